@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Cellblock.Platform;
+
+/// <summary>Anything attached to a game object.</summary>
+public abstract class Component : EngineObject
+{
+    public GameObject gameObject { get; internal set; }
+    public Transform transform => gameObject.transform;
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string t) => gameObject.tag == t;
+    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T c) where T : class => gameObject.TryGetComponent(out c);
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+}
+
+/// <summary>Which handlers a behaviour type overrides, so the engine only calls what exists.</summary>
+[Flags]
+internal enum Hooks
+{
+    None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, AppPause = 8,
+}
+
+/// <summary>
+/// A component with an enabled flag and lifecycle handlers. Handlers are called in this order:
+/// Awake (once, when the object is first active), OnEnable (each time it becomes active and enabled),
+/// Start (once, at the start of the frame after it was first enabled), then Update / LateUpdate / FixedUpdate;
+/// OnDisable when disabled or deactivated; OnDestroy when destroyed (if it was ever awake).
+/// Deactivating the object stops its coroutines and delayed calls; disabling the component does not.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabledSelf = true;
+    internal bool awoken, started, startQueued, running, pendingBatch;
+    internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1, pauseSlot = -1;
+    internal readonly Hooks hooks;
+
+    protected Behaviour() { hooks = HookCache.For(GetType()); }
+
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value) return;
+            enabledSelf = value;
+            RefreshRunState();
+        }
+    }
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool isActiveAndEnabled => running;
+
+    internal void RefreshRunState()
+    {
+        if (pendingBatch || destroyed || gameObject == null) return;
+        if (!gameObject.activeInHierarchy)
+        {
+            if (running) { running = false; Engine.Unregister(this); OnDisable(); }
+            return;
+        }
+        if (!awoken)
+        {
+            awoken = true;
+            Awake();
+            if (destroyed || !gameObject.activeInHierarchy) return;
+        }
+        bool should = enabledSelf;
+        if (should && !running)
+        {
+            running = true;
+            Engine.RegisterRunning(this);
+            OnEnable();
+            if (!started && !startQueued && running) { startQueued = true; Engine.QueueStart(this); }
+        }
+        else if (!should && running)
+        {
+            running = false;
+            Engine.Unregister(this);
+            OnDisable();
+        }
+    }
+
+    internal void RunStart() { startQueued = false; if (started) return; started = true; Start(); }
+
+    // ---- lifecycle handlers ----
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    /// <summary>The app lost focus or was minimised (true), or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    // ---- contacts, raised by the physics and UI layers ----
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    /// <summary>Inverse-kinematics pass of an animator on this object.</summary>
+    protected internal virtual void OnAnimatorIK(int layerIndex) { }
+
+    // ---- timed sequences ----
+    public Coroutine StartCoroutine(IEnumerator routine) => Coroutines.Start(this, routine);
+    public void StopCoroutine(Coroutine c) => Coroutines.Stop(c);
+    public void StopAllCoroutines() => Coroutines.StopAll(this);
+
+    /// <summary>Call <paramref name="action"/> after <paramref name="delay"/> scaled seconds.</summary>
+    public void Invoke(Action action, float delay) => Invokes.Add(this, action, delay, -1f);
+    /// <summary>Call <paramref name="action"/> after <paramref name="delay"/> and then every <paramref name="rate"/> scaled seconds.</summary>
+    public void InvokeRepeating(Action action, float delay, float rate) => Invokes.Add(this, action, delay, MathF.Max(rate, 1e-4f));
+    public void CancelInvoke(Action action) => Invokes.Cancel(this, action);
+    public void CancelInvoke() => Invokes.Cancel(this, null);
+    public bool IsInvoking(Action action) => Invokes.IsInvoking(this, action);
+    public bool IsInvoking() => Invokes.IsInvoking(this, null);
+
+    // ---- message dispatch helpers used by the engine ----
+    internal static void SafeCall(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { Log.Error($"{b.GetType().Name} on '{b.name}': {e}"); }
+    }
+
+    private static class HookCache
+    {
+        private static readonly Dictionary<Type, Hooks> cache = new();
+        public static Hooks For(Type t)
+        {
+            lock (cache)
+            {
+                if (cache.TryGetValue(t, out var h)) return h;
+                h = Hooks.None;
+                if (Overrides(t, nameof(Update))) h |= Hooks.Update;
+                if (Overrides(t, nameof(LateUpdate))) h |= Hooks.LateUpdate;
+                if (Overrides(t, nameof(FixedUpdate))) h |= Hooks.FixedUpdate;
+                if (Overrides(t, nameof(OnApplicationPause))) h |= Hooks.AppPause;
+                cache[t] = h;
+                return h;
+            }
+        }
+        private static bool Overrides(Type t, string method)
+        {
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            return m != null && m.DeclaringType != typeof(Behaviour);
+        }
+    }
+}

@@ -1,0 +1,97 @@
+namespace Cellblock.Platform;
+
+/// <summary>Command-line options shared by the window and headless hosts.</summary>
+public sealed class HostOptions
+{
+    public string DataDir;
+    public string Scene;
+    public int? Level;
+    public int? Character;
+    public int? Seed;
+    public int? Frames;
+    public string Screenshot;
+    public bool Headless;
+    public bool? Fullscreen;
+    public bool Msaa = true;
+    public bool Audio = true;
+    public bool Help;
+    public bool NavDebug;
+
+    public const string Usage =
+@"Usage: Cellblock [options]
+  --data-dir DIR       keep progress and logs in DIR (default: the user's data folder)
+  --scene NAME         start in scene NAME (Splash, MainMenu, GamePlay)
+  --level N            with --scene GamePlay: play level N (1..20)
+  --character N        play as character N (1..4)
+  --seed N             seed the random source
+  --frames N           run N frames, then quit
+  --screenshot FILE    with --frames: save the window as a PNG before quitting
+  --headless           no window: fixed time step (use with --frames)
+  --windowed           start in a window (default)
+  --fullscreen         start full screen
+  --no-msaa            turn off anti-aliasing
+  --no-audio           run without sound
+  --help               show this text";
+
+    /// <summary>Parse arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
+    public static HostOptions Parse(string[] args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--")) throw new ArgumentException($"option {a} needs a value");
+                return args[++i];
+            }
+            int Int(int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new ArgumentException($"option {a} wants a whole number from {min} to {max}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--level": o.Level = Int(1, 20); break;
+                case "--character": o.Character = Int(1, 4); break;
+                case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
+                case "--frames": o.Frames = Int(1, 10_000_000); break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException("--screenshot wants a file name ending in .png");
+                    break;
+                case "--headless": o.Headless = true; break;
+                case "--windowed": o.Fullscreen = false; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--no-msaa": o.Msaa = false; break;
+                case "--no-audio": o.Audio = false; break;
+                case "--nav-debug": o.NavDebug = true; break;
+                case "--help": case "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{a}' (see --help)");
+            }
+        }
+        if (o.Screenshot != null && o.Frames == null) throw new ArgumentException("--screenshot needs --frames N");
+        if (o.Screenshot != null && o.Headless) throw new ArgumentException("--screenshot needs a window; drop --headless");
+        return o;
+    }
+
+    /// <summary>The data folder: the option, else the platform's per-user data folder.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
+        string baseDir;
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        else baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return Path.Combine(baseDir, "cellblock");
+    }
+}

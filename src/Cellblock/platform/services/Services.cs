@@ -1,0 +1,117 @@
+using System.Diagnostics;
+
+namespace Cellblock.Platform;
+
+/// <summary>Local date and time; replaced by a fixed clock in tests.</summary>
+public interface IClock
+{
+    DateTime Now { get; }
+}
+
+public sealed class SystemClock : IClock
+{
+    public DateTime Now => DateTime.Now;
+}
+
+/// <summary>A clock that only moves when told to.</summary>
+public sealed class ManualClock : IClock
+{
+    public DateTime Now { get; set; }
+    public ManualClock(DateTime start) { Now = start; }
+    public void Advance(TimeSpan by) => Now += by;
+}
+
+public static class Clock
+{
+    public static IClock Source = new SystemClock();
+    public static DateTime Now => Source.Now;
+    internal static void Reset() => Source = new SystemClock();
+}
+
+/// <summary>Uniform random numbers from one seedable source.</summary>
+public static class GameRandom
+{
+    private static Random rng = new();
+    public static void Seed(int seed) => rng = new Random(seed);
+    /// <summary>Integer in [min, max); returns min when the range is empty.</summary>
+    public static int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+    /// <summary>Float in [min, max].</summary>
+    public static float Range(float min, float max) => min + (float)rng.NextDouble() * (max - min);
+    public static float value => (float)rng.NextDouble();
+    public static System.Numerics.Vector2 insideUnitCircle
+    {
+        get { float a = Range(0f, MathF.Tau), r = MathF.Sqrt(value); return new(MathF.Cos(a) * r, MathF.Sin(a) * r); }
+    }
+}
+
+/// <summary>App-level services: quit, web addresses, identity, data folder, focus.</summary>
+public static class Application
+{
+    public const string Identifier = "com.cellblock.game";
+    public const string Version = "1.0.0";
+    public static string identifier => Identifier;
+    public static string version => Version;
+    public static string persistentDataPath { get; internal set; } = "";
+    public static bool isFocused { get; internal set; } = true;
+    public static bool isHeadless { get; internal set; } = true;
+    /// <summary>Addresses the app asked to open (tests read this; the window host also hands them to the desktop).</summary>
+    public static readonly List<string> OpenedUrls = new();
+    /// <summary>Set by the window host to a real opener.</summary>
+    internal static Action<string> urlLauncher;
+
+    public static void Quit()
+    {
+        Log.Info("quit requested");
+        Engine.QuitRequested = true;
+    }
+
+    /// <summary>Open a web address. Only absolute http and https addresses are accepted; anything else is logged and dropped.</summary>
+    public static bool OpenURL(string url)
+    {
+        if (!IsWebAddress(url))
+        {
+            Log.Warn($"refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+        OpenedUrls.Add(url);
+        Log.Info("open " + url);
+        try { urlLauncher?.Invoke(url); }
+        catch (Exception e) { Log.Warn("could not open address: " + e.Message); }
+        return true;
+    }
+
+    public static bool IsWebAddress(string url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
+
+    /// <summary>Hands an address to the desktop's opener as one argument (never through a shell).</summary>
+    internal static void DesktopOpen(string url)
+    {
+        string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(url);
+        using var p = Process.Start(psi);
+    }
+
+    internal static void Reset() { OpenedUrls.Clear(); isFocused = true; }
+}
+
+/// <summary>Short on-screen notices (the phone's toast).</summary>
+public static class Toast
+{
+    public sealed class Entry { public string text; public double until; }
+    private static readonly List<Entry> shown = new();
+    public static string Last { get; private set; }
+    public static int Count { get; private set; }
+    public static IReadOnlyList<Entry> Visible => shown;
+
+    public static void Show(string text, float seconds = 2.5f)
+    {
+        Last = text; Count++;
+        Log.Info("toast: " + text);
+        shown.Add(new Entry { text = text, until = Time.unscaledTimeAsDouble + seconds });
+        if (shown.Count > 3) shown.RemoveAt(0);
+    }
+
+    internal static void Prune() { if (shown.Count > 0) shown.RemoveAll(static e => e.until <= Time.unscaledTimeAsDouble); }
+    internal static void Reset() { shown.Clear(); Last = null; Count = 0; }
+}
