@@ -1,0 +1,33 @@
+namespace Cellblock.Platform;
+
+/// <summary>Design events: appended to events.jsonl in the data folder and kept in memory for tests.</summary>
+public static class Analytics
+{
+    private static readonly List<string> recorded = new();
+    private static readonly object gate = new();
+    private static string filePath;
+
+    public static IReadOnlyList<string> Recorded { get { lock (gate) return recorded.ToArray(); } }
+    public static bool WasSent(string name) { lock (gate) return recorded.Contains(name); }
+
+    /// <summary>Write events to this file from now on (null: memory only).</summary>
+    public static void Open(string path) { lock (gate) filePath = path; }
+
+    public static void DesignEvent(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        lock (gate)
+        {
+            recorded.Add(name);
+            if (filePath == null) return;
+            try
+            {
+                var line = System.Text.Json.JsonSerializer.Serialize(new { t = DateTime.UtcNow.ToString("o"), design = name });
+                File.AppendAllText(filePath, line + "\n");
+            }
+            catch (Exception e) { Log.Warn("analytics: cannot write event: " + e.Message); }
+        }
+    }
+
+    internal static void Reset() { lock (gate) recorded.Clear(); }
+}
