@@ -38,7 +38,7 @@ public class HammerAnimation : Behaviour, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (fillbar != null) fillbar.SetActive(true);
         for (int i = 0; i < player.Length; i++) if (player[i] != null) player[i].SetActive(false);
@@ -71,7 +71,7 @@ public class HammerAnimation : Behaviour, IPointerDownHandler, IPointerUpHandler
         if (a != null) a.enabled = true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!pointerdown) return;
         pointerDownTimer += Time.deltaTime;

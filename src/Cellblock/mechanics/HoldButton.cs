@@ -17,7 +17,7 @@ public class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void OnPointerDown(PointerEventData e) { pointerHeld = true; Report(); }
     public void OnPointerUp(PointerEventData e) { pointerHeld = false; Report(); }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (holdKey == Key.None) return;
         bool k = Input.GetKey(holdKey);
@@ -26,7 +26,7 @@ public class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
         Report();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         pointerHeld = keyHeld = false;
         Report();

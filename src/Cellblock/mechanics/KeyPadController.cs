@@ -42,7 +42,7 @@ public class KeyPadController : Behaviour
     public int CurrentCodeLength => currentCodeLength;
     public int CorrectCode => randomCodes == null ? 0 : randomCodes[correctCodeIndex];
 
-    protected internal override void Start()
+    protected override void Start()
     {
         randomCodes = new int[MaxCandidates];
         GenerateRandomCodesForPlayer();

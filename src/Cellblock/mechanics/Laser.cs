@@ -17,9 +17,9 @@ public class Laser : Behaviour
     /// <summary>Spark effects created so far (tests and diagnostics).</summary>
     public int SparkCount { get; private set; }
 
-    protected internal override void Awake() => pos = new Vector3[2];
+    protected override void Awake() => pos = new Vector3[2];
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (executeInEditMode && linePos.Length > 0) Follow();
         if (showLineRenderer && linePos.Length > 0) Follow();
@@ -34,7 +34,7 @@ public class Laser : Behaviour
         for (int i = 0; i < pos.Length; i++) lineRenderer.SetPosition(i, pos[i]);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other == null || !other.CompareTag("Player")) return;
         var active = GameManager.instance?.activePlayer;
@@ -52,9 +52,9 @@ public class dooranimation : Behaviour
 
     public bool IsOpen => animator != null && animator.enabled;
 
-    protected internal override void Start() => animator = door != null ? door.GetComponentInChildren<Animator>(true) : null;
+    protected override void Start() => animator = door != null ? door.GetComponentInChildren<Animator>(true) : null;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other == null) return;
         if (!other.CompareTag("Player") && !other.CompareTag("PoliceToFollow")) return;

@@ -44,13 +44,13 @@ public class PickLockController : Behaviour
 
     private int shownSeconds = int.MinValue;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         currentTime = timeToUnlock;
         if (rectTransform == null) rectTransform = GetComponent<RectTransform>();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (timeUp) return;
         float dt = Time.deltaTime;
@@ -122,7 +122,7 @@ public class PickLockController : Behaviour
         Unlock();
     }
 
-    protected internal override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (other == null || !other.CompareTag(tagToCompare)) return;
         other.enabled = false;
@@ -159,7 +159,7 @@ public class PickLockButtons : Behaviour
 {
     private UiAnimation uiAnimation;
 
-    protected internal override void Start() => uiAnimation ??= GetComponent<UiAnimation>();
+    protected override void Start() => uiAnimation ??= GetComponent<UiAnimation>();
 
     public void Enable_UIAnimation()
     {

@@ -31,7 +31,7 @@ public class PlayerWorkoutController : Behaviour
     public bool WorkoutComplete => workoutComplete;
     public bool IsStartWorkout => isStartWorkout;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         int i = Constants.m_CurrentPlayer;
         if ((uint)i >= (uint)players.Length || players[i] == null) return;
@@ -49,7 +49,7 @@ public class PlayerWorkoutController : Behaviour
     /// <summary>The workout button: true while held.</summary>
     public void StartWorkout(bool value) => isStartWorkout = value;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (workoutType == WorkoutType.PunchWorkout) ComboPunch_Animation(isStartWorkout);
         else if (isFrontRaisesDone) BackSquat_Animation(isStartWorkout);

@@ -38,7 +38,7 @@ public class TalkingPanelContoller : Behaviour
     public int Index => index;
     public bool IsTyping => typing != null && typing.IsRunning;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         OnEnable_Event.Invoke();
         var ui = UIManager.instance;
@@ -47,7 +47,7 @@ public class TalkingPanelContoller : Behaviour
         if (gm != null && gm.playerCamera != null) gm.playerCamera.SetActive(false);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         for (int i = 0; i < playersImages.Length; i++) if (playersImages[i] != null) playersImages[i].SetActive(false);
         if (otherPrisonerImage != null) otherPrisonerImage.SetActive(true);
@@ -64,7 +64,7 @@ public class TalkingPanelContoller : Behaviour
         typing = StartCoroutine(PlayText());
     }
 
-    protected internal override void OnDisable() => typing = null;
+    protected override void OnDisable() => typing = null;
 
     /// <summary>Advance to the next line (the HUD's continue button).</summary>
     public void Next()
@@ -152,7 +152,7 @@ public class CameraForTalkingPanels : Behaviour
     public new Tag tag;
     public int depth;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var gm = GameManager.instance;
         if (gm != null)
@@ -172,7 +172,7 @@ public class UITextTypeWriter : Behaviour
     public AudioSource typerAudioSource;
     private Coroutine typing;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         txt ??= GetComponent<Text>();
         if (txt == null) return;

@@ -271,7 +271,7 @@ public static partial class MechanicsPanels
 public sealed class ReplayOnEnable : Behaviour
 {
     public UiAnimation target;
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (target == null) return;
         target.enabled = false;

@@ -27,8 +27,8 @@ public abstract partial class Collider2D
         }
     }
 
-    protected internal override void OnEnable() => Physics2D.Instance.Add(this);
-    protected internal override void OnDisable() => Physics2D.Instance.Remove(this);
+    protected override void OnEnable() => Physics2D.Instance.Add(this);
+    protected override void OnDisable() => Physics2D.Instance.Remove(this);
 
     /// <summary>Axis-aligned bounds on the canvas.</summary>
     public abstract Rect bounds { get; }

@@ -57,7 +57,7 @@ public sealed class UiAnimation : Behaviour
     /// <summary>Runs started since creation (tests and diagnostics).</summary>
     public int PlayCount { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rect = GetComponent<RectTransform>();
         graphic = GetComponent<Graphic>();
@@ -67,7 +67,7 @@ public sealed class UiAnimation : Behaviour
         if (graphic != null) restColor = graphic.color;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         elapsed = -delay;
         playing = true;
@@ -75,13 +75,13 @@ public sealed class UiAnimation : Behaviour
         Apply(0f);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         // a run cut short still leaves the element in a sensible pose
         if (playing) { playing = false; Apply(1f); }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!playing) return;
         elapsed += Time.unscaledDeltaTime;
