@@ -1,6 +1,6 @@
 namespace Cellblock.Platform;
 
-// Stand-ins until the animation and audio layers land; removed when they do.
+// Stand-in until the animation layer lands; removed when it does.
 public class Animator : Behaviour
 {
     private readonly Dictionary<string, bool> bools = new();
@@ -12,15 +12,4 @@ public class Animator : Behaviour
     public void ResetTrigger(string n) => triggers.Remove(n);
     public void SetLayerWeight(int l, float w) => weights[l] = w;
     public float GetLayerWeight(int l) => weights[l];
-}
-public sealed class AudioClip { public string name = ""; }
-public class AudioSource : Behaviour
-{
-    public AudioClip clip;
-    public bool loop;
-    public float volume = 1f;
-    public bool isPlaying;
-    public void Play() => isPlaying = true;
-    public void Stop() => isPlaying = false;
-    public void PlayOneShot(AudioClip c) { }
 }
