@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cellblock.Audio;
 using Cellblock.Core;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
@@ -69,12 +70,27 @@ public static partial class MechanicsPanels
         k.randomCodesText = labels;
         k.codeText = codeText;
         k.uiAnimation = shake;
+        k.audioSource = SfxSource(root);
+        k.audioClip_KeyPadType = SoundBank.KeypadPress;
+        k.audioClip_CorrectCode = SoundBank.KeypadAccepted;
+        k.audioClip_WrongCode = SoundBank.KeypadWrong;
         return k;
     }
 
     private static Button DigitKey(Transform block, KeyPadController k, int digit, float x, float y, float w, float h)
         => Ui.Button(block, "Key" + digit, digit.ToString(), x, y, w, h, Ui.Palette.Neutral, () => k.EnterCodeInCodeArea(digit),
             0.5f, 0.5f, Key.Alpha0 + digit, 52);
+
+    /// <summary>A panel's own source for its one-shots, on the sound-effects bus.</summary>
+    private static AudioSource SfxSource(GameObject on)
+    {
+        var src = on.AddComponent<AudioSource>();
+        src.playOnAwake = false;
+        src.loop = false;
+        // the sound slider's group, so the volume setting applies to panel sounds too
+        src.outputAudioMixerGroup = AudioMixer.Load(AudioPanel.MixerName)?.SFX;
+        return src;
+    }
 
     // ------------------------------------------------------------------ lock picking
 
@@ -151,6 +167,10 @@ public static partial class MechanicsPanels
         pc.timetext = time;
         pc.cashToSkip = cashToSkip;
         pc.rigidbody2D = body2d;
+        pc.audioSource = SfxSource(root);
+        pc.pick_Press_AudioClip = SoundBank.PickPress;
+        pc.pick_Correct_AudioClip = SoundBank.PickPin;
+        pc.pickLock_Successful_AudioClip = SoundBank.PickUnlock;
 
         Ui.Button(panel.transform, "PickButton", "PICK", 0, 40, 360, 120, Ui.Palette.Accent, pc.PressButtonToUnlockPin, 0.5f, 0f, Key.Space, 52);
         var video = Ui.Button(panel.transform, "SkipVideo", "SKIP  (WATCH AD)", 40, 40, 340, 100, Ui.Palette.Info, pc.OnSkipWithVideo, 0f, 0f);
@@ -198,6 +218,7 @@ public static partial class MechanicsPanels
         panel.playersImages = players;
         panel.otherPrisonerImage = other;
         panel.nextButton = next.gameObject;
+        panel.typerAudioSource = SfxSource(root);
         return panel;
     }
 
