@@ -241,8 +241,11 @@ public static partial class MechanicsPanels
     {
         var panel = Ui.Panel(parent, "WorkoutBarPanel", 0, -40, 760, 110, Ui.Palette.Panel, 0.5f, 1f, 20);
         Ui.Label(panel.transform, "Title", "WORKOUT", 0, -6, 700, 40, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true, 0.5f, 1f);
-        var fill = Ui.Bar(panel.transform, "Bar", 0, 16, 700, 44, Ui.Palette.Good, 0.5f, 0f);
-        fill.fillAmount = 0f;
+        // the fill is a direct child of the panel, so hiding "the bar's parent" hides the whole panel
+        Ui.Panel(panel.transform, "Track", 0, 16, 700, 44, Color.Hex("#0B0F16CC"), 0.5f, 0f, 22).raycastTarget = false;
+        var fill = Ui.Panel(panel.transform, "Fill", 0, 20, 692, 36, Ui.Palette.Good, 0.5f, 0f, 18);
+        fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Horizontal; fill.fillAmount = 0f;
+        fill.raycastTarget = false;
         barPanel = panel.gameObject;
         var b = Ui.Button(parent, "WorkoutButton", "HOLD TO TRAIN", -80, 80, 340, 160, Ui.Palette.Accent, null, 1f, 0f, Key.None, 40);
         hold = b.gameObject.AddComponent<HoldButton>();
