@@ -273,8 +273,9 @@ public static partial class MechanicsPanels
     public static HammerAnimation BuildHammerButton(Transform parent, out GameObject fillbar)
     {
         var holder = Ui.Rect(parent, "HammerHud", -80, 80, 280, 280, 1f, 0f);
-        fillbar = holder;
+        // the ring (the progress bar) and the button are siblings: the bar is shown by the button's component
         var ring = Ui.Rect(holder.transform, "Ring", 0, 0, 280, 280);
+        fillbar = ring;
         var track = ring.AddComponent<Image>();
         track.color = Color.Hex("#0B0F16CC"); track.cornerRadius = 140; track.raycastTarget = false;
         var fillGo = Ui.Rect(ring.transform, "Fill", 0, 0, 280, 280);
@@ -286,7 +287,7 @@ public static partial class MechanicsPanels
         var h = b.gameObject.AddComponent<HammerAnimation>();
         h.button = b.gameObject;
         h.fillimage = fill;
-        h.fillbar = holder;
+        h.fillbar = ring;
         return h;
     }
 }
