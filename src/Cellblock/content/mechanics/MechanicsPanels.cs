@@ -64,7 +64,7 @@ public static partial class MechanicsPanels
         shake.enabled = false;
 
         if (closeButton)
-            Ui.Button(panel.transform, "Close", "X", -16, -16, 64, 64, Ui.Palette.Bad, () => root.SetActive(false), 1f, 1f, Key.Escape);
+            Ui.Button(panel.transform, "Close", "X", -16, -16, 64, 64, Ui.Palette.Bad, () => root.SetActive(false), 1f, 1f);
 
         k.keyPadButtons = new[] { keys[1], keys[2], keys[3], keys[4], keys[5], keys[6], keys[7], keys[8], keys[9], keys[0] };
         k.randomCodesText = labels;
