@@ -38,8 +38,8 @@ public static partial class MechanicsPanels
         var labels = new Text[KeyPadController.MaxCandidates];
         for (int i = 0; i < labels.Length; i++)
         {
-            var slot = Ui.Panel(list.transform, "Code" + i, 0, -100 - i * 112, 340, 92, Slot.WithAlpha(0.85f), 0.5f, 1f, 14);
-            labels[i] = Ui.Label(slot.transform, "Text", "----", 0, 0, 320, 88, 56, Color.white, TextAnchor.MiddleCenter, true);
+            var slot = Ui.Panel(list.transform, "Code" + i, 0, -90 - i * 106, 340, 88, Slot.WithAlpha(0.85f), 0.5f, 1f, 14);
+            labels[i] = Ui.Label(slot.transform, "Text", "----", 0, 0, 320, 84, 56, Color.white, TextAnchor.MiddleCenter, true);
         }
         Ui.Label(list.transform, "Hint", "One of them opens the door", 0, 16, 380, 40, 24, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 0f);
 
@@ -108,7 +108,7 @@ public static partial class MechanicsPanels
         strip.gradientBottom = Ui.Palette.AccentDark;
         Ui.Label(strip.transform, "Title", "PICK THE LOCK", 0, 0, 800, 90, Ui.Size.Heading, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         var time = Ui.Label(panel.transform, "TimeText", "Time: " + (int)timeToUnlock + " Sec", 40, -120, 340, 60, Ui.Size.Body, Ui.Palette.Gold, TextAnchor.MiddleLeft, true, 0f, 1f);
-        Ui.Label(panel.transform, "Hint", "Press PICK when the pick is under a pin", -40, -120, 640, 60, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleRight, false, 1f, 1f);
+        Ui.Label(panel.transform, "Hint", "Press PICK under a pin", -40, -120, 340, 60, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleRight, false, 1f, 1f);
 
         // shackle above the body: it slides up when the lock opens
         var shackle = Ui.Rect(panel.transform, "Shackle", 0, 215, 420, 150);
@@ -173,8 +173,8 @@ public static partial class MechanicsPanels
         pc.pickLock_Successful_AudioClip = SoundBank.PickUnlock;
 
         Ui.Button(panel.transform, "PickButton", "PICK", 0, 40, 360, 120, Ui.Palette.Accent, pc.PressButtonToUnlockPin, 0.5f, 0f, Key.Space, 52);
-        var video = Ui.Button(panel.transform, "SkipVideo", "SKIP  (WATCH AD)", 40, 40, 340, 100, Ui.Palette.Info, pc.OnSkipWithVideo, 0f, 0f);
-        var cash = Ui.Button(panel.transform, "SkipCash", "SKIP  " + cashToSkip + " COINS", -40, 40, 340, 100, Ui.Palette.Good, pc.OnSkipWithCash, 1f, 0f);
+        var video = Ui.Button(panel.transform, "SkipVideo", "WATCH AD TO SKIP", 40, 40, 380, 100, Ui.Palette.Info, pc.OnSkipWithVideo, 0f, 0f, Key.None, 32);
+        var cash = Ui.Button(panel.transform, "SkipCash", "SKIP FOR " + cashToSkip + " COINS", -40, 40, 380, 100, Ui.Palette.Good, pc.OnSkipWithCash, 1f, 0f, Key.None, 32);
         video.name = "SkipVideo"; cash.name = "SkipCash";
         return pc;
     }
@@ -239,7 +239,7 @@ public static partial class MechanicsPanels
     /// <summary>The workout bar panel (its fill image is the HUD's workout bar) and a hold button (Space).</summary>
     public static Image BuildWorkoutBar(Transform parent, out GameObject barPanel, out HoldButton hold)
     {
-        var panel = Ui.Panel(parent, "WorkoutBarPanel", 0, -40, 760, 110, Ui.Palette.Panel, 0.5f, 1f, 20);
+        var panel = Ui.Panel(parent, "WorkoutBarPanel", 0, -130, 760, 110, Ui.Palette.Panel, 0.5f, 1f, 20);
         Ui.Label(panel.transform, "Title", "WORKOUT", 0, -6, 700, 40, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true, 0.5f, 1f);
         // the fill is a direct child of the panel, so hiding "the bar's parent" hides the whole panel
         Ui.Panel(panel.transform, "Track", 0, 16, 700, 44, Color.Hex("#0B0F16CC"), 0.5f, 0f, 22).raycastTarget = false;

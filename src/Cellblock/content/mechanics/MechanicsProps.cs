@@ -144,7 +144,10 @@ public static class MechanicsProps
         var body = new GameObject("Body", root.transform);
         Box(body.transform, "Legs", new Vector3(0, 0.45f, 0), new Vector3(0.42f, 0.45f, 0.3f), Color.Hex("#3B4656"), SurfacePattern.None, PrimitiveShape.Capsule);
         Box(body.transform, "Torso", new Vector3(0, 1.2f, 0), new Vector3(0.5f, 0.38f, 0.32f), shirt, SurfacePattern.None, PrimitiveShape.Capsule);
-        Box(body.transform, "Head", new Vector3(0, 1.72f, 0), new Vector3(0.3f), skin, SurfacePattern.None, PrimitiveShape.Sphere);
+        var head = Box(body.transform, "Head", new Vector3(0, 1.72f, 0), new Vector3(0.3f), skin, SurfacePattern.None, PrimitiveShape.Sphere);
+        // eyes on the forward side, so which way a figure faces is plain
+        Box(head.transform, "EyeL", new Vector3(-0.17f, 0.08f, 0.44f), new Vector3(0.12f), Color.Hex("#1A1A1A"), SurfacePattern.None, PrimitiveShape.Sphere);
+        Box(head.transform, "EyeR", new Vector3(0.17f, 0.08f, 0.44f), new Vector3(0.12f), Color.Hex("#1A1A1A"), SurfacePattern.None, PrimitiveShape.Sphere);
         armL = Arm(body.transform, "ArmL", -0.33f, shirt, skin);
         armR = Arm(body.transform, "ArmR", 0.33f, shirt, skin);
         return root.AddComponent<Animator>();

@@ -87,10 +87,16 @@ public static class MechanicsShowcase
         camGo.transform.position = new Vector3(0, 5.2f, -8.5f);
         camGo.transform.LookAt(new Vector3(0, 1.2f, 3.5f));
         var cam = camGo.AddComponent<Camera>(); cam.fieldOfView = 58f; cam.depth = 0;
-        TalkCamera("PlayerTalkCamera", CameraForTalkingPanels.Tag.Player, 2, new Vector3(3.2f, 1.7f, 0.3f), new Vector3(4, 1.5f, 2));
-        TalkCamera("OtherTalkCamera", CameraForTalkingPanels.Tag.Informant, 1, new Vector3(-1.5f, 1.7f, -0.5f), new Vector3(-3, 1.5f, 1.5f));
-        var informant = MechanicsProps.BuildFigure(world.transform, "Informant", Portraits.Informant.shirt, Portraits.Informant.skin, new Vector3(-3, 0, 1.5f), out _, out _);
-        informant.transform.rotation = Vec.Euler(0, 160, 0);
+        // the two speakers face each other; each close-up looks over the listener's shoulder at the speaker
+        var speakerA = new Vector3(-2.6f, 0, 1.2f);   // informant
+        var speakerB = new Vector3(-0.6f, 0, 0.2f);   // the player's character
+        var informant = MechanicsProps.BuildFigure(world.transform, "Informant", Portraits.Informant.shirt, Portraits.Informant.skin, speakerA, out _, out _);
+        informant.transform.rotation = Vec.LookRotation((speakerB - speakerA).Flat());
+        var me = MechanicsProps.BuildFigure(world.transform, "Talker", Portraits.Players[character].shirt, Portraits.Players[character].skin, speakerB, out _, out _);
+        me.transform.rotation = Vec.LookRotation((speakerA - speakerB).Flat());
+        // each close-up stands beside the listener, a step towards the speaker, and looks at the speaker's face
+        TalkCamera("PlayerTalkCamera", CameraForTalkingPanels.Tag.Player, 2, CloseUp(speakerB, speakerA), speakerB + new Vector3(0, 1.55f, 0));
+        TalkCamera("OtherTalkCamera", CameraForTalkingPanels.Tag.Informant, 1, CloseUp(speakerA, speakerB), speakerA + new Vector3(0, 1.55f, 0));
 
         // ---- HUD and the gameplay singletons the mechanics talk to
         var hud = Ui.Canvas("ShowcaseHud", 10);
@@ -215,11 +221,18 @@ public static class MechanicsShowcase
         return go;
     }
 
+    private static Vector3 CloseUp(Vector3 speaker, Vector3 listener)
+    {
+        var toListener = Vector3.Normalize((listener - speaker).Flat());
+        var side = Vector3.Cross(Vec.Up, toListener);
+        return speaker + toListener * 1.5f + side * 0.45f + new Vector3(0, 1.65f, 0);
+    }
+
     private static void TalkCamera(string name, CameraForTalkingPanels.Tag tag, int depth, Vector3 at, Vector3 lookAt)
     {
         var go = new GameObject(name);
         go.transform.position = at;
-        go.transform.LookAt(lookAt + new Vector3(0, 0.2f, 0));
+        go.transform.LookAt(lookAt);
         var c = go.AddComponent<Camera>(); c.fieldOfView = 40f; c.depth = depth;
         var t = go.AddComponent<CameraForTalkingPanels>();
         t.tag = tag; t.depth = depth;
