@@ -15,7 +15,7 @@ public static class DemoScene
 
     public static void Build()
     {
-        RenderSettings.ambient = new Color(0.30f, 0.32f, 0.38f);
+        RenderSettings.ambient = new Color(0.26f, 0.28f, 0.34f);
         RenderSettings.fogColor = new Color(0.06f, 0.07f, 0.09f);
         RenderSettings.fogDensity = 0.03f;
         RenderSettings.skyTop = new Color(0.05f, 0.06f, 0.09f);
@@ -33,7 +33,7 @@ public static class DemoScene
         cam.clearFlags = CameraClear.Sky;
 
         // room
-        var floorMat = new Material(Color.Hex("#6E7480"), "floor") { pattern = SurfacePattern.Tiles, patternScale = 1f, patternColor = new Color(0.2f, 0.22f, 0.26f, 0.55f), gloss = 0.35f };
+        var floorMat = new Material(Color.Hex("#767C86"), "floor") { pattern = SurfacePattern.Tiles, patternScale = 1f, patternColor = new Color(0.3f, 0.32f, 0.36f, 0.5f), gloss = 0.35f };
         Prim(world.transform, "Floor", PrimitiveShape.Plane, new Vector3(0, 0, 0), new Vector3(1.4f, 1, 1.4f), floorMat);
         var wallMat = new Material(Color.Hex("#8A8F99"), "wall") { pattern = SurfacePattern.Bricks, patternScale = 2f, patternColor = new Color(0.35f, 0.36f, 0.4f, 0.6f), gloss = 0.1f };
         Prim(world.transform, "BackWall", PrimitiveShape.Cube, new Vector3(0, 2, 7), new Vector3(14, 4, 0.4f), wallMat);
@@ -68,12 +68,12 @@ public static class DemoScene
             new Material(Color.Hex("#FF7A1A"), "cone") { pattern = SurfacePattern.Stripes, patternScale = 4f, patternColor = new Color(1, 1, 1, 0.8f) });
 
         // lights: a warm lamp over the corridor, a cold one in the cell, a dim moon through the roof
-        Lamp(world.transform, new Vector3(1.5f, 3.6f, 2.5f), Color.Hex("#FFD79A"), 1.3f, 9f);
-        Lamp(world.transform, new Vector3(-4.3f, 3.6f, 5.2f), Color.Hex("#9CC8FF"), 1.1f, 6f);
+        Lamp(world.transform, new Vector3(1.5f, 3.6f, 2.5f), Color.Hex("#FFD79A"), 1.5f, 11f);
+        Lamp(world.transform, new Vector3(-4.3f, 3.6f, 5.2f), Color.Hex("#9CC8FF"), 1.3f, 8f);
         var sun = new GameObject("Moonlight", world.transform);
         sun.transform.rotation = Vec.Euler(55, 30, 0);
         var sl = sun.AddComponent<Light>();
-        sl.kind = LightKind.Directional; sl.color = Color.Hex("#AFC0E0"); sl.intensity = 0.35f;
+        sl.kind = LightKind.Directional; sl.color = Color.Hex("#AFC0E0"); sl.intensity = 0.3f;
 
         // moving things
         var guard = Prim(world.transform, "Guard", PrimitiveShape.Capsule, new Vector3(0, 1, 0.5f), new Vector3(0.7f, 0.5f, 0.7f), new Material(Color.Hex("#2F4A7A"), "guard") { gloss = 0.3f });

@@ -15,7 +15,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader lit, beam;
     private Raylib_cs.Material litMaterial;
     private int uColor, uEmission, uPatternColor, uPattern, uPatternScale, uGloss, uMode, uAmbient, uSunDir, uSunColor,
-        uPointCount, uPointPos, uPointColor, uPointRange, uFogColor, uFogDensity, uCamPos;
+        uPointCount, uPointPos, uPointColor, uPointRange, uFogColor, uFogDensity, uCamPos, uFacing;
 
     private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new();
     private sealed class DynEntry { public Mesh mesh; public int version = int.MinValue; public int maxV, maxI; }
@@ -43,9 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litMaterial.Shader = lit;
         uColor = Loc("uColor"); uEmission = Loc("uEmission"); uPatternColor = Loc("uPatternColor"); uPattern = Loc("uPattern");
         uPatternScale = Loc("uPatternScale"); uGloss = Loc("uGloss"); uMode = Loc("uMode"); uAmbient = Loc("uAmbient");
-        uSunDir = Loc("uSunDir"); uSunColor = Loc("uSunColor"); uPointCount = Loc("uPointCount"); uPointPos = Loc("uPointPos");
-        uPointColor = Loc("uPointColor"); uPointRange = Loc("uPointRange"); uFogColor = Loc("uFogColor"); uFogDensity = Loc("uFogDensity");
-        uCamPos = Loc("uCamPos");
+        uSunDir = Loc("uSunDir"); uSunColor = Loc("uSunColor"); uPointCount = Loc("uPointCount"); uPointPos = Loc("uPointPos[0]");
+        uPointColor = Loc("uPointColor[0]"); uPointRange = Loc("uPointRange[0]"); uFogColor = Loc("uFogColor"); uFogDensity = Loc("uFogDensity");
+        uCamPos = Loc("uCamPos"); uFacing = Loc("uFacing");
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(lit, name);
@@ -179,6 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(uFogColor, new Vector3(fog.r, fog.g, fog.b));
         SetFloat(uFogDensity, RenderSettings.fogDensity);
         SetVec3(uCamPos, camPos);
+        SetFloat(uFacing, -1f);
 
         // one directional light (the first), and the point lights nearest the camera
         Vector3 sunDir = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f)), sunCol = new(0.25f, 0.25f, 0.27f);
@@ -268,11 +269,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var world = mr.transform.localToWorldMatrix;
         SetMaterial(mr.material, mode);
         bool mirrored = world.GetDeterminant() < 0;
-        if (mirrored) Rlgl.SetCullFace(CullBack);
+        if (mirrored) { Rlgl.SetCullFace(CullBack); SetFloat(uFacing, 1f); }
         if (mr.shape == PrimitiveShape.Plane || mr.shape == PrimitiveShape.Quad) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(Meshes.Get(mr.shape), litMaterial, Matrix4x4.Transpose(world));
         if (mr.shape == PrimitiveShape.Plane || mr.shape == PrimitiveShape.Quad) Rlgl.EnableBackfaceCulling();
-        if (mirrored) Rlgl.SetCullFace(CullFront);
+        if (mirrored) { Rlgl.SetCullFace(CullFront); SetFloat(uFacing, -1f); }
         DrawCalls++;
     }
 

@@ -48,6 +48,7 @@ uniform float uPointRange[8];
 uniform vec3 uFogColor;
 uniform float uFogDensity;
 uniform vec3 uCamPos;
+uniform float uFacing;      // the mirrored view makes visible faces GL back faces: -1, or 1 for mirrored objects
 
 float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 float vnoise(vec2 p)
@@ -119,7 +120,7 @@ void main()
     if (uMode == 1) col = base;
     else {
         vec3 N = normalize(vNormal);
-        if (!gl_FrontFacing) N = -N;
+        if (gl_FrontFacing) N *= uFacing; else N *= -uFacing;
         vec3 V = normalize(uCamPos - vWorld);
         float shin = mix(8.0, 96.0, uGloss);
         float specK = uGloss * 0.55;
@@ -134,7 +135,8 @@ void main()
             if (i >= uPointCount) break;
             vec3 d = uPointPos[i] - vWorld;
             float dist = length(d);
-            float att = clamp(1.0 - dist / uPointRange[i], 0.0, 1.0);
+            float q = dist / uPointRange[i];
+            float att = clamp(1.0 - q * q, 0.0, 1.0);
             att *= att;
             vec3 Lp = d / max(dist, 1e-4);
             float nl = max(dot(N, Lp), 0.0);

@@ -259,12 +259,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Fill the convex polygon in <see cref="poly"/> as a fan.</summary>
     private void FillPolygon(Rect r, in Affine m, Color top, Color bottom, Texture2D tex, bool textured, bool flipV)
     {
+        // triangles go into the batch as quads with a repeated corner: a batch entry keeps one mode and one
+        // texture, and quads are what the rest of the 2D drawing uses, so nothing splits or resets
         Rlgl.SetTexture(textured ? tex.Id : white.Id);
-        Rlgl.Begin(0x0004); // triangles
+        Rlgl.Begin(0x0007); // quads
         for (int i = 1; i + 1 < polyCount; i++)
         {
             Vertex(poly[0], r, m, top, bottom, tex, textured, flipV);
             Vertex(poly[i], r, m, top, bottom, tex, textured, flipV);
+            Vertex(poly[i + 1], r, m, top, bottom, tex, textured, flipV);
             Vertex(poly[i + 1], r, m, top, bottom, tex, textured, flipV);
         }
         Rlgl.End();
@@ -290,15 +293,15 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         _ = center;
         Rlgl.SetTexture(white.Id);
-        Rlgl.Begin(0x0004);
+        Rlgl.Begin(0x0007); // quads
         Rlgl.Color4f(c.r, c.g, c.b, c.a);
         float u = (whiteRect.X + whiteRect.Width * 0.5f) / white.Width, v = (whiteRect.Y + whiteRect.Height * 0.5f) / white.Height;
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
             var a = m.Apply(poly[i]); var b = m.Apply(poly[j]); var ai = m.Apply(inner[i]); var bi = m.Apply(inner[j]);
-            Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(bi.X, bi.Y);
-            Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(bi.X, bi.Y); Rlgl.Vertex2f(ai.X, ai.Y);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(bi.X, bi.Y); Rlgl.Vertex2f(ai.X, ai.Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
