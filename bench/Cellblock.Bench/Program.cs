@@ -7,7 +7,8 @@ using Cellblock.Platform;
 namespace Cellblock.Bench;
 
 /// <summary>
-/// Engine benchmarks. Usage: <c>dotnet run -c Release --project bench/Cellblock.Bench -- frame [--objects N] [--frames N]</c>.
+/// Engine benchmarks. Usage: <c>dotnet run -c Release --project bench/Cellblock.Bench -- frame [--objects N] [--frames N]</c>
+/// or <c>-- store</c>.
 /// </summary>
 public static class Program
 {
@@ -15,9 +16,10 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Cellblock.Bench frame [--objects N] [--frames N]");
+            Console.WriteLine("usage: Cellblock.Bench frame [--objects N] [--frames N] | store");
             Console.WriteLine("  frame   the engine's frame loop: N objects (default 1000), each with an Update handler and a");
             Console.WriteLine("          running coroutine; prints frame cost and managed bytes allocated per steady frame");
+            Console.WriteLine("  store   the progress store file: cost of a committed write and of a cached read");
             return args.Length == 0 ? 2 : 0;
         }
         int objects = 1000, frames = 5000;
@@ -33,6 +35,7 @@ public static class Program
                     return 2;
             }
         }
+        if (args[0] == "store" && args.Length == 1) return StoreBench.Run();
         if (args[0] != "frame")
         {
             Console.Error.WriteLine($"Cellblock.Bench: unknown benchmark '{args[0]}' (try 'frame')");
@@ -57,6 +60,45 @@ public static class Program
     {
         var a = typeof(Engine).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false);
         return a.Length == 0 || !((DebuggableAttribute)a[0]).IsJITOptimizerDisabled;
+    }
+}
+
+/// <summary>Committed writes (each one synced to disk) and cached reads of the SQLite progress store.</summary>
+internal static class StoreBench
+{
+    public static int Run()
+    {
+        Log.EchoToConsole = false;
+        string dir = Path.Combine(Path.GetTempPath(), "cellblock-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = SqlitePreferenceStore.Open(Path.Combine(dir, "progress.db"));
+            if (store is not SqlitePreferenceStore) { Console.Error.WriteLine("no file store could be opened"); return 1; }
+            const int writes = 500, reads = 1_000_000;
+            var keys = new string[64];
+            for (int i = 0; i < keys.Length; i++) { keys[i] = "key" + i.ToString(CultureInfo.InvariantCulture); store.SetInt(keys[i], -1); }
+
+            long t = Stopwatch.GetTimestamp();
+            for (int i = 0; i < writes; i++) store.SetInt(keys[i & 63], i);
+            double writeUs = (Stopwatch.GetTimestamp() - t) * 1e6 / Stopwatch.Frequency / writes;
+
+            long sum = 0;
+            for (int i = 0; i < 10_000; i++) sum += store.GetInt(keys[i & 63], 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            t = Stopwatch.GetTimestamp();
+            for (int i = 0; i < reads; i++) sum += store.GetInt(keys[i & 63], 0);
+            double readNs = (Stopwatch.GetTimestamp() - t) * 1e9 / Stopwatch.Frequency / reads;
+            long readBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            store.Dispose();
+
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"committed write (WAL, synchronous=FULL): {writeUs:F0} µs each over {writes} writes"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cached read: {readNs:F1} ns each, {readBytes} bytes allocated over {reads} reads (checksum {sum})"));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch { /* scratch only */ }
+        }
     }
 }
 
