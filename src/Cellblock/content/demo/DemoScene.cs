@@ -198,7 +198,7 @@ public sealed class DemoDirector : Behaviour
         Toast.Show(open ? "The cell door slides open" : "The cell door is locked again");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float t = Time.time;
         if (guard != null)
