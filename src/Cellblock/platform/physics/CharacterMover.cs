@@ -19,7 +19,7 @@ public sealed class CharacterMover : Behaviour, IPhysicsBody
     /// <summary>Whether the last move was blocked sideways by a wall.</summary>
     public bool hitSides { get; private set; }
 
-    protected internal override void OnEnable() { PhysicsWorld.Ensure(); PhysicsWorld.RefreshBodies(gameObject); }
+    protected override void OnEnable() { PhysicsWorld.Ensure(); PhysicsWorld.RefreshBodies(gameObject); }
 
     public void Move(Vector3 delta)
     {

@@ -26,8 +26,8 @@ public abstract partial class Collider
     /// <summary>World-space bounds of the collider.</summary>
     public Bounds bounds { get { EnsureShape(); return Bounds.FromMinMax(shape.min, shape.max); } }
 
-    protected internal override void OnEnable() => PhysicsWorld.Add(this);
-    protected internal override void OnDisable() => PhysicsWorld.Remove(this);
+    protected override void OnEnable() => PhysicsWorld.Add(this);
+    protected override void OnDisable() => PhysicsWorld.Remove(this);
 
     internal void FindBody()
     {

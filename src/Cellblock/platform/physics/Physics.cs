@@ -149,7 +149,7 @@ public sealed class Rigidbody : Behaviour, IPhysicsBody
     /// <summary>Bodies do not spin, so a force at a point acts like one at the centre.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force) => AddForce(force, mode);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         PhysicsWorld.Ensure();
         bodySlot = PhysicsWorld.bodies.Count;
@@ -157,7 +157,7 @@ public sealed class Rigidbody : Behaviour, IPhysicsBody
         PhysicsWorld.RefreshBodies(gameObject);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var l = PhysicsWorld.bodies;
         if (bodySlot >= 0 && bodySlot < l.Count && l[bodySlot] == (object)this)

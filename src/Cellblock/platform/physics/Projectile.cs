@@ -34,7 +34,7 @@ public sealed class Projectile : Behaviour
 
     public Vector3 velocity => rb != null ? rb.velocity : transform.forward * speed;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         PhysicsWorld.Ensure();
         rb = GetComponent<Rigidbody>();
@@ -45,7 +45,7 @@ public sealed class Projectile : Behaviour
         PhysicsWorld.RefreshBodies(gameObject);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var l = PhysicsWorld.projectiles;
         if (listSlot >= 0 && listSlot < l.Count && l[listSlot] == (object)this)

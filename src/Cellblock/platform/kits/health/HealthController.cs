@@ -36,7 +36,7 @@ public sealed class HealthController : Behaviour
 
     public float healthFraction => maxHealth > 0 ? Mathf.Clamp01(currentHealth / maxHealth) : 0f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (currentHealth > maxHealth) currentHealth = maxHealth;
     }
