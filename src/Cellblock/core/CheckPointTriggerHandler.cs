@@ -7,7 +7,7 @@ public class CheckPointTriggerHandler : Behaviour
 {
     public readonly EventList onPlayer_TriggerEnter_Event = new();
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other != null && other.CompareTag("Player")) onPlayer_TriggerEnter_Event.Invoke();
     }

@@ -50,7 +50,7 @@ public class GameManager : Behaviour
     private Action disableKey, refillHealth;
     private TargetLock activeTargetLock;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         disableKey = DisableKeyInPlayerHands;
@@ -61,7 +61,7 @@ public class GameManager : Behaviour
         PlayerInitialization();
     }
 
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() { if (instance == this) instance = null; }
 
     private void LevelInitialization()
     {
@@ -110,7 +110,7 @@ public class GameManager : Behaviour
         if (miniMap != null) miniMap.SetTarget(activePlayer.transform);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (activeTargetLock != null && activeTargetLock.currentTarget != null && !activeTargetLock.isCurrentTargetAlive)
             activeTargetLock.CheckForTarget();

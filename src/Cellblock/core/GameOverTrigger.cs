@@ -8,7 +8,7 @@ public class GameOverTrigger : Behaviour
     /// <summary>Seconds between entering the zone and the failure dialog.</summary>
     public const float FailDelay = 1f;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other == null || !other.CompareTag("Player")) return;
         var gm = GameManager.instance;

@@ -33,15 +33,15 @@ public class LevelHandler : Behaviour
 
     private Action enableDoors;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         enableDoors = EnableDoorCollider;
         Engine.OnReset(static () => instance = null);
     }
 
-    protected internal override void OnEnable() => onEnable_Event.Invoke();
+    protected override void OnEnable() => onEnable_Event.Invoke();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         instance = this;
         currentKills = totalKills;
@@ -74,5 +74,5 @@ public class LevelHandler : Behaviour
             if (doorsColliders[i] != null) doorsColliders[i].enabled = on;
     }
 
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() { if (instance == this) instance = null; }
 }

@@ -18,9 +18,9 @@ public class LevelInGameObjectiveHandler : Behaviour
 
     private Action onContinue;
 
-    protected internal override void Awake() => onContinue = On_Press_Continue_Btn;
+    protected override void Awake() => onContinue = On_Press_Continue_Btn;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         On_Enable_Event.Invoke();
         var ui = UIManager.instance;

@@ -28,7 +28,7 @@ public class PlayerHandler : Behaviour
         }
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other == null) return;
         var go = other.gameObject;

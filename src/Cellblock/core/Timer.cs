@@ -22,22 +22,22 @@ public class Timer : Behaviour
     private Action increase;
     private int shownMinutes = int.MinValue, shownSeconds = int.MinValue;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         increase = increaseTime;
         Engine.OnReset(static () => instance = null);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         int level = Constants.m_CurrentLevel;
         currentTime = startingTime != null && level >= 0 && level < startingTime.Length ? startingTime[level] : 0f;
         instance = this;
     }
 
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() { if (instance == this) instance = null; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         currentTime -= decreaseRate * Time.deltaTime;
         if (currentTime <= 0f && !IsPanelShow)

@@ -54,7 +54,7 @@ public class UIManager : Behaviour
 
     private Action levelSkip, doubleCoins;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         levelSkip = LevelSkip;
@@ -62,11 +62,11 @@ public class UIManager : Behaviour
         Engine.OnReset(static () => instance = null);
     }
 
-    protected internal override void Start() => TopBanner();
+    protected override void Start() => TopBanner();
 
-    protected internal override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() { if (instance == this) instance = null; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
         if (pauseDialogue != null && pauseDialogue.activeSelf) Resume();

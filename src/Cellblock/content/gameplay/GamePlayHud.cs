@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cellblock.Core;
 using Cellblock.Platform;
+using Timer = Cellblock.Core.Timer;
 
 namespace Cellblock.Content.Gameplay;
 

@@ -1,5 +1,6 @@
 using Cellblock.Core;
 using Cellblock.Platform;
+using Timer = Cellblock.Core.Timer;
 
 namespace Cellblock.Content.Gameplay;
 
@@ -10,7 +11,7 @@ public sealed class HudHealthBar : Behaviour
     public Text label;
     private int shown = int.MinValue;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var c = GameManager.instance != null ? GameManager.instance.activeThirdPersonController : null;
         if (c == null || fill == null) return;
@@ -29,7 +30,7 @@ public sealed class HudCounters : Behaviour
     public Text kills;
     private int shownCoins = int.MinValue, shownDone = int.MinValue, shownTotal = int.MinValue;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         int c = Constants.TotalReward;
         if (c != shownCoins && coins != null) { shownCoins = c; coins.text = c.ToString(); }
@@ -51,10 +52,10 @@ public sealed class FaderImage : Behaviour
     private float t;
     private Image img;
 
-    protected internal override void Awake() => img = GetComponent<Image>();
-    protected internal override void OnEnable() => t = 0f;
+    protected override void Awake() => img = GetComponent<Image>();
+    protected override void OnEnable() => t = 0f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         t += Time.unscaledDeltaTime;
         if (img != null) img.color = img.color.WithAlpha(1f - Mathf.Clamp01(t / seconds));
@@ -67,8 +68,8 @@ public sealed class HideAfterRealtime : Behaviour
 {
     public float seconds = 2f;
     private float t;
-    protected internal override void OnEnable() => t = 0f;
-    protected internal override void Update()
+    protected override void OnEnable() => t = 0f;
+    protected override void Update()
     {
         t += Time.unscaledDeltaTime;
         if (t >= seconds) gameObject.SetActive(false);
@@ -79,7 +80,7 @@ public sealed class HideAfterRealtime : Behaviour
 public sealed class TimerVisibility : Behaviour
 {
     public GameObject display;
-    protected internal override void Start()
+    protected override void Start()
     {
         var t = GetComponent<Timer>();
         int level = Constants.m_CurrentLevel;

@@ -8,7 +8,7 @@ public class CutScenePlayerOnOff : Behaviour
 {
     public GameObject[] players_CutsScene = Array.Empty<GameObject>();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         int p = Constants.m_CurrentPlayer;
         if (players_CutsScene != null && p >= 0 && p < players_CutsScene.Length && players_CutsScene[p] != null)

@@ -9,7 +9,7 @@ public class DisableAfterTime : Behaviour
     public float time = 3f;
     public bool destroy;
 
-    protected internal override void OnEnable() => StartCoroutine(DisableLater());
+    protected override void OnEnable() => StartCoroutine(DisableLater());
 
     private IEnumerator DisableLater()
     {

@@ -14,7 +14,7 @@ public class MyEventHandlers : Behaviour
 
     private Action eventCall;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         eventCall = EventCall;
         if (callEventLate) Invoke(eventCall, callTime);
@@ -23,17 +23,17 @@ public class MyEventHandlers : Behaviour
 
     public void EventCall() => onCustomEvent.Invoke();
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other != null && other.CompareTag("Player")) onTriggerEvent.Invoke();
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (other != null && other.CompareTag("Player")) onTriggerStay.Invoke();
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (other != null && other.CompareTag("Player")) onTriggerExit.Invoke();
     }

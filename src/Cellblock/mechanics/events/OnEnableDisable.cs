@@ -8,6 +8,6 @@ public class OnEnableDisable : Behaviour
     public readonly EventList onEnable_Event = new();
     public readonly EventList onDisable_Event = new();
 
-    protected internal override void OnEnable() => onEnable_Event.Invoke();
-    protected internal override void OnDisable() => onDisable_Event.Invoke();
+    protected override void OnEnable() => onEnable_Event.Invoke();
+    protected override void OnDisable() => onDisable_Event.Invoke();
 }

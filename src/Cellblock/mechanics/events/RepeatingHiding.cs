@@ -9,7 +9,7 @@ public class RepeatingHiding : Behaviour
 {
     public const float Interval = 0.2f;
 
-    protected internal override void Awake() => StartCoroutine(HideLoop());
+    protected override void Awake() => StartCoroutine(HideLoop());
 
     private IEnumerator HideLoop()
     {

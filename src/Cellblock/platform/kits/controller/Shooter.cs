@@ -40,7 +40,7 @@ public class Shooter : Behaviour
     private TargetLock targetLock;
     private float cooldown;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         controller = GetComponent<ThirdPersonController>();
         targetLock = GetComponent<TargetLock>();
@@ -51,7 +51,7 @@ public class Shooter : Behaviour
     public void DrawGun(bool drawn) { gunDrawn = drawn && hasGun; RefreshGunModel(); }
     private void RefreshGunModel() { if (gunModel != null) gunModel.SetActive(hasGun && gunDrawn); }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         cooldown -= Time.deltaTime;
         if (Time.timeScale == 0f) return;

@@ -43,5 +43,5 @@ public class TargetLock : Behaviour
 
     internal static void ClearRegistry() => registry.Clear();
 
-    protected internal override void Awake() { Engine.OnReset(ClearRegistry); }
+    protected override void Awake() { Engine.OnReset(ClearRegistry); }
 }

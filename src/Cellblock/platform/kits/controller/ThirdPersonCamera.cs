@@ -28,7 +28,7 @@ public class ThirdPersonCamera : Behaviour
         placed = false;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (target == null) return;
         float dt = Time.unscaledDeltaTime;

@@ -56,7 +56,7 @@ public class ThirdPersonController : Behaviour
         else if (!isDead) wasDead = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (isDead) { speed = 0; return; }
         Vector2 stick = Vector2.Zero;

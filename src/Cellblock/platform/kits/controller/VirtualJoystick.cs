@@ -28,7 +28,7 @@ public class VirtualJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
         Input.virtualStick = Vector2.Zero;
     }
 
-    protected internal override void OnDisable() => Release();
+    protected override void OnDisable() => Release();
 }
 
 /// <summary>A HUD button that reports being held (fire, sprint).</summary>
@@ -38,5 +38,5 @@ public class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
     public readonly EventList onPress = new();
     public void OnPointerDown(PointerEventData e) { held = true; onPress.Invoke(); }
     public void OnPointerUp(PointerEventData e) => held = false;
-    protected internal override void OnDisable() => held = false;
+    protected override void OnDisable() => held = false;
 }

@@ -12,7 +12,7 @@ public class Minimap : Behaviour
     public Camera mapCamera;
     public RenderTexture texture;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         texture ??= new RenderTexture(256, 256);
         if (mapCamera == null)
@@ -30,7 +30,7 @@ public class Minimap : Behaviour
 
     public void SetTarget(Transform t) => target = t;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (target == null || mapCamera == null) return;
         var p = target.position;

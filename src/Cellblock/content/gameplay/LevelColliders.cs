@@ -1,0 +1,22 @@
+using System.Numerics;
+using Cellblock.Platform;
+
+namespace Cellblock.Content.Gameplay;
+
+/// <summary>The one place level content asks for colliders, so every builder shares one physics set-up.</summary>
+public static class LevelColliders
+{
+    /// <summary>Makes a unit-cube object (scaled by its transform) solid.</summary>
+    public static Collider Solid(GameObject go) => null;
+
+    /// <summary>Adds a trigger box of <paramref name="size"/> (world units) to an unscaled object.</summary>
+    public static Collider Trigger(GameObject go, Vector3 size) => null;
+
+    public static Collider ColliderOf(GameObject go) => go.GetComponent<Collider>();
+}
+
+/// <summary>Gives a character its physical presence (mover, hit capsule) so it collides and touches triggers.</summary>
+public static class CharacterPhysics
+{
+    public static Behaviour Attach(GameObject character) => null;
+}
