@@ -6,9 +6,9 @@ namespace Cellblock.Content;
 public static partial class Launch
 {
     /// <summary>--level N and --character N count from 1; the progress store holds them from 0.</summary>
-    static partial void ConfigureGame(HostOptions o)
+    static partial void ConfigureGame(HostOptions options)
     {
-        if (o.Level is int level) Constants.m_CurrentLevel = level - 1;
-        if (o.Character is int character) Constants.m_CurrentPlayer = character - 1;
+        if (options.Level is int level) Constants.m_CurrentLevel = level - 1;
+        if (options.Character is int character) Constants.m_CurrentPlayer = character - 1;
     }
 }

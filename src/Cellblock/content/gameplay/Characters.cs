@@ -40,8 +40,10 @@ public static class Characters
         root.tag = "Player";
         root.SetActive(false);
 
+        var hp = root.AddComponent<HealthController>();
+        hp.maxHealth = 100; hp.currentHealth = 100;
         var c = root.AddComponent<ThirdPersonController>();
-        c.maxHealth = 100; c.currentHealth = 100;
+        c.health = hp;
         root.AddComponent<TargetLock>();
         var shooter = root.AddComponent<Shooter>();
         var ph = root.AddComponent<PlayerHandler>();
@@ -67,8 +69,8 @@ public static class Characters
         arrow.transform.localPosition = new Vector3(0, 0.1f, 0.8f);
         ph.arrow_Pos_Transform = arrow.transform;
 
+        CharacterPhysics.Attach(root);
         root.AddComponent<ProceduralPose>().Setup(body.transform, armL.transform, armR.transform, c, shooter);
-        var mover = CharacterPhysics.Attach(root);
 
         var police = new Material(look.police, "police") { gloss = 0.3f };
         var policePants = new Material(Color.Hex("#1A2230"), "police pants");

@@ -26,12 +26,9 @@ public class Shooter : Behaviour
     /// <summary>Frames since the last shot or punch, for the pose.</summary>
     public float lastFireTime = -10f;
     public bool isShooting => Time.time - lastFireTime < 0.3f;
-    public bool isPunching { get; private set; }
+    public bool isPunching => isShooting && !(hasGun && gunDrawn);
 
-    /// <summary>Creates a bullet (position, direction, speed, damage, tag, owner); set by the physics layer.</summary>
-    public static Func<Vector3, Vector3, float, int, string, Transform, GameObject> spawnBullet;
-    /// <summary>Lands a punch on whatever is in reach (centre, radius, damage, owner); set by the physics layer.</summary>
-    public static Action<Vector3, float, int, Transform> punch;
+    private static readonly Collider[] punchHits = new Collider[16];
 
     public readonly EventList onFire = new();
     public readonly EventList onPunch = new();
@@ -85,15 +82,29 @@ public class Shooter : Behaviour
                 var aim = t.LockTransform.position + new Vector3(0, 1.1f, 0) - origin;
                 if (aim.LengthSquared() > 1e-4f) dir = Vector3.Normalize(aim);
             }
-            spawnBullet?.Invoke(origin, dir, bulletSpeed, bulletDamage, bulletTag, transform);
+            Projectile.Spawn(origin, dir, bulletSpeed, bulletDamage, bulletTag, transform);
             onFire.Invoke();
         }
         else
         {
             cooldown = punchInterval;
-            isPunching = true;
-            punch?.Invoke(transform.position + new Vector3(0, 1f, 0) + transform.forward * 0.8f, punchRange * 0.5f, punchDamage, transform);
+            Punch(transform.position + new Vector3(0, 1f, 0) + transform.forward * 0.8f, punchRange * 0.5f);
             onPunch.Invoke();
+        }
+    }
+
+    /// <summary>Hurts the first other character whose collider is in reach of the fist.</summary>
+    private void Punch(Vector3 centre, float radius)
+    {
+        int n = Physics.OverlapSphere(centre, radius, punchHits, ~0, false);
+        for (int i = 0; i < n; i++)
+        {
+            var c = punchHits[i];
+            if (c == null || c.transform.root == transform.root) continue;
+            var h = c.GetComponentInParent<HealthController>();
+            if (h == null || h.isDead) continue;
+            h.TakeDamage(new Damage(punchDamage, transform, centre, "Punch"));
+            break;
         }
     }
 }
