@@ -124,6 +124,14 @@ public static class SoundBank
         }
     }
 
+    /// <summary>Synthesise one clip afresh, outside the bank (tools and tests check determinism with it).</summary>
+    internal static float[] Render(string name)
+    {
+        for (int i = 0; i < recipes.Length; i++)
+            if (recipes[i].name == name) return recipes[i].make(new Random(1000 + 7919 * i));
+        return null;
+    }
+
     /// <summary>A clip by its name (see <see cref="All"/>), or null.</summary>
     public static AudioClip Get(string name)
     {

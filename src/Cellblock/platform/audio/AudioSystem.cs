@@ -141,7 +141,7 @@ public sealed class AudioSystem : IEngineSystem
             float ax = MathF.Abs(x);
             if (ax > knee)
             {
-                float y = knee + room * MathF.Tanh((ax - knee) / room);
+                float y = MathF.Min(0.999f, knee + room * MathF.Tanh((ax - knee) / room));
                 x = x < 0 ? -y : y;
                 dst[i] = x;
                 ax = y;
@@ -197,6 +197,15 @@ public sealed class AudioSystem : IEngineSystem
     {
         int n = 0;
         for (int v = 0; v < voices.Length; v++) if (voices[v].active && !voices[v].main && ReferenceEquals(voices[v].source, src)) n++;
+        return n;
+    }
+
+    /// <summary>Voices of <paramref name="src"/> playing <paramref name="clip"/> (the clip itself or one-shots).</summary>
+    internal int CountVoices(AudioSource src, AudioClip clip)
+    {
+        int n = 0;
+        for (int v = 0; v < voices.Length; v++)
+            if (voices[v].active && ReferenceEquals(voices[v].source, src) && ReferenceEquals(voices[v].clip, clip)) n++;
         return n;
     }
 
