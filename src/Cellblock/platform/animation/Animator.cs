@@ -129,7 +129,7 @@ public sealed class Animator : Behaviour
         onAnimationEvent.Invoke(eventName);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         time = 0;
         AnimatorSystem.Ensure();
@@ -137,7 +137,7 @@ public sealed class Animator : Behaviour
         AnimatorSystem.all.Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var l = AnimatorSystem.all;
         if (slot >= 0 && slot < l.Count && l[slot] == (object)this)
@@ -169,7 +169,7 @@ public sealed class Animator : Behaviour
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i] is not Behaviour b || !b.running || b == (object)this) continue;
-                try { b.OnAnimatorIK(0); }
+                try { b.CallAnimatorIK(0); }
                 catch (Exception e) { Log.Error($"{b.GetType().Name}.OnAnimatorIK on '{name}': {e}"); }
             }
         }

@@ -110,7 +110,7 @@ public sealed class NavAgent : Behaviour, IPhysicsBody
 
     public void Move(Vector3 offset) => transform.position += offset;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         PhysicsWorld.Ensure();
         PhysicsWorld.RefreshBodies(gameObject);
@@ -119,7 +119,7 @@ public sealed class NavAgent : Behaviour, IPhysicsBody
         NavigationSystem.agents.Add(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var l = NavigationSystem.agents;
         if (slot >= 0 && slot < l.Count && l[slot] == (object)this)
