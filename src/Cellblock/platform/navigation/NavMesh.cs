@@ -123,7 +123,7 @@ public static class NavMesh
 
     internal static void EnsureBuilt()
     {
-        if (builtForStatic == PhysicsWorld.staticVersion) return;
+        if (builtForStatic == PhysicsWorld.StaticVersion) return;
         // at most one automatic rebuild per frame even if scenery keeps changing
         if (lastBuildFrame == Time.frameCount && width > 0) return;
         Build();
@@ -133,7 +133,7 @@ public static class NavMesh
 
     private static void Build()
     {
-        builtForStatic = PhysicsWorld.staticVersion;
+        builtForStatic = PhysicsWorld.StaticVersion;
         lastBuildFrame = Time.frameCount;
         version++;
         var cols = PhysicsWorld.colliders;
