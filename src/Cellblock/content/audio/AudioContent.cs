@@ -26,6 +26,10 @@ public static class AudioContent
         }
     }
 
+    /// <summary>The mixer is one of the game's built-in resources: it is there as soon as the game's code is loaded.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterResources() => _ = Mixer;
+
     /// <summary>Make sure the mixer asset exists and every clip is synthesised (call once at start-up).</summary>
     public static void Prepare()
     {
