@@ -132,6 +132,9 @@ public static class SoundBank
         return null;
     }
 
+    /// <summary>Start building the bank on a worker thread (start-up calls this early); clip look-ups wait for it.</summary>
+    public static Task GenerateInBackground() => generated ? Task.CompletedTask : Task.Run(Generate);
+
     /// <summary>A clip by its name (see <see cref="All"/>), or null.</summary>
     public static AudioClip Get(string name)
     {

@@ -228,6 +228,29 @@ public class MixerTests
     }
 
     [Fact]
+    public void Steady_mixing_and_one_shots_allocate_nothing()
+    {
+        HeadlessHost.Boot();
+        var mixer = new AudioMixer("TestMixer");
+        var music = NewSource(mixer.Music);
+        music.clip = Constant(0.2f, 1f); music.loop = true; music.Play();
+        var fx = NewSource(mixer.SFX);
+        var shot = Constant(0.1f, 0.05f);
+        var buffer = new float[2048];
+        AudioSystem.Instance.Mix(buffer, 1024); // warm up
+        fx.PlayOneShot(shot);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            if (i % 10 == 0) { fx.Stop(); fx.PlayOneShot(shot); }
+            mixer.SetFloat(AudioMixer.SoundVolume, -i * 0.1f);
+            AudioSystem.Instance.Mix(buffer, 1024);
+            _ = fx.isPlaying; _ = music.time;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Decibel_conversion_treats_minus_80_as_silence()
     {
         Assert.Equal(0f, AudioMixer.DbToGain(-80f));
