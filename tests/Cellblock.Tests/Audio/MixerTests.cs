@@ -205,7 +205,7 @@ public class MixerTests
     {
         HeadlessHost.Boot();
         AudioSource s;
-        using (Engine.BeginBuild())
+        using (Cellblock.Platform.Engine.BeginBuild())
         {
             s = new GameObject("Late").AddComponent<AudioSource>();
             s.playOnAwake = false;

@@ -9,7 +9,7 @@ public class VolumePanelTests
     private static (Slider music, Slider sound, AudioPanel panel) BuildSettings()
     {
         Slider m, s;
-        using (Engine.BeginBuild())
+        using (Cellblock.Platform.Engine.BeginBuild())
         {
             var canvas = Ui.Canvas("Settings");
             var panel = Ui.Rect(canvas.transform, "SettingsPanel", 0, 0, 800, 400);
@@ -73,7 +73,7 @@ public class VolumePanelTests
         try
         {
             Slider m, s;
-            using (Engine.BeginBuild())
+            using (Cellblock.Platform.Engine.BeginBuild())
             {
                 var canvas = Ui.Canvas("Settings");
                 m = Ui.Slider(canvas.transform, "M", 0, 0, 400, 30);
