@@ -37,7 +37,7 @@ public class AudioManager : Behaviour
 
     static AudioManager() => Engine.OnReset(() => instance = null);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance != null && instance != this)
         {
@@ -49,7 +49,7 @@ public class AudioManager : Behaviour
         Play_Music_Audio();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }

@@ -14,7 +14,7 @@ public class AudioPanel : Behaviour
     public Slider m_Music_Slider;
     public Slider m_Sound_Slider;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // the mixer comes from the game's resources; a missing or wrong-kind asset leaves the field empty
         m_GameAudioMixer = AudioMixer.Load(MixerName);

@@ -13,13 +13,13 @@ public class AudiosScript : Behaviour
 
     static AudiosScript() => Engine.OnReset(() => instance = null);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         DontDestroyOnLoad(gameObject);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this)) instance = null;
     }

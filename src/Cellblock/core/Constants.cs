@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cellblock.Platform;
 
 namespace Cellblock.Core;
@@ -8,6 +9,9 @@ namespace Cellblock.Core;
 /// </summary>
 public static class Constants
 {
+    // a new run (or test) starts with the values of a fresh process
+    static Constants() => Engine.OnReset(ResetInMemory);
+
     // ---- in-memory hand-over values (reset with the process) ----
     public static bool showAdOnPlayBtn;
     public static readonly string m_LastLevelUnlocked = "LastLevelUnlocked";
@@ -33,14 +37,14 @@ public static class Constants
     public static int TotalCoins
     {
         get => ReadCoins(ref totalCoins);
-        set { totalCoins = value; Prefs.SetInt("TotalCoins", totalCoins); }
+        set { totalCoins = value; WriteCoins(totalCoins); }
     }
 
     /// <summary>The same coin balance under a second name; both read the one key.</summary>
     public static int TotalReward
     {
         get => ReadCoins(ref totalReward);
-        set { totalReward = value; Prefs.SetInt("TotalCoins", totalReward); }
+        set { totalReward = value; WriteCoins(totalReward); }
     }
 
     public static int TotalPlayersUnlocked { get => ReadAtLeastOne("TotalPlayersUnlocked", ref totalPlayersUnlocked); set { totalPlayersUnlocked = value; Prefs.SetInt("TotalPlayersUnlocked", value); } }
@@ -59,7 +63,12 @@ public static class Constants
             }
             return totalBones = Prefs.GetInt("TotalBones", 0);
         }
-        set { totalBones = value; Prefs.SetInt("TotalBones", value); }
+        set
+        {
+            totalBones = value;
+            Prefs.SetInt("TotalBones", value);
+            if (Prefs.GetInt("Once_2", 0) == 0) Prefs.SetInt("Once_2", 1); // an explicit balance settles the grant
+        }
     }
 
     public static int UnlimitedHealth
@@ -80,6 +89,14 @@ public static class Constants
         return copy = Prefs.GetInt("TotalCoins", 0);
     }
 
+    private static void WriteCoins(int value)
+    {
+        Prefs.SetInt("TotalCoins", value);
+        // A balance written before any read settles the first-run grant too; otherwise the next start would
+        // find "Once_1" unset and overwrite the stored balance with the 50-coin grant.
+        if (Prefs.GetInt("Once_1", 0) == 0) Prefs.SetInt("Once_1", 1);
+    }
+
     private static int ReadAtLeastOne(string key, ref int copy)
     {
         if (Prefs.GetInt(key, 0) == 0) { copy = 1; Prefs.SetInt(key, 1); }
@@ -87,9 +104,9 @@ public static class Constants
     }
 
     // ---- keys built from the prefixes ----
-    public static string LevelUnlockKey(int chapter) => m_LastLevelUnlocked + chapter;
-    public static string PlayerKey(int index) => m_IndividualPlayer + index;
-    public static string BikeKey(int index) => m_IndividualBike + index;
+    public static string LevelUnlockKey(int chapter) => m_LastLevelUnlocked + chapter.ToString(CultureInfo.InvariantCulture);
+    public static string PlayerKey(int index) => m_IndividualPlayer + index.ToString(CultureInfo.InvariantCulture);
+    public static string BikeKey(int index) => m_IndividualBike + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Number of unlocked levels of a chapter ("LastLevelUnlocked" + chapter).</summary>
     public static int GetLevelsUnlocked(int chapter = 0) => Prefs.GetInt(LevelUnlockKey(chapter), 0);

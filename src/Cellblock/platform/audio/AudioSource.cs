@@ -48,15 +48,15 @@ public sealed class AudioSource : Behaviour
     /// <summary>The clip the source's own voice is actually playing (it may differ from <see cref="clip"/> after a clip change).</summary>
     public AudioClip playingClip => mainVoice >= 0 ? AudioSystem.Instance.VoiceClip(mainVoice) : null;
 
-    protected internal override void Awake() => AudioSystem.Ensure();
+    protected override void Awake() => AudioSystem.Ensure();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playWhenAwake || (playOnAwake && clip != null)) { playWhenAwake = false; Play(); }
     }
 
-    protected internal override void OnDisable() { playWhenAwake = false; AudioSystem.Instance.StopSource(this); }
-    protected internal override void OnDestroy() => AudioSystem.Instance.StopSource(this);
+    protected override void OnDisable() { playWhenAwake = false; AudioSystem.Instance.StopSource(this); }
+    protected override void OnDestroy() => AudioSystem.Instance.StopSource(this);
 
     /// <summary>Start the clip from the beginning (or from a time set while stopped).</summary>
     public void Play()
