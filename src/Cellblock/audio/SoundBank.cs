@@ -228,7 +228,7 @@ public static class SoundBank
             (96, 2, 69), (98, 2, 72), (100, 4, 74), (104, 2, 77), (106, 2, 76), (108, 4, 74),
             (112, 4, 72), (116, 4, 67), (120, 8, 69),
         },
-        padAmp = 0.045f, bassAmp = 0.22f, leadAmp = 0.075f, kickAmp = 0.55f, snareAmp = 0.17f, hatAmp = 0.04f,
+        padAmp = 0.045f, bassAmp = 0.22f, leadAmp = 0.075f, kickAmp = 0.55f, snareAmp = 0.17f, hatAmp = 0.055f,
         leadWave = Wave.Square, bassCutoff = 800f, echoBeats = 0.75f, peak = 0.7f,
     };
 
@@ -244,7 +244,7 @@ public static class SoundBank
             (68, 3, 71), (71, 3, 74), (74, 2, 76), (76, 4, 74), (82, 2, 71), (84, 3, 67), (87, 3, 69), (90, 6, 71),
             (100, 3, 74), (103, 3, 76), (106, 2, 79), (108, 4, 78), (114, 2, 74), (116, 4, 76), (120, 8, 74),
         },
-        padAmp = 0.04f, bassAmp = 0.24f, arpAmp = 0.05f, leadAmp = 0.07f, kickAmp = 0.55f, snareAmp = 0.15f, hatAmp = 0.035f,
+        padAmp = 0.04f, bassAmp = 0.24f, arpAmp = 0.05f, leadAmp = 0.07f, kickAmp = 0.55f, snareAmp = 0.15f, hatAmp = 0.05f,
         arpWave = Wave.Bell, leadWave = Wave.Triangle, bassCutoff = 700f, echoBeats = 0.5f, peak = 0.7f,
     };
 
