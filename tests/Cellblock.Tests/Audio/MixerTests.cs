@@ -251,6 +251,21 @@ public class MixerTests
     }
 
     [Fact]
+    public void Play_on_a_playing_source_restarts_its_clip_with_one_voice()
+    {
+        HeadlessHost.Boot();
+        var s = NewSource();
+        s.clip = Constant(0.2f, 2f);
+        s.Play();
+        HeadlessHost.Run(0.5f);
+        Assert.InRange(s.time, 0.45f, 0.55f);
+        s.Play();
+        Assert.Equal(0f, s.time, 3);
+        Assert.Equal(1, s.VoicesPlaying(s.clip));
+        Assert.Equal(1, AudioSystem.Instance.ActiveVoices);
+    }
+
+    [Fact]
     public void Decibel_conversion_treats_minus_80_as_silence()
     {
         Assert.Equal(0f, AudioMixer.DbToGain(-80f));
