@@ -163,6 +163,8 @@ public class VolumePanelTests
             Assert.True(player.MainMenuSound.isPlayingClip);
             player.PauseSound_MainMenu();
             Assert.False(player.MainMenuSound.isPlaying);
+            Assert.Same(player, AudioContent.BuildPersistentPlayer()); // a scene entered again does not stack a second one
+            Assert.Single(EngineObject.FindObjectsOfType<AudiosScript>());
         }
         finally { SceneCatalog.RegisterAll(); }
     }

@@ -108,9 +108,13 @@ public static class AudioContent
         return panel;
     }
 
-    /// <summary>The persistent player with the menu music and a click (kept across scene loads once awake).</summary>
+    /// <summary>
+    /// The persistent player with the menu music and a click (kept across scene loads once awake). It outlives the
+    /// scene that builds it, so a scene entered again reuses the live one instead of stacking a second player.
+    /// </summary>
     public static AudiosScript BuildPersistentPlayer()
     {
+        if (AudiosScript.instance != null) return AudiosScript.instance;
         var mixer = Mixer;
         using (Engine.BeginBuild())
         {
