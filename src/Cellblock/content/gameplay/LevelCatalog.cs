@@ -88,11 +88,17 @@ public static partial class LevelCatalog
     /// <summary>A simple room with an objective and an exit, until the level's content is built.</summary>
     public static void Placeholder(LevelBuilder b)
     {
+        EmptyRoom(b);
+        b.Objective("Mission " + (b.index + 1) + ": reach the green exit.", 0.5f, atStart: true);
+        b.Exit(new Vector3(0, 1f, 6.5f), new Vector3(3f, 2f, 2f));
+    }
+
+    /// <summary>A lit room with two pillars and the spawn at its south end.</summary>
+    public static void EmptyRoom(LevelBuilder b)
+    {
         b.Room(new Vector3(0, 0, 0), 10, 16, 3.4f, b.index % 2 == 0 ? LevelBuilder.Concrete : LevelBuilder.Bricks);
         b.Spawn(new Vector3(0, 0, -6), 0f);
         b.Box("Pillar", new Vector3(-2f, 1.7f, 0), new Vector3(0.8f, 3.4f, 0.8f), LevelBuilder.Concrete);
         b.Box("Pillar", new Vector3(2f, 1.7f, 2), new Vector3(0.8f, 3.4f, 0.8f), LevelBuilder.Concrete);
-        b.Objective("Mission " + (b.index + 1) + ": reach the green exit.", 0.5f, atStart: true);
-        b.Exit(new Vector3(0, 1f, 6.5f), new Vector3(3f, 2f, 2f));
     }
 }
