@@ -121,6 +121,7 @@ namespace Cellblock.Content.Gameplay
             shooter = gm.activePlayer.GetComponent<Shooter>();
             if (camera != null)
             {
+                camera.obstruction = PullIn;
                 camera.target = gm.activePlayer.transform;
                 camera.SnapBehindTarget();
                 if (controller != null) controller.cameraTransform = camera.transform;
@@ -130,6 +131,14 @@ namespace Cellblock.Content.Gameplay
             hud.equipButton?.onClick.AddListener(() => { shooter?.DrawGun(true); RefreshWeaponStatus(); });
             hud.holsterButton?.onClick.AddListener(() => { shooter?.DrawGun(false); RefreshWeaponStatus(); });
             RefreshWeaponStatus();
+        }
+
+        /// <summary>How far the camera may sit behind the character before a wall is in the way.</summary>
+        private static float PullIn(System.Numerics.Vector3 from, System.Numerics.Vector3 dir, float max)
+        {
+            if (Physics.SphereCast(from, 0.25f, dir, out var hit, max, ~(1 << Characters.PlayerLayer)))
+                return MathF.Max(0.6f, hit.distance - 0.1f);
+            return max;
         }
 
         private void RefreshWeaponStatus()

@@ -53,14 +53,14 @@ public static partial class LevelCatalog
     {
         b.Countdown(120f);
         // intake block: a cell, the corridor and the gate room
-        b.Room(new Vector3(0, 0, 0), 6, 6, 3.2f, LevelBuilder.Bricks, doorNorth: 0);
+        b.Room(new Vector3(0, 0, -1), 8, 8, 3.2f, LevelBuilder.Bricks, doorNorth: 0);
         b.Room(new Vector3(0, 0, 10), 6, 14, 3.2f, LevelBuilder.Concrete, doorSouth: 0, doorNorth: 0);
         b.Room(new Vector3(0, 0, 23), 12, 12, 4f, LevelBuilder.Concrete, doorSouth: 0);
-        b.Spawn(new Vector3(0, 0, -1), 0f);
+        b.Spawn(new Vector3(0, 0, 0.5f), 0f);
 
         // cell furniture
-        b.Box("Bunk", new Vector3(-2.2f, 0.45f, -1), new Vector3(1.2f, 0.3f, 2.6f), LevelBuilder.Wood);
-        b.Box("Bucket", new Vector3(2.3f, 0.3f, -2.3f), new Vector3(0.5f, 0.6f, 0.5f), LevelBuilder.Steel);
+        b.Box("Bunk", new Vector3(-3.1f, 0.45f, -2), new Vector3(1.2f, 0.3f, 2.6f), LevelBuilder.Wood);
+        b.Box("Bucket", new Vector3(3.2f, 0.3f, -4.2f), new Vector3(0.5f, 0.6f, 0.5f), LevelBuilder.Steel);
         // the uniform locker in the corridor
         b.Box("UniformLocker", new Vector3(2.6f, 1f, 6f), new Vector3(0.7f, 2f, 1.2f), LevelBuilder.Steel);
         b.Box("Bench", new Vector3(-2.4f, 0.3f, 10f), new Vector3(0.8f, 0.6f, 3f), LevelBuilder.Wood);
