@@ -130,6 +130,8 @@ namespace Cellblock.Content.Gameplay
             crouch?.onClick.AddListener(() => controller?.ToggleCrouch());
             hud.equipButton?.onClick.AddListener(() => { shooter?.DrawGun(true); RefreshWeaponStatus(); });
             hud.holsterButton?.onClick.AddListener(() => { shooter?.DrawGun(false); RefreshWeaponStatus(); });
+            var panel = hud.ui.weaponEquip_UnEquip_Panel;
+            if (panel != null) panel.AddComponent<Cellblock.Mechanics.OnEnableDisable>().onEnable_Event.AddListener(RefreshWeaponStatus);
             RefreshWeaponStatus();
         }
 
