@@ -5,6 +5,16 @@ using Cellblock.Platform;
 
 namespace Cellblock.Tests.Spine;
 
+/// <summary>A lockable stand-in for an enemy: alive while its health is above zero.</summary>
+internal sealed class LockableTarget : Behaviour, ILockTarget
+{
+    public HealthController health;
+    public bool IsAliveTarget => health != null && !health.isDead;
+    public Transform LockTransform => this == null ? null : transform;
+    protected override void OnEnable() => TargetLock.Register(this);
+    protected override void OnDisable() => TargetLock.Unregister(this);
+}
+
 public class ControllerKitTests
 {
     private static HealthController Enemy(Vector3 at)
@@ -16,6 +26,7 @@ public class ControllerKitTests
             var h = go.AddComponent<HealthController>();
             var cap = go.AddComponent<CapsuleCollider>(); cap.center = new Vector3(0, 1, 0); cap.radius = 0.4f;
             var rb = go.AddComponent<Rigidbody>(); rb.isKinematic = true; rb.useGravity = false;
+            go.AddComponent<LockableTarget>().health = h;
             return h;
         }
     }
@@ -76,7 +87,7 @@ public class ControllerKitTests
         Assert.True(shooter.gunModel.activeSelf);
         shooter.Fire();
         var tl = gm.activePlayer.GetComponent<TargetLock>();
-        Assert.Same(enemy, tl.currentTarget);
+        Assert.Same(enemy.transform, tl.currentTarget.LockTransform);
         var bullet = EngineObject.FindObjectOfType<Projectile>();
         Assert.NotNull(bullet);
         Assert.Equal("Bullet", bullet.tag);
@@ -96,10 +107,10 @@ public class ControllerKitTests
         HeadlessHost.Step(2);
         var tl = gm.activePlayer.GetComponent<TargetLock>();
         tl.CheckForTarget();
-        Assert.Same(near, tl.currentTarget);
+        Assert.Same(near.transform, tl.currentTarget.LockTransform);
         near.ChangeHealth(-100);
         HeadlessHost.Step(1);
-        Assert.Same(far, tl.currentTarget);
+        Assert.Same(far.transform, tl.currentTarget.LockTransform);
     }
 
     [Fact]

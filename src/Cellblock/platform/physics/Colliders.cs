@@ -10,7 +10,7 @@ public abstract partial class Collider
 {
     private static int nextId;
     internal readonly int id = ++nextId;
-    internal int slot = -1, triggerSlot = -1;
+    internal int slot = -1;
     internal int queryStamp;
     internal WorldShape shape;
     internal int shapeVersion = int.MinValue;

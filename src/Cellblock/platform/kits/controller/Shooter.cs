@@ -65,9 +65,9 @@ public class Shooter : Behaviour
         {
             if (!targetLock.isCurrentTargetAlive) targetLock.CheckForTarget();
             var t = targetLock.currentTarget;
-            if (t != null)
+            if (t != null && t.LockTransform != null)
             {
-                var to = (t.transform.position - transform.position).Flat();
+                var to = (t.LockTransform.position - transform.position).Flat();
                 if (to.LengthSquared() > 1e-4f) transform.rotation = Vec.LookRotation(Vector3.Normalize(to));
             }
         }
@@ -77,9 +77,9 @@ public class Shooter : Behaviour
             Vector3 origin = muzzle != null ? muzzle.position : transform.position + new Vector3(0, 1.3f, 0) + transform.forward * 0.6f;
             Vector3 dir = transform.forward;
             var t = targetLock != null ? targetLock.currentTarget : null;
-            if (t != null)
+            if (t != null && t.LockTransform != null)
             {
-                var aim = t.transform.position + new Vector3(0, 1.1f, 0) - origin;
+                var aim = t.LockTransform.position + new Vector3(0, 1.1f, 0) - origin;
                 if (aim.LengthSquared() > 1e-4f) dir = Vector3.Normalize(aim);
             }
             Projectile.Spawn(origin, dir, bulletSpeed, bulletDamage, bulletTag, transform);

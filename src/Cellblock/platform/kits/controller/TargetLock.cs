@@ -2,41 +2,53 @@ using System.Numerics;
 
 namespace Cellblock.Platform;
 
+/// <summary>Something a target lock can focus on: alive until it says otherwise.</summary>
+public interface ILockTarget
+{
+    bool IsAliveTarget { get; }
+    Transform LockTransform { get; }
+}
+
 /// <summary>
-/// Keeps the nearest live enemy within range in focus so the shooter aims at it. Targets are found on demand
-/// (when firing, or when the focused one dies) with one sphere query, never by scanning the scene each frame.
+/// Keeps the nearest live target within range in focus so the shooter aims at it. Targets register themselves
+/// (enemies on enable); the lock looks again only on demand (firing, or when its target dies).
 /// </summary>
 public class TargetLock : Behaviour
 {
+    private static readonly List<ILockTarget> registry = new();
+    private static bool resetHooked;
+
+    public static void Register(ILockTarget t)
+    {
+        if (!resetHooked) { resetHooked = true; Engine.OnReset(static () => registry.Clear()); }
+        if (!registry.Contains(t)) registry.Add(t);
+    }
+    public static void Unregister(ILockTarget t) => registry.Remove(t);
+
     public float range = 18f;
-    /// <summary>Tag of the objects (or their parents) that can be locked on.</summary>
-    public string targetTag = "Enemy";
-    public HealthController currentTarget;
+    public ILockTarget currentTarget;
     /// <summary>A target is already in focus.</summary>
     public bool isAlreadyFocused;
     /// <summary>Focus follows the nearest target by itself.</summary>
     public bool autoFocus = true;
 
-    private static readonly Collider[] found = new Collider[64];
+    public bool isCurrentTargetAlive => IsLive(currentTarget);
 
-    public bool isCurrentTargetAlive => currentTarget != null && !currentTarget.isDead && currentTarget.gameObject.activeInHierarchy;
+    private static bool IsLive(ILockTarget t) =>
+        t != null && t.IsAliveTarget && t.LockTransform != null && t.LockTransform.gameObject.activeInHierarchy;
 
     /// <summary>Looks again for the nearest live target in range.</summary>
     public void CheckForTarget()
     {
         currentTarget = null;
-        var p = transform.position;
         float best = range * range;
-        int n = Physics.OverlapSphere(p, range, found, ~0, false);
-        for (int i = 0; i < n; i++)
+        var p = transform.position;
+        for (int i = 0; i < registry.Count; i++)
         {
-            var c = found[i];
-            if (c == null) continue;
-            var h = c.GetComponentInParent<HealthController>();
-            if (h == null || h.isDead || h.transform.root == transform.root) continue;
-            if (!h.gameObject.CompareTag(targetTag)) continue;
-            float d = Vector3.DistanceSquared(h.transform.position, p);
-            if (d < best) { best = d; currentTarget = h; }
+            var t = registry[i];
+            if (!IsLive(t)) continue;
+            float d = Vector3.DistanceSquared(t.LockTransform.position, p);
+            if (d < best) { best = d; currentTarget = t; }
         }
         isAlreadyFocused = currentTarget != null;
     }
