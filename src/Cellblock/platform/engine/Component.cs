@@ -88,27 +88,46 @@ public abstract class Behaviour : Component
     internal void RunStart() { startQueued = false; if (started) return; started = true; Start(); }
 
     // ---- lifecycle handlers ----
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
     /// <summary>The app lost focus or was minimised (true), or came back (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
     // ---- contacts, raised by the physics and UI layers ----
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
-    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
-    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerStay2D(Collider2D other) { }
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
     /// <summary>Inverse-kinematics pass of an animator on this object.</summary>
-    protected internal virtual void OnAnimatorIK(int layerIndex) { }
+    protected virtual void OnAnimatorIK(int layerIndex) { }
+
+    // ---- engine-side invokers (the handlers themselves stay protected) ----
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallAppPause(bool p) => OnApplicationPause(p);
+    internal void CallTriggerEnter(Collider c) => OnTriggerEnter(c);
+    internal void CallTriggerStay(Collider c) => OnTriggerStay(c);
+    internal void CallTriggerExit(Collider c) => OnTriggerExit(c);
+    internal void CallCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void CallTriggerEnter2D(Collider2D c) => OnTriggerEnter2D(c);
+    internal void CallTriggerStay2D(Collider2D c) => OnTriggerStay2D(c);
+    internal void CallTriggerExit2D(Collider2D c) => OnTriggerExit2D(c);
+    internal void CallAnimatorIK(int layer) => OnAnimatorIK(layer);
 
     // ---- timed sequences ----
     public Coroutine StartCoroutine(IEnumerator routine) => Coroutines.Start(this, routine);

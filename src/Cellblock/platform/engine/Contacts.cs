@@ -28,13 +28,13 @@ public sealed class Collision
 /// <summary>Delivers contact messages to the running behaviours of an object.</summary>
 internal static class Messages
 {
-    public static void TriggerEnter(GameObject go, Collider other) => Each(go, other, static (b, o) => b.OnTriggerEnter(o));
-    public static void TriggerStay(GameObject go, Collider other) => Each(go, other, static (b, o) => b.OnTriggerStay(o));
-    public static void TriggerExit(GameObject go, Collider other) => Each(go, other, static (b, o) => b.OnTriggerExit(o));
-    public static void CollisionEnter(GameObject go, Collision c) => Each(go, c, static (b, o) => b.OnCollisionEnter(o));
-    public static void TriggerEnter2D(GameObject go, Collider2D other) => Each(go, other, static (b, o) => b.OnTriggerEnter2D(o));
-    public static void TriggerStay2D(GameObject go, Collider2D other) => Each(go, other, static (b, o) => b.OnTriggerStay2D(o));
-    public static void TriggerExit2D(GameObject go, Collider2D other) => Each(go, other, static (b, o) => b.OnTriggerExit2D(o));
+    public static void TriggerEnter(GameObject go, Collider other) => Each(go, other, static (b, o) => b.CallTriggerEnter(o));
+    public static void TriggerStay(GameObject go, Collider other) => Each(go, other, static (b, o) => b.CallTriggerStay(o));
+    public static void TriggerExit(GameObject go, Collider other) => Each(go, other, static (b, o) => b.CallTriggerExit(o));
+    public static void CollisionEnter(GameObject go, Collision c) => Each(go, c, static (b, o) => b.CallCollisionEnter(o));
+    public static void TriggerEnter2D(GameObject go, Collider2D other) => Each(go, other, static (b, o) => b.CallTriggerEnter2D(o));
+    public static void TriggerStay2D(GameObject go, Collider2D other) => Each(go, other, static (b, o) => b.CallTriggerStay2D(o));
+    public static void TriggerExit2D(GameObject go, Collider2D other) => Each(go, other, static (b, o) => b.CallTriggerExit2D(o));
 
     private static void Each<T>(GameObject go, T arg, Action<Behaviour, T> call)
     {

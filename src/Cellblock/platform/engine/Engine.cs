@@ -207,12 +207,12 @@ public static class Engine
             {
                 b.running = false;
                 Unregister(b);
-                Behaviour.SafeCall(b, static x => x.OnDisable());
+                Behaviour.SafeCall(b, static x => x.CallOnDisable());
             }
             b.StopAllCoroutines();
             b.CancelInvoke();
             c.destroyed = true;
-            if (b.awoken) Behaviour.SafeCall(b, static x => x.OnDestroy());
+            if (b.awoken) Behaviour.SafeCall(b, static x => x.CallOnDestroy());
         }
         c.destroyed = true;
         if (!fromObject) c.gameObject.components.Remove(c);
@@ -302,9 +302,9 @@ public static class Engine
             if (b is null || !b.started) continue;
             try
             {
-                if (phase == 0) b.Update();
-                else if (phase == 1) b.LateUpdate();
-                else b.FixedUpdate();
+                if (phase == 0) b.CallUpdate();
+                else if (phase == 1) b.CallLateUpdate();
+                else b.CallFixedUpdate();
             }
             catch (Exception e) { Log.Error($"{b.GetType().Name} on '{b.name}': {e}"); }
         }
@@ -337,7 +337,7 @@ public static class Engine
         {
             var b = items[i];
             if (b is null) continue;
-            try { b.OnApplicationPause(paused); }
+            try { b.CallAppPause(paused); }
             catch (Exception e) { Log.Error($"{b.GetType().Name}.OnApplicationPause: {e}"); }
         }
         Compact(pauses);

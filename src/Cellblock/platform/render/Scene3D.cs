@@ -31,8 +31,8 @@ public abstract class Renderer : Behaviour
     internal static readonly List<Renderer> active = new(512);
     internal int activeSlot = -1;
     public bool castShadows = true;
-    protected internal override void OnEnable() { activeSlot = active.Count; active.Add(this); }
-    protected internal override void OnDisable()
+    protected override void OnEnable() { activeSlot = active.Count; active.Add(this); }
+    protected override void OnDisable()
     {
         // swap-remove keeps the list dense
         if (activeSlot < 0) return;
@@ -97,8 +97,8 @@ public sealed class Camera : Behaviour
     /// <summary>When set, the camera draws into this texture (minimap) instead of the screen.</summary>
     public RenderTexture targetTexture;
 
-    protected internal override void OnEnable() => all.Add(this);
-    protected internal override void OnDisable() => all.Remove(this);
+    protected override void OnEnable() => all.Add(this);
+    protected override void OnDisable() => all.Remove(this);
 
     /// <summary>The camera that draws the screen: enabled, no target texture, highest depth.</summary>
     public static Camera main
@@ -151,8 +151,8 @@ public sealed class Light : Behaviour
     public Color color = Color.white;
     public float intensity = 1f;
     public float range = 10f;
-    protected internal override void OnEnable() => all.Add(this);
-    protected internal override void OnDisable() => all.Remove(this);
+    protected override void OnEnable() => all.Add(this);
+    protected override void OnDisable() => all.Remove(this);
     public static IReadOnlyList<Light> All => all;
 }
 

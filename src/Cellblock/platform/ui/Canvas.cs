@@ -14,13 +14,13 @@ public sealed class Canvas : Behaviour
     internal int registration;
     private static int registrations;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         registration = registrations++;
         active.Add(this);
         Sort();
     }
-    protected internal override void OnDisable() => active.Remove(this);
+    protected override void OnDisable() => active.Remove(this);
 
     internal static void Sort() => active.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registration.CompareTo(b.registration));
 

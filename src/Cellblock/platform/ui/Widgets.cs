@@ -138,8 +138,8 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>Raised before onClick on every accepted click (the UI click sound hooks in here).</summary>
     public static event Action<Button> anyClicked;
     public void OnPointerClick(PointerEventData e) => Click();
-    protected internal override void OnEnable() => UiEvents.buttons.Add(this);
-    protected internal override void OnDisable() => UiEvents.buttons.Remove(this);
+    protected override void OnEnable() => UiEvents.buttons.Add(this);
+    protected override void OnDisable() => UiEvents.buttons.Remove(this);
 
     /// <summary>Press the button as a player would: nothing happens unless it is active and interactable.</summary>
     public bool Click()
