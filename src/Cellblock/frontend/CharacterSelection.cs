@@ -38,9 +38,9 @@ public class CharacterSelection : Behaviour
     /// <summary>Raised after the shown entry or its lock state changed (the card's badge follows it).</summary>
     public event Action changed;
 
-    protected internal override void Awake() => claimCharacter = ClaimCharacter;
+    protected override void Awake() => claimCharacter = ClaimCharacter;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         CustomAnalytics.logDesignEvent("Character_Selection");
         Initialization();

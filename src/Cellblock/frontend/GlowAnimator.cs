@@ -23,7 +23,7 @@ public class GlowAnimator : Behaviour
         t = 0;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (target == null || currentState != GlowState) return;
         t += Time.unscaledDeltaTime;

@@ -15,7 +15,7 @@ public class LAODING_TIPS2 : Behaviour
 
     public Text text;
 
-    protected internal override void Start() => StartCoroutine(dealy());
+    protected override void Start() => StartCoroutine(dealy());
 
     public IEnumerator dealy()
     {

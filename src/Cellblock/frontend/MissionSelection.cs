@@ -20,9 +20,9 @@ public class MissionSelection : Behaviour
     private int value;
     private Action unlockWithWatchVideo;
 
-    protected internal override void Awake() => unlockWithWatchVideo = Unlock_With_Watch_Video;
+    protected override void Awake() => unlockWithWatchVideo = Unlock_With_Watch_Video;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         CustomAnalytics.logDesignEvent("Level_Selection");
         Initialization();

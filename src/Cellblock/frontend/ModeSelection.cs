@@ -9,7 +9,7 @@ namespace Cellblock.Frontend;
 /// <summary>Open world or mission mode.</summary>
 public class ModeSelection : Behaviour
 {
-    protected internal override void Start() => CustomAnalytics.logDesignEvent("Mode_Selection");
+    protected override void Start() => CustomAnalytics.logDesignEvent("Mode_Selection");
 
     private static void Click() => AudioManager.instance?.Play_Button_Audio();
 

@@ -34,18 +34,18 @@ public class SharedContentHandler : Behaviour
 
     static SharedContentHandler() => Engine.OnReset(() => { instance = null; isConsentWithdrawn = false; });
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         giveRewardedCoins = Give_Rewarded_Coins;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // first menu start on this installation: the first level becomes playable
         if (Prefs.GetInt("LevelOnce", 0) == 0)

@@ -15,7 +15,7 @@ public class Splash_Script : Behaviour
     /// </summary>
     public GameObject consentPopup;
 
-    protected internal override void Start() => StartCoroutine(LoadMainMenu());
+    protected override void Start() => StartCoroutine(LoadMainMenu());
 
     public IEnumerator LoadMainMenu()
     {

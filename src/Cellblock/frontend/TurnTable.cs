@@ -8,7 +8,7 @@ public class TurnTable : Behaviour
     public float degreesPerSecond = 30f;
     private float yaw;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         yaw += degreesPerSecond * Time.unscaledDeltaTime;
         if (yaw >= 360f) yaw -= 360f;

@@ -28,7 +28,7 @@ public class DailyRewardManagerScript : Behaviour
 
     static DailyRewardManagerScript() => Engine.OnReset(() => instance = null);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance != null && instance != this)
         {
@@ -38,12 +38,12 @@ public class DailyRewardManagerScript : Behaviour
         instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (instance != this) return;
         if (Prefs.GetInt("FirstTimeDailyReward", 0) != 0)
@@ -65,7 +65,7 @@ public class DailyRewardManagerScript : Behaviour
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         var now = Clock.Now;
         Prefs.SetInt("CurrentDay", now.Day);

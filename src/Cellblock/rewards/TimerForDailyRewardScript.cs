@@ -25,7 +25,7 @@ public class TimerForDailyRewardScript : Behaviour
 
     static TimerForDailyRewardScript() => Engine.OnReset(() => instance = null);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance != null && instance != this)
         {
@@ -36,18 +36,18 @@ public class TimerForDailyRewardScript : Behaviour
         RestoreAtStartUp();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (instance != this) return;
         startTimer = true;
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (instance != this) return;
         SaveStep();
@@ -128,7 +128,7 @@ public class TimerForDailyRewardScript : Behaviour
         startTimer = true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!startTimer) return;
 

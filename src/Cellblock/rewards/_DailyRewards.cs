@@ -25,7 +25,7 @@ public class _DailyRewards : Behaviour
     public DateTime lastOpenedTime;
     public TimeSpan passedTime;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!Prefs.HasKey(USER_START_TIME)) Prefs.SetString(USER_START_TIME, NeverClaimed);
         initializeDailyBonus();
