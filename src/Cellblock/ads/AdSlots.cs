@@ -131,7 +131,7 @@ public abstract class RewardSlotBase : AdSlot
         pendingReward = callback;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!rewardEarned) return;
         rewardEarned = false;
@@ -315,5 +315,5 @@ public sealed class BannerSlot : AdSlot
         banner?.Hide();
     }
 
-    protected internal override void OnDestroy() => banner?.Destroy();
+    protected override void OnDestroy() => banner?.Destroy();
 }

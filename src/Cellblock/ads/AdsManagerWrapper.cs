@@ -39,7 +39,7 @@ public class AdsManagerWrapper : Behaviour
     /// <summary>Queue work for the main thread; it runs at the adapter's next per-frame update.</summary>
     public static void RunOnMainThread(Action a) { if (a != null) mainThreadQueue.Enqueue(a); }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this)
         {
@@ -51,13 +51,13 @@ public class AdsManagerWrapper : Behaviour
         DontDestroyOnLoad(gameObject);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (duplicate) return;
         initialize(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // bounded: work queued while draining waits for the next frame
         int n = mainThreadQueue.Count;
@@ -68,7 +68,7 @@ public class AdsManagerWrapper : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

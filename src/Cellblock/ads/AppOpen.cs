@@ -23,7 +23,7 @@ public sealed class AppOpen : Behaviour
     public bool IsLoading => AdLoading;
     public int CurrentIndex => AdCount;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!OnFocus) return;
         // the network may call from any thread; the handler runs on the main thread
@@ -31,7 +31,7 @@ public sealed class AppOpen : Behaviour
         AdNetwork.AppStateChanged += stateHandler;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (stateHandler != null) AdNetwork.AppStateChanged -= stateHandler;
         stateHandler = null;

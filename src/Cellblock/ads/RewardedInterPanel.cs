@@ -18,7 +18,7 @@ public sealed class RewardedInterPanel : Behaviour
 
     public int SecondsLeft => i;
 
-    protected internal override void OnEnable() => countdown = StartCoroutine(Countdown());
+    protected override void OnEnable() => countdown = StartCoroutine(Countdown());
 
     private IEnumerator Countdown()
     {

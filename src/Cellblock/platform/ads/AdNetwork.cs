@@ -331,7 +331,7 @@ public static class AdNetwork
 /// <summary>Lives on the overlay canvas: turns the app's pause notifications into app-state events.</summary>
 internal sealed class AdNetworkHost : Behaviour
 {
-    protected internal override void OnApplicationPause(bool paused) => AdNetwork.RaiseAppState(paused ? AppState.Background : AppState.Foreground);
+    protected override void OnApplicationPause(bool paused) => AdNetwork.RaiseAppState(paused ? AppState.Background : AppState.Foreground);
 }
 
 /// <summary>Builds what a player sees of an ad. The returned objects are destroyed by the network when the ad ends.</summary>
