@@ -136,6 +136,10 @@ public sealed class FullScreenPlayback
         if (cb != null) AdNetwork.Post(() => cb(new Reward("coins", 1)));
     }
 
+    private Action closeAction;
+    /// <summary>The close control's handler.</summary>
+    public Action CloseAction => closeAction ??= () => Close();
+
     /// <summary>The user closes the ad. Ignored until <see cref="CanClose"/>.</summary>
     public bool Close()
     {
