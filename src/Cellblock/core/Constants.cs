@@ -1,3 +1,4 @@
+using System.Globalization;
 using Cellblock.Platform;
 
 namespace Cellblock.Core;
@@ -8,6 +9,9 @@ namespace Cellblock.Core;
 /// </summary>
 public static class Constants
 {
+    // a new run (or test) starts with the values of a fresh process
+    static Constants() => Engine.OnReset(ResetInMemory);
+
     // ---- in-memory hand-over values (reset with the process) ----
     public static bool showAdOnPlayBtn;
     public static readonly string m_LastLevelUnlocked = "LastLevelUnlocked";
@@ -87,9 +91,9 @@ public static class Constants
     }
 
     // ---- keys built from the prefixes ----
-    public static string LevelUnlockKey(int chapter) => m_LastLevelUnlocked + chapter;
-    public static string PlayerKey(int index) => m_IndividualPlayer + index;
-    public static string BikeKey(int index) => m_IndividualBike + index;
+    public static string LevelUnlockKey(int chapter) => m_LastLevelUnlocked + chapter.ToString(CultureInfo.InvariantCulture);
+    public static string PlayerKey(int index) => m_IndividualPlayer + index.ToString(CultureInfo.InvariantCulture);
+    public static string BikeKey(int index) => m_IndividualBike + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Number of unlocked levels of a chapter ("LastLevelUnlocked" + chapter).</summary>
     public static int GetLevelsUnlocked(int chapter = 0) => Prefs.GetInt(LevelUnlockKey(chapter), 0);

@@ -12,12 +12,14 @@ public static class GameServices
         Application.persistentDataPath = dataDir;
         Log.Open(Path.Combine(dataDir, "cellblock.log"));
         Analytics.Open(Path.Combine(dataDir, "events.jsonl"));
-        Prefs.Use(new MemoryPreferenceStore());
         Log.Info("data folder: " + dataDir);
+        // a damaged file is moved aside and a fresh one started; with no usable file the run keeps progress in memory
+        Prefs.Use(SqlitePreferenceStore.Open(Path.Combine(dataDir, "progress.db")));
     }
 
     public static void Stop()
     {
+        // closes the file store (its journal is folded back into the file)
         Prefs.Use(new MemoryPreferenceStore());
         Analytics.Open(null);
         Log.Close();

@@ -1,0 +1,38 @@
+using Cellblock.Platform;
+
+namespace Cellblock.StoreProbe;
+
+/// <summary>
+/// Usage: Cellblock.StoreProbe STORE_FILE [MAX_WRITES]. Writes key "k{i}" = i for i = 0, 1, 2 ... and prints i on its
+/// own line after each write has returned (so after it is committed). Meant to be killed part-way through.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length < 1)
+        {
+            Console.Error.WriteLine("usage: Cellblock.StoreProbe STORE_FILE [MAX_WRITES]");
+            return 2;
+        }
+        int max = args.Length > 1 && int.TryParse(args[1], out int m) ? m : 100_000;
+        Log.EchoToConsole = false;
+        var store = SqlitePreferenceStore.Open(args[0], out var outcome, out _);
+        if (store is not SqlitePreferenceStore)
+        {
+            Console.Error.WriteLine("probe: no file store (" + outcome + ")");
+            return 1;
+        }
+        var stdout = Console.Out;
+        stdout.WriteLine("ready");
+        stdout.Flush();
+        for (int i = 0; i < max; i++)
+        {
+            store.SetInt("k" + i, i);
+            stdout.WriteLine(i);
+            stdout.Flush();
+        }
+        store.Dispose();
+        return 0;
+    }
+}
