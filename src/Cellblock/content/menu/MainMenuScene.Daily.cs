@@ -9,6 +9,11 @@ internal static partial class MainMenuScene
 {
     private static void BuildCalendar(Transform canvas, out GameObject popup)
     {
+        // the clock wakes before the calendar registers: its day step then unlocks exactly one calendar day per day
+        // passed, and the calendar draws the result at its own start (a registered calendar would add one more)
+        var clockGo = new GameObject("DailyRewardClock");
+        var clock = clockGo.AddComponent<TimerForDailyRewardScript>();
+        clock.day = 0; clock.hours = 24; clock.minutes = 60; clock.seconds = 60;
         var calendar = new GameObject("DailyRewardManager").AddComponent<DailyRewardManagerScript>();
 
         var panel = Ui.Dialog(canvas, "DailyRewardPopUp", "DAILY REWARDS", 1780, 860, out popup);
@@ -55,9 +60,6 @@ internal static partial class MainMenuScene
 
         // the countdown to the next day
         Ui.Label(t, "NextLabel", "NEXT REWARD IN", -330, 70, 420, 60, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleRight, true, 0.5f, 0f);
-        var clockGo = new GameObject("DailyRewardClock");
-        var clock = clockGo.AddComponent<TimerForDailyRewardScript>();
-        clock.day = 0; clock.hours = 24; clock.minutes = 60; clock.seconds = 60;
         string[] caps = { "D", "H", "M", "S" };
         var texts = new Text[4];
         for (int k = 0; k < 4; k++)

@@ -92,7 +92,7 @@ internal static partial class MainMenuScene
         hub.m_Loading = BuildLoading(loadingCanvas, out hub.m_Loading_Fill_Bar_Image);
         hub.m_Player_Coins = BuildTopBar(topCanvas, hub);
 
-        // ---- daily rewards: the calendar registers before its clock, so the clock's day step refreshes it ----
+        // ---- daily rewards: calendar with its clock, and the bonus ladder ----
         BuildCalendar(dailyCanvas, out var calendarPopup);
         BuildDailyBonus(dailyCanvas, out var bonusPanel);
         WireDailyButtons(hub.m_MainMenu, calendarPopup, bonusPanel);

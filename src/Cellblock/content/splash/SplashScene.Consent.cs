@@ -4,6 +4,13 @@ namespace Cellblock.Content;
 
 internal static partial class SplashScene
 {
-    /// <summary>The first-start consent popup; returns its panel (null when the scene has none).</summary>
-    private static GameObject BuildConsent(Transform canvas) => null;
+    static partial void BuildServices() => AdsContent.EnsureAdapter();
+
+    /// <summary>The first-start consent popup; returns its panel, which the splash waits on while it is open.</summary>
+    private static GameObject BuildConsent(Transform canvas)
+    {
+        var consentCanvas = Ui.Canvas("ConsentCanvas", 10);
+        var cb = AdsContent.BuildConsentPopup(consentCanvas.transform);
+        return cb.gdpr_popup;
+    }
 }
