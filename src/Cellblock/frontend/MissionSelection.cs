@@ -80,7 +80,7 @@ public class MissionSelection : Behaviour
         AdsManagerWrapper.Instance?.ShowRewardedVideo(unlockWithWatchVideo);
     }
 
-    private void Unlock_With_Watch_Video()
+    internal void Unlock_With_Watch_Video()
     {
         var table = Constants.m_Unlock_LevelSelection_For_One_Session;
         if (table == null || value < 0 || value >= m_LevelsButton.Length) return;

@@ -135,7 +135,7 @@ public class SharedContentHandler : Behaviour
     // ---- rewarded coins ----
     public void RewardedVideo_Coins() => AdsManagerWrapper.Instance?.ShowRewardedVideo(giveRewardedCoins);
 
-    private void Give_Rewarded_Coins()
+    internal void Give_Rewarded_Coins()
     {
         if (PANEL != null) PANEL.SetActive(false);
         Constants.TotalReward += 500;
