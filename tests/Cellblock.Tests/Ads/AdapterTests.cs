@@ -252,6 +252,20 @@ public class AdapterTests
     }
 
     [Fact]
+    public void Test_devices_are_configured_right_after_the_initialisation_call_and_log_lines_reach_the_on_screen_text()
+    {
+        var w = AdRig.Start(s => s.testDeviceIds = new() { "DESK-TEST-1" });
+        var text = new GameObject("LogText").AddComponent<Text>();
+        w._log = text;
+        HeadlessHost.Step(1);
+        Assert.False(AdNetwork.IsInitialized);
+        Assert.Equal(new[] { "DESK-TEST-1" }, AdNetwork.GetRequestConfiguration().TestDeviceIds);
+        Assert.Equal("Init Called", text.text);
+        AdRig.UntilReady(w);
+        Assert.NotEqual("Init Called", text.text);
+    }
+
+    [Fact]
     public void Off_mode_never_initialises_and_requests_nothing()
     {
         var w = AdRig.Start(s => s.mode = AdServeMode.Off);
