@@ -54,12 +54,15 @@ public class PlayerHandler : Behaviour
         {
             go.SetActive(false);
             audio?.gunpicksound();
+            GetComponent<Shooter>()?.GiveGun();
         }
         if (go.CompareTag("EnemyBullet"))
         {
-            Destroy(go);
+            // bullets are pooled: hand it back rather than destroying the pooled object
+            var bullet = go.GetComponent<Projectile>();
+            if (bullet != null) bullet.Remove(); else Destroy(go);
             var controller = GetComponent<ThirdPersonController>();
-            controller?.TakeDamage(EnemyBulletDamage, false, transform, transform.position);
+            controller?.TakeDamage(new Damage(EnemyBulletDamage, transform, transform.position) { hitReaction = false });
         }
     }
 }

@@ -15,7 +15,7 @@ public class WorkoutTests
         public PlayerWorkoutController w;
         public Image bar, fader;
         public GameObject barPanel;
-        public HoldButton hold;
+        public PressAndHoldButton hold;
         public GameObject[] models;
         public int completed;
         public Animator anim => w.animator;

@@ -237,7 +237,7 @@ public static partial class MechanicsPanels
     // ------------------------------------------------------------------ workout
 
     /// <summary>The workout bar panel (its fill image is the HUD's workout bar) and a hold button (Space).</summary>
-    public static Image BuildWorkoutBar(Transform parent, out GameObject barPanel, out HoldButton hold)
+    public static Image BuildWorkoutBar(Transform parent, out GameObject barPanel, out PressAndHoldButton hold)
     {
         var panel = Ui.Panel(parent, "WorkoutBarPanel", 0, -130, 760, 110, Ui.Palette.Panel, 0.5f, 1f, 20);
         Ui.Label(panel.transform, "Title", "WORKOUT", 0, -6, 700, 40, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true, 0.5f, 1f);
@@ -248,7 +248,7 @@ public static partial class MechanicsPanels
         fill.raycastTarget = false;
         barPanel = panel.gameObject;
         var b = Ui.Button(parent, "WorkoutButton", "HOLD TO TRAIN", -80, 80, 340, 160, Ui.Palette.Accent, null, 1f, 0f, Key.None, 40);
-        hold = b.gameObject.AddComponent<HoldButton>();
+        hold = b.gameObject.AddComponent<PressAndHoldButton>();
         hold.holdKey = Key.Space;
         return fill;
     }

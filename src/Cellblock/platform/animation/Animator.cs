@@ -115,9 +115,18 @@ public sealed class Animator : Behaviour
     public float GetIKPositionWeight(AvatarIKGoal goal) => ikWeight[(int)goal];
 
     /// <summary>Raise a clip event: components implementing <see cref="IAnimationEventReceiver"/> on this object and the listeners hear it.</summary>
+    /// <summary>The rig usually sits under the character object that carries the game components; both hear events and IK.</summary>
     public void FireEvent(string eventName)
     {
-        var list = gameObject.components;
+        EventTo(gameObject, eventName);
+        var p = transform.parent;
+        if (p != null) EventTo(p.gameObject, eventName);
+        onAnimationEvent.Invoke(eventName);
+    }
+
+    private void EventTo(GameObject go, string eventName)
+    {
+        var list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is IAnimationEventReceiver r && list[i] is Behaviour b && b.running)
@@ -126,7 +135,17 @@ public sealed class Animator : Behaviour
                 catch (Exception e) { Log.Error($"animation event '{eventName}' on '{name}': {e}"); }
             }
         }
-        onAnimationEvent.Invoke(eventName);
+    }
+
+    private void IkTo(GameObject go)
+    {
+        var list = go.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || !b.running || b == (object)this) continue;
+            try { b.CallAnimatorIK(0); }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.OnAnimatorIK on '{name}': {e}"); }
+        }
     }
 
     protected override void OnEnable()
@@ -165,13 +184,9 @@ public sealed class Animator : Behaviour
         Array.Clear(ikWeight); Array.Clear(ikRotationWeight);
         if (ikPass)
         {
-            var list = gameObject.components;
-            for (int i = 0; i < list.Count; i++)
-            {
-                if (list[i] is not Behaviour b || !b.running || b == (object)this) continue;
-                try { b.CallAnimatorIK(0); }
-                catch (Exception e) { Log.Error($"{b.GetType().Name}.OnAnimatorIK on '{name}': {e}"); }
-            }
+            IkTo(gameObject);
+            var p = transform.parent;
+            if (p != null && running) IkTo(p.gameObject);
         }
         poser?.ApplyIK(this);
     }

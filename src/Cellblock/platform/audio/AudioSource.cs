@@ -31,6 +31,8 @@ public sealed class AudioSource : Behaviour
     public bool isPlayingClip => mainVoice >= 0 && !AudioSystem.Instance.IsPaused(mainVoice);
     /// <summary>One-shots still sounding on this source.</summary>
     public int oneShotCount => AudioSystem.Instance.CountOneShots(this);
+    /// <summary>How many voices of this source are playing <paramref name="c"/> (its own clip or one-shots).</summary>
+    public int VoicesPlaying(AudioClip c) => c == null ? 0 : AudioSystem.Instance.CountVoices(this, c);
     /// <summary>Position in the clip, in seconds.</summary>
     public float time
     {

@@ -56,6 +56,12 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>Join the frame loop (sources call this when they wake).</summary>
     public static void Ensure() => Engine.AddSystem(Instance);
 
+    private bool AnyActive()
+    {
+        for (int i = 0; i < voices.Length; i++) if (voices[i].active) return true;
+        return false;
+    }
+
     public int ActiveVoices
     {
         get { int n = 0; for (int i = 0; i < voices.Length; i++) if (voices[i].active) n++; return n; }
@@ -71,6 +77,13 @@ public sealed class AudioSystem : IEngineSystem
         pendingFrames += real * SampleRate;
         int frames = (int)pendingFrames;
         pendingFrames -= frames;
+        if (!AnyActive())
+        {
+            // nothing sounding: the output is silence, no need to mix it
+            FramesMixed += frames;
+            meterSamples += 2L * frames;
+            return;
+        }
         while (frames > 0)
         {
             int n = Math.Min(frames, BlockFrames);
@@ -141,7 +154,7 @@ public sealed class AudioSystem : IEngineSystem
             float ax = MathF.Abs(x);
             if (ax > knee)
             {
-                float y = knee + room * MathF.Tanh((ax - knee) / room);
+                float y = MathF.Min(0.999f, knee + room * MathF.Tanh((ax - knee) / room));
                 x = x < 0 ? -y : y;
                 dst[i] = x;
                 ax = y;
@@ -197,6 +210,15 @@ public sealed class AudioSystem : IEngineSystem
     {
         int n = 0;
         for (int v = 0; v < voices.Length; v++) if (voices[v].active && !voices[v].main && ReferenceEquals(voices[v].source, src)) n++;
+        return n;
+    }
+
+    /// <summary>Voices of <paramref name="src"/> playing <paramref name="clip"/> (the clip itself or one-shots).</summary>
+    internal int CountVoices(AudioSource src, AudioClip clip)
+    {
+        int n = 0;
+        for (int v = 0; v < voices.Length; v++)
+            if (voices[v].active && ReferenceEquals(voices[v].source, src) && ReferenceEquals(voices[v].clip, clip)) n++;
         return n;
     }
 

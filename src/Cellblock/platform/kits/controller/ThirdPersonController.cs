@@ -25,40 +25,30 @@ public class ThirdPersonController : Behaviour
     public float speed { get; private set; }
     public Vector3 moveInput { get; private set; }
 
-    // ---- health (current is a float, maximum an int) ----
-    public float currentHealth = 100f;
-    public int maxHealth = 100;
-    public bool isDead => currentHealth <= 0f;
-    public readonly EventList onDead = new();
-    public readonly EventList<float> onChangeHealth = new();
+    /// <summary>The character's health (on the same object).</summary>
+    public HealthController health;
+    public float currentHealth => health != null ? health.currentHealth : 0f;
+    public int maxHealth => health != null ? health.maxHealth : 1;
+    public bool isDead => health != null && health.isDead;
 
     private float verticalSpeed;
-    private bool wasDead;
+    private CharacterMover mover;
+
+    protected override void Awake()
+    {
+        health ??= GetComponent<HealthController>() ?? gameObject.AddComponent<HealthController>();
+        mover = GetComponent<CharacterMover>();
+    }
 
     /// <summary>Adds <paramref name="delta"/> to current health, kept within 0..maximum.</summary>
-    public virtual void ChangeHealth(int delta)
-    {
-        currentHealth = Mathf.Clamp(currentHealth + delta, 0f, maxHealth);
-        onChangeHealth.Invoke(currentHealth);
-        CheckDeath();
-    }
+    public void ChangeHealth(int delta) => health?.ChangeHealth(delta);
 
-    /// <summary>Takes a hit of <paramref name="amount"/> from <paramref name="sender"/>.</summary>
-    public virtual void TakeDamage(int amount, bool hitReaction, Transform sender, Vector3 hitPosition)
-    {
-        if (isDead) return;
-        ChangeHealth(-amount);
-    }
-
-    private void CheckDeath()
-    {
-        if (isDead && !wasDead) { wasDead = true; onDead.Invoke(); }
-        else if (!isDead) wasDead = false;
-    }
+    /// <summary>Hands a damage record to the character's health.</summary>
+    public void TakeDamage(Damage d) => health?.TakeDamage(d);
 
     protected override void Update()
     {
-        if (isDead) { speed = 0; return; }
+        if (isDead || Time.deltaTime <= 0f) { speed = 0; return; }
         Vector2 stick = Vector2.Zero;
         if (controlsEnabled)
         {
@@ -84,9 +74,12 @@ public class ThirdPersonController : Behaviour
     }
 
     /// <summary>Moves the character by a world delta (with gravity); overridden when a character mover is present.</summary>
-    protected virtual void MoveBy(Vector3 delta)
+    private void MoveBy(Vector3 delta)
     {
-        transform.position += delta;
+        if (mover == null) { transform.position += delta; return; }
+        verticalSpeed = mover.isGrounded ? -1f : verticalSpeed - gravity * Time.deltaTime;
+        delta.Y += verticalSpeed * Time.deltaTime;
+        mover.Move(delta);
     }
 
     public void ToggleCrouch() => isCrouching = !isCrouching;

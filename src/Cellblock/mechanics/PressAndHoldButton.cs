@@ -6,7 +6,7 @@ namespace Cellblock.Mechanics;
 /// A button that reports being held: true on press, false on release (also when it is hidden mid-press).
 /// An optional key does the same from the keyboard. The workout button uses it.
 /// </summary>
-public class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
+public class PressAndHoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public readonly EventList<bool> onHoldChanged = new();
     public Key holdKey = Key.None;
