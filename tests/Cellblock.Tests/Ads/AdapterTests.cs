@@ -3,7 +3,7 @@ using Cellblock.Content;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 
-namespace Cellblock.Tests.Ads;
+namespace Cellblock.Tests.AdsTests;
 
 public class AdapterTests
 {
