@@ -170,7 +170,7 @@ public class SelectionTests
         Platform.Ads.AdNetwork.Mode = Platform.Ads.AdServeMode.AlwaysFill;
         Platform.Ads.AdNetwork.InterstitialSkipSeconds = 0.1f;
         var hub = OpenMenu();
-        var ads = Ads.AdsManagerWrapper.Instance;
+        var ads = global::Cellblock.Ads.AdsManagerWrapper.Instance;
         Assert.True(HeadlessHost.StepUntil(() => ads.InitSucceded && ads.IsInterstitialAvailable(), 5f));
         Press("PlayButton");
         Assert.False(HeadlessHost.StepUntil(() => Platform.Ads.AdNetwork.Showing != null, 1f));
