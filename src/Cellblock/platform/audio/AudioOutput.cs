@@ -35,8 +35,11 @@ public static class AudioOutput
 /// <summary>One Raylib audio stream (stereo, 32-bit float, 44100 Hz) refilled from the main thread each frame.</summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
-    /// <summary>Frames per stream buffer (the stream holds two): about 46 ms each.</summary>
-    private const int BufferFrames = 2048;
+    /// <summary>
+    /// Frames per stream buffer (the stream holds two): about 35 ms each, so a sound starts within ~70 ms and a frame
+    /// may take up to ~35 ms (30 fps) before the device runs dry.
+    /// </summary>
+    private const int BufferFrames = 1536;
     private readonly float[] buffer = new float[BufferFrames * 2];
     private AudioStream stream;
     private bool deviceOpen;

@@ -142,7 +142,7 @@ public static class NavMesh
         {
             var c = cols[i];
             if (c.isTrigger || c.body != null || c.isProjectile) continue;
-            c.EnsureShape();
+            c.RefreshShape();
             if (!IsFloor(c.shape)) continue;
             minX = MathF.Min(minX, c.shape.min.X); minZ = MathF.Min(minZ, c.shape.min.Z);
             maxX = MathF.Max(maxX, c.shape.max.X); maxZ = MathF.Max(maxZ, c.shape.max.Z);
@@ -191,6 +191,7 @@ public static class NavMesh
         {
             var c = cols[i];
             if (c.isTrigger || c.body != null || c.isProjectile) continue;
+            c.RefreshShape();
             ref var s = ref c.shape;
             if (IsFloor(s)) continue;
             Range(s.min.X, s.max.X, s.min.Z, s.max.Z, r, out int x0, out int x1, out int z0, out int z1);
