@@ -75,6 +75,8 @@ public static class Characters
         arrow.transform.localPosition = new Vector3(0, 0.1f, 0.8f);
         ph.arrow_Pos_Transform = arrow.transform;
 
+        var voice = root.AddComponent<Cellblock.Platform.AudioSource>();
+        shooter.onFire.AddListener(() => voice.PlayOneShot(Cellblock.Audio.SoundBank.BulletShot));
         CharacterPhysics.Attach(root);
         root.AddComponent<PlayerPose>().Setup(body.transform, rig.GetComponent<Animator>(), c, shooter);
 

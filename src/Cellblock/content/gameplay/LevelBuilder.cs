@@ -188,10 +188,23 @@ public sealed class LevelBuilder
         go.SetActive(atStart);
         var o = go.AddComponent<LevelInGameObjectiveHandler>();
         o.objectiveString = text; o.startingDelay = delay;
+        o.Objective_Audio = Cellblock.Audio.SoundBank.KeypadAccepted;
+        o.AudioSource = ObjectiveVoice();
         // the dialog and its button close when the objective is confirmed
         o.On_Disable_Event.AddListener(HideObjectiveDialog);
         if (onConfirmed != null) o.On_Disable_Event.AddListener(onConfirmed);
         return o;
+    }
+
+    private GameObject objectiveVoice;
+
+    /// <summary>The level's one source for objective sounds.</summary>
+    private GameObject ObjectiveVoice()
+    {
+        if (objectiveVoice != null) return objectiveVoice;
+        objectiveVoice = new GameObject("ObjectiveAudio", T);
+        objectiveVoice.AddComponent<Cellblock.Platform.AudioSource>();
+        return objectiveVoice;
     }
 
     private static void HideObjectiveDialog()
