@@ -50,3 +50,27 @@ public class FightLevelTests
         Assert.Equal(before + 500, Constants.TotalReward);
     }
 }
+
+public class ShootingTests
+{
+    [Fact]
+    public void Player_bullets_take_a_gangster_down()
+    {
+        var gm = SpineFixture.Load(11);
+        var guards = Cellblock.Platform.EngineObject.FindObjectsOfType<Cellblock.Characters.MyDamageManager>();
+        var target = guards[0];
+        var shooter = gm.activePlayer.GetComponent<Shooter>();
+        shooter.GiveGun();
+        gm.showOnceRefillPopup = true;
+        gm.activePlayer.GetComponent<HealthController>().isImmortal = true;
+        SpineFixture.Teleport(gm, target.transform.position + new System.Numerics.Vector3(0, 0, -5));
+        bool down = HeadlessHost.StepUntil(() =>
+        {
+            if (!target.IsDead) shooter.Fire();
+            return target.IsDead;
+        }, 10f);
+        Assert.True(down, "health left " + target.currentHealth);
+        HeadlessHost.Step(2);
+        Assert.Equal(1, gm.activeLevelHandler.currentKills);
+    }
+}
