@@ -44,7 +44,7 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
     private float groundSpeed, walkPhase, t;
     private float wRun, wWalk, wShoot, wHands, wHammer, wRaise, wSquat, wPunch, wGesture, wDead;
     private bool dead;
-    private int deadTriggers, lastShootSet;
+    private int lastShootSet;
     private float shotClock = 99f, firedClock = 99f;
     private bool shotPending;
     private int gesture = -1, nextGesture = -1;
