@@ -132,6 +132,9 @@ public static class SoundBank
         return null;
     }
 
+    /// <summary>Start building the bank on a worker thread (start-up calls this early); clip look-ups wait for it.</summary>
+    public static Task GenerateInBackground() => generated ? Task.CompletedTask : Task.Run(Generate);
+
     /// <summary>A clip by its name (see <see cref="All"/>), or null.</summary>
     public static AudioClip Get(string name)
     {
@@ -225,7 +228,7 @@ public static class SoundBank
             (96, 2, 69), (98, 2, 72), (100, 4, 74), (104, 2, 77), (106, 2, 76), (108, 4, 74),
             (112, 4, 72), (116, 4, 67), (120, 8, 69),
         },
-        padAmp = 0.045f, bassAmp = 0.22f, leadAmp = 0.075f, kickAmp = 0.55f, snareAmp = 0.17f, hatAmp = 0.04f,
+        padAmp = 0.045f, bassAmp = 0.22f, leadAmp = 0.075f, kickAmp = 0.55f, snareAmp = 0.17f, hatAmp = 0.055f,
         leadWave = Wave.Square, bassCutoff = 800f, echoBeats = 0.75f, peak = 0.7f,
     };
 
@@ -241,7 +244,7 @@ public static class SoundBank
             (68, 3, 71), (71, 3, 74), (74, 2, 76), (76, 4, 74), (82, 2, 71), (84, 3, 67), (87, 3, 69), (90, 6, 71),
             (100, 3, 74), (103, 3, 76), (106, 2, 79), (108, 4, 78), (114, 2, 74), (116, 4, 76), (120, 8, 74),
         },
-        padAmp = 0.04f, bassAmp = 0.24f, arpAmp = 0.05f, leadAmp = 0.07f, kickAmp = 0.55f, snareAmp = 0.15f, hatAmp = 0.035f,
+        padAmp = 0.04f, bassAmp = 0.24f, arpAmp = 0.05f, leadAmp = 0.07f, kickAmp = 0.55f, snareAmp = 0.15f, hatAmp = 0.05f,
         arpWave = Wave.Bell, leadWave = Wave.Triangle, bassCutoff = 700f, echoBeats = 0.5f, peak = 0.7f,
     };
 
@@ -271,63 +274,86 @@ public static class SoundBank
     {
         int stepLen = (int)MathF.Round(SR * 60f / song.bpm / 4f);
         int steps = song.bars * 16;
-        var buf = new float[steps * stepLen];
-        var wet = new float[buf.Length];
+        int n = steps * stepLen;
         float stepSec = stepLen / (float)SR, barSec = stepSec * 16;
-        float T(int step) => step * stepSec;
+        // the layers are independent, so they render side by side; only the drums draw on the random source
+        var pad = new float[n];
+        var drums = new float[n];
+        var bass = new float[n];
+        var wet = new float[n];
+        Parallel.Invoke(
+            () => RenderPads(song, pad, barSec),
+            () => RenderDrums(song, drums, rng, stepSec),
+            () => RenderBass(song, bass, stepSec),
+            () => RenderLead(song, wet, stepSec));
+        for (int i = 0; i < n; i++) pad[i] += drums[i] + bass[i] + wet[i];
+        return Finish(pad, song.peak, loop: true);
+    }
 
+    private static void RenderPads(Song song, float[] buf, float barSec)
+    {
         for (int bar = 0; bar < song.bars; bar++)
         {
-            var chord = song.chords[bar % song.chords.Length];
-            int root = song.roots[bar % song.roots.Length];
-            float b0 = bar * barSec;
-            // pad: detuned triangles, soft attack, held across the bar
-            foreach (int n in chord)
-                Note(buf, b0, barSec - 0.05f, Midi(n), Wave.Triangle, song.padAmp, song.padAttack, 0.4f, 0.75f, 0.5f, 2200f, wrap: true, detune: 0.004f);
-            for (int s = 0; s < 16; s++)
+            // detuned triangles, soft attack, held across the bar
+            foreach (int note in song.chords[bar % song.chords.Length])
+                Note(buf, bar * barSec, barSec - 0.05f, Midi(note), Wave.Triangle, song.padAmp, song.padAttack, 0.4f, 0.75f, 0.5f, 2200f, wrap: true, detune: 0.004f);
+            if (song.drone >= 0)
             {
-                int step = bar * 16 + s;
-                float t = T(step);
-                if (At(song.kick, s)) Kick(buf, t, song.kickAmp, true);
-                if (At(song.snare, s)) Snare(buf, rng, t, song.snareAmp, true);
-                if (At(song.hat, s)) Hat(buf, rng, t, song.hatAmp * (s % 4 == 0 ? 1f : 0.7f), true);
-                if (At(song.openHat, s)) Hat(buf, rng, t, song.hatAmp * 0.8f, true, open: true);
-                char bc = s < song.bass.Length ? song.bass[s] : '.';
-                if (bc is 'x' or 'o' or 'f')
-                {
-                    int note = root + (bc == 'o' ? 12 : bc == 'f' ? 7 : 0);
-                    int len = 1; while (s + len < 16 && len < 4 && !IsHit(song.bass, s + len)) len++;
-                    float hold = MathF.Min(len * stepSec * 0.9f, 0.6f);
-                    Note(buf, t, hold, Midi(note), Wave.Saw, song.bassAmp, 0.004f, 0.18f, 0.55f, 0.05f, song.bassCutoff, wrap: true);
-                    Note(buf, t, hold, Midi(note), Wave.Sine, song.bassAmp * 0.8f, 0.004f, 0.2f, 0.7f, 0.05f, 4000f, wrap: true);
-                }
-                char ac = s < song.arp.Length ? song.arp[s] : '.';
-                if (ac >= '0' && ac <= '9')
-                {
-                    int k = ac - '0';
-                    int note = chord[k % chord.Length] + 12 * (1 + k / chord.Length);
-                    Note(wet, t, stepSec * 0.8f, Midi(note), song.arpWave, song.arpAmp, 0.003f, 0.2f, 0.25f, 0.25f, 3000f, wrap: true);
-                }
-            }
-        }
-        foreach (var (step, len, note) in song.melody)
-        {
-            if (step >= steps) continue;
-            Note(wet, T(step), len * stepSec * 0.92f, Midi(note), song.leadWave, song.leadAmp, 0.01f, 0.15f, 0.7f, 0.12f, 2600f,
-                wrap: true, vibratoHz: 5f, vibratoDepth: 0.004f);
-        }
-        if (song.drone >= 0)
-        {
-            // a low drone made of overlapping bar-long notes, so it wraps as seamlessly as the rest
-            for (int bar = 0; bar < song.bars; bar++)
-            {
+                // a low drone made of overlapping bar-long notes, so it wraps as seamlessly as the rest
                 Note(buf, bar * barSec, barSec, Midi(song.drone), Wave.Saw, 0.06f, 0.8f, 0.1f, 1f, 0.8f, 320f, wrap: true, detune: 0.003f);
                 Note(buf, bar * barSec, barSec, Midi(song.drone + 7), Wave.Sine, 0.04f, 0.8f, 0.1f, 1f, 0.8f, 2000f, wrap: true);
             }
         }
-        Echo(wet, song.echoBeats * 4 * stepSec, 0.35f, 3, 2500f);
-        for (int i = 0; i < buf.Length; i++) buf[i] += wet[i];
-        return Finish(buf, song.peak, loop: true);
+    }
+
+    private static void RenderDrums(Song song, float[] buf, Random rng, float stepSec)
+    {
+        for (int step = 0; step < song.bars * 16; step++)
+        {
+            int s = step % 16;
+            float t = step * stepSec;
+            if (At(song.kick, s)) Kick(buf, t, song.kickAmp, true);
+            if (At(song.snare, s)) Snare(buf, rng, t, song.snareAmp, true);
+            if (At(song.hat, s)) Hat(buf, rng, t, song.hatAmp * (s % 4 == 0 ? 1f : 0.7f), true);
+            if (At(song.openHat, s)) Hat(buf, rng, t, song.hatAmp * 0.8f, true, open: true);
+        }
+    }
+
+    private static void RenderBass(Song song, float[] buf, float stepSec)
+    {
+        for (int step = 0; step < song.bars * 16; step++)
+        {
+            int s = step % 16, bar = step / 16;
+            char bc = s < song.bass.Length ? song.bass[s] : '.';
+            if (bc is not ('x' or 'o' or 'f')) continue;
+            int note = song.roots[bar % song.roots.Length] + (bc == 'o' ? 12 : bc == 'f' ? 7 : 0);
+            int len = 1; while (s + len < 16 && len < 4 && !IsHit(song.bass, s + len)) len++;
+            float hold = MathF.Min(len * stepSec * 0.9f, 0.6f), t = step * stepSec;
+            Note(buf, t, hold, Midi(note), Wave.Saw, song.bassAmp, 0.004f, 0.18f, 0.55f, 0.05f, song.bassCutoff, wrap: true);
+            Note(buf, t, hold, Midi(note), Wave.Sine, song.bassAmp * 0.8f, 0.004f, 0.2f, 0.7f, 0.05f, 4000f, wrap: true);
+        }
+    }
+
+    private static void RenderLead(Song song, float[] buf, float stepSec)
+    {
+        int steps = song.bars * 16;
+        for (int step = 0; step < steps; step++)
+        {
+            int s = step % 16;
+            char ac = s < song.arp.Length ? song.arp[s] : '.';
+            if (ac < '0' || ac > '9') continue;
+            var chord = song.chords[(step / 16) % song.chords.Length];
+            int k = ac - '0';
+            int note = chord[k % chord.Length] + 12 * (1 + k / chord.Length);
+            Note(buf, step * stepSec, stepSec * 0.8f, Midi(note), song.arpWave, song.arpAmp, 0.003f, 0.2f, 0.25f, 0.25f, 3000f, wrap: true);
+        }
+        foreach (var (step, len, note) in song.melody)
+        {
+            if (step >= steps) continue;
+            Note(buf, step * stepSec, len * stepSec * 0.92f, Midi(note), song.leadWave, song.leadAmp, 0.01f, 0.15f, 0.7f, 0.12f, 2600f,
+                wrap: true, vibratoHz: 5f, vibratoDepth: 0.004f);
+        }
+        Echo(buf, song.echoBeats * 4 * stepSec, 0.35f, 3, 2500f);
     }
 
     private static bool At(string pattern, int s) => s < pattern.Length && pattern[s] == 'x';

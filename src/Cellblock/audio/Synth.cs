@@ -22,6 +22,25 @@ internal static class Synth
         else if ((uint)index < (uint)buf.Length) buf[index] += v;
     }
 
+    /// <summary>A write position that steps one sample at a time, wrapping or dropping past the end.</summary>
+    private struct Cursor
+    {
+        private readonly float[] buf;
+        private readonly bool wrap;
+        private int i;
+        public Cursor(float[] buf, int start, bool wrap)
+        {
+            this.buf = buf; this.wrap = wrap;
+            int n = buf.Length;
+            i = wrap ? ((start % n) + n) % n : start;
+        }
+        public void Add(float v)
+        {
+            if ((uint)i < (uint)buf.Length) buf[i] += v;
+            if (++i == buf.Length && wrap) i = 0;
+        }
+    }
+
     /// <summary>Attack / decay to sustain / release envelope over a note that is held for <paramref name="hold"/> seconds.</summary>
     public static float Adsr(float t, float hold, float a, float d, float s, float r)
     {
@@ -64,6 +83,7 @@ internal static class Synth
         int n0 = S(start), len = S(hold + r);
         float lpA = LowpassCoef(cutoff);
         float y = 0, y2 = 0, ph1 = 0, ph2 = 0.37f;
+        var w = new Cursor(buf, n0, wrap);
         for (int i = 0; i < len; i++)
         {
             float t = i / (float)SR;
@@ -89,7 +109,7 @@ internal static class Synth
             // two poles soften the saw and square edges
             y += lpA * (x - y);
             y2 += lpA * (y - y2);
-            Put(buf, n0 + i, y2 * env * amp, wrap);
+            w.Add(y2 * env * amp);
         }
     }
 
@@ -102,6 +122,7 @@ internal static class Synth
         int n0 = S(start), len = S(length);
         float la = LowpassCoef(highCut), ha = LowpassCoef(lowCut);
         float lp = 0, lp2 = 0, hp = 0;
+        var w = new Cursor(buf, n0, wrap);
         for (int i = 0; i < len; i++)
         {
             float t = i / (float)SR;
@@ -110,7 +131,7 @@ internal static class Synth
             lp += la * (x - lp);
             lp2 += la * (lp - lp2);
             hp += ha * (lp2 - hp);
-            Put(buf, n0 + i, (lp2 - hp) * env * amp, wrap);
+            w.Add((lp2 - hp) * env * amp);
         }
     }
 
@@ -120,12 +141,13 @@ internal static class Synth
     {
         int n0 = S(start), len = S(length);
         float ph = 0;
+        var w = new Cursor(buf, n0, wrap);
         for (int i = 0; i < len; i++)
         {
             float t = i / (float)SR;
             float f = f1 + (f0 - f1) * MathF.Exp(-t * sweepRate);
             float env = MathF.Exp(-t * decay) * MathF.Min(1f, t * 2000f) * MathF.Min(1f, (length - t) * 200f);
-            Put(buf, n0 + i, Osc(wave, ph) * env * amp, wrap);
+            w.Add(Osc(wave, ph) * env * amp);
             ph += f / SR; if (ph >= 1) ph -= 1;
         }
     }

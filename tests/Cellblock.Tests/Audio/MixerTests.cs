@@ -228,6 +228,44 @@ public class MixerTests
     }
 
     [Fact]
+    public void Steady_mixing_and_one_shots_allocate_nothing()
+    {
+        HeadlessHost.Boot();
+        var mixer = new AudioMixer("TestMixer");
+        var music = NewSource(mixer.Music);
+        music.clip = Constant(0.2f, 1f); music.loop = true; music.Play();
+        var fx = NewSource(mixer.SFX);
+        var shot = Constant(0.1f, 0.05f);
+        var buffer = new float[2048];
+        AudioSystem.Instance.Mix(buffer, 1024); // warm up
+        fx.PlayOneShot(shot);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            if (i % 10 == 0) { fx.Stop(); fx.PlayOneShot(shot); }
+            mixer.SetFloat(AudioMixer.SoundVolume, -i * 0.1f);
+            AudioSystem.Instance.Mix(buffer, 1024);
+            _ = fx.isPlaying; _ = music.time;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Play_on_a_playing_source_restarts_its_clip_with_one_voice()
+    {
+        HeadlessHost.Boot();
+        var s = NewSource();
+        s.clip = Constant(0.2f, 2f);
+        s.Play();
+        HeadlessHost.Run(0.5f);
+        Assert.InRange(s.time, 0.45f, 0.55f);
+        s.Play();
+        Assert.Equal(0f, s.time, 3);
+        Assert.Equal(1, s.VoicesPlaying(s.clip));
+        Assert.Equal(1, AudioSystem.Instance.ActiveVoices);
+    }
+
+    [Fact]
     public void Decibel_conversion_treats_minus_80_as_silence()
     {
         Assert.Equal(0f, AudioMixer.DbToGain(-80f));

@@ -20,6 +20,8 @@ public class GamePlaySmokeTests
         Assert.Same(gm.players[player], gm.activePlayer);
         Assert.True(gm.activePlayer.activeSelf);
         Assert.Equal(1, SpineFixture.Events("Chapter1_Level_" + (level + 1) + "_Started"));
+        Assert.Same(SpineFixture.Ui.playerMugShotImages[player], SpineFixture.Ui.mugshotImage.sprite);
+        Assert.Same(gm.activePlayer.transform, gm.miniMap.target);
         HeadlessHost.Run(1f);
         Assert.Equal(1f, Time.timeScale);
     }

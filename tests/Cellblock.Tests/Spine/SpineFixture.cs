@@ -12,6 +12,7 @@ internal static class SpineFixture
     {
         HeadlessHost.Boot();
         Constants.ResetInMemory();
+        Analytics.Reset();
         SceneCatalog.RegisterAll();
     }
 
@@ -57,4 +58,18 @@ internal static class SpineFixture
         var mover = gm.activePlayer.GetComponent<CharacterMover>();
         if (mover != null) mover.Warp(p); else gm.activePlayer.transform.position = p;
     }
+}
+
+/// <summary>Puts a custom builder into a level slot for one test and restores the slot afterwards.</summary>
+internal sealed class LevelSlot : IDisposable
+{
+    private readonly int index;
+    private readonly Cellblock.Content.Gameplay.LevelCatalog.LevelContent previous;
+    public LevelSlot(int index, Cellblock.Content.Gameplay.LevelCatalog.LevelContent content)
+    {
+        this.index = index;
+        previous = Cellblock.Content.Gameplay.LevelCatalog.Builders[index];
+        Cellblock.Content.Gameplay.LevelCatalog.Builders[index] = content;
+    }
+    public void Dispose() => Cellblock.Content.Gameplay.LevelCatalog.Builders[index] = previous;
 }

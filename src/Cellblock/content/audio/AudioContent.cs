@@ -26,6 +26,10 @@ public static class AudioContent
         }
     }
 
+    /// <summary>The mixer is one of the game's built-in resources: it is there as soon as the game's code is loaded.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterResources() => _ = Mixer;
+
     /// <summary>Make sure the mixer asset exists and every clip is synthesised (call once at start-up).</summary>
     public static void Prepare()
     {
@@ -104,9 +108,13 @@ public static class AudioContent
         return panel;
     }
 
-    /// <summary>The persistent player with the menu music and a click (kept across scene loads once awake).</summary>
+    /// <summary>
+    /// The persistent player with the menu music and a click (kept across scene loads once awake). It outlives the
+    /// scene that builds it, so a scene entered again reuses the live one instead of stacking a second player.
+    /// </summary>
     public static AudiosScript BuildPersistentPlayer()
     {
+        if (AudiosScript.instance != null) return AudiosScript.instance;
         var mixer = Mixer;
         using (Engine.BeginBuild())
         {

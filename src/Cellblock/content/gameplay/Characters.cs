@@ -22,6 +22,9 @@ public static class Characters
         new() { name = "Jet",   skin = Color.Hex("#C68E5E"), hair = Color.Hex("#5A3A22"), shirt = Color.Hex("#E8782A"), pants = Color.Hex("#E8782A"), police = Color.Hex("#1F3B73"), build = 1f },
     };
 
+    /// <summary>Layer of the playable characters (the camera's wall test skips it).</summary>
+    public const int PlayerLayer = 8;
+
     public static readonly Color PrisonOrange = Color.Hex("#E8782A");
 
     /// <summary>Built character parts the game manager needs.</summary>
@@ -38,6 +41,7 @@ public static class Characters
         var look = Looks[index];
         var root = new GameObject("Player_" + (index + 1), parent);
         root.tag = "Player";
+        root.layer = PlayerLayer;
         root.SetActive(false);
 
         var hp = root.AddComponent<HealthController>();

@@ -181,14 +181,14 @@ public static class GamePlayHud
 
     private static void BuildObjective(Transform root, UIManager ui, Parts p)
     {
-        var panel = Ui.Panel(root, "LevelObjectiveDialogue", 0, -60, 1100, 230, Ui.Palette.Panel, 0.5f, 1f);
+        var panel = Ui.Panel(root, "LevelObjectiveDialogue", 0, -240, 1000, 230, Ui.Palette.Panel, 0.5f, 1f);
         panel.rectTransform.pivot = new Vector2(0.5f, 1f);
         panel.outlineColor = Ui.Palette.Accent.WithAlpha(0.7f); panel.outlineWidth = 3;
-        var strip = Ui.Panel(panel.transform, "Strip", 0, 0, 1100, 64, Ui.Palette.Header, 0.5f, 1f);
+        var strip = Ui.Panel(panel.transform, "Strip", 0, 0, 1000, 64, Ui.Palette.Header, 0.5f, 1f);
         strip.rectTransform.pivot = new Vector2(0.5f, 1f);
         strip.gradientBottom = Ui.Palette.AccentDark;
         Ui.Label(strip.transform, "Title", "OBJECTIVE", 0, 0, 1000, 60, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
-        var text = Ui.Label(panel.transform, "ObjectiveText", "", 0, -30, 1040, 140, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleCenter);
+        var text = Ui.Label(panel.transform, "ObjectiveText", "", 0, -30, 940, 140, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleCenter);
         panel.gameObject.SetActive(false);
         ui.levelObjectiveDialogue = panel.gameObject;
         ui.levelObjectiveText = text;

@@ -121,6 +121,7 @@ namespace Cellblock.Content.Gameplay
             shooter = gm.activePlayer.GetComponent<Shooter>();
             if (camera != null)
             {
+                camera.obstruction = PullIn;
                 camera.target = gm.activePlayer.transform;
                 camera.SnapBehindTarget();
                 if (controller != null) controller.cameraTransform = camera.transform;
@@ -129,7 +130,17 @@ namespace Cellblock.Content.Gameplay
             crouch?.onClick.AddListener(() => controller?.ToggleCrouch());
             hud.equipButton?.onClick.AddListener(() => { shooter?.DrawGun(true); RefreshWeaponStatus(); });
             hud.holsterButton?.onClick.AddListener(() => { shooter?.DrawGun(false); RefreshWeaponStatus(); });
+            var panel = hud.ui.weaponEquip_UnEquip_Panel;
+            if (panel != null) panel.AddComponent<Cellblock.Mechanics.OnEnableDisable>().onEnable_Event.AddListener(RefreshWeaponStatus);
             RefreshWeaponStatus();
+        }
+
+        /// <summary>How far the camera may sit behind the character before a wall is in the way.</summary>
+        private static float PullIn(System.Numerics.Vector3 from, System.Numerics.Vector3 dir, float max)
+        {
+            if (Physics.SphereCast(from, 0.25f, dir, out var hit, max, ~(1 << Characters.PlayerLayer)))
+                return MathF.Max(0.6f, hit.distance - 0.1f);
+            return max;
         }
 
         private void RefreshWeaponStatus()

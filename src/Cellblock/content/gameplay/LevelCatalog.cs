@@ -53,14 +53,14 @@ public static partial class LevelCatalog
     {
         b.Countdown(120f);
         // intake block: a cell, the corridor and the gate room
-        b.Room(new Vector3(0, 0, 0), 6, 6, 3.2f, LevelBuilder.Bricks, doorNorth: 0);
+        b.Room(new Vector3(0, 0, -1), 8, 8, 3.2f, LevelBuilder.Bricks, doorNorth: 0);
         b.Room(new Vector3(0, 0, 10), 6, 14, 3.2f, LevelBuilder.Concrete, doorSouth: 0, doorNorth: 0);
         b.Room(new Vector3(0, 0, 23), 12, 12, 4f, LevelBuilder.Concrete, doorSouth: 0);
-        b.Spawn(new Vector3(0, 0, -1), 0f);
+        b.Spawn(new Vector3(0, 0, 0.5f), 0f);
 
         // cell furniture
-        b.Box("Bunk", new Vector3(-2.2f, 0.45f, -1), new Vector3(1.2f, 0.3f, 2.6f), LevelBuilder.Wood);
-        b.Box("Bucket", new Vector3(2.3f, 0.3f, -2.3f), new Vector3(0.5f, 0.6f, 0.5f), LevelBuilder.Steel);
+        b.Box("Bunk", new Vector3(-3.1f, 0.45f, -2), new Vector3(1.2f, 0.3f, 2.6f), LevelBuilder.Wood);
+        b.Box("Bucket", new Vector3(3.2f, 0.3f, -4.2f), new Vector3(0.5f, 0.6f, 0.5f), LevelBuilder.Steel);
         // the uniform locker in the corridor
         b.Box("UniformLocker", new Vector3(2.6f, 1f, 6f), new Vector3(0.7f, 2f, 1.2f), LevelBuilder.Steel);
         b.Box("Bench", new Vector3(-2.4f, 0.3f, 10f), new Vector3(0.8f, 0.6f, 3f), LevelBuilder.Wood);
@@ -88,11 +88,17 @@ public static partial class LevelCatalog
     /// <summary>A simple room with an objective and an exit, until the level's content is built.</summary>
     public static void Placeholder(LevelBuilder b)
     {
+        EmptyRoom(b);
+        b.Objective("Mission " + (b.index + 1) + ": reach the green exit.", 0.5f, atStart: true);
+        b.Exit(new Vector3(0, 1f, 6.5f), new Vector3(3f, 2f, 2f));
+    }
+
+    /// <summary>A lit room with two pillars and the spawn at its south end.</summary>
+    public static void EmptyRoom(LevelBuilder b)
+    {
         b.Room(new Vector3(0, 0, 0), 10, 16, 3.4f, b.index % 2 == 0 ? LevelBuilder.Concrete : LevelBuilder.Bricks);
         b.Spawn(new Vector3(0, 0, -6), 0f);
         b.Box("Pillar", new Vector3(-2f, 1.7f, 0), new Vector3(0.8f, 3.4f, 0.8f), LevelBuilder.Concrete);
         b.Box("Pillar", new Vector3(2f, 1.7f, 2), new Vector3(0.8f, 3.4f, 0.8f), LevelBuilder.Concrete);
-        b.Objective("Mission " + (b.index + 1) + ": reach the green exit.", 0.5f, atStart: true);
-        b.Exit(new Vector3(0, 1f, 6.5f), new Vector3(3f, 2f, 2f));
     }
 }

@@ -56,6 +56,12 @@ public sealed class AudioSystem : IEngineSystem
     /// <summary>Join the frame loop (sources call this when they wake).</summary>
     public static void Ensure() => Engine.AddSystem(Instance);
 
+    private bool AnyActive()
+    {
+        for (int i = 0; i < voices.Length; i++) if (voices[i].active) return true;
+        return false;
+    }
+
     public int ActiveVoices
     {
         get { int n = 0; for (int i = 0; i < voices.Length; i++) if (voices[i].active) n++; return n; }
@@ -71,6 +77,13 @@ public sealed class AudioSystem : IEngineSystem
         pendingFrames += real * SampleRate;
         int frames = (int)pendingFrames;
         pendingFrames -= frames;
+        if (!AnyActive())
+        {
+            // nothing sounding: the output is silence, no need to mix it
+            FramesMixed += frames;
+            meterSamples += 2L * frames;
+            return;
+        }
         while (frames > 0)
         {
             int n = Math.Min(frames, BlockFrames);

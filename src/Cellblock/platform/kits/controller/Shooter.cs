@@ -76,7 +76,7 @@ public class Shooter : Behaviour
             cooldown = fireInterval;
             Vector3 origin = muzzle != null ? muzzle.position : transform.position + new Vector3(0, 1.3f, 0) + transform.forward * 0.6f;
             Vector3 dir = transform.forward;
-            var t = targetLock?.currentTarget;
+            var t = targetLock != null ? targetLock.currentTarget : null;
             if (t != null && t.LockTransform != null)
             {
                 var aim = t.LockTransform.position + new Vector3(0, 1.1f, 0) - origin;

@@ -9,11 +9,20 @@ public interface ILockTarget
     Transform LockTransform { get; }
 }
 
-/// <summary>Keeps the nearest live target within range in focus so the shooter aims at it.</summary>
+/// <summary>
+/// Keeps the nearest live target within range in focus so the shooter aims at it. Targets register themselves
+/// (enemies on enable); the lock looks again only on demand (firing, or when its target dies).
+/// </summary>
 public class TargetLock : Behaviour
 {
     private static readonly List<ILockTarget> registry = new();
-    public static void Register(ILockTarget t) { if (!registry.Contains(t)) registry.Add(t); }
+    private static bool resetHooked;
+
+    public static void Register(ILockTarget t)
+    {
+        if (!resetHooked) { resetHooked = true; Engine.OnReset(static () => registry.Clear()); }
+        if (!registry.Contains(t)) registry.Add(t);
+    }
     public static void Unregister(ILockTarget t) => registry.Remove(t);
 
     public float range = 18f;
@@ -23,7 +32,10 @@ public class TargetLock : Behaviour
     /// <summary>Focus follows the nearest target by itself.</summary>
     public bool autoFocus = true;
 
-    public bool isCurrentTargetAlive => currentTarget != null && currentTarget.IsAliveTarget && currentTarget.LockTransform != null;
+    public bool isCurrentTargetAlive => IsLive(currentTarget);
+
+    private static bool IsLive(ILockTarget t) =>
+        t != null && t.IsAliveTarget && t.LockTransform != null && t.LockTransform.gameObject.activeInHierarchy;
 
     /// <summary>Looks again for the nearest live target in range.</summary>
     public void CheckForTarget()
@@ -34,14 +46,10 @@ public class TargetLock : Behaviour
         for (int i = 0; i < registry.Count; i++)
         {
             var t = registry[i];
-            if (!t.IsAliveTarget || t.LockTransform == null || !t.LockTransform.gameObject.activeInHierarchy) continue;
+            if (!IsLive(t)) continue;
             float d = Vector3.DistanceSquared(t.LockTransform.position, p);
             if (d < best) { best = d; currentTarget = t; }
         }
         isAlreadyFocused = currentTarget != null;
     }
-
-    internal static void ClearRegistry() => registry.Clear();
-
-    protected override void Awake() { Engine.OnReset(ClearRegistry); }
 }
