@@ -20,9 +20,9 @@ public static partial class LevelCatalog
         LevelType.GetGunTurnOffLaser, LevelType.KillTwoGuardEscapeThroughDoor, LevelType.TurnOffCameraExitDoor,
         LevelType.KillGuardGetMap, LevelType.TurnOffCamerasFightGuardsAndExitDoor, LevelType.TalkToInformantGetPoliceLocation,
         LevelType.GetMapFromGangLeader, LevelType.FreeTwoPrisoners, LevelType.Kill4EnemyDisableLaser,
-        LevelType.TwoWorkoutLevel, LevelType.PunchWorkoutLevel, LevelType.SaveBluePrisoner,
-        LevelType.KillTwoGuardEscapeThroughDoor, LevelType.TurnOffCamerasFightGuardsAndExitDoor, LevelType.FreeTwoPrisoners,
-        LevelType.Kill4EnemyDisableLaser, LevelType.GetMapFromGangLeader,
+        LevelType.TwoWorkoutLevel, LevelType.PunchWorkoutLevel, LevelType.KillTwoGuardEscapeThroughDoor,
+        LevelType.GetGunTurnOffLaser, LevelType.Kill4EnemyDisableLaser, LevelType.ChangeClothesAndGoToPrison,
+        LevelType.KillPrisonerGetPickLocker, LevelType.TurnOffCamerasFightGuardsAndExitDoor,
     };
 
     /// <summary>A level's content builder; content files register theirs in <see cref="Builders"/>.</summary>
