@@ -40,7 +40,7 @@ public static partial class LevelCatalog
         var escort = Escort(b, new Vector3(1.5f, 0, 2.6f), new[]
         {
             new Vector3(0, 0, 3.3f), new Vector3(0, 0, 9f), new Vector3(0, 0, 15.3f), new Vector3(1.5f, 0, 21f),
-            new Vector3(0, 0, 27.3f), new Vector3(0, 0, 31.5f),
+            new Vector3(0, 0, 27.3f), new Vector3(1.3f, 0, 30.2f),
         });
 
         var steps = new Steps(b, 0.5f,

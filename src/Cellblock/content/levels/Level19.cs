@@ -86,7 +86,7 @@ public static partial class LevelCatalog
             models[i] = figures[i].gameObject;
             models[i].SetActive(false);
         }
-        var hud = Ui.Canvas("Level19Hammer", 15);
+        var hud = Ui.Stretch(LevelCanvas(b, "Level19Hammer"), "HammerHud");
         hud.SetActive(false);
         var button = MechanicsPanels.BuildHammerButton(hud.transform, out var fillbar);
         Ui.Label(hud.transform, "Hint", "HOLD TO SWING THE HAMMER", -80, 380, 560, 50, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true, 1f, 0f);
