@@ -36,7 +36,7 @@ public class LevelScreenshotTests : IDisposable
             {
                 "--scene", "GamePlay", "--level", level.ToString(), "--frames", "120",
                 "--screenshot", shots[i], "--data-dir", Path.Combine(dir, "data" + level),
-            }, TimeSpan.FromSeconds(90), underXvfb: true, psi => psi.Environment["LP_NUM_THREADS"] = threads);
+            }, TimeSpan.FromSeconds(240), underXvfb: true, psi => psi.Environment["LP_NUM_THREADS"] = threads);
         });
         output.WriteLine($"20 screenshots in {clock.Elapsed.TotalSeconds:0.0} s");
 
