@@ -203,6 +203,8 @@ internal sealed class NavigationSystem : IEngineSystem
         Engine.AddSystem(Instance);
     }
 
+    public void EarlyUpdate() => NavMeshDebugView.PollToggle();
+
     public void Update(float dt)
     {
         for (int i = agents.Count - 1; i >= 0; i--)
