@@ -36,6 +36,7 @@ public static class Program
             HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
             SceneCatalog.RegisterAll();
             SceneManager.Register(DemoScene.Name, DemoScene.Build);
+            SceneManager.Register(WidgetGallery.Name, WidgetGallery.Build);
             Launch.Configure(options);
 
             string scene = options.Scene ?? SceneCatalog.Splash;

@@ -84,6 +84,7 @@ public static class WindowHost
             scene.Load();
             ui.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
             if (options.Fullscreen == true) ToggleFullscreen();
+            Screen.fullScreen = Raylib.IsWindowFullscreen();
             Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             SceneManager.LoadScene(startScene);
@@ -116,8 +117,9 @@ public static class WindowHost
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
             double t0 = clock.Elapsed.TotalMilliseconds;
 
+            // the game may ask for full screen through Screen.fullScreen; the window answers it
+            if (Screen.fullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
             Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Screen.fullScreen = Raylib.IsWindowFullscreen();
 
             // focus: under a bare X server the window may never get focus, so only a loss after a gain pauses
             bool focused = Raylib.IsWindowFocused();
@@ -288,6 +290,7 @@ public static class WindowHost
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize((int)windowedSize.X, (int)windowedSize.Y);
         }
+        Screen.fullScreen = Raylib.IsWindowFullscreen();
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 }
