@@ -26,44 +26,71 @@ public static class WindowHost
     }
 
     /// <summary>
-    /// Null when a window can be opened, else the one line to tell the player. raylib's window layer talks X11
-    /// (XWayland on a Wayland desktop) and crashes if it cannot connect, so the display is tried first.
+    /// Null when a display is named, else the one line to tell the player. raylib's window layer talks X11
+    /// (XWayland on a Wayland desktop); the X connection itself is tried when the window opens.
     /// </summary>
     public static string DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!HasDisplay()) return NoDisplayMessage;
-        string x = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(x)) return "cellblock: no X display found (the window needs X11 or XWayland); run with --headless or under a display server";
-        if (!CanOpenX()) return $"cellblock: cannot open display '{x}'; run with --headless or under a display server";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "cellblock: no X display found (the window needs X11 or XWayland); run with --headless or under a display server";
         return null;
     }
 
-    private static unsafe bool CanOpenX()
+    /// <summary>
+    /// A connection to the X display, held open while raylib opens its own: raylib crashes if it cannot connect,
+    /// and a bare X server resets (refusing connections for a moment) whenever its last client leaves.
+    /// </summary>
+    private sealed unsafe class XProbe : IDisposable
     {
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return false;
-        try
+        private IntPtr lib, dpy;
+        private delegate* unmanaged<IntPtr, int> close;
+
+        public static XProbe Open()
         {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)
-                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return false;
-            var dpy = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (dpy == IntPtr.Zero) return false;
-            ((delegate* unmanaged<IntPtr, int>)close)(dpy);
-            return true;
+            var p = new XProbe();
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out p.lib)) return null;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(p.lib, "XOpenDisplay", out var open)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(p.lib, "XCloseDisplay", out var closeFn)) { p.Dispose(); return null; }
+            p.close = (delegate* unmanaged<IntPtr, int>)closeFn;
+            for (int attempt = 0; attempt < 10 && p.dpy == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(100);
+                p.dpy = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            }
+            if (p.dpy == IntPtr.Zero) { p.Dispose(); return null; }
+            return p;
         }
-        finally { System.Runtime.InteropServices.NativeLibrary.Free(lib); }
+
+        public void Dispose()
+        {
+            if (dpy != IntPtr.Zero) { close(dpy); dpy = IntPtr.Zero; }
+            if (lib != IntPtr.Zero) { System.Runtime.InteropServices.NativeLibrary.Free(lib); lib = IntPtr.Zero; }
+        }
     }
 
     /// <summary>Open the window and run until quit (or for <see cref="HostOptions.Frames"/> frames). Returns the exit code.</summary>
     public static int Run(HostOptions options, string startScene)
     {
         if (DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 3; }
+        XProbe probe = null;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            probe = XProbe.Open();
+            if (probe == null)
+            {
+                Console.Error.WriteLine($"cellblock: cannot open display '{Environment.GetEnvironmentVariable("DISPLAY")}'; run with --headless or under a display server");
+                return 3;
+            }
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cellblock");
+        try { Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cellblock"); }
+        finally { probe?.Dispose(); }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
