@@ -76,7 +76,7 @@ public static class DemoScene
         sl.kind = LightKind.Directional; sl.color = Color.Hex("#AFC0E0"); sl.intensity = 0.22f;
 
         // moving things
-        var guard = Prim(world.transform, "Guard", PrimitiveShape.Capsule, new Vector3(0, 0.85f, 0.5f), new Vector3(0.7f, 0.85f, 0.7f), new Material(Color.Hex("#2F4A7A"), "guard") { gloss = 0.3f });
+        var guard = Prim(world.transform, "Guard", PrimitiveShape.Capsule, new Vector3(0, 0.85f, 0.5f), new Vector3(0.7f, 0.85f, 0.7f), new Material(Color.Hex("#3D5F99"), "guard") { gloss = 0.3f });
         Prim(guard.transform, "Cap", PrimitiveShape.Cylinder, new Vector3(0, 1.2f, 0), new Vector3(0.65f, 0.12f, 0.65f), new Material(Color.Hex("#1B2232"), "cap"), local: true);
         Prim(guard.transform, "Visor", PrimitiveShape.Cube, new Vector3(0, 0.75f, 0.38f), new Vector3(0.7f, 0.18f, 0.2f),
             new Material(Color.Hex("#1E1E24"), "visor") { emission = new Color(0.2f, 0.9f, 1f, 0.8f) }, local: true);

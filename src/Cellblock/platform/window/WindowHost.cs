@@ -245,8 +245,11 @@ public static class WindowHost
         }
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) Input.SetKey(Key.Enter, true);
 
-        // touch wins over the mouse when present; the first touch is the pointer
-        if (Raylib.GetTouchPointCount() > 0)
+        // a touch acts as the left button at the touch point; raylib also reports mouse presses as touch point 0,
+        // so a touch only counts while no mouse button explains it
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool otherButton = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
+        if (!left && !otherButton && Raylib.GetTouchPointCount() > 0)
         {
             Input.SetPointer(Raylib.GetTouchPosition(0));
             Input.SetMouseButton(0, true);
@@ -254,7 +257,7 @@ public static class WindowHost
         else
         {
             Input.SetPointer(Raylib.GetMousePosition());
-            Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            Input.SetMouseButton(0, left);
         }
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
