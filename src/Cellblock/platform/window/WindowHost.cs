@@ -133,9 +133,9 @@ public static class WindowHost
     {
         int frames = 0;
         bool everFocused = false;
-        double frameMsSum = 0;
+        double frameMsSum = 0, stepMsSum = 0;
         int measured = 0;
-        long allocStart = 0;
+        long allocStart = 0, allocEnd = 0;
         int shots = 0;
         string rayShotDir = Directory.GetCurrentDirectory();
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -143,6 +143,7 @@ public static class WindowHost
         {
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
             double t0 = clock.Elapsed.TotalMilliseconds;
+            long allocAtTop = GC.GetAllocatedBytesForCurrentThread();
 
             // the game may ask for full screen through Screen.fullScreen; the window answers it
             if (Screen.fullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
@@ -158,9 +159,11 @@ public static class WindowHost
             ReadInput();
             HostKeys();
 
+            double s0 = clock.Elapsed.TotalMilliseconds;
             Engine.Step(Raylib.GetFrameTime());
             Toast.Prune();
             frames++;
+            double stepMs = clock.Elapsed.TotalMilliseconds - s0;
 
             Raylib.BeginDrawing();
             scene.RenderOffscreen();
@@ -180,12 +183,13 @@ public static class WindowHost
 
             double work = clock.Elapsed.TotalMilliseconds - t0;
             if (frames == 10) allocStart = GC.GetAllocatedBytesForCurrentThread();
-            if (frames > 10) { frameMsSum += work; measured++; }
+            if (frames > 10) { frameMsSum += work; stepMsSum += stepMs; measured++; allocEnd = allocAtTop; }
             if (last) break;
         }
         AverageFrameMs = measured > 0 ? frameMsSum / measured : 0;
-        AllocatedBytesPerFrame = measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)measured : 0;
-        if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms, {AllocatedBytesPerFrame:0} managed bytes per frame, over {measured} frames");
+        // up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
+        AllocatedBytesPerFrame = measured > 1 ? (allocEnd - allocStart) / (double)(measured - 1) : 0;
+        if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms (engine step {stepMsSum / measured:0.000} ms), {AllocatedBytesPerFrame:0} managed bytes per frame, over {measured} frames");
         return 0;
     }
 
