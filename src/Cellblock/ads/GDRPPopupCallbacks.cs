@@ -1,0 +1,71 @@
+using System.Collections;
+using Cellblock.Core;
+using Cellblock.Frontend;
+using Cellblock.Platform;
+
+namespace Cellblock.Ads;
+
+/// <summary>
+/// The privacy-terms popup. On the first start it asks; after acceptance it leads on to the menu behind a loading
+/// indicator, requesting an app-open ad on the way. The menu's copy only stores a renewed acceptance and closes.
+/// </summary>
+public class GDRPPopupCallbacks : Behaviour
+{
+    public const string ConsentKey = "GDRPEnable";
+    public const string MenuScene = "MainMenu";
+
+    public GameObject gdpr_popup;
+    public GameObject IAccetptedButton;
+    public GameObject IAcceptedDoneButton;
+    public GameObject OkButton;
+    public GameObject AfterOkButton;
+    public string URL_PrivacyPolicy;
+    public GameObject loading;
+
+    private static readonly WaitForSeconds five = new(5f), one = new(1f);
+
+    protected override void Start()
+    {
+        if (!Prefs.HasKey(ConsentKey))
+        {
+            // written before the answer: quitting with the popup open makes the next start one with the key at 0
+            Prefs.SetInt(ConsentKey, 0);
+            gdpr_popup?.SetActive(true);
+        }
+        if (Prefs.GetInt(ConsentKey, 0) == 1) AfterOkButtonClicked();
+    }
+
+    public void OnPrivacyButtonClicked() => Application.OpenURL(URL_PrivacyPolicy);
+
+    public void IAcceptedButtonClicked()
+    {
+        IAccetptedButton?.SetActive(false);
+        IAcceptedDoneButton?.SetActive(true);
+        OkButton?.SetActive(false);
+        AfterOkButton?.SetActive(true);
+    }
+
+    public void AfterOkButtonClicked()
+    {
+        Prefs.SetInt(ConsentKey, 1);
+        loading?.SetActive(true);
+        StartCoroutine(LoadMainMenu());
+    }
+
+    public void AfterOkButtonClicked_MainMenu()
+    {
+        gameObject.SetActive(false);
+        Prefs.SetInt(ConsentKey, 1);
+        SharedContentHandler.isConsentWithdrawn = false;
+    }
+
+    private IEnumerator LoadMainMenu()
+    {
+        CustomAnalytics.logDesignEvent("Game_Started");
+        loading?.SetActive(true);
+        yield return five;
+        yield return one;
+        AdsManagerWrapper.Instance?.ShowAppOpen();
+        SceneManager.LoadScene(MenuScene);
+    }
+}

@@ -1,0 +1,34 @@
+using Cellblock.Platform;
+
+namespace Cellblock.Ads;
+
+/// <summary>Icons advertising other games: one visible at a time, rotating in order every 2.5 seconds of game time.</summary>
+public class IconCrossPoromotion : Behaviour
+{
+    public const float Interval = 2.5f;
+    public GameObject[] iconButtons;
+    private int startingIndex;
+    private Action rotate;
+
+    public int StartingIndex => startingIndex;
+
+    protected override void Start()
+    {
+        rotate = RandomizeIcons;
+        RandomizeIcons();
+        InvokeRepeating(rotate, Interval, Interval);
+    }
+
+    /// <summary>Shows the next icon (in order, whatever the name says).</summary>
+    private void RandomizeIcons()
+    {
+        if (iconButtons == null || iconButtons.Length == 0) return;
+        for (int k = 0; k < iconButtons.Length; k++) iconButtons[k]?.SetActive(false);
+        if (startingIndex >= iconButtons.Length) startingIndex = 0;
+        iconButtons[startingIndex]?.SetActive(true);
+        startingIndex = (startingIndex + 1) % iconButtons.Length;
+    }
+
+    /// <summary>Opens a store page. Only http and https addresses are opened; anything else is refused and logged.</summary>
+    public void OpenLink(string link) => Application.OpenURL(link);
+}

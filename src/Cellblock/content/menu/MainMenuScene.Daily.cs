@@ -1,0 +1,138 @@
+using Cellblock.Core;
+using Cellblock.Frontend;
+using Cellblock.Platform;
+using Cellblock.Rewards;
+
+namespace Cellblock.Content;
+
+internal static partial class MainMenuScene
+{
+    private static void BuildCalendar(Transform canvas, out GameObject popup)
+    {
+        // the clock wakes before the calendar registers: its day step then unlocks exactly one calendar day per day
+        // passed, and the calendar draws the result at its own start (a registered calendar would add one more)
+        var clockGo = new GameObject("DailyRewardClock");
+        var clock = clockGo.AddComponent<TimerForDailyRewardScript>();
+        clock.day = 0; clock.hours = 24; clock.minutes = 60; clock.seconds = 60;
+        var calendar = new GameObject("DailyRewardManager").AddComponent<DailyRewardManagerScript>();
+
+        var panel = Ui.Dialog(canvas, "DailyRewardPopUp", "DAILY REWARDS", 1780, 860, out popup);
+        var t = panel.transform;
+        Ui.Label(t, "Intro", "A new reward unlocks every day. Claim all seven!", 0, -120, 1600, 50, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f);
+
+        // the calendar redraws only its newest slots on later visits; the older ones start drawn from the store
+        int unlocked = Prefs.GetInt("RewardsUnlocked", 0), claimed = Prefs.GetInt("RewardsClaimed", 0);
+
+        const float w = 226, h = 470, gap = 16;
+        float left = -(7 * w + 6 * gap) * 0.5f + w * 0.5f;
+        for (int i = 0; i < 7; i++)
+        {
+            int day = i + 1;
+            var slotImg = Ui.Panel(t, "Day_" + day, left + i * (w + gap), -20, w, h, Ui.Palette.PanelLight);
+            slotImg.raycastTarget = false;
+            if (day == 7) { slotImg.outlineColor = Ui.Palette.Gold; slotImg.outlineWidth = 4; }
+            var st = slotImg.transform;
+
+            // first child: the claimed mark
+            var mark = Ui.Stretch(st, "ClaimedMark").AddComponent<Image>();
+            mark.color = Ui.Palette.Good.WithAlpha(0.35f); mark.cornerRadius = Ui.Size.Corner; mark.outlineColor = Ui.Palette.Good; mark.outlineWidth = 4; mark.raycastTarget = false;
+            Ui.Label(mark.transform, "ClaimedText", "CLAIMED", 0, -84, w, 44, Ui.Size.Small, Ui.Palette.Good, TextAnchor.MiddleCenter, true, 0.5f, 1f);
+            mark.gameObject.SetActive(i < claimed);
+
+            Ui.Label(st, "DayLabel", "DAY " + day, 0, -22, w, 56, Ui.Size.Body, Ui.Palette.Accent, TextAnchor.MiddleCenter, true, 0.5f, 1f);
+            if (day == 2 || day == 7) Ui.Coin(st, "Coin", 0, 40, 70);
+            Ui.Label(st, "Reward", CalendarRewards[i], 0, -40, w - 16, 110, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
+
+            var claim = Ui.SoundButton(st, "ClaimButton_" + day, "CLAIM", 0, 22, w - 36, 80, Ui.Palette.Good, () => calendar.OnClaimButtonClick(day), 0.5f, 0f, Key.None, 32);
+            claim.interactable = false;
+            claim.GetComponent<Image>().raycastTarget = false;
+
+            var lockImg = Ui.Stretch(st, "Lock").AddComponent<Image>();
+            lockImg.color = Color.Hex("#07090EC8"); lockImg.cornerRadius = Ui.Size.Corner;
+            Ui.Label(lockImg.transform, "LockText", "LOCKED", 0, -120, w, 50, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
+            lockImg.gameObject.SetActive(i >= unlocked || unlocked == 0);
+
+            calendar.Days_Reward_Buttons[i] = slotImg.gameObject;
+            calendar.Claim_Images[i] = mark.gameObject;
+            calendar.Claim_Btns[i] = claim.gameObject;
+            calendar.RewardsLockImgs[i] = lockImg.gameObject;
+        }
+
+        // the countdown to the next day
+        Ui.Label(t, "NextLabel", "NEXT REWARD IN", -330, 70, 420, 60, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleRight, true, 0.5f, 0f);
+        string[] caps = { "D", "H", "M", "S" };
+        var texts = new Text[4];
+        for (int k = 0; k < 4; k++)
+        {
+            var box = Ui.Panel(t, "Clock" + caps[k], -60 + k * 150, 60, 130, 80, Color.Hex("#0B0F16"), 0.5f, 0f, 14);
+            box.raycastTarget = false;
+            texts[k] = Ui.Label(box.transform, "Value", "--", -14, 0, 90, 70, 44, Ui.Palette.Text, TextAnchor.MiddleRight, true);
+            Ui.Label(box.transform, "Unit", caps[k], -10, 0, 30, 70, Ui.Size.Small, Ui.Palette.Accent, TextAnchor.MiddleRight, true, 1f, 0.5f);
+        }
+        clock.dayText = texts[0]; clock.hourText = texts[1]; clock.minuteText = texts[2]; clock.secondText = texts[3];
+
+        var first = BuildFirstTimeBonus(canvas, calendar);
+        calendar.FirstTimeBonusPopUp = first;
+        calendar.DailyRewardPopUp = popup;
+        var popupRef = popup;
+        var close = Ui.Button(t, "CalendarCloseButton", "X", -20, -18, 70, 70, Ui.Palette.Bad, () =>
+        {
+            Click();
+            popupRef.SetActive(false);
+            calendar.CheckForFirstTimeRewardBonus();
+        }, 1f, 1f, Key.Escape, 40);
+        close.GetComponent<Image>().cornerRadius = 35;
+        popup.SetActive(false);
+    }
+
+    private static GameObject BuildFirstTimeBonus(Transform canvas, DailyRewardManagerScript calendar)
+    {
+        var panel = Ui.MessageBox(canvas, "FirstTimeBonusPopUp", "WELCOME BONUS",
+            "A gift for your first escape: " + calendar.reward_bonus_on_first_time + " coins!", 1000, 580, out var root);
+        Ui.Coin(panel.transform, "Coin", 0, 170, 90, 0.5f, 0f);
+        Ui.SoundButton(panel.transform, "FirstTimeBonusClaimButton", "CLAIM", 0, 60, 380, 100, Ui.Palette.Good, calendar.FirstTimeBonusClaimButtonClick, 0.5f, 0f, Key.Enter);
+        root.SetActive(false);
+        return root;
+    }
+
+    private static void BuildDailyBonus(Transform canvas, out GameObject popup)
+    {
+        var bonus = new GameObject("DailyBonus").AddComponent<_DailyRewards>();
+        var panel = Ui.Dialog(canvas, "DailyBonusPanel", "DAILY BONUS", 1600, 700, out popup);
+        var t = panel.transform;
+        Ui.Label(t, "Intro", "Come back a day after each claim for the next bonus.", 0, -120, 1500, 50, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f);
+        const float w = 196, h = 400, gap = 14;
+        float left = -(7 * w + 6 * gap) * 0.5f + w * 0.5f;
+        for (int i = 0; i < 7; i++)
+        {
+            var slot = Ui.Panel(t, "Bonus_" + (i + 1), left + i * (w + gap), -50, w, h, Ui.Palette.PanelLight);
+            slot.raycastTarget = false;
+            var st = slot.transform;
+            Ui.Label(st, "DayLabel", "DAY " + (i + 1), 0, -20, w, 56, Ui.Size.Body, Ui.Palette.Accent, TextAnchor.MiddleCenter, true, 0.5f, 1f);
+            Ui.Label(st, "Reward", BonusRewards[i], 0, 20, w - 12, 110, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
+            var claimed = Ui.Panel(st, "Claimed", 0, 24, w - 30, 76, Ui.Palette.Good.WithAlpha(0.35f), 0.5f, 0f, 14);
+            claimed.outlineColor = Ui.Palette.Good; claimed.outlineWidth = 3; claimed.raycastTarget = false;
+            Ui.Label(claimed.transform, "Text", "CLAIMED", 0, 0, w - 36, 60, Ui.Size.Small, Ui.Palette.Good, TextAnchor.MiddleCenter, true);
+            claimed.gameObject.SetActive(false);
+            var claim = Ui.SoundButton(st, "BonusClaimButton_" + (i + 1), "CLAIM", 0, 24, w - 30, 76, Ui.Palette.Good, bonus.ClaimYourRewardCallback, 0.5f, 0f, Key.Enter, 30);
+            claim.gameObject.SetActive(false);
+            var lockImg = Ui.Stretch(st, "Lock").AddComponent<Image>();
+            lockImg.color = Color.Hex("#07090EC8"); lockImg.cornerRadius = Ui.Size.Corner;
+            Ui.Label(lockImg.transform, "LockText", "LOCKED", 0, -60, w, 50, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
+            lockImg.gameObject.SetActive(false);
+            bonus.Locks[i] = lockImg.gameObject;
+            bonus.Claim_Btn[i] = claim.gameObject;
+            bonus.Claimed_Image[i] = claimed.gameObject;
+        }
+        bonus.PopupPanel = popup;
+        var close = Ui.SoundButton(t, "BonusCloseButton", "X", -20, -18, 70, 70, Ui.Palette.Bad, bonus.clickOnCrossButton, 1f, 1f, Key.Escape, 40);
+        close.GetComponent<Image>().cornerRadius = 35;
+        popup.SetActive(false);
+    }
+
+    private static void WireDailyButtons(GameObject mainMenu, GameObject calendarPopup, GameObject bonusPanel)
+    {
+        mainMenu.transform.Find("DailyRewardsButton").GetComponent<Button>().onClick.AddListener(() => { Click(); calendarPopup.SetActive(true); });
+        mainMenu.transform.Find("DailyBonusButton").GetComponent<Button>().onClick.AddListener(() => { Click(); bonusPanel.SetActive(true); });
+    }
+}

@@ -1,0 +1,12 @@
+using Cellblock.Platform;
+
+namespace Cellblock.Content;
+
+internal static partial class MainMenuScene
+{
+    // the ad adapter is normally made by the splash; a menu started directly makes it here
+    static partial void BuildServices() => AdsContent.EnsureAdapter();
+
+    /// <summary>The menu's copy of the consent popup, shown again after a withdrawal.</summary>
+    private static GameObject BuildConsentPopup(Transform canvas) => AdsContent.BuildConsentPopup(canvas, menuCopy: true).gameObject;
+}

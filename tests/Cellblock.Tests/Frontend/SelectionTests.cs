@@ -1,0 +1,183 @@
+using Cellblock.Core;
+using Cellblock.Frontend;
+using Cellblock.Platform;
+using static Cellblock.Tests.Frontend.MenuFixture;
+
+namespace Cellblock.Tests.Frontend;
+
+public class SelectionTests
+{
+    private static (SharedContentHandler hub, CharacterSelection sel) OpenPlayers(Action before = null)
+    {
+        Boot(); ReturningPlayer();
+        before?.Invoke();
+        var hub = OpenMenu();
+        Press("PlayButton");
+        HeadlessHost.Step(1);
+        return (hub, hub.m_PlayerSelection.GetComponent<CharacterSelection>());
+    }
+
+    [Fact]
+    public void Fresh_install_shows_the_first_prisoner_owned_with_the_left_arrow_hidden()
+    {
+        var (_, sel) = OpenPlayers();
+        Assert.Equal(4, sel.m_Player.Length);
+        Assert.False(sel.m_Player[0].isLocked);
+        Assert.True(sel.m_Player[1].isLocked);
+        Assert.False(sel.m_LeftArrow.ActiveSelf);
+        Assert.True(sel.m_RightArrow.ActiveSelf);
+        Assert.True(sel.m_NextButton.ActiveSelf);
+        Assert.False(sel.m_BuyButton.ActiveSelf);
+        Assert.True(sel.m_Player[0].model.ActiveInHierarchy);
+        Assert.False(sel.m_Player[1].model.ActiveSelf);
+    }
+
+    [Fact]
+    public void Arrows_hide_at_both_ends_and_come_back_one_step_in()
+    {
+        var (_, sel) = OpenPlayers();
+        sel.Right(); sel.Right();
+        Assert.True(sel.m_RightArrow.ActiveSelf);
+        sel.Right();
+        Assert.Equal(3, sel.ShownIndex);
+        Assert.False(sel.m_RightArrow.ActiveSelf);
+        Assert.True(sel.m_LeftArrow.ActiveSelf);
+        Assert.True(sel.m_Player[3].model.ActiveSelf && sel.m_Player[3].specification.ActiveSelf);
+        Assert.False(sel.m_Player[2].model.ActiveSelf);
+        Assert.Equal(sel.m_Player[3].price.ToString(), sel.m_PlayerPriceText.text);
+        sel.Right(); // a stray key press at the end changes nothing
+        Assert.Equal(3, sel.ShownIndex);
+        sel.Left();
+        Assert.True(sel.m_RightArrow.ActiveSelf);
+        sel.Left(); sel.Left();
+        Assert.Equal(0, sel.ShownIndex);
+        Assert.False(sel.m_LeftArrow.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(0, true)]
+    [InlineData(-1, true)]
+    public void Only_an_own_flag_of_exactly_one_unlocks_an_entry_past_the_count(int flag, bool locked)
+    {
+        var (_, sel) = OpenPlayers(() => Prefs.SetInt("IndividualPlayer2", flag));
+        sel.Right(); sel.Right();
+        Assert.Equal(locked, sel.m_Player[2].isLocked);
+        Assert.Equal(!locked, sel.m_NextButton.ActiveSelf);
+        Assert.Equal(locked, sel.m_BuyButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void Buying_with_exactly_the_price_succeeds_and_leaves_nothing()
+    {
+        var (hub, sel) = OpenPlayers();
+        sel.Right();
+        Constants.TotalReward = sel.m_Player[1].price;
+        Press("BuyButton");
+        Assert.Equal(0, Constants.TotalCoins);
+        Assert.Equal("0", hub.m_Player_Coins.text);
+        Assert.Equal(1, Prefs.GetInt("IndividualPlayer1"));
+        Assert.Equal(1, Constants.TotalPlayersUnlocked);
+        Assert.False(sel.m_Player[1].isLocked);
+        Assert.True(sel.m_NextButton.ActiveSelf);
+        Assert.Equal("OWNED", Go("BadgeText").GetComponent<Text>().text);
+        Press("NextButton");
+        Assert.Equal(1, Constants.m_CurrentPlayer);
+    }
+
+    [Fact]
+    public void Buying_short_of_the_price_opens_the_popup_and_changes_nothing()
+    {
+        var (_, sel) = OpenPlayers();
+        sel.Right();
+        Constants.TotalReward = sel.m_Player[1].price - 1;
+        Assert.Equal("LOCKED", Go("BadgeText").GetComponent<Text>().text);
+        Press("BuyButton");
+        Assert.True(sel.m_InsufficientBalancePopup.ActiveSelf);
+        Assert.Equal(sel.m_Player[1].price - 1, Constants.TotalCoins);
+        Assert.Equal(0, Prefs.GetInt("IndividualPlayer1"));
+        Assert.True(sel.m_Player[1].isLocked);
+        Press("PoorOkButton");
+        Assert.False(sel.m_InsufficientBalancePopup.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_claim_by_video_unlocks_the_shown_entry_and_closes_its_popup()
+    {
+        var (_, sel) = OpenPlayers();
+        sel.Right(); sel.Right();
+        Press("ClaimVideoButton");
+        Assert.True(sel.Claim_Character.ActiveSelf);
+        sel.ClaimCharacter(); // what the rewarded video pays
+        Assert.False(sel.Claim_Character.ActiveSelf);
+        Assert.Equal(1, Prefs.GetInt("IndividualPlayer2"));
+        Assert.True(sel.m_NextButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_and_return_in_one_visit_keeps_the_shown_character()
+    {
+        var (hub, sel) = OpenPlayers();
+        sel.Right(); sel.Right();
+        Press("PlayerBackButton");
+        Assert.True(hub.m_MainMenu.ActiveSelf);
+        Press("PlayButton");
+        HeadlessHost.Step(1);
+        Assert.Equal(2, sel.ShownIndex);
+        Assert.True(sel.m_Player[2].model.ActiveInHierarchy);
+        Assert.False(sel.m_Player[0].model.ActiveSelf);
+        Assert.Equal(1, Events("Character_Selection"));
+    }
+
+    [Fact]
+    public void Unlock_all_sets_the_count_and_every_flag()
+    {
+        var (_, sel) = OpenPlayers();
+        sel.Unlock_All_Players();
+        Assert.Equal(4, Constants.TotalPlayersUnlocked);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(1, Prefs.GetInt("IndividualPlayer" + i));
+            Assert.False(sel.m_Player[i].isLocked);
+        }
+        Assert.Equal(0, Prefs.GetInt("IndividualBike1"));
+    }
+
+    [Fact]
+    public void The_bike_list_uses_its_own_keys()
+    {
+        Boot(); ReturningPlayer();
+        var hub = OpenMenu();
+        hub.m_MainMenu.SetActive(false);
+        hub.m_BikeSelection.SetActive(true);
+        HeadlessHost.Step(1);
+        var bikes = hub.m_BikeSelection.GetComponent<CharacterSelection>();
+        bikes.Right();
+        Constants.TotalReward = 100000;
+        bikes.Buy_Player_With_Coins();
+        Assert.Equal(1, Prefs.GetInt("IndividualBike1"));
+        Assert.Equal(0, Prefs.GetInt("IndividualPlayer1"));
+        bikes.Unlock_All_Players();
+        Assert.Equal(bikes.m_Player.Length, Constants.TotalBikesUnlocked);
+        Assert.Equal(1, Constants.TotalPlayersUnlocked);
+    }
+
+    [Fact]
+    public void The_first_play_of_a_run_asks_for_no_interstitial_and_later_ones_do()
+    {
+        Boot(); ReturningPlayer();
+        Platform.Ads.AdNetwork.Mode = Platform.Ads.AdServeMode.AlwaysFill;
+        Platform.Ads.AdNetwork.InterstitialSkipSeconds = 0.1f;
+        var hub = OpenMenu();
+        var ads = global::Cellblock.Ads.AdsManagerWrapper.Instance;
+        Assert.True(HeadlessHost.StepUntil(() => ads.InitSucceded && ads.IsInterstitialAvailable(), 5f));
+        Press("PlayButton");
+        Assert.False(HeadlessHost.StepUntil(() => Platform.Ads.AdNetwork.Showing != null, 1f));
+
+        Press("PlayerBackButton");
+        Constants.showAdOnPlayBtn = true; // a level was played in this run
+        Press("PlayButton");
+        Assert.True(HeadlessHost.StepUntil(() => Platform.Ads.AdNetwork.Showing != null, 1f));
+    }
+}
