@@ -59,6 +59,7 @@ public class AdsManagerWrapper : Behaviour
 
     protected override void Update()
     {
+        if (mainThreadQueue.IsEmpty) return;
         // bounded: work queued while draining waits for the next frame
         int n = mainThreadQueue.Count;
         while (n-- > 0 && mainThreadQueue.TryDequeue(out var a))

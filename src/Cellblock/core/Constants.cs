@@ -37,14 +37,14 @@ public static class Constants
     public static int TotalCoins
     {
         get => ReadCoins(ref totalCoins);
-        set { totalCoins = value; Prefs.SetInt("TotalCoins", totalCoins); }
+        set { totalCoins = value; WriteCoins(totalCoins); }
     }
 
     /// <summary>The same coin balance under a second name; both read the one key.</summary>
     public static int TotalReward
     {
         get => ReadCoins(ref totalReward);
-        set { totalReward = value; Prefs.SetInt("TotalCoins", totalReward); }
+        set { totalReward = value; WriteCoins(totalReward); }
     }
 
     public static int TotalPlayersUnlocked { get => ReadAtLeastOne("TotalPlayersUnlocked", ref totalPlayersUnlocked); set { totalPlayersUnlocked = value; Prefs.SetInt("TotalPlayersUnlocked", value); } }
@@ -63,7 +63,12 @@ public static class Constants
             }
             return totalBones = Prefs.GetInt("TotalBones", 0);
         }
-        set { totalBones = value; Prefs.SetInt("TotalBones", value); }
+        set
+        {
+            totalBones = value;
+            Prefs.SetInt("TotalBones", value);
+            if (Prefs.GetInt("Once_2", 0) == 0) Prefs.SetInt("Once_2", 1); // an explicit balance settles the grant
+        }
     }
 
     public static int UnlimitedHealth
@@ -82,6 +87,14 @@ public static class Constants
             Prefs.SetInt("Once_1", 1);
         }
         return copy = Prefs.GetInt("TotalCoins", 0);
+    }
+
+    private static void WriteCoins(int value)
+    {
+        Prefs.SetInt("TotalCoins", value);
+        // A balance written before any read settles the first-run grant too; otherwise the next start would
+        // find "Once_1" unset and overwrite the stored balance with the 50-coin grant.
+        if (Prefs.GetInt("Once_1", 0) == 0) Prefs.SetInt("Once_1", 1);
     }
 
     private static int ReadAtLeastOne(string key, ref int copy)

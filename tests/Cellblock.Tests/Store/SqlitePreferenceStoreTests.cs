@@ -185,9 +185,11 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(-1f, s2.GetFloat("textAsFloat", -1f));
         Assert.Equal("fb", s2.GetString("blobAsString", "fb"));
         Assert.Equal(1, RawDb.StoreWarnings());
-        // a good write over a bad row repairs it
+        // a good write over a bad row repairs it, a delete removes it
         s2.SetInt("textAsInt", 3);
         Assert.Equal(3, s2.GetInt("textAsInt", -1));
+        s2.DeleteKey("hugeInt");
+        Assert.Null(RawDb.Scalar(DbPath, "SELECT value FROM prefs WHERE key = 'hugeInt';"));
     }
 
     // ------------------------------------------------------------------ damaged files

@@ -51,8 +51,8 @@ public sealed class AdPosterPresenter : IAdPresenter
             badge.raycastTarget = false;
             Ui.Label(badge.transform, "Text", "Ad", 0, 0, 110, 64, Ui.Size.Small, Color.Hex("#1B2230"), TextAnchor.MiddleCenter, true);
 
-            var countdown = Ui.Label(root.transform, "Countdown", "", -300, -40, 560, 64, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleRight, true, 1f, 1f);
-            var close = Ui.Button(root.transform, "CloseButton", "Close", -40, -40, 240, 80, Ui.Palette.Neutral, p.CloseAction, 1f, 1f, Key.None, Ui.Size.Small);
+            var countdown = Ui.Label(root.transform, "Countdown", "", -470, -48, 560, 64, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleRight, true, 1f, 1f);
+            var close = Ui.Button(root.transform, "CloseButton", "Close", -40, -40, 400, 80, Ui.Palette.Neutral, p.CloseAction, 1f, 1f, Key.None, Ui.Size.Small);
             var bar = Ui.Bar(root.transform, "Progress", 0, 24, 1840, 16, Ui.Palette.Gold, 0.5f, 0f);
 
             var view = root.AddComponent<AdPlaybackView>();
@@ -93,6 +93,7 @@ public sealed class AdPosterPresenter : IAdPresenter
             {
                 var emblem = Ui.Panel(root.transform, "Emblem", 0, 40, h * 0.4f, h * 0.4f, c.emblem, 0.5f, 0.5f, h * 0.2f);
                 emblem.raycastTarget = false;
+                Ui.Label(emblem.transform, "Initial", c.title.Substring(0, 1), 0, 0, h * 0.4f, h * 0.4f, h * 0.25f, c.bottom, TextAnchor.MiddleCenter, true);
                 var pulse = emblem.gameObject.AddComponent<AdPulse>();
                 pulse.target = emblem; pulse.baseColor = c.emblem;
                 Ui.Label(root.transform, "Title", c.title, 0, -h * 0.2f, w - 40, 60, Ui.Size.Heading, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
@@ -100,7 +101,8 @@ public sealed class AdPosterPresenter : IAdPresenter
             }
             else
             {
-                Ui.Label(root.transform, "Title", c.title, 76, 0, w * 0.55f, h - 8, MathF.Min(Ui.Size.Body, h * 0.5f), Ui.Palette.Text, TextAnchor.MiddleLeft, true, 0f, 0.5f);
+                var title = Ui.Label(root.transform, "Title", c.title, 76, 0, w - 76 - 180, h - 8, MathF.Min(Ui.Size.Body, h * 0.5f), Ui.Palette.Text, TextAnchor.MiddleLeft, true, 0f, 0.5f);
+                title.bestFit = true;
                 var pill = Ui.Panel(root.transform, "Install", -12, 0, 150, h * 0.62f, Ui.Palette.Good, 1f, 0.5f, h * 0.3f);
                 pill.raycastTarget = false;
                 Ui.Label(pill.transform, "Text", "Play", 0, 0, 150, h * 0.62f, MathF.Min(Ui.Size.Small, h * 0.4f), Ui.Palette.Text, TextAnchor.MiddleCenter, true);
@@ -154,8 +156,6 @@ public sealed class AdPlaybackView : Behaviour
         {
             close.gameObject.SetActive(p.CanClose);
             if (closeLabel != null) closeLabel.text = p.IsRewarded && !p.finished ? "Skip (no reward)" : p.format == AdFormat.AppOpen ? "Continue" : "Close";
-            var rt = close.GetComponent<RectTransform>();
-            if (rt != null) rt.sizeDelta = new Vector2(p.IsRewarded && !p.finished ? 340 : 240, rt.sizeDelta.Y);
         }
     }
 }

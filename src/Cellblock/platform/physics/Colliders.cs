@@ -10,7 +10,7 @@ public abstract partial class Collider
 {
     private static int nextId;
     internal readonly int id = ++nextId;
-    internal int slot = -1, triggerSlot = -1;
+    internal int slot = -1;
     internal int queryStamp;
     internal WorldShape shape;
     internal int shapeVersion = int.MinValue;
@@ -41,16 +41,18 @@ public abstract partial class Collider
         isProjectile = body is Rigidbody && GetComponent<Projectile>() != null;
     }
 
+    private int shapeFrame = -1;
+
+    /// <summary>Up-to-date world shape: recomputed when the transform moved, and once per frame (fields may have changed).</summary>
     internal void EnsureShape()
     {
         int v = transform.version;
-        if (v == shapeVersion) return;
-        shapeVersion = v;
-        Compute(ref shape);
+        if (v == shapeVersion && shapeFrame == Time.frameCount) return;
+        RefreshShape();
     }
 
     /// <summary>Recompute the world shape now (the physics step does this for every collider).</summary>
-    internal void RefreshShape() { shapeVersion = transform.version; Compute(ref shape); }
+    internal void RefreshShape() { shapeVersion = transform.version; shapeFrame = Time.frameCount; Compute(ref shape); }
 
     internal abstract void Compute(ref WorldShape s);
 

@@ -15,7 +15,6 @@ internal sealed class PhysicsWorld : IEngineSystem
     private static bool added;
 
     internal static readonly List<Collider> colliders = new(512);
-    internal static readonly List<Collider> triggers = new(128);
     internal static readonly List<Rigidbody> bodies = new(64);
     internal static readonly List<Projectile> projectiles = new(64);
     /// <summary>Bumped when static scenery changes (the navigation mesh rebuilds on it).</summary>
@@ -55,8 +54,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         c.FindBody();
         c.RefreshShape();
         if (c.slot < 0) { c.slot = colliders.Count; colliders.Add(c); }
-        if (c.isTrigger && c.triggerSlot < 0) { c.triggerSlot = triggers.Count; triggers.Add(c); }
-        if (c.body == null && !c.isTrigger) staticVersion++;
+        sigDirty = true;
         gridValid = false;
     }
 
@@ -64,9 +62,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     {
         if (c.slot >= 0) SwapRemove(colliders, c.slot, static (x, i) => x.slot = i);
         c.slot = -1;
-        if (c.triggerSlot >= 0) SwapRemove(triggers, c.triggerSlot, static (x, i) => x.triggerSlot = i);
-        c.triggerSlot = -1;
-        if (c.body == null && !c.isTrigger) staticVersion++;
+        sigDirty = true;
         gridValid = false;
     }
 
@@ -79,18 +75,44 @@ internal sealed class PhysicsWorld : IEngineSystem
         list.RemoveAt(last);
     }
 
+    private static bool sigDirty = true;
+    private static int sigFrame = -1;
+    private static long signature;
+
+    /// <summary>
+    /// Version of the static solid scenery: changes when a static solid collider is added, removed, turned into a trigger
+    /// or given a body. Checked at most once per frame unless colliders were added or removed.
+    /// </summary>
+    internal static int StaticVersion
+    {
+        get
+        {
+            if (!sigDirty && sigFrame == Time.frameCount) return staticVersion;
+            sigDirty = false; sigFrame = Time.frameCount;
+            long sig = 17;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c.isTrigger || c.body != null) continue;
+                sig = sig * 31 + c.id;
+            }
+            if (sig != signature) { signature = sig; staticVersion++; }
+            return staticVersion;
+        }
+    }
+
     /// <summary>Re-find the body of every collider on an object and its children (a body was added or removed).</summary>
     internal static void RefreshBodies(GameObject go)
     {
         var list = go.components;
-        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c && c.slot >= 0) { bool wasStatic = c.body == null; c.FindBody(); if (wasStatic != (c.body == null)) staticVersion++; }
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c && c.slot >= 0) { c.FindBody(); sigDirty = true; }
         var ch = go.transform.children;
         for (int i = 0; i < ch.Count; i++) RefreshBodies(ch[i].gameObject);
     }
 
     public void Reset()
     {
-        colliders.Clear(); triggers.Clear(); bodies.Clear(); projectiles.Clear();
+        colliders.Clear(); signature = 0; sigDirty = true; bodies.Clear(); projectiles.Clear();
         pairs.Clear(); staleKeys.Clear(); eventCount = 0; entryCount = 0; gridValid = false;
         staticVersion++; stepIndex = 0;
         Projectile.ResetPool();
@@ -192,10 +214,10 @@ internal sealed class PhysicsWorld : IEngineSystem
     {
         eventCount = 0;
         int step = stepIndex;
-        for (int i = 0; i < triggers.Count; i++)
+        for (int i = 0; i < colliders.Count; i++)
         {
-            var t = triggers[i];
-            if (t.isProjectile || !t.isTrigger) continue;
+            var t = colliders[i];
+            if (!t.isTrigger || t.isProjectile) continue;
             int n = Query(t.shape.min, t.shape.max, triggerQuery);
             for (int k = 0; k < n; k++)
             {

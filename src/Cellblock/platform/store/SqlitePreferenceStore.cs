@@ -368,7 +368,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         if (key is null) return;
         lock (gate)
         {
-            if (!cache.Remove(key) || connection is null) return;
+            // the row goes even when the cache never held it (a stored value of the wrong form)
+            cache.Remove(key);
+            if (connection is null) return;
             try
             {
                 delKey.Value = key;

@@ -1,0 +1,621 @@
+using System.Diagnostics;
+using Cellblock.Platform;
+using static Cellblock.Audio.Synth;
+
+namespace Cellblock.Audio;
+
+/// <summary>
+/// Every sound of the game, synthesised in code from fixed seeds (the same samples every run). The whole bank is built
+/// on first use, in parallel; <see cref="Generate"/> builds it up front and <see cref="GenerationMilliseconds"/> says how
+/// long that took. <see cref="ExportWav"/> writes the bank as WAV files for listening.
+/// </summary>
+public static class SoundBank
+{
+    // ------------------------------------------------------------ the clips
+    public static AudioClip MenuMusic => Get("music_menu");
+    public static AudioClip GameplayMusic1 => Get("music_gameplay_1");
+    public static AudioClip GameplayMusic2 => Get("music_gameplay_2");
+    public static AudioClip CutsceneTrack1 => Get("cutscene_1");
+    public static AudioClip CutsceneTrack2 => Get("cutscene_2");
+    public static AudioClip LevelComplete => Get("jingle_level_complete");
+    public static AudioClip LevelFail => Get("jingle_level_fail");
+    public static AudioClip ButtonClick => Get("ui_button_click");
+    public static AudioClip Pickup => Get("fx_pickup");
+    public static AudioClip TriggerHit => Get("fx_trigger_hit");
+    public static AudioClip GunPickup => Get("fx_gun_pickup");
+    public static AudioClip TyperTick => Get("ui_typer_tick");
+    public static AudioClip BoneCrack => Get("fx_bone_crack");
+    public static AudioClip DoorOpening => Get("fx_door_opening");
+    public static AudioClip BulletShot => Get("fx_bullet_shot");
+    public static AudioClip FemalePain => Get("voice_female_pain");
+    public static AudioClip HandsUp => Get("voice_hands_up");
+    public static AudioClip KeypadPress => Get("ui_keypad_press");
+    public static AudioClip KeypadAccepted => Get("ui_keypad_accepted");
+    public static AudioClip KeypadWrong => Get("ui_keypad_wrong");
+    public static AudioClip PickPress => Get("fx_pick_press");
+    public static AudioClip PickPin => Get("fx_pick_pin");
+    public static AudioClip PickUnlock => Get("fx_pick_unlock");
+    public static AudioClip Footstep1 => Get("fx_footstep_1");
+    public static AudioClip Footstep2 => Get("fx_footstep_2");
+
+    /// <summary>Male pain cries (a fresh array each call, so a scene may edit its own list).</summary>
+    public static AudioClip[] MalePainCries => Many("voice_male_pain_", 4);
+    /// <summary>Prisoners' shouts.</summary>
+    public static AudioClip[] PrisonerShouts => Many("voice_prisoner_shout_", 4);
+    /// <summary>Cutscene tracks by index.</summary>
+    public static AudioClip[] CutsceneTracks => new[] { CutsceneTrack1, CutsceneTrack2 };
+    /// <summary>Footstep variations.</summary>
+    public static AudioClip[] Footsteps => new[] { Footstep1, Footstep2 };
+
+    /// <summary>Every clip, in a fixed order.</summary>
+    public static IReadOnlyList<AudioClip> All { get { Generate(); return all; } }
+
+    /// <summary>Wall-clock milliseconds the last generation took (0 until generated).</summary>
+    public static double GenerationMilliseconds { get; private set; }
+
+    // ------------------------------------------------------------ generation
+
+    private static readonly (string name, Func<Random, float[]> make)[] recipes =
+    {
+        ("music_menu", r => RenderSong(MenuSong, r)),
+        ("music_gameplay_1", r => RenderSong(Gameplay1Song, r)),
+        ("music_gameplay_2", r => RenderSong(Gameplay2Song, r)),
+        ("cutscene_1", r => RenderSong(Cutscene1Song, r)),
+        ("cutscene_2", r => RenderSong(Cutscene2Song, r)),
+        ("jingle_level_complete", MakeLevelComplete),
+        ("jingle_level_fail", MakeLevelFail),
+        ("ui_button_click", MakeButtonClick),
+        ("fx_pickup", MakePickup),
+        ("fx_trigger_hit", MakeTriggerHit),
+        ("fx_gun_pickup", MakeGunPickup),
+        ("ui_typer_tick", MakeTyperTick),
+        ("fx_bone_crack", MakeBoneCrack),
+        ("fx_door_opening", MakeDoorOpening),
+        ("fx_bullet_shot", MakeBulletShot),
+        ("voice_male_pain_1", r => MalePain(r, 0)),
+        ("voice_male_pain_2", r => MalePain(r, 1)),
+        ("voice_male_pain_3", r => MalePain(r, 2)),
+        ("voice_male_pain_4", r => MalePain(r, 3)),
+        ("voice_female_pain", MakeFemalePain),
+        ("voice_prisoner_shout_1", r => Shout(r, 0)),
+        ("voice_prisoner_shout_2", r => Shout(r, 1)),
+        ("voice_prisoner_shout_3", r => Shout(r, 2)),
+        ("voice_prisoner_shout_4", r => Shout(r, 3)),
+        ("voice_hands_up", MakeHandsUp),
+        ("ui_keypad_press", MakeKeypadPress),
+        ("ui_keypad_accepted", MakeKeypadAccepted),
+        ("ui_keypad_wrong", MakeKeypadWrong),
+        ("fx_pick_press", MakePickPress),
+        ("fx_pick_pin", MakePickPin),
+        ("fx_pick_unlock", MakePickUnlock),
+        ("fx_footstep_1", r => MakeFootstep(r, 0)),
+        ("fx_footstep_2", r => MakeFootstep(r, 1)),
+    };
+
+    private static readonly object gate = new();
+    private static volatile bool generated;
+    private static AudioClip[] all;
+    private static Dictionary<string, AudioClip> byName;
+
+    /// <summary>Build every clip once (later calls return at once). Safe to call from any thread.</summary>
+    public static void Generate()
+    {
+        if (generated) return;
+        lock (gate)
+        {
+            if (generated) return;
+            var sw = Stopwatch.StartNew();
+            var clips = new AudioClip[recipes.Length];
+            // each clip has its own seed, so the result does not depend on scheduling
+            Parallel.For(0, recipes.Length, i =>
+            {
+                var (name, make) = recipes[i];
+                var rng = new Random(1000 + 7919 * i);
+                clips[i] = new AudioClip(name, make(rng));
+            });
+            var map = new Dictionary<string, AudioClip>(clips.Length, StringComparer.Ordinal);
+            foreach (var c in clips) map[c.name] = c;
+            all = clips;
+            byName = map;
+            sw.Stop();
+            GenerationMilliseconds = sw.Elapsed.TotalMilliseconds;
+            generated = true;
+            Log.Info($"sound bank: {clips.Length} clips synthesised in {GenerationMilliseconds:0} ms");
+        }
+    }
+
+    /// <summary>Synthesise one clip afresh, outside the bank (tools and tests check determinism with it).</summary>
+    internal static float[] Render(string name)
+    {
+        for (int i = 0; i < recipes.Length; i++)
+            if (recipes[i].name == name) return recipes[i].make(new Random(1000 + 7919 * i));
+        return null;
+    }
+
+    /// <summary>Start building the bank on a worker thread (start-up calls this early); clip look-ups wait for it.</summary>
+    public static Task GenerateInBackground() => generated ? Task.CompletedTask : Task.Run(Generate);
+
+    /// <summary>A clip by its name (see <see cref="All"/>), or null.</summary>
+    public static AudioClip Get(string name)
+    {
+        Generate();
+        return name != null && byName.TryGetValue(name, out var c) ? c : null;
+    }
+
+    private static AudioClip[] Many(string prefix, int count)
+    {
+        var a = new AudioClip[count];
+        for (int i = 0; i < count; i++) a[i] = Get(prefix + (i + 1));
+        return a;
+    }
+
+    // ------------------------------------------------------------ WAV export
+
+    /// <summary>Write every clip as a 16-bit mono WAV file named after it into <paramref name="directory"/>; returns the paths.</summary>
+    public static List<string> ExportWav(string directory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        Directory.CreateDirectory(directory);
+        var paths = new List<string>();
+        foreach (var clip in All)
+        {
+            var path = Path.Combine(directory, clip.name + ".wav");
+            using (var fs = File.Create(path)) WriteWav(fs, clip);
+            paths.Add(path);
+        }
+        return paths;
+    }
+
+    /// <summary>Write one clip as a 16-bit PCM mono WAV stream.</summary>
+    public static void WriteWav(Stream output, AudioClip clip)
+    {
+        var s = clip.Samples;
+        int dataBytes = s.Length * 2;
+        using var w = new BinaryWriter(output, System.Text.Encoding.ASCII, leaveOpen: true);
+        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(clip.frequency); w.Write(clip.frequency * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataBytes);
+        for (int i = 0; i < s.Length; i++) w.Write((short)MathF.Round(Math.Clamp(s[i], -1f, 1f) * 32767f));
+    }
+
+    // ------------------------------------------------------------ music
+
+    /// <summary>A looping arrangement: 16 steps a bar; chords, bass roots and patterns repeat bar by bar.</summary>
+    private sealed class Song
+    {
+        public float bpm;
+        public int bars;
+        public int[][] chords;     // MIDI notes per chord, one chord per bar (cycled)
+        public int[] roots;        // bass root per bar (cycled)
+        public string kick = "", snare = "", hat = "", openHat = "";
+        public string bass = "";   // x root, o octave up, f fifth, per step
+        public string arp = "";    // digit: chord tone index (+4 = octave up), per step
+        public (int step, int steps, int note)[] melody = Array.Empty<(int, int, int)>();
+        public float padAmp = 0.05f, bassAmp = 0.2f, arpAmp = 0.06f, leadAmp = 0.08f;
+        public float kickAmp = 0.5f, snareAmp = 0.16f, hatAmp = 0.05f;
+        public float padAttack = 0.2f, bassCutoff = 650f;
+        public Wave arpWave = Wave.Bell, leadWave = Wave.Triangle;
+        public float echoBeats = 0.75f;
+        public int drone = -1;     // MIDI note held throughout, or -1
+        public float peak = 0.7f;
+    }
+
+    private static readonly Song MenuSong = new()
+    {
+        bpm = 100, bars = 8,
+        chords = new[] { new[] { 57, 60, 64, 67 }, new[] { 57, 60, 64, 67 }, new[] { 53, 57, 60, 64 }, new[] { 53, 57, 60, 64 },
+                         new[] { 55, 60, 64, 71 }, new[] { 55, 60, 64, 71 }, new[] { 55, 59, 62, 67 }, new[] { 55, 59, 62, 66 } },
+        roots = new[] { 45, 45, 41, 41, 48, 48, 43, 43 },
+        kick = "x.........x.....", snare = "....x.......x...", hat = "..x...x...x...x.",
+        bass = "x.....x...x...o.", arp = "0.1.2.3.4.3.2.1.",
+        padAmp = 0.055f, bassAmp = 0.2f, arpAmp = 0.055f, kickAmp = 0.42f, snareAmp = 0.09f, hatAmp = 0.035f,
+        padAttack = 0.35f, peak = 0.62f,
+    };
+
+    private static readonly Song Gameplay1Song = new()
+    {
+        bpm = 124, bars = 8,
+        chords = new[] { new[] { 50, 53, 57 }, new[] { 50, 53, 58 }, new[] { 48, 53, 57 }, new[] { 48, 52, 55 } },
+        roots = new[] { 38, 34, 41, 36 },
+        kick = "x...x...x...x...", snare = "....x.......x...", hat = "x.xxx.xxx.xxx.xx", openHat = "..............x.",
+        bass = "x.o.x.o.x.o.x.ox", arp = "",
+        melody = new (int, int, int)[]
+        {
+            // bars 5-8: a short hook over the same changes
+            (64, 2, 69), (66, 2, 72), (68, 4, 74), (72, 2, 72), (74, 2, 70), (76, 4, 69),
+            (80, 2, 65), (82, 2, 69), (84, 4, 72), (88, 2, 70), (90, 2, 69), (92, 4, 67),
+            (96, 2, 69), (98, 2, 72), (100, 4, 74), (104, 2, 77), (106, 2, 76), (108, 4, 74),
+            (112, 4, 72), (116, 4, 67), (120, 8, 69),
+        },
+        padAmp = 0.045f, bassAmp = 0.22f, leadAmp = 0.075f, kickAmp = 0.55f, snareAmp = 0.17f, hatAmp = 0.055f,
+        leadWave = Wave.Square, bassCutoff = 800f, echoBeats = 0.75f, peak = 0.7f,
+    };
+
+    private static readonly Song Gameplay2Song = new()
+    {
+        bpm = 108, bars = 8,
+        chords = new[] { new[] { 52, 55, 59, 62 }, new[] { 48, 52, 55, 59 }, new[] { 50, 55, 59, 62 }, new[] { 50, 54, 57, 62 } },
+        roots = new[] { 40, 36, 43, 38 },
+        kick = "x..x..x...x.....", snare = "....x..x....x...", hat = "x.x.x.x.x.x.x.xx",
+        bass = "x..x..o...x.f.x.", arp = "0..2..1..3..2...",
+        melody = new (int, int, int)[]
+        {
+            (68, 3, 71), (71, 3, 74), (74, 2, 76), (76, 4, 74), (82, 2, 71), (84, 3, 67), (87, 3, 69), (90, 6, 71),
+            (100, 3, 74), (103, 3, 76), (106, 2, 79), (108, 4, 78), (114, 2, 74), (116, 4, 76), (120, 8, 74),
+        },
+        padAmp = 0.04f, bassAmp = 0.24f, arpAmp = 0.05f, leadAmp = 0.07f, kickAmp = 0.55f, snareAmp = 0.15f, hatAmp = 0.05f,
+        arpWave = Wave.Bell, leadWave = Wave.Triangle, bassCutoff = 700f, echoBeats = 0.5f, peak = 0.7f,
+    };
+
+    private static readonly Song Cutscene1Song = new()
+    {
+        bpm = 70, bars = 5,
+        chords = new[] { new[] { 50, 53, 57 }, new[] { 46, 50, 53 }, new[] { 43, 50, 55, 58 }, new[] { 45, 49, 52, 57 }, new[] { 50, 53, 57, 62 } },
+        roots = new[] { 38, 34, 31, 33, 38 },
+        kick = "x..x............", hat = "x...x...x...x...", bass = "x...............",
+        arp = "..............",
+        melody = new (int, int, int)[] { (8, 8, 69), (24, 8, 70), (40, 8, 67), (56, 6, 69), (62, 2, 73), (64, 16, 74) },
+        padAmp = 0.06f, bassAmp = 0.18f, leadAmp = 0.04f, kickAmp = 0.4f, hatAmp = 0.018f,
+        padAttack = 0.9f, leadWave = Wave.Triangle, drone = 26, echoBeats = 1.5f, peak = 0.6f,
+    };
+
+    private static readonly Song Cutscene2Song = new()
+    {
+        bpm = 84, bars = 6,
+        chords = new[] { new[] { 48, 52, 55, 60 }, new[] { 47, 50, 55, 59 }, new[] { 45, 48, 52, 57 }, new[] { 45, 48, 53, 57 }, new[] { 48, 52, 55, 60 }, new[] { 47, 50, 55, 62 } },
+        roots = new[] { 36, 43, 45, 41, 36, 43 },
+        kick = "x.......x.......", hat = "....x.......x...", bass = "x.......x.......", arp = "0.1.2.4.3.2.1.2.",
+        padAmp = 0.05f, bassAmp = 0.16f, arpAmp = 0.05f, kickAmp = 0.3f, hatAmp = 0.02f,
+        padAttack = 0.5f, echoBeats = 0.75f, peak = 0.6f,
+    };
+
+    private static float[] RenderSong(Song song, Random rng)
+    {
+        int stepLen = (int)MathF.Round(SR * 60f / song.bpm / 4f);
+        int steps = song.bars * 16;
+        int n = steps * stepLen;
+        float stepSec = stepLen / (float)SR, barSec = stepSec * 16;
+        // the layers are independent, so they render side by side; only the drums draw on the random source
+        var pad = new float[n];
+        var drums = new float[n];
+        var bass = new float[n];
+        var wet = new float[n];
+        Parallel.Invoke(
+            () => RenderPads(song, pad, barSec),
+            () => RenderDrums(song, drums, rng, stepSec),
+            () => RenderBass(song, bass, stepSec),
+            () => RenderLead(song, wet, stepSec));
+        for (int i = 0; i < n; i++) pad[i] += drums[i] + bass[i] + wet[i];
+        return Finish(pad, song.peak, loop: true);
+    }
+
+    private static void RenderPads(Song song, float[] buf, float barSec)
+    {
+        for (int bar = 0; bar < song.bars; bar++)
+        {
+            // detuned triangles, soft attack, held across the bar
+            foreach (int note in song.chords[bar % song.chords.Length])
+                Note(buf, bar * barSec, barSec - 0.05f, Midi(note), Wave.Triangle, song.padAmp, song.padAttack, 0.4f, 0.75f, 0.5f, 2200f, wrap: true, detune: 0.004f);
+            if (song.drone >= 0)
+            {
+                // a low drone made of overlapping bar-long notes, so it wraps as seamlessly as the rest
+                Note(buf, bar * barSec, barSec, Midi(song.drone), Wave.Saw, 0.06f, 0.8f, 0.1f, 1f, 0.8f, 320f, wrap: true, detune: 0.003f);
+                Note(buf, bar * barSec, barSec, Midi(song.drone + 7), Wave.Sine, 0.04f, 0.8f, 0.1f, 1f, 0.8f, 2000f, wrap: true);
+            }
+        }
+    }
+
+    private static void RenderDrums(Song song, float[] buf, Random rng, float stepSec)
+    {
+        for (int step = 0; step < song.bars * 16; step++)
+        {
+            int s = step % 16;
+            float t = step * stepSec;
+            if (At(song.kick, s)) Kick(buf, t, song.kickAmp, true);
+            if (At(song.snare, s)) Snare(buf, rng, t, song.snareAmp, true);
+            if (At(song.hat, s)) Hat(buf, rng, t, song.hatAmp * (s % 4 == 0 ? 1f : 0.7f), true);
+            if (At(song.openHat, s)) Hat(buf, rng, t, song.hatAmp * 0.8f, true, open: true);
+        }
+    }
+
+    private static void RenderBass(Song song, float[] buf, float stepSec)
+    {
+        for (int step = 0; step < song.bars * 16; step++)
+        {
+            int s = step % 16, bar = step / 16;
+            char bc = s < song.bass.Length ? song.bass[s] : '.';
+            if (bc is not ('x' or 'o' or 'f')) continue;
+            int note = song.roots[bar % song.roots.Length] + (bc == 'o' ? 12 : bc == 'f' ? 7 : 0);
+            int len = 1; while (s + len < 16 && len < 4 && !IsHit(song.bass, s + len)) len++;
+            float hold = MathF.Min(len * stepSec * 0.9f, 0.6f), t = step * stepSec;
+            Note(buf, t, hold, Midi(note), Wave.Saw, song.bassAmp, 0.004f, 0.18f, 0.55f, 0.05f, song.bassCutoff, wrap: true);
+            Note(buf, t, hold, Midi(note), Wave.Sine, song.bassAmp * 0.8f, 0.004f, 0.2f, 0.7f, 0.05f, 4000f, wrap: true);
+        }
+    }
+
+    private static void RenderLead(Song song, float[] buf, float stepSec)
+    {
+        int steps = song.bars * 16;
+        for (int step = 0; step < steps; step++)
+        {
+            int s = step % 16;
+            char ac = s < song.arp.Length ? song.arp[s] : '.';
+            if (ac < '0' || ac > '9') continue;
+            var chord = song.chords[(step / 16) % song.chords.Length];
+            int k = ac - '0';
+            int note = chord[k % chord.Length] + 12 * (1 + k / chord.Length);
+            Note(buf, step * stepSec, stepSec * 0.8f, Midi(note), song.arpWave, song.arpAmp, 0.003f, 0.2f, 0.25f, 0.25f, 3000f, wrap: true);
+        }
+        foreach (var (step, len, note) in song.melody)
+        {
+            if (step >= steps) continue;
+            Note(buf, step * stepSec, len * stepSec * 0.92f, Midi(note), song.leadWave, song.leadAmp, 0.01f, 0.15f, 0.7f, 0.12f, 2600f,
+                wrap: true, vibratoHz: 5f, vibratoDepth: 0.004f);
+        }
+        Echo(buf, song.echoBeats * 4 * stepSec, 0.35f, 3, 2500f);
+    }
+
+    private static bool At(string pattern, int s) => s < pattern.Length && pattern[s] == 'x';
+    private static bool IsHit(string pattern, int s) => s < pattern.Length && pattern[s] != '.';
+
+    // ------------------------------------------------------------ jingles
+
+    private static float[] MakeLevelComplete(Random rng)
+    {
+        var b = Buffer(2.6f);
+        int[] up = { 72, 76, 79, 84 };
+        for (int i = 0; i < up.Length; i++) Note(b, i * 0.11f, 0.1f, Midi(up[i]), Wave.Bell, 0.3f, 0.002f, 0.1f, 0.5f, 0.3f);
+        Kick(b, 0f, 0.35f, false);
+        Kick(b, 0.5f, 0.45f, false);
+        Hat(b, rng, 0.5f, 0.08f, false, open: true);
+        foreach (int n in new[] { 60, 64, 67, 72 }) Note(b, 0.5f, 1.2f, Midi(n), Wave.Triangle, 0.11f, 0.02f, 0.3f, 0.7f, 0.8f, 3000f, detune: 0.004f);
+        foreach (int n in new[] { 84, 88, 91 }) Note(b, 0.5f, 0.3f, Midi(n), Wave.Bell, 0.14f, 0.002f, 0.2f, 0.4f, 1.2f);
+        Note(b, 0.5f, 1.2f, Midi(36), Wave.Sine, 0.3f, 0.01f, 0.4f, 0.6f, 0.6f);
+        return Finish(b, 0.85f);
+    }
+
+    private static float[] MakeLevelFail(Random rng)
+    {
+        var b = Buffer(2.6f);
+        int[] down = { 67, 66, 65 };
+        for (int i = 0; i < down.Length; i++)
+            Note(b, i * 0.38f, 0.3f, Midi(down[i]), Wave.Saw, 0.22f, 0.03f, 0.1f, 0.8f, 0.08f, 1300f, vibratoHz: 5f, vibratoDepth: 0.006f, glideFrom: 1.03f);
+        Note(b, 1.14f, 1.0f, Midi(64), Wave.Saw, 0.22f, 0.04f, 0.2f, 0.8f, 0.35f, 1100f, vibratoHz: 5.5f, vibratoDepth: 0.02f);
+        for (int i = 0; i < 3; i++) Note(b, i * 0.38f, 0.3f, Midi(43 - i), Wave.Sine, 0.25f, 0.01f, 0.2f, 0.6f, 0.1f);
+        Note(b, 1.14f, 1.0f, Midi(40), Wave.Sine, 0.28f, 0.02f, 0.3f, 0.6f, 0.4f);
+        Kick(b, 1.14f, 0.3f, false);
+        return Finish(b, 0.8f);
+    }
+
+    // ------------------------------------------------------------ interface sounds
+
+    private static float[] MakeButtonClick(Random rng)
+    {
+        var b = Buffer(0.09f);
+        Sweep(b, 0, 0.08f, 1900f, 1000f, 60f, 0.6f, 55f);
+        Noise(b, rng, 0, 0.02f, 0.4f, 250f, 2000f, 9000f);
+        return Finish(b, 0.55f);
+    }
+
+    private static float[] MakeTyperTick(Random rng)
+    {
+        var b = Buffer(0.045f);
+        Sweep(b, 0, 0.04f, 2700f, 2300f, 80f, 0.6f, 110f);
+        Noise(b, rng, 0, 0.015f, 0.3f, 300f, 3000f, 10000f);
+        return Finish(b, 0.45f);
+    }
+
+    private static float[] MakeKeypadPress(Random rng)
+    {
+        var b = Buffer(0.13f);
+        Note(b, 0, 0.08f, 941f, Wave.Sine, 0.4f, 0.003f, 0.05f, 0.8f, 0.03f);
+        Note(b, 0, 0.08f, 1336f, Wave.Sine, 0.3f, 0.003f, 0.05f, 0.8f, 0.03f);
+        return Finish(b, 0.5f);
+    }
+
+    private static float[] MakeKeypadAccepted(Random rng)
+    {
+        var b = Buffer(0.7f);
+        Note(b, 0, 0.1f, Midi(84), Wave.Bell, 0.4f, 0.002f, 0.1f, 0.5f, 0.3f);
+        Note(b, 0.11f, 0.2f, Midi(91), Wave.Bell, 0.4f, 0.002f, 0.15f, 0.5f, 0.35f);
+        Note(b, 0.11f, 0.2f, Midi(79), Wave.Triangle, 0.15f, 0.01f, 0.15f, 0.5f, 0.3f);
+        return Finish(b, 0.7f);
+    }
+
+    private static float[] MakeKeypadWrong(Random rng)
+    {
+        var b = Buffer(0.6f);
+        Note(b, 0, 0.17f, 155f, Wave.Square, 0.3f, 0.005f, 0.05f, 0.9f, 0.03f, 1200f, detune: 0.01f);
+        Note(b, 0.25f, 0.22f, 146f, Wave.Square, 0.3f, 0.005f, 0.05f, 0.9f, 0.05f, 1200f, detune: 0.01f);
+        return Finish(b, 0.6f);
+    }
+
+    // ------------------------------------------------------------ effects
+
+    private static float[] MakePickup(Random rng)
+    {
+        var b = Buffer(0.45f);
+        Note(b, 0, 0.06f, Midi(83), Wave.Bell, 0.35f, 0.002f, 0.05f, 0.7f, 0.05f);
+        Note(b, 0.07f, 0.12f, Midi(88), Wave.Bell, 0.35f, 0.002f, 0.1f, 0.6f, 0.25f);
+        return Finish(b, 0.7f);
+    }
+
+    private static float[] MakeTriggerHit(Random rng)
+    {
+        var b = Buffer(0.6f);
+        Noise(b, rng, 0, 0.3f, 0.25f, 9f, 600f, 4000f, attack: 0.06f);
+        Note(b, 0.05f, 0.05f, Midi(81), Wave.Bell, 0.3f, 0.002f, 0.1f, 0.5f, 0.4f);
+        Note(b, 0.05f, 0.05f, Midi(88), Wave.Bell, 0.2f, 0.002f, 0.1f, 0.5f, 0.4f);
+        return Finish(b, 0.7f);
+    }
+
+    private static float[] MakeGunPickup(Random rng)
+    {
+        var b = Buffer(0.5f);
+        Noise(b, rng, 0, 0.05f, 0.6f, 90f, 1500f, 9000f);
+        Sweep(b, 0.0f, 0.08f, 900f, 600f, 40f, 0.25f, 50f);
+        Noise(b, rng, 0.13f, 0.08f, 0.7f, 60f, 800f, 7000f);
+        Sweep(b, 0.13f, 0.15f, 380f, 180f, 30f, 0.4f, 30f);
+        Note(b, 0.13f, 0.02f, 2150f, Wave.Bell, 0.12f, 0.001f, 0.05f, 0.5f, 0.25f);
+        return Finish(b, 0.8f);
+    }
+
+    private static float[] MakeBoneCrack(Random rng)
+    {
+        var b = Buffer(0.4f);
+        Sweep(b, 0, 0.2f, 190f, 60f, 25f, 0.6f, 22f);
+        for (int i = 0; i < 6; i++)
+        {
+            float t = 0.005f + (float)rng.NextDouble() * 0.11f;
+            Noise(b, rng, t, 0.04f, 0.5f + (float)rng.NextDouble() * 0.5f, 160f, 900f, 6000f);
+        }
+        return Finish(b, 0.85f);
+    }
+
+    private static float[] MakeDoorOpening(Random rng)
+    {
+        var b = Buffer(1.5f);
+        // creak: stick-slip pulses at a wandering rate, ringing through two wood resonances
+        var r1 = new Resonator(); r1.Set(720f, 90f);
+        var r2 = new Resonator(); r2.Set(1550f, 160f);
+        int creakLen = S(1.15f);
+        float phase = 0, wobble = 0;
+        for (int i = 0; i < creakLen; i++)
+        {
+            float t = i / (float)SR, u = t / 1.15f;
+            if ((i & 511) == 0) wobble = (float)(rng.NextDouble() - 0.5) * 12f;
+            float rate = 55f + 70f * MathF.Sin(MathF.PI * u) + 25f * MathF.Sin(MathF.Tau * 1.7f * t) + wobble;
+            phase += rate / SR;
+            float x = 0;
+            if (phase >= 1) { phase -= 1; x = 1f; }
+            float env = MathF.Min(1f, t / 0.08f) * MathF.Min(1f, (1.15f - t) / 0.15f) * (0.6f + 0.4f * MathF.Sin(MathF.PI * u));
+            b[i] += (r1.Step(x) * 3f + r2.Step(x) * 2f) * env;
+        }
+        Sweep(b, 1.15f, 0.3f, 130f, 55f, 20f, 0.35f, 16f);
+        Noise(b, rng, 1.15f, 0.2f, 0.3f, 30f, 100f, 1500f);
+        return Finish(b, 0.72f);
+    }
+
+    private static float[] MakeBulletShot(Random rng)
+    {
+        var b = Buffer(0.5f);
+        Noise(b, rng, 0, 0.03f, 0.6f, 140f, 1800f, 9000f);
+        Noise(b, rng, 0, 0.4f, 1.0f, 22f, 200f, 5500f);
+        Noise(b, rng, 0, 0.5f, 0.7f, 8f, 60f, 700f);
+        Sweep(b, 0, 0.35f, 140f, 45f, 16f, 0.8f, 13f);
+        return Finish(b, 0.8f);
+    }
+
+    private static float[] MakePickPress(Random rng)
+    {
+        var b = Buffer(0.06f);
+        Noise(b, rng, 0, 0.03f, 0.5f, 250f, 3000f, 12000f);
+        Sweep(b, 0, 0.05f, 3600f, 3100f, 60f, 0.3f, 140f);
+        return Finish(b, 0.45f);
+    }
+
+    private static float[] MakePickPin(Random rng)
+    {
+        var b = Buffer(0.22f);
+        Noise(b, rng, 0, 0.02f, 0.5f, 200f, 2000f, 10000f);
+        Note(b, 0, 0.01f, 2400f, Wave.Bell, 0.25f, 0.001f, 0.02f, 0.5f, 0.15f);
+        Note(b, 0, 0.01f, 3650f, Wave.Sine, 0.12f, 0.001f, 0.02f, 0.5f, 0.1f);
+        return Finish(b, 0.6f);
+    }
+
+    private static float[] MakePickUnlock(Random rng)
+    {
+        var b = Buffer(0.8f);
+        Sweep(b, 0, 0.3f, 240f, 90f, 18f, 0.6f, 18f);
+        Noise(b, rng, 0, 0.15f, 0.6f, 30f, 200f, 2500f);
+        Noise(b, rng, 0.002f, 0.02f, 0.5f, 200f, 2500f, 9000f);
+        Note(b, 0.14f, 0.08f, Midi(88), Wave.Bell, 0.25f, 0.002f, 0.1f, 0.5f, 0.35f);
+        Note(b, 0.22f, 0.1f, Midi(95), Wave.Bell, 0.22f, 0.002f, 0.1f, 0.5f, 0.4f);
+        return Finish(b, 0.8f);
+    }
+
+    private static float[] MakeFootstep(Random rng, int variant)
+    {
+        var b = Buffer(0.2f);
+        Sweep(b, 0, 0.12f, variant == 0 ? 120f : 105f, 70f, 30f, 0.5f, 35f);
+        Noise(b, rng, 0.003f, 0.12f, 0.5f, 45f, 300f, variant == 0 ? 2500f : 2000f);
+        return Finish(b, 0.45f);
+    }
+
+    // ------------------------------------------------------------ voices
+
+    private static float[] MalePain(Random rng, int variant)
+    {
+        switch (variant)
+        {
+            case 0: // "argh!"
+            {
+                var b = Buffer(0.65f);
+                Voice(b, rng, 0, 0.6f, "ax", 150, 195, 105, 0.25f, 0.9f, breath: 0.2f, rasp: 0.3f);
+                return Finish(b, 0.8f);
+            }
+            case 1: // "ugh!"
+            {
+                var b = Buffer(0.45f);
+                Consonant(b, rng, 0, 0.05f, 0.15f, 500f, 3000f);
+                Voice(b, rng, 0.03f, 0.36f, "x", 128, 150, 92, 0.3f, 0.9f, breath: 0.15f, rasp: 0.35f, release: 0.08f);
+                return Finish(b, 0.8f);
+            }
+            case 2: // a long falling "aaah"
+            {
+                var b = Buffer(1.0f);
+                Voice(b, rng, 0, 0.95f, "aao", 200, 225, 118, 0.15f, 0.9f, breath: 0.18f, rasp: 0.18f, release: 0.25f);
+                return Finish(b, 0.8f);
+            }
+            default: // "ow!"
+            {
+                var b = Buffer(0.55f);
+                Voice(b, rng, 0, 0.5f, "aou", 160, 178, 120, 0.3f, 0.9f, breath: 0.15f, rasp: 0.22f);
+                return Finish(b, 0.8f);
+            }
+        }
+    }
+
+    private static float[] MakeFemalePain(Random rng)
+    {
+        var b = Buffer(0.7f);
+        Voice(b, rng, 0, 0.65f, "ae", 320, 390, 255, 0.22f, 0.9f, breath: 0.28f, formantScale: 1.18f, rasp: 0.08f, release: 0.18f);
+        return Finish(b, 0.78f);
+    }
+
+    private static float[] Shout(Random rng, int variant)
+    {
+        var b = Buffer(0.75f);
+        switch (variant)
+        {
+            case 0: // "hey!"
+                Consonant(b, rng, 0, 0.08f, 0.35f, 900f, 5000f);
+                Voice(b, rng, 0.06f, 0.42f, "ei", 190, 235, 170, 0.3f, 0.9f, breath: 0.2f, rasp: 0.12f);
+                break;
+            case 1: // "oi!"
+                Voice(b, rng, 0, 0.45f, "oi", 170, 215, 150, 0.3f, 0.9f, breath: 0.15f, rasp: 0.15f);
+                break;
+            case 2: // "yeah!"
+                Voice(b, rng, 0, 0.58f, "iea", 180, 225, 155, 0.35f, 0.9f, breath: 0.15f, rasp: 0.12f);
+                break;
+            default: // "whoa!"
+                Voice(b, rng, 0, 0.65f, "uoa", 150, 195, 130, 0.4f, 0.9f, breath: 0.18f, rasp: 0.14f, release: 0.18f);
+                break;
+        }
+        return Finish(b, 0.8f);
+    }
+
+    private static float[] MakeHandsUp(Random rng)
+    {
+        var b = Buffer(0.85f);
+        // "hands"
+        Consonant(b, rng, 0, 0.07f, 0.3f, 800f, 4000f);
+        Voice(b, rng, 0.05f, 0.27f, "ye", 138, 150, 128, 0.35f, 0.9f, breath: 0.15f, rasp: 0.1f, release: 0.06f);
+        Consonant(b, rng, 0.31f, 0.08f, 0.12f, 4000f, 10000f);
+        // "up!"
+        Voice(b, rng, 0.43f, 0.24f, "x", 158, 168, 118, 0.3f, 0.95f, breath: 0.12f, rasp: 0.15f, attack: 0.015f, release: 0.03f);
+        Noise(b, rng, 0.68f, 0.04f, 0.25f, 80f, 400f, 3000f);
+        return Finish(b, 0.8f);
+    }
+}

@@ -1,0 +1,293 @@
+namespace Cellblock.Audio;
+
+/// <summary>
+/// Small offline synthesiser for the game's sounds: oscillators with envelopes, filtered noise, drums, a formant voice
+/// and a circular echo. Every writer adds into a buffer; with <c>wrap</c> set, sound running past the end continues at
+/// the start, which is what makes the music loops seamless.
+/// </summary>
+internal static class Synth
+{
+    public const int SR = Cellblock.Platform.AudioClip.DefaultFrequency;
+    private const float Tau = MathF.Tau;
+
+    public enum Wave { Sine, Triangle, Saw, Square, Bell }
+
+    public static float[] Buffer(float seconds) => new float[Math.Max(1, (int)(seconds * SR))];
+    public static int S(float seconds) => (int)(seconds * SR);
+    public static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
+
+    private static void Put(float[] buf, int index, float v, bool wrap)
+    {
+        if (wrap) { int n = buf.Length; index %= n; if (index < 0) index += n; buf[index] += v; }
+        else if ((uint)index < (uint)buf.Length) buf[index] += v;
+    }
+
+    /// <summary>A write position that steps one sample at a time, wrapping or dropping past the end.</summary>
+    private struct Cursor
+    {
+        private readonly float[] buf;
+        private readonly bool wrap;
+        private int i;
+        public Cursor(float[] buf, int start, bool wrap)
+        {
+            this.buf = buf; this.wrap = wrap;
+            int n = buf.Length;
+            i = wrap ? ((start % n) + n) % n : start;
+        }
+        public void Add(float v)
+        {
+            if ((uint)i < (uint)buf.Length) buf[i] += v;
+            if (++i == buf.Length && wrap) i = 0;
+        }
+    }
+
+    /// <summary>Attack / decay to sustain / release envelope over a note that is held for <paramref name="hold"/> seconds.</summary>
+    public static float Adsr(float t, float hold, float a, float d, float s, float r)
+    {
+        if (t < 0) return 0;
+        float level;
+        if (t < a) level = t / a;
+        else if (t < a + d) level = 1f - (1f - s) * ((t - a) / d);
+        else level = s;
+        if (t > hold)
+        {
+            float k = (t - hold) / r;
+            if (k >= 1) return 0;
+            float atHold = hold < a ? hold / a : (hold < a + d ? 1f - (1f - s) * ((hold - a) / d) : s);
+            level = atHold * (1f - k);
+        }
+        return level;
+    }
+
+    private static float Osc(Wave w, float phase)
+    {
+        // phase in cycles [0,1)
+        switch (w)
+        {
+            case Wave.Sine: return MathF.Sin(Tau * phase);
+            case Wave.Triangle: return 1f - 4f * MathF.Abs(phase - 0.5f);
+            case Wave.Saw: return 2f * phase - 1f;
+            case Wave.Square: return phase < 0.5f ? 1f : -1f;
+            default: return MathF.Sin(Tau * phase);
+        }
+    }
+
+    /// <summary>
+    /// One note: oscillator through a one-pole low-pass, shaped by an ADSR envelope, with optional vibrato and a pitch
+    /// glide from <paramref name="glideFrom"/> times the frequency.
+    /// </summary>
+    public static void Note(float[] buf, float start, float hold, float freq, Wave wave, float amp,
+        float a = 0.005f, float d = 0.1f, float s = 0.7f, float r = 0.1f, float cutoff = 8000f, bool wrap = false,
+        float detune = 0f, float vibratoHz = 0f, float vibratoDepth = 0f, float glideFrom = 1f, float glideTime = 0.05f, float pan = 0f)
+    {
+        int n0 = S(start), len = S(hold + r);
+        float lpA = LowpassCoef(cutoff);
+        float y = 0, y2 = 0, ph1 = 0, ph2 = 0.37f;
+        var w = new Cursor(buf, n0, wrap);
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)SR;
+            float env = Adsr(t, hold, a, d, s, r);
+            float f = freq;
+            if (glideFrom != 1f && t < glideTime) f *= glideFrom + (1f - glideFrom) * (t / glideTime);
+            if (vibratoDepth > 0) f *= 1f + vibratoDepth * MathF.Sin(Tau * vibratoHz * t) * MathF.Min(1f, t * 3f);
+            float x;
+            if (wave == Wave.Bell)
+            {
+                // two inharmonic partials that fade faster than the fundamental
+                x = MathF.Sin(Tau * ph1) + 0.45f * MathF.Sin(Tau * ph2) * MathF.Exp(-t * 6f);
+                ph1 += f / SR; ph2 += f * 2.76f / SR;
+                if (ph1 >= 1) ph1 -= 1; if (ph2 >= 1) ph2 -= 1;
+            }
+            else
+            {
+                x = Osc(wave, ph1);
+                if (detune != 0) x = 0.5f * (x + Osc(wave, ph2));
+                ph1 += f / SR; if (ph1 >= 1) ph1 -= 1;
+                ph2 += f * (1f + detune) / SR; if (ph2 >= 1) ph2 -= 1;
+            }
+            // two poles soften the saw and square edges
+            y += lpA * (x - y);
+            y2 += lpA * (y - y2);
+            w.Add(y2 * env * amp);
+        }
+    }
+
+    public static float LowpassCoef(float cutoff) => 1f - MathF.Exp(-Tau * MathF.Min(cutoff, SR * 0.45f) / SR);
+
+    /// <summary>Noise burst: band-limited between a high-pass and a low-pass, exponential decay.</summary>
+    public static void Noise(float[] buf, Random rng, float start, float length, float amp, float decay, float lowCut, float highCut,
+        bool wrap = false, float attack = 0.001f)
+    {
+        int n0 = S(start), len = S(length);
+        float la = LowpassCoef(highCut), ha = LowpassCoef(lowCut);
+        float lp = 0, lp2 = 0, hp = 0;
+        var w = new Cursor(buf, n0, wrap);
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)SR;
+            float env = MathF.Exp(-t * decay) * MathF.Min(1f, t / attack);
+            float x = (float)(rng.NextDouble() * 2 - 1);
+            lp += la * (x - lp);
+            lp2 += la * (lp - lp2);
+            hp += ha * (lp2 - hp);
+            w.Add((lp2 - hp) * env * amp);
+        }
+    }
+
+    /// <summary>Tone with exponential decay and a downward pitch sweep (kicks, thumps, blips).</summary>
+    public static void Sweep(float[] buf, float start, float length, float f0, float f1, float sweepRate, float amp, float decay,
+        bool wrap = false, Wave wave = Wave.Sine)
+    {
+        int n0 = S(start), len = S(length);
+        float ph = 0;
+        var w = new Cursor(buf, n0, wrap);
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)SR;
+            float f = f1 + (f0 - f1) * MathF.Exp(-t * sweepRate);
+            float env = MathF.Exp(-t * decay) * MathF.Min(1f, t * 2000f) * MathF.Min(1f, (length - t) * 200f);
+            w.Add(Osc(wave, ph) * env * amp);
+            ph += f / SR; if (ph >= 1) ph -= 1;
+        }
+    }
+
+    public static void Kick(float[] buf, float start, float amp, bool wrap) => Sweep(buf, start, 0.32f, 160f, 48f, 28f, amp, 9f, wrap);
+
+    public static void Snare(float[] buf, Random rng, float start, float amp, bool wrap)
+    {
+        Noise(buf, rng, start, 0.22f, amp * 1.4f, 20f, 900f, 7000f, wrap);
+        Sweep(buf, start, 0.12f, 240f, 180f, 30f, amp * 0.6f, 28f, wrap);
+    }
+
+    public static void Hat(float[] buf, Random rng, float start, float amp, bool wrap, bool open = false)
+        => Noise(buf, rng, start, open ? 0.25f : 0.06f, amp, open ? 14f : 70f, 6000f, 14000f, wrap);
+
+    /// <summary>Circular feedback echo (loop-safe): each repeat reads the buffer as a ring.</summary>
+    public static void Echo(float[] buf, float delaySeconds, float feedback, int repeats, float lowpass = 3000f)
+    {
+        int n = buf.Length, d = S(delaySeconds);
+        var dry = (float[])buf.Clone();
+        float la = LowpassCoef(lowpass);
+        float g = feedback;
+        for (int k = 1; k <= repeats; k++, g *= feedback)
+        {
+            int off = (int)((long)d * k % n);
+            float y = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int j = i - off; if (j < 0) j += n;
+                y += la * (dry[j] - y);
+                buf[i] += y * g;
+            }
+        }
+    }
+
+    /// <summary>Scale so the loudest sample sits at <paramref name="peak"/>; short fades guard against clicks unless looping.</summary>
+    public static float[] Finish(float[] buf, float peak, bool loop = false, float fadeIn = 0.002f, float fadeOut = 0.01f)
+    {
+        float max = 0;
+        for (int i = 0; i < buf.Length; i++) max = MathF.Max(max, MathF.Abs(buf[i]));
+        if (max > 0)
+        {
+            float k = peak / max;
+            for (int i = 0; i < buf.Length; i++) buf[i] *= k;
+        }
+        if (!loop)
+        {
+            int fi = Math.Min(buf.Length, S(fadeIn)), fo = Math.Min(buf.Length, S(fadeOut));
+            for (int i = 0; i < fi; i++) buf[i] *= i / (float)fi;
+            for (int i = 0; i < fo; i++) buf[buf.Length - 1 - i] *= i / (float)fo;
+        }
+        return buf;
+    }
+
+    // ------------------------------------------------------------ voice
+
+    /// <summary>Vowel formants (Hz) for an adult male voice; other voices scale them.</summary>
+    public static readonly Dictionary<char, (float f1, float f2, float f3)> Vowels = new()
+    {
+        ['a'] = (730, 1090, 2440), // "ah"
+        ['o'] = (570, 840, 2410),  // "aw"
+        ['u'] = (300, 870, 2240),  // "oo"
+        ['e'] = (530, 1840, 2480), // "eh"
+        ['i'] = (270, 2290, 3010), // "ee"
+        ['x'] = (640, 1190, 2390), // "uh"
+        ['y'] = (660, 1720, 2410), // "a" as in "hands"
+    };
+
+    /// <summary>
+    /// A voiced syllable: a glottal pulse train with a pitch contour (start, peak at <paramref name="peakAt"/>, end),
+    /// vibrato and jitter, filtered through three formant resonators that glide along <paramref name="vowels"/>
+    /// (evenly spaced), plus breath noise. <paramref name="formantScale"/> above 1 gives a smaller (female) vocal tract.
+    /// </summary>
+    public static void Voice(float[] buf, Random rng, float start, float length, string vowels, float f0Start, float f0Peak, float f0End,
+        float peakAt, float amp, float breath = 0.15f, float formantScale = 1f, float rasp = 0f, float attack = 0.03f, float release = 0.12f)
+    {
+        int n0 = S(start), len = S(length);
+        var r1 = new Resonator(); var r2 = new Resonator(); var r3 = new Resonator();
+        float ph = 0, prevPulse = 0, jitter = 0;
+        float breathLp = 0;
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)SR, u = t / length;
+            float f0 = u < peakAt ? f0Start + (f0Peak - f0Start) * Smooth(u / peakAt) : f0Peak + (f0End - f0Peak) * Smooth((u - peakAt) / (1 - peakAt));
+            if ((i & 255) == 0) jitter = (float)(rng.NextDouble() * 2 - 1) * 0.012f;
+            f0 *= 1f + jitter + 0.018f * MathF.Sin(Tau * 5.5f * t);
+            if ((i & 31) == 0)
+            {
+                var (a1, a2, a3) = VowelAt(vowels, u);
+                r1.Set(a1 * formantScale, 80 * formantScale); r2.Set(a2 * formantScale, 110 * formantScale); r3.Set(a3 * formantScale, 170 * formantScale);
+            }
+            // Rosenberg glottal pulse, differentiated (lip radiation)
+            float p;
+            if (ph < 0.4f) p = 0.5f * (1 - MathF.Cos(MathF.PI * ph / 0.4f));
+            else if (ph < 0.6f) p = MathF.Cos(MathF.PI * (ph - 0.4f) / 0.4f);
+            else p = 0;
+            float src = (p - prevPulse) * 8f;
+            prevPulse = p;
+            ph += f0 / SR; if (ph >= 1) ph -= 1;
+            float noise = (float)(rng.NextDouble() * 2 - 1);
+            breathLp += 0.5f * (noise - breathLp);
+            float excite = src * (1f + rasp * noise) + breathLp * breath;
+            float y = r1.Step(excite) + 0.7f * r2.Step(excite) + 0.35f * r3.Step(excite);
+            float env = MathF.Min(1f, t / attack) * MathF.Min(1f, (length - t) / release);
+            Put(buf, n0 + i, y * env * amp, false);
+        }
+    }
+
+    /// <summary>An unvoiced consonant ("h", "s", "sh", "t"): shaped noise.</summary>
+    public static void Consonant(float[] buf, Random rng, float start, float length, float amp, float lowCut, float highCut)
+        => Noise(buf, rng, start, length, amp, 3f / MathF.Max(0.01f, length), lowCut, highCut, false, length * 0.3f);
+
+    private static float Smooth(float x) { x = Math.Clamp(x, 0f, 1f); return x * x * (3 - 2 * x); }
+
+    private static (float, float, float) VowelAt(string vowels, float u)
+    {
+        if (vowels.Length == 1) return Vowels[vowels[0]];
+        float pos = Math.Clamp(u, 0f, 1f) * (vowels.Length - 1);
+        int k = Math.Min((int)pos, vowels.Length - 2);
+        float f = Smooth(pos - k);
+        var a = Vowels[vowels[k]]; var b = Vowels[vowels[k + 1]];
+        return (a.f1 + (b.f1 - a.f1) * f, a.f2 + (b.f2 - a.f2) * f, a.f3 + (b.f3 - a.f3) * f);
+    }
+
+    /// <summary>Two-pole resonant band-pass with unity-ish peak gain.</summary>
+    internal sealed class Resonator
+    {
+        private float a1, a2, g, y1, y2;
+        public void Set(float freq, float bandwidth)
+        {
+            float r = MathF.Exp(-MathF.PI * bandwidth / SR);
+            a1 = -2f * r * MathF.Cos(Tau * freq / SR);
+            a2 = r * r;
+            g = 1f - r;
+        }
+        public float Step(float x)
+        {
+            float y = g * x - a1 * y1 - a2 * y2;
+            y2 = y1; y1 = y;
+            return y;
+        }
+    }
+}

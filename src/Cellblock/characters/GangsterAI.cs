@@ -1,0 +1,252 @@
+using System.Collections;
+using System.Numerics;
+using Cellblock.Audio;
+using Cellblock.Core;
+using Cellblock.Platform;
+
+namespace Cellblock.Characters;
+
+/// <summary>
+/// Brain of an armed gangster: wakes 3 seconds after it is created, stands or patrols its waypoints until the player
+/// walks into its detection sphere, then chases the player for good and, once within attack distance, stops, turns to face
+/// the player and takes a firing pose every <see cref="bulletRateOfFire"/> seconds. The shooting clip calls
+/// <see cref="ShootBullet"/> once per firing pose. Freezes on game over; dies when its damage component says so.
+/// </summary>
+public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
+{
+    public Animator m_Animator;
+    public Transform rightHand_IK_POS;
+    public Transform leftHand_IK_POS;
+    public GameObject muzzleFlash;
+    public Prefab enemyBullet;
+    public Transform bulletPosition;
+    public float bulletSpeed = 100f;
+    public float bulletRateOfFire = 1.5f;
+    public float bullet_Y_Offset;
+    public NavAgent agent;
+    public float moveSpeed;
+    public float runSpeed;
+    public float rotationSpeed;
+    public float followDistance;
+    public float attackDistance;
+    public bool isPlayerDetected;
+    public bool isStartShooting;
+    public bool isWandering;
+    public Transform[] waypoints = Array.Empty<Transform>();
+    public Transform target;
+    public Rigidbody enemyBulletRigidbody;
+    public bool startDetecting;
+    private float fireRate = 1.5f;
+    private Quaternion _lookRotation;
+    private Vector3 _direction;
+    private MyDamageManager m_DamageManager;
+    public bool isAnimator_IK;
+    private AudioSource bulletsAudioSource;
+    private int currentWayPointIndex;
+    private bool handsUpAudio_Once;
+
+    /// <summary>Which waypoint the enemy walks to (tools and tests).</summary>
+    public int CurrentWayPointIndex => currentWayPointIndex;
+    /// <summary>Time gathered towards the next firing pose.</summary>
+    public float FireRateClock => fireRate;
+
+    protected override void Start()
+    {
+        bulletsAudioSource = GetComponent<AudioSource>();
+        if (agent != null && agent.isOnNavMesh) agent.speed = moveSpeed;
+        m_DamageManager = GetComponent<MyDamageManager>();
+        m_Animator?.SetBool("Idle", true);
+        StartCoroutine(StartDetetcing());
+        TargetLock.Register(this);
+    }
+
+    protected override void OnDestroy() => TargetLock.Unregister(this);
+
+    private IEnumerator StartDetetcing()
+    {
+        yield return Wait.Seconds(3f);
+        startDetecting = true;
+    }
+
+    protected override void Update()
+    {
+        if (startDetecting)
+        {
+            if (isPlayerDetected) Engaged();
+            else if (isWandering) Patrol();
+        }
+        var gm = GameManager.instance;
+        if (gm != null && gm.isGameOver) Freeze();
+    }
+
+    private void Engaged()
+    {
+        if (!handsUpAudio_Once)
+        {
+            var src = AudioManager.instance?.handsUpAudio_Source;
+            if (src != null) { src.Stop(); src.Play(); }
+            handsUpAudio_Once = true;
+        }
+        isWandering = false;
+        if (target == null || !target.gameObject.activeInHierarchy)
+        {
+            var player = GameManager.instance?.activePlayer;
+            if (player != null) target = player.transform;
+        }
+        if (target == null) return;
+        float d = Vector3.Distance(transform.position, target.position);
+        bool chase = false;
+        if (d > followDistance && d > attackDistance) chase = true;
+        else if (d < followDistance)
+        {
+            if (d > attackDistance) chase = true;
+            else isStartShooting = true;
+        }
+        if (chase) { Chase(); return; }
+        if (isStartShooting)
+        {
+            _direction = (target.position - transform.position).NormalizedOrZero();
+            if (_direction != Vector3.Zero) _lookRotation = Vec.LookRotation(_direction, Vec.Up);
+            var r = Quaternion.Slerp(transform.rotation, _lookRotation, Mathf.Clamp01(Time.deltaTime * rotationSpeed));
+            // heading only: the body stays upright
+            transform.rotation = Vec.Euler(0, r.ToEuler().Y, 0);
+            fireRate += Time.deltaTime;
+            if (fireRate >= bulletRateOfFire)
+            {
+                Shoot();
+                fireRate = 0;
+            }
+        }
+    }
+
+    private void Chase()
+    {
+        isStartShooting = false;
+        if (agent == null) return;
+        if (agent.isOnNavMesh) agent.speed = runSpeed;
+        agent.isStopped = false;
+        agent.SetDestination(target.position);
+        SetBools(false, true, false);
+    }
+
+    private void Patrol()
+    {
+        if (waypoints == null || waypoints.Length == 0) return;
+        var wp = waypoints[currentWayPointIndex];
+        if (wp == null) return;
+        float d = Vector3.Distance(transform.position, wp.position);
+        if (d > 0.5f)
+        {
+            isStartShooting = false;
+            if (agent != null)
+            {
+                if (agent.isOnNavMesh) agent.speed = moveSpeed;
+                agent.isStopped = false;
+                agent.SetDestination(wp.position);
+            }
+            SetBools(false, false, false);
+        }
+        else if (d < 0.5f)
+        {
+            currentWayPointIndex = (currentWayPointIndex + 1) % waypoints.Length;
+        }
+    }
+
+    private void Freeze()
+    {
+        startDetecting = false;
+        isPlayerDetected = false;
+        isWandering = false;
+        if (agent != null) { agent.speed = 0; agent.isStopped = true; agent.velocity = Vector3.Zero; }
+        SetBools(true, false, false);
+    }
+
+    private void SetBools(bool idle, bool run, bool shoot)
+    {
+        if (m_Animator == null) return;
+        m_Animator.SetBool("Idle", idle);
+        m_Animator.SetBool("Run", run);
+        m_Animator.SetBool("Shoot", shoot);
+    }
+
+    /// <summary>The firing pose: only on the navigation mesh (off it nothing happens).</summary>
+    private void Shoot()
+    {
+        if (agent == null || !agent.isOnNavMesh) return;
+        agent.speed = 0;
+        agent.isStopped = true;
+        agent.velocity = Vector3.Zero;
+        SetBools(false, false, true);
+    }
+
+    /// <summary>Called by the shooting clip once per shot, when the gun fires.</summary>
+    public void ShootBullet()
+    {
+        if (muzzleFlash != null)
+        {
+            // restart the flash (its own timer hides it again)
+            if (muzzleFlash.ActiveSelf) muzzleFlash.SetActive(false);
+            muzzleFlash.SetActive(true);
+        }
+        if (enemyBullet == null || bulletPosition == null) return;
+        var copy = Instantiate(enemyBullet, bulletPosition.position + new Vector3(0, bullet_Y_Offset, 0), bulletPosition.rotation);
+        var projectile = copy.GetComponent<Projectile>();
+        if (projectile != null) projectile.owner = transform;
+        enemyBulletRigidbody = copy.GetComponent<Rigidbody>();
+        if (enemyBulletRigidbody != null) enemyBulletRigidbody.velocity = copy.transform.forward * bulletSpeed;
+        bulletsAudioSource?.Play();
+    }
+
+    void IAnimationEventReceiver.OnAnimationEvent(string eventName)
+    {
+        if (eventName == "ShootBullet") ShootBullet();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other == null || !(other.CompareTag("Player") || other.CompareTag("PlayerBike"))) return;
+        isPlayerDetected = true;
+        target = other.transform;
+        var sphere = GetComponent<SphereCollider>();
+        if (sphere != null) sphere.enabled = false;
+        if (m_DamageManager != null) m_DamageManager.enabled = true;
+    }
+
+    protected override void OnAnimatorIK(int layerIndex)
+    {
+        if (!isAnimator_IK || m_Animator == null) return;
+        if (rightHand_IK_POS != null)
+        {
+            m_Animator.SetIKPositionWeight(AvatarIKGoal.RightHand, 1);
+            m_Animator.SetIKPosition(AvatarIKGoal.RightHand, rightHand_IK_POS.position);
+        }
+        if (leftHand_IK_POS != null)
+        {
+            m_Animator.SetIKPositionWeight(AvatarIKGoal.LeftHand, 1);
+            m_Animator.SetIKPosition(AvatarIKGoal.LeftHand, leftHand_IK_POS.position);
+        }
+    }
+
+    /// <summary>Called by the damage component when health reaches 0.</summary>
+    public void Dead()
+    {
+        startDetecting = false;
+        isPlayerDetected = false;
+        isWandering = false;
+        if (agent != null) { agent.speed = 0; agent.isStopped = true; agent.velocity = Vector3.Zero; }
+        SetBools(true, false, false);
+        m_Animator?.SetTrigger("Dead");
+        enabled = false;
+        StartCoroutine(DestroyAfterTime());
+    }
+
+    private IEnumerator DestroyAfterTime()
+    {
+        yield return Wait.Seconds(3f);
+        Destroy(gameObject);
+    }
+
+    // the player's target lock focuses live gangsters
+    bool ILockTarget.IsAliveTarget => m_DamageManager == null ? enabled : m_DamageManager.currentHealth > 0;
+    Transform ILockTarget.LockTransform => this == null ? null : transform;
+}

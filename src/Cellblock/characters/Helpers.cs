@@ -1,0 +1,104 @@
+using Cellblock.Platform;
+
+namespace Cellblock.Characters;
+
+/// <summary>Fills a bar with the health of the controller-kit character on this object or a parent (maximum assumed 100).</summary>
+public class HealthBarScript : Behaviour
+{
+    public Image HealthBar;
+    private HealthController health;
+
+    protected override void Update()
+    {
+        if (health == null) health = GetComponentInParent<HealthController>();
+        if (health == null || HealthBar == null) return;
+        HealthBar.fillAmount = health.currentHealth / 100f;
+    }
+}
+
+/// <summary>A missile that explodes on its first contact with anything but the player's bike.</summary>
+public class MissileExplosion : Behaviour
+{
+    public GameObject explosionParticle;
+
+    protected override void OnTriggerEnter(Collider other) { if (other != null) Explode(other.gameObject); }
+    protected override void OnCollisionEnter(Collision collision) { if (collision?.gameObject != null) Explode(collision.gameObject); }
+
+    private void Explode(GameObject other)
+    {
+        if (other.CompareTag("PlayerBike") || !gameObject.activeInHierarchy) return;
+        if (explosionParticle != null)
+        {
+            explosionParticle.transform.SetParent(null, true);
+            explosionParticle.SetActive(true);
+        }
+        Destroy(gameObject);
+    }
+}
+
+/// <summary>Pins a character's two hands to two points in every IK pass (a held weapon sits in the hands).</summary>
+public class IKAdjustment : Behaviour
+{
+    public Animator m_Animator;
+    public Transform rightHand_IK_POS;
+    public Transform leftHand_IK_POS;
+    public bool isAnimator_IK;
+
+    protected override void OnAnimatorIK(int layerIndex)
+    {
+        if (!isAnimator_IK || m_Animator == null) return;
+        if (rightHand_IK_POS != null)
+        {
+            m_Animator.SetIKPositionWeight(AvatarIKGoal.RightHand, 1);
+            m_Animator.SetIKPosition(AvatarIKGoal.RightHand, rightHand_IK_POS.position);
+        }
+        if (leftHand_IK_POS != null)
+        {
+            m_Animator.SetIKPositionWeight(AvatarIKGoal.LeftHand, 1);
+            m_Animator.SetIKPosition(AvatarIKGoal.LeftHand, leftHand_IK_POS.position);
+        }
+    }
+}
+
+/// <summary>A trigger volume that flips the target lock's already-focused flag whenever an enemy enters it.</summary>
+public class GenericEnemyAutoFocus : Behaviour
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other == null || !other.gameObject.CompareTag("Enemy")) return;
+        var lockOn = Core.GameManager.instance?.activePlayer?.GetComponentInChildren<TargetLock>() ?? SharedLock();
+        if (lockOn != null) lockOn.isAlreadyFocused = !lockOn.isAlreadyFocused;
+    }
+
+    private static TargetLock cached;
+    private static TargetLock SharedLock()
+    {
+        if (cached == null) cached = FindObjectOfType<TargetLock>();
+        return cached;
+    }
+}
+
+/// <summary>A patrol point: its marker shows while a level is edited and is hidden in play.</summary>
+public class Waypoint : Behaviour
+{
+    protected override void Awake()
+    {
+        var r = GetComponent<Renderer>();
+        if (r != null) r.enabled = false;
+    }
+}
+
+/// <summary>Marker component some scene objects carry; it has no behaviour.</summary>
+public class AutoFocus : Behaviour { }
+
+/// <summary>Marker component some scene objects carry; it has no behaviour.</summary>
+public class ObjectSpawner : Behaviour { }
+
+/// <summary>Switches its object off a short time after it is shown (muzzle flashes, hit sparks).</summary>
+public class AutoHide : Behaviour
+{
+    public float after = 0.06f;
+    private Action hide;
+    protected override void OnEnable() => Invoke(hide ??= Hide, after);
+    private void Hide() => gameObject.SetActive(false);
+}

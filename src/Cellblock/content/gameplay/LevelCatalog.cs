@@ -1,0 +1,104 @@
+using System.Numerics;
+using Cellblock.Core;
+using Cellblock.Platform;
+
+namespace Cellblock.Content.Gameplay;
+
+/// <summary>The chapter's twenty levels. Each level's content is one method; unfinished slots hold a simple room.</summary>
+public static partial class LevelCatalog
+{
+    private static readonly float[] startingTimes = new float[Constants.LevelCount];
+
+    /// <summary>Countdown start per level index (0: untimed). Filled while the levels are built.</summary>
+    public static float[] StartingTimes() => startingTimes;
+    internal static void SetStartingTime(int index, float seconds) => startingTimes[index] = seconds;
+
+    /// <summary>Mission kind per level index.</summary>
+    public static readonly LevelType[] Types =
+    {
+        LevelType.ChangeClothesAndGoToPrison, LevelType.SaveBluePrisoner, LevelType.KillPrisonerGetPickLocker,
+        LevelType.GetGunTurnOffLaser, LevelType.KillTwoGuardEscapeThroughDoor, LevelType.TurnOffCameraExitDoor,
+        LevelType.KillGuardGetMap, LevelType.TurnOffCamerasFightGuardsAndExitDoor, LevelType.TalkToInformantGetPoliceLocation,
+        LevelType.GetMapFromGangLeader, LevelType.FreeTwoPrisoners, LevelType.Kill4EnemyDisableLaser,
+        LevelType.TwoWorkoutLevel, LevelType.PunchWorkoutLevel, LevelType.SaveBluePrisoner,
+        LevelType.KillTwoGuardEscapeThroughDoor, LevelType.TurnOffCamerasFightGuardsAndExitDoor, LevelType.FreeTwoPrisoners,
+        LevelType.Kill4EnemyDisableLaser, LevelType.GetMapFromGangLeader,
+    };
+
+    /// <summary>A level's content builder; content files register theirs in <see cref="Builders"/>.</summary>
+    public delegate void LevelContent(LevelBuilder b);
+
+    /// <summary>Builders by level index; an empty slot gets a placeholder room.</summary>
+    public static readonly LevelContent[] Builders = new LevelContent[Constants.LevelCount];
+
+    static partial void RegisterContent();
+
+    public static LevelHandler[] BuildAll(GamePlayContext ctx)
+    {
+        Array.Clear(startingTimes);
+        Builders[0] ??= Level1;
+        RegisterContent();
+        var handlers = new LevelHandler[Constants.LevelCount];
+        for (int i = 0; i < Constants.LevelCount; i++)
+        {
+            var b = new LevelBuilder(ctx, i, Types[i], 0);
+            (Builders[i] ?? Placeholder)(b);
+            handlers[i] = b.handler;
+        }
+        return handlers;
+    }
+
+    /// <summary>Level 1: change into prison clothes, pick up the cash and reach the yard gate before time runs out.</summary>
+    public static void Level1(LevelBuilder b)
+    {
+        b.Countdown(120f);
+        // intake block: a cell, the corridor and the gate room
+        b.Room(new Vector3(0, 0, -1), 8, 8, 3.2f, LevelBuilder.Bricks, doorNorth: 0);
+        b.Room(new Vector3(0, 0, 10), 6, 14, 3.2f, LevelBuilder.Concrete, doorSouth: 0, doorNorth: 0);
+        b.Room(new Vector3(0, 0, 23), 12, 12, 4f, LevelBuilder.Concrete, doorSouth: 0);
+        b.Spawn(new Vector3(0, 0, 0.5f), 0f);
+
+        // cell furniture
+        b.Box("Bunk", new Vector3(-3.1f, 0.45f, -2), new Vector3(1.2f, 0.3f, 2.6f), LevelBuilder.Wood);
+        b.Box("Bucket", new Vector3(3.2f, 0.3f, -4.2f), new Vector3(0.5f, 0.6f, 0.5f), LevelBuilder.Steel);
+        // the uniform locker in the corridor
+        b.Box("UniformLocker", new Vector3(2.6f, 1f, 6f), new Vector3(0.7f, 2f, 1.2f), LevelBuilder.Steel);
+        b.Box("Bench", new Vector3(-2.4f, 0.3f, 10f), new Vector3(0.8f, 0.6f, 3f), LevelBuilder.Wood);
+        b.Box("CellBars", new Vector3(-2.85f, 1.5f, 14f), new Vector3(0.1f, 3f, 3f), LevelBuilder.Bars, false);
+        b.Box("Crates", new Vector3(4f, 0.6f, 26f), new Vector3(1.2f, 1.2f, 1.2f), LevelBuilder.Wood);
+        b.Box("Crates2", new Vector3(-4f, 0.6f, 20f), new Vector3(1.2f, 1.2f, 1.2f), LevelBuilder.Wood);
+        b.Shape("Gate", PrimitiveShape.Cube, new Vector3(0, 1.6f, 28.9f), new Vector3(4f, 3.2f, 0.15f), LevelBuilder.Bars, true);
+
+        // objective at start → uniform checkpoint → next objective → cash → exit
+        var first = b.Objective("Find the uniform locker in the corridor and change into prison clothes.", 1f, atStart: true);
+        var second = b.Objective("Grab the cash in the gate room, then reach the yard gate before time runs out!", 0.8f);
+        bool changed = false;
+        b.Checkpoint("UniformCheckpoint", new Vector3(1.6f, 1f, 6f), new Vector3(1.6f, 2f, 2.2f), () =>
+        {
+            if (changed) return;
+            changed = true;
+            GameManager.instance?.Change_FirstPlayer_Clothes();
+            first.gameObject.SetActive(false);
+            second.gameObject.SetActive(true);
+        }, true);
+        b.Cash(new Vector3(-3f, 0.5f, 24f));
+        b.Exit(new Vector3(0, 1f, 27.3f), new Vector3(4f, 2f, 2f));
+    }
+
+    /// <summary>A simple room with an objective and an exit, until the level's content is built.</summary>
+    public static void Placeholder(LevelBuilder b)
+    {
+        EmptyRoom(b);
+        b.Objective("Mission " + (b.index + 1) + ": reach the green exit.", 0.5f, atStart: true);
+        b.Exit(new Vector3(0, 1f, 6.5f), new Vector3(3f, 2f, 2f));
+    }
+
+    /// <summary>A lit room with two pillars and the spawn at its south end.</summary>
+    public static void EmptyRoom(LevelBuilder b)
+    {
+        b.Room(new Vector3(0, 0, 0), 10, 16, 3.4f, b.index % 2 == 0 ? LevelBuilder.Concrete : LevelBuilder.Bricks);
+        b.Spawn(new Vector3(0, 0, -6), 0f);
+        b.Box("Pillar", new Vector3(-2f, 1.7f, 0), new Vector3(0.8f, 3.4f, 0.8f), LevelBuilder.Concrete);
+        b.Box("Pillar", new Vector3(2f, 1.7f, 2), new Vector3(0.8f, 3.4f, 0.8f), LevelBuilder.Concrete);
+    }
+}

@@ -1,0 +1,18 @@
+using Cellblock.Platform;
+
+namespace Cellblock.Core;
+
+/// <summary>A deadly zone (a fall, a live wire): the player entering it fails the level through the failure dialog.</summary>
+public class GameOverTrigger : Behaviour
+{
+    /// <summary>Seconds between entering the zone and the failure dialog.</summary>
+    public const float FailDelay = 1f;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other == null || !other.CompareTag("Player")) return;
+        var gm = GameManager.instance;
+        if (gm != null) gm.isGameOver = true;
+        UIManager.instance?.LevelFail(FailDelay);
+    }
+}

@@ -1,0 +1,317 @@
+using System.Collections;
+using Cellblock.Ads;
+using Cellblock.Audio;
+using Cellblock.Platform;
+using Cellblock.Platform.Ads;
+
+namespace Cellblock.Core;
+
+/// <summary>
+/// The gameplay HUD and dialog controller: pause, completion, failure, refill offer, objective and loading;
+/// ends a level once, pays its coins, unlocks the next level and leaves the scene.
+/// </summary>
+public class UIManager : Behaviour
+{
+    public static UIManager instance;
+
+    public GameObject openInventory_Button_GB;
+    public GameObject doubleCoinReward_Button;
+    public Image mugshotImage;
+    public Sprite[] playerMugShotImages = Array.Empty<Sprite>();
+    public Text totalKills_Text;
+    public Text killsReward_Text;
+    public Text levelReward_Text;
+    public Text totalReward_Text;
+    public Image workout_Fill_Bar_Image;
+    public Image fader_Image;
+    public GameObject cash_Image_GB;
+    public GameObject refillHealth_Popup;
+    public GameObject weaponEquip_UnEquip_Panel;
+    public GameObject claimWeaponDialogue_Level_4;
+    public GameObject keyPadDialogue;
+    public GameObject pauseDialogue;
+    public GameObject levelCompleteDialogue;
+    public GameObject levelFailDialogue;
+    public GameObject loading;
+    public GameObject Timer_Panel;
+    public GameObject levelObjectiveDialogue;
+    public Text levelObjectiveText;
+    public GameObject continueBtn;
+    public Action onPress_Continue_Btn_Action;
+    public GameObject nativeAd_GB;
+    public int myreward;
+    public GameObject Reward_Panel;
+    public GameObject Appreciate_Text;
+
+    /// <summary>Seconds the loading screen shows before the next scene starts loading.</summary>
+    public const float LoadDelay = 2.5f;
+    public const float CompletionExtraDelay = 1.5f;
+
+    /// <summary>Set by the first of completion or failure; a level ends once and later ends do nothing.</summary>
+    public bool levelEnded { get; private set; }
+    /// <summary>Which end won: true for completion.</summary>
+    public bool levelWasCompleted { get; private set; }
+
+    private Action levelSkip, doubleCoins;
+
+    protected override void Awake()
+    {
+        instance = this;
+        levelSkip = LevelSkip;
+        doubleCoins = Double_Coins;
+        Engine.OnReset(static () => instance = null);
+    }
+
+    protected override void Start() => TopBanner();
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
+        if (pauseDialogue != null && pauseDialogue.activeSelf) Resume();
+        else if (CanPause()) Pause();
+    }
+
+    /// <summary>Esc pauses only over plain play: not over another dialog, a loading screen or an ended level.</summary>
+    private bool CanPause()
+    {
+        if (levelEnded || Time.timeScale == 0f) return false;
+        if (loading != null && loading.activeSelf) return false;
+        if (refillHealth_Popup != null && refillHealth_Popup.activeSelf) return false;
+        if (Timer_Panel != null && Timer_Panel.activeSelf) return false;
+        return true;
+    }
+
+    // ---- adverts ----
+    private static void TopBanner()
+    {
+        var ads = AdsManagerWrapper.Instance;
+        if (ads == null) return;
+        ads.HideBannerAds();
+        ads.ShowBanner(AdSize.Banner, AdPosition.Top);
+    }
+
+    private static void Rectangle()
+    {
+        var ads = AdsManagerWrapper.Instance;
+        if (ads == null) return;
+        ads.HideBannerAds();
+        ads.ShowRectBanner(AdSize.MediumRectangle, AdPosition.BottomLeft);
+    }
+
+    private static void InterstitialAndRectangle()
+    {
+        AdsManagerWrapper.Instance?.ShowInterstitial();
+        Rectangle();
+    }
+
+    private static void SetTimerPanelFlag(bool value)
+    {
+        var t = Timer.instance;
+        if (t != null) t.IsPanelShow = value;
+    }
+
+    // ---- pause dialog and dialog buttons ----
+
+    public void Pause()
+    {
+        if (Constants.m_ChapterSelected == 0) AudioManager.instance?.Play_Button_Audio();
+        Time.timeScale = 0f;
+        InterstitialAndRectangle();
+        SetTimerPanelFlag(true);
+        if (pauseDialogue != null) pauseDialogue.SetActive(true);
+    }
+
+    public void Resume()
+    {
+        AudioManager.instance?.Play_Button_Audio();
+        Time.timeScale = 1f;
+        TopBanner();
+        SetTimerPanelFlag(false);
+        if (pauseDialogue != null) pauseDialogue.SetActive(false);
+    }
+
+    public void Restart()
+    {
+        if (Constants.m_ChapterSelected == 0)
+            CustomAnalytics.logDesignEvent("Chapter1_Level_" + (Constants.m_CurrentLevel + 1) + "_Restart_Pressed");
+        AudioManager.instance?.Play_Button_Audio();
+        Time.timeScale = 1f;
+        Rectangle();
+        StartCoroutine(StartGamePlayScene("GamePlay"));
+    }
+
+    public void Next()
+    {
+        Constants.m_Next_Pressed = true;
+        if (Constants.m_ChapterSelected == 0) Constants.m_CurrentLevel++;
+        AudioManager.instance?.Play_Button_Audio();
+        Time.timeScale = 1f;
+        Rectangle();
+        StartCoroutine(StartGamePlayScene("MainMenu"));
+    }
+
+    public void Home()
+    {
+        if (Constants.m_ChapterSelected == 0) AudioManager.instance?.Play_Button_Audio();
+        Time.timeScale = 1f;
+        Rectangle();
+        StartCoroutine(StartGamePlayScene("MainMenu"));
+    }
+
+    /// <summary>Shows the loading screen, waits, then loads the scene asynchronously until it is done.</summary>
+    private IEnumerator StartGamePlayScene(string name)
+    {
+        if (loading != null) loading.SetActive(true);
+        // a skip confirmed over a paused game would wait forever on scaled time: wait on real time then
+        if (Time.timeScale == 0f) yield return Wait.Realtime(LoadDelay);
+        else yield return Wait.Seconds(LoadDelay);
+        var op = SceneManager.LoadSceneAsync(name);
+        while (op != null && !op.isDone) yield return null;
+    }
+
+    /// <summary>Raises the unlock count when the level just finished was the newest unlocked one.</summary>
+    private static void ApplyUnlockRule()
+    {
+        string key = Constants.LevelUnlockKey(Constants.m_ChapterSelected);
+        int c = Prefs.GetInt(key, 0);
+        if (Constants.m_CurrentLevel + 1 == c) Prefs.SetInt(key, c + 1);
+    }
+
+    // ---- end of a level ----
+
+    public void LevelCompleted(float time)
+    {
+        if (levelEnded) return;
+        levelEnded = true; levelWasCompleted = true;
+        StartCoroutine(CompletionSequence(time));
+    }
+
+    private IEnumerator CompletionSequence(float time)
+    {
+        SetTimerPanelFlag(true);
+        if (Appreciate_Text != null) Appreciate_Text.SetActive(true);
+        yield return Wait.Seconds(time + CompletionExtraDelay);
+
+        SetText(totalKills_Text, "0"); SetText(killsReward_Text, "0"); SetText(levelReward_Text, "0"); SetText(totalReward_Text, "0");
+        if (fader_Image != null) fader_Image.gameObject.SetActive(true);
+        if (levelCompleteDialogue != null) levelCompleteDialogue.SetActive(true);
+        if (Appreciate_Text != null) Appreciate_Text.SetActive(false);
+        AudioManager.instance?.Play_LevelComplete_Audio();
+        ApplyUnlockRule();
+
+        int k = Constants.m_KillReward, l = Constants.m_LevelReward;
+        StartCoroutine(TextCounter(totalKills_Text, 2f, Constants.m_TotalKills));
+        StartCoroutine(TextCounter(killsReward_Text, 3f, k));
+        StartCoroutine(TextCounter(levelReward_Text, 4f, l));
+        StartCoroutine(TextCounter(totalReward_Text, 5f, k + l));
+
+        Log.Info("Kills " + Constants.m_TotalKills);
+        Log.Info("Kill reward " + k);
+        Log.Info("Level reward " + l);
+        Log.Info("Total reward " + Constants.m_TotalReward);
+
+        Constants.TotalReward = Constants.TotalReward + k + l;
+        if (Constants.m_ChapterSelected == 0)
+            CustomAnalytics.logDesignEvent("Chapter1_LeveL_" + (Constants.m_CurrentLevel + 1) + "_Completed");
+        InterstitialAndRectangle();
+    }
+
+    public void LevelFail(float time)
+    {
+        if (levelEnded) return;
+        levelEnded = true; levelWasCompleted = false;
+        StartCoroutine(FailureSequence(time));
+    }
+
+    private IEnumerator FailureSequence(float time)
+    {
+        SetTimerPanelFlag(true);
+        // a zero wait (the countdown's give-up, with the game paused) must not stall on scaled time
+        if (time > 0f) yield return Wait.Seconds(time);
+        else yield return null;
+        var gm = GameManager.instance;
+        if (gm != null && gm.activePlayer != null) gm.activePlayer.SetActive(false);
+        if (levelFailDialogue != null) levelFailDialogue.SetActive(true);
+        if (Constants.m_ChapterSelected == 0)
+            CustomAnalytics.logDesignEvent("Chapter1_Level_" + (Constants.m_CurrentLevel + 1) + "_Failed");
+        AudioManager.instance?.Play_LevelFail_Audio();
+        InterstitialAndRectangle();
+    }
+
+    /// <summary>Counts a text up on real time: 1, 2, ... 11 at steps of 0.1 s, then the target.</summary>
+    private IEnumerator TextCounter(Text text, float timeStart, int cash)
+    {
+        int counter = 0;
+        yield return Wait.Realtime(timeStart);
+        AudioManager.instance?.Play_Typer_Audio();
+        while (counter < cash)
+        {
+            yield return Wait.Realtime(0.1f);
+            if (counter <= 10) counter++;
+            else counter = cash;
+            SetText(text, counter.ToString());
+        }
+        StopTypingSound();
+    }
+
+    /// <summary>Ends the typing sound of the count-ups (the sound desk's button source).</summary>
+    private static void StopTypingSound()
+    {
+        var audio = AudioManager.instance;
+        if (audio == null) return;
+        // wired to the sound desk's button source once it has one
+    }
+
+    private static void SetText(Text t, string s) { if (t != null) t.text = s; }
+
+    // ---- rewarded videos ----
+
+    public void OnSkipLevel() => AdsManagerWrapper.Instance?.ShowRewardedVideo(levelSkip);
+
+    public void RewardedVideo_DoubleCoins() => AdsManagerWrapper.Instance?.ShowRewardedVideo(doubleCoins);
+
+    private void LevelSkip()
+    {
+        AudioManager.instance?.Play_Button_Audio();
+        ApplyUnlockRule();
+        Constants.m_CurrentLevel++;
+        StartCoroutine(StartGamePlayScene("GamePlay"));
+    }
+
+    private void Double_Coins()
+    {
+        if (doubleCoinReward_Button != null) doubleCoinReward_Button.SetActive(false);
+        int cash = 2 * (Constants.m_KillReward + Constants.m_LevelReward);
+        Constants.TotalReward = Constants.TotalReward + cash - 400;
+        StartCoroutine(TextCounter(totalReward_Text, 0.5f, cash));
+        Log.Info("Balance " + Constants.TotalReward);
+        Log.Info("Doubled " + cash);
+        if (Reward_Panel != null) Reward_Panel.SetActive(false);
+    }
+
+    // ---- other HUD operations ----
+
+    public void On_Press_Continue_Btn() => onPress_Continue_Btn_Action?.Invoke();
+
+    public void Open_Close_Refill_Health_Panel(bool open)
+    {
+        if (open)
+        {
+            Time.timeScale = 0f;
+            if (refillHealth_Popup != null) refillHealth_Popup.SetActive(true);
+            SetTimerPanelFlag(true);
+            Rectangle();
+        }
+        else
+        {
+            Time.timeScale = 1f;
+            if (refillHealth_Popup != null) refillHealth_Popup.SetActive(false);
+            SetTimerPanelFlag(false);
+            TopBanner();
+        }
+    }
+
+    public void OnCutsceneSkip() => CustomAnalytics.logDesignEvent("Cutscene_Skipped");
+}

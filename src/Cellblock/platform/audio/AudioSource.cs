@@ -1,0 +1,98 @@
+namespace Cellblock.Platform;
+
+/// <summary>
+/// Plays clips into the software mixer. <see cref="Play"/> runs the source's own clip (restarting it, looping if
+/// <see cref="loop"/> is set); <see cref="PlayOneShot"/> layers a fire-and-forget voice on top. <see cref="Stop"/> silences
+/// both. A disabled source, or one on an inactive object, plays nothing and stops what it was playing.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip clip;
+    public bool loop;
+    /// <summary>Play the clip every time the source becomes enabled.</summary>
+    public bool playOnAwake = true;
+    public bool mute;
+    /// <summary>The mixer bus this source feeds; null goes straight to the output.</summary>
+    public AudioMixerGroup outputAudioMixerGroup;
+
+    private float vol = 1f, pit = 1f;
+    private bool playWhenAwake;
+    private float pendingTime;
+    internal int mainVoice = -1;
+
+    /// <summary>0..1.</summary>
+    public float volume { get => vol; set => vol = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    /// <summary>Playback rate, 0.01..3 (also shifts the pitch).</summary>
+    public float pitch { get => pit; set => pit = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.01f, 3f); }
+
+    /// <summary>The clip or a one-shot is sounding (a paused clip is not).</summary>
+    public bool isPlaying => AudioSystem.Instance.IsSounding(this);
+    /// <summary>The source's own clip is playing (one-shots aside).</summary>
+    public bool isPlayingClip => mainVoice >= 0 && !AudioSystem.Instance.IsPaused(mainVoice);
+    /// <summary>One-shots still sounding on this source.</summary>
+    public int oneShotCount => AudioSystem.Instance.CountOneShots(this);
+    /// <summary>How many voices of this source are playing <paramref name="c"/> (its own clip or one-shots).</summary>
+    public int VoicesPlaying(AudioClip c) => c == null ? 0 : AudioSystem.Instance.CountVoices(this, c);
+    /// <summary>Position in the clip, in seconds.</summary>
+    public float time
+    {
+        get => mainVoice >= 0 ? AudioSystem.Instance.VoiceTime(mainVoice) : pendingTime;
+        set
+        {
+            float t = float.IsNaN(value) ? 0f : MathF.Max(0f, value);
+            if (mainVoice >= 0) AudioSystem.Instance.SetVoiceTime(mainVoice, t);
+            else pendingTime = t;
+        }
+    }
+
+    /// <summary>The clip the source's own voice is actually playing (it may differ from <see cref="clip"/> after a clip change).</summary>
+    public AudioClip playingClip => mainVoice >= 0 ? AudioSystem.Instance.VoiceClip(mainVoice) : null;
+
+    protected override void Awake() => AudioSystem.Ensure();
+
+    protected override void OnEnable()
+    {
+        if (playWhenAwake || (playOnAwake && clip != null)) { playWhenAwake = false; Play(); }
+    }
+
+    protected override void OnDisable() { playWhenAwake = false; AudioSystem.Instance.StopSource(this); }
+    protected override void OnDestroy() => AudioSystem.Instance.StopSource(this);
+
+    /// <summary>Start the clip from the beginning (or from a time set while stopped).</summary>
+    public void Play()
+    {
+        if (!Playable())
+        {
+            // fields are set inside a build batch before the source wakes: honour the request when it does
+            if (!destroyed && !awoken && enabled && gameObject != null && gameObject.activeInHierarchy) playWhenAwake = true;
+            return;
+        }
+        var sys = AudioSystem.Instance;
+        if (clip == null) { if (mainVoice >= 0) sys.Release(mainVoice); return; }
+        float start = pendingTime; pendingTime = 0f;
+        sys.StartMain(this, clip, start);
+    }
+
+    /// <summary>Play <paramref name="oneShot"/> once over whatever the source is playing, at volume times <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
+    {
+        if (oneShot == null || !Playable()) return;
+        AudioSystem.Instance.StartOneShot(this, oneShot, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 4f));
+    }
+
+    /// <summary>Silence the clip and every one-shot of this source.</summary>
+    public void Stop() { playWhenAwake = false; pendingTime = 0f; AudioSystem.Instance.StopSource(this); }
+
+    public void Pause() { if (mainVoice >= 0) AudioSystem.Instance.SetPaused(mainVoice, true); }
+    public void UnPause() { if (mainVoice >= 0) AudioSystem.Instance.SetPaused(mainVoice, false); }
+
+    private bool Playable() => !destroyed && isActiveAndEnabled;
+
+    /// <summary>Linear gain of this source at its bus, before the clip's own samples.</summary>
+    internal float CurrentGain()
+    {
+        if (mute || destroyed || !isActiveAndEnabled) return 0f;
+        var g = outputAudioMixerGroup;
+        return g == null ? vol : vol * g.EffectiveGain;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Cellblock.Platform;
+
+/// <summary>
+/// The player's weapon: with the gun drawn it fires bullets tagged "Bullet" from the muzzle toward the locked target
+/// (or straight ahead); without a gun a press is a punch at close range.
+/// </summary>
+public class Shooter : Behaviour
+{
+    public bool hasGun;
+    public bool gunDrawn;
+    public float fireInterval = 0.18f;
+    public float bulletSpeed = 40f;
+    public int bulletDamage = 25;
+    public int punchDamage = 15;
+    public float punchRange = 1.6f;
+    public float punchInterval = 0.45f;
+    public string bulletTag = "Bullet";
+    public Transform muzzle;
+    public GameObject gunModel;
+    public Key fireKey = Key.F;
+
+    /// <summary>Set by the HUD fire button while it is held.</summary>
+    public bool fireHeld;
+    /// <summary>Frames since the last shot or punch, for the pose.</summary>
+    public float lastFireTime = -10f;
+    public bool isShooting => Time.time - lastFireTime < 0.3f;
+    public bool isPunching => isShooting && !(hasGun && gunDrawn);
+
+    private static readonly Collider[] punchHits = new Collider[16];
+
+    public readonly EventList onFire = new();
+    public readonly EventList onPunch = new();
+
+    private ThirdPersonController controller;
+    private TargetLock targetLock;
+    private float cooldown;
+
+    protected override void Awake()
+    {
+        controller = GetComponent<ThirdPersonController>();
+        targetLock = GetComponent<TargetLock>();
+        RefreshGunModel();
+    }
+
+    public void GiveGun() { hasGun = true; gunDrawn = true; RefreshGunModel(); }
+    public void DrawGun(bool drawn) { gunDrawn = drawn && hasGun; RefreshGunModel(); }
+    private void RefreshGunModel() { if (gunModel != null) gunModel.SetActive(hasGun && gunDrawn); }
+
+    protected override void Update()
+    {
+        cooldown -= Time.deltaTime;
+        if (Time.timeScale == 0f) return;
+        if (controller != null && (!controller.controlsEnabled || controller.isDead)) return;
+        bool mouseFire = Input.GetMouseButton(0) && !UiEvents.PointerOverUI && !UiEvents.PressStartedOnUI;
+        bool wants = fireHeld || Input.GetKey(fireKey) || Input.GetPadButton(PadButton.RightTrigger) || mouseFire;
+        if (wants && cooldown <= 0f) Fire();
+    }
+
+    public void Fire()
+    {
+        lastFireTime = Time.time;
+        if (targetLock != null)
+        {
+            if (!targetLock.isCurrentTargetAlive) targetLock.CheckForTarget();
+            var t = targetLock.currentTarget;
+            if (t != null && t.LockTransform != null)
+            {
+                var to = (t.LockTransform.position - transform.position).Flat();
+                if (to.LengthSquared() > 1e-4f) transform.rotation = Vec.LookRotation(Vector3.Normalize(to));
+            }
+        }
+        if (hasGun && gunDrawn)
+        {
+            cooldown = fireInterval;
+            Vector3 origin = muzzle != null ? muzzle.position : transform.position + new Vector3(0, 1.3f, 0) + transform.forward * 0.6f;
+            Vector3 dir = transform.forward;
+            var t = targetLock != null ? targetLock.currentTarget : null;
+            if (t != null && t.LockTransform != null)
+            {
+                var aim = t.LockTransform.position + new Vector3(0, 1.1f, 0) - origin;
+                if (aim.LengthSquared() > 1e-4f) dir = Vector3.Normalize(aim);
+            }
+            Projectile.Spawn(origin, dir, bulletSpeed, bulletDamage, bulletTag, transform);
+            onFire.Invoke();
+        }
+        else
+        {
+            cooldown = punchInterval;
+            Punch(transform.position + new Vector3(0, 1f, 0) + transform.forward * 0.8f, punchRange * 0.5f);
+            onPunch.Invoke();
+        }
+    }
+
+    /// <summary>Hurts the first other character whose collider is in reach of the fist.</summary>
+    private void Punch(Vector3 centre, float radius)
+    {
+        int n = Physics.OverlapSphere(centre, radius, punchHits, ~0, false);
+        for (int i = 0; i < n; i++)
+        {
+            var c = punchHits[i];
+            if (c == null || c.transform.root == transform.root) continue;
+            var h = c.GetComponentInParent<HealthController>();
+            if (h == null || h.isDead) continue;
+            h.TakeDamage(new Damage(punchDamage, transform, centre, "Punch"));
+            break;
+        }
+    }
+}

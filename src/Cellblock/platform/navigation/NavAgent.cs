@@ -1,0 +1,226 @@
+using System.Numerics;
+
+namespace Cellblock.Platform;
+
+/// <summary>
+/// Moves its object over the navigation mesh towards <see cref="destination"/>: follows the path corners at <see cref="speed"/>,
+/// turns to face its motion, stops within <see cref="stoppingDistance"/>, and keeps clear of other agents.
+/// Re-paths only when the goal moves to another mesh cell (or the mesh changed, or it was pushed off its path),
+/// so setting the destination every frame is cheap.
+/// </summary>
+public sealed class NavAgent : Behaviour, IPhysicsBody
+{
+    public float speed = 3.5f;
+    public float angularSpeed = 540f;
+    public float acceleration = 16f;
+    public float stoppingDistance;
+    public float radius = 0.4f;
+    public float baseOffset;
+    public bool updateRotation = true;
+    public bool updatePosition = true;
+    public bool autoBraking = true;
+    public bool isStopped;
+    public Vector3 velocity;
+
+    public readonly NavMeshPath path = new();
+    private Vector3 dest;
+    private bool hasDest;
+    private int goalCell = -1, pathMeshVersion = -1, corner = 1;
+    internal int slot = -1;
+
+    public Vector3 destination { get => dest; set => SetDestination(value); }
+    public bool hasPath => path.count > 0;
+    public bool pathPending => false;
+    public Vector3 steeringTarget => path.count > 0 ? path[Math.Min(corner, path.count - 1)] : transform.position;
+    public NavMeshPathStatus pathStatus => path.status;
+
+    public bool isOnNavMesh
+    {
+        get
+        {
+            NavMesh.EnsureBuilt();
+            if (NavMesh.width == 0) return false;
+            return NavMesh.Nearest(transform.position, NavMesh.CellSize * 1.5f) >= 0;
+        }
+    }
+
+    /// <summary>Distance left along the path (0 without a path).</summary>
+    public float remainingDistance
+    {
+        get
+        {
+            if (path.count == 0) return 0f;
+            var p = transform.position;
+            int c = Math.Min(corner, path.count - 1);
+            float d = Vec.FlatDistance(p, path[c]);
+            for (int i = c + 1; i < path.count; i++) d += Vec.FlatDistance(path[i - 1], path[i]);
+            return d;
+        }
+    }
+
+    public bool SetDestination(Vector3 target)
+    {
+        dest = target;
+        hasDest = true;
+        NavMesh.EnsureBuilt();
+        if (NavMesh.width == 0) { path.ClearCorners(); return false; }
+        int cell = NavMesh.Nearest(target, NavMesh.sampleDistance);
+        if (cell < 0) { path.ClearCorners(); goalCell = -1; return false; }
+        bool same = cell == goalCell && pathMeshVersion == NavMesh.version && path.count > 0 && !OffPath();
+        if (same)
+        {
+            // same goal cell: just move the end point
+            if (NavMesh.CellOf(target) == cell) path.SetLast(new Vector3(target.X, NavMesh.floorY[cell], target.Z));
+            return true;
+        }
+        goalCell = cell;
+        pathMeshVersion = NavMesh.version;
+        corner = 1;
+        return NavMesh.CalculatePath(transform.position, target, path);
+    }
+
+    private bool OffPath()
+    {
+        // far from the segment being walked: the agent was pushed; plan again
+        int c = Math.Min(corner, path.count - 1);
+        if (c <= 0) return false;
+        var p = transform.position;
+        var q = Geometry.ClosestOnSegment(path[c - 1], path[c], p);
+        return Vec.FlatDistance(p, q) > 1.5f;
+    }
+
+    public bool SetPath(NavMeshPath p)
+    {
+        path.ClearCorners();
+        for (int i = 0; i < p.count; i++) path.Add(p[i]);
+        path.status = p.status;
+        corner = 1;
+        return path.count > 0;
+    }
+
+    public void ResetPath() { path.ClearCorners(); hasDest = false; goalCell = -1; velocity = Vector3.Zero; }
+
+    public bool Warp(Vector3 position)
+    {
+        ResetPath();
+        transform.position = position;
+        NavMesh.EnsureBuilt();
+        return isOnNavMesh;
+    }
+
+    public void Move(Vector3 offset) => transform.position += offset;
+
+    protected override void OnEnable()
+    {
+        PhysicsWorld.Ensure();
+        PhysicsWorld.RefreshBodies(gameObject);
+        NavigationSystem.Ensure();
+        slot = NavigationSystem.agents.Count;
+        NavigationSystem.agents.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        var l = NavigationSystem.agents;
+        if (slot >= 0 && slot < l.Count && l[slot] == (object)this)
+        {
+            int last = l.Count - 1;
+            l[slot] = l[last];
+            l[slot].slot = slot;
+            l.RemoveAt(last);
+        }
+        slot = -1;
+    }
+
+    internal void Step(float dt)
+    {
+        if (dt <= 0) return;
+        var t = transform;
+        var pos = t.position;
+        Vector3 desired = Vector3.Zero;
+        if (!isStopped && path.count > 1 && hasDest)
+        {
+            // advance past corners already reached
+            while (corner < path.count - 1 && Vec.FlatDistance(pos, path[corner]) < 0.15f) corner++;
+            float remain = remainingDistance;
+            if (remain > MathF.Max(stoppingDistance, 0.02f))
+            {
+                var to = (path[Math.Min(corner, path.count - 1)] - pos).Flat();
+                float l = to.Length();
+                float sp = speed;
+                if (autoBraking && corner >= path.count - 1) sp = MathF.Min(sp, MathF.Sqrt(2f * acceleration * MathF.Max(0, remain - stoppingDistance)) + 0.2f);
+                if (l > 1e-5f) desired = to / l * sp;
+            }
+        }
+        if (isStopped) velocity = Vec.MoveTowards(velocity, Vector3.Zero, acceleration * 2f * dt);
+        else velocity = Vec.MoveTowards(velocity, desired, acceleration * dt);
+        if (!updatePosition) return;
+        var step = velocity * dt + NavigationSystem.Separation(this, pos) * dt;
+        var next = pos + step;
+        if (NavMesh.width > 0 && !NavMesh.IsWalkable(next))
+        {
+            // slide along the blocked edge
+            var nx = new Vector3(next.X, pos.Y, pos.Z);
+            var nz = new Vector3(pos.X, pos.Y, next.Z);
+            if (NavMesh.IsWalkable(nx)) next = nx;
+            else if (NavMesh.IsWalkable(nz)) next = nz;
+            else if (NavMesh.IsWalkable(pos)) next = pos;
+        }
+        if (NavMesh.width > 0) next.Y = NavMesh.HeightAt(next) + baseOffset;
+        if (next != pos) t.position = next;
+        if (updateRotation)
+        {
+            var flat = velocity.Flat();
+            if (flat.LengthSquared() > 0.04f)
+                t.rotation = Vec.RotateTowards(t.rotation, Vec.LookRotation(flat), angularSpeed * dt);
+        }
+    }
+}
+
+/// <summary>Moves every enabled agent once per frame, after the behaviours' updates set their destinations.</summary>
+internal sealed class NavigationSystem : IEngineSystem
+{
+    public static readonly NavigationSystem Instance = new();
+    internal static readonly List<NavAgent> agents = new(64);
+    private static bool added;
+
+    public static void Ensure()
+    {
+        if (added) return;
+        added = true;
+        Engine.AddSystem(Instance);
+    }
+
+    public void Update(float dt)
+    {
+        for (int i = agents.Count - 1; i >= 0; i--)
+        {
+            if (i >= agents.Count) continue;
+            var a = agents[i];
+            try { a.Step(dt); }
+            catch (Exception e) { Log.Error($"agent '{a.name}': {e}"); }
+        }
+    }
+
+    /// <summary>Push (units per second) away from agents this one overlaps, so two never walk through each other.</summary>
+    internal static Vector3 Separation(NavAgent self, Vector3 pos)
+    {
+        Vector3 push = default;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var o = agents[i];
+            if (o == (object)self) continue;
+            var d = (pos - o.transform.position).Flat();
+            float min = self.radius + o.radius;
+            float l2 = d.LengthSquared();
+            if (l2 >= min * min) continue;
+            float l = MathF.Sqrt(l2);
+            var n = l > 1e-4f ? d / l : (self.slot < o.slot ? Vec.Right : Vec.Left);
+            // strong enough to beat walking speed, shared between the two
+            push += n * (min - l) * 12f;
+        }
+        return push;
+    }
+
+    public void Reset() => agents.Clear();
+}

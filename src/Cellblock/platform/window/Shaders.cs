@@ -1,0 +1,185 @@
+namespace Cellblock.Platform.Window;
+
+/// <summary>GLSL 330 sources of the lit surface shader and the beam shader.</summary>
+internal static class Shaders
+{
+    public const int MaxPointLights = 8;
+
+    public const string LitVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+out vec3 vWorld;
+out vec3 vNormal;
+out vec3 vLocal;
+void main()
+{
+    vec4 w = matModel * vec4(vertexPosition, 1.0);
+    vWorld = w.xyz;
+    vNormal = normalize(mat3(matNormal) * vertexNormal);
+    vLocal = vertexPosition;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string LitFragment = @"#version 330
+in vec3 vWorld;
+in vec3 vNormal;
+in vec3 vLocal;
+out vec4 finalColor;
+
+uniform vec4 uColor;
+uniform vec4 uEmission;
+uniform vec4 uPatternColor;
+uniform int uPattern;
+uniform float uPatternScale;
+uniform float uGloss;
+uniform int uMode;          // 0 lit, 1 unlit, 2 blob shadow
+uniform vec3 uAmbient;
+uniform vec3 uSunDir;
+uniform vec3 uSunColor;
+uniform int uPointCount;
+uniform vec3 uPointPos[8];
+uniform vec3 uPointColor[8];
+uniform float uPointRange[8];
+uniform vec3 uFogColor;
+uniform float uFogDensity;
+uniform vec3 uCamPos;
+uniform float uFacing;      // the mirrored view makes visible faces GL back faces: -1, or 1 for mirrored objects
+
+float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+float vnoise(vec2 p)
+{
+    vec2 i = floor(p), f = fract(p);
+    vec2 u = f * f * (3.0 - 2.0 * f);
+    return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+}
+// antialiased line mask: 1 near integer grid lines of width w (in pattern units)
+float lines(float x, float w)
+{
+    float d = abs(fract(x + 0.5) - 0.5);
+    float aa = fwidth(x) * 0.75 + 1e-4;
+    return 1.0 - smoothstep(w - aa, w + aa, d);
+}
+
+float patternMask(vec3 P, vec3 N)
+{
+    vec3 an = abs(N);
+    bool floorLike = an.y > an.x && an.y > an.z;
+    vec2 uv = floorLike ? P.xz : (an.x > an.z ? P.zy : P.xy);
+    uv *= uPatternScale;
+    if (uPattern == 1) { // checker
+        vec2 c = floor(uv);
+        return mod(c.x + c.y, 2.0);
+    }
+    if (uPattern == 2) { // tiles with grout
+        return max(lines(uv.x, 0.035), lines(uv.y, 0.035)) + 0.25 * (hash(floor(uv)) - 0.5);
+    }
+    if (uPattern == 3) { // bricks: half-offset rows, rows half as tall as bricks are long
+        float row = floor(uv.y * 2.0);
+        float x = uv.x + 0.5 * mod(row, 2.0);
+        float m = max(lines(uv.y * 2.0, 0.06), lines(x, 0.03));
+        return max(m, 0.35 * hash(vec2(floor(x), row)));
+    }
+    if (uPattern == 4) { // stripes: horizontal bands (clothes), along the floor on flat faces
+        float s = floorLike ? uv.y : P.y * uPatternScale;
+        return step(0.5, fract(s));
+    }
+    if (uPattern == 5) { // concrete: speckles and stains
+        float n = vnoise(uv * 6.0) * 0.5 + vnoise(uv * 23.0) * 0.35 + vnoise(uv * 1.3) * 0.45;
+        return smoothstep(0.55, 1.05, n);
+    }
+    if (uPattern == 6) { // bars: vertical rods
+        return lines(uv.x, 0.12);
+    }
+    if (uPattern == 7) { // soft noise
+        return vnoise(uv * 3.0) * 0.6 + vnoise(uv * 11.0) * 0.4;
+    }
+    if (uPattern == 8) { // thin grid
+        return max(lines(uv.x, 0.015), lines(uv.y, 0.015));
+    }
+    return 0.0;
+}
+
+void main()
+{
+    if (uMode == 2) {
+        float r = length(vLocal.xz) * 2.0;
+        float a = (1.0 - smoothstep(0.15, 1.0, r)) * uColor.a;
+        if (a < 0.01) discard;
+        finalColor = vec4(0.0, 0.0, 0.0, a);
+        return;
+    }
+    vec3 base = uColor.rgb;
+    if (uPattern != 0) base = mix(base, uPatternColor.rgb, clamp(patternMask(vWorld, vNormal), 0.0, 1.0) * uPatternColor.a);
+
+    vec3 col;
+    if (uMode == 1) col = base;
+    else {
+        vec3 N = normalize(vNormal);
+        if (gl_FrontFacing) N *= uFacing; else N *= -uFacing;
+        vec3 V = normalize(uCamPos - vWorld);
+        float shin = mix(8.0, 96.0, uGloss);
+        float specK = uGloss * 0.55;
+        // hemisphere ambient gives form to faces that no light reaches
+        vec3 light = uAmbient * (0.72 + 0.28 * N.y);
+        vec3 spec = vec3(0.0);
+        vec3 L = normalize(-uSunDir);
+        float ndl = max(dot(N, L), 0.0);
+        light += uSunColor * ndl;
+        if (ndl > 0.0) spec += uSunColor * pow(max(dot(N, normalize(L + V)), 0.0), shin) * specK;
+        for (int i = 0; i < 8; i++) {
+            if (i >= uPointCount) break;
+            vec3 d = uPointPos[i] - vWorld;
+            float dist = length(d);
+            float q = dist / uPointRange[i];
+            float att = clamp(1.0 - q * q, 0.0, 1.0);
+            att *= att;
+            vec3 Lp = d / max(dist, 1e-4);
+            float nl = max(dot(N, Lp), 0.0);
+            light += uPointColor[i] * nl * att;
+            if (nl > 0.0) spec += uPointColor[i] * pow(max(dot(N, normalize(Lp + V)), 0.0), shin) * specK * att;
+        }
+        col = base * light + spec;
+    }
+    col += uEmission.rgb * uEmission.a;
+    float dist = length(uCamPos - vWorld);
+    float fog = 1.0 - exp(-pow(uFogDensity * dist, 2.0));
+    col = mix(col, uFogColor, clamp(fog, 0.0, 1.0));
+    finalColor = vec4(col, uColor.a);
+}
+";
+
+    /// <summary>Beams: camera-facing strips whose texture coordinate runs across the width; a hot core and a soft glow.</summary>
+    public const string BeamVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 vUv;
+out vec4 vColor;
+void main()
+{
+    vUv = vertexTexCoord;
+    vColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string BeamFragment = @"#version 330
+in vec2 vUv;
+in vec4 vColor;
+out vec4 finalColor;
+void main()
+{
+    float x = abs(vUv.y - 0.5) * 2.0;
+    float core = 1.0 - smoothstep(0.0, 0.35, x);
+    float glow = exp(-x * x * 4.0) * 0.85;
+    vec3 c = mix(vColor.rgb, vec3(1.0), core * 0.7);
+    finalColor = vec4(c, (glow + core) * vColor.a);
+}
+";
+}

@@ -1,0 +1,284 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Cellblock.Platform.Window;
+
+/// <summary>Lines of one text laid out in canvas units; kept until the text, size or rectangle changes.</summary>
+internal sealed class TextLayout
+{
+    public string text;
+    public float fontSize, width, height;
+    public bool bold, wrap, bestFit;
+    /// <summary>Font size actually used (smaller than asked when best fit shrank it).</summary>
+    public float size;
+    public int lineCount;
+    public int[] starts = new int[4], lengths = new int[4];
+    public float[] widths = new float[4];
+
+    public bool Matches(string t, float fs, float w, float h, bool b, bool wr, bool fit)
+        => ReferenceEquals(t, text) && fs == fontSize && w == width && h == height && b == bold && wr == wrap && fit == bestFit;
+
+    public float MaxWidth { get { float m = 0; for (int i = 0; i < lineCount; i++) m = MathF.Max(m, widths[i]); return m; } }
+}
+
+/// <summary>
+/// DejaVu Sans (regular and bold) loaded once at a large size with mipmaps, drawn glyph by glyph into the
+/// shared batch, so drawing text allocates nothing. Layout (wrap, alignment, best fit) is in canvas units.
+/// </summary>
+internal sealed unsafe class TextRenderer : IDisposable
+{
+    public const float LineSpacing = 1.17f;
+    private const int BaseSize = 96;
+    private Font regular, bold;
+    private bool ownRegular, ownBold, boldIsRegular;
+    private int[] mapRegular, mapBold;
+    private readonly ConditionalWeakTable<object, TextLayout> layouts = new();
+
+    public void Load(string fontDir)
+    {
+        var cps = Codepoints();
+        (regular, ownRegular) = LoadFont(Path.Combine(fontDir, "DejaVuSans.ttf"), cps);
+        (bold, ownBold) = LoadFont(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), cps);
+        if (!ownBold && ownRegular) { bold = regular; boldIsRegular = true; }
+        mapRegular = BuildMap(regular);
+        mapBold = boldIsRegular ? mapRegular : BuildMap(bold);
+    }
+
+    private static (Font, bool) LoadFont(string path, int[] cps)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warn("font missing: " + path + "; using the built-in font");
+            return (Raylib.GetFontDefault(), false);
+        }
+        var f = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
+        if (f.Texture.Id == 0 || f.GlyphCount == 0) { Log.Warn("font failed to load: " + path); return (Raylib.GetFontDefault(), false); }
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return (f, true);
+    }
+
+    private static int[] Codepoints()
+    {
+        var l = new List<int>();
+        for (int c = 32; c < 127; c++) l.Add(c);
+        for (int c = 160; c < 384; c++) l.Add(c); // Latin-1 and Latin Extended-A
+        l.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x2605, 0x2606, 0x2713, 0x2715, 0x2716, 0x25B6, 0x25C0, 0x2764, 0x00D7, 0x221E, 0x2212, 0x23F8 });
+        return l.ToArray();
+    }
+
+    private static int[] BuildMap(Font f)
+    {
+        var map = new int[0x2800];
+        Array.Fill(map, -1);
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            int v = f.Glyphs[i].Value;
+            if (v >= 0 && v < map.Length) map[v] = i;
+        }
+        return map;
+    }
+
+    public void Dispose()
+    {
+        if (ownRegular) Raylib.UnloadFont(regular);
+        if (ownBold) Raylib.UnloadFont(bold);
+        ownRegular = ownBold = false;
+    }
+
+    private int Glyph(int[] map, char ch)
+    {
+        int i = ch < map.Length ? map[ch] : -1;
+        if (i < 0) i = map['?'];
+        return i < 0 ? 0 : i;
+    }
+
+    /// <summary>Advance of one character in canvas units at <paramref name="size"/>.</summary>
+    private float Advance(bool isBold, char ch, float size)
+    {
+        var f = isBold ? bold : regular;
+        var map = isBold ? mapBold : mapRegular;
+        int gi = Glyph(map, ch);
+        var g = f.Glyphs[gi];
+        float adv = g.AdvanceX != 0 ? g.AdvanceX : f.Recs[gi].Width;
+        return adv * size / f.BaseSize;
+    }
+
+    public float Measure(bool isBold, string s, int start, int len, float size)
+    {
+        float w = 0;
+        for (int i = start; i < start + len; i++) w += Advance(isBold, s[i], size);
+        return w;
+    }
+
+    // ------------------------------------------------------------ layout
+
+    /// <summary>The cached layout of a text owner, rebuilt only when its inputs change.</summary>
+    public TextLayout Layout(object owner, string text, float fontSize, float w, float h, bool isBold, bool wrap, bool bestFit)
+    {
+        text ??= "";
+        if (!layouts.TryGetValue(owner, out var l)) { l = new TextLayout(); layouts.Add(owner, l); }
+        if (l.Matches(text, fontSize, w, h, isBold, wrap, bestFit)) return l;
+        l.text = text; l.fontSize = fontSize; l.width = w; l.height = h; l.bold = isBold; l.wrap = wrap; l.bestFit = bestFit;
+        float size = Math.Max(1f, fontSize);
+        Break(l, text, size, w);
+        if (bestFit)
+        {
+            float min = Math.Max(6f, fontSize * 0.25f);
+            while (size > min && (l.lineCount * size * LineSpacing > h + 0.5f || l.MaxWidth > w + 0.5f))
+            {
+                size = Math.Max(min, size * 0.93f);
+                Break(l, text, size, w);
+            }
+        }
+        l.size = size;
+        return l;
+    }
+
+    private void Break(TextLayout l, string s, float size, float maxW)
+    {
+        l.lineCount = 0;
+        int n = s.Length, lineStart = 0;
+        bool wrap = l.wrap && maxW > 0;
+        while (lineStart <= n)
+        {
+            int end = s.IndexOf('\n', lineStart);
+            if (end < 0) end = n;
+            // one paragraph: greedy word wrap
+            int p = lineStart;
+            if (p == end) { AddLine(l, p, 0, 0); }
+            while (p < end)
+            {
+                float w = 0;
+                int lastBreak = -1;
+                float widthAtBreak = 0;
+                int i = p;
+                for (; i < end; i++)
+                {
+                    float a = Advance(l.bold, s[i], size);
+                    if (s[i] == ' ') { lastBreak = i; widthAtBreak = w; }
+                    if (wrap && w + a > maxW && i > p)
+                    {
+                        if (lastBreak > p) { AddLine(l, p, lastBreak - p, widthAtBreak); i = lastBreak + 1; }
+                        else { AddLine(l, p, i - p, w); }
+                        goto next;
+                    }
+                    w += a;
+                }
+                AddLine(l, p, end - p, w);
+                i = end;
+            next:
+                p = i;
+                while (p < end && s[p] == ' ' && wrap) p++;
+            }
+            lineStart = end + 1;
+        }
+    }
+
+    private static void AddLine(TextLayout l, int start, int len, float w)
+    {
+        if (l.lineCount == l.starts.Length)
+        {
+            Array.Resize(ref l.starts, l.lineCount * 2);
+            Array.Resize(ref l.lengths, l.lineCount * 2);
+            Array.Resize(ref l.widths, l.lineCount * 2);
+        }
+        l.starts[l.lineCount] = start; l.lengths[l.lineCount] = len; l.widths[l.lineCount] = w;
+        l.lineCount++;
+    }
+
+    // ------------------------------------------------------------ drawing
+
+    /// <summary>Draw a laid-out text in rectangle <paramref name="r"/> (canvas units) through <paramref name="m"/>.</summary>
+    public void Draw(TextLayout l, Rect r, TextAnchor align, in Affine m, Color color, Color shadow)
+    {
+        if (l.lineCount == 0 || color.a <= 0.002f) return;
+        if (shadow.a > 0.002f)
+        {
+            float off = MathF.Max(1.5f, l.size * 0.06f);
+            DrawLines(l, r, align, m, shadow, off, -off);
+        }
+        DrawLines(l, r, align, m, color, 0, 0);
+    }
+
+    private void DrawLines(TextLayout l, Rect r, TextAnchor align, in Affine m, Color color, float dx, float dy)
+    {
+        var f = l.bold ? bold : regular;
+        var map = l.bold ? mapBold : mapRegular;
+        float size = l.size, lineH = size * LineSpacing, k = size / f.BaseSize;
+        float blockH = l.lineCount * lineH;
+        int col = (int)align % 3, row = (int)align / 3;
+        float top = row == 0 ? r.yMax : row == 1 ? r.y + r.height * 0.5f + blockH * 0.5f : r.y + blockH;
+        var c = SceneRenderer.ToRl(color);
+        bool axisAligned = m.b == 0 && m.c == 0;
+        string s = l.text;
+
+        Rlgl.SetTexture(f.Texture.Id);
+        Rlgl.Begin(0x0007); // quads
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int li = 0; li < l.lineCount; li++)
+        {
+            float lw = l.widths[li];
+            float x = col == 0 ? r.x : col == 1 ? r.x + (r.width - lw) * 0.5f : r.xMax - lw;
+            float y = top - li * lineH - (lineH - size) * 0.5f; // top of the glyph box
+            x += dx; y += dy;
+            if (axisAligned)
+            {
+                // snap the line to whole pixels so small text stays crisp
+                var sp = m.Apply(x, y);
+                var snapped = new Vector2(MathF.Round(sp.X), MathF.Round(sp.Y));
+                x += (snapped.X - sp.X) / m.a;
+                y += (snapped.Y - sp.Y) / m.d;
+            }
+            int end = l.starts[li] + l.lengths[li];
+            for (int i = l.starts[li]; i < end; i++)
+            {
+                char ch = s[i];
+                int gi = Glyph(map, ch);
+                var g = f.Glyphs[gi];
+                var rec = f.Recs[gi];
+                float adv = (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * k;
+                if (ch != ' ' && ch != '\t' && rec.Width > 0)
+                {
+                    float pad = f.GlyphPadding;
+                    float gx = x + (g.OffsetX - pad) * k, gy = y - (g.OffsetY - pad) * k;
+                    float gw = (rec.Width + 2 * pad) * k, gh = (rec.Height + 2 * pad) * k;
+                    float tw = f.Texture.Width, th = f.Texture.Height;
+                    float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                    var p0 = m.Apply(gx, gy); var p1 = m.Apply(gx, gy - gh); var p2 = m.Apply(gx + gw, gy - gh); var p3 = m.Apply(gx + gw, gy);
+                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p0.X, p0.Y);
+                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p1.X, p1.Y);
+                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p2.X, p2.Y);
+                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p3.X, p3.Y);
+                }
+                x += adv;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+}
+
+/// <summary>2D affine map from a UI element's canvas units to screen pixels.</summary>
+internal readonly struct Affine
+{
+    public readonly float a, b, c, d, tx, ty;
+    public Affine(float a, float b, float c, float d, float tx, float ty) { this.a = a; this.b = b; this.c = c; this.d = d; this.tx = tx; this.ty = ty; }
+    public Vector2 Apply(float x, float y) => new(a * x + c * y + tx, b * x + d * y + ty);
+    public Vector2 Apply(Vector2 p) => Apply(p.X, p.Y);
+
+    /// <summary>This map after a local rotation (degrees, counter-clockwise) and scale about a pivot.</summary>
+    public Affine Then(Vector2 pivot, float degrees, float sx, float sy)
+    {
+        float cs = MathF.Cos(degrees * MathF.PI / 180f), sn = MathF.Sin(degrees * MathF.PI / 180f);
+        // local: p' = pivot + R * S * (p - pivot)
+        float la = cs * sx, lb = sn * sx, lc = -sn * sy, ld = cs * sy;
+        float ltx = pivot.X - (la * pivot.X + lc * pivot.Y), lty = pivot.Y - (lb * pivot.X + ld * pivot.Y);
+        return new Affine(a * la + c * lb, b * la + d * lb, a * lc + c * ld, b * lc + d * ld, a * ltx + c * lty + tx, b * ltx + d * lty + ty);
+    }
+
+    /// <summary>Average pixels per canvas unit.</summary>
+    public float Scale => MathF.Sqrt(MathF.Abs(a * d - b * c));
+}

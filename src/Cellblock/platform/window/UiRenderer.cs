@@ -1,0 +1,397 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Cellblock.Platform.Window;
+
+/// <summary>
+/// Draws the active canvases back to front over the 3D view: images (rounded, outlined, gradient, filled),
+/// raw images (render textures, circular mask), texts, the state tints of buttons, and toasts on top.
+/// Layout is in canvas units (reference 1920 x 1080) mapped to pixels by <see cref="Canvas.ScaleFactor"/>.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly TextRenderer text = new();
+    private readonly SceneRenderer scene;
+    private readonly Dictionary<Sprite, Texture2D> sprites = new();
+    private Texture2D white;
+    private Raylib_cs.Rectangle whiteRect;
+
+    // polygon scratch (canvas units), reused by every shape
+    private Vector2[] poly = new Vector2[256], polyB = new Vector2[256], inner = new Vector2[256];
+    private int polyCount;
+
+    // selectables whose target graphic is in the subtree being drawn
+    private readonly Graphic[] tintTargets = new Graphic[32];
+    private readonly Color[] tintColors = new Color[32];
+    private int tintDepth;
+
+    private readonly object[] toastKeys = { new(), new(), new(), new() };
+
+    public UiRenderer(SceneRenderer scene) { this.scene = scene; }
+
+    public void Load(string fontDir)
+    {
+        text.Load(fontDir);
+        white = Raylib.GetShapesTexture();
+        whiteRect = Raylib.GetShapesTextureRectangle();
+    }
+
+    public void Dispose()
+    {
+        text.Dispose();
+        foreach (var kv in sprites) Raylib.UnloadTexture(kv.Value);
+        sprites.Clear();
+    }
+
+    public void Draw(int screenW, int screenH)
+    {
+        float s = Canvas.ScaleFactor;
+        var root = new Affine(s, 0, 0, -s, 0, screenH);
+        var full = new Rect(0, 0, Canvas.Size.X, Canvas.Size.Y);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var canvases = Canvas.active;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var cv = canvases[i];
+            if (!cv.isActiveAndEnabled) continue;
+            tintDepth = 0;
+            DrawChildren(cv.transform, full, root, GroupAlpha(cv.gameObject, 1f));
+        }
+        DrawToasts(full, root);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static float GroupAlpha(GameObject go, float alpha)
+    {
+        var g = go.GetComponent<CanvasGroup>();
+        return g != null && g.enabled ? alpha * Mathf.Clamp01(g.alpha) : alpha;
+    }
+
+    private void DrawChildren(Transform t, Rect r, in Affine m, float alpha)
+    {
+        var ch = t.children;
+        for (int i = 0; i < ch.Count; i++) DrawNode(ch[i], r, m, alpha);
+    }
+
+    private void DrawNode(Transform t, Rect parentRect, Affine m, float alpha)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy || go.GetComponent<Canvas>() != null) return; // nested canvases draw in their own turn
+        var rt = go.GetComponent<RectTransform>();
+        var r = rt != null ? rt.Layout(parentRect) : parentRect;
+        alpha = GroupAlpha(go, alpha);
+        if (alpha <= 0.002f) return;
+
+        var rot = t.localRotation;
+        var scl = t.localScale;
+        if (rot != Quaternion.Identity || scl.X != 1f || scl.Y != 1f)
+        {
+            float deg = 2f * MathF.Atan2(rot.Z, rot.W) * 180f / MathF.PI;
+            var pv = rt != null ? new Vector2(r.x + rt.pivot.X * r.width, r.y + rt.pivot.Y * r.height) : r.center;
+            m = m.Then(pv, deg, scl.X, scl.Y);
+            if (MathF.Abs(scl.X) < 1e-4f || MathF.Abs(scl.Y) < 1e-4f) return;
+        }
+
+        int savedTint = tintDepth;
+        var sel = go.GetComponent<Selectable>();
+        if (sel != null && sel.targetGraphic != null && tintDepth < tintTargets.Length)
+        {
+            tintTargets[tintDepth] = sel.targetGraphic;
+            tintColors[tintDepth] = sel.StateTint;
+            tintDepth++;
+        }
+
+        var g = go.GetComponent<Graphic>();
+        if (g != null && g.enabled)
+        {
+            var tint = TintFor(g);
+            switch (g)
+            {
+                case Image img: DrawImage(img, r, m, tint, alpha); break;
+                case Text txt: DrawText(txt, r, m, tint, alpha); break;
+                case RawImage raw: DrawRaw(raw, r, m, tint, alpha); break;
+            }
+        }
+        DrawChildren(t, r, m, alpha);
+        tintDepth = savedTint;
+    }
+
+    private Color TintFor(Graphic g)
+    {
+        for (int i = tintDepth - 1; i >= 0; i--) if (ReferenceEquals(tintTargets[i], g)) return tintColors[i];
+        return Color.white;
+    }
+
+    private static Color Mul(Color c, Color tint, float alpha)
+        => new(Mathf.Clamp01(c.r * tint.r), Mathf.Clamp01(c.g * tint.g), Mathf.Clamp01(c.b * tint.b), Mathf.Clamp01(c.a * tint.a * alpha));
+
+    // ------------------------------------------------------------ images
+
+    private void DrawImage(Image img, Rect r, in Affine m, Color tint, float alpha)
+    {
+        if (r.width <= 0 || r.height <= 0) return;
+        var top = Mul(img.color, tint, alpha);
+        var bottom = img.gradientBottom.a > 0 ? Mul(img.gradientBottom, tint, alpha) : top;
+        Texture2D tex = white;
+        bool textured = false;
+        if (img.sprite != null) { tex = SpriteTexture(img.sprite); textured = true; }
+        if (textured && img.preserveAspect) r = FitAspect(r, img.sprite.width, img.sprite.height);
+        if (top.a <= 0.002f && bottom.a <= 0.002f && img.outlineWidth <= 0) return;
+
+        float radius = MathF.Min(img.cornerRadius, MathF.Min(r.width, r.height) * 0.5f);
+        if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360)
+        {
+            if (img.fillAmount <= 0f) return;
+            DrawRadial(img, r, m, top, bottom, tex, textured, radius);
+        }
+        else
+        {
+            RoundedRect(r, radius, m.Scale);
+            if (img.type == ImageType.Filled)
+            {
+                if (img.fillAmount <= 0f) return;
+                if (img.fillAmount < 1f) ClipFill(r, img.fillMethod, img.fillOrigin, img.fillAmount);
+            }
+            if (polyCount >= 3) FillPolygon(r, m, top, bottom, tex, textured, false);
+        }
+
+        if (img.outlineWidth > 0 && img.outlineColor.a > 0)
+        {
+            var oc = Mul(img.outlineColor, tint, alpha);
+            RoundedRect(r, radius, m.Scale);
+            Outline(r, radius, img.outlineWidth, m, oc);
+        }
+    }
+
+    private static Rect FitAspect(Rect r, int w, int h)
+    {
+        if (w <= 0 || h <= 0) return r;
+        float ar = w / (float)h;
+        if (r.width / r.height > ar) { float nw = r.height * ar; return new Rect(r.x + (r.width - nw) * 0.5f, r.y, nw, r.height); }
+        float nh = r.width / ar;
+        return new Rect(r.x, r.y + (r.height - nh) * 0.5f, r.width, nh);
+    }
+
+    private Texture2D SpriteTexture(Sprite sp)
+    {
+        if (sprites.TryGetValue(sp, out var t)) return t;
+        fixed (byte* px = sp.pixels)
+        {
+            var image = new Raylib_cs.Image { Data = px, Width = sp.width, Height = sp.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        sprites[sp] = t;
+        return t;
+    }
+
+    /// <summary>Outline of a rounded rectangle into <see cref="poly"/>, counter-clockwise (y up).</summary>
+    private void RoundedRect(Rect r, float radius, float pxPerUnit)
+    {
+        polyCount = 0;
+        if (radius <= 0.5f)
+        {
+            poly[0] = new(r.x, r.y); poly[1] = new(r.xMax, r.y); poly[2] = new(r.xMax, r.yMax); poly[3] = new(r.x, r.yMax);
+            polyCount = 4;
+            return;
+        }
+        int seg = Math.Clamp((int)(radius * pxPerUnit * 0.5f), 3, 14);
+        AddCorner(r.xMax - radius, r.y + radius, radius, -90f, seg);
+        AddCorner(r.xMax - radius, r.yMax - radius, radius, 0f, seg);
+        AddCorner(r.x + radius, r.yMax - radius, radius, 90f, seg);
+        AddCorner(r.x + radius, r.y + radius, radius, 180f, seg);
+    }
+
+    private void AddCorner(float cx, float cy, float rad, float startDeg, int seg)
+    {
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = (startDeg + 90f * i / seg) * MathF.PI / 180f;
+            poly[polyCount++] = new(cx + MathF.Cos(a) * rad, cy + MathF.Sin(a) * rad);
+        }
+    }
+
+    /// <summary>Cut the polygon to the filled part of a horizontal or vertical fill.</summary>
+    private void ClipFill(Rect r, FillMethod method, int origin, float amount)
+    {
+        Vector2 n; float d;
+        if (method == FillMethod.Horizontal)
+        {
+            if (origin == 0) { n = new(-1, 0); d = -(r.x + r.width * amount); }   // keep x <= limit
+            else { n = new(1, 0); d = r.xMax - r.width * amount; }               // keep x >= limit
+        }
+        else
+        {
+            if (origin == 0) { n = new(0, -1); d = -(r.y + r.height * amount); }
+            else { n = new(0, 1); d = r.yMax - r.height * amount; }
+        }
+        // keep points with dot(n, p) >= d
+        int outCount = 0;
+        for (int i = 0; i < polyCount; i++)
+        {
+            var a = poly[i]; var b = poly[(i + 1) % polyCount];
+            float da = Vector2.Dot(n, a) - d, db = Vector2.Dot(n, b) - d;
+            if (da >= 0) polyB[outCount++] = a;
+            if ((da >= 0) != (db >= 0)) polyB[outCount++] = a + (b - a) * (da / (da - db));
+        }
+        (poly, polyB) = (polyB, poly);
+        polyCount = outCount;
+    }
+
+    private void Vertex(Vector2 p, Rect r, in Affine m, Color top, Color bottom, Texture2D tex, bool textured, bool flipV)
+    {
+        float ty = r.height > 0 ? Mathf.Clamp01((p.Y - r.y) / r.height) : 1f;
+        var c = Color.Lerp(bottom, top, ty);
+        Rlgl.Color4f(c.r, c.g, c.b, c.a);
+        if (textured)
+        {
+            float u = r.width > 0 ? (p.X - r.x) / r.width : 0;
+            Rlgl.TexCoord2f(u, flipV ? ty : 1f - ty);
+        }
+        else Rlgl.TexCoord2f((whiteRect.X + whiteRect.Width * 0.5f) / white.Width, (whiteRect.Y + whiteRect.Height * 0.5f) / white.Height);
+        var s = m.Apply(p);
+        Rlgl.Vertex2f(s.X, s.Y);
+    }
+
+    /// <summary>Fill the convex polygon in <see cref="poly"/> as a fan.</summary>
+    private void FillPolygon(Rect r, in Affine m, Color top, Color bottom, Texture2D tex, bool textured, bool flipV)
+    {
+        // triangles go into the batch as quads with a repeated corner: a batch entry keeps one mode and one
+        // texture, and quads are what the rest of the 2D drawing uses, so nothing splits or resets
+        Rlgl.SetTexture(textured ? tex.Id : white.Id);
+        Rlgl.Begin(0x0007); // quads
+        for (int i = 1; i + 1 < polyCount; i++)
+        {
+            Vertex(poly[0], r, m, top, bottom, tex, textured, flipV);
+            Vertex(poly[i], r, m, top, bottom, tex, textured, flipV);
+            Vertex(poly[i + 1], r, m, top, bottom, tex, textured, flipV);
+            Vertex(poly[i + 1], r, m, top, bottom, tex, textured, flipV);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Outline(Rect r, float radius, float width, in Affine m, Color c)
+    {
+        // inner ring: the same outline pulled in by the width (rounded corners shrink their radius)
+        int n = polyCount;
+        if (n > inner.Length) Array.Resize(ref inner, n);
+        var center = r.center;
+        for (int i = 0; i < n; i++)
+        {
+            var p = poly[i];
+            var prev = poly[(i + n - 1) % n]; var next = poly[(i + 1) % n];
+            var e1 = Vector2.Normalize(p - prev); var e2 = Vector2.Normalize(next - p);
+            var n1 = new Vector2(-e1.Y, e1.X); var n2 = new Vector2(-e2.Y, e2.X); // inward for counter-clockwise
+            var bis = n1 + n2;
+            float len = bis.Length();
+            Vector2 off = len < 1e-4f ? n1 * width : bis / len * (width / MathF.Max(0.3f, Vector2.Dot(bis / len, n1)));
+            inner[i] = p + off;
+        }
+        _ = center;
+        Rlgl.SetTexture(white.Id);
+        Rlgl.Begin(0x0007); // quads
+        Rlgl.Color4f(c.r, c.g, c.b, c.a);
+        float u = (whiteRect.X + whiteRect.Width * 0.5f) / white.Width, v = (whiteRect.Y + whiteRect.Height * 0.5f) / white.Height;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            var a = m.Apply(poly[i]); var b = m.Apply(poly[j]); var ai = m.Apply(inner[i]); var bi = m.Apply(inner[j]);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(bi.X, bi.Y); Rlgl.Vertex2f(ai.X, ai.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawRadial(Image img, Rect r, in Affine m, Color top, Color bottom, Texture2D tex, bool textured, float radius)
+    {
+        var c = r.center;
+        float hw = r.width * 0.5f, hh = r.height * 0.5f;
+        bool round = radius >= MathF.Min(hw, hh) * 0.9f;
+        float start = img.fillOrigin switch { 1 => 0f, 2 => 270f, 3 => 180f, _ => 90f };
+        float sweep = 360f * img.fillAmount * (img.fillClockwise ? -1f : 1f);
+        int steps = Math.Max(2, (int)MathF.Ceiling(72 * img.fillAmount));
+        polyCount = 0;
+        poly[polyCount++] = c;
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = (start + sweep * i / steps) * MathF.PI / 180f;
+            float cx = MathF.Cos(a), cy = MathF.Sin(a);
+            Vector2 p;
+            if (round) p = new(c.X + cx * hw, c.Y + cy * hh);
+            else
+            {
+                float t = MathF.Min(MathF.Abs(cx) > 1e-5f ? hw / MathF.Abs(cx) : float.MaxValue, MathF.Abs(cy) > 1e-5f ? hh / MathF.Abs(cy) : float.MaxValue);
+                p = new(c.X + cx * t, c.Y + cy * t);
+            }
+            poly[polyCount++] = p;
+        }
+        FillPolygon(r, m, top, bottom, tex, textured, false);
+    }
+
+    private void Ellipse(Rect r, int seg)
+    {
+        polyCount = 0;
+        var c = r.center;
+        for (int i = 0; i < seg; i++)
+        {
+            float a = MathF.Tau * i / seg;
+            poly[polyCount++] = new(c.X + MathF.Cos(a) * r.width * 0.5f, c.Y + MathF.Sin(a) * r.height * 0.5f);
+        }
+    }
+
+    // ------------------------------------------------------------ raw images and text
+
+    private void DrawRaw(RawImage raw, Rect r, in Affine m, Color tint, float alpha)
+    {
+        Texture2D tex;
+        bool flip = false;
+        if (raw.texture != null)
+        {
+            if (!scene.TryGetTarget(raw.texture, out var rt)) return; // its camera has not drawn yet
+            tex = rt.Texture; flip = true; // render textures are stored bottom-up
+        }
+        else if (raw.sprite != null) tex = SpriteTexture(raw.sprite);
+        else return;
+        var c = Mul(raw.color, tint, alpha);
+        if (raw.circular) Ellipse(r, 64);
+        else RoundedRect(r, 0, 1);
+        FillPolygon(r, m, c, c, tex, true, flip);
+    }
+
+    private void DrawText(Text t, Rect r, in Affine m, Color tint, float alpha)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        var layout = text.Layout(t, t.text, t.fontSize, r.width, r.height, t.bold, t.wrap, t.bestFit);
+        var c = Mul(t.color, tint, alpha);
+        var sh = t.shadowColor.WithAlpha(t.shadowColor.a * c.a);
+        text.Draw(layout, r, t.alignment, m, c, sh);
+    }
+
+    // ------------------------------------------------------------ toasts
+
+    private void DrawToasts(Rect full, in Affine m)
+    {
+        var list = Toast.Visible;
+        float y = 150f;
+        for (int i = list.Count - 1; i >= 0 && i >= list.Count - 3; i--)
+        {
+            var e = list[i];
+            var key = toastKeys[i % toastKeys.Length];
+            var l = text.Layout(key, e.text, 34f, 1200f, 200f, false, true, false);
+            float w = l.MaxWidth + 80f, h = l.lineCount * l.size * TextRenderer.LineSpacing + 36f;
+            float remaining = (float)(e.until - Time.unscaledTimeAsDouble);
+            float a = Mathf.Clamp01(remaining / 0.35f);
+            var r = new Rect(full.width * 0.5f - w * 0.5f, y, w, h);
+            RoundedRect(r, MathF.Min(h * 0.5f, 30f), m.Scale);
+            var bg = new Color(0.07f, 0.08f, 0.11f, 0.88f * a);
+            FillPolygon(r, m, bg, bg, white, false, false);
+            text.Draw(l, new Rect(r.x + 40, r.y + 18, w - 80, h - 36), TextAnchor.MiddleCenter, m, new Color(0.96f, 0.97f, 0.99f, a), new Color(0, 0, 0, 0.4f * a));
+            y += h + 16f;
+        }
+    }
+}

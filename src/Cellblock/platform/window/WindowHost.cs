@@ -1,0 +1,243 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Cellblock.Platform.Window;
+
+/// <summary>
+/// The desktop host: a Raylib window that feeds real devices into <see cref="Input"/>, steps the engine on real
+/// frame time, draws the 3D view and the canvases, and saves screenshots.
+/// </summary>
+public static class WindowHost
+{
+    public const string NoDisplayMessage = "cellblock: no display found; run with --headless or under a display server";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    /// <summary>Average real frame time of the last run in milliseconds (simulation plus drawing).</summary>
+    public static double AverageFrameMs { get; private set; }
+
+    /// <summary>Whether a window can be opened at all (on Linux: an X11 or Wayland display is set).</summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Open the window and run until quit (or for <see cref="HostOptions.Frames"/> frames). Returns the exit code.</summary>
+    public static int Run(HostOptions options, string startScene)
+    {
+        if (!HasDisplay()) { Console.Error.WriteLine(NoDisplayMessage); return 3; }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cellblock");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            Log.Error("the window could not be created");
+            return 3;
+        }
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
+        Raylib.SetTargetFPS(60);
+        Application.isHeadless = false;
+        Application.urlLauncher = Application.DesktopOpen;
+
+        var scene = new SceneRenderer();
+        var ui = new UiRenderer(scene);
+        int code = 0;
+        try
+        {
+            scene.Load();
+            ui.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+            if (options.Fullscreen == true) ToggleFullscreen();
+            Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            SceneManager.LoadScene(startScene);
+            Engine.Step(0f); // builds the first scene at the end of this frame
+
+            code = Loop(options, scene, ui);
+        }
+        finally
+        {
+            ui.Dispose();
+            scene.Dispose();
+            Application.urlLauncher = null;
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    private static int Loop(HostOptions options, SceneRenderer scene, UiRenderer ui)
+    {
+        int frames = 0;
+        bool everFocused = false;
+        double frameMsSum = 0;
+        int measured = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Engine.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
+            double t0 = clock.Elapsed.TotalMilliseconds;
+
+            Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Screen.fullScreen = Raylib.IsWindowFullscreen();
+
+            // focus: under a bare X server the window may never get focus, so only a loss after a gain pauses
+            bool focused = Raylib.IsWindowFocused();
+            everFocused |= focused;
+            bool paused = Raylib.IsWindowMinimized() || (everFocused && !focused);
+            Application.isFocused = !paused;
+            Engine.SetAppPaused(paused);
+
+            ReadInput();
+            HostKeys();
+
+            Engine.Step(Raylib.GetFrameTime());
+            Toast.Prune();
+            frames++;
+
+            Raylib.BeginDrawing();
+            scene.RenderOffscreen();
+            scene.RenderMain(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ui.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Rlgl.DrawRenderBatchActive();
+
+            bool last = options.Frames.HasValue && frames >= options.Frames.Value;
+            if (last && options.Screenshot != null) Save(Path.GetFullPath(options.Screenshot));
+            else if (Input.GetKeyDown(Key.F12)) Save(Path.Combine(Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            Raylib.EndDrawing();
+
+            Input.EndFrame();
+
+            double work = clock.Elapsed.TotalMilliseconds - t0;
+            if (frames > 10) { frameMsSum += work; measured++; }
+            if (last) break;
+        }
+        AverageFrameMs = measured > 0 ? frameMsSum / measured : 0;
+        if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms over {measured} frames");
+        return 0;
+    }
+
+    private static void Save(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(img, path)) { Log.Info("screenshot saved: " + path); Toast.Show("Screenshot saved"); }
+            else Log.Warn("could not save screenshot: " + path);
+        }
+        catch (Exception e) { Log.Warn("could not save screenshot: " + e.Message); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    // ------------------------------------------------------------ input
+
+    private static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    private static Vector2 windowedSize = new(DefaultWidth, DefaultHeight);
+
+    private static KeyboardKey[] BuildKeyMap()
+    {
+        var m = new KeyboardKey[(int)Key.Count];
+        for (int i = 0; i < 26; i++) m[(int)Key.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++) m[(int)Key.Alpha0 + i] = KeyboardKey.Zero + i;
+        for (int i = 0; i < 12; i++) m[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+        m[(int)Key.Space] = KeyboardKey.Space; m[(int)Key.Enter] = KeyboardKey.Enter; m[(int)Key.Escape] = KeyboardKey.Escape;
+        m[(int)Key.Tab] = KeyboardKey.Tab; m[(int)Key.Backspace] = KeyboardKey.Backspace;
+        m[(int)Key.LeftShift] = KeyboardKey.LeftShift; m[(int)Key.RightShift] = KeyboardKey.RightShift;
+        m[(int)Key.LeftControl] = KeyboardKey.LeftControl; m[(int)Key.RightControl] = KeyboardKey.RightControl;
+        m[(int)Key.LeftAlt] = KeyboardKey.LeftAlt; m[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        m[(int)Key.Up] = KeyboardKey.Up; m[(int)Key.Down] = KeyboardKey.Down; m[(int)Key.Left] = KeyboardKey.Left; m[(int)Key.Right] = KeyboardKey.Right;
+        return m;
+    }
+
+    private static readonly char[] typedBuffer = new char[32];
+
+    private static void ReadInput()
+    {
+        for (int i = 1; i < keyMap.Length; i++)
+        {
+            if (keyMap[i] == KeyboardKey.Null) continue;
+            Input.SetKey((Key)i, Raylib.IsKeyDown(keyMap[i]));
+        }
+        if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) Input.SetKey(Key.Enter, true);
+
+        // touch wins over the mouse when present; the first touch is the pointer
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            Input.SetPointer(Raylib.GetTouchPosition(0));
+            Input.SetMouseButton(0, true);
+        }
+        else
+        {
+            Input.SetPointer(Raylib.GetMousePosition());
+            Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        Input.scrollDelta = Raylib.GetMouseWheelMove();
+
+        int n = 0;
+        for (int ch = Raylib.GetCharPressed(); ch != 0 && n < typedBuffer.Length; ch = Raylib.GetCharPressed())
+            if (ch < 0x10000) typedBuffer[n++] = (char)ch;
+        if (n > 0) Input.typed = new string(typedBuffer, 0, n);
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            Input.leftStick = Stick(GamepadAxis.LeftX, GamepadAxis.LeftY);
+            Input.rightStick = Stick(GamepadAxis.RightX, GamepadAxis.RightY);
+            Pad(PadButton.A, GamepadButton.RightFaceDown); Pad(PadButton.B, GamepadButton.RightFaceRight);
+            Pad(PadButton.X, GamepadButton.RightFaceLeft); Pad(PadButton.Y, GamepadButton.RightFaceUp);
+            Pad(PadButton.LeftBumper, GamepadButton.LeftTrigger1); Pad(PadButton.RightBumper, GamepadButton.RightTrigger1);
+            Pad(PadButton.LeftTrigger, GamepadButton.LeftTrigger2); Pad(PadButton.RightTrigger, GamepadButton.RightTrigger2);
+            Pad(PadButton.Start, GamepadButton.MiddleRight); Pad(PadButton.Back, GamepadButton.MiddleLeft);
+            Pad(PadButton.DpadUp, GamepadButton.LeftFaceUp); Pad(PadButton.DpadDown, GamepadButton.LeftFaceDown);
+            Pad(PadButton.DpadLeft, GamepadButton.LeftFaceLeft); Pad(PadButton.DpadRight, GamepadButton.LeftFaceRight);
+        }
+        else
+        {
+            Input.leftStick = Input.rightStick = Vector2.Zero;
+            for (int i = 0; i < (int)PadButton.Count; i++) Input.SetPadButton((PadButton)i, false);
+        }
+    }
+
+    private static Vector2 Stick(GamepadAxis x, GamepadAxis y)
+    {
+        // up on the stick is forward (+Y) for the game
+        var v = new Vector2(Raylib.GetGamepadAxisMovement(0, x), -Raylib.GetGamepadAxisMovement(0, y));
+        float len = v.Length();
+        const float dead = 0.15f;
+        if (len < dead) return Vector2.Zero;
+        return v / len * MathF.Min(1f, (len - dead) / (1f - dead));
+    }
+
+    private static void Pad(PadButton b, GamepadButton g) => Input.SetPadButton(b, Raylib.IsGamepadButtonDown(0, g));
+
+    /// <summary>Keys the host handles itself: full screen on F11 and Alt+Enter.</summary>
+    private static void HostKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowedSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int mon = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize((int)windowedSize.X, (int)windowedSize.Y);
+        }
+        Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+}

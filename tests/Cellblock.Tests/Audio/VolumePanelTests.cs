@@ -1,0 +1,171 @@
+using Cellblock.Audio;
+using Cellblock.Content;
+using Cellblock.Platform;
+
+namespace Cellblock.Tests.Audio;
+
+public class VolumePanelTests
+{
+    private static (Slider music, Slider sound, AudioPanel panel) BuildSettings()
+    {
+        Slider m, s;
+        using (Cellblock.Platform.Engine.BeginBuild())
+        {
+            var canvas = Ui.Canvas("Settings");
+            var panel = Ui.Rect(canvas.transform, "SettingsPanel", 0, 0, 800, 400);
+            m = Ui.Slider(panel.transform, "MusicSlider", 0, 60, 600, 36);
+            s = Ui.Slider(panel.transform, "SoundSlider", 0, -60, 600, 36);
+        }
+        return (m, s, AudioContent.BindVolumeSliders(m, s));
+    }
+
+    [Theory]
+    [InlineData(-80f)]
+    [InlineData(-37.5f)]
+    [InlineData(-6f)]
+    [InlineData(0f)]
+    public void Moving_a_slider_sets_its_parameter_to_the_slider_value_at_once(float value)
+    {
+        HeadlessHost.Boot();
+        var (music, sound, panel) = BuildSettings();
+        Assert.Same(AudioContent.Mixer, panel.m_GameAudioMixer);
+        music.value = value;
+        Assert.True(panel.m_GameAudioMixer.GetFloat("MusicVolume", out float mv));
+        Assert.Equal(value, mv);
+        sound.value = value / 2;
+        panel.m_GameAudioMixer.GetFloat("SoundVolume", out float sv);
+        Assert.Equal(value / 2, sv);
+    }
+
+    [Fact]
+    public void Sliders_span_the_mixer_range_and_start_from_the_stored_levels()
+    {
+        HeadlessHost.Boot();
+        var (music, sound, _) = BuildSettings();
+        Assert.Equal(-80f, music.minValue); Assert.Equal(0f, music.maxValue);
+        Assert.Equal(-80f, sound.minValue); Assert.Equal(0f, sound.maxValue);
+        Assert.Equal(AudioContent.DefaultMusicDb, music.value);
+        Assert.Equal(AudioContent.DefaultSoundDb, sound.value);
+    }
+
+    [Fact]
+    public void A_restart_brings_the_stored_volume_back_and_nothing_is_saved()
+    {
+        var store = new MemoryPreferenceStore();
+        HeadlessHost.Boot(store);
+        var (music, _, panel) = BuildSettings();
+        music.value = -40f;
+        HeadlessHost.Boot(store); // the game starts again
+        AudioContent.Mixer.GetFloat("MusicVolume", out float v);
+        Assert.Equal(AudioContent.DefaultMusicDb, v);
+        var (music2, _, _) = BuildSettings();
+        Assert.Equal(AudioContent.DefaultMusicDb, music2.value);
+        Assert.False(store.HasKey("MusicVolume"));
+        Assert.False(store.HasKey("SoundVolume"));
+    }
+
+    [Fact]
+    public void Without_the_mixer_resource_the_sliders_do_nothing()
+    {
+        HeadlessHost.Boot();
+        var real = AudioContent.Mixer;
+        Resources.Register(AudioPanel.MixerName, "not a mixer");
+        try
+        {
+            Slider m, s;
+            using (Cellblock.Platform.Engine.BeginBuild())
+            {
+                var canvas = Ui.Canvas("Settings");
+                m = Ui.Slider(canvas.transform, "M", 0, 0, 400, 30);
+                s = Ui.Slider(canvas.transform, "S", 0, 60, 400, 30);
+            }
+            var panel = m.gameObject.transform.parent.gameObject.AddComponent<AudioPanel>();
+            panel.m_Music_Slider = m; panel.m_Sound_Slider = s;
+            Assert.Null(panel.m_GameAudioMixer);
+            m.minValue = -80; m.maxValue = 0; m.value = -30;
+            panel.Change_Music_AudioMixer_Volume();
+            panel.Change_Sound_AudioMixer_Volume();
+            real.GetFloat("MusicVolume", out float v);
+            Assert.Equal(AudioContent.DefaultMusicDb, v);
+        }
+        finally { Resources.Register(AudioPanel.MixerName, real); }
+    }
+
+    [Fact]
+    public void The_panel_loads_the_mixer_by_name_replacing_the_scene_reference()
+    {
+        HeadlessHost.Boot();
+        var go = new GameObject("Panel");
+        go.SetActive(false);
+        var panel = go.AddComponent<AudioPanel>();
+        panel.m_GameAudioMixer = new AudioMixer("SomeOtherMixer");
+        go.SetActive(true);
+        Assert.Same(AudioContent.Mixer, panel.m_GameAudioMixer);
+    }
+
+    [Fact]
+    public void Turning_the_music_slider_down_silences_the_music_in_the_mix()
+    {
+        HeadlessHost.Boot();
+        SceneManager.Register(AudioManager.MainMenuScene, () => AudioContent.BuildSoundDesk());
+        try
+        {
+            SceneManager.LoadNow(AudioManager.MainMenuScene);
+            var (music, sound, _) = BuildSettings();
+            HeadlessHost.Step(3);
+            AudioSystem.Instance.ResetMeter();
+            HeadlessHost.Run(0.5f);
+            float full = AudioSystem.Instance.MeterRms;
+            Assert.True(full > 0.01f);
+
+            music.value = -12f;
+            HeadlessHost.Step(1);
+            AudioSystem.Instance.ResetMeter();
+            HeadlessHost.Run(0.5f);
+            Assert.InRange(AudioSystem.Instance.MeterRms, full * 0.1f, full * 0.5f);
+
+            music.value = -80f;
+            HeadlessHost.Step(1);
+            AudioSystem.Instance.ResetMeter();
+            HeadlessHost.Run(0.5f);
+            Assert.Equal(0f, AudioSystem.Instance.MeterPeak);
+
+            // the effects bus is untouched
+            AudioManager.instance.Play_PickUp_Audio();
+            HeadlessHost.Step(3);
+            Assert.True(AudioSystem.Instance.MeterPeak > 0.05f);
+            sound.value = -80f;
+            AudioManager.instance.Play_PickUp_Audio();
+            HeadlessHost.Step(1);
+            AudioSystem.Instance.ResetMeter();
+            HeadlessHost.Step(5);
+            Assert.Equal(0f, AudioSystem.Instance.MeterPeak);
+        }
+        finally { SceneCatalog.RegisterAll(); }
+    }
+
+    [Fact]
+    public void The_persistent_player_survives_a_scene_load_and_plays_its_sounds()
+    {
+        HeadlessHost.Boot();
+        SceneManager.Register("Empty", () => { });
+        try
+        {
+            var player = AudioContent.BuildPersistentPlayer();
+            Assert.Same(player, AudiosScript.instance);
+            player.PlayMainMenuSound();
+            player.btn_Click();
+            Assert.True(player.MainMenuSound.isPlayingClip);
+            Assert.Equal(1, player.ButtonClick.VoicesPlaying(SoundBank.ButtonClick));
+            SceneManager.LoadNow("Empty");
+            HeadlessHost.Step(1);
+            Assert.True(player != null);
+            Assert.True(player.MainMenuSound.isPlayingClip);
+            player.PauseSound_MainMenu();
+            Assert.False(player.MainMenuSound.isPlaying);
+            Assert.Same(player, AudioContent.BuildPersistentPlayer()); // a scene entered again does not stack a second one
+            Assert.Single(EngineObject.FindObjectsOfType<AudiosScript>());
+        }
+        finally { SceneCatalog.RegisterAll(); }
+    }
+}

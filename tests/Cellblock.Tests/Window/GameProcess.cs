@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Cellblock.Tests.Window;
+
+/// <summary>Starts the built game as a child process with a time limit and collects what it printed.</summary>
+internal static class GameProcess
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr, bool TimedOut);
+
+    /// <summary>The game assembly built next to the tests (the test project references it).</summary>
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Cellblock.dll");
+
+    public static bool Available(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
+    /// <summary>Run <c>dotnet Cellblock.dll args</c>, optionally under xvfb-run, killing it after <paramref name="timeout"/>.</summary>
+    public static Result Run(IEnumerable<string> gameArgs, TimeSpan timeout, bool underXvfb = false, Action<ProcessStartInfo> tweak = null)
+    {
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        if (underXvfb)
+        {
+            psi.FileName = "xvfb-run";
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1280x720x24");
+            psi.ArgumentList.Add(dotnet);
+        }
+        else psi.FileName = dotnet;
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        tweak?.Invoke(psi);
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        bool exited = p.WaitForExit((int)timeout.TotalMilliseconds);
+        if (!exited)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit(5000);
+        }
+        else p.WaitForExit();
+        return new Result(exited ? p.ExitCode : -1, stdout.Result, stderr.Result, !exited);
+    }
+}
+
+/// <summary>Just enough of PNG to check a screenshot: size and pixels of 8-bit RGB or RGBA, non-interlaced.</summary>
+internal static class Png
+{
+    public sealed record Picture(int Width, int Height, int Channels, byte[] Pixels);
+
+    public static Picture Read(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        byte[] sig = { 137, 80, 78, 71, 13, 10, 26, 10 };
+        if (bytes.Length < 8 || !bytes.AsSpan(0, 8).SequenceEqual(sig)) throw new InvalidDataException("not a PNG file");
+        int pos = 8, width = 0, height = 0, channels = 0;
+        var idat = new MemoryStream();
+        while (pos + 8 <= bytes.Length)
+        {
+            int len = BigEndian(bytes, pos);
+            string type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
+            int data = pos + 8;
+            if (type == "IHDR")
+            {
+                width = BigEndian(bytes, data); height = BigEndian(bytes, data + 4);
+                int depth = bytes[data + 8], colour = bytes[data + 9], interlace = bytes[data + 12];
+                if (depth != 8 || interlace != 0 || (colour != 2 && colour != 6)) throw new InvalidDataException($"unsupported PNG (depth {depth}, colour {colour}, interlace {interlace})");
+                channels = colour == 6 ? 4 : 3;
+            }
+            else if (type == "IDAT") idat.Write(bytes, data, len);
+            else if (type == "IEND") break;
+            pos = data + len + 4; // skip the CRC
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        int stride = width * channels;
+        var raw = new byte[(stride + 1) * height];
+        int read = 0;
+        while (read < raw.Length) { int n = z.Read(raw, read, raw.Length - read); if (n == 0) break; read += n; }
+        if (read != raw.Length) throw new InvalidDataException("PNG image data is truncated");
+        var px = new byte[stride * height];
+        for (int y = 0; y < height; y++)
+        {
+            int filter = raw[y * (stride + 1)];
+            for (int x = 0; x < stride; x++)
+            {
+                int a = x >= channels ? px[y * stride + x - channels] : 0;
+                int b = y > 0 ? px[(y - 1) * stride + x] : 0;
+                int c = x >= channels && y > 0 ? px[(y - 1) * stride + x - channels] : 0;
+                int v = raw[y * (stride + 1) + 1 + x];
+                px[y * stride + x] = (byte)(filter switch
+                {
+                    0 => v,
+                    1 => v + a,
+                    2 => v + b,
+                    3 => v + (a + b) / 2,
+                    4 => v + Paeth(a, b, c),
+                    _ => throw new InvalidDataException("bad PNG filter " + filter),
+                });
+            }
+        }
+        return new Picture(width, height, channels, px);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    private static int BigEndian(byte[] b, int i) => (b[i] << 24) | (b[i + 1] << 16) | (b[i + 2] << 8) | b[i + 3];
+
+    /// <summary>Number of distinct RGB colours (sampled on a grid) and the luminance standard deviation.</summary>
+    public static (int colours, double lumaStdDev) Variety(Picture p, int step = 4)
+    {
+        var set = new HashSet<int>();
+        double sum = 0, sum2 = 0;
+        int n = 0;
+        for (int y = 0; y < p.Height; y += step)
+            for (int x = 0; x < p.Width; x += step)
+            {
+                int i = (y * p.Width + x) * p.Channels;
+                int r = p.Pixels[i], g = p.Pixels[i + 1], b = p.Pixels[i + 2];
+                set.Add((r << 16) | (g << 8) | b);
+                double l = 0.299 * r + 0.587 * g + 0.114 * b;
+                sum += l; sum2 += l * l; n++;
+            }
+        double mean = sum / n;
+        return (set.Count, Math.Sqrt(Math.Max(0, sum2 / n - mean * mean)));
+    }
+
+    /// <summary>Mean RGB of a rectangle of the picture (x, y from the top-left).</summary>
+    public static (double r, double g, double b) Mean(Picture p, int x0, int y0, int w, int h)
+    {
+        double r = 0, g = 0, b = 0; int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                int i = (y * p.Width + x) * p.Channels;
+                r += p.Pixels[i]; g += p.Pixels[i + 1]; b += p.Pixels[i + 2]; n++;
+            }
+        return (r / n, g / n, b / n);
+    }
+}

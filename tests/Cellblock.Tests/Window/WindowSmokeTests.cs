@@ -1,0 +1,93 @@
+using Cellblock.Platform.Window;
+
+namespace Cellblock.Tests.Window;
+
+/// <summary>
+/// Runs the real game binary: in a virtual X display for the window and screenshot path, and without one
+/// for the command-line and no-display paths.
+/// </summary>
+public class WindowSmokeTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "cellblock-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests() => Directory.CreateDirectory(dir);
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Fact]
+    public void Demo_scene_renders_a_lit_picture_with_its_hud_and_saves_it()
+    {
+        Assert.True(GameProcess.Available("xvfb-run"), "xvfb-run is missing: install the xvfb package (.ci/run does)");
+        string png = Path.Combine(dir, "demo.png");
+        var r = GameProcess.Run(new[] { "--scene", "Demo", "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(dir, "data") },
+            TimeSpan.FromSeconds(120), underXvfb: true);
+
+        Assert.False(r.TimedOut, "the game did not quit after 60 frames");
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
+        Assert.True(File.Exists(png), "no screenshot was written");
+
+        var pic = Png.Read(png);
+        Assert.Equal(1280, pic.Width);
+        Assert.Equal(720, pic.Height);
+        var (colours, spread) = Png.Variety(pic);
+        Assert.True(colours > 500, $"only {colours} colours: the picture is close to blank");
+        Assert.True(spread > 12, $"luminance spread {spread:0.0}: the picture is close to flat");
+
+        // the green HUD button sits in the bottom-right corner (420 x 120 reference units, 60 from the edges)
+        var (br, bg, bb) = Png.Mean(pic, 1000, 610, 60, 30);
+        Assert.True(bg > br + 40 && bg > bb + 40, $"expected the green button at the bottom right, got ({br:0}, {bg:0}, {bb:0})");
+
+        // the log in the data folder records the run
+        Assert.Contains("screenshot saved", File.ReadAllText(Path.Combine(dir, "data", "cellblock.log")));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--frames", "option --frames needs a value")]
+    [InlineData("--frames=abc", "unknown option")]
+    [InlineData("--seed x", "wants a whole number")]
+    public void Bad_options_print_a_clear_message_and_exit_with_code_2(string args, string message)
+    {
+        var r = GameProcess.Run(args.Split(' '), TimeSpan.FromSeconds(60));
+        Assert.False(r.TimedOut);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.StdErr);
+        Assert.Contains("--help", r.StdErr);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var r = GameProcess.Run(new[] { "--help" }, TimeSpan.FromSeconds(60));
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("--screenshot FILE", r.StdOut);
+        Assert.Contains("--headless", r.StdOut);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_non_zero()
+    {
+        var r = GameProcess.Run(new[] { "--scene", "Demo", "--frames", "5", "--data-dir", Path.Combine(dir, "data") }, TimeSpan.FromSeconds(60),
+            tweak: psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); });
+        Assert.False(r.TimedOut);
+        Assert.NotEqual(0, r.ExitCode);
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(new[] { WindowHost.NoDisplayMessage }, lines);
+    }
+
+    [Fact]
+    public void Headless_run_of_the_demo_needs_no_display_and_exits_0()
+    {
+        var r = GameProcess.Run(new[] { "--headless", "--scene", "Demo", "--frames", "120", "--data-dir", Path.Combine(dir, "data") }, TimeSpan.FromSeconds(60),
+            tweak: psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); });
+        Assert.False(r.TimedOut);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_a_usage_error()
+    {
+        var r = GameProcess.Run(new[] { "--headless", "--scene", "Nowhere", "--frames", "1", "--data-dir", Path.Combine(dir, "data") }, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("unknown scene 'Nowhere'", r.StdErr);
+    }
+}
