@@ -19,26 +19,33 @@ public static partial class SceneCatalog
 /// </summary>
 internal static partial class MainMenuScene
 {
+    /// <summary>Card figures of one playable character (its looks are the gameplay scene's).</summary>
     internal sealed class Entry
     {
-        public string name, tagline;
+        public string tagline;
         public int price;
         public float health, speed, power, stealth;
-        public MenuModels.Look look;
+        public string name => Gameplay.Characters.Looks[index].name.ToUpperInvariant();
+        public int index;
     }
 
     // the four playable characters of the gameplay scene, in its order
     internal static readonly Entry[] Prisoners =
     {
-        new() { name = "RICO", tagline = "Small-time thief with fast hands", price = 0, health = 0.55f, speed = 0.7f, power = 0.45f, stealth = 0.75f,
-                look = new(Color.Hex("#C68B59"), Color.Hex("#2B1B10"), Color.Hex("#E8772E"), Color.Hex("#E8772E"), Color.Hex("#2A2A2A"), 1f) },
-        new() { name = "MAX", tagline = "Ex-boxer, hits like a truck", price = 2000, health = 0.75f, speed = 0.55f, power = 0.8f, stealth = 0.4f,
-                look = new(Color.Hex("#8D5524"), Color.Hex("#111111"), Color.Hex("#F2F2F2"), Color.Hex("#3B4A6B"), Color.Hex("#1A1A1A"), 1.15f) },
-        new() { name = "VIKTOR", tagline = "Safecracker who never leaves a trace", price = 5000, health = 0.65f, speed = 0.65f, power = 0.6f, stealth = 0.9f,
-                look = new(Color.Hex("#F1C27D"), Color.Hex("#B8B8B8"), Color.Hex("#2F3B2F"), Color.Hex("#2F3B2F"), Color.Hex("#3A2A1A"), 1.05f) },
-        new() { name = "DRAKE", tagline = "Gang boss. Everybody owes him", price = 10000, health = 0.95f, speed = 0.8f, power = 0.95f, stealth = 0.6f,
-                look = new(Color.Hex("#E0AC69"), Color.Hex("#7A3E12"), Color.Hex("#1C1C1C"), Color.Hex("#5A1E1E"), Color.Hex("#0E0E0E"), 1.1f) },
+        new() { index = 0, tagline = "Small-time thief with fast hands", price = 0, health = 0.55f, speed = 0.7f, power = 0.45f, stealth = 0.75f },
+        new() { index = 1, tagline = "Ex-boxer, hits like a truck", price = 2000, health = 0.8f, speed = 0.55f, power = 0.85f, stealth = 0.4f },
+        new() { index = 2, tagline = "Safecracker who never leaves a trace", price = 5000, health = 0.6f, speed = 0.7f, power = 0.55f, stealth = 0.9f },
+        new() { index = 3, tagline = "Gang boss. Everybody owes him", price = 10000, health = 0.95f, speed = 0.8f, power = 0.95f, stealth = 0.6f },
     };
+
+    /// <summary>The stand figure of playable character <paramref name="i"/>, built with the game's character rig.</summary>
+    internal static GameObject Figure(Transform parent, int i)
+    {
+        var l = Gameplay.Characters.Looks[i];
+        var rig = CharacterRig.Build(parent, new CharacterLook { skin = l.skin, hair = l.hair, shirt = l.shirt, pants = l.pants, build = l.build });
+        rig.name = "Model_" + l.name;
+        return rig;
+    }
 
     internal static readonly (string name, string tagline, int price, Color body, Color trim, float len, float speed, float grip)[] Bikes =
     {
@@ -143,13 +150,13 @@ internal static partial class MainMenuScene
         Prop(room, "Lamp", PrimitiveShape.Sphere, new Material(Color.Hex("#FFE0A0")) { emission = Color.Hex("#FFD080"), unlit = true }, new(-1, 3.9f, 1.6f), new(0.3f, 0.3f, 0.3f));
 
         heroStage = Stand(room, "HeroStage", new Vector3(1.9f, 0, 0.3f), 0f);
-        MenuModels.Figure(heroStage.transform.Find("Turn"), "Hero", Prisoners[0].look);
+        Figure(heroStage.transform.Find("Turn"), 1).name = "Hero";
         heroStage.transform.Find("Turn").localRotation = Vec.Euler(0, 200, 0);
 
         playerStage = Stand(room, "PlayerStage", new Vector3(-1.55f, 0, 0), 28f);
         playerModels = new GameObject[Prisoners.Length];
         for (int i = 0; i < Prisoners.Length; i++)
-            playerModels[i] = MenuModels.Figure(playerStage.transform.Find("Turn"), "Model_" + Prisoners[i].name, Prisoners[i].look);
+            playerModels[i] = Figure(playerStage.transform.Find("Turn"), i);
 
         bikeStage = Stand(room, "BikeStage", new Vector3(-1.55f, 0, 0), 28f);
         bikeModels = new GameObject[Bikes.Length];
