@@ -23,9 +23,9 @@ public static class Program
         if (options.Help) { Console.WriteLine(HostOptions.Usage); return ExitOk; }
 
         // check before anything touches native code, so a missing display is one clear line
-        if (!options.Headless && !WindowHost.HasDisplay())
+        if (!options.Headless && WindowHost.DisplayProblem() is string problem)
         {
-            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            Console.Error.WriteLine(problem);
             return 3;
         }
 

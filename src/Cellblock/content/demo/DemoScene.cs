@@ -68,15 +68,15 @@ public static class DemoScene
             new Material(Color.Hex("#FF7A1A"), "cone") { pattern = SurfacePattern.Stripes, patternScale = 4f, patternColor = new Color(1, 1, 1, 0.8f) });
 
         // lights: a warm lamp over the corridor, a cold one in the cell, a dim moon through the roof
-        Lamp(world.transform, new Vector3(1.5f, 3.6f, 2.5f), Color.Hex("#FFD79A"), 1.5f, 11f);
+        Lamp(world.transform, new Vector3(1.5f, 3.6f, 2.5f), Color.Hex("#FFD79A"), 1.4f, 9f);
         Lamp(world.transform, new Vector3(-4.3f, 3.6f, 5.2f), Color.Hex("#9CC8FF"), 1.3f, 8f);
         var sun = new GameObject("Moonlight", world.transform);
         sun.transform.rotation = Vec.Euler(55, 30, 0);
         var sl = sun.AddComponent<Light>();
-        sl.kind = LightKind.Directional; sl.color = Color.Hex("#AFC0E0"); sl.intensity = 0.3f;
+        sl.kind = LightKind.Directional; sl.color = Color.Hex("#AFC0E0"); sl.intensity = 0.22f;
 
         // moving things
-        var guard = Prim(world.transform, "Guard", PrimitiveShape.Capsule, new Vector3(0, 1, 0.5f), new Vector3(0.7f, 0.5f, 0.7f), new Material(Color.Hex("#2F4A7A"), "guard") { gloss = 0.3f });
+        var guard = Prim(world.transform, "Guard", PrimitiveShape.Capsule, new Vector3(0, 0.85f, 0.5f), new Vector3(0.7f, 0.85f, 0.7f), new Material(Color.Hex("#2F4A7A"), "guard") { gloss = 0.3f });
         Prim(guard.transform, "Cap", PrimitiveShape.Cylinder, new Vector3(0, 1.2f, 0), new Vector3(0.65f, 0.12f, 0.65f), new Material(Color.Hex("#1B2232"), "cap"), local: true);
         Prim(guard.transform, "Visor", PrimitiveShape.Cube, new Vector3(0, 0.75f, 0.38f), new Vector3(0.7f, 0.18f, 0.2f),
             new Material(Color.Hex("#1E1E24"), "visor") { emission = new Color(0.2f, 0.9f, 1f, 0.8f) }, local: true);
@@ -206,7 +206,7 @@ public sealed class DemoDirector : Behaviour
             // patrol back and forth along the corridor, facing the way it walks
             float x = MathF.Sin(t * 0.6f) * 3.2f;
             float dir = MathF.Cos(t * 0.6f);
-            guard.position = new Vector3(x, 1f, 0.5f);
+            guard.position = new Vector3(x, 0.85f, 0.5f);
             guard.rotation = Vec.Euler(0, dir >= 0 ? 90 : -90, 0);
         }
         if (drone != null)

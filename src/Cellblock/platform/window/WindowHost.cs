@@ -14,8 +14,10 @@ public static class WindowHost
 
     /// <summary>Average real frame time of the last run in milliseconds (simulation plus drawing).</summary>
     public static double AverageFrameMs { get; private set; }
+    /// <summary>Managed bytes allocated per frame on the main thread, averaged over the steady part of the last run.</summary>
+    public static double AllocatedBytesPerFrame { get; private set; }
 
-    /// <summary>Whether a window can be opened at all (on Linux: an X11 or Wayland display is set).</summary>
+    /// <summary>Whether a display is named at all (on Linux: an X11 or Wayland display is set).</summary>
     public static bool HasDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
@@ -23,10 +25,39 @@ public static class WindowHost
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>
+    /// Null when a window can be opened, else the one line to tell the player. raylib's window layer talks X11
+    /// (XWayland on a Wayland desktop) and crashes if it cannot connect, so the display is tried first.
+    /// </summary>
+    public static string DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!HasDisplay()) return NoDisplayMessage;
+        string x = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(x)) return "cellblock: no X display found (the window needs X11 or XWayland); run with --headless or under a display server";
+        if (!CanOpenX()) return $"cellblock: cannot open display '{x}'; run with --headless or under a display server";
+        return null;
+    }
+
+    private static unsafe bool CanOpenX()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return false;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return false;
+            var dpy = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (dpy == IntPtr.Zero) return false;
+            ((delegate* unmanaged<IntPtr, int>)close)(dpy);
+            return true;
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(lib); }
+    }
+
     /// <summary>Open the window and run until quit (or for <see cref="HostOptions.Frames"/> frames). Returns the exit code.</summary>
     public static int Run(HostOptions options, string startScene)
     {
-        if (!HasDisplay()) { Console.Error.WriteLine(NoDisplayMessage); return 3; }
+        if (DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 3; }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
@@ -76,6 +107,9 @@ public static class WindowHost
         bool everFocused = false;
         double frameMsSum = 0;
         int measured = 0;
+        long allocStart = 0;
+        int shots = 0;
+        string rayShotDir = Directory.GetCurrentDirectory();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Engine.QuitRequested)
         {
@@ -106,19 +140,35 @@ public static class WindowHost
             Rlgl.DrawRenderBatchActive();
 
             bool last = options.Frames.HasValue && frames >= options.Frames.Value;
+            bool f12 = Input.GetKeyDown(Key.F12);
             if (last && options.Screenshot != null) Save(Path.GetFullPath(options.Screenshot));
-            else if (Input.GetKeyDown(Key.F12)) Save(Path.Combine(Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            else if (f12) Save(Path.Combine(Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             Raylib.EndDrawing();
+            // raylib also answers F12 with its own numbered screenshot in the working folder; ours is in the data folder
+            if (f12) DropLibraryScreenshot(rayShotDir, shots++);
 
             Input.EndFrame();
 
             double work = clock.Elapsed.TotalMilliseconds - t0;
+            if (frames == 10) allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (frames > 10) { frameMsSum += work; measured++; }
             if (last) break;
         }
         AverageFrameMs = measured > 0 ? frameMsSum / measured : 0;
-        if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms over {measured} frames");
+        AllocatedBytesPerFrame = measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)measured : 0;
+        if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms, {AllocatedBytesPerFrame:0} managed bytes per frame, over {measured} frames");
         return 0;
+    }
+
+    private static void DropLibraryScreenshot(string dir, int index)
+    {
+        try
+        {
+            var f = new FileInfo(Path.Combine(dir, $"screenshot{index:000}.png"));
+            if (f.Exists && DateTime.UtcNow - f.LastWriteTimeUtc < TimeSpan.FromSeconds(5)) f.Delete();
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private static void Save(string path)
