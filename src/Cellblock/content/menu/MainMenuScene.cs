@@ -56,10 +56,10 @@ internal static partial class MainMenuScene
 
     private static readonly string[] CalendarRewards =
     {
-        "PRISONER\nMAX", "500\nCOINS", "PRISONER\nVIKTOR", "UNLIMITED\nHEALTH", "ALL 20\nMISSIONS", "STREAK\nDAY", "50000 COINS\n+ EVERYTHING",
+        "PRISONER\nDUKE", "500\nCOINS", "PRISONER\nVINCE", "UNLIMITED\nHEALTH", "ALL 20\nMISSIONS", "STREAK\nDAY", "50000 COINS\n+ EVERYTHING",
     };
 
-    private static readonly string[] BonusRewards = { "500\nCOINS", "PRISONER\nMAX", "1000\nCOINS", "1500\nCOINS", "2000\nCOINS", "3000\nCOINS", "WEAPON\nLOCKER" };
+    private static readonly string[] BonusRewards = { "500\nCOINS", "PRISONER\nDUKE", "1000\nCOINS", "1500\nCOINS", "2000\nCOINS", "3000\nCOINS", "WEAPON\nLOCKER" };
 
     private static void Click() => AudioManager.instance?.Play_Button_Audio();
 
@@ -194,12 +194,15 @@ internal static partial class MainMenuScene
         var menu = panel.AddComponent<MainMenu>();
         menu.mainmenu = panel;
 
-        // left shade over the 3D room so the menu column reads well; the hero stands in the open right side
-        var shade = Ui.Rect(panel.transform, "Shade", 0, 0, 1150, 1080, 0f, 0.5f).AddComponent<Image>();
-        shade.color = Color.Hex("#0B0E14F0"); shade.gradientBottom = Color.Hex("#0B0E14FA");
-        var edge = Ui.Rect(panel.transform, "ShadeEdge", 1150, 0, 260, 1080, 0f, 0.5f).AddComponent<Image>();
-        edge.color = Color.Hex("#0B0E1480"); edge.raycastTarget = false;
-
+        // left shade over the 3D room so the menu column reads well, fading out towards the hero on the right
+        var shade = Ui.Rect(panel.transform, "Shade", 0, 0, 900, 1080, 0f, 0.5f).AddComponent<Image>();
+        shade.color = Color.Hex("#0B0E14F2");
+        for (int k = 0; k < 10; k++)
+        {
+            var strip = Ui.Rect(panel.transform, "ShadeFade" + k, 900 + k * 40, 0, 40, 1080, 0f, 0.5f).AddComponent<Image>();
+            strip.color = new Color(0.043f, 0.055f, 0.078f, 0.95f * (1f - (k + 1) / 11f));
+            strip.raycastTarget = false;
+        }
         var t = panel.transform;
         Ui.Label(t, "GameTitle", "CELLBLOCK", 120, -90, 1000, 170, 150, Ui.Palette.Accent, TextAnchor.MiddleLeft, true, 0f, 1f);
         Ui.Label(t, "GameSubtitle", "BREAK OUT.  FIGHT BACK.  GET FREE.", 126, -250, 1000, 56, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleLeft, true, 0f, 1f);
@@ -221,7 +224,7 @@ internal static partial class MainMenuScene
         Ui.Button(t, "ExitButton", "EXIT", -60, 60, 220, 84, Ui.Palette.Bad, hub.Open_Exit_Dialogue, 1f, 0f, Key.Escape, 32);
 
         // hero caption under the stand
-        var tag = Ui.Panel(t, "HeroTag", -330, 190, 420, 70, Color.Hex("#0B0E14C0"), 1f, 0f, 35);
+        var tag = Ui.Panel(t, "HeroTag", -250, 170, 420, 70, Color.Hex("#0B0E14C0"), 1f, 0f, 35);
         tag.raycastTarget = false;
         Ui.Label(tag.transform, "HeroName", "READY TO BREAK OUT?", 0, 0, 400, 60, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         return panel;
