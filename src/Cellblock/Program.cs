@@ -33,6 +33,7 @@ public static class Program
         try
         {
             GameServices.Start(dataDir);
+            Audio.SoundBank.GenerateInBackground(); // overlaps clip synthesis with opening the window
             HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
             SceneCatalog.RegisterAll();
             SceneManager.Register(DemoScene.Name, DemoScene.Build);

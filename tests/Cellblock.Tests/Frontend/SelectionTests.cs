@@ -167,17 +167,17 @@ public class SelectionTests
     public void The_first_play_of_a_run_asks_for_no_interstitial_and_later_ones_do()
     {
         Boot(); ReturningPlayer();
-        Cellblock.Platform.Ads.AdNetwork.Mode = Cellblock.Platform.Ads.AdServeMode.AlwaysFill;
-        Cellblock.Platform.Ads.AdNetwork.InterstitialSkipSeconds = 0.1f;
+        Platform.Ads.AdNetwork.Mode = Platform.Ads.AdServeMode.AlwaysFill;
+        Platform.Ads.AdNetwork.InterstitialSkipSeconds = 0.1f;
         var hub = OpenMenu();
-        var ads = Cellblock.Ads.AdsManagerWrapper.Instance;
+        var ads = global::Cellblock.Ads.AdsManagerWrapper.Instance;
         Assert.True(HeadlessHost.StepUntil(() => ads.InitSucceded && ads.IsInterstitialAvailable(), 5f));
         Press("PlayButton");
-        Assert.False(HeadlessHost.StepUntil(() => Cellblock.Platform.Ads.AdNetwork.Showing != null, 1f));
+        Assert.False(HeadlessHost.StepUntil(() => Platform.Ads.AdNetwork.Showing != null, 1f));
 
         Press("PlayerBackButton");
         Constants.showAdOnPlayBtn = true; // a level was played in this run
         Press("PlayButton");
-        Assert.True(HeadlessHost.StepUntil(() => Cellblock.Platform.Ads.AdNetwork.Showing != null, 1f));
+        Assert.True(HeadlessHost.StepUntil(() => Platform.Ads.AdNetwork.Showing != null, 1f));
     }
 }

@@ -73,6 +73,7 @@ public static class WindowHost
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
         Raylib.SetTargetFPS(60);
+        if (options.Audio) AudioOutput.Start(); // no device: one logged line, the game runs silent
         Application.isHeadless = false;
         Application.urlLauncher = Application.DesktopOpen;
 
@@ -96,6 +97,7 @@ public static class WindowHost
             ui.Dispose();
             scene.Dispose();
             Application.urlLauncher = null;
+            AudioOutput.Stop();
             Raylib.CloseWindow();
         }
         return code;

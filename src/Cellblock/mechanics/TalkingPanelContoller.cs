@@ -1,0 +1,215 @@
+using System.Collections;
+using Cellblock.Core;
+using Cellblock.Platform;
+
+namespace Cellblock.Mechanics;
+
+/// <summary>
+/// A conversation between the player's character and another speaker. Lines are typed one character at a time,
+/// each with its voice clip; even lines belong to the other speaker (lower-depth talking camera, their portrait),
+/// odd lines to the player (higher-depth camera, the selected character's portrait). The HUD's continue button
+/// advances; moving to the last line finishes the conversation and brings the gameplay camera back.
+/// </summary>
+public class TalkingPanelContoller : Behaviour
+{
+    public const float StartDelay = 0.5f, CharDelay = 0.05f;
+
+    public Text placeHolderText;
+    public string[] conversationTexts = Array.Empty<string>();
+    public AudioClip[] conversationAudioClips = Array.Empty<AudioClip>();
+    public GameObject[] playersImages = Array.Empty<GameObject>();
+    public GameObject otherPrisonerImage;
+    public GameObject nextButton;
+    public AudioSource typerAudioSource;
+    private string story = "";
+    private int index;
+    public int currentImageToOn;
+    public readonly EventList OnEnable_Event = new();
+    public readonly EventList OnFinishConversation = new();
+    private int playerCameraDepth;
+    private int otherCameraDepth;
+
+    private Coroutine typing;
+    private readonly Action next;
+
+    public TalkingPanelContoller() { next = Next; }
+
+    /// <summary>Position of the line being shown (tests and diagnostics).</summary>
+    public int Index => index;
+    public bool IsTyping => typing != null && typing.IsRunning;
+
+    protected override void OnEnable()
+    {
+        OnEnable_Event.Invoke();
+        var ui = UIManager.instance;
+        if (ui != null) ui.onPress_Continue_Btn_Action = next;
+        var gm = GameManager.instance;
+        if (gm != null && gm.playerCamera != null) gm.playerCamera.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        for (int i = 0; i < playersImages.Length; i++) if (playersImages[i] != null) playersImages[i].SetActive(false);
+        if (otherPrisonerImage != null) otherPrisonerImage.SetActive(true);
+        story = conversationTexts.Length > 0 ? conversationTexts[index] ?? "" : "";
+        if (placeHolderText != null) placeHolderText.text = "";
+
+        var playerCam = PlayerCamera;
+        var otherCam = OtherCamera;
+        if (playerCam != null) playerCameraDepth = DepthOf(playerCam);
+        if (otherCam != null) otherCameraDepth = DepthOf(otherCam);
+        if (playerCameraDepth < otherCameraDepth) { SetActive(playerCam, true); SetActive(otherCam, false); }
+        else if (otherCameraDepth < playerCameraDepth) { SetActive(otherCam, true); SetActive(playerCam, false); }
+
+        typing = StartCoroutine(PlayText());
+    }
+
+    protected override void OnDisable() => typing = null;
+
+    /// <summary>Advance to the next line (the HUD's continue button).</summary>
+    public void Next()
+    {
+        if (typing != null) { StopCoroutine(typing); typing = null; }
+        currentImageToOn = (currentImageToOn + 1) % 2;
+        int player = Constants.m_CurrentPlayer;
+        if (currentImageToOn == 1)
+        {
+            ShowCameraForDepth(higher: true);
+            if (otherPrisonerImage != null) otherPrisonerImage.SetActive(false);
+            if (playersImages.Length > 0 && (uint)player < (uint)playersImages.Length && playersImages[player] != null) playersImages[player].SetActive(true);
+        }
+        else
+        {
+            if (otherPrisonerImage != null) otherPrisonerImage.SetActive(true);
+            if (playersImages.Length > 0 && (uint)player < (uint)playersImages.Length && playersImages[player] != null) playersImages[player].SetActive(false);
+            ShowCameraForDepth(higher: false);
+        }
+
+        int count = conversationTexts.Length;
+        if (count == 0) return;
+        index = (index + 1) % count;
+        story = conversationTexts[index] ?? "";
+        if (placeHolderText != null) placeHolderText.text = "";
+
+        if (index == count - 1)
+        {
+            if (nextButton != null) nextButton.SetActive(false);
+            OnFinishConversation.Invoke();
+            SetActive(OtherCamera, false);
+            SetActive(PlayerCamera, false);
+            var gm = GameManager.instance;
+            if (gm != null && gm.playerCamera != null) gm.playerCamera.SetActive(true);
+        }
+        if (gameObject.activeInHierarchy) typing = StartCoroutine(PlayText());
+    }
+
+    private IEnumerator PlayText()
+    {
+        if (nextButton != null) nextButton.SetActive(false);
+        yield return Wait.Seconds(StartDelay);
+        if (typerAudioSource != null && index < conversationAudioClips.Length && conversationAudioClips[index] != null)
+            typerAudioSource.PlayOneShot(conversationAudioClips[index]);
+        var prefixes = Typewriter.Prefixes(story);
+        for (int i = 0; i < prefixes.Length; i++)
+        {
+            if (placeHolderText != null) placeHolderText.text = prefixes[i];
+            yield return Wait.Seconds(CharDelay);
+        }
+        if (nextButton != null) nextButton.SetActive(true);
+        typing = null;
+    }
+
+    // the camera with the lower depth goes with the other speaker, the higher with the player; equal depths switch nothing
+    private void ShowCameraForDepth(bool higher)
+    {
+        if (playerCameraDepth == otherCameraDepth) return;
+        bool playerIsHigher = playerCameraDepth > otherCameraDepth;
+        var on = higher == playerIsHigher ? PlayerCamera : OtherCamera;
+        var off = higher == playerIsHigher ? OtherCamera : PlayerCamera;
+        SetActive(on, true);
+        SetActive(off, false);
+    }
+
+    private static GameObject PlayerCamera => GameManager.instance?.player_Talking_Camera_GB;
+    private static GameObject OtherCamera => GameManager.instance?.other_Talking_Camera_GB;
+
+    private static void SetActive(GameObject go, bool on) { if (go != null) go.SetActive(on); }
+
+    private static int DepthOf(GameObject cam)
+    {
+        var tag = cam.GetComponent<CameraForTalkingPanels>();
+        if (tag != null) return tag.depth;
+        var c = cam.GetComponent<Camera>();
+        return c != null ? (int)c.depth : 0;
+    }
+}
+
+/// <summary>Marks a close-up camera as the player's or the other speaker's talking camera and registers it.</summary>
+public class CameraForTalkingPanels : Behaviour
+{
+    public enum Tag { Player = 0, Enemy = 1, Informant = 2 }
+
+    public new Tag tag;
+    public int depth;
+
+    protected override void Start()
+    {
+        var gm = GameManager.instance;
+        if (gm != null)
+        {
+            if (tag == Tag.Enemy || tag == Tag.Informant) gm.other_Talking_Camera_GB = gameObject;
+            else if (tag == Tag.Player) gm.player_Talking_Camera_GB = gameObject;
+        }
+        gameObject.SetActive(false);
+    }
+}
+
+/// <summary>Types its label's text one character at a time each time it is enabled, with an optional typing sound.</summary>
+public class UITextTypeWriter : Behaviour
+{
+    private Text txt;
+    private string story = "";
+    public AudioSource typerAudioSource;
+    private Coroutine typing;
+
+    protected override void OnEnable()
+    {
+        txt ??= GetComponent<Text>();
+        if (txt == null) return;
+        story = txt.text ?? "";
+        txt.text = "";
+        if (typing != null) StopCoroutine(typing);
+        typing = StartCoroutine(PlayText());
+    }
+
+    private IEnumerator PlayText()
+    {
+        yield return Wait.Seconds(TalkingPanelContoller.StartDelay);
+        if (typerAudioSource != null) { typerAudioSource.enabled = true; typerAudioSource.Play(); }
+        var prefixes = Typewriter.Prefixes(story);
+        for (int i = 0; i < prefixes.Length; i++)
+        {
+            txt.text = prefixes[i];
+            yield return Wait.Seconds(TalkingPanelContoller.CharDelay);
+        }
+        if (typerAudioSource != null) typerAudioSource.enabled = false;
+        typing = null;
+    }
+}
+
+/// <summary>Cached growing prefixes of a line, so typing a line that was shown before allocates nothing.</summary>
+internal static class Typewriter
+{
+    private static readonly Dictionary<string, string[]> cache = new();
+
+    public static string[] Prefixes(string line)
+    {
+        if (string.IsNullOrEmpty(line)) return Array.Empty<string>();
+        if (cache.TryGetValue(line, out var p)) return p;
+        p = new string[line.Length];
+        for (int i = 0; i < line.Length; i++) p[i] = line.Substring(0, i + 1);
+        if (cache.Count > 512) cache.Clear();
+        cache[line] = p;
+        return p;
+    }
+}

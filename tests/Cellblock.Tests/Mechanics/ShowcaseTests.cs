@@ -1,0 +1,51 @@
+using Cellblock.Content;
+using Cellblock.Core;
+using Cellblock.Mechanics;
+using Cellblock.Platform;
+
+namespace Cellblock.Tests.Mechanics;
+
+public class ShowcaseTests
+{
+    [Theory]
+    [InlineData("Keypad")]
+    [InlineData("Lock")]
+    [InlineData("Dialogue")]
+    [InlineData("Workout")]
+    [InlineData("Wall")]
+    public void Each_variant_of_the_room_opens_its_mechanic(string open)
+    {
+        HeadlessHost.Boot();
+        MechanicsShowcase.Register();
+        SceneManager.LoadScene(MechanicsShowcase.Name + "." + open);
+        HeadlessHost.Run(1f);
+        switch (open)
+        {
+            case "Keypad": Assert.True(EngineObject.FindObjectOfType<KeyPadController>().isActiveAndEnabled); break;
+            case "Lock": Assert.False(EngineObject.FindObjectOfType<PickLockController>().timeUp); break;
+            case "Dialogue":
+                var talk = EngineObject.FindObjectOfType<TalkingPanelContoller>();
+                Assert.NotEqual("", talk.placeHolderText.text);
+                Assert.False(GameManager.instance.playerCamera.activeSelf);
+                Assert.True(GameManager.instance.other_Talking_Camera_GB.activeSelf);
+                break;
+            case "Workout": Assert.True(EngineObject.FindObjectOfType<PlayerWorkoutController>().isActiveAndEnabled); break;
+            case "Wall": Assert.True(EngineObject.FindObjectOfType<HammerAnimation>().fillbar.activeSelf); break;
+        }
+    }
+
+    [Fact]
+    public void The_room_walkthrough_laser_sparks_and_the_escort_opens_the_door()
+    {
+        HeadlessHost.Boot();
+        MechanicsShowcase.Register();
+        SceneManager.LoadScene(MechanicsShowcase.Name);
+        HeadlessHost.Step(2);
+        var menu = GameObject.Find("ShowcaseHud/Menu");
+        menu.transform.Find("Menu5").GetComponent<Button>().Click();
+        menu.transform.Find("Menu6").GetComponent<Button>().Click();
+        HeadlessHost.Run(0.3f);
+        Assert.Equal(1, EngineObject.FindObjectOfType<Laser>().SparkCount);
+        Assert.True(EngineObject.FindObjectOfType<dooranimation>().IsOpen);
+    }
+}
