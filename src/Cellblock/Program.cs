@@ -38,6 +38,7 @@ public static class Program
             HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
             SceneCatalog.RegisterAll();
             SceneManager.Register(DemoScene.Name, DemoScene.Build);
+            MechanicsShowcase.Register();
             SceneManager.Register(WidgetGallery.Name, WidgetGallery.Build);
             Launch.Configure(options);
 
