@@ -26,44 +26,71 @@ public static class WindowHost
     }
 
     /// <summary>
-    /// Null when a window can be opened, else the one line to tell the player. raylib's window layer talks X11
-    /// (XWayland on a Wayland desktop) and crashes if it cannot connect, so the display is tried first.
+    /// Null when a display is named, else the one line to tell the player. raylib's window layer talks X11
+    /// (XWayland on a Wayland desktop); the X connection itself is tried when the window opens.
     /// </summary>
     public static string DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!HasDisplay()) return NoDisplayMessage;
-        string x = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(x)) return "cellblock: no X display found (the window needs X11 or XWayland); run with --headless or under a display server";
-        if (!CanOpenX()) return $"cellblock: cannot open display '{x}'; run with --headless or under a display server";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "cellblock: no X display found (the window needs X11 or XWayland); run with --headless or under a display server";
         return null;
     }
 
-    private static unsafe bool CanOpenX()
+    /// <summary>
+    /// A connection to the X display, held open while raylib opens its own: raylib crashes if it cannot connect,
+    /// and a bare X server resets (refusing connections for a moment) whenever its last client leaves.
+    /// </summary>
+    private sealed unsafe class XProbe : IDisposable
     {
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return false;
-        try
+        private IntPtr lib, dpy;
+        private delegate* unmanaged<IntPtr, int> close;
+
+        public static XProbe Open()
         {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)
-                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return false;
-            var dpy = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (dpy == IntPtr.Zero) return false;
-            ((delegate* unmanaged<IntPtr, int>)close)(dpy);
-            return true;
+            var p = new XProbe();
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out p.lib)) return null;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(p.lib, "XOpenDisplay", out var open)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(p.lib, "XCloseDisplay", out var closeFn)) { p.Dispose(); return null; }
+            p.close = (delegate* unmanaged<IntPtr, int>)closeFn;
+            for (int attempt = 0; attempt < 10 && p.dpy == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(100);
+                p.dpy = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            }
+            if (p.dpy == IntPtr.Zero) { p.Dispose(); return null; }
+            return p;
         }
-        finally { System.Runtime.InteropServices.NativeLibrary.Free(lib); }
+
+        public void Dispose()
+        {
+            if (dpy != IntPtr.Zero) { close(dpy); dpy = IntPtr.Zero; }
+            if (lib != IntPtr.Zero) { System.Runtime.InteropServices.NativeLibrary.Free(lib); lib = IntPtr.Zero; }
+        }
     }
 
     /// <summary>Open the window and run until quit (or for <see cref="HostOptions.Frames"/> frames). Returns the exit code.</summary>
     public static int Run(HostOptions options, string startScene)
     {
         if (DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 3; }
+        XProbe probe = null;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            probe = XProbe.Open();
+            if (probe == null)
+            {
+                Console.Error.WriteLine($"cellblock: cannot open display '{Environment.GetEnvironmentVariable("DISPLAY")}'; run with --headless or under a display server");
+                return 3;
+            }
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cellblock");
+        try { Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cellblock"); }
+        finally { probe?.Dispose(); }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -85,6 +112,7 @@ public static class WindowHost
             scene.Load();
             ui.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
             if (options.Fullscreen == true) ToggleFullscreen();
+            Screen.fullScreen = Raylib.IsWindowFullscreen();
             Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             SceneManager.LoadScene(startScene);
@@ -107,9 +135,9 @@ public static class WindowHost
     {
         int frames = 0;
         bool everFocused = false;
-        double frameMsSum = 0;
+        double frameMsSum = 0, stepMsSum = 0;
         int measured = 0;
-        long allocStart = 0;
+        long allocStart = 0, allocEnd = 0;
         int shots = 0;
         string rayShotDir = Directory.GetCurrentDirectory();
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -117,9 +145,11 @@ public static class WindowHost
         {
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
             double t0 = clock.Elapsed.TotalMilliseconds;
+            long allocAtTop = GC.GetAllocatedBytesForCurrentThread();
 
+            // the game may ask for full screen through Screen.fullScreen; the window answers it
+            if (Screen.fullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
             Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Screen.fullScreen = Raylib.IsWindowFullscreen();
 
             // focus: under a bare X server the window may never get focus, so only a loss after a gain pauses
             bool focused = Raylib.IsWindowFocused();
@@ -131,9 +161,11 @@ public static class WindowHost
             ReadInput();
             HostKeys();
 
+            double s0 = clock.Elapsed.TotalMilliseconds;
             Engine.Step(Raylib.GetFrameTime());
             Toast.Prune();
             frames++;
+            double stepMs = clock.Elapsed.TotalMilliseconds - s0;
 
             Raylib.BeginDrawing();
             scene.RenderOffscreen();
@@ -153,12 +185,13 @@ public static class WindowHost
 
             double work = clock.Elapsed.TotalMilliseconds - t0;
             if (frames == 10) allocStart = GC.GetAllocatedBytesForCurrentThread();
-            if (frames > 10) { frameMsSum += work; measured++; }
+            if (frames > 10) { frameMsSum += work; stepMsSum += stepMs; measured++; allocEnd = allocAtTop; }
             if (last) break;
         }
         AverageFrameMs = measured > 0 ? frameMsSum / measured : 0;
-        AllocatedBytesPerFrame = measured > 0 ? (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)measured : 0;
-        if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms, {AllocatedBytesPerFrame:0} managed bytes per frame, over {measured} frames");
+        // up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
+        AllocatedBytesPerFrame = measured > 1 ? (allocEnd - allocStart) / (double)(measured - 1) : 0;
+        if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms (engine step {stepMsSum / measured:0.000} ms), {AllocatedBytesPerFrame:0} managed bytes per frame, over {measured} frames");
         return 0;
     }
 
@@ -218,8 +251,11 @@ public static class WindowHost
         }
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) Input.SetKey(Key.Enter, true);
 
-        // touch wins over the mouse when present; the first touch is the pointer
-        if (Raylib.GetTouchPointCount() > 0)
+        // a touch acts as the left button at the touch point; raylib also reports mouse presses as touch point 0,
+        // so a touch only counts while no mouse button explains it
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool otherButton = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
+        if (!left && !otherButton && Raylib.GetTouchPointCount() > 0)
         {
             Input.SetPointer(Raylib.GetTouchPosition(0));
             Input.SetMouseButton(0, true);
@@ -227,7 +263,7 @@ public static class WindowHost
         else
         {
             Input.SetPointer(Raylib.GetMousePosition());
-            Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            Input.SetMouseButton(0, left);
         }
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
@@ -290,6 +326,7 @@ public static class WindowHost
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize((int)windowedSize.X, (int)windowedSize.Y);
         }
+        Screen.fullScreen = Raylib.IsWindowFullscreen();
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 }
