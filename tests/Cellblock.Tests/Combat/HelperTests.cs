@@ -89,6 +89,18 @@ public class HelperTests
     }
 
     [Fact]
+    public void Set_outfit_recolours_shirt_and_trousers_only()
+    {
+        HeadlessHost.Boot();
+        var rig = CharacterRig.Build(new GameObject("C").transform, CharacterLook.Prisoner(0));
+        CharacterRig.SetOutfit(rig, Color.blue, Color.black);
+        Assert.Equal(Color.blue, CharacterRig.Bone(rig, "Torso").GetComponent<MeshRenderer>().material.color);
+        Assert.Equal(Color.blue, CharacterRig.Bone(rig, "UpperArmL").GetComponent<MeshRenderer>().material.color);
+        Assert.Equal(Color.black, CharacterRig.Bone(rig, "ThighR").GetComponent<MeshRenderer>().material.color);
+        Assert.NotEqual(Color.blue, CharacterRig.Bone(rig, "Skull").GetComponent<MeshRenderer>().material.color);
+    }
+
+    [Fact]
     public void Fifteen_gestures_are_all_different_and_death_lays_the_body_down()
     {
         HeadlessHost.Boot();
