@@ -53,6 +53,8 @@ internal sealed class PhysicsWorld : IEngineSystem
         Ensure();
         c.FindBody();
         c.RefreshShape();
+        // fields are usually set right after the collider is added: look again at the next query
+        c.shapeFrame = -1;
         if (c.slot < 0) { c.slot = colliders.Count; colliders.Add(c); }
         sigDirty = true;
         gridValid = false;
