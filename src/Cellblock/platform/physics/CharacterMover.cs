@@ -19,7 +19,28 @@ public sealed class CharacterMover : Behaviour, IPhysicsBody
     /// <summary>Whether the last move was blocked sideways by a wall.</summary>
     public bool hitSides { get; private set; }
 
-    protected override void OnEnable() { PhysicsWorld.Ensure(); PhysicsWorld.RefreshBodies(gameObject); }
+    internal static readonly List<CharacterMover> active = new(8);
+    internal int activeSlot = -1;
+
+    protected override void OnEnable()
+    {
+        PhysicsWorld.Ensure();
+        PhysicsWorld.RefreshBodies(gameObject);
+        activeSlot = active.Count;
+        active.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (activeSlot >= 0 && activeSlot < active.Count && active[activeSlot] == (object)this)
+        {
+            int last = active.Count - 1;
+            active[activeSlot] = active[last];
+            active[activeSlot].activeSlot = activeSlot;
+            active.RemoveAt(last);
+        }
+        activeSlot = -1;
+    }
 
     public void Move(Vector3 delta)
     {

@@ -114,7 +114,7 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void Reset()
     {
-        colliders.Clear(); signature = 0; sigDirty = true; bodies.Clear(); projectiles.Clear();
+        colliders.Clear(); signature = 0; sigDirty = true; CharacterMover.active.Clear(); bodies.Clear(); projectiles.Clear();
         pairs.Clear(); staleKeys.Clear(); eventCount = 0; entryCount = 0; gridValid = false;
         staticVersion++; stepIndex = 0;
         Physics.ResetSettings();
