@@ -3,7 +3,7 @@ using Cellblock.Content;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 
-namespace Cellblock.Tests.Ads;
+namespace Cellblock.Tests.AdsTests;
 
 /// <summary>Boots a fresh engine with the ad adapter built from the given settings.</summary>
 internal static class AdRig

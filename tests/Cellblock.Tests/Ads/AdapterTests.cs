@@ -3,7 +3,7 @@ using Cellblock.Content;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 
-namespace Cellblock.Tests.Ads;
+namespace Cellblock.Tests.AdsTests;
 
 public class AdapterTests
 {
@@ -139,6 +139,29 @@ public class AdapterTests
         Assert.Null(AdNetwork.Showing);
         var reqs = AdRig.RequestsOf(AdFormat.Interstitial);
         Assert.Equal("a", reqs[^1].adUnitId);
+    }
+
+    [Fact]
+    public void The_interstitial_close_control_appears_only_after_its_countdown_and_Escape_then_closes_it()
+    {
+        var w = AdRig.Start();
+        AdRig.UntilReady(w);
+        AdRig.Settle();
+        w.ShowInterstitial();
+        var close = AdRig.Find(AdNetwork.Overlay, "CloseButton");
+        Assert.False(close.activeSelf); // hidden from the first drawn frame
+        Input.Press(Key.Escape);
+        HeadlessHost.Step(1);
+        Input.Release(Key.Escape);
+        HeadlessHost.Step(1);
+        Assert.NotNull(AdNetwork.Showing);
+        HeadlessHost.Run(AdNetwork.DefaultInterstitialSkip);
+        Assert.True(close.activeSelf);
+        Assert.Equal("", AdRig.Find(AdNetwork.Overlay, "Countdown").GetComponent<Text>().text);
+        Input.Press(Key.Escape);
+        HeadlessHost.Step(1);
+        Input.Release(Key.Escape);
+        Assert.Null(AdNetwork.Showing);
     }
 
     [Theory]

@@ -4,7 +4,7 @@ using Cellblock.Frontend;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 
-namespace Cellblock.Tests.Ads;
+namespace Cellblock.Tests.AdsTests;
 
 public class ConsentTests
 {

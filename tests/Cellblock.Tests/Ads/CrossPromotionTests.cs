@@ -3,7 +3,7 @@ using Cellblock.Content;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 
-namespace Cellblock.Tests.Ads;
+namespace Cellblock.Tests.AdsTests;
 
 public class CrossPromotionTests
 {
@@ -116,6 +116,32 @@ public class AdsSettingsTests
             Assert.Equal(mode, s.mode);
         }
         finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void Load_reads_the_data_folder_file_and_the_environment_wins_over_it()
+    {
+        HeadlessHost.Boot();
+        var dir = Path.Combine(Path.GetTempPath(), "cellblock-ads-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string oldDir = Application.persistentDataPath;
+        string oldEnv = Environment.GetEnvironmentVariable(AdsSettings.EnvironmentVariable);
+        try
+        {
+            Application.persistentDataPath = dir;
+            File.WriteAllText(Path.Combine(dir, AdsSettings.FileName), "{\"mode\": \"off\", \"appOpenOnFocus\": false, \"latestVersion\": \"9.0.0\"}");
+            Environment.SetEnvironmentVariable(AdsSettings.EnvironmentVariable, null);
+            var s = AdsSettings.Load();
+            Assert.Equal((AdServeMode.Off, false, "9.0.0"), (s.mode, s.appOpenOnFocus, s.latestVersion));
+            Environment.SetEnvironmentVariable(AdsSettings.EnvironmentVariable, "fill");
+            Assert.Equal(AdServeMode.AlwaysFill, AdsSettings.Load().mode);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(AdsSettings.EnvironmentVariable, oldEnv);
+            Application.persistentDataPath = oldDir;
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 
-namespace Cellblock.Tests.Ads;
+namespace Cellblock.Tests.AdsTests;
 
 public class RewardPanelTests
 {

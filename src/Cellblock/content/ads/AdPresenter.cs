@@ -52,7 +52,7 @@ public sealed class AdPosterPresenter : IAdPresenter
             Ui.Label(badge.transform, "Text", "Ad", 0, 0, 110, 64, Ui.Size.Small, Color.Hex("#1B2230"), TextAnchor.MiddleCenter, true);
 
             var countdown = Ui.Label(root.transform, "Countdown", "", -470, -48, 560, 64, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleRight, true, 1f, 1f);
-            var close = Ui.Button(root.transform, "CloseButton", "Close", -40, -40, 400, 80, Ui.Palette.Neutral, p.CloseAction, 1f, 1f, Key.None, Ui.Size.Small);
+            var close = Ui.Button(root.transform, "CloseButton", "Close", -40, -40, 400, 80, Ui.Palette.Neutral, p.CloseAction, 1f, 1f, Key.Escape, Ui.Size.Small);
             var bar = Ui.Bar(root.transform, "Progress", 0, 24, 1840, 16, Ui.Palette.Gold, 0.5f, 0f);
 
             var view = root.AddComponent<AdPlaybackView>();
@@ -61,6 +61,7 @@ public sealed class AdPosterPresenter : IAdPresenter
             var pulse = emblem.gameObject.AddComponent<AdPulse>();
             pulse.target = emblem;
             pulse.baseColor = c.emblem;
+            view.Refresh(); // right from the first drawn frame
         }
         return root;
     }
@@ -136,7 +137,9 @@ public sealed class AdPlaybackView : Behaviour
     private int shownSeconds = -1;
     private int shownState = -1;
 
-    protected override void Update()
+    protected override void Update() => Refresh();
+
+    public void Refresh()
     {
         var p = playback;
         if (p == null) return;

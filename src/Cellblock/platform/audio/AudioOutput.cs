@@ -18,9 +18,26 @@ public static class AudioOutput
     {
         if (device != null) return true;
         AudioSystem.Ensure();
+        if (!SoundServerLikely())
+        {
+            // asking the sound library anyway only fills the console with its complaints
+            Log.Info("audio: no sound device or sound server found; running silent");
+            return false;
+        }
         device = RaylibAudioOutput.TryOpen();
         AudioSystem.Instance.output = device;
         return device != null;
+    }
+
+    /// <summary>On Linux, a sound card node or a sound server socket must exist for a device to open.</summary>
+    private static bool SoundServerLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public static void Stop()
