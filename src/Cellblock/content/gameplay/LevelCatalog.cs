@@ -99,10 +99,10 @@ public static partial class LevelCatalog
     public static void FightPlaceholder(LevelBuilder b)
     {
         b.Room(new Vector3(0, 0, 4), 14, 26, 3.6f, LevelBuilder.Concrete);
-        b.Spawn(new Vector3(0, 0, -7), 0f);
+        b.Spawn(new Vector3(0, 0, -3), 0f);
         b.Box("Cover", new Vector3(-3f, 0.6f, 2f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Wood);
         b.Box("Cover", new Vector3(3f, 0.6f, 6f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Wood);
-        b.GunPickup(new Vector3(0, 0.6f, -4f));
+        b.GunPickup(new Vector3(1.5f, 0.6f, -1f));
         b.Gangster(new Vector3(-4f, 0, 12f), 180f, 0, new Vector3(-4f, 0, 12f), new Vector3(4f, 0, 12f));
         b.Gangster(new Vector3(4f, 0, 14f), 180f, 1, new Vector3(4f, 0, 14f), new Vector3(-4f, 0, 14f));
         b.Objective("Mission " + (b.index + 1) + ": pick up the pistol and take down both gangsters.", 0.5f, atStart: true);
@@ -116,7 +116,7 @@ public static partial class LevelCatalog
     public static void EmptyRoom(LevelBuilder b)
     {
         b.Room(new Vector3(0, 0, 0), 10, 16, 3.4f, b.index % 2 == 0 ? LevelBuilder.Concrete : LevelBuilder.Bricks);
-        b.Spawn(new Vector3(0, 0, -6), 0f);
+        b.Spawn(new Vector3(0, 0, -2.5f), 0f);
         b.Box("Pillar", new Vector3(-2f, 1.7f, 0), new Vector3(0.8f, 3.4f, 0.8f), LevelBuilder.Concrete);
         b.Box("Pillar", new Vector3(2f, 1.7f, 2), new Vector3(0.8f, 3.4f, 0.8f), LevelBuilder.Concrete);
     }
