@@ -18,6 +18,8 @@ public static class GamePlayHud
         public Minimap minimap;
         public Button equipButton, holsterButton;
         public Text weaponStatus;
+        /// <summary>Canvas for panels that levels add (keypads, locks, conversations, workout bars).</summary>
+        public Transform dialogsRoot, hudRoot;
     }
 
     public static Parts Build(Sprite[] mugshots)
@@ -36,6 +38,7 @@ public static class GamePlayHud
 
         // dialogs on their own canvas above the controls
         var dialogs = Ui.Canvas("Dialogs", 20).transform;
+        p.dialogsRoot = dialogs; p.hudRoot = root;
         BuildNotices(dialogs, ui);
         BuildObjective(dialogs, ui, p);
         BuildWeaponPanel(dialogs, ui, p);

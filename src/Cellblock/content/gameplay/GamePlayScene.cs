@@ -37,7 +37,7 @@ namespace Cellblock.Content.Gameplay
             for (int i = 0; i < mugshots.Length; i++) mugshots[i] = Characters.Mugshot(i);
             var hud = GamePlayHud.Build(mugshots);
 
-            var ctx = new GamePlayContext { cashPack = CashPack(), levelsRoot = new GameObject("Levels").transform };
+            var ctx = new GamePlayContext { cashPack = CashPack(), levelsRoot = new GameObject("Levels").transform, hud = hud };
             var handlers = LevelCatalog.BuildAll(ctx);
             hud.timer.startingTime = LevelCatalog.StartingTimes();
 

@@ -298,4 +298,6 @@ public sealed class GamePlayContext
 {
     public Transform levelsRoot;
     public Prefab cashPack;
+    /// <summary>The HUD: the result-flow controller, the touch controls and the dialogs canvas for level panels.</summary>
+    public GamePlayHud.Parts hud;
 }
