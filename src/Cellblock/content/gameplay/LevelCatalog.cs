@@ -4,7 +4,16 @@ using Cellblock.Platform;
 
 namespace Cellblock.Content.Gameplay;
 
-/// <summary>The chapter's twenty levels. Each level's content is one method; unfinished slots hold a simple room.</summary>
+/// <summary>
+/// The chapter's twenty levels. Each level's content is one method taking a <see cref="LevelBuilder"/>; a content file
+/// puts it into <see cref="Builders"/>[index] from its RegisterContent hook, and empty slots get a placeholder room.
+/// A level method typically: sets its countdown (<c>b.Countdown(s)</c>, 0 = untimed), builds rooms and props
+/// (<c>Room</c>, <c>Box</c>, <c>Shape</c>, <c>LockedDoor</c>), places the spawn (<c>Spawn</c>), enemies
+/// (<c>Gangster</c>, each counted as a kill), pickups (<c>Cash</c>, <c>GunPickup</c>), and wires the flow with
+/// objectives (<c>Objective</c>), checkpoints (<c>Checkpoint</c>), deadly zones (<c>Deadly</c>), the exit (<c>Exit</c>),
+/// delays (<c>After</c>) and the level's events (<c>OnStart</c>, <c>OnAllEnemiesKilled</c>). Panels go under
+/// <c>b.ctx.hud.dialogsRoot</c>. <see cref="Level1"/> is the worked example.
+/// </summary>
 public static partial class LevelCatalog
 {
     private static readonly float[] startingTimes = new float[Constants.LevelCount];
@@ -145,6 +154,7 @@ public static partial class LevelCatalog
         {
             hudPanel.SetActive(true);
             if (UIManager.instance != null) UIManager.instance.workout_Fill_Bar_Image = bar;
+            GameManager.instance?.Enable_Disable_Player_Controls(false);   // no walking or fighting in the gym
         });
         b.Objective(punch ? "Hold the button (or Space) to punch the bag until the bar is full."
                           : "Hold the button (or Space) to train: front raises, then back squats.", 0.5f, atStart: true);
