@@ -65,8 +65,8 @@ namespace Cellblock.Content.Gameplay
             gm.secondPlayer_MeshRenderer = built[1].clothes; gm.secondPlayer_police_clothes = built[1].police;
             gm.thirdPlayer_MeshRenderer = built[2].clothes; gm.thirdPlayer_police_clothes = built[2].police;
             gm.fourthPlayer_MeshRenderer = built[3].clothes; gm.fourthPlayer_police_clothes = built[3].police;
-            gm.mugshotPlayers = Array.Empty<GameObject>();
-            gm.level_11_CutscenePlayers = Array.Empty<GameObject>();
+            gm.mugshotPlayers = ctx.mugshotPlayers;
+            gm.level_11_CutscenePlayers = ctx.level11CutscenePlayers;
 
             var wiring = gmGo.AddComponent<GamePlayWiring>();
             wiring.camera = follow;
