@@ -127,6 +127,11 @@ public static class GamePlayHud
         ui.continueBtn = cont.gameObject;
         p.continueButton = cont.gameObject;
 
+        var hint = Ui.Panel(root, "KeysHint", 0, 14, 1240, 48, Ui.Palette.Panel.WithAlpha(0.8f), 0.5f, 0f, 24);
+        hint.raycastTarget = false;
+        Ui.Label(hint.transform, "Text", "WASD move  ·  Q/E or right-drag camera  ·  F / left click fire  ·  C crouch  ·  Esc pause",
+            0, 0, 1200, 44, Ui.Size.Small * 0.85f, Ui.Palette.Text, TextAnchor.MiddleCenter);
+
         // workout progress (shown by the workout levels)
         var wbar = Ui.Bar(root, "WorkoutBar", 0, -200, 700, 50, Ui.Palette.Accent, 0.5f, 1f);
         wbar.transform.parent.gameObject.SetActive(false);
