@@ -42,7 +42,7 @@ namespace Cellblock.Content.Gameplay
             hud.timer.startingTime = LevelCatalog.StartingTimes();
 
             // characters sit at the scene root so spawn positions are world positions
-            var buttons = new[] { hud.joystick, hud.fireButton, hud.crouchButton };
+            var buttons = new[] { hud.touchControls };
             var built = new Characters.Built[Characters.Looks.Length];
             var players = new GameObject[built.Length];
             for (int i = 0; i < built.Length; i++)
