@@ -1,0 +1,46 @@
+using System.Numerics;
+using Cellblock.Content.Gameplay;
+using Cellblock.Core;
+using Cellblock.Mechanics;
+using Cellblock.Platform;
+using Xunit.Abstractions;
+
+namespace Cellblock.Tests.Levels;
+
+/// <summary>Levels 2 to 7 played through from the start to the completion dialog with a player's inputs only.</summary>
+public class EarlyLevelWalkthroughs
+{
+    private readonly ITestOutputHelper output;
+    public EarlyLevelWalkthroughs(ITestOutputHelper output) => this.output = output;
+
+    /// <summary>Completion pays 100 per counted kill (at least 100) plus 300, and unlocks the next level.</summary>
+    private void AssertCompleted(Walkthrough w, int kills)
+    {
+        Assert.True(w.WaitForCompletion(), w.Why);
+        Assert.False(w.Failed);
+        Assert.Equal(kills, w.Level.totalKills);
+        Assert.Equal(100 * Math.Max(kills, 1) + 300, w.CoinsEarned);
+        Assert.Equal(w.level + 2, w.Unlocked);
+        w.Report(output, w.SteadyBytes());
+    }
+
+    [Fact]
+    public void Level_2_save_the_prisoner_in_blue()
+    {
+        using var w = Walkthrough.Start(1);
+        Assert.NotNull(w.DismissObjective());
+        Assert.True(w.PickUp("GunPickup"), w.Why);
+        Assert.True(w.Shooter.hasGun);
+        var enemies = w.Enemies();
+        Assert.Equal(2, enemies.Count);
+        Assert.True(w.KillAll(enemies), w.Why);
+        Assert.Equal(0, w.Level.currentKills);
+        Assert.Contains("talk", w.DismissObjective());
+        var prisoner = w.Find("Prisoner");
+        var talk = w.FindAll("BluePrisonerTalk")[0].GetComponent<TalkingPanelContoller>();
+        Assert.True(w.WalkTo(prisoner.transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy), w.Why);
+        Assert.True(w.Converse(talk), w.Why);
+        Assert.True(w.Until(() => prisoner.GetComponent<RunningPrisoner>().isStartRunning, 8f, "prisoner running"), w.Why);
+        AssertCompleted(w, 2);
+    }
+}
