@@ -43,4 +43,44 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.Until(() => prisoner.GetComponent<RunningPrisoner>().isStartRunning, 8f, "prisoner running"), w.Why);
         AssertCompleted(w, 2);
     }
+
+    [Fact]
+    public void Level_3_kill_the_prisoner_take_his_pick_and_pick_the_cell_door()
+    {
+        using var w = Walkthrough.Start(2);
+        Assert.NotNull(w.DismissObjective());
+        Assert.True(w.PickUp("GunPickup"), w.Why);
+        var enemies = w.Enemies();
+        Assert.Single(enemies);
+        Assert.True(w.KillAll(enemies), w.Why);
+        var pick = GameObject.Find("LockPick");
+        Assert.NotNull(pick);
+        Assert.True(w.WalkTo(pick.transform.position, 0.05f, stopWhen: () => !pick.activeInHierarchy), w.Why);
+        Assert.Contains("lock pick", w.DismissObjective());
+        var lockPanel = w.FindAll("CellLock")[0];
+        Assert.True(w.WalkToObject("LockZone", 0.2f, 20f) || lockPanel.activeInHierarchy, w.Why);
+        Assert.True(w.Until(() => lockPanel.activeInHierarchy, 2f, "lock panel"), w.Why);
+        Assert.True(w.PickLock(lockPanel.GetComponentInChildren<PickLockController>()), w.Why);
+        Assert.Contains("lock is open", w.DismissObjective());
+        Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
+        AssertCompleted(w, 1);
+    }
+
+    [Fact]
+    public void Level_3_fails_when_the_lock_clock_runs_out()
+    {
+        using var w = Walkthrough.Start(2);
+        w.DismissObjective();
+        Assert.True(w.PickUp("GunPickup"), w.Why);
+        Assert.True(w.KillAll(w.Enemies()), w.Why);
+        var pick = GameObject.Find("LockPick");
+        Assert.True(w.WalkTo(pick.transform.position, 0.05f, stopWhen: () => !pick.activeInHierarchy), w.Why);
+        w.DismissObjective();
+        var lockPanel = w.FindAll("CellLock")[0];
+        w.WalkToObject("LockZone", 0.2f, 20f);
+        Assert.True(w.Until(() => lockPanel.activeInHierarchy, 2f, "lock panel"), w.Why);
+        Assert.True(w.WaitForFailure(40f), w.Why);
+        Assert.False(w.Completed);
+        Assert.Equal(3, w.Unlocked);   // nothing unlocked
+    }
 }

@@ -13,6 +13,7 @@ public static partial class LevelCatalog
     static partial void RegisterEarlyLevels()
     {
         Builders[1] = Level02;
+        Builders[2] = Level03;
     }
 }
 
