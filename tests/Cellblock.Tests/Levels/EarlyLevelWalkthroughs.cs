@@ -83,4 +83,30 @@ public class EarlyLevelWalkthroughs
         Assert.False(w.Completed);
         Assert.Equal(3, w.Unlocked);   // nothing unlocked
     }
+
+    [Fact]
+    public void Level_4_gun_from_the_storeroom_lasers_off_and_out()
+    {
+        using var w = Walkthrough.Start(3);
+        Assert.NotNull(w.DismissObjective());
+        Assert.True(w.PickUp("GunPickup"), w.Why);
+        Assert.Contains("switch the lasers off", w.DismissObjective());
+        Assert.True(w.KillAll(w.Enemies()), w.Why);
+        Assert.True(w.WalkToObject("SwitchZone", 0.3f), w.Why);
+        Assert.True(w.Click("LaserSwitchButton"), w.Why);
+        Assert.Null(w.Find("LaserGrid"));
+        Assert.Contains("grid is down", w.DismissObjective());
+        Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
+        AssertCompleted(w, 1);
+    }
+
+    [Fact]
+    public void Level_4_walking_into_the_laser_grid_fails()
+    {
+        using var w = Walkthrough.Start(3);
+        w.DismissObjective();
+        w.WalkTo(new Vector3(0, 0, 12f), 0.3f, 15f, () => w.Failed);
+        Assert.True(w.WaitForFailure(5f), w.Why);
+        Assert.False(w.Completed);
+    }
 }

@@ -14,6 +14,7 @@ public static partial class LevelCatalog
     {
         Builders[1] = Level02;
         Builders[2] = Level03;
+        Builders[3] = Level04;
     }
 }
 
