@@ -109,4 +109,35 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.WaitForFailure(5f), w.Why);
         Assert.False(w.Completed);
     }
+
+    [Fact]
+    public void Level_5_two_guards_down_key_from_the_last_opens_the_door()
+    {
+        using var w = Walkthrough.Start(4);
+        Assert.NotNull(w.DismissObjective());
+        Assert.True(w.PickUp("GunPickup"), w.Why);
+        var guards = w.Enemies();
+        Assert.Equal(2, guards.Count);
+        Assert.True(w.KillAll(guards), w.Why);
+        Assert.Contains("key", w.DismissObjective());
+        var key = w.Find("DoorKey");
+        Assert.NotNull(key);
+        Assert.True(w.PickUp("DoorKey"), w.Why);
+        Assert.True(w.Player.GetComponent<PlayerHandler>().key.activeSelf);
+        Assert.Contains("north door", w.DismissObjective());
+        Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
+        AssertCompleted(w, 2);
+    }
+
+    [Fact]
+    public void Level_5_door_stays_shut_without_the_key()
+    {
+        using var w = Walkthrough.Start(4);
+        w.DismissObjective();
+        var door = w.Find("DoorTrigger").GetComponent<dooranimation>();
+        // straight to the door past the guards: it does not open, and the exit behind it cannot be reached
+        Assert.False(w.WalkTo(new Vector3(3f, 0, 9f), 0.3f, 12f, () => w.Failed));
+        Assert.False(door.IsOpen);
+        Assert.False(w.Completed);
+    }
 }

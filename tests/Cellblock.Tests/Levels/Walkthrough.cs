@@ -373,11 +373,21 @@ public sealed class Walkthrough : IDisposable
 
     // ------------------------------------------------------------------ fighting
 
-    /// <summary>Whether the straight line from the character's chest to <paramref name="t"/> is free of solid geometry.</summary>
+    /// <summary>
+    /// Whether a shot at <paramref name="t"/> would fly clear: the lines from the character's chest, and from half a metre
+    /// either side of it (the gun hand sits off the body's centre), to the target's chest meet no solid geometry.
+    /// </summary>
     public bool InSight(Transform t)
     {
-        var from = PlayerPosition + new Vector3(0, 1.3f, 0);
+        var chest = PlayerPosition + new Vector3(0, 1.3f, 0);
         var to = t.position + new Vector3(0, 1.1f, 0);
+        var flat = (to - chest).Flat().NormalizedOrZero();
+        var side = new Vector3(flat.Z, 0, -flat.X) * 0.5f;
+        return Clear(chest, to, t) && Clear(chest + side, to, t) && Clear(chest - side, to, t);
+    }
+
+    private static bool Clear(Vector3 from, Vector3 to, Transform t)
+    {
         var d = to - from;
         float len = d.Length();
         if (len < 0.1f) return true;

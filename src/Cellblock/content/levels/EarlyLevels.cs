@@ -15,6 +15,7 @@ public static partial class LevelCatalog
         Builders[1] = Level02;
         Builders[2] = Level03;
         Builders[3] = Level04;
+        Builders[4] = Level05;
     }
 }
 
@@ -35,10 +36,11 @@ public static class EarlyKit
 
     /// <summary>
     /// An armed enemy that counts as one of the level's kills: its death list is bound to the kill counter.
-    /// Optional patrol points, loot that drops where it falls, and clothes (e.g. a guard's uniform).
+    /// Optional patrol points, loot that drops where it falls, clothes (e.g. a guard's uniform), and a death hook that
+    /// runs before the kill is counted.
     /// </summary>
     public static MyDamageManager Enemy(LevelBuilder b, Vector3 p, float yaw, int variant = 0, Vector3[] patrol = null,
-        GameObject loot = null, Color? shirt = null, Color? pants = null)
+        GameObject loot = null, Color? shirt = null, Color? pants = null, Action<Transform> onDown = null)
     {
         Transform[] points = null;
         if (patrol != null && patrol.Length > 0)
@@ -56,6 +58,8 @@ public static class EarlyKit
         if (shirt.HasValue) CharacterRig.SetOutfit(g, shirt.Value, pants ?? shirt.Value);
         var dmg = g.GetComponent<MyDamageManager>();
         dmg.isObjective_Count = true;
+        // listeners that must see the death before the kill counter can finish the level go first
+        if (onDown != null) { var t = g.transform; dmg.onDie_Event.AddListener(() => onDown(t)); }
         dmg.onDie_Event.AddListener(CountKill);
         b.handler.totalKills++;
         return dmg;
