@@ -62,6 +62,7 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.Until(() => lockPanel.activeInHierarchy, 2f, "lock panel"), w.Why);
         Assert.True(w.PickLock(lockPanel.GetComponentInChildren<PickLockController>()), w.Why);
         Assert.Contains("lock is open", w.DismissObjective());
+        Assert.True(w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>()), w.Why);
         Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
         AssertCompleted(w, 1);
     }
@@ -125,6 +126,7 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.PickUp("DoorKey"), w.Why);
         Assert.True(w.Player.GetComponent<PlayerHandler>().key.activeSelf);
         Assert.Contains("north door", w.DismissObjective());
+        Assert.True(w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>()), w.Why);
         Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
         AssertCompleted(w, 2);
     }
@@ -139,5 +141,52 @@ public class EarlyLevelWalkthroughs
         Assert.False(w.WalkTo(new Vector3(3f, 0, 9f), 0.3f, 12f, () => w.Failed));
         Assert.False(door.IsOpen);
         Assert.False(w.Completed);
+    }
+
+    [Fact]
+    public void Level_6_sneak_to_the_control_room_cameras_off_and_out()
+    {
+        using var w = Walkthrough.Start(5);
+        Assert.NotNull(w.DismissObjective());
+        // keep to the south end of the hall, out of the cameras' sweep
+        Assert.True(w.WalkTo(new Vector3(0, 0, -4f), 0.4f), w.Why);
+        var keypad = w.FindAll("SecurityKeypad")[0];
+        Assert.True(w.WalkToObject("KeypadZone", 0.3f, 20f) || keypad.activeInHierarchy, w.Why);
+        Assert.True(w.Until(() => keypad.activeInHierarchy, 2f, "keypad"), w.Why);
+        Assert.True(w.SolveKeypad(keypad.GetComponent<KeyPadController>()), w.Why);
+        Assert.Contains("Cameras are off", w.DismissObjective());
+        Assert.False(w.Failed);
+        Assert.True(w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>()), w.Why);
+        Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
+        AssertCompleted(w, 0);
+    }
+
+    [Fact]
+    public void Level_6_walking_up_the_hall_with_the_cameras_on_fails()
+    {
+        using var w = Walkthrough.Start(5);
+        w.DismissObjective();
+        w.WalkTo(new Vector3(0, 0, 12f), 0.4f, 20f, () => w.Failed);
+        Assert.True(w.WaitForFailure(5f), w.Why);
+        Assert.True(w.Game.isGameOver);
+        Assert.False(w.Completed);
+    }
+
+    [Fact]
+    public void Level_6_closing_the_keypad_unsolved_gives_the_controls_back()
+    {
+        using var w = Walkthrough.Start(5);
+        w.DismissObjective();
+        w.WalkTo(new Vector3(0, 0, -4f), 0.4f);
+        var keypad = w.FindAll("SecurityKeypad")[0];
+        w.WalkToObject("KeypadZone", 0.3f, 20f);
+        Assert.True(w.Until(() => keypad.activeInHierarchy, 2f, "keypad"), w.Why);
+        Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
+        Assert.True(w.Click("Close", under: keypad), w.Why);
+        w.Step(2);
+        Assert.False(keypad.activeInHierarchy);
+        Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
+        Assert.NotNull(w.Find("SecurityCamera").GetComponent<SecurityCamera>().viewCone);
+        Assert.True(w.Find("SecurityCamera").GetComponent<SecurityCamera>().on);
     }
 }

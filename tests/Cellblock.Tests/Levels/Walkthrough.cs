@@ -359,6 +359,26 @@ public sealed class Walkthrough : IDisposable
         return WalkTo(go.transform.position, 0.05f, maxSeconds, () => !go.activeInHierarchy);
     }
 
+    /// <summary>
+    /// Walks up to a closed door from the side the character is on (into its trigger), waits for it to swing open,
+    /// then steps through to the far side. A door that stays shut (locked) makes this give up.
+    /// </summary>
+    public bool PassDoor(dooranimation door, float maxSeconds = 30f)
+    {
+        if (door == null) { Why = "no door"; return false; }
+        var root = door.transform.parent != null ? door.transform.parent : door.transform;
+        var fwd = root.forward.Flat().NormalizedOrZero();
+        var p = root.position;
+        float side = Vector3.Dot(PlayerPosition - p, fwd) >= 0 ? 1f : -1f;
+        var near = p + fwd * (1.1f * side);
+        var far = p - fwd * (1.4f * side);
+        if (!WalkTo(near, 0.3f, maxSeconds, () => door.IsOpen)) return false;
+        ReleaseStick();
+        if (!Until(() => door.IsOpen, 3f, "door opening")) return false;
+        Run(1.2f);   // the swing
+        return WalkTo(far, 0.4f, maxSeconds);
+    }
+
     /// <summary>Points the movement stick along a world direction, relative to the camera's yaw (as a thumb on the stick would).</summary>
     public void Steer(Vector3 worldDir, float amount = 1f)
     {

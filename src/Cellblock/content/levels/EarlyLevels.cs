@@ -9,13 +9,17 @@ namespace Cellblock.Content.Gameplay;
 
 public static partial class LevelCatalog
 {
-    /// <summary>Levels 2 to 7: the cell block, solitary, the storeroom, the guard loop, the security wing and the records office.</summary>
+    /// <summary>
+    /// Levels 2 to 7: the cell block, solitary, the storeroom, the guard loop, the security wing and the records office.
+    /// A slot already filled (a test's own room) is left alone.
+    /// </summary>
     static partial void RegisterEarlyLevels()
     {
-        Builders[1] = Level02;
-        Builders[2] = Level03;
-        Builders[3] = Level04;
-        Builders[4] = Level05;
+        Builders[1] ??= Level02;
+        Builders[2] ??= Level03;
+        Builders[3] ??= Level04;
+        Builders[4] ??= Level05;
+        Builders[5] ??= Level06;
     }
 }
 
