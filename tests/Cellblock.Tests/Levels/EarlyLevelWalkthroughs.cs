@@ -189,4 +189,90 @@ public class EarlyLevelWalkthroughs
         Assert.NotNull(w.Find("SecurityCamera").GetComponent<SecurityCamera>().viewCone);
         Assert.True(w.Find("SecurityCamera").GetComponent<SecurityCamera>().on);
     }
+
+    [Fact]
+    public void Level_7_kill_the_guard_and_take_his_map()
+    {
+        using var w = Walkthrough.Start(6);
+        Assert.NotNull(w.DismissObjective());
+        Assert.True(w.PickUp("GunPickup"), w.Why);
+        var enemies = w.Enemies();
+        Assert.Equal(2, enemies.Count);
+        Assert.True(w.KillAll(enemies), w.Why);
+        Assert.Contains("map", w.DismissObjective());
+        Assert.True(w.PickUp("PrisonMap"), w.Why);
+        AssertCompleted(w, 2);
+    }
+
+    [Fact]
+    public void A_run_through_levels_2_to_7_from_a_fresh_store_unlocks_each_next_level_once()
+    {
+        int coins = -1, first = 0;
+        for (int level = 1; level <= 6; level++)
+        {
+            int before = level + 1;
+            using var w = Walkthrough.Start(level, unlocked: before, coins: Math.Max(coins, 0));
+            if (coins < 0) first = w.coinsAtStart;
+            PlayThrough(w);
+            Assert.True(w.WaitForCompletion(), "level " + (level + 1) + ": " + w.Why);
+            Assert.Equal(before + 1, w.Unlocked);
+            Assert.True(w.CoinsEarned >= 400);
+            coins = w.Coins;
+        }
+        // kills 2, 1, 1, 2, 0, 2: 100 a kill (at least 100) and 300 a level
+        Assert.Equal(500 + 400 + 400 + 500 + 400 + 500, coins - first);
+    }
+
+    /// <summary>The shortest honest route through each early level (the same as the tests above, without their checks).</summary>
+    private static void PlayThrough(Walkthrough w)
+    {
+        w.DismissObjective();
+        switch (w.level)
+        {
+            case 1:
+                w.PickUp("GunPickup"); w.KillAll(w.Enemies()); w.DismissObjective();
+                var talk = w.FindAll("BluePrisonerTalk")[0].GetComponent<TalkingPanelContoller>();
+                w.WalkTo(w.Find("Prisoner").transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy);
+                w.Converse(talk);
+                break;
+            case 2:
+                w.PickUp("GunPickup"); w.KillAll(w.Enemies());
+                var pick = GameObject.Find("LockPick");
+                w.WalkTo(pick.transform.position, 0.05f, stopWhen: () => !pick.activeInHierarchy);
+                w.DismissObjective();
+                var lockPanel = w.FindAll("CellLock")[0];
+                w.WalkToObject("LockZone", 0.2f, 20f);
+                w.Until(() => lockPanel.activeInHierarchy, 2f);
+                w.PickLock(lockPanel.GetComponentInChildren<PickLockController>());
+                w.DismissObjective();
+                w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>());
+                w.WalkToObject("ExitZone", 0.3f);
+                break;
+            case 3:
+                w.PickUp("GunPickup"); w.DismissObjective(); w.KillAll(w.Enemies());
+                w.WalkToObject("SwitchZone", 0.3f); w.Click("LaserSwitchButton"); w.DismissObjective();
+                w.WalkToObject("ExitZone", 0.3f);
+                break;
+            case 4:
+                w.PickUp("GunPickup"); w.KillAll(w.Enemies()); w.DismissObjective();
+                w.PickUp("DoorKey"); w.DismissObjective();
+                w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>());
+                w.WalkToObject("ExitZone", 0.3f);
+                break;
+            case 5:
+                w.WalkTo(new Vector3(0, 0, -4f), 0.4f);
+                var keypad = w.FindAll("SecurityKeypad")[0];
+                w.WalkToObject("KeypadZone", 0.3f, 20f);
+                w.Until(() => keypad.activeInHierarchy, 2f);
+                w.SolveKeypad(keypad.GetComponent<KeyPadController>());
+                w.DismissObjective();
+                w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>());
+                w.WalkToObject("ExitZone", 0.3f);
+                break;
+            case 6:
+                w.PickUp("GunPickup"); w.KillAll(w.Enemies()); w.DismissObjective();
+                w.PickUp("PrisonMap");
+                break;
+        }
+    }
 }

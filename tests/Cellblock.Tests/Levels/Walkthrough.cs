@@ -394,16 +394,27 @@ public sealed class Walkthrough : IDisposable
     // ------------------------------------------------------------------ fighting
 
     /// <summary>
-    /// Whether a shot at <paramref name="t"/> would fly clear: the lines from the character's chest, and from half a metre
-    /// either side of it (the gun hand sits off the body's centre), to the target's chest meet no solid geometry.
+    /// Whether a shot at <paramref name="t"/> would fly clear: the line from the character's chest and the bullet's path
+    /// from where the muzzle will be once the character has turned to the target (the gun sits ahead of and beside the
+    /// body) meet no solid geometry.
     /// </summary>
     public bool InSight(Transform t)
     {
         var chest = PlayerPosition + new Vector3(0, 1.3f, 0);
         var to = t.position + new Vector3(0, 1.1f, 0);
-        var flat = (to - chest).Flat().NormalizedOrZero();
-        var side = new Vector3(flat.Z, 0, -flat.X) * 0.5f;
-        return Clear(chest, to, t) && Clear(chest + side, to, t) && Clear(chest - side, to, t);
+        if (!Clear(chest, to, t)) return false;
+        var muzzle = Shooter?.muzzle;
+        if (muzzle == null || Player == null) return true;
+        var root = Player.transform;
+        var local = Vector3.Transform(muzzle.position - root.position, Quaternion.Inverse(root.rotation));
+        var face = (t.position - root.position).Flat().NormalizedOrZero();
+        if (face == Vector3.Zero) return true;
+        var from = root.position + Vector3.Transform(local, Vec.LookRotation(face));
+        var d = to - from;
+        float len = d.Length();
+        if (len < 0.2f) return true;
+        if (!Physics.SphereCast(from, 0.12f, d / len, out var hit, len, ~(1 << Content.Gameplay.Characters.PlayerLayer))) return true;
+        return hit.transform != null && (hit.transform == t || IsUnder(hit.transform, t));
     }
 
     private static bool Clear(Vector3 from, Vector3 to, Transform t)
@@ -439,8 +450,8 @@ public sealed class Walkthrough : IDisposable
             else
             {
                 Input.Release(Key.F);
-                // walk a short stretch toward the enemy, then look again
-                WalkTo(et.position, range * 0.6f, 0.25f);
+                // walk a short stretch toward the enemy until the shot is clear, then look again
+                WalkTo(et.position, 1.5f, 0.25f, () => InSight(et) && (et.position - PlayerPosition).Flat().Length() <= range);
             }
         }
         Input.Release(Key.F);

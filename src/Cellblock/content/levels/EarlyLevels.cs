@@ -20,6 +20,7 @@ public static partial class LevelCatalog
         Builders[3] ??= Level04;
         Builders[4] ??= Level05;
         Builders[5] ??= Level06;
+        Builders[6] ??= Level07;
     }
 }
 
