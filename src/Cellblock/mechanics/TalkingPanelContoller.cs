@@ -64,7 +64,12 @@ public class TalkingPanelContoller : Behaviour
         typing = StartCoroutine(PlayText());
     }
 
-    protected override void OnDisable() => typing = null;
+    // switching the panel off ends the line being typed, whether the object or only this component goes off
+    protected override void OnDisable()
+    {
+        if (typing != null) StopCoroutine(typing);
+        typing = null;
+    }
 
     /// <summary>Advance to the next line (the HUD's continue button).</summary>
     public void Next()
@@ -151,9 +156,20 @@ public class CameraForTalkingPanels : Behaviour
 
     public new Tag tag;
     public int depth;
+    private Camera view;
+
+    // registration waits for Start, so the gameplay controller exists whatever the build order;
+    // until then the camera does not draw, so a close-up never flashes on the first frame
+    protected override void Awake()
+    {
+        view = GetComponent<Camera>();
+        if (view != null && view.enabled) view.enabled = false;
+        else view = null;
+    }
 
     protected override void Start()
     {
+        if (view != null) view.enabled = true;
         var gm = GameManager.instance;
         if (gm != null)
         {

@@ -147,4 +147,49 @@ public class NavigationTests
         Assert.True(after - before < 1024, $"allocated {after - before} bytes");
         Assert.True(NavMesh.searches - searches <= 2, "same goal cell should reuse the path");
     }
+
+    [Fact]
+    public void Debug_view_toggles_with_its_key_and_draws_cells_and_paths()
+    {
+        HeadlessHost.Boot();
+        Room();
+        var go = new GameObject("Agent");
+        go.transform.position = new Vector3(0, 0, -5);
+        var agent = go.AddComponent<NavAgent>();
+        agent.SetDestination(new Vector3(0, 0, 5));
+        Input.Press(NavMeshDebugView.ToggleKey);
+        HeadlessHost.Step();
+        Input.Release(NavMeshDebugView.ToggleKey);
+        HeadlessHost.Step();
+        Assert.True(NavMeshDebugView.Visible);
+        var view = GameObject.Find("NavMeshDebugView");
+        Assert.NotNull(view);
+        Assert.True(view.GetComponentInChildren<DynamicMeshRenderer>().vertexCount > 0);
+        Assert.Contains(view.GetComponentsInChildren<LineRenderer>(), l => l.enabled && l.positionCount >= 3);
+        Input.Press(NavMeshDebugView.ToggleKey);
+        HeadlessHost.Step();
+        Assert.False(NavMeshDebugView.Visible);
+        Assert.False(view.ActiveSelf);
+    }
+
+    [Fact]
+    public void Agent_gives_way_to_the_player_instead_of_walking_through()
+    {
+        HeadlessHost.Boot();
+        World.Floor(15f);
+        var player = World.Mover(new Vector3(0, 0, 0));
+        var go = new GameObject("Agent");
+        go.transform.position = new Vector3(-5, 0, 0.05f);
+        var agent = go.AddComponent<NavAgent>();
+        agent.speed = 3f;
+        float minGap = float.MaxValue;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            agent.SetDestination(new Vector3(5, 0, 0));
+            HeadlessHost.Step();
+            minGap = MathF.Min(minGap, Vec.FlatDistance(go.transform.position, player.transform.position));
+        }
+        Assert.True(minGap > 0.55f, $"walked into the player: {minGap}");
+        Assert.True(go.transform.position.X > 3.5f, "gets round");
+    }
 }

@@ -73,6 +73,18 @@ public sealed class NavAgent : Behaviour, IPhysicsBody
             if (NavMesh.CellOf(target) == cell) path.SetLast(new Vector3(target.X, NavMesh.floorY[cell], target.Z));
             return true;
         }
+        if (pathMeshVersion == NavMesh.version && path.count >= 2 && NavMesh.CellOf(target) == cell && !OffPath())
+        {
+            // the goal moved a little: when the last leg can reach it in a straight line, no search is needed
+            var from = corner >= path.count - 1 ? transform.position : path[path.count - 2];
+            var end = new Vector3(target.X, NavMesh.floorY[cell], target.Z);
+            if (NavMesh.LineWalkable(from, end))
+            {
+                goalCell = cell;
+                path.SetLast(end);
+                return true;
+            }
+        }
         goalCell = cell;
         pathMeshVersion = NavMesh.version;
         corner = 1;
@@ -191,6 +203,8 @@ internal sealed class NavigationSystem : IEngineSystem
         Engine.AddSystem(Instance);
     }
 
+    public void EarlyUpdate() => NavMeshDebugView.PollToggle();
+
     public void Update(float dt)
     {
         for (int i = agents.Count - 1; i >= 0; i--)
@@ -218,6 +232,20 @@ internal sealed class NavigationSystem : IEngineSystem
             var n = l > 1e-4f ? d / l : (self.slot < o.slot ? Vec.Right : Vec.Left);
             // strong enough to beat walking speed, shared between the two
             push += n * (min - l) * 12f;
+        }
+        // characters moved by code (the player) are solid to agents too; only the agent gives way
+        var movers = CharacterMover.active;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            if (m.gameObject == self.gameObject) continue;
+            var d = (pos - m.transform.position).Flat();
+            float min = self.radius + m.radius;
+            float l2 = d.LengthSquared();
+            if (l2 >= min * min) continue;
+            float l = MathF.Sqrt(l2);
+            var n = l > 1e-4f ? d / l : Vec.Right;
+            push += n * (min - l) * 24f;
         }
         return push;
     }
