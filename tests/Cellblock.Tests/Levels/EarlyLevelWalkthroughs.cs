@@ -36,11 +36,11 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.KillAll(enemies), w.Why);
         Assert.Equal(0, w.Level.currentKills);
         Assert.Contains("talk", w.DismissObjective());
-        var prisoner = w.Find("Prisoner");
+        var prisoner = w.Find("Prisoner_1");
         var talk = w.FindAll("BluePrisonerTalk")[0].GetComponent<TalkingPanelContoller>();
         Assert.True(w.WalkTo(prisoner.transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy), w.Why);
         Assert.True(w.Converse(talk), w.Why);
-        Assert.True(w.Until(() => prisoner.GetComponent<RunningPrisoner>().isStartRunning, 8f, "prisoner running"), w.Why);
+        Assert.True(w.Until(() => prisoner.GetComponent<Cellblock.Characters.SimplePrisonersLogic>().isStartRunning, 8f, "prisoner running"), w.Why);
         AssertCompleted(w, 2);
     }
 
@@ -89,8 +89,12 @@ public class EarlyLevelWalkthroughs
     public void Level_4_gun_from_the_storeroom_lasers_off_and_out()
     {
         using var w = Walkthrough.Start(3);
+        var arrows = w.FindAll("GuidanceArrow");   // to the pistol, the switch, the exit
+        Assert.Equal(3, arrows.Count);
+        Assert.True(arrows[0].activeSelf && !arrows[1].activeSelf);
         Assert.NotNull(w.DismissObjective());
         Assert.True(w.PickUp("GunPickup"), w.Why);
+        Assert.True(!arrows[0].activeSelf && arrows[1].activeSelf);
         Assert.Contains("switch the lasers off", w.DismissObjective());
         Assert.True(w.KillAll(w.Enemies()), w.Why);
         Assert.True(w.WalkToObject("SwitchZone", 0.3f), w.Why);
@@ -232,7 +236,7 @@ public class EarlyLevelWalkthroughs
             case 1:
                 w.PickUp("GunPickup"); w.KillAll(w.Enemies()); w.DismissObjective();
                 var talk = w.FindAll("BluePrisonerTalk")[0].GetComponent<TalkingPanelContoller>();
-                w.WalkTo(w.Find("Prisoner").transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy);
+                w.WalkTo(w.Find("Prisoner_1").transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy);
                 w.Converse(talk);
                 break;
             case 2:

@@ -98,19 +98,69 @@ public static class EarlyKit
         return go;
     }
 
-    /// <summary>A prisoner who stands idle, gesturing, until told to run to a point over the navigation mesh.</summary>
-    public static RunningPrisoner Prisoner(LevelBuilder b, Vector3 p, float yaw, CharacterLook look, Transform destination)
+    /// <summary>A gesturing prisoner (the shared prisoner prefab) in the given clothes, who runs to <paramref name="destination"/> when sent.</summary>
+    public static SimplePrisonersLogic Prisoner(LevelBuilder b, Vector3 p, float yaw, int variant, Color shirt, Color pants, Transform destination)
     {
-        var root = new GameObject("Prisoner", b.T) { tag = "Prisoner" };
-        root.transform.SetPositionAndRotation(p, Vec.Euler(0, yaw, 0));
-        var agent = root.AddComponent<NavAgent>();
-        agent.radius = 0.35f; agent.speed = 4f; agent.stoppingDistance = 0.2f;
-        var rig = CharacterRig.Build(root.transform, look);
-        var body = root.AddComponent<CapsuleCollider>();
-        body.radius = 0.35f; body.height = 1.8f; body.center = new Vector3(0, 0.9f, 0);
-        var logic = root.AddComponent<RunningPrisoner>();
-        logic.agent = agent; logic.animator = rig.GetComponent<Animator>(); logic.destination = destination;
+        var logic = PrisonerPrefabs.Prisoner(b.T, p, yaw, variant, destination);
+        CharacterRig.SetOutfit(logic.gameObject, shirt, pants);
         return logic;
+    }
+
+    /// <summary>Runs <paramref name="onArrived"/> once when <paramref name="who"/> comes within a metre of <paramref name="point"/>.</summary>
+    public static ArrivalWatch WhenArrives(Transform who, Transform point, Action onArrived)
+    {
+        var w = who.gameObject.AddComponent<ArrivalWatch>();
+        w.point = point;
+        w.onArrived.AddListener(onArrived);
+        return w;
+    }
+
+    /// <summary>
+    /// The ground guide arrow from the character to <paramref name="goal"/>, off until <see cref="Guide"/> switches it on;
+    /// it switches itself off when the character gets there.
+    /// </summary>
+    public static GameObject Arrow(LevelBuilder b, Transform goal, bool startActive = false)
+        => PrisonerPrefabs.Guidance(b.T, goal, startActive).gameObject;
+
+    /// <summary>
+    /// Guidance through a closed door: an arrow to the near side of the door (a closed door blocks the path), which on
+    /// arrival hands over to an arrow to <paramref name="goal"/> beyond it. Returns the first arrow (off until guided to).
+    /// </summary>
+    public static GameObject ArrowThroughDoor(LevelBuilder b, dooranimation door, Vector3 nearSide, Transform goal)
+    {
+        var toDoor = Arrow(b, Point(b, "DoorApproach", nearSide));
+        var toGoal = Arrow(b, goal);
+        var handOver = toDoor.AddComponent<OnEnableDisable>();
+        handOver.onDisable_Event.AddListener(() =>
+        {
+            var ui = UIManager.instance;
+            if (ui == null || ui.levelEnded || GameManager.instance == null) return;
+            var gm = GameManager.instance;
+            if (gm.activePlayer != null && (gm.activePlayer.transform.position - nearSide).Flat().Length() < 2.5f) toGoal.SetActive(true);
+        });
+        return toDoor;
+    }
+
+    /// <summary>Moves guidance on: the previous arrow off, the next on.</summary>
+    public static void Guide(GameObject from, GameObject to)
+    {
+        if (from != null) from.SetActive(false);
+        if (to != null) to.SetActive(true);
+    }
+
+    /// <summary>Runs <paramref name="onTaken"/> once when the player picks up the pistol lying at <paramref name="gun"/>.</summary>
+    public static void OnGunTaken(GameObject gun, Action onTaken)
+    {
+        bool done = false;
+        var watch = gun.AddComponent<OnEnableDisable>();
+        watch.onDisable_Event.AddListener(() =>
+        {
+            // the pickup switches itself off under the character's feet; any other switch-off is the level closing
+            var gm = GameManager.instance;
+            if (done || gm == null || gm.activePlayer == null || (gm.activePlayer.transform.position - gun.transform.position).Flat().Length() > 1.5f) return;
+            done = true;
+            onTaken();
+        });
     }
 
     public static Transform Point(LevelBuilder b, string name, Vector3 p)
@@ -240,58 +290,18 @@ public sealed class PlayerZone : Behaviour
     protected override void OnDisable() => playerInside = false;
 }
 
-/// <summary>
-/// An unarmed prisoner: gestures while idle (a new gesture every four seconds), and once sent runs to its destination
-/// over the navigation mesh; arriving within a metre stops the run and raises <see cref="onArrived"/> once.
-/// </summary>
-public sealed class RunningPrisoner : Behaviour
+/// <summary>Raises its list once when its object comes within <see cref="distance"/> of a point.</summary>
+public sealed class ArrivalWatch : Behaviour
 {
-    public NavAgent agent;
-    public Animator animator;
-    public Transform destination;
-    public bool isStartRunning;
+    public Transform point;
+    public float distance = 1f;
     public readonly EventList onArrived = new();
     private bool arrived;
 
-    protected override void Start()
-    {
-        if (animator == null) return;
-        animator.SetLayerWeight(1, 1f);
-        StartCoroutine(Gestures());
-    }
-
-    private System.Collections.IEnumerator Gestures()
-    {
-        while (true)
-        {
-            int r = GameRandom.Range(0, 15);
-            yield return Wait.Seconds(3f);
-            animator.SetTrigger("IdleStateChange");
-            yield return Wait.Seconds(1f);
-            animator.SetInteger("IdleGesture", r);
-        }
-    }
-
-    /// <summary>Sends the prisoner running to its destination now.</summary>
-    public void Run()
-    {
-        if (destination == null || agent == null) return;
-        isStartRunning = true;
-        if (animator != null)
-        {
-            animator.SetBool("Run", true);
-            animator.SetLayerWeight(1, 0f);
-        }
-        agent.speed = 4f;
-        agent.SetDestination(destination.position);
-    }
-
     protected override void Update()
     {
-        if (!isStartRunning || destination == null) return;
-        if (Vector3.Distance(transform.position, destination.position) >= 1f) return;
-        animator?.SetBool("Run", false);
-        if (arrived) return;
+        if (arrived || point == null) return;
+        if (Vector3.Distance(transform.position, point.position) >= distance) return;
         arrived = true;
         onArrived.Invoke();
     }

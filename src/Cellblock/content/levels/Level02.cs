@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cellblock.Characters;
 using Cellblock.Core;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
@@ -43,13 +44,11 @@ public static partial class LevelCatalog
         b.Box("Cross", new Vector3(-10f, 2.3f, 12.3f), new Vector3(0.7f, 0.2f, 0.05f), new Material(Color.Hex("#D94848")) { emission = Color.Hex("#701010") }, false);
         b.Box("Cross", new Vector3(-10f, 2.3f, 12.3f), new Vector3(0.2f, 0.7f, 0.05f), new Material(Color.Hex("#D94848")) { emission = Color.Hex("#701010") }, false);
 
-        b.GunPickup(new Vector3(-2.4f, 0.6f, -6.3f));
+        var gun = b.GunPickup(new Vector3(-2.4f, 0.6f, -6.3f));
 
         // the prisoner in blue, his way out and the two gangsters facing him
         var safe = Point(b, "InfirmaryBed", new Vector3(-11f, 0, 9f));
-        var look = CharacterLook.Prisoner(1).Clone();
-        look.shirt = PrisonerBlue; look.pants = PrisonerBlue.Scaled(0.7f);
-        var prisoner = Prisoner(b, new Vector3(0.5f, 0, 12.6f), 180f, look, safe);
+        var prisoner = Prisoner(b, new Vector3(0.5f, 0, 12.6f), 180f, 1, PrisonerBlue, PrisonerBlue.Scaled(0.7f), safe);
         Enemy(b, new Vector3(-1.2f, 0, 9.5f), 10f, 0);
         Enemy(b, new Vector3(1.6f, 0, 9.8f), -15f, 1);
 
@@ -70,6 +69,11 @@ public static partial class LevelCatalog
         var talkZone = Zone(b, "TalkZone", new Vector3(0.5f, 1f, 12f), new Vector3(3.2f, 2f, 3f));
         talkZone.gameObject.SetActive(false);
 
+        // guidance: the pistol, then the prisoner once the gangsters are down
+        var toGun = Arrow(b, gun.transform, true);
+        var toPrisoner = Arrow(b, prisoner.transform);
+        OnGunTaken(gun, () => Guide(toGun, null));
+
         bool cleared = false, talked = false;
         b.OnAllEnemiesKilled(() =>
         {
@@ -77,26 +81,28 @@ public static partial class LevelCatalog
             cleared = true;
             Advance(first, talk);
             talkZone.gameObject.SetActive(true);
+            Guide(toGun, toPrisoner);
         });
         talkZone.onEnter.AddListener(() =>
         {
             if (talked) return;
             talked = true;
             CloseObjective(talk);
+            Guide(toPrisoner, null);
             Controls(false);
             dialogue.gameObject.SetActive(true);
         });
         dialogue.OnFinishConversation.AddListener(() => dialogue.StartCoroutine(EndTalk(dialogue, prisoner, cover)));
-        prisoner.onArrived.AddListener(() => UIManager.instance?.LevelCompleted(1f));
+        WhenArrives(prisoner.transform, safe, () => UIManager.instance?.LevelCompleted(1f));
     }
 
     /// <summary>Lets the last line be read, closes the conversation, hands the controls back and sends the prisoner off.</summary>
-    private static System.Collections.IEnumerator EndTalk(TalkingPanelContoller dialogue, RunningPrisoner prisoner, LevelInGameObjectiveHandler next)
+    private static System.Collections.IEnumerator EndTalk(TalkingPanelContoller dialogue, SimplePrisonersLogic prisoner, LevelInGameObjectiveHandler next)
     {
         var line = dialogue.conversationTexts[^1];
         yield return Wait.Seconds(TalkingPanelContoller.StartDelay + line.Length * TalkingPanelContoller.CharDelay + 1.5f);
         Controls(true);
-        prisoner.Run();
+        prisoner.StartRunning();
         next.gameObject.SetActive(true);
         dialogue.gameObject.SetActive(false);   // last: switching it off ends this sequence
     }

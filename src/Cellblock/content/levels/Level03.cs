@@ -38,28 +38,36 @@ public static partial class LevelCatalog
         var door = MechanicsProps.BuildDoor(b.T, new Vector3(3f, 0, 6f), Vec.Euler(0, 90, 0));
         b.handler.doorsColliders = new[] { DoorTrigger(door) };
 
-        b.GunPickup(new Vector3(1.8f, 0.6f, -6.5f));
+        var gun = b.GunPickup(new Vector3(1.8f, 0.6f, -6.5f));
 
         // the hostile prisoner walks the far end of the corridor with the pick in his pocket
         var gotPick = b.Objective("Use the lock pick on the cell door on the east side. Watch the clock on the lock!", 0.6f);
         var first = b.Objective("A prisoner in solitary has stolen a lock pick and will not give it up. Take the pistol, put him down and grab the pick.", 1f, atStart: true);
         var through = b.Objective("The lock is open. Go through the cell and out through the broken wall.", 0.4f);
         bool hasPick = false;
+        GameObject toPick = null, toLock = null, toExit = null;
         var pick = Pickup(b.T, "LockPick", Vector3.Zero, Color.Hex("#C9D2DE"), new Vector3(0.06f, 0.04f, 0.45f), () =>
         {
             hasPick = true;
             Advance(first, gotPick);
+            Guide(toPick, toLock);
         });
-        Enemy(b, new Vector3(0, 0, 8f), 180f, 2, new[] { new Vector3(0, 0, 8.5f), new Vector3(1.2f, 0, 3f) }, pick, InmateOrange, InmateOrange);
+        var toGun = Arrow(b, gun.transform, true);
+        toPick = Arrow(b, pick.transform);
+        OnGunTaken(gun, () => Guide(toGun, null));
+        Enemy(b, new Vector3(0, 0, 8f), 180f, 2, new[] { new Vector3(0, 0, 8.5f), new Vector3(1.2f, 0, 3f) }, pick, InmateOrange, InmateOrange,
+            _ => Guide(toGun, toPick));
 
         var lockPick = MechanicsPanels.BuildLock(Panels(b), "CellLock", 4, 30f, 500);
         lockPick.parent.SetActive(false);
         var lockZone = Zone(b, "LockZone", new Vector3(2.1f, 1f, 6f), new Vector3(1.2f, 2f, 2f), visible: true);
+        toLock = Arrow(b, lockZone.transform);
         bool lockOpened = false;
         lockZone.onEnter.AddListener(() =>
         {
             if (!hasPick || lockOpened || lockPick.parent.activeSelf) return;
             CloseObjective(gotPick);
+            Guide(toLock, null);
             Controls(false);
             lockPick.parent.SetActive(true);
         });
@@ -70,7 +78,9 @@ public static partial class LevelCatalog
             lockZone.gameObject.SetActive(false);
             Controls(true);
             through.gameObject.SetActive(true);
+            Guide(null, toExit);
         });
-        b.Exit(new Vector3(11.5f, 1f, 6.5f), new Vector3(2f, 2f, 2f));
+        var exit = b.Exit(new Vector3(11.5f, 1f, 6.5f), new Vector3(2f, 2f, 2f));
+        toExit = Arrow(b, exit.transform);
     }
 }

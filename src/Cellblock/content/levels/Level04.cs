@@ -51,16 +51,12 @@ public static partial class LevelCatalog
         var second = b.Objective("Armed. Now get into the switch room across the corridor and switch the lasers off.", 0.5f);
         var third = b.Objective("The grid is down. Get out through the north door before time runs out!", 0.5f);
 
-        bool armed = false;
-        var taken = gun.AddComponent<OnEnableDisable>();
-        taken.onDisable_Event.AddListener(() =>
-        {
-            // the pickup switches itself off under the character's feet; any other switch-off is the level closing
-            var gm = GameManager.instance;
-            if (armed || gm == null || gm.activePlayer == null || (gm.activePlayer.transform.position - gun.transform.position).Flat().Length() > 1.5f) return;
-            armed = true;
-            Advance(first, second);
-        });
+        var exit = b.Exit(new Vector3(0, 1f, 15.5f), new Vector3(3f, 2f, 2f));
+        var zone = Zone(b, "SwitchZone", new Vector3(8.2f, 1f, 8f), new Vector3(1.6f, 2f, 2.2f), visible: true);
+        var toGun = Arrow(b, gun.transform, true);
+        var toSwitch = Arrow(b, zone.transform);
+        var toExit = Arrow(b, exit.transform);
+        OnGunTaken(gun, () => { Advance(first, second); Guide(toGun, toSwitch); });
 
         var panels = Panels(b);
         bool off = false;
@@ -73,13 +69,11 @@ public static partial class LevelCatalog
             lamp.GetComponent<MeshRenderer>().material = new Material(Color.Hex("#3FBF5F")) { emission = Color.Hex("#20A040"), unlit = true };
             sw.gameObject.SetActive(false);
             Advance(second, third);
+            Guide(toSwitch, toExit);
             Cellblock.Audio.AudioManager.instance?.Play_Trigger_Hit_Audio();
         }, 0.5f, 0f);
         sw.gameObject.SetActive(false);
-        var zone = Zone(b, "SwitchZone", new Vector3(8.2f, 1f, 8f), new Vector3(1.6f, 2f, 2.2f), visible: true);
         zone.onEnter.AddListener(() => { if (!off) sw.gameObject.SetActive(true); });
         zone.onExit.AddListener(() => sw.gameObject.SetActive(false));
-
-        b.Exit(new Vector3(0, 1f, 15.5f), new Vector3(3f, 2f, 2f));
     }
 }

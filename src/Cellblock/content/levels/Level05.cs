@@ -30,7 +30,8 @@ public static partial class LevelCatalog
         b.Box("Barrel", new Vector3(-6f, 0.5f, 5.9f), new Vector3(0.7f, 1f, 0.7f), LevelBuilder.Steel);
         for (int i = 0; i < 4; i++) b.Box("FloorLine", new Vector3(-6.5f + i * 4.3f, 0.01f, -4.2f), new Vector3(1.2f, 0.02f, 0.12f), Paint, false);
 
-        b.GunPickup(new Vector3(1.2f, 0.6f, -12.4f));
+        var gun = b.GunPickup(new Vector3(1.2f, 0.6f, -12.4f));
+        var exit = b.Exit(new Vector3(3f, 1f, 11.5f), new Vector3(3f, 2f, 2f));
 
         var door = MechanicsProps.BuildDoor(b.T, new Vector3(3f, 0, 7f), Quaternion.Identity);
         var doorTrigger = DoorTrigger(door);
@@ -40,13 +41,19 @@ public static partial class LevelCatalog
         var second = b.Objective("Both guards are down. Grab the key he dropped.", 0.6f);
         var third = b.Objective("Key in hand. Open the north door and escape!", 0.4f);
 
+        GameObject toKey = null, toExit = null;
         var key = Pickup(b.T, "DoorKey", Vector3.Zero, Color.Hex("#FFC83D"), new Vector3(0.08f, 0.05f, 0.3f), () =>
         {
             GameManager.instance?.EnableKeyInPlayerHands();
             doorTrigger.enabled = true;
             Advance(second, third);
+            Guide(toKey, toExit);
         });
         key.SetActive(false);
+        var toGun = Arrow(b, gun.transform, true);
+        toKey = Arrow(b, key.transform);
+        toExit = ArrowThroughDoor(b, door, new Vector3(3f, 0, 6f), exit.transform);
+        OnGunTaken(gun, () => Guide(toGun, null));
 
         Transform lastDown = null;
         Action<Transform> down = t => lastDown = t;
@@ -61,8 +68,8 @@ public static partial class LevelCatalog
             key.transform.position = new Vector3(p.X, 0.45f, p.Z);
             key.SetActive(true);
             Advance(first, second);
+            Guide(toGun, toKey);
         });
 
-        b.Exit(new Vector3(3f, 1f, 11.5f), new Vector3(3f, 2f, 2f));
     }
 }

@@ -58,10 +58,14 @@ public static partial class LevelCatalog
         var closed = keypad.gameObject.AddComponent<OnEnableDisable>();
         closed.onDisable_Event.AddListener(() => { if (UIManager.instance != null && !UIManager.instance.levelEnded) Controls(true); });
         var zone = Zone(b, "KeypadZone", new Vector3(10.6f, 1f, -4f), new Vector3(1.4f, 2f, 2.4f), visible: true);
+        var exit = b.Exit(new Vector3(0, 1f, 18.5f), new Vector3(3f, 2f, 2f));
+        var toKeypad = Arrow(b, zone.transform, true);
+        var toExit = ArrowThroughDoor(b, door, new Vector3(0, 0, 13f), exit.transform);
         zone.onEnter.AddListener(() =>
         {
             if (solved || keypad.gameObject.activeSelf) return;
             CloseObjective(first);
+            Guide(toKeypad, null);
             Controls(false);
             keypad.gameObject.SetActive(true);
         });
@@ -72,10 +76,10 @@ public static partial class LevelCatalog
             foreach (var c in cams) c.SwitchOff();
             doorTrigger.enabled = true;
             zone.gameObject.SetActive(false);
+            Guide(toKeypad, toExit);
             b.handler.StartCoroutine(CloseAfter(keypad.gameObject, 1.5f, second));
         });
 
-        b.Exit(new Vector3(0, 1f, 18.5f), new Vector3(3f, 2f, 2f));
     }
 
     /// <summary>Leaves a solved panel on screen for a moment, then closes it and shows the next objective.</summary>

@@ -34,7 +34,7 @@ public static partial class LevelCatalog
         b.Box("Safe", new Vector3(6.3f, 0.5f, 7.3f), new Vector3(0.8f, 1f, 0.8f), LevelBuilder.Steel);
         b.Box("WallMap", new Vector3(0, 1.8f, 7.83f), new Vector3(3f, 1.4f, 0.04f), new Material(Color.Hex("#E8DDB5")) { pattern = SurfacePattern.Grid, patternScale = 3f }, false);
 
-        b.GunPickup(new Vector3(1f, 0.6f, -10.5f));
+        var gun = b.GunPickup(new Vector3(1f, 0.6f, -10.5f));
 
         var first = b.Objective("The guard patrolling the records office carries a map of the prison. Arm yourself, take him down and pick up the map.", 1f, atStart: true);
         var second = b.Objective("He dropped the map - grab it!", 0.4f);
@@ -44,6 +44,9 @@ public static partial class LevelCatalog
             CloseObjective(second);
             UIManager.instance?.LevelCompleted(1f);
         });
+        var toGun = Arrow(b, gun.transform, true);
+        var toMap = Arrow(b, map.transform);
+        OnGunTaken(gun, () => Guide(toGun, null));
         bool dropped = false;
         Enemy(b, new Vector3(-5.5f, 0, 6.2f), 90f, 2, new[] { new Vector3(-5.5f, 0, 6.2f), new Vector3(5.5f, 0, 6.2f), new Vector3(5.8f, 0, 4f) },
             map, GuardShirt, GuardPants, _ =>
@@ -51,6 +54,7 @@ public static partial class LevelCatalog
                 if (dropped) return;
                 dropped = true;
                 Advance(first, second);
+                Guide(toGun, toMap);
             });
         Enemy(b, new Vector3(-5.2f, 0, -3.3f), 160f, 1);
     }
