@@ -18,8 +18,8 @@ public class LateLevelTests
     [InlineData(19, LevelType.TurnOffCamerasFightGuardsAndExitDoor, 3)]
     public void Kind_and_kill_count_match_the_enemies_placed(int index, LevelType kind, int kills)
     {
-        var d = LateDriver.Start(index);
-        var level = d.gm.activeLevelHandler;
+        using var d = Walkthrough.Start(index);
+        var level = d.Level;
         Assert.Equal(kind, level.levelType);
         Assert.Equal(kind, LevelCatalog.Types[index]);
         Assert.Equal(kills, level.totalKills);
@@ -30,10 +30,10 @@ public class LateLevelTests
         Assert.Equal(kills, enemies.Count);
         foreach (var e in enemies) Assert.True(e.isObjective_Count);
         // each death counts once through the kill counter (the gate squad waits hidden until the alarm)
-        d.Find("GateSquad")?.SetActive(true);
-        d.Frames(0.1f);
+        foreach (var g in d.FindAll("GateSquad")) g.SetActive(true);
+        d.Run(0.1f);
         foreach (var e in enemies) { e.enabled = true; while (!e.IsDead) e.ApplyDamage(); }
-        d.Frames(0.2f);
+        d.Run(0.2f);
         Assert.Equal(0, level.currentKills);
     }
 
@@ -43,18 +43,18 @@ public class LateLevelTests
     [InlineData(19, 180f)]
     public void Timed_levels_open_the_time_up_panel_and_giving_up_fails(int index, float seconds)
     {
-        var d = LateDriver.Start(index);
+        using var d = Walkthrough.Start(index);
         var timer = Cellblock.Core.Timer.instance;
         Assert.Equal(seconds, timer.startingTime[index]);
-        d.Frames(seconds - 2f);
-        Assert.False(d.ui.Timer_Panel.activeSelf);
-        Assert.True(d.Until(() => d.ui.Timer_Panel.activeSelf, 4f));
+        d.Run(seconds - 2f);
+        Assert.False(d.Ui.Timer_Panel.activeSelf);
+        Assert.True(d.Until(() => d.Ui.Timer_Panel.activeSelf, 4f), d.Why);
         Assert.Equal(0f, Time.timeScale);
-        var giveUp = d.ui.Timer_Panel.GetComponentsInChildren<Button>(true).Find(b => b.gameObject.name == "GiveUpButton");
+        var giveUp = d.Ui.Timer_Panel.GetComponentsInChildren<Button>(true).Find(b => b.gameObject.name == "GiveUpButton");
         Assert.NotNull(giveUp);
         Assert.True(giveUp.Click());
-        Assert.True(d.Until(() => d.ui.levelFailDialogue.activeSelf, 8f));
-        Assert.False(d.ui.levelCompleteDialogue.activeSelf);
+        Assert.True(d.WaitForFailure(8f), d.Why);
+        Assert.False(d.Ui.levelCompleteDialogue.activeSelf);
         Assert.Equal(index + 1, Constants.GetLevelsUnlocked(0));
     }
 
@@ -64,22 +64,22 @@ public class LateLevelTests
     [InlineData(17)]
     public void Untimed_levels_have_no_countdown(int index)
     {
-        LateDriver.Start(index);
+        Walkthrough.Start(index).Dispose();
         Assert.Equal(0f, LevelCatalog.StartingTimes()[index]);
     }
 
     [Fact]
     public void Level16_each_beam_burns_and_three_burns_fail_the_level()
     {
-        var d = LateDriver.Start(15);
-        var health = d.gm.activeThirdPersonController;
+        using var d = Walkthrough.Start(15);
+        var health = d.Game.activeThirdPersonController;
         // straight up the middle of the corridor, through the first beams
-        d.WalkTo(new Vector3(-1.2f, 0, 4.6f), 0.3f, 6f, straight: true);
-        d.Frames(0.3f);
+        d.WalkStraight(new Vector3(-1.2f, 0, 4.6f), 0.3f, 6f);
+        d.Run(0.3f);
         Assert.Equal(65f, health.currentHealth);
-        d.WalkTo(new Vector3(1.2f, 0, 8.6f), 0.3f, 6f, straight: true);
-        d.WalkTo(new Vector3(-1.2f, 0, 12.6f), 0.3f, 6f, straight: true);
-        Assert.True(d.Until(() => d.ui.levelFailDialogue.activeSelf, 8f));
+        d.WalkStraight(new Vector3(1.2f, 0, 8.6f), 0.3f, 6f);
+        d.WalkStraight(new Vector3(-1.2f, 0, 12.6f), 0.3f, 6f);
+        Assert.True(d.WaitForFailure(8f), d.Why);
         Assert.True(health.isDead);
         Assert.Equal(16, Constants.GetLevelsUnlocked(0));
     }
@@ -87,26 +87,26 @@ public class LateLevelTests
     [Fact]
     public void Level15_the_fence_door_stays_shut_until_both_guards_are_down()
     {
-        var d = LateDriver.Start(14);
-        d.Frames(1f);
-        var door = d.FindIn<Cellblock.Mechanics.dooranimation>();
+        using var d = Walkthrough.Start(14);
+        d.Run(1f);
+        var door = d.InLevel<Cellblock.Mechanics.dooranimation>()[0];
         Assert.False(door.gameObject.activeSelf);
-        Assert.False(d.Find("ExitZone").activeSelf);
-        Assert.False(d.gm.activePlayer.GetComponent<PlayerHandler>().key.activeSelf);
+        Assert.False(d.Named("ExitZone").activeSelf);
+        Assert.False(d.Game.activePlayer.GetComponent<PlayerHandler>().key.activeSelf);
     }
 
     [Fact]
     public void Level19_the_wall_only_takes_the_hammer_once_it_is_picked_up()
     {
-        var d = LateDriver.Start(18);
-        d.gm.activePlayer.GetComponent<HealthController>().isImmortal = true;
-        d.gm.showOnceRefillPopup = true;
-        var hammer = LateDriver.FindUnderRoot<Cellblock.Mechanics.HammerAnimation>("Level19Hammer");
+        using var d = Walkthrough.Start(18);
+        d.Player.GetComponent<HealthController>().isImmortal = true;
+        d.Game.showOnceRefillPopup = true;
+        var hammer = LateWalkthroughKit.UnderRoot<Cellblock.Mechanics.HammerAnimation>("Level19Hammer");
         // walking up to the wall empty-handed keeps the controls and shows no hold button
-        d.WalkTo(LevelCatalog.WorkshopWall + new Vector3(1.2f, 0, -1.4f), 0.4f, 20f);
-        d.Frames(0.5f);
+        Assert.True(d.WalkTo(LevelCatalog.WorkshopWall + new Vector3(1.2f, 0, -1.4f), 0.4f, 20f), d.Why);
+        d.Run(0.5f);
         Assert.False(hammer.gameObject.activeInHierarchy);
-        Assert.True(d.gm.activeThirdPersonController.controlsEnabled);
-        Assert.True(d.gm.activePlayer.activeSelf);
+        Assert.True(d.Game.activeThirdPersonController.controlsEnabled);
+        Assert.True(d.Game.activePlayer.activeSelf);
     }
 }

@@ -90,7 +90,7 @@ public sealed class EscortOfficer : Behaviour
 {
     public NavAgent agent;
     public Vector3[] route = Array.Empty<Vector3>();
-    public float waitDistance = 4.5f, loseDistance = 13f, loseSeconds = 5f;
+    public float waitDistance = 4.5f, loseDistance = 10f, loseSeconds = 5f;
     public Action onArrived;
 
     public bool walking { get; private set; }
