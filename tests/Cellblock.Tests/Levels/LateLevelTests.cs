@@ -109,4 +109,38 @@ public class LateLevelTests
         Assert.True(d.Game.activeThirdPersonController.controlsEnabled);
         Assert.True(d.Game.activePlayer.activeSelf);
     }
+
+    [Theory]
+    [InlineData(14, 2.5f, -0.2f)]
+    [InlineData(15, 1.5f, -0.5f)]
+    [InlineData(16, -1.5f, -0.5f)]
+    [InlineData(17, 3.6f, 1.2f)]
+    [InlineData(18, -1.5f, 0.5f)]
+    [InlineData(19, 1.5f, 0.5f)]
+    public void An_arrow_on_the_ground_leads_to_the_first_goal(int index, float x, float z)
+    {
+        using var d = Walkthrough.Start(index);
+        d.Run(1f);
+        var shown = new List<TraveledPath>();
+        foreach (var t in d.InLevel<TraveledPath>()) if (t.gameObject.activeInHierarchy) shown.Add(t);
+        Assert.Single(shown);
+        var goal = shown[0].getPathThorughNavMesh.destination.position;
+        Assert.True((goal - new Vector3(x, goal.Y, z)).Length() < 0.01f, "arrow leads to " + goal);
+        Assert.False(shown[0].guideArrow.hide);
+        Assert.True(shown[0].guideArrow.isShown);
+    }
+
+    [Fact]
+    public void Level17_the_arrow_moves_from_the_pistol_to_the_exit_when_the_gang_is_down()
+    {
+        using var d = Walkthrough.Start(16);
+        Assert.True(d.PickUp("GunPickup"), d.Why);
+        d.Run(0.5f);
+        foreach (var t in d.InLevel<TraveledPath>()) Assert.False(t.gameObject.activeInHierarchy);
+        foreach (var e in d.Enemies()) { e.enabled = true; while (!e.IsDead) e.ApplyDamage(); }
+        d.Run(0.5f);
+        var shown = d.InLevel<TraveledPath>().FindAll(t => t.gameObject.activeInHierarchy);
+        Assert.Single(shown);
+        Assert.Equal(24f, shown[0].getPathThorughNavMesh.destination.position.Z, 2);
+    }
 }

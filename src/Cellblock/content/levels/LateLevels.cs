@@ -142,6 +142,69 @@ public static partial class LevelCatalog
         });
     }
 
+    /// <summary>
+    /// Guide arrows along a chain of goals on the ground: the first shows from <see cref="Guidance.Begin"/>; reaching a goal
+    /// hands over to the arrow to the next one. <see cref="Guidance.Jump"/> moves straight to a later goal (an event took
+    /// the player past the ones between).
+    /// </summary>
+    internal sealed class Guidance
+    {
+        private readonly GameObject[] arrows;
+        private readonly Vector3[] goals;
+        private int shown = -1;
+
+        public Guidance(LevelBuilder b, params Vector3[] goals)
+        {
+            this.goals = goals;
+            arrows = new GameObject[goals.Length];
+            for (int i = 0; i < goals.Length; i++)
+            {
+                var g = new GameObject("ArrowGoal" + i, b.T);
+                g.transform.position = new Vector3(goals[i].X, 0.1f, goals[i].Z);
+                arrows[i] = Cellblock.Content.Characters.PrisonerPrefabs.Guidance(b.T, g.transform, false).gameObject;
+                int at = i;
+                arrows[i].AddComponent<OnEnableDisable>().onDisable_Event.AddListener(() => Arrived(at));
+            }
+        }
+
+        public int current => shown;
+
+        /// <summary>An arrow to the goal at <paramref name="index"/>, for a goal that moves (a person to follow).</summary>
+        public void Track(int index, Transform goal)
+        {
+            var src = arrows[index].GetComponent<GetPathThorughNavMesh>();
+            if (src != null) src.destination = goal;
+        }
+
+        public void Begin() => Jump(0);
+
+        /// <summary>Shows the arrow to goal <paramref name="index"/> (and hides the one showing); -1 hides them all.</summary>
+        public void Jump(int index)
+        {
+            if (shown >= 0 && shown < arrows.Length && arrows[shown].activeSelf) { int was = shown; shown = -2; arrows[was].SetActive(false); }
+            shown = index;
+            if (index >= 0 && index < arrows.Length) arrows[index].SetActive(true);
+        }
+
+        private void Arrived(int index)
+        {
+            // only a real arrival moves on: not a jump, nor the level closing
+            if (index != shown) return;
+            var gm = GameManager.instance;
+            var ui = UIManager.instance;
+            if (gm == null || gm.activePlayer == null || ui == null || ui.levelEnded) return;
+            var goal = arrows[index].GetComponent<GetPathThorughNavMesh>()?.destination;
+            if (goal == null || (gm.activePlayer.transform.position - goal.position).Flat().Length() > 2.5f) return;
+            shown = index + 1;
+            if (shown < arrows.Length && !IsHeld(shown)) arrows[shown].SetActive(true);
+        }
+
+        private readonly HashSet<int> held = new();
+        /// <summary>Keeps the arrow to goal <paramref name="index"/> back until <see cref="Jump"/> shows it (it waits on an event).</summary>
+        public Guidance Hold(int index) { held.Add(index); return this; }
+        private bool IsHeld(int index) => held.Contains(index);
+    }
+
     /// <summary>The level's objectives in order: each one is shown when the one before it is done.</summary>
     internal sealed class Steps
     {

@@ -64,9 +64,12 @@ public static partial class LevelCatalog
         door.gameObject.SetActive(false);
         var exit = b.Exit(new Vector3(0, 1f, 31f), new Vector3(5f, 2f, 2.5f));
         exit.SetActive(false);
+        var guide = new Guidance(b, new Vector3(2.5f, 0, -0.2f), new Vector3(0, 0, 24.6f), new Vector3(0, 0, 31f)).Hold(1);
+        b.After(0.5f, guide.Begin);
         b.OnAllEnemiesKilled(() =>
         {
             if (door.gameObject.activeSelf) return;
+            guide.Jump(1);
             GameManager.instance?.EnableKeyInPlayerHands();
             door.gameObject.SetActive(true);
             exit.SetActive(true);

@@ -70,9 +70,14 @@ public static partial class LevelCatalog
             "Grid down. Run for the exit!");
         var exit = b.Exit(new Vector3(0, 1f, 34.5f), new Vector3(6f, 2f, 2f));
         exit.SetActive(false);
+        var guide = new Guidance(b, new Vector3(1.5f, 0, -0.5f), new Vector3(3.8f, 0, 4f), new Vector3(-3.8f, 0, 8f),
+            new Vector3(3.8f, 0, 12f), new Vector3(-3.8f, 0, 16f), new Vector3(0, 0, 19.8f), new Vector3(-3.6f, 0, 27f),
+            new Vector3(0, 0, 34.5f)).Hold(7);
+        b.After(0.5f, guide.Begin);
         KeyPadController pad = null;
         pad = Keypad(b, canvas, "MazeKeypad", () =>
         {
+            guide.Jump(7);
             final.SetActive(false);
             exit.SetActive(true);
             SetControls(true);

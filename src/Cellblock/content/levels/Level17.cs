@@ -66,9 +66,12 @@ public static partial class LevelCatalog
             "The laser grid is off. Get through the loading door.");
         var exit = b.Exit(new Vector3(0, 1f, 24f), new Vector3(4f, 2f, 2f));
         exit.SetActive(false);
+        var guide = new Guidance(b, new Vector3(-1.5f, 0, -0.5f), new Vector3(0, 0, 24f)).Hold(1);
+        b.After(0.5f, guide.Begin);
         b.OnAllEnemiesKilled(() =>
         {
             if (!grid.activeSelf) return;
+            guide.Jump(1);
             grid.SetActive(false);
             exit.SetActive(true);
             steps.Show(1);

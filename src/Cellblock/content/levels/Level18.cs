@@ -49,7 +49,10 @@ public static partial class LevelCatalog
             "Hale has done his part. Walk out through the staff exit.");
         var exit = b.Exit(new Vector3(0, 1f, 33f), new Vector3(3.5f, 2f, 1.5f));
         exit.SetActive(false);
-        escort.onArrived = () => { exit.SetActive(true); steps.Show(2); };
+        var guide = new Guidance(b, new Vector3(3.6f, 0, 1.2f), escort.transform.position, new Vector3(0, 0, 33f)).Hold(1).Hold(2);
+        guide.Track(1, escort.transform);
+        b.After(0.5f, guide.Begin);
+        escort.onArrived = () => { exit.SetActive(true); steps.Show(2); guide.Jump(2); };
 
         bool changed = false;
         b.Checkpoint("UniformZone", new Vector3(3.6f, 1f, 1.2f), new Vector3(1.6f, 2f, 1.8f), () =>
@@ -59,6 +62,7 @@ public static partial class LevelCatalog
             GameManager.instance?.Change_Player_Clothes_To_Police();
             uniform.GetComponent<MeshRenderer>().material = LevelBuilder.Steel;
             steps.Show(1);
+            guide.Jump(1);
             escort.Begin();
         }, true);
     }

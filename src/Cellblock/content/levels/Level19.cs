@@ -66,6 +66,11 @@ public static partial class LevelCatalog
             "Got the hammer. Break through the cracked wall before the guard's round comes back.",
             "Hold the HOLD button to swing the hammer until the wall gives way.");
 
+        bool hasHammerShown = false;
+        var guide = new Guidance(b, new Vector3(-1.5f, 0, 0.5f), new Vector3(-2f, 0, 11f), WorkshopWall + new Vector3(0, 0, -1.3f)).Hold(1);
+        guide.Track(1, hammer.transform);
+        b.After(0.5f, guide.Begin);
+        b.OnAllEnemiesKilled(() => { if (!hasHammerShown) { hasHammerShown = true; guide.Jump(1); } });
         bool hasHammer = false, atWall = false;
         var taken = hammer.AddComponent<CheckPointTriggerHandler>();
         taken.onPlayer_TriggerEnter_Event.AddListener(() =>
@@ -73,6 +78,7 @@ public static partial class LevelCatalog
             if (hasHammer) return;
             hasHammer = true;
             hammer.SetActive(false);
+            if (guide.current == 1) guide.Jump(2);
             AudioManager.instance?.Play_PickUp_Audio();
             steps.Show(1);
         });

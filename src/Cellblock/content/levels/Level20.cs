@@ -73,10 +73,13 @@ public static partial class LevelCatalog
             "The gate is opening. Run for freedom!");
         var exit = b.Exit(new Vector3(0, 1f, 32f), new Vector3(6f, 2f, 2f), 1.5f);
         exit.SetActive(false);
+        var guide = new Guidance(b, new Vector3(1.5f, 0, 0.5f), new Vector3(-10.2f, 0, 7f), new Vector3(0, 0, 32f)).Hold(2);
+        b.After(0.5f, guide.Begin);
         KeyPadController pad = null;
         pad = Keypad(b, canvas, "GateKeypad", () =>
         {
             cameras.SetActive(false);
+            guide.Jump(-1);
             squad.SetActive(true);
             steps.Show(1);
         });
@@ -93,6 +96,7 @@ public static partial class LevelCatalog
         {
             if (exit.activeSelf) return;
             gate.AddComponent<GateLift>();
+            guide.Jump(2);
             exit.SetActive(true);
             steps.Show(2);
         });
