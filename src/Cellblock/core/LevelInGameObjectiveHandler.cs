@@ -10,7 +10,7 @@ public class LevelInGameObjectiveHandler : Behaviour
     public float startingDelay;
     public readonly EventList On_Enable_Event = new();
     public readonly EventList On_Disable_Event = new();
-    public AudioClipRef Objective_Audio;
+    public AudioClip Objective_Audio;
     public GameObject AudioSource;
 
     /// <summary>Seconds the dialog shows before its continue button appears.</summary>
@@ -37,7 +37,8 @@ public class LevelInGameObjectiveHandler : Behaviour
             if (ui.levelObjectiveText != null) ui.levelObjectiveText.text = objectiveString;
             if (ui.levelObjectiveDialogue != null) ui.levelObjectiveDialogue.SetActive(true);
         }
-        if (AudioSource != null) Objective_Audio?.PlayOn(AudioSource);
+        var source = AudioSource != null ? AudioSource.GetComponent<Cellblock.Platform.AudioSource>() : null;
+        if (source != null && Objective_Audio != null) source.PlayOneShot(Objective_Audio);
         yield return Wait.Seconds(ContinueDelay);
         ui = UIManager.instance;
         if (ui != null && ui.continueBtn != null) ui.continueBtn.SetActive(true);
@@ -48,16 +49,4 @@ public class LevelInGameObjectiveHandler : Behaviour
         On_Disable_Event.Invoke();
         gameObject.SetActive(false);
     }
-}
-
-/// <summary>
-/// A clip to play on an object's audio source. Until the sound desk's clips exist this carries the play call
-/// the scene wires (the sound desk or a clip library plays it).
-/// </summary>
-public sealed class AudioClipRef
-{
-    public readonly string name;
-    public Action<GameObject> play;
-    public AudioClipRef(string name, Action<GameObject> play = null) { this.name = name; this.play = play; }
-    public void PlayOn(GameObject source) => play?.Invoke(source);
 }

@@ -260,8 +260,7 @@ public class UIManager : Behaviour
     private static void StopTypingSound()
     {
         var audio = AudioManager.instance;
-        if (audio == null) return;
-        // wired to the sound desk's button source once it has one
+        if (audio != null && audio.m_Button_AudioSource != null) audio.m_Button_AudioSource.Stop();
     }
 
     private static void SetText(Text t, string s) { if (t != null) t.text = s; }

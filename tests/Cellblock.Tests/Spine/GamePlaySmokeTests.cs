@@ -26,3 +26,51 @@ public class GamePlaySmokeTests
         Assert.Equal(1f, Time.timeScale);
     }
 }
+
+public class FightLevelTests
+{
+    [Fact]
+    public void Both_gangsters_down_opens_the_exit_and_completion_pays_the_kills()
+    {
+        var gm = SpineFixture.Load(11);
+        Assert.Equal(2, gm.activeLevelHandler.totalKills);
+        Assert.Equal(200, Constants.m_KillReward);
+        var guards = Cellblock.Platform.EngineObject.FindObjectsOfType<Cellblock.Characters.MyDamageManager>();
+        Assert.Equal(2, guards.Count);
+        int before = Constants.TotalReward;
+        foreach (var g in guards) { g.enabled = true; for (int i = 0; i < 10 && !g.IsDead; i++) g.ApplyDamage(); }
+        HeadlessHost.Step(2);
+        Assert.Equal(0, gm.activeLevelHandler.currentKills);
+        var exit = GameObject.Find("ExitZone");
+        Assert.NotNull(exit);
+        gm.showOnceRefillPopup = true;
+        SpineFixture.Teleport(gm, exit.transform.position - new System.Numerics.Vector3(0, 0.95f, 0));
+        HeadlessHost.Run(3f);
+        Assert.True(SpineFixture.Ui.levelCompleteDialogue.activeSelf);
+        Assert.Equal(before + 500, Constants.TotalReward);
+    }
+}
+
+public class ShootingTests
+{
+    [Fact]
+    public void Player_bullets_take_a_gangster_down()
+    {
+        var gm = SpineFixture.Load(11);
+        var guards = Cellblock.Platform.EngineObject.FindObjectsOfType<Cellblock.Characters.MyDamageManager>();
+        var target = guards[0];
+        var shooter = gm.activePlayer.GetComponent<Shooter>();
+        shooter.GiveGun();
+        gm.showOnceRefillPopup = true;
+        gm.activePlayer.GetComponent<HealthController>().isImmortal = true;
+        SpineFixture.Teleport(gm, target.transform.position + new System.Numerics.Vector3(0, 0, -5));
+        bool down = HeadlessHost.StepUntil(() =>
+        {
+            if (!target.IsDead) shooter.Fire();
+            return target.IsDead;
+        }, 10f);
+        Assert.True(down, "health left " + target.currentHealth);
+        HeadlessHost.Step(2);
+        Assert.Equal(1, gm.activeLevelHandler.currentKills);
+    }
+}

@@ -12,6 +12,7 @@ public static class Characters
         public string name;
         public Color skin, hair, shirt, pants, police;
         public float build = 1f;
+        public bool bald;
     }
 
     public static readonly Look[] Looks =
@@ -53,38 +54,50 @@ public static class Characters
         var ph = root.AddComponent<PlayerHandler>();
         ph.uiBtns = hudButtons; ph.crouchButton = crouchButton;
 
-        // body from primitives (replaced by the procedural rig where available)
+        // the body: a procedural rig inside a pivot that crouching squashes
         var body = new GameObject("Body", root.transform);
-        body.transform.localScale = new Vector3(look.build, 1, look.build);
-        var torso = Part(body.transform, "Torso", PrimitiveShape.Capsule, new Vector3(0, 1.15f, 0), new Vector3(0.55f, 0.42f, 0.36f), new Material(look.shirt, "shirt"));
-        var legs = Part(body.transform, "Legs", PrimitiveShape.Cube, new Vector3(0, 0.45f, 0), new Vector3(0.42f, 0.9f, 0.28f), new Material(look.pants, "pants"));
-        var head = Part(body.transform, "Head", PrimitiveShape.Sphere, new Vector3(0, 1.72f, 0), new Vector3(0.34f, 0.38f, 0.34f), new Material(look.skin, "skin"));
-        Part(head.transform, "Hair", PrimitiveShape.Sphere, new Vector3(0, 0.22f, -0.05f), new Vector3(1.02f, 0.55f, 1.02f), new Material(look.hair, "hair"));
-        Part(body.transform, "Nose", PrimitiveShape.Cube, new Vector3(0, 1.7f, 0.17f), new Vector3(0.06f, 0.08f, 0.06f), new Material(look.skin, "skin"));
-        var armL = Part(body.transform, "ArmL", PrimitiveShape.Capsule, new Vector3(-0.36f, 1.12f, 0), new Vector3(0.14f, 0.34f, 0.14f), new Material(look.shirt, "shirt"));
-        var armR = Part(body.transform, "ArmR", PrimitiveShape.Capsule, new Vector3(0.36f, 1.12f, 0), new Vector3(0.14f, 0.34f, 0.14f), new Material(look.shirt, "shirt"));
+        var rigLook = new CharacterLook
+        {
+            skin = look.skin, hair = look.hair, shirt = look.shirt, pants = look.pants,
+            shoes = Color.Hex("#2A2A2A"), build = look.build, gun = true, bald = look.bald,
+        };
+        var rig = CharacterRig.Build(body.transform, rigLook);
+        var gun = CharacterRig.Bone(rig, "Gun");
+        shooter.gunModel = gun != null ? gun.gameObject : null;
+        shooter.muzzle = CharacterRig.Bone(rig, "Muzzle");
 
-        var key = Part(armR.transform, "Key", PrimitiveShape.Cube, new Vector3(0, -1f, 0.4f), new Vector3(0.6f, 0.3f, 1.2f), new Material(Color.Hex("#FFC83D")) { gloss = 0.8f });
+        var hand = CharacterRig.Bone(rig, "HandL") ?? root.transform;
+        var key = Part(hand, "Key", PrimitiveShape.Cube, new Vector3(0, -0.1f, 0.02f), new Vector3(0.03f, 0.12f, 0.05f), new Material(Color.Hex("#FFC83D")) { gloss = 0.8f, emission = Color.Hex("#402E08") });
+        Part(key.transform, "Bow", PrimitiveShape.Cylinder, new Vector3(0, 0.55f, 0), new Vector3(2.4f, 0.15f, 1.4f), new Material(Color.Hex("#FFC83D")) { gloss = 0.8f });
         key.SetActive(false);
         ph.key = key;
-        var gun = Part(armR.transform, "Gun", PrimitiveShape.Cube, new Vector3(0, -0.9f, 1.2f), new Vector3(0.8f, 0.5f, 2.4f), new Material(Color.Hex("#22262C")) { gloss = 0.7f });
-        shooter.gunModel = gun;
         var arrow = new GameObject("ArrowPos", root.transform);
         arrow.transform.localPosition = new Vector3(0, 0.1f, 0.8f);
         ph.arrow_Pos_Transform = arrow.transform;
 
+        var voice = root.AddComponent<Cellblock.Platform.AudioSource>();
+        shooter.onFire.AddListener(() => voice.PlayOneShot(Cellblock.Audio.SoundBank.BulletShot));
         CharacterPhysics.Attach(root);
-        root.AddComponent<ProceduralPose>().Setup(body.transform, armL.transform, armR.transform, c, shooter);
+        root.AddComponent<PlayerPose>().Setup(body.transform, rig.GetComponent<Animator>(), c, shooter);
+
+        // every shirt part follows the torso's material, so swapping that one renderer dresses the whole upper body
+        var shirtParts = new List<MeshRenderer>();
+        var pantsParts = new List<MeshRenderer>();
+        MeshRenderer torso = null;
+        foreach (var r in rig.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.material.name == "shirt") { shirtParts.Add(r); if (r.gameObject.name == "Torso") torso = r; }
+            else if (r.material.name == "pants") pantsParts.Add(r);
+        }
+        var mirror = root.AddComponent<OutfitMirror>();
+        mirror.source = torso; mirror.followers = shirtParts.ToArray();
 
         var police = new Material(look.police, "police") { gloss = 0.3f };
         var policePants = new Material(Color.Hex("#1A2230"), "police pants");
-        return new Built
-        {
-            root = root,
-            torso = torso.GetComponent<MeshRenderer>(),
-            clothes = new[] { torso.GetComponent<MeshRenderer>(), armL.GetComponent<MeshRenderer>(), armR.GetComponent<MeshRenderer>(), legs.GetComponent<MeshRenderer>() },
-            police = new[] { police, police, police, policePants },
-        };
+        var clothes = new List<MeshRenderer>(); var outfit = new List<Material>();
+        foreach (var r in shirtParts) { clothes.Add(r); outfit.Add(police); }
+        foreach (var r in pantsParts) { clothes.Add(r); outfit.Add(policePants); }
+        return new Built { root = root, torso = torso, clothes = clothes.ToArray(), police = outfit.ToArray() };
     }
 
     private static GameObject Part(Transform parent, string name, PrimitiveShape shape, Vector3 pos, Vector3 scale, Material m)
@@ -129,31 +142,47 @@ public static class Characters
     }
 }
 
-/// <summary>Poses the primitive body from the controller: walk swing, crouch, aim and punch.</summary>
-public sealed class ProceduralPose : Behaviour
+/// <summary>Drives the rig's animator from the controller and the weapon; crouching squashes the body pivot.</summary>
+public sealed class PlayerPose : Behaviour
 {
-    private Transform body, armL, armR;
+    private Transform body;
+    private Animator animator;
     private ThirdPersonController controller;
     private Shooter shooter;
-    private float phase;
+    private bool shooting, punching, dead;
+    private float crouch = 1f;
 
-    public void Setup(Transform body, Transform armL, Transform armR, ThirdPersonController c, Shooter s)
+    public void Setup(Transform body, Animator animator, ThirdPersonController c, Shooter s)
     {
-        this.body = body; this.armL = armL; this.armR = armR; controller = c; shooter = s;
+        this.body = body; this.animator = animator; controller = c; shooter = s;
     }
 
     protected override void LateUpdate()
     {
-        if (body == null || controller == null) return;
-        float speed = controller.speed;
-        phase += Time.deltaTime * (2f + speed * 2.2f);
-        float swing = MathF.Sin(phase) * Mathf.Clamp01(speed / 4f) * 40f;
-        bool aiming = shooter != null && shooter.isShooting;
-        float crouch = controller.isCrouching ? 0.72f : 1f;
-        body.localScale = new Vector3(body.localScale.X, crouch, body.localScale.Z);
-        body.localRotation = Vec.Euler(controller.isCrouching ? 12f : speed * 1.5f, 0, 0);
-        if (controller.isDead) body.localRotation = Vec.Euler(-85f, 0, 0);
-        armL.localRotation = Vec.Euler(swing, 0, 0);
-        armR.localRotation = aiming ? Vec.Euler(-85f, 0, 0) : Vec.Euler(-swing, 0, 0);
+        if (animator == null || controller == null) return;
+        animator.SetFloat("Speed", controller.speed);
+        bool shootNow = shooter != null && shooter.isShooting && shooter.hasGun && shooter.gunDrawn;
+        if (shootNow != shooting || (shootNow && Time.time - shooter.lastFireTime < 1e-4f)) { shooting = shootNow; animator.SetBool("Shoot", shootNow); }
+        bool punchNow = shooter != null && shooter.isPunching;
+        if (punchNow != punching) { punching = punchNow; animator.SetBool("ComboPunch", punchNow); }
+        if (controller.isDead && !dead) { dead = true; animator.SetTrigger("Dead"); }
+        else if (!controller.isDead && dead) { dead = false; animator.Play("Idle"); }
+        crouch = Mathf.MoveTowards(crouch, controller.isCrouching ? 0.7f : 1f, Time.deltaTime * 3f);
+        if (body != null) body.localScale = new Vector3(1f, crouch, 1f);
+    }
+}
+
+/// <summary>Keeps a set of renderers dressed in the material of one source renderer.</summary>
+public sealed class OutfitMirror : Behaviour
+{
+    public MeshRenderer source;
+    public MeshRenderer[] followers = Array.Empty<MeshRenderer>();
+    private Material shown;
+
+    protected override void LateUpdate()
+    {
+        if (source == null || ReferenceEquals(source.material, shown)) return;
+        shown = source.material;
+        for (int i = 0; i < followers.Length; i++) if (followers[i] != null) followers[i].material = shown;
     }
 }

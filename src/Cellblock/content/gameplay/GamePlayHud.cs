@@ -80,7 +80,7 @@ public static class GamePlayHud
         var kills = Ui.Label(card.transform, "Kills", "0 / 0", 450, -50, 160, 44, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleLeft, true, 0f, 0.5f);
         kills.rectTransform.pivot = new Vector2(0, 0.5f);
         var counters = card.gameObject.AddComponent<HudCounters>();
-        counters.coins = coins; counters.kills = kills;
+        counters.coins = coins; counters.kills = kills; counters.killsIcon = skull.gameObject;
     }
 
     // ---- touch controls ----

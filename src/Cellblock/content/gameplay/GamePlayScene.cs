@@ -26,6 +26,8 @@ namespace Cellblock.Content.Gameplay
             var sl = sun.AddComponent<Light>();
             sl.kind = LightKind.Directional; sl.intensity = 0.55f; sl.color = Color.Hex("#E8ECF5");
 
+            Cellblock.Content.AudioContent.BuildSoundDesk();
+
             var camGo = new GameObject("PlayerCamera");
             var cam = camGo.AddComponent<Camera>();
             cam.fieldOfView = 60f; cam.depth = 0; cam.clearFlags = CameraClear.Color; cam.backgroundColor = new Color(0.06f, 0.07f, 0.09f);

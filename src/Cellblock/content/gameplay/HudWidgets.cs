@@ -28,6 +28,8 @@ public sealed class HudCounters : Behaviour
 {
     public Text coins;
     public Text kills;
+    /// <summary>Shown only in levels that count kills.</summary>
+    public GameObject killsIcon;
     private int shownCoins = int.MinValue, shownDone = int.MinValue, shownTotal = int.MinValue;
 
     protected override void Update()
@@ -41,6 +43,8 @@ public sealed class HudCounters : Behaviour
         {
             shownDone = done; shownTotal = total;
             kills.text = done + " / " + total;
+            kills.gameObject.SetActive(total > 0);
+            if (killsIcon != null) killsIcon.SetActive(total > 0);
         }
     }
 }

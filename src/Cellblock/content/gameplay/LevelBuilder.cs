@@ -188,10 +188,23 @@ public sealed class LevelBuilder
         go.SetActive(atStart);
         var o = go.AddComponent<LevelInGameObjectiveHandler>();
         o.objectiveString = text; o.startingDelay = delay;
+        o.Objective_Audio = Cellblock.Audio.SoundBank.KeypadAccepted;
+        o.AudioSource = ObjectiveVoice();
         // the dialog and its button close when the objective is confirmed
         o.On_Disable_Event.AddListener(HideObjectiveDialog);
         if (onConfirmed != null) o.On_Disable_Event.AddListener(onConfirmed);
         return o;
+    }
+
+    private GameObject objectiveVoice;
+
+    /// <summary>The level's one source for objective sounds.</summary>
+    private GameObject ObjectiveVoice()
+    {
+        if (objectiveVoice != null) return objectiveVoice;
+        objectiveVoice = new GameObject("ObjectiveAudio", T);
+        objectiveVoice.AddComponent<Cellblock.Platform.AudioSource>();
+        return objectiveVoice;
     }
 
     private static void HideObjectiveDialog()
@@ -211,6 +224,55 @@ public sealed class LevelBuilder
     }
 
     private static GameObject Instantiate(Prefab prefab, Vector3 p) => EngineObject.Instantiate(prefab, p, Quaternion.Identity);
+
+    /// <summary>
+    /// An armed gangster standing at <paramref name="p"/> facing <paramref name="yaw"/>; it patrols the given points.
+    /// Its death counts as one of the level's kills.
+    /// </summary>
+    public GameObject Gangster(Vector3 p, float yaw, int variant = 0, params Vector3[] patrol)
+    {
+        Transform[] points = null;
+        if (patrol != null && patrol.Length > 0)
+        {
+            points = new Transform[patrol.Length];
+            for (int i = 0; i < patrol.Length; i++)
+            {
+                var w = new GameObject("Waypoint", T);
+                w.transform.position = patrol[i];
+                points[i] = w.transform;
+            }
+        }
+        var g = Cellblock.Content.Characters.EnemyPrefabs.Build(T, variant, null, points);
+        g.transform.SetPositionAndRotation(p, Vec.Euler(0, yaw, 0));
+        var dmg = g.GetComponent<Cellblock.Characters.MyDamageManager>();
+        dmg?.onDie_Event.AddListener(CountKill);
+        handler.totalKills++;
+        return g;
+    }
+
+    private static void CountKill() => GameManager.instance?.DecrementEnemiesCounter();
+
+    /// <summary>A pistol lying on the floor; walking over it arms the character.</summary>
+    public GameObject GunPickup(Vector3 p)
+    {
+        var go = new GameObject("GunPickup", T) { tag = "Gun" };
+        go.transform.position = p;
+        LevelColliders.Trigger(go, new Vector3(1f, 1.2f, 1f));
+        var spin = new GameObject("Spin", go.transform);
+        spin.AddComponent<Spinner>();
+        var gunMat = new Material(Color.Hex("#22262C"), "gun") { gloss = 0.7f, emission = Color.Hex("#0C1A2A") };
+        var slide = new GameObject("Slide", spin.transform);
+        slide.transform.localScale = new Vector3(0.08f, 0.1f, 0.34f);
+        var r = slide.AddComponent<MeshRenderer>(); r.shape = PrimitiveShape.Cube; r.material = gunMat;
+        var grip = new GameObject("Grip", spin.transform);
+        grip.transform.localPosition = new Vector3(0, -0.1f, -0.1f); grip.transform.localScale = new Vector3(0.07f, 0.16f, 0.09f);
+        var gr = grip.AddComponent<MeshRenderer>(); gr.shape = PrimitiveShape.Cube; gr.material = gunMat;
+        var glow = new GameObject("Glow", go.transform);
+        glow.transform.localPosition = new Vector3(0, -0.45f, 0); glow.transform.localScale = new Vector3(0.9f, 0.02f, 0.9f);
+        var gl = glow.AddComponent<MeshRenderer>(); gl.shape = PrimitiveShape.Cylinder; gl.material = new Material(Color.Hex("#3D8BD966"), "glow") { emission = Color.Hex("#3D8BD9"), unlit = true };
+        gl.castShadows = false;
+        return go;
+    }
 
     /// <summary>Seconds on the level's countdown (0: no time limit).</summary>
     public LevelBuilder Countdown(float seconds) { LevelCatalog.SetStartingTime(index, seconds); return this; }

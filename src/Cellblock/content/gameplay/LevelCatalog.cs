@@ -37,6 +37,8 @@ public static partial class LevelCatalog
     {
         Array.Clear(startingTimes);
         Builders[0] ??= Level1;
+        Builders[11] ??= FightPlaceholder;
+        Builders[15] ??= FightPlaceholder;
         RegisterContent();
         var handlers = new LevelHandler[Constants.LevelCount];
         for (int i = 0; i < Constants.LevelCount; i++)
@@ -91,6 +93,23 @@ public static partial class LevelCatalog
         EmptyRoom(b);
         b.Objective("Mission " + (b.index + 1) + ": reach the green exit.", 0.5f, atStart: true);
         b.Exit(new Vector3(0, 1f, 6.5f), new Vector3(3f, 2f, 2f));
+    }
+
+    /// <summary>A room with a pistol and two patrolling gangsters; the exit opens once both are down.</summary>
+    public static void FightPlaceholder(LevelBuilder b)
+    {
+        b.Room(new Vector3(0, 0, 4), 14, 26, 3.6f, LevelBuilder.Concrete);
+        b.Spawn(new Vector3(0, 0, -7), 0f);
+        b.Box("Cover", new Vector3(-3f, 0.6f, 2f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Wood);
+        b.Box("Cover", new Vector3(3f, 0.6f, 6f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Wood);
+        b.GunPickup(new Vector3(0, 0.6f, -4f));
+        b.Gangster(new Vector3(-4f, 0, 12f), 180f, 0, new Vector3(-4f, 0, 12f), new Vector3(4f, 0, 12f));
+        b.Gangster(new Vector3(4f, 0, 14f), 180f, 1, new Vector3(4f, 0, 14f), new Vector3(-4f, 0, 14f));
+        b.Objective("Mission " + (b.index + 1) + ": pick up the pistol and take down both gangsters.", 0.5f, atStart: true);
+        var exit = b.Exit(new Vector3(0, 1f, 15.5f), new Vector3(3f, 2f, 1.5f));
+        exit.SetActive(false);
+        var next = b.Objective("The way is clear: reach the green exit.", 0.3f);
+        b.OnAllEnemiesKilled(() => { exit.SetActive(true); next.gameObject.SetActive(true); });
     }
 
     /// <summary>A lit room with two pillars and the spawn at its south end.</summary>

@@ -12,11 +12,11 @@ public class VirtualJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public void OnDrag(PointerEventData e) => Track(e.position);
     public void OnPointerUp(PointerEventData e) => Release();
 
-    private void Track(Vector2 screenPos)
+    private void Track(Vector2 canvasPos)
     {
         var rt = GetComponent<RectTransform>();
         if (rt == null) return;
-        var c = Canvas.ScreenToCanvas(screenPos) - rt.canvasRect.center;
+        var c = canvasPos - rt.canvasRect.center;   // pointer positions arrive in canvas units
         if (c.Length() > radius) c = Vector2.Normalize(c) * radius;
         if (knob != null) knob.anchoredPosition = c;
         Input.virtualStick = c / radius;

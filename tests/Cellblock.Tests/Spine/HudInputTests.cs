@@ -1,0 +1,70 @@
+using System.Numerics;
+using Cellblock.Content;
+using Cellblock.Core;
+using Cellblock.Platform;
+
+namespace Cellblock.Tests.Spine;
+
+public class HudInputTests
+{
+    private static Vector2 ScreenOf(string name) => UiEvents.ScreenPointOf(GameObject.Find(name).GetComponent<RectTransform>());
+
+    [Fact]
+    public void Dragging_the_on_screen_stick_walks_the_character()
+    {
+        var gm = SpineFixture.Load(5);
+        var start = gm.activePlayer.transform.position;
+        var c = ScreenOf("Joystick");
+        Input.SetPointer(c); Input.SetMouseButton(0, true); HeadlessHost.Step(1);
+        Input.SetPointer(c + new Vector2(0, -60)); HeadlessHost.Step(1);   // screen y grows downwards: up is forward
+        HeadlessHost.Run(0.8f);
+        Assert.True(Input.virtualStick.Y > 0.4f);
+        Input.SetMouseButton(0, false); HeadlessHost.Step(1);
+        Assert.Equal(Vector2.Zero, Input.virtualStick);
+        Assert.True(gm.activePlayer.transform.position.Z - start.Z > 1f);
+    }
+
+    [Fact]
+    public void Holding_the_fire_button_punches_without_firing_the_mouse_shot()
+    {
+        var gm = SpineFixture.Load(5);
+        var shooter = gm.activePlayer.GetComponent<Shooter>();
+        var f = ScreenOf("FireButton");
+        Input.SetPointer(f); Input.SetMouseButton(0, true);
+        HeadlessHost.Step(3);
+        Assert.True(shooter.fireHeld);
+        Assert.True(shooter.isPunching);
+        Input.SetMouseButton(0, false); HeadlessHost.Step(2);
+        Assert.False(shooter.fireHeld);
+    }
+
+    [Fact]
+    public void Weapon_button_opens_the_weapon_panel_to_draw_and_holster()
+    {
+        var gm = SpineFixture.Load(4);   // the button shows from level index 4
+        var ui = SpineFixture.Ui;
+        var shooter = gm.activePlayer.GetComponent<Shooter>();
+        Assert.True(ui.openInventory_Button_GB.activeSelf);
+        ui.openInventory_Button_GB.GetComponent<Button>().Click();
+        Assert.True(ui.weaponEquip_UnEquip_Panel.activeSelf);
+        var draw = ui.weaponEquip_UnEquip_Panel.transform.Find("EquipButton").GetComponent<Button>();
+        Assert.False(draw.Click());   // no gun yet
+        shooter.GiveGun(); shooter.DrawGun(false);
+        ui.weaponEquip_UnEquip_Panel.SetActive(false); ui.weaponEquip_UnEquip_Panel.SetActive(true);
+        Assert.True(draw.Click());
+        Assert.True(shooter.gunDrawn);
+        Assert.True(ui.weaponEquip_UnEquip_Panel.transform.Find("HolsterButton").GetComponent<Button>().Click());
+        Assert.False(shooter.gunDrawn);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--level", "1", "--character", "4" }, 0, 3)]
+    [InlineData(new[] { "--level", "20" }, 19, 0)]
+    public void Command_line_picks_the_level_and_character(string[] args, int level, int player)
+    {
+        SpineFixture.Boot();
+        Launch.Configure(HostOptions.Parse(args));
+        Assert.Equal(level, Constants.m_CurrentLevel);
+        Assert.Equal(player, Constants.m_CurrentPlayer);
+    }
+}
