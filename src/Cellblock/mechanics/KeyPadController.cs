@@ -70,7 +70,6 @@ public class KeyPadController : Behaviour
     /// <summary>One key press with a digit 0..9.</summary>
     public void EnterCodeInCodeArea(int code)
     {
-        if (randomCodes == null) { randomCodes = new int[MaxCandidates]; GenerateRandomCodesForPlayer(); }
         if (!once)
         {
             if (codeText != null) codeText.text = "";
@@ -87,12 +86,13 @@ public class KeyPadController : Behaviour
 
         // the entry is complete, or already was while a feedback sequence runs
         codeEnterByPlayer = int.TryParse(codeText?.text, out int v) ? v : 0;
-        int n = LabelCount;
+        // before the panel has started there are no candidates: every entry is wrong
+        int n = randomCodes == null ? 0 : LabelCount;
         for (int i = 0; i < n; i++)
             if (i != correctCodeIndex && randomCodes[i] == codeEnterByPlayer && randomCodesText[i] != null)
                 randomCodesText[i].color = WrongCandidateColor;
 
-        if (codeEnterByPlayer == randomCodes[correctCodeIndex]) StartCoroutine(CodeAccepted());
+        if (randomCodes != null && codeEnterByPlayer == randomCodes[correctCodeIndex]) StartCoroutine(CodeAccepted());
         else StartCoroutine(WrongCodetypde());
     }
 

@@ -151,9 +151,20 @@ public class CameraForTalkingPanels : Behaviour
 
     public new Tag tag;
     public int depth;
+    private Camera view;
+
+    // registration waits for Start, so the gameplay controller exists whatever the build order;
+    // until then the camera does not draw, so a close-up never flashes on the first frame
+    protected override void Awake()
+    {
+        view = GetComponent<Camera>();
+        if (view != null && view.enabled) view.enabled = false;
+        else view = null;
+    }
 
     protected override void Start()
     {
+        if (view != null) view.enabled = true;
         var gm = GameManager.instance;
         if (gm != null)
         {

@@ -43,6 +43,7 @@ public class DialogueTests
         Assert.Same(s.otherCam, GameManager.instance.other_Talking_Camera_GB);
         Assert.False(s.playerCam.activeSelf);
         Assert.False(s.otherCam.activeSelf);
+        Assert.True(s.playerCam.GetComponent<Camera>().enabled); // draws again once switched on
         s.panel.OnFinishConversation.AddListener(() => s.finished++);
         s.panel.gameObject.SetActive(true);
         HeadlessHost.Step(); // first-activation steps
