@@ -1,0 +1,73 @@
+using System.Numerics;
+using Cellblock.Characters;
+using Cellblock.Core;
+using Cellblock.Mechanics;
+using Cellblock.Platform;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Cellblock.Tests.Levels;
+
+/// <summary>Levels 8 to 14 played to the end through the player's inputs, and the ways they fail.</summary>
+public class MiddleLevelsWalkthroughs
+{
+    private readonly ITestOutputHelper output;
+    public MiddleLevelsWalkthroughs(ITestOutputHelper output) => this.output = output;
+
+    /// <summary>The completion dialog is up, the level paid kills and level reward once and unlocked the next one.</summary>
+    private void AssertFinished(Walkthrough w, int kills)
+    {
+        Assert.True(w.WaitForCompletion(12f), w.Why);
+        Assert.Equal(100 * Math.Max(kills, 1) + 300, w.CoinsEarned);
+        Assert.Equal(w.level + 2, w.Unlocked);
+        Assert.False(w.Failed);
+        // nothing ends the level a second time or pays again
+        w.Run(6f);
+        Assert.Equal(100 * Math.Max(kills, 1) + 300, w.CoinsEarned);
+        Assert.False(w.Failed);
+        w.Report(output, w.SteadyBytes());
+    }
+
+    // ------------------------------------------------------------------ gym
+
+    [Theory]
+    [InlineData(12, 0)]
+    [InlineData(12, 2)]
+    [InlineData(13, 1)]
+    [InlineData(13, 3)]
+    public void Gym_workout_is_finished_by_holding_the_button(int level, int player)
+    {
+        using var w = Walkthrough.Start(level, player);
+        Assert.False(w.Player.activeSelf);
+        Assert.NotNull(w.DismissObjective());
+        var wo = w.Level.GetComponentInChildren<PlayerWorkoutController>();
+        var button = w.Find("WorkoutButton");
+        Assert.True(wo.players[player].activeSelf);
+        var bar = w.Ui.workout_Fill_Bar_Image;
+        Assert.True(bar.gameObject.activeInHierarchy);
+
+        // a short hold and release: the bar drains back
+        Assert.True(w.Hold(button, 1.5f));
+        float after = bar.fillAmount;
+        Assert.InRange(after, 0.1f, 0.5f);
+        w.Run(1f);
+        Assert.True(bar.fillAmount < after);
+
+        Assert.True(w.Hold(button, 30f, () => wo.WorkoutComplete), w.Why);
+        if (level == 12) Assert.True(wo.IsFrontRaisesDone && wo.IsBackSquatDone);
+        AssertFinished(w, 0);
+    }
+
+    [Fact]
+    public void Gym_roll_call_ends_an_unfinished_workout()
+    {
+        using var w = Walkthrough.Start(12);
+        w.Run(Content.Gameplay.LevelCatalog.GymTime + 1f);
+        Assert.True(w.Ui.Timer_Panel.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(w.Click("GiveUpButton"), w.Why);
+        Assert.True(w.WaitForFailure(3f), w.Why);
+        Assert.Equal(0, w.CoinsEarned);
+        Assert.Equal(13, w.Unlocked);
+    }
+}
