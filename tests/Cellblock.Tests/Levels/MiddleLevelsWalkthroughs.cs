@@ -28,6 +28,45 @@ public class MiddleLevelsWalkthroughs
         w.Report(output, w.SteadyBytes());
     }
 
+    // ------------------------------------------------------------------ armoury
+
+    [Fact]
+    public void Armoury_four_gangsters_down_switch_the_laser_off()
+    {
+        using var w = Walkthrough.Start(11);
+        Assert.Equal(4, w.Level.totalKills);
+        Assert.Equal(4, w.Enemies().Count);
+        Assert.NotNull(w.DismissObjective());
+        Assert.True(w.PickUp("GunPickup"), w.Why);
+        Assert.True(w.Shooter.hasGun);
+
+        // the grid blocks the north door while anyone is standing
+        Assert.False(w.WalkTo(new Vector3(0, 0, 37f), 0.5f, 1f));
+        var grid = w.Find("LaserGrid");
+        Assert.NotNull(grid);
+
+        Assert.True(w.KillAll(w.Enemies()), w.Why);
+        w.Step(2);
+        Assert.Equal(0, w.Level.currentKills);
+        Assert.False(grid.activeInHierarchy);
+        Assert.NotNull(w.DismissObjective());
+        Assert.True(w.WalkToObject("ExitZone", 0.4f), w.Why);
+        AssertFinished(w, 4);
+    }
+
+    [Fact]
+    public void Armoury_laser_stings_and_holds_while_gangsters_stand()
+    {
+        using var w = Walkthrough.Start(11);
+        w.Game.showOnceRefillPopup = true;
+        var mover = w.Player.GetComponent<CharacterMover>();
+        mover.Warp(new Vector3(0, 0, 33.6f));
+        float before = w.Health;
+        w.WalkTo(new Vector3(0, 0, 37f), 0.3f, 1.5f);
+        Assert.True(w.PlayerPosition.Z < 35f, "went through the grid" + w.State());
+        Assert.True(w.Health <= before - 10f, "no sting" + w.State());
+    }
+
     // ------------------------------------------------------------------ gym
 
     [Theory]

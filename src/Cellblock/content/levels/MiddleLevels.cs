@@ -11,6 +11,7 @@ public static partial class LevelCatalog
 {
     static partial void RegisterMiddleLevels()
     {
+        Builders[11] = Level12;
         Builders[12] = Level13;
         Builders[13] = Level14;
     }
