@@ -28,6 +28,44 @@ public class MiddleLevelsWalkthroughs
         w.Report(output, w.SteadyBytes());
     }
 
+    // ------------------------------------------------------------------ gang's room
+
+    [Fact]
+    public void Gang_room_the_leader_drops_the_map_and_taking_it_ends_the_mission()
+    {
+        using var w = Walkthrough.Start(9, 1);
+        Assert.Equal(4, w.Level.totalKills);
+        Assert.NotNull(w.DismissObjective());
+        Assert.True(w.PickUp("GunPickup"), w.Why);
+        var leader = w.Find("GangLeader").GetComponent<MyDamageManager>();
+        var map = leader.drop_Loot;
+        Assert.NotNull(map);
+        Assert.False(map.activeInHierarchy);
+
+        var crew = w.Enemies();
+        crew.Remove(leader);
+        Assert.True(w.KillAll(crew), w.Why);
+        // the map stays with the leader while he stands (a stray bullet may have dropped him already)
+        Assert.Equal(leader.IsDead, map.activeInHierarchy);
+        Assert.False(w.Completed);
+        Assert.True(w.Kill(leader), w.Why);
+        Assert.True(map.activeInHierarchy);
+        Assert.Equal(0, w.Level.currentKills);
+        Assert.True(w.PickUp("EscapeMap"), w.Why);
+        AssertFinished(w, 4);
+    }
+
+    [Fact]
+    public void Gang_room_standing_in_the_open_unarmed_gets_the_player_killed()
+    {
+        using var w = Walkthrough.Start(9);
+        Assert.True(w.WalkTo(new Vector3(0, 0, 12f), 0.5f), w.Why);
+        Assert.True(w.WaitForFailure(60f), w.Why);
+        Assert.True(w.Game.isGameOver);
+        Assert.Equal(0, w.CoinsEarned);
+        Assert.Equal(10, w.Unlocked);
+    }
+
     // ------------------------------------------------------------------ armoury
 
     [Fact]

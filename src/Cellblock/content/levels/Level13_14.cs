@@ -70,8 +70,8 @@ public static partial class LevelCatalog
                 b.Box("Rope", new Vector3(5f, 0.8f + h * 0.4f, -2.5f), new Vector3(3f, 0.05f, 0.05f), rope, false);
                 b.Box("Rope", new Vector3(3.5f, 0.8f + h * 0.4f, -4f), new Vector3(0.05f, 0.05f, 3f), rope, false);
             }
-            b.Box("BagChain", new Vector3(1.6f, 3.4f, 1.5f), new Vector3(0.04f, 1.2f, 0.04f), LevelBuilder.Steel, false);
-            b.Shape("HeavyBag", PrimitiveShape.Capsule, new Vector3(1.6f, 1.9f, 1.5f), new Vector3(0.55f, 0.6f, 0.55f), new Material(Color.Hex("#6B2A20"), "leather") { gloss = 0.4f }, true);
+            b.Box("BagChain", new Vector3(1.3f, 3.4f, 2f), new Vector3(0.04f, 1.2f, 0.04f), LevelBuilder.Steel, false);
+            b.Shape("HeavyBag", PrimitiveShape.Capsule, new Vector3(1.3f, 1.9f, 2f), new Vector3(0.55f, 0.6f, 0.55f), new Material(Color.Hex("#6B2A20"), "leather") { gloss = 0.4f }, true);
         }
         else
         {
@@ -93,6 +93,13 @@ public static partial class LevelCatalog
         {
             models[i] = MechanicsProps.BuildWorkoutModel(b.T, i, spot);
             models[i].transform.rotation = Vec.Euler(0, type == PlayerWorkoutController.WorkoutType.PunchWorkout ? 90f : 180f, 0);
+            // the boxer trains bare-handed: no weights in his hands
+            var things = models[i].GetComponent<WorkoutPlayersThings>();
+            if (type == PlayerWorkoutController.WorkoutType.PunchWorkout && things != null)
+            {
+                if (things.dumbell_big != null) things.dumbell_big.SetActive(false);
+                foreach (var d in things.dumbells_Small) d?.SetActive(false);
+            }
             models[i].SetActive(false);
         }
         // the boxer faces the heavy bag; the lifter faces the camera

@@ -11,6 +11,7 @@ public static partial class LevelCatalog
 {
     static partial void RegisterMiddleLevels()
     {
+        Builders[9] = Level10;
         Builders[11] = Level12;
         Builders[12] = Level13;
         Builders[13] = Level14;
@@ -129,7 +130,7 @@ public static class MiddleKit
     /// <summary>A hold-to-train button on the level's canvas (Space holds it too).</summary>
     public static PressAndHoldButton HoldButton(Transform canvas, string label)
     {
-        var b = Ui.Button(canvas, "WorkoutButton", label, -90, 90, 380, 170, Ui.Palette.Accent, null, 1f, 0f, Key.None, 40);
+        var b = Ui.Button(canvas, "WorkoutButton", label, 430, 90, 380, 170, Ui.Palette.Accent, null, 0.5f, 0f, Key.None, 40);
         var hold = b.gameObject.AddComponent<PressAndHoldButton>();
         hold.holdKey = Key.Space;
         Ui.Label(b.transform, "Hint", "hold (Space)", 0, -58, 340, 40, Ui.Size.Small * 0.8f, Ui.Palette.Text.WithAlpha(0.8f));
