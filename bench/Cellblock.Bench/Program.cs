@@ -20,8 +20,10 @@ public static class Program
             Console.WriteLine("  frame   the engine's frame loop: N objects (default 1000), each with an Update handler and a");
             Console.WriteLine("          running coroutine; prints frame cost and managed bytes allocated per steady frame");
             Console.WriteLine("  store   the progress store file: cost of a committed write and of a cached read");
+            Console.WriteLine("  combat  path queries, engaged enemies re-targeting every frame, the physics step with bullets");
             return args.Length == 0 ? 2 : 0;
         }
+        if (args[0] == "combat") return CombatBench.Run(args);
         int objects = 1000, frames = 5000;
         for (int i = 1; i < args.Length; i++)
         {

@@ -23,13 +23,14 @@ public static class Program
         if (options.Help) { Console.WriteLine(HostOptions.Usage); return ExitOk; }
 
         // check before anything touches native code, so a missing display is one clear line
-        if (!options.Headless && !WindowHost.HasDisplay())
+        if (!options.Headless && WindowHost.DisplayProblem() is string problem)
         {
-            Console.Error.WriteLine(WindowHost.NoDisplayMessage);
+            Console.Error.WriteLine(problem);
             return 3;
         }
 
         string dataDir = options.ResolveDataDir();
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crashed(ex, dataDir); };
         try
         {
             GameServices.Start(dataDir);
@@ -37,6 +38,9 @@ public static class Program
             HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
             SceneCatalog.RegisterAll();
             SceneManager.Register(DemoScene.Name, DemoScene.Build);
+            MechanicsShowcase.Register();
+            Content.Characters.CombatRange.Register();
+            SceneManager.Register(WidgetGallery.Name, WidgetGallery.Build);
             Launch.Configure(options);
 
             string scene = options.Scene ?? SceneCatalog.Splash;
@@ -50,14 +54,25 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Error("unhandled exception: " + e);
-            Console.Error.WriteLine($"cellblock: stopped by an unexpected error: {e.Message} (details in {Path.Combine(dataDir, "cellblock.log")})");
+            Crashed(e, dataDir);
             return ExitCrash;
         }
         finally
         {
             GameServices.Stop();
         }
+    }
+
+    /// <summary>The whole trace goes to the log file; the console gets one line.</summary>
+    private static void Crashed(Exception e, string dataDir)
+    {
+        bool echo = Log.EchoToConsole;
+        Log.EchoToConsole = false;
+        Log.Error("unhandled exception: " + e);
+        Log.EchoToConsole = echo;
+        string log = Path.Combine(dataDir, "cellblock.log");
+        string where = File.Exists(log) ? $" (details in {log})" : "";
+        Console.Error.WriteLine($"cellblock: stopped by an unexpected error: {e.GetType().Name}: {e.Message}{where}");
     }
 
     /// <summary>The same scenes on a fixed step without a window; without --frames it runs until the game quits.</summary>

@@ -45,6 +45,7 @@ public class GameManager : Behaviour
     /// <summary>Where a dropped cash pack lands relative to the transform it is dropped at.</summary>
     public static readonly Vector3 CashPackOffset = new(0, 1, 1);
     public const float RefillThreshold = 0.2f;
+    private bool freeRefillUsed;
     public const float KeyInHandSeconds = 3f;
 
     private Action disableKey, refillHealth;
@@ -121,8 +122,18 @@ public class GameManager : Behaviour
         if (!showOnceRefillPopup && c.currentHealth / (float)c.maxHealth < RefillThreshold && ui != null &&
             ui.refillHealth_Popup != null && !ui.refillHealth_Popup.activeInHierarchy)
         {
-            ui.Open_Close_Refill_Health_Panel(true);
-            showOnceRefillPopup = true;
+            // the unlimited-health reward: the first refill of a level is free, without the offer
+            if (!freeRefillUsed && Rewards.UnlimitedHealthPerk.IsOwned)
+            {
+                freeRefillUsed = true;
+                c.ChangeHealth(c.maxHealth);
+                Toast.Show(Rewards.UnlimitedHealthPerk.RefillNotice);
+            }
+            else
+            {
+                ui.Open_Close_Refill_Health_Panel(true);
+                showOnceRefillPopup = true;
+            }
         }
         if (c.currentHealth <= 0f)
         {

@@ -19,6 +19,14 @@ public class Timer : Behaviour
 
     public float CurrentTime => currentTime;
 
+    private static readonly string[] TwoDigits = BuildTwoDigits();
+    private static string[] BuildTwoDigits()
+    {
+        var t = new string[100];
+        for (int i = 0; i < t.Length; i++) t[i] = i.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        return t;
+    }
+
     private Action increase;
     private int shownMinutes = int.MinValue, shownSeconds = int.MinValue;
 
@@ -69,7 +77,7 @@ public class Timer : Behaviour
         var (m, s) = Split(currentTime);
         if (m == shownMinutes && s == shownSeconds) return;   // the text only changes once a second
         shownMinutes = m; shownSeconds = s;
-        timerText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", m, s);
+        timerText.text = m >= 0 && m < 100 && s >= 0 ? string.Concat(TwoDigits[m], ":", TwoDigits[s]) : Format(currentTime);
     }
 
     public void WatchVideo_IncreaseTimer() => AdsManagerWrapper.Instance?.ShowRewardedVideo(increase);

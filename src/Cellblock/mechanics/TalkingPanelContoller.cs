@@ -64,7 +64,12 @@ public class TalkingPanelContoller : Behaviour
         typing = StartCoroutine(PlayText());
     }
 
-    protected override void OnDisable() => typing = null;
+    // switching the panel off ends the line being typed, whether the object or only this component goes off
+    protected override void OnDisable()
+    {
+        if (typing != null) StopCoroutine(typing);
+        typing = null;
+    }
 
     /// <summary>Advance to the next line (the HUD's continue button).</summary>
     public void Next()

@@ -199,9 +199,15 @@ public static class NumberText
     private const int Min = -100, Max = 1000;
     private static readonly string[] cache = new string[Max - Min + 1];
 
+    // filled up front: a running counter then never allocates, not even the first time it shows a number
+    static NumberText()
+    {
+        for (int v = Min; v <= Max; v++) cache[v - Min] = v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public static string Of(int v)
     {
         if (v < Min || v > Max) return v.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return cache[v - Min] ??= v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return cache[v - Min];
     }
 }

@@ -3,11 +3,14 @@ using Cellblock.Core;
 namespace Cellblock.Rewards;
 
 /// <summary>
-/// What the "unlimited health" daily reward does in play: the refill-health offer after a defeat is granted at once,
-/// without the advert, for as long as the reward is owned. The defeat itself (dialog, restart) is unchanged.
+/// What the "unlimited health" daily reward does in play: once per level, when the player's health first runs low,
+/// it is refilled at once, without the refill offer and its advert. Later drops in the same level bring the usual
+/// offer, and a defeat still ends the level as before.
 /// </summary>
 public static class UnlimitedHealthPerk
 {
+    public const string RefillNotice = "Unlimited health: refilled!";
+
     /// <summary>True once the reward has been claimed on this installation.</summary>
     public static bool IsOwned => Constants.UnlimitedHealth == 1;
 

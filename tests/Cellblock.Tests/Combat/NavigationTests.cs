@@ -147,4 +147,28 @@ public class NavigationTests
         Assert.True(after - before < 1024, $"allocated {after - before} bytes");
         Assert.True(NavMesh.searches - searches <= 2, "same goal cell should reuse the path");
     }
+
+    [Fact]
+    public void Debug_view_toggles_with_its_key_and_draws_cells_and_paths()
+    {
+        HeadlessHost.Boot();
+        Room();
+        var go = new GameObject("Agent");
+        go.transform.position = new Vector3(0, 0, -5);
+        var agent = go.AddComponent<NavAgent>();
+        agent.SetDestination(new Vector3(0, 0, 5));
+        Input.Press(NavMeshDebugView.ToggleKey);
+        HeadlessHost.Step();
+        Input.Release(NavMeshDebugView.ToggleKey);
+        HeadlessHost.Step();
+        Assert.True(NavMeshDebugView.Visible);
+        var view = GameObject.Find("NavMeshDebugView");
+        Assert.NotNull(view);
+        Assert.True(view.GetComponentInChildren<DynamicMeshRenderer>().vertexCount > 0);
+        Assert.Contains(view.GetComponentsInChildren<LineRenderer>(), l => l.enabled && l.positionCount >= 3);
+        Input.Press(NavMeshDebugView.ToggleKey);
+        HeadlessHost.Step();
+        Assert.False(NavMeshDebugView.Visible);
+        Assert.False(view.ActiveSelf);
+    }
 }

@@ -211,3 +211,32 @@ public class KeyPadTests
         Assert.Equal(0, wrong);
     }
 }
+
+public class MechanicsSoundTests
+{
+    [Fact]
+    public void Every_key_press_sounds_and_the_verdict_has_its_own_sound()
+    {
+        MechanicsFixture.Boot(withManagers: false);
+        var k = MechanicsFixture.Build(t => MechanicsPanels.BuildKeypad(t));
+        HeadlessHost.Step();
+        var src = k.audioSource;
+        foreach (char c in k.CorrectCode.ToString()) k.EnterCodeInCodeArea(c - '0');
+        Assert.Equal(4, src.oneShotCount);
+        HeadlessHost.StepUntil(() => k.codeText.text == KeyPadController.AcceptedText, 1f);
+        Assert.Same(Cellblock.Audio.SoundBank.KeypadAccepted, k.audioClip_CorrectCode);
+        Assert.True(src.oneShotCount >= 1);
+    }
+
+    [Fact]
+    public void The_pick_press_sounds_even_during_a_stroke()
+    {
+        MechanicsFixture.Boot();
+        var pc = MechanicsFixture.Build(t => MechanicsPanels.BuildLock(t));
+        HeadlessHost.Step();
+        pc.PressButtonToUnlockPin();
+        pc.PressButtonToUnlockPin();
+        Assert.Equal(2, pc.audioSource.oneShotCount);
+        Assert.True(pc.isPressButtonToUnlockPin);
+    }
+}

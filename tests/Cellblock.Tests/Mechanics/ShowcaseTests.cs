@@ -49,3 +49,20 @@ public class ShowcaseTests
         Assert.True(EngineObject.FindObjectOfType<dooranimation>().IsOpen);
     }
 }
+
+public class PanelPrefabTests
+{
+    [Fact]
+    public void Panel_templates_instantiate_under_a_canvas_and_play()
+    {
+        MechanicsFixture.Boot();
+        var keypad = EngineObject.Instantiate(MechanicsPanels.KeypadPrefab, MechanicsFixture.Canvas.transform);
+        var lockRoot = EngineObject.Instantiate(MechanicsPanels.LockPrefab, MechanicsFixture.Canvas.transform);
+        HeadlessHost.Step();
+        var k = keypad.GetComponent<KeyPadController>();
+        Assert.InRange(k.Candidates[0], 1000, 9998);
+        var pc = lockRoot.GetComponentInChildren<PickLockController>();
+        Assert.Same(lockRoot, pc.parent);
+        Assert.Equal("Time: 29 Sec", pc.timetext.text);
+    }
+}

@@ -177,3 +177,31 @@ public class WorkoutTests
         Assert.False(g.w.IsStartWorkout);
     }
 }
+
+public class WorkoutPoseTests
+{
+    [Theory]
+    [InlineData(PlayerWorkoutController.WorkoutType.TwoWorkout, "ShoulderL")]
+    [InlineData(PlayerWorkoutController.WorkoutType.PunchWorkout, "ShoulderR")]
+    public void Running_the_exercise_moves_the_models_arms(PlayerWorkoutController.WorkoutType type, string bone)
+    {
+        MechanicsFixture.Boot();
+        GameObject model = null;
+        var w = MechanicsFixture.Build(t =>
+        {
+            var bar = MechanicsPanels.BuildWorkoutBar(t, out _, out _);
+            model = MechanicsProps.BuildWorkoutModel(null, 0, Vector3.Zero);
+            var c = new GameObject("Workout").AddComponent<PlayerWorkoutController>();
+            c.workoutType = type; c.players = new[] { model };
+            UIManager.instance.workout_Fill_Bar_Image = bar;
+            return c;
+        });
+        HeadlessHost.Step(5);
+        var b = CharacterRig.Bone(model, bone);
+        var rest = b.localRotation;
+        w.StartWorkout(true);
+        float most = 0f;
+        for (int i = 0; i < 60; i++) { HeadlessHost.Step(); most = MathF.Max(most, Vec.Angle(rest, b.localRotation)); }
+        Assert.True(most > 20f, $"{bone} turned only {most:0.#} degrees");
+    }
+}

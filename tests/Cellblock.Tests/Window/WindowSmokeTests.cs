@@ -74,6 +74,25 @@ public class WindowSmokeTests : IDisposable
         Assert.Equal(new[] { WindowHost.NoDisplayMessage }, lines);
     }
 
+    [Theory]
+    [InlineData(":97", "cannot open display ':97'")]
+    [InlineData("", "no X display found")]
+    public void A_display_that_cannot_be_opened_is_one_line_and_a_non_zero_exit_not_a_crash(string display, string message)
+    {
+        var r = GameProcess.Run(new[] { "--scene", "Demo", "--frames", "5", "--data-dir", Path.Combine(dir, "data") }, TimeSpan.FromSeconds(60),
+            tweak: psi =>
+            {
+                if (display.Length > 0) psi.Environment["DISPLAY"] = display; else psi.Environment.Remove("DISPLAY");
+                psi.Environment["WAYLAND_DISPLAY"] = display.Length > 0 ? "" : "wayland-7";
+            });
+        Assert.False(r.TimedOut);
+        Assert.Equal(3, r.ExitCode); // a crash in native code would be 134 or 139
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines);
+        Assert.Contains(message, lines[0]);
+        Assert.Contains("--headless", lines[0]);
+    }
+
     [Fact]
     public void Headless_run_of_the_demo_needs_no_display_and_exits_0()
     {
@@ -81,6 +100,18 @@ public class WindowSmokeTests : IDisposable
             tweak: psi => { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); });
         Assert.False(r.TimedOut);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_stops_with_one_line_and_exit_code_1()
+    {
+        string file = Path.Combine(dir, "plain-file");
+        File.WriteAllText(file, "not a folder");
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "1", "--data-dir", Path.Combine(file, "data") }, TimeSpan.FromSeconds(60));
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("cellblock: stopped by an unexpected error", lines[0]);
     }
 
     [Fact]

@@ -68,15 +68,15 @@ public static class DemoScene
             new Material(Color.Hex("#FF7A1A"), "cone") { pattern = SurfacePattern.Stripes, patternScale = 4f, patternColor = new Color(1, 1, 1, 0.8f) });
 
         // lights: a warm lamp over the corridor, a cold one in the cell, a dim moon through the roof
-        Lamp(world.transform, new Vector3(1.5f, 3.6f, 2.5f), Color.Hex("#FFD79A"), 1.5f, 11f);
+        Lamp(world.transform, new Vector3(1.5f, 3.6f, 2.5f), Color.Hex("#FFD79A"), 1.4f, 9f);
         Lamp(world.transform, new Vector3(-4.3f, 3.6f, 5.2f), Color.Hex("#9CC8FF"), 1.3f, 8f);
         var sun = new GameObject("Moonlight", world.transform);
         sun.transform.rotation = Vec.Euler(55, 30, 0);
         var sl = sun.AddComponent<Light>();
-        sl.kind = LightKind.Directional; sl.color = Color.Hex("#AFC0E0"); sl.intensity = 0.3f;
+        sl.kind = LightKind.Directional; sl.color = Color.Hex("#AFC0E0"); sl.intensity = 0.22f;
 
         // moving things
-        var guard = Prim(world.transform, "Guard", PrimitiveShape.Capsule, new Vector3(0, 1, 0.5f), new Vector3(0.7f, 0.5f, 0.7f), new Material(Color.Hex("#2F4A7A"), "guard") { gloss = 0.3f });
+        var guard = Prim(world.transform, "Guard", PrimitiveShape.Capsule, new Vector3(0, 0.85f, 0.5f), new Vector3(0.7f, 0.85f, 0.7f), new Material(Color.Hex("#3D5F99"), "guard") { gloss = 0.3f });
         Prim(guard.transform, "Cap", PrimitiveShape.Cylinder, new Vector3(0, 1.2f, 0), new Vector3(0.65f, 0.12f, 0.65f), new Material(Color.Hex("#1B2232"), "cap"), local: true);
         Prim(guard.transform, "Visor", PrimitiveShape.Cube, new Vector3(0, 0.75f, 0.38f), new Vector3(0.7f, 0.18f, 0.2f),
             new Material(Color.Hex("#1E1E24"), "visor") { emission = new Color(0.2f, 0.9f, 1f, 0.8f) }, local: true);
@@ -93,6 +93,15 @@ public static class DemoScene
         laser.width = 0.05f; laser.color = new Color(1f, 0.15f, 0.1f, 0.9f);
         Prim(world.transform, "Emitter", PrimitiveShape.Cube, new Vector3(2.7f, 0.9f, 1.0f), new Vector3(0.2f, 0.3f, 0.2f), barMat);
 
+        // a glass screen by the desk (transparent, drawn after the solid world) and a guide arrow written by code
+        Prim(world.transform, "Glass", PrimitiveShape.Cube, new Vector3(4.2f, 1.3f, -1.2f), new Vector3(2.2f, 2.6f, 0.06f),
+            new Material(new Color(0.55f, 0.8f, 0.95f, 0.28f), "glass") { gloss = 1f });
+        var arrowGo = new GameObject("GuideArrow", world.transform);
+        arrowGo.transform.position = new Vector3(-1.2f, 0.03f, -1.5f);
+        var arrow = arrowGo.AddComponent<DynamicMeshRenderer>();
+        arrow.useWorldSpace = false;
+        arrow.color = new Color(1f, 0.85f, 0.1f, 0.85f);
+
         // minimap: a top-down camera into a texture, shown round in the corner
         var mapCamGo = new GameObject("MinimapCamera", world.transform);
         mapCamGo.transform.position = new Vector3(0, 20, 2);
@@ -108,6 +117,7 @@ public static class DemoScene
         director.drone = drone.transform;
         director.bars = cellFront.transform;
         director.laser = laser;
+        director.arrow = arrow;
     }
 
     private static void BuildHud(DemoDirector director, RenderTexture minimap)
@@ -171,6 +181,7 @@ public sealed class DemoDirector : Behaviour
 {
     public Transform guard, drone, bars;
     public LineRenderer laser;
+    public DynamicMeshRenderer arrow;
     public Text statusText, buttonLabel, fpsText;
     public Image alarmBar, timerRing;
     public bool open;
@@ -183,6 +194,21 @@ public sealed class DemoDirector : Behaviour
         var a = new string[241];
         for (int i = 0; i < a.Length; i++) a[i] = i + " fps";
         return a;
+    }
+
+    /// <summary>A flat arrow on the floor pointing at the cell (-X, +Z), its tip pulsing; rewritten every frame.</summary>
+    private static void WriteArrow(DynamicMeshRenderer m, float pulse)
+    {
+        // shaft quad and head triangle in the arrow's local XZ plane, pointing along local +Z
+        var v = m.vertices;
+        float len = 1.6f + pulse, w = 0.22f, head = 0.55f;
+        v[0] = new Vector3(-w, 0, 0); v[1] = new Vector3(w, 0, 0); v[2] = new Vector3(w, 0, len); v[3] = new Vector3(-w, 0, len);
+        v[4] = new Vector3(-head, 0, len); v[5] = new Vector3(head, 0, len); v[6] = new Vector3(0, 0, len + 0.8f);
+        var ix = m.indices;
+        ix[0] = 0; ix[1] = 1; ix[2] = 2; ix[3] = 0; ix[4] = 2; ix[5] = 3; ix[6] = 4; ix[7] = 5; ix[8] = 6;
+        m.vertexCount = 7; m.indexCount = 9;
+        m.transform.rotation = Vec.Euler(0, -35, 0);
+        m.version++;
     }
 
     /// <summary>The HUD button: open or close the cell.</summary>
@@ -206,7 +232,7 @@ public sealed class DemoDirector : Behaviour
             // patrol back and forth along the corridor, facing the way it walks
             float x = MathF.Sin(t * 0.6f) * 3.2f;
             float dir = MathF.Cos(t * 0.6f);
-            guard.position = new Vector3(x, 1f, 0.5f);
+            guard.position = new Vector3(x, 0.85f, 0.5f);
             guard.rotation = Vec.Euler(0, dir >= 0 ? 90 : -90, 0);
         }
         if (drone != null)
@@ -222,6 +248,7 @@ public sealed class DemoDirector : Behaviour
         if (laser != null) laser.color = laser.color.WithAlpha(open ? 0f : 0.75f + 0.2f * MathF.Sin(t * 23f));
         if (alarmBar != null) alarmBar.fillAmount = open ? 0.95f : 0.25f + 0.1f * MathF.Sin(t * 1.5f);
         if (timerRing != null) timerRing.fillAmount = 1f - (t * 0.1f) % 1f;
+        if (arrow != null) WriteArrow(arrow, 0.25f * MathF.Sin(t * 3f));
         if (fpsText != null && Time.unscaledDeltaTime > 0)
         {
             int fps = Math.Clamp((int)MathF.Round(1f / Time.unscaledDeltaTime), 0, 240);

@@ -14,6 +14,10 @@ public static partial class MechanicsPanels
     public static readonly Color Brass = Color.Hex("#C9A43A");
     public static readonly Color Slot = Color.Hex("#0B0F16");
 
+    /// <summary>Templates for level content that creates panels at run time: Instantiate(prefab, canvasTransform).</summary>
+    public static readonly Prefab KeypadPrefab = new("KeyPad", () => BuildKeypad(null).gameObject);
+    public static readonly Prefab LockPrefab = new("PickLock", () => BuildLock(null).parent);
+
     // ------------------------------------------------------------------ keypad
 
     /// <summary>

@@ -136,92 +136,70 @@ public static class MechanicsProps
 
     // ------------------------------------------------------------------ figures
 
-    /// <summary>A simple figure: body, head and two arms on shoulder pivots ("ArmL", "ArmR"), with an animator.</summary>
-    public static Animator BuildFigure(Transform parent, string name, Color shirt, Color skin, Vector3 position, out Transform armL, out Transform armR)
+    /// <summary>The rig look of playable character <paramref name="character"/>.</summary>
+    public static CharacterLook PlayerLook(int character)
     {
-        var root = new GameObject(name, parent);
-        root.transform.position = position;
-        var body = new GameObject("Body", root.transform);
-        Box(body.transform, "Legs", new Vector3(0, 0.45f, 0), new Vector3(0.42f, 0.45f, 0.3f), Color.Hex("#3B4656"), SurfacePattern.None, PrimitiveShape.Capsule);
-        Box(body.transform, "Torso", new Vector3(0, 1.2f, 0), new Vector3(0.5f, 0.38f, 0.32f), shirt, SurfacePattern.None, PrimitiveShape.Capsule);
-        var head = Box(body.transform, "Head", new Vector3(0, 1.72f, 0), new Vector3(0.3f), skin, SurfacePattern.None, PrimitiveShape.Sphere);
-        // eyes on the forward side, so which way a figure faces is plain
-        Box(head.transform, "EyeL", new Vector3(-0.17f, 0.08f, 0.44f), new Vector3(0.12f), Color.Hex("#1A1A1A"), SurfacePattern.None, PrimitiveShape.Sphere);
-        Box(head.transform, "EyeR", new Vector3(0.17f, 0.08f, 0.44f), new Vector3(0.12f), Color.Hex("#1A1A1A"), SurfacePattern.None, PrimitiveShape.Sphere);
-        armL = Arm(body.transform, "ArmL", -0.33f, shirt, skin);
-        armR = Arm(body.transform, "ArmR", 0.33f, shirt, skin);
-        return root.AddComponent<Animator>();
+        var l = Cellblock.Content.Gameplay.Characters.Looks[Math.Clamp(character, 0, Cellblock.Content.Gameplay.Characters.Looks.Length - 1)];
+        return new CharacterLook { skin = l.skin, hair = l.hair, shirt = l.shirt, pants = l.pants, build = l.build };
     }
 
-    private static Transform Arm(Transform body, string name, float x, Color shirt, Color skin)
+    /// <summary>A character rig standing at <paramref name="position"/>; returns its animator (on the rig's root).</summary>
+    public static Animator BuildFigure(Transform parent, string name, CharacterLook look, Vector3 position)
     {
-        var pivot = new GameObject(name, body);
-        pivot.transform.localPosition = new Vector3(x, 1.45f, 0);
-        Box(pivot.transform, "Upper", new Vector3(0, -0.3f, 0), new Vector3(0.13f, 0.3f, 0.13f), shirt, SurfacePattern.None, PrimitiveShape.Capsule);
-        Box(pivot.transform, "Hand", new Vector3(0, -0.62f, 0), new Vector3(0.12f), skin, SurfacePattern.None, PrimitiveShape.Sphere);
-        return pivot.transform;
+        var rig = CharacterRig.Build(parent, look);
+        rig.name = name;
+        rig.transform.position = position;
+        return rig.GetComponent<Animator>();
     }
 
-    /// <summary>A workout figure with its props and an animator posing the three exercises from their bools.</summary>
+    /// <summary>
+    /// A workout model: the character's rig with small dumbbells in its hands and a barbell across its shoulders
+    /// (put away until the squats). The rig poses "FrontRaises", "BackSquat" and "ComboPunch".
+    /// </summary>
     public static GameObject BuildWorkoutModel(Transform parent, int character, Vector3 position)
     {
-        var look = Portraits.Players[Math.Clamp(character, 0, Portraits.Players.Length - 1)];
-        var anim = BuildFigure(parent, "WorkoutModel" + character, look.shirt, look.skin, position, out var armL, out var armR);
-        var things = anim.gameObject.AddComponent<WorkoutPlayersThings>();
-        var smallL = Box(armL.Find("Hand") ?? armL, "DumbbellL", Vector3.Zero, new Vector3(1.6f, 0.8f, 0.8f), Steel, SurfacePattern.None, PrimitiveShape.Cylinder);
-        var smallR = Box(armR.Find("Hand") ?? armR, "DumbbellR", Vector3.Zero, new Vector3(1.6f, 0.8f, 0.8f), Steel, SurfacePattern.None, PrimitiveShape.Cylinder);
-        smallL.transform.localRotation = smallR.transform.localRotation = Vec.Euler(0, 0, 90);
-        var body = anim.transform.Find("Body");
-        var bar = new GameObject("Barbell", body);
-        bar.transform.localPosition = new Vector3(0, 1.5f, -0.18f);
-        var rod = Box(bar.transform, "Rod", Vector3.Zero, new Vector3(0.05f, 0.9f, 0.05f), Steel, SurfacePattern.None, PrimitiveShape.Cylinder);
-        rod.transform.localRotation = Vec.Euler(0, 0, 90);
-        Box(bar.transform, "PlateL", new Vector3(-0.8f, 0, 0), new Vector3(0.12f, 0.45f, 0.45f), Color.Hex("#20242C"), SurfacePattern.None, PrimitiveShape.Cylinder).transform.localRotation = Vec.Euler(0, 0, 90);
-        Box(bar.transform, "PlateR", new Vector3(0.8f, 0, 0), new Vector3(0.12f, 0.45f, 0.45f), Color.Hex("#20242C"), SurfacePattern.None, PrimitiveShape.Cylinder).transform.localRotation = Vec.Euler(0, 0, 90);
-        things.dumbells_Small = new[] { smallL.gameObject, smallR.gameObject };
-        things.dumbell_big = bar;
-
-        anim.animate = (a, t) =>
+        var anim = BuildFigure(parent, "WorkoutModel" + character, PlayerLook(character), position);
+        var rig = anim.gameObject;
+        var things = rig.AddComponent<WorkoutPlayersThings>();
+        var small = new GameObject[2];
+        for (int i = 0; i < 2; i++)
         {
-            float raise = 0f, squat = 0f, punchL = 0f, punchR = 0f;
-            if (a.GetBool(PlayerWorkoutController.FrontRaises) && a.GetLayerWeight(PlayerWorkoutController.FrontRaisesLayer) > 0)
-                raise = 0.5f - 0.5f * MathF.Cos(t * 4f);
-            if (a.GetBool(PlayerWorkoutController.BackSquat) && a.GetLayerWeight(PlayerWorkoutController.BackSquatLayer) > 0)
-                squat = 0.5f - 0.5f * MathF.Cos(t * 3f);
-            if (a.GetBool(PlayerWorkoutController.ComboPunch) && a.GetLayerWeight(PlayerWorkoutController.ComboPunchLayer) > 0)
-            {
-                punchL = MathF.Max(0, MathF.Sin(t * 9f));
-                punchR = MathF.Max(0, -MathF.Sin(t * 9f));
-            }
-            bool holdingBar = bar.activeSelf;
-            float shoulder = holdingBar ? 160f : 0f;
-            armL.localRotation = Vec.Euler(-(raise * 90f + shoulder + punchL * 90f), 0, holdingBar ? -25f : 0);
-            armR.localRotation = Vec.Euler(-(raise * 90f + shoulder + punchR * 90f), 0, holdingBar ? 25f : 0);
-            body.localPosition = new Vector3(0, -0.45f * squat, 0);
-        };
-        return anim.gameObject;
+            var hand = CharacterRig.Bone(rig, i == 0 ? "HandL" : "HandR") ?? rig.transform;
+            var bell = new GameObject("Dumbbell" + (i == 0 ? "L" : "R"), hand);
+            bell.transform.localPosition = new Vector3(0, -0.06f, 0);
+            var rod = Box(bell.transform, "Rod", Vector3.Zero, new Vector3(0.035f, 0.11f, 0.035f), Steel, SurfacePattern.None, PrimitiveShape.Cylinder);
+            rod.transform.localRotation = Vec.Euler(0, 0, 90);
+            Box(bell.transform, "WeightA", new Vector3(-0.1f, 0, 0), new Vector3(0.07f, 0.1f, 0.1f), Color.Hex("#20242C"));
+            Box(bell.transform, "WeightB", new Vector3(0.1f, 0, 0), new Vector3(0.07f, 0.1f, 0.1f), Color.Hex("#20242C"));
+            small[i] = bell;
+        }
+        var spine = CharacterRig.Bone(rig, "Spine") ?? rig.transform;
+        var bar = new GameObject("Barbell", spine);
+        bar.transform.localPosition = new Vector3(0, 0.5f, -0.16f);
+        var barRod = Box(bar.transform, "Rod", Vector3.Zero, new Vector3(0.04f, 0.8f, 0.04f), Steel, SurfacePattern.None, PrimitiveShape.Cylinder);
+        barRod.transform.localRotation = Vec.Euler(0, 0, 90);
+        for (int i = 0; i < 2; i++)
+        {
+            var plate = Box(bar.transform, i == 0 ? "PlateL" : "PlateR", new Vector3(i == 0 ? -0.7f : 0.7f, 0, 0), new Vector3(0.4f, 0.05f, 0.4f),
+                Color.Hex("#20242C"), SurfacePattern.None, PrimitiveShape.Cylinder);
+            plate.transform.localRotation = Vec.Euler(0, 0, 90);
+        }
+        things.dumbells_Small = small;
+        things.dumbell_big = bar;
+        return rig;
     }
 
-    /// <summary>A figure that swings a sledgehammer while "Hammer1" is set and stands still after "Idle".</summary>
+    /// <summary>The character's rig holding a sledgehammer; the rig poses "Hammer1" and goes still on "Idle".</summary>
     public static Animator BuildHammerFigure(Transform parent, int character, Vector3 position)
     {
-        var look = Portraits.Players[Math.Clamp(character, 0, Portraits.Players.Length - 1)];
-        var anim = BuildFigure(parent, "HammerModel" + character, look.shirt, look.skin, position, out var armL, out var armR);
-        var handle = Box(armR, "Hammer", new Vector3(0, -0.62f, 0.35f), new Vector3(0.05f, 0.4f, 0.05f), Color.Hex("#6B4A2B"), SurfacePattern.None, PrimitiveShape.Cylinder);
-        handle.transform.localRotation = Vec.Euler(90, 0, 0);
-        Box(handle.transform, "Head", new Vector3(0, 1f, 0), new Vector3(5f, 0.6f, 5f), Steel);
-        Transform l = armL, r = armR;
-        anim.animate = (a, t) =>
-        {
-            if (a.ConsumeTrigger(HammerAnimation.IdleTrigger) || !a.GetBool(HammerAnimation.HammerBool))
-            {
-                l.localRotation = r.localRotation = Quaternion.Identity;
-                return;
-            }
-            float swing = MathF.Abs(MathF.Sin(t * 5f));
-            var rot = Vec.Euler(-40f - 120f * swing, 0, 0);
-            l.localRotation = rot; r.localRotation = rot;
-        };
+        var anim = BuildFigure(parent, "HammerModel" + character, PlayerLook(character), position);
+        var hand = CharacterRig.Bone(anim.gameObject, "HandR") ?? anim.transform;
+        var hammer = new GameObject("Sledgehammer", hand);
+        hammer.transform.localPosition = new Vector3(0, -0.06f, 0);
+        hammer.transform.localRotation = Vec.Euler(90, 0, 0);
+        Box(hammer.transform, "Handle", new Vector3(0, 0, 0.25f), new Vector3(0.04f, 0.4f, 0.04f), Color.Hex("#6B4A2B"), SurfacePattern.None, PrimitiveShape.Cylinder)
+            .transform.localRotation = Vec.Euler(90, 0, 0);
+        Box(hammer.transform, "Head", new Vector3(0, 0, 0.62f), new Vector3(0.12f, 0.12f, 0.26f), Steel);
         return anim;
     }
 }

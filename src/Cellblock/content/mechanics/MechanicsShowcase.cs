@@ -67,7 +67,7 @@ public static class MechanicsShowcase
             hammerModels[i] = hammerFigures[i].gameObject;
             hammerModels[i].SetActive(false);
         }
-        var police = MechanicsProps.BuildFigure(world.transform, "Policeman", Color.Hex("#2E4A7A"), Portraits.Guard.skin, new Vector3(-8.2f, 0, 4.5f), out _, out _);
+        var police = MechanicsProps.BuildFigure(world.transform, "Policeman", CharacterLook.Guard(), new Vector3(-8.2f, 0, 4.5f));
         police.transform.rotation = Vec.Euler(0, 40, 0);
 
         var workoutModels = new GameObject[Portraits.Players.Length];
@@ -79,8 +79,8 @@ public static class MechanicsShowcase
         }
 
         // someone to walk through the laser, and an escort for the door
-        var walker = Dummy(world.transform, "Player", new Vector3(0, 0, -1.5f), MechanicsProps.Orange);
-        var escort = Dummy(world.transform, "PoliceToFollow", new Vector3(6, 0, 3.5f), Color.Hex("#2E4A7A"));
+        var walker = Dummy(world.transform, "Player", new Vector3(0, 0, -1.5f), MechanicsProps.PlayerLook(character));
+        var escort = Dummy(world.transform, "PoliceToFollow", new Vector3(6, 0, 3.5f), CharacterLook.Guard());
 
         // ---- cameras: gameplay view and the two close-ups for conversations
         var camGo = new GameObject("GameplayCamera");
@@ -90,9 +90,9 @@ public static class MechanicsShowcase
         // the two speakers face each other; each close-up looks over the listener's shoulder at the speaker
         var speakerA = new Vector3(-2.6f, 0, 1.2f);   // informant
         var speakerB = new Vector3(-0.6f, 0, 0.2f);   // the player's character
-        var informant = MechanicsProps.BuildFigure(world.transform, "Informant", Portraits.Informant.shirt, Portraits.Informant.skin, speakerA, out _, out _);
+        var informant = MechanicsProps.BuildFigure(world.transform, "Informant", new CharacterLook { skin = Portraits.Informant.skin, hair = Portraits.Informant.hair, shirt = Portraits.Informant.shirt, pants = Color.Hex("#2F3A30") }, speakerA);
         informant.transform.rotation = Vec.LookRotation((speakerB - speakerA).Flat());
-        var me = MechanicsProps.BuildFigure(world.transform, "Talker", Portraits.Players[character].shirt, Portraits.Players[character].skin, speakerB, out _, out _);
+        var me = MechanicsProps.BuildFigure(world.transform, "Talker", MechanicsProps.PlayerLook(character), speakerB);
         me.transform.rotation = Vec.LookRotation((speakerA - speakerB).Flat());
         // each close-up stands beside the listener, a step towards the speaker, and looks at the speaker's face
         TalkCamera("PlayerTalkCamera", CameraForTalkingPanels.Tag.Player, 2, CloseUp(speakerB, speakerA), speakerB + new Vector3(0, 1.55f, 0));
@@ -211,9 +211,9 @@ public static class MechanicsShowcase
         }
     }
 
-    private static GameObject Dummy(Transform parent, string tag, Vector3 at, Color shirt)
+    private static GameObject Dummy(Transform parent, string tag, Vector3 at, CharacterLook look)
     {
-        var a = MechanicsProps.BuildFigure(parent, tag + "Dummy", shirt, Portraits.Players[0].skin, at, out _, out _);
+        var a = MechanicsProps.BuildFigure(parent, tag + "Dummy", look, at);
         var go = a.gameObject;
         go.tag = tag;
         var rb = go.AddComponent<Rigidbody>(); rb.isKinematic = true; rb.useGravity = false;

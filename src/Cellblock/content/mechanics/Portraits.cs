@@ -7,14 +7,17 @@ public static class Portraits
 {
     public readonly record struct Look(Color skin, Color hair, Color shirt, Color background, bool beard = false, bool cap = false);
 
-    /// <summary>The four playable characters, in selection order.</summary>
-    public static readonly Look[] Players =
+    /// <summary>The playable characters, in selection order, dressed as the gameplay scene dresses them.</summary>
+    public static readonly Look[] Players = MakePlayers();
+
+    private static Look[] MakePlayers()
     {
-        new(Color.Hex("#E0AC82"), Color.Hex("#3B2A1E"), Color.Hex("#F28C28"), Color.Hex("#2A3446")),
-        new(Color.Hex("#8D5A3B"), Color.Hex("#141414"), Color.Hex("#F28C28"), Color.Hex("#2A3446"), beard: true),
-        new(Color.Hex("#F1C9A5"), Color.Hex("#C9A45C"), Color.Hex("#F28C28"), Color.Hex("#2A3446")),
-        new(Color.Hex("#B77B57"), Color.Hex("#5A3A22"), Color.Hex("#F28C28"), Color.Hex("#2A3446"), cap: true),
-    };
+        var looks = Cellblock.Content.Gameplay.Characters.Looks;
+        var r = new Look[looks.Length];
+        for (int i = 0; i < looks.Length; i++)
+            r[i] = new Look(looks[i].skin, looks[i].hair, looks[i].shirt, Color.Hex("#2A3446"), beard: i == 1, cap: false);
+        return r;
+    }
 
     public static readonly Look Prisoner = new(Color.Hex("#C89274"), Color.Hex("#7A7A7A"), Color.Hex("#D96F1E"), Color.Hex("#3A2A2A"), beard: true);
     public static readonly Look Guard = new(Color.Hex("#E3B491"), Color.Hex("#2B2B2B"), Color.Hex("#2E4A7A"), Color.Hex("#1E2838"), cap: true);

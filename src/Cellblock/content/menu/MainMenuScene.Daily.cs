@@ -14,14 +14,14 @@ internal static partial class MainMenuScene
         var clockGo = new GameObject("DailyRewardClock");
         var clock = clockGo.AddComponent<TimerForDailyRewardScript>();
         clock.day = 0; clock.hours = 24; clock.minutes = 60; clock.seconds = 60;
-        var calendar = new GameObject("DailyRewardManager").AddComponent<DailyRewardManagerScript>();
+        var calendarGo = new GameObject("DailyRewardManager");
+        var look = calendarGo.AddComponent<CalendarSlotsLook>();
+        var calendar = calendarGo.AddComponent<DailyRewardManagerScript>();
+        look.calendar = calendar;
 
         var panel = Ui.Dialog(canvas, "DailyRewardPopUp", "DAILY REWARDS", 1780, 860, out popup);
         var t = panel.transform;
         Ui.Label(t, "Intro", "A new reward unlocks every day. Claim all seven!", 0, -120, 1600, 50, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f);
-
-        // the calendar redraws only its newest slots on later visits; the older ones start drawn from the store
-        int unlocked = Prefs.GetInt("RewardsUnlocked", 0), claimed = Prefs.GetInt("RewardsClaimed", 0);
 
         const float w = 226, h = 470, gap = 16;
         float left = -(7 * w + 6 * gap) * 0.5f + w * 0.5f;
@@ -37,7 +37,7 @@ internal static partial class MainMenuScene
             var mark = Ui.Stretch(st, "ClaimedMark").AddComponent<Image>();
             mark.color = Ui.Palette.Good.WithAlpha(0.35f); mark.cornerRadius = Ui.Size.Corner; mark.outlineColor = Ui.Palette.Good; mark.outlineWidth = 4; mark.raycastTarget = false;
             Ui.Label(mark.transform, "ClaimedText", "CLAIMED", 0, -84, w, 44, Ui.Size.Small, Ui.Palette.Good, TextAnchor.MiddleCenter, true, 0.5f, 1f);
-            mark.gameObject.SetActive(i < claimed);
+            mark.gameObject.SetActive(false);
 
             Ui.Label(st, "DayLabel", "DAY " + day, 0, -22, w, 56, Ui.Size.Body, Ui.Palette.Accent, TextAnchor.MiddleCenter, true, 0.5f, 1f);
             if (day == 2 || day == 7) Ui.Coin(st, "Coin", 0, 40, 70);
@@ -50,7 +50,7 @@ internal static partial class MainMenuScene
             var lockImg = Ui.Stretch(st, "Lock").AddComponent<Image>();
             lockImg.color = Color.Hex("#07090EC8"); lockImg.cornerRadius = Ui.Size.Corner;
             Ui.Label(lockImg.transform, "LockText", "LOCKED", 0, -120, w, 50, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
-            lockImg.gameObject.SetActive(i >= unlocked || unlocked == 0);
+
 
             calendar.Days_Reward_Buttons[i] = slotImg.gameObject;
             calendar.Claim_Images[i] = mark.gameObject;

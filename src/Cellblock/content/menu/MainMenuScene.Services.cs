@@ -5,7 +5,13 @@ namespace Cellblock.Content;
 internal static partial class MainMenuScene
 {
     // the ad adapter is normally made by the splash; a menu started directly makes it here
-    static partial void BuildServices() => AdsContent.EnsureAdapter();
+    static partial void BuildServices()
+    {
+        AdsContent.EnsureAdapter();
+        AudioContent.BuildSoundDesk();
+    }
+
+    static partial void BindVolume(Slider music, Slider sound) => AudioContent.BindVolumeSliders(music, sound);
 
     /// <summary>The menu's copy of the consent popup, shown again after a withdrawal.</summary>
     private static GameObject BuildConsentPopup(Transform canvas) => AdsContent.BuildConsentPopup(canvas, menuCopy: true).gameObject;

@@ -19,26 +19,33 @@ public static partial class SceneCatalog
 /// </summary>
 internal static partial class MainMenuScene
 {
+    /// <summary>Card figures of one playable character (its looks are the gameplay scene's).</summary>
     internal sealed class Entry
     {
-        public string name, tagline;
+        public string tagline;
         public int price;
         public float health, speed, power, stealth;
-        public MenuModels.Look look;
+        public string name => Gameplay.Characters.Looks[index].name.ToUpperInvariant();
+        public int index;
     }
 
     // the four playable characters of the gameplay scene, in its order
     internal static readonly Entry[] Prisoners =
     {
-        new() { name = "RICO", tagline = "Small-time thief with fast hands", price = 0, health = 0.55f, speed = 0.7f, power = 0.45f, stealth = 0.75f,
-                look = new(Color.Hex("#C68B59"), Color.Hex("#2B1B10"), Color.Hex("#E8772E"), Color.Hex("#E8772E"), Color.Hex("#2A2A2A"), 1f) },
-        new() { name = "MAX", tagline = "Ex-boxer, hits like a truck", price = 2000, health = 0.75f, speed = 0.55f, power = 0.8f, stealth = 0.4f,
-                look = new(Color.Hex("#8D5524"), Color.Hex("#111111"), Color.Hex("#F2F2F2"), Color.Hex("#3B4A6B"), Color.Hex("#1A1A1A"), 1.15f) },
-        new() { name = "VIKTOR", tagline = "Safecracker who never leaves a trace", price = 5000, health = 0.65f, speed = 0.65f, power = 0.6f, stealth = 0.9f,
-                look = new(Color.Hex("#F1C27D"), Color.Hex("#B8B8B8"), Color.Hex("#2F3B2F"), Color.Hex("#2F3B2F"), Color.Hex("#3A2A1A"), 1.05f) },
-        new() { name = "DRAKE", tagline = "Gang boss. Everybody owes him", price = 10000, health = 0.95f, speed = 0.8f, power = 0.95f, stealth = 0.6f,
-                look = new(Color.Hex("#E0AC69"), Color.Hex("#7A3E12"), Color.Hex("#1C1C1C"), Color.Hex("#5A1E1E"), Color.Hex("#0E0E0E"), 1.1f) },
+        new() { index = 0, tagline = "Small-time thief with fast hands", price = 0, health = 0.55f, speed = 0.7f, power = 0.45f, stealth = 0.75f },
+        new() { index = 1, tagline = "Ex-boxer, hits like a truck", price = 2000, health = 0.8f, speed = 0.55f, power = 0.85f, stealth = 0.4f },
+        new() { index = 2, tagline = "Safecracker who never leaves a trace", price = 5000, health = 0.6f, speed = 0.7f, power = 0.55f, stealth = 0.9f },
+        new() { index = 3, tagline = "Gang boss. Everybody owes him", price = 10000, health = 0.95f, speed = 0.8f, power = 0.95f, stealth = 0.6f },
     };
+
+    /// <summary>The stand figure of playable character <paramref name="i"/>, built with the game's character rig.</summary>
+    internal static GameObject Figure(Transform parent, int i)
+    {
+        var l = Gameplay.Characters.Looks[i];
+        var rig = CharacterRig.Build(parent, new CharacterLook { skin = l.skin, hair = l.hair, shirt = l.shirt, pants = l.pants, build = l.build });
+        rig.name = "Model_" + l.name;
+        return rig;
+    }
 
     internal static readonly (string name, string tagline, int price, Color body, Color trim, float len, float speed, float grip)[] Bikes =
     {
@@ -49,10 +56,10 @@ internal static partial class MainMenuScene
 
     private static readonly string[] CalendarRewards =
     {
-        "PRISONER\nMAX", "500\nCOINS", "PRISONER\nVIKTOR", "UNLIMITED\nHEALTH", "ALL 20\nMISSIONS", "STREAK\nDAY", "50000 COINS\n+ EVERYTHING",
+        "PRISONER\nDUKE", "500\nCOINS", "PRISONER\nVINCE", "UNLIMITED\nHEALTH", "ALL 20\nMISSIONS", "STREAK\nDAY", "50000 COINS\n+ EVERYTHING",
     };
 
-    private static readonly string[] BonusRewards = { "500\nCOINS", "PRISONER\nMAX", "1000\nCOINS", "1500\nCOINS", "2000\nCOINS", "3000\nCOINS", "WEAPON\nLOCKER" };
+    private static readonly string[] BonusRewards = { "500\nCOINS", "PRISONER\nDUKE", "1000\nCOINS", "1500\nCOINS", "2000\nCOINS", "3000\nCOINS", "WEAPON\nLOCKER" };
 
     private static void Click() => AudioManager.instance?.Play_Button_Audio();
 
@@ -143,13 +150,13 @@ internal static partial class MainMenuScene
         Prop(room, "Lamp", PrimitiveShape.Sphere, new Material(Color.Hex("#FFE0A0")) { emission = Color.Hex("#FFD080"), unlit = true }, new(-1, 3.9f, 1.6f), new(0.3f, 0.3f, 0.3f));
 
         heroStage = Stand(room, "HeroStage", new Vector3(1.9f, 0, 0.3f), 0f);
-        MenuModels.Figure(heroStage.transform.Find("Turn"), "Hero", Prisoners[0].look);
+        Figure(heroStage.transform.Find("Turn"), 1).name = "Hero";
         heroStage.transform.Find("Turn").localRotation = Vec.Euler(0, 200, 0);
 
         playerStage = Stand(room, "PlayerStage", new Vector3(-1.55f, 0, 0), 28f);
         playerModels = new GameObject[Prisoners.Length];
         for (int i = 0; i < Prisoners.Length; i++)
-            playerModels[i] = MenuModels.Figure(playerStage.transform.Find("Turn"), "Model_" + Prisoners[i].name, Prisoners[i].look);
+            playerModels[i] = Figure(playerStage.transform.Find("Turn"), i);
 
         bikeStage = Stand(room, "BikeStage", new Vector3(-1.55f, 0, 0), 28f);
         bikeModels = new GameObject[Bikes.Length];
@@ -187,12 +194,15 @@ internal static partial class MainMenuScene
         var menu = panel.AddComponent<MainMenu>();
         menu.mainmenu = panel;
 
-        // left shade over the 3D room so the menu column reads well; the hero stands in the open right side
-        var shade = Ui.Rect(panel.transform, "Shade", 0, 0, 1150, 1080, 0f, 0.5f).AddComponent<Image>();
-        shade.color = Color.Hex("#0B0E14F0"); shade.gradientBottom = Color.Hex("#0B0E14FA");
-        var edge = Ui.Rect(panel.transform, "ShadeEdge", 1150, 0, 260, 1080, 0f, 0.5f).AddComponent<Image>();
-        edge.color = Color.Hex("#0B0E1480"); edge.raycastTarget = false;
-
+        // left shade over the 3D room so the menu column reads well, fading out towards the hero on the right
+        var shade = Ui.Rect(panel.transform, "Shade", 0, 0, 900, 1080, 0f, 0.5f).AddComponent<Image>();
+        shade.color = Color.Hex("#0B0E14F2");
+        for (int k = 0; k < 10; k++)
+        {
+            var strip = Ui.Rect(panel.transform, "ShadeFade" + k, 900 + k * 40, 0, 40, 1080, 0f, 0.5f).AddComponent<Image>();
+            strip.color = new Color(0.043f, 0.055f, 0.078f, 0.95f * (1f - (k + 1) / 11f));
+            strip.raycastTarget = false;
+        }
         var t = panel.transform;
         Ui.Label(t, "GameTitle", "CELLBLOCK", 120, -90, 1000, 170, 150, Ui.Palette.Accent, TextAnchor.MiddleLeft, true, 0f, 1f);
         Ui.Label(t, "GameSubtitle", "BREAK OUT.  FIGHT BACK.  GET FREE.", 126, -250, 1000, 56, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleLeft, true, 0f, 1f);
@@ -214,7 +224,7 @@ internal static partial class MainMenuScene
         Ui.Button(t, "ExitButton", "EXIT", -60, 60, 220, 84, Ui.Palette.Bad, hub.Open_Exit_Dialogue, 1f, 0f, Key.Escape, 32);
 
         // hero caption under the stand
-        var tag = Ui.Panel(t, "HeroTag", -330, 190, 420, 70, Color.Hex("#0B0E14C0"), 1f, 0f, 35);
+        var tag = Ui.Panel(t, "HeroTag", -250, 170, 420, 70, Color.Hex("#0B0E14C0"), 1f, 0f, 35);
         tag.raycastTarget = false;
         Ui.Label(tag.transform, "HeroName", "READY TO BREAK OUT?", 0, 0, 400, 60, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         return panel;

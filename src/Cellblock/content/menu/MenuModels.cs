@@ -3,18 +3,9 @@ using Cellblock.Platform;
 
 namespace Cellblock.Content;
 
-/// <summary>The simple models on the selection stands: prisoners and bikes built from primitives.</summary>
+/// <summary>The bikes of the vehicle stand, built from primitives.</summary>
 public static class MenuModels
 {
-    /// <summary>Colours and build of one playable character as shown on the stand.</summary>
-    public readonly struct Look
-    {
-        public readonly Color skin, hair, shirt, pants, shoes;
-        public readonly float build;
-        public Look(Color skin, Color hair, Color shirt, Color pants, Color shoes, float build)
-        { this.skin = skin; this.hair = hair; this.shirt = shirt; this.pants = pants; this.shoes = shoes; this.build = build; }
-    }
-
     private static GameObject Part(Transform parent, string name, PrimitiveShape shape, Color color, Vector3 pos, Vector3 scale, Quaternion? rot = null, float gloss = 0.2f)
     {
         var go = new GameObject(name, parent);
@@ -25,33 +16,6 @@ public static class MenuModels
         mr.shape = shape;
         mr.material = new Material(color, name) { gloss = gloss };
         return go;
-    }
-
-    /// <summary>A standing figure about 1.8 units tall with its feet at the parent's origin.</summary>
-    public static GameObject Figure(Transform parent, string name, Look look)
-    {
-        var root = new GameObject(name, parent);
-        var t = root.transform;
-        float b = look.build;
-        // legs and shoes
-        Part(t, "LegL", PrimitiveShape.Capsule, look.pants, new(-0.11f * b, 0.45f, 0), new(0.17f * b, 0.42f, 0.17f * b));
-        Part(t, "LegR", PrimitiveShape.Capsule, look.pants, new(0.11f * b, 0.45f, 0), new(0.17f * b, 0.42f, 0.17f * b));
-        Part(t, "ShoeL", PrimitiveShape.Cube, look.shoes, new(-0.11f * b, 0.05f, 0.04f), new(0.16f * b, 0.1f, 0.28f));
-        Part(t, "ShoeR", PrimitiveShape.Cube, look.shoes, new(0.11f * b, 0.05f, 0.04f), new(0.16f * b, 0.1f, 0.28f));
-        // body
-        Part(t, "Hips", PrimitiveShape.Cube, look.pants, new(0, 0.88f, 0), new(0.38f * b, 0.16f, 0.22f * b));
-        Part(t, "Torso", PrimitiveShape.Capsule, look.shirt, new(0, 1.2f, 0), new(0.44f * b, 0.34f, 0.26f * b));
-        Part(t, "ArmL", PrimitiveShape.Capsule, look.shirt, new(-0.3f * b, 1.17f, 0), new(0.13f * b, 0.3f, 0.13f * b), Vec.Euler(0, 0, -8));
-        Part(t, "ArmR", PrimitiveShape.Capsule, look.shirt, new(0.3f * b, 1.17f, 0), new(0.13f * b, 0.3f, 0.13f * b), Vec.Euler(0, 0, 8));
-        Part(t, "HandL", PrimitiveShape.Sphere, look.skin, new(-0.35f * b, 0.86f, 0), new(0.11f, 0.11f, 0.11f));
-        Part(t, "HandR", PrimitiveShape.Sphere, look.skin, new(0.35f * b, 0.86f, 0), new(0.11f, 0.11f, 0.11f));
-        // head
-        Part(t, "Neck", PrimitiveShape.Cylinder, look.skin, new(0, 1.5f, 0), new(0.12f, 0.05f, 0.12f));
-        Part(t, "Head", PrimitiveShape.Sphere, look.skin, new(0, 1.66f, 0), new(0.25f, 0.28f, 0.25f));
-        Part(t, "Hair", PrimitiveShape.Sphere, look.hair, new(0, 1.73f, -0.02f), new(0.26f, 0.18f, 0.25f));
-        Part(t, "EyeL", PrimitiveShape.Sphere, Color.Hex("#101010"), new(-0.05f, 1.68f, 0.115f), new(0.035f, 0.035f, 0.02f));
-        Part(t, "EyeR", PrimitiveShape.Sphere, Color.Hex("#101010"), new(0.05f, 1.68f, 0.115f), new(0.035f, 0.035f, 0.02f));
-        return root;
     }
 
     /// <summary>A motorbike about 2 units long, wheels on the ground at the parent's origin, pointing along +X.</summary>

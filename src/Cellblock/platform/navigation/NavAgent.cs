@@ -73,6 +73,18 @@ public sealed class NavAgent : Behaviour, IPhysicsBody
             if (NavMesh.CellOf(target) == cell) path.SetLast(new Vector3(target.X, NavMesh.floorY[cell], target.Z));
             return true;
         }
+        if (pathMeshVersion == NavMesh.version && path.count >= 2 && NavMesh.CellOf(target) == cell && !OffPath())
+        {
+            // the goal moved a little: when the last leg can reach it in a straight line, no search is needed
+            var from = corner >= path.count - 1 ? transform.position : path[path.count - 2];
+            var end = new Vector3(target.X, NavMesh.floorY[cell], target.Z);
+            if (NavMesh.LineWalkable(from, end))
+            {
+                goalCell = cell;
+                path.SetLast(end);
+                return true;
+            }
+        }
         goalCell = cell;
         pathMeshVersion = NavMesh.version;
         corner = 1;
@@ -190,6 +202,8 @@ internal sealed class NavigationSystem : IEngineSystem
         added = true;
         Engine.AddSystem(Instance);
     }
+
+    public void EarlyUpdate() => NavMeshDebugView.PollToggle();
 
     public void Update(float dt)
     {

@@ -101,6 +101,7 @@ public static class NavMesh
 
     /// <summary>Statistics for tools: path searches run and cells expanded.</summary>
     public static int searches, expanded;
+    public static long searchTicks, pullTicks;
 
     static NavMesh() { Engine.OnReset(ResetAll); }
 
@@ -293,20 +294,27 @@ public static class NavMesh
         if (s < 0 || t < 0) return false;
         var start = CellOf(from) == s ? new Vector3(from.X, floorY[s], from.Z) : CellCenter(s);
         var goal = CellOf(to) == t ? new Vector3(to.X, floorY[t], to.Z) : CellCenter(t);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int n = Search(s, t);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        searchTicks += t1 - t0;
         if (n == 0) return false;
         StringPull(start, goal, n, path);
+        pullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
         path.status = NavMeshPathStatus.PathComplete;
         return true;
     }
 
     // ---------------------------------------------------------------- A*
 
+    /// <summary>Above 1 the search expands far fewer cells for paths that are a little longer before string pulling.</summary>
+    private const float HeuristicWeight = 1.2f;
+
     private static float Heuristic(int a, int b)
     {
         int ax = a % width, az = a / width, bx = b % width, bz = b / width;
         int dx = Math.Abs(ax - bx), dz = Math.Abs(az - bz);
-        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * CellSize;
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * CellSize * HeuristicWeight;
     }
 
     /// <summary>Cells from start to goal into <see cref="cellPath"/>; returns the count (0 = no path).</summary>

@@ -31,7 +31,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int groundCount;
     private Vector3 camPos;
     private int frame;
+    // view frustum of the camera being drawn, for skipping what it cannot see
+    private Matrix4x4 viewMatrix;
+    private bool cullPerspective;
+    private float tanX, tanY, secX, secY, nearClip, farClip;
 
+    /// <summary>Meshes drawn by the last camera (after culling).</summary>
     public int DrawCalls { get; private set; }
 
     public void Load()
@@ -122,6 +127,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = w / (float)Math.Max(1, h);
         var proj = cam.orthographic ? Ortho(cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane)
                                     : Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
+        viewMatrix = view;
+        cullPerspective = !cam.orthographic;
+        tanY = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
+        tanX = tanY * aspect;
+        secX = MathF.Sqrt(1 + tanX * tanX); secY = MathF.Sqrt(1 + tanY * tanY);
+        nearClip = cam.nearClipPlane; farClip = cam.farClipPlane;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -264,9 +275,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private int transparentCount;
 
+    private static float BoundingRadius(PrimitiveShape s) => s switch
+    {
+        PrimitiveShape.Cube => 0.87f,
+        PrimitiveShape.Sphere => 0.5f,
+        PrimitiveShape.Cylinder or PrimitiveShape.Capsule => 1.12f,
+        PrimitiveShape.Plane => 7.08f,
+        _ => 0.71f,
+    };
+
+    /// <summary>False when a bounding sphere lies wholly outside the perspective view.</summary>
+    private bool Visible(Vector3 centre, float radius)
+    {
+        if (!cullPerspective) return true;
+        var v = Vector3.Transform(centre, viewMatrix);
+        float depth = -v.Z; // in front of the eye is -Z in GL eye space
+        if (depth + radius < nearClip || depth - radius > farClip) return false;
+        if (MathF.Abs(v.X) - radius * secX > depth * tanX) return false;
+        if (MathF.Abs(v.Y) - radius * secY > depth * tanY) return false;
+        return true;
+    }
+
     private void DrawMeshRenderer(MeshRenderer mr, int mode)
     {
-        var world = mr.transform.localToWorldMatrix;
+        var t = mr.transform;
+        var sc = t.lossyScale;
+        float maxScale = MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
+        if (!Visible(t.position, BoundingRadius(mr.shape) * maxScale)) return;
+        var world = t.localToWorldMatrix;
         SetMaterial(mr.material, mode);
         bool mirrored = world.GetDeterminant() < 0;
         if (mirrored) { Rlgl.SetCullFace(CullBack); SetFloat(uFacing, 1f); }

@@ -34,6 +34,11 @@ internal sealed unsafe class TextRenderer : IDisposable
     private bool ownRegular, ownBold, boldIsRegular;
     private int[] mapRegular, mapBold;
     private readonly ConditionalWeakTable<object, TextLayout> layouts = new();
+    /// <summary>Glyph advances for layout without a loaded font (tests): (bold, character, size) to width.</summary>
+    private readonly Func<bool, char, float, float> metrics;
+
+    public TextRenderer() { }
+    internal TextRenderer(Func<bool, char, float, float> metrics) { this.metrics = metrics; }
 
     public void Load(string fontDir)
     {
@@ -98,6 +103,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// <summary>Advance of one character in canvas units at <paramref name="size"/>.</summary>
     private float Advance(bool isBold, char ch, float size)
     {
+        if (metrics != null) return metrics(isBold, ch, size);
         var f = isBold ? bold : regular;
         var map = isBold ? mapBold : mapRegular;
         int gi = Glyph(map, ch);

@@ -12,7 +12,11 @@ internal sealed unsafe class UiRenderer : IDisposable
 {
     private readonly TextRenderer text = new();
     private readonly SceneRenderer scene;
-    private readonly Dictionary<Sprite, Texture2D> sprites = new();
+    private sealed class SpriteEntry { public Texture2D texture; public int lastUsed; }
+    private readonly Dictionary<Sprite, SpriteEntry> sprites = new();
+    private int frame;
+    /// <summary>Sprite textures not drawn for this many frames are given back to the GPU.</summary>
+    private const int SpriteIdleFrames = 600;
     private Texture2D white;
     private Raylib_cs.Rectangle whiteRect;
 
@@ -39,12 +43,13 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Dispose()
     {
         text.Dispose();
-        foreach (var kv in sprites) Raylib.UnloadTexture(kv.Value);
+        foreach (var kv in sprites) Raylib.UnloadTexture(kv.Value.texture);
         sprites.Clear();
     }
 
     public void Draw(int screenW, int screenH)
     {
+        if (++frame % SpriteIdleFrames == 0) PruneSprites();
         float s = Canvas.ScaleFactor;
         var root = new Affine(s, 0, 0, -s, 0, screenH);
         var full = new Rect(0, 0, Canvas.Size.X, Canvas.Size.Y);
@@ -174,9 +179,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         return new Rect(r.x, r.y + (r.height - nh) * 0.5f, r.width, nh);
     }
 
+    /// <summary>The sprite's texture, uploaded the first time it is drawn.</summary>
     private Texture2D SpriteTexture(Sprite sp)
     {
-        if (sprites.TryGetValue(sp, out var t)) return t;
+        if (sprites.TryGetValue(sp, out var e)) { e.lastUsed = frame; return e.texture; }
+        Texture2D t;
         fixed (byte* px = sp.pixels)
         {
             var image = new Raylib_cs.Image { Data = px, Width = sp.width, Height = sp.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -184,8 +191,18 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        sprites[sp] = t;
+        sprites[sp] = new SpriteEntry { texture = t, lastUsed = frame };
         return t;
+    }
+
+    private void PruneSprites()
+    {
+        foreach (var kv in sprites)
+        {
+            if (frame - kv.Value.lastUsed < SpriteIdleFrames) continue;
+            Raylib.UnloadTexture(kv.Value.texture);
+            sprites.Remove(kv.Key);
+        }
     }
 
     /// <summary>Outline of a rounded rectangle into <see cref="poly"/>, counter-clockwise (y up).</summary>

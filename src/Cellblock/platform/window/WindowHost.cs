@@ -14,8 +14,10 @@ public static class WindowHost
 
     /// <summary>Average real frame time of the last run in milliseconds (simulation plus drawing).</summary>
     public static double AverageFrameMs { get; private set; }
+    /// <summary>Managed bytes allocated per frame on the main thread, averaged over the steady part of the last run.</summary>
+    public static double AllocatedBytesPerFrame { get; private set; }
 
-    /// <summary>Whether a window can be opened at all (on Linux: an X11 or Wayland display is set).</summary>
+    /// <summary>Whether a display is named at all (on Linux: an X11 or Wayland display is set).</summary>
     public static bool HasDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
@@ -23,16 +25,72 @@ public static class WindowHost
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>
+    /// Null when a display is named, else the one line to tell the player. raylib's window layer talks X11
+    /// (XWayland on a Wayland desktop); the X connection itself is tried when the window opens.
+    /// </summary>
+    public static string DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!HasDisplay()) return NoDisplayMessage;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "cellblock: no X display found (the window needs X11 or XWayland); run with --headless or under a display server";
+        return null;
+    }
+
+    /// <summary>
+    /// A connection to the X display, held open while raylib opens its own: raylib crashes if it cannot connect,
+    /// and a bare X server resets (refusing connections for a moment) whenever its last client leaves.
+    /// </summary>
+    private sealed unsafe class XProbe : IDisposable
+    {
+        private IntPtr lib, dpy;
+        private delegate* unmanaged<IntPtr, int> close;
+
+        public static XProbe Open()
+        {
+            var p = new XProbe();
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out p.lib)) return null;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(p.lib, "XOpenDisplay", out var open)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(p.lib, "XCloseDisplay", out var closeFn)) { p.Dispose(); return null; }
+            p.close = (delegate* unmanaged<IntPtr, int>)closeFn;
+            for (int attempt = 0; attempt < 10 && p.dpy == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(100);
+                p.dpy = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            }
+            if (p.dpy == IntPtr.Zero) { p.Dispose(); return null; }
+            return p;
+        }
+
+        public void Dispose()
+        {
+            if (dpy != IntPtr.Zero) { close(dpy); dpy = IntPtr.Zero; }
+            if (lib != IntPtr.Zero) { System.Runtime.InteropServices.NativeLibrary.Free(lib); lib = IntPtr.Zero; }
+        }
+    }
+
     /// <summary>Open the window and run until quit (or for <see cref="HostOptions.Frames"/> frames). Returns the exit code.</summary>
     public static int Run(HostOptions options, string startScene)
     {
-        if (!HasDisplay()) { Console.Error.WriteLine(NoDisplayMessage); return 3; }
+        if (DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 3; }
+        XProbe probe = null;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            probe = XProbe.Open();
+            if (probe == null)
+            {
+                Console.Error.WriteLine($"cellblock: cannot open display '{Environment.GetEnvironmentVariable("DISPLAY")}'; run with --headless or under a display server");
+                return 3;
+            }
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cellblock");
+        try { Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cellblock"); }
+        finally { probe?.Dispose(); }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -54,6 +112,7 @@ public static class WindowHost
             scene.Load();
             ui.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
             if (options.Fullscreen == true) ToggleFullscreen();
+            Screen.fullScreen = Raylib.IsWindowFullscreen();
             Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             SceneManager.LoadScene(startScene);
@@ -76,16 +135,21 @@ public static class WindowHost
     {
         int frames = 0;
         bool everFocused = false;
-        double frameMsSum = 0;
+        double frameMsSum = 0, stepMsSum = 0;
         int measured = 0;
+        long allocStart = 0, allocEnd = 0;
+        int shots = 0;
+        string rayShotDir = Directory.GetCurrentDirectory();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Engine.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
             double t0 = clock.Elapsed.TotalMilliseconds;
+            long allocAtTop = GC.GetAllocatedBytesForCurrentThread();
 
+            // the game may ask for full screen through Screen.fullScreen; the window answers it
+            if (Screen.fullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
             Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Screen.fullScreen = Raylib.IsWindowFullscreen();
 
             // focus: under a bare X server the window may never get focus, so only a loss after a gain pauses
             bool focused = Raylib.IsWindowFocused();
@@ -97,9 +161,11 @@ public static class WindowHost
             ReadInput();
             HostKeys();
 
+            double s0 = clock.Elapsed.TotalMilliseconds;
             Engine.Step(Raylib.GetFrameTime());
             Toast.Prune();
             frames++;
+            double stepMs = clock.Elapsed.TotalMilliseconds - s0;
 
             Raylib.BeginDrawing();
             scene.RenderOffscreen();
@@ -108,19 +174,36 @@ public static class WindowHost
             Rlgl.DrawRenderBatchActive();
 
             bool last = options.Frames.HasValue && frames >= options.Frames.Value;
+            bool f12 = Input.GetKeyDown(Key.F12);
             if (last && options.Screenshot != null) Save(Path.GetFullPath(options.Screenshot));
-            else if (Input.GetKeyDown(Key.F12)) Save(Path.Combine(Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            else if (f12) Save(Path.Combine(Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             Raylib.EndDrawing();
+            // raylib also answers F12 with its own numbered screenshot in the working folder; ours is in the data folder
+            if (f12) DropLibraryScreenshot(rayShotDir, shots++);
 
             Input.EndFrame();
 
             double work = clock.Elapsed.TotalMilliseconds - t0;
-            if (frames > 10) { frameMsSum += work; measured++; }
+            if (frames == 10) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frames > 10) { frameMsSum += work; stepMsSum += stepMs; measured++; allocEnd = allocAtTop; }
             if (last) break;
         }
         AverageFrameMs = measured > 0 ? frameMsSum / measured : 0;
-        if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms over {measured} frames");
+        // up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
+        AllocatedBytesPerFrame = measured > 1 ? (allocEnd - allocStart) / (double)(measured - 1) : 0;
+        if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms (engine step {stepMsSum / measured:0.000} ms), {AllocatedBytesPerFrame:0} managed bytes per frame, over {measured} frames");
         return 0;
+    }
+
+    private static void DropLibraryScreenshot(string dir, int index)
+    {
+        try
+        {
+            var f = new FileInfo(Path.Combine(dir, $"screenshot{index:000}.png"));
+            if (f.Exists && DateTime.UtcNow - f.LastWriteTimeUtc < TimeSpan.FromSeconds(5)) f.Delete();
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     private static void Save(string path)
@@ -168,8 +251,11 @@ public static class WindowHost
         }
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) Input.SetKey(Key.Enter, true);
 
-        // touch wins over the mouse when present; the first touch is the pointer
-        if (Raylib.GetTouchPointCount() > 0)
+        // a touch acts as the left button at the touch point; raylib also reports mouse presses as touch point 0,
+        // so a touch only counts while no mouse button explains it
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool otherButton = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
+        if (!left && !otherButton && Raylib.GetTouchPointCount() > 0)
         {
             Input.SetPointer(Raylib.GetTouchPosition(0));
             Input.SetMouseButton(0, true);
@@ -177,7 +263,7 @@ public static class WindowHost
         else
         {
             Input.SetPointer(Raylib.GetMousePosition());
-            Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            Input.SetMouseButton(0, left);
         }
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
@@ -240,6 +326,7 @@ public static class WindowHost
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize((int)windowedSize.X, (int)windowedSize.Y);
         }
+        Screen.fullScreen = Raylib.IsWindowFullscreen();
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 }

@@ -44,8 +44,8 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
     private float groundSpeed, walkPhase, t;
     private float wRun, wWalk, wShoot, wHands, wHammer, wRaise, wSquat, wPunch, wGesture, wDead;
     private bool dead;
-    private int deadTriggers, lastShootSet;
-    private float shotClock = 99f;
+    private int lastShootSet;
+    private float shotClock = 99f, firedClock = 99f;
     private bool shotPending;
     private int gesture = -1, nextGesture = -1;
     private float gestureFade = 1f, gestureClock;
@@ -91,12 +91,14 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
         int sc = a.SetCount("Shoot");
         if (shoot && sc != lastShootSet) { shotClock = 0; shotPending = true; }
         lastShootSet = sc;
-        if (shotPending)
+        shotClock += dt;
+        firedClock += dt;
+        // the gun fires once the arm is up, so the shot leaves along the aim
+        if (shotPending && shotClock >= shotDelay && wShoot >= 0.95f)
         {
-            shotClock += dt;
-            if (shotClock >= shotDelay) { shotPending = false; if (!dead) a.FireEvent("ShootBullet"); }
+            shotPending = false; firedClock = 0;
+            if (!dead) a.FireEvent("ShootBullet");
         }
-        else shotClock += dt;
 
         // idle gestures: a state change fades the old gesture out and the new one in
         if (a.ConsumeTrigger("IdleStateChange")) { nextGesture = -2; gestureFade = 0f; }
@@ -113,7 +115,7 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
         float moving = Mathf.InverseLerp(0.15f, 1.2f, groundSpeed);
         wRun = Approach(wRun, run && !dead, dt, 5f);
         wWalk = moving;
-        wShoot = Approach(wShoot, shoot && !dead, dt, 10f);
+        wShoot = Approach(wShoot, shoot && !dead, dt, 12f);
         wHands = Approach(wHands, a.GetBool("HandsUp") && !dead, dt, 5f);
         wHammer = Approach(wHammer, a.GetBool("Hammer1") && !dead, dt, 6f);
         wRaise = Approach(wRaise, a.GetBool("FrontRaises") && !dead, dt, 5f);
@@ -136,9 +138,26 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
         if (wPunch > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, Punch(t), wPunch);
         if (wHammer > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, Hammer(t), wHammer);
         if (wHands > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, HandsUp(t), wHands, armsOnly: true);
-        if (wShoot > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, Shoot(shotClock), wShoot, armsOnly: true);
+        if (wShoot > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, Shoot(firedClock), wShoot, armsOnly: true);
         if (wDead > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, Dead(), Mathf.SmoothStep(0, 1, wDead));
         Apply(pose);
+        if (wShoot > 0.01f && muzzle != null) AimGun(wShoot);
+    }
+
+    /// <summary>Distance ahead at which the gun's line crosses the body's centre line, at chest height.</summary>
+    public float aimDistance = 8f, aimHeight = 1.15f;
+
+    /// <summary>Turn the gun arm so the barrel points at a point straight ahead of the body (bullets fly along the barrel).</summary>
+    private void AimGun(float w)
+    {
+        var root = transform.parent ?? transform;
+        var fwd = root.forward.Flat().NormalizedOrZero();
+        if (fwd == Vector3.Zero) return;
+        var aimPoint = root.position + fwd * aimDistance + new Vector3(0, aimHeight * look.heightScale, 0);
+        var want = (aimPoint - muzzle.position).NormalizedOrZero();
+        if (want == Vector3.Zero) return;
+        var fix = FromTo(muzzle.forward, want);
+        shoulderR.rotation = Quaternion.Slerp(Quaternion.Identity, fix, w) * shoulderR.rotation;
     }
 
     private void Apply(in Pose p)
@@ -191,7 +210,7 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
         float kick = MathF.Max(0, 1f - sinceShot * 6f);
         return new Pose
         {
-            spineYaw = 12f, headYaw = -10f, headPitch = 0f,
+            spineYaw = 10f, headYaw = -10f, headPitch = 0f,
             shPR = -88f - 14f * kick, shRR = -6f, elR = 4f + 10f * kick,
             shPL = -70f, shRL = -32f, elL = 38f,
         };

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Cellblock.Audio;
+using Cellblock.Characters;
+using Cellblock.Content.Characters;
+using Cellblock.Core;
+using Cellblock.Platform;
+
+namespace Cellblock.Tests.Combat;
+
+/// <summary>A floor, a player, a game manager, a sound desk and one gangster.</summary>
+internal sealed class Arena
+{
+    public GameObject player, enemy;
+    public GangsterAI ai;
+    public MyDamageManager dmg;
+    public GameManager gm;
+    public AudioSource handsUp;
+    public Animator anim;
+    public int enemyHits;
+
+    public static Arena Make(Vector3 enemyAt, Vector3 playerAt, Transform[] waypoints = null, Action<EnemyPrefabs.GangsterSettings> tune = null)
+    {
+        HeadlessHost.Boot();
+        var a = new Arena();
+        World.Floor(30f);
+        var sound = new GameObject("Sound");
+        var desk = sound.AddComponent<AudioManager>();
+        a.handsUp = sound.AddComponent<AudioSource>();
+        a.handsUp.playOnAwake = false;
+        a.handsUp.clip = SoundBank.MenuMusic;
+        desk.handsUpAudio_Source = a.handsUp;
+        var mover = World.Mover(playerAt, "Player");
+        a.player = mover.gameObject;
+        var catcher = a.player.AddComponent<EnemyBulletCatcher>();
+        catcher.arena = a;
+        a.gm = new GameObject("GM").AddComponent<GameManager>();
+        a.gm.activePlayer = a.player;
+        var s = new EnemyPrefabs.GangsterSettings();
+        tune?.Invoke(s);
+        a.enemy = EnemyPrefabs.Build(null, 0, s, waypoints);
+        a.enemy.transform.position = enemyAt;
+        a.ai = a.enemy.GetComponent<GangsterAI>();
+        a.dmg = a.enemy.GetComponent<MyDamageManager>();
+        a.anim = a.ai.m_Animator;
+        HeadlessHost.Step(); // Start runs
+        return a;
+    }
+
+    /// <summary>Skip the 3-second wake-up and engage the player directly.</summary>
+    public void Engage(bool shooting)
+    {
+        ai.startDetecting = true;
+        ai.isPlayerDetected = true;
+        ai.target = player.transform;
+        ai.isStartShooting = shooting;
+    }
+}
+
+internal sealed class EnemyBulletCatcher : Behaviour
+{
+    public Arena arena;
+    protected override void OnTriggerEnter(Collider other) { if (other.CompareTag("EnemyBullet")) arena.enemyHits++; }
+}
+
+public class GangsterTests
+{
+    [Fact]
+    public void Player_seen_in_the_first_three_seconds_gets_no_reaction_until_the_third_second()
+    {
+        var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 5));
+        HeadlessHost.Step(2);
+        Assert.True(a.ai.isPlayerDetected);            // detection works at once
+        Assert.True(a.dmg.enabled);                     // and arms the damage component
+        Assert.False(a.enemy.GetComponent<SphereCollider>().enabled);
+        HeadlessHost.Run(2.7f);
+        Assert.False(a.ai.startDetecting);
+        Assert.False(a.handsUp.isPlaying);
+        Assert.False(a.anim.GetBool("Shoot"));
+        Assert.True(a.anim.GetBool("Idle"));
+
+        HeadlessHost.Run(0.4f);
+        Assert.True(a.ai.startDetecting);
+        Assert.True(a.handsUp.isPlaying);
+        Assert.True(a.ai.isStartShooting);              // 5 < attack distance: shoots at once
+        Assert.True(a.anim.GetBool("Shoot"));
+
+        // the hands-up sound is this enemy's once only
+        a.handsUp.Stop();
+        HeadlessHost.Run(1f);
+        Assert.False(a.handsUp.isPlaying);
+    }
+
+    [Theory]
+    // distance, previously shooting, shooting after the frame, chasing (agent sent to the player)
+    [InlineData(30f, true, false, true)]    // far beyond the follow distance: chase anyway
+    [InlineData(10f, true, false, true)]    // between attack and follow: chase
+    [InlineData(12f, true, true, false)]    // exactly the follow distance: keep shooting
+    [InlineData(12f, false, false, false)]  // exactly the follow distance: keep the old mode, set nothing
+    [InlineData(8f, false, true, false)]    // exactly the attack distance: shoot
+    [InlineData(4f, false, true, false)]
+    public void Distance_rule(float d, bool wasShooting, bool shootingAfter, bool chased)
+    {
+        var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, d), tune: s => { s.followDistance = 12; s.attackDistance = 8; s.detectionRadius = 1f; });
+        a.Engage(wasShooting);
+        var agent = a.enemy.GetComponent<NavAgent>();
+        HeadlessHost.Step();
+        Assert.Equal(shootingAfter, a.ai.isStartShooting);
+        Assert.Equal(chased, agent.hasPath && !agent.isStopped);
+        Assert.Equal(chased, a.anim.GetBool("Run"));
+        if (chased) Assert.Equal(4.2f, agent.speed);
+    }
+
+    [Fact]
+    public void Patrol_advances_below_half_a_unit_waits_at_exactly_half_and_wraps()
+    {
+        HeadlessHost.Boot();
+        var w0 = new GameObject("W0").transform; w0.position = new Vector3(0, 0, 0);
+        var w1 = new GameObject("W1").transform; w1.position = new Vector3(6, 0, 0);
+        var a = Arena.Make(new Vector3(0.5f, 0, 0), new Vector3(25, 0, 25), new[] { w0, w1 });
+        // Arena.Make booted again: rebuild the waypoints in this world
+        w0 = new GameObject("W0").transform; w0.position = Vector3.Zero;
+        w1 = new GameObject("W1").transform; w1.position = new Vector3(6, 0, 0);
+        a.ai.waypoints = new[] { w0, w1 };
+        a.ai.startDetecting = true;
+        var agent = a.enemy.GetComponent<NavAgent>();
+
+        HeadlessHost.Step();
+        Assert.Equal(0, a.ai.CurrentWayPointIndex);     // exactly 0.5: nothing
+        Assert.False(agent.hasPath);
+
+        a.enemy.transform.position = new Vector3(0.49f, 0, 0);
+        HeadlessHost.Step();
+        Assert.Equal(1, a.ai.CurrentWayPointIndex);
+        HeadlessHost.Step();
+        Assert.True(agent.hasPath);                     // now walking to W1
+        Assert.False(a.anim.GetBool("Run") || a.anim.GetBool("Idle") || a.anim.GetBool("Shoot"));
+
+        Assert.True(HeadlessHost.StepUntil(() => a.ai.CurrentWayPointIndex == 0, 8f), "wraps back to the first point");
+        Assert.True(Vec.FlatDistance(a.enemy.transform.position, w1.position) < 0.5f);
+    }
+
+    [Fact]
+    public void First_firing_pose_comes_at_once_then_every_rate_and_chasing_keeps_the_gathered_time()
+    {
+        var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 5), tune: s => s.detectionRadius = 1f);
+        a.Engage(true);
+        int poses0 = a.anim.SetCount("Shoot");
+        HeadlessHost.Step();
+        Assert.Equal(poses0 + 1, a.anim.SetCount("Shoot"));   // first shooting frame
+        HeadlessHost.Run(1.0f);
+        Assert.Equal(poses0 + 1, a.anim.SetCount("Shoot"));
+        float gathered = a.ai.FireRateClock;
+        Assert.InRange(gathered, 0.95f, 1.05f);
+
+        // the player steps away: chase for half a second, the gathered time stays
+        a.player.transform.position = new Vector3(0, 0, 20);
+        HeadlessHost.Run(0.5f);
+        Assert.False(a.ai.isStartShooting);
+        Assert.Equal(gathered, a.ai.FireRateClock);
+        a.player.transform.position = a.enemy.transform.position + new Vector3(0, 0, 4);
+        HeadlessHost.Step();
+        Assert.True(a.ai.isStartShooting);
+        int before = a.anim.SetCount("Shoot");
+        HeadlessHost.Run(0.55f);
+        Assert.True(a.anim.SetCount("Shoot") > before, "pose comes once the remaining half second is gathered");
+
+        // each pose fires one bullet at the player
+        HeadlessHost.Run(3.1f);
+        Assert.InRange(a.enemyHits, 2, 4);
+    }
+
+    [Fact]
+    public void Game_over_freezes_every_enemy_for_good()
+    {
+        var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 20), tune: s => s.detectionRadius = 1f);
+        a.Engage(false);
+        HeadlessHost.Run(0.5f);
+        Assert.True(a.anim.GetBool("Run"));
+        a.gm.isGameOver = true;
+        HeadlessHost.Step();
+        var agent = a.enemy.GetComponent<NavAgent>();
+        Assert.True(agent.isStopped);
+        Assert.Equal(0f, agent.speed);
+        Assert.True(a.anim.GetBool("Idle"));
+        Assert.False(a.anim.GetBool("Run") || a.anim.GetBool("Shoot"));
+        Assert.False(a.ai.isPlayerDetected || a.ai.startDetecting || a.ai.isWandering);
+        HeadlessHost.Run(0.3f);
+        var p = a.enemy.transform.position;
+        a.gm.isGameOver = false;
+        a.player.transform.position = new Vector3(0, 0, 3);
+        HeadlessHost.Run(2f);
+        Assert.Equal(p, a.enemy.transform.position);
+    }
+
+    [Fact]
+    public void Bullets_fly_along_the_muzzle_and_the_body_only_turns_its_heading()
+    {
+        var a = Arena.Make(Vector3.Zero, new Vector3(3, 2.5f, 3), tune: s => s.detectionRadius = 1f);
+        a.Engage(true);
+        HeadlessHost.Run(0.5f);
+        var e = a.enemy.transform.eulerAngles;
+        Assert.Equal(0f, e.X, 2);
+        Assert.Equal(0f, e.Z, 2);
+        Assert.InRange(e.Y, 30f, 60f);                  // turning towards the player at 45 degrees
+        var rb = a.ai.enemyBulletRigidbody;
+        Assert.NotNull(rb);
+        var fwd = rb.transform.forward;
+        Assert.Equal(a.ai.bulletSpeed, Vector3.Dot(rb.velocity, fwd), 2);
+    }
+}
