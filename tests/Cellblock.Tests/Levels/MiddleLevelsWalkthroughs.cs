@@ -28,6 +28,65 @@ public class MiddleLevelsWalkthroughs
         w.Report(output, w.SteadyBytes());
     }
 
+    // ------------------------------------------------------------------ security wing
+
+    [Fact]
+    public void Security_wing_cameras_off_then_the_guards_then_the_door()
+    {
+        using var w = Walkthrough.Start(7, 2);
+        Assert.Equal(3, w.Level.totalKills);
+        Assert.NotNull(w.DismissObjective());
+        var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
+        Assert.False(pad.gameObject.activeSelf);
+        var console = w.Find("CameraConsole").transform.position;
+        Assert.True(w.WalkTo(console, 0.4f, 40f, () => pad.gameObject.activeInHierarchy), w.Why);
+        Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
+        Assert.True(w.SolveKeypad(pad), w.Why);
+        Assert.True(w.Until(() => !pad.gameObject.activeInHierarchy, 3f, "keypad closes"), w.Why);
+        Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
+        foreach (var c in w.Level.GetComponentsInChildren<Content.Gameplay.SweepCamera>()) Assert.False(c.isOn);
+        Assert.NotNull(w.DismissObjective());
+
+        Assert.True(w.PickUp("GunPickup"), w.Why);
+        Assert.Null(w.Find("DoorTrigger"));
+        Assert.True(w.WalkTo(new Vector3(0, 0, 22f), 0.6f), w.Why);
+        Assert.True(w.KillAll(w.Enemies()), w.Why);
+        w.Step(2);
+        Assert.NotNull(w.Find("DoorTrigger"));
+        Assert.NotNull(w.DismissObjective());
+        Assert.True(w.WalkToObject("ExitZone", 0.4f), w.Why);
+        AssertFinished(w, 3);
+    }
+
+    [Fact]
+    public void Security_wing_walking_up_the_watched_corridor_fails_the_level()
+    {
+        using var w = Walkthrough.Start(7);
+        Assert.True(w.WalkTo(new Vector3(0, 0, 20f), 0.5f, 40f, () => w.Ui.levelEnded), w.Why);
+        var cams = w.Level.GetComponentsInChildren<Content.Gameplay.SweepCamera>();
+        Assert.Contains(cams, c => c.spotted);
+        Assert.True(w.WaitForFailure(5f), w.Why);
+        Assert.Equal(0, w.CoinsEarned);
+        Assert.Equal(8, w.Unlocked);
+    }
+
+    [Fact]
+    public void Security_wing_camera_does_not_see_through_walls_or_behind_itself()
+    {
+        using var w = Walkthrough.Start(7);
+        var cam = w.Level.GetComponentsInChildren<Content.Gameplay.SweepCamera>()[0];
+        var mover = w.Player.GetComponent<CharacterMover>();
+        // in the control room, behind the corridor wall
+        mover.Warp(new Vector3(-7f, 0, 7f));
+        w.Run(8f);
+        Assert.False(cam.spotted);
+        Assert.False(w.Ui.levelEnded);
+        // right under the camera, behind its back
+        mover.Warp(new Vector3(2f, 0, 21.9f));
+        w.Step(2);
+        Assert.False(cam.Sees(w.Player.transform));
+    }
+
     // ------------------------------------------------------------------ gang's room
 
     [Fact]

@@ -11,6 +11,7 @@ public static partial class LevelCatalog
 {
     static partial void RegisterMiddleLevels()
     {
+        Builders[7] = Level08;
         Builders[9] = Level10;
         Builders[11] = Level12;
         Builders[12] = Level13;
