@@ -87,6 +87,43 @@ public class MiddleLevelsWalkthroughs
         Assert.False(cam.Sees(w.Player.transform));
     }
 
+    // ------------------------------------------------------------------ informant
+
+    [Fact]
+    public void Informant_talk_then_the_arrow_to_the_police_post_in_time()
+    {
+        using var w = Walkthrough.Start(8, 3);
+        Assert.Equal(Content.Gameplay.LevelCatalog.InformantTime, Content.Gameplay.LevelCatalog.StartingTimes()[8]);
+        Assert.NotNull(w.DismissObjective());
+        Assert.Null(w.Find("ExitZone"));
+        var talk = w.Level.GetComponentInChildren<TalkingPanelContoller>(true);
+        var spot = w.Find("TalkSpot").transform.position;
+        Assert.True(w.WalkTo(spot, 0.3f, 40f, () => talk.gameObject.activeInHierarchy), w.Why);
+        Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
+        Assert.False(w.Game.playerCamera.activeSelf);
+        Assert.True(w.Converse(talk), w.Why);
+        Assert.True(w.Game.playerCamera.activeSelf);
+        Assert.True(w.Until(() => !talk.gameObject.activeInHierarchy, 6f, "conversation closes"), w.Why);
+        Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
+        Assert.NotNull(w.Find("GuidanceArrow"));
+        Assert.NotNull(w.DismissObjective());
+        Assert.True(w.WalkToObject("ExitZone", 0.4f), w.Why);
+        Assert.NotNull(Cellblock.Core.Timer.instance);
+        AssertFinished(w, 0);
+    }
+
+    [Fact]
+    public void Informant_level_time_up_and_giving_up_fails_it()
+    {
+        using var w = Walkthrough.Start(8);
+        w.Run(Content.Gameplay.LevelCatalog.InformantTime + 0.5f);
+        Assert.True(w.Ui.Timer_Panel.activeSelf);
+        Assert.True(w.Click("GiveUpButton"), w.Why);
+        Assert.True(w.WaitForFailure(3f), w.Why);
+        Assert.Equal(0, w.CoinsEarned);
+        Assert.Equal(9, w.Unlocked);
+    }
+
     // ------------------------------------------------------------------ gang's room
 
     [Fact]

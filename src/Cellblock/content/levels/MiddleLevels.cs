@@ -12,6 +12,7 @@ public static partial class LevelCatalog
     static partial void RegisterMiddleLevels()
     {
         Builders[7] = Level08;
+        Builders[8] = Level09;
         Builders[9] = Level10;
         Builders[11] = Level12;
         Builders[12] = Level13;
