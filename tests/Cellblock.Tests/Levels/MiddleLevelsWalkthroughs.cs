@@ -124,6 +124,81 @@ public class MiddleLevelsWalkthroughs
         Assert.Equal(9, w.Unlocked);
     }
 
+    // ------------------------------------------------------------------ two cells
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Cells_keypad_and_lock_open_the_cutscene_shows_the_chosen_character_and_both_run_out(int player)
+    {
+        using var w = Walkthrough.Start(10, player);
+        Assert.NotNull(w.DismissObjective());
+        var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
+        var pick = w.Level.GetComponentInChildren<PickLockController>(true);
+        var prisoners = w.Level.GetComponentsInChildren<SimplePrisonersLogic>();
+        Assert.Equal(2, prisoners.Count);
+        var eastZone = w.Level.doorsColliders[0];
+
+        // the east cell will not open without the pick
+        var lockZone = w.Find("LockZone").transform.position;
+        w.WalkTo(lockZone, 0.3f, 30f);
+        w.Run(0.5f);
+        Assert.False(pick.parent.activeSelf);
+        Assert.True(w.PickUp("LockPick"), w.Why);
+
+        var keypadZone = w.Find("KeypadZone").transform.position;
+        Assert.True(w.WalkTo(keypadZone, 0.3f, 40f, () => pad.gameObject.activeInHierarchy), w.Why);
+        Assert.True(w.SolveKeypad(pad), w.Why);
+        Assert.True(w.Until(() => !pad.gameObject.activeInHierarchy, 3f, "keypad closes"), w.Why);
+
+        Assert.False(eastZone.enabled);
+        Assert.True(w.WalkTo(lockZone, 0.3f, 40f, () => pick.parent.activeInHierarchy), w.Why);
+        Assert.True(w.PickLock(pick), w.Why);
+        Assert.True(eastZone.enabled);
+
+        // the cutscene: the chosen character's double, the prisoners on their way
+        var cut = w.Find("FreeingCutscene");
+        Assert.True(w.Until(() => (cut = w.Find("FreeingCutscene")) != null, 6f, "cutscene"), w.Why);
+        Assert.True(cut.transform.Find("CutscenePlayer" + (player + 1)).gameObject.activeSelf);
+        for (int i = 0; i < 4; i++)
+            if (i != player) Assert.False(cut.transform.Find("CutscenePlayer" + (i + 1)).gameObject.activeSelf);
+        Assert.All(prisoners, p => Assert.True(p.isStartRunning));
+        Assert.False(w.Player.activeSelf);
+        w.Run(2f);
+        Assert.True(w.Click("SkipCutscene"), w.Why);
+        Assert.Equal(1, SpineEvents("Cutscene_Skipped"));
+        Assert.True(w.Player.activeSelf);
+        Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
+
+        Assert.NotNull(w.DismissObjective());
+        Assert.True(w.WalkToObject("ExitZone", 0.4f), w.Why);
+        AssertFinished(w, 0);
+        // both made it out of their cells to the gate
+        foreach (var p in prisoners) Assert.True(p.transform.position.Z < 0f, "prisoner at " + p.transform.position);
+    }
+
+    [Fact]
+    public void Cells_lock_clock_running_out_fails_the_level()
+    {
+        using var w = Walkthrough.Start(10);
+        var pick = w.Level.GetComponentInChildren<PickLockController>(true);
+        Assert.True(w.PickUp("LockPick"), w.Why);
+        var lockZone = w.Find("LockZone").transform.position;
+        Assert.True(w.WalkTo(lockZone, 0.3f, 40f, () => pick.parent.activeInHierarchy), w.Why);
+        w.Run(Content.Gameplay.LevelCatalog.CellLockTime + 0.5f);
+        Assert.False(pick.parent.activeSelf);
+        Assert.True(w.WaitForFailure(4f), w.Why);
+        Assert.Equal(0, w.CoinsEarned);
+        Assert.Equal(11, w.Unlocked);
+    }
+
+    private static int SpineEvents(string name)
+    {
+        int n = 0;
+        foreach (var e in Analytics.Recorded) if (e == name) n++;
+        return n;
+    }
+
     // ------------------------------------------------------------------ gang's room
 
     [Fact]

@@ -58,7 +58,7 @@ public static partial class LevelCatalog
         MiddleKit.Gangster(b, new Vector3(0, 0, 34.5f), 180f, 2);
 
         // the exit door stays shut until the guards are down
-        var door = MechanicsProps.BuildDoor(b.T, new Vector3(0, 0, 36f), Quaternion.Identity);
+        var door = MiddleKit.SlidingDoor(b, "ExitDoor", new Vector3(0, 0, 36f), 0f);
         door.gameObject.SetActive(false);
         var exit = b.Exit(new Vector3(0, 1f, 39.5f), new Vector3(3f, 2f, 2f));
         exit.SetActive(false);

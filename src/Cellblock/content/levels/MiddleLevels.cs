@@ -14,6 +14,7 @@ public static partial class LevelCatalog
         Builders[7] = Level08;
         Builders[8] = Level09;
         Builders[9] = Level10;
+        Builders[10] = Level11;
         Builders[11] = Level12;
         Builders[12] = Level13;
         Builders[13] = Level14;
@@ -147,6 +148,52 @@ public static class MiddleKit
         bar.fillAmount = 0f;
         var panel = bar.transform.parent;
         if (panel != null) panel.gameObject.SetActive(on);
+    }
+
+    /// <summary>
+    /// A barred cell door that slides aside into the wall when its animator is switched on (a doorway of 1.8 m in a
+    /// wall along the door's local X). The returned component sits on the opening volume, 1.5 m either side.
+    /// </summary>
+    public const float OpenSeconds = 1.2f;
+
+    public static dooranimation SlidingDoor(LevelBuilder b, string name, Vector3 position, float yaw)
+    {
+        var root = new GameObject(name, b.T);
+        root.transform.SetPositionAndRotation(position, Vec.Euler(0, yaw, 0));
+        var track = new GameObject("Track", root.transform);
+        track.transform.localPosition = new Vector3(-0.9f, 2.45f, 0); track.transform.localScale = new Vector3(3.6f, 0.12f, 0.2f);
+        var tr = track.AddComponent<MeshRenderer>(); tr.shape = PrimitiveShape.Cube; tr.material = LevelBuilder.Steel;
+        var slider = new GameObject("Slider", root.transform);
+        var leaf = new GameObject("Leaf", slider.transform);
+        leaf.transform.localPosition = new Vector3(0, 1.2f, 0); leaf.transform.localScale = new Vector3(1.8f, 2.4f, 0.1f);
+        var lr = leaf.AddComponent<MeshRenderer>(); lr.shape = PrimitiveShape.Cube;
+        lr.material = new Material(Color.Hex("#5C6675"), "cell door") { pattern = SurfacePattern.Bars, patternScale = 4f, gloss = 0.5f };
+        leaf.AddComponent<BoxCollider>();
+        var anim = slider.AddComponent<Animator>();
+        // the leaf's collider moves with its parent, which the navigation mesh does not notice on its own:
+        // once the door stands open the mesh is rebuilt so characters can path through the doorway
+        bool meshUpdated = false;
+        anim.animate = (a, t) =>
+        {
+            a.transform.localPosition = new Vector3(-1.75f * Mathf.SmoothStep(0f, 1f, t / OpenSeconds), 0, 0);
+            if (t < OpenSeconds || meshUpdated) return;
+            meshUpdated = true;
+            NavMesh.Rebuild(NavMesh.CellSize);
+        };
+        anim.enabled = false;
+        var zone = new GameObject("DoorTrigger", root.transform);
+        var trig = zone.AddComponent<BoxCollider>();
+        trig.isTrigger = true; trig.center = new Vector3(0, 1.2f, 0); trig.size = new Vector3(2f, 2.4f, 3f);
+        var d = zone.AddComponent<dooranimation>();
+        d.door = slider;
+        return d;
+    }
+
+    /// <summary>Opens a door at once (its animator plays the opening), whoever stands in its volume.</summary>
+    public static void Open(dooranimation d)
+    {
+        var a = d != null && d.door != null ? d.door.GetComponent<Animator>() : null;
+        if (a != null) a.enabled = true;
     }
 
     public static void Controls(bool on) => GameManager.instance?.Enable_Disable_Player_Controls(on);
