@@ -51,6 +51,9 @@ public static partial class LevelCatalog
         var boss = new EnemyPrefabs.GangsterSettings { startingHealth = 200f, attackDistance = 7f };
         var leader = MiddleKit.Gangster(b, new Vector3(4.5f, 0, 16.2f), 180f, 3, map, boss);
         leader.name = "GangLeader";
+        // once he falls, the arrow leads to the map he dropped
+        var toMap = PrisonerPrefabs.Guidance(b.T, map.transform, false);
+        leader.GetComponent<Cellblock.Characters.MyDamageManager>().onDie_Event.AddListener(() => toMap.gameObject.SetActive(true));
         leader.transform.localScale = new Vector3(1.12f);
 
         b.Objective("The gang leader carries the escape map. Arm yourself, take down his crew and him, then grab the map he drops.", 0.8f, atStart: true);

@@ -172,6 +172,23 @@ public static partial class LevelCatalog
             Opened();
         });
 
+        // guidance: the lock pick first, then the keypad, then the lock
+        var toPick = PrisonerPrefabs.Guidance(b.T, lockPick.transform);
+        var toKeypad = PrisonerPrefabs.Guidance(b.T, Marker(b, "KeypadMark", new Vector3(-6.2f, 0, 11.8f)), false);
+        var toLock = PrisonerPrefabs.Guidance(b.T, Marker(b, "LockMark", new Vector3(6.1f, 0, 10f)), false);
+        var pickEvents = lockPick.AddComponent<OnEnableDisable>();
+        pickEvents.onDisable_Event.AddListener(() =>
+        {
+            toPick.gameObject.SetActive(false);
+            (westOpen ? toLock : toKeypad).gameObject.SetActive(!eastOpen || !westOpen);
+        });
+        pad.onCorrectCodeEntered.AddListener(() =>
+        {
+            toKeypad.gameObject.SetActive(false);
+            if (!eastOpen && !lockPick.activeSelf) toLock.gameObject.SetActive(true);
+        });
+        pick.OnUnlock_Successfully_Event.AddListener(() => toLock.gameObject.SetActive(false));
+
         b.Objective("Free both prisoners of C block: the west cell has a door code, the east cell needs the lock pick from the guard's desk.", 0.8f, atStart: true);
     }
 

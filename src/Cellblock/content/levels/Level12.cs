@@ -68,6 +68,7 @@ public static partial class LevelCatalog
         var exit = b.Exit(new Vector3(0, 1f, 40f), new Vector3(3f, 2f, 2f));
         exit.SetActive(false);
         var next = b.Objective("The laser grid is off. Get through the north door!", 0.5f);
+        var toExit = Cellblock.Content.Characters.PrisonerPrefabs.Guidance(b.T, exit.transform, false);
         bool cleared = false;
         b.OnAllEnemiesKilled(() =>
         {
@@ -75,6 +76,7 @@ public static partial class LevelCatalog
             cleared = true;
             grid.SetActive(false);
             exit.SetActive(true);
+            toExit.gameObject.SetActive(true);
             next.gameObject.SetActive(true);
         });
     }
