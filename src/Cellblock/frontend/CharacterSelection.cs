@@ -20,7 +20,7 @@ public class Character
 }
 
 /// <summary>
-/// Browses a list of characters (or vehicles), one at a time with its model and specification card; buys a locked
+/// Browses a list of characters (or vehicles), one at a time with its model and its card of figures; buys a locked
 /// one with coins or claims it by video, and confirms the shown one for play.
 /// </summary>
 public class CharacterSelection : Behaviour
@@ -35,7 +35,7 @@ public class CharacterSelection : Behaviour
 
     /// <summary>Index of the entry on show.</summary>
     public int ShownIndex => startingIndex;
-    /// <summary>Raised after the shown entry or its lock state changed (the card's badge follows it).</summary>
+    /// <summary>Raised after the shown entry or its lock state changed (the card badge follows it).</summary>
     public event Action changed;
 
     protected override void Awake() => claimCharacter = ClaimCharacter;

@@ -212,3 +212,34 @@ public class PrisonerTests
         Assert.Equal(zoneStays, zone.ActiveSelf);
     }
 }
+
+public class CellBlockTests
+{
+    [Fact]
+    public void Freed_prisoner_leaves_its_cell_through_the_opened_door_and_the_others_stay()
+    {
+        HeadlessHost.Boot();
+        Cellblock.Content.Gameplay.LevelBuilder b;
+        SimplePrisonersLogic first;
+        GameObject door;
+        Transform exit;
+        using (Cellblock.Platform.Engine.BeginBuild())
+        {
+            var ctx = new Cellblock.Content.Gameplay.GamePlayContext { levelsRoot = new GameObject("Levels").transform };
+            b = new Cellblock.Content.Gameplay.LevelBuilder(ctx, 10, LevelType.FreeTwoPrisoners, 0);
+            b.Room(new Vector3(4, 0, 0), 16, 14, 3.2f);
+            exit = new GameObject("Exit", b.T).transform;
+            exit.position = new Vector3(4, 0, 5);
+            first = PrisonerPrefabs.CellBlock(b, new Vector3(0, 0, 0), 3, exit, out door);
+        }
+        b.root.SetActive(true);
+        HeadlessHost.Step(2);
+        var start = first.transform.position;
+        HeadlessHost.Run(2f);
+        Assert.True(Vec.FlatDistance(start, first.transform.position) < 0.05f, "locked in");
+        PrisonerPrefabs.Free(door, first);
+        Assert.True(HeadlessHost.StepUntil(() => first.isStartRunning && !first.animator.GetBool("Run"), 12f), $"at {first.transform.position}");
+        Assert.True(Vec.FlatDistance(first.transform.position, exit.position) < 1f);
+        Assert.True(first.transform.position.Z > 0.5f, "out of the cell");
+    }
+}

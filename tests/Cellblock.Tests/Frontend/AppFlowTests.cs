@@ -167,3 +167,41 @@ public class AppFlowTests
         Input.Release(k); HeadlessHost.Step(1);
     }
 }
+
+public class ReturnFromPlayTests
+{
+    [Fact]
+    public void Next_in_the_gameplay_scene_returns_to_mission_selection_and_home_to_the_main_menu()
+    {
+        Boot(); ReturningPlayer();
+        Constants.SetLevelsUnlocked(0, 3);
+        Prefs.SetInt("LevelOnce", 1);
+        var hub = OpenMenu();
+        hub.m_MainMenu.SetActive(false);
+        hub.m_MissionSelection.SetActive(true);
+        HeadlessHost.Step(1);
+        Press("LevelButton_1");
+        Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.GamePlay, 3f));
+        HeadlessHost.Step(2);
+        Assert.True(Constants.showAdOnPlayBtn);
+
+        UIManager.instance.Next();
+        Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.MainMenu, 10f));
+        HeadlessHost.Step(1);
+        hub = SharedContentHandler.instance;
+        Assert.True(hub.m_MissionSelection.ActiveSelf);
+        Assert.False(hub.m_MainMenu.ActiveSelf);
+        Assert.Equal(2, Constants.m_CurrentLevel);
+        Assert.Equal(1, Events("MainMenu"));
+
+        Press("LevelButton_2");
+        Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.GamePlay, 3f));
+        HeadlessHost.Step(2);
+        UIManager.instance.Home();
+        Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.MainMenu, 10f));
+        HeadlessHost.Step(1);
+        Assert.True(SharedContentHandler.instance.m_MainMenu.ActiveSelf);
+        Assert.False(SharedContentHandler.instance.m_MissionSelection.ActiveSelf);
+        Assert.Equal(2, Events("MainMenu"));
+    }
+}

@@ -13,7 +13,45 @@ public static class CombatRange
 {
     public const string Name = "CombatRange";
 
-    public static void Register() => SceneManager.Register(Name, Build);
+    public static void Register()
+    {
+        SceneManager.Register(Name, Build);
+        SceneManager.Register(Name + ".Poses", BuildPoses);
+    }
+
+    /// <summary>Every pose of the rig side by side: two rows of states, one row of the fifteen idle gestures.</summary>
+    public static void BuildPoses()
+    {
+        RenderSettings.ambient = new Color(0.5f, 0.5f, 0.55f);
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Vec.Euler(45, 20, 0);
+        var l = sun.AddComponent<Light>(); l.kind = LightKind.Directional; l.intensity = 0.95f;
+        Box("Floor", new Vector3(0, -0.1f, 3), new Vector3(36, 0.2f, 14), new Material(Color.Hex("#6F7480")) { pattern = SurfacePattern.Tiles, patternScale = 4f });
+        string[] states = { "Idle", "Run", "Shoot", "HandsUp", "Hammer1", "FrontRaises", "BackSquat", "ComboPunch", "Dead" };
+        for (int i = 0; i < states.Length; i++)
+        {
+            var holder = new GameObject("Pose_" + states[i]);
+            holder.transform.SetPositionAndRotation(new Vector3(-12 + i * 3f, 0, 0), Vec.Euler(0, 180, 0));
+            var look = i % 2 == 0 ? CharacterLook.Gangster(i) : CharacterLook.Prisoner(i);
+            var rig = CharacterRig.Build(holder.transform, look);
+            var a = rig.GetComponent<Animator>();
+            if (states[i] == "Dead") a.SetTrigger("Dead");
+            else if (states[i] != "Idle") a.SetBool(states[i], true);
+        }
+        for (int g = 0; g < 15; g++)
+        {
+            var holder = new GameObject("Gesture_" + g);
+            holder.transform.SetPositionAndRotation(new Vector3(-15.4f + g * 2.2f, 0, 5), Vec.Euler(0, 180, 0));
+            var rig = CharacterRig.Build(holder.transform, CharacterLook.Prisoner(g));
+            var a = rig.GetComponent<Animator>();
+            a.SetLayerWeight(1, 1);
+            a.SetInteger("IdleGesture", g);
+            a.SetTrigger("IdleStateChange");
+        }
+        var camGo = new GameObject("Camera");
+        camGo.transform.SetPositionAndRotation(new Vector3(0, 4.5f, -13), Vec.Euler(12, 0, 0));
+        camGo.AddComponent<Camera>().fieldOfView = 62;
+    }
 
     public static void Build()
     {

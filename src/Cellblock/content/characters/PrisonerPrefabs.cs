@@ -62,20 +62,32 @@ public static class PrisonerPrefabs
         }
     }
 
-    /// <summary>A row of cells with gesturing prisoners behind bars; the first one runs to <paramref name="runTo"/> when freed.</summary>
-    public static SimplePrisonersLogic CellBlock(LevelBuilder b, Vector3 c, int cells, Transform runTo)
+    /// <summary>
+    /// A row of cells with gesturing prisoners behind bars. The first cell's bars are a door (<paramref name="firstCellDoor"/>);
+    /// <see cref="Free"/> opens it and sends its prisoner running to <paramref name="runTo"/>.
+    /// </summary>
+    public static SimplePrisonersLogic CellBlock(LevelBuilder b, Vector3 c, int cells, Transform runTo, out GameObject firstCellDoor)
     {
         SimplePrisonersLogic first = null;
+        firstCellDoor = null;
         for (int i = 0; i < cells; i++)
         {
             var cell = c + new Vector3(i * 3.2f, 0, 0);
             b.Box("CellWall", cell + new Vector3(-1.6f, 1.5f, -1.5f), new Vector3(0.2f, 3f, 3f), LevelBuilder.Concrete);
             b.Box("CellBack", cell + new Vector3(0, 1.5f, -3f), new Vector3(3.2f, 3f, 0.2f), LevelBuilder.Concrete);
-            b.Box("CellBars", cell + new Vector3(0, 1.5f, 0), new Vector3(3.2f, 3f, 0.08f), LevelBuilder.Bars, solid: i != 0);
+            var bars = b.Box(i == 0 ? "CellDoor" : "CellBars", cell + new Vector3(0, 1.5f, 0), new Vector3(3.0f, 3f, 0.08f), LevelBuilder.Bars);
+            if (i == 0) firstCellDoor = bars;
             var p = Prisoner(b.T, cell + new Vector3(0, 0, -1.5f), 0f, i, i == 0 ? runTo : null);
             first ??= p;
         }
         b.Box("CellWallEnd", c + new Vector3(cells * 3.2f - 1.6f, 1.5f, -1.5f), new Vector3(0.2f, 3f, 3f), LevelBuilder.Concrete);
         return first;
+    }
+
+    /// <summary>Open a cell door and send its prisoner off (after the prisoner's four-second delay).</summary>
+    public static void Free(GameObject cellDoor, SimplePrisonersLogic prisoner)
+    {
+        if (cellDoor != null) cellDoor.SetActive(false);
+        prisoner?.StartRunning();
     }
 }

@@ -34,21 +34,21 @@ internal static partial class MainMenuScene
             var img = a.GetComponent<Image>(); img.cornerRadius = 60; img.outlineColor = Ui.Palette.Accent; img.outlineWidth = 3;
         }
 
-        // the card on the right: one specification per entry, a badge and the price
-        var card = Ui.Panel(t, "SpecCard", -80, 40, 760, 700, Ui.Palette.Panel, 1f, 0.5f);
+        // the card on the right: one page of figures per entry, a badge and the price
+        var card = Ui.Panel(t, "ProfileCard", -80, 40, 760, 700, Ui.Palette.Panel, 1f, 0.5f);
         card.outlineColor = Ui.Palette.Accent.WithAlpha(0.5f); card.outlineWidth = 3;
         var badgeBack = Ui.Panel(card.transform, "Badge", -30, -30, 200, 56, Ui.Palette.Good, 1f, 1f, 28);
         badgeBack.raycastTarget = false;
         var badge = Ui.Label(badgeBack.transform, "BadgeText", "OWNED", 0, 0, 190, 50, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
-        var spec = card.gameObject.AddComponent<SpecCard>();
-        spec.selection = sel; spec.badge = badge; spec.badgeBack = badgeBack; spec.ownedColor = Ui.Palette.Good; spec.lockedColor = Ui.Palette.Bad;
+        var profile = card.gameObject.AddComponent<ProfileCard>();
+        profile.selection = sel; profile.badge = badge; profile.badgeBack = badgeBack; profile.ownedColor = Ui.Palette.Good; profile.lockedColor = Ui.Palette.Bad;
 
         int n = players ? Prisoners.Length : Bikes.Length;
         sel.m_Player = new Character[n];
         for (int i = 0; i < n; i++)
         {
-            var specGo = Ui.Stretch(card.transform, "Spec_" + i);
-            var st = specGo.transform;
+            var pageGo = Ui.Stretch(card.transform, "Card_" + i);
+            var st = pageGo.transform;
             string name = players ? Prisoners[i].name : Bikes[i].name;
             string line = players ? Prisoners[i].tagline : Bikes[i].tagline;
             int price = players ? Prisoners[i].price : Bikes[i].price;
@@ -69,9 +69,9 @@ internal static partial class MainMenuScene
                 Ui.StatBar(st, "GRIP", Bikes[i].grip, -270, 760);
                 Ui.StatBar(st, "SIZE", Bikes[i].len * 0.7f, -340, 760);
             }
-            specGo.SetActive(i == 0);
+            pageGo.SetActive(i == 0);
             if (models[i] != null) models[i].SetActive(i == 0);
-            sel.m_Player[i] = new Character { name = name, price = price, model = models[i], specification = specGo };
+            sel.m_Player[i] = new Character { name = name, price = price, model = models[i], specification = pageGo };
         }
 
         // price row

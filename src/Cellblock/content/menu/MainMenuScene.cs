@@ -150,7 +150,8 @@ internal static partial class MainMenuScene
         Prop(room, "Lamp", PrimitiveShape.Sphere, new Material(Color.Hex("#FFE0A0")) { emission = Color.Hex("#FFD080"), unlit = true }, new(-1, 3.9f, 1.6f), new(0.3f, 0.3f, 0.3f));
 
         heroStage = Stand(room, "HeroStage", new Vector3(1.9f, 0, 0.3f), 0f);
-        Figure(heroStage.transform.Find("Turn"), 1).name = "Hero";
+        // the hero is the prisoner chosen last in this run
+        Figure(heroStage.transform.Find("Turn"), Math.Clamp(Constants.m_CurrentPlayer, 0, Prisoners.Length - 1)).name = "Hero";
         heroStage.transform.Find("Turn").localRotation = Vec.Euler(0, 200, 0);
 
         playerStage = Stand(room, "PlayerStage", new Vector3(-1.55f, 0, 0), 28f);

@@ -63,7 +63,7 @@ public static partial class Ui
         return panel;
     }
 
-    /// <summary>A labelled figure bar (0..1) for a specification card.</summary>
+    /// <summary>A labelled figure bar (0..1) for a character card.</summary>
     public static void StatBar(Transform parent, string label, float value, float y, float w)
     {
         Label(parent, label + "Label", label, 40, y, 220, 44, Size.Small, Palette.TextDim, TextAnchor.MiddleLeft, true, 0f, 1f);

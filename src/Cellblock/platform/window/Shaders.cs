@@ -123,14 +123,14 @@ void main()
         if (gl_FrontFacing) N *= uFacing; else N *= -uFacing;
         vec3 V = normalize(uCamPos - vWorld);
         float shin = mix(8.0, 96.0, uGloss);
-        float specK = uGloss * 0.55;
+        float shineK = uGloss * 0.55;
         // hemisphere ambient gives form to faces that no light reaches
         vec3 light = uAmbient * (0.72 + 0.28 * N.y);
-        vec3 spec = vec3(0.0);
+        vec3 highlight = vec3(0.0);
         vec3 L = normalize(-uSunDir);
         float ndl = max(dot(N, L), 0.0);
         light += uSunColor * ndl;
-        if (ndl > 0.0) spec += uSunColor * pow(max(dot(N, normalize(L + V)), 0.0), shin) * specK;
+        if (ndl > 0.0) highlight += uSunColor * pow(max(dot(N, normalize(L + V)), 0.0), shin) * shineK;
         for (int i = 0; i < 8; i++) {
             if (i >= uPointCount) break;
             vec3 d = uPointPos[i] - vWorld;
@@ -141,9 +141,9 @@ void main()
             vec3 Lp = d / max(dist, 1e-4);
             float nl = max(dot(N, Lp), 0.0);
             light += uPointColor[i] * nl * att;
-            if (nl > 0.0) spec += uPointColor[i] * pow(max(dot(N, normalize(Lp + V)), 0.0), shin) * specK * att;
+            if (nl > 0.0) highlight += uPointColor[i] * pow(max(dot(N, normalize(Lp + V)), 0.0), shin) * shineK * att;
         }
-        col = base * light + spec;
+        col = base * light + highlight;
     }
     col += uEmission.rgb * uEmission.a;
     float dist = length(uCamPos - vWorld);

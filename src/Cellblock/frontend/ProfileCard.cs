@@ -3,7 +3,7 @@ using Cellblock.Platform;
 namespace Cellblock.Frontend;
 
 /// <summary>The selection card's badge: "OWNED" or "LOCKED" for the entry on show, following the list's lock state.</summary>
-public class SpecCard : Behaviour
+public class ProfileCard : Behaviour
 {
     public CharacterSelection selection;
     public Text badge;

@@ -1,0 +1,86 @@
+using Cellblock.Frontend;
+using Cellblock.Platform;
+using Cellblock.Rewards;
+using static Cellblock.Tests.Frontend.MenuFixture;
+
+namespace Cellblock.Tests.Frontend;
+
+public class SmallPartsTests
+{
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("0.9.0", false)]
+    [InlineData("1.0.0", false)]
+    [InlineData("1.0.1", true)]
+    [InlineData("not-a-version", false)]
+    public void The_update_answer_compares_with_the_running_version_and_the_panel_stays_hidden(string latest, bool newer)
+    {
+        Boot(); ReturningPlayer();
+        RemoteValues.latestVersion = latest;
+        Assert.Equal(newer, RemoteValues.isGameVersionUpdated());
+        var hub = OpenMenu();
+        Assert.False(hub.UPDATEPANEL.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_main_menu_panel_has_a_silent_exit_path()
+    {
+        Boot();
+        using (Cellblock.Platform.Engine.BeginBuild())
+        {
+            var menu = new GameObject("Menu");
+            var exit = new GameObject("Exit");
+            exit.SetActive(false);
+            var m = menu.AddComponent<MainMenu>();
+            m.mainmenu = menu; m.exitPanel = exit;
+        }
+        var mm = GameObject.Find("Menu").GetComponent<MainMenu>();
+        mm.exit_Panel();
+        Assert.False(mm.mainmenu.ActiveSelf);
+        Assert.True(mm.exitPanel.ActiveSelf);
+        mm.No_button();
+        Assert.True(mm.mainmenu.ActiveSelf);
+        Assert.False(mm.exitPanel.ActiveSelf);
+        Assert.False(Cellblock.Platform.Engine.QuitRequested);
+        mm.Quit();
+        Assert.True(Cellblock.Platform.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void The_clock_test_operations_step_back_by_one()
+    {
+        Boot(); ReturningPlayer();
+        OpenMenu();
+        var clock = TimerForDailyRewardScript.instance;
+        clock.day = 1; clock.hours = 0; clock.minutes = 5;
+        clock.Decrease_Day_By_One(); clock.Decrease_Day_By_One();
+        clock.Decrease_Hour_By_One();
+        clock.Decrease_Minute_By_One();
+        Assert.Equal(0f, clock.day);
+        Assert.Equal(0f, clock.hours);
+        Assert.Equal(4f, clock.minutes);
+        Assert.Equal(Start.Day - 1, Prefs.GetInt("CurrentDay"));
+        Assert.Equal(Start.Hour - 1, Prefs.GetInt("CurrentHour"));
+        Assert.Equal(Start.Minute - 1, Prefs.GetInt("CurrentMinute"));
+    }
+
+    [Fact]
+    public void A_second_calendar_or_clock_in_one_scene_removes_itself()
+    {
+        Boot(); ReturningPlayer();
+        OpenMenu();
+        var cal = DailyRewardManagerScript.instance;
+        var clock = TimerForDailyRewardScript.instance;
+        using (Cellblock.Platform.Engine.BeginBuild())
+        {
+            new GameObject("Cal2").AddComponent<DailyRewardManagerScript>();
+            new GameObject("Clock2").AddComponent<TimerForDailyRewardScript>();
+        }
+        HeadlessHost.Step(1);
+        Assert.Same(cal, DailyRewardManagerScript.instance);
+        Assert.Same(clock, TimerForDailyRewardScript.instance);
+        Assert.True(GameObject.Find("Cal2") == null);
+        Assert.True(GameObject.Find("Clock2") == null);
+    }
+}
