@@ -81,6 +81,14 @@ public static partial class LevelCatalog
             .transform.rotation = Vec.Euler(90, 0, 0);
     }
 
+    private static void HideTouchControls()
+    {
+        var player = GameManager.instance != null ? GameManager.instance.activePlayer : null;
+        var handler = player != null ? player.GetComponent<PlayerHandler>() : null;
+        if (handler?.uiBtns == null) return;
+        foreach (var go in handler.uiBtns) go?.SetActive(false);
+    }
+
     /// <summary>
     /// The workout set-up: one model per playable character on the mat, the controller, the hold button, the gym
     /// camera and the completion wiring. Returns the controller.
@@ -115,6 +123,8 @@ public static partial class LevelCatalog
         var hold = MiddleKit.HoldButton(canvas, label);
         hold.onHoldChanged.AddListener(wo.StartWorkout);
         b.OnStart(() => { MiddleKit.ShowWorkoutBar(true); MiddleKit.Controls(false); });
+        // the walking controls have nothing to do in the gym: hide them whole, labels and all
+        b.After(0.05f, HideTouchControls);
         wo.OnWorkoutCompleteEvent.AddListener(() =>
         {
             wo.StartWorkout(false);
