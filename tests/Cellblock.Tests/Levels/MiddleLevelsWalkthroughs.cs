@@ -28,6 +28,40 @@ public class MiddleLevelsWalkthroughs
         w.Report(output, w.SteadyBytes());
     }
 
+    // ------------------------------------------------------------------ set-up shared by the levels
+
+    [Theory]
+    [InlineData(7, 3)]
+    [InlineData(8, 0)]
+    [InlineData(9, 4)]
+    [InlineData(10, 0)]
+    [InlineData(11, 4)]
+    [InlineData(12, 0)]
+    [InlineData(13, 0)]
+    public void Kill_count_matches_the_enemies_and_each_counts_once(int level, int enemies)
+    {
+        using var w = Walkthrough.Start(level);
+        Assert.Equal(Content.Gameplay.LevelCatalog.Types[level], w.Level.levelType);
+        Assert.Equal(enemies, w.Level.totalKills);
+        var list = w.Enemies();
+        Assert.Equal(enemies, list.Count);
+        Assert.All(list, e => Assert.True(e.isObjective_Count));
+        Assert.Equal(100 * Math.Max(enemies, 1), Constants.m_KillReward);
+        Assert.Equal(300, Constants.m_LevelReward);
+        // every enemy's death reaches the counter once: all down leaves exactly zero to go
+        foreach (var e in list)
+        {
+            e.enabled = true;
+            for (int i = 0; i < 20 && !e.IsDead; i++) e.ApplyDamage();
+            Assert.True(e.IsDead);
+        }
+        w.Step(2);
+        Assert.Equal(0, w.Level.currentKills);
+        // the dead no longer take bullets: their own colliders are off
+        foreach (var e in list)
+            foreach (var c in e.gameObject.GetComponents<Collider>()) Assert.False(c.enabled);
+    }
+
     // ------------------------------------------------------------------ security wing
 
     [Fact]
