@@ -359,6 +359,26 @@ public sealed class Walkthrough : IDisposable
         return WalkTo(go.transform.position, 0.05f, maxSeconds, () => !go.activeInHierarchy);
     }
 
+    /// <summary>
+    /// Walks up to a closed door from the side the character is on (into its trigger), waits for it to swing open,
+    /// then steps through to the far side. A door that stays shut (locked) makes this give up.
+    /// </summary>
+    public bool PassDoor(dooranimation door, float maxSeconds = 30f)
+    {
+        if (door == null) { Why = "no door"; return false; }
+        var root = door.transform.parent != null ? door.transform.parent : door.transform;
+        var fwd = root.forward.Flat().NormalizedOrZero();
+        var p = root.position;
+        float side = Vector3.Dot(PlayerPosition - p, fwd) >= 0 ? 1f : -1f;
+        var near = p + fwd * (1.1f * side);
+        var far = p - fwd * (1.4f * side);
+        if (!WalkTo(near, 0.3f, maxSeconds, () => door.IsOpen)) return false;
+        ReleaseStick();
+        if (!Until(() => door.IsOpen, 3f, "door opening")) return false;
+        Run(1.2f);   // the swing
+        return WalkTo(far, 0.4f, maxSeconds);
+    }
+
     /// <summary>Points the movement stick along a world direction, relative to the camera's yaw (as a thumb on the stick would).</summary>
     public void Steer(Vector3 worldDir, float amount = 1f)
     {
@@ -373,11 +393,32 @@ public sealed class Walkthrough : IDisposable
 
     // ------------------------------------------------------------------ fighting
 
-    /// <summary>Whether the straight line from the character's chest to <paramref name="t"/> is free of solid geometry.</summary>
+    /// <summary>
+    /// Whether a shot at <paramref name="t"/> would fly clear: the line from the character's chest and the bullet's path
+    /// from where the muzzle will be once the character has turned to the target (the gun sits ahead of and beside the
+    /// body) meet no solid geometry.
+    /// </summary>
     public bool InSight(Transform t)
     {
-        var from = PlayerPosition + new Vector3(0, 1.3f, 0);
+        var chest = PlayerPosition + new Vector3(0, 1.3f, 0);
         var to = t.position + new Vector3(0, 1.1f, 0);
+        if (!Clear(chest, to, t)) return false;
+        var muzzle = Shooter?.muzzle;
+        if (muzzle == null || Player == null) return true;
+        var root = Player.transform;
+        var local = Vector3.Transform(muzzle.position - root.position, Quaternion.Inverse(root.rotation));
+        var face = (t.position - root.position).Flat().NormalizedOrZero();
+        if (face == Vector3.Zero) return true;
+        var from = root.position + Vector3.Transform(local, Vec.LookRotation(face));
+        var d = to - from;
+        float len = d.Length();
+        if (len < 0.2f) return true;
+        if (!Physics.SphereCast(from, 0.12f, d / len, out var hit, len, ~(1 << Content.Gameplay.Characters.PlayerLayer))) return true;
+        return hit.transform != null && (hit.transform == t || IsUnder(hit.transform, t));
+    }
+
+    private static bool Clear(Vector3 from, Vector3 to, Transform t)
+    {
         var d = to - from;
         float len = d.Length();
         if (len < 0.1f) return true;
@@ -409,8 +450,8 @@ public sealed class Walkthrough : IDisposable
             else
             {
                 Input.Release(Key.F);
-                // walk a short stretch toward the enemy, then look again
-                WalkTo(et.position, range * 0.6f, 0.25f);
+                // walk a short stretch toward the enemy until the shot is clear, then look again
+                WalkTo(et.position, 1.5f, 0.25f, () => InSight(et) && (et.position - PlayerPosition).Flat().Length() <= range);
             }
         }
         Input.Release(Key.F);
