@@ -106,6 +106,31 @@ public class EarlyLevelWalkthroughs
     }
 
     [Fact]
+    public void Level_4_time_running_out_offers_more_time_and_giving_up_fails()
+    {
+        using var w = Walkthrough.Start(3);
+        w.DismissObjective();
+        Assert.True(w.Until(() => w.Ui.Timer_Panel.activeSelf, 152f, "time-up panel"), w.Why);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(w.Click("GiveUpButton"), w.Why);
+        Assert.True(w.WaitForFailure(3f), w.Why);
+        Assert.False(w.Completed);
+        Assert.Equal(4, w.Unlocked);
+    }
+
+    [Fact]
+    public void Level_7_unarmed_in_front_of_the_guards_the_player_dies_and_fails()
+    {
+        using var w = Walkthrough.Start(6);
+        w.DismissObjective();
+        w.WalkTo(new Vector3(-2f, 0, 0f), 0.5f, 15f, () => w.Health <= 0);
+        Assert.True(w.Until(() => w.Health <= 0, 60f, "player down"), w.Why);
+        Assert.True(w.WaitForFailure(6f), w.Why);
+        Assert.True(w.Game.isGameOver);
+        Assert.False(w.Completed);
+    }
+
+    [Fact]
     public void Level_4_walking_into_the_laser_grid_fails()
     {
         using var w = Walkthrough.Start(3);

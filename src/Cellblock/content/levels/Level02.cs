@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cellblock.Characters;
+using Cellblock.Content.Characters;
 using Cellblock.Core;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
@@ -22,7 +23,7 @@ public static partial class LevelCatalog
         Light(b, new Vector3(0, 3.2f, -5), 9f, "#FFE2B8");
         Light(b, new Vector3(0, 3.2f, 9), 9f, "#FFD9A8", 1.4f);
 
-        b.Box("CellBars", new Vector3(3.8f, 1.8f, 2f), new Vector3(0.12f, 3.6f, 24f), LevelBuilder.Bars);
+        BarsRow(b, 3.8f, -10f, 14f, 3.6f);
         for (int i = 0; i < 4; i++)
         {
             float z = -7f + i * 5.5f;
@@ -43,6 +44,11 @@ public static partial class LevelCatalog
         b.Box("Cabinet", new Vector3(-8f, 0.9f, 12.1f), new Vector3(1.2f, 1.8f, 0.5f), LevelBuilder.Steel);
         b.Box("Cross", new Vector3(-10f, 2.3f, 12.3f), new Vector3(0.7f, 0.2f, 0.05f), new Material(Color.Hex("#D94848")) { emission = Color.Hex("#701010") }, false);
         b.Box("Cross", new Vector3(-10f, 2.3f, 12.3f), new Vector3(0.2f, 0.7f, 0.05f), new Material(Color.Hex("#D94848")) { emission = Color.Hex("#701010") }, false);
+
+        // inmates in two of the cells watch through the bars and shout when the player comes by
+        PrisonerPrefabs.Prisoner(b.T, new Vector3(4.35f, 0, -3.3f), -90f, 2);
+        PrisonerPrefabs.Prisoner(b.T, new Vector3(4.35f, 0, 2.2f), -90f, 4);
+        PrisonerPrefabs.ShoutZone(b.T, new Vector3(1.5f, 1f, -2.5f), new Vector3(3f, 2f, 2f));
 
         var gun = b.GunPickup(new Vector3(-2.4f, 0.6f, -6.3f));
 

@@ -71,7 +71,7 @@ public static partial class LevelCatalog
             Advance(second, third);
             Guide(toSwitch, toExit);
             Cellblock.Audio.AudioManager.instance?.Play_Trigger_Hit_Audio();
-        }, 0.5f, 0f);
+        }, 0.5f, 0f, Key.Space);
         sw.gameObject.SetActive(false);
         zone.onEnter.AddListener(() => { if (!off) sw.gameObject.SetActive(true); });
         zone.onExit.AddListener(() => sw.gameObject.SetActive(false));
