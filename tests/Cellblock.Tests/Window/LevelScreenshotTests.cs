@@ -34,7 +34,8 @@ public class LevelScreenshotTests : IDisposable
             shots[i] = Path.Combine(dir, "level" + level + ".png");
             results[i] = GameProcess.Run(new[]
             {
-                "--scene", "GamePlay", "--level", level.ToString(), "--frames", "120",
+                // the option takes the level's index: 0 is "Level 1"
+                "--scene", "GamePlay", "--level", i.ToString(), "--frames", "120",
                 "--screenshot", shots[i], "--data-dir", Path.Combine(dir, "data" + level),
             }, TimeSpan.FromSeconds(240), underXvfb: true, psi => psi.Environment["LP_NUM_THREADS"] = threads);
         });
