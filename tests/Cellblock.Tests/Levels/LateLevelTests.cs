@@ -143,4 +143,15 @@ public class LateLevelTests
         Assert.Single(shown);
         Assert.Equal(24f, shown[0].getPathThorughNavMesh.destination.position.Z, 2);
     }
+
+    [Fact]
+    public void Level15_standing_unarmed_in_the_guards_path_gets_the_player_killed()
+    {
+        using var d = Walkthrough.Start(14);
+        Assert.True(d.WalkTo(new Vector3(-4f, 0, 9f), 0.5f, 20f), d.Why);
+        Assert.True(d.WaitForFailure(90f), d.Why);
+        Assert.True(d.Game.isGameOver);
+        Assert.False(d.Completed);
+        Assert.Equal(15, d.Unlocked);
+    }
 }
