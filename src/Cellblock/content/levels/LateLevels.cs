@@ -119,6 +119,16 @@ public static partial class LevelCatalog
         SetControls(false);
     }
 
+    /// <summary>Hands the controls back when a level panel closes (by its close button or the right code).</summary>
+    internal static void ControlsBackOnClose(GameObject panel)
+        => panel.AddComponent<OnEnableDisable>().onDisable_Event.AddListener(() =>
+        {
+            var gm = GameManager.instance;
+            if (gm == null || !gm.isActiveAndEnabled) return;   // the scene is closing
+            SetControls(true);
+            gm.Enable_Disable_Player_Controls(true);
+        });
+
     internal static void SetControls(bool on)
     {
         var c = GameManager.instance?.activeThirdPersonController;

@@ -80,16 +80,9 @@ public static partial class LevelCatalog
             guide.Jump(7);
             final.SetActive(false);
             exit.SetActive(true);
-            SetControls(true);
-            GameManager.instance?.Enable_Disable_Player_Controls(true);
             steps.Show(2);
         });
-        // leaving the panel with its close button hands the controls back too
-        pad.gameObject.AddComponent<OnEnableDisable>().onDisable_Event.AddListener(() =>
-        {
-            SetControls(true);
-            GameManager.instance?.Enable_Disable_Player_Controls(true);
-        });
+        ControlsBackOnClose(pad.gameObject);
         b.Checkpoint("PastThePulse", new Vector3(0, 1f, 24f), new Vector3(10f, 2f, 1f), () => steps.Show(1));
         b.Checkpoint("ConsoleZone", new Vector3(-3.6f, 1f, 27f), new Vector3(1.6f, 2f, 2f), () =>
         {

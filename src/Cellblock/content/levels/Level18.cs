@@ -102,6 +102,7 @@ public sealed class EscortOfficer : Behaviour
     public int leg { get; private set; }
     public float lostFor { get; private set; }
     private bool failed;
+    private float retry;
 
     public void Begin()
     {
@@ -135,15 +136,17 @@ public sealed class EscortOfficer : Behaviour
         {
             // keep walking while the player keeps up; re-ask for the path when it was blocked by a closed door
             agent.isStopped = d > waitDistance + 2f;
-            if (!agent.hasPath && !agent.isStopped) agent.SetDestination(target);
+            // a closed door blocks the path until it has swung open: ask again a few times a second
+            retry -= Time.deltaTime;
+            if (!agent.hasPath && !agent.isStopped && retry <= 0f) { retry = 0.25f; agent.SetDestination(target); }
             return;
         }
         if (leg == route.Length - 1)
         {
             walking = false; arrived = true;
             agent.isStopped = true;
-            transform.rotation = Vec.LookRotation((player.transform.position - transform.position).Flat().NormalizedOrZero() == Vector3.Zero
-                ? Vec.Forward : (player.transform.position - transform.position).Flat().NormalizedOrZero());
+            var face = (player.transform.position - transform.position).Flat().NormalizedOrZero();
+            if (face != Vector3.Zero) transform.rotation = Vec.LookRotation(face);
             onArrived?.Invoke();
             return;
         }

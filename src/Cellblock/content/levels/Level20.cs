@@ -83,11 +83,7 @@ public static partial class LevelCatalog
             squad.SetActive(true);
             steps.Show(1);
         });
-        pad.gameObject.AddComponent<OnEnableDisable>().onDisable_Event.AddListener(() =>
-        {
-            SetControls(true);
-            GameManager.instance?.Enable_Disable_Player_Controls(true);
-        });
+        ControlsBackOnClose(pad.gameObject);
         b.Checkpoint("ConsoleZone", new Vector3(-10.2f, 1f, 7f), new Vector3(1.6f, 2f, 2.4f), () =>
         {
             if (cameras.activeSelf) OpenPanel(pad.gameObject);
