@@ -43,26 +43,36 @@ public class LateWalkthroughTests
     [Fact]
     public void Levels_15_to_20_in_a_row_from_a_fresh_store_unlock_the_whole_chapter()
     {
-        using (var first = Walkthrough.Start(14, unlocked: 15))
+        // two passes: the first warms the process up (code paths compiled on first use), the second reports its figures
+        for (int pass = 0; pass < 2; pass++)
         {
-            first.DismissObjective();
-            LateWalkthroughKit.Play(first, 14);
-            Assert.True(first.WaitForCompletion(10f), first.Why);
+            int coins;
+            using (var first = Walkthrough.Start(14, unlocked: 15))
+            {
+                first.DismissObjective();
+                LateWalkthroughKit.Play(first, 14);
+                Assert.True(first.WaitForCompletion(10f), first.Why);
+                coins = first.coinsAtStart;
+                if (pass == 1) first.Report(output);
+            }
+            for (int index = 15; index < 20; index++)
+            {
+                // the mission selection loads the next level into the same store
+                Assert.True(UIManager.instance.levelCompleteDialogue.activeSelf);
+                Constants.m_CurrentLevel = index;
+                SceneManager.LoadNow(Cellblock.Content.SceneCatalog.GamePlay);
+                HeadlessHost.Step(1);
+                using var w = Walkthrough.Continue(index);
+                Assert.Same(GameManager.instance.levelHandlers[index], GameManager.instance.activeLevelHandler);
+                w.DismissObjective();
+                LateWalkthroughKit.Play(w, index);
+                Assert.True(w.WaitForCompletion(10f), "level " + (index + 1) + ": " + w.Why);
+                if (pass == 1) w.Report(output);
+            }
+            Assert.Equal(21, Constants.GetLevelsUnlocked(0));
+            // kills 2, 0, 4, 0, 1, 3: 100 a kill (at least 100) and 300 a level
+            Assert.Equal(500 + 400 + 700 + 400 + 400 + 600, Constants.TotalReward - coins);
         }
-        for (int index = 15; index < 20; index++)
-        {
-            // Next loads the following level behind the loading screen, keeping the store
-            Assert.True(UIManager.instance.levelCompleteDialogue.activeSelf);
-            Constants.m_CurrentLevel = index;
-            SceneManager.LoadNow(Cellblock.Content.SceneCatalog.GamePlay);
-            HeadlessHost.Step(1);
-            using var w = Walkthrough.Continue(index);
-            Assert.Same(GameManager.instance.levelHandlers[index], GameManager.instance.activeLevelHandler);
-            w.DismissObjective();
-            LateWalkthroughKit.Play(w, index);
-            Assert.True(w.WaitForCompletion(10f), "level " + (index + 1) + ": " + w.Why);
-        }
-        Assert.Equal(21, Constants.GetLevelsUnlocked(0));
     }
 
     [Fact]
