@@ -75,6 +75,20 @@ public class LateWalkthroughTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Level19_the_chosen_character_swings_the_hammer_at_the_wall(int player)
+    {
+        using var w = Walkthrough.Start(18, player);
+        w.DismissObjective();
+        LateWalkthroughKit.PlayLevel19(w);
+        var hammer = LateWalkthroughKit.UnderRoot<Cellblock.Mechanics.HammerAnimation>("Level19Hammer");
+        for (int i = 0; i < hammer.player.Length; i++) Assert.Equal(i == player, hammer.player[i].activeSelf);
+        Assert.False(w.Player.activeSelf);
+        Assert.True(w.WaitForCompletion(8f), w.Why);
+    }
+
     [Fact]
     public void Level18_falling_far_behind_the_escort_blows_the_cover()
     {
