@@ -112,6 +112,12 @@ public class UIManager : Behaviour
         if (t != null) t.IsPanelShow = value;
     }
 
+    /// <summary>Lets the countdown open its panel again, unless the level has ended: an ended level never times out.</summary>
+    private void ClearTimerPanelFlag()
+    {
+        if (!levelEnded) SetTimerPanelFlag(false);
+    }
+
     // ---- pause dialog and dialog buttons ----
 
     public void Pause()
@@ -128,7 +134,7 @@ public class UIManager : Behaviour
         AudioManager.instance?.Play_Button_Audio();
         Time.timeScale = 1f;
         TopBanner();
-        SetTimerPanelFlag(false);
+        ClearTimerPanelFlag();
         if (pauseDialogue != null) pauseDialogue.SetActive(false);
     }
 
@@ -307,7 +313,7 @@ public class UIManager : Behaviour
         {
             Time.timeScale = 1f;
             if (refillHealth_Popup != null) refillHealth_Popup.SetActive(false);
-            SetTimerPanelFlag(false);
+            ClearTimerPanelFlag();
             TopBanner();
         }
     }
