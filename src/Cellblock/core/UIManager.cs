@@ -170,9 +170,14 @@ public class UIManager : Behaviour
     private IEnumerator StartGamePlayScene(string name)
     {
         if (loading != null) loading.SetActive(true);
-        // a skip confirmed over a paused game would wait forever on scaled time: wait on real time then
-        if (Time.timeScale == 0f) yield return Wait.Realtime(LoadDelay);
-        else yield return Wait.Seconds(LoadDelay);
+        // Game time, but real time whenever play is paused: a skip confirmed over a paused game, or a refill offer or
+        // time-up panel opening under the loading screen (where nobody can close it), must not stall the load.
+        float waited = 0f;
+        while (waited < LoadDelay)
+        {
+            yield return null;
+            waited += Time.timeScale > 0f ? Time.deltaTime : Time.unscaledDeltaTime;
+        }
         var op = SceneManager.LoadSceneAsync(name);
         while (op != null && !op.isDone) yield return null;
     }
