@@ -157,8 +157,12 @@ internal static class LateWalkthroughKit
         Ok(w, w.Hold(button.gameObject, 3f, () => button.HeldSeconds > 1f));
         Assert.Equal(0f, button.HeldSeconds);
         Assert.NotNull(button.orignalwall);
+        Assert.Equal(1f, button.PoliceAnimator.GetLayerWeight(1));
         Ok(w, w.Hold(button.gameObject, 6f, () => button.BrokenWall != null));
         Assert.False(button.gameObject.activeSelf);
+        // the booth guard stops reading and goes idle as the wall falls
+        w.Run(0.1f);
+        Assert.Equal(0f, button.PoliceAnimator.GetLayerWeight(1));
     }
 
     /// <summary>Level 20: pistol, past the near searchlight while it looks north, the console, the squad, out of the gate.</summary>
