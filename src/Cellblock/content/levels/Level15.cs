@@ -52,6 +52,10 @@ public static partial class LevelCatalog
         b.Box("Crate", new Vector3(4f, 0.6f, 12.5f), new Vector3(1.2f, 1.2f, 1.2f), LevelBuilder.Wood);
         b.Box("CourtLine", new Vector3(0, 0.01f, 14f), new Vector3(10f, 0.02f, 0.12f), new Material(Color.Hex("#D9D2B0")) { unlit = true }, false);
 
+        // two inmates out for a smoke by the cell block wall, well away from the patrols
+        Cellblock.Content.Characters.PrisonerPrefabs.Prisoner(b.T, new Vector3(-9f, 0, -4.6f), 150f, 1);
+        Cellblock.Content.Characters.PrisonerPrefabs.Prisoner(b.T, new Vector3(-10.2f, 0, -3.8f), 100f, 4);
+        Cellblock.Content.Characters.PrisonerPrefabs.ShoutZone(b.T, new Vector3(-7.5f, 1f, -3.5f), new Vector3(3f, 2f, 3f));
         b.GunPickup(new Vector3(2.5f, 0.9f, -0.2f));
         Guard(b, new Vector3(-7f, 0, 10f), 90f, new Vector3(-7f, 0, 10f), new Vector3(7f, 0, 10f));
         Guard(b, new Vector3(7f, 0, 20f), 270f, new Vector3(7f, 0, 20f), new Vector3(-7f, 0, 20f), new Vector3(-7f, 0, 24f));

@@ -46,6 +46,9 @@ public static partial class LevelCatalog
         b.Box("Boiler", new Vector3(-6.5f, 1.2f, 18.5f), new Vector3(2f, 2.4f, 1.6f), LevelBuilder.Steel);
         b.Box("Detergent", new Vector3(6.5f, 0.5f, 18.8f), new Vector3(1.6f, 1f, 1f), Warning);
 
+        // laundry workers keeping their heads down by the door
+        Cellblock.Content.Characters.PrisonerPrefabs.Prisoner(b.T, new Vector3(-6.6f, 0, -2.8f), 60f, 2);
+        Cellblock.Content.Characters.PrisonerPrefabs.Prisoner(b.T, new Vector3(6.6f, 0, -2.6f), 290f, 3);
         b.GunPickup(new Vector3(-1.5f, 0.6f, -0.5f));
         b.Gangster(new Vector3(-3f, 0, 8.5f), 180f, 0, new Vector3(-3f, 0, 8.5f), new Vector3(3f, 0, 8.5f));
         b.Gangster(new Vector3(4f, 0, 13f), 180f, 1, new Vector3(4f, 0, 13f), new Vector3(-3f, 0, 13f));
