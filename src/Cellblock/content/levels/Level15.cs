@@ -7,7 +7,7 @@ namespace Cellblock.Content.Gameplay;
 public static partial class LevelCatalog
 {
     /// <summary>
-    /// Level 15, the yard at night: take the pistol from under the bench, bring down the two guards patrolling the
+    /// Level 15, the yard at night: take the pistol lying by the bench, bring down the two guards patrolling the
     /// floodlit yard and use the key the last one carries on the yard door in the north fence.
     /// </summary>
     public static void Level15(LevelBuilder b)
@@ -61,7 +61,7 @@ public static partial class LevelCatalog
         Guard(b, new Vector3(7f, 0, 20f), 270f, new Vector3(7f, 0, 20f), new Vector3(-7f, 0, 20f), new Vector3(-7f, 0, 24f));
 
         var steps = new Steps(b, 0.5f,
-            "Lights out in the yard. Take the pistol under the bench and bring down both guards on patrol.",
+            "Lights out in the yard. Take the pistol by the bench and bring down both guards on patrol.",
             "You took the yard key from the last guard. Open the door in the north fence and slip out.");
 
         // the door only answers once the key is in hand
