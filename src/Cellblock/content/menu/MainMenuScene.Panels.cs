@@ -176,8 +176,8 @@ internal static partial class MainMenuScene
 
             var b = Ui.Button(grid.transform, "LevelButton_" + i, null, x, y, w, h, Ui.Palette.PanelLight, () => ms.Play_Level(level), 0.5f, 1f);
             var brt = b.GetComponent<RectTransform>(); brt.pivot = new Vector2(0.5f, 0.5f); brt.anchoredPosition = new Vector2(x, y);
-            Ui.Label(b.transform, "Number", (i + 1).ToString(), 0, 28, w, 80, 64, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
-            Ui.Label(b.transform, "Label", "Level " + (i + 1), 0, -20, w, 40, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
+            Ui.Label(b.transform, "Number", (i + 1).ToString(), 0, 36, w, 80, 64, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
+            Ui.Label(b.transform, "Label", "Level " + (i + 1), 0, -12, w, 40, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
 
             var white = Ui.Panel(b.transform, "WhiteLine", 0, 10, w - 60, 8, Color.Hex("#E6E9EF"), 0.5f, 0f, 4);
             white.raycastTarget = false;
@@ -196,7 +196,8 @@ internal static partial class MainMenuScene
             var lockBadge = Ui.Panel(lockImg.transform, "LockBadge", 10, -10, 110, 34, Color.Hex("#0B0E14E6"), 0f, 1f, 17);
             lockBadge.raycastTarget = false;
             Ui.Label(lockBadge.transform, "LockText", "LOCKED", 0, 0, 106, 30, 20, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
-            Ui.Button(lockImg.transform, "UnlockVideoButton_" + i, "PLAY BY VIDEO", 0, 8, w - 90, 40, Ui.Palette.Info, () => ms.Unlock_For_One_Session(level), 0.5f, 0f, Key.None, 20);
+            // under the level's name, covering the white line of a locked level
+            Ui.Button(lockImg.transform, "UnlockVideoButton_" + i, "PLAY BY VIDEO", 0, 4, w - 60, 36, Ui.Palette.Info, () => ms.Unlock_For_One_Session(level), 0.5f, 0f, Key.None, 20);
 
             ms.m_LevelsButton[i] = b;
             ms.m_LevelsLocks[i] = lockImg.gameObject;
