@@ -86,8 +86,10 @@ internal static partial class MainMenuScene
         sel.m_BuyButton = buyGroup;
         Ui.Button(buyGroup.transform, "BuyButton", "BUY", 0, 0, 330, 100, Ui.Palette.Good, sel.Buy_Player_With_Coins, 0f, 0.5f, Key.Enter, 44);
 
-        // popups of this panel: not enough coins, claim by video
-        var poor = Ui.MessageBox(t, "InsufficientBalancePopup", "NOT ENOUGH COINS",
+        // popups of this panel: not enough coins, claim by video; their own canvas keeps them (and their dimmer)
+        // over the coin counter's bar
+        var popups = Ui.Canvas(players ? "PlayerPopups" : "BikePopups", 6, t).transform;
+        var poor = Ui.MessageBox(popups, "InsufficientBalancePopup", "NOT ENOUGH COINS",
             "Finish missions or watch a video for free coins, then come back.", 1000, 560, out var poorRoot);
         var poorClose = poorRoot.AddComponent<CANCLE>(); poorClose.p1 = poorRoot;
         Ui.SoundButton(poor.transform, "PoorCoinsButton", "FREE COINS", -200, 60, 340, 100, Ui.Palette.Good, () => { poorClose.click(); hub.PANEL.SetActive(true); }, 0.5f, 0f);
@@ -95,7 +97,7 @@ internal static partial class MainMenuScene
         poorRoot.SetActive(false);
         sel.m_InsufficientBalancePopup = poorRoot;
 
-        var claim = Ui.MessageBox(t, "ClaimCharacterPopup", "UNLOCK FOR FREE",
+        var claim = Ui.MessageBox(popups, "ClaimCharacterPopup", "UNLOCK FOR FREE",
             players ? "Watch a short video to unlock this prisoner for good." : "Watch a short video to unlock this ride for good.", 1000, 560, out var claimRoot);
         var claimClose = claimRoot.AddComponent<CANCLE>(); claimClose.p1 = claimRoot;
         Ui.SoundButton(claim.transform, "ClaimWatchButton", "WATCH VIDEO", -200, 60, 340, 100, Ui.Palette.Good, sel.WatchVideoClaim_Character, 0.5f, 0f, Key.Enter);
