@@ -237,16 +237,17 @@ public class MixerTests
         var fx = NewSource(mixer.SFX);
         var shot = Constant(0.1f, 0.05f);
         var buffer = new float[2048];
-        AudioSystem.Instance.Mix(buffer, 1024); // warm up
-        fx.PlayOneShot(shot);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        void Round(int i)
         {
             if (i % 10 == 0) { fx.Stop(); fx.PlayOneShot(shot); }
             mixer.SetFloat(AudioMixer.SoundVolume, -i * 0.1f);
             AudioSystem.Instance.Mix(buffer, 1024);
             _ = fx.isPlaying; _ = music.time;
         }
+        // warm up every path first: only the steady state must be free of garbage
+        for (int i = 0; i < 40; i++) Round(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Round(i);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

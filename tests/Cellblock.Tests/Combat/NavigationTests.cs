@@ -171,4 +171,25 @@ public class NavigationTests
         Assert.False(NavMeshDebugView.Visible);
         Assert.False(view.ActiveSelf);
     }
+
+    [Fact]
+    public void Agent_gives_way_to_the_player_instead_of_walking_through()
+    {
+        HeadlessHost.Boot();
+        World.Floor(15f);
+        var player = World.Mover(new Vector3(0, 0, 0));
+        var go = new GameObject("Agent");
+        go.transform.position = new Vector3(-5, 0, 0.05f);
+        var agent = go.AddComponent<NavAgent>();
+        agent.speed = 3f;
+        float minGap = float.MaxValue;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            agent.SetDestination(new Vector3(5, 0, 0));
+            HeadlessHost.Step();
+            minGap = MathF.Min(minGap, Vec.FlatDistance(go.transform.position, player.transform.position));
+        }
+        Assert.True(minGap > 0.55f, $"walked into the player: {minGap}");
+        Assert.True(go.transform.position.X > 3.5f, "gets round");
+    }
 }

@@ -103,6 +103,28 @@ public class PhysicsTests
         if (angle > 0) Assert.True(m.transform.position.X > 3f, "should slide sideways along the wall");
     }
 
+    [Theory]
+    [InlineData(0.25f, true)]   // a kerb: walks up
+    [InlineData(0.6f, false)]   // a crate: blocks
+    public void Mover_climbs_low_ledges_only(float ledge, bool climbs)
+    {
+        HeadlessHost.Boot();
+        World.Floor();
+        World.Box(new Vector3(0, ledge * 0.5f, 12), new Vector3(6, ledge, 20), name: "Ledge");
+        var m = World.Mover(Vector3.Zero);
+        for (int i = 0; i < 120; i++)
+        {
+            m.Move(new Vector3(0, -0.1f, 4f * HeadlessHost.FrameStep));
+            HeadlessHost.Step();
+        }
+        if (climbs)
+        {
+            Assert.InRange(m.transform.position.Y, ledge - 0.02f, ledge + 0.05f);
+            Assert.True(m.transform.position.Z > 3f);
+        }
+        else Assert.True(m.transform.position.Z < 2f - 0.3f && m.transform.position.Y < 0.05f, $"{m.transform.position}");
+    }
+
     [Fact]
     public void Mover_does_not_tunnel_through_a_thin_wall_on_a_huge_step()
     {

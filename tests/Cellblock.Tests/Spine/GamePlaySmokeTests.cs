@@ -74,3 +74,22 @@ public class ShootingTests
         Assert.Equal(1, gm.activeLevelHandler.currentKills);
     }
 }
+
+public class WorkoutLevelTests
+{
+    [Theory]
+    [InlineData(12)]
+    [InlineData(13)]
+    public void Holding_space_finishes_the_workout_and_completes_the_level(int level)
+    {
+        var gm = SpineFixture.Load(level, 1, 20);
+        Assert.False(gm.activePlayer.activeSelf);
+        Assert.NotNull(GameObject.Find("WorkoutModel1"));   // the chosen prisoner trains on screen
+        Assert.Null(GameObject.Find("WorkoutModel0"));
+        Input.Press(Key.Space);
+        bool done = HeadlessHost.StepUntil(() => SpineFixture.Ui.levelCompleteDialogue.activeSelf, 30f);
+        Input.Release(Key.Space);
+        Assert.True(done);
+        Assert.Equal(1, SpineFixture.Events("Chapter1_LeveL_" + (level + 1) + "_Completed"));
+    }
+}

@@ -155,9 +155,14 @@ public class GameplayControllerTests
         Assert.True(gm.isGameOver);
         HeadlessHost.Run(5f); // paused: the failure wait does not run
         Assert.False(ui.levelFailDialogue.activeSelf);
-        ui.Open_Close_Refill_Health_Panel(false);
-        HeadlessHost.Run(3.1f);
+        // a refill earned now closes the offer but does not undo the failure
+        typeof(GameManager).GetMethod("RefillHealth", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(gm, null);
+        Assert.Equal(1f, Time.timeScale);
+        HeadlessHost.Run(2.9f);
+        Assert.False(ui.levelFailDialogue.activeSelf);
+        HeadlessHost.Run(0.2f);
         Assert.True(ui.levelFailDialogue.activeSelf);
+        Assert.True(gm.isGameOver);
     }
 
     [Fact]

@@ -58,8 +58,9 @@ public class HudInputTests
     }
 
     [Theory]
-    [InlineData(new[] { "--level", "1", "--character", "4" }, 0, 3)]
-    [InlineData(new[] { "--level", "20" }, 19, 0)]
+    [InlineData(new[] { "--level", "0", "--character", "3" }, 0, 3)]
+    [InlineData(new[] { "--level", "19" }, 19, 0)]
+    [InlineData(new[] { "--level", "20" }, 20, 0)]
     public void Command_line_picks_the_level_and_character(string[] args, int level, int player)
     {
         SpineFixture.Boot();

@@ -15,7 +15,7 @@ public class HudScreenshotTests : IDisposable
     {
         Assert.True(GameProcess.Available("xvfb-run"), "xvfb-run is missing: install the xvfb package (.ci/run does)");
         string png = Path.Combine(dir, "gameplay.png");
-        var r = GameProcess.Run(new[] { "--scene", "GamePlay", "--level", "1", "--frames", "90", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--no-audio" },
+        var r = GameProcess.Run(new[] { "--scene", "GamePlay", "--level", "0", "--frames", "90", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--no-audio" },
             TimeSpan.FromSeconds(120), underXvfb: true);
         Assert.False(r.TimedOut, "the game did not quit after 90 frames");
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");

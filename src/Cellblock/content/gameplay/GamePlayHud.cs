@@ -14,10 +14,14 @@ public static class GamePlayHud
         public UIManager ui;
         public Timer timer;
         public GameObject joystick, fireButton, crouchButton, continueButton;
+        /// <summary>The movement and fight controls as one group, switched by the controls sequence.</summary>
+        public GameObject touchControls;
         public HoldButton fireHold;
         public Minimap minimap;
         public Button equipButton, holsterButton;
         public Text weaponStatus;
+        /// <summary>Canvas for panels that levels add (keypads, locks, conversations, workout bars).</summary>
+        public Transform dialogsRoot, hudRoot;
     }
 
     public static Parts Build(Sprite[] mugshots)
@@ -36,6 +40,7 @@ public static class GamePlayHud
 
         // dialogs on their own canvas above the controls
         var dialogs = Ui.Canvas("Dialogs", 20).transform;
+        p.dialogsRoot = dialogs; p.hudRoot = root;
         BuildNotices(dialogs, ui);
         BuildObjective(dialogs, ui, p);
         BuildWeaponPanel(dialogs, ui, p);
@@ -84,8 +89,11 @@ public static class GamePlayHud
     }
 
     // ---- touch controls ----
-    private static void BuildControls(Transform root, UIManager ui, Parts p)
+    private static void BuildControls(Transform hudRoot, UIManager ui, Parts p)
     {
+        var group = Ui.Stretch(hudRoot, "TouchControls");
+        p.touchControls = group;
+        var root = group.transform;
         // joystick bottom-left
         var ring = Ui.Panel(root, "Joystick", 260, 260, 300, 300, new Color(1, 1, 1, 0.10f), 0f, 0f, 150);
         ring.outlineColor = new Color(1, 1, 1, 0.35f); ring.outlineWidth = 4;
@@ -106,7 +114,7 @@ public static class GamePlayHud
         var crouch = Ui.Button(root, "CrouchButton", "CROUCH", -470, 150, 190, 110, Ui.Palette.Neutral, null, 1f, 0f, Key.None, Ui.Size.Small);
         p.crouchButton = crouch.gameObject;
 
-        var inv = Ui.Button(root, "OpenInventoryButton", "WEAPON", -470, 300, 190, 110, Ui.Palette.Info, null, 1f, 0f, Key.I, Ui.Size.Small);
+        var inv = Ui.Button(hudRoot, "OpenInventoryButton", "WEAPON", -470, 300, 190, 110, Ui.Palette.Info, null, 1f, 0f, Key.I, Ui.Size.Small);
         inv.onClick.AddListener(() =>
         {
             var panel = UIManager.instance?.weaponEquip_UnEquip_Panel;
@@ -115,17 +123,22 @@ public static class GamePlayHud
         inv.gameObject.SetActive(false);
         ui.openInventory_Button_GB = inv.gameObject;
 
-        var pause = Ui.Button(root, "PauseButton", "II", -360, -40, 120, 120, Ui.Palette.PanelLight, ui.Pause, 1f, 1f, Key.None, Ui.Size.Heading);
+        var pause = Ui.Button(hudRoot, "PauseButton", "II", -360, -40, 120, 120, Ui.Palette.PanelLight, ui.Pause, 1f, 1f, Key.None, Ui.Size.Heading);
         pause.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 1f);
 
         // continue (objectives and conversations)
-        var cont = Ui.Button(root, "ContinueButton", "CONTINUE", 0, 120, 380, 110, Ui.Palette.Good, ui.On_Press_Continue_Btn, 0.5f, 0f, Key.Enter);
+        var cont = Ui.Button(hudRoot, "ContinueButton", "CONTINUE", 0, 120, 380, 110, Ui.Palette.Good, ui.On_Press_Continue_Btn, 0.5f, 0f, Key.Enter);
         cont.gameObject.SetActive(false);
         ui.continueBtn = cont.gameObject;
         p.continueButton = cont.gameObject;
 
+        var hint = Ui.Panel(root, "KeysHint", 0, 14, 1240, 48, Ui.Palette.Panel.WithAlpha(0.8f), 0.5f, 0f, 24);
+        hint.raycastTarget = false;
+        Ui.Label(hint.transform, "Text", "WASD move  ·  Q/E or right-drag camera  ·  F / left click fire  ·  C crouch  ·  Esc pause",
+            0, 0, 1200, 44, Ui.Size.Small * 0.85f, Ui.Palette.Text, TextAnchor.MiddleCenter);
+
         // workout progress (shown by the workout levels)
-        var wbar = Ui.Bar(root, "WorkoutBar", 0, -200, 700, 50, Ui.Palette.Accent, 0.5f, 1f);
+        var wbar = Ui.Bar(hudRoot, "WorkoutBar", 0, -200, 700, 50, Ui.Palette.Accent, 0.5f, 1f);
         wbar.transform.parent.gameObject.SetActive(false);
         ui.workout_Fill_Bar_Image = wbar;
     }

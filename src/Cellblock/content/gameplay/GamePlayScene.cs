@@ -37,12 +37,12 @@ namespace Cellblock.Content.Gameplay
             for (int i = 0; i < mugshots.Length; i++) mugshots[i] = Characters.Mugshot(i);
             var hud = GamePlayHud.Build(mugshots);
 
-            var ctx = new GamePlayContext { cashPack = CashPack(), levelsRoot = new GameObject("Levels").transform };
+            var ctx = new GamePlayContext { cashPack = CashPack(), levelsRoot = new GameObject("Levels").transform, hud = hud };
             var handlers = LevelCatalog.BuildAll(ctx);
             hud.timer.startingTime = LevelCatalog.StartingTimes();
 
             // characters sit at the scene root so spawn positions are world positions
-            var buttons = new[] { hud.joystick, hud.fireButton, hud.crouchButton };
+            var buttons = new[] { hud.touchControls };
             var built = new Characters.Built[Characters.Looks.Length];
             var players = new GameObject[built.Length];
             for (int i = 0; i < built.Length; i++)
@@ -65,8 +65,8 @@ namespace Cellblock.Content.Gameplay
             gm.secondPlayer_MeshRenderer = built[1].clothes; gm.secondPlayer_police_clothes = built[1].police;
             gm.thirdPlayer_MeshRenderer = built[2].clothes; gm.thirdPlayer_police_clothes = built[2].police;
             gm.fourthPlayer_MeshRenderer = built[3].clothes; gm.fourthPlayer_police_clothes = built[3].police;
-            gm.mugshotPlayers = Array.Empty<GameObject>();
-            gm.level_11_CutscenePlayers = Array.Empty<GameObject>();
+            gm.mugshotPlayers = ctx.mugshotPlayers;
+            gm.level_11_CutscenePlayers = ctx.level11CutscenePlayers;
 
             var wiring = gmGo.AddComponent<GamePlayWiring>();
             wiring.camera = follow;

@@ -298,4 +298,10 @@ public sealed class GamePlayContext
 {
     public Transform levelsRoot;
     public Prefab cashPack;
+    /// <summary>The HUD: the result-flow controller, the touch controls and the dialogs canvas for level panels.</summary>
+    public GamePlayHud.Parts hud;
+    /// <summary>Per character, its figure in the level 11 cutscene (filled by that level's content).</summary>
+    public readonly GameObject[] level11CutscenePlayers = new GameObject[Characters.Looks.Length];
+    /// <summary>Per character, an object shown as its mugshot in the world (optional scene content).</summary>
+    public readonly GameObject[] mugshotPlayers = new GameObject[Characters.Looks.Length];
 }

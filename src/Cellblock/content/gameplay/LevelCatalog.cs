@@ -4,7 +4,16 @@ using Cellblock.Platform;
 
 namespace Cellblock.Content.Gameplay;
 
-/// <summary>The chapter's twenty levels. Each level's content is one method; unfinished slots hold a simple room.</summary>
+/// <summary>
+/// The chapter's twenty levels. Each level's content is one method taking a <see cref="LevelBuilder"/>; a content file
+/// puts it into <see cref="Builders"/>[index] from its RegisterContent hook, and empty slots get a placeholder room.
+/// A level method typically: sets its countdown (<c>b.Countdown(s)</c>, 0 = untimed), builds rooms and props
+/// (<c>Room</c>, <c>Box</c>, <c>Shape</c>, <c>LockedDoor</c>), places the spawn (<c>Spawn</c>), enemies
+/// (<c>Gangster</c>, each counted as a kill), pickups (<c>Cash</c>, <c>GunPickup</c>), and wires the flow with
+/// objectives (<c>Objective</c>), checkpoints (<c>Checkpoint</c>), deadly zones (<c>Deadly</c>), the exit (<c>Exit</c>),
+/// delays (<c>After</c>) and the level's events (<c>OnStart</c>, <c>OnAllEnemiesKilled</c>). Panels go under
+/// <c>b.ctx.hud.dialogsRoot</c>. <see cref="Level1"/> is the worked example.
+/// </summary>
 public static partial class LevelCatalog
 {
     private static readonly float[] startingTimes = new float[Constants.LevelCount];
@@ -38,6 +47,8 @@ public static partial class LevelCatalog
         Array.Clear(startingTimes);
         Builders[0] ??= Level1;
         Builders[11] ??= FightPlaceholder;
+        Builders[12] ??= WorkoutPlaceholder;
+        Builders[13] ??= WorkoutPlaceholder;
         Builders[15] ??= FightPlaceholder;
         RegisterContent();
         var handlers = new LevelHandler[Constants.LevelCount];
@@ -99,10 +110,10 @@ public static partial class LevelCatalog
     public static void FightPlaceholder(LevelBuilder b)
     {
         b.Room(new Vector3(0, 0, 4), 14, 26, 3.6f, LevelBuilder.Concrete);
-        b.Spawn(new Vector3(0, 0, -7), 0f);
+        b.Spawn(new Vector3(0, 0, -3), 0f);
         b.Box("Cover", new Vector3(-3f, 0.6f, 2f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Wood);
         b.Box("Cover", new Vector3(3f, 0.6f, 6f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Wood);
-        b.GunPickup(new Vector3(0, 0.6f, -4f));
+        b.GunPickup(new Vector3(1.5f, 0.6f, -1f));
         b.Gangster(new Vector3(-4f, 0, 12f), 180f, 0, new Vector3(-4f, 0, 12f), new Vector3(4f, 0, 12f));
         b.Gangster(new Vector3(4f, 0, 14f), 180f, 1, new Vector3(4f, 0, 14f), new Vector3(-4f, 0, 14f));
         b.Objective("Mission " + (b.index + 1) + ": pick up the pistol and take down both gangsters.", 0.5f, atStart: true);
@@ -112,11 +123,48 @@ public static partial class LevelCatalog
         b.OnAllEnemiesKilled(() => { exit.SetActive(true); next.gameObject.SetActive(true); });
     }
 
+    /// <summary>The gym: the chosen prisoner trains on screen while the hold button (or Space) fills the bar; done completes the level.</summary>
+    public static void WorkoutPlaceholder(LevelBuilder b)
+    {
+        bool punch = b.handler.levelType == LevelType.PunchWorkoutLevel;
+        b.Room(new Vector3(0, 0, 2), 12, 14, 3.6f, LevelBuilder.Bricks);
+        b.Spawn(new Vector3(0, 0, -1.5f), 0f);
+        var mat = new Material(Color.Hex("#2E3440"), "mat") { pattern = SurfacePattern.Grid };
+        b.Box("GymMat", new Vector3(0, 0.02f, 3f), new Vector3(3f, 0.04f, 3f), mat, false);
+        b.Box("Rack", new Vector3(-4.5f, 0.8f, 5f), new Vector3(0.6f, 1.6f, 3f), LevelBuilder.Steel);
+        if (punch) b.Shape("PunchBag", PrimitiveShape.Cylinder, new Vector3(1.6f, 1.3f, 3.4f), new Vector3(0.5f, 0.6f, 0.5f), new Material(Color.Hex("#8E2B2B")));
+
+        var models = new GameObject[Characters.Looks.Length];
+        for (int i = 0; i < models.Length; i++)
+        {
+            models[i] = Cellblock.Content.MechanicsProps.BuildWorkoutModel(b.T, i, new Vector3(0, 0, 3f));
+            models[i].transform.rotation = Vec.Euler(0, 180, 0);
+            models[i].SetActive(false);
+        }
+
+        var hudPanel = Ui.Stretch(b.ctx.hud.hudRoot, "WorkoutHud_" + (b.index + 1));
+        var bar = Cellblock.Content.MechanicsPanels.BuildWorkoutBar(hudPanel.transform, out _, out var hold);
+        hudPanel.SetActive(false);
+        var wo = new GameObject("Workout", b.T).AddComponent<Cellblock.Mechanics.PlayerWorkoutController>();
+        wo.workoutType = punch ? Cellblock.Mechanics.PlayerWorkoutController.WorkoutType.PunchWorkout : Cellblock.Mechanics.PlayerWorkoutController.WorkoutType.TwoWorkout;
+        wo.players = models;
+        hold.onHoldChanged.AddListener(wo.StartWorkout);
+        wo.OnWorkoutCompleteEvent.AddListener(() => { hudPanel.SetActive(false); UIManager.instance?.LevelCompleted(1f); });
+        b.OnStart(() =>
+        {
+            hudPanel.SetActive(true);
+            if (UIManager.instance != null) UIManager.instance.workout_Fill_Bar_Image = bar;
+            GameManager.instance?.Enable_Disable_Player_Controls(false);   // no walking or fighting in the gym
+        });
+        b.Objective(punch ? "Hold the button (or Space) to punch the bag until the bar is full."
+                          : "Hold the button (or Space) to train: front raises, then back squats.", 0.5f, atStart: true);
+    }
+
     /// <summary>A lit room with two pillars and the spawn at its south end.</summary>
     public static void EmptyRoom(LevelBuilder b)
     {
         b.Room(new Vector3(0, 0, 0), 10, 16, 3.4f, b.index % 2 == 0 ? LevelBuilder.Concrete : LevelBuilder.Bricks);
-        b.Spawn(new Vector3(0, 0, -6), 0f);
+        b.Spawn(new Vector3(0, 0, -2.5f), 0f);
         b.Box("Pillar", new Vector3(-2f, 1.7f, 0), new Vector3(0.8f, 3.4f, 0.8f), LevelBuilder.Concrete);
         b.Box("Pillar", new Vector3(2f, 1.7f, 2), new Vector3(0.8f, 3.4f, 0.8f), LevelBuilder.Concrete);
     }

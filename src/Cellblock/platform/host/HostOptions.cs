@@ -21,8 +21,9 @@ public sealed class HostOptions
 @"Usage: Cellblock [options]
   --data-dir DIR       keep progress and logs in DIR (default: the user's data folder)
   --scene NAME         start in scene NAME (Splash, MainMenu, GamePlay)
-  --level N            with --scene GamePlay: play level N (1..20)
-  --character N        play as character N (1..4)
+  --level N            with --scene GamePlay: play the level of index N (0 is ""Level 1"";
+                       20 wraps to the first level, as the game does)
+  --character N        play as the character of index N (0..3)
   --seed N             seed the random source
   --frames N           run N frames, then quit
   --screenshot FILE    with --frames: save the window as a PNG before quitting
@@ -56,8 +57,8 @@ public sealed class HostOptions
             {
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--scene": o.Scene = Value(); break;
-                case "--level": o.Level = Int(1, 20); break;
-                case "--character": o.Character = Int(1, 4); break;
+                case "--level": o.Level = Int(0, 20); break;
+                case "--character": o.Character = Int(0, 3); break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--frames": o.Frames = Int(1, 10_000_000); break;
                 case "--screenshot":

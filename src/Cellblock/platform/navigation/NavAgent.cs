@@ -233,6 +233,20 @@ internal sealed class NavigationSystem : IEngineSystem
             // strong enough to beat walking speed, shared between the two
             push += n * (min - l) * 12f;
         }
+        // characters moved by code (the player) are solid to agents too; only the agent gives way
+        var movers = CharacterMover.active;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            if (m.gameObject == self.gameObject) continue;
+            var d = (pos - m.transform.position).Flat();
+            float min = self.radius + m.radius;
+            float l2 = d.LengthSquared();
+            if (l2 >= min * min) continue;
+            float l = MathF.Sqrt(l2);
+            var n = l > 1e-4f ? d / l : Vec.Right;
+            push += n * (min - l) * 24f;
+        }
         return push;
     }
 

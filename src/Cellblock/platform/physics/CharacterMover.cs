@@ -19,7 +19,28 @@ public sealed class CharacterMover : Behaviour, IPhysicsBody
     /// <summary>Whether the last move was blocked sideways by a wall.</summary>
     public bool hitSides { get; private set; }
 
-    protected override void OnEnable() { PhysicsWorld.Ensure(); PhysicsWorld.RefreshBodies(gameObject); }
+    internal static readonly List<CharacterMover> active = new(8);
+    internal int activeSlot = -1;
+
+    protected override void OnEnable()
+    {
+        PhysicsWorld.Ensure();
+        PhysicsWorld.RefreshBodies(gameObject);
+        activeSlot = active.Count;
+        active.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (activeSlot >= 0 && activeSlot < active.Count && active[activeSlot] == (object)this)
+        {
+            int last = active.Count - 1;
+            active[activeSlot] = active[last];
+            active[activeSlot].activeSlot = activeSlot;
+            active.RemoveAt(last);
+        }
+        activeSlot = -1;
+    }
 
     public void Move(Vector3 delta)
     {
@@ -32,8 +53,12 @@ public sealed class CharacterMover : Behaviour, IPhysicsBody
         bool grounded = false, sides = false;
         for (int i = 0; i < n; i++)
         {
+            var before = pos;
             pos += stepD;
-            Resolve(ref pos, ref grounded, ref sides);
+            bool blocked = false;
+            Resolve(ref pos, ref grounded, ref blocked);
+            if (blocked && stepOffset > 0) TryStepUp(before, stepD, ref pos, ref grounded);
+            sides |= blocked;
         }
         if (len < 1e-6f) Resolve(ref pos, ref grounded, ref sides);
         isGrounded = grounded;
@@ -50,6 +75,37 @@ public sealed class CharacterMover : Behaviour, IPhysicsBody
         Resolve(ref position, ref g, ref s);
         transform.position = position;
         velocity = Vector3.Zero;
+    }
+
+    /// <summary>Blocked sideways: if the same move from <see cref="stepOffset"/> higher is free, climb onto the ledge.</summary>
+    private void TryStepUp(Vector3 before, Vector3 stepD, ref Vector3 pos, ref bool grounded)
+    {
+        var flat = stepD.Flat();
+        if (flat.LengthSquared() < 1e-10f) return;
+        var lifted = before + flat + new Vector3(0, stepOffset, 0);
+        var probe = lifted;
+        bool g = false, s = false;
+        Resolve(ref probe, ref g, ref s);
+        if (probe != lifted) return; // something at the raised height too: a wall, not a step
+        if (Vec.FlatDistance(lifted, before) <= Vec.FlatDistance(pos, before) + 1e-4f) return;
+        // settle back down onto the ledge in small steps; over its very edge stay at the last free height
+        // (the caller's gravity lands the character on the next move)
+        var p = lifted;
+        float dy = stepOffset / 8f;
+        for (int k = 0; k < 8; k++)
+        {
+            var q = p - new Vector3(0, dy, 0);
+            var test = q;
+            bool g2 = false, s2 = false;
+            Resolve(ref test, ref g2, ref s2);
+            if (test != q)
+            {
+                if (!s2) { p = test; grounded |= g2; }
+                break;
+            }
+            p = q;
+        }
+        pos = p;
     }
 
     private void Resolve(ref Vector3 pos, ref bool grounded, ref bool sides)

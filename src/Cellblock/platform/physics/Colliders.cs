@@ -41,7 +41,7 @@ public abstract partial class Collider
         isProjectile = body is Rigidbody && GetComponent<Projectile>() != null;
     }
 
-    private int shapeFrame = -1;
+    internal int shapeFrame = -1;
 
     /// <summary>Up-to-date world shape: recomputed when the transform moved, and once per frame (fields may have changed).</summary>
     internal void EnsureShape()

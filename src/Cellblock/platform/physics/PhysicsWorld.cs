@@ -53,6 +53,8 @@ internal sealed class PhysicsWorld : IEngineSystem
         Ensure();
         c.FindBody();
         c.RefreshShape();
+        // fields are usually set right after the collider is added: look again at the next query
+        c.shapeFrame = -1;
         if (c.slot < 0) { c.slot = colliders.Count; colliders.Add(c); }
         sigDirty = true;
         gridValid = false;
@@ -112,9 +114,10 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void Reset()
     {
-        colliders.Clear(); signature = 0; sigDirty = true; bodies.Clear(); projectiles.Clear();
+        colliders.Clear(); signature = 0; sigDirty = true; CharacterMover.active.Clear(); bodies.Clear(); projectiles.Clear();
         pairs.Clear(); staleKeys.Clear(); eventCount = 0; entryCount = 0; gridValid = false;
         staticVersion++; stepIndex = 0;
+        Physics.ResetSettings();
         Projectile.ResetPool();
     }
 
