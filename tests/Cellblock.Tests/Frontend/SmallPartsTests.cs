@@ -82,5 +82,7 @@ public class SmallPartsTests
         Assert.Same(clock, TimerForDailyRewardScript.instance);
         Assert.True(GameObject.Find("Cal2") == null);
         Assert.True(GameObject.Find("Clock2") == null);
+        Assert.False(Prefs.HasKey("CurrentDay")); // the removed duplicate writes no closing time: the calendar is still open
+        Assert.True(cal.isActiveAndEnabled);
     }
 }
