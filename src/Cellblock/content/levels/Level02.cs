@@ -1,0 +1,115 @@
+using System.Numerics;
+using Cellblock.Characters;
+using Cellblock.Content.Characters;
+using Cellblock.Core;
+using Cellblock.Mechanics;
+using Cellblock.Platform;
+using static Cellblock.Content.Gameplay.EarlyKit;
+
+namespace Cellblock.Content.Gameplay;
+
+public static partial class LevelCatalog
+{
+    /// <summary>
+    /// Level 2, cell block B: two gangsters have cornered a prisoner in blue at the end of the block. Take the pistol by
+    /// the guard desk, kill both, talk to him; he runs to the infirmary, and his arrival ends the mission.
+    /// </summary>
+    public static void Level02(LevelBuilder b)
+    {
+        // the block hall, the row of cells behind bars on the east side, the infirmary through the west door
+        b.Room(new Vector3(0, 0, 2), 12, 24, 3.6f, LevelBuilder.Bricks, doorWest: 7f);
+        b.Room(new Vector3(-10, 0, 9), 8, 7, 3.2f, LevelBuilder.Bricks, doorEast: 0f);
+        b.Spawn(new Vector3(0, 0, -8), 0f);
+        Light(b, new Vector3(0, 3.2f, -5), 9f, "#FFE2B8");
+        Light(b, new Vector3(0, 3.2f, 9), 9f, "#FFD9A8", 1.4f);
+
+        BarsRow(b, 3.8f, -10f, 14f, 3.6f);
+        for (int i = 0; i < 4; i++)
+        {
+            float z = -7f + i * 5.5f;
+            Bunk(b, new Vector3(5.1f, 0, z), false);
+            b.Box("CellWall", new Vector3(4.9f, 1.8f, z + 2.7f), new Vector3(2.2f, 3.6f, 0.2f), LevelBuilder.Bricks);
+        }
+        // guard desk by the entrance, benches and a table down the hall
+        b.Box("GuardDesk", new Vector3(-4f, 0.45f, -6.5f), new Vector3(1.8f, 0.9f, 0.9f), Desk);
+        b.Box("Monitor", new Vector3(-4.3f, 1.15f, -6.6f), new Vector3(0.6f, 0.45f, 0.08f), MonitorGlow, false);
+        b.Box("Chair", new Vector3(-4f, 0.3f, -7.6f), new Vector3(0.5f, 0.6f, 0.5f), LevelBuilder.Steel);
+        b.Box("Table", new Vector3(-2.5f, 0.4f, 2f), new Vector3(1.4f, 0.8f, 3f), Desk);
+        b.Box("Bench", new Vector3(-3.9f, 0.25f, 2f), new Vector3(0.5f, 0.5f, 3f), LevelBuilder.Wood);
+        b.Box("Bench", new Vector3(-1.1f, 0.25f, 2f), new Vector3(0.5f, 0.5f, 3f), LevelBuilder.Wood);
+        b.Box("Bin", new Vector3(2.9f, 0.45f, -8.8f), new Vector3(0.6f, 0.9f, 0.6f), LevelBuilder.Steel);
+        // infirmary beds and a cabinet
+        b.Box("Bed", new Vector3(-12.6f, 0.35f, 7f), new Vector3(1.8f, 0.7f, 0.9f), Mattress);
+        b.Box("Bed", new Vector3(-12.6f, 0.35f, 11f), new Vector3(1.8f, 0.7f, 0.9f), Mattress);
+        b.Box("Cabinet", new Vector3(-8f, 0.9f, 12.1f), new Vector3(1.2f, 1.8f, 0.5f), LevelBuilder.Steel);
+        b.Box("Cross", new Vector3(-10f, 2.3f, 12.3f), new Vector3(0.7f, 0.2f, 0.05f), new Material(Color.Hex("#D94848")) { emission = Color.Hex("#701010") }, false);
+        b.Box("Cross", new Vector3(-10f, 2.3f, 12.3f), new Vector3(0.2f, 0.7f, 0.05f), new Material(Color.Hex("#D94848")) { emission = Color.Hex("#701010") }, false);
+
+        // inmates in two of the cells watch through the bars and shout when the player comes by
+        PrisonerPrefabs.Prisoner(b.T, new Vector3(4.35f, 0, -3.3f), -90f, 2);
+        PrisonerPrefabs.Prisoner(b.T, new Vector3(4.35f, 0, 2.2f), -90f, 4);
+        PrisonerPrefabs.ShoutZone(b.T, new Vector3(1.5f, 1f, -2.5f), new Vector3(3f, 2f, 2f));
+
+        var gun = b.GunPickup(new Vector3(-2.4f, 0.6f, -6.3f));
+
+        // the prisoner in blue, his way out and the two gangsters facing him
+        var safe = Point(b, "InfirmaryBed", new Vector3(-11f, 0, 9f));
+        var prisoner = Prisoner(b, new Vector3(0.5f, 0, 12.6f), 180f, 1, PrisonerBlue, PrisonerBlue.Scaled(0.7f), safe);
+        Enemy(b, new Vector3(-1.2f, 0, 9.5f), 10f, 0);
+        Enemy(b, new Vector3(1.6f, 0, 9.8f), -15f, 1);
+
+        var first = b.Objective("Two gangsters have cornered a prisoner in blue at the end of the block. Grab the pistol by the guard desk and take them both down!", 1f, atStart: true);
+        var talk = b.Objective("He is safe for now. Go and talk to the prisoner in blue.", 0.8f);
+        var cover = b.Objective("Watch his back while he runs to the infirmary.", 0.3f);
+
+        var dialogue = MechanicsPanels.BuildDialogue(Panels(b), "BluePrisonerTalk", "Blue", new Portraits.Look(
+            Color.Hex("#C89274"), Color.Hex("#2B1E14"), PrisonerBlue, Color.Hex("#223A5E")), new[]
+        {
+            "They said I owed them. I owe nobody in here!",
+            "You are alright now. Can you walk?",
+            "My legs work. The infirmary is through the west door, the nurse will hide me.",
+            "Go. I will watch your back.",
+            "Thanks, friend. I will not forget this.",
+        });
+
+        var talkZone = Zone(b, "TalkZone", new Vector3(0.5f, 1f, 12f), new Vector3(3.2f, 2f, 3f));
+        talkZone.gameObject.SetActive(false);
+
+        // guidance: the pistol, then the prisoner once the gangsters are down
+        var toGun = Arrow(b, gun.transform, true);
+        var toPrisoner = Arrow(b, prisoner.transform);
+        OnGunTaken(gun, () => Guide(toGun, null));
+
+        bool cleared = false, talked = false;
+        b.OnAllEnemiesKilled(() =>
+        {
+            if (cleared) return;
+            cleared = true;
+            Advance(first, talk);
+            talkZone.gameObject.SetActive(true);
+            Guide(toGun, toPrisoner);
+        });
+        talkZone.onEnter.AddListener(() =>
+        {
+            if (talked) return;
+            talked = true;
+            CloseObjective(talk);
+            Guide(toPrisoner, null);
+            Controls(false);
+            dialogue.gameObject.SetActive(true);
+        });
+        dialogue.OnFinishConversation.AddListener(() => dialogue.StartCoroutine(EndTalk(dialogue, prisoner, cover)));
+        WhenArrives(prisoner.transform, safe, () => UIManager.instance?.LevelCompleted(1f));
+    }
+
+    /// <summary>Lets the last line be read, closes the conversation, hands the controls back and sends the prisoner off.</summary>
+    private static System.Collections.IEnumerator EndTalk(TalkingPanelContoller dialogue, SimplePrisonersLogic prisoner, LevelInGameObjectiveHandler next)
+    {
+        var line = dialogue.conversationTexts[^1];
+        yield return Wait.Seconds(TalkingPanelContoller.StartDelay + line.Length * TalkingPanelContoller.CharDelay + 1.5f);
+        Controls(true);
+        prisoner.StartRunning();
+        next.gameObject.SetActive(true);
+        dialogue.gameObject.SetActive(false);   // last: switching it off ends this sequence
+    }
+}
