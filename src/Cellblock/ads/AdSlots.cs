@@ -41,11 +41,7 @@ public abstract class AdSlot : Behaviour
 
     protected abstract void Load();
 
-    protected static void Say(string text)
-    {
-        var a = AdsManagerWrapper.Instance;
-        if (a != null) a.Log(text); else Platform.Log.Info(text);
-    }
+    protected static void Say(string text) => AdsManagerWrapper.Report(text);
 
     /// <summary>Run on the main thread at the adapter's next update (network callbacks arrive on the network's thread).</summary>
     protected static void OnMain(Action a) => AdsManagerWrapper.RunOnMainThread(a);
