@@ -67,6 +67,7 @@ public class DailyRewardManagerScript : Behaviour
 
     protected override void OnDisable()
     {
+        if (instance != this) return; // a removed duplicate: the registered calendar is still open
         var now = Clock.Now;
         Prefs.SetInt("CurrentDay", now.Day);
         Prefs.SetInt("CurrentHour", now.Hour);
