@@ -161,11 +161,8 @@ public class LateLevelTests
         using var d = Walkthrough.Start(19);
         var pad = LateWalkthroughKit.UnderRoot<Cellblock.Mechanics.KeyPadController>("Level20Panels");
         // into the gatehouse while the near camera looks north
-        Assert.True(d.WalkTo(new Vector3(-3f, 0, 1f), 0.4f, 10f), d.Why);
-        var sweeps = d.InLevel<SearchlightSweep>();
-        var near = sweeps[0].transform.position.X > 0 ? sweeps[0] : sweeps[1];
-        float last = LateWalkthroughKit.Yaw(near.transform);
-        Assert.True(d.Until(() => { float y = LateWalkthroughKit.Yaw(near.transform); bool up = y > last; last = y; return up && y > 280f; }, 10f), d.Why);
+        Assert.True(d.WalkTo(new Vector3(-2.5f, 0, -1f), 0.4f, 10f), d.Why);
+        Assert.True(LateWalkthroughKit.WaitForCameraToLookNorth(d), d.Why);
         Assert.True(d.WalkStraight(new Vector3(-4.2f, 0, 7f), 0.4f, 4f), d.Why);
         Assert.True(d.WalkTo(new Vector3(-9.8f, 0, 7f), 0.4f, 5f, () => pad.gameObject.activeInHierarchy), d.Why);
         Assert.True(d.Until(() => pad.gameObject.activeInHierarchy, 2f), d.Why);
@@ -173,7 +170,7 @@ public class LateLevelTests
         Assert.True(d.Click("Close", 2f, pad.gameObject), d.Why);
         Assert.False(pad.gameObject.activeInHierarchy);
         Assert.True(d.Game.activeThirdPersonController.controlsEnabled);
-        Assert.True(d.Named("SearchlightCameras").activeSelf);
+        foreach (var c in d.InLevel<SecurityCamera>()) Assert.True(c.on);
         Assert.False(d.Named("GateSquad").activeSelf);
     }
 }

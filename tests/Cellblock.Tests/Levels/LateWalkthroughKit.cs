@@ -165,19 +165,32 @@ internal static class LateWalkthroughKit
         Assert.Equal(0f, button.PoliceAnimator.GetLayerWeight(1));
     }
 
-    /// <summary>Level 20: pistol, past the near searchlight while it looks north, the console, the squad, out of the gate.</summary>
+    /// <summary>The gate camera east of the forecourt, the one that watches the way to the gatehouse.</summary>
+    public static Cellblock.Content.Gameplay.SecurityCamera NearCamera(Walkthrough w)
+    {
+        foreach (var c in w.InLevel<Cellblock.Content.Gameplay.SecurityCamera>()) if (c.transform.position.X > 0) return c;
+        Assert.Fail("no gate camera east of the forecourt");
+        return null;
+    }
+
+    /// <summary>Waits, out of the near camera's reach, until its head has swung north past the gatehouse door.</summary>
+    public static bool WaitForCameraToLookNorth(Walkthrough w)
+    {
+        var near = NearCamera(w);
+        float last = Yaw(near.head);
+        return w.Until(() =>
+        {
+            float y = Yaw(near.head); bool rising = y > last; last = y;
+            return rising && y > 285f;
+        }, 10f, "the camera swinging north");
+    }
+
+    /// <summary>Level 20: pistol, past the near camera while it looks north, the console, the squad, out of the gate.</summary>
     public static void PlayLevel20(Walkthrough w)
     {
         Ok(w, w.PickUp("GunPickup"));
-        Ok(w, w.WalkTo(new Vector3(-2.5f, 0, 1f), 0.4f, 20f));
-        var sweeps = w.InLevel<SearchlightSweep>();
-        var near = sweeps[0].transform.position.X > 0 ? sweeps[0] : sweeps[1];
-        float last = Yaw(near.transform);
-        Ok(w, w.Until(() =>
-        {
-            float y = Yaw(near.transform); bool rising = y > last; last = y;
-            return rising && y > 280f;
-        }, 10f, "the beam swinging north"));
+        Ok(w, w.WalkTo(new Vector3(-2.5f, 0, -1f), 0.4f, 20f));
+        Ok(w, WaitForCameraToLookNorth(w));
         Ok(w, w.WalkStraight(new Vector3(-4.2f, 0, 7f), 0.4f, 4f));
         var pad = UnderRoot<KeyPadController>("Level20Panels");
         Ok(w, w.WalkTo(new Vector3(-9.8f, 0, 7f), 0.4f, 5f, () => pad.gameObject.activeInHierarchy));
@@ -185,7 +198,7 @@ internal static class LateWalkthroughKit
         Ok(w, w.Until(() => pad.gameObject.activeInHierarchy, 2f, "gate keypad"));
         Ok(w, w.SolveKeypad(pad));
         w.Run(0.2f);
-        Assert.False(w.Named("SearchlightCameras").activeSelf);
+        foreach (var c in w.InLevel<Cellblock.Content.Gameplay.SecurityCamera>()) Assert.False(c.on);
         Ok(w, w.Until(() => w.Game.activeThirdPersonController.controlsEnabled && !pad.gameObject.activeInHierarchy, 3f, "controls back"));
         Ok(w, w.KillAll(w.Enemies()));
         w.Run(2.5f);

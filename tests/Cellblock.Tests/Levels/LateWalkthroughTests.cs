@@ -104,14 +104,14 @@ public class LateWalkthroughTests
     }
 
     [Fact]
-    public void Level20_walking_into_a_searchlight_beam_fails_the_level()
+    public void Level20_walking_into_a_gate_camera_s_view_fails_the_level()
     {
         using var w = Walkthrough.Start(19);
-        var sweeps = w.InLevel<SearchlightSweep>();
-        var near = sweeps[0].transform.position.X > 0 ? sweeps[0] : sweeps[1];
-        Assert.True(w.Until(() => near.Covers(new Vector3(0, 0, 8f)), 10f), w.Why);
-        w.WalkStraight(new Vector3(0, 0, 8f), 0.5f, 8f);
-        Assert.True(w.WaitForFailure(6f), w.Why);
+        var near = LateWalkthroughKit.NearCamera(w);
+        // straight across the forecourt, in front of the camera
+        w.WalkTo(new Vector3(1f, 0, 8f), 0.5f, 8f);
+        Assert.True(w.WaitForFailure(12f), w.Why);
+        Assert.True(near.spotted);
         Assert.True(w.Game.isGameOver);
         Assert.Equal(20, w.Unlocked);
     }

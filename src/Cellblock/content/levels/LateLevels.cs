@@ -30,7 +30,6 @@ public static partial class LevelCatalog
     public static readonly Material Enamel = new(Color.Hex("#D8DCE2"), "enamel") { gloss = 0.7f };
     public static readonly Material Porthole = new(Color.Hex("#2A3A4A"), "porthole") { gloss = 0.9f, emission = Color.Hex("#0E1A26") };
     public static readonly Material Warning = new(Color.Hex("#F2C230"), "warning") { pattern = SurfacePattern.Stripes, patternScale = 2f, patternColor = new Color(0, 0, 0, 0.6f) };
-    public static readonly Material Searchlight = new(Color.Hex("#FFF2B033"), "searchlight") { emission = Color.Hex("#FFF2B0"), unlit = true };
 
     /// <summary>A screen canvas shown only while this level is the one being played (level panels and hold buttons).</summary>
     internal static Transform LevelCanvas(LevelBuilder b, string name, int order = 15)

@@ -7,11 +7,11 @@ namespace Cellblock.Content.Gameplay;
 
 public static partial class LevelCatalog
 {
-    /// <summary>The searchlight cameras of the forecourt: pivot and the two yaw limits of the sweep.</summary>
-    public static readonly Vector3[] GateCameras = { new(9f, 8f, 0f), new(-9.5f, 16.5f, 0f) };
+    /// <summary>Where the two gate cameras stand (x, z).</summary>
+    public static readonly Vector2[] GateCameras = { new(9f, 8f), new(-9.5f, 16.5f) };
 
     /// <summary>
-    /// Level 20, the final gate: slip past the sweeping searchlight cameras to the gatehouse, switch them off at its
+    /// Level 20, the final gate: slip past the sweeping gate cameras to the gatehouse, switch them off at its
     /// console, fight off the guards the alarm brings and run out through the main gate before the clock runs out.
     /// </summary>
     public static void Level20(LevelBuilder b)
@@ -53,11 +53,12 @@ public static partial class LevelCatalog
 
         b.GunPickup(new Vector3(1.5f, 0.6f, 0.5f));
 
-        // the searchlight cameras: each sweeps a beam across the forecourt; stepping into a beam raises the alarm
-        var cameras = new GameObject("SearchlightCameras", b.T);
-        var sweeps = new SearchlightSweep[GateCameras.Length];
-        sweeps[0] = BuildSearchlight(b, cameras.transform, new Vector3(GateCameras[0].X, 0, GateCameras[0].Y), 250f, 300f, 13f);
-        sweeps[1] = BuildSearchlight(b, cameras.transform, new Vector3(GateCameras[1].X, 0, GateCameras[1].Y), 70f, 120f, 12f);
+        // the gate cameras on their posts sweep the forecourt; the player in a camera's view raises the alarm
+        var cameras = new[]
+        {
+            GateCamera(b, new Vector3(GateCameras[0].X, 0, GateCameras[0].Y), 270f),
+            GateCamera(b, new Vector3(GateCameras[1].X, 0, GateCameras[1].Y), 90f),
+        };
 
         // the guards the alarm brings, waiting out of sight until the cameras go dark
         var squad = new GameObject("GateSquad", b.T);
@@ -68,7 +69,7 @@ public static partial class LevelCatalog
 
         var canvas = LevelCanvas(b, "Level20Panels");
         var steps = new Steps(b, 0.5f,
-            "The main gate. Keep out of the searchlight beams and reach the console in the gatehouse on the left.",
+            "The main gate. Keep out of the sweeping cameras' view and reach the console in the gatehouse on the left.",
             "Cameras dark, but the alarm brought the gate squad. Take down all three guards.",
             "The gate is opening. Run for freedom!");
         var exit = b.Exit(new Vector3(0, 1f, 32f), new Vector3(6f, 2f, 2f), 1.5f);
@@ -78,7 +79,7 @@ public static partial class LevelCatalog
         KeyPadController pad = null;
         pad = Keypad(b, canvas, "GateKeypad", () =>
         {
-            cameras.SetActive(false);
+            foreach (var c in cameras) c.SwitchOff();
             guide.Jump(-1);
             squad.SetActive(true);
             steps.Show(1);
@@ -86,7 +87,7 @@ public static partial class LevelCatalog
         ControlsBackOnClose(pad.gameObject);
         b.Checkpoint("ConsoleZone", new Vector3(-10.2f, 1f, 7f), new Vector3(1.6f, 2f, 2.4f), () =>
         {
-            if (cameras.activeSelf) OpenPanel(pad.gameObject);
+            if (cameras[0].on) OpenPanel(pad.gameObject);
         }, true);
         b.OnAllEnemiesKilled(() =>
         {
@@ -98,63 +99,17 @@ public static partial class LevelCatalog
         });
     }
 
-    private static SearchlightSweep BuildSearchlight(LevelBuilder b, Transform parent, Vector3 foot, float yawA, float yawB, float reach)
+    /// <summary>A camera on a post, looking far across the forecourt with a narrow view, its view cone drawn to match.</summary>
+    private static SecurityCamera GateCamera(LevelBuilder b, Vector3 foot, float yaw)
     {
         b.Box("CameraPost", foot + new Vector3(0, 2f, 0), new Vector3(0.3f, 4f, 0.3f), LevelBuilder.Steel);
-        var pivot = new GameObject("Searchlight", parent);
-        pivot.transform.position = foot;
-        var head = new GameObject("CameraHead", pivot.transform);
-        head.transform.localPosition = new Vector3(0, 4.1f, 0.2f);
-        head.transform.localScale = new Vector3(0.35f, 0.3f, 0.6f);
-        var hr = head.AddComponent<MeshRenderer>(); hr.shape = PrimitiveShape.Cube; hr.material = LevelBuilder.Steel;
-        var lens = new GameObject("Lens", pivot.transform);
-        lens.transform.localPosition = new Vector3(0, 4.1f, 0.52f);
-        lens.transform.localScale = new Vector3(0.22f, 0.22f, 0.05f);
-        var lr = lens.AddComponent<MeshRenderer>(); lr.shape = PrimitiveShape.Sphere;
-        lr.material = new Material(Color.Hex("#FF3030")) { emission = Color.Hex("#FF3030"), unlit = true };
-        // the beam on the ground and its trigger volume, reaching out from the post
-        var beam = new GameObject("Beam", pivot.transform);
-        beam.transform.localPosition = new Vector3(0, 1f, 1f + reach * 0.5f);
-        LevelColliders.Trigger(beam, new Vector3(2.4f, 2f, reach));
-        beam.AddComponent<GameOverTrigger>();
-        var patch = new GameObject("BeamLight", beam.transform);
-        patch.transform.localPosition = new Vector3(0, -0.96f, 0);
-        patch.transform.localScale = new Vector3(2.4f, 0.02f, reach);
-        var pr = patch.AddComponent<MeshRenderer>(); pr.shape = PrimitiveShape.Cube; pr.material = Searchlight; pr.castShadows = false;
-        var glow = new GameObject("BeamGlow", beam.transform);
-        glow.transform.localPosition = new Vector3(0, 1.5f, reach * 0.25f);
-        var l = glow.AddComponent<Light>(); l.kind = LightKind.Point; l.range = 7f; l.intensity = 1.1f; l.color = Color.Hex("#FFF2B0");
-        var s = pivot.AddComponent<SearchlightSweep>();
-        s.yawA = yawA; s.yawB = yawB; s.reach = reach;
-        return s;
-    }
-}
-
-/// <summary>Swings a searchlight camera back and forth between two headings.</summary>
-public sealed class SearchlightSweep : Behaviour
-{
-    public float yawA, yawB, period = 7f, reach = 12f, halfWidth = 1.2f;
-    private float t;
-
-    protected override void OnEnable() => Apply();
-
-    protected override void Update() { t += Time.deltaTime; Apply(); }
-
-    private void Apply()
-    {
-        float k = 0.5f - 0.5f * MathF.Cos(t / period * MathF.PI * 2f);
-        transform.rotation = Vec.Euler(0, yawA + (yawB - yawA) * k, 0);
-    }
-
-    /// <summary>Whether the beam's footprint (widened by <paramref name="margin"/>) covers a point on the ground.</summary>
-    public bool Covers(Vector3 p, float margin = 0f)
-    {
-        if (!isActiveAndEnabled) return false;
-        var local = p - transform.position;
-        var f = transform.forward.Flat().NormalizedOrZero();
-        var r = new Vector3(f.Z, 0, -f.X);
-        float along = Vector3.Dot(local, f), side = Vector3.Dot(local, r);
-        return along > 1f - margin && along < 1f + reach + margin && MathF.Abs(side) < halfWidth + margin;
+        var cam = SecurityCamera.Build(b.T, foot + new Vector3(0, 4.2f, 0), yaw);
+        cam.range = 14f; cam.halfAngle = 10f; cam.pitch = 12f; cam.sweep = 25f; cam.period = 7f;
+        cam.head.localRotation = Vec.Euler(cam.pitch, yaw, 0);
+        float r = cam.range * MathF.Tan(cam.halfAngle * MathF.PI / 180f);
+        cam.viewCone.transform.localPosition = new Vector3(0, 0, cam.range * 0.5f + 0.3f);
+        cam.viewCone.transform.localScale = new Vector3(2 * r, cam.range, 2 * r * 0.35f);
+        return cam;
     }
 }
 
