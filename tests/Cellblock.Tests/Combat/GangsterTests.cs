@@ -208,3 +208,45 @@ public class GangsterTests
         Assert.Equal(a.ai.bulletSpeed, Vector3.Dot(rb.velocity, fwd), 2);
     }
 }
+
+/// <summary>Switches an object on from inside a physics step (as a trigger zone that reveals enemies does).</summary>
+internal sealed class SwitchOnInFixedStep : Behaviour
+{
+    public GameObject target;
+    protected override void FixedUpdate() { if (target != null && !target.ActiveSelf) target.SetActive(true); }
+}
+
+public class GangsterWakeTests
+{
+    [Fact]
+    public void Gangster_switched_on_during_a_physics_step_next_to_the_player_takes_damage_once_it_has_seen_the_player()
+    {
+        HeadlessHost.Boot();
+        World.Floor(30f);
+        World.Mover(new Vector3(0, 0, 3), "Player");
+        var group = new GameObject("Reveal");
+        group.SetActive(false);
+        var enemy = EnemyPrefabs.Build(group.transform, 0, new EnemyPrefabs.GangsterSettings { detectionRadius = 6f });
+        var ai = enemy.GetComponent<GangsterAI>();
+        var dmg = enemy.GetComponent<MyDamageManager>();
+        new GameObject("Switch").AddComponent<SwitchOnInFixedStep>().target = group;
+
+        Assert.True(HeadlessHost.StepUntil(() => ai.isPlayerDetected, 1f));
+        Assert.True(dmg.enabled, "armed at detection");
+        dmg.ApplyDamage();
+        Assert.Equal(dmg.startingHealth - dmg.damageTaken, dmg.currentHealth);
+    }
+
+    [Fact]
+    public void Wake_up_counts_three_seconds_from_creation()
+    {
+        HeadlessHost.Boot();
+        World.Floor(30f);
+        var enemy = EnemyPrefabs.Build(null, 0);
+        var ai = enemy.GetComponent<GangsterAI>();
+        HeadlessHost.Step(179);
+        Assert.False(ai.startDetecting);
+        HeadlessHost.Step(1);                           // 180 frames of 1/60 s
+        Assert.True(ai.startDetecting);
+    }
+}
