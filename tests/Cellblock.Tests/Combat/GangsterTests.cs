@@ -250,3 +250,19 @@ public class GangsterWakeTests
         Assert.True(ai.startDetecting);
     }
 }
+
+public class GangsterGarbageTests
+{
+    [Fact]
+    public void The_first_shots_of_a_fight_allocate_nothing()
+    {
+        var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 5), tune: s => s.detectionRadius = 1f);
+        a.Engage(true);
+        HeadlessHost.Step(2);                           // the hands-up sound starts
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        HeadlessHost.Run(4f);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(a.enemyHits >= 2, $"hits {a.enemyHits}");
+        Assert.Equal(0, used);
+    }
+}

@@ -10,6 +10,10 @@ public static class EnemyPrefabs
     public const float DetectionRadius = 9f;
     private static GameObject barsCanvas;
     private static Prefab enemyBullet;
+    /// <summary>Idle bullets kept ready per gangster of the scene, so the first shots of a fight build nothing.</summary>
+    public const int BulletsPerGangster = 3;
+    private static Scene bulletsScene;
+    private static int gangstersInScene;
 
     /// <summary>Tuning shared by the gangsters of every level.</summary>
     public sealed class GangsterSettings
@@ -67,6 +71,7 @@ public static class EnemyPrefabs
             };
             if (waypoints != null && waypoints.Length > 0) { ai.waypoints = waypoints; ai.isWandering = true; }
             root.AddComponent(ai);
+            WarmBullets();
 
             // health bar over the head, on the scene's shared overlay canvas
             var canvas = BarsCanvas();
@@ -79,6 +84,13 @@ public static class EnemyPrefabs
             follow.damage = dmg; follow.ai = ai;
             return root;
         }
+    }
+
+    private static void WarmBullets()
+    {
+        if (bulletsScene != Engine.activeScene) { bulletsScene = Engine.activeScene; gangstersInScene = 0; }
+        gangstersInScene++;
+        Projectile.Prewarm(Math.Min(gangstersInScene * BulletsPerGangster, 48));
     }
 
     private static GameObject BarsCanvas()
