@@ -266,3 +266,38 @@ public class GangsterGarbageTests
         Assert.Equal(0, used);
     }
 }
+
+public class GangsterMissingReferenceTests
+{
+    // no game manager, no sound desk, no audio source on the enemy, a target that goes away, a waypoint that is gone:
+    // every step that needs one of them is skipped and nothing throws
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_gangster_without_its_optional_partners_fights_and_dies_without_errors(bool patrolFirst)
+    {
+        HeadlessHost.Boot();
+        Log.ClearRecent();
+        World.Floor(30f);
+        var player = World.Mover(new Vector3(0, 0, 20), "Player");
+        var wp = new GameObject("WP").transform; wp.position = new Vector3(5, 0, 0);
+        var enemy = EnemyPrefabs.Build(null, 0, new EnemyPrefabs.GangsterSettings { detectionRadius = 1f }, patrolFirst ? new[] { wp } : null);
+        Cellblock.Platform.EngineObject.Destroy(enemy.GetComponent<AudioSource>());
+        var ai = enemy.GetComponent<GangsterAI>();
+        var dmg = enemy.GetComponent<MyDamageManager>();
+        HeadlessHost.Step();
+        ai.startDetecting = true;
+        if (patrolFirst) { HeadlessHost.Run(0.5f); Cellblock.Platform.EngineObject.Destroy(wp.gameObject); HeadlessHost.Run(0.5f); }
+        ai.isPlayerDetected = true; ai.target = player.transform;
+        HeadlessHost.Run(1f);
+        player.transform.position = new Vector3(0, 0, 4);
+        HeadlessHost.Run(2f);                           // shooting: poses and bullets
+        player.gameObject.SetActive(false);             // the target goes, and there is no character to take its place
+        HeadlessHost.Run(1f);
+        dmg.enabled = true;
+        for (int i = 0; i < 5; i++) dmg.ApplyDamage();
+        HeadlessHost.Run(3.5f);
+        Assert.True(enemy == null);
+        Assert.False(Log.Contains("ERROR"), string.Join("\n", Log.Recent()));
+    }
+}
