@@ -170,6 +170,18 @@ public class GangsterTests
     }
 
     [Fact]
+    public void Every_bullet_sounds_the_gun_and_the_gun_is_silent_before_the_first()
+    {
+        var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 5), tune: s => s.detectionRadius = 1f);
+        var gun = a.enemy.GetComponent<AudioSource>();
+        Assert.False(gun.isPlaying);
+        a.Engage(true);
+        Assert.True(HeadlessHost.StepUntil(() => a.ai.enemyBulletRigidbody != null, 2f));
+        Assert.True(gun.isPlaying);
+        Assert.Same(Cellblock.Audio.SoundBank.BulletShot, gun.playingClip);
+    }
+
+    [Fact]
     public void Game_over_freezes_every_enemy_for_good()
     {
         var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 20), tune: s => s.detectionRadius = 1f);

@@ -43,7 +43,10 @@ public static class EnemyPrefabs
             sight.isTrigger = true; sight.radius = s.detectionRadius; sight.center = new Vector3(0, 0.9f, 0);
             var agent = root.AddComponent<NavAgent>();
             agent.radius = 0.4f; agent.speed = s.moveSpeed; agent.stoppingDistance = 0.3f;
-            root.AddComponent<AudioSource>();
+            // the gun's report, played by the AI at every bullet
+            var gunAudio = root.AddComponent<AudioSource>();
+            gunAudio.playOnAwake = false;
+            gunAudio.clip = Cellblock.Audio.SoundBank.BulletShot;
 
             var rig = CharacterRig.Build(root.transform, CharacterLook.Gangster(variant));
             var anim = rig.GetComponent<Animator>();
