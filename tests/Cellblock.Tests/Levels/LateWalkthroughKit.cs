@@ -65,6 +65,14 @@ internal static class LateWalkthroughKit
         return all[0];
     }
 
+    /// <summary>Where the guide arrow on screen leads (null when no arrow shows).</summary>
+    public static Vector3? ArrowGoal(Walkthrough w)
+    {
+        foreach (var t in w.InLevel<TraveledPath>())
+            if (t.gameObject.activeInHierarchy) return t.getPathThorughNavMesh.destination.position;
+        return null;
+    }
+
     public static float Yaw(Transform t)
     {
         var f = t.forward;
@@ -109,6 +117,8 @@ internal static class LateWalkthroughKit
         Ok(w, w.Until(() => !pulse.IsOn, 5f, "pulse off"));
         Ok(w, w.WalkStraight(new Vector3(0, 0, 24.5f), 0.4f, 5f));
         Assert.Equal(100f, w.Health);
+        // the arrows led from gap to gap and now point at the console
+        Assert.Equal(27f, ArrowGoal(w)?.Z ?? 0f, 2);
         var pad = UnderRoot<KeyPadController>("Level16Panels");
         Ok(w, w.WalkTo(new Vector3(-3.6f, 0, 27f), 0.4f, 20f, () => pad.gameObject.activeInHierarchy));
         Ok(w, w.Until(() => pad.gameObject.activeInHierarchy, 2f, "console keypad"));
