@@ -148,6 +148,11 @@ internal static class LateWalkthroughKit
         w.Run(0.2f);
         Assert.True(escort.walking);
         Assert.Same(w.Game.player_police_clothes, w.Game.firstPlayer_MeshRender.material);
+        // the officer opens the first staff door himself, the player still a few steps behind
+        dooranimation first = null;
+        foreach (var d in w.InLevel<dooranimation>()) if (first == null || d.transform.position.Z < first.transform.position.Z) first = d;
+        Ok(w, w.Follow(escort.transform, 2.6f, () => first.IsOpen, 30f));
+        Assert.True(MathF.Abs(w.PlayerPosition.Z - first.transform.position.Z) > 1.9f, "the player opened it at " + w.PlayerPosition);
         Ok(w, w.Follow(escort.transform, 2.2f, () => escort.arrived, 90f));
         foreach (var door in w.InLevel<dooranimation>()) Assert.True(door.IsOpen);
         Ok(w, w.WalkToObject("ExitZone", 0.3f, 15f));
