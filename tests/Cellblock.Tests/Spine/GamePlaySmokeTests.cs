@@ -30,13 +30,14 @@ public class GamePlaySmokeTests
 public class FightLevelTests
 {
     [Fact]
-    public void Both_gangsters_down_opens_the_exit_and_completion_pays_the_kills()
+    public void All_gangsters_down_opens_the_exit_and_completion_pays_the_kills()
     {
+        // level 12, the armoury: four gangsters, the exit opens once all are down
         var gm = SpineFixture.Load(11);
-        Assert.Equal(2, gm.activeLevelHandler.totalKills);
-        Assert.Equal(200, Constants.m_KillReward);
+        Assert.Equal(4, gm.activeLevelHandler.totalKills);
+        Assert.Equal(400, Constants.m_KillReward);
         var guards = Cellblock.Platform.EngineObject.FindObjectsOfType<Cellblock.Characters.MyDamageManager>();
-        Assert.Equal(2, guards.Count);
+        Assert.Equal(4, guards.Count);
         int before = Constants.TotalReward;
         foreach (var g in guards) { g.enabled = true; for (int i = 0; i < 10 && !g.IsDead; i++) g.ApplyDamage(); }
         HeadlessHost.Step(2);
@@ -47,7 +48,7 @@ public class FightLevelTests
         SpineFixture.Teleport(gm, exit.transform.position - new System.Numerics.Vector3(0, 0.95f, 0));
         HeadlessHost.Run(3f);
         Assert.True(SpineFixture.Ui.levelCompleteDialogue.activeSelf);
-        Assert.Equal(before + 500, Constants.TotalReward);
+        Assert.Equal(before + 700, Constants.TotalReward);
     }
 }
 
@@ -71,7 +72,7 @@ public class ShootingTests
         }, 10f);
         Assert.True(down, "health left " + target.currentHealth);
         HeadlessHost.Step(2);
-        Assert.Equal(1, gm.activeLevelHandler.currentKills);
+        Assert.Equal(gm.activeLevelHandler.totalKills - 1, gm.activeLevelHandler.currentKills);
     }
 }
 
