@@ -352,4 +352,96 @@ public class MiddleLevelsWalkthroughs
         Assert.Equal(0, w.CoinsEarned);
         Assert.Equal(13, w.Unlocked);
     }
+
+    // ------------------------------------------------------------------ the middle of the chapter in a row
+
+    [Fact]
+    public void A_run_through_levels_8_to_14_from_a_fresh_store_unlocks_each_next_level_once()
+    {
+        // two passes: the first warms the process up, the second's frame figures are the ones reported
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int coins = 0, paid = 0;
+            for (int level = 7; level <= 13; level++)
+            {
+                int before = level + 1;
+                using var w = Walkthrough.Start(level, level % 4, unlocked: before, coins: coins);
+                PlayThrough(w);
+                Assert.True(w.WaitForCompletion(), "level " + (level + 1) + ": " + w.Why);
+                Assert.Equal(before + 1, w.Unlocked);
+                paid += w.CoinsEarned;
+                coins = w.Coins;
+                if (pass == 1) w.Report(output, w.SteadyBytes());
+            }
+            // kills 3, 0, 4, 0, 4, 0, 0: 100 a kill (at least 100) and 300 a level
+            Assert.Equal(600 + 400 + 700 + 400 + 700 + 400 + 400, paid);
+        }
+    }
+
+    /// <summary>The shortest honest route through each middle level (the tests above, without their checks).</summary>
+    private static void PlayThrough(Walkthrough w)
+    {
+        w.DismissObjective();
+        switch (w.level)
+        {
+            case 7:
+            {
+                var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
+                w.WalkTo(w.Find("CameraConsole").transform.position, 0.4f, 40f, () => pad.gameObject.activeInHierarchy);
+                w.SolveKeypad(pad);
+                w.Until(() => !pad.gameObject.activeInHierarchy, 3f);
+                w.DismissObjective();
+                w.PickUp("GunPickup");
+                w.WalkTo(new Vector3(0, 0, 22f), 0.6f);
+                w.KillAll(w.Enemies());
+                w.DismissObjective();
+                w.WalkToObject("ExitZone", 0.4f);
+                break;
+            }
+            case 8:
+            {
+                var talk = w.Level.GetComponentInChildren<TalkingPanelContoller>(true);
+                w.WalkTo(w.Find("TalkSpot").transform.position, 0.3f, 40f, () => talk.gameObject.activeInHierarchy);
+                w.Converse(talk);
+                w.Until(() => !talk.gameObject.activeInHierarchy, 6f);
+                w.DismissObjective();
+                w.WalkToObject("ExitZone", 0.4f);
+                break;
+            }
+            case 9:
+                w.PickUp("GunPickup");
+                w.KillAll(w.Enemies());
+                w.PickUp("EscapeMap");
+                break;
+            case 10:
+            {
+                var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
+                var pick = w.Level.GetComponentInChildren<PickLockController>(true);
+                w.PickUp("LockPick");
+                w.WalkTo(w.Find("KeypadZone").transform.position, 0.3f, 40f, () => pad.gameObject.activeInHierarchy);
+                w.SolveKeypad(pad);
+                w.Until(() => !pad.gameObject.activeInHierarchy, 3f);
+                w.WalkTo(w.Find("LockZone").transform.position, 0.3f, 40f, () => pick.parent.activeInHierarchy);
+                w.PickLock(pick);
+                // watch the cutscene to its end this time
+                w.Until(() => w.Player.activeSelf && w.Find("FreeingCutscene") == null && w.Find("ExitZone") != null, 15f);
+                w.DismissObjective();
+                w.WalkToObject("ExitZone", 0.4f);
+                break;
+            }
+            case 11:
+                w.PickUp("GunPickup");
+                w.KillAll(w.Enemies());
+                w.DismissObjective();
+                w.WalkToObject("ExitZone", 0.4f);
+                break;
+            case 12:
+            case 13:
+            {
+                var wo = w.Level.GetComponentInChildren<PlayerWorkoutController>();
+                w.Hold(w.Find("WorkoutButton"), 40f, () => wo.WorkoutComplete);
+                break;
+            }
+        }
+    }
 }
