@@ -172,6 +172,10 @@ public class MiddleLevelsWalkthroughs
         var prisoners = w.Level.GetComponentsInChildren<SimplePrisonersLogic>();
         Assert.Equal(2, prisoners.Count);
         var eastZone = w.Level.doorsColliders[0];
+        // the game manager knows the level's cutscene figures and has switched on the chosen character's (the cutscene itself is still off)
+        Assert.Same(w.FindAll("CutscenePlayer" + (player + 1))[0], w.Game.level_11_CutscenePlayers[player]);
+        Assert.True(w.Game.level_11_CutscenePlayers[player].activeSelf);
+        Assert.Null(w.Find("FreeingCutscene"));
 
         // the east cell will not open without the pick
         var lockZone = w.Find("LockZone").transform.position;
