@@ -9,6 +9,7 @@ public class IconCrossPoromotion : Behaviour
     public GameObject[] iconButtons;
     private int startingIndex;
     private Action rotate;
+    private bool started;
 
     public int StartingIndex => startingIndex;
 
@@ -16,6 +17,14 @@ public class IconCrossPoromotion : Behaviour
     {
         rotate = RandomizeIcons;
         RandomizeIcons();
+        InvokeRepeating(rotate, Interval, Interval);
+        started = true;
+    }
+
+    // hiding the screen stops the repeating timer with the object; showing it again resumes the rotation
+    protected override void OnEnable()
+    {
+        if (!started || IsInvoking(rotate)) return;
         InvokeRepeating(rotate, Interval, Interval);
     }
 

@@ -112,8 +112,10 @@ public class TalkingPanelContoller : Behaviour
     {
         if (nextButton != null) nextButton.SetActive(false);
         yield return Wait.Seconds(StartDelay);
-        if (typerAudioSource != null && index < conversationAudioClips.Length && conversationAudioClips[index] != null)
-            typerAudioSource.PlayOneShot(conversationAudioClips[index]);
+        // no clip list at all is a conversation without voices, like a list of empty entries
+        var clips = conversationAudioClips;
+        if (typerAudioSource != null && clips != null && index < clips.Length && clips[index] != null)
+            typerAudioSource.PlayOneShot(clips[index]);
         var prefixes = Typewriter.Prefixes(story);
         for (int i = 0; i < prefixes.Length; i++)
         {

@@ -58,6 +58,25 @@ public class CrossPromotionTests
     }
 
     [Fact]
+    public void The_rotation_goes_on_after_its_screen_was_hidden_and_shown_again()
+    {
+        var cp = Build(3);
+        var screen = cp.transform.parent.gameObject; // the canvas the group sits on, standing in for its menu screen
+        HeadlessHost.Step(1);
+        HeadlessHost.Run(2.5f);
+        Assert.Equal("B", Visible(cp));
+        screen.SetActive(false);
+        HeadlessHost.Run(1f);
+        screen.SetActive(true);
+        HeadlessHost.Step(1);
+        Assert.Equal("B", Visible(cp)); // showing the screen again does not skip an icon
+        HeadlessHost.Run(2.5f);
+        Assert.Equal("C", Visible(cp));
+        HeadlessHost.Run(2.5f);
+        Assert.Equal("A", Visible(cp));
+    }
+
+    [Fact]
     public void Pressing_the_visible_icon_opens_its_store_page()
     {
         var cp = Build(3);

@@ -156,6 +156,17 @@ public class DialogueTests
     }
 
     [Fact]
+    public void Without_a_clip_list_the_lines_still_type_and_the_continue_button_comes()
+    {
+        var s = NewConversation(new[] { "Quiet.", "Very." });
+        s.panel.conversationAudioClips = null;
+        Continue();
+        Assert.True(HeadlessHost.StepUntil(() => s.panel.nextButton.activeSelf, 1f));
+        Assert.Equal("Very.", s.panel.placeHolderText.text);
+        Assert.Equal(0, s.panel.typerAudioSource.oneShotCount);
+    }
+
+    [Fact]
     public void Typewriter_clears_the_label_then_types_it_and_stops_its_sound()
     {
         Boot();

@@ -240,6 +240,26 @@ public static class EarlyKit
         l.kind = LightKind.Point; l.range = range; l.intensity = intensity; l.color = Color.Hex(hex);
     }
 
+    /// <summary>A row of upright cell bars along Z at <paramref name="x"/> (see-through), with one solid invisible collider behind them.</summary>
+    public static void BarsRow(LevelBuilder b, float x, float z0, float z1, float height)
+    {
+        var row = new GameObject("CellBars", b.T);
+        for (float z = z0 + 0.15f; z < z1; z += 0.32f)
+        {
+            var bar = new GameObject("Bar", row.transform);
+            bar.transform.position = new Vector3(x, height * 0.5f, z);
+            bar.transform.localScale = new Vector3(0.05f, height * 0.5f, 0.05f);
+            var r = bar.AddComponent<MeshRenderer>();
+            r.shape = PrimitiveShape.Cylinder; r.material = LevelBuilder.Steel;
+        }
+        b.Box("BarsRail", new Vector3(x, height - 0.1f, (z0 + z1) * 0.5f), new Vector3(0.08f, 0.08f, z1 - z0), LevelBuilder.Steel, false, row.transform);
+        b.Box("BarsRail", new Vector3(x, 1.1f, (z0 + z1) * 0.5f), new Vector3(0.06f, 0.06f, z1 - z0), LevelBuilder.Steel, false, row.transform);
+        var block = new GameObject("BarsCollider", row.transform);
+        block.transform.position = new Vector3(x, height * 0.5f, (z0 + z1) * 0.5f);
+        block.transform.localScale = new Vector3(0.12f, height, z1 - z0);
+        LevelColliders.Solid(block);
+    }
+
     /// <summary>A bunk bed against a wall.</summary>
     public static void Bunk(LevelBuilder b, Vector3 p, bool alongX)
     {

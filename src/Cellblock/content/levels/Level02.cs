@@ -23,7 +23,7 @@ public static partial class LevelCatalog
         Light(b, new Vector3(0, 3.2f, -5), 9f, "#FFE2B8");
         Light(b, new Vector3(0, 3.2f, 9), 9f, "#FFD9A8", 1.4f);
 
-        b.Box("CellBars", new Vector3(3.8f, 1.8f, 2f), new Vector3(0.12f, 3.6f, 24f), LevelBuilder.Bars);
+        BarsRow(b, 3.8f, -10f, 14f, 3.6f);
         for (int i = 0; i < 4; i++)
         {
             float z = -7f + i * 5.5f;

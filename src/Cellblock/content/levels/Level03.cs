@@ -21,7 +21,7 @@ public static partial class LevelCatalog
         Light(b, new Vector3(6.5f, 2.7f, 6), 5f, "#FFB070", 0.9f);
 
         // solitary cells behind bars along the west wall, one bunk each
-        b.Box("CellBars", new Vector3(-1.8f, 1.6f, 0), new Vector3(0.12f, 3.2f, 20f), LevelBuilder.Bars);
+        BarsRow(b, -1.8f, -10f, 10f, 3.2f);
         for (int i = 0; i < 4; i++)
         {
             float z = -7.5f + i * 5f;
