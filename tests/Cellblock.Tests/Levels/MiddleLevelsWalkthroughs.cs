@@ -202,7 +202,10 @@ public class MiddleLevelsWalkthroughs
             if (i != player) Assert.False(cut.transform.Find("CutscenePlayer" + (i + 1)).gameObject.activeSelf);
         Assert.All(prisoners, p => Assert.True(p.isStartRunning));
         Assert.False(w.Player.activeSelf);
+        Assert.False(pick.parent.activeSelf);
+        Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
         w.Run(2f);
+        Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
         Assert.True(w.Click("SkipCutscene"), w.Why);
         Assert.Equal(1, SpineEvents("Cutscene_Skipped"));
         Assert.True(w.Player.activeSelf);

@@ -138,8 +138,9 @@ public static partial class LevelCatalog
 
         System.Collections.IEnumerator PlayCutscene()
         {
-            // the doors finish opening first, so the prisoners find their way out
-            yield return Wait.Seconds(MiddleKit.OpenSeconds + 0.8f);
+            // the panels close and the doors finish opening first, so the prisoners find their way out
+            while (pick.parent.activeSelf || pad.gameObject.activeSelf) yield return null;
+            yield return Wait.Seconds(MiddleKit.OpenSeconds);
             var gm = GameManager.instance;
             MiddleKit.Controls(false);
             playerSpot.rotation = Vec.Euler(0, 180f, 0);
