@@ -112,6 +112,12 @@ public class UIManager : Behaviour
         if (t != null) t.IsPanelShow = value;
     }
 
+    /// <summary>Lets the countdown open its panel again, unless the level has ended: an ended level never times out.</summary>
+    private void ClearTimerPanelFlag()
+    {
+        if (!levelEnded) SetTimerPanelFlag(false);
+    }
+
     // ---- pause dialog and dialog buttons ----
 
     public void Pause()
@@ -128,7 +134,7 @@ public class UIManager : Behaviour
         AudioManager.instance?.Play_Button_Audio();
         Time.timeScale = 1f;
         TopBanner();
-        SetTimerPanelFlag(false);
+        ClearTimerPanelFlag();
         if (pauseDialogue != null) pauseDialogue.SetActive(false);
     }
 
@@ -164,9 +170,14 @@ public class UIManager : Behaviour
     private IEnumerator StartGamePlayScene(string name)
     {
         if (loading != null) loading.SetActive(true);
-        // a skip confirmed over a paused game would wait forever on scaled time: wait on real time then
-        if (Time.timeScale == 0f) yield return Wait.Realtime(LoadDelay);
-        else yield return Wait.Seconds(LoadDelay);
+        // Game time, but real time whenever play is paused: a skip confirmed over a paused game, or a refill offer or
+        // time-up panel opening under the loading screen (where nobody can close it), must not stall the load.
+        float waited = 0f;
+        while (waited < LoadDelay)
+        {
+            yield return null;
+            waited += Time.timeScale > 0f ? Time.deltaTime : Time.unscaledDeltaTime;
+        }
         var op = SceneManager.LoadSceneAsync(name);
         while (op != null && !op.isDone) yield return null;
     }
@@ -307,7 +318,7 @@ public class UIManager : Behaviour
         {
             Time.timeScale = 1f;
             if (refillHealth_Popup != null) refillHealth_Popup.SetActive(false);
-            SetTimerPanelFlag(false);
+            ClearTimerPanelFlag();
             TopBanner();
         }
     }

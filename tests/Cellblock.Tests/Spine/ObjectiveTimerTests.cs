@@ -185,6 +185,38 @@ public class CountdownTests
         Assert.False(SpineFixture.Ui.Timer_Panel.activeSelf);
     }
 
+    // closing a dialog after the level ended must not let the countdown time the ended level out: on the failure
+    // route its time-up panel would pause the failure wait for good
+    [Theory]
+    [InlineData("pause after completing")]
+    [InlineData("pause after failing")]
+    [InlineData("refill offer closed over a failure")]
+    public void Closing_a_dialog_after_the_level_ended_never_opens_the_time_up_panel(string route)
+    {
+        var t = LoadTimed(2f);
+        var ui = SpineFixture.Ui;
+        var gm = GameManager.instance;
+        switch (route)
+        {
+            case "pause after completing": ui.LevelCompleted(1f); ui.Pause(); ui.Resume(); break;
+            case "pause after failing": ui.LevelFail(3f); ui.Pause(); ui.Resume(); break;
+            default:
+                gm.activeThirdPersonController.ChangeHealth(-100);   // offer and failure in the same frame
+                HeadlessHost.Step(1);
+                Assert.True(ui.refillHealth_Popup.activeSelf);
+                ui.Open_Close_Refill_Health_Panel(false);
+                break;
+        }
+        Assert.Equal(1f, Time.timeScale);
+        HeadlessHost.Run(4f);
+        Assert.True(t.CurrentTime < 0f);
+        Assert.False(ui.Timer_Panel.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        bool completed = route == "pause after completing";
+        Assert.Equal(completed, ui.levelCompleteDialogue.activeSelf);
+        Assert.Equal(!completed, ui.levelFailDialogue.activeSelf);
+    }
+
     [Fact]
     public void Pause_holds_the_countdown_and_keeps_the_panel_shut()
     {

@@ -197,6 +197,26 @@ public class ResultFlowTests
         Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == "MainMenu", 3f));
     }
 
+    // the loading screen covers every dialog: a refill offer that opens under it (enemies still shooting after the
+    // level was completed) pauses play where nobody can close it, and the load must still go on
+    [Fact]
+    public void A_pause_that_starts_under_the_loading_screen_does_not_stall_the_load()
+    {
+        var gm = SpineFixture.Load(4);
+        var ui = SpineFixture.Ui;
+        ui.LevelCompleted(0f);
+        HeadlessHost.Run(1.6f);
+        ui.Next();
+        HeadlessHost.Run(1f);
+        gm.activeThirdPersonController.ChangeHealth(-85);
+        HeadlessHost.Step(1);
+        Assert.True(ui.refillHealth_Popup.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        HeadlessHost.Run(1.3f);
+        Assert.Equal("GamePlay", SceneManager.GetActiveScene().name);   // 2.5 s in all have not passed yet
+        Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == "MainMenu", 3f));
+    }
+
     [Fact]
     public void Restart_logs_and_reloads_the_same_level()
     {
