@@ -93,6 +93,23 @@ public class MiddleLevelsWalkthroughs
     }
 
     [Fact]
+    public void Security_wing_keypad_closed_unsolved_gives_the_controls_back_and_opens_again_at_the_console()
+    {
+        using var w = Walkthrough.Start(7);
+        var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
+        var console = w.Find("CameraConsole").transform.position;
+        Assert.True(w.WalkTo(console, 0.4f, 40f, () => pad.gameObject.activeInHierarchy), w.Why);
+        Assert.True(w.Click("Close", 2f, pad.gameObject), w.Why);
+        Assert.False(pad.gameObject.activeSelf);
+        Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
+        foreach (var c in w.Level.GetComponentsInChildren<Content.Gameplay.SweepCamera>()) Assert.True(c.isOn);
+        // step out of the console's volume and back in: the keypad shows again
+        Assert.True(w.WalkTo(new Vector3(-6.5f, 0, 7f), 0.3f), w.Why);
+        Assert.True(w.WalkTo(console, 0.4f, 20f, () => pad.gameObject.activeInHierarchy), w.Why);
+        Assert.True(w.SolveKeypad(pad), w.Why);
+    }
+
+    [Fact]
     public void Security_wing_walking_up_the_watched_corridor_fails_the_level()
     {
         using var w = Walkthrough.Start(7);
