@@ -78,7 +78,7 @@ public class MiddleLevelsWalkthroughs
         Assert.True(w.SolveKeypad(pad), w.Why);
         Assert.True(w.Until(() => !pad.gameObject.activeInHierarchy, 3f, "keypad closes"), w.Why);
         Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
-        foreach (var c in w.Level.GetComponentsInChildren<Content.Gameplay.SweepCamera>()) Assert.False(c.isOn);
+        foreach (var c in w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>()) Assert.False(c.on);
         Assert.NotNull(w.DismissObjective());
 
         Assert.True(w.PickUp("GunPickup"), w.Why);
@@ -102,7 +102,7 @@ public class MiddleLevelsWalkthroughs
         Assert.True(w.Click("Close", 2f, pad.gameObject), w.Why);
         Assert.False(pad.gameObject.activeSelf);
         Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
-        foreach (var c in w.Level.GetComponentsInChildren<Content.Gameplay.SweepCamera>()) Assert.True(c.isOn);
+        foreach (var c in w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>()) Assert.True(c.on);
         // step out of the console's volume and back in: the keypad shows again
         Assert.True(w.WalkTo(new Vector3(-6.5f, 0, 7f), 0.3f), w.Why);
         Assert.True(w.WalkTo(console, 0.4f, 20f, () => pad.gameObject.activeInHierarchy), w.Why);
@@ -114,7 +114,7 @@ public class MiddleLevelsWalkthroughs
     {
         using var w = Walkthrough.Start(7);
         Assert.True(w.WalkTo(new Vector3(0, 0, 20f), 0.5f, 40f, () => w.Ui.levelEnded), w.Why);
-        var cams = w.Level.GetComponentsInChildren<Content.Gameplay.SweepCamera>();
+        var cams = w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>();
         Assert.Contains(cams, c => c.spotted);
         Assert.True(w.WaitForFailure(5f), w.Why);
         Assert.Equal(0, w.CoinsEarned);
@@ -125,17 +125,19 @@ public class MiddleLevelsWalkthroughs
     public void Security_wing_camera_does_not_see_through_walls_or_behind_itself()
     {
         using var w = Walkthrough.Start(7);
-        var cam = w.Level.GetComponentsInChildren<Content.Gameplay.SweepCamera>()[0];
+        var cam = w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>()[0];
         var mover = w.Player.GetComponent<CharacterMover>();
         // in the control room, behind the corridor wall
         mover.Warp(new Vector3(-7f, 0, 7f));
         w.Run(8f);
         Assert.False(cam.spotted);
         Assert.False(w.Ui.levelEnded);
-        // right under the camera, behind its back
+        // right under the north camera, behind its back (the side camera, which would see that spot, switched off)
+        w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>()[1].SwitchOff();
         mover.Warp(new Vector3(2f, 0, 21.9f));
-        w.Step(2);
-        Assert.False(cam.Sees(w.Player.transform));
+        w.Run(8f);
+        Assert.False(cam.spotted);
+        Assert.False(w.Ui.levelEnded);
     }
 
     // ------------------------------------------------------------------ informant
