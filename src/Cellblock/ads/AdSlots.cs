@@ -41,21 +41,29 @@ public abstract class AdSlot : Behaviour
 
     protected abstract void Load();
 
-    protected static void Say(string text)
-    {
-        var a = AdsManagerWrapper.Instance;
-        if (a != null) a.Log(text); else Platform.Log.Info(text);
-    }
+    protected static void Say(string text) => AdsManagerWrapper.Report(text);
 
     /// <summary>Run on the main thread at the adapter's next update (network callbacks arrive on the network's thread).</summary>
     protected static void OnMain(Action a) => AdsManagerWrapper.RunOnMainThread(a);
 }
 
-/// <summary>Interstitials: one loaded ad at a time; reloads from the first identifier after each close.</summary>
-public sealed class InterstitialSlot : AdSlot
+/// <summary>
+/// What the full-screen formats share: one loaded ad at a time, a generation counter so a late answer to a
+/// superseded load is dropped, and (unless the format reloads on show) a fresh load from the first identifier
+/// after each close.
+/// </summary>
+public abstract class FullScreenSlot<TAd> : AdSlot where TAd : FullScreenAd
 {
-    private InterstitialAd ad;
+    protected TAd ad;
     private int generation;
+    private readonly string label;
+    private readonly bool reloadOnClose;
+
+    protected FullScreenSlot(string label, bool reloadOnClose)
+    {
+        this.label = label;
+        this.reloadOnClose = reloadOnClose;
+    }
 
     public bool HasAd => ad != null && ad.CanShowAd();
 
@@ -65,25 +73,31 @@ public sealed class InterstitialSlot : AdSlot
         Load();
     }
 
+    /// <summary>Ask the network for one ad of this format; the answer arrives on the network's thread.</summary>
+    protected abstract void Request(string id, Action<TAd, AdError> done);
+
+    /// <summary>An ad the slot will never show: the one being replaced, or a late answer to a superseded load.</summary>
+    protected virtual void Release(TAd unused) { }
+
     protected override void Load()
     {
         loading = true;
-        ad?.Destroy();
+        Release(ad);
         ad = null;
         int gen = ++generation;
         string id = CurrentId;
-        Say($"Interstitial Loading ID Number {index}");
-        InterstitialAd.Load(id, AdRequest.Empty, (loaded, error) => OnMain(() => Loaded(gen, loaded, error)));
+        Say($"{label} Loading ID Number {index}");
+        Request(id, (loaded, error) => OnMain(() => Loaded(gen, loaded, error)));
     }
 
-    private void Loaded(int gen, InterstitialAd loaded, AdError error)
+    private void Loaded(int gen, TAd loaded, AdError error)
     {
-        if (gen != generation || destroyed) { loaded?.Destroy(); return; } // superseded by a later load
-        if (loaded == null) { OnLoadFailed("Interstitial", error); return; }
+        if (gen != generation || destroyed) { Release(loaded); return; } // superseded by a later load
+        if (loaded == null) { OnLoadFailed(label, error); return; }
         loading = false;
         ad = loaded;
-        ad.OnAdFullScreenContentClosed += () => OnMain(Closed);
-        Say($"Interstitial Loaded ID Number {index}");
+        if (reloadOnClose) ad.OnAdFullScreenContentClosed += () => OnMain(Closed);
+        Say($"{label} Loaded ID Number {index}");
     }
 
     private void Closed()
@@ -100,6 +114,16 @@ public sealed class InterstitialSlot : AdSlot
         if (!loading) LoadAd();
         return false;
     }
+}
+
+/// <summary>Interstitials: reloads from the first identifier after each close; ads it will not show are released.</summary>
+public sealed class InterstitialSlot : FullScreenSlot<InterstitialAd>
+{
+    public InterstitialSlot() : base("Interstitial", reloadOnClose: true) { }
+
+    protected override void Request(string id, Action<InterstitialAd, AdError> done) => InterstitialAd.Load(id, AdRequest.Empty, done);
+
+    protected override void Release(InterstitialAd unused) => unused?.Destroy();
 
     public void ShowAd()
     {
@@ -113,13 +137,13 @@ public sealed class InterstitialSlot : AdSlot
 /// Rewarded formats. Showing stores the caller's callback; the network's reward report only sets a flag,
 /// and the slot's next per-frame update runs the callback once, on the main thread.
 /// </summary>
-public abstract class RewardSlotBase : AdSlot
+public abstract class RewardSlotBase<TAd> : FullScreenSlot<TAd> where TAd : FullScreenAd
 {
     private Action pendingReward;
     private volatile bool rewardEarned;
     private readonly Action<Reward> onEarned;
 
-    protected RewardSlotBase() { onEarned = _ => rewardEarned = true; }
+    protected RewardSlotBase(string label, bool reloadOnClose) : base(label, reloadOnClose) { onEarned = _ => rewardEarned = true; }
 
     /// <summary>Handler given to the network with each show; runs on the network's thread.</summary>
     protected Action<Reward> RewardHandler => onEarned;
@@ -143,52 +167,12 @@ public abstract class RewardSlotBase : AdSlot
     }
 }
 
-/// <summary>Rewarded videos.</summary>
-public sealed class RewardedSlot : RewardSlotBase
+/// <summary>Rewarded videos: reloads from the first identifier after each close.</summary>
+public sealed class RewardedSlot : RewardSlotBase<RewardedAd>
 {
-    private RewardedAd ad;
-    private int generation;
+    public RewardedSlot() : base("Rewarded", reloadOnClose: true) { }
 
-    public bool HasAd => ad != null && ad.CanShowAd();
-
-    public void LoadAd()
-    {
-        if (!HasIdentifiers()) return;
-        Load();
-    }
-
-    protected override void Load()
-    {
-        loading = true;
-        ad = null;
-        int gen = ++generation;
-        Say($"Rewarded Loading ID Number {index}");
-        RewardedAd.Load(CurrentId, AdRequest.Empty, (loaded, error) => OnMain(() => Loaded(gen, loaded, error)));
-    }
-
-    private void Loaded(int gen, RewardedAd loaded, AdError error)
-    {
-        if (gen != generation || destroyed) return;
-        if (loaded == null) { OnLoadFailed("Rewarded", error); return; }
-        loading = false;
-        ad = loaded;
-        ad.OnAdFullScreenContentClosed += () => OnMain(Closed);
-        Say($"Rewarded Loaded ID Number {index}");
-    }
-
-    private void Closed()
-    {
-        if (destroyed) return;
-        index = 0;
-        LoadAd();
-    }
-
-    public bool IsAvailable()
-    {
-        if (HasAd) return true;
-        if (!loading) LoadAd();
-        return false;
-    }
+    protected override void Request(string id, Action<RewardedAd, AdError> done) => RewardedAd.Load(id, AdRequest.Empty, done);
 
     public void ShowAd(Action callback)
     {
@@ -200,43 +184,11 @@ public sealed class RewardedSlot : RewardSlotBase
 }
 
 /// <summary>Rewarded interstitials: the next one starts loading as soon as one is shown.</summary>
-public sealed class RewardedInterstitialSlot : RewardSlotBase
+public sealed class RewardedInterstitialSlot : RewardSlotBase<RewardedInterstitialAd>
 {
-    private RewardedInterstitialAd ad;
-    private int generation;
+    public RewardedInterstitialSlot() : base("Rewarded Interstitial", reloadOnClose: false) { }
 
-    public bool HasAd => ad != null && ad.CanShowAd();
-
-    public void LoadAd()
-    {
-        if (!HasIdentifiers()) return;
-        Load();
-    }
-
-    protected override void Load()
-    {
-        loading = true;
-        ad = null;
-        int gen = ++generation;
-        Say($"Rewarded Interstitial Loading ID Number {index}");
-        RewardedInterstitialAd.Load(CurrentId, AdRequest.Empty, (loaded, error) => OnMain(() => Loaded(gen, loaded, error)));
-    }
-
-    private void Loaded(int gen, RewardedInterstitialAd loaded, AdError error)
-    {
-        if (gen != generation || destroyed) return;
-        if (loaded == null) { OnLoadFailed("Rewarded Interstitial", error); return; }
-        loading = false;
-        ad = loaded;
-        Say($"Rewarded Interstitial Loaded ID Number {index}");
-    }
-
-    public bool IsAvailable()
-    {
-        if (HasAd) return true;
-        if (!loading) LoadAd();
-        return false;
-    }
+    protected override void Request(string id, Action<RewardedInterstitialAd, AdError> done) => RewardedInterstitialAd.Load(id, AdRequest.Empty, done);
 
     public void ShowAd(Action callback)
     {

@@ -183,4 +183,11 @@ public class AdsManagerWrapper : Behaviour
         Platform.Log.Info(text);
         if (_log != null) _log.text = text;
     }
+
+    /// <summary>A line for the live adapter's log (shown on its log label), or for the game log when there is no adapter.</summary>
+    internal static void Report(string text)
+    {
+        var a = Instance;
+        if (a != null) a.Log(text); else Platform.Log.Info(text);
+    }
 }

@@ -95,9 +95,5 @@ public sealed class AppOpen : Behaviour
         AdView = ad;
     }
 
-    private static void Say(string text)
-    {
-        var a = AdsManagerWrapper.Instance;
-        if (a != null) a.Log(text); else Platform.Log.Info(text);
-    }
+    private static void Say(string text) => AdsManagerWrapper.Report(text);
 }

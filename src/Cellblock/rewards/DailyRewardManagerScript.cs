@@ -67,6 +67,7 @@ public class DailyRewardManagerScript : Behaviour
 
     protected override void OnDisable()
     {
+        if (instance != this) return; // a removed duplicate: the registered calendar is still open
         var now = Clock.Now;
         Prefs.SetInt("CurrentDay", now.Day);
         Prefs.SetInt("CurrentHour", now.Hour);
@@ -152,6 +153,9 @@ public class DailyRewardManagerScript : Behaviour
             reward_claim_counter = 0;
             Prefs.SetInt("RewardsClaimed", 0);
             Prefs.SetInt("RewardsUnlocked", 1);
+            // the open-slot count restarts with the cycle; left at 8 or more it would open a whole new week at once
+            Prefs.SetInt("RewardsUnlockedButNotClaimed", 1);
+            reward_unlocked_but_not_claimed_count = 1;
             ResetRewardsClaimedValues();
         }
         SetShown(At(Claim_Images, dayNumber - 1), true);

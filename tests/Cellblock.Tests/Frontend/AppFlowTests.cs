@@ -80,18 +80,25 @@ public class AppFlowTests
     }
 
     [Fact]
-    public void A_splash_without_a_consent_popup_leads_on_by_itself()
+    public void A_splash_without_a_consent_popup_asks_for_the_app_open_ad_at_five_seconds_and_leads_on_at_six()
     {
         Boot();
+        Platform.Ads.AdNetwork.Mode = Platform.Ads.AdServeMode.AlwaysFill;
         using (Cellblock.Platform.Engine.BeginBuild())
         {
+            AdsContent.EnsureAdapter();
             var loading = new GameObject("Indicator");
             loading.SetActive(false);
             new GameObject("Splash").AddComponent<Splash_Script>().loading = loading;
         }
         HeadlessHost.Step(1);
         Assert.True(GameObject.Find("Indicator").ActiveSelf);
-        HeadlessHost.Run(5.9f);
+        HeadlessHost.Run(4.9f);
+        Assert.Null(Platform.Ads.AdNetwork.Showing);
+        HeadlessHost.Run(0.2f);
+        Assert.Equal(Platform.Ads.AdFormat.AppOpen, Platform.Ads.AdNetwork.Showing?.format);
+        Assert.NotEqual(SceneCatalog.MainMenu, ActiveScene);
+        HeadlessHost.Run(0.8f);
         Assert.NotEqual(SceneCatalog.MainMenu, ActiveScene);
         HeadlessHost.Run(0.2f);
         Assert.Equal(SceneCatalog.MainMenu, ActiveScene);

@@ -9,6 +9,8 @@ public class MenuFrameCostTests
     [InlineData("main")]
     [InlineData("player")]
     [InlineData("mission")]
+    [InlineData("calendar")]
+    [InlineData("loading")]
     public void A_steady_menu_frame_allocates_nothing(string screen)
     {
         Boot(); ReturningPlayer();
@@ -20,7 +22,10 @@ public class MenuFrameCostTests
             Cellblock.Core.Constants.SetLevelsUnlocked(0, 6);
             hub.m_MissionSelection.SetActive(true);
         }
+        if (screen == "calendar") Press("DailyRewardsButton");
+        if (screen == "loading") hub.m_Loading.SetActive(true); // the tips rotate every two seconds
         HeadlessHost.Step(120); // settle: caches filled, first texts written
+        if (screen == "loading") HeadlessHost.Step(10); // the first tip appears at 2 s and lays its line out once
         long before = GC.GetAllocatedBytesForCurrentThread();
         HeadlessHost.Step(300);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

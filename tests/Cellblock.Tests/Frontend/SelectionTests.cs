@@ -115,6 +115,32 @@ public class SelectionTests
         Assert.True(sel.m_NextButton.ActiveSelf);
     }
 
+    /// <summary>A press where a player would tap: the centre of the named widget on screen.</summary>
+    private static void Tap(string name)
+    {
+        Input.SetPointer(UiEvents.ScreenPointOf(Go(name).GetComponent<RectTransform>()));
+        Input.SetMouseButton(0, true); HeadlessHost.Step(1);
+        Input.SetMouseButton(0, false); HeadlessHost.Step(1);
+    }
+
+    [Theory]
+    [InlineData("ClaimVideoButton")]
+    [InlineData("BuyButton")]
+    public void A_popup_of_the_panel_keeps_the_coin_bar_behind_it(string opener)
+    {
+        var (hub, sel) = OpenPlayers();
+        sel.Right();
+        Constants.TotalReward = 0;
+        Tap("AddCoinsButton"); // the bar takes presses while nothing covers it
+        Assert.True(hub.PANEL.ActiveSelf);
+        hub.PANEL.SetActive(false);
+
+        Tap(opener);
+        Assert.True(sel.Claim_Character.ActiveSelf || sel.m_InsufficientBalancePopup.ActiveSelf);
+        Tap("AddCoinsButton");
+        Assert.False(hub.PANEL.ActiveSelf);
+    }
+
     [Fact]
     public void Back_and_return_in_one_visit_keeps_the_shown_character()
     {

@@ -82,5 +82,41 @@ public class SmallPartsTests
         Assert.Same(clock, TimerForDailyRewardScript.instance);
         Assert.True(GameObject.Find("Cal2") == null);
         Assert.True(GameObject.Find("Clock2") == null);
+        Assert.False(Prefs.HasKey("CurrentDay")); // the removed duplicate writes no closing time: the calendar is still open
+        Assert.True(cal.isActiveAndEnabled);
+    }
+}
+
+public class MissingServicesTests
+{
+    [Fact]
+    public void The_menu_flow_runs_without_the_advert_adapter_and_the_sound_desk()
+    {
+        Boot(); ReturningPlayer();
+        var hub = OpenMenu();
+        EngineObject.Destroy(Cellblock.Ads.AdsManagerWrapper.Instance.gameObject);
+        EngineObject.Destroy(Cellblock.Audio.AudioManager.instance.gameObject);
+        HeadlessHost.Step(1);
+        Assert.Null(Cellblock.Ads.AdsManagerWrapper.Instance);
+        Assert.Null(Cellblock.Audio.AudioManager.instance);
+
+        // called directly, so a fault surfaces here instead of in the log
+        hub.RewardedVideo_Coins(); hub.Open_Exit_Dialogue(); hub.Exit_No(); hub.Open_Setting_Dialogue(); hub.Disbale_Setting_Dialogue();
+        hub.m_MainMenu.GetComponent<MainMenu>().Play();
+        HeadlessHost.Step(1);
+        var sel = hub.m_PlayerSelection.GetComponent<CharacterSelection>();
+        sel.Right(); sel.WatchVideoClaim_Character(); sel.Buy_Player_With_Coins(); sel.Left(); sel.Next();
+        HeadlessHost.Run(3.1f);
+        Assert.False(hub.m_Loading.ActiveSelf);
+        var mode = hub.m_ModeSelection.GetComponent<ModeSelection>();
+        mode.Open_Mission_Mode();
+        HeadlessHost.Step(1);
+        var ms = hub.m_MissionSelection.GetComponent<MissionSelection>();
+        ms.Unlock_For_One_Session(5);
+        DailyRewardManagerScript.instance.OnClaimButtonClick(2);
+        ms.Play_Level(0);
+        Assert.Null(Cellblock.Ads.AdsManagerWrapper.Instance);
+        Assert.True(HeadlessHost.StepUntil(() => ActiveScene == Cellblock.Content.SceneCatalog.GamePlay, 3f));
+        Assert.Equal(0, Cellblock.Core.Constants.m_CurrentLevel);
     }
 }

@@ -219,6 +219,20 @@ public class CalendarTests
         Assert.Equal(0, Prefs.GetInt("RewardsClaimed"));
         Assert.Equal(1, Prefs.GetInt("IndividualPlayer2"));
         Assert.Equal(20, Constants.GetLevelsUnlocked(0));
+        Assert.Equal(1, Prefs.GetInt("RewardsUnlockedButNotClaimed"));
+
+        // the next day the new cycle opens its first two days, not a whole week at once
+        ((ManualClock)Clock.Source).Now = day.AddHours(13);
+        Cellblock.Platform.Engine.SetAppPaused(true);
+        day = day.AddDays(1);
+        Boot(store, day.AddHours(-1));
+        OpenMenu();
+        HeadlessHost.Step(1);
+        var next = DailyRewardManagerScript.instance;
+        Assert.Equal(2, Prefs.GetInt("RewardsUnlockedButNotClaimed"));
+        Assert.True(Clickable(next.Claim_Btns[0]));
+        Assert.True(Clickable(next.Claim_Btns[1]));
+        for (int k = 2; k < 7; k++) Assert.False(Clickable(next.Claim_Btns[k]), $"day {k + 1} of the new week is not open yet");
     }
 
     [Fact]

@@ -109,6 +109,8 @@ public sealed class AdPosterPresenter : IAdPresenter
                 Ui.Label(pill.transform, "Text", "Play", 0, 0, 150, h * 0.62f, MathF.Min(Ui.Size.Small, h * 0.4f), Ui.Palette.Text, TextAnchor.MiddleCenter, true);
             }
         }
+        // banners sit under any full-screen ad on the same overlay
+        root.transform.SetAsFirstSibling();
         return root;
     }
 

@@ -26,13 +26,7 @@ public static partial class MechanicsPanels
     /// </summary>
     public static KeyPadController BuildKeypad(Transform parent, string name = "KeyPad", bool closeButton = true)
     {
-        var root = Ui.Stretch(parent, name);
-        Ui.Dim(root.transform);
-        var panel = Ui.Panel(root.transform, "KeyPadPanel", 0, 0, 1160, 760);
-        panel.outlineColor = Ui.Palette.Accent.WithAlpha(0.6f); panel.outlineWidth = 3;
-        var strip = Ui.Panel(panel.transform, "TitleStrip", 0, 0, 1160, 96, Ui.Palette.Header, 0.5f, 1f);
-        strip.gradientBottom = Ui.Palette.AccentDark;
-        Ui.Label(strip.transform, "Title", "CODE LOCK", 0, 0, 900, 90, Ui.Size.Heading, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
+        var panel = Ui.Dialog(parent, name, "CODE LOCK", 1160, 760, "KeyPadPanel", 900, out var root);
 
         var k = root.AddComponent<KeyPadController>();
 
@@ -104,13 +98,7 @@ public static partial class MechanicsPanels
     /// </summary>
     public static PickLockController BuildLock(Transform parent, string name = "PickLock", int pins = 4, float timeToUnlock = 30f, int cashToSkip = 500)
     {
-        var root = Ui.Stretch(parent, name);
-        Ui.Dim(root.transform);
-        var panel = Ui.Panel(root.transform, "LockPanel", 0, 0, 1240, 800);
-        panel.outlineColor = Ui.Palette.Accent.WithAlpha(0.6f); panel.outlineWidth = 3;
-        var strip = Ui.Panel(panel.transform, "TitleStrip", 0, 0, 1240, 96, Ui.Palette.Header, 0.5f, 1f);
-        strip.gradientBottom = Ui.Palette.AccentDark;
-        Ui.Label(strip.transform, "Title", "PICK THE LOCK", 0, 0, 800, 90, Ui.Size.Heading, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
+        var panel = Ui.Dialog(parent, name, "PICK THE LOCK", 1240, 800, "LockPanel", 800, out var root);
         var time = Ui.Label(panel.transform, "TimeText", "Time: " + (int)timeToUnlock + " Sec", 40, -120, 340, 60, Ui.Size.Body, Ui.Palette.Gold, TextAnchor.MiddleLeft, true, 0f, 1f);
         Ui.Label(panel.transform, "Hint", "Press PICK under a pin", -40, -120, 340, 60, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleRight, false, 1f, 1f);
 

@@ -59,7 +59,7 @@ internal static partial class MainMenuScene
         }
 
         // the countdown to the next day
-        Ui.Label(t, "NextLabel", "NEXT REWARD IN", -330, 70, 420, 60, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleRight, true, 0.5f, 0f);
+        Ui.Label(t, "NextLabel", "NEXT REWARD IN", -355, 70, 420, 60, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleRight, true, 0.5f, 0f);
         string[] caps = { "D", "H", "M", "S" };
         var texts = new Text[4];
         for (int k = 0; k < 4; k++)

@@ -86,8 +86,10 @@ internal static partial class MainMenuScene
         sel.m_BuyButton = buyGroup;
         Ui.Button(buyGroup.transform, "BuyButton", "BUY", 0, 0, 330, 100, Ui.Palette.Good, sel.Buy_Player_With_Coins, 0f, 0.5f, Key.Enter, 44);
 
-        // popups of this panel: not enough coins, claim by video
-        var poor = Ui.MessageBox(t, "InsufficientBalancePopup", "NOT ENOUGH COINS",
+        // popups of this panel: not enough coins, claim by video; their own canvas keeps them (and their dimmer)
+        // over the coin counter's bar
+        var popups = Ui.Canvas(players ? "PlayerPopups" : "BikePopups", 6, t).transform;
+        var poor = Ui.MessageBox(popups, "InsufficientBalancePopup", "NOT ENOUGH COINS",
             "Finish missions or watch a video for free coins, then come back.", 1000, 560, out var poorRoot);
         var poorClose = poorRoot.AddComponent<CANCLE>(); poorClose.p1 = poorRoot;
         Ui.SoundButton(poor.transform, "PoorCoinsButton", "FREE COINS", -200, 60, 340, 100, Ui.Palette.Good, () => { poorClose.click(); hub.PANEL.SetActive(true); }, 0.5f, 0f);
@@ -95,7 +97,7 @@ internal static partial class MainMenuScene
         poorRoot.SetActive(false);
         sel.m_InsufficientBalancePopup = poorRoot;
 
-        var claim = Ui.MessageBox(t, "ClaimCharacterPopup", "UNLOCK FOR FREE",
+        var claim = Ui.MessageBox(popups, "ClaimCharacterPopup", "UNLOCK FOR FREE",
             players ? "Watch a short video to unlock this prisoner for good." : "Watch a short video to unlock this ride for good.", 1000, 560, out var claimRoot);
         var claimClose = claimRoot.AddComponent<CANCLE>(); claimClose.p1 = claimRoot;
         Ui.SoundButton(claim.transform, "ClaimWatchButton", "WATCH VIDEO", -200, 60, 340, 100, Ui.Palette.Good, sel.WatchVideoClaim_Character, 0.5f, 0f, Key.Enter);
@@ -176,8 +178,8 @@ internal static partial class MainMenuScene
 
             var b = Ui.Button(grid.transform, "LevelButton_" + i, null, x, y, w, h, Ui.Palette.PanelLight, () => ms.Play_Level(level), 0.5f, 1f);
             var brt = b.GetComponent<RectTransform>(); brt.pivot = new Vector2(0.5f, 0.5f); brt.anchoredPosition = new Vector2(x, y);
-            Ui.Label(b.transform, "Number", (i + 1).ToString(), 0, 28, w, 80, 64, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
-            Ui.Label(b.transform, "Label", "Level " + (i + 1), 0, -20, w, 40, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
+            Ui.Label(b.transform, "Number", (i + 1).ToString(), 0, 36, w, 80, 64, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
+            Ui.Label(b.transform, "Label", "Level " + (i + 1), 0, -12, w, 40, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
 
             var white = Ui.Panel(b.transform, "WhiteLine", 0, 10, w - 60, 8, Color.Hex("#E6E9EF"), 0.5f, 0f, 4);
             white.raycastTarget = false;
@@ -196,7 +198,8 @@ internal static partial class MainMenuScene
             var lockBadge = Ui.Panel(lockImg.transform, "LockBadge", 10, -10, 110, 34, Color.Hex("#0B0E14E6"), 0f, 1f, 17);
             lockBadge.raycastTarget = false;
             Ui.Label(lockBadge.transform, "LockText", "LOCKED", 0, 0, 106, 30, 20, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
-            Ui.Button(lockImg.transform, "UnlockVideoButton_" + i, "PLAY BY VIDEO", 0, 8, w - 90, 40, Ui.Palette.Info, () => ms.Unlock_For_One_Session(level), 0.5f, 0f, Key.None, 20);
+            // under the level's name, covering the white line of a locked level
+            Ui.Button(lockImg.transform, "UnlockVideoButton_" + i, "PLAY BY VIDEO", 0, 4, w - 60, 36, Ui.Palette.Info, () => ms.Unlock_For_One_Session(level), 0.5f, 0f, Key.None, 20);
 
             ms.m_LevelsButton[i] = b;
             ms.m_LevelsLocks[i] = lockImg.gameObject;

@@ -147,7 +147,7 @@ internal static partial class MainMenuScene
             Prop(room, "Bar" + i, PrimitiveShape.Cylinder, new Material(Color.Hex("#2A2D33")) { gloss = 0.7f }, new(-5.5f + i * 0.5f, 1.8f, 2.6f), new(0.07f, 1.8f, 0.07f));
         Prop(room, "BarRailTop", PrimitiveShape.Cube, new Material(Color.Hex("#2A2D33")) { gloss = 0.7f }, new(0, 3.55f, 2.6f), new(11.5f, 0.12f, 0.12f));
         Prop(room, "BarRailLow", PrimitiveShape.Cube, new Material(Color.Hex("#2A2D33")) { gloss = 0.7f }, new(0, 0.5f, 2.6f), new(11.5f, 0.1f, 0.1f));
-        Prop(room, "Lamp", PrimitiveShape.Sphere, new Material(Color.Hex("#FFE0A0")) { emission = Color.Hex("#FFD080"), unlit = true }, new(-1, 3.9f, 1.6f), new(0.3f, 0.3f, 0.3f));
+        Prop(room, "Lamp", PrimitiveShape.Sphere, new Material(Color.Hex("#FFE0A0")) { emission = Color.Hex("#FFD080"), unlit = true }, new(-1, 4.5f, 1.6f), new(0.3f, 0.3f, 0.3f));
 
         heroStage = Stand(room, "HeroStage", new Vector3(1.9f, 0, 0.3f), 0f);
         // the hero is the prisoner chosen last in this run

@@ -15,6 +15,14 @@ internal static partial class SplashScene
     {
         var consentCanvas = Ui.Canvas("ConsentCanvas", 10);
         var cb = AdsContent.BuildConsentPopup(consentCanvas.transform);
+        // the popup's loading cover hides the splash for a returning player from the first frame: it carries the
+        // game's name too, so the opening screen still shows what is starting
+        if (cb.loading != null)
+        {
+            var t = cb.loading.transform;
+            Ui.Label(t, "Title", "CELLBLOCK", 0, 260, 1240, 200, 170, Ui.Palette.Accent, TextAnchor.MiddleCenter, true);
+            Ui.Label(t, "Subtitle", "PRISON ESCAPE", 0, 140, 1240, 70, Ui.Size.Heading, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
+        }
         return cb.gdpr_popup;
     }
 }

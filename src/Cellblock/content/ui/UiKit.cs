@@ -127,14 +127,18 @@ public static partial class Ui
 
     /// <summary>A standard dialog: dimmer, panel, title strip; returns the panel (content goes inside it).</summary>
     public static Image Dialog(Transform parent, string name, string title, float w, float h, out GameObject root)
+        => Dialog(parent, name, title, w, h, "Panel", w - 40, out root);
+
+    /// <summary>The standard dialog with its panel named <paramref name="panelName"/> and a title line <paramref name="titleWidth"/> wide.</summary>
+    public static Image Dialog(Transform parent, string name, string title, float w, float h, string panelName, float titleWidth, out GameObject root)
     {
         root = Stretch(parent, name);
         Dim(root.transform);
-        var panel = Panel(root.transform, "Panel", 0, 0, w, h);
+        var panel = Panel(root.transform, panelName, 0, 0, w, h);
         panel.outlineColor = Palette.Accent.WithAlpha(0.6f); panel.outlineWidth = 3;
         var strip = Panel(panel.transform, "TitleStrip", 0, 0, w, 96, Palette.Header, 0.5f, 1f, Size.Corner);
         strip.gradientBottom = Palette.AccentDark;
-        Label(strip.transform, "Title", title, 0, 0, w - 40, 90, Size.Heading, Palette.Text, TextAnchor.MiddleCenter, true);
+        Label(strip.transform, "Title", title, 0, 0, titleWidth, 90, Size.Heading, Palette.Text, TextAnchor.MiddleCenter, true);
         return panel;
     }
 }

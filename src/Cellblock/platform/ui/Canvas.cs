@@ -121,7 +121,7 @@ public sealed class UiEvents : IEngineSystem
             {
                 if (i >= buttons.Count) continue;
                 var b = buttons[i];
-                if (b.shortcut != Key.None && Input.GetKeyDown(b.shortcut) && b.IsInteractable()) { b.Click(); break; }
+                if (b.shortcut != Key.None && Input.GetKeyDown(b.shortcut) && b.IsInteractable() && !Covered(b)) { b.Click(); break; }
             }
         }
     }
@@ -131,6 +131,18 @@ public sealed class UiEvents : IEngineSystem
         pressedObject = null; hoveredSel = null; pressedSel = null; dragTarget = null; lastDown = null;
         PointerOverUI = false; PressStartedOnUI = false;
         buttons.Clear(); Canvas.active.Clear(); Button.ResetStatic();
+    }
+
+    /// <summary>A shortcut only works for a button the player can see: something drawn over its centre blocks it.</summary>
+    private static bool Covered(Button b)
+    {
+        var rt = b.GetComponent<RectTransform>();
+        if (rt == null) return false;
+        var hit = Raycast(rt.canvasRect.center);
+        if (hit == null) return false;
+        for (var t = hit.transform; t != null; t = t.parent)
+            if (t == b.transform) return false;
+        return true;
     }
 
     private static T Find<T>(GameObject go) where T : class

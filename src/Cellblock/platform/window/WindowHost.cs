@@ -119,6 +119,9 @@ public static class WindowHost
             Engine.Step(0f); // builds the first scene at the end of this frame
 
             code = Loop(options, scene, ui);
+            // closing the game sends it to the background, as leaving an app does on a phone: what the game keeps
+            // on a pause (the reward clock's time and countdown) is saved on the way out too
+            Engine.SetAppPaused(true);
         }
         finally
         {

@@ -26,6 +26,7 @@ public class ThirdPersonCamera : Behaviour
         if (target == null) return;
         yaw = target.eulerAngles.Y;
         placed = false;
+        boomPlaced = false;
     }
 
     protected override void LateUpdate()
@@ -50,8 +51,38 @@ public class ThirdPersonCamera : Behaviour
         var rot = Vec.Euler(pitch, yaw, 0f);
         var back = Vector3.Transform(Vec.Back, rot);
         float dist = distance;
-        if (obstruction != null) dist = MathF.Min(dist, obstruction(focus, back, distance));
-        transform.position = focus + back * dist;
+        if (obstruction != null)
+        {
+            dist = MathF.Min(dist, obstruction(focus, back, distance));
+            if (dist < CloseDistance)
+            {
+                // pressed against a wall: tilt up and look down over the character instead of into the back of its head
+                float close = 1f - dist / CloseDistance;
+                rot = Vec.Euler(MathF.Min(maxPitch, pitch + CloseTilt * close), yaw, 0f);
+                back = Vector3.Transform(Vec.Back, rot);
+                dist = MathF.Min(distance, obstruction(focus, back, distance));
+            }
+        }
+        // pull in at once, ease back out, so the view does not jump when a wall is passed
+        boom = !boomPlaced || dist < boom ? dist : boom + (dist - boom) * (1f - MathF.Exp(-4f * dt));
+        boomPlaced = true;
+        transform.position = focus + back * boom;
         transform.rotation = rot;
+        SetTargetHidden(boom < HideDistance);
+    }
+
+    private const float CloseDistance = 2.4f, CloseTilt = 38f, HideDistance = 0.8f;
+    private float boom;
+    private bool boomPlaced, targetHidden;
+    private readonly List<Renderer> targetRenderers = new();
+
+    /// <summary>A camera inside the character's head would show only the inside of it; hide the character instead.</summary>
+    private void SetTargetHidden(bool hidden)
+    {
+        if (hidden == targetHidden) return;
+        targetHidden = hidden;
+        if (hidden) { targetRenderers.Clear(); target.gameObject.GetComponentsInChildren(targetRenderers); }
+        for (int i = 0; i < targetRenderers.Count; i++) if (targetRenderers[i] != null) targetRenderers[i].enabled = !hidden;
+        if (!hidden) targetRenderers.Clear();
     }
 }
