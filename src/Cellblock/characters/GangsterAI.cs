@@ -50,14 +50,20 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     /// <summary>Time gathered towards the next firing pose.</summary>
     public float FireRateClock => fireRate;
 
-    protected override void Start()
+    protected override void Awake()
     {
         bulletsAudioSource = GetComponent<AudioSource>();
-        if (agent != null && agent.isOnNavMesh) agent.speed = moveSpeed;
         m_DamageManager = GetComponent<MyDamageManager>();
         m_Animator?.SetBool("Idle", true);
+        // the 3-second wake-up counts from creation
         StartCoroutine(StartDetetcing());
         TargetLock.Register(this);
+    }
+
+    protected override void Start()
+    {
+        // checked once the level's objects have all woken, so the navigation mesh under the enemy is complete
+        if (agent != null && agent.isOnNavMesh) agent.speed = moveSpeed;
     }
 
     protected override void OnDestroy() => TargetLock.Unregister(this);
@@ -209,6 +215,8 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
         target = other.transform;
         var sphere = GetComponent<SphereCollider>();
         if (sphere != null) sphere.enabled = false;
+        // a component added after this one is found here
+        if (m_DamageManager == null) m_DamageManager = GetComponent<MyDamageManager>();
         if (m_DamageManager != null) m_DamageManager.enabled = true;
     }
 

@@ -16,7 +16,7 @@ public class SimplePrisonersLogic : Behaviour
     public bool isIdleGesture;
     public bool isStartRunning;
 
-    protected override void Start()
+    protected override void Awake()
     {
         if (!isIdleGesture) return;
         isStartRunning = false;
@@ -26,12 +26,15 @@ public class SimplePrisonersLogic : Behaviour
 
     private IEnumerator PlayRandomGestureAnimations()
     {
-        int r = GameRandom.Range(0, 15);
-        yield return Wait.Seconds(3f);
-        animator?.SetTrigger("IdleStateChange");
-        yield return Wait.Seconds(1f);
-        animator?.SetInteger("IdleGesture", r);
-        StartCoroutine(PlayRandomGestureAnimations());
+        // one cycle every 4 seconds; the cycles follow each other in this one sequence, so a prisoner makes no garbage
+        while (true)
+        {
+            int r = GameRandom.Range(0, 15);
+            yield return Wait.Seconds(3f);
+            animator?.SetTrigger("IdleStateChange");
+            yield return Wait.Seconds(1f);
+            animator?.SetInteger("IdleGesture", r);
+        }
     }
 
     /// <summary>Run to the destination four seconds from now.</summary>

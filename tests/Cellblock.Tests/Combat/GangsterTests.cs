@@ -170,6 +170,18 @@ public class GangsterTests
     }
 
     [Fact]
+    public void Every_bullet_sounds_the_gun_and_the_gun_is_silent_before_the_first()
+    {
+        var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 5), tune: s => s.detectionRadius = 1f);
+        var gun = a.enemy.GetComponent<AudioSource>();
+        Assert.False(gun.isPlaying);
+        a.Engage(true);
+        Assert.True(HeadlessHost.StepUntil(() => a.ai.enemyBulletRigidbody != null, 2f));
+        Assert.True(gun.isPlaying);
+        Assert.Same(Cellblock.Audio.SoundBank.BulletShot, gun.playingClip);
+    }
+
+    [Fact]
     public void Game_over_freezes_every_enemy_for_good()
     {
         var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 20), tune: s => s.detectionRadius = 1f);
@@ -206,5 +218,98 @@ public class GangsterTests
         Assert.NotNull(rb);
         var fwd = rb.transform.forward;
         Assert.Equal(a.ai.bulletSpeed, Vector3.Dot(rb.velocity, fwd), 2);
+    }
+}
+
+/// <summary>Switches an object on from inside a physics step (as a trigger zone that reveals enemies does).</summary>
+internal sealed class SwitchOnInFixedStep : Behaviour
+{
+    public GameObject target;
+    protected override void FixedUpdate() { if (target != null && !target.ActiveSelf) target.SetActive(true); }
+}
+
+public class GangsterWakeTests
+{
+    [Fact]
+    public void Gangster_switched_on_during_a_physics_step_next_to_the_player_takes_damage_once_it_has_seen_the_player()
+    {
+        HeadlessHost.Boot();
+        World.Floor(30f);
+        World.Mover(new Vector3(0, 0, 3), "Player");
+        var group = new GameObject("Reveal");
+        group.SetActive(false);
+        var enemy = EnemyPrefabs.Build(group.transform, 0, new EnemyPrefabs.GangsterSettings { detectionRadius = 6f });
+        var ai = enemy.GetComponent<GangsterAI>();
+        var dmg = enemy.GetComponent<MyDamageManager>();
+        new GameObject("Switch").AddComponent<SwitchOnInFixedStep>().target = group;
+
+        Assert.True(HeadlessHost.StepUntil(() => ai.isPlayerDetected, 1f));
+        Assert.True(dmg.enabled, "armed at detection");
+        dmg.ApplyDamage();
+        Assert.Equal(dmg.startingHealth - dmg.damageTaken, dmg.currentHealth);
+    }
+
+    [Fact]
+    public void Wake_up_counts_three_seconds_from_creation()
+    {
+        HeadlessHost.Boot();
+        World.Floor(30f);
+        var enemy = EnemyPrefabs.Build(null, 0);
+        var ai = enemy.GetComponent<GangsterAI>();
+        HeadlessHost.Step(179);
+        Assert.False(ai.startDetecting);
+        HeadlessHost.Step(1);                           // 180 frames of 1/60 s
+        Assert.True(ai.startDetecting);
+    }
+}
+
+public class GangsterGarbageTests
+{
+    [Fact]
+    public void The_first_shots_of_a_fight_allocate_nothing()
+    {
+        var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 5), tune: s => s.detectionRadius = 1f);
+        a.Engage(true);
+        HeadlessHost.Step(2);                           // the hands-up sound starts
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        HeadlessHost.Run(4f);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(a.enemyHits >= 2, $"hits {a.enemyHits}");
+        Assert.Equal(0, used);
+    }
+}
+
+public class GangsterMissingReferenceTests
+{
+    // no game manager, no sound desk, no audio source on the enemy, a target that goes away, a waypoint that is gone:
+    // every step that needs one of them is skipped and nothing throws
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_gangster_without_its_optional_partners_fights_and_dies_without_errors(bool patrolFirst)
+    {
+        HeadlessHost.Boot();
+        Log.ClearRecent();
+        World.Floor(30f);
+        var player = World.Mover(new Vector3(0, 0, 20), "Player");
+        var wp = new GameObject("WP").transform; wp.position = new Vector3(5, 0, 0);
+        var enemy = EnemyPrefabs.Build(null, 0, new EnemyPrefabs.GangsterSettings { detectionRadius = 1f }, patrolFirst ? new[] { wp } : null);
+        Cellblock.Platform.EngineObject.Destroy(enemy.GetComponent<AudioSource>());
+        var ai = enemy.GetComponent<GangsterAI>();
+        var dmg = enemy.GetComponent<MyDamageManager>();
+        HeadlessHost.Step();
+        ai.startDetecting = true;
+        if (patrolFirst) { HeadlessHost.Run(0.5f); Cellblock.Platform.EngineObject.Destroy(wp.gameObject); HeadlessHost.Run(0.5f); }
+        ai.isPlayerDetected = true; ai.target = player.transform;
+        HeadlessHost.Run(1f);
+        player.transform.position = new Vector3(0, 0, 4);
+        HeadlessHost.Run(2f);                           // shooting: poses and bullets
+        player.gameObject.SetActive(false);             // the target goes, and there is no character to take its place
+        HeadlessHost.Run(1f);
+        dmg.enabled = true;
+        for (int i = 0; i < 5; i++) dmg.ApplyDamage();
+        HeadlessHost.Run(3.5f);
+        Assert.True(enemy == null);
+        Assert.False(Log.Contains("ERROR"), string.Join("\n", Log.Recent()));
     }
 }

@@ -133,6 +133,26 @@ public class PrisonerTests
     }
 
     [Fact]
+    public void First_gesture_change_comes_three_seconds_after_creation_and_the_loop_makes_no_garbage()
+    {
+        HeadlessHost.Boot();
+        World.Floor();
+        var prisoners = new List<SimplePrisonersLogic>();
+        for (int i = 0; i < 4; i++) prisoners.Add(PrisonerPrefabs.Prisoner(null, new Vector3(i * 2f, 0, 0), 0, i));
+        var a = prisoners[0].animator;
+        HeadlessHost.Step(179);
+        Assert.Equal(0, a.TriggerCount("IdleStateChange"));
+        HeadlessHost.Step(1);                           // 180 frames of 1/60 s
+        Assert.Equal(1, a.TriggerCount("IdleStateChange"));
+        HeadlessHost.Run(6f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        HeadlessHost.Step(8 * 60);                      // two more cycles of every prisoner
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(4, a.TriggerCount("IdleStateChange"));
+        Assert.Equal(0, used);
+    }
+
+    [Fact]
     public void Prisoner_without_idle_gestures_never_gestures()
     {
         HeadlessHost.Boot();

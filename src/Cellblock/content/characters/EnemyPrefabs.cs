@@ -10,6 +10,10 @@ public static class EnemyPrefabs
     public const float DetectionRadius = 9f;
     private static GameObject barsCanvas;
     private static Prefab enemyBullet;
+    /// <summary>Idle bullets kept ready per gangster of the scene, so the first shots of a fight build nothing.</summary>
+    public const int BulletsPerGangster = 3;
+    private static Scene bulletsScene;
+    private static int gangstersInScene;
 
     /// <summary>Tuning shared by the gangsters of every level.</summary>
     public sealed class GangsterSettings
@@ -39,7 +43,10 @@ public static class EnemyPrefabs
             sight.isTrigger = true; sight.radius = s.detectionRadius; sight.center = new Vector3(0, 0.9f, 0);
             var agent = root.AddComponent<NavAgent>();
             agent.radius = 0.4f; agent.speed = s.moveSpeed; agent.stoppingDistance = 0.3f;
-            root.AddComponent<AudioSource>();
+            // the gun's report, played by the AI at every bullet
+            var gunAudio = root.AddComponent<AudioSource>();
+            gunAudio.playOnAwake = false;
+            gunAudio.clip = Cellblock.Audio.SoundBank.BulletShot;
 
             var rig = CharacterRig.Build(root.transform, CharacterLook.Gangster(variant));
             var anim = rig.GetComponent<Animator>();
@@ -67,6 +74,7 @@ public static class EnemyPrefabs
             };
             if (waypoints != null && waypoints.Length > 0) { ai.waypoints = waypoints; ai.isWandering = true; }
             root.AddComponent(ai);
+            WarmBullets();
 
             // health bar over the head, on the scene's shared overlay canvas
             var canvas = BarsCanvas();
@@ -79,6 +87,13 @@ public static class EnemyPrefabs
             follow.damage = dmg; follow.ai = ai;
             return root;
         }
+    }
+
+    private static void WarmBullets()
+    {
+        if (bulletsScene != Engine.activeScene) { bulletsScene = Engine.activeScene; gangstersInScene = 0; }
+        gangstersInScene++;
+        Projectile.Prewarm(Math.Min(gangstersInScene * BulletsPerGangster, 48));
     }
 
     private static GameObject BarsCanvas()

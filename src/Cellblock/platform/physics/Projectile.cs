@@ -130,6 +130,20 @@ public sealed class Projectile : Behaviour
 
     internal static void ResetPool() => pool.Clear();
 
+    /// <summary>
+    /// Make sure at least <paramref name="count"/> idle bullets wait in the pool (built now, while a scene is being set up),
+    /// so the first shots of a fight allocate nothing.
+    /// </summary>
+    public static void Prewarm(int count)
+    {
+        // bullets left from an unloaded scene are gone
+        for (int i = pool.Count - 1; i >= 0; i--) if (pool[i] == null || pool[i].gameObject.destroyed) pool.RemoveAt(i);
+        while (pool.Count < count) pool.Add(Build());
+    }
+
+    /// <summary>Idle bullets in the pool (tools and tests).</summary>
+    public static int PooledCount => pool.Count;
+
     internal static void StepAll(float dt)
     {
         var l = PhysicsWorld.projectiles;
