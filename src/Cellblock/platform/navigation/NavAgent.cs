@@ -127,22 +127,10 @@ public sealed class NavAgent : Behaviour, IPhysicsBody
         PhysicsWorld.Ensure();
         PhysicsWorld.RefreshBodies(gameObject);
         NavigationSystem.Ensure();
-        slot = NavigationSystem.agents.Count;
-        NavigationSystem.agents.Add(this);
+        SlotList.Add(NavigationSystem.agents, this, static a => ref a.slot);
     }
 
-    protected override void OnDisable()
-    {
-        var l = NavigationSystem.agents;
-        if (slot >= 0 && slot < l.Count && l[slot] == (object)this)
-        {
-            int last = l.Count - 1;
-            l[slot] = l[last];
-            l[slot].slot = slot;
-            l.RemoveAt(last);
-        }
-        slot = -1;
-    }
+    protected override void OnDisable() => SlotList.Remove(NavigationSystem.agents, this, static a => ref a.slot);
 
     internal void Step(float dt)
     {

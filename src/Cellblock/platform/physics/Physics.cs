@@ -152,22 +152,13 @@ public sealed class Rigidbody : Behaviour, IPhysicsBody
     protected override void OnEnable()
     {
         PhysicsWorld.Ensure();
-        bodySlot = PhysicsWorld.bodies.Count;
-        PhysicsWorld.bodies.Add(this);
+        SlotList.Add(PhysicsWorld.bodies, this, static b => ref b.bodySlot);
         PhysicsWorld.RefreshBodies(gameObject);
     }
 
     protected override void OnDisable()
     {
-        var l = PhysicsWorld.bodies;
-        if (bodySlot >= 0 && bodySlot < l.Count && l[bodySlot] == (object)this)
-        {
-            int last = l.Count - 1;
-            l[bodySlot] = l[last];
-            l[bodySlot].bodySlot = bodySlot;
-            l.RemoveAt(last);
-        }
-        bodySlot = -1;
+        SlotList.Remove(PhysicsWorld.bodies, this, static b => ref b.bodySlot);
         prevCount = contactCount = 0;
         Array.Clear(prevContacts); Array.Clear(contacts);
     }

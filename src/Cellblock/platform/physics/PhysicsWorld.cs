@@ -55,26 +55,16 @@ internal sealed class PhysicsWorld : IEngineSystem
         c.RefreshShape();
         // fields are usually set right after the collider is added: look again at the next query
         c.shapeFrame = -1;
-        if (c.slot < 0) { c.slot = colliders.Count; colliders.Add(c); }
+        if (c.slot < 0) SlotList.Add(colliders, c, static x => ref x.slot);
         sigDirty = true;
         gridValid = false;
     }
 
     public static void Remove(Collider c)
     {
-        if (c.slot >= 0) SwapRemove(colliders, c.slot, static (x, i) => x.slot = i);
-        c.slot = -1;
+        SlotList.Remove(colliders, c, static x => ref x.slot);
         sigDirty = true;
         gridValid = false;
-    }
-
-    private static void SwapRemove(List<Collider> list, int i, Action<Collider, int> setSlot)
-    {
-        int last = list.Count - 1;
-        var moved = list[last];
-        list[i] = moved;
-        setSlot(moved, i);
-        list.RemoveAt(last);
     }
 
     private static bool sigDirty = true;

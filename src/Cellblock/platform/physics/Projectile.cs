@@ -40,23 +40,11 @@ public sealed class Projectile : Behaviour
         rb = GetComponent<Rigidbody>();
         ownCollider = GetComponent<Collider>();
         age = 0; hasHit = false; touchedCount = 0;
-        listSlot = PhysicsWorld.projectiles.Count;
-        PhysicsWorld.projectiles.Add(this);
+        SlotList.Add(PhysicsWorld.projectiles, this, static p => ref p.listSlot);
         PhysicsWorld.RefreshBodies(gameObject);
     }
 
-    protected override void OnDisable()
-    {
-        var l = PhysicsWorld.projectiles;
-        if (listSlot >= 0 && listSlot < l.Count && l[listSlot] == (object)this)
-        {
-            int last = l.Count - 1;
-            l[listSlot] = l[last];
-            l[listSlot].listSlot = listSlot;
-            l.RemoveAt(last);
-        }
-        listSlot = -1;
-    }
+    protected override void OnDisable() => SlotList.Remove(PhysicsWorld.projectiles, this, static p => ref p.listSlot);
 
     /// <summary>Fire a pooled bullet from <paramref name="position"/> along <paramref name="direction"/>.</summary>
     public static GameObject Spawn(Vector3 position, Vector3 direction, float speed, int damage, string tag, Transform owner)
