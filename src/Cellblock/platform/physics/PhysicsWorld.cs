@@ -331,9 +331,15 @@ internal sealed class PhysicsWorld : IEngineSystem
         return total;
     }
 
-    private static bool IsUnder(Transform t, Transform root)
+    /// <summary>Whether <paramref name="t"/> is <paramref name="root"/> or below it.</summary>
+    internal static bool IsUnder(Transform t, Transform root)
     {
         for (; t != null; t = t.parent) if (t == (object)root) return true;
         return false;
     }
+
+    /// <summary>Per-axis 1/d for slab tests; a zero axis becomes a huge finite value.</summary>
+    internal static Vector3 Reciprocal(Vector3 d) => new(Inv(d.X), Inv(d.Y), Inv(d.Z));
+
+    private static float Inv(float v) => MathF.Abs(v) < 1e-9f ? 1e30f : 1f / v;
 }
