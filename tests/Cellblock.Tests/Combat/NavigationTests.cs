@@ -77,6 +77,29 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_door_that_slides_open_rebuilds_the_mesh_once_it_stands_still()
+    {
+        HeadlessHost.Boot();
+        World.Floor(15f);
+        World.Wall(new Vector3(-8.5f, 1, 0), new Vector3(13f, 2, 0.4f));
+        World.Wall(new Vector3(8.5f, 1, 0), new Vector3(13f, 2, 0.4f));
+        var door = World.Wall(new Vector3(0, 1, 0), new Vector3(4f, 2, 0.4f));
+        var path = new NavMeshPath();
+        HeadlessHost.Step();
+        Assert.False(NavMesh.CalculatePath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), path));
+        // the door slides into the wall over half a second, asking for a path every frame as an agent would
+        for (int i = 1; i <= 30; i++)
+        {
+            door.transform.position = new Vector3(4f * i / 30f, 1, 0.6f * i / 30f);
+            HeadlessHost.Step();
+            NavMesh.CalculatePath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), path);
+        }
+        HeadlessHost.Step(10);
+        Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), path));
+        Assert.Equal(2, path.corners.Length);
+    }
+
+    [Fact]
     public void Agent_walks_around_the_wall_and_arrives()
     {
         HeadlessHost.Boot();

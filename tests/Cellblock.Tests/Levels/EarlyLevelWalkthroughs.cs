@@ -24,10 +24,15 @@ public class EarlyLevelWalkthroughs
         w.Report(output, w.SteadyBytes());
     }
 
-    [Fact]
-    public void Level_2_save_the_prisoner_in_blue()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Level_2_save_the_prisoner_in_blue(int player)
     {
-        using var w = Walkthrough.Start(1);
+        using var w = Walkthrough.Start(1, player);
+        Assert.Same(w.Game.players[player], w.Player);
         Assert.NotNull(w.DismissObjective());
         Assert.True(w.PickUp("GunPickup"), w.Why);
         Assert.True(w.Shooter.hasGun);
@@ -39,6 +44,7 @@ public class EarlyLevelWalkthroughs
         var prisoner = w.Find("Prisoner_1");
         var talk = w.FindAll("BluePrisonerTalk")[0].GetComponent<TalkingPanelContoller>();
         Assert.True(w.WalkTo(prisoner.transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy), w.Why);
+        Assert.True(talk.playersImages.Length > player);
         Assert.True(w.Converse(talk), w.Why);
         Assert.True(w.Until(() => prisoner.GetComponent<Cellblock.Characters.SimplePrisonersLogic>().isStartRunning, 8f, "prisoner running"), w.Why);
         AssertCompleted(w, 2);

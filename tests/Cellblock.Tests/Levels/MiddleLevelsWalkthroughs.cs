@@ -78,7 +78,7 @@ public class MiddleLevelsWalkthroughs
         Assert.True(w.SolveKeypad(pad), w.Why);
         Assert.True(w.Until(() => !pad.gameObject.activeInHierarchy, 3f, "keypad closes"), w.Why);
         Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
-        foreach (var c in w.Level.GetComponentsInChildren<Content.Gameplay.SweepCamera>()) Assert.False(c.isOn);
+        foreach (var c in w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>()) Assert.False(c.on);
         Assert.NotNull(w.DismissObjective());
 
         Assert.True(w.PickUp("GunPickup"), w.Why);
@@ -93,11 +93,28 @@ public class MiddleLevelsWalkthroughs
     }
 
     [Fact]
+    public void Security_wing_keypad_closed_unsolved_gives_the_controls_back_and_opens_again_at_the_console()
+    {
+        using var w = Walkthrough.Start(7);
+        var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
+        var console = w.Find("CameraConsole").transform.position;
+        Assert.True(w.WalkTo(console, 0.4f, 40f, () => pad.gameObject.activeInHierarchy), w.Why);
+        Assert.True(w.Click("Close", 2f, pad.gameObject), w.Why);
+        Assert.False(pad.gameObject.activeSelf);
+        Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
+        foreach (var c in w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>()) Assert.True(c.on);
+        // step out of the console's volume and back in: the keypad shows again
+        Assert.True(w.WalkTo(new Vector3(-6.5f, 0, 7f), 0.3f), w.Why);
+        Assert.True(w.WalkTo(console, 0.4f, 20f, () => pad.gameObject.activeInHierarchy), w.Why);
+        Assert.True(w.SolveKeypad(pad), w.Why);
+    }
+
+    [Fact]
     public void Security_wing_walking_up_the_watched_corridor_fails_the_level()
     {
         using var w = Walkthrough.Start(7);
         Assert.True(w.WalkTo(new Vector3(0, 0, 20f), 0.5f, 40f, () => w.Ui.levelEnded), w.Why);
-        var cams = w.Level.GetComponentsInChildren<Content.Gameplay.SweepCamera>();
+        var cams = w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>();
         Assert.Contains(cams, c => c.spotted);
         Assert.True(w.WaitForFailure(5f), w.Why);
         Assert.Equal(0, w.CoinsEarned);
@@ -108,17 +125,19 @@ public class MiddleLevelsWalkthroughs
     public void Security_wing_camera_does_not_see_through_walls_or_behind_itself()
     {
         using var w = Walkthrough.Start(7);
-        var cam = w.Level.GetComponentsInChildren<Content.Gameplay.SweepCamera>()[0];
+        var cam = w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>()[0];
         var mover = w.Player.GetComponent<CharacterMover>();
         // in the control room, behind the corridor wall
         mover.Warp(new Vector3(-7f, 0, 7f));
         w.Run(8f);
         Assert.False(cam.spotted);
         Assert.False(w.Ui.levelEnded);
-        // right under the camera, behind its back
+        // right under the north camera, behind its back (the side camera, which would see that spot, switched off)
+        w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>()[1].SwitchOff();
         mover.Warp(new Vector3(2f, 0, 21.9f));
-        w.Step(2);
-        Assert.False(cam.Sees(w.Player.transform));
+        w.Run(8f);
+        Assert.False(cam.spotted);
+        Assert.False(w.Ui.levelEnded);
     }
 
     // ------------------------------------------------------------------ informant
@@ -172,6 +191,10 @@ public class MiddleLevelsWalkthroughs
         var prisoners = w.Level.GetComponentsInChildren<SimplePrisonersLogic>();
         Assert.Equal(2, prisoners.Count);
         var eastZone = w.Level.doorsColliders[0];
+        // the game manager knows the level's cutscene figures and has switched on the chosen character's (the cutscene itself is still off)
+        Assert.Same(w.FindAll("CutscenePlayer" + (player + 1))[0], w.Game.level_11_CutscenePlayers[player]);
+        Assert.True(w.Game.level_11_CutscenePlayers[player].activeSelf);
+        Assert.Null(w.Find("FreeingCutscene"));
 
         // the east cell will not open without the pick
         var lockZone = w.Find("LockZone").transform.position;
@@ -198,7 +221,10 @@ public class MiddleLevelsWalkthroughs
             if (i != player) Assert.False(cut.transform.Find("CutscenePlayer" + (i + 1)).gameObject.activeSelf);
         Assert.All(prisoners, p => Assert.True(p.isStartRunning));
         Assert.False(w.Player.activeSelf);
+        Assert.False(pick.parent.activeSelf);
+        Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
         w.Run(2f);
+        Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
         Assert.True(w.Click("SkipCutscene"), w.Why);
         Assert.Equal(1, SpineEvents("Cutscene_Skipped"));
         Assert.True(w.Player.activeSelf);
@@ -351,5 +377,97 @@ public class MiddleLevelsWalkthroughs
         Assert.True(w.WaitForFailure(3f), w.Why);
         Assert.Equal(0, w.CoinsEarned);
         Assert.Equal(13, w.Unlocked);
+    }
+
+    // ------------------------------------------------------------------ the middle of the chapter in a row
+
+    [Fact]
+    public void A_run_through_levels_8_to_14_from_a_fresh_store_unlocks_each_next_level_once()
+    {
+        // two passes: the first warms the process up, the second's frame figures are the ones reported
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int coins = 0, paid = 0;
+            for (int level = 7; level <= 13; level++)
+            {
+                int before = level + 1;
+                using var w = Walkthrough.Start(level, level % 4, unlocked: before, coins: coins);
+                PlayThrough(w);
+                Assert.True(w.WaitForCompletion(), "level " + (level + 1) + ": " + w.Why);
+                Assert.Equal(before + 1, w.Unlocked);
+                paid += w.CoinsEarned;
+                coins = w.Coins;
+                if (pass == 1) w.Report(output, w.SteadyBytes());
+            }
+            // kills 3, 0, 4, 0, 4, 0, 0: 100 a kill (at least 100) and 300 a level
+            Assert.Equal(600 + 400 + 700 + 400 + 700 + 400 + 400, paid);
+        }
+    }
+
+    /// <summary>The shortest honest route through each middle level (the tests above, without their checks).</summary>
+    private static void PlayThrough(Walkthrough w)
+    {
+        w.DismissObjective();
+        switch (w.level)
+        {
+            case 7:
+            {
+                var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
+                w.WalkTo(w.Find("CameraConsole").transform.position, 0.4f, 40f, () => pad.gameObject.activeInHierarchy);
+                w.SolveKeypad(pad);
+                w.Until(() => !pad.gameObject.activeInHierarchy, 3f);
+                w.DismissObjective();
+                w.PickUp("GunPickup");
+                w.WalkTo(new Vector3(0, 0, 22f), 0.6f);
+                w.KillAll(w.Enemies());
+                w.DismissObjective();
+                w.WalkToObject("ExitZone", 0.4f);
+                break;
+            }
+            case 8:
+            {
+                var talk = w.Level.GetComponentInChildren<TalkingPanelContoller>(true);
+                w.WalkTo(w.Find("TalkSpot").transform.position, 0.3f, 40f, () => talk.gameObject.activeInHierarchy);
+                w.Converse(talk);
+                w.Until(() => !talk.gameObject.activeInHierarchy, 6f);
+                w.DismissObjective();
+                w.WalkToObject("ExitZone", 0.4f);
+                break;
+            }
+            case 9:
+                w.PickUp("GunPickup");
+                w.KillAll(w.Enemies());
+                w.PickUp("EscapeMap");
+                break;
+            case 10:
+            {
+                var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
+                var pick = w.Level.GetComponentInChildren<PickLockController>(true);
+                w.PickUp("LockPick");
+                w.WalkTo(w.Find("KeypadZone").transform.position, 0.3f, 40f, () => pad.gameObject.activeInHierarchy);
+                w.SolveKeypad(pad);
+                w.Until(() => !pad.gameObject.activeInHierarchy, 3f);
+                w.WalkTo(w.Find("LockZone").transform.position, 0.3f, 40f, () => pick.parent.activeInHierarchy);
+                w.PickLock(pick);
+                // watch the cutscene to its end this time
+                w.Until(() => w.Player.activeSelf && w.Find("FreeingCutscene") == null && w.Find("ExitZone") != null, 15f);
+                w.DismissObjective();
+                w.WalkToObject("ExitZone", 0.4f);
+                break;
+            }
+            case 11:
+                w.PickUp("GunPickup");
+                w.KillAll(w.Enemies());
+                w.DismissObjective();
+                w.WalkToObject("ExitZone", 0.4f);
+                break;
+            case 12:
+            case 13:
+            {
+                var wo = w.Level.GetComponentInChildren<PlayerWorkoutController>();
+                w.Hold(w.Find("WorkoutButton"), 40f, () => wo.WorkoutComplete);
+                break;
+            }
+        }
     }
 }

@@ -279,10 +279,10 @@ public sealed class Walkthrough : IDisposable
         return ok;
     }
 
-    /// <summary>Waits for the level-complete dialog.</summary>
+    /// <summary>Waits for the level-complete dialog (the reward is paid and the next level unlocked when it opens).</summary>
     public bool WaitForCompletion(float maxSeconds = 15f) => Until(() => Completed, maxSeconds, "completion dialog");
 
-    /// <summary>Waits for the completion dialog and for its coin count-up to settle (the reward is paid when the dialog opens).</summary>
+    /// <summary>Waits for the level-failed dialog.</summary>
     public bool WaitForFailure(float maxSeconds = 15f) => Until(() => Failed, maxSeconds, "failure dialog");
 
     // ------------------------------------------------------------------ walking

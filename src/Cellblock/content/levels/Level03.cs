@@ -13,8 +13,8 @@ public static partial class LevelCatalog
     /// </summary>
     public static void Level03(LevelBuilder b)
     {
-        b.Room(new Vector3(0, 0, 0), 6, 20, 3.2f, LevelBuilder.Concrete, doorEast: 6f);
-        b.Room(new Vector3(6, 0, 6), 6, 5, 3f, LevelBuilder.Concrete, doorWest: 0f, doorEast: 0.5f);
+        b.Room(new Vector3(0, 0, 0), 6, 20, 3.6f, LevelBuilder.Concrete, doorEast: 6f);
+        b.Room(new Vector3(6, 0, 6), 6, 5, 3.6f, LevelBuilder.Concrete, doorWest: 0f, doorEast: 0.5f);
         b.Spawn(new Vector3(0, 0, -8), 0f);
         Light(b, new Vector3(0, 2.9f, -5), 8f, "#D8E4FF", 1f);
         Light(b, new Vector3(0, 2.9f, 6), 8f, "#D8E4FF", 1.1f);
@@ -34,7 +34,7 @@ public static partial class LevelCatalog
         // the locked cell: a broken back wall leads out to the service duct
         b.Box("Rubble", new Vector3(8.3f, 0.2f, 4.4f), new Vector3(0.9f, 0.4f, 0.9f), LevelBuilder.Concrete);
         b.Box("Toilet", new Vector3(4f, 0.3f, 7.8f), new Vector3(0.5f, 0.6f, 0.6f), LevelBuilder.Steel);
-        b.Room(new Vector3(11, 0, 6.5f), 4, 3, 2.6f, LevelBuilder.Concrete, doorWest: 0f);
+        b.Room(new Vector3(11, 0, 6.5f), 4, 3, 3.6f, LevelBuilder.Concrete, doorWest: 0f);
         var door = MechanicsProps.BuildDoor(b.T, new Vector3(3f, 0, 6f), Vec.Euler(0, 90, 0));
         b.handler.doorsColliders = new[] { DoorTrigger(door) };
 

@@ -14,9 +14,9 @@ public static partial class LevelCatalog
     public static void Level05(LevelBuilder b)
     {
         b.Room(new Vector3(0, 0, 0), 14, 14, 3.8f, LevelBuilder.Bricks, doorNorth: 3f, doorSouth: 0f);
-        b.Room(new Vector3(0, 0, -10), 4, 6, 3f, LevelBuilder.Concrete, doorNorth: 0f);
-        b.Room(new Vector3(3, 0, 10), 4, 6, 3f, LevelBuilder.Concrete, doorSouth: 0f);
-        b.Spawn(new Vector3(0, 0, -12), 0f);
+        b.Room(new Vector3(0, 0, -11), 4, 8, 3.6f, LevelBuilder.Concrete, doorNorth: 0f);
+        b.Room(new Vector3(3, 0, 10), 4, 6, 3.6f, LevelBuilder.Concrete, doorSouth: 0f);
+        b.Spawn(new Vector3(0, 0, -10.5f), 0f);
         Light(b, new Vector3(-4, 3.4f, -4), 8f, "#FFE2B8");
         Light(b, new Vector3(4, 3.4f, 4), 8f, "#FFE2B8");
         Light(b, new Vector3(3, 2.7f, 11), 5f, "#C8FFD0", 0.9f);

@@ -14,9 +14,9 @@ public static partial class LevelCatalog
     /// </summary>
     public static void Level06(LevelBuilder b)
     {
-        b.Room(new Vector3(0, 0, 2), 6, 24, 3.4f, LevelBuilder.Concrete, doorEast: -6f, doorNorth: 0f);
-        b.Room(new Vector3(7.5f, 0, -4), 9, 6, 3f, LevelBuilder.Concrete, doorWest: 0f);
-        b.Room(new Vector3(0, 0, 17), 4, 6, 3f, LevelBuilder.Concrete, doorSouth: 0f);
+        b.Room(new Vector3(0, 0, 2), 6, 24, 3.6f, LevelBuilder.Concrete, doorEast: -6f, doorNorth: 0f);
+        b.Room(new Vector3(7.5f, 0, -4), 9, 6, 3.6f, LevelBuilder.Concrete, doorWest: 0f);
+        b.Room(new Vector3(0, 0, 17), 4, 6, 3.6f, LevelBuilder.Concrete, doorSouth: 0f);
         b.Spawn(new Vector3(0, 0, -8), 0f);
         Light(b, new Vector3(0, 3f, -6), 7f, "#DDE6FF", 1f);
         Light(b, new Vector3(0, 3f, 8), 9f, "#FFD0D0", 0.9f);

@@ -13,12 +13,14 @@ public static partial class LevelCatalog
     /// </summary>
     public static void Level07(LevelBuilder b)
     {
-        b.Room(new Vector3(0, 0, -9), 4, 6, 3f, LevelBuilder.Concrete, doorNorth: 0f);
-        b.Room(new Vector3(0, 0, 1), 14, 14, 3.4f, LevelBuilder.Bricks, doorSouth: 0f);
-        b.Spawn(new Vector3(0, 0, -11), 0f);
+        b.Room(new Vector3(0, 0, -11), 4, 10, 3.6f, LevelBuilder.Concrete, doorNorth: 0f);
+        b.Room(new Vector3(0, 0, 1), 14, 14, 3.6f, LevelBuilder.Bricks, doorSouth: 0f);
+        b.Spawn(new Vector3(0, 0, -9.5f), 0f);
         Light(b, new Vector3(-3.5f, 3f, 4f), 8f, "#FFF0D0");
         Light(b, new Vector3(3.5f, 3f, -2f), 8f, "#FFF0D0");
-        Light(b, new Vector3(0, 2.7f, -9f), 5f, "#DDE6FF", 0.9f);
+        Light(b, new Vector3(0, 2.7f, -11f), 6f, "#DDE6FF", 0.9f);
+        b.Box("Bench", new Vector3(-1.6f, 0.25f, -13f), new Vector3(0.5f, 0.5f, 2f), LevelBuilder.Wood);
+        b.Box("NoticeBoard", new Vector3(1.83f, 1.6f, -13f), new Vector3(0.04f, 0.9f, 1.4f), Cardboard, false);
 
         // rows of filing cabinets with aisles between them, a reading table and the clerk's desk
         for (int row = 0; row < 2; row++)
@@ -34,7 +36,7 @@ public static partial class LevelCatalog
         b.Box("Safe", new Vector3(6.3f, 0.5f, 7.3f), new Vector3(0.8f, 1f, 0.8f), LevelBuilder.Steel);
         b.Box("WallMap", new Vector3(0, 1.8f, 7.83f), new Vector3(3f, 1.4f, 0.04f), new Material(Color.Hex("#E8DDB5")) { pattern = SurfacePattern.Grid, patternScale = 3f }, false);
 
-        var gun = b.GunPickup(new Vector3(1f, 0.6f, -10.5f));
+        var gun = b.GunPickup(new Vector3(1.2f, 0.6f, -11.5f));
 
         var first = b.Objective("The guard patrolling the records office carries a map of the prison. Arm yourself, take him down and pick up the map.", 1f, atStart: true);
         var second = b.Objective("He dropped the map - grab it!", 0.4f);

@@ -42,9 +42,13 @@ public static partial class LevelCatalog
         // the corridor's cameras
         var cams = new[]
         {
-            SweepCamera.Build(b, new Vector3(2.75f, 3f, 21.6f), 200f, 35f, 7f),
-            SweepCamera.Build(b, new Vector3(-2.75f, 3f, 17.5f), 70f, 35f, 5.5f),
+            SecurityCamera.Build(b.T, new Vector3(2.75f, 3f, 21.6f), 200f),
+            SecurityCamera.Build(b.T, new Vector3(-2.75f, 3f, 17.5f), 70f),
         };
+        // the north camera watches the corridor's far half, the side one sweeps its middle, out of step
+        // (range and tilt stay as built, so the drawn view cone is the true one)
+        cams[0].sweep = 35f;
+        cams[1].sweep = 35f; cams[1].period = 5.5f; cams[1].phase = 0.5f;
         b.Box("Lockers", new Vector3(2.6f, 1f, 13f), new Vector3(0.6f, 2f, 2.4f), LevelBuilder.Steel);
         b.Box("Bench", new Vector3(-2.5f, 0.3f, 19f), new Vector3(0.7f, 0.6f, 2f), LevelBuilder.Wood);
 
@@ -114,110 +118,5 @@ public static partial class LevelCatalog
     {
         yield return Wait.Seconds(seconds);
         panel.SetActive(false);
-    }
-}
-
-/// <summary>
-/// A wall-mounted security camera that sweeps left and right. It sees the player inside its view cone when nothing
-/// solid is in between, and then fails the level. Switched off it hangs still with its lamp dark.
-/// </summary>
-public sealed class SweepCamera : Behaviour
-{
-    public Transform head;
-    public float baseYaw, sweep = 35f, period = 6f, pitch = 22f;
-    public float range = 11f, halfAngle = 20f;
-    public MeshRenderer lamp;
-    public GameObject viewMarker;
-    public bool isOn = true;
-    /// <summary>Set once the camera has seen the player.</summary>
-    public bool spotted { get; private set; }
-
-    private float phase;
-    private static readonly Material LampOff = new(Color.Hex("#302020"), "camera lamp off");
-    private static readonly Material SpottedLamp = new(Color.Hex("#FF2020"), "camera lamp alarm") { emission = Color.Hex("#FF2020"), unlit = true };
-
-    public static SweepCamera Build(LevelBuilder b, Vector3 mount, float yaw, float sweep, float period)
-    {
-        var root = new GameObject("SecurityCamera", b.T);
-        root.transform.position = mount;
-        var bracket = new GameObject("Bracket", root.transform);
-        bracket.transform.localPosition = new Vector3(0, 0.15f, 0); bracket.transform.localScale = new Vector3(0.12f, 0.3f, 0.12f);
-        var br = bracket.AddComponent<MeshRenderer>(); br.shape = PrimitiveShape.Cube; br.material = LevelBuilder.Steel;
-        var head = new GameObject("Head", root.transform);
-        var body = new GameObject("Body", head.transform);
-        body.transform.localPosition = new Vector3(0, 0, 0.15f); body.transform.localScale = new Vector3(0.22f, 0.22f, 0.5f);
-        var bodyR = body.AddComponent<MeshRenderer>(); bodyR.shape = PrimitiveShape.Cube; bodyR.material = new Material(Color.Hex("#D8DCE2"), "camera body") { gloss = 0.5f };
-        var lampGo = new GameObject("Lamp", head.transform);
-        lampGo.transform.localPosition = new Vector3(0, 0, 0.42f); lampGo.transform.localScale = new Vector3(0.12f);
-        var lamp = lampGo.AddComponent<MeshRenderer>(); lamp.shape = PrimitiveShape.Sphere; lamp.castShadows = false;
-        lamp.material = new Material(Color.Hex("#FF6A40"), "camera lamp") { emission = Color.Hex("#C83A20"), unlit = true };
-
-        // where it looks, shown on the floor
-        var marker = new GameObject("ViewSpot", root.transform);
-        var mr = marker.AddComponent<MeshRenderer>(); mr.shape = PrimitiveShape.Cylinder; mr.castShadows = false;
-        mr.material = new Material(Color.Hex("#FF404040"), "camera view") { emission = Color.Hex("#802010"), unlit = true };
-
-        var c = root.AddComponent<SweepCamera>();
-        c.head = head.transform; c.baseYaw = yaw; c.sweep = sweep; c.period = period; c.lamp = lamp; c.viewMarker = marker;
-        c.Aim();
-        return c;
-    }
-
-    public void SwitchOff()
-    {
-        isOn = false;
-        if (lamp != null) lamp.material = LampOff;
-        if (viewMarker != null) viewMarker.SetActive(false);
-    }
-
-    private void Aim()
-    {
-        float yaw = baseYaw + sweep * MathF.Sin(phase * MathF.Tau / MathF.Max(0.1f, period));
-        head.rotation = Vec.Euler(pitch, yaw, 0);
-        if (viewMarker == null) return;
-        // the spot where the camera's centre line meets the floor, sized to the cone there
-        float h = head.position.Y;
-        float ground = h / MathF.Tan(pitch * Mathf.Deg2Rad);
-        var fwd = head.forward.Flat().NormalizedOrZero();
-        var p = head.position + fwd * ground;
-        p.Y = 0.03f;
-        viewMarker.transform.position = p;
-        float slant = MathF.Sqrt(ground * ground + h * h);
-        float r = slant * MathF.Tan(halfAngle * Mathf.Deg2Rad);
-        viewMarker.transform.localScale = new Vector3(r * 2f, 0.01f, r * 2.6f);
-        viewMarker.transform.rotation = Vec.Euler(0, yaw, 0);
-    }
-
-    protected override void Update()
-    {
-        if (!isOn) return;
-        phase += Time.deltaTime;
-        Aim();
-        if (spotted) return;
-        var gm = GameManager.instance;
-        var player = gm != null ? gm.activePlayer : null;
-        if (player == null || !player.activeInHierarchy || gm.isGameOver) return;
-        if (UIManager.instance != null && UIManager.instance.levelEnded) return;
-        if (!Sees(player.transform)) return;
-        spotted = true;
-        if (lamp != null) lamp.material = SpottedLamp;
-        Toast.Show("A camera spotted you!");
-        Cellblock.Audio.AudioManager.instance?.Play_Trigger_Hit_Audio();
-        UIManager.instance?.LevelFail(2f);
-    }
-
-    /// <summary>Whether the player's chest is inside the view cone with a clear line to the lens.</summary>
-    public bool Sees(Transform player)
-    {
-        var eye = head.position;
-        var chest = player.position + new Vector3(0, 1.2f, 0);
-        var to = chest - eye;
-        float d = to.Length();
-        if (d > range || d < 1e-3f) return false;
-        var dir = to / d;
-        if (Vector3.Dot(dir, head.forward) < MathF.Cos(halfAngle * Mathf.Deg2Rad)) return false;
-        if (!Physics.Raycast(eye + dir * 0.5f, dir, out var hit, d - 0.5f)) return true;
-        for (var t = hit.transform; t != null; t = t.parent) if (t == player) return true;
-        return false;
     }
 }

@@ -29,6 +29,7 @@ public static partial class LevelCatalog
         b.Box("Sofa", new Vector3(5.5f, 0.45f, 8f), new Vector3(2.6f, 0.9f, 1f), sofa);
         b.Box("Sofa", new Vector3(7.6f, 0.45f, 10.5f), new Vector3(1f, 0.9f, 2.6f), sofa);
         b.Box("CardTable", new Vector3(-5.5f, 0.4f, 17.5f), new Vector3(1.4f, 0.8f, 1.4f), LevelBuilder.Wood);
+        b.Cash(new Vector3(-4.1f, 0.5f, 17.5f));   // the gang's takings, dropped beside the card table
         b.Box("Mattress", new Vector3(-7.6f, 0.15f, 7f), new Vector3(1.2f, 0.3f, 2.2f), new Material(Color.Hex("#B8B09A"), "mattress") { pattern = SurfacePattern.Stripes });
         b.Box("TV", new Vector3(0, 1.6f, 20.7f), new Vector3(2.4f, 1.3f, 0.15f), new Material(Color.Hex("#10141C"), "tv") { emission = Color.Hex("#2A4A8A") }, false);
         b.Box("Stage", new Vector3(4.5f, 0.15f, 18.5f), new Vector3(4f, 0.3f, 3f), LevelBuilder.Wood);

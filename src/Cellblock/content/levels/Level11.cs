@@ -96,6 +96,8 @@ public static partial class LevelCatalog
         }
         var director = cut.AddComponent<CutScenePlayerOnOff>();
         director.players_CutsScene = doubles;
+        // the game manager's list of level 11 cutscene figures, filled as the level starts (before the character is placed)
+        b.OnStart(() => { if (GameManager.instance != null) GameManager.instance.level_11_CutscenePlayers = doubles; });
         var cam = MiddleKit.FixedCamera(b, "CutsceneCamera", new Vector3(3.2f, 2.4f, 13.5f), stage + new Vector3(0, 1.1f, -1f), 50f, true, 3);
         cam.transform.SetParent(cut.transform, true);
         var bars = Ui.Stretch(canvas, "CutsceneBars");
@@ -136,8 +138,9 @@ public static partial class LevelCatalog
 
         System.Collections.IEnumerator PlayCutscene()
         {
-            // the doors finish opening first, so the prisoners find their way out
-            yield return Wait.Seconds(MiddleKit.OpenSeconds + 0.8f);
+            // the panels close and the doors finish opening first, so the prisoners find their way out
+            while (pick.parent.activeSelf || pad.gameObject.activeSelf) yield return null;
+            yield return Wait.Seconds(MiddleKit.OpenSeconds);
             var gm = GameManager.instance;
             MiddleKit.Controls(false);
             playerSpot.rotation = Vec.Euler(0, 180f, 0);

@@ -69,26 +69,34 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     private static bool sigDirty = true;
     private static int sigFrame = -1;
-    private static long signature;
+    private static long signature, placement, pendingPlacement;
+    private static int pendingSince;
+
+    /// <summary>Frames a moved piece of static scenery must stand still before the scenery counts as changed.</summary>
+    private const int SettleFrames = 8;
 
     /// <summary>
-    /// Version of the static solid scenery: changes when a static solid collider is added, removed, turned into a trigger
-    /// or given a body. Checked at most once per frame unless colliders were added or removed.
+    /// Version of the static solid scenery: changes at once when a static solid collider is added, removed, turned into
+    /// a trigger or given a body, and when static solids have moved (an opening door) and then stood still for a few
+    /// frames, so paths are rebuilt once a door is open rather than every frame it swings. Checked once per frame.
     /// </summary>
     internal static int StaticVersion
     {
         get
         {
-            if (!sigDirty && sigFrame == Time.frameCount) return staticVersion;
+            if (sigFrame == Time.frameCount && !sigDirty) return staticVersion;
             sigDirty = false; sigFrame = Time.frameCount;
-            long sig = 17;
+            long sig = 17, place = 17;
             for (int i = 0; i < colliders.Count; i++)
             {
                 var c = colliders[i];
                 if (c.isTrigger || c.body != null) continue;
                 sig = sig * 31 + c.id;
+                place = place * 31 + c.transform.version;
             }
-            if (sig != signature) { signature = sig; staticVersion++; }
+            if (sig != signature) { signature = sig; placement = pendingPlacement = place; pendingSince = Time.frameCount; staticVersion++; }
+            else if (place != pendingPlacement) { pendingPlacement = place; pendingSince = Time.frameCount; }
+            else if (place != placement && Time.frameCount - pendingSince >= SettleFrames) { placement = place; staticVersion++; }
             return staticVersion;
         }
     }
@@ -104,7 +112,7 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void Reset()
     {
-        colliders.Clear(); signature = 0; sigDirty = true; CharacterMover.active.Clear(); bodies.Clear(); projectiles.Clear();
+        colliders.Clear(); signature = 0; placement = pendingPlacement = 0; pendingSince = 0; sigDirty = true; CharacterMover.active.Clear(); bodies.Clear(); projectiles.Clear();
         pairs.Clear(); staleKeys.Clear(); eventCount = 0; entryCount = 0; gridValid = false;
         staticVersion++; stepIndex = 0;
         Physics.ResetSettings();
