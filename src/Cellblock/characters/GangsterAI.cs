@@ -222,27 +222,13 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
 
     protected override void OnAnimatorIK(int layerIndex)
     {
-        if (!isAnimator_IK || m_Animator == null) return;
-        if (rightHand_IK_POS != null)
-        {
-            m_Animator.SetIKPositionWeight(AvatarIKGoal.RightHand, 1);
-            m_Animator.SetIKPosition(AvatarIKGoal.RightHand, rightHand_IK_POS.position);
-        }
-        if (leftHand_IK_POS != null)
-        {
-            m_Animator.SetIKPositionWeight(AvatarIKGoal.LeftHand, 1);
-            m_Animator.SetIKPosition(AvatarIKGoal.LeftHand, leftHand_IK_POS.position);
-        }
+        if (isAnimator_IK) IKAdjustment.PinHands(m_Animator, rightHand_IK_POS, leftHand_IK_POS);
     }
 
     /// <summary>Called by the damage component when health reaches 0.</summary>
     public void Dead()
     {
-        startDetecting = false;
-        isPlayerDetected = false;
-        isWandering = false;
-        if (agent != null) { agent.speed = 0; agent.isStopped = true; agent.velocity = Vector3.Zero; }
-        SetBools(true, false, false);
+        Freeze();
         m_Animator?.SetTrigger("Dead");
         enabled = false;
         StartCoroutine(DestroyAfterTime());

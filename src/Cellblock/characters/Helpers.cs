@@ -46,16 +46,22 @@ public class IKAdjustment : Behaviour
 
     protected override void OnAnimatorIK(int layerIndex)
     {
-        if (!isAnimator_IK || m_Animator == null) return;
-        if (rightHand_IK_POS != null)
+        if (isAnimator_IK) PinHands(m_Animator, rightHand_IK_POS, leftHand_IK_POS);
+    }
+
+    /// <summary>Full-weight hand goals at the given points (a missing point leaves that hand to the clip).</summary>
+    internal static void PinHands(Animator animator, Transform rightHand, Transform leftHand)
+    {
+        if (animator == null) return;
+        if (rightHand != null)
         {
-            m_Animator.SetIKPositionWeight(AvatarIKGoal.RightHand, 1);
-            m_Animator.SetIKPosition(AvatarIKGoal.RightHand, rightHand_IK_POS.position);
+            animator.SetIKPositionWeight(AvatarIKGoal.RightHand, 1);
+            animator.SetIKPosition(AvatarIKGoal.RightHand, rightHand.position);
         }
-        if (leftHand_IK_POS != null)
+        if (leftHand != null)
         {
-            m_Animator.SetIKPositionWeight(AvatarIKGoal.LeftHand, 1);
-            m_Animator.SetIKPosition(AvatarIKGoal.LeftHand, leftHand_IK_POS.position);
+            animator.SetIKPositionWeight(AvatarIKGoal.LeftHand, 1);
+            animator.SetIKPosition(AvatarIKGoal.LeftHand, leftHand.position);
         }
     }
 }

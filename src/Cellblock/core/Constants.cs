@@ -34,41 +34,31 @@ public static class Constants
     // ---- persistent counters: an in-memory copy plus the store ----
     private static int totalCoins, totalReward, totalPlayersUnlocked, totalBikesUnlocked, totalChaptersUnlocked, totalBones, unlimitedHealth;
 
+    private const string CoinsKey = "TotalCoins", CoinsOnceKey = "Once_1";
+    private const int FirstRunCoins = 50;
+
     public static int TotalCoins
     {
-        get => ReadCoins(ref totalCoins);
-        set { totalCoins = value; WriteCoins(totalCoins); }
+        get => ReadGranted(CoinsKey, CoinsOnceKey, FirstRunCoins, ref totalCoins);
+        set { totalCoins = value; WriteSettled(CoinsKey, CoinsOnceKey, value); }
     }
 
     /// <summary>The same coin balance under a second name; both read the one key.</summary>
     public static int TotalReward
     {
-        get => ReadCoins(ref totalReward);
-        set { totalReward = value; WriteCoins(totalReward); }
+        get => ReadGranted(CoinsKey, CoinsOnceKey, FirstRunCoins, ref totalReward);
+        set { totalReward = value; WriteSettled(CoinsKey, CoinsOnceKey, value); }
     }
 
     public static int TotalPlayersUnlocked { get => ReadAtLeastOne("TotalPlayersUnlocked", ref totalPlayersUnlocked); set { totalPlayersUnlocked = value; Prefs.SetInt("TotalPlayersUnlocked", value); } }
     public static int TotalBikesUnlocked { get => ReadAtLeastOne("TotalBikesUnlocked", ref totalBikesUnlocked); set { totalBikesUnlocked = value; Prefs.SetInt("TotalBikesUnlocked", value); } }
     public static int TotalChaptersUnlocked { get => ReadAtLeastOne("TotalChaptersUnlocked", ref totalChaptersUnlocked); set { totalChaptersUnlocked = value; Prefs.SetInt("TotalChaptersUnlocked", value); } }
 
+    /// <summary>Starts at one bone, granted once per installation.</summary>
     public static int TotalBones
     {
-        get
-        {
-            if (totalBones == 0 && Prefs.GetInt("Once_2", 0) == 0)
-            {
-                totalBones = 1;
-                Prefs.SetInt("TotalBones", 1);
-                Prefs.SetInt("Once_2", 1);
-            }
-            return totalBones = Prefs.GetInt("TotalBones", 0);
-        }
-        set
-        {
-            totalBones = value;
-            Prefs.SetInt("TotalBones", value);
-            if (Prefs.GetInt("Once_2", 0) == 0) Prefs.SetInt("Once_2", 1); // an explicit balance settles the grant
-        }
+        get => ReadGranted("TotalBones", "Once_2", 1, ref totalBones);
+        set { totalBones = value; WriteSettled("TotalBones", "Once_2", value); }
     }
 
     public static int UnlimitedHealth
@@ -77,24 +67,24 @@ public static class Constants
         set { unlimitedHealth = value; Prefs.SetInt("UnlimitedHealth", value); }
     }
 
-    private static int ReadCoins(ref int copy)
+    /// <summary>Reads a balance that starts with a first-run grant (50 coins, one bone), given once per installation.</summary>
+    private static int ReadGranted(string key, string onceKey, int grant, ref int copy)
     {
-        // first-run grant of 50 coins, once per installation
-        if (copy == 0 && Prefs.GetInt("Once_1", 0) == 0)
+        if (copy == 0 && Prefs.GetInt(onceKey, 0) == 0)
         {
-            copy = 50;
-            Prefs.SetInt("TotalCoins", 50);
-            Prefs.SetInt("Once_1", 1);
+            copy = grant;
+            Prefs.SetInt(key, grant);
+            Prefs.SetInt(onceKey, 1);
         }
-        return copy = Prefs.GetInt("TotalCoins", 0);
+        return copy = Prefs.GetInt(key, 0);
     }
 
-    private static void WriteCoins(int value)
+    private static void WriteSettled(string key, string onceKey, int value)
     {
-        Prefs.SetInt("TotalCoins", value);
+        Prefs.SetInt(key, value);
         // A balance written before any read settles the first-run grant too; otherwise the next start would
-        // find "Once_1" unset and overwrite the stored balance with the 50-coin grant.
-        if (Prefs.GetInt("Once_1", 0) == 0) Prefs.SetInt("Once_1", 1);
+        // find the once-flag unset and overwrite the stored balance with the grant.
+        if (Prefs.GetInt(onceKey, 0) == 0) Prefs.SetInt(onceKey, 1);
     }
 
     private static int ReadAtLeastOne(string key, ref int copy)

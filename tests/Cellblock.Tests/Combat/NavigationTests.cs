@@ -12,6 +12,13 @@ public class NavigationTests
         World.Wall(new Vector3(-2f, 1, 0), new Vector3(22f, 2, 0.4f));
     }
 
+    private static NavAgent Agent(Vector3 at)
+    {
+        var go = new GameObject("Agent");
+        go.transform.position = at;
+        return go.AddComponent<NavAgent>();
+    }
+
     [Fact]
     public void Path_around_a_wall_has_corners_that_avoid_it()
     {
@@ -70,21 +77,42 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_door_that_slides_open_rebuilds_the_mesh_once_it_stands_still()
+    {
+        HeadlessHost.Boot();
+        World.Floor(15f);
+        World.Wall(new Vector3(-8.5f, 1, 0), new Vector3(13f, 2, 0.4f));
+        World.Wall(new Vector3(8.5f, 1, 0), new Vector3(13f, 2, 0.4f));
+        var door = World.Wall(new Vector3(0, 1, 0), new Vector3(4f, 2, 0.4f));
+        var path = new NavMeshPath();
+        HeadlessHost.Step();
+        Assert.False(NavMesh.CalculatePath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), path));
+        // the door slides into the wall over half a second, asking for a path every frame as an agent would
+        for (int i = 1; i <= 30; i++)
+        {
+            door.transform.position = new Vector3(4f * i / 30f, 1, 0.6f * i / 30f);
+            HeadlessHost.Step();
+            NavMesh.CalculatePath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), path);
+        }
+        HeadlessHost.Step(10);
+        Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -5), new Vector3(0, 0, 5), path));
+        Assert.Equal(2, path.corners.Length);
+    }
+
+    [Fact]
     public void Agent_walks_around_the_wall_and_arrives()
     {
         HeadlessHost.Boot();
         Room();
-        var go = new GameObject("Agent");
-        go.transform.position = new Vector3(0, 0, -5);
-        var agent = go.AddComponent<NavAgent>();
+        var agent = Agent(new Vector3(0, 0, -5));
         agent.speed = 4f; agent.stoppingDistance = 0.2f;
         Assert.True(agent.isOnNavMesh);
         Assert.True(agent.SetDestination(new Vector3(0, 0, 5)));
         Assert.True(agent.hasPath);
         float start = agent.remainingDistance;
         Assert.True(start > 18f);
-        bool arrived = HeadlessHost.StepUntil(() => Vec.FlatDistance(go.transform.position, new Vector3(0, 0, 5)) < 0.35f, 15f);
-        Assert.True(arrived, $"stuck at {go.transform.position}");
+        bool arrived = HeadlessHost.StepUntil(() => Vec.FlatDistance(agent.transform.position, new Vector3(0, 0, 5)) < 0.35f, 15f);
+        Assert.True(arrived, $"stuck at {agent.transform.position}");
         HeadlessHost.Run(0.5f);
         Assert.True(agent.velocity.Length() < 0.3f);
         Assert.True(agent.remainingDistance < 0.35f);
@@ -95,13 +123,11 @@ public class NavigationTests
     {
         HeadlessHost.Boot();
         Room();
-        var go = new GameObject("Agent");
-        go.transform.position = new Vector3(0, 0, -5);
-        var agent = go.AddComponent<NavAgent>();
+        var agent = Agent(new Vector3(0, 0, -5));
         agent.SetDestination(new Vector3(5, 0, -5));
         agent.isStopped = true; agent.velocity = Vector3.Zero;
         HeadlessHost.Run(1f);
-        Assert.Equal(new Vector3(0, 0, -5), go.transform.position);
+        Assert.Equal(new Vector3(0, 0, -5), agent.transform.position);
     }
 
     [Fact]
@@ -110,6 +136,7 @@ public class NavigationTests
         HeadlessHost.Boot();
         World.Floor(15f);
         var a = Agent(new Vector3(-5, 0, 0)); var b = Agent(new Vector3(5, 0, 0.05f));
+        a.speed = b.speed = 3f;
         a.SetDestination(new Vector3(5, 0, 0)); b.SetDestination(new Vector3(-5, 0, 0));
         float minGap = float.MaxValue;
         for (int i = 0; i < 60 * 8; i++)
@@ -120,15 +147,6 @@ public class NavigationTests
         }
         Assert.True(minGap > 0.55f, $"agents overlapped: closest {minGap}");
         Assert.True(a.transform.position.X > 3.5f && b.transform.position.X < -3.5f, "both get past each other");
-
-        static NavAgent Agent(Vector3 p)
-        {
-            var go = new GameObject("Agent");
-            go.transform.position = p;
-            var ag = go.AddComponent<NavAgent>();
-            ag.speed = 3f;
-            return ag;
-        }
     }
 
     [Fact]
@@ -136,9 +154,7 @@ public class NavigationTests
     {
         HeadlessHost.Boot();
         Room();
-        var go = new GameObject("Agent");
-        go.transform.position = new Vector3(0, 0, -5);
-        var agent = go.AddComponent<NavAgent>();
+        var agent = Agent(new Vector3(0, 0, -5));
         for (int i = 0; i < 30; i++) { agent.SetDestination(new Vector3(0.1f * (i % 3), 0, 5)); _ = agent.path.corners; HeadlessHost.Step(); }
         int searches = NavMesh.searches;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -153,9 +169,7 @@ public class NavigationTests
     {
         HeadlessHost.Boot();
         Room();
-        var go = new GameObject("Agent");
-        go.transform.position = new Vector3(0, 0, -5);
-        var agent = go.AddComponent<NavAgent>();
+        var agent = Agent(new Vector3(0, 0, -5));
         agent.SetDestination(new Vector3(0, 0, 5));
         Input.Press(NavMeshDebugView.ToggleKey);
         HeadlessHost.Step();
@@ -178,18 +192,16 @@ public class NavigationTests
         HeadlessHost.Boot();
         World.Floor(15f);
         var player = World.Mover(new Vector3(0, 0, 0));
-        var go = new GameObject("Agent");
-        go.transform.position = new Vector3(-5, 0, 0.05f);
-        var agent = go.AddComponent<NavAgent>();
+        var agent = Agent(new Vector3(-5, 0, 0.05f));
         agent.speed = 3f;
         float minGap = float.MaxValue;
         for (int i = 0; i < 60 * 6; i++)
         {
             agent.SetDestination(new Vector3(5, 0, 0));
             HeadlessHost.Step();
-            minGap = MathF.Min(minGap, Vec.FlatDistance(go.transform.position, player.transform.position));
+            minGap = MathF.Min(minGap, Vec.FlatDistance(agent.transform.position, player.transform.position));
         }
         Assert.True(minGap > 0.55f, $"walked into the player: {minGap}");
-        Assert.True(go.transform.position.X > 3.5f, "gets round");
+        Assert.True(agent.transform.position.X > 3.5f, "gets round");
     }
 }

@@ -147,10 +147,7 @@ public class AppFlowTests
     public void Mode_back_opens_the_bike_list_whose_next_returns_to_the_modes()
     {
         Boot(); ReturningPlayer();
-        var hub = OpenMenu();
-        hub.m_MainMenu.SetActive(false);
-        hub.m_ModeSelection.SetActive(true);
-        HeadlessHost.Step(1);
+        var hub = OpenPage(static h => h.m_ModeSelection);
         Press("ModeBackButton");
         Assert.True(hub.m_BikeSelection.ActiveSelf);
         Assert.False(hub.m_ModeSelection.ActiveSelf);
@@ -183,10 +180,7 @@ public class ReturnFromPlayTests
         Boot(); ReturningPlayer();
         Constants.SetLevelsUnlocked(0, 3);
         Prefs.SetInt("LevelOnce", 1);
-        var hub = OpenMenu();
-        hub.m_MainMenu.SetActive(false);
-        hub.m_MissionSelection.SetActive(true);
-        HeadlessHost.Step(1);
+        var hub = OpenPage(static h => h.m_MissionSelection);
         Press("LevelButton_1");
         Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.GamePlay, 3f));
         HeadlessHost.Step(2);

@@ -45,6 +45,16 @@ internal static class MenuFixture
         return SharedContentHandler.instance;
     }
 
+    /// <summary>Builds the menu and goes from the main menu straight to one page of the hub, then steps a frame.</summary>
+    public static SharedContentHandler OpenPage(Func<SharedContentHandler, GameObject> page)
+    {
+        var hub = OpenMenu();
+        hub.m_MainMenu.SetActive(false);
+        page(hub).SetActive(true);
+        HeadlessHost.Step(1);
+        return hub;
+    }
+
     public static GameObject Go(string name)
     {
         var go = GameObject.Find(name);

@@ -13,10 +13,7 @@ public class MissionSelectionTests
         Boot(store);
         ReturningPlayer();
         if (unlocked.HasValue) { Prefs.SetInt("LevelOnce", 1); Constants.SetLevelsUnlocked(0, unlocked.Value); }
-        var hub = OpenMenu();
-        hub.m_MainMenu.SetActive(false);
-        hub.m_ModeSelection.SetActive(true);
-        HeadlessHost.Step(1);
+        var hub = OpenPage(static h => h.m_ModeSelection);
         Press("MissionModeButton");
         HeadlessHost.Step(1);
         return hub.m_MissionSelection.GetComponent<MissionSelection>();
@@ -110,10 +107,7 @@ public class MissionSelectionTests
     public void Open_world_right_after_a_fresh_start_loads_level_one_of_chapter_one()
     {
         Boot(); ReturningPlayer();
-        var hub = OpenMenu();
-        hub.m_MainMenu.SetActive(false);
-        hub.m_ModeSelection.SetActive(true);
-        HeadlessHost.Step(1);
+        var hub = OpenPage(static h => h.m_ModeSelection);
         Press("OpenWorldButton");
         Assert.True(hub.m_Loading.ActiveSelf);
         Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.GamePlay, 3f));

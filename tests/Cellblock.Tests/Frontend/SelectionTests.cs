@@ -174,10 +174,7 @@ public class SelectionTests
     public void The_bike_list_uses_its_own_keys()
     {
         Boot(); ReturningPlayer();
-        var hub = OpenMenu();
-        hub.m_MainMenu.SetActive(false);
-        hub.m_BikeSelection.SetActive(true);
-        HeadlessHost.Step(1);
+        var hub = OpenPage(static h => h.m_BikeSelection);
         var bikes = hub.m_BikeSelection.GetComponent<CharacterSelection>();
         bikes.Right();
         Constants.TotalReward = 100000;

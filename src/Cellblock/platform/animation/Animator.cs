@@ -152,22 +152,10 @@ public sealed class Animator : Behaviour
     {
         time = 0;
         AnimatorSystem.Ensure();
-        slot = AnimatorSystem.all.Count;
-        AnimatorSystem.all.Add(this);
+        SlotList.Add(AnimatorSystem.all, this, static a => ref a.slot);
     }
 
-    protected override void OnDisable()
-    {
-        var l = AnimatorSystem.all;
-        if (slot >= 0 && slot < l.Count && l[slot] == (object)this)
-        {
-            int last = l.Count - 1;
-            l[slot] = l[last];
-            l[slot].slot = slot;
-            l.RemoveAt(last);
-        }
-        slot = -1;
-    }
+    protected override void OnDisable() => SlotList.Remove(AnimatorSystem.all, this, static a => ref a.slot);
 
     internal void Tick(float dt)
     {

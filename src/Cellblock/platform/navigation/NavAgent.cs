@@ -127,22 +127,10 @@ public sealed class NavAgent : Behaviour, IPhysicsBody
         PhysicsWorld.Ensure();
         PhysicsWorld.RefreshBodies(gameObject);
         NavigationSystem.Ensure();
-        slot = NavigationSystem.agents.Count;
-        NavigationSystem.agents.Add(this);
+        SlotList.Add(NavigationSystem.agents, this, static a => ref a.slot);
     }
 
-    protected override void OnDisable()
-    {
-        var l = NavigationSystem.agents;
-        if (slot >= 0 && slot < l.Count && l[slot] == (object)this)
-        {
-            int last = l.Count - 1;
-            l[slot] = l[last];
-            l[slot].slot = slot;
-            l.RemoveAt(last);
-        }
-        slot = -1;
-    }
+    protected override void OnDisable() => SlotList.Remove(NavigationSystem.agents, this, static a => ref a.slot);
 
     internal void Step(float dt)
     {
@@ -224,14 +212,8 @@ internal sealed class NavigationSystem : IEngineSystem
         {
             var o = agents[i];
             if (o == (object)self) continue;
-            var d = (pos - o.transform.position).Flat();
-            float min = self.radius + o.radius;
-            float l2 = d.LengthSquared();
-            if (l2 >= min * min) continue;
-            float l = MathF.Sqrt(l2);
-            var n = l > 1e-4f ? d / l : (self.slot < o.slot ? Vec.Right : Vec.Left);
             // strong enough to beat walking speed, shared between the two
-            push += n * (min - l) * 12f;
+            push += OverlapPush(pos - o.transform.position, self.radius + o.radius, self.slot < o.slot ? Vec.Right : Vec.Left, 12f);
         }
         // characters moved by code (the player) are solid to agents too; only the agent gives way
         var movers = CharacterMover.active;
@@ -239,15 +221,20 @@ internal sealed class NavigationSystem : IEngineSystem
         {
             var m = movers[i];
             if (m.gameObject == self.gameObject) continue;
-            var d = (pos - m.transform.position).Flat();
-            float min = self.radius + m.radius;
-            float l2 = d.LengthSquared();
-            if (l2 >= min * min) continue;
-            float l = MathF.Sqrt(l2);
-            var n = l > 1e-4f ? d / l : Vec.Right;
-            push += n * (min - l) * 24f;
+            push += OverlapPush(pos - m.transform.position, self.radius + m.radius, Vec.Right, 24f);
         }
         return push;
+    }
+
+    /// <summary>Push out of two overlapping circles on the ground; <paramref name="whenCentred"/> is the way out when they share a centre.</summary>
+    private static Vector3 OverlapPush(Vector3 offset, float minGap, Vector3 whenCentred, float strength)
+    {
+        var d = offset.Flat();
+        float l2 = d.LengthSquared();
+        if (l2 >= minGap * minGap) return Vector3.Zero;
+        float l = MathF.Sqrt(l2);
+        var n = l > 1e-4f ? d / l : whenCentred;
+        return n * (minGap - l) * strength;
     }
 
     public void Reset() => agents.Clear();

@@ -26,21 +26,10 @@ public sealed class CharacterMover : Behaviour, IPhysicsBody
     {
         PhysicsWorld.Ensure();
         PhysicsWorld.RefreshBodies(gameObject);
-        activeSlot = active.Count;
-        active.Add(this);
+        SlotList.Add(active, this, static m => ref m.activeSlot);
     }
 
-    protected override void OnDisable()
-    {
-        if (activeSlot >= 0 && activeSlot < active.Count && active[activeSlot] == (object)this)
-        {
-            int last = active.Count - 1;
-            active[activeSlot] = active[last];
-            active[activeSlot].activeSlot = activeSlot;
-            active.RemoveAt(last);
-        }
-        activeSlot = -1;
-    }
+    protected override void OnDisable() => SlotList.Remove(active, this, static m => ref m.activeSlot);
 
     public void Move(Vector3 delta)
     {

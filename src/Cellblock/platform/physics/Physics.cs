@@ -40,7 +40,7 @@ public static class Physics
         if (len < 1e-9f || !(maxDistance > 0)) return false;
         var dir = direction / len;
         if (float.IsInfinity(maxDistance)) maxDistance = 1e5f;
-        var inv = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
+        var inv = PhysicsWorld.Reciprocal(dir);
         float best = maxDistance;
         bool found = false;
         var list = PhysicsWorld.colliders;
@@ -51,20 +51,12 @@ public static class Physics
             c.EnsureShape();
             var e = new Vector3(radius);
             if (!Geometry.RayAabb(c.shape.min - e, c.shape.max + e, origin, inv, best)) continue;
-            if (ignoreRoot != null && IsUnder(c.transform, ignoreRoot)) continue;
+            if (ignoreRoot != null && PhysicsWorld.IsUnder(c.transform, ignoreRoot)) continue;
             if (!Geometry.Ray(c.shape, origin, dir, best, radius, out float t, out var n)) continue;
             best = t; found = true;
             hit.collider = c; hit.distance = t; hit.normal = n; hit.point = origin + dir * t - n * radius;
         }
         return found;
-    }
-
-    private static float Inv(float v) => MathF.Abs(v) < 1e-9f ? 1e30f : 1f / v;
-
-    private static bool IsUnder(Transform t, Transform root)
-    {
-        for (; t != null; t = t.parent) if (t == (object)root) return true;
-        return false;
     }
 
     private static readonly Collider[] overlapQuery = new Collider[256];
@@ -152,22 +144,13 @@ public sealed class Rigidbody : Behaviour, IPhysicsBody
     protected override void OnEnable()
     {
         PhysicsWorld.Ensure();
-        bodySlot = PhysicsWorld.bodies.Count;
-        PhysicsWorld.bodies.Add(this);
+        SlotList.Add(PhysicsWorld.bodies, this, static b => ref b.bodySlot);
         PhysicsWorld.RefreshBodies(gameObject);
     }
 
     protected override void OnDisable()
     {
-        var l = PhysicsWorld.bodies;
-        if (bodySlot >= 0 && bodySlot < l.Count && l[bodySlot] == (object)this)
-        {
-            int last = l.Count - 1;
-            l[bodySlot] = l[last];
-            l[bodySlot].bodySlot = bodySlot;
-            l.RemoveAt(last);
-        }
-        bodySlot = -1;
+        SlotList.Remove(PhysicsWorld.bodies, this, static b => ref b.bodySlot);
         prevCount = contactCount = 0;
         Array.Clear(prevContacts); Array.Clear(contacts);
     }

@@ -55,50 +55,48 @@ internal sealed class PhysicsWorld : IEngineSystem
         c.RefreshShape();
         // fields are usually set right after the collider is added: look again at the next query
         c.shapeFrame = -1;
-        if (c.slot < 0) { c.slot = colliders.Count; colliders.Add(c); }
+        if (c.slot < 0) SlotList.Add(colliders, c, static x => ref x.slot);
         sigDirty = true;
         gridValid = false;
     }
 
     public static void Remove(Collider c)
     {
-        if (c.slot >= 0) SwapRemove(colliders, c.slot, static (x, i) => x.slot = i);
-        c.slot = -1;
+        SlotList.Remove(colliders, c, static x => ref x.slot);
         sigDirty = true;
         gridValid = false;
     }
 
-    private static void SwapRemove(List<Collider> list, int i, Action<Collider, int> setSlot)
-    {
-        int last = list.Count - 1;
-        var moved = list[last];
-        list[i] = moved;
-        setSlot(moved, i);
-        list.RemoveAt(last);
-    }
-
     private static bool sigDirty = true;
     private static int sigFrame = -1;
-    private static long signature;
+    private static long signature, placement, pendingPlacement;
+    private static int pendingSince;
+
+    /// <summary>Frames a moved piece of static scenery must stand still before the scenery counts as changed.</summary>
+    private const int SettleFrames = 8;
 
     /// <summary>
-    /// Version of the static solid scenery: changes when a static solid collider is added, removed, turned into a trigger
-    /// or given a body. Checked at most once per frame unless colliders were added or removed.
+    /// Version of the static solid scenery: changes at once when a static solid collider is added, removed, turned into
+    /// a trigger or given a body, and when static solids have moved (an opening door) and then stood still for a few
+    /// frames, so paths are rebuilt once a door is open rather than every frame it swings. Checked once per frame.
     /// </summary>
     internal static int StaticVersion
     {
         get
         {
-            if (!sigDirty && sigFrame == Time.frameCount) return staticVersion;
+            if (sigFrame == Time.frameCount && !sigDirty) return staticVersion;
             sigDirty = false; sigFrame = Time.frameCount;
-            long sig = 17;
+            long sig = 17, place = 17;
             for (int i = 0; i < colliders.Count; i++)
             {
                 var c = colliders[i];
                 if (c.isTrigger || c.body != null) continue;
                 sig = sig * 31 + c.id;
+                place = place * 31 + c.transform.version;
             }
-            if (sig != signature) { signature = sig; staticVersion++; }
+            if (sig != signature) { signature = sig; placement = pendingPlacement = place; pendingSince = Time.frameCount; staticVersion++; }
+            else if (place != pendingPlacement) { pendingPlacement = place; pendingSince = Time.frameCount; }
+            else if (place != placement && Time.frameCount - pendingSince >= SettleFrames) { placement = place; staticVersion++; }
             return staticVersion;
         }
     }
@@ -114,7 +112,7 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void Reset()
     {
-        colliders.Clear(); signature = 0; sigDirty = true; CharacterMover.active.Clear(); bodies.Clear(); projectiles.Clear();
+        colliders.Clear(); signature = 0; placement = pendingPlacement = 0; pendingSince = 0; sigDirty = true; CharacterMover.active.Clear(); bodies.Clear(); projectiles.Clear();
         pairs.Clear(); staleKeys.Clear(); eventCount = 0; entryCount = 0; gridValid = false;
         staticVersion++; stepIndex = 0;
         Physics.ResetSettings();
@@ -341,9 +339,15 @@ internal sealed class PhysicsWorld : IEngineSystem
         return total;
     }
 
-    private static bool IsUnder(Transform t, Transform root)
+    /// <summary>Whether <paramref name="t"/> is <paramref name="root"/> or below it.</summary>
+    internal static bool IsUnder(Transform t, Transform root)
     {
         for (; t != null; t = t.parent) if (t == (object)root) return true;
         return false;
     }
+
+    /// <summary>Per-axis 1/d for slab tests; a zero axis becomes a huge finite value.</summary>
+    internal static Vector3 Reciprocal(Vector3 d) => new(Inv(d.X), Inv(d.Y), Inv(d.Z));
+
+    private static float Inv(float v) => MathF.Abs(v) < 1e-9f ? 1e30f : 1f / v;
 }

@@ -40,23 +40,11 @@ public sealed class Projectile : Behaviour
         rb = GetComponent<Rigidbody>();
         ownCollider = GetComponent<Collider>();
         age = 0; hasHit = false; touchedCount = 0;
-        listSlot = PhysicsWorld.projectiles.Count;
-        PhysicsWorld.projectiles.Add(this);
+        SlotList.Add(PhysicsWorld.projectiles, this, static p => ref p.listSlot);
         PhysicsWorld.RefreshBodies(gameObject);
     }
 
-    protected override void OnDisable()
-    {
-        var l = PhysicsWorld.projectiles;
-        if (listSlot >= 0 && listSlot < l.Count && l[listSlot] == (object)this)
-        {
-            int last = l.Count - 1;
-            l[listSlot] = l[last];
-            l[listSlot].listSlot = listSlot;
-            l.RemoveAt(last);
-        }
-        listSlot = -1;
-    }
+    protected override void OnDisable() => SlotList.Remove(PhysicsWorld.projectiles, this, static p => ref p.listSlot);
 
     /// <summary>Fire a pooled bullet from <paramref name="position"/> along <paramref name="direction"/>.</summary>
     public static GameObject Spawn(Vector3 position, Vector3 direction, float speed, int damage, string tag, Transform owner)
@@ -172,7 +160,7 @@ public sealed class Projectile : Behaviour
         float dist = speedNow * dt;
         // gather every collider along the sweep, nearest first
         int n = 0;
-        var inv = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
+        var inv = PhysicsWorld.Reciprocal(dir);
         var list = PhysicsWorld.colliders;
         var rr = new Vector3(radius);
         for (int i = 0; i < list.Count; i++)
@@ -181,7 +169,7 @@ public sealed class Projectile : Behaviour
             if (c.isProjectile || c == (object)ownCollider || !c.enabled) continue;
             c.EnsureShape();
             if (!Geometry.RayAabb(c.shape.min - rr, c.shape.max + rr, from, inv, dist)) continue;
-            if (owner != null && IsUnder(c.transform, owner)) continue;
+            if (owner != null && PhysicsWorld.IsUnder(c.transform, owner)) continue;
             if (!Geometry.Ray(c.shape, from, dir, dist, radius, out float hitT, out _)) continue;
             // insertion into the sorted hit list
             int k = Math.Min(n, hits.Length - 1);
@@ -218,14 +206,6 @@ public sealed class Projectile : Behaviour
     private bool Touched(int id)
     {
         for (int i = 0; i < touchedCount; i++) if (touched[i] == id) return true;
-        return false;
-    }
-
-    private static float Inv(float v) => MathF.Abs(v) < 1e-9f ? 1e30f : 1f / v;
-
-    private static bool IsUnder(Transform t, Transform root)
-    {
-        for (; t != null; t = t.parent) if (t == (object)root) return true;
         return false;
     }
 }

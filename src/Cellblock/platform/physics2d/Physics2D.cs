@@ -31,22 +31,10 @@ public sealed class Physics2D : IEngineSystem
     {
         if (!registered) { Engine.AddSystem(this); registered = true; }
         if (c.id == 0) c.id = nextId++;
-        if (c.registrySlot >= 0) return;
-        c.registrySlot = colliders.Count;
-        colliders.Add(c);
+        if (c.registrySlot < 0) SlotList.Add(colliders, c, static x => ref x.registrySlot);
     }
 
-    internal void Remove(Collider2D c)
-    {
-        int slot = c.registrySlot;
-        if (slot < 0) return;
-        int last = colliders.Count - 1;
-        var moved = colliders[last];
-        colliders[slot] = moved;
-        moved.registrySlot = slot;
-        colliders.RemoveAt(last);
-        c.registrySlot = -1;
-    }
+    internal void Remove(Collider2D c) => SlotList.Remove(colliders, c, static x => ref x.registrySlot);
 
     public void Update(float dt) => Step();
 

@@ -31,18 +31,8 @@ public abstract class Renderer : Behaviour
     internal static readonly List<Renderer> active = new(512);
     internal int activeSlot = -1;
     public bool castShadows = true;
-    protected override void OnEnable() { activeSlot = active.Count; active.Add(this); }
-    protected override void OnDisable()
-    {
-        // swap-remove keeps the list dense
-        if (activeSlot < 0) return;
-        int last = active.Count - 1;
-        var moved = active[last];
-        active[activeSlot] = moved;
-        moved.activeSlot = activeSlot;
-        active.RemoveAt(last);
-        activeSlot = -1;
-    }
+    protected override void OnEnable() => SlotList.Add(active, this, static r => ref r.activeSlot);
+    protected override void OnDisable() => SlotList.Remove(active, this, static r => ref r.activeSlot);
     public static IReadOnlyList<Renderer> Active => active;
 }
 
