@@ -268,6 +268,11 @@ public class GangsterGarbageTests
     [Fact]
     public void The_first_shots_of_a_fight_allocate_nothing()
     {
+        // one fight first, so the process's one-time costs (code generation, static set-up) are paid
+        var warm = Arena.Make(Vector3.Zero, new Vector3(0, 0, 5), tune: s => s.detectionRadius = 1f);
+        warm.Engage(true);
+        HeadlessHost.Run(4f);
+        // then a fresh fight in a fresh scene: its first shots must come from the ready pool
         var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 5), tune: s => s.detectionRadius = 1f);
         a.Engage(true);
         HeadlessHost.Step(2);                           // the hands-up sound starts

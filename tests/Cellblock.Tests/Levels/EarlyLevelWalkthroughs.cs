@@ -263,7 +263,7 @@ public class EarlyLevelWalkthroughs
     }
 
     /// <summary>The shortest honest route through each early level (the same as the tests above, without their checks).</summary>
-    private static void PlayThrough(Walkthrough w)
+    internal static void PlayThrough(Walkthrough w)
     {
         w.DismissObjective();
         switch (w.level)

@@ -405,7 +405,7 @@ public class MiddleLevelsWalkthroughs
     }
 
     /// <summary>The shortest honest route through each middle level (the tests above, without their checks).</summary>
-    private static void PlayThrough(Walkthrough w)
+    internal static void PlayThrough(Walkthrough w)
     {
         w.DismissObjective();
         switch (w.level)
