@@ -143,14 +143,15 @@ public static class GamePlayHud
         ui.workout_Fill_Bar_Image = wbar;
     }
 
-    // ---- minimap: parent → [rig, frame → display] ----
+    // ---- minimap: parent → [rig, map → framed display]; scaling the framed display hides the whole map ----
     private static void BuildMinimap(Transform root, Parts p)
     {
         var holder = Ui.Rect(root, "MinimapRoot", -150, -190, 280, 280, 1f, 1f);
         var rig = new GameObject("MinimapRig", holder.transform);
         var mm = rig.AddComponent<Minimap>();
         mm.texture = new RenderTexture(256, 256);
-        var frame = Ui.Panel(holder.transform, "Frame", 0, 0, 280, 280, Ui.Palette.Panel, 0.5f, 0.5f, 140);
+        var map = Ui.Stretch(holder.transform, "Map");
+        var frame = Ui.Panel(map.transform, "Frame", 0, 0, 280, 280, Ui.Palette.Panel, 0.5f, 0.5f, 140);
         frame.outlineColor = Ui.Palette.Accent; frame.outlineWidth = 5;
         var displayGo = Ui.Rect(frame.transform, "Display", 0, 0, 256, 256);
         var raw = displayGo.AddComponent<RawImage>();
