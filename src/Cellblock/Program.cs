@@ -39,6 +39,7 @@ public static class Program
             SceneCatalog.RegisterAll();
             SceneManager.Register(DemoScene.Name, DemoScene.Build);
             MechanicsShowcase.Register();
+            Content.Characters.CombatRange.Register();
             SceneManager.Register(WidgetGallery.Name, WidgetGallery.Build);
             Launch.Configure(options);
 

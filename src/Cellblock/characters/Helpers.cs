@@ -98,7 +98,11 @@ public class ObjectSpawner : Behaviour { }
 public class AutoHide : Behaviour
 {
     public float after = 0.06f;
-    private Action hide;
-    protected override void OnEnable() => Invoke(hide ??= Hide, after);
-    private void Hide() => gameObject.SetActive(false);
+    private float left;
+    protected override void OnEnable() => left = after;
+    protected override void Update()
+    {
+        left -= Time.deltaTime;
+        if (left <= 0f) gameObject.SetActive(false);
+    }
 }

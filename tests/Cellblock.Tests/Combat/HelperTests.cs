@@ -89,6 +89,18 @@ public class HelperTests
     }
 
     [Fact]
+    public void Set_outfit_recolours_shirt_and_trousers_only()
+    {
+        HeadlessHost.Boot();
+        var rig = CharacterRig.Build(new GameObject("C").transform, CharacterLook.Prisoner(0));
+        CharacterRig.SetOutfit(rig, Color.blue, Color.black);
+        Assert.Equal(Color.blue, CharacterRig.Bone(rig, "Torso").GetComponent<MeshRenderer>().material.color);
+        Assert.Equal(Color.blue, CharacterRig.Bone(rig, "UpperArmL").GetComponent<MeshRenderer>().material.color);
+        Assert.Equal(Color.black, CharacterRig.Bone(rig, "ThighR").GetComponent<MeshRenderer>().material.color);
+        Assert.NotEqual(Color.blue, CharacterRig.Bone(rig, "Skull").GetComponent<MeshRenderer>().material.color);
+    }
+
+    [Fact]
     public void Fifteen_gestures_are_all_different_and_death_lays_the_body_down()
     {
         HeadlessHost.Boot();
@@ -111,5 +123,49 @@ public class HelperTests
         anim.SetTrigger("Dead");
         HeadlessHost.Run(1.5f);
         Assert.True(CharacterRig.Bone(rig, "Head").position.Y < 0.5f);
+    }
+}
+
+public class MissileTests
+{
+    private static (GameObject missile, GameObject boom) Missile(Vector3 at, Vector3 velocity)
+    {
+        var m = new GameObject("Missile");
+        m.transform.position = at;
+        m.AddComponent<SphereCollider>().radius = 0.2f;
+        var rb = m.AddComponent<Rigidbody>();
+        rb.useGravity = false; rb.velocity = velocity;
+        var boom = new GameObject("Explosion", m.transform);
+        boom.SetActive(false);
+        m.AddComponent<MissileExplosion>().explosionParticle = boom;
+        return (m, boom);
+    }
+
+    [Theory]
+    [InlineData("PlayerBike", false)]
+    [InlineData("Player", true)]
+    [InlineData("Untagged", true)]
+    public void Missile_explodes_on_anything_but_the_bike(string tag, bool explodes)
+    {
+        HeadlessHost.Boot();
+        var target = World.Mover(new Vector3(0, 0, 4), tag);
+        var (m, boom) = Missile(new Vector3(0, 1, 0), new Vector3(0, 0, 8));
+        HeadlessHost.Run(0.6f);
+        Assert.Equal(explodes, m == null);
+        Assert.Equal(explodes, boom.ActiveSelf);
+        if (explodes) Assert.Null(boom.transform.parent); // the effect stays in the world
+        _ = target;
+    }
+
+    [Fact]
+    public void Missile_hitting_a_wall_explodes_through_the_collision()
+    {
+        HeadlessHost.Boot();
+        World.Wall(new Vector3(0, 1, 5), new Vector3(4, 3, 0.5f));
+        var (m, boom) = Missile(new Vector3(0, 1, 0), new Vector3(0, 0, 10));
+        HeadlessHost.Run(1f);
+        Assert.True(m == null);
+        Assert.True(boom.ActiveSelf);
+        Assert.InRange(boom.transform.position.Z, 4f, 5f);
     }
 }

@@ -328,6 +328,8 @@ public static class NavMesh
         g[s] = 0; parent[s] = -1; visitStamp[s] = st;
         HeapPush(s, Heuristic(s, t));
         float cs = CellSize, diag = cs * 1.41421356f;
+        int tx = t % width, tz = t / width;
+        float hStraight = cs * HeuristicWeight, hDiag = 0.41421356f * cs * HeuristicWeight;
         while (heapCount > 0)
         {
             int cur = HeapPop();
@@ -350,7 +352,8 @@ public static class NavMesh
                     float ng = gc + (dx != 0 && dz != 0 ? diag : cs);
                     if (visitStamp[nk] == st && ng >= g[nk]) continue;
                     visitStamp[nk] = st; g[nk] = ng; parent[nk] = cur;
-                    HeapPush(nk, ng + Heuristic(nk, t));
+                    int hx = nx > tx ? nx - tx : tx - nx, hz = nz > tz ? nz - tz : tz - nz;
+                    HeapPush(nk, ng + (hx > hz ? hx * hStraight + hz * hDiag : hz * hStraight + hx * hDiag));
                 }
         }
         if (closedStamp[t] != st) return 0;

@@ -115,6 +115,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         colliders.Clear(); signature = 0; sigDirty = true; bodies.Clear(); projectiles.Clear();
         pairs.Clear(); staleKeys.Clear(); eventCount = 0; entryCount = 0; gridValid = false;
         staticVersion++; stepIndex = 0;
+        Physics.ResetSettings();
         Projectile.ResetPool();
     }
 

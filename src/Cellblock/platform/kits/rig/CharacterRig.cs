@@ -82,7 +82,6 @@ public static class CharacterRig
             Part("Pelvis", hips, PrimitiveShape.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.36f * w, 0.16f, 0.22f * w), poser.pantsMat);
             var spine = Pivot("Spine", hips, new Vector3(0, 0.08f, 0));
             Part("Torso", spine, PrimitiveShape.Cube, new Vector3(0, 0.28f, 0), new Vector3(0.42f * w, 0.5f, 0.24f * w), poser.shirtMat);
-            Part("Belly", spine, PrimitiveShape.Sphere, new Vector3(0, 0.16f, 0.03f * w), new Vector3(0.38f * w, 0.3f, 0.26f * w), poser.shirtMat);
             Part("Neck", spine, PrimitiveShape.Cylinder, new Vector3(0, 0.56f, 0), new Vector3(0.1f, 0.05f, 0.1f), skinMat);
             var head = Pivot("Head", spine, new Vector3(0, 0.6f, 0));
             Part("Skull", head, PrimitiveShape.Sphere, new Vector3(0, 0.14f, 0), new Vector3(0.24f, 0.28f, 0.26f), skinMat);
