@@ -289,7 +289,8 @@ public static class GamePlayHud
     private static void BuildFail(Transform root, UIManager ui)
     {
         var panel = Ui.Dialog(root, "LevelFailDialogue", "MISSION FAILED", 900, 640, out var go);
-        panel.transform.Find("TitleStrip").GetComponent<Image>().color = Ui.Palette.Bad;
+        var strip = panel.transform.Find("TitleStrip").GetComponent<Image>();
+        strip.color = Ui.Palette.Bad; strip.gradientBottom = Ui.Palette.Bad.Scaled(0.72f);
         Ui.Label(panel.transform, "Text", "You were caught. Try again?", 0, 130, 800, 80, Ui.Size.Body);
         Ui.Button(panel.transform, "RestartButton", "RESTART", 0, 10, 560, 110, Ui.Palette.Accent, ui.Restart, 0.5f, 0.5f, Key.R);
         Ui.Button(panel.transform, "SkipButton", "SKIP LEVEL (VIDEO)", 0, -120, 560, 100, Ui.Palette.Info, ui.OnSkipLevel);
