@@ -143,14 +143,15 @@ public static class GamePlayHud
         ui.workout_Fill_Bar_Image = wbar;
     }
 
-    // ---- minimap: parent → [rig, frame → display] ----
+    // ---- minimap: parent → [rig, map → framed display]; scaling the framed display hides the whole map ----
     private static void BuildMinimap(Transform root, Parts p)
     {
         var holder = Ui.Rect(root, "MinimapRoot", -150, -190, 280, 280, 1f, 1f);
         var rig = new GameObject("MinimapRig", holder.transform);
         var mm = rig.AddComponent<Minimap>();
         mm.texture = new RenderTexture(256, 256);
-        var frame = Ui.Panel(holder.transform, "Frame", 0, 0, 280, 280, Ui.Palette.Panel, 0.5f, 0.5f, 140);
+        var map = Ui.Stretch(holder.transform, "Map");
+        var frame = Ui.Panel(map.transform, "Frame", 0, 0, 280, 280, Ui.Palette.Panel, 0.5f, 0.5f, 140);
         frame.outlineColor = Ui.Palette.Accent; frame.outlineWidth = 5;
         var displayGo = Ui.Rect(frame.transform, "Display", 0, 0, 256, 256);
         var raw = displayGo.AddComponent<RawImage>();
@@ -288,7 +289,8 @@ public static class GamePlayHud
     private static void BuildFail(Transform root, UIManager ui)
     {
         var panel = Ui.Dialog(root, "LevelFailDialogue", "MISSION FAILED", 900, 640, out var go);
-        panel.transform.Find("TitleStrip").GetComponent<Image>().color = Ui.Palette.Bad;
+        var strip = panel.transform.Find("TitleStrip").GetComponent<Image>();
+        strip.color = Ui.Palette.Bad; strip.gradientBottom = Ui.Palette.Bad.Scaled(0.72f);
         Ui.Label(panel.transform, "Text", "You were caught. Try again?", 0, 130, 800, 80, Ui.Size.Body);
         Ui.Button(panel.transform, "RestartButton", "RESTART", 0, 10, 560, 110, Ui.Palette.Accent, ui.Restart, 0.5f, 0.5f, Key.R);
         Ui.Button(panel.transform, "SkipButton", "SKIP LEVEL (VIDEO)", 0, -120, 560, 100, Ui.Palette.Info, ui.OnSkipLevel);
