@@ -158,7 +158,7 @@ public static class PracticeRoom
         private static System.Collections.IEnumerator ShowCode(KeypadStation s)
         {
             yield return null;
-            if (s.sign != null && s.pad != null) s.sign.text = "SIGN: THE CODE IS " + s.pad.CorrectCode;
+            if (s.sign != null && s.pad != null) s.sign.text = "PRACTICE CODE: " + s.pad.CorrectCode;
         }
     }
 
