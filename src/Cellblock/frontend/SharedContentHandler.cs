@@ -16,6 +16,9 @@ public class SharedContentHandler : Behaviour
     public static SharedContentHandler instance;
     /// <summary>Consent withdrawn in this app run (never stored).</summary>
     public static bool isConsentWithdrawn;
+    /// <summary>A page the next menu start opens instead of the title page ("PlayerSelection", "ModeSelection",
+    /// "MissionSelection"); set from the command line, used once.</summary>
+    public static string requestedPage;
     public const string GamePlayScene = "GamePlay";
     /// <summary>Store page of an application; the package identifier goes under "id".</summary>
     public const string StoreHost = "https://play.google.com";
@@ -32,7 +35,7 @@ public class SharedContentHandler : Behaviour
     private int shownCoins = int.MinValue;
     private Action giveRewardedCoins;
 
-    static SharedContentHandler() => Engine.OnReset(() => { instance = null; isConsentWithdrawn = false; });
+    static SharedContentHandler() => Engine.OnReset(() => { instance = null; isConsentWithdrawn = false; requestedPage = null; });
 
     protected override void Awake()
     {
@@ -69,10 +72,30 @@ public class SharedContentHandler : Behaviour
             showingbanner();
         }
 
+        if (requestedPage != null) OpenRequestedPage();
+
         RefreshCoinText(Constants.TotalReward);
         bool update = RemoteValues.isGameVersionUpdated();
         if (update) Log.Info("a newer game version is available");
         UPDATEPANEL.SetActive(false);
+    }
+
+    /// <summary>Open the requested page as the buttons leading to it would (title page closed, page shown).</summary>
+    private void OpenRequestedPage()
+    {
+        string page = requestedPage;
+        requestedPage = null;
+        GameObject target = page switch
+        {
+            "PlayerSelection" => m_PlayerSelection,
+            "ModeSelection" => m_ModeSelection,
+            "MissionSelection" => m_MissionSelection,
+            _ => null,
+        };
+        if (target == null) { Log.Warn($"menu page '{page}' is unknown; staying on the main menu"); return; }
+        m_MainMenu.SetActive(false);
+        target.SetActive(true);
+        Log.Info($"menu opened on page {page}");
     }
 
     /// <summary>Show a balance on the coin counter (the text is rebuilt only when the number changes).</summary>

@@ -16,6 +16,11 @@ public sealed class HostOptions
     public bool Audio = true;
     public bool Help;
     public bool NavDebug;
+    /// <summary>With the main menu: the page it opens on instead of the title page (one of <see cref="MenuPages"/>).</summary>
+    public string MenuPage;
+
+    /// <summary>The menu pages <c>--menu-page</c> accepts.</summary>
+    public static readonly string[] MenuPages = { "PlayerSelection", "ModeSelection", "MissionSelection" };
 
     public const string Usage =
 @"Usage: Cellblock [options]
@@ -24,6 +29,8 @@ public sealed class HostOptions
   --level N            with --scene GamePlay: play the level of index N (0 is ""Level 1"";
                        20 wraps to the first level, as the game does)
   --character N        play as the character of index N (0..3)
+  --menu-page NAME     with --scene MainMenu: open on page NAME (PlayerSelection,
+                       ModeSelection, MissionSelection)
   --seed N             seed the random source
   --frames N           run N frames, then quit
   --screenshot FILE    with --frames: save the window as a PNG before quitting
@@ -59,6 +66,11 @@ public sealed class HostOptions
                 case "--scene": o.Scene = Value(); break;
                 case "--level": o.Level = Int(0, 20); break;
                 case "--character": o.Character = Int(0, 3); break;
+                case "--menu-page":
+                    o.MenuPage = Value();
+                    if (Array.IndexOf(MenuPages, o.MenuPage) < 0)
+                        throw new ArgumentException($"option --menu-page wants one of {string.Join(", ", MenuPages)}, not '{o.MenuPage}'");
+                    break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--frames": o.Frames = Int(1, 10_000_000); break;
                 case "--screenshot":
