@@ -96,6 +96,7 @@ public static partial class LevelCatalog
         }, true);
         b.Cash(new Vector3(-3f, 0.5f, 24f));
         b.Exit(new Vector3(0, 1f, 27.3f), new Vector3(4f, 2f, 2f));
+        PracticeRoom.Attach(b);
     }
 
     /// <summary>A simple room with an objective and an exit, until the level's content is built.</summary>
