@@ -9,7 +9,7 @@ public class IconCrossPoromotion : Behaviour
     public GameObject[] iconButtons;
     private int startingIndex;
     private Action rotate;
-    private bool started;
+    private bool rotationStarted;
 
     public int StartingIndex => startingIndex;
 
@@ -18,13 +18,13 @@ public class IconCrossPoromotion : Behaviour
         rotate = RandomizeIcons;
         RandomizeIcons();
         InvokeRepeating(rotate, Interval, Interval);
-        started = true;
+        rotationStarted = true;
     }
 
     // hiding the screen stops the repeating timer with the object; showing it again resumes the rotation
     protected override void OnEnable()
     {
-        if (!started || IsInvoking(rotate)) return;
+        if (!rotationStarted || IsInvoking(rotate)) return;
         InvokeRepeating(rotate, Interval, Interval);
     }
 

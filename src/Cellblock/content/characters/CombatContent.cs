@@ -18,13 +18,9 @@ public static class CombatContent
     {
         settings ??= new EnemyPrefabs.GangsterSettings();
         settings.isObjective_Count = true;
-        var go = EnemyPrefabs.Build(b.T, variant, settings, waypoints);
-        go.transform.SetPositionAndRotation(position, Vec.Euler(0, yaw, 0));
-        var dmg = go.GetComponent<MyDamageManager>();
+        var go = b.Gangster(position, yaw, variant, settings, null, waypoints);
         var t = go.transform;
-        dmg.onDie_Event.AddListener(() => GameManager.instance?.DecrementEnemiesCounter());
-        if (dropCash) dmg.onDie_Event.AddListener(() => GameManager.instance?.Instantiate_Pack_Of_Cash(t));
-        b.handler.totalKills++;
+        if (dropCash) go.GetComponent<MyDamageManager>().onDie_Event.AddListener(() => GameManager.instance?.Instantiate_Pack_Of_Cash(t));
         return go.GetComponent<GangsterAI>();
     }
 

@@ -230,24 +230,41 @@ public sealed class LevelBuilder
     /// Its death counts as one of the level's kills.
     /// </summary>
     public GameObject Gangster(Vector3 p, float yaw, int variant = 0, params Vector3[] patrol)
+        => Gangster(p, yaw, variant, null, null, Waypoints(patrol));
+
+    /// <summary>
+    /// A gangster whose death counts one of the level's kills: built from the enemy template with optional tuning,
+    /// loot dropped where it falls and patrol points. <paramref name="beforeCount"/> sees the death before the kill
+    /// counter can finish the level.
+    /// </summary>
+    public GameObject Gangster(Vector3 p, float yaw, int variant, Cellblock.Content.Characters.EnemyPrefabs.GangsterSettings settings,
+        GameObject loot, Transform[] waypoints, Action<Transform> beforeCount = null)
     {
-        Transform[] points = null;
-        if (patrol != null && patrol.Length > 0)
-        {
-            points = new Transform[patrol.Length];
-            for (int i = 0; i < patrol.Length; i++)
-            {
-                var w = new GameObject("Waypoint", T);
-                w.transform.position = patrol[i];
-                points[i] = w.transform;
-            }
-        }
-        var g = Cellblock.Content.Characters.EnemyPrefabs.Build(T, variant, null, points);
+        var g = Cellblock.Content.Characters.EnemyPrefabs.Build(T, variant, settings, waypoints, loot);
         g.transform.SetPositionAndRotation(p, Vec.Euler(0, yaw, 0));
         var dmg = g.GetComponent<Cellblock.Characters.MyDamageManager>();
-        dmg?.onDie_Event.AddListener(CountKill);
+        if (dmg != null)
+        {
+            if (beforeCount != null) { var t = g.transform; dmg.onDie_Event.AddListener(() => beforeCount(t)); }
+            dmg.onDie_Event.AddListener(CountKill);
+        }
         handler.totalKills++;
         return g;
+    }
+
+    /// <summary>Hidden patrol points under the level (null when there are none).</summary>
+    public Transform[] Waypoints(Vector3[] patrol)
+    {
+        if (patrol == null || patrol.Length == 0) return null;
+        var points = new Transform[patrol.Length];
+        for (int i = 0; i < patrol.Length; i++)
+        {
+            var w = new GameObject("Waypoint", T);
+            w.transform.position = patrol[i];
+            w.AddComponent<Cellblock.Characters.Waypoint>();
+            points[i] = w.transform;
+        }
+        return points;
     }
 
     private static void CountKill() => GameManager.instance?.DecrementEnemiesCounter();

@@ -47,30 +47,12 @@ public static class EarlyKit
     public static MyDamageManager Enemy(LevelBuilder b, Vector3 p, float yaw, int variant = 0, Vector3[] patrol = null,
         GameObject loot = null, Color? shirt = null, Color? pants = null, Action<Transform> onDown = null)
     {
-        Transform[] points = null;
-        if (patrol != null && patrol.Length > 0)
-        {
-            points = new Transform[patrol.Length];
-            for (int i = 0; i < patrol.Length; i++)
-            {
-                var w = new GameObject("Waypoint", b.T);
-                w.transform.position = patrol[i];
-                points[i] = w.transform;
-            }
-        }
-        var g = EnemyPrefabs.Build(b.T, variant, null, points, loot);
-        g.transform.SetPositionAndRotation(p, Vec.Euler(0, yaw, 0));
+        var g = b.Gangster(p, yaw, variant, null, loot, b.Waypoints(patrol), onDown);
         if (shirt.HasValue) CharacterRig.SetOutfit(g, shirt.Value, pants ?? shirt.Value);
         var dmg = g.GetComponent<MyDamageManager>();
         dmg.isObjective_Count = true;
-        // listeners that must see the death before the kill counter can finish the level go first
-        if (onDown != null) { var t = g.transform; dmg.onDie_Event.AddListener(() => onDown(t)); }
-        dmg.onDie_Event.AddListener(CountKill);
-        b.handler.totalKills++;
         return dmg;
     }
-
-    private static void CountKill() => GameManager.instance?.DecrementEnemiesCounter();
 
     /// <summary>
     /// A small glowing item lying in the level that the player takes by walking over it; <paramref name="onTaken"/> runs once.

@@ -60,27 +60,10 @@ public static class MiddleKit
     public static GameObject Gangster(LevelBuilder b, Vector3 p, float yaw, int variant, GameObject loot = null,
         Cellblock.Content.Characters.EnemyPrefabs.GangsterSettings settings = null, params Vector3[] patrol)
     {
-        Transform[] points = null;
-        if (patrol != null && patrol.Length > 0)
-        {
-            points = new Transform[patrol.Length];
-            for (int i = 0; i < patrol.Length; i++)
-            {
-                var w = new GameObject("Waypoint", b.T);
-                w.transform.position = patrol[i];
-                w.AddComponent<Waypoint>();
-                points[i] = w.transform;
-            }
-        }
-        var g = Cellblock.Content.Characters.EnemyPrefabs.Build(b.T, variant, settings, points, loot);
-        g.transform.SetPositionAndRotation(p, Vec.Euler(0, yaw, 0));
-        var dmg = g.GetComponent<MyDamageManager>();
-        dmg?.onDie_Event.AddListener(CountKill);
-        b.handler.totalKills++;
+        var g = b.Gangster(p, yaw, variant, settings, loot, b.Waypoints(patrol));
         return g;
     }
 
-    private static void CountKill() => GameManager.instance?.DecrementEnemiesCounter();
 
     /// <summary>An unarmed figure built from the character rig (prisoner, informant, cutscene double).</summary>
     public static GameObject Figure(LevelBuilder b, string name, CharacterLook look, Vector3 p, float yaw, Transform parent = null)
