@@ -25,14 +25,13 @@ public class MenuScreenshotTests : IDisposable
         store.SetString("SYSTEM_TIME", DateTime.Now.ToString(CultureInfo.InvariantCulture));
     }
 
-    [Fact]
+    [WindowFact]
     public void Main_menu_shows_its_title_play_button_and_coin_counter_unobstructed()
     {
-        Assert.True(GameProcess.Available("xvfb-run"), "xvfb-run is missing: install the xvfb package");
         SeedReturningPlayer();
         string png = Path.Combine(dir, "menu.png");
         var r = GameProcess.Run(new[] { "--scene", "MainMenu", "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--no-audio" },
-            TimeSpan.FromSeconds(150), underXvfb: true);
+            TimeSpan.FromSeconds(150), onDisplay: true);
         Assert.False(r.TimedOut, "the game did not quit after 60 frames");
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
         var pic = Png.Read(png);
@@ -55,12 +54,11 @@ public class MenuScreenshotTests : IDisposable
     /// <summary>Start the menu on one page, check the run and the picture, and return the picture.</summary>
     private Png.Picture OpenOnPage(string page)
     {
-        Assert.True(GameProcess.Available("xvfb-run"), "xvfb-run is missing: install the xvfb package");
         SeedReturningPlayer();
         string png = Path.Combine(dir, page + ".png");
         string data = Path.Combine(dir, "data");
         var r = GameProcess.Run(new[] { "--scene", "MainMenu", "--menu-page", page, "--frames", "120", "--screenshot", png, "--data-dir", data, "--no-audio" },
-            TimeSpan.FromSeconds(150), underXvfb: true);
+            TimeSpan.FromSeconds(150), onDisplay: true);
         Assert.False(r.TimedOut, "the game did not quit after 120 frames");
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
         Assert.Contains("menu opened on page " + page, File.ReadAllText(Path.Combine(data, "cellblock.log")));
@@ -72,7 +70,7 @@ public class MenuScreenshotTests : IDisposable
         return pic;
     }
 
-    [Fact]
+    [WindowFact]
     public void Player_selection_opens_from_the_command_line_with_its_prisoner_and_buttons()
     {
         var pic = OpenOnPage("PlayerSelection");
@@ -90,7 +88,7 @@ public class MenuScreenshotTests : IDisposable
         Assert.False(pr > 200 && pr > pg + 40 && pg > pb + 40, $"the main menu's play button still shows ({pr:0}, {pg:0}, {pb:0})");
     }
 
-    [Fact]
+    [WindowFact]
     public void Mission_selection_opens_from_the_command_line_with_its_level_grid()
     {
         var pic = OpenOnPage("MissionSelection");

@@ -11,13 +11,12 @@ public class ClockQuitTests : IDisposable
     public ClockQuitTests() => Directory.CreateDirectory(dir);
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-    [Fact]
+    [WindowFact]
     public void Quitting_from_the_menu_without_ever_losing_focus_saves_the_time_and_the_countdown()
     {
-        Assert.True(GameProcess.Available("xvfb-run"), "xvfb-run is missing: install the xvfb package");
         var before = DateTime.Now;
         var r = GameProcess.Run(new[] { "--scene", "MainMenu", "--frames", "30", "--data-dir", dir, "--no-audio" },
-            TimeSpan.FromSeconds(150), underXvfb: true);
+            TimeSpan.FromSeconds(150), onDisplay: true);
         var after = DateTime.Now;
         Assert.False(r.TimedOut, "the game did not quit after 30 frames");
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");

@@ -10,13 +10,12 @@ public class HudScreenshotTests : IDisposable
     public HudScreenshotTests() => Directory.CreateDirectory(dir);
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-    [Fact]
+    [WindowFact]
     public void First_level_shows_the_hud_over_a_lit_room()
     {
-        Assert.True(GameProcess.Available("xvfb-run"), "xvfb-run is missing: install the xvfb package (.ci/run does)");
         string png = Path.Combine(dir, "gameplay.png");
         var r = GameProcess.Run(new[] { "--scene", "GamePlay", "--level", "0", "--frames", "90", "--screenshot", png, "--data-dir", Path.Combine(dir, "data"), "--no-audio" },
-            TimeSpan.FromSeconds(120), underXvfb: true);
+            TimeSpan.FromSeconds(120), onDisplay: true);
         Assert.False(r.TimedOut, "the game did not quit after 90 frames");
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
         var pic = Png.Read(png);

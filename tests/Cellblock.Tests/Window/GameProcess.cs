@@ -14,20 +14,19 @@ internal static class GameProcess
     public static bool Available(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
-    /// <summary>Run <c>dotnet Cellblock.dll args</c>, optionally under xvfb-run, killing it after <paramref name="timeout"/>.</summary>
-    public static Result Run(IEnumerable<string> gameArgs, TimeSpan timeout, bool underXvfb = false, Action<ProcessStartInfo> tweak = null)
+    /// <summary>
+    /// Run <c>dotnet Cellblock.dll args</c>, on the shared virtual display when <paramref name="onDisplay"/> is set,
+    /// killing it after <paramref name="timeout"/>.
+    /// </summary>
+    public static Result Run(IEnumerable<string> gameArgs, TimeSpan timeout, bool onDisplay = false, Action<ProcessStartInfo> tweak = null)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        if (underXvfb)
+        psi.FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        if (onDisplay)
         {
-            psi.FileName = "xvfb-run";
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x720x24");
-            psi.ArgumentList.Add(dotnet);
+            psi.Environment["DISPLAY"] = VirtualDisplay.Name;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        else psi.FileName = dotnet;
         psi.ArgumentList.Add(GameDll);
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
         tweak?.Invoke(psi);

@@ -18,10 +18,9 @@ public class LevelScreenshotTests : IDisposable
     public LevelScreenshotTests(ITestOutputHelper output) { this.output = output; Directory.CreateDirectory(dir); }
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-    [Fact]
+    [WindowFact]
     public void Every_level_renders_a_picture_and_the_contact_sheet_holds_all_twenty()
     {
-        Assert.True(GameProcess.Available("xvfb-run"), "xvfb-run is missing: install the xvfb package (.ci/run does)");
         var clock = Stopwatch.StartNew();
         var shots = new string[Levels];
         var results = new GameProcess.Result[Levels];
@@ -37,7 +36,7 @@ public class LevelScreenshotTests : IDisposable
                 // the option takes the level's index: 0 is "Level 1"
                 "--scene", "GamePlay", "--level", i.ToString(), "--frames", "120",
                 "--screenshot", shots[i], "--data-dir", Path.Combine(dir, "data" + level),
-            }, TimeSpan.FromSeconds(240), underXvfb: true, psi => psi.Environment["LP_NUM_THREADS"] = threads);
+            }, TimeSpan.FromSeconds(240), onDisplay: true, psi => psi.Environment["LP_NUM_THREADS"] = threads);
         });
         output.WriteLine($"20 screenshots in {clock.Elapsed.TotalSeconds:0.0} s");
 

@@ -13,13 +13,12 @@ public class WindowSmokeTests : IDisposable
     public WindowSmokeTests() => Directory.CreateDirectory(dir);
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-    [Fact]
+    [WindowFact]
     public void Demo_scene_renders_a_lit_picture_with_its_hud_and_saves_it()
     {
-        Assert.True(GameProcess.Available("xvfb-run"), "xvfb-run is missing: install the xvfb package (.ci/run does)");
         string png = Path.Combine(dir, "demo.png");
         var r = GameProcess.Run(new[] { "--scene", "Demo", "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(dir, "data") },
-            TimeSpan.FromSeconds(120), underXvfb: true);
+            TimeSpan.FromSeconds(120), onDisplay: true);
 
         Assert.False(r.TimedOut, "the game did not quit after 60 frames");
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
