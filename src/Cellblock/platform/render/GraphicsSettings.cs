@@ -1,4 +1,4 @@
-namespace Cellblock.Platform.Render;
+namespace Cellblock.Platform;
 
 /// <summary>How much detail the renderer draws: surface pattern detail, light count and anti-aliasing.</summary>
 public enum GraphicsQuality
