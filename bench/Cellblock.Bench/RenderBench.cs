@@ -100,6 +100,7 @@ internal static class RenderBench
         var game3D = new double[frames];
         var full = new double[frames];
         var bare = new double[frames];
+        long allocOff = 0, allocMain = 0, allocUi = 0;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // warm-up frames (shader and buffer first use, JIT), then the three kinds of frame in turn, so noise from
         // other work on the machine falls on all of them alike
@@ -112,12 +113,16 @@ internal static class RenderBench
             scene.RenderMain(w, h);
             Raylib.EndDrawing();
             long t1 = Stopwatch.GetTimestamp();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             scene.RenderOffscreen();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             scene.RenderMain(w, h);
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(w, h);
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
+            if (f >= 0) { allocOff += a1 - a0; allocMain += a2 - a1; allocUi += GC.GetAllocatedBytesForCurrentThread() - a2; }
             Raylib.BeginDrawing();
             baseline.Draw(list, w, h);
             Raylib.EndDrawing();
@@ -127,6 +132,8 @@ internal static class RenderBench
             full[f] = Ms(t2 - t1);
             bare[f] = Ms(t3 - t2);
         }
+        if (allocOff + allocMain + allocUi > 0)
+            Console.WriteLine($"  level {level}: managed bytes per frame: offscreen {allocOff / frames}, main view {allocMain / frames}, HUD {allocUi / frames}");
         return new Result
         {
             level = level, drawCalls = scene.DrawCalls, items = list.count, lights = list.pointLights,

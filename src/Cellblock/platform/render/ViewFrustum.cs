@@ -12,7 +12,7 @@ internal struct ViewFrustum
     public Matrix4x4 view, projection;
     public Vector3 position;
     public bool perspective;
-    private float tanX, tanY, secX, secY, near, far;
+    private float tanX, tanY, secX, secY, near, far, halfW, halfH;
 
     public static ViewFrustum Of(Camera cam, float aspect)
     {
@@ -27,6 +27,8 @@ internal struct ViewFrustum
         f.tanX = f.tanY * aspect;
         f.secX = MathF.Sqrt(1 + f.tanX * f.tanX);
         f.secY = MathF.Sqrt(1 + f.tanY * f.tanY);
+        f.halfH = Math.Max(0.01f, cam.orthographicSize);
+        f.halfW = f.halfH * aspect;
         f.near = cam.nearClipPlane;
         f.far = cam.farClipPlane;
         return f;
@@ -44,13 +46,13 @@ internal struct ViewFrustum
         return new Matrix4x4(1 / hw, 0, 0, 0, 0, 1 / hh, 0, 0, 0, 0, -2 / (f - n), 0, 0, 0, -(f + n) / (f - n), 1);
     }
 
-    /// <summary>False when a bounding sphere lies wholly outside the view (orthographic views keep everything).</summary>
+    /// <summary>False when a bounding sphere lies wholly outside the view.</summary>
     public readonly bool Visible(Vector3 centre, float radius)
     {
-        if (!perspective) return true;
         var v = Vector3.Transform(centre, view);
         float depth = -v.Z; // in front of the eye is -Z in GL eye space
         if (depth + radius < near || depth - radius > far) return false;
+        if (!perspective) return MathF.Abs(v.X) - radius <= halfW && MathF.Abs(v.Y) - radius <= halfH;
         if (MathF.Abs(v.X) - radius * secX > depth * tanX) return false;
         if (MathF.Abs(v.Y) - radius * secY > depth * tanY) return false;
         return true;
