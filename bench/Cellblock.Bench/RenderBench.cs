@@ -115,11 +115,11 @@ internal static class RenderBench
             long t1 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
-            scene.RenderOffscreen();
+            if (!(Environment.GetEnvironmentVariable("EXP") ?? "").Contains('m')) scene.RenderOffscreen();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             scene.RenderMain(w, h);
             long a2 = GC.GetAllocatedBytesForCurrentThread();
-            ui.Draw(w, h);
+            if (!(Environment.GetEnvironmentVariable("EXP") ?? "").Contains('u')) ui.Draw(w, h);
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
             if (f >= 0) { allocOff += a1 - a0; allocMain += a2 - a1; allocUi += GC.GetAllocatedBytesForCurrentThread() - a2; }

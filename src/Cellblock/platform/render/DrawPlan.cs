@@ -108,11 +108,12 @@ internal sealed class DrawPlan
         opaqueCount = transparentCount = casterCount = blobCount = 0;
     }
 
-    /// <summary>Variant first, then material, then light set, then distance (nearest first).</summary>
+    /// <summary>Shader variant (pattern, light count) first, then material, then light set, then distance (nearest first).</summary>
     internal static long OpaqueKey(int variant, int material, int lightMask, float distance)
     {
         long depth = (long)Math.Clamp(distance * 64f, 0f, (1 << 20) - 1);
-        return ((long)(variant & 0xF) << 59) | ((long)(material & 0x3FFFFFF) << 28) | ((long)(lightMask & 0xFF) << 20) | depth;
+        long program = (variant & 0xF) * (GraphicsSettings.MaxPointLights + 1) + BitOperations.PopCount((uint)lightMask);
+        return (program << 56) | ((long)(material & 0xFFFFFFF) << 28) | ((long)(lightMask & 0xFF) << 20) | depth;
     }
 
     // ------------------------------------------------------------ lights

@@ -12,13 +12,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
-    /// <summary>One compiled variant of the lit shader (a surface pattern at a detail level) and what it was last given.</summary>
+    /// <summary>
+    /// One compiled variant of the lit shader (a surface pattern at a detail level, shaded by a fixed number of point
+    /// lights) and what it was last given.
+    /// </summary>
     private sealed class LitProgram
     {
         public Shader shader;
         public Raylib_cs.Material material;
         public int uColor, uEmission, uPatternColor, uPatternScale, uGloss, uMode, uAmbient, uSunDir, uSunColor,
-            uPointCount, uPointPos, uPointColor, uPointRange, uFogColor, uFogDensity, uCamPos, uFacing;
+            uPointPos, uPointColor, uPointRange, uFogColor, uFogDensity, uCamPos, uFacing;
         /// <summary>Camera pass whose frame uniforms it holds.</summary>
         public int pass = -1;
         /// <summary>Light set it holds (bits of the plan's lights), or -1 for none yet.</summary>
@@ -30,7 +33,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private Shader beam, shadow;
-    private readonly LitProgram[] programs = new LitProgram[(int)SurfacePattern.Grid + 1];
+    private const int Patterns = (int)SurfacePattern.Grid + 1;
+    // by pattern, then by light count: a loop of a fixed length unrolls, so each light reads its uniforms directly
+    private readonly LitProgram[] programs = new LitProgram[Patterns * (Shaders.MaxPointLights + 1)];
     private int programDetail = -1;
     private int pass;
 
@@ -56,8 +61,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
     }
 
-    /// <summary>The lit shader variant for a pattern at the current detail level, compiled on first use.</summary>
-    private LitProgram Program(int pattern)
+    /// <summary>The lit shader variant for a pattern and light count at the current detail level, compiled on first use.</summary>
+    private LitProgram Program(int pattern, int lights)
     {
         int detail = GraphicsSettings.PatternDetail;
         if (detail != programDetail)
@@ -65,18 +70,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             UnloadPrograms();
             programDetail = detail;
         }
-        return programs[pattern] ??= Compile(pattern, detail);
+        return programs[pattern * (Shaders.MaxPointLights + 1) + lights] ??= Compile(pattern, lights, detail);
     }
 
-    private static LitProgram Compile(int pattern, int detail)
+    private static LitProgram Compile(int pattern, int lights, int detail)
     {
-        var p = new LitProgram { shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(pattern, detail)) };
+        var p = new LitProgram { shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(pattern, lights, detail)) };
         p.material = Raylib.LoadMaterialDefault();
         p.material.Shader = p.shader;
         int Loc(string name) => Raylib.GetShaderLocation(p.shader, name);
         p.uColor = Loc("uColor"); p.uEmission = Loc("uEmission"); p.uPatternColor = Loc("uPatternColor");
         p.uPatternScale = Loc("uPatternScale"); p.uGloss = Loc("uGloss"); p.uMode = Loc("uMode"); p.uAmbient = Loc("uAmbient");
-        p.uSunDir = Loc("uSunDir"); p.uSunColor = Loc("uSunColor"); p.uPointCount = Loc("uPointCount"); p.uPointPos = Loc("uPointPos[0]");
+        p.uSunDir = Loc("uSunDir"); p.uSunColor = Loc("uSunColor"); p.uPointPos = Loc("uPointPos[0]");
         p.uPointColor = Loc("uPointColor[0]"); p.uPointRange = Loc("uPointRange[0]"); p.uFogColor = Loc("uFogColor"); p.uFogDensity = Loc("uFogDensity");
         p.uCamPos = Loc("uCamPos"); p.uFacing = Loc("uFacing");
         return p;
@@ -204,9 +209,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void SetInt(in LitProgram p, int loc, int i) { if (loc >= 0) Raylib.SetShaderValue(p.shader, loc, &i, ShaderUniformDataType.Int); }
 
     /// <summary>Scene-wide values (fog, ambient, sun, eye), once per camera pass for each program it uses.</summary>
-    private LitProgram Use(int variant)
+    private LitProgram Use(int pattern, int lights)
     {
-        var p = Program(variant);
+        var p = Program(pattern, lights);
         if (p.pass == pass) return p;
         p.pass = pass;
         var amb = RenderSettings.ambient;
@@ -233,7 +238,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             packPos[n] = plan.lightPos[i]; packCol[n] = plan.lightColor[i]; packRange[n] = plan.lightRange[i];
             n++;
         }
-        SetInt(p, p.uPointCount, n);
         if (n == 0) return;
         fixed (Vector3* pp = packPos) if (p.uPointPos >= 0) Raylib.SetShaderValueV(p.shader, p.uPointPos, pp, ShaderUniformDataType.Vec3, n);
         fixed (Vector3* pc = packCol) if (p.uPointColor >= 0) Raylib.SetShaderValueV(p.shader, p.uPointColor, pc, ShaderUniformDataType.Vec3, n);
@@ -280,7 +284,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawPlanned(ref DrawPlan.Draw d)
     {
         var mr = d.renderer;
-        var p = Use(d.variant);
+        var p = Use(d.variant, BitOperations.PopCount((uint)d.lightMask));
         SetMaterial(p, mr.material);
         SetLights(p, d.lightMask);
         // the mirrored view makes visible faces GL back faces; a mirrored object flips them back
@@ -333,7 +337,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mesh = e.mesh;
         mesh.TriangleCount = ni / 3;
         var world = dm.useWorldSpace ? Matrix4x4.Identity : dm.transform.localToWorldMatrix;
-        var prog = Use(0);
+        var prog = Use(0, 0);
         prog.lastMaterial = null;
         if (prog.color != dm.color) { prog.color = dm.color; SetVec4(prog, prog.uColor, dm.color); }
         if (prog.emission != Color.clear) { prog.emission = Color.clear; SetVec4(prog, prog.uEmission, Color.clear); }

@@ -6,11 +6,12 @@ internal static class Shaders
     public const int MaxPointLights = GraphicsSettings.MaxPointLights;
 
     /// <summary>
-    /// The lit fragment shader for one surface pattern at one detail level. Each pattern is its own program, so a
-    /// pixel runs only its own pattern's code rather than stepping past every other one.
+    /// The lit fragment shader for one surface pattern at one detail level, shaded by exactly <paramref name="lights"/>
+    /// point lights. Each is its own program, so a pixel runs only its own pattern's code rather than stepping past
+    /// every other one, and the light loop has a fixed length the compiler unrolls.
     /// </summary>
-    public static string LitFragmentFor(int pattern, int detail) =>
-        "#version 330\n#define PATTERN " + pattern + "\n#define DETAIL " + detail + "\n#define MAX_LIGHTS " + MaxPointLights + "\n" + LitFragment;
+    public static string LitFragmentFor(int pattern, int lights, int detail) =>
+        "#version 330\n#define PATTERN " + pattern + "\n#define DETAIL " + detail + "\n#define LIGHTS " + lights + "\n" + LitFragment;
 
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
@@ -44,10 +45,11 @@ uniform int uMode;          // 0 lit, 1 unlit
 uniform vec3 uAmbient;
 uniform vec3 uSunDir;
 uniform vec3 uSunColor;
-uniform int uPointCount;
-uniform vec3 uPointPos[MAX_LIGHTS];
-uniform vec3 uPointColor[MAX_LIGHTS];
-uniform float uPointRange[MAX_LIGHTS];
+#if LIGHTS > 0
+uniform vec3 uPointPos[LIGHTS];
+uniform vec3 uPointColor[LIGHTS];
+uniform float uPointRange[LIGHTS];
+#endif
 uniform vec3 uFogColor;
 uniform float uFogDensity;
 uniform vec3 uCamPos;
@@ -141,8 +143,8 @@ void main()
         float ndl = max(dot(N, L), 0.0);
         light += uSunColor * ndl;
         if (ndl > 0.0) highlight += uSunColor * pow(max(dot(N, normalize(L + V)), 0.0), shin) * shineK;
-        for (int i = 0; i < MAX_LIGHTS; i++) {
-            if (i >= uPointCount) break;
+#if LIGHTS > 0
+        for (int i = 0; i < LIGHTS; i++) {
             vec3 d = uPointPos[i] - vWorld;
             float dist = length(d);
             float q = dist / uPointRange[i];
@@ -153,6 +155,7 @@ void main()
             light += uPointColor[i] * nl * att;
             if (nl > 0.0) highlight += uPointColor[i] * pow(max(dot(N, normalize(Lp + V)), 0.0), shin) * shineK * att;
         }
+#endif
         col = base * light + highlight;
     }
     col += uEmission.rgb * uEmission.a;
