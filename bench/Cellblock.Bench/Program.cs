@@ -22,7 +22,8 @@ public static class Program
             Console.WriteLine("  store   the progress store file: cost of a committed write and of a cached read");
             Console.WriteLine("  combat  path queries, engaged enemies re-targeting every frame, the physics step with bullets");
             Console.WriteLine("  render [LEVEL] [--frames N]  the level's 3D view and full frame against a bare Raylib-cs program");
-            Console.WriteLine("          drawing the same draw list (LEVEL 1-20 as numbered in the game; without it every level)");
+            Console.WriteLine("          drawing the same draw list (LEVEL 1-20 as numbered in the game; without it every level);");
+            Console.WriteLine("          the ratio is the median of full frame / baseline over frames drawn back to back");
             return args.Length == 0 ? 2 : 0;
         }
         if (args[0] == "combat") return CombatBench.Run(args);

@@ -83,7 +83,8 @@ internal static class RenderBench
     {
         public int level, drawCalls, items, lights;
         public Stat game3D, full, baseline;
-        public readonly double Ratio => baseline.median > 0 ? full.median / baseline.median : 0;
+        /// <summary>Median over frames of full frame / baseline, each pair drawn back to back under the same load.</summary>
+        public double Ratio;
     }
 
     private static Result RunLevel(int level, int frames, int settle, SceneRenderer scene, UiRenderer ui, BaselineRenderer baseline)
@@ -101,6 +102,7 @@ internal static class RenderBench
         var full = new double[frames];
         var bare = new double[frames];
         long allocOff = 0, allocMain = 0, allocUi = 0;
+        double[] cpuOff = new double[frames], cpuMain = new double[frames], cpuUi = new double[frames];
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // warm-up frames (shader and buffer first use, JIT), then the three kinds of frame in turn, so noise from
         // other work on the machine falls on all of them alike
@@ -115,11 +117,15 @@ internal static class RenderBench
             long t1 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
-            if (!(Environment.GetEnvironmentVariable("EXP") ?? "").Contains('m')) scene.RenderOffscreen();
+            long c0 = Stopwatch.GetTimestamp();
+            scene.RenderOffscreen();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
+            long c1 = Stopwatch.GetTimestamp();
             scene.RenderMain(w, h);
             long a2 = GC.GetAllocatedBytesForCurrentThread();
-            if (!(Environment.GetEnvironmentVariable("EXP") ?? "").Contains('u')) ui.Draw(w, h);
+            long c2 = Stopwatch.GetTimestamp();
+            ui.Draw(w, h);
+            long c3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
             if (f >= 0) { allocOff += a1 - a0; allocMain += a2 - a1; allocUi += GC.GetAllocatedBytesForCurrentThread() - a2; }
@@ -130,18 +136,30 @@ internal static class RenderBench
             if (f < 0) continue;
             game3D[f] = Ms(t1 - t);
             full[f] = Ms(t2 - t1);
+            cpuOff[f] = Ms(c1 - c0); cpuMain[f] = Ms(c2 - c1); cpuUi[f] = Ms(c3 - c2);
             bare[f] = Ms(t3 - t2);
         }
         if (allocOff + allocMain + allocUi > 0)
             Console.WriteLine($"  level {level}: managed bytes per frame: offscreen {allocOff / frames}, main view {allocMain / frames}, HUD {allocUi / frames}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  level {level}: submitting the full frame (median, before the swap): minimap {Stats(cpuOff).median:F2} ms, main view {Stats(cpuMain).median:F2} ms, HUD {Stats(cpuUi).median:F2} ms"));
         return new Result
         {
             level = level, drawCalls = scene.DrawCalls, items = list.count, lights = list.pointLights,
+            Ratio = PairedRatio(full, bare),
             game3D = Stats(game3D), full = Stats(full), baseline = Stats(bare),
         };
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double PairedRatio(double[] game, double[] bare)
+    {
+        var r = new double[game.Length];
+        for (int i = 0; i < r.Length; i++) r[i] = bare[i] > 0 ? game[i] / bare[i] : 0;
+        Array.Sort(r);
+        return r[r.Length / 2];
+    }
 
     private static Stat Stats(double[] v)
     {

@@ -19,6 +19,8 @@ internal sealed class DrawPlan
         /// <summary>Shader variant: the surface pattern drawn (0 when the detail level draws none).</summary>
         public int variant;
         public bool mirrored;
+        /// <summary>Mesh level of detail, from how large the mesh is on screen.</summary>
+        public int detail;
     }
 
     /// <summary>A blob shadow: a soft disc on the ground below a small object.</summary>
@@ -51,8 +53,8 @@ internal sealed class DrawPlan
     private MeshRenderer[] casters = new MeshRenderer[128];
     private int casterCount;
 
-    /// <summary>Plan the view of <paramref name="frustum"/> over the registered renderers and lights.</summary>
-    public void Build(in ViewFrustum frustum, int maxLights, int patternDetail)
+    /// <summary>Plan the view of <paramref name="frustum"/>, <paramref name="viewportHeight"/> pixels tall, over the registered renderers and lights.</summary>
+    public void Build(in ViewFrustum frustum, int maxLights, int patternDetail, float viewportHeight = 720f)
     {
         SelectLights(frustum.position, Math.Clamp(maxLights, 0, GraphicsSettings.MaxPointLights));
         opaqueCount = transparentCount = blobCount = groundCount = casterCount = 0;
@@ -79,6 +81,7 @@ internal sealed class DrawPlan
                 renderer = mr, world = world, mirrored = world.GetDeterminant() < 0,
                 lightMask = m.unlit ? 0 : LightMask(centre, radius),
                 variant = patternDetail > 0 ? (int)m.pattern : 0,
+                detail = MeshDetail.LevelFor(frustum.PixelRadius(centre, radius, viewportHeight)),
             };
             float dist = Vector3.DistanceSquared(centre, frustum.position);
             if (seeThrough)

@@ -58,6 +58,15 @@ internal struct ViewFrustum
         return true;
     }
 
+    /// <summary>About how many pixels a sphere's radius covers in a view <paramref name="viewportHeight"/> pixels tall.</summary>
+    public readonly float PixelRadius(Vector3 centre, float radius, float viewportHeight)
+    {
+        if (!perspective) return radius * 0.5f * viewportHeight / halfH;
+        float depth = -Vector3.Transform(centre, view).Z;
+        if (depth <= radius) return float.PositiveInfinity; // the eye is in or at the sphere
+        return radius * 0.5f * viewportHeight / (depth * tanY);
+    }
+
     /// <summary>Radius of the sphere around a unit primitive's centre that holds all of it.</summary>
     public static float BoundingRadius(PrimitiveShape s) => s switch
     {

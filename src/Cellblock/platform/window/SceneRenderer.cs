@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Cellblock.Platform.Window;
@@ -54,9 +55,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued by the last camera (after culling and batching).</summary>
     public int DrawCalls { get; private set; }
 
+    // the 2D and immediate-mode batch, in many buffers used in turn: refilling a buffer that draws earlier in the frame
+    // still read would make a software GL finish those draws first, so the frame's drawing could not overlap its
+    // submission
+    private const int BatchBuffers = 32, BatchQuads = 2048;
+    private RenderBatch* batch;
+
     public void Load()
     {
         Meshes.Load();
+        batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch);
         beam = Raylib.LoadShaderFromMemory(Shaders.BeamVertex, Shaders.BeamFragment);
         shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
     }
@@ -106,19 +116,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
         UnloadPrograms();
         Raylib.UnloadShader(beam);
         Raylib.UnloadShader(shadow);
+        if (batch != null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*batch);
+            NativeMemory.Free(batch);
+            batch = null;
+        }
         Meshes.Unload();
     }
 
-    /// <summary>GPU texture behind a render texture (created on first use).</summary>
+    /// <summary>
+    /// GPU texture behind a render texture (created on first use). It is drawn at the size the HUD shows it, when
+    /// that is smaller than its own: pixels the screen would only average away are not worth shading.
+    /// </summary>
     public RenderTexture2D Target(RenderTexture rt)
     {
-        if (!targets.TryGetValue(rt, out var t))
+        var (w, h) = TargetSize(rt.width, rt.height, shownSizes.TryGetValue(rt, out var shown) ? shown : default);
+        if (targets.TryGetValue(rt, out var t))
         {
-            t = Raylib.LoadRenderTexture(Math.Max(1, rt.width), Math.Max(1, rt.height));
-            Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
-            targets[rt] = t;
+            if (t.Texture.Width == w && t.Texture.Height == h) return t;
+            Raylib.UnloadRenderTexture(t);
         }
+        t = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        targets[rt] = t;
         return t;
+    }
+
+    private readonly Dictionary<RenderTexture, Vector2> shownSizes = new();
+
+    /// <summary>The HUD shows <paramref name="rt"/> at this many pixels; the next frame draws it at about that size.</summary>
+    public void NoteShownSize(RenderTexture rt, Vector2 pixels) => shownSizes[rt] = pixels;
+
+    /// <summary>
+    /// Pixel size to draw a render texture at: its own size, or less when it is shown smaller, rounded up to a
+    /// multiple of 16 so small changes in the window size do not rebuild it.
+    /// </summary>
+    internal static (int w, int h) TargetSize(int width, int height, Vector2 shown)
+    {
+        int w = Math.Max(1, width), h = Math.Max(1, height);
+        if (shown.X <= 0 || shown.Y <= 0) return (w, h);
+        static int Fit(int own, float px) => Math.Min(own, Math.Max(16, ((int)MathF.Ceiling(px) + 15) / 16 * 16));
+        return (Fit(w, shown.X), Fit(h, shown.Y));
     }
 
     public bool TryGetTarget(RenderTexture rt, out RenderTexture2D t) => targets.TryGetValue(rt, out t);
@@ -165,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var view = ViewFrustum.Of(cam, w / (float)Math.Max(1, h));
         camPos = view.position;
-        plan.Build(view, GraphicsSettings.PointLights, GraphicsSettings.PatternDetail);
+        plan.Build(view, GraphicsSettings.PointLights, GraphicsSettings.PatternDetail, h);
 
         var proj = view.projection;
         var eye = view.view;
@@ -297,7 +337,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             cullingOff = twoSided;
             if (twoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         }
-        Raylib.DrawMesh(Meshes.Get(mr.shape), p.material, Matrix4x4.Transpose(d.world));
+        Raylib.DrawMesh(Meshes.Get(mr.shape, d.detail), p.material, Matrix4x4.Transpose(d.world));
         DrawCalls++;
     }
 

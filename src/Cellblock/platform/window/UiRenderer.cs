@@ -369,6 +369,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         bool flip = false;
         if (raw.texture != null)
         {
+            scene.NoteShownSize(raw.texture, new Vector2(r.width, r.height) * m.Scale);
             if (!scene.TryGetTarget(raw.texture, out var rt)) return; // its camera has not drawn yet
             tex = rt.Texture; flip = true; // render textures are stored bottom-up
         }
