@@ -16,7 +16,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Cellblock.Bench frame [--objects N] [--frames N] | store | combat | render [LEVEL]");
+            Console.WriteLine("usage: Cellblock.Bench frame [--objects N] [--frames N] | store | combat | render [LEVEL] | startup");
             Console.WriteLine("  frame   the engine's frame loop: N objects (default 1000), each with an Update handler and a");
             Console.WriteLine("          running coroutine; prints frame cost and managed bytes allocated per steady frame");
             Console.WriteLine("  store   the progress store file: cost of a committed write and of a cached read");
@@ -24,10 +24,13 @@ public static class Program
             Console.WriteLine("  render [LEVEL] [--frames N]  the level's 3D view and full frame against a bare Raylib-cs program");
             Console.WriteLine("          drawing the same draw list (LEVEL 1-20 as numbered in the game; without it every level);");
             Console.WriteLine("          the ratio is the median of full frame / baseline over frames drawn back to back");
+            Console.WriteLine("  startup [--runs N]  process start to first drawn frame: the game against a bare Raylib-cs window");
             return args.Length == 0 ? 2 : 0;
         }
         if (args[0] == "combat") return CombatBench.Run(args);
         if (args[0] == "render") return RenderBench.Run(args);
+        if (args[0] == "startup") return StartupBench.Run(args);
+        if (args[0] == "startup-bare") return StartupBench.Bare();
         int objects = 1000, frames = 5000;
         for (int i = 1; i < args.Length; i++)
         {

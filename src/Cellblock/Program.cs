@@ -83,6 +83,7 @@ public static class Program
         if (options.Frames is int frames)
         {
             for (int i = 0; i < frames && !Engine.QuitRequested; i++) HeadlessHost.Step();
+            HeadlessHost.LogFrameFigures();
             return ExitOk;
         }
         // paced to real time so an open-ended run does not spin a core
@@ -95,6 +96,7 @@ public static class Program
             double ahead = done * HeadlessHost.FrameStep * 1000.0 - clock.Elapsed.TotalMilliseconds;
             if (ahead > 1) Thread.Sleep((int)ahead);
         }
+        HeadlessHost.LogFrameFigures();
         return ExitOk;
     }
 }

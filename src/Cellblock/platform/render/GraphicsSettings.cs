@@ -53,11 +53,4 @@ public static class GraphicsSettings
         GraphicsQuality.Medium => 1,
         _ => 2,
     };
-
-    internal static void Reset()
-    {
-        Quality = GraphicsQuality.High;
-        VSync = true;
-        FrameCap = 60;
-    }
 }

@@ -33,9 +33,12 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public UiRenderer(SceneRenderer scene) { this.scene = scene; }
 
-    public void Load(string fontDir)
+    public void Load(string fontDir) => Load(TextRenderer.Rasterise(fontDir));
+
+    /// <summary>Load with fonts already being rasterised (see <see cref="TextRenderer.Rasterise"/>).</summary>
+    public void Load(Task<TextRenderer.RasterFonts> fonts)
     {
-        text.Load(fontDir);
+        text.Load(fonts);
         white = Raylib.GetShapesTexture();
         whiteRect = Raylib.GetShapesTextureRectangle();
     }

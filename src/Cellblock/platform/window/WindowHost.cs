@@ -12,8 +12,13 @@ public static class WindowHost
     public const string NoDisplayMessage = "cellblock: no display found; run with --headless or under a display server";
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
-    /// <summary>Average real frame time of the last run in milliseconds (simulation plus drawing).</summary>
+    /// <summary>
+    /// Average work of a frame of the last run in milliseconds: simulation plus drawing, up to the moment the GPU has
+    /// finished the frame; the wait for vsync and for the frame cap is not in it.
+    /// </summary>
     public static double AverageFrameMs { get; private set; }
+    /// <summary>Milliseconds from the process start to the end of the first drawn frame of the last run.</summary>
+    public static double FirstFrameMs { get; private set; }
     /// <summary>Managed bytes allocated per frame on the main thread, averaged over the steady part of the last run.</summary>
     public static double AllocatedBytesPerFrame { get; private set; }
 
@@ -86,8 +91,11 @@ public static class WindowHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        var fonts = TextRenderer.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")); // while the window opens
+        var flags = ConfigFlags.ResizableWindow;
+        if (GraphicsSettings.VSync) flags |= ConfigFlags.VSyncHint;
+        // the sample count is the window's own: it follows the quality level the window opens with
+        if (options.Msaa && GraphicsSettings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         try { Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cellblock"); }
         finally { probe?.Dispose(); }
@@ -99,7 +107,7 @@ public static class WindowHost
         }
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(0); // the loop keeps the frame cap itself, so it can tell work from waiting
         if (options.Audio) AudioOutput.Start(); // no device: one logged line, the game runs silent
         Application.isHeadless = false;
         Application.urlLauncher = Application.DesktopOpen;
@@ -110,7 +118,7 @@ public static class WindowHost
         try
         {
             scene.Load();
-            ui.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+            ui.Load(fonts);
             if (options.Fullscreen == true) ToggleFullscreen();
             Screen.fullScreen = Raylib.IsWindowFullscreen();
             Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -138,17 +146,23 @@ public static class WindowHost
     {
         int frames = 0;
         bool everFocused = false;
-        double frameMsSum = 0, stepMsSum = 0;
-        int measured = 0;
-        long allocStart = 0, allocEnd = 0;
+        var stats = new FrameStats();
         int shots = 0;
         string rayShotDir = Directory.GetCurrentDirectory();
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var pacer = new FramePacer();
+        bool vsync = GraphicsSettings.VSync;
         while (!Engine.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
             double t0 = clock.Elapsed.TotalMilliseconds;
             long allocAtTop = GC.GetAllocatedBytesForCurrentThread();
+
+            if (GraphicsSettings.VSync != vsync)
+            {
+                vsync = GraphicsSettings.VSync;
+                if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
 
             // the game may ask for full screen through Screen.fullScreen; the window answers it
             if (Screen.fullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
@@ -178,24 +192,73 @@ public static class WindowHost
 
             bool last = options.Frames.HasValue && frames >= options.Frames.Value;
             bool f12 = Input.GetKeyDown(Key.F12);
+            // the frame's work ends when the GPU has drawn it; what the swap waits beyond that is vsync
+            GpuFinish.Wait();
+            double work = clock.Elapsed.TotalMilliseconds - t0;
             if (last && options.Screenshot != null) Save(Path.GetFullPath(options.Screenshot));
             else if (f12) Save(Path.Combine(Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             Raylib.EndDrawing();
+            if (frames == 1)
+            {
+                FirstFrameMs = SinceProcessStart();
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after the process started"));
+            }
             // raylib also answers F12 with its own numbered screenshot in the working folder; ours is in the data folder
             if (f12) DropLibraryScreenshot(rayShotDir, shots++);
 
             Input.EndFrame();
-
-            double work = clock.Elapsed.TotalMilliseconds - t0;
-            if (frames == 10) allocStart = GC.GetAllocatedBytesForCurrentThread();
-            if (frames > 10) { frameMsSum += work; stepMsSum += stepMs; measured++; allocEnd = allocAtTop; }
+            // up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
+            stats.Add(work, stepMs, allocAtTop);
             if (last) break;
+            pacer.Wait(clock, GraphicsSettings.FrameCap);
         }
-        AverageFrameMs = measured > 0 ? frameMsSum / measured : 0;
-        // up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
-        AllocatedBytesPerFrame = measured > 1 ? (allocEnd - allocStart) / (double)(measured - 1) : 0;
-        if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms (engine step {stepMsSum / measured:0.000} ms), {AllocatedBytesPerFrame:0} managed bytes per frame, over {measured} frames");
+        AverageFrameMs = stats.AverageWorkMs;
+        AllocatedBytesPerFrame = stats.AllocatedBytesPerFrame;
+        if (stats.Summary($"window{(vsync ? ", vsync on" : "")}{(GraphicsSettings.FrameCap > 0 ? $", capped at {GraphicsSettings.FrameCap} fps" : "")}, waits left out") is string line)
+            Log.Info(line);
         return 0;
+    }
+
+    /// <summary>Milliseconds since this process started.</summary>
+    internal static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>Keeps the frame cap: sleeps, then spins the last moment, until the frame's slot is over.</summary>
+    private sealed class FramePacer
+    {
+        private double next = double.NaN;
+
+        public void Wait(System.Diagnostics.Stopwatch clock, int cap)
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (cap <= 0) { next = double.NaN; return; }
+            double slot = 1000.0 / cap;
+            // a frame that ran over starts the schedule afresh rather than rushing to catch up
+            if (double.IsNaN(next) || now - next > slot) next = now;
+            next += slot;
+            double left = next - now;
+            if (left > 2) Thread.Sleep((int)(left - 1));
+            while (clock.Elapsed.TotalMilliseconds < next) Thread.SpinWait(64);
+        }
+    }
+
+    /// <summary>glFinish, looked up once from the system's GL library: none found, no wait.</summary>
+    private static unsafe class GpuFinish
+    {
+        private static readonly delegate* unmanaged<void> finish = Find();
+
+        public static void Wait() { if (finish != null) finish(); }
+
+        private static delegate* unmanaged<void> Find()
+        {
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)) return null;
+            return System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glFinish", out var f) ? (delegate* unmanaged<void>)f : null;
+        }
     }
 
     private static void DropLibraryScreenshot(string dir, int index)
