@@ -16,8 +16,8 @@ internal static class MeshDetail
 
     /// <summary>
     /// The level for a bounding sphere that covers <paramref name="pixelRadius"/> pixels on screen. An n-sided circle
-    /// of radius r strays r (1 - cos(pi / n)) from the true one: under a pixel up to about 40 px with 14 sides and
+    /// of radius r strays r (1 - cos(pi / n)) from the true one: under a pixel up to 36 px with 14 sides and
     /// 12 px with 8.
     /// </summary>
-    public static int LevelFor(float pixelRadius) => pixelRadius >= 40f ? 0 : pixelRadius >= 12f ? 1 : 2;
+    public static int LevelFor(float pixelRadius) => pixelRadius >= 36f ? 0 : pixelRadius >= 12f ? 1 : 2;
 }
