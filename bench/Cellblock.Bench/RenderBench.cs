@@ -142,7 +142,7 @@ internal static class RenderBench
         if (allocOff + allocMain + allocUi > 0)
             Console.WriteLine($"  level {level}: managed bytes per frame: offscreen {allocOff / frames}, main view {allocMain / frames}, HUD {allocUi / frames}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  level {level}: submitting the full frame (median, before the swap): minimap {Stats(cpuOff).median:F2} ms, main view {Stats(cpuMain).median:F2} ms, HUD {Stats(cpuUi).median:F2} ms"));
+            $"  level {level}: full frame up to the swap (median): minimap {Stats(cpuOff).median:F2} ms, main view {Stats(cpuMain).median:F2} ms, HUD {Stats(cpuUi).median:F2} ms (the HUD waits for the GPU where it shows the minimap)"));
         return new Result
         {
             level = level, drawCalls = scene.DrawCalls, items = list.count, lights = list.pointLights,

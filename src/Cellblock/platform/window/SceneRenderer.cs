@@ -329,7 +329,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLights(p, d.lightMask);
         // the mirrored view makes visible faces GL back faces; a mirrored object flips them back
         int face = d.mirrored ? CullBack : CullFront;
-        if (face != cullFace) { cullFace = face; Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(face); }
+        if (face != cullFace) { cullFace = face; Rlgl.SetCullFace(face); }
         SetFacing(p, d.mirrored ? 1f : -1f);
         bool twoSided = mr.shape == PrimitiveShape.Plane || mr.shape == PrimitiveShape.Quad;
         if (twoSided != cullingOff)
