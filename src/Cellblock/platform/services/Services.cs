@@ -6,17 +6,21 @@ namespace Cellblock.Platform;
 public interface IClock
 {
     DateTime Now { get; }
+    /// <summary>How far local time is ahead of universal time at this moment; moves with time zones and daylight saving.</summary>
+    TimeSpan UtcOffset { get; }
 }
 
 public sealed class SystemClock : IClock
 {
     public DateTime Now => DateTime.Now;
+    public TimeSpan UtcOffset => TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
 }
 
-/// <summary>A clock that only moves when told to.</summary>
+/// <summary>A clock that only moves when told to; its offset from universal time is set by hand (zone or daylight-saving changes).</summary>
 public sealed class ManualClock : IClock
 {
     public DateTime Now { get; set; }
+    public TimeSpan UtcOffset { get; set; }
     public ManualClock(DateTime start) { Now = start; }
     public void Advance(TimeSpan by) => Now += by;
 }
@@ -25,6 +29,9 @@ public static class Clock
 {
     public static IClock Source = new SystemClock();
     public static DateTime Now => Source.Now;
+    public static TimeSpan UtcOffset => Source.UtcOffset;
+    /// <summary>Universal time: what real time passed between two moments is measured in.</summary>
+    public static DateTime UtcNow => DateTime.SpecifyKind(Source.Now - Source.UtcOffset, DateTimeKind.Utc);
     internal static void Reset() => Source = new SystemClock();
 }
 
