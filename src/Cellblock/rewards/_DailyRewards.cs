@@ -65,9 +65,9 @@ public class _DailyRewards : Behaviour
             lastOpenedTime = DateTime.MinValue;
             passedTime = TimeSpan.MaxValue;
         }
-        bool due = passedTime >= TimeSpan.FromDays(1);
-        Prefs.SetInt(IS_DAILY_REWARD_AVAILABLE, due ? 1 : 0);
-        if (due)
+        // once available the step stays so until claimed, whatever the clock does in between
+        if (passedTime >= TimeSpan.FromDays(1)) Prefs.SetInt(IS_DAILY_REWARD_AVAILABLE, 1);
+        if (Prefs.GetInt(IS_DAILY_REWARD_AVAILABLE, 0) == 1)
         {
             ResetClaimsAndCollected();
             if (PopupPanel != null)
@@ -155,12 +155,12 @@ public class _DailyRewards : Behaviour
         ResetClaimsAndCollected();
     }
 
-    // recorded before it is paid: stopped half-way, a step is late or lost, never paid twice
+    // recorded before it is paid, the step last: stopped half-way, a step comes a day late or is lost, never paid twice
     private void RecordClaim(int step)
     {
         Prefs.SetString(USER_START_TIME, GetStringTime());
-        Prefs.SetInt(CURRENT_DAY, step + 1);
         Prefs.SetInt(IS_DAILY_REWARD_AVAILABLE, 0);
+        Prefs.SetInt(CURRENT_DAY, step + 1);
     }
 
     private static void PayBonus(int index)

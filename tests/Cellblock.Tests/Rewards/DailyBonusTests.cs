@@ -262,7 +262,11 @@ public class DailyBonusTests
         Quit();
         Launch(store, claimAt.AddHours(24));
         Assert.True(Panel.ActiveSelf);
+        Quit();
+        Launch(store, claimAt.AddHours(2)); // set back while the step is available: it stays available
+        Assert.True(Panel.ActiveSelf);
         Bonus.ClaimYourRewardCallback();
+        Assert.Equal(1, Prefs.GetInt("IndividualPlayer1"));
 
         Quit();
         Launch(store, claimAt.AddDays(-200)); // put far back: the last claim reads as made on a wrong clock
@@ -270,5 +274,23 @@ public class DailyBonusTests
         Quit();
         Launch(store, claimAt.AddDays(-200).AddHours(24));
         Assert.True(Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_claim_stopped_before_its_step_was_written_pays_that_step_once()
+    {
+        var store = Ladder(2, 30, Start);
+        OpenMenu();
+        Assert.True(Panel.ActiveSelf);
+        Quit();
+        // the claim moment was written, then the app stopped: step 3 is still the next one, not yet paid
+        Prefs.SetString("SYSTEM_TIME", new DateTimeOffset(Start, TimeSpan.Zero).ToString(_DailyRewards.TimeFormat, CultureInfo.InvariantCulture));
+        Launch(store, Start.AddMinutes(1));
+        Assert.True(Panel.ActiveSelf);
+        int coins = Coins;
+        Bonus.ClaimYourRewardCallback();
+        Bonus.ClaimYourRewardCallback();
+        Assert.Equal(coins + 1000, Coins);
+        Assert.Equal(3, Prefs.GetInt("CURRUENT_DAY"));
     }
 }
