@@ -129,11 +129,12 @@ public static class CalendarRecord
         return days;
     }
 
-    /// <summary>Time from <paramref name="now"/> until the next day opens: the start of the day after the counted one.</summary>
-    public static TimeSpan UntilNextDay(DateTime now)
+    /// <summary>Real time from now until the next day opens: the start of the day after the counted one, in local time.</summary>
+    public static TimeSpan UntilNextDay()
     {
+        var now = Clock.Now;
         var counted = Started && TryReadCountedDate(out var c) ? c : now.Date;
-        var left = counted.AddDays(1) - now;
+        var left = Clock.ToUtc(counted.AddDays(1)) - Clock.UtcNow;
         return left > TimeSpan.Zero ? left : TimeSpan.Zero;
     }
 

@@ -108,7 +108,7 @@ public class TimerForDailyRewardScript : Behaviour
 
         AddDayDifferenceToOurTime();
 
-        var untilNextDay = CalendarRecord.UntilNextDay(now);
+        var untilNextDay = CalendarRecord.UntilNextDay();
         TimeSpan left;
         if (Prefs.GetInt(K.FirstTimeCheckOfTimer, 0) == 0)
         {
@@ -181,7 +181,7 @@ public class TimerForDailyRewardScript : Behaviour
     /// <summary>Count down from now to the moment the next calendar day opens.</summary>
     public void ResetTimer()
     {
-        Begin(CalendarRecord.UntilNextDay(Clock.Now), Clock.UtcNow);
+        Begin(CalendarRecord.UntilNextDay(), Clock.UtcNow);
     }
 
     private void Begin(TimeSpan left, DateTime nowUtc)

@@ -163,6 +163,22 @@ public class ClockTests
         Assert.Equal("1", OpenDays());
     }
 
+    /// <summary>On the real clock the next midnight is placed with the zone's own rules, so a change overnight is counted.</summary>
+    [Theory]
+    [InlineData("2026-03-29 00:00:00", "2026-03-28 23:00:00")]
+    [InlineData("2026-03-30 00:00:00", "2026-03-29 22:00:00")] // the night after the clocks went forward
+    [InlineData("2026-03-29 02:30:00", "2026-03-29 01:00:00")] // skipped by the change: the first time after it
+    [InlineData("2026-10-26 00:00:00", "2026-10-25 23:00:00")] // the night after they went back
+    public void The_real_clock_places_a_local_time_with_the_zone_rules(string local, string utc)
+    {
+        // one hour ahead of universal time, two from the last Sunday of March to the last Sunday of October
+        var summer = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday));
+        var zone = TimeZoneInfo.CreateCustomTimeZone("Test Central", TimeSpan.FromHours(1), "Test Central", "CET", "CEST", new[] { summer });
+        Assert.Equal(At(utc), SystemClock.ToUtc(At(local), zone));
+    }
+
     [Fact]
     public void The_pause_save_keeps_the_moment_with_its_offset_and_the_countdown()
     {
