@@ -162,7 +162,13 @@ public class TimerForDailyRewardScript : Behaviour
         if (saveYear < 1 || saveYear > 9998 || saveMonth < 1 || saveMonth > 12 || saveDay < 1 || saveDay > DateTime.DaysInMonth(saveYear, saveMonth)
             || saveHours < 0 || saveHours > 23 || saveMinutes < 0 || saveMinutes > 59 || saveSeconds < 0 || saveSeconds > 59) return false;
         var local = new DateTime(saveYear, saveMonth, saveDay, saveHours, saveMinutes, saveSeconds);
-        var offset = Prefs.HasKey(K.SaveUtcOffset) ? TimeSpan.FromMinutes(Prefs.GetInt(K.SaveUtcOffset, 0)) : Clock.UtcOffset;
+        var offset = Clock.UtcOffset;
+        if (Prefs.HasKey(K.SaveUtcOffset))
+        {
+            int minutes = Prefs.GetInt(K.SaveUtcOffset, 0);
+            if (minutes < -14 * 60 || minutes > 14 * 60) return false; // no zone is that far from universal time
+            offset = TimeSpan.FromMinutes(minutes);
+        }
         utc = local - offset;
         return true;
     }

@@ -350,6 +350,7 @@ public class CalendarTests
     [InlineData("RewardsCountedDate", -5)]
     [InlineData("saveMonth", 13)]
     [InlineData("saveDay", 0)]
+    [InlineData("saveUtcOffset", int.MaxValue)]
     public void An_unreadable_stored_date_is_logged_and_opens_nothing(string key, int value)
     {
         var store = new MemoryPreferenceStore();
