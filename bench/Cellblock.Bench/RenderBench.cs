@@ -118,17 +118,17 @@ internal static class RenderBench
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             long c0 = Stopwatch.GetTimestamp();
-            scene.RenderOffscreen();
+            scene.RenderMain(w, h);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             long c1 = Stopwatch.GetTimestamp();
-            scene.RenderMain(w, h);
+            ui.Draw(w, h);
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             long c2 = Stopwatch.GetTimestamp();
-            ui.Draw(w, h);
+            scene.RenderOffscreen(); // as the window host does: for the next frame's HUD
             long c3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
-            if (f >= 0) { allocOff += a1 - a0; allocMain += a2 - a1; allocUi += GC.GetAllocatedBytesForCurrentThread() - a2; }
+            if (f >= 0) { allocMain += a1 - a0; allocUi += a2 - a1; allocOff += GC.GetAllocatedBytesForCurrentThread() - a2; }
             Raylib.BeginDrawing();
             baseline.Draw(list, w, h);
             Raylib.EndDrawing();
@@ -136,13 +136,13 @@ internal static class RenderBench
             if (f < 0) continue;
             game3D[f] = Ms(t1 - t);
             full[f] = Ms(t2 - t1);
-            cpuOff[f] = Ms(c1 - c0); cpuMain[f] = Ms(c2 - c1); cpuUi[f] = Ms(c3 - c2);
+            cpuMain[f] = Ms(c1 - c0); cpuUi[f] = Ms(c2 - c1); cpuOff[f] = Ms(c3 - c2);
             bare[f] = Ms(t3 - t2);
         }
         if (allocOff + allocMain + allocUi > 0)
             Console.WriteLine($"  level {level}: managed bytes per frame: offscreen {allocOff / frames}, main view {allocMain / frames}, HUD {allocUi / frames}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  level {level}: full frame up to the swap (median): minimap {Stats(cpuOff).median:F2} ms, main view {Stats(cpuMain).median:F2} ms, HUD {Stats(cpuUi).median:F2} ms (the HUD waits for the GPU where it shows the minimap)"));
+            $"  level {level}: full frame up to the swap (median): main view {Stats(cpuMain).median:F2} ms, HUD {Stats(cpuUi).median:F2} ms, minimap {Stats(cpuOff).median:F2} ms"));
         return new Result
         {
             level = level, drawCalls = scene.DrawCalls, items = list.count, lights = list.pointLights,

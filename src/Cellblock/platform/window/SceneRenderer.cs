@@ -5,9 +5,11 @@ using Raylib_cs;
 namespace Cellblock.Platform.Window;
 
 /// <summary>
-/// Draws the 3D data model: every registered renderer through each enabled camera. Render-texture cameras
-/// (the minimap) draw first, then the main camera draws the screen. The world is left-handed, so the view
-/// mirrors Z into GL's right-handed eye space; that flips triangle winding, so front faces are culled.
+/// Draws the 3D data model: every registered renderer through each enabled camera. The main camera draws the
+/// screen; render-texture cameras (the minimap) draw at the end of the frame, for the HUD of the next one. Each
+/// view is planned first (<see cref="DrawPlan"/>: culled, grouped by shader variant and material, lights chosen per
+/// mesh), then drawn with uniforms set only when they change. The world is left-handed, so the view mirrors Z into
+/// GL's right-handed eye space; that flips triangle winding, so front faces are culled.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -52,8 +54,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool cullingOff;
     private int cullFace = CullFront;
 
-    /// <summary>Draw calls issued by the last camera (after culling and batching).</summary>
+    /// <summary>Draw calls the main camera issued in its last pass (after culling and batching).</summary>
     public int DrawCalls { get; private set; }
+    private int passDraws;
 
     // the 2D and immediate-mode batch, in many buffers used in turn: refilling a buffer that draws earlier in the frame
     // still read would make a software GL finish those draws first, so the frame's drawing could not overlap its
@@ -163,7 +166,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool TryGetTarget(RenderTexture rt, out RenderTexture2D t) => targets.TryGetValue(rt, out t);
 
-    /// <summary>Cameras that draw into textures; call before the screen pass begins.</summary>
+    /// <summary>
+    /// Cameras that draw into textures (the minimap); call after the screen's passes, before the frame is shown. The
+    /// HUD then shows what they drew at the end of the frame before, which the GPU has finished: showing a texture
+    /// drawn earlier in the same frame would make a software GL finish the frame's drawing so far, store it, and load
+    /// it back for the rest.
+    /// </summary>
     public void RenderOffscreen()
     {
         frame++;
@@ -190,11 +198,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         RenderCamera(cam, w, h);
+        DrawCalls = passDraws;
     }
 
     private void RenderCamera(Camera cam, int w, int h)
     {
-        DrawCalls = 0;
+        passDraws = 0;
         pass++;
         if (cam.clearFlags == CameraClear.Sky)
         {
@@ -338,7 +347,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (twoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         }
         Raylib.DrawMesh(Meshes.Get(mr.shape, d.detail), p.material, Matrix4x4.Transpose(d.world));
-        DrawCalls++;
+        passDraws++;
     }
 
     private void DrawDynamics()
@@ -386,7 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (dm.color.a < 0.995f) Rlgl.DisableDepthMask();
         Raylib.DrawMesh(mesh, prog.material, Matrix4x4.Transpose(world));
         Rlgl.EnableDepthMask();
-        DrawCalls++;
+        passDraws++;
     }
 
     private void PruneDynamics()
@@ -428,7 +437,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         if (!cullingOff) Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
+        passDraws++;
     }
 
     // ------------------------------------------------------------ beams

@@ -186,9 +186,9 @@ public static class WindowHost
             double stepMs = clock.Elapsed.TotalMilliseconds - s0;
 
             Raylib.BeginDrawing();
-            scene.RenderOffscreen();
             scene.RenderMain(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ui.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            scene.RenderOffscreen(); // for the next frame's HUD
             Rlgl.DrawRenderBatchActive();
 
             bool last = options.Frames.HasValue && frames >= options.Frames.Value;
