@@ -24,8 +24,9 @@ public static class Program
             Console.WriteLine("  path    a path query on a level-sized navigation grid");
             Console.WriteLine("  micro   all of the above; the rest of the line goes to BenchmarkDotNet (e.g. --filter *Store*)");
             Console.WriteLine("  combat  path queries, engaged enemies re-targeting every frame, the physics step with bullets");
-            Console.WriteLine("  render [LEVEL] [--frames N]  the level's 3D view and full frame against a bare Raylib-cs program");
-            Console.WriteLine("          drawing the same draw list (LEVEL 1-20 as numbered in the game; without it every level);");
+            Console.WriteLine("  render [LEVEL] [--frames N] [--screenshot FILE]  the level's 3D view and full frame against a bare");
+            Console.WriteLine("          Raylib-cs program drawing the same draw list; --screenshot saves the level's full frame instead");
+            Console.WriteLine("          (LEVEL 1-20 as numbered in the game; without it every level);");
             Console.WriteLine("          the ratio is the median of full frame / baseline over frames drawn back to back");
             Console.WriteLine("  startup [--runs N]  process start to first drawn frame: the game against a bare Raylib-cs window");
             return args.Length == 0 ? 2 : 0;

@@ -23,15 +23,18 @@ internal static class RenderBench
     {
         int? level = null;
         int frames = 0, settle = 90;
+        string shot = null;
         for (int i = 1; i < args.Length; i++)
         {
             bool hasValue = i + 1 < args.Length;
             if (args[i] == "--frames" && hasValue && int.TryParse(args[i + 1], out frames) && frames > 0) { i++; continue; }
+            if (args[i] == "--screenshot" && hasValue && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { shot = args[++i]; continue; }
             if (int.TryParse(args[i], out int n) && n >= 1 && n <= Constants.LevelCount && level == null) { level = n; continue; }
             Console.Error.WriteLine($"Cellblock.Bench render: unknown or malformed option '{args[i]}' (levels are 1 to {Constants.LevelCount})");
             return 2;
         }
         if (frames == 0) frames = level.HasValue ? 120 : 40;
+        if (shot != null && level == null) { Console.Error.WriteLine("Cellblock.Bench render: --screenshot needs a LEVEL"); return 2; }
         if (!WindowHost.HasDisplay()) { Console.Error.WriteLine(WindowHost.NoDisplayMessage); return 3; }
 
         Log.EchoToConsole = false;
@@ -49,11 +52,16 @@ internal static class RenderBench
         scene.Load();
         ui.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         baseline.Load();
-        Console.WriteLine($"render, {Width} x {Height}, quality {GraphicsSettings.Quality}, {(GraphicsSettings.Msaa ? "4x MSAA" : "no MSAA")}, " +
-                          $"{frames} frames per level, {(IsOptimised() ? "optimised build" : "DEBUG BUILD: figures are not representative")}");
-        Console.WriteLine("level   game 3D med / p95    full frame med / p95   baseline med / p95   draws  items  lights  ratio");
         try
         {
+            if (shot != null)
+            {
+                Screenshot(level.Value, settle, scene, ui, shot);
+                return 0;
+            }
+            Console.WriteLine($"render, {Width} x {Height}, quality {GraphicsSettings.Quality}, {(GraphicsSettings.Msaa ? "4x MSAA" : "no MSAA")}, " +
+                              $"{frames} frames per level, {(IsOptimised() ? "optimised build" : "DEBUG BUILD: figures are not representative")}");
+            Console.WriteLine("level   game 3D med / p95    full frame med / p95   baseline med / p95   draws  items  lights  ratio");
             Result worst = default;
             int first = level ?? 1, last = level ?? Constants.LevelCount;
             for (int l = first; l <= last; l++)
@@ -89,13 +97,7 @@ internal static class RenderBench
 
     private static Result RunLevel(int level, int frames, int settle, SceneRenderer scene, UiRenderer ui, BaselineRenderer baseline)
     {
-        HeadlessHost.Boot();
-        Application.isHeadless = false;
-        Screen.Set(Width, Height);
-        SceneCatalog.RegisterAll();
-        Constants.m_CurrentLevel = level - 1;
-        SceneManager.LoadScene(SceneCatalog.GamePlay);
-        HeadlessHost.Step(settle);
+        LoadLevel(level, settle);
 
         var list = new DrawListSnapshot();
         var game3D = new double[frames];
@@ -149,6 +151,42 @@ internal static class RenderBench
             Ratio = PairedRatio(full, bare),
             game3D = Stats(game3D), full = Stats(full), baseline = Stats(bare),
         };
+    }
+
+    /// <summary>
+    /// The level's full frame after the same fixed-step settling as a measured run, saved as a PNG: the scene's state
+    /// does not depend on how fast it was drawn, so two builds can be compared pixel for pixel.
+    /// </summary>
+    private static void Screenshot(int level, int settle, SceneRenderer scene, UiRenderer ui, string path)
+    {
+        LoadLevel(level, settle);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        for (int i = 0; i < 2; i++) // the first frame fills the minimap the second one shows
+        {
+            Raylib.BeginDrawing();
+            scene.RenderMain(w, h);
+            ui.Draw(w, h);
+            scene.RenderOffscreen();
+            if (i == 1)
+            {
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(img, Path.GetFullPath(path));
+                Raylib.UnloadImage(img);
+            }
+            Raylib.EndDrawing();
+        }
+        Console.WriteLine("saved " + Path.GetFullPath(path));
+    }
+
+    private static void LoadLevel(int level, int settle)
+    {
+        HeadlessHost.Boot();
+        Application.isHeadless = false;
+        Screen.Set(Width, Height);
+        SceneCatalog.RegisterAll();
+        Constants.m_CurrentLevel = level - 1;
+        SceneManager.LoadScene(SceneCatalog.GamePlay);
+        HeadlessHost.Step(settle);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Cellblock.Platform;
 
 /// <summary>
-/// What one camera draws this frame, worked out without touching the GPU: the visible opaque meshes ordered so
-/// that each shader variant, material and light set is set once per run (nearest first within a run, so hidden
-/// pixels fail the depth test early), the transparent meshes far to near, the blob shadows as one list of discs,
-/// and the point lights nearest the camera with, for every mesh, the subset whose range reaches it.
+/// What one camera draws this frame, worked out without touching the GPU: the visible opaque meshes, the
+/// transparent meshes far to near, the blob shadows as one list of discs, and the point lights nearest the camera
+/// with, for every mesh, the subset whose range reaches it. Opaque meshes keep the order they were registered in:
+/// where two surfaces coincide (walls of neighbouring rooms) the later one shows, and reordering them would change
+/// which.
 /// </summary>
 internal sealed class DrawPlan
 {
@@ -45,7 +46,6 @@ internal sealed class DrawPlan
     public int lightCount;
     public Vector3 sunDir, sunColor;
 
-    private long[] opaqueKeys = new long[256];
     private float[] transparentKeys = new float[64];
     private readonly float[] lightRank = new float[GraphicsSettings.MaxPointLights];
     private Ground[] grounds = new Ground[32];
@@ -92,12 +92,10 @@ internal sealed class DrawPlan
             }
             else
             {
-                if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaqueCount * 2); Array.Resize(ref opaqueKeys, opaqueCount * 2); }
-                opaqueKeys[opaqueCount] = OpaqueKey(d.variant, m.RenderId, d.lightMask, MathF.Sqrt(dist));
+                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaqueCount * 2);
                 opaque[opaqueCount++] = d;
             }
         }
-        Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         Array.Sort(transparentKeys, transparent, 0, transparentCount);
         PlanBlobs(frustum);
     }
@@ -109,14 +107,6 @@ internal sealed class DrawPlan
         Array.Clear(transparent, 0, transparentCount);
         Array.Clear(casters, 0, casterCount);
         opaqueCount = transparentCount = casterCount = blobCount = 0;
-    }
-
-    /// <summary>Shader variant (pattern, light count) first, then material, then light set, then distance (nearest first).</summary>
-    internal static long OpaqueKey(int variant, int material, int lightMask, float distance)
-    {
-        long depth = (long)Math.Clamp(distance * 64f, 0f, (1 << 20) - 1);
-        long program = (variant & 0xF) * (GraphicsSettings.MaxPointLights + 1) + BitOperations.PopCount((uint)lightMask);
-        return (program << 56) | ((long)(material & 0xFFFFFFF) << 28) | ((long)(lightMask & 0xFF) << 20) | depth;
     }
 
     // ------------------------------------------------------------ lights

@@ -22,12 +22,7 @@ public sealed class Material
     /// <summary>Drawn without lighting (lasers, glows, UI-like props).</summary>
     public bool unlit;
     public Material(Color c, string name = null) { color = c; this.name = name ?? "material"; }
-    public Material Clone() { var m = (Material)MemberwiseClone(); m.renderId = 0; return m; }
-
-    private static int nextRenderId;
-    private int renderId;
-    /// <summary>A small number naming this material, so the renderer can group the meshes that share it.</summary>
-    internal int RenderId => renderId != 0 ? renderId : (renderId = Interlocked.Increment(ref nextRenderId));
+    public Material Clone() => (Material)MemberwiseClone();
 }
 
 /// <summary>Base of things the 3D renderer draws; registered while enabled, so rendering never scans the scene.</summary>

@@ -41,8 +41,8 @@ internal sealed unsafe class TextRenderer : IDisposable
     internal TextRenderer(Func<bool, char, float, float> metrics) { this.metrics = metrics; }
 
     /// <summary>
-    /// Start rasterising the fonts on a worker thread (glyphs, atlas and its mipmaps need no GL), so it overlaps
-    /// opening the window; <see cref="Load"/> then only uploads the atlases.
+    /// Start rasterising the fonts on a worker thread (glyphs and atlas need no GL), so it overlaps opening the
+    /// window; <see cref="Load"/> then only uploads the atlases and has the GPU build their mipmaps.
     /// </summary>
     public static Task<RasterFonts> Rasterise(string fontDir) => Task.Run(() =>
     {
@@ -77,11 +77,12 @@ internal sealed unsafe class TextRenderer : IDisposable
             Texture = Raylib.LoadTextureFromImage(atlas), Recs = r.recs, Glyphs = r.glyphs,
         };
         Raylib.UnloadImage(atlas);
+        Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return (f, true);
     }
 
-    /// <summary>A font rasterised off the GL thread: its glyphs, their rectangles and the atlas with mipmaps.</summary>
+    /// <summary>A font rasterised off the GL thread: its glyphs, their rectangles and the atlas.</summary>
     internal sealed unsafe class RasterFont
     {
         public const int Padding = 4;
@@ -112,9 +113,6 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Raylib.UnloadImage(r.glyphs[i].Image);
                 r.glyphs[i].Image = Raylib.ImageFromImage(r.atlas, recs[i]);
             }
-            var atlas = r.atlas;
-            Raylib.ImageMipmaps(&atlas);
-            r.atlas = atlas;
             return r;
         }
     }
