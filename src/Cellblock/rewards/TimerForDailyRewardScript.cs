@@ -57,6 +57,8 @@ public class TimerForDailyRewardScript : Behaviour
     public void SaveStep()
     {
         var now = Clock.Now;
+        // ten keys, one commit: a crash never leaves a time from one pause with a countdown from another
+        using var batch = Prefs.BeginBatch();
         Prefs.SetInt("saveDay", now.Day);
         Prefs.SetInt("saveHours", now.Hour);
         Prefs.SetInt("saveMinutes", now.Minute);
@@ -67,6 +69,7 @@ public class TimerForDailyRewardScript : Behaviour
         Prefs.SetFloat("Hour", hours);
         Prefs.SetFloat("Minutes", minutes);
         Prefs.SetFloat("Seconds", seconds);
+        batch.Commit();
     }
 
     private void RestoreAtStartUp()

@@ -98,6 +98,9 @@ internal static partial class MainMenuScene
         hub.m_MissionSelection = BuildMissionPanel(menuCanvas);
         hub.m_Loading = BuildLoading(loadingCanvas, out hub.m_Loading_Fill_Bar_Image);
         hub.m_Player_Coins = BuildTopBar(topCanvas, hub);
+        // progress that is not being saved (kept in memory, made by a newer version) is said on every page
+        if (ProgressNotice.Text is string notice)
+            Ui.Label(topCanvas, "ProgressNotice", notice, 0, 24, 1800, 48, Ui.Size.Small, Ui.Palette.Bad, TextAnchor.MiddleCenter, true, 0.5f, 0f);
 
         // ---- daily rewards: calendar with its clock, and the bonus ladder ----
         BuildCalendar(dailyCanvas, out var calendarPopup);

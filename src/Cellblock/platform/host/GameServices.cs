@@ -8,13 +8,14 @@ public static class GameServices
     public static void Start(string dataDir)
     {
         DataDir = dataDir;
-        Directory.CreateDirectory(dataDir);
         Application.persistentDataPath = dataDir;
         Log.Open(Path.Combine(dataDir, "cellblock.log"));
         Analytics.Open(Path.Combine(dataDir, "events.jsonl"));
-        Log.Info("data folder: " + dataDir);
-        // a damaged file is moved aside and a fresh one started; with no usable file the run keeps progress in memory
-        Prefs.Use(SqlitePreferenceStore.Open(Path.Combine(dataDir, "progress.db")));
+        Log.Info("data folder: " + Log.Quote(dataDir, 400));
+        // a damaged file has what still reads carried into a fresh one; a file that cannot be used now is left
+        // untouched and the run keeps progress in memory, which the player is told
+        Prefs.Use(SqlitePreferenceStore.Open(Path.Combine(dataDir, "progress.db"), out _, out _, out string notice));
+        if (notice != null) ProgressNotice.Set(notice);
     }
 
     public static void Stop()
