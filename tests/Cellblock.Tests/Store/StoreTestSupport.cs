@@ -140,7 +140,7 @@ internal sealed class ReadOnlyFolder : IDisposable
     public void Lock(bool on)
     {
         if (mount != null) mount.ReadOnly(on);
-        else System.IO.File.SetUnixFileMode(Path, on ? UnixFileMode.UserRead | UnixFileMode.UserExecute
+        else if (OperatingSystem.IsLinux()) System.IO.File.SetUnixFileMode(Path, on ? UnixFileMode.UserRead | UnixFileMode.UserExecute
                                                      : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
