@@ -187,3 +187,49 @@ internal static class Child
         return (p.ExitCode, output, err.GetAwaiter().GetResult());
     }
 }
+
+/// <summary>A memory store that records its commits: each write outside a batch is one, each outermost batch is one.</summary>
+internal sealed class CommitRecorder : IPreferenceStore
+{
+    private readonly MemoryPreferenceStore inner = new();
+    private HashSet<string> open;
+    private int depth;
+
+    /// <summary>The keys each commit wrote, in order.</summary>
+    public List<HashSet<string>> Commits { get; } = new();
+
+    private void Wrote(string key)
+    {
+        if (depth > 0) open.Add(key);
+        else Commits.Add(new HashSet<string> { key });
+    }
+
+    public int GetInt(string key, int fallback) => inner.GetInt(key, fallback);
+    public float GetFloat(string key, float fallback) => inner.GetFloat(key, fallback);
+    public string GetString(string key, string fallback) => inner.GetString(key, fallback);
+    public void SetInt(string key, int value) { inner.SetInt(key, value); Wrote(key); }
+    public void SetFloat(string key, float value) { inner.SetFloat(key, value); Wrote(key); }
+    public void SetString(string key, string value) { inner.SetString(key, value); Wrote(key); }
+    public bool HasKey(string key) => inner.HasKey(key);
+    public void DeleteKey(string key) { inner.DeleteKey(key); Wrote(key); }
+    public void DeleteAll() { inner.DeleteAll(); Wrote("*"); }
+    public void Dispose() { }
+
+    public void BeginBatch()
+    {
+        if (depth++ == 0) open = new HashSet<string>();
+        inner.BeginBatch();
+    }
+
+    public void EndBatch(bool commit)
+    {
+        inner.EndBatch(commit);
+        if (--depth == 0 && commit && open.Count > 0) Commits.Add(open);
+    }
+
+    /// <summary>Forget what was recorded so far (the set-up's own writes).</summary>
+    public void Clear() => Commits.Clear();
+
+    /// <summary>The one commit that wrote <paramref name="key"/>.</summary>
+    public HashSet<string> CommitOf(string key) => Assert.Single(Commits, c => c.Contains(key));
+}
