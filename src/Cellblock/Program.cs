@@ -51,11 +51,12 @@ public static class Program
         try
         {
             GameServices.Start(dataDir);
-            if (claim == DataFolder.Claim.Unusable) ProgressNotice.Set(SqlitePreferenceStore.UnsavedNotice);
-            CrashReport.AnnounceAtStart(dataDir);
             Log.Info("version " + CrashReport.Version);
             Audio.SoundBank.GenerateInBackground(); // overlaps clip synthesis with opening the window
             HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
+            // after the boot, which starts the on-screen notices afresh
+            ProgressNotice.Set(claim == DataFolder.Claim.Unusable ? SqlitePreferenceStore.UnsavedNotice : GameServices.StoreNotice);
+            CrashReport.AnnounceAtStart(dataDir);
             SceneCatalog.RegisterAll();
             SceneManager.Register(DemoScene.Name, DemoScene.Build);
             MechanicsShowcase.Register();

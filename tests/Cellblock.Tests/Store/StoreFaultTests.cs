@@ -321,16 +321,44 @@ public sealed class StoreFaultTests : IDisposable
     // ------------------------------------------------------------------ the game's start-up
 
     [Fact]
-    public void The_game_shows_the_notice_when_progress_is_kept_in_memory()
+    public void The_menu_says_when_progress_is_kept_in_memory()
     {
         Seed(DbPath);
         Directory.CreateDirectory(DbPath + "-wal");
         GameServices.Start(dir.Path);
         try
         {
-            Assert.Equal(UnsavedNotice, ProgressNotice.Text);
-            Assert.Equal(UnsavedNotice, Toast.Last);
+            Assert.Equal(UnsavedNotice, GameServices.StoreNotice);
             Assert.Equal(1234, Prefs.GetInt("TotalCoins"));
+            // as the game starts: a fresh engine on the store, then the notice, then the menu
+            HeadlessHost.Boot(Prefs.Store);
+            ProgressNotice.Set(GameServices.StoreNotice);
+            Assert.Equal(UnsavedNotice, Toast.Last);
+            Cellblock.Content.SceneCatalog.RegisterAll();
+            SceneManager.LoadNow(Cellblock.Content.SceneCatalog.MainMenu);
+            HeadlessHost.Step(1);
+            var line = GameObject.Find("ProgressNotice");
+            Assert.NotNull(line);
+            Assert.True(line.activeInHierarchy);
+            Assert.Equal(UnsavedNotice, line.GetComponentInChildren<Text>().text);
+        }
+        finally { GameServices.Stop(); }
+    }
+
+    [Fact]
+    public void A_healthy_start_shows_no_notice()
+    {
+        Seed(DbPath);
+        GameServices.Start(dir.Path);
+        try
+        {
+            Assert.Null(GameServices.StoreNotice);
+            HeadlessHost.Boot(Prefs.Store);
+            ProgressNotice.Set(GameServices.StoreNotice);
+            Cellblock.Content.SceneCatalog.RegisterAll();
+            SceneManager.LoadNow(Cellblock.Content.SceneCatalog.MainMenu);
+            HeadlessHost.Step(1);
+            Assert.Null(GameObject.Find("ProgressNotice"));
         }
         finally { GameServices.Stop(); }
     }

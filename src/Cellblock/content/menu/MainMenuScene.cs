@@ -98,9 +98,14 @@ internal static partial class MainMenuScene
         hub.m_MissionSelection = BuildMissionPanel(menuCanvas);
         hub.m_Loading = BuildLoading(loadingCanvas, out hub.m_Loading_Fill_Bar_Image);
         hub.m_Player_Coins = BuildTopBar(topCanvas, hub);
-        // progress that is not being saved (kept in memory, made by a newer version) is said on every page
+        // progress that is not being saved (kept in memory, made by a newer version) is said above every page and popup
         if (ProgressNotice.Text is string notice)
-            Ui.Label(topCanvas, "ProgressNotice", notice, 0, 24, 1800, 48, Ui.Size.Small, Ui.Palette.Bad, TextAnchor.MiddleCenter, true, 0.5f, 0f);
+        {
+            var noticeCanvas = Ui.Canvas("NoticeCanvas", 30).transform;
+            var strip = Ui.Panel(noticeCanvas, "ProgressNotice", 0, 0, 1920, 56, Color.Hex("#000000B0"), 0.5f, 0f);
+            strip.raycastTarget = false;
+            Ui.Label(strip.transform, "Text", notice, 0, 0, 1860, 56, Ui.Size.Small, Ui.Palette.Gold, TextAnchor.MiddleCenter, true);
+        }
 
         // ---- daily rewards: calendar with its clock, and the bonus ladder ----
         BuildCalendar(dailyCanvas, out var calendarPopup);

@@ -5,6 +5,9 @@ public static class GameServices
 {
     public static string DataDir { get; private set; }
 
+    /// <summary>What the player must be told about the progress store after this start (see <see cref="ProgressNotice"/>); null when all is well.</summary>
+    public static string StoreNotice { get; private set; }
+
     public static void Start(string dataDir)
     {
         DataDir = dataDir;
@@ -15,7 +18,7 @@ public static class GameServices
         // a damaged file has what still reads carried into a fresh one; a file that cannot be used now is left
         // untouched and the run keeps progress in memory, which the player is told
         Prefs.Use(SqlitePreferenceStore.Open(Path.Combine(dataDir, "progress.db"), out _, out _, out string notice));
-        if (notice != null) ProgressNotice.Set(notice);
+        StoreNotice = notice;
     }
 
     public static void Stop()
