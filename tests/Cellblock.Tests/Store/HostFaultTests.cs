@@ -23,7 +23,7 @@ public sealed class HostFaultTests : IDisposable
     }
 
     /// <summary>Run the game's entry point in this process; its exit code and what it printed on stderr.</summary>
-    private static (int code, string[] lines) Main(params string[] args)
+    private static (int code, string[] lines) RunGame(params string[] args)
     {
         var err = new StringWriter();
         var old = Console.Error;
@@ -46,7 +46,7 @@ public sealed class HostFaultTests : IDisposable
         File.WriteAllText(file, "not a folder");
         string dataDir = kind == "a file" ? file : Path.Combine(file, "cellblock");
 
-        var (code, lines) = Main("--headless", "--frames", "1", "--data-dir", dataDir);
+        var (code, lines) = RunGame("--headless", "--frames", "1", "--data-dir", dataDir);
 
         Assert.Equal(Program.ExitUsage, code);
         string line = Assert.Single(lines);
@@ -59,7 +59,7 @@ public sealed class HostFaultTests : IDisposable
     {
         using var ro = new ReadOnlyFolder();
         ro.Lock(true);
-        var (code, lines) = Main("--headless", "--frames", "1", "--data-dir", ro.Path);
+        var (code, lines) = RunGame("--headless", "--frames", "1", "--data-dir", ro.Path);
         Assert.Equal(Program.ExitUsage, code);
         Assert.Contains("cannot use the data folder", Assert.Single(lines));
     }
@@ -73,7 +73,7 @@ public sealed class HostFaultTests : IDisposable
         File.WriteAllText(file, "x");
         string shot = kind == "a folder" ? Directory.CreateDirectory(dir.File("shot.png")).FullName : Path.Combine(file, "shot.png");
 
-        var (code, lines) = Main("--frames", "1", "--screenshot", shot, "--data-dir", dir.File("data"));
+        var (code, lines) = RunGame("--frames", "1", "--screenshot", shot, "--data-dir", dir.File("data"));
 
         Assert.Equal(Program.ExitUsage, code);
         Assert.Contains("cannot write the screenshot", Assert.Single(lines));

@@ -170,6 +170,7 @@ public static class WindowHost
             Engine.Step(Raylib.GetFrameTime());
             Toast.Prune();
             frames++;
+            if (options.CrashTest) throw new InvalidOperationException("failure forced by --crash-test");
             double stepMs = clock.Elapsed.TotalMilliseconds - s0;
 
             Raylib.BeginDrawing();
