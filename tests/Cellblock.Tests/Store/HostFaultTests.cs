@@ -64,6 +64,28 @@ public sealed class HostFaultTests : IDisposable
         Assert.Contains("cannot use the data folder", Assert.Single(lines));
     }
 
+    [MountFact]
+    public void The_game_plays_on_a_full_disk_and_the_next_start_finds_the_progress()
+    {
+        using var disk = new ScratchMount(1024);
+        using (var s = SqlitePreferenceStore.Open(disk.File("progress.db"))) { s.SetInt("TotalCoins", 777); s.SetInt("LastLevelUnlocked0", 6); }
+        var (warm, _, _) = Child.Run(Child.GameDll, "--headless", "--frames", "5", "--data-dir", disk.Path);
+        Assert.Equal(Program.ExitOk, warm);
+        disk.Fill();
+
+        var (code, _, stderr) = Child.Run(Child.GameDll, "--headless", "--frames", "30", "--scene", "MainMenu", "--data-dir", disk.Path);
+        Assert.Equal(Program.ExitOk, code);   // no trace, no abort at exit
+        Assert.DoesNotContain("unexpected error", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+
+        disk.Free();
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.corrupt-*"));
+        using var next = SqlitePreferenceStore.Open(disk.File("progress.db"), out var outcome, out _);
+        Assert.Equal(SqlitePreferenceStore.OpenOutcome.Opened, outcome);
+        Assert.Equal(777, next.GetInt("TotalCoins", -1));
+        Assert.Equal(6, next.GetInt("LastLevelUnlocked0", -1));
+    }
+
     [Theory]
     [InlineData("below a file")]
     [InlineData("a folder")]

@@ -51,13 +51,14 @@ public sealed class DataFolder : IDisposable
         }
         catch (Exception e) { claim = Claim.Unusable; problem = Reason(e); return null; }
 
-        // a folder whose lock file was already there may still refuse new files (read-only, full)
+        // a folder whose lock file was already there may still refuse new files (read-only, no permission); a full
+        // disk is not a reason to refuse: the run goes on with progress in memory and says so
         string probe = System.IO.Path.Combine(dir, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try
         {
-            using (var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-                f.WriteByte(0);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
         }
+        catch (IOException e) when (IsDiskFull(e)) { /* claimed all the same */ }
         catch (Exception e)
         {
             stream.Dispose();
@@ -73,12 +74,14 @@ public sealed class DataFolder : IDisposable
         (e.HResult & 0xFFFF) is 32 or 33   // ERROR_SHARING_VIOLATION, ERROR_LOCK_VIOLATION (the Unix runtime reports flock conflicts as these)
         || e.HResult == 11;                // EWOULDBLOCK, where a runtime passes errno through
 
+    private static bool IsDiskFull(IOException e) => (e.HResult & 0xFFFF) is 112 or 39 || e.HResult == 28;   // ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL, ENOSPC
+
     private static string Reason(Exception e) => e switch
     {
         UnauthorizedAccessException => "permission denied",
         DirectoryNotFoundException => "a part of the path is missing or is a file",
         PathTooLongException => "the path is too long",
-        IOException io when (io.HResult & 0xFFFF) is 112 or 39 || io.HResult == 28 => "the disk is full",
+        IOException io when IsDiskFull(io) => "the disk is full",
         _ => Log.Escape(e.Message, 200),
     };
 
