@@ -21,6 +21,7 @@ public static class Program
             return ExitUsage;
         }
         if (options.Help) { Console.WriteLine(HostOptions.Usage); return ExitOk; }
+        if (options.ShowVersion) { Console.WriteLine("Cellblock " + GameVersion.Text); return ExitOk; }
 
         // paths are options too: one that cannot be used is a usage error, before anything runs
         if (options.ScreenshotProblem() is string shotProblem)
@@ -51,7 +52,6 @@ public static class Program
         try
         {
             GameServices.Start(dataDir);
-            Log.Info("version " + CrashReport.Version);
             Audio.SoundBank.GenerateInBackground(); // overlaps clip synthesis with opening the window
             HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
             // after the boot, which starts the on-screen notices afresh

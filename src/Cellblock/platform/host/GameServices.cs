@@ -13,6 +13,8 @@ public static class GameServices
         DataDir = dataDir;
         Application.persistentDataPath = dataDir;
         Log.Open(Path.Combine(dataDir, "cellblock.log"));
+        Log.Info($"Cellblock {GameVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} " +
+                 $"({System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture}), .NET {Environment.Version}");
         Analytics.Open(Path.Combine(dataDir, "events.jsonl"));
         Log.Info("data folder: " + Log.Quote(dataDir, 400));
         // a damaged file has what still reads carried into a fresh one; a file that cannot be used now is left

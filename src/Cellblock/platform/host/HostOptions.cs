@@ -17,6 +17,7 @@ public sealed class HostOptions
     public bool Help;
     /// <summary>Fail on purpose after the first frame (checks the crash report end to end).</summary>
     public bool CrashTest;
+    public bool ShowVersion;
     public bool NavDebug;
     /// <summary>With the main menu: the page it opens on instead of the title page (one of <see cref="MenuPages"/>).</summary>
     public string MenuPage;
@@ -41,6 +42,7 @@ public sealed class HostOptions
   --fullscreen         start full screen
   --no-msaa            turn off anti-aliasing
   --no-audio           run without sound
+  --version            print the game's version
   --help               show this text";
 
     /// <summary>Parse arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
@@ -87,6 +89,7 @@ public sealed class HostOptions
                 case "--nav-debug": o.NavDebug = true; break;
                 case "--crash-test": o.CrashTest = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }
         }
