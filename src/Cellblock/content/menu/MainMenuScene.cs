@@ -102,9 +102,9 @@ internal static partial class MainMenuScene
         if (ProgressNotice.Text is string notice)
         {
             var noticeCanvas = Ui.Canvas("NoticeCanvas", 30).transform;
-            var strip = Ui.Panel(noticeCanvas, "ProgressNotice", 0, 0, 1920, 56, Color.Hex("#000000B0"), 0.5f, 0f);
+            var strip = Ui.Panel(noticeCanvas, "ProgressNotice", 0, 8, 1400, 56, Color.Hex("#000000B0"), 0.5f, 0f);   // clear of the version in the corner
             strip.raycastTarget = false;
-            Ui.Label(strip.transform, "Text", notice, 0, 0, 1860, 56, Ui.Size.Small, Ui.Palette.Gold, TextAnchor.MiddleCenter, true);
+            Ui.Label(strip.transform, "Text", notice, 0, 0, 1360, 56, Ui.Size.Small, Ui.Palette.Gold, TextAnchor.MiddleCenter, true);
         }
 
         // ---- daily rewards: calendar with its clock, and the bonus ladder ----
