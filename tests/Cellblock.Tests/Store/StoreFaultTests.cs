@@ -88,6 +88,33 @@ public sealed class StoreFaultTests : IDisposable
         AssertNextStartFindsProgress(DbPath);
     }
 
+    [Fact]
+    public void A_file_locked_by_another_program_is_left_alone_and_the_next_start_uses_it()
+    {
+        Seed(DbPath);
+        string before = Hash(DbPath);
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            holder.Open();
+            using (var cmd = holder.CreateCommand())
+            {
+                // an exclusive lock, as a backup tool or a database browser may take
+                cmd.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE;";
+                cmd.ExecuteNonQuery();
+            }
+            var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string moved, out string notice);
+            Assert.Equal(OpenOutcome.MemoryFallback, outcome);
+            Assert.Null(moved);
+            Assert.Equal(InUseNotice, notice);
+            AssertProgress(s);
+            s.SetInt("TotalCoins", 3);
+            s.Dispose();
+        }
+        Assert.Equal(before, Hash(DbPath));
+        AssertNothingMovedAside(dir.Path);
+        AssertNextStartFindsProgress(DbPath);
+    }
+
     [ReadOnlyFolderFact]
     public void A_read_only_folder_leaves_the_file_untouched_and_the_next_start_uses_it()
     {

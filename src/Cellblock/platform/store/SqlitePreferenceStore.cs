@@ -130,7 +130,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 return Fallback(new MemoryPreferenceStore(Salvage(path, out _)), OpenOutcome.NewerVersion, NewerNotice, out outcome, out notice);
             case Verdict.Busy:
                 Log.Warn($"progress store: {name} is in use ({problem}); it is left alone and progress is kept in memory for this run");
-                return Fallback(new MemoryPreferenceStore(Salvage(path, out _)), OpenOutcome.MemoryFallback, InUseNotice, out outcome, out notice);
+                return Fallback(new MemoryPreferenceStore(Salvage(path, out _, lockedElsewhere: true)), OpenOutcome.MemoryFallback, InUseNotice, out outcome, out notice);
             case Verdict.Unavailable:
                 if (!existed) DeleteIfEmpty(path);
                 Log.Warn($"progress store: {name} cannot be used for now ({problem}); it is left untouched and progress is kept in memory for this run");
@@ -207,7 +207,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Mode = mode,
             // no pooling: Dispose really closes the file, so it can be checkpointed, moved or reopened
             Pooling = false,
-            DefaultTimeout = 5,
+            DefaultTimeout = 2,
         }.ToString();
         var c = new SqliteConnection(cs);
         try
@@ -328,13 +328,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// Every row that still reads with a valid type, without changing the file. A damaged page ends a scan, so the
     /// keys are read once from each end. <paramref name="complete"/> is true when a scan reached the end unharmed.
     /// </summary>
-    private static List<KeyValuePair<string, object>> Salvage(string path, out bool complete)
+    private static List<KeyValuePair<string, object>> Salvage(string path, out bool complete, bool lockedElsewhere = false)
     {
         var found = new Dictionary<string, object>(StringComparer.Ordinal);
         complete = false;
         bool lost = false;
         // read-only sees what the journal holds too; immutable reads the main file when even that cannot be done
-        foreach (string source in new[] { path, "file:" + Uri.EscapeDataString(System.IO.Path.GetFullPath(path)).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" })
+        // (a file another program holds locked is read the immutable way only: waiting for its lock would only time out)
+        string immutable = "file:" + Uri.EscapeDataString(System.IO.Path.GetFullPath(path)).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1";
+        foreach (string source in lockedElsewhere ? new[] { immutable } : new[] { path, immutable })
         {
             SqliteConnection c;
             try { c = Connect(source, SqliteOpenMode.ReadOnly); }
