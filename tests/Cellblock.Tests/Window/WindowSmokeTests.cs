@@ -112,15 +112,15 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_made_stops_with_one_line_and_exit_code_1()
+    public void A_data_folder_that_cannot_be_made_is_a_usage_error_in_one_line()
     {
         string file = Path.Combine(dir, "plain-file");
         File.WriteAllText(file, "not a folder");
         var r = GameProcess.Run(new[] { "--headless", "--frames", "1", "--data-dir", Path.Combine(file, "data") }, TimeSpan.FromSeconds(60));
-        Assert.Equal(1, r.ExitCode);
+        Assert.Equal(2, r.ExitCode);
         var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Single(lines);
-        Assert.StartsWith("cellblock: stopped by an unexpected error", lines[0]);
+        Assert.StartsWith("cellblock: cannot use the data folder", lines[0]);
     }
 
     [Fact]
