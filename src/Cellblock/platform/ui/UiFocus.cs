@@ -105,11 +105,30 @@ public static class UiFocus
         else if (Input.GetKey(Key.Left) || Input.GetPadButton(PadButton.DpadLeft) || Input.leftStick.X < -0.6f) held = 3;
         else if (Input.GetKey(Key.Right) || Input.GetPadButton(PadButton.DpadRight) || Input.leftStick.X > 0.6f) held = 4;
         if (held == 0) { heldDir = 0; return 0; }
-        if (held != heldDir) { heldDir = held; repeatTimer = RepeatDelay; return held; }
+        if (held != heldDir)
+        {
+            heldDir = held;
+            repeatTimer = RepeatDelay;
+            // an arrow that a button on screen answers (browsing a list) is that button's, not the focus's
+            Key k = held switch { 1 => Key.Up, 2 => Key.Down, 3 => Key.Left, _ => Key.Right };
+            return Input.GetKeyDown(k) && ShortcutOwns(k) ? 0 : held;
+        }
         repeatTimer -= Time.unscaledDeltaTime;
         if (repeatTimer > 0f) return 0;
         repeatTimer = RepeatEvery;
-        return held;
+        Key key = held switch { 1 => Key.Up, 2 => Key.Down, 3 => Key.Left, _ => Key.Right };
+        return Input.GetKey(key) && ShortcutOwns(key) ? 0 : held;
+    }
+
+    private static bool ShortcutOwns(Key k)
+    {
+        var buttons = UiEvents.buttons;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if ((b.shortcut == k || b.shortcutAlt == k) && b.IsInteractable() && !UiEvents.Covered(b)) return true;
+        }
+        return false;
     }
 
     /// <summary>On screen, pressable and not behind another panel.</summary>
