@@ -56,6 +56,8 @@ public static partial class MechanicsPanels
             keys[d] = DigitKey(block.transform, k, d, (col - 1) * (kw + gap), 1.5f * (kh + gap) - row * (kh + gap), kw, kh);
         }
         keys[0] = DigitKey(block.transform, k, 0, 0, -1.5f * (kh + gap), kw, kh);
+        Ui.Button(block.transform, "KeyErase", "DEL", kw + gap, -1.5f * (kh + gap), kw, kh, Ui.Palette.Neutral.Scaled(0.8f), k.EraseLastDigit,
+            0.5f, 0.5f, Key.Backspace, 40);
 
         var shake = panel.gameObject.AddComponent<UiAnimation>();
         shake.kind = UiAnimationKind.Shake; shake.duration = 0.45f; shake.amplitude = 26f; shake.loops = 5;
@@ -75,9 +77,14 @@ public static partial class MechanicsPanels
         return k;
     }
 
+    // each digit answers its top-row key and its numpad key
     private static Button DigitKey(Transform block, KeyPadController k, int digit, float x, float y, float w, float h)
-        => Ui.Button(block, "Key" + digit, digit.ToString(), x, y, w, h, Ui.Palette.Neutral, () => k.EnterCodeInCodeArea(digit),
+    {
+        var b = Ui.Button(block, "Key" + digit, digit.ToString(), x, y, w, h, Ui.Palette.Neutral, () => k.EnterCodeInCodeArea(digit),
             0.5f, 0.5f, Key.Alpha0 + digit, 52);
+        b.shortcutAlt = Key.Keypad0 + digit;
+        return b;
+    }
 
     /// <summary>A panel's own source for its one-shots, on the sound-effects bus.</summary>
     private static AudioSource SfxSource(GameObject on)

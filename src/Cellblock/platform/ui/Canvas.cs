@@ -65,6 +65,13 @@ public sealed class UiEvents : IEngineSystem
     public static bool PointerOverUI { get; private set; }
     /// <summary>True while a press that started on the UI is held.</summary>
     public static bool PressStartedOnUI { get; private set; }
+    /// <summary>While set (a key-binding row waits for a key), keys go to the game alone: no focus moves, no shortcut.</summary>
+    public static bool KeyCapture { get; set; }
+    /// <summary>Whether a widget already answered key <paramref name="k"/> this frame (a shortcut or the focus), so play ignores it.</summary>
+    public static bool KeyTaken(Key k) => taken == k && takenFrame == Time.frameCount;
+    private static Key taken;
+    private static int takenFrame = -1;
+    internal static void Take(Key k) { taken = k; takenFrame = Time.frameCount; }
     /// <summary>Element last pressed (tests and diagnostics).</summary>
     public static GameObject LastPressed => Instance.lastDown;
 
@@ -120,6 +127,7 @@ public sealed class UiEvents : IEngineSystem
 
         Input.DetectDevice(PointerOverUI);
         // the focused widget takes Enter and the arrows first; a key it used presses no shortcut
+        if (KeyCapture) return;
         bool used = UiFocus.Update();
         bool padBack = Input.GetPadButtonDown(PadButton.B), padConfirm = Input.GetPadButtonDown(PadButton.A);
         if (!used && (Input.anyKeyDown || padBack || padConfirm))
@@ -130,7 +138,12 @@ public sealed class UiEvents : IEngineSystem
                 var b = buttons[i];
                 // the pad's B goes back like Esc, its A confirms like Enter
                 bool pressed = b.ShortcutPressed() || (padBack && b.shortcut == Key.Escape) || (padConfirm && b.shortcut == Key.Enter);
-                if (pressed && b.IsInteractable() && !Covered(b)) { b.Click(); break; }
+                if (pressed && b.IsInteractable() && !Covered(b))
+                {
+                    Take(padBack ? Key.Escape : padConfirm ? Key.Enter : b.shortcut);
+                    b.Click();
+                    break;
+                }
             }
         }
     }
@@ -138,7 +151,7 @@ public sealed class UiEvents : IEngineSystem
     public void Reset()
     {
         pressedObject = null; hoveredSel = null; pressedSel = null; dragTarget = null; lastDown = null;
-        PointerOverUI = false; PressStartedOnUI = false;
+        PointerOverUI = false; PressStartedOnUI = false; KeyCapture = false;
         buttons.Clear(); selectables.Clear(); Canvas.active.Clear(); Button.ResetStatic(); UiFocus.Reset();
     }
 

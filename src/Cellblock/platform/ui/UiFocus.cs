@@ -75,6 +75,7 @@ public static class UiFocus
         }
         if (current != null && (Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A)) && Usable(current))
         {
+            UiEvents.Take(Key.Enter);
             Activate(current);
             used = true;
         }

@@ -9,6 +9,9 @@ public sealed class DevicePrompt : Behaviour
 {
     public Text text;
     public GameObject panel;
+    /// <summary>When set, the prompt shows only while this object is active (the controls it explains).</summary>
+    public GameObject showWith;
+    private bool wasShowing = true;
     public string keyboard = "", gamepad = "", touch = "";
     private int seenDevice = -1, seenBindings = -1;
 
@@ -17,6 +20,8 @@ public sealed class DevicePrompt : Behaviour
 
     private void Refresh()
     {
+        bool showing = showWith == null || showWith.activeInHierarchy;
+        if (showing != wasShowing) { wasShowing = showing; seenDevice = -1; }
         if (seenDevice == Input.deviceVersion && seenBindings == Bindings.version) return;
         seenDevice = Input.deviceVersion; seenBindings = Bindings.version;
         string t = Input.device switch
@@ -27,7 +32,7 @@ public sealed class DevicePrompt : Behaviour
         };
         if (text != null) text.text = t ?? "";
         var hide = panel != null ? panel : text?.gameObject;
-        if (hide != null && hide != gameObject) hide.SetActive(!string.IsNullOrEmpty(t));
+        if (hide != null && hide != gameObject) hide.SetActive(showing && !string.IsNullOrEmpty(t));
     }
 
     /// <summary>Replaces each "{Action}" with the name of its bound key.</summary>
