@@ -193,12 +193,24 @@ public static class UiFocus
         return candidates[next];
     }
 
-    /// <summary>The nearest widget in a direction: distance along it counts once, distance across it twice.</summary>
+    /// <summary>
+    /// The nearest widget in a direction. Up and down go to the nearest row first, then to the widget in it closest
+    /// across; left and right weigh the distance across three times, so they keep to the row.
+    /// </summary>
     private static Selectable Neighbour(int dir)
     {
         Gather();
         var from = Centre(current);
         Vector2 axis = dir switch { 1 => new(0, 1), 2 => new(0, -1), 3 => new(-1, 0), _ => new(1, 0) };
+        bool vertical = dir <= 2;
+        float nearestRow = float.MaxValue;
+        if (vertical)
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                if (candidates[i] == current) continue;
+                float along = Vector2.Dot(Centre(candidates[i]) - from, axis);
+                if (along > 1f && along < nearestRow) nearestRow = along;
+            }
         Selectable found = null;
         float best = float.MaxValue;
         for (int i = 0; i < candidates.Count; i++)
@@ -209,11 +221,14 @@ public static class UiFocus
             float along = Vector2.Dot(d, axis);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * axis.Y - d.Y * axis.X);
-            float score = along + across * 2f;
+            if (vertical && along > nearestRow + RowTolerance) continue;
+            float score = vertical ? across : along + across * 3f;
             if (score < best) { best = score; found = s; }
         }
         return found;
     }
+
+    private const float RowTolerance = 30f;
 
     /// <summary>The ring is the focused widget's outline, drawn while the keys are in use and put back after.</summary>
     private static void UpdateRing()
