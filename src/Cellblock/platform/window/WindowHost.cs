@@ -100,6 +100,7 @@ public static class WindowHost
             return 3;
         }
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
         Raylib.SetTargetFPS(60);
         if (options.Audio) AudioOutput.Start(); // no device: one logged line, the game runs silent
