@@ -16,7 +16,10 @@ public static class UiFocus
     private const float RepeatDelay = 0.4f, RepeatEvery = 0.12f;
 
     private static Selectable current;
-    private static bool pending = true;
+    // frames left to look for a default focus after the widgets changed (a panel may still be popping in)
+    private static int pending = RetryFrames;
+    private const int RetryFrames = 30;
+    private static int seenDevice = -1;
     private static int heldDir;
     private static float repeatTimer;
     private static Image ringOn;
@@ -31,11 +34,11 @@ public static class UiFocus
     private static bool KeysInUse => Input.device is InputDevice.Keyboard or InputDevice.Gamepad;
 
     /// <summary>A widget appeared or went away: the focus is checked again on the next frame.</summary>
-    internal static void LayoutChanged() => pending = true;
+    internal static void LayoutChanged() => pending = RetryFrames;
 
     internal static void Reset()
     {
-        current = null; ringOn = null; pending = true; heldDir = 0; repeatTimer = 0; candidates.Clear();
+        current = null; ringOn = null; pending = RetryFrames; seenDevice = -1; heldDir = 0; repeatTimer = 0; candidates.Clear();
     }
 
     /// <summary>Puts the focus on <paramref name="s"/> (null clears it).</summary>
@@ -50,14 +53,14 @@ public static class UiFocus
     /// <summary>Runs once per frame before the shortcuts; true when the focus used this frame's key.</summary>
     internal static bool Update()
     {
-        if (current != null && (!current.isActiveAndEnabled || !current.IsInteractable())) { Focus(null); pending = true; }
+        if (current != null && (!current.isActiveAndEnabled || !current.IsInteractable())) { Focus(null); pending = RetryFrames; }
         if (!KeysInUse) { UpdateRing(); return false; }
-        if (pending || current == null)
+        if (seenDevice != Input.deviceVersion) { seenDevice = Input.deviceVersion; if (pending == 0) pending = 1; }
+        if (pending > 0)
         {
-            pending = false;
             if (current == null || !Usable(current)) Focus(PickDefault());
-            // a panel still popping in has nothing to focus yet: look again next frame
-            if (current == null) pending = true;
+            // a panel still popping in has nothing to focus yet: look again next frame, for a while
+            pending = current == null ? pending - 1 : 0;
         }
         UpdateRing();
 
