@@ -68,4 +68,18 @@ public class KeypadKeyboardTests
         HeadlessHost.Run(0.6f);
         Assert.Equal(1, wrong);
     }
+
+    [Fact]
+    public void By_keys_the_focus_starts_on_a_digit_not_on_the_close_button()
+    {
+        Boot(withManagers: false);
+        Input.UseDevice(InputDevice.Keyboard);
+        var k = Build(t => MechanicsPanels.BuildKeypad(t));
+        HeadlessHost.Step(2);
+        Assert.Equal("Key1", UiFocus.Current?.gameObject.name);
+        Input.Tap(Key.Down); HeadlessHost.Step(1);
+        Input.Tap(Key.Enter); HeadlessHost.Step(1);
+        Assert.Equal("4", k.codeText.text);
+        Assert.True(k.gameObject.activeSelf);
+    }
 }
