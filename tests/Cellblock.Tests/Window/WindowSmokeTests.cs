@@ -74,10 +74,13 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(":97", "cannot open display ':97'")]
-    [InlineData("", "no X display found")]
-    public void A_display_that_cannot_be_opened_is_one_line_and_a_non_zero_exit_not_a_crash(string display, string message)
+    [InlineData(true, "cannot open display '{0}'")]
+    [InlineData(false, "no X display found")]
+    public void A_display_that_cannot_be_opened_is_one_line_and_a_non_zero_exit_not_a_crash(bool named, string message)
     {
+        // a display number no server holds on this machine, so the test cannot meet someone else's Xvfb
+        string display = named ? UnusedDisplay() : "";
+        message = string.Format(System.Globalization.CultureInfo.InvariantCulture, message, display);
         var r = GameProcess.Run(new[] { "--scene", "Demo", "--frames", "5", "--data-dir", Path.Combine(dir, "data") }, TimeSpan.FromSeconds(60),
             tweak: psi =>
             {
@@ -90,6 +93,13 @@ public class WindowSmokeTests : IDisposable
         Assert.Single(lines);
         Assert.Contains(message, lines[0]);
         Assert.Contains("--headless", lines[0]);
+    }
+
+    private static string UnusedDisplay()
+    {
+        for (int n = 97; n < 400; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return ":" + n;
+        throw new InvalidOperationException("every display number from 97 to 399 is taken");
     }
 
     [Fact]
