@@ -13,7 +13,7 @@ public class ConsentTests
     /// <summary>A splash scene with the first-start popup (and the adapter); "MainMenu" is a marker scene.</summary>
     private static GDRPPopupCallbacks Splash(IPreferenceStore store = null, Action<IPreferenceStore> before = null)
     {
-        var w = AdRig.Start(null, store);
+        var w = AdRig.Start(null, store, consented: false);
         before?.Invoke(Prefs.Store);
         menuBuilds = 0;
         SceneManager.Register("MainMenu", () => { menuBuilds++; new GameObject("MenuMarker"); });
@@ -78,8 +78,8 @@ public class ConsentTests
     public void Accepting_stores_1_shows_loading_and_reaches_the_menu_six_seconds_later_with_an_app_open_ad()
     {
         var popup = Splash();
-        AdRig.UntilReady(AdsManagerWrapper.Instance);
         AdRig.Settle();
+        Assert.False(AdsManagerWrapper.Instance.InitSucceded);   // nothing preloads before the answer
         ButtonIn(popup, "IAcceptButton").Click();
         ButtonIn(popup, "AfterOkButton").Click();
         Assert.Equal(1, Prefs.GetInt("GDRPEnable", -1));
