@@ -163,12 +163,14 @@ public static class GamePlayHud
 
     private static void BuildTimer(Transform root, UIManager ui, Parts p)
     {
-        var box = Ui.Panel(root, "TimerBox", 0, -30, 260, 90, Ui.Palette.Panel, 0.5f, 1f);
+        // below the top banner's place, so the advert never covers the time left
+        var box = Ui.Panel(root, "TimerBox", 0, -(AdPosterPresenter.TopBannerDepth + 12), 260, 90, Ui.Palette.Panel, 0.5f, 1f);
         box.rectTransform.pivot = new Vector2(0.5f, 1f);
         var text = Ui.Label(box.transform, "TimerText", "00:00", 0, 0, 240, 80, Ui.Size.Title * 0.85f, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         var go = new GameObject("LevelTimer", root);
         var t = go.AddComponent<Timer>();
         t.timerText = text;
+        t.timerDisplay = box.gameObject;
         t.startingTime = LevelCatalog.StartingTimes();
         var vis = go.AddComponent<TimerVisibility>();
         vis.display = box.gameObject;
