@@ -24,6 +24,9 @@ public static class GamePlayHud
         public Transform dialogsRoot, hudRoot;
     }
 
+    /// <summary>Above every level panel canvas (15 and 25), below the fader and loading overlay (40).</summary>
+    public const int DialogsSortingOrder = 30;
+
     public static Parts Build(Sprite[] mugshots)
     {
         var p = new Parts();
@@ -38,8 +41,8 @@ public static class GamePlayHud
         BuildMinimap(root, p);
         BuildTimer(root, ui, p);
 
-        // dialogs on their own canvas above the controls
-        var dialogs = Ui.Canvas("Dialogs", 20).transform;
+        // dialogs on their own canvas above the controls and above the levels' own panels (codes, locks, talks)
+        var dialogs = Ui.Canvas("Dialogs", DialogsSortingOrder).transform;
         p.dialogsRoot = dialogs; p.hudRoot = root;
         BuildNotices(dialogs, ui);
         BuildObjective(dialogs, ui, p);

@@ -62,6 +62,8 @@ public sealed class UiEvents : IEngineSystem
     public static bool PointerOverUI { get; private set; }
     /// <summary>True while a press that started on the UI is held.</summary>
     public static bool PressStartedOnUI { get; private set; }
+    /// <summary>A modal dialog is open: the character's movement and camera keys do nothing behind it.</summary>
+    public static bool ModalOpen => ModalPanel.AnyOpen;
     /// <summary>Element last pressed (tests and diagnostics).</summary>
     public static GameObject LastPressed => Instance.lastDown;
 
@@ -71,6 +73,9 @@ public sealed class UiEvents : IEngineSystem
         data.delta = pos - data.position;
         data.position = pos;
         var hit = Raycast(pos);
+        // an open dialog takes every press outside it (and over the world behind it) for itself
+        var modal = ModalPanel.Top;
+        if (modal != null && !modal.Lets(hit)) hit = modal.gameObject;
         PointerOverUI = hit != null;
 
         var sel = hit?.GetComponentInParent<Selectable>();
@@ -121,7 +126,8 @@ public sealed class UiEvents : IEngineSystem
             {
                 if (i >= buttons.Count) continue;
                 var b = buttons[i];
-                if (b.shortcut != Key.None && Input.GetKeyDown(b.shortcut) && b.IsInteractable() && !Covered(b)) { b.Click(); break; }
+                if (b.shortcut != Key.None && Input.GetKeyDown(b.shortcut) && b.IsInteractable() && !Covered(b) &&
+                    (modal == null || modal.Lets(b.gameObject))) { b.Click(); break; }
             }
         }
     }

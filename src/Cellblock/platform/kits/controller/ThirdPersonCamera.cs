@@ -41,9 +41,13 @@ public class ThirdPersonCamera : Behaviour
             yaw += d.X * dragSensitivity;
             pitch = Mathf.Clamp(pitch + d.Y * dragSensitivity, minPitch, maxPitch);
         }
-        float orbit = Input.rightStick.X + (Input.GetKey(Key.E) ? 1f : 0f) - (Input.GetKey(Key.Q) ? 1f : 0f);
-        yaw += orbit * stickSpeed * dt;
-        pitch = Mathf.Clamp(pitch - Input.rightStick.Y * stickSpeed * 0.5f * dt, minPitch, maxPitch);
+        // behind a modal dialog the camera keys and stick do nothing
+        if (!UiEvents.ModalOpen)
+        {
+            float orbit = Input.rightStick.X + (Input.GetKey(Key.E) ? 1f : 0f) - (Input.GetKey(Key.Q) ? 1f : 0f);
+            yaw += orbit * stickSpeed * dt;
+            pitch = Mathf.Clamp(pitch - Input.rightStick.Y * stickSpeed * 0.5f * dt, minPitch, maxPitch);
+        }
 
         var wanted = target.position + new Vector3(0, height, 0);
         focus = placed ? Vector3.Lerp(focus, wanted, 1f - MathF.Exp(-followSharpness * dt)) : wanted;
