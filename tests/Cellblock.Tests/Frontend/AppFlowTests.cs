@@ -78,6 +78,11 @@ public class AppFlowTests
         Assert.Equal(SceneCatalog.Splash, ActiveScene);
         Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.MainMenu, 0.5f));
         Assert.Equal(1, Events("Game_Started"));
+        // one app-open advert on the way in, from the consent popup's sequence
+        Assert.Equal(Platform.Ads.AdFormat.AppOpen, Platform.Ads.AdNetwork.Showing?.format);
+        CloseAdverts();
+        HeadlessHost.Run(8f);
+        Assert.Null(Platform.Ads.AdNetwork.Showing);
     }
 
     // the game stands still under the advert, as a phone pauses an app it covers: the last second runs after it
