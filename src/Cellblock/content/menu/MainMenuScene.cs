@@ -100,9 +100,8 @@ internal static partial class MainMenuScene
         hub.m_Player_Coins = BuildTopBar(topCanvas, hub);
 
         // ---- daily rewards: calendar with its clock, and the bonus ladder ----
-        BuildCalendar(dailyCanvas, out var calendarPopup);
-        BuildDailyBonus(dailyCanvas, out var bonusPanel);
-        WireDailyButtons(hub.m_MainMenu, calendarPopup, bonusPanel);
+        BuildDailyRewards(dailyCanvas, out var calendarPopup, out var bonusPanel, out var dailyPopups);
+        WireDailyButtons(hub.m_MainMenu, calendarPopup, bonusPanel, dailyPopups);
 
         // scene data: only the main menu is visible when the scene opens
         hub.m_PlayerSelection.SetActive(false);
