@@ -163,4 +163,31 @@ public class ConsentTests
         if (!opened) Assert.Empty(Application.OpenedUrls);
         Assert.Equal(0, Prefs.GetInt("GDRPEnable", -1)); // reading the policy answers nothing
     }
+
+    // consent withdrawn in the menu: the banner on screen goes, and no placement shows another until it is renewed
+    [Fact]
+    public void A_withdrawal_hides_the_banner_and_stops_every_placement_until_renewed()
+    {
+        var w = AdRig.Start();
+        AdRig.UntilReady(w);
+        AdRig.Settle();
+        w.ShowBanner(AdSize.Banner, AdPosition.Top);
+        AdRig.Settle();
+        Assert.Equal(1, AdNetwork.VisibleBannerCount);
+
+        Prefs.SetInt("GDRPEnable", 0);
+        HeadlessHost.Step(1);
+        Assert.Equal(0, AdNetwork.VisibleBannerCount);
+        int requests = AdNetwork.RequestCount;
+        w.HideBannerAds(); w.ShowBanner(AdSize.Banner, AdPosition.Top); w.ShowInterstitial(); w.ShowAppOpen();
+        AdRig.Settle();
+        Assert.Equal(requests, AdNetwork.RequestCount);
+        Assert.Null(AdNetwork.Showing);
+        Assert.Equal(0, AdNetwork.VisibleBannerCount);
+
+        Prefs.SetInt("GDRPEnable", 1);
+        w.HideBannerAds(); w.ShowBanner(AdSize.Banner, AdPosition.Top);
+        AdRig.Settle();
+        Assert.Equal(1, AdNetwork.VisibleBannerCount);
+    }
 }
