@@ -80,6 +80,8 @@ public class TimerForDailyRewardScript : Behaviour
     {
         var now = Clock.Now;
         Split(Remaining, out int d, out int h, out int m, out int s);
+        // every key of the pause in one commit: a crash never leaves a time from one pause with a countdown from another
+        using var batch = Prefs.BeginBatch();
         Prefs.SetInt(K.SaveDay, now.Day);
         Prefs.SetInt(K.SaveHours, now.Hour);
         Prefs.SetInt(K.SaveMinutes, now.Minute);
@@ -91,6 +93,7 @@ public class TimerForDailyRewardScript : Behaviour
         Prefs.SetFloat(K.Hour, h);
         Prefs.SetFloat(K.Minutes, m);
         Prefs.SetFloat(K.Seconds, s);
+        batch.Commit();
     }
 
     private void RestoreAtStartUp()

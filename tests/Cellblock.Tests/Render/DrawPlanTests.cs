@@ -133,14 +133,40 @@ public class DrawPlanTests
     }
 
     [Theory]
-    [InlineData(GraphicsQuality.Low, 2, 0, false)]
-    [InlineData(GraphicsQuality.Medium, 4, 1, false)]
-    [InlineData(GraphicsQuality.High, 8, 2, true)]
-    public void The_quality_level_chooses_lights_pattern_detail_and_anti_aliasing(GraphicsQuality q, int lights, int detail, bool msaa)
+    [InlineData(GraphicsQuality.Low, 2, 0)]
+    [InlineData(GraphicsQuality.Medium, 4, 1)]
+    [InlineData(GraphicsQuality.High, 8, 2)]
+    public void The_quality_level_chooses_the_light_count_and_pattern_detail(GraphicsQuality q, int lights, int detail)
     {
         Assert.Equal(lights, GraphicsSettings.PointLightsFor(q));
         Assert.Equal(detail, GraphicsSettings.PatternDetailFor(q));
-        Assert.Equal(msaa, GraphicsSettings.MsaaFor(q));
+    }
+
+    [Fact]
+    public void A_lower_quality_level_plans_fewer_lights_and_flat_surfaces()
+    {
+        HeadlessHost.Boot();
+        CameraAt(Vector3.Zero);
+        Mesh(new(0, 0, 10), new Material(Color.white) { pattern = SurfacePattern.Concrete });
+        for (int i = 0; i < 6; i++)
+        {
+            var l = new GameObject("Light").AddComponent<Light>();
+            l.transform.position = new Vector3(i - 3, 2, 10);
+        }
+        var saved = GraphicsSettings.Quality;
+        try
+        {
+            var plan = new DrawPlan();
+            foreach (var (q, lights, variant) in new[] { (GraphicsQuality.High, 6, (int)SurfacePattern.Concrete), (GraphicsQuality.Medium, 4, (int)SurfacePattern.Concrete), (GraphicsQuality.Low, 2, 0) })
+            {
+                GraphicsSettings.Quality = q;
+                plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.PointLights, GraphicsSettings.PatternDetail);
+                Assert.Equal(lights, plan.lightCount);
+                Assert.Equal(variant, plan.opaque[0].variant);
+                Assert.Equal((1 << lights) - 1, plan.opaque[0].lightMask);
+            }
+        }
+        finally { GraphicsSettings.Quality = saved; }
     }
 }
 

@@ -27,18 +27,16 @@ public static class GraphicsSettings
     public static int FrameCap { get; set; } = 60;
 
     /// <summary>
-    /// Multisampled anti-aliasing, when the quality level asks for it. The window's sample count is fixed when the
-    /// window opens, so a change here takes effect at the next start.
+    /// Smooth polygon edges with multisampling. The window's sample count is fixed when it opens, so a change takes
+    /// effect at the next start.
     /// </summary>
-    public static bool Msaa => MsaaFor(Quality);
+    public static bool Msaa { get; set; } = true;
 
     /// <summary>Point lights nearest the camera that shade surfaces: fewer lights make each pixel cheaper.</summary>
     public static int PointLights => PointLightsFor(Quality);
 
     /// <summary>Surface pattern detail: 0 draws flat colour, 1 the pattern's main layer, 2 every layer.</summary>
     public static int PatternDetail => PatternDetailFor(Quality);
-
-    public static bool MsaaFor(GraphicsQuality q) => q == GraphicsQuality.High;
 
     public static int PointLightsFor(GraphicsQuality q) => q switch
     {
