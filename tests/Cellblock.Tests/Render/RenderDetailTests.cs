@@ -96,3 +96,20 @@ public class RenderDetailTests
         Assert.Contains($"#define DETAIL {detail}\n", src);
     }
 }
+
+public class FramePacerTests
+{
+    [Theory]
+    // previous frame end, now, cap: this frame's end, wait
+    [InlineData(double.NaN, 100.0, 60, 100.0, 0.0)]        // the first frame waits for nothing
+    [InlineData(100.0, 105.0, 50, 120.0, 15.0)]            // early: waits out its 20 ms slot
+    [InlineData(100.0, 125.0, 50, 120.0, 0.0)]             // a little late: no wait, and the schedule keeps its beat
+    [InlineData(100.0, 150.0, 50, 150.0, 0.0)]             // more than a slot behind: starts afresh from now
+    [InlineData(100.0, 105.0, 0, double.NaN, 0.0)]         // no cap: never waits
+    public void The_frame_cap_waits_out_each_slot_and_never_makes_a_late_frame_wait(double previous, double now, int cap, double next, double wait)
+    {
+        var (n, w) = Cellblock.Platform.Window.WindowHost.FramePacer.Schedule(previous, now, cap);
+        Assert.Equal(next, n, 6);
+        Assert.Equal(wait, w, 6);
+    }
+}

@@ -243,21 +243,32 @@ public static class WindowHost
     }
 
     /// <summary>Keeps the frame cap: sleeps, then spins the last moment, until the frame's slot is over.</summary>
-    private sealed class FramePacer
+    internal sealed class FramePacer
     {
+        /// <summary>When the frame just drawn should end, on the clock.</summary>
         private double next = double.NaN;
 
         public void Wait(System.Diagnostics.Stopwatch clock, int cap)
         {
             double now = clock.Elapsed.TotalMilliseconds;
-            if (cap <= 0) { next = double.NaN; return; }
-            double slot = 1000.0 / cap;
-            // a frame that ran over starts the schedule afresh rather than rushing to catch up
-            if (double.IsNaN(next) || now - next > slot) next = now;
-            next += slot;
-            double left = next - now;
-            if (left > 2) Thread.Sleep((int)(left - 1));
+            (next, double wait) = Schedule(next, now, cap);
+            if (wait <= 0) return;
+            if (wait > 2) Thread.Sleep((int)(wait - 1));
             while (clock.Elapsed.TotalMilliseconds < next) Thread.SpinWait(64);
+        }
+
+        /// <summary>
+        /// The end of the frame just drawn and how long to wait for it, given the previous frame's end (NaN at the
+        /// start). A late frame waits for nothing; one more than a slot behind starts the schedule afresh rather than
+        /// rushing to catch up.
+        /// </summary>
+        internal static (double next, double wait) Schedule(double previous, double now, int cap)
+        {
+            if (cap <= 0) return (double.NaN, 0);
+            double slot = 1000.0 / cap;
+            double next = double.IsNaN(previous) ? now : previous + slot;
+            if (next > now) return (next, next - now);
+            return (now - next > slot ? now : next, 0);
         }
     }
 
