@@ -49,6 +49,7 @@ public static class Program
         }
 
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crashed(ex, dataDir); };
+        if (!options.Headless) WindowHost.Prepare(); // the fonts rasterise while the services open
         try
         {
             GameServices.Start(dataDir);

@@ -22,6 +22,14 @@ public static class WindowHost
     /// <summary>Managed bytes allocated per frame on the main thread, averaged over the steady part of the last run.</summary>
     public static double AllocatedBytesPerFrame { get; private set; }
 
+    private static Task<TextRenderer.RasterFonts> fonts;
+
+    /// <summary>
+    /// Start what the window will need and can make without it (the font atlases), so it runs while the game opens
+    /// its services and builds its first scene. Call early; <see cref="Run"/> starts it itself otherwise.
+    /// </summary>
+    public static void Prepare() => fonts ??= TextRenderer.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+
     /// <summary>Whether a display is named at all (on Linux: an X11 or Wayland display is set).</summary>
     public static bool HasDisplay()
     {
@@ -91,7 +99,7 @@ public static class WindowHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var fonts = TextRenderer.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts")); // while the window opens
+        Prepare(); // if the game has not: the fonts then rasterise while the window opens
         var flags = ConfigFlags.ResizableWindow;
         if (GraphicsSettings.VSync) flags |= ConfigFlags.VSyncHint;
         // multisampling is chosen when the window is made; a change in the settings takes effect on the next start
@@ -122,6 +130,7 @@ public static class WindowHost
         {
             scene.Load();
             ui.Load(fonts);
+            fonts = null; // the glyphs now belong to the renderer
             // the command line overrides the remembered mode for this run only
             if (options.Fullscreen.HasValue) WindowSettings.Mode = options.Fullscreen.Value ? WindowMode.Fullscreen : WindowMode.Windowed;
             PlaceWindow();
