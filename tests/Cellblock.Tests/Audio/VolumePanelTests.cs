@@ -125,7 +125,7 @@ public class VolumePanelTests
             Assert.InRange(AudioSystem.Instance.MeterRms, full * 0.1f, full * 0.5f);
 
             music.value = -80f;
-            HeadlessHost.Step(1);
+            HeadlessHost.Step(2); // the fade to silence, then the limiter's look-ahead
             AudioSystem.Instance.ResetMeter();
             HeadlessHost.Run(0.5f);
             Assert.Equal(0f, AudioSystem.Instance.MeterPeak);
@@ -136,7 +136,7 @@ public class VolumePanelTests
             Assert.True(AudioSystem.Instance.MeterPeak > 0.05f);
             sound.value = -80f;
             AudioManager.instance.Play_PickUp_Audio();
-            HeadlessHost.Step(1);
+            HeadlessHost.Step(2);
             AudioSystem.Instance.ResetMeter();
             HeadlessHost.Step(5);
             Assert.Equal(0f, AudioSystem.Instance.MeterPeak);
