@@ -102,12 +102,21 @@ public class AudioManager : Behaviour
         enemiesRandom_AudioSource.PlayOneShot(list[GameRandom.Range(0, list.Length)]);
     }
 
-    /// <summary>One tick of a counting-up number: cuts off whatever the effects source is playing, so ticks never stack.</summary>
+    /// <summary>
+    /// One tick of a counting-up number: the previous tick fades out so ticks never stack, while a cry, a door or a
+    /// pickup still sounding on the effects source plays on.
+    /// </summary>
     public void Play_Typer_Audio()
     {
         if (m_Button_AudioSource == null) return;
-        m_Button_AudioSource.Stop();
+        m_Button_AudioSource.StopOneShots(m_TyperSound_AudioClip);
         m_Button_AudioSource.PlayOneShot(m_TyperSound_AudioClip);
+    }
+
+    /// <summary>End the counting-up tick, leaving the effects source's other sounds alone.</summary>
+    public void Stop_Typer_Audio()
+    {
+        if (m_Button_AudioSource != null) m_Button_AudioSource.StopOneShots(m_TyperSound_AudioClip);
     }
 
     /// <summary>Replace the music with cutscene track <paramref name="index"/>; an index outside the list is ignored.</summary>

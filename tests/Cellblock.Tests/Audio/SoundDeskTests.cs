@@ -104,20 +104,26 @@ public class SoundDeskTests : IDisposable
     }
 
     [Fact]
-    public void A_typer_tick_cuts_off_the_effects_source_and_rapid_ticks_do_not_stack()
+    public void A_typer_tick_replaces_the_last_tick_but_leaves_a_cry_or_a_door_playing()
     {
         var desk = Load(AudioManager.GamePlayScene);
         var fx = desk.m_Button_AudioSource;
-        desk.Play_PickUp_Audio();
+        desk.Play_Door_Opening_Audio();
         desk.Play_Male_Pain_Audio();
         Assert.Equal(2, fx.oneShotCount);
-        desk.Play_Typer_Audio();
-        Assert.Equal(1, fx.oneShotCount);
-        Assert.Equal(1, fx.VoicesPlaying(SoundBank.TyperTick));
-        Assert.Equal(0, fx.VoicesPlaying(SoundBank.Pickup));
-        for (int i = 0; i < 10; i++) { desk.Play_Typer_Audio(); HeadlessHost.Step(1); }
-        Assert.True(fx.oneShotCount <= 1);
-        Assert.True(desk.m_Music_AudioSource.isPlayingClip); // the music is on another source
+        for (int i = 0; i < 10; i++)
+        {
+            desk.Play_Typer_Audio();
+            Assert.Equal(1, fx.VoicesPlaying(SoundBank.TyperTick));
+            HeadlessHost.Step(1);
+        }
+        Assert.Equal(1, fx.VoicesPlaying(SoundBank.DoorOpening));
+        Assert.Equal(3, fx.oneShotCount);
+        // the count-up's end stops its tick, nothing else
+        desk.Stop_Typer_Audio();
+        Assert.Equal(0, fx.VoicesPlaying(SoundBank.TyperTick));
+        Assert.Equal(1, fx.VoicesPlaying(SoundBank.DoorOpening));
+        Assert.True(desk.m_Music_AudioSource.isPlayingClip);
     }
 
     [Fact]
