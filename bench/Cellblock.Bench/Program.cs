@@ -16,14 +16,16 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Cellblock.Bench frame [--objects N] [--frames N] | store");
+            Console.WriteLine("usage: Cellblock.Bench frame [--objects N] [--frames N] | store | combat | sound");
             Console.WriteLine("  frame   the engine's frame loop: N objects (default 1000), each with an Update handler and a");
             Console.WriteLine("          running coroutine; prints frame cost and managed bytes allocated per steady frame");
             Console.WriteLine("  store   the progress store file: cost of a committed write and of a cached read");
             Console.WriteLine("  combat  path queries, engaged enemies re-targeting every frame, the physics step with bullets");
+            Console.WriteLine("  sound   synthesis of the sound bank and the mixer's cost per second of a busy mix");
             return args.Length == 0 ? 2 : 0;
         }
         if (args[0] == "combat") return CombatBench.Run(args);
+        if (args[0] == "sound") return AudioBench.Run();
         int objects = 1000, frames = 5000;
         for (int i = 1; i < args.Length; i++)
         {

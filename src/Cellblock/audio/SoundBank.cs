@@ -5,9 +5,10 @@ using static Cellblock.Audio.Synth;
 namespace Cellblock.Audio;
 
 /// <summary>
-/// Every sound of the game, synthesised in code from fixed seeds (the same samples every run). The whole bank is built
-/// on first use, in parallel; <see cref="Generate"/> builds it up front and <see cref="GenerationMilliseconds"/> says how
-/// long that took. <see cref="ExportWav"/> writes the bank as WAV files for listening.
+/// Every sound of the game, synthesised in code from fixed seeds (the same samples every run) and brought to its
+/// family's loudness. The bank is started on first use, in parallel and in the background; a clip waits for its own
+/// samples only when it is first played. <see cref="Generate"/> waits for all of it and <see cref="GenerationMilliseconds"/>
+/// says how long that took. <see cref="ExportWav"/> writes the bank as WAV files for listening.
 /// </summary>
 public static class SoundBank
 {
@@ -141,33 +142,51 @@ public static class SoundBank
     };
 
     private static readonly object gate = new();
-    private static volatile bool generated;
+    private static volatile bool started;
     private static AudioClip[] all;
     private static Dictionary<string, AudioClip> byName;
+    private static Task whole;
 
-    /// <summary>Build every clip once (later calls return at once). Safe to call from any thread.</summary>
-    public static void Generate()
+    /// <summary>
+    /// Hand out every clip at once and start synthesising them on worker threads, longest first (later calls return
+    /// at once). A clip played, measured or read before its samples are done waits for that one clip only.
+    /// Safe to call from any thread.
+    /// </summary>
+    public static void Start()
     {
-        if (generated) return;
+        if (started) return;
         lock (gate)
         {
-            if (generated) return;
+            if (started) return;
             var sw = Stopwatch.StartNew();
             var clips = new AudioClip[recipes.Length];
-            // each clip has its own seed, so the result does not depend on scheduling
-            Parallel.For(0, recipes.Length, i =>
+            var tasks = new Task<float[]>[recipes.Length];
+            // the music takes longest: queue it first; each clip has its own seed, so scheduling changes nothing
+            foreach (int i in Enumerable.Range(0, recipes.Length).OrderBy(i => recipes[i].family == Family.Music ? 0 : 1))
             {
-                clips[i] = new AudioClip(recipes[i].name, Make(i));
-            });
+                int k = i;
+                tasks[k] = Task.Run(() => Make(k));
+                clips[k] = new AudioClip(recipes[k].name, tasks[k]);
+            }
             var map = new Dictionary<string, AudioClip>(clips.Length, StringComparer.Ordinal);
             foreach (var c in clips) map[c.name] = c;
             all = clips;
             byName = map;
-            sw.Stop();
-            GenerationMilliseconds = sw.Elapsed.TotalMilliseconds;
-            generated = true;
-            Log.Info($"sound bank: {clips.Length} clips synthesised in {GenerationMilliseconds:0} ms");
+            whole = Task.WhenAll(tasks).ContinueWith(t =>
+            {
+                GenerationMilliseconds = sw.Elapsed.TotalMilliseconds;
+                if (t.IsFaulted) Log.Info("sound bank: synthesis failed: " + t.Exception?.GetBaseException().Message);
+                else Log.Info($"sound bank: {clips.Length} clips synthesised in {GenerationMilliseconds:0} ms (in the background)");
+            }, TaskScheduler.Default);
+            started = true;
         }
+    }
+
+    /// <summary>Build every clip and wait until all are done.</summary>
+    public static void Generate()
+    {
+        Start();
+        whole.GetAwaiter().GetResult();
     }
 
     /// <summary>Synthesise one clip afresh, outside the bank (tools and tests check determinism with it).</summary>
@@ -187,13 +206,13 @@ public static class SoundBank
         return Normalize(samples, TargetLufs(family), PeakCap);
     }
 
-    /// <summary>Start building the bank on a worker thread (start-up calls this early); clip look-ups wait for it.</summary>
-    public static Task GenerateInBackground() => generated ? Task.CompletedTask : Task.Run(Generate);
+    /// <summary>Start building the bank on worker threads (start-up calls this early); the task ends when every clip is done.</summary>
+    public static Task GenerateInBackground() { Start(); return whole; }
 
-    /// <summary>A clip by its name (see <see cref="All"/>), or null.</summary>
+    /// <summary>A clip by its name (see <see cref="All"/>), or null; its samples may still be on their way.</summary>
     public static AudioClip Get(string name)
     {
-        Generate();
+        Start();
         return name != null && byName.TryGetValue(name, out var c) ? c : null;
     }
 

@@ -251,6 +251,7 @@ public sealed class AudioSystem : IEngineSystem
 
     internal void StartMain(AudioSource src, AudioClip clip, float startSeconds)
     {
+        _ = clip.data; // samples still being made are waited for here, never on the device's thread
         lock (gate)
         {
             int old = src.mainVoice;
@@ -276,7 +277,7 @@ public sealed class AudioSystem : IEngineSystem
 
     internal void StartOneShot(AudioSource src, AudioClip clip, float scale)
     {
-        if (clip.samples == 0) return;
+        if (clip.samples == 0) return; // (waits for samples still being made)
         lock (gate)
         {
             CapInstances(clip);
