@@ -42,6 +42,8 @@ public class Footsteps : Behaviour
     public int StepsPlayed { get; private set; }
     /// <summary>The surface of the last step.</summary>
     public FootstepSurfaceKind LastSurface { get; private set; }
+    /// <summary>The volume the last step was played at (speed and distance applied).</summary>
+    public float LastGain { get; private set; }
 
     protected override void OnEnable() { hasLast = false; travelled = 0f; }
 
@@ -78,6 +80,7 @@ public class Footsteps : Behaviour
         source.PlayOneShot(list[GameRandom.Range(0, list.Length)], gain);
         StepsPlayed++;
         LastSurface = surface;
+        LastGain = gain;
     }
 
     private float DistanceGain()

@@ -210,6 +210,26 @@ public class SoundDeskTests : IDisposable
     }
 
     [Fact]
+    public void A_result_jingle_ducks_the_music_under_it()
+    {
+        // the same moment twice: the desk as built, then with its ducking taken away
+        float Level(bool duck)
+        {
+            var desk = Load(AudioManager.GamePlayScene);
+            if (!duck) desk.m_Music_AudioSource.duckForOneShotsDb = 0f;
+            desk.PlayGamePlay_Audio(0);
+            HeadlessHost.Run(1.5f); // past the crossfade from the track drawn at load
+            desk.Play_LevelComplete_Audio();
+            HeadlessHost.Run(0.4f);
+            AudioSystem.Instance.ResetMeter();
+            HeadlessHost.Run(0.8f);
+            return AudioSystem.Instance.MeterRms;
+        }
+        float ducked = Level(true), plain = Level(false);
+        Assert.True(ducked < plain * 0.85f, $"with ducking {ducked}, without {plain}");
+    }
+
+    [Fact]
     public void The_hands_up_source_is_ready_but_not_played_by_the_desk()
     {
         var desk = Load(AudioManager.GamePlayScene);

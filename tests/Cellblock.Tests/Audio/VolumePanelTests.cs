@@ -37,6 +37,51 @@ public class VolumePanelTests
         Assert.Equal(value / 2, sv);
     }
 
+    [Theory]
+    // knob position, decibels passed on: loudness halves every 10 dB, so half way is -10 dB
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, -10f)]
+    [InlineData(0.25f, -20f)]
+    [InlineData(0.1f, -33.2f)]
+    [InlineData(0.01f, -66.4f)]
+    [InlineData(0f, -80f)]
+    public void The_knob_position_maps_to_decibels_on_a_loudness_curve(float position, float db)
+    {
+        HeadlessHost.Boot();
+        var (music, sound, panel) = BuildSettings();
+        music.normalizedValue = position;
+        sound.normalizedValue = position;
+        Assert.Equal(db, music.value, 1);
+        panel.m_GameAudioMixer.GetFloat("MusicVolume", out float mv);
+        panel.m_GameAudioMixer.GetFloat("SoundVolume", out float sv);
+        Assert.Equal(music.value, mv);  // the slider's value goes to the mixer unchanged
+        Assert.Equal(sound.value, sv);
+        Assert.Equal(position, music.normalizedValue, 3); // and the knob stays where it was put
+    }
+
+    [Fact]
+    public void Each_tenth_of_the_travel_moves_the_level_by_a_similar_amount_and_only_the_very_end_is_silent()
+    {
+        HeadlessHost.Boot();
+        var (music, _, _) = BuildSettings();
+        var loudness = new List<double>();
+        for (int i = 1; i <= 10; i++)
+        {
+            music.normalizedValue = i / 10f;
+            // perceived loudness (sones) doubles every 10 dB
+            loudness.Add(Math.Pow(2, music.value / 10.0));
+        }
+        for (int i = 1; i < loudness.Count; i++)
+            Assert.InRange(loudness[i] - loudness[i - 1], 0.09, 0.11);
+        for (float p = 0.005f; p <= 1f; p += 0.005f)
+        {
+            music.normalizedValue = p;
+            Assert.True(AudioMixer.DbToGain(music.value) > 0f, $"silent at {p}");
+        }
+        music.normalizedValue = 0f;
+        Assert.Equal(0f, AudioMixer.DbToGain(music.value));
+    }
+
     [Fact]
     public void Sliders_span_the_mixer_range_and_start_from_the_stored_levels()
     {
