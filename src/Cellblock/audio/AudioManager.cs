@@ -20,6 +20,8 @@ public class AudioManager : Behaviour
     public AudioClip m_Trigger_Hit_AudioClip;
     public AudioClip m_TyperSound_AudioClip;
     public AudioClip m_BoneCracker_AudioClip;
+    /// <summary>Takes of the bone crack, one drawn at random each time; empty plays <see cref="m_BoneCracker_AudioClip"/>.</summary>
+    public AudioClip[] m_BoneCracker_Takes = Array.Empty<AudioClip>();
     public AudioClip m_DoorOpening_AudioClip;
     public AudioClip GunPickSound;
     public AudioClip[] m_Buttons_Sound_AudioClip = Array.Empty<AudioClip>();
@@ -128,7 +130,12 @@ public class AudioManager : Behaviour
         m_Music_AudioSource.Play();
     }
 
-    public void Play_Bone_Crack_Audio() => Effect(m_BoneCracker_AudioClip);
+    /// <summary>A bone crack: a random take when there are several, so repeated blows never sound copied.</summary>
+    public void Play_Bone_Crack_Audio()
+    {
+        var takes = m_BoneCracker_Takes;
+        Effect(takes is { Length: > 0 } ? takes[GameRandom.Range(0, takes.Length)] : m_BoneCracker_AudioClip);
+    }
     public void Play_Door_Opening_Audio() => Effect(m_DoorOpening_AudioClip);
 
     private void Effect(AudioClip clip)

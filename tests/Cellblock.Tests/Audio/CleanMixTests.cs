@@ -116,7 +116,7 @@ public class CleanMixTests
         Assert.Equal(1, AudioSystem.Instance.CountInstances(SoundBank.GunShots[1]));
     }
 
-    public enum Cut { Stop, Restart, NewClip, Steal, Deactivate }
+    public enum Cut { Stop, Restart, NewClip, Steal, Deactivate, Destroy }
 
     [Theory]
     [InlineData(Cut.Stop)]
@@ -124,6 +124,7 @@ public class CleanMixTests
     [InlineData(Cut.NewClip)]
     [InlineData(Cut.Steal)]
     [InlineData(Cut.Deactivate)]
+    [InlineData(Cut.Destroy)]
     public void Cutting_a_voice_fades_it_instead_of_clicking(Cut cut)
     {
         HeadlessHost.Boot();
@@ -131,7 +132,7 @@ public class CleanMixTests
         var src = NewSource();
         src.clip = tone; src.loop = true;
         if (cut == Cut.Steal) src.PlayOneShot(tone); else src.Play();
-        var before = Render(0.3f);
+        var before = Render(0.30114f); // the cut falls on a crest of the tone, where a hard cut jumps furthest
         float natural = LargestStep(before);
         switch (cut)
         {
@@ -143,6 +144,7 @@ public class CleanMixTests
                 Assert.Equal(1, AudioSystem.Instance.VoicesStolen);
                 break;
             case Cut.Deactivate: src.gameObject.SetActive(false); break;
+            case Cut.Destroy: Cellblock.Platform.Engine.DestroyNow(src.gameObject); break; // as a scene unload does
         }
         var after = Render(0.1f);
         var seam = new float[] { before[^1] }.Concat(after).ToArray();
@@ -150,7 +152,7 @@ public class CleanMixTests
         // tone's whole height as a hard cut gives
         float allowed = natural * (cut is Cut.Restart or Cut.NewClip ? 2.2f : 1.2f);
         Assert.True(LargestStep(seam) <= allowed, $"step {LargestStep(seam):0.000} against the tone's own {natural:0.000}");
-        if (cut is Cut.Stop or Cut.Steal or Cut.Deactivate)
+        if (cut is Cut.Stop or Cut.Steal or Cut.Deactivate or Cut.Destroy)
         {
             // gone within a few milliseconds
             Assert.Equal(0f, after.Skip(AudioSystem.DeclickFrames + Limiter.LookaheadFrames + 1).Max(MathF.Abs));

@@ -137,8 +137,9 @@ public class SoundDeskTests : IDisposable
         desk.Play_Door_Opening_Audio();
         var fx = desk.m_Button_AudioSource;
         Assert.Equal(5, fx.oneShotCount);
-        foreach (var c in new[] { SoundBank.Pickup, SoundBank.TriggerHit, SoundBank.GunPickup, SoundBank.BoneCrack, SoundBank.DoorOpening })
+        foreach (var c in new[] { SoundBank.Pickup, SoundBank.TriggerHit, SoundBank.GunPickup, SoundBank.DoorOpening })
             Assert.Equal(1, fx.VoicesPlaying(c));
+        Assert.Equal(1, SoundBank.BoneCracks.Sum(c => fx.VoicesPlaying(c)));
     }
 
     [Fact]
@@ -170,16 +171,20 @@ public class SoundDeskTests : IDisposable
         var desk = Load(AudioManager.GamePlayScene);
         var pains = new HashSet<AudioClip>();
         var shouts = new HashSet<AudioClip>();
+        var cracks = new HashSet<AudioClip>();
         for (int i = 0; i < 40; i++)
         {
             desk.m_Button_AudioSource.Stop(); desk.enemiesRandom_AudioSource.Stop();
             desk.Play_Male_Pain_Audio();
             desk.EnemiesRandomVoices();
+            desk.Play_Bone_Crack_Audio();
             foreach (var c in desk.m_Male_Pain_Sound_AudioClip) if (desk.m_Button_AudioSource.VoicesPlaying(c) > 0) pains.Add(c);
             foreach (var c in desk.enemiesRandom_AudioClips) if (desk.enemiesRandom_AudioSource.VoicesPlaying(c) > 0) shouts.Add(c);
+            foreach (var c in desk.m_BoneCracker_Takes) if (desk.m_Button_AudioSource.VoicesPlaying(c) > 0) cracks.Add(c);
         }
         Assert.Equal(desk.m_Male_Pain_Sound_AudioClip.Length, pains.Count);
         Assert.Equal(desk.enemiesRandom_AudioClips.Length, shouts.Count);
+        Assert.Equal(3, cracks.Count);
     }
 
     [Fact]

@@ -81,6 +81,7 @@ public static class AudioContent
             desk.m_Trigger_Hit_AudioClip = SoundBank.TriggerHit;
             desk.m_TyperSound_AudioClip = SoundBank.TyperTick;
             desk.m_BoneCracker_AudioClip = SoundBank.BoneCrack;
+            desk.m_BoneCracker_Takes = SoundBank.BoneCracks;
             desk.m_DoorOpening_AudioClip = SoundBank.DoorOpening;
             desk.GunPickSound = SoundBank.GunPickup;
             desk.m_Buttons_Sound_AudioClip = new[] { SoundBank.ButtonClick };

@@ -162,8 +162,10 @@ public sealed class AudioSystem : IEngineSystem
             ref var voice = ref voices[v];
             if (!voice.active) continue;
             var src = voice.source;
-            if (src is null || src.destroyed) { Free(v); continue; }
-            if (voice.paused) continue;
+            if (src is null) { Free(v); continue; }
+            // a source destroyed with its scene: its voices fade out like stopped ones (its gain ramps to zero)
+            if (src.destroyed && !voice.releasing) BeginRelease(v, DeclickFrames);
+            if (!voice.active || voice.paused) continue;
             float target = src.CurrentGain() * voice.scale;
             if (voice.main)
             {
