@@ -131,3 +131,42 @@ public class LoudnessTests
         return Math.Sqrt(sum / n);
     }
 }
+
+/// <summary>The synthesiser's oscillators against aliasing.</summary>
+public class OscillatorTests
+{
+    /// <summary>Energy of <paramref name="s"/> between two frequencies, by a direct DFT over those bins.</summary>
+    private static double BandEnergy(float[] s, double lo, double hi)
+    {
+        int n = s.Length;
+        double e = 0;
+        for (int k = (int)(lo * n / Synth.SR); k <= (int)(hi * n / Synth.SR); k++)
+        {
+            double re = 0, im = 0, w = 2 * Math.PI * k / n;
+            for (int i = 0; i < n; i++)
+            {
+                // Hann window keeps the strong harmonics from leaking into the band
+                double x = s[i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
+                re += x * Math.Cos(w * i); im -= x * Math.Sin(w * i);
+            }
+            e += re * re + im * im;
+        }
+        return e;
+    }
+
+    [Theory]
+    [InlineData("saw", 1864.66f)]    // A#6
+    [InlineData("square", 2637.02f)] // E7
+    public void High_saw_and_square_notes_do_not_alias_below_their_fundamental(string shape, float hz)
+    {
+        var wave = shape == "saw" ? Synth.Wave.Saw : Synth.Wave.Square;
+        var b = new float[8192];
+        Synth.Note(b, 0, 1f, hz, wave, 0.5f, a: 0.001f, d: 0.01f, s: 1f, r: 0.01f, cutoff: 20000f);
+        var mid = b.AsSpan(1024, 4096).ToArray();
+        // nothing of the note's own lives below its fundamental: whatever is there folded back from above Nyquist
+        double alias = BandEnergy(mid, 100, hz * 0.8);
+        double all = BandEnergy(mid, hz * 0.9, hz * 1.1);
+        double db = 10 * Math.Log10(alias / all);
+        Assert.True(db < -45, $"aliasing {db:0} dB under the fundamental");
+    }
+}
