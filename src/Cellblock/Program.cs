@@ -21,6 +21,7 @@ public static class Program
             return ExitUsage;
         }
         if (options.Help) { Console.WriteLine(HostOptions.Usage); return ExitOk; }
+        if (options.ShowVersion) { Console.WriteLine("Cellblock " + GameVersion.Text); return ExitOk; }
 
         // check before anything touches native code, so a missing display is one clear line
         if (!options.Headless && WindowHost.DisplayProblem() is string problem)

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Cellblock.Audio;
 using Cellblock.Ads;
+using Cellblock.Audio;
 using Cellblock.Platform;
 
 namespace Cellblock.Core;

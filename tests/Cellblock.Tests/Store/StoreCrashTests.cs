@@ -24,7 +24,7 @@ public sealed class StoreCrashTests : IDisposable
     }
 
     [Fact]
-    public void Killing_the_writer_mid_burst_loses_no_reported_write()
+    public async Task Killing_the_writer_mid_burst_loses_no_reported_write()
     {
         const int killAfter = 300;
         string db = dir.File("progress.db");
@@ -47,12 +47,13 @@ public sealed class StoreCrashTests : IDisposable
             var deadline = Stopwatch.StartNew();
             while (reported.Count < killAfter)
             {
-                var line = probe.StandardOutput.ReadLineAsync();
                 var left = TimeSpan.FromSeconds(8) - deadline.Elapsed;
-                Assert.True(line.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero), "probe reported too slowly");
-                Assert.NotNull(line.Result);   // the probe must not stop on its own
-                if (line.Result == "ready") { ready = true; continue; }
-                reported.Add(int.Parse(line.Result));
+                string line;
+                try { line = await probe.StandardOutput.ReadLineAsync().WaitAsync(left > TimeSpan.Zero ? left : TimeSpan.Zero); }
+                catch (TimeoutException) { Assert.Fail("probe reported too slowly"); throw; }
+                Assert.NotNull(line);   // the probe must not stop on its own
+                if (line == "ready") { ready = true; continue; }
+                reported.Add(int.Parse(line));
             }
             Assert.True(ready);
             Assert.False(probe.HasExited);

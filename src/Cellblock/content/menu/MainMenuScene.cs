@@ -223,6 +223,8 @@ internal static partial class MainMenuScene
         Ui.Button(t, "PrivacyButton", "PRIVACY", x, y, w, h, Ui.Palette.Neutral, hub.Open_Privacy_Policy, 0f, 0f, Key.None, 28); x += w + gap;
         Ui.SoundButton(t, "ConsentButton", "CONSENT", x, y, w, h, Ui.Palette.Neutral, hub.OpenConsentOrGDPR, 0f, 0f, Key.None, 28);
         Ui.Button(t, "ExitButton", "EXIT", -60, 60, 220, 84, Ui.Palette.Bad, hub.Open_Exit_Dialogue, 1f, 0f, Key.Escape, 32);
+        var version = Ui.Label(t, "VersionLabel", "v" + GameVersion.Text, -60, 14, 300, 34, 22, Ui.Palette.TextDim, TextAnchor.MiddleRight, false, 1f, 0f);
+        version.raycastTarget = false;
 
         // hero caption under the stand
         var tag = Ui.Panel(t, "HeroTag", -250, 170, 420, 70, Color.Hex("#0B0E14C0"), 1f, 0f, 35);

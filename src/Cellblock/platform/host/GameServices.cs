@@ -11,6 +11,8 @@ public static class GameServices
         Directory.CreateDirectory(dataDir);
         Application.persistentDataPath = dataDir;
         Log.Open(Path.Combine(dataDir, "cellblock.log"));
+        Log.Info($"Cellblock {GameVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} " +
+                 $"({System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture}), .NET {Environment.Version}");
         Analytics.Open(Path.Combine(dataDir, "events.jsonl"));
         Log.Info("data folder: " + dataDir);
         // a damaged file is moved aside and a fresh one started; with no usable file the run keeps progress in memory

@@ -15,6 +15,7 @@ public sealed class HostOptions
     public bool Msaa = true;
     public bool Audio = true;
     public bool Help;
+    public bool ShowVersion;
     public bool NavDebug;
     /// <summary>With the main menu: the page it opens on instead of the title page (one of <see cref="MenuPages"/>).</summary>
     public string MenuPage;
@@ -39,6 +40,7 @@ public sealed class HostOptions
   --fullscreen         start full screen
   --no-msaa            turn off anti-aliasing
   --no-audio           run without sound
+  --version            print the game's version
   --help               show this text";
 
     /// <summary>Parse arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
@@ -84,6 +86,7 @@ public sealed class HostOptions
                 case "--no-audio": o.Audio = false; break;
                 case "--nav-debug": o.NavDebug = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }
         }

@@ -98,6 +98,7 @@ public static class WindowHost
             return 3;
         }
         Raylib.SetWindowMinSize(640, 360);
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
         Raylib.SetTargetFPS(60);
         if (options.Audio) AudioOutput.Start(); // no device: one logged line, the game runs silent
