@@ -114,6 +114,15 @@ public class CleanMixTests
         // the cap is per clip: another take still gets in
         AudioContent.EffectsSource(new GameObject("Other")).PlayOneShot(SoundBank.GunShots[1]);
         Assert.Equal(1, AudioSystem.Instance.CountInstances(SoundBank.GunShots[1]));
+        // guns that play their own clip (the guards') count too
+        var take = SoundBank.EnemyGunShots[0];
+        for (int i = 0; i < 16; i++)
+        {
+            var gun = AudioContent.EffectsSource(new GameObject("Guard" + i));
+            gun.clip = take;
+            gun.Play();
+        }
+        Assert.Equal(AudioSystem.MaxInstancesPerClip, AudioSystem.Instance.CountInstances(take));
     }
 
     public enum Cut { Stop, Restart, NewClip, Steal, Deactivate, Destroy }

@@ -262,6 +262,7 @@ public sealed class AudioSystem : IEngineSystem
             // the old voice fades out in a tail while the new one starts
             if (hadVoice) BeginRelease(old, fadeFrames);
             src.mainVoice = -1;
+            CapInstances(clip);
             int v = Allocate();
             ref var voice = ref voices[v];
             voice = default;
@@ -300,7 +301,7 @@ public sealed class AudioSystem : IEngineSystem
             int count = 0, oldest = -1;
             for (int v = 0; v < voices.Length; v++)
             {
-                if (!Live(v) || voices[v].main || !ReferenceEquals(voices[v].clip, clip)) continue;
+                if (!Live(v) || !ReferenceEquals(voices[v].clip, clip)) continue;
                 count++;
                 if (oldest < 0 || voices[v].started < voices[oldest].started) oldest = v;
             }
