@@ -188,6 +188,34 @@ public class CleanMixTests
     }
 
     [Fact]
+    public void A_gun_that_fires_again_keeps_each_crack_and_lets_the_last_shot_ring_under_it()
+    {
+        HeadlessHost.Boot();
+        var gun = NewSource();
+        gun.volume = 0.5f; // under the limiter, so the mix is the plain sum of the voices
+        gun.overlapTime = 0.06f;
+        gun.clip = SoundBank.EnemyGunShots[0];
+        var shot = gun.clip.Samples.ToArray();
+        gun.Play();
+        Render(0.18f);
+        gun.Play();
+        var mix = Render(0.12f).Skip(Limiter.LookaheadFrames).ToArray();
+        // what is left once the new shot is taken away is the old one's tail
+        double Residual(int from, int to)
+        {
+            double e = 0;
+            for (int i = from; i < to; i++) { double r = mix[i] - 0.5 * shot[i]; e += r * r; }
+            return Math.Sqrt(e / (to - from));
+        }
+        // the new shot opens at full strength, with no fade-in: its crack is all there
+        Assert.InRange(mix.Take(Rate / 200).Max(MathF.Abs), 0.9f * 0.5f * shot.Take(Rate / 200).Max(MathF.Abs), 1f);
+        // the old shot rings on under it for a moment, then it is gone
+        Assert.True(Residual(Rate / 50, Rate / 20) > 1e-4, "the last shot was cut dead");
+        Assert.True(Residual((int)(0.07f * Rate), (int)(0.1f * Rate)) < 1e-6, "the last shot rings on too long");
+        Assert.Equal(1, gun.VoicesPlaying(gun.clip));
+    }
+
+    [Fact]
     public void The_clip_of_a_ducking_source_dips_under_its_one_shots_and_comes_back()
     {
         HeadlessHost.Boot();

@@ -19,7 +19,7 @@ public static class AudioContent
     public const float MusicCrossfadeSeconds = 0.8f;
     /// <summary>How far the music dips while a result jingle plays over it on the music source.</summary>
     public const float JingleDuckDb = -15f;
-    /// <summary>A gun source crossfades from one shot to the next, so a shot's tail is not cut in autofire.</summary>
+    /// <summary>A gun source lets the last shot ring this long under the next, so a shot's tail is not cut in autofire.</summary>
     public const float GunShotOverlapSeconds = 0.06f;
 
     /// <summary>The game's mixer "GameAudioMixer", registered in the resources on first use.</summary>

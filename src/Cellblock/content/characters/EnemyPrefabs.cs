@@ -47,7 +47,7 @@ public static class EnemyPrefabs
             var gunAudio = AudioContent.EffectsSource(root);
             gunAudio.clipVariants = Cellblock.Audio.SoundBank.EnemyGunShots;
             gunAudio.clip = gunAudio.clipVariants[0];
-            gunAudio.fadeTime = AudioContent.GunShotOverlapSeconds;
+            gunAudio.overlapTime = AudioContent.GunShotOverlapSeconds;
             AudioContent.AddFootsteps(root, AudioContent.EnemyFootstepVolume);
 
             var rig = CharacterRig.Build(root.transform, CharacterLook.Gangster(variant));

@@ -18,6 +18,11 @@ public sealed class AudioSource : Behaviour
     public AudioClip[] clipVariants;
     /// <summary>Seconds over which <see cref="Play"/> crossfades from the clip sounding to the new one (0: a few milliseconds).</summary>
     public float fadeTime;
+    /// <summary>
+    /// Seconds the clip sounding keeps ringing, fading, when <see cref="Play"/> starts the next one at full level at once
+    /// (a gun: each shot's attack intact, the last one's tail not cut). 0: a few milliseconds.
+    /// </summary>
+    public float overlapTime;
     /// <summary>Decibels (negative) by which the source's own clip dips while one of its one-shots sounds; 0 leaves it alone.</summary>
     public float duckForOneShotsDb;
     /// <summary>One-shots of this source sounding in the current mix block (kept by the mixer for ducking).</summary>

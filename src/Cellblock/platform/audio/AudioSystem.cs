@@ -9,7 +9,8 @@ internal interface IAudioOutput
 /// The software mixer: a fixed pool of voices (each a clip playing on a source) mixed into interleaved stereo floats
 /// at 44100 Hz, then a look-ahead limiter and a soft clipper. Voices never start or stop with a jump: a stopped,
 /// stolen or restarted voice fades out over a few milliseconds in a tail slot, a source with a
-/// <see cref="AudioSource.fadeTime"/> crossfades its clip, and a source's clip can duck under its own one-shots.
+/// <see cref="AudioSource.fadeTime"/> crossfades its clip (with an <see cref="AudioSource.overlapTime"/> the old clip
+/// only rings on under the new one), and a source's clip can duck under its own one-shots.
 /// No clip sounds more than <see cref="MaxInstancesPerClip"/> times at once.
 /// With a device attached, the device's thread pulls the mix; without one (headless, no sound card) the mix advances
 /// by real frame time on the main thread, so positions, loops and output levels can be observed. Voice changes and
@@ -258,7 +259,7 @@ public sealed class AudioSystem : IEngineSystem
         {
             int old = src.mainVoice;
             bool hadVoice = old >= 0 && voices[old].active && voices[old].source == src && !voices[old].releasing;
-            int fadeFrames = src.fadeTime > 0f ? Math.Max(DeclickFrames, (int)(src.fadeTime * SampleRate)) : DeclickFrames;
+            int fadeFrames = Math.Max(DeclickFrames, (int)(MathF.Max(src.fadeTime, src.overlapTime) * SampleRate));
             // the old voice fades out in a tail while the new one starts
             if (hadVoice) BeginRelease(old, fadeFrames);
             src.mainVoice = -1;
@@ -271,7 +272,7 @@ public sealed class AudioSystem : IEngineSystem
             voice.duck = 1f;
             voice.position = Math.Clamp(startSeconds * (double)clip.frequency, 0, Math.Max(0, clip.samples - 1));
             // a crossfade rises with the fall of the old clip; a start inside the clip rises quickly, not with a jump
-            if (hadVoice && src.fadeTime > 0f) { voice.fade = 0f; voice.fadeStep = 1f / fadeFrames; }
+            if (hadVoice && src.fadeTime > 0f) { voice.fade = 0f; voice.fadeStep = 1f / Math.Max(DeclickFrames, (int)(src.fadeTime * SampleRate)); }
             else if (voice.position > 0) { voice.fade = 0f; voice.fadeStep = 1f / DeclickFrames; }
             else voice.fade = 1f;
             src.mainVoice = v;
