@@ -54,6 +54,8 @@ public static class SoundBank
     public static AudioClip[] MetalFootsteps => Many("fx_footstep_metal_", 3);
     /// <summary>Bone cracks.</summary>
     public static AudioClip[] BoneCracks => Many("fx_bone_crack_", 3);
+    /// <summary>A bullet striking a body.</summary>
+    public static AudioClip[] BodyHits => Many("fx_body_hit_", 3);
 
     // ------------------------------------------------------------ loudness
 
@@ -109,6 +111,9 @@ public static class SoundBank
         ("fx_bone_crack_2", Family.Effect, r => MakeBoneCrack(r, 1)),
         ("fx_bone_crack_3", Family.Effect, r => MakeBoneCrack(r, 2)),
         ("fx_door_opening", Family.Effect, MakeDoorOpening),
+        ("fx_body_hit_1", Family.Effect, r => MakeBodyHit(r, 0)),
+        ("fx_body_hit_2", Family.Effect, r => MakeBodyHit(r, 1)),
+        ("fx_body_hit_3", Family.Effect, r => MakeBodyHit(r, 2)),
         ("fx_gunshot_1", Family.Effect, r => MakeGunshot(r, 0, false)),
         ("fx_gunshot_2", Family.Effect, r => MakeGunshot(r, 1, false)),
         ("fx_gunshot_3", Family.Effect, r => MakeGunshot(r, 2, false)),
@@ -712,6 +717,17 @@ public static class SoundBank
             Noise(b, rng, t, 0.035f, 0.5f + (float)rng.NextDouble() * 0.5f, 170f, 1200f, 8000f);
         }
         return Finish(b, 0.85f);
+    }
+
+    /// <summary>A bullet striking a body: a dull thump, a slap of cloth and flesh, a little crunch on top.</summary>
+    private static float[] MakeBodyHit(Random rng, int variant)
+    {
+        var b = Buffer(0.25f);
+        float pitch = 1f + 0.08f * (variant - 1);
+        Sweep(b, 0, 0.09f, 170f * pitch, 75f, 35f, 0.35f, 40f);
+        Noise(b, rng, 0, 0.08f, 0.9f, 55f, 350f * pitch, 2800f, attack: 0.0005f);
+        Noise(b, rng, 0.002f, 0.025f, 0.35f, 180f, 1800f, 7000f, attack: 0.0005f);
+        return Finish(b, 0.85f, fadeIn: 0.0005f);
     }
 
     /// <summary>

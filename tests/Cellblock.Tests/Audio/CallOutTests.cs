@@ -56,3 +56,41 @@ public class CallOutTests
         Assert.InRange(a.handsUp.time, 0f, 0.1f);
     }
 }
+
+/// <summary>Bullets striking characters.</summary>
+public class HitSoundTests
+{
+    [Fact]
+    public void A_guard_in_the_fight_thuds_when_the_players_bullet_strikes_and_not_before()
+    {
+        var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 6), tune: s => s.detectionRadius = 1f);
+        var hits = a.enemy.GetComponent<HitSounds>();
+        Assert.NotNull(hits);
+        Assert.Same(Cellblock.Content.AudioContent.EffectsBus, hits.source.outputAudioMixerGroup);
+
+        bool Shoot()
+        {
+            int before = hits.HitsPlayed;
+            Projectile.Spawn(new Vector3(0, 1f, 4f), new Vector3(0, 0, -1), 40f, 10, "Bullet", a.player.transform);
+            return HeadlessHost.StepUntil(() => hits.HitsPlayed > before, 0.3f);
+        }
+
+        Assert.False(Shoot()); // the guard has not seen the player yet: no damage taken, no thud
+        a.dmg.enabled = true;
+        Assert.True(Shoot());
+        Assert.Equal(1, SoundBank.BodyHits.Sum(c => hits.source.VoicesPlaying(c)));
+        HeadlessHost.Run(0.3f);
+        Assert.Equal(1, hits.HitsPlayed); // one bullet through the guard's sight and body volumes is one hit
+    }
+
+    [Fact]
+    public void The_player_thuds_at_every_enemy_bullet_that_strikes()
+    {
+        var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 5), tune: s => s.detectionRadius = 1f);
+        var hits = Cellblock.Content.AudioContent.AddHitSounds(a.player, "EnemyBullet");
+        a.Engage(true);
+        HeadlessHost.Run(2f);
+        Assert.True(a.enemyHits > 0);
+        Assert.Equal(a.enemyHits, hits.HitsPlayed);
+    }
+}

@@ -187,6 +187,24 @@ public static class AudioContent
         return src;
     }
 
+    /// <summary>Body hits sit under the shots that cause them.</summary>
+    public const float BodyHitVolume = 0.6f;
+
+    /// <summary>
+    /// The thud of bullets tagged <paramref name="bulletTag"/> striking <paramref name="character"/>, on its own source on
+    /// the effects bus; <paramref name="counts"/> says whether a hit is taken at that moment.
+    /// </summary>
+    public static HitSounds AddHitSounds(GameObject character, string bulletTag, Func<bool> counts = null)
+    {
+        var hits = character.AddComponent<HitSounds>();
+        hits.source = EffectsSource(new GameObject("HitSounds", character.transform));
+        hits.takes = SoundBank.BodyHits;
+        hits.bulletTag = bulletTag;
+        hits.volume = BodyHitVolume;
+        hits.counts = counts;
+        return hits;
+    }
+
     /// <summary>Guards' steps sit a little under the player's own.</summary>
     public const float EnemyFootstepVolume = 0.8f;
 

@@ -58,6 +58,8 @@ public static class EnemyPrefabs
 
             var dmg = new MyDamageManager { startingHealth = s.startingHealth, damageTaken = s.damageTaken, isObjective_Count = s.isObjective_Count };
             root.AddComponent(dmg);
+            // the thud of the player's bullets, once the guard is in the fight and takes them
+            AudioContent.AddHitSounds(root, "Bullet", () => dmg.enabled);
             if (loot != null)
             {
                 loot.transform.SetParent(root.transform, false);

@@ -80,6 +80,7 @@ public static class Characters
         var shots = Cellblock.Audio.SoundBank.GunShots;
         shooter.onFire.AddListener(() => voice.PlayOneShot(shots[GameRandom.Range(0, shots.Length)]));
         AudioContent.AddFootsteps(root, 1f);
+        AudioContent.AddHitSounds(root, "EnemyBullet");
         CharacterPhysics.Attach(root);
         root.AddComponent<PlayerPose>().Setup(body.transform, rig.GetComponent<Animator>(), c, shooter);
 
