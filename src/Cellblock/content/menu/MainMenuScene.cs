@@ -98,11 +98,18 @@ internal static partial class MainMenuScene
         hub.m_MissionSelection = BuildMissionPanel(menuCanvas);
         hub.m_Loading = BuildLoading(loadingCanvas, out hub.m_Loading_Fill_Bar_Image);
         hub.m_Player_Coins = BuildTopBar(topCanvas, hub);
+        // progress that is not being saved (kept in memory, made by a newer version) is said above every page and popup
+        if (ProgressNotice.Text is string notice)
+        {
+            var noticeCanvas = Ui.Canvas("NoticeCanvas", 30).transform;
+            var strip = Ui.Panel(noticeCanvas, "ProgressNotice", 0, 8, 1400, 56, Color.Hex("#000000B0"), 0.5f, 0f);   // clear of the version in the corner
+            strip.raycastTarget = false;
+            Ui.Label(strip.transform, "Text", notice, 0, 0, 1360, 56, Ui.Size.Small, Ui.Palette.Gold, TextAnchor.MiddleCenter, true);
+        }
 
         // ---- daily rewards: calendar with its clock, and the bonus ladder ----
-        BuildCalendar(dailyCanvas, out var calendarPopup);
-        BuildDailyBonus(dailyCanvas, out var bonusPanel);
-        WireDailyButtons(hub.m_MainMenu, calendarPopup, bonusPanel);
+        BuildDailyRewards(dailyCanvas, out var calendarPopup, out var bonusPanel, out var dailyPopups);
+        WireDailyButtons(hub.m_MainMenu, calendarPopup, bonusPanel, dailyPopups);
 
         // scene data: only the main menu is visible when the scene opens
         hub.m_PlayerSelection.SetActive(false);
@@ -248,16 +255,8 @@ internal static partial class MainMenuScene
 
     private static GameObject BuildSettings(Transform canvas, SharedContentHandler hub)
     {
-        var panel = Ui.Dialog(canvas, "SettingsDialog", "SETTINGS", 1000, 640, out var root);
-        var t = panel.transform;
-        Ui.Label(t, "MusicLabel", "MUSIC", 80, -170, 300, 60, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleLeft, true, 0f, 1f);
-        var music = Ui.Slider(t, "MusicSlider", 360, -184, 540, 34, 0f, 1f);
-        Ui.Label(t, "SoundLabel", "SOUND", 80, -290, 300, 60, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleLeft, true, 0f, 1f);
-        var sound = Ui.Slider(t, "SoundSlider", 360, -304, 540, 34, 0f, 1f);
-        music.value = 1; sound.value = 1;
+        var root = SettingsPanelUi.Build(canvas, "SettingsDialog", hub.Disbale_Setting_Dialogue, out var music, out var sound);
         BindVolume(music, sound);
-        Ui.Button(t, "SettingsDoneButton", "DONE", 0, 60, 360, 100, Ui.Palette.Accent, hub.Disbale_Setting_Dialogue, 0.5f, 0f, Key.Escape);
-        root.SetActive(false);
         return root;
     }
 

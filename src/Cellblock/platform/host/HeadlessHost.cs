@@ -13,9 +13,11 @@ public static class HeadlessHost
         Screen.Reset();
         Clock.Reset();
         Toast.Reset();
+        ProgressNotice.Clear();
         Analytics.Reset();
         Application.Reset();
         RenderSettings.Reset();
+        WindowSettings.Reset();
         GameRandom.Seed(seed);
         Prefs.Use(store ?? new MemoryPreferenceStore());
         Engine.AddSystem(UiEvents.Instance);

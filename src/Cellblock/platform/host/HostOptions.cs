@@ -15,13 +15,15 @@ public sealed class HostOptions
     public bool Msaa = true;
     public bool Audio = true;
     public bool Help;
+    /// <summary>Fail on purpose after the first frame (checks the crash report end to end).</summary>
+    public bool CrashTest;
     public bool ShowVersion;
     public bool NavDebug;
     /// <summary>With the main menu: the page it opens on instead of the title page (one of <see cref="MenuPages"/>).</summary>
     public string MenuPage;
 
     /// <summary>The menu pages <c>--menu-page</c> accepts.</summary>
-    public static readonly string[] MenuPages = { "PlayerSelection", "ModeSelection", "MissionSelection" };
+    public static readonly string[] MenuPages = { "PlayerSelection", "ModeSelection", "MissionSelection", "Settings" };
 
     public const string Usage =
 @"Usage: Cellblock [options]
@@ -31,7 +33,7 @@ public sealed class HostOptions
                        20 wraps to the first level, as the game does)
   --character N        play as the character of index N (0..3)
   --menu-page NAME     with --scene MainMenu: open on page NAME (PlayerSelection,
-                       ModeSelection, MissionSelection)
+                       ModeSelection, MissionSelection, Settings)
   --seed N             seed the random source
   --frames N           run N frames, then quit
   --screenshot FILE    with --frames: save the window as a PNG before quitting
@@ -85,6 +87,7 @@ public sealed class HostOptions
                 case "--no-msaa": o.Msaa = false; break;
                 case "--no-audio": o.Audio = false; break;
                 case "--nav-debug": o.NavDebug = true; break;
+                case "--crash-test": o.CrashTest = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--version": o.ShowVersion = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
@@ -93,6 +96,25 @@ public sealed class HostOptions
         if (o.Screenshot != null && o.Frames == null) throw new ArgumentException("--screenshot needs --frames N");
         if (o.Screenshot != null && o.Headless) throw new ArgumentException("--screenshot needs a window; drop --headless");
         return o;
+    }
+
+    /// <summary>Why <see cref="Screenshot"/> cannot be written (its folder cannot be made, or a file cannot be created there); null when it can.</summary>
+    public string ScreenshotProblem()
+    {
+        if (Screenshot == null) return null;
+        try
+        {
+            string path = Path.GetFullPath(Screenshot);
+            if (Directory.Exists(path)) return "it names a folder";
+            string dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(path);
+            return null;
+        }
+        catch (UnauthorizedAccessException) { return "permission denied"; }
+        catch (Exception e) { return Log.Escape(e.Message, 200); }
     }
 
     /// <summary>The data folder: the option, else the platform's per-user data folder.</summary>
