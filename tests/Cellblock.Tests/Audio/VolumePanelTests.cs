@@ -214,3 +214,40 @@ public class VolumePanelTests
         finally { SceneCatalog.RegisterAll(); }
     }
 }
+
+/// <summary>The sound page of the settings dialog, played with the keys.</summary>
+public class VolumeKeysTests
+{
+    private static void Key_(Key k) { Input.Tap(k); HeadlessHost.Step(2); }
+
+    [Fact]
+    public void Arrow_keys_step_the_music_slider_evenly_along_its_curve()
+    {
+        Cellblock.Tests.Frontend.MenuFixture.Boot(); Cellblock.Tests.Frontend.MenuFixture.ReturningPlayer();
+        Input.UseDevice(InputDevice.Keyboard);
+        var hub = Cellblock.Tests.Frontend.MenuFixture.OpenMenu();
+        HeadlessHost.Step(1);
+        hub.Open_Setting_Dialogue();
+        HeadlessHost.Step(2);
+        for (int i = 0; i < 3; i++) Key_(Key.Right);
+        Key_(Key.Enter);
+        Key_(Key.Down);
+        var slider = UiFocus.Current as Slider;
+        Assert.NotNull(slider);
+        Assert.Equal("MusicSlider", slider.gameObject.name);
+        Assert.Equal(0f, slider.value);
+
+        // ten presses: half the travel, half the loudness
+        for (int i = 0; i < 10; i++) Key_(Key.Left);
+        Assert.Equal(-10f, slider.value, 1);
+        AudioContent.Mixer.GetFloat(AudioMixer.MusicVolume, out float db);
+        Assert.Equal(slider.value, db);
+        // nine more: still audible; the last one reaches silence
+        for (int i = 0; i < 9; i++) Key_(Key.Left);
+        Assert.True(AudioMixer.DbToGain(slider.value) > 0f);
+        Key_(Key.Left);
+        Assert.Equal(-80f, slider.value);
+        Key_(Key.Right);
+        Assert.Equal(-43.2f, slider.value, 1);
+    }
+}
