@@ -420,14 +420,21 @@ public static class SoundBank
         // the layers are independent, so they render side by side; only the drums draw on the random source
         var pad = new float[n];
         var drums = new float[n];
+        var padOdd = new float[n];
         var bass = new float[n];
         var wet = new float[n];
+        var melody = new float[n];
+        // pads are the heaviest layer: even and odd bars render apart (a bar's notes end before the bar after next)
         Parallel.Invoke(
-            () => RenderPads(song, pad, barSec),
+            () => RenderPads(song, pad, barSec, even: true),
+            () => RenderPads(song, padOdd, barSec, even: false),
             () => RenderDrums(song, drums, rng, stepSec),
             () => RenderBass(song, bass, stepSec),
-            () => RenderLead(song, wet, stepSec));
-        for (int i = 0; i < n; i++) pad[i] += drums[i] + bass[i] + wet[i];
+            () => RenderArp(song, wet, stepSec),
+            () => RenderMelody(song, melody, stepSec));
+        for (int i = 0; i < n; i++) wet[i] += melody[i];
+        Echo(wet, song.echoBeats * 4 * stepSec, 0.35f, 3, 2500f);
+        for (int i = 0; i < n; i++) pad[i] += padOdd[i] + drums[i] + bass[i] + wet[i];
         TrimLows(pad);
         return Finish(pad, song.peak, loop: true);
     }
@@ -454,10 +461,17 @@ public static class SoundBank
         }
     }
 
-    private static void RenderPads(Song song, float[] buf, float barSec)
+    /// <summary>
+    /// The pads of the even or the odd bars. An odd bar count puts the last bar with the odd ones, since its tail
+    /// wraps onto bar 0.
+    /// </summary>
+    private static void RenderPads(Song song, float[] buf, float barSec, bool even)
     {
+        int last = song.totalBars - 1;
         for (int bar = 0; bar < song.totalBars; bar++)
         {
+            bool isEven = bar % 2 == 0 && !(bar == last && bar > 0);
+            if (isEven != even) continue;
             // detuned triangles, soft attack, held across the bar
             foreach (int note in song.Chord(bar))
                 Note(buf, bar * barSec, barSec - 0.05f, Midi(note + song.padOctave), Wave.Triangle, song.padAmp, song.padAttack, 0.4f, 0.75f, 0.5f, 2600f, wrap: true, detune: 0.004f);
@@ -512,9 +526,9 @@ public static class SoundBank
         }
     }
 
-    private static void RenderLead(Song song, float[] buf, float stepSec)
+    private static void RenderArp(Song song, float[] buf, float stepSec)
     {
-        int steps = song.totalBars * 16, sectionSteps = song.bars * 16;
+        int steps = song.totalBars * 16;
         for (int step = 0; step < steps; step++)
         {
             int s = step % 16, bar = step / 16;
@@ -526,7 +540,11 @@ public static class SoundBank
             int note = chord[k % chord.Length] + 12 * (1 + k / chord.Length);
             Note(buf, step * stepSec, stepSec * 0.8f, Midi(note), song.arpWave, song.arpAmp, 0.003f, 0.2f, 0.25f, 0.25f, 3000f, wrap: true);
         }
-        int seenA = 0;
+    }
+
+    private static void RenderMelody(Song song, float[] buf, float stepSec)
+    {
+        int sectionSteps = song.bars * 16, seenA = 0;
         for (int section = 0; section < song.form.Length; section++)
         {
             bool b = song.form[section] == 'B';
@@ -540,7 +558,6 @@ public static class SoundBank
                     wrap: true, vibratoHz: 5f, vibratoDepth: 0.004f);
             }
         }
-        Echo(buf, song.echoBeats * 4 * stepSec, 0.35f, 3, 2500f);
     }
 
     private static bool At(string pattern, int s) => s < pattern.Length && pattern[s] == 'x';

@@ -99,28 +99,38 @@ internal static class Synth
         int n0 = S(start), len = S(hold + r);
         float lpA = LowpassCoef(cutoff);
         float y = 0, y2 = 0, ph1 = 0, ph2 = 0.37f;
+        // the envelope's divisions and the bell's decay, worked out once per note (this loop is most of the music's cost)
+        const float invSR = 1f / SR;
+        float ia = 1f / a, id = 1f / d, ir = 1f / r;
+        float atHold = hold < a ? hold * ia : (hold < a + d ? 1f - (1f - s) * ((hold - a) * id) : s);
+        float bellStep = MathF.Exp(-6f * invSR), bell = 1f;
+        float up = 1f + detune;
         var w = new Cursor(buf, n0, wrap);
         for (int i = 0; i < len; i++)
         {
-            float t = i / (float)SR;
-            float env = Adsr(t, hold, a, d, s, r);
+            float t = i * invSR;
+            float env;
+            if (t <= hold) env = t < a ? t * ia : (t < a + d ? 1f - (1f - s) * ((t - a) * id) : s);
+            else { float k = (t - hold) * ir; env = k >= 1f ? 0f : atHold * (1f - k); }
             float f = freq;
             if (glideFrom != 1f && t < glideTime) f *= glideFrom + (1f - glideFrom) * (t / glideTime);
             if (vibratoDepth > 0) f *= 1f + vibratoDepth * MathF.Sin(Tau * vibratoHz * t) * MathF.Min(1f, t * 3f);
+            float dt = f * invSR;
             float x;
             if (wave == Wave.Bell)
             {
                 // two inharmonic partials that fade faster than the fundamental
-                x = MathF.Sin(Tau * ph1) + 0.45f * MathF.Sin(Tau * ph2) * MathF.Exp(-t * 6f);
-                ph1 += f / SR; ph2 += f * 2.76f / SR;
+                x = MathF.Sin(Tau * ph1) + 0.45f * MathF.Sin(Tau * ph2) * bell;
+                bell *= bellStep;
+                ph1 += dt; ph2 += dt * 2.76f;
                 if (ph1 >= 1) ph1 -= 1; if (ph2 >= 1) ph2 -= 1;
             }
             else
             {
-                x = Osc(wave, ph1, f / SR);
-                if (detune != 0) x = 0.5f * (x + Osc(wave, ph2, f * (1f + detune) / SR));
-                ph1 += f / SR; if (ph1 >= 1) ph1 -= 1;
-                ph2 += f * (1f + detune) / SR; if (ph2 >= 1) ph2 -= 1;
+                x = Osc(wave, ph1, dt);
+                if (detune != 0) x = 0.5f * (x + Osc(wave, ph2, dt * up));
+                ph1 += dt; if (ph1 >= 1) ph1 -= 1;
+                ph2 += dt * up; if (ph2 >= 1) ph2 -= 1;
             }
             // two poles soften the saw and square edges
             y += lpA * (x - y);
