@@ -134,7 +134,7 @@ public class AudioManager : Behaviour
     public void Play_Bone_Crack_Audio()
     {
         var takes = m_BoneCracker_Takes;
-        Effect(takes is { Length: > 0 } ? takes[GameRandom.Range(0, takes.Length)] : m_BoneCracker_AudioClip);
+        Effect(takes is { Length: > 0 } ? takes[AudioSystem.Variation(takes.Length)] : m_BoneCracker_AudioClip);
     }
     public void Play_Door_Opening_Audio() => Effect(m_DoorOpening_AudioClip);
 

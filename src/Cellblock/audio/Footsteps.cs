@@ -76,8 +76,8 @@ public class Footsteps : Behaviour
         if (list == null || list.Length == 0) return;
         float gain = level * volume * DistanceGain();
         if (gain <= 0.001f) return;
-        source.pitch = GameRandom.Range(0.94f, 1.06f);
-        source.PlayOneShot(list[GameRandom.Range(0, list.Length)], gain);
+        source.pitch = AudioSystem.Variation(0.94f, 1.06f);
+        source.PlayOneShot(list[AudioSystem.Variation(list.Length)], gain);
         StepsPlayed++;
         LastSurface = surface;
         LastGain = gain;

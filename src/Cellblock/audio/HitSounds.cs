@@ -30,7 +30,7 @@ public class HitSounds : Behaviour
         // one bullet passing through several of the character's volumes in a step is one hit
         if (ReferenceEquals(bullet, lastBullet) && Time.frameCount - lastFrame <= 1) return;
         lastBullet = bullet; lastFrame = Time.frameCount;
-        source.PlayOneShot(takes[GameRandom.Range(0, takes.Length)], volume);
+        source.PlayOneShot(takes[AudioSystem.Variation(takes.Length)], volume);
         HitsPlayed++;
     }
 }

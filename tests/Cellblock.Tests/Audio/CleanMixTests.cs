@@ -105,6 +105,20 @@ public class CleanMixTests
     }
 
     [Fact]
+    public void Picking_takes_leaves_the_games_own_random_draws_alone()
+    {
+        HeadlessHost.Boot(seed: 9);
+        float expected = GameRandom.value;
+        HeadlessHost.Boot(seed: 9);
+        var gun = AudioContent.EffectsSource(new GameObject("Gun"));
+        gun.clipVariants = SoundBank.EnemyGunShots;
+        var heard = new HashSet<AudioClip>();
+        for (int i = 0; i < 30; i++) { gun.Play(); heard.Add(gun.playingClip); }
+        Assert.Equal(SoundBank.EnemyGunShots.Length, heard.Count);
+        Assert.Equal(expected, GameRandom.value);
+    }
+
+    [Fact]
     public void One_clip_sounds_at_most_a_few_times_at_once()
     {
         HeadlessHost.Boot();

@@ -78,7 +78,7 @@ public static class Characters
         // shots overlap as one-shots on the effects bus, a random variation each time; steps follow the movement
         var voice = AudioContent.EffectsSource(root);
         var shots = Cellblock.Audio.SoundBank.GunShots;
-        shooter.onFire.AddListener(() => voice.PlayOneShot(shots[GameRandom.Range(0, shots.Length)]));
+        shooter.onFire.AddListener(() => voice.PlayOneShot(shots[AudioSystem.Variation(shots.Length)]));
         AudioContent.AddFootsteps(root, 1f);
         AudioContent.AddHitSounds(root, "EnemyBullet");
         CharacterPhysics.Attach(root);

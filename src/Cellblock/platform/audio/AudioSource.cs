@@ -81,7 +81,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         var sys = AudioSystem.Instance;
-        if (clipVariants is { Length: > 0 } variants) clip = variants[GameRandom.Range(0, variants.Length)] ?? clip;
+        if (clipVariants is { Length: > 0 } variants) clip = variants[AudioSystem.Variation(variants.Length)] ?? clip;
         if (clip == null) { if (mainVoice >= 0) sys.Release(mainVoice); return; }
         float start = pendingTime; pendingTime = 0f;
         sys.StartMain(this, clip, start);

@@ -50,6 +50,8 @@ public sealed class AudioSystem : IEngineSystem
     private readonly Lock gate = new();
     private double pendingFrames;
     private long startCounter;
+    private const int VariationSeed = 0x5EED;
+    private Random variation = new(VariationSeed);
     private IAudioOutput output;
 
     /// <summary>Stereo frames mixed since the last reset.</summary>
@@ -74,6 +76,15 @@ public sealed class AudioSystem : IEngineSystem
     }
 
     private AudioSystem() { }
+
+    /// <summary>
+    /// A random index below <paramref name="count"/> for picking a take or a small pitch change. Sound variation has
+    /// its own seeded source, so what is heard never shifts the game's own random draws. Main thread only.
+    /// </summary>
+    public static int Variation(int count) => count <= 1 ? 0 : Instance.variation.Next(count);
+
+    /// <summary>A random value in [<paramref name="min"/>, <paramref name="max"/>] from the sound variation source.</summary>
+    public static float Variation(float min, float max) => min + (float)Instance.variation.NextDouble() * (max - min);
 
     /// <summary>Join the frame loop (sources call this when they wake).</summary>
     public static void Ensure() => Engine.AddSystem(Instance);
@@ -135,6 +146,7 @@ public sealed class AudioSystem : IEngineSystem
             for (int i = 0; i < voices.Length; i++) voices[i] = default;
             pendingFrames = 0; startCounter = 0; FramesMixed = 0; VoicesStolen = 0;
             limiter.Reset();
+            variation = new Random(VariationSeed);
         }
         ResetMeter();
     }
