@@ -127,7 +127,7 @@ public sealed class AudioSystem : IEngineSystem
                 // nothing sounding: the output is silence, no need to mix it
                 FramesMixed += frames;
                 meterSamples += 2L * frames;
-                if (frames >= Limiter.LookaheadFrames) limiter.Reset();
+                if (frames >= Limiter.LookaheadFrames) limiter.Flush();
                 return;
             }
         }

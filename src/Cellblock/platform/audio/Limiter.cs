@@ -30,12 +30,18 @@ internal sealed class Limiter
 
     public void Reset()
     {
+        Flush();
+        MinGain = 1f;
+    }
+
+    /// <summary>Forget the signal in flight (silence passed through), keeping the meter.</summary>
+    public void Flush()
+    {
         Array.Clear(delayL); Array.Clear(delayR);
         Array.Fill(need, 1f); Array.Fill(smooth, 1f);
         pos = needPos = smoothPos = 0;
         envelope = 1f;
         smoothSum = LookaheadFrames;
-        MinGain = 1f;
     }
 
     /// <summary>Limit <paramref name="frames"/> interleaved stereo frames in place.</summary>
