@@ -27,6 +27,14 @@ public sealed class LevelBuilder
     public static readonly Material Goal = new(Color.Hex("#3FBF5F66"), "goal") { emission = Color.Hex("#3FBF5F"), unlit = true };
     public static readonly Material Hazard = new(Color.Hex("#D9484866"), "hazard") { emission = Color.Hex("#D94848"), unlit = true };
 
+    /// <summary>Starts the level of chapter entry <paramref name="level"/>: its kind and rewards go to the handler.</summary>
+    public LevelBuilder(GamePlayContext ctx, int index, ChapterLevel level) : this(ctx, index, level.kind, 0)
+    {
+        handler.rewardPerKill = level.rewardPerKill;
+        handler.rewardForLevel = level.levelReward;
+    }
+
+    /// <summary>A level object outside the chapter table (test rooms, showcases).</summary>
     public LevelBuilder(GamePlayContext ctx, int index, LevelType type, int totalKills)
     {
         this.ctx = ctx; this.index = index;
@@ -290,9 +298,6 @@ public sealed class LevelBuilder
         gl.castShadows = false;
         return go;
     }
-
-    /// <summary>Seconds on the level's countdown (0: no time limit).</summary>
-    public LevelBuilder Countdown(float seconds) { LevelCatalog.SetStartingTime(index, seconds); return this; }
 
     /// <summary>Runs <paramref name="a"/> each time the level object becomes active.</summary>
     public void OnStart(Action a) => handler.onEnable_Event.AddListener(a);

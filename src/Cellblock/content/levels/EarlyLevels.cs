@@ -7,23 +7,6 @@ using Cellblock.Platform;
 
 namespace Cellblock.Content.Gameplay;
 
-public static partial class LevelCatalog
-{
-    /// <summary>
-    /// Levels 2 to 7: the cell block, solitary, the storeroom, the guard loop, the security wing and the records office.
-    /// A slot already filled (a test's own room) is left alone.
-    /// </summary>
-    static partial void RegisterEarlyLevels()
-    {
-        Builders[1] ??= Level02;
-        Builders[2] ??= Level03;
-        Builders[3] ??= Level04;
-        Builders[4] ??= Level05;
-        Builders[5] ??= Level06;
-        Builders[6] ??= Level07;
-    }
-}
-
 /// <summary>Pieces the early levels share: counted enemies with loot, pickups, prisoners, zones, panel canvases.</summary>
 public static class EarlyKit
 {

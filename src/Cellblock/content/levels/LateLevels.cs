@@ -12,16 +12,6 @@ namespace Cellblock.Content.Gameplay;
 /// </summary>
 public static partial class LevelCatalog
 {
-    static partial void RegisterLateLevels()
-    {
-        Builders[14] = Level15;
-        Builders[15] = Level16;
-        Builders[16] = Level17;
-        Builders[17] = Level18;
-        Builders[18] = Level19;
-        Builders[19] = Level20;
-    }
-
     // ---------------------------------------------------------------- shared pieces
 
     public static readonly Material Asphalt = new(Color.Hex("#3C4046"), "asphalt") { pattern = SurfacePattern.Concrete, patternScale = 6f };

@@ -14,7 +14,6 @@ public static partial class LevelCatalog
     /// </summary>
     public static void Level04(LevelBuilder b)
     {
-        b.Countdown(150f);
         b.Room(new Vector3(0, 0, 0), 5, 22, 3.6f, LevelBuilder.Concrete, doorWest: -3f, doorEast: 8f, doorNorth: 0f);
         b.Room(new Vector3(-6.5f, 0, -3), 8, 8, 3.6f, LevelBuilder.Bricks, doorEast: 0f);
         b.Room(new Vector3(6f, 0, 8), 7, 7, 3.6f, LevelBuilder.Concrete, doorWest: 0f);

@@ -17,7 +17,6 @@ public static partial class LevelCatalog
     /// </summary>
     public static void Level19(LevelBuilder b)
     {
-        b.Countdown(120f);
         b.Room(new Vector3(0, 0, 6), 14, 18, 3.6f, LevelBuilder.Bricks, doorNorth: 0f, doorWidth: 4f);
         b.Room(new Vector3(0, 0, 19.5f), 4, 8, 2.6f, LevelBuilder.Concrete, doorSouth: 0f, doorWidth: 4f);
         b.Spawn(new Vector3(0, 0, -1.5f), 0f);

@@ -16,7 +16,6 @@ public static partial class LevelCatalog
     /// </summary>
     public static void Level20(LevelBuilder b)
     {
-        b.Countdown(180f);
         Yard(b, new Vector3(0, 0, 12), 24, 30, 4.5f, Asphalt, LevelBuilder.Concrete, gapNorth: 0f, gapWidth: 4f);
         b.Box("Road", new Vector3(0, -0.1f, 31f), new Vector3(8, 0.2f, 8), Asphalt);
         b.Box("RoadWallW", new Vector3(-4.1f, 2.2f, 31f), new Vector3(0.25f, 4.5f, 8), LevelBuilder.Concrete);

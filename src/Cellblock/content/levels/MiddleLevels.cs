@@ -6,21 +6,6 @@ using Cellblock.Platform;
 
 namespace Cellblock.Content.Gameplay;
 
-/// <summary>Levels 8 to 14: the security wing, the informant, the gang's room, the two cells, the armoury and the gym.</summary>
-public static partial class LevelCatalog
-{
-    static partial void RegisterMiddleLevels()
-    {
-        Builders[7] = Level08;
-        Builders[8] = Level09;
-        Builders[9] = Level10;
-        Builders[10] = Level11;
-        Builders[11] = Level12;
-        Builders[12] = Level13;
-        Builders[13] = Level14;
-    }
-}
-
 /// <summary>Building blocks the middle levels share: a panel canvas, fixed cameras, counted gangsters, figures.</summary>
 public static class MiddleKit
 {
