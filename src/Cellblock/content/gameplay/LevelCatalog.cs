@@ -94,8 +94,8 @@ public static partial class LevelCatalog
         b.Box("Cover", new Vector3(-3f, 0.6f, 2f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Wood);
         b.Box("Cover", new Vector3(3f, 0.6f, 6f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Wood);
         b.GunPickup(new Vector3(1.5f, 0.6f, -1f));
-        b.Gangster(new Vector3(-4f, 0, 12f), 180f, 0, new Vector3(-4f, 0, 12f), new Vector3(4f, 0, 12f));
-        b.Gangster(new Vector3(4f, 0, 14f), 180f, 1, new Vector3(4f, 0, 14f), new Vector3(-4f, 0, 14f));
+        b.Enemy(new Vector3(-4f, 0, 12f), 180f, 0, new[] { new Vector3(-4f, 0, 12f), new Vector3(4f, 0, 12f) });
+        b.Enemy(new Vector3(4f, 0, 14f), 180f, 1, new[] { new Vector3(4f, 0, 14f), new Vector3(-4f, 0, 14f) });
         b.Objective("Mission " + (b.index + 1) + ": pick up the pistol and take down both gangsters.", 0.5f, atStart: true);
         var exit = b.Exit(new Vector3(0, 1f, 15.5f), new Vector3(3f, 2f, 1.5f));
         exit.SetActive(false);

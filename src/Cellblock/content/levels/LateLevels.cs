@@ -30,20 +30,8 @@ public static partial class LevelCatalog
         return canvas.transform;
     }
 
-    /// <summary>An armed enemy dressed as a prison guard; it counts as one of the level's kills.</summary>
-    internal static GameObject Guard(LevelBuilder b, Vector3 p, float yaw, params Vector3[] patrol)
-    {
-        var g = b.Gangster(p, yaw, 2, patrol);
-        var rig = g.transform.childCount > 0 ? FindRig(g) : null;
-        if (rig != null) CharacterRig.SetOutfit(rig, Color.Rgb(50, 70, 120), Color.Rgb(30, 35, 60));
-        return g;
-    }
-
-    private static GameObject FindRig(GameObject enemy)
-    {
-        var a = enemy.GetComponentInChildren<Animator>(true);
-        return a != null ? a.gameObject : null;
-    }
+    /// <summary>The guards' uniform in the late levels.</summary>
+    internal static readonly Color GuardUniform = Color.Rgb(50, 70, 120), GuardTrousers = Color.Rgb(30, 35, 60);
 
     /// <summary>An open-air floor (no ceiling) fenced on four sides, with an optional gap in the north fence.</summary>
     internal static void Yard(LevelBuilder b, Vector3 c, float width, float depth, float fenceHeight, Material floor, Material fence,
