@@ -29,6 +29,27 @@ public class ChapterTableTests
         Assert.Equal(0f, times[1]);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15)]
+    [InlineData(19)]
+    public void The_gameplay_scene_holds_only_the_chosen_level(int level)
+    {
+        using var w = Walkthrough.Start(level);
+        var handlers = EngineObject.FindObjectsOfType<LevelHandler>(true);
+        Assert.Single(handlers);
+        Assert.Same(w.Level, handlers[0]);
+        Assert.Equal(1, GameObject.Find("Levels").transform.childCount);
+        Assert.Equal("Level_" + (level + 1), w.Level.gameObject.name);
+        // the canvases that late levels keep at the scene root exist only for their own level
+        Assert.Equal(level == 15, GameObject.Find("Level16Panels") != null);
+        Assert.Equal(level == 19, GameObject.Find("Level20Panels") != null);
+        int inScene = EngineObject.FindObjectsOfType<Transform>(true).Count;
+        int inLevel = w.Level.gameObject.GetComponentsInChildren<Transform>(true).Count;
+        // HUD, characters and controller are a few hundred objects; the whole chapter would add thousands
+        Assert.True(inScene - inLevel < 1000, inScene + " objects in the scene, " + inLevel + " of them the level's");
+    }
+
     /// <summary>A small fight: a pistol, one gangster, and the exit that opens once he is down.</summary>
     private static void BackYard(LevelBuilder b)
     {
