@@ -21,9 +21,11 @@ public static class Program
             Console.WriteLine("          running coroutine; prints frame cost and managed bytes allocated per steady frame");
             Console.WriteLine("  store   the progress store file: cost of a committed write and of a cached read");
             Console.WriteLine("  combat  path queries, engaged enemies re-targeting every frame, the physics step with bullets");
+            Console.WriteLine("  scale   frame cost with 100 and with 1,000 walking agents, and the ratio of the two");
             return args.Length == 0 ? 2 : 0;
         }
         if (args[0] == "combat") return CombatBench.Run(args);
+        if (args[0] == "scale") return ScaleBench.Run(args);
         int objects = 1000, frames = 5000;
         for (int i = 1; i < args.Length; i++)
         {
