@@ -18,6 +18,10 @@ public abstract partial class Collider
     internal Component body;
     /// <summary>Bullets sweep on their own and take no part in trigger pairs.</summary>
     internal bool isProjectile;
+    /// <summary>Bounds this collider was filed under in the fixed grid, and how often a body-less collider was seen moving.</summary>
+    internal Vector3 filedMin, filedMax;
+    internal bool filed;
+    internal int seenMoving;
 
     /// <summary>Offset of the shape from the object's origin, in local space.</summary>
     public Vector3 center;
