@@ -30,8 +30,9 @@ internal sealed class PhysicsWorld : IEngineSystem
     private sealed class CellHash
     {
         public readonly int[] heads = new int[Buckets];
-        public int[] next = new int[1024];
-        public Collider[] entry = new Collider[1024];
+        // room for a level's worth from the start (a gangster's sight sphere alone files into about a thousand cells)
+        public int[] next = new int[4096];
+        public Collider[] entry = new Collider[4096];
         public int count;
 
         public void Clear()

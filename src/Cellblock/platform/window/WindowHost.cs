@@ -16,6 +16,8 @@ public static class WindowHost
     public static double AverageFrameMs { get; private set; }
     /// <summary>Managed bytes allocated per frame on the main thread, averaged over the steady part of the last run.</summary>
     public static double AllocatedBytesPerFrame { get; private set; }
+    /// <summary>Seconds after which start-up work (first layouts, advert preloads) is over and every frame should allocate nothing.</summary>
+    public const double SettleSeconds = 10;
 
     /// <summary>Whether a display is named at all (on Linux: an X11 or Wayland display is set).</summary>
     public static bool HasDisplay()
@@ -141,6 +143,8 @@ public static class WindowHost
         double frameMsSum = 0, stepMsSum = 0;
         int measured = 0;
         long allocStart = 0, allocEnd = 0;
+        long settledFrom = -1, settledTo = 0;
+        int settledFrames = 0;
         int shots = 0;
         string rayShotDir = Directory.GetCurrentDirectory();
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -189,11 +193,14 @@ public static class WindowHost
             double work = clock.Elapsed.TotalMilliseconds - t0;
             if (frames == 10) allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (frames > 10) { frameMsSum += work; stepMsSum += stepMs; measured++; allocEnd = allocAtTop; }
+            if (settledFrom >= 0) { settledTo = allocAtTop; settledFrames++; }
+            else if (clock.Elapsed.TotalSeconds >= SettleSeconds) settledFrom = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
         }
         AverageFrameMs = measured > 0 ? frameMsSum / measured : 0;
         // up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
         AllocatedBytesPerFrame = measured > 1 ? (allocEnd - allocStart) / (double)(measured - 1) : 0;
+        if (settledFrames > 1) Log.Info($"settled frames: {settledTo - settledFrom} managed bytes over {settledFrames - 1} frames after {SettleSeconds:0} s");
         if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms (engine step {stepMsSum / measured:0.000} ms), {AllocatedBytesPerFrame:0} managed bytes per frame, over {measured} frames");
         return 0;
     }
