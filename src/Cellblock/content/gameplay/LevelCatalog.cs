@@ -86,60 +86,6 @@ public static partial class LevelCatalog
         b.Exit(new Vector3(0, 1f, 6.5f), new Vector3(3f, 2f, 2f));
     }
 
-    /// <summary>A room with a pistol and two patrolling gangsters; the exit opens once both are down.</summary>
-    public static void FightPlaceholder(LevelBuilder b)
-    {
-        b.Room(new Vector3(0, 0, 4), 14, 26, 3.6f, LevelBuilder.Concrete);
-        b.Spawn(new Vector3(0, 0, -3), 0f);
-        b.Box("Cover", new Vector3(-3f, 0.6f, 2f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Wood);
-        b.Box("Cover", new Vector3(3f, 0.6f, 6f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Wood);
-        b.GunPickup(new Vector3(1.5f, 0.6f, -1f));
-        b.Enemy(new Vector3(-4f, 0, 12f), 180f, 0, new[] { new Vector3(-4f, 0, 12f), new Vector3(4f, 0, 12f) });
-        b.Enemy(new Vector3(4f, 0, 14f), 180f, 1, new[] { new Vector3(4f, 0, 14f), new Vector3(-4f, 0, 14f) });
-        b.Objective("Mission " + (b.index + 1) + ": pick up the pistol and take down both gangsters.", 0.5f, atStart: true);
-        var exit = b.Exit(new Vector3(0, 1f, 15.5f), new Vector3(3f, 2f, 1.5f));
-        exit.SetActive(false);
-        var next = b.Objective("The way is clear: reach the green exit.", 0.3f);
-        b.OnAllEnemiesKilled(() => { exit.SetActive(true); next.gameObject.SetActive(true); });
-    }
-
-    /// <summary>The gym: the chosen prisoner trains on screen while the hold button (or Space) fills the bar; done completes the level.</summary>
-    public static void WorkoutPlaceholder(LevelBuilder b)
-    {
-        bool punch = b.handler.levelType == LevelType.PunchWorkoutLevel;
-        b.Room(new Vector3(0, 0, 2), 12, 14, 3.6f, LevelBuilder.Bricks);
-        b.Spawn(new Vector3(0, 0, -1.5f), 0f);
-        var mat = new Material(Color.Hex("#2E3440"), "mat") { pattern = SurfacePattern.Grid };
-        b.Box("GymMat", new Vector3(0, 0.02f, 3f), new Vector3(3f, 0.04f, 3f), mat, false);
-        b.Box("Rack", new Vector3(-4.5f, 0.8f, 5f), new Vector3(0.6f, 1.6f, 3f), LevelBuilder.Steel);
-        if (punch) b.Shape("PunchBag", PrimitiveShape.Cylinder, new Vector3(1.6f, 1.3f, 3.4f), new Vector3(0.5f, 0.6f, 0.5f), new Material(Color.Hex("#8E2B2B")));
-
-        var models = new GameObject[Characters.Looks.Length];
-        for (int i = 0; i < models.Length; i++)
-        {
-            models[i] = Cellblock.Content.MechanicsProps.BuildWorkoutModel(b.T, i, new Vector3(0, 0, 3f));
-            models[i].transform.rotation = Vec.Euler(0, 180, 0);
-            models[i].SetActive(false);
-        }
-
-        var hudPanel = Ui.Stretch(b.ctx.hud.hudRoot, "WorkoutHud_" + (b.index + 1));
-        var bar = Cellblock.Content.MechanicsPanels.BuildWorkoutBar(hudPanel.transform, out _, out var hold);
-        hudPanel.SetActive(false);
-        var wo = new GameObject("Workout", b.T).AddComponent<Cellblock.Mechanics.PlayerWorkoutController>();
-        wo.workoutType = punch ? Cellblock.Mechanics.PlayerWorkoutController.WorkoutType.PunchWorkout : Cellblock.Mechanics.PlayerWorkoutController.WorkoutType.TwoWorkout;
-        wo.players = models;
-        hold.onHoldChanged.AddListener(wo.StartWorkout);
-        wo.OnWorkoutCompleteEvent.AddListener(() => { hudPanel.SetActive(false); UIManager.instance?.LevelCompleted(1f); });
-        b.OnStart(() =>
-        {
-            hudPanel.SetActive(true);
-            if (UIManager.instance != null) UIManager.instance.workout_Fill_Bar_Image = bar;
-            GameManager.instance?.Enable_Disable_Player_Controls(false);   // no walking or fighting in the gym
-        });
-        b.Objective(punch ? "Hold the button (or Space) to punch the bag until the bar is full."
-                          : "Hold the button (or Space) to train: front raises, then back squats.", 0.5f, atStart: true);
-    }
-
     /// <summary>A lit room with two pillars and the spawn at its south end.</summary>
     public static void EmptyRoom(LevelBuilder b)
     {

@@ -137,12 +137,10 @@ public static partial class LevelCatalog
     internal sealed class Guidance
     {
         private readonly GameObject[] arrows;
-        private readonly Vector3[] goals;
         private int shown = -1;
 
         public Guidance(LevelBuilder b, params Vector3[] goals)
         {
-            this.goals = goals;
             arrows = new GameObject[goals.Length];
             for (int i = 0; i < goals.Length; i++)
             {

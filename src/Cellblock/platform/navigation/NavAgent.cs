@@ -30,9 +30,6 @@ public sealed class NavAgent : Behaviour, IPhysicsBody
 
     public Vector3 destination { get => dest; set => SetDestination(value); }
     public bool hasPath => path.count > 0;
-    public bool pathPending => false;
-    public Vector3 steeringTarget => path.count > 0 ? path[Math.Min(corner, path.count - 1)] : transform.position;
-    public NavMeshPathStatus pathStatus => path.status;
 
     public bool isOnNavMesh
     {
@@ -99,15 +96,6 @@ public sealed class NavAgent : Behaviour, IPhysicsBody
         var p = transform.position;
         var q = Geometry.ClosestOnSegment(path[c - 1], path[c], p);
         return Vec.FlatDistance(p, q) > 1.5f;
-    }
-
-    public bool SetPath(NavMeshPath p)
-    {
-        path.ClearCorners();
-        for (int i = 0; i < p.count; i++) path.Add(p[i]);
-        path.status = p.status;
-        corner = 1;
-        return path.count > 0;
     }
 
     public void ResetPath() { path.ClearCorners(); hasDest = false; goalCell = -1; velocity = Vector3.Zero; }

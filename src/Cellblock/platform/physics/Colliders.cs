@@ -151,5 +151,4 @@ public struct RaycastHit
     public float distance;
     public Transform transform => collider?.transform;
     public GameObject gameObject => collider?.gameObject;
-    public Rigidbody rigidbody => collider?.attachedRigidbody;
 }
