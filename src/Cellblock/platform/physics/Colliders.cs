@@ -26,7 +26,6 @@ public abstract partial class Collider
     /// <summary>Offset of the shape from the object's origin, in local space.</summary>
     public Vector3 center;
 
-    public Rigidbody attachedRigidbody => body as Rigidbody ?? GetComponentInParent<Rigidbody>();
     /// <summary>World-space bounds of the collider.</summary>
     public Bounds bounds { get { EnsureShape(); return Bounds.FromMinMax(shape.min, shape.max); } }
 
