@@ -69,6 +69,7 @@ public class UIManager : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
+        if (UiEvents.KeyTaken(Key.Escape)) return; // a panel over the pause dialog (settings) closed on it
         if (pauseDialogue != null && pauseDialogue.activeSelf) Resume();
         else if (CanPause()) Pause();
     }

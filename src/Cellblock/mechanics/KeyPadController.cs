@@ -96,6 +96,18 @@ public class KeyPadController : Behaviour
         else StartCoroutine(WrongCodetypde());
     }
 
+    /// <summary>Takes back the last digit of an entry still being typed (Backspace); a complete entry is being checked and stays.</summary>
+    public void EraseLastDigit()
+    {
+        if (!once || currentCodeLength <= 0 || currentCodeLength >= totalCodeLength || codeText == null) return;
+        currentCodeLength--;
+        var t = codeText.text;
+        codeText.text = t.Length > 0 ? t[..^1] : "";
+        if (currentCodeLength > 0) return;
+        codeText.text = EnterText;
+        once = false;
+    }
+
     private IEnumerator CodeAccepted()
     {
         yield return Wait.Seconds(0.5f);

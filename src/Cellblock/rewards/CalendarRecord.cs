@@ -107,6 +107,14 @@ public static class CalendarRecord
     public static int CountDaysPassed(DateTime now)
     {
         if (!Started) return 0;
+        using var batch = Prefs.BeginBatch();   // the days opened and the counted date are one commit
+        int days = CountDaysPassedUnbatched(now);
+        batch.Commit();
+        return days;
+    }
+
+    private static int CountDaysPassedUnbatched(DateTime now)
+    {
         var today = now.Date;
         bool stored = TryReadCountedDate(out var counted);
         if (!stored) counted = FallbackCountedDate(today);

@@ -126,15 +126,20 @@ public class DailyRewardManagerScript : Behaviour
     public void OnClaimButtonClick(int dayNumber)
     {
         dayNumber_clicked_by_user = dayNumber;
-        if (!CalendarRecord.RecordClaim(dayNumber))
+        // the claim, its pay and a week end are one commit: all of them reach the disk or none does
+        using (var batch = Prefs.BeginBatch())
         {
-            Log.Info($"daily reward of day {dayNumber} is not open or was claimed already; nothing paid");
-            Claimed_RewardChecker_And_Reward_UnlockChecker();
-            return;
+            if (!CalendarRecord.RecordClaim(dayNumber))
+            {
+                Log.Info($"daily reward of day {dayNumber} is not open or was claimed already; nothing paid");
+                Claimed_RewardChecker_And_Reward_UnlockChecker();
+                return;
+            }
+            reward_claim_counter = CalendarRecord.Load().ClaimedCount;
+            GiveParticularRewardToUser(dayNumber);
+            if (CalendarRecord.FinishWeekIfComplete()) reward_claim_counter = 0;
+            batch.Commit();
         }
-        reward_claim_counter = CalendarRecord.Load().ClaimedCount;
-        GiveParticularRewardToUser(dayNumber);
-        if (CalendarRecord.FinishWeekIfComplete()) reward_claim_counter = 0;
         Claimed_RewardChecker_And_Reward_UnlockChecker();
     }
 
@@ -202,10 +207,14 @@ public class DailyRewardManagerScript : Behaviour
     public void FirstTimeBonusClaimButtonClick()
     {
         bool due = Prefs.GetInt(K.FirstTimeRewardBonus, 0) == 0;
-        Prefs.SetInt(K.FirstTimeRewardBonus, 1); // recorded before it is paid, so it is never paid twice
+        using (var batch = Prefs.BeginBatch())
+        {
+            Prefs.SetInt(K.FirstTimeRewardBonus, 1); // recorded before it is paid, so it is never paid twice
+            if (due) Constants.TotalCoins += reward_bonus_on_first_time;
+            batch.Commit();
+        }
         if (due)
         {
-            Constants.TotalCoins += reward_bonus_on_first_time;
             RefreshCoins();
             Log.Info($"first-time bonus of {reward_bonus_on_first_time} coins claimed");
         }

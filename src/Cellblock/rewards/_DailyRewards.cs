@@ -150,8 +150,12 @@ public class _DailyRewards : Behaviour
         if (Prefs.GetInt(IS_DAILY_REWARD_AVAILABLE, 0) == 0) return;
         int a = NextDay();
         if (a >= lastDay) return;
-        RecordClaim(a);
-        PayBonus(a);
+        using (var batch = Prefs.BeginBatch())
+        {
+            RecordClaim(a);
+            PayBonus(a);
+            batch.Commit();
+        }
         ResetClaimsAndCollected();
     }
 

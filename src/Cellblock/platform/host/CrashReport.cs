@@ -16,9 +16,9 @@ public static class CrashReport
     /// <summary>What draws the game; the window host fills it in once its context is up.</summary>
     public static string Renderer = "none (no window)";
 
-    /// <summary>The game's version, from the entry assembly's informational version.</summary>
+    /// <summary>The game's version with its build metadata (the commit it was built from, where known).</summary>
     public static string Version =>
-        Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? GameVersion.Text;
 
     /// <summary>Write the report for <paramref name="error"/>; its path, or null when it cannot be written anywhere.</summary>
     public static string Write(string dataDir, Exception error, int logLines = 60)

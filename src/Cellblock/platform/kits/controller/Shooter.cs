@@ -19,7 +19,6 @@ public class Shooter : Behaviour
     public string bulletTag = "Bullet";
     public Transform muzzle;
     public GameObject gunModel;
-    public Key fireKey = Key.F;
 
     /// <summary>Set by the HUD fire button while it is held.</summary>
     public bool fireHeld;
@@ -54,8 +53,21 @@ public class Shooter : Behaviour
         if (Time.timeScale == 0f) return;
         if (controller != null && (!controller.controlsEnabled || controller.isDead)) return;
         bool mouseFire = Input.GetMouseButton(0) && !UiEvents.PointerOverUI && !UiEvents.PressStartedOnUI;
-        bool wants = fireHeld || Input.GetKey(fireKey) || Input.GetPadButton(PadButton.RightTrigger) || mouseFire;
+        bool wants = fireHeld || Bindings.Held(GameAction.Fire) || Input.GetPadButton(PadButton.RightTrigger) || mouseFire;
         if (wants && cooldown <= 0f) Fire();
+    }
+
+    /// <summary>Height above a target's feet that bullets aim at.</summary>
+    public const float AimHeight = 1.1f;
+
+    /// <summary>Where the next shot goes: the target it will lock on (if any) and a world point on its line.</summary>
+    public Vector3 AimPoint(out ILockTarget target, float reach = 30f)
+    {
+        target = targetLock != null ? targetLock.NextTarget() : null;
+        if (target != null && target.LockTransform != null) return target.LockTransform.position + new Vector3(0, AimHeight, 0);
+        Vector3 origin = muzzle != null ? muzzle.position : transform.position + new Vector3(0, 1.3f, 0) + transform.forward * 0.6f;
+        var dir = transform.forward;
+        return Physics.Raycast(origin, dir, out var hit, reach) ? hit.point : origin + dir * reach;
     }
 
     public void Fire()
@@ -79,7 +91,7 @@ public class Shooter : Behaviour
             var t = targetLock != null ? targetLock.currentTarget : null;
             if (t != null && t.LockTransform != null)
             {
-                var aim = t.LockTransform.position + new Vector3(0, 1.1f, 0) - origin;
+                var aim = t.LockTransform.position + new Vector3(0, AimHeight, 0) - origin;
                 if (aim.LengthSquared() > 1e-4f) dir = Vector3.Normalize(aim);
             }
             Projectile.Spawn(origin, dir, bulletSpeed, bulletDamage, bulletTag, transform);

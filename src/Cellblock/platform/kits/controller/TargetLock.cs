@@ -40,7 +40,14 @@ public class TargetLock : Behaviour
     /// <summary>Looks again for the nearest live target in range.</summary>
     public void CheckForTarget()
     {
-        currentTarget = null;
+        currentTarget = Nearest();
+        isAlreadyFocused = currentTarget != null;
+    }
+
+    /// <summary>The nearest live target in range, without changing the focus.</summary>
+    public ILockTarget Nearest()
+    {
+        ILockTarget found = null;
         float best = range * range;
         var p = transform.position;
         for (int i = 0; i < registry.Count; i++)
@@ -48,8 +55,11 @@ public class TargetLock : Behaviour
             var t = registry[i];
             if (!IsLive(t)) continue;
             float d = Vector3.DistanceSquared(t.LockTransform.position, p);
-            if (d < best) { best = d; currentTarget = t; }
+            if (d < best) { best = d; found = t; }
         }
-        isAlreadyFocused = currentTarget != null;
+        return found;
     }
+
+    /// <summary>The target the next shot goes to: the focused one while it lives, else the nearest in range.</summary>
+    public ILockTarget NextTarget() => isCurrentTargetAlive ? currentTarget : Nearest();
 }

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Cellblock.Platform;
 
-/// <summary>Follows the target from behind and above; orbits with a right-mouse drag, the right stick or Q/E (left mouse fires).</summary>
+/// <summary>
+/// Follows the target from behind and above; orbits with a right-mouse drag, captured mouse look (a setting), the right
+/// stick or the turn keys (left mouse fires).
+/// </summary>
 public class ThirdPersonCamera : Behaviour
 {
     public Transform target;
@@ -29,21 +32,40 @@ public class ThirdPersonCamera : Behaviour
         boomPlaced = false;
     }
 
+    /// <summary>Degrees of turn per pixel of captured mouse motion at sensitivity 1.</summary>
+    public float lookSensitivity = 0.15f;
+    private ThirdPersonController targetController;
+    private Transform controllerOf;
+
+    protected override void OnDisable() => Input.cursorCaptured = false;
+
     protected override void LateUpdate()
     {
-        if (target == null) return;
+        if (target == null) { Input.cursorCaptured = false; return; }
         float dt = Time.unscaledDeltaTime;
+        float sens = ControlSettings.MouseSensitivity, invert = ControlSettings.InvertY ? -1f : 1f;
+        if (controllerOf != target) { controllerOf = target; targetController = target.GetComponent<ThirdPersonController>(); }
+        bool playing = Time.timeScale > 0f && (targetController == null || (targetController.controlsEnabled && !targetController.isDead));
+        // mouse look holds the cursor only while the player steers the character; dialogs and pause get it back
+        Input.cursorCaptured = ControlSettings.MouseLook && playing && Input.device != InputDevice.Touch && Application.isFocused;
         if (Input.GetMouseButtonDown(1) && !UiEvents.PointerOverUI) dragging = true;
         if (!Input.GetMouseButton(1)) dragging = false;
-        if (dragging && Time.timeScale > 0f)
+        if (dragging && Time.timeScale > 0f && !Input.cursorCaptured)
         {
             var d = Input.mouseDelta;
-            yaw += d.X * dragSensitivity;
-            pitch = Mathf.Clamp(pitch + d.Y * dragSensitivity, minPitch, maxPitch);
+            yaw += d.X * dragSensitivity * sens;
+            pitch = Mathf.Clamp(pitch + d.Y * dragSensitivity * sens * invert, minPitch, maxPitch);
         }
-        float orbit = Input.rightStick.X + (Input.GetKey(Key.E) ? 1f : 0f) - (Input.GetKey(Key.Q) ? 1f : 0f);
-        yaw += orbit * stickSpeed * dt;
-        pitch = Mathf.Clamp(pitch - Input.rightStick.Y * stickSpeed * 0.5f * dt, minPitch, maxPitch);
+        if (Input.cursorCaptured)
+        {
+            var d = Input.mouseLookDelta;
+            yaw += d.X * lookSensitivity * sens;
+            pitch = Mathf.Clamp(pitch + d.Y * lookSensitivity * sens * invert, minPitch, maxPitch);
+        }
+        float turn = (Bindings.Held(GameAction.TurnRight) ? 1f : 0f) - (Bindings.Held(GameAction.TurnLeft) ? 1f : 0f);
+        float speed = stickSpeed * ControlSettings.CameraSpeed;
+        yaw += (Input.rightStick.X + turn) * speed * dt;
+        pitch = Mathf.Clamp(pitch - Input.rightStick.Y * invert * speed * 0.5f * dt, minPitch, maxPitch);
 
         var wanted = target.position + new Vector3(0, height, 0);
         focus = placed ? Vector3.Lerp(focus, wanted, 1f - MathF.Exp(-followSharpness * dt)) : wanted;
