@@ -17,8 +17,9 @@ public class SteadyWindowFrameTests : IDisposable
     private (long bytes, int frames) SettledFrames(params string[] scene)
     {
         string data = Path.Combine(dir, "data");
-        var args = new List<string>(scene) { "--frames", "240", "--data-dir", data, "--no-audio" };
-        var r = GameProcess.Run(args, TimeSpan.FromSeconds(240), onDisplay: true);
+        // the window host caps frames at 60 a second, so 720 frames last at least 12 s: past the settle time however fast
+        var args = new List<string>(scene) { "--frames", "720", "--data-dir", data, "--no-audio" };
+        var r = GameProcess.Run(args, TimeSpan.FromSeconds(300), onDisplay: true);
         Assert.False(r.TimedOut, "the game did not quit after its frames");
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.StdErr}");
         var log = File.ReadAllText(Path.Combine(data, "cellblock.log"));
