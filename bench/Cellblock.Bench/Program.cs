@@ -9,7 +9,7 @@ namespace Cellblock.Bench;
 /// <summary>
 /// Engine benchmarks. Micro benchmarks run on BenchmarkDotNet (its warm-up, iterations and statistics):
 /// <c>dotnet run -c Release --project bench/Cellblock.Bench -- frame | store | path | micro [BenchmarkDotNet options]</c>.
-/// Scenario benchmarks print their own figures: <c>-- combat</c>, <c>-- scale</c>.
+/// Scenario benchmarks print their own figures: <c>-- combat</c>, <c>-- sound</c>, <c>-- scale</c>.
 /// </summary>
 public static class Program
 {
@@ -17,19 +17,21 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | scale");
+            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | scale");
             Console.WriteLine("  frame   the engine's frame loop: 1000 objects, each with an Update handler and a running");
             Console.WriteLine("          coroutine, with and without a 100-button menu; time and managed bytes per frame");
             Console.WriteLine("  store   the progress store file: a committed write and a cached read");
             Console.WriteLine("  path    a path query on a level-sized navigation grid");
             Console.WriteLine("  micro   all of the above; the rest of the line goes to BenchmarkDotNet (e.g. --filter *Store*)");
             Console.WriteLine("  combat  path queries, engaged enemies re-targeting every frame, the physics step with bullets");
+            Console.WriteLine("  sound   synthesis of the sound bank and the mixer's cost per second of a busy mix");
             Console.WriteLine("  scale   frame cost with 100 and with 1,000 walking agents, and the ratio of the two");
             return args.Length == 0 ? 2 : 0;
         }
         switch (args[0])
         {
             case "combat": return CombatBench.Run(args);
+            case "sound": return AudioBench.Run();
             case "scale": return ScaleBench.Run(args);
             case "frame": return MicroBenchmarks.Run(typeof(FrameLoopBenchmarks), args[1..]);
             case "store": return MicroBenchmarks.Run(typeof(StoreBenchmarks), args[1..]);

@@ -13,11 +13,15 @@ public class Timer : Behaviour
     public Text timerText;
     private float currentTime;
     public bool IsPanelShow;
+    /// <summary>The countdown's box, hidden when the level ends; the text's own object when unset.</summary>
+    public GameObject timerDisplay;
+    private bool levelEnded;
 
     /// <summary>Seconds a watched video adds.</summary>
     public const float ExtraTime = 60f;
 
     public float CurrentTime => currentTime;
+    public bool Stopped => levelEnded;
 
     // Every display the countdown can show, formatted once into a reused buffer and kept, so the change of the text once
     // a second allocates nothing: minutes 0 to 99 with seconds 0 to 59, and (made the first time a countdown runs below
@@ -46,6 +50,7 @@ public class Timer : Behaviour
 
     protected override void Update()
     {
+        if (levelEnded) return;
         currentTime -= decreaseRate * Time.deltaTime;
         if (currentTime <= 0f && !IsPanelShow)
         {
@@ -119,7 +124,8 @@ public class Timer : Behaviour
         currentTime += ExtraTime;
         var ui = UIManager.instance;
         if (ui != null && ui.Timer_Panel != null) ui.Timer_Panel.SetActive(false);
-        IsPanelShow = false;
+        // a reward that arrives after the level ended does not start the clock again
+        if (!levelEnded) IsPanelShow = false;
     }
 
     public void cancelClicked()
@@ -127,11 +133,27 @@ public class Timer : Behaviour
         var ui = UIManager.instance;
         if (ui == null) return;
         if (ui.Timer_Panel != null) ui.Timer_Panel.SetActive(false);
+        if (ui.levelEnded)
+        {
+            // the level already ended (a finish beat the clock): giving up changes nothing, and play must not stay paused
+            if (ui.levelWasCompleted) Time.timeScale = 1f;
+            return;
+        }
         ui.LevelFail(0f);
+    }
+
+    /// <summary>The level has ended: the countdown stops for good, opens nothing more and leaves the screen.</summary>
+    public void StopForLevelEnd()
+    {
+        levelEnded = true;
+        IsPanelShow = true;
+        var display = timerDisplay != null ? timerDisplay : timerText?.gameObject;
+        if (display != null) display.SetActive(false);
     }
 
     public void showpanel()
     {
+        if (levelEnded) return;
         Time.timeScale = 0f;
         var ui = UIManager.instance;
         if (ui != null && ui.Timer_Panel != null) ui.Timer_Panel.SetActive(true);

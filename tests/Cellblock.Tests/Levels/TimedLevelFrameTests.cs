@@ -45,18 +45,18 @@ public class TimedLevelFrameTests
     }
 
     [Fact]
-    public void A_countdown_running_below_zero_under_the_end_dialog_allocates_nothing()
+    public void A_countdown_running_below_zero_under_a_dialog_allocates_nothing()
     {
-        using var slot = new LevelSlot(5, LevelCatalog.EmptyRoom, countdown: 2f);
+        // a dialog that leaves play running holds the time-up panel back: the countdown runs on below zero
+        using var slot = new LevelSlot(5, LevelCatalog.EmptyRoom, countdown: 1f);
         SpineFixture.Load(5);
-        UIManager.instance.LevelCompleted(0f);
-        // past the dialog's count-ups, which write their figures as they go
-        HeadlessHost.Run(9f);
+        Timer.instance.IsPanelShow = true;
+        HeadlessHost.Run(2.5f);
         Assert.True(Timer.instance.CurrentTime < -1f);
         Assert.StartsWith("-", Timer.instance.timerText.text);
-        var (bytes, changes) = Measure(300);
-        Assert.True(changes >= 4, $"the countdown text changed {changes} times in five seconds");
-        Assert.True(bytes == 0, $"{bytes} bytes over 300 frames");
+        var (bytes, changes) = Measure(240);
+        Assert.True(changes >= 3, $"the countdown text changed {changes} times in four seconds");
+        Assert.True(bytes == 0, $"{bytes} bytes over 240 frames");
         Assert.Equal(Timer.Format(Timer.instance.CurrentTime), Timer.instance.timerText.text);
     }
 }

@@ -26,6 +26,9 @@ public static class GamePlayHud
         public Transform dialogsRoot, hudRoot;
     }
 
+    /// <summary>Above every level panel canvas (15 and 25), below the fader and loading overlay (40).</summary>
+    public const int DialogsSortingOrder = 30;
+
     public static Parts Build(Sprite[] mugshots)
     {
         var p = new Parts();
@@ -43,8 +46,8 @@ public static class GamePlayHud
         BuildMinimap(root, p);
         BuildTimer(root, ui, p);
 
-        // dialogs on their own canvas above the controls
-        var dialogs = Ui.Canvas("Dialogs", 20).transform;
+        // dialogs on their own canvas above the controls and above the levels' own panels (codes, locks, talks)
+        var dialogs = Ui.Canvas("Dialogs", DialogsSortingOrder).transform;
         p.dialogsRoot = dialogs; p.hudRoot = root;
         BuildNotices(dialogs, ui);
         BuildObjective(dialogs, ui, p);
@@ -201,12 +204,14 @@ public static class GamePlayHud
 
     private static void BuildTimer(Transform root, UIManager ui, Parts p)
     {
-        var box = Ui.Panel(root, "TimerBox", 0, -30, 260, 90, Ui.Palette.Panel, 0.5f, 1f);
+        // below the top banner's place, so the advert never covers the time left
+        var box = Ui.Panel(root, "TimerBox", 0, -(AdPosterPresenter.TopBannerDepth + 12), 260, 90, Ui.Palette.Panel, 0.5f, 1f);
         box.rectTransform.pivot = new Vector2(0.5f, 1f);
         var text = Ui.Label(box.transform, "TimerText", "00:00", 0, 0, 240, 80, Ui.Size.Title * 0.85f, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         var go = new GameObject("LevelTimer", root);
         var t = go.AddComponent<Timer>();
         t.timerText = text;
+        t.timerDisplay = box.gameObject;
         t.startingTime = LevelCatalog.StartingTimes();
         var vis = go.AddComponent<TimerVisibility>();
         vis.display = box.gameObject;

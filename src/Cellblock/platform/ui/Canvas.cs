@@ -72,6 +72,8 @@ public sealed class UiEvents : IEngineSystem
     private static Key taken;
     private static int takenFrame = -1;
     internal static void Take(Key k) { taken = k; takenFrame = Time.frameCount; }
+    /// <summary>A modal dialog is open: the character's movement and camera keys do nothing behind it.</summary>
+    public static bool ModalOpen => ModalPanel.AnyOpen;
     /// <summary>Element last pressed (tests and diagnostics).</summary>
     public static GameObject LastPressed => Instance.lastDown;
 
@@ -81,6 +83,9 @@ public sealed class UiEvents : IEngineSystem
         data.delta = pos - data.position;
         data.position = pos;
         var hit = Raycast(pos);
+        // an open dialog takes every press outside it (and over the world behind it) for itself
+        var modal = ModalPanel.Top;
+        if (modal != null && !modal.Lets(hit)) hit = modal.gameObject;
         PointerOverUI = hit != null;
 
         var sel = hit?.GetComponentInParent<Selectable>();
@@ -138,7 +143,7 @@ public sealed class UiEvents : IEngineSystem
                 var b = buttons[i];
                 // the pad's B goes back like Esc, its A confirms like Enter
                 bool pressed = b.ShortcutPressed() || (padBack && b.shortcut == Key.Escape) || (padConfirm && b.shortcut == Key.Enter);
-                if (pressed && b.IsInteractable() && !Covered(b))
+                if (pressed && b.IsInteractable() && !Covered(b) && (modal == null || modal.Lets(b.gameObject)))
                 {
                     Take(padBack ? Key.Escape : padConfirm ? Key.Enter : b.shortcut);
                     b.Click();

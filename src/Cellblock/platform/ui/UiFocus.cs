@@ -94,10 +94,11 @@ public static class UiFocus
         }
     }
 
+    /// <summary>A twentieth of the knob's travel (one unit for whole numbers), so a curved slider steps evenly too.</summary>
     private static void Nudge(Slider s, int sign)
     {
-        float step = s.wholeNumbers ? 1f : (s.maxValue - s.minValue) * 0.05f;
-        s.value += step * sign;
+        if (s.wholeNumbers) s.value += sign;
+        else s.normalizedValue += 0.05f * sign;
     }
 
     // 1 up, 2 down, 3 left, 4 right; a held direction repeats
@@ -130,7 +131,8 @@ public static class UiFocus
         for (int i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
-            if ((b.shortcut == k || b.shortcutAlt == k) && b.IsInteractable() && !UiEvents.Covered(b)) return true;
+            if ((b.shortcut == k || b.shortcutAlt == k) && b.IsInteractable() && !UiEvents.Covered(b) &&
+                (ModalPanel.Top == null || ModalPanel.Top.Lets(b.gameObject))) return true;
         }
         return false;
     }
@@ -139,6 +141,9 @@ public static class UiFocus
     private static bool Usable(Selectable s)
     {
         if (s == null || !s.navigable || !s.isActiveAndEnabled || !s.IsInteractable()) return false;
+        // with a modal dialog open, only its own widgets take the focus
+        var modal = ModalPanel.Top;
+        if (modal != null && !modal.Lets(s.gameObject)) return false;
         for (var t = s.transform; t != null; t = t.parent)
         {
             var go = t.gameObject;

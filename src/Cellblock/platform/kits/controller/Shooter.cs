@@ -50,7 +50,7 @@ public class Shooter : Behaviour
     protected override void Update()
     {
         cooldown -= Time.deltaTime;
-        if (Time.timeScale == 0f) return;
+        if (Time.timeScale == 0f || UiEvents.ModalOpen) return;
         if (controller != null && (!controller.controlsEnabled || controller.isDead)) return;
         bool mouseFire = Input.GetMouseButton(0) && !UiEvents.PointerOverUI && !UiEvents.PressStartedOnUI;
         bool wants = fireHeld || Bindings.Held(GameAction.Fire) || Input.GetPadButton(PadButton.RightTrigger) || mouseFire;

@@ -62,10 +62,14 @@ public class ThirdPersonCamera : Behaviour
             yaw += d.X * lookSensitivity * sens;
             pitch = Mathf.Clamp(pitch + d.Y * lookSensitivity * sens * invert, minPitch, maxPitch);
         }
-        float turn = (Bindings.Held(GameAction.TurnRight) ? 1f : 0f) - (Bindings.Held(GameAction.TurnLeft) ? 1f : 0f);
-        float speed = stickSpeed * ControlSettings.CameraSpeed;
-        yaw += (Input.rightStick.X + turn) * speed * dt;
-        pitch = Mathf.Clamp(pitch - Input.rightStick.Y * invert * speed * 0.5f * dt, minPitch, maxPitch);
+        // behind a modal dialog the camera keys and stick do nothing
+        if (!UiEvents.ModalOpen)
+        {
+            float turn = (Bindings.Held(GameAction.TurnRight) ? 1f : 0f) - (Bindings.Held(GameAction.TurnLeft) ? 1f : 0f);
+            float speed = stickSpeed * ControlSettings.CameraSpeed;
+            yaw += (Input.rightStick.X + turn) * speed * dt;
+            pitch = Mathf.Clamp(pitch - Input.rightStick.Y * invert * speed * 0.5f * dt, minPitch, maxPitch);
+        }
 
         var wanted = target.position + new Vector3(0, height, 0);
         focus = placed ? Vector3.Lerp(focus, wanted, 1f - MathF.Exp(-followSharpness * dt)) : wanted;

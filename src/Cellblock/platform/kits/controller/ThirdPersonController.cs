@@ -49,7 +49,8 @@ public class ThirdPersonController : Behaviour
     {
         if (isDead || Time.deltaTime <= 0f) { speed = 0; return; }
         Vector2 stick = Vector2.Zero;
-        if (controlsEnabled)
+        // behind a modal dialog the keys and sticks belong to the dialog
+        if (controlsEnabled && !UiEvents.ModalOpen)
         {
             stick = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
             if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
