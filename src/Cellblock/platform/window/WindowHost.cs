@@ -21,6 +21,8 @@ public static class WindowHost
     public static double FirstFrameMs { get; private set; }
     /// <summary>Managed bytes allocated per frame on the main thread, averaged over the steady part of the last run.</summary>
     public static double AllocatedBytesPerFrame { get; private set; }
+    /// <summary>Seconds after which start-up work (first layouts, advert preloads) is over and every frame should allocate nothing.</summary>
+    public const double SettleSeconds = 10;
 
     private static Task<TextRenderer.RasterFonts> fonts;
 
@@ -160,6 +162,9 @@ public static class WindowHost
         int frames = 0;
         bool everFocused = false;
         var stats = new FrameStats();
+        // frames after the settle time, when start-up work is over and every frame should allocate nothing
+        long settledFrom = -1, settledTo = 0;
+        int settledFrames = 0;
         int shots = 0;
         bool shotFailed = false;
         string rayShotDir = Directory.GetCurrentDirectory();
@@ -237,6 +242,8 @@ public static class WindowHost
             Input.EndFrame();
             // up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
             stats.Add(work, stepMs, allocAtTop);
+            if (settledFrom >= 0) { settledTo = allocAtTop; settledFrames++; }
+            else if (clock.Elapsed.TotalSeconds >= SettleSeconds) settledFrom = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
             pacer.Wait(clock, GraphicsSettings.FrameCap, pollEvents);
         }
@@ -244,6 +251,7 @@ public static class WindowHost
         AllocatedBytesPerFrame = stats.AllocatedBytesPerFrame;
         if (stats.Summary($"window{(vsync ? ", vsync on" : "")}{(GraphicsSettings.FrameCap > 0 ? $", capped at {GraphicsSettings.FrameCap} fps" : "")}, waits left out") is string line)
             Log.Info(line);
+        if (settledFrames > 1) Log.Info($"settled frames: {settledTo - settledFrom} managed bytes over {settledFrames - 1} frames after {SettleSeconds:0} s");
         return shotFailed ? 1 : 0;
     }
 
