@@ -58,7 +58,14 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
         // the 3-second wake-up counts from creation
         StartCoroutine(StartDetetcing());
         TargetLock.Register(this);
+        Projectile.onImpact -= heardImpact;
+        Projectile.onImpact += heardImpact;
     }
+
+    private static readonly Action<Projectile, Vector3, Collider> heardImpact = static (bullet, point, _) =>
+    {
+        if (bullet.gameObject.CompareTag("Bullet")) NoticeShotNear(point, bullet.owner);
+    };
 
     protected override void Start()
     {
@@ -210,9 +217,45 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other == null || !(other.CompareTag("Player") || other.CompareTag("PlayerBike"))) return;
+        if (other == null) return;
+        if (other.CompareTag("Bullet"))
+        {
+            // the detection sphere hears a bullet far out; only one that reaches the body (or flies close by) counts
+            if (!isPlayerDetected && Vector3.DistanceSquared(other.transform.position, transform.position + new Vector3(0, 1f, 0)) <= NoticeShotRadius * NoticeShotRadius)
+                NoticeShot(other.GetComponent<Projectile>()?.owner);
+            return;
+        }
+        if (!(other.CompareTag("Player") || other.CompareTag("PlayerBike"))) return;
+        Detect(other.transform);
+    }
+
+    /// <summary>A shot hit this enemy or landed close: it has noticed the shooter, as if the shooter had walked into its sight.</summary>
+    public void NoticeShot(Transform shooter)
+    {
+        if (isPlayerDetected || !enabled) return;
+        if (shooter == null) shooter = GameManager.instance?.activePlayer?.transform;
+        if (shooter != null) Detect(shooter);
+    }
+
+    /// <summary>How close to an unaware enemy a shot must land for it to notice.</summary>
+    public const float NoticeShotRadius = 3.5f;
+
+    /// <summary>Every live, unaware gangster within <see cref="NoticeShotRadius"/> of where a shot landed notices the shooter.</summary>
+    public static void NoticeShotNear(Vector3 point, Transform shooter)
+    {
+        var all = TargetLock.Registered;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not GangsterAI g || g.isPlayerDetected || !g.enabled || !g.gameObject.activeInHierarchy) continue;
+            var chest = g.transform.position + new Vector3(0, 1f, 0);
+            if (Vector3.DistanceSquared(chest, point) <= NoticeShotRadius * NoticeShotRadius) g.NoticeShot(shooter);
+        }
+    }
+
+    private void Detect(Transform who)
+    {
         isPlayerDetected = true;
-        target = other.transform;
+        target = who;
         var sphere = GetComponent<SphereCollider>();
         if (sphere != null) sphere.enabled = false;
         // a component added after this one is found here

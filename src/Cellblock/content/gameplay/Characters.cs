@@ -49,8 +49,9 @@ public static class Characters
         hp.maxHealth = 100; hp.currentHealth = 100;
         var c = root.AddComponent<ThirdPersonController>();
         c.health = hp;
-        root.AddComponent<TargetLock>();
+        root.AddComponent<TargetLock>().sightMask = ~(1 << PlayerLayer);
         var shooter = root.AddComponent<Shooter>();
+        shooter.shotMask = ~(1 << PlayerLayer);
         var ph = root.AddComponent<PlayerHandler>();
         ph.uiBtns = hudButtons; ph.crouchButton = crouchButton;
 

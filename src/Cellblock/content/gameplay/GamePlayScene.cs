@@ -127,6 +127,8 @@ namespace Cellblock.Content.Gameplay
                 camera.target = gm.activePlayer.transform;
                 camera.SnapBehindTarget();
                 if (controller != null) controller.cameraTransform = camera.transform;
+                var aimLock = gm.activePlayer.GetComponent<TargetLock>();
+                if (aimLock != null) aimLock.aimReference = camera.transform;
             }
             var crouch = hud.crouchButton != null ? hud.crouchButton.GetComponent<Button>() : null;
             crouch?.onClick.AddListener(() => controller?.ToggleCrouch());

@@ -32,6 +32,12 @@ public sealed class Projectile : Behaviour
     private struct Hit { public Collider c; public float t; }
     private static readonly Hit[] hits = new Hit[32];
 
+    /// <summary>
+    /// Heard whenever a bullet stops at something solid: the bullet (still carrying its tag and owner), the point and
+    /// the collider. Hit marks, sparks and enemies that hear a shot land close listen here.
+    /// </summary>
+    public static Action<Projectile, Vector3, Collider> onImpact;
+
     public Vector3 velocity => rb != null ? rb.velocity : transform.forward * speed;
 
     protected override void OnEnable()
@@ -116,7 +122,7 @@ public sealed class Projectile : Behaviour
         else Destroy(gameObject);
     }
 
-    internal static void ResetPool() => pool.Clear();
+    internal static void ResetPool() { pool.Clear(); onImpact = null; }
 
     /// <summary>
     /// Make sure at least <paramref name="count"/> idle bullets wait in the pool (built now, while a scene is being set up),
@@ -195,6 +201,7 @@ public sealed class Projectile : Behaviour
                 {
                     hasHit = true;
                     t.position = from + dir * hits[i].t;
+                    onImpact?.Invoke(this, t.position, c);
                     Remove();
                 }
                 return;

@@ -58,12 +58,20 @@ public class Shooter : Behaviour
         if (wants && cooldown <= 0f) Fire();
     }
 
+    /// <summary>Layers the shot's own checks pass through (the player's own).</summary>
+    public int shotMask = ~0;
+    /// <summary>Where the last shot is expected to land and why, for the aim mark.</summary>
+    public LockStatus lastShotStatus { get; private set; }
+    /// <summary>A shot hit something solid before it left the barrel (the muzzle was through a wall).</summary>
+    public readonly EventList<Vector3> onShotBlocked = new();
+
     public void Fire()
     {
         lastFireTime = Time.time;
         if (targetLock != null)
         {
-            if (!targetLock.isCurrentTargetAlive) targetLock.CheckForTarget();
+            targetLock.Refresh();
+            lastShotStatus = targetLock.status;
             var t = targetLock.currentTarget;
             if (t != null && t.LockTransform != null)
             {
@@ -74,14 +82,21 @@ public class Shooter : Behaviour
         if (hasGun && gunDrawn)
         {
             cooldown = fireInterval;
-            Vector3 origin = muzzle != null ? muzzle.position : transform.position + new Vector3(0, 1.3f, 0) + transform.forward * 0.6f;
-            Vector3 dir = transform.forward;
+            var chest = transform.position + new Vector3(0, targetLock != null ? targetLock.eyeHeight : 1.3f, 0);
+            Vector3 origin = muzzle != null ? muzzle.position : chest + transform.forward * 0.6f;
             var t = targetLock != null ? targetLock.currentTarget : null;
-            if (t != null && t.LockTransform != null)
+            Vector3 aimAt = t != null && t.LockTransform != null ? targetLock.AimPoint(t) : chest + transform.forward * 30f;
+            // a gun held through a wall fires into the wall, not out of its far side
+            var reach = origin - chest;
+            float reachLen = reach.Length();
+            if (reachLen > 1e-3f && Physics.Raycast(chest, reach / reachLen, out var wall, reachLen + 0.05f, shotMask))
             {
-                var aim = t.LockTransform.position + new Vector3(0, 1.1f, 0) - origin;
-                if (aim.LengthSquared() > 1e-4f) dir = Vector3.Normalize(aim);
+                onShotBlocked.Invoke(wall.point);
+                onFire.Invoke();
+                return;
             }
+            var aim = aimAt - origin;
+            Vector3 dir = aim.LengthSquared() > 1e-4f ? Vector3.Normalize(aim) : transform.forward;
             Projectile.Spawn(origin, dir, bulletSpeed, bulletDamage, bulletTag, transform);
             onFire.Invoke();
         }
