@@ -124,6 +124,7 @@ namespace Cellblock.Content.Gameplay
             if (camera != null)
             {
                 camera.obstruction = PullIn;
+                camera.ceilingAbove = Ceilings.Above;
                 camera.target = gm.activePlayer.transform;
                 camera.SnapBehindTarget();
                 if (controller != null) controller.cameraTransform = camera.transform;
@@ -139,11 +140,11 @@ namespace Cellblock.Content.Gameplay
             RefreshWeaponStatus();
         }
 
-        /// <summary>How far the camera may sit behind the character before a wall is in the way.</summary>
-        private static float PullIn(System.Numerics.Vector3 from, System.Numerics.Vector3 dir, float max)
+        /// <summary>How far the camera may sit along a ray from the character before a wall is in the way.</summary>
+        private static float PullIn(System.Numerics.Vector3 from, System.Numerics.Vector3 dir, float max, float probe)
         {
-            if (Physics.SphereCast(from, 0.25f, dir, out var hit, max, ~(1 << Characters.PlayerLayer)))
-                return MathF.Max(0.6f, hit.distance - 0.1f);
+            if (Physics.SphereCast(from, probe, dir, out var hit, max, ~(1 << Characters.PlayerLayer)))
+                return MathF.Max(0f, hit.distance - 0.05f);
             return max;
         }
 

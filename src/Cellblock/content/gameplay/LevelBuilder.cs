@@ -77,7 +77,9 @@ public sealed class LevelBuilder
     {
         walls ??= Concrete; floor ??= FloorTiles;
         Box("Floor", c + new Vector3(0, -0.1f, 0), new Vector3(width, 0.2f, depth), floor);
-        Box("Ceiling", c + new Vector3(0, height + 0.1f, 0), new Vector3(width, 0.2f, depth), Concrete, false).GetComponent<MeshRenderer>().castShadows = false;
+        var ceiling = Box("Ceiling", c + new Vector3(0, height + 0.1f, 0), new Vector3(width, 0.2f, depth), Concrete, false);
+        ceiling.GetComponent<MeshRenderer>().castShadows = false;
+        Ceilings.Add(ceiling);
         float hw = width * 0.5f, hd = depth * 0.5f, t = 0.3f;
         Wall(c + new Vector3(0, 0, hd), width, height, t, true, doorNorth, doorWidth, walls);
         Wall(c + new Vector3(0, 0, -hd), width, height, t, true, doorSouth, doorWidth, walls);
