@@ -106,7 +106,7 @@ public class LineOfSightTests
     {
         var r = ShootingRange.Make();
         var behind = r.Gangster(new Vector3(0, 0, 5), "Behind");
-        // the wall sits between the chest and the muzzle (0.6 m ahead)
+        // the wall sits within the gun's reach, closer than where a shot starts
         World.Wall(new Vector3(0, 1.5f, 0.5f), new Vector3(4f, 3f, 0.2f));
         HeadlessHost.Step(2);
         behind.enabled = true;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Cellblock.Platform;
 
 /// <summary>
-/// The player's weapon: with the gun drawn it fires bullets tagged "Bullet" from the muzzle toward the locked target
+/// The player's weapon: with the gun drawn it fires bullets tagged "Bullet" along the sight line toward the locked target
 /// (or straight ahead); without a gun a press is a punch at close range.
 /// </summary>
 public class Shooter : Behaviour
@@ -62,7 +62,7 @@ public class Shooter : Behaviour
     public int shotMask = ~0;
     /// <summary>Where the last shot is expected to land and why, for the aim mark.</summary>
     public LockStatus lastShotStatus { get; private set; }
-    /// <summary>A shot hit something solid before it left the barrel (the muzzle was through a wall).</summary>
+    /// <summary>A shot met something solid within the gun's reach (the character pressed against a wall); the point it hit.</summary>
     public readonly EventList<Vector3> onShotBlocked = new();
 
     public void Fire()
@@ -82,21 +82,25 @@ public class Shooter : Behaviour
         if (hasGun && gunDrawn)
         {
             cooldown = fireInterval;
+            // the shot flies along the sight line from the chest (the line the lock tested), starting just clear of the
+            // body beside the gun; a wall closer than that takes the shot, so the gun never fires out of a wall's far side
             var chest = transform.position + new Vector3(0, targetLock != null ? targetLock.eyeHeight : 1.3f, 0);
-            Vector3 origin = muzzle != null ? muzzle.position : chest + transform.forward * 0.6f;
             var t = targetLock != null ? targetLock.currentTarget : null;
             Vector3 aimAt = t != null && t.LockTransform != null ? targetLock.AimPoint(t) : chest + transform.forward * 30f;
-            // a gun held through a wall fires into the wall, not out of its far side
-            var reach = origin - chest;
-            float reachLen = reach.Length();
-            if (reachLen > 1e-3f && Physics.Raycast(chest, reach / reachLen, out var wall, reachLen + 0.05f, shotMask))
-            {
-                onShotBlocked.Invoke(wall.point);
-                onFire.Invoke();
-                return;
-            }
-            var aim = aimAt - origin;
+            var aim = aimAt - chest;
             Vector3 dir = aim.LengthSquared() > 1e-4f ? Vector3.Normalize(aim) : transform.forward;
+            float reach = BarrelReach;
+            if (Physics.Raycast(chest, dir, out var near, BarrelReach + 0.05f, shotMask))
+            {
+                if (!IsTarget(near.collider, t))
+                {
+                    onShotBlocked.Invoke(near.point);
+                    onFire.Invoke();
+                    return;
+                }
+                reach = MathF.Max(0f, near.distance - 0.1f); // point blank: start in front of the target
+            }
+            var origin = chest + dir * reach;
             Projectile.Spawn(origin, dir, bulletSpeed, bulletDamage, bulletTag, transform);
             onFire.Invoke();
         }
@@ -106,6 +110,16 @@ public class Shooter : Behaviour
             Punch(transform.position + new Vector3(0, 1f, 0) + transform.forward * 0.8f, punchRange * 0.5f);
             onPunch.Invoke();
         }
+    }
+
+    /// <summary>How far ahead of the chest a shot starts (clear of the character's own body).</summary>
+    public const float BarrelReach = 0.55f;
+
+    private static bool IsTarget(Collider c, ILockTarget t)
+    {
+        if (c == null || t == null || t.LockTransform == null) return false;
+        for (var x = c.transform; x != null; x = x.parent) if (x == t.LockTransform) return true;
+        return false;
     }
 
     /// <summary>Hurts the first other character whose collider is in reach of the fist.</summary>

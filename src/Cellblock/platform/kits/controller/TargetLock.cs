@@ -73,9 +73,24 @@ public class TargetLock : Behaviour
         var d = AimPoint(t) - from;
         float len = d.Length();
         if (len < 0.05f) return true;
-        if (!Physics.Raycast(from, d / len, out var hit, len, sightMask)) return true;
-        return IsPartOf(hit.transform, t.LockTransform);
+        var dir = d / len;
+        // other enemies are not cover: look past up to a few of them
+        for (int i = 0; i < 4; i++)
+        {
+            if (!Physics.SphereCast(from, sightRadius, dir, out var hit, len, sightMask)) return true;
+            if (IsPartOf(hit.transform, t.LockTransform)) return true;
+            if (!hit.collider.CompareTag(enemyTag)) return false;
+            float step = hit.distance + 0.05f;
+            from += dir * step; len -= step;
+            if (len <= 0f) return true;
+        }
+        return false;
     }
+
+    /// <summary>Radius of the sight ray: a bullet's, so a shot fits through every gap the lock sees through.</summary>
+    public float sightRadius = 0.08f;
+    /// <summary>Tag of the bodies the sight ray looks past.</summary>
+    public string enemyTag = "Enemy";
 
     private static bool IsPartOf(Transform t, Transform root)
     {
@@ -89,7 +104,8 @@ public class TargetLock : Behaviour
         recheck -= Time.deltaTime;
         if (recheck > 0f) return;
         recheck = recheckInterval;
-        if (!Holds(currentTarget)) CheckForTarget();
+        if (registry.Count == 0 || Holds(currentTarget)) return;
+        CheckForTarget();
     }
 
     /// <summary>The target is still worth holding: alive, in range and in sight.</summary>

@@ -45,7 +45,7 @@ public class ThirdPersonCamera : Behaviour
         swing = 0f; shoulderNow = 0f;
     }
 
-    private const float WideProbe = 0.3f, ThinProbe = 0.12f, CloseDistance = 2.4f, HideDistance = 0.7f;
+    private const float WideProbe = 0.3f, ThinProbe = 0.12f, CloseDistance = 2.4f, SwingDistance = 1.2f, HideDistance = 0.7f;
     private const float CeilingGap = 0.85f, Shoulder = 0.55f;
     private static readonly float[] SwingTries = { 30f, -30f, 60f, -60f, 90f, -90f, 135f, -135f };
     private float boom, boomSpeed, swing, shoulderNow;
@@ -88,7 +88,7 @@ public class ThirdPersonCamera : Behaviour
         // a wall at the character's back: swing around it toward the side with the longest free view
         float wantSwing = 0f;
         float straight = Free(focus, p, yaw, ThinProbe);
-        if (obstruction != null && straight < CloseDistance)
+        if (obstruction != null && straight < SwingDistance)
         {
             float best = swing != 0f ? Free(focus, p, yaw + swing, ThinProbe) : straight;
             wantSwing = best > straight + 0.5f ? swing : 0f; // keep a good swing rather than hunting between sides
