@@ -45,7 +45,7 @@ public class ThirdPersonCamera : Behaviour
         swing = 0f; shoulderNow = 0f;
     }
 
-    private const float WideProbe = 0.3f, ThinProbe = 0.12f, CloseDistance = 2.4f, SwingDistance = 1.2f, HideDistance = 0.7f;
+    private const float WideProbe = 0.3f, ThinProbe = 0.12f, CloseDistance = 3.5f, SwingDistance = 1.2f, HideDistance = 0.7f;
     private const float CeilingGap = 0.85f, Shoulder = 0.55f;
     private static readonly float[] SwingTries = { 30f, -30f, 60f, -60f, 90f, -90f, 135f, -135f };
     private float boom, boomSpeed, swing, shoulderNow;
@@ -79,9 +79,11 @@ public class ThirdPersonCamera : Behaviour
         float fit = pitch;
         if (!float.IsInfinity(roof))
         {
+            // a short boom rises less, so it may look down more steeply
+            float reach = boomPlaced ? Math.Clamp(boom + 0.5f, 1f, distance) : distance;
             float room = roof - CeilingGap - focus.Y;
-            float rise = distance * MathF.Sin(fit * Mathf.Deg2Rad);
-            if (rise > room) fit = MathF.Max(minPitch, MathF.Asin(Math.Clamp(room / distance, -1f, 1f)) * Mathf.Rad2Deg);
+            float rise = reach * MathF.Sin(fit * Mathf.Deg2Rad);
+            if (rise > room) fit = MathF.Max(minPitch, MathF.Asin(Math.Clamp(room / reach, -1f, 1f)) * Mathf.Rad2Deg);
         }
         float p = viewPitch = snap || dragging ? fit : viewPitch + (fit - viewPitch) * (1f - MathF.Exp(-4f * dt));
 
@@ -105,7 +107,7 @@ public class ThirdPersonCamera : Behaviour
         var right = Vector3.Transform(Vec.Right, rot);
 
         // short boom: slide over the right shoulder so the character stays beside the view's centre, not behind it
-        float closeness = Math.Clamp(1f - Free(focus, p, yaw + swing, ThinProbe) / CloseDistance, 0f, 1f);
+        float closeness = Math.Clamp((CloseDistance - Free(focus, p, yaw + swing, ThinProbe)) / (CloseDistance - 1f), 0f, 1f);
         float shoulder = Shoulder * closeness;
         if (obstruction != null && shoulder > 0f) shoulder = MathF.Min(shoulder, MathF.Max(0f, obstruction(focus, right, Shoulder + ThinProbe, ThinProbe) - ThinProbe - 0.05f));
         shoulderNow = snap ? shoulder : shoulderNow + (shoulder - shoulderNow) * (1f - MathF.Exp(-6f * dt));
@@ -121,7 +123,7 @@ public class ThirdPersonCamera : Behaviour
         boomPlaced = true;
         transform.position = pivot + back * boom;
         transform.rotation = rot;
-        SetTargetHidden(boom < HideDistance && shoulderNow < 0.3f);
+        SetTargetHidden(Vector3.DistanceSquared(transform.position, focus) < HideDistance * HideDistance);
     }
 
     /// <summary>A critically damped spring toward <paramref name="goal"/>, settling in about <paramref name="time"/> seconds.</summary>
