@@ -27,6 +27,7 @@ namespace Cellblock.Content.Gameplay
             sl.kind = LightKind.Directional; sl.intensity = 0.55f; sl.color = Color.Hex("#E8ECF5");
 
             Cellblock.Content.AudioContent.BuildSoundDesk();
+            Cellblock.Content.Characters.CombatEffects.Build();
 
             var camGo = new GameObject("PlayerCamera");
             var cam = camGo.AddComponent<Camera>();

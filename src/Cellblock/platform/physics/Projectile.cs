@@ -104,6 +104,13 @@ public sealed class Projectile : Behaviour
             mr.material = new Material(new Color(1f, 0.85f, 0.35f), "bullet") { emission = new Color(1f, 0.7f, 0.2f), unlit = true };
             mr.castShadows = false;
             go.transform.localScale = new Vector3(0.07f, 0.07f, 0.28f);
+            // a tracer streak trailing the bullet, so a shot reads as a line from the gun
+            var tracer = new GameObject("Tracer", go.transform);
+            tracer.transform.localScale = new Vector3(0.35f, 0.35f, 4.5f);
+            tracer.transform.localPosition = new Vector3(0, 0, -2.3f);
+            var tr = tracer.AddComponent<MeshRenderer>();
+            tr.shape = PrimitiveShape.Cube; tr.castShadows = false;
+            tr.material = new Material(new Color(1f, 0.8f, 0.4f, 0.45f), "tracer") { emission = new Color(1f, 0.65f, 0.25f), unlit = true };
             var col = go.AddComponent<SphereCollider>();
             col.isTrigger = true; col.radius = 0.5f;
             var body = go.AddComponent<Rigidbody>();
