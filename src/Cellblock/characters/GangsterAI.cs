@@ -36,6 +36,8 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     public Transform target;
     public Rigidbody enemyBulletRigidbody;
     public bool startDetecting;
+    /// <summary>Comes into the level already aware of the player (sent in after the player, not waiting to be found).</summary>
+    public bool noticeOnStart;
     private float fireRate = 1.5f;
     private Quaternion _lookRotation;
     private Vector3 _direction;
@@ -71,6 +73,7 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     {
         // checked once the level's objects have all woken, so the navigation mesh under the enemy is complete
         if (agent != null && agent.isOnNavMesh) agent.speed = moveSpeed;
+        if (noticeOnStart) NoticeShot(null);
     }
 
     protected override void OnDestroy() => TargetLock.Unregister(this);

@@ -96,6 +96,7 @@ public class Timer : Behaviour
         var ui = UIManager.instance;
         if (ui == null) return;
         if (ui.Timer_Panel != null) ui.Timer_Panel.SetActive(false);
+        FailCause.Set(FailCause.TimeUp);
         ui.LevelFail(0f);
     }
 

@@ -146,6 +146,16 @@ public sealed class Walkthrough : IDisposable
     }
 
     /// <summary>The level's enemies that count as kills (their damage components), alive or dead.</summary>
+    /// <summary>The level's live enemies that are in play now (not those the level keeps out of sight until later).</summary>
+    public List<MyDamageManager> EnemiesInPlay()
+    {
+        var list = new List<MyDamageManager>();
+        if (Level != null)
+            foreach (var d in Level.gameObject.GetComponentsInChildren<MyDamageManager>(false))
+                if (!d.IsDead) list.Add(d);
+        return list;
+    }
+
     public List<MyDamageManager> Enemies()
     {
         var list = new List<MyDamageManager>();

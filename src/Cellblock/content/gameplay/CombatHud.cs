@@ -25,6 +25,8 @@ public sealed class CombatHud : Behaviour
     public Text objectiveLine;
     public Text pauseObjective;
     public RectTransform timerBox;
+    /// <summary>The failure dialog's line, set to the cause when the dialog opens.</summary>
+    public Text failText;
     public AudioSource tick;
 
     public const float HitMarkSeconds = 0.25f, KillMarkSeconds = 0.6f, NoteSeconds = 1.2f, DamageSeconds = 1.4f, FlashSeconds = 0.35f, ShakeSeconds = 0.35f;
@@ -40,6 +42,7 @@ public sealed class CombatHud : Behaviour
     private Vector2 statusHome;
     private Vector3 hitPoint;
     private string shownObjective;
+    private bool failShown;
     private Shooter shooter;
     private HealthController health;
     private readonly Action<Projectile, Vector3, Collider> onImpact;
@@ -86,6 +89,7 @@ public sealed class CombatHud : Behaviour
         Projectile.onImpact -= onImpact;
         Projectile.onImpact += onImpact;
         if (statusCard != null) statusHome = statusCard.anchoredPosition;
+        FailCause.Clear();
     }
 
     protected override void OnDestroy()
@@ -188,6 +192,10 @@ public sealed class CombatHud : Behaviour
         }
 
         UpdateObjective();
+        var ui = UIManager.instance;
+        bool failing = failText != null && ui != null && ui.levelFailDialogue != null && ui.levelFailDialogue.activeSelf;
+        if (failing && !failShown) failText.text = FailCause.DialogLine;
+        failShown = failing;
     }
 
     private void UpdateObjective()
@@ -269,6 +277,9 @@ public sealed class CombatHud : Behaviour
 
         w.statusCard = p.hudRoot != null ? p.hudRoot.Find("StatusCard")?.GetComponent<RectTransform>() : null;
         w.timerBox = p.hudRoot != null ? p.hudRoot.Find("TimerBox")?.GetComponent<RectTransform>() : null;
+        var fail = p.ui != null ? p.ui.levelFailDialogue : null;
+        w.failText = fail != null ? fail.transform.Find("Panel")?.Find("Text")?.GetComponent<Text>() : null;
+
         // in the pause dialog: under its panel, on the dimmed backdrop
         var pause = p.ui != null ? p.ui.pauseDialogue : null;
         if (pause != null)
