@@ -125,7 +125,7 @@ public static class CombatBench
         return (t1 - t0) * 1e6 / Stopwatch.Frequency / n;
     }
 
-    private static void BuildLevel(Random rnd)
+    internal static void BuildLevel(Random rnd)
     {
         Box(new Vector3(0, -0.25f, 0), new Vector3(60, 0.5f, 60));
         // outer walls

@@ -8,7 +8,7 @@ namespace Cellblock;
 /// <summary>Command line, services, scenes; then the window (or the headless loop) runs the game.</summary>
 public static class Program
 {
-    public const int ExitOk = 0, ExitCrash = 1, ExitUsage = 2;
+    public const int ExitOk = 0, ExitCrash = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitFolderInUse = 4;
 
     public static int Main(string[] args)
     {
@@ -21,21 +21,42 @@ public static class Program
             return ExitUsage;
         }
         if (options.Help) { Console.WriteLine(HostOptions.Usage); return ExitOk; }
+        if (options.ShowVersion) { Console.WriteLine("Cellblock " + GameVersion.Text); return ExitOk; }
+
+        // paths are options too: one that cannot be used is a usage error, before anything runs
+        if (options.ScreenshotProblem() is string shotProblem)
+        {
+            Console.Error.WriteLine($"cellblock: cannot write the screenshot {Log.Quote(options.Screenshot, 300)}: {shotProblem}");
+            return ExitUsage;
+        }
 
         // check before anything touches native code, so a missing display is one clear line
         if (!options.Headless && WindowHost.DisplayProblem() is string problem)
         {
             Console.Error.WriteLine(problem);
-            return 3;
+            return ExitNoDisplay;
         }
 
         string dataDir = options.ResolveDataDir();
+        using var folder = DataFolder.TryClaim(dataDir, out var claim, out string folderProblem);
+        if (claim == DataFolder.Claim.InUse) return FolderInUse(options, dataDir);
+        if (claim == DataFolder.Claim.Unusable)
+        {
+            string line = $"cellblock: cannot use the data folder {Log.Quote(dataDir, 300)}: {folderProblem}";
+            if (options.DataDir != null) { Console.Error.WriteLine(line); return ExitUsage; }
+            // the default folder: play on, with progress kept in memory and said so on screen
+            Console.Error.WriteLine(line + "; progress is kept in memory for this run");
+        }
+
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crashed(ex, dataDir); };
         try
         {
             GameServices.Start(dataDir);
             Audio.SoundBank.GenerateInBackground(); // overlaps clip synthesis with opening the window
             HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
+            // after the boot, which starts the on-screen notices afresh
+            ProgressNotice.Set(claim == DataFolder.Claim.Unusable ? SqlitePreferenceStore.UnsavedNotice : GameServices.StoreNotice);
+            CrashReport.AnnounceAtStart(dataDir);
             SceneCatalog.RegisterAll();
             SceneManager.Register(DemoScene.Name, DemoScene.Build);
             MechanicsShowcase.Register();
@@ -64,16 +85,37 @@ public static class Program
         }
     }
 
-    /// <summary>The whole trace goes to the log file; the console gets one line.</summary>
+    /// <summary>Another copy owns the folder: say so in one line (and in a window when there is one), write nothing, leave.</summary>
+    private static int FolderInUse(HostOptions options, string dataDir)
+    {
+        string message = $"The data folder {dataDir} is in use by another copy of Cellblock.";
+        Console.Error.WriteLine($"cellblock: the data folder {Log.Quote(dataDir, 300)} is in use by another copy of the game; this copy exits without writing");
+        if (options.Headless) return ExitFolderInUse;
+        try
+        {
+            Log.EchoToConsole = false;   // no log file behind this run, and the line above said it all
+            HeadlessHost.Boot(new MemoryPreferenceStore(), options.Seed ?? 1);
+            FolderInUseScene.Register(message);
+            WindowHost.Run(options, FolderInUseScene.Name);
+        }
+        catch (Exception) { /* the line on the console stands */ }
+        return ExitFolderInUse;
+    }
+
+    private static int crashed;
+
+    /// <summary>The whole trace goes to a crash report and the log file; the console gets one line with the report's path.</summary>
     private static void Crashed(Exception e, string dataDir)
     {
+        if (Interlocked.Exchange(ref crashed, 1) == 1) return;   // once, whether the main thread or another saw it first
         bool echo = Log.EchoToConsole;
         Log.EchoToConsole = false;
-        Log.Error("unhandled exception: " + e);
+        Log.Error("unhandled exception: " + e.GetType().Name + ": " + e.Message);
         Log.EchoToConsole = echo;
-        string log = Path.Combine(dataDir, "cellblock.log");
-        string where = File.Exists(log) ? $" (details in {log})" : "";
-        Console.Error.WriteLine($"cellblock: stopped by an unexpected error: {e.GetType().Name}: {e.Message}{where}");
+        string report = CrashReport.Write(dataDir, e);
+        string where = report != null ? $" (report: {report})" : " (no crash report could be written)";
+        try { Console.Error.WriteLine($"cellblock: stopped by an unexpected error: {e.GetType().Name}: {Log.Escape(e.Message, 300)}{where}"); }
+        catch (Exception) { /* no console */ }
     }
 
     /// <summary>The same scenes on a fixed step without a window; without --frames it runs until the game quits.</summary>
@@ -83,7 +125,11 @@ public static class Program
         SceneManager.LoadScene(scene);
         if (options.Frames is int frames)
         {
-            for (int i = 0; i < frames && !Engine.QuitRequested; i++) HeadlessHost.Step();
+            for (int i = 0; i < frames && !Engine.QuitRequested; i++)
+            {
+                HeadlessHost.Step();
+                if (options.CrashTest) throw new InvalidOperationException("failure forced by --crash-test");
+            }
             return ExitOk;
         }
         // paced to real time so an open-ended run does not spin a core
@@ -92,6 +138,7 @@ public static class Program
         while (!Engine.QuitRequested)
         {
             HeadlessHost.Step();
+            if (options.CrashTest) throw new InvalidOperationException("failure forced by --crash-test");
             done++;
             double ahead = done * HeadlessHost.FrameStep * 1000.0 - clock.Elapsed.TotalMilliseconds;
             if (ahead > 1) Thread.Sleep((int)ahead);

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Cellblock.Audio;
 using Cellblock.Ads;
+using Cellblock.Audio;
 using Cellblock.Platform;
 
 namespace Cellblock.Core;
@@ -76,7 +76,7 @@ public class GameManager : Behaviour
         var ui = UIManager.instance;
         if (ui != null && ui.openInventory_Button_GB != null)
         {
-            if (level > 3 || Prefs.GetInt(Constants.LevelUnlockKey(0), 0) > 4 || Prefs.GetInt("OpenInventory", 0) == 1)
+            if (level > 3 || Constants.GetLevelsUnlocked(0) > 4 || Prefs.GetInt("OpenInventory", 0) == 1)
                 ui.openInventory_Button_GB.SetActive(true);
         }
         Time.timeScale = 1f;
@@ -84,8 +84,15 @@ public class GameManager : Behaviour
 
     private void PlayerInitialization()
     {
+        if (players == null || players.Length == 0) return;
         int p = Constants.m_CurrentPlayer;
-        if (players == null || p < 0 || p >= players.Length || players[p] == null) return;
+        if (p < 0 || p >= players.Length)
+        {
+            // a character the roster does not have: play as the first rather than with nobody on the floor
+            Log.Warn($"character index {p} is out of range 0..{players.Length - 1}; playing as character 0");
+            p = Constants.m_CurrentPlayer = 0;
+        }
+        if (players[p] == null) return;
         activePlayer = players[p];
         var spawn = activeLevelHandler != null ? activeLevelHandler.playerSpawnPosition : null;
         if (spawn != null) activePlayer.transform.SetPositionAndRotation(spawn.position, spawn.rotation);
@@ -156,7 +163,7 @@ public class GameManager : Behaviour
         {
             handler?.Enable_Disable_Btns(true);
             if (ui != null && ui.openInventory_Button_GB != null &&
-                (Constants.m_CurrentLevel > 3 || Prefs.GetInt(Constants.LevelUnlockKey(0), 0) >= 5))
+                (Constants.m_CurrentLevel > 3 || Constants.GetLevelsUnlocked(0) >= 5))
                 ui.openInventory_Button_GB.SetActive(true);
             SetMinimapDisplayScale(1f);
         }

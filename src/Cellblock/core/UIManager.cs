@@ -183,12 +183,7 @@ public class UIManager : Behaviour
     }
 
     /// <summary>Raises the unlock count when the level just finished was the newest unlocked one.</summary>
-    private static void ApplyUnlockRule()
-    {
-        string key = Constants.LevelUnlockKey(Constants.m_ChapterSelected);
-        int c = Prefs.GetInt(key, 0);
-        if (Constants.m_CurrentLevel + 1 == c) Prefs.SetInt(key, c + 1);
-    }
+    private static void ApplyUnlockRule() => Constants.UnlockNextIfNewest(Constants.m_CurrentLevel, Constants.m_ChapterSelected);
 
     // ---- end of a level ----
 
@@ -210,9 +205,15 @@ public class UIManager : Behaviour
         if (levelCompleteDialogue != null) levelCompleteDialogue.SetActive(true);
         if (Appreciate_Text != null) Appreciate_Text.SetActive(false);
         AudioManager.instance?.Play_LevelComplete_Audio();
-        ApplyUnlockRule();
 
         int k = Constants.m_KillReward, l = Constants.m_LevelReward;
+        // the unlock and the payout are saved together: a crash leaves both or neither
+        using (var batch = Prefs.BeginBatch())
+        {
+            ApplyUnlockRule();
+            Constants.TotalReward = Constants.TotalReward + k + l;
+            batch.Commit();
+        }
         StartCoroutine(TextCounter(totalKills_Text, 2f, Constants.m_TotalKills));
         StartCoroutine(TextCounter(killsReward_Text, 3f, k));
         StartCoroutine(TextCounter(levelReward_Text, 4f, l));
@@ -223,7 +224,6 @@ public class UIManager : Behaviour
         Log.Info("Level reward " + l);
         Log.Info("Total reward " + Constants.m_TotalReward);
 
-        Constants.TotalReward = Constants.TotalReward + k + l;
         if (Constants.m_ChapterSelected == 0)
             CustomAnalytics.logDesignEvent("Chapter1_LeveL_" + (Constants.m_CurrentLevel + 1) + "_Completed");
         InterstitialAndRectangle();

@@ -61,7 +61,12 @@ public class CharacterSelection : Behaviour
     private string FlagKey(int i) => selectionType == SelectionType.PlayerSelection ? Constants.PlayerKey(i) : Constants.BikeKey(i);
     private int UnlockedCount
     {
-        get => selectionType == SelectionType.PlayerSelection ? Constants.TotalPlayersUnlocked : Constants.TotalBikesUnlocked;
+        get
+        {
+            int n = selectionType == SelectionType.PlayerSelection ? Constants.TotalPlayersUnlocked : Constants.TotalBikesUnlocked;
+            if (m_Player == null || m_Player.Length == 0) return n;
+            return Constants.InRange(selectionType == SelectionType.PlayerSelection ? "TotalPlayersUnlocked" : "TotalBikesUnlocked", n, 1, m_Player.Length);
+        }
         set { if (selectionType == SelectionType.PlayerSelection) Constants.TotalPlayersUnlocked = value; else Constants.TotalBikesUnlocked = value; }
     }
 
@@ -149,10 +154,15 @@ public class CharacterSelection : Behaviour
             SetActive(m_InsufficientBalancePopup, true);
             return;
         }
-        Constants.TotalReward -= c.price;
+        // the price and the character are saved together: never coins gone without the character, or the reverse
+        using (var batch = Prefs.BeginBatch())
+        {
+            Constants.TotalReward -= c.price;
+            Prefs.SetInt(FlagKey(startingIndex), 1);
+            batch.Commit();
+        }
         SharedContentHandler.instance?.RefreshCoinText(Constants.TotalReward);
         c.isLocked = false;
-        Prefs.SetInt(FlagKey(startingIndex), 1);
         Check_Player_Is_Locked();
     }
 

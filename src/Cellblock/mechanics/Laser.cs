@@ -45,7 +45,9 @@ public class Laser : Behaviour
 }
 
 /// <summary>Opens a door by waking its animation controller when the player or an escort walks in.</summary>
+#pragma warning disable CS8981 // the component's name is the one the level data uses
 public class dooranimation : Behaviour
+#pragma warning restore CS8981
 {
     public GameObject door;
     private Animator animator;

@@ -1,12 +1,14 @@
 using Cellblock.Core;
 using Cellblock.Frontend;
 using Cellblock.Platform;
+using K = Cellblock.Rewards.RewardKeys;
 
 namespace Cellblock.Rewards;
 
 /// <summary>
-/// The seven-day reward calendar of the menu: day slots with lock, claim button and claimed mark, unlocked as
-/// calendar days pass (counted by <see cref="TimerForDailyRewardScript"/>), each paying its reward into the progress store.
+/// The seven-day reward calendar of the menu: day slots with lock, claim button and claimed mark. Calendar days
+/// passing open its days (counted by <see cref="TimerForDailyRewardScript"/>); each open day can be claimed once, in
+/// any order, and pays its reward into the progress store. The week ends when all seven are claimed.
 /// </summary>
 public class DailyRewardManagerScript : Behaviour
 {
@@ -18,6 +20,8 @@ public class DailyRewardManagerScript : Behaviour
     public int reward_bonus_on_first_time = 500;
     public GameObject DailyRewardPopUp;
     public GameObject FirstTimeBonusPopUp;
+    /// <summary>Opens the popups one at a time; without it they open at once.</summary>
+    public DailyPopupQueue popups;
     public GameObject[] Days_Reward_Buttons = new GameObject[7];
     public GameObject[] Claim_Images = new GameObject[7];
     public GameObject[] Claim_Btns = new GameObject[7];
@@ -46,87 +50,70 @@ public class DailyRewardManagerScript : Behaviour
     protected override void Start()
     {
         if (instance != this) return;
-        if (Prefs.GetInt("FirstTimeDailyReward", 0) != 0)
+        if (CalendarRecord.Started)
         {
-            rewards_Unlocked = Prefs.GetInt("RewardsUnlocked", 0);
-            reward_unlocked_but_not_claimed_count = Prefs.GetInt("RewardsUnlockedButNotClaimed", 0);
-            rewards_Claimed = Prefs.GetInt("RewardsClaimed", 0);
             Claimed_RewardChecker_And_Reward_UnlockChecker();
+            // a day opened by this start-up is shown at once, as the zero event shows one opened in the menu
+            var clock = TimerForDailyRewardScript.instance;
+            if (clock != null && clock.differenceOfDays > 0 && CalendarRecord.Load().HasClaimable) Open(DailyRewardPopUp);
         }
         else
         {
-            Prefs.SetInt("FirstTimeDailyReward", 1);
-            rewards_Unlocked = Prefs.GetInt("RewardsUnlocked", 0);
-            Prefs.SetInt("RewardsUnlockedButNotClaimed", 1);
-            reward_unlocked_but_not_claimed_count = Prefs.GetInt("RewardsUnlockedButNotClaimed", 0);
-            rewards_Claimed = Prefs.GetInt("RewardsClaimed", 0);
-            CheckForDayRewardLock_Unlock();
-            if (DailyRewardPopUp != null) DailyRewardPopUp.SetActive(true);
+            CalendarRecord.StartFirstWeek(Clock.Now);
+            Claimed_RewardChecker_And_Reward_UnlockChecker();
+            Open(DailyRewardPopUp);
         }
+        // a welcome bonus left unclaimed (the app closed over it) is offered again
+        CheckForFirstTimeRewardBonus();
     }
 
     protected override void OnDisable()
     {
         if (instance != this) return; // a removed duplicate: the registered calendar is still open
         var now = Clock.Now;
-        Prefs.SetInt("CurrentDay", now.Day);
-        Prefs.SetInt("CurrentHour", now.Hour);
-        Prefs.SetInt("CurrentMinute", now.Minute);
-        Prefs.SetInt("CurrentSecond", now.Second);
-        Prefs.SetInt("CurrentMonth", now.Month);
-        Prefs.SetInt("CurrentYear", now.Year);
+        Prefs.SetInt(K.CurrentDay, now.Day);
+        Prefs.SetInt(K.CurrentHour, now.Hour);
+        Prefs.SetInt(K.CurrentMinute, now.Minute);
+        Prefs.SetInt(K.CurrentSecond, now.Second);
+        Prefs.SetInt(K.CurrentMonth, now.Month);
+        Prefs.SetInt(K.CurrentYear, now.Year);
     }
 
-    /// <summary>Unlock the next day and redraw the slots.</summary>
+    /// <summary>Open the next day of the week (if any is left) and redraw the slots.</summary>
     public void CheckForDayRewardLock_Unlock()
     {
-        int unlocked = Prefs.GetInt("RewardsUnlocked", 0);
-        Prefs.SetInt("RewardsUnlocked", unlocked < 7 ? unlocked + 1 : 1);
-
-        int u = Prefs.GetInt("RewardsUnlocked", 0);
-        int c = Prefs.GetInt("RewardsClaimed", 0);
-        int n = Prefs.GetInt("RewardsUnlockedButNotClaimed", 0);
-
-        for (int i = 0; i < c && i < 7; i++)
-        {
-            SetClickable(At(Claim_Btns, i), false);
-            SetShown(At(Claim_Images, i), true);
-        }
-        for (int i = 0; i < u && i < 7; i++) SetShown(At(RewardsLockImgs, i), false);
-        for (int i = 0; i < n && i < 7; i++)
-        {
-            var slot = At(Days_Reward_Buttons, i);
-            if (slot == null || slot.transform.childCount == 0) continue;
-            if (slot.transform.GetChild(0).gameObject.ActiveSelf) continue; // already claimed
-            SetClickable(At(Claim_Btns, i), true);
-        }
+        CalendarRecord.OpenMoreDays(1);
+        Claimed_RewardChecker_And_Reward_UnlockChecker();
     }
 
-    /// <summary>Redraw the slots on later scene starts.</summary>
+    /// <summary>Redraw every slot from the stored week: open days lose their lock, claimed days show their mark, and the open days not yet claimed take presses.</summary>
     public void Claimed_RewardChecker_And_Reward_UnlockChecker()
     {
-        for (int i = 0; i < reward_unlocked_but_not_claimed_count; i++)
+        var week = CalendarRecord.Load();
+        rewards_Unlocked = week.open;
+        reward_unlocked_but_not_claimed_count = week.open;
+        rewards_Claimed = week.ClaimedCount;
+        for (int i = 0; i < 7; i++)
         {
-            var slot = At(Days_Reward_Buttons, i);
-            if (slot == null || slot.transform.childCount == 0) break;
-            SetClickable(At(Claim_Btns, i), !slot.transform.GetChild(0).gameObject.ActiveSelf);
+            int dayNumber = i + 1;
+            SetShown(At(RewardsLockImgs, i), !week.IsOpen(dayNumber));
+            SetShown(At(Claim_Images, i), week.IsClaimed(dayNumber));
+            SetClickable(At(Claim_Btns, i), week.IsClaimable(dayNumber));
         }
-        if (rewards_Unlocked > 0) SetShown(At(RewardsLockImgs, rewards_Unlocked - 1), false);
-        if (rewards_Claimed > 0) SetShown(At(Claim_Images, rewards_Claimed - 1), true);
     }
 
-    /// <summary>Called by the clock when its countdown reaches zero.</summary>
+    /// <summary>Called by the clock when its countdown reaches zero, after it has counted the days passed.</summary>
     public void CheckForDailyReward_If_is_Due()
     {
         var clock = TimerForDailyRewardScript.instance;
         if (clock != null) clock.isOnce = false;
         var now = Clock.Now;
-        Log.Info($"daily reward due check: now {now:yyyy-MM-dd HH:mm:ss}, last closed {Prefs.GetInt("CurrentYear")}-{Prefs.GetInt("CurrentMonth")}-{Prefs.GetInt("CurrentDay")} " +
-                 $"{Prefs.GetInt("CurrentHour")}:{Prefs.GetInt("CurrentMinute")}:{Prefs.GetInt("CurrentSecond")}");
-        if (clock != null && clock.differenceOfDays == 1)
+        Log.Info($"daily reward due check: now {now:yyyy-MM-dd HH:mm:ss}, last closed {Prefs.GetInt(K.CurrentYear)}-{Prefs.GetInt(K.CurrentMonth)}-{Prefs.GetInt(K.CurrentDay)} " +
+                 $"{Prefs.GetInt(K.CurrentHour)}:{Prefs.GetInt(K.CurrentMinute)}:{Prefs.GetInt(K.CurrentSecond)}");
+        if (clock != null && clock.differenceOfDays >= 1)
         {
-            CheckForDayRewardLock_Unlock();
-            if (DailyRewardPopUp != null) DailyRewardPopUp.SetActive(true);
+            Claimed_RewardChecker_And_Reward_UnlockChecker();
+            Open(DailyRewardPopUp);
         }
         else
         {
@@ -135,32 +122,25 @@ public class DailyRewardManagerScript : Behaviour
         }
     }
 
-    /// <summary>Claim button of day <paramref name="dayNumber"/> (1 to 7).</summary>
+    /// <summary>Claim button of day <paramref name="dayNumber"/> (1 to 7): pays once, and only for an open day.</summary>
     public void OnClaimButtonClick(int dayNumber)
     {
         dayNumber_clicked_by_user = dayNumber;
-        if (dayNumber <= 6)
+        // the claim, its pay and a week end are one commit: all of them reach the disk or none does
+        using (var batch = Prefs.BeginBatch())
         {
-            if (reward_claim_counter <= 6)
+            if (!CalendarRecord.RecordClaim(dayNumber))
             {
-                reward_claim_counter = Prefs.GetInt("RewardsClaimed", 0) + 1;
-                Prefs.SetInt("RewardsClaimed", reward_claim_counter);
+                Log.Info($"daily reward of day {dayNumber} is not open or was claimed already; nothing paid");
+                Claimed_RewardChecker_And_Reward_UnlockChecker();
+                return;
             }
-            else reward_claim_counter = 0;
+            reward_claim_counter = CalendarRecord.Load().ClaimedCount;
+            GiveParticularRewardToUser(dayNumber);
+            if (CalendarRecord.FinishWeekIfComplete()) reward_claim_counter = 0;
+            batch.Commit();
         }
-        else
-        {
-            reward_claim_counter = 0;
-            Prefs.SetInt("RewardsClaimed", 0);
-            Prefs.SetInt("RewardsUnlocked", 1);
-            // the open-slot count restarts with the cycle; left at 8 or more it would open a whole new week at once
-            Prefs.SetInt("RewardsUnlockedButNotClaimed", 1);
-            reward_unlocked_but_not_claimed_count = 1;
-            ResetRewardsClaimedValues();
-        }
-        SetShown(At(Claim_Images, dayNumber - 1), true);
-        SetClickable(At(Claim_Btns, dayNumber - 1), false);
-        GiveParticularRewardToUser(dayNumber);
+        Claimed_RewardChecker_And_Reward_UnlockChecker();
     }
 
     public void GiveParticularRewardToUser(int rewardDayNumber)
@@ -215,27 +195,37 @@ public class DailyRewardManagerScript : Behaviour
         if (hub != null) hub.RefreshCoinText(Constants.TotalCoins);
     }
 
-    public void ResetRewardsClaimedValues()
-    {
-        for (int d = 1; d <= 7; d++) Prefs.SetInt("Day_" + d + "_Reward_Given", 0);
-    }
+    /// <summary>Clears the claim marks of the week (part of starting the next week).</summary>
+    public void ResetRewardsClaimedValues() => CalendarRecord.ClearClaims();
 
     public void CheckForFirstTimeRewardBonus()
     {
-        if (Prefs.GetInt("FirstTimeRewardBonus", 0) == 0 && FirstTimeBonusPopUp != null) FirstTimeBonusPopUp.SetActive(true);
+        if (Prefs.GetInt(K.FirstTimeRewardBonus, 0) == 0) Open(FirstTimeBonusPopUp);
     }
 
     /// <summary>The first-time bonus popup's claim: pays the bonus once per installation, then closes the popup 2 s later.</summary>
     public void FirstTimeBonusClaimButtonClick()
     {
-        if (Prefs.GetInt("FirstTimeRewardBonus", 0) == 0)
+        bool due = Prefs.GetInt(K.FirstTimeRewardBonus, 0) == 0;
+        using (var batch = Prefs.BeginBatch())
         {
-            Constants.TotalCoins += reward_bonus_on_first_time;
-            RefreshCoins();
+            Prefs.SetInt(K.FirstTimeRewardBonus, 1); // recorded before it is paid, so it is never paid twice
+            if (due) Constants.TotalCoins += reward_bonus_on_first_time;
+            batch.Commit();
         }
-        Prefs.SetInt("FirstTimeRewardBonus", 1);
-        Log.Info($"first-time bonus of {reward_bonus_on_first_time} coins claimed");
+        if (due)
+        {
+            RefreshCoins();
+            Log.Info($"first-time bonus of {reward_bonus_on_first_time} coins claimed");
+        }
         StartCoroutine(CloseBonusPopup());
+    }
+
+    private void Open(GameObject popup)
+    {
+        if (popup == null) return;
+        if (popups != null) popups.Show(popup);
+        else popup.SetActive(true);
     }
 
     private System.Collections.IEnumerator CloseBonusPopup()

@@ -76,7 +76,12 @@ public class DamageTests
     }
 
     [Theory]
-    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
     public void Death_push_never_goes_along_plus_x_or_plus_z_and_scales_with_frame_time(int seed)
     {
         HeadlessHost.Boot(seed: seed);

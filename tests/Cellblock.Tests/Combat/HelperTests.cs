@@ -72,8 +72,13 @@ public class HelperTests
     }
 
     [Theory]
-    [InlineData("Shoot")] [InlineData("HandsUp")] [InlineData("Hammer1")] [InlineData("FrontRaises")]
-    [InlineData("BackSquat")] [InlineData("ComboPunch")] [InlineData("Run")]
+    [InlineData("Shoot")]
+    [InlineData("HandsUp")]
+    [InlineData("Hammer1")]
+    [InlineData("FrontRaises")]
+    [InlineData("BackSquat")]
+    [InlineData("ComboPunch")]
+    [InlineData("Run")]
     public void Every_pose_parameter_visibly_moves_the_rig(string param)
     {
         HeadlessHost.Boot();

@@ -1,215 +1,213 @@
 using System.Globalization;
+using Cellblock.Content;
 using Cellblock.Platform;
 using Cellblock.Rewards;
-using Cellblock.Tests.Frontend;
+using static Cellblock.Tests.Frontend.MenuFixture;
+using static Cellblock.Tests.Rewards.DailyFixture;
 
 namespace Cellblock.Tests.Rewards;
 
+/// <summary>The calendar's countdown in the real menu: a real time left until the next calendar day opens its reward.</summary>
 public class ClockTests
 {
     private static DateTime At(string s) => DateTime.Parse(s, CultureInfo.InvariantCulture);
 
-    /// <summary>A clock alone (optionally with a registered calendar before it), built as a scene would.</summary>
-    private static TimerForDailyRewardScript BuildClock(bool withCalendar = false)
+    private static void AssertInRange(TimerForDailyRewardScript c)
     {
-        using (Cellblock.Platform.Engine.BeginBuild())
-        {
-            if (withCalendar) new GameObject("Calendar").AddComponent<DailyRewardManagerScript>();
-            var c = new GameObject("Clock").AddComponent<TimerForDailyRewardScript>();
-            c.day = 0; c.hours = 24; c.minutes = 60; c.seconds = 60;
-        }
-        return TimerForDailyRewardScript.instance;
+        Assert.InRange(c.day, 0f, 10000f);
+        Assert.InRange(c.hours, 0f, 23f);
+        Assert.InRange(c.minutes, 0f, 59f);
+        Assert.InRange(c.seconds, 0f, 59f);
     }
 
-    /// <summary>Runs the clock once at <paramref name="pausedAt"/> and pauses the app there with the given countdown.</summary>
-    private static MemoryPreferenceStore PausedRun(DateTime pausedAt, float hours = 10, float minutes = 30, float seconds = 20)
+    [Fact]
+    public void A_first_start_counts_down_to_midnight_and_stores_the_countdown_in_range()
+    {
+        Launch(new MemoryPreferenceStore(), At("2026-03-14 10:00:00"));
+        Assert.Equal("0 D 14 H 0 M 0 S", Shown());
+        Assert.Equal(1, Prefs.GetInt("FirstTimeCheckOfTimer"));
+        Assert.Equal(14f, Prefs.GetFloat("Hour"));
+        Assert.Equal(0f, Prefs.GetFloat("Minutes"));
+        Assert.Equal(0f, Prefs.GetFloat("Seconds"));
+    }
+
+    [Fact]
+    public void A_second_of_the_countdown_lasts_a_second()
+    {
+        Launch(new MemoryPreferenceStore(), At("2026-03-14 10:00:00"));
+        Live(TimeSpan.FromSeconds(1), 60);
+        Assert.Equal("0 D 13 H 59 M 59 S", Shown());
+        Live(TimeSpan.FromSeconds(60), 60);
+        Assert.Equal("0 D 13 H 58 M 59 S", Shown());
+        AssertInRange(Countdown);
+    }
+
+    [Theory]
+    [InlineData(16 * 60, "0 D 13 H 44 M 0 S")]
+    [InlineData(30, "0 D 13 H 59 M 30 S")]
+    [InlineData(13 * 3600 + 59 * 60 + 59, "0 D 0 H 0 M 1 S")]
+    [InlineData(9 * 3600 + 20 * 60 + 40, "0 D 4 H 39 M 20 S")]
+    public void A_restart_later_the_same_day_takes_the_real_time_away_off_the_countdown(int secondsLater, string shown)
     {
         var store = new MemoryPreferenceStore();
-        MenuFixture.Boot(store, pausedAt);
-        Prefs.SetInt("FirstTimeDailyReward", 1);
-        Prefs.SetInt("RewardsUnlocked", 1);
-        Prefs.SetInt("RewardsUnlockedButNotClaimed", 1);
-        var clock = BuildClock();
-        HeadlessHost.Step(1);
-        clock.day = 0; clock.hours = hours; clock.minutes = minutes; clock.seconds = seconds;
-        Cellblock.Platform.Engine.SetAppPaused(true);
-        return store;
-    }
-
-    private static TimerForDailyRewardScript StartAgain(MemoryPreferenceStore store, DateTime now, bool withCalendar = false)
-    {
-        MenuFixture.Boot(store, now);
-        return BuildClock(withCalendar);
+        Launch(store, At("2026-03-14 10:00:00"));
+        Claim(1);
+        Restart(store, TimeSpan.FromSeconds(secondsLater));
+        Assert.Equal(shown, Shown());
+        AssertInRange(Countdown);
+        Assert.Equal("", ClaimableDays());
     }
 
     [Fact]
-    public void First_start_up_stores_the_scene_countdown_and_compares_nothing()
+    public void Time_spent_in_a_level_comes_off_the_countdown_too()
     {
-        MenuFixture.Boot();
-        var clock = BuildClock();
-        Assert.Equal(1, Prefs.GetInt("FirstTimeCheckOfTimer"));
-        Assert.Equal(24f, Prefs.GetFloat("Hour"));
-        Assert.Equal(60f, Prefs.GetFloat("Minutes"));
-        Assert.Equal(0, clock.differenceOfDays);
-        Assert.False(Prefs.HasKey("RewardsUnlocked"));
+        Launch(new MemoryPreferenceStore(), At("2026-03-14 10:00:00"));
+        Live(TimeSpan.FromSeconds(90), 30);
+        SceneManager.LoadNow(SceneCatalog.GamePlay);
         HeadlessHost.Step(2);
-        Assert.True(clock.startTimer);
-        Assert.True(clock.seconds < 60f);
+        Wall.Advance(TimeSpan.FromMinutes(20));
+        Press("PauseButton");
+        Press("HomeButton");
+        Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.MainMenu, 15f));
+        HeadlessHost.Step(1);
+        Assert.Equal("0 D 13 H 38 M 30 S", Shown());
     }
 
+    /// <summary>Countdowns kept by earlier versions (out of range, negative) with a save two hours before a restart at 10:00.</summary>
     [Theory]
-    [InlineData("2026-05-14 23:50:10", "2026-05-15 08:20:40", 1)]
-    [InlineData("2026-01-31 12:00:00", "2026-02-01 12:00:00", 1)]
-    [InlineData("2026-02-28 12:00:00", "2026-03-01 12:00:00", 1)]
-    [InlineData("2028-02-28 12:00:00", "2028-03-01 12:00:00", 2)] // leap year: the 29th lies between
-    [InlineData("2026-04-29 12:00:00", "2026-05-01 12:00:00", 2)]
-    [InlineData("2026-12-31 23:59:59", "2027-01-01 00:00:00", 1)]
-    [InlineData("2026-04-10 12:00:00", "2026-05-10 12:00:00", 30)]
-    [InlineData("2026-04-10 12:00:00", "2026-04-13 12:00:00", 3)]
-    [InlineData("2026-04-10 12:00:00", "2026-04-16 12:00:00", 6)]
-    [InlineData("2026-04-10 00:00:00", "2026-04-10 23:59:59", 0)]
-    [InlineData("2026-04-10 12:00:00", "2026-04-08 12:00:00", 0)] // clock set back
-    [InlineData("2026-04-10 12:00:00", "2025-04-12 12:00:00", 0)] // a year back, later day of the month
-    public void Start_up_counts_calendar_days_since_the_pause(string paused, string now, int days)
+    [InlineData(0f, 24f, 60f, 60f, "0 D 14 H 0 M 0 S")]  // more than the day has left: no further than midnight
+    [InlineData(0f, 5f, 30f, 0f, "0 D 3 H 30 M 0 S")]    // two hours off, as one duration
+    [InlineData(0f, 25f, 60f, -10f, "0 D 14 H 0 M 0 S")]
+    [InlineData(0f, 1f, 30f, 90f, "0 D 14 H 0 M 0 S")]   // ran out with no calendar day passed: to the next day
+    [InlineData(0f, -9f, -39f, 0f, "0 D 14 H 0 M 0 S")]  // negative: not a time left
+    [InlineData(0f, float.NaN, 0f, 0f, "0 D 14 H 0 M 0 S")]
+    public void An_old_stored_countdown_is_read_as_one_duration_and_shown_in_range(float d, float h, float m, float s, string shown)
     {
-        var store = PausedRun(At(paused));
-        var clock = StartAgain(store, At(now));
-        Assert.Equal(days, clock.differenceOfDays);
-        int expectedUnlocked = days <= 0 ? 1 : Math.Min(days + 1, 7);
-        Assert.Equal(expectedUnlocked, Prefs.GetInt("RewardsUnlocked"));
-        Assert.Equal(days > 0 ? 2 : 1, Prefs.GetInt("RewardsUnlockedButNotClaimed"));
-
-        // the countdown is reset 2 seconds later for every unlocking difference but 3
-        HeadlessHost.Run(2.1f);
-        bool reset = clock.hours == 24 && clock.minutes >= 59 && clock.day == 0;
-        Assert.Equal(days > 0 && days != 3, reset);
+        var store = new MemoryPreferenceStore();
+        store.SetInt("GDRPEnable", 1);
+        store.SetInt("FirstTimeDailyReward", 1);
+        store.SetInt("RewardsUnlocked", 1);
+        store.SetInt("RewardsUnlockedButNotClaimed", 1);
+        store.SetInt("FirstTimeCheckOfTimer", 1);
+        store.SetFloat("Day", d); store.SetFloat("Hour", h); store.SetFloat("Minutes", m); store.SetFloat("Seconds", s);
+        store.SetInt("saveYear", 2026); store.SetInt("saveMonth", 3); store.SetInt("saveDay", 14);
+        store.SetInt("saveHours", 8); store.SetInt("saveMinutes", 0); store.SetInt("saveSeconds", 0);
+        Launch(store, At("2026-03-14 10:00:00"));
+        Assert.Equal(shown, Shown());
+        AssertInRange(Countdown);
+        Assert.InRange(Prefs.GetFloat("Hour"), 0f, 23f);
+        Assert.InRange(Prefs.GetFloat("Minutes"), 0f, 59f);
+        Assert.InRange(Prefs.GetFloat("Seconds"), 0f, 59f);
+        Live(TimeSpan.FromMinutes(1));
+        Assert.True(Countdown.startTimer, "the countdown runs on towards zero");
     }
 
     [Fact]
-    public void Hour_minute_and_second_differences_come_off_the_countdown()
+    public void At_zero_in_the_open_menu_the_next_day_opens_and_can_be_claimed_and_each_midnight_after_it()
     {
-        var store = PausedRun(At("2026-05-14 23:50:10"), hours: 10, minutes: 30, seconds: 20);
-        var clock = StartAgain(store, At("2026-05-15 08:20:40"));
-        Assert.Equal(1, clock.differenceOfDays);
-        Assert.Equal(-15, clock.differenceOfHours);
-        Assert.Equal(-30, clock.differenceOfMinutes);
-        Assert.Equal(30, clock.differenceOfSeconds);
-        Assert.Equal(25f, clock.hours);
-        Assert.Equal(60f, clock.minutes);
-        Assert.Equal(-10f, clock.seconds);
-        HeadlessHost.Run(2.05f);
-        Assert.Equal(0f, clock.day);
-        Assert.Equal(24f, clock.hours);
-    }
+        var store = new MemoryPreferenceStore();
+        Launch(store, At("2026-03-14 23:59:00"));
+        PastFirstStartPopups();
+        Assert.True(Claim(1));
+        Assert.Equal("0 D 0 H 1 M 0 S", Shown());
+        int coins = Coins;
+        Press("CalendarCloseButton");
 
-    [Theory]
-    [InlineData(1, 3)]
-    [InlineData(6, 1)] // the day step writes 7, the calendar's refresh wraps it
-    public void A_registered_calendar_refreshes_and_raises_once_more(int days, int expected)
-    {
-        var start = At("2026-04-10 12:00:00");
-        var store = PausedRun(start);
-        StartAgain(store, start.AddDays(days), withCalendar: true);
-        Assert.Equal(expected, Prefs.GetInt("RewardsUnlocked"));
+        Live(TimeSpan.FromSeconds(61), 61);
+        Assert.True(Cal.DailyRewardPopUp.ActiveSelf, "the calendar opens with the new day");
+        Assert.Equal("2", ClaimableDays());
+        Assert.Equal("0 D 23 H 59 M 59 S", Shown());
+        Assert.True(Claim(2));
+        Assert.Equal(coins + 500, Coins);
+        Assert.Equal(0, Toast.Count);
+
+        // the menu stays open through the next midnight too
+        Live(TimeSpan.FromHours(24), 24);
+        Assert.Equal("3", ClaimableDays());
+        AssertInRange(Countdown);
     }
 
     [Fact]
-    public void Resume_also_saves_the_time_and_the_countdown()
+    public void A_countdown_that_runs_out_before_the_calendar_day_changes_opens_nothing_and_says_so()
     {
-        MenuFixture.Boot(now: At("2026-06-01 09:15:30"));
-        var clock = BuildClock();
-        HeadlessHost.Step(1);
-        clock.hours = 7;
-        Cellblock.Platform.Engine.SetAppPaused(true);
-        ((ManualClock)Clock.Source).Now = At("2026-06-02 10:16:31");
-        clock.hours = 6;
-        Cellblock.Platform.Engine.SetAppPaused(false);
-        Assert.Equal(2, Prefs.GetInt("saveDay"));
-        Assert.Equal(10, Prefs.GetInt("saveHours"));
-        Assert.Equal(16, Prefs.GetInt("saveMinutes"));
-        Assert.Equal(31, Prefs.GetInt("saveSeconds"));
-        Assert.Equal(6, Prefs.GetInt("saveMonth"));
-        Assert.Equal(2026, Prefs.GetInt("saveYear"));
-        Assert.Equal(6f, Prefs.GetFloat("Hour"));
-    }
-
-    [Fact]
-    public void A_minute_of_the_countdown_lasts_59_seconds_and_the_display_changes_only_with_the_number()
-    {
-        MenuFixture.Boot();
-        var clock = BuildClock();
-        using (Cellblock.Platform.Engine.BeginBuild())
-        {
-            var go = new GameObject("Texts");
-            clock.secondText = go.AddComponent<Text>();
-            clock.minuteText = new GameObject("M").AddComponent<Text>();
-        }
-        HeadlessHost.Step(1);
-        clock.day = 0; clock.hours = 1; clock.minutes = 2; clock.seconds = 60;
-        HeadlessHost.Run(59f - 0.5f);
-        Assert.Equal(2f, clock.minutes);
-        HeadlessHost.Run(1f);
-        Assert.Equal(1f, clock.minutes);
-        Assert.Equal("1", clock.minuteText.text);
-        string shown = clock.secondText.text;
-        HeadlessHost.Step(1);
-        Assert.Same(shown, clock.secondText.text);
-    }
-
-    [Fact]
-    public void The_zero_event_fires_once_per_scene_and_the_countdown_resets_two_seconds_later()
-    {
-        MenuFixture.Boot(); MenuFixture.ReturningPlayer();
-        MenuFixture.OpenMenu();
-        var clock = TimerForDailyRewardScript.instance;
-        var calendar = DailyRewardManagerScript.instance;
-        clock.day = 0; clock.hours = 0; clock.minutes = 0; clock.seconds = 0.05f;
-        HeadlessHost.Step(4);
+        var store = new MemoryPreferenceStore();
+        Launch(store, At("2026-03-14 23:00:00"), 3);
+        Claim(1);
+        // three zones west while the menu runs: the same moment, but 20:00 on the 14th
+        Wall.Now = At("2026-03-14 20:00:00");
+        Wall.UtcOffset = TimeSpan.Zero;
+        Live(TimeSpan.FromMinutes(61), 61);
         Assert.Equal(1, Toast.Count);
         Assert.Equal("Try On Next Day", Toast.Last);
-        Assert.False(calendar.DailyRewardPopUp.ActiveSelf);
-        Assert.True(clock.isOnce);
-        Assert.False(clock.startTimer);
-        HeadlessHost.Run(1.9f);
-        Assert.Equal(0f, clock.hours);
-        HeadlessHost.Run(0.2f);
-        Assert.Equal(24f, clock.hours);
-        Assert.True(clock.startTimer);
-
-        clock.day = 0; clock.hours = 0; clock.minutes = 0; clock.seconds = 0.05f;
-        HeadlessHost.Run(1f);
-        Assert.Equal(1, Toast.Count);
-
-        // a new menu scene may fire again
-        MenuFixture.OpenMenu();
-        clock = TimerForDailyRewardScript.instance;
-        Assert.False(clock.isOnce);
-        clock.day = 0; clock.hours = 0; clock.minutes = 0; clock.seconds = 0.05f;
-        HeadlessHost.Step(5);
-        Assert.Equal(2, Toast.Count);
-    }
-
-    [Fact]
-    public void At_zero_after_a_one_day_start_the_next_day_unlocks_and_the_calendar_opens()
-    {
-        MenuFixture.Boot(); MenuFixture.ReturningPlayer();
-        MenuFixture.OpenMenu();
-        var clock = TimerForDailyRewardScript.instance;
-        clock.differenceOfDays = 1;
-        clock.day = 0; clock.hours = 0; clock.minutes = 0; clock.seconds = 0.05f;
-        HeadlessHost.Step(5);
-        Assert.Equal(2, Prefs.GetInt("RewardsUnlocked"));
-        Assert.True(DailyRewardManagerScript.instance.DailyRewardPopUp.ActiveSelf);
-        Assert.Equal(0, Toast.Count);
+        Assert.Equal("", ClaimableDays());
+        Assert.Equal("0 D 2 H 59 M 0 S", Shown()); // the real time left until the 15th begins here
     }
 
     [Theory]
-    [InlineData(2026, 4, 29, 2026, 5, 1, 2)]
-    [InlineData(2026, 2, 28, 2026, 3, 1, 1)]
-    [InlineData(2024, 2, 28, 2024, 3, 1, 2)]
-    [InlineData(0, 0, 0, 2026, 3, 1, 0)]     // nothing stored
-    [InlineData(2026, 2, 31, 2026, 3, 1, 0)] // damaged date
-    [InlineData(2026, 5, 1, 2026, 4, 29, 0)]
-    public void Day_difference_table(int sy, int sm, int sd, int cy, int cm, int cd, int expected)
-        => Assert.Equal(expected, DayDifference.Between(sy, sm, sd, cy, cm, cd));
+    // spring forward at 02:00: three wall-clock hours are two real ones
+    [InlineData("2026-03-29 00:30:00", 1, "2026-03-29 03:30:00", 2, "0 D 20 H 30 M 0 S")]
+    // fall back at 03:00: two wall-clock hours are three real ones
+    [InlineData("2026-10-25 00:30:00", 2, "2026-10-25 02:30:00", 1, "0 D 20 H 30 M 0 S")]
+    // a flight east over three zones: the countdown is not longer than the day has left
+    [InlineData("2026-06-10 08:00:00", 0, "2026-06-10 19:00:00", 3, "0 D 5 H 0 M 0 S")]
+    public void Zone_and_daylight_saving_changes_count_real_time_and_open_nothing_on_the_same_day(
+        string before, int offsetBefore, string after, int offsetAfter, string shown)
+    {
+        var store = new MemoryPreferenceStore();
+        Launch(store, At(before), offsetBefore);
+        Claim(1);
+        Quit();
+        Launch(store, At(after), offsetAfter);
+        Assert.Equal(shown, Shown());
+        Assert.Equal("", ClaimableDays());
+        Assert.Equal("1", OpenDays());
+    }
+
+    /// <summary>On the real clock the next midnight is placed with the zone's own rules, so a change overnight is counted.</summary>
+    [Theory]
+    [InlineData("2026-03-29 00:00:00", "2026-03-28 23:00:00")]
+    [InlineData("2026-03-30 00:00:00", "2026-03-29 22:00:00")] // the night after the clocks went forward
+    [InlineData("2026-03-29 02:30:00", "2026-03-29 01:00:00")] // skipped by the change: the first time after it
+    [InlineData("2026-10-26 00:00:00", "2026-10-25 23:00:00")] // the night after they went back
+    public void The_real_clock_places_a_local_time_with_the_zone_rules(string local, string utc)
+    {
+        // one hour ahead of universal time, two from the last Sunday of March to the last Sunday of October
+        var summer = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(DateTime.MinValue.Date, DateTime.MaxValue.Date, TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday));
+        var zone = TimeZoneInfo.CreateCustomTimeZone("Test Central", TimeSpan.FromHours(1), "Test Central", "CET", "CEST", new[] { summer });
+        Assert.Equal(At(utc), SystemClock.ToUtc(At(local), zone));
+    }
+
+    [Fact]
+    public void The_pause_save_keeps_the_moment_with_its_offset_and_the_countdown()
+    {
+        Launch(new MemoryPreferenceStore(), At("2026-06-01 09:15:30"), 2);
+        Live(TimeSpan.FromMinutes(1));
+        Quit();
+        Assert.Equal(1, Prefs.GetInt("saveDay"));
+        Assert.Equal(9, Prefs.GetInt("saveHours"));
+        Assert.Equal(16, Prefs.GetInt("saveMinutes"));
+        Assert.Equal(30, Prefs.GetInt("saveSeconds"));
+        Assert.Equal(6, Prefs.GetInt("saveMonth"));
+        Assert.Equal(2026, Prefs.GetInt("saveYear"));
+        Assert.Equal(120, Prefs.GetInt("saveUtcOffset"));
+        Assert.Equal(14f, Prefs.GetFloat("Hour"));
+        Assert.Equal(43f, Prefs.GetFloat("Minutes"));
+        Assert.Equal(30f, Prefs.GetFloat("Seconds"));
+    }
+
+    [Fact]
+    public void A_steady_countdown_frame_allocates_nothing_on_the_real_clock()
+    {
+        Boot(); ReturningPlayer();
+        Cellblock.Platform.Clock.Source = new SystemClock();
+        OpenMenu();
+        Press("DailyRewardsButton");
+        HeadlessHost.Step(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        HeadlessHost.Step(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bytes == 0, $"{bytes} bytes over 120 frames");
+    }
 }

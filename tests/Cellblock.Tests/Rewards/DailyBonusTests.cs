@@ -1,20 +1,37 @@
 using System.Globalization;
 using Cellblock.Core;
-using Cellblock.Frontend;
 using Cellblock.Platform;
 using Cellblock.Rewards;
 using static Cellblock.Tests.Frontend.MenuFixture;
+using static Cellblock.Tests.Rewards.DailyFixture;
 
 namespace Cellblock.Tests.Rewards;
 
 public class DailyBonusTests
 {
     private static _DailyRewards Bonus => GameObject.Find("DailyBonus").GetComponent<_DailyRewards>();
+    private static GameObject Panel => Bonus.PopupPanel;
+    private static DateTime At(string s) => DateTime.Parse(s, CultureInfo.InvariantCulture);
 
-    private static void Restart(MemoryPreferenceStore store, DateTime now)
+    /// <summary>A player who has the first start behind them, with the bonus ladder at step <paramref name="step"/> claimed <paramref name="claimedHoursAgo"/> ago.</summary>
+    private static MemoryPreferenceStore Ladder(int step, double claimedHoursAgo, DateTime now)
     {
-        Boot(store, now);
-        OpenMenu();
+        var store = new MemoryPreferenceStore();
+        Boot(store, now); ReturningPlayer();
+        Prefs.SetInt("CURRUENT_DAY", step);
+        Prefs.SetString("SYSTEM_TIME", new DateTimeOffset(now.AddHours(-claimedHoursAgo), TimeSpan.Zero).ToString(_DailyRewards.TimeFormat, CultureInfo.InvariantCulture));
+        return store;
+    }
+
+    private static void WithCulture(string name, Action run)
+    {
+        var keep = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo(name);
+            run();
+        }
+        finally { CultureInfo.CurrentCulture = keep; }
     }
 
     [Fact]
@@ -39,33 +56,45 @@ public class DailyBonusTests
     {
         var store = new MemoryPreferenceStore();
         var claimAt = new DateTime(2026, 3, 14, 18, 30, 0);
-        Restart(store, claimAt);
-        int coins = Constants.TotalCoins;
-        Bonus.ClaimYourRewardCallback();
-        Assert.Equal(coins + 500, Constants.TotalCoins);
+        Launch(store, claimAt);
+        int coins = Coins;
+        Press("BonusClaimButton_1");
+        Assert.Equal(coins + 500, Coins);
         Assert.Equal(1, Prefs.GetInt("CURRUENT_DAY"));
         Assert.Equal(0, Prefs.GetInt("DAILY_REWARD_AVAILABLE"));
-        Assert.True(_DailyRewards.TryReadTime(Prefs.GetString("SYSTEM_TIME"), out var stored));
-        Assert.Equal(claimAt, stored);
+        Assert.Equal("2026-03-14T18:30:00+00:00", Prefs.GetString("SYSTEM_TIME"));
 
-        Restart(store, claimAt.AddHours(hoursLater));
+        Quit();
+        Launch(store, claimAt.AddHours(hoursLater));
         var b = Bonus;
         Assert.Equal(due, b.PopupPanel.ActiveSelf);
         Assert.Equal(due ? 1 : 0, Prefs.GetInt("DAILY_REWARD_AVAILABLE"));
         Assert.True(b.Claimed_Image[0].ActiveSelf);
         Assert.Equal(due, b.Claim_Btn[1].ActiveSelf);
         Assert.Equal(!due, b.Locks[1].ActiveSelf);
+        coins = Coins;
+        b.ClaimYourRewardCallback();
+        Assert.Equal(due ? 1 : 0, Prefs.GetInt("IndividualPlayer1"));
+        Assert.Equal(due ? 2 : 1, Prefs.GetInt("CURRUENT_DAY"));
     }
 
     [Fact]
-    public void Two_claims_in_a_row_pay_once()
+    public void Two_claims_in_a_row_pay_once_and_menu_visits_do_not_make_it_due_again()
     {
-        Boot();
-        OpenMenu();
-        int coins = Constants.TotalCoins;
+        var store = new MemoryPreferenceStore();
+        Launch(store, At("2026-03-14 09:00:00"));
+        int coins = Coins;
         Press("BonusClaimButton_1");
         Bonus.ClaimYourRewardCallback();
-        Assert.Equal(coins + 500, Constants.TotalCoins);
+        for (int k = 0; k < 3; k++)
+        {
+            OpenMenu();
+            ThroughALevel();
+            Restart(store, TimeSpan.FromHours(3));
+            Assert.False(Panel.ActiveSelf);
+            Bonus.ClaimYourRewardCallback();
+        }
+        Assert.Equal(coins + 500, Coins);
         Assert.Equal(1, Prefs.GetInt("CURRUENT_DAY"));
     }
 
@@ -77,81 +106,191 @@ public class DailyBonusTests
     [InlineData(5, 3000, null)]
     public void Each_day_pays_its_bonus(int index, int coins, string flag)
     {
-        Boot(); ReturningPlayer();
-        Prefs.SetInt("CURRUENT_DAY", index);
-        Prefs.SetInt("DAILY_REWARD_AVAILABLE", 1);
+        Ladder(index, 25, Start);
         var hub = OpenMenu();
-        int before = Constants.TotalCoins;
+        Assert.True(Panel.ActiveSelf);
+        int before = Coins;
         Bonus.ClaimYourRewardCallback();
-        Assert.Equal(before + coins, Constants.TotalCoins);
+        Assert.Equal(before + coins, Coins);
         Assert.Equal((before + coins).ToString(), hub.m_Player_Coins.text);
         if (flag != null) Assert.Equal(1, Prefs.GetInt(flag));
         Assert.Equal(index + 1, Prefs.GetInt("CURRUENT_DAY"));
     }
 
     [Fact]
-    public void After_day_seven_every_claim_only_opens_the_inventory_again()
+    public void The_seventh_day_pays_once_and_the_ladder_is_done()
     {
-        Boot(); ReturningPlayer();
-        Prefs.SetInt("CURRUENT_DAY", 6);
-        Prefs.SetInt("DAILY_REWARD_AVAILABLE", 1);
-        Prefs.SetString("SYSTEM_TIME", "kept");
+        var store = Ladder(6, 25, Start);
         OpenMenu();
-        int coins = Constants.TotalCoins;
-        for (int k = 0; k < 3; k++)
-        {
-            Prefs.SetInt("OpenInventory", 0);
-            Bonus.ClaimYourRewardCallback();
-            Assert.Equal(1, Prefs.GetInt("OpenInventory"));
-        }
-        Assert.Equal(6, Prefs.GetInt("CURRUENT_DAY"));
-        Assert.Equal(1, Prefs.GetInt("DAILY_REWARD_AVAILABLE"));
-        Assert.Equal("kept", Prefs.GetString("SYSTEM_TIME"));
-        Assert.Equal(coins, Constants.TotalCoins);
+        int coins = Coins;
+        Bonus.ClaimYourRewardCallback();
+        Assert.Equal(1, Prefs.GetInt("OpenInventory"));
+        Assert.Equal(7, Prefs.GetInt("CURRUENT_DAY"));
+        Assert.Equal(0, Prefs.GetInt("DAILY_REWARD_AVAILABLE"));
+        Prefs.SetInt("OpenInventory", 0);
+        Bonus.ClaimYourRewardCallback();
+        Assert.Equal(0, Prefs.GetInt("OpenInventory"));
+
+        Quit();
+        Launch(store, Start.AddDays(3));
+        Assert.False(Panel.ActiveSelf);
+        Bonus.ClaimYourRewardCallback();
+        Assert.Equal(0, Prefs.GetInt("OpenInventory"));
+        Assert.Equal(coins, Coins);
+        for (int i = 0; i < 7; i++) Assert.True(Bonus.Claimed_Image[i].ActiveSelf);
+    }
+
+    [Fact]
+    public void A_ladder_left_on_its_seventh_day_after_paying_it_is_read_as_done()
+    {
+        Ladder(6, 50, Start);
+        Prefs.SetInt("DAILY_REWARD_AVAILABLE", 1);
+        Prefs.SetInt("OpenInventory", 1); // what the seventh day pays
+        OpenMenu();
+        Assert.False(Panel.ActiveSelf);
+        Assert.Equal(7, Prefs.GetInt("CURRUENT_DAY"));
+        Assert.Equal(0, Prefs.GetInt("DAILY_REWARD_AVAILABLE"));
     }
 
     [Theory]
     [InlineData("not a date")]
     [InlineData("")]
     [InlineData("31/31/2031 99:99")]
-    public void An_unreadable_stored_time_is_treated_as_due(string text)
+    public void An_unreadable_stored_time_is_logged_and_treated_as_due_once(string text)
     {
-        Boot(); ReturningPlayer();
+        var store = Ladder(2, 1, Start);
         Prefs.SetString("SYSTEM_TIME", text);
+        Log.ClearRecent();
         OpenMenu();
-        Assert.True(Bonus.PopupPanel.ActiveSelf);
-        Assert.Equal(1, Prefs.GetInt("DAILY_REWARD_AVAILABLE"));
+        Assert.Contains(Log.Recent(), l => l.Contains("WARN") && l.Contains("daily bonus"));
+        Assert.True(Panel.ActiveSelf);
+        int coins = Coins;
+        Bonus.ClaimYourRewardCallback();
+        Assert.Equal(coins + 1000, Coins);
+        Restart(store, TimeSpan.FromHours(1));
+        Assert.False(Panel.ActiveSelf);
     }
 
     [Fact]
-    public void A_time_written_in_another_locale_is_read_back_with_the_invariant_one()
+    public void A_language_change_between_two_claims_reads_the_claim_as_the_same_moment()
     {
-        var keep = CultureInfo.CurrentCulture;
-        try
+        var store = new MemoryPreferenceStore();
+        var claimAt = At("2026-05-03 18:30:00"); // 3 May: "5/3" month first, "3/5" day first
+        WithCulture("en-US", () =>
         {
-            var store = new MemoryPreferenceStore();
-            var claimAt = new DateTime(2026, 3, 14, 18, 30, 0);
-            CultureInfo.CurrentCulture = CultureInfo.InvariantCulture; // the device language when the claim was made
-            Restart(store, claimAt);
+            Launch(store, claimAt);
+            Press("BonusClaimButton_1");
+            Quit();
+        });
+        WithCulture("fr-FR", () =>
+        {
+            Launch(store, claimAt.AddHours(23));
+            Assert.False(Panel.ActiveSelf);
+            Quit();
+            Launch(store, claimAt.AddHours(24));
+            Assert.True(Panel.ActiveSelf);
+            int coins = Coins;
             Bonus.ClaimYourRewardCallback();
-            string stored = Prefs.GetString("SYSTEM_TIME");
+            Assert.Equal(1, Prefs.GetInt("IndividualPlayer1"));
+            Assert.Equal(coins, Coins);
+            Quit();
+        });
+        WithCulture("en-US", () =>
+        {
+            Launch(store, claimAt.AddHours(24 + 23));
+            Assert.False(Panel.ActiveSelf);
+            Quit();
+            Launch(store, claimAt.AddHours(48));
+            Assert.True(Panel.ActiveSelf);
+        });
+    }
 
-            CultureInfo.CurrentCulture = new CultureInfo("fr-FR"); // the device language changed since
-            Assert.False(DateTime.TryParse(stored, CultureInfo.CurrentCulture, DateTimeStyles.None, out _));
-            Restart(store, claimAt.AddHours(23));
-            Assert.False(Bonus.PopupPanel.ActiveSelf);
-            Restart(store, claimAt.AddHours(24));
-            Assert.True(Bonus.PopupPanel.ActiveSelf);
-        }
-        finally { CultureInfo.CurrentCulture = keep; }
+    /// <summary>Claim times written as text in the device language, as earlier versions did, still read.</summary>
+    [Theory]
+    [InlineData("en-US", "5/3/2026 6:30:00 PM")]
+    [InlineData("fr-FR", "03/05/2026 18:30:00")]
+    [InlineData("de-DE", "03.05.2026 18:30:00")]
+    [InlineData("fr-FR", "05/03/2026 18:30:00")] // written in the invariant form, which fr-FR reads day first: 5 March
+    [InlineData("ja-JP", "05/03/2026 18:30:00")] // not a ja-JP form: read with the invariant one, 3 May
+    public void A_claim_time_written_the_old_way_is_still_read(string culture, string text)
+    {
+        WithCulture(culture, () =>
+        {
+            var claimAt = At("2026-05-03 18:30:00");
+            Assert.True(_DailyRewards.TryReadTime(text, out var read));
+            bool misread = culture == "fr-FR" && text.StartsWith("05/03");
+            Assert.Equal(misread ? new DateTime(2026, 3, 5, 18, 30, 0) : claimAt, read.DateTime);
+
+            var store = Ladder(1, 0, claimAt.AddHours(23));
+            Prefs.SetString("SYSTEM_TIME", text);
+            OpenMenu();
+            Assert.Equal(misread, Panel.ActiveSelf);
+            Quit();
+            Launch(store, claimAt.AddHours(24));
+            Assert.True(Panel.ActiveSelf);
+        });
+    }
+
+    [Theory]
+    // the clocks go forward an hour overnight: 24 wall-clock hours after the claim are 23 real ones
+    [InlineData(1, 2, 24, false)]
+    [InlineData(1, 2, 25, true)]
+    // and back an hour: 24 real hours are 23 on the wall clock
+    [InlineData(2, 1, 23, true)]
+    [InlineData(2, 1, 22, false)]
+    public void The_bonus_is_due_after_24_real_hours_across_a_daylight_saving_change(int offsetAtClaim, int offsetLater, int wallHoursLater, bool due)
+    {
+        var store = new MemoryPreferenceStore();
+        var claimAt = At("2026-03-28 12:00:00");
+        Launch(store, claimAt, offsetAtClaim);
+        Press("BonusClaimButton_1");
+        Quit();
+        Launch(store, claimAt.AddHours(wallHoursLater), offsetLater);
+        Assert.Equal(due, Panel.ActiveSelf);
     }
 
     [Fact]
-    public void A_claim_time_in_the_future_is_not_due()
+    public void A_clock_set_back_after_a_claim_waits_for_it_and_a_clock_far_behind_counts_from_now()
     {
-        Boot(); ReturningPlayer();
-        Prefs.SetString("SYSTEM_TIME", Clock.Now.AddDays(3).ToString(CultureInfo.CurrentCulture));
+        var store = new MemoryPreferenceStore();
+        var claimAt = At("2026-03-14 18:00:00");
+        Launch(store, claimAt);
+        Press("BonusClaimButton_1");
+        Quit();
+        Launch(store, claimAt.AddHours(-30)); // set back a day and more
+        Assert.False(Panel.ActiveSelf);
+        Quit();
+        Launch(store, claimAt.AddHours(24));
+        Assert.True(Panel.ActiveSelf);
+        Quit();
+        Launch(store, claimAt.AddHours(2)); // set back while the step is available: it stays available
+        Assert.True(Panel.ActiveSelf);
+        Bonus.ClaimYourRewardCallback();
+        Assert.Equal(1, Prefs.GetInt("IndividualPlayer1"));
+
+        Quit();
+        Launch(store, claimAt.AddDays(-200)); // put far back: the last claim reads as made on a wrong clock
+        Assert.False(Panel.ActiveSelf);
+        Quit();
+        Launch(store, claimAt.AddDays(-200).AddHours(24));
+        Assert.True(Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_claim_stopped_before_its_step_was_written_pays_that_step_once()
+    {
+        var store = Ladder(2, 30, Start);
         OpenMenu();
-        Assert.False(Bonus.PopupPanel.ActiveSelf);
+        Assert.True(Panel.ActiveSelf);
+        Quit();
+        // the claim moment was written, then the app stopped: step 3 is still the next one, not yet paid
+        Prefs.SetString("SYSTEM_TIME", new DateTimeOffset(Start, TimeSpan.Zero).ToString(_DailyRewards.TimeFormat, CultureInfo.InvariantCulture));
+        Launch(store, Start.AddMinutes(1));
+        Assert.True(Panel.ActiveSelf);
+        int coins = Coins;
+        Bonus.ClaimYourRewardCallback();
+        Bonus.ClaimYourRewardCallback();
+        Assert.Equal(coins + 1000, Coins);
+        Assert.Equal(3, Prefs.GetInt("CURRUENT_DAY"));
     }
 }

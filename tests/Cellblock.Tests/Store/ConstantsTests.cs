@@ -204,4 +204,72 @@ public sealed class ConstantsTests
         Assert.Equal(123, Constants.TotalCoins);
         Assert.Equal("LastLevelUnlocked", Constants.m_LastLevelUnlocked);
     }
+
+    // ---- stored values out of range ----
+
+    private static int Read(string key) => key switch
+    {
+        "TotalCoins" => Constants.TotalCoins,
+        "TotalBones" => Constants.TotalBones,
+        "TotalPlayersUnlocked" => Constants.TotalPlayersUnlocked,
+        "UnlimitedHealth" => Constants.UnlimitedHealth,
+        _ => Constants.GetLevelsUnlocked(0),
+    };
+
+    /// <summary>A hand-edited or damaged value is used clamped, with one warning however often it is read.</summary>
+    [Theory]
+    [InlineData("TotalCoins", -40, 0)]
+    [InlineData("TotalBones", -1, 0)]
+    [InlineData("TotalPlayersUnlocked", -2, 1)]
+    [InlineData("UnlimitedHealth", 7, 1)]
+    [InlineData("LastLevelUnlocked0", 999, 21)]   // finishing the last level stores 21: that is the top
+    [InlineData("LastLevelUnlocked0", -3, 0)]
+    public void An_out_of_range_value_is_used_clamped_with_one_warning(string key, int stored, int used)
+    {
+        store.SetInt(key, stored);
+        store.SetInt("Once_1", 1);
+        store.SetInt("Once_2", 1);
+        Log.ClearRecent();
+        for (int i = 0; i < 100; i++) Assert.Equal(used, Read(key));
+        Assert.Single(Log.Recent(), l => l.Contains("WARN") && l.Contains("'" + key + "'") && l.Contains("out of range"));
+        Assert.Equal(stored, store.GetInt(key, 0));   // reading does not write
+    }
+
+    [Fact]
+    public void The_next_save_stores_the_corrected_value()
+    {
+        store.SetInt("TotalCoins", -40);
+        store.SetInt("Once_1", 1);
+        store.SetInt("LastLevelUnlocked0", -3);
+        Constants.TotalCoins += 100;            // a level payout on top of a negative balance
+        Assert.Equal(100, store.GetInt("TotalCoins", 0));
+        Restart();
+        Assert.Equal(100, Constants.TotalReward);
+    }
+
+    [Fact]
+    public void Out_of_range_values_in_a_file_are_brought_into_range_by_the_next_start()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("progress.db");
+        using (var s = SqlitePreferenceStore.Open(path))
+        {
+            s.SetInt("TotalCoins", -500);
+            s.SetInt("Once_1", 1);
+            s.SetInt("LastLevelUnlocked0", 4000);
+            s.SetInt("TotalPlayersUnlocked", 0);
+        }
+        HeadlessHost.Boot(SqlitePreferenceStore.Open(path));
+        Assert.Equal(0, Constants.TotalCoins);
+        Assert.Equal(Constants.LevelCount + 1, Constants.GetLevelsUnlocked(0));
+        Assert.Equal(1, Constants.TotalPlayersUnlocked);
+        Constants.UnlockNextIfNewest(Constants.LevelCount - 1);   // the last level again: nothing beyond the top
+        Constants.TotalCoins += 75;
+        Prefs.Use(new MemoryPreferenceStore());
+
+        HeadlessHost.Boot(SqlitePreferenceStore.Open(path));
+        Assert.Equal(75, Constants.TotalCoins);
+        Assert.Equal(Constants.LevelCount + 1, Constants.GetLevelsUnlocked(0));
+        Prefs.Use(new MemoryPreferenceStore());
+    }
 }

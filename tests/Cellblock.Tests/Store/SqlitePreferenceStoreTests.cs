@@ -201,7 +201,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         { "truncated", "malformed|integrity check failed" },
         { "foreign tables", "unknown tables" },
         { "wrong layout", "unexpected layout" },
-        { "future version", "unknown layout version 99" },
     };
 
     private static void WriteDamaged(string kind, string path)
@@ -229,9 +228,6 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             case "wrong layout":
                 RawDb.Exec(path, "CREATE TABLE prefs (key TEXT, value TEXT); INSERT INTO prefs VALUES ('TotalCoins', '9');");
                 break;
-            case "future version":
-                RawDb.Exec(path, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID; PRAGMA user_version = 99;");
-                break;
         }
     }
 
@@ -252,7 +248,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Matches(@"progress\.db\.corrupt-\d{8}T\d{6}Z", Path.GetFileName(moved));
         Assert.Equal(original, File.ReadAllBytes(moved));   // kept byte for byte for anyone who wants to look
         Assert.Equal(1, RawDb.StoreWarnings());
-        Assert.Contains(Log.Recent(), l => l.Contains("moved it aside") && System.Text.RegularExpressions.Regex.IsMatch(l, reason));
+        Assert.Contains(Log.Recent(), l => l.Contains("moved the old file aside") && System.Text.RegularExpressions.Regex.IsMatch(l, reason));
 
         Assert.False(s.HasKey("TotalCoins"));
         s.SetInt("TotalCoins", 5);

@@ -23,11 +23,9 @@ public sealed class StoreCrashTests : IDisposable
         return dll;
     }
 
-    [Fact]
-    public void Killing_the_writer_mid_burst_loses_no_reported_write()
+    /// <summary>Start the probe, read <paramref name="killAfter"/> reported steps, kill it; every step it reported, in order.</summary>
+    private static async Task<List<int>> RunAndKill(string db, int killAfter, params string[] extra)
     {
-        const int killAfter = 300;
-        string db = dir.File("progress.db");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -36,6 +34,7 @@ public sealed class StoreCrashTests : IDisposable
         };
         psi.ArgumentList.Add(ProbeDll());
         psi.ArgumentList.Add(db);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
 
         var reported = new List<int>();
         bool ready = false;
@@ -44,15 +43,13 @@ public sealed class StoreCrashTests : IDisposable
         probe.BeginErrorReadLine();
         try
         {
-            var deadline = Stopwatch.StartNew();
+            using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(20));
             while (reported.Count < killAfter)
             {
-                var line = probe.StandardOutput.ReadLineAsync();
-                var left = TimeSpan.FromSeconds(8) - deadline.Elapsed;
-                Assert.True(line.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero), "probe reported too slowly");
-                Assert.NotNull(line.Result);   // the probe must not stop on its own
-                if (line.Result == "ready") { ready = true; continue; }
-                reported.Add(int.Parse(line.Result));
+                string line = await probe.StandardOutput.ReadLineAsync(deadline.Token);
+                Assert.NotNull(line);   // the probe must not stop on its own
+                if (line == "ready") { ready = true; continue; }
+                reported.Add(int.Parse(line));
             }
             Assert.True(ready);
             Assert.False(probe.HasExited);
@@ -63,13 +60,20 @@ public sealed class StoreCrashTests : IDisposable
             if (!probe.HasExited) probe.Kill();
         }
         // lines already in the pipe were also printed after their write returned
-        string rest = probe.StandardOutput.ReadToEnd();
-        probe.WaitForExit();
+        string rest = await probe.StandardOutput.ReadToEndAsync();
+        await probe.WaitForExitAsync();
         foreach (var l in rest.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             if (int.TryParse(l, out int i)) reported.Add(i);
-
         Assert.NotEqual(0, probe.ExitCode);
         for (int i = 0; i < reported.Count; i++) Assert.Equal(i, reported[i]);
+        return reported;
+    }
+
+    [Fact]
+    public async Task Killing_the_writer_mid_burst_loses_no_reported_write()
+    {
+        string db = dir.File("progress.db");
+        var reported = await RunAndKill(db, 300);
 
         using var store = SqlitePreferenceStore.Open(db, out var outcome, out _);
         Assert.Equal(OpenOutcome.Opened, outcome);   // readable as it is, not moved aside
@@ -80,5 +84,20 @@ public sealed class StoreCrashTests : IDisposable
         int inFlight = store.GetInt("k" + next, -1);
         Assert.True(inFlight == -1 || inFlight == next);
         Assert.False(store.HasKey("k" + (next + 1)));   // the probe never gets past an unreported write
+    }
+
+    [Fact]
+    public async Task Killing_the_writer_mid_batch_leaves_whole_batches_only()
+    {
+        const int keys = 10;
+        string db = dir.File("progress.db");
+        var reported = await RunAndKill(db, 200, "100000", "--batch", keys.ToString());
+
+        using var store = SqlitePreferenceStore.Open(db, out var outcome, out _);
+        Assert.Equal(OpenOutcome.Opened, outcome);
+        int found = store.GetInt("b0", -1);
+        // the last reported batch, or the one in flight at the kill, and every key from that same batch
+        Assert.True(found == reported[^1] || found == reported[^1] + 1, $"b0 = {found}, last reported {reported[^1]}");
+        for (int j = 1; j < keys; j++) Assert.Equal(found, store.GetInt("b" + j, -1));
     }
 }

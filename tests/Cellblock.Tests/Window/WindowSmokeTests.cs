@@ -74,10 +74,13 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(":97", "cannot open display ':97'")]
-    [InlineData("", "no X display found")]
-    public void A_display_that_cannot_be_opened_is_one_line_and_a_non_zero_exit_not_a_crash(string display, string message)
+    [InlineData(true, "cannot open display '{0}'")]
+    [InlineData(false, "no X display found")]
+    public void A_display_that_cannot_be_opened_is_one_line_and_a_non_zero_exit_not_a_crash(bool named, string message)
     {
+        // a display number no server holds on this machine, so the test cannot meet someone else's Xvfb
+        string display = named ? UnusedDisplay() : "";
+        message = string.Format(System.Globalization.CultureInfo.InvariantCulture, message, display);
         var r = GameProcess.Run(new[] { "--scene", "Demo", "--frames", "5", "--data-dir", Path.Combine(dir, "data") }, TimeSpan.FromSeconds(60),
             tweak: psi =>
             {
@@ -92,6 +95,13 @@ public class WindowSmokeTests : IDisposable
         Assert.Contains("--headless", lines[0]);
     }
 
+    private static string UnusedDisplay()
+    {
+        for (int n = 97; n < 400; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return ":" + n;
+        throw new InvalidOperationException("every display number from 97 to 399 is taken");
+    }
+
     [Fact]
     public void Headless_run_of_the_demo_needs_no_display_and_exits_0()
     {
@@ -102,15 +112,15 @@ public class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_made_stops_with_one_line_and_exit_code_1()
+    public void A_data_folder_that_cannot_be_made_is_a_usage_error_in_one_line()
     {
         string file = Path.Combine(dir, "plain-file");
         File.WriteAllText(file, "not a folder");
         var r = GameProcess.Run(new[] { "--headless", "--frames", "1", "--data-dir", Path.Combine(file, "data") }, TimeSpan.FromSeconds(60));
-        Assert.Equal(1, r.ExitCode);
+        Assert.Equal(2, r.ExitCode);
         var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Single(lines);
-        Assert.StartsWith("cellblock: stopped by an unexpected error", lines[0]);
+        Assert.StartsWith("cellblock: cannot use the data folder", lines[0]);
     }
 
     [Fact]

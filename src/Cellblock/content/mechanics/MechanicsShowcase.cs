@@ -29,7 +29,7 @@ public static class MechanicsShowcase
 
     private sealed class Room
     {
-        public GameObject keypad, lockPanel, dialogue, workoutHud, wallHud, workout, hammerFigures;
+        public GameObject keypad, lockPanel, dialogue, workoutHud, wallHud, workout;
         public Transform hudCanvas;
         public Func<GameObject> newLock;
     }

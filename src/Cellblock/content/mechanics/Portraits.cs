@@ -34,46 +34,46 @@ public static class Portraits
         const int N = 128;
         var px = new byte[N * N * 4];
         for (int y = 0; y < N; y++)
-        for (int x = 0; x < N; x++)
-        {
-            // rows from the top; work in a y-up frame centred horizontally
-            float fx = x - N / 2f + 0.5f, fy = N - y - 0.5f;
-            float shade = 0.75f + 0.25f * (fy / N);
-            Color c = look.background.Scaled(shade);
-            // shoulders
-            float sx = fx / 58f, sy = (fy - 0f) / 44f;
-            if (sx * sx + sy * sy <= 1f && fy < 44) c = look.shirt.Scaled(0.85f + 0.15f * (fy / 44f));
-            // collar stripe
-            if (MathF.Abs(fx) < 10 && fy < 40 && fy > 28 - MathF.Abs(fx)) c = look.skin.Scaled(0.9f);
-            // neck
-            if (MathF.Abs(fx) < 11 && fy >= 36 && fy < 54) c = look.skin.Scaled(0.88f);
-            // head
-            float hx = fx / 27f, hy = (fy - 76f) / 33f;
-            bool head = hx * hx + hy * hy <= 1f;
-            if (head) c = look.skin.Scaled(0.92f + 0.08f * (1 - MathF.Abs(hx)));
-            // ears
-            float ex = (MathF.Abs(fx) - 27f) / 5f, ey = (fy - 74f) / 8f;
-            if (ex * ex + ey * ey <= 1f) c = look.skin.Scaled(0.85f);
-            // hair cap or a cap
-            if (head && fy > 88 + 6 * MathF.Cos(fx / 12f)) c = look.cap ? look.shirt.Scaled(0.6f) : look.hair;
-            if (look.cap && MathF.Abs(fx) < 34 && fy > 86 && fy < 92) c = look.shirt.Scaled(0.5f);
-            // beard
-            if (look.beard && head && fy < 68 && !(MathF.Abs(fx) < 8 && fy > 60 && fy < 64)) c = look.hair.Scaled(1.1f);
-            // eyes and brows
-            for (int side = -1; side <= 1; side += 2)
+            for (int x = 0; x < N; x++)
             {
-                float dx = fx - side * 10f, dy = fy - 78f;
-                if (dx * dx + dy * dy <= 9f) c = Color.Hex("#F6F6F6");
-                if (dx * dx + dy * dy <= 3.2f) c = Color.Hex("#1A1A1A");
-                if (MathF.Abs(dx) < 6 && fy > 83 && fy < 86) c = look.hair.Scaled(0.8f);
+                // rows from the top; work in a y-up frame centred horizontally
+                float fx = x - N / 2f + 0.5f, fy = N - y - 0.5f;
+                float shade = 0.75f + 0.25f * (fy / N);
+                Color c = look.background.Scaled(shade);
+                // shoulders
+                float sx = fx / 58f, sy = (fy - 0f) / 44f;
+                if (sx * sx + sy * sy <= 1f && fy < 44) c = look.shirt.Scaled(0.85f + 0.15f * (fy / 44f));
+                // collar stripe
+                if (MathF.Abs(fx) < 10 && fy < 40 && fy > 28 - MathF.Abs(fx)) c = look.skin.Scaled(0.9f);
+                // neck
+                if (MathF.Abs(fx) < 11 && fy >= 36 && fy < 54) c = look.skin.Scaled(0.88f);
+                // head
+                float hx = fx / 27f, hy = (fy - 76f) / 33f;
+                bool head = hx * hx + hy * hy <= 1f;
+                if (head) c = look.skin.Scaled(0.92f + 0.08f * (1 - MathF.Abs(hx)));
+                // ears
+                float ex = (MathF.Abs(fx) - 27f) / 5f, ey = (fy - 74f) / 8f;
+                if (ex * ex + ey * ey <= 1f) c = look.skin.Scaled(0.85f);
+                // hair cap or a cap
+                if (head && fy > 88 + 6 * MathF.Cos(fx / 12f)) c = look.cap ? look.shirt.Scaled(0.6f) : look.hair;
+                if (look.cap && MathF.Abs(fx) < 34 && fy > 86 && fy < 92) c = look.shirt.Scaled(0.5f);
+                // beard
+                if (look.beard && head && fy < 68 && !(MathF.Abs(fx) < 8 && fy > 60 && fy < 64)) c = look.hair.Scaled(1.1f);
+                // eyes and brows
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    float dx = fx - side * 10f, dy = fy - 78f;
+                    if (dx * dx + dy * dy <= 9f) c = Color.Hex("#F6F6F6");
+                    if (dx * dx + dy * dy <= 3.2f) c = Color.Hex("#1A1A1A");
+                    if (MathF.Abs(dx) < 6 && fy > 83 && fy < 86) c = look.hair.Scaled(0.8f);
+                }
+                // nose and mouth
+                if (MathF.Abs(fx) < 2.5f && fy > 68 && fy < 76) c = look.skin.Scaled(0.78f);
+                if (MathF.Abs(fx) < 8 && fy > 61 && fy < 63.5f) c = Color.Hex("#7A3B32");
+                int i = (y * N + x) * 4;
+                px[i] = (byte)(Mathf.Clamp01(c.r) * 255); px[i + 1] = (byte)(Mathf.Clamp01(c.g) * 255);
+                px[i + 2] = (byte)(Mathf.Clamp01(c.b) * 255); px[i + 3] = 255;
             }
-            // nose and mouth
-            if (MathF.Abs(fx) < 2.5f && fy > 68 && fy < 76) c = look.skin.Scaled(0.78f);
-            if (MathF.Abs(fx) < 8 && fy > 61 && fy < 63.5f) c = Color.Hex("#7A3B32");
-            int i = (y * N + x) * 4;
-            px[i] = (byte)(Mathf.Clamp01(c.r) * 255); px[i + 1] = (byte)(Mathf.Clamp01(c.g) * 255);
-            px[i + 2] = (byte)(Mathf.Clamp01(c.b) * 255); px[i + 3] = 255;
-        }
         s = new Sprite(name, N, N, px);
         cache[name] = s;
         return s;

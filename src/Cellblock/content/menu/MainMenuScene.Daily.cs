@@ -7,17 +7,28 @@ namespace Cellblock.Content;
 
 internal static partial class MainMenuScene
 {
-    private static void BuildCalendar(Transform canvas, out GameObject popup)
+    /// <summary>
+    /// The calendar with its clock, the bonus ladder and the welcome bonus. Their popups take turns: the daily bonus
+    /// first, then the calendar, then the welcome bonus, each opening when the one before is closed.
+    /// </summary>
+    private static void BuildDailyRewards(Transform canvas, out GameObject calendarPopup, out GameObject bonusPanel, out DailyPopupQueue queue)
     {
-        // the clock wakes before the calendar registers: its day step then unlocks exactly one calendar day per day
-        // passed, and the calendar draws the result at its own start (a registered calendar would add one more)
+        queue = new GameObject("DailyPopups").AddComponent<DailyPopupQueue>();
+        BuildCalendar(canvas, queue, out calendarPopup, out var welcome);
+        BuildDailyBonus(canvas, queue, out bonusPanel);
+        queue.Register(bonusPanel);
+        queue.Register(calendarPopup);
+        queue.Register(welcome);
+    }
+
+    private static void BuildCalendar(Transform canvas, DailyPopupQueue queue, out GameObject popup, out GameObject welcome)
+    {
+        // the clock counts the days passed when it wakes; the calendar draws the stored week at its own start
         var clockGo = new GameObject("DailyRewardClock");
         var clock = clockGo.AddComponent<TimerForDailyRewardScript>();
-        clock.day = 0; clock.hours = 24; clock.minutes = 60; clock.seconds = 60;
         var calendarGo = new GameObject("DailyRewardManager");
-        var look = calendarGo.AddComponent<CalendarSlotsLook>();
         var calendar = calendarGo.AddComponent<DailyRewardManagerScript>();
-        look.calendar = calendar;
+        calendar.popups = queue;
 
         var panel = Ui.Dialog(canvas, "DailyRewardPopUp", "DAILY REWARDS", 1780, 860, out popup);
         var t = panel.transform;
@@ -71,8 +82,8 @@ internal static partial class MainMenuScene
         }
         clock.dayText = texts[0]; clock.hourText = texts[1]; clock.minuteText = texts[2]; clock.secondText = texts[3];
 
-        var first = BuildFirstTimeBonus(canvas, calendar);
-        calendar.FirstTimeBonusPopUp = first;
+        welcome = BuildFirstTimeBonus(canvas, calendar);
+        calendar.FirstTimeBonusPopUp = welcome;
         calendar.DailyRewardPopUp = popup;
         var popupRef = popup;
         var close = Ui.Button(t, "CalendarCloseButton", "X", -20, -18, 70, 70, Ui.Palette.Bad, () =>
@@ -95,9 +106,10 @@ internal static partial class MainMenuScene
         return root;
     }
 
-    private static void BuildDailyBonus(Transform canvas, out GameObject popup)
+    private static void BuildDailyBonus(Transform canvas, DailyPopupQueue queue, out GameObject popup)
     {
         var bonus = new GameObject("DailyBonus").AddComponent<_DailyRewards>();
+        bonus.popups = queue;
         var panel = Ui.Dialog(canvas, "DailyBonusPanel", "DAILY BONUS", 1600, 700, out popup);
         var t = panel.transform;
         Ui.Label(t, "Intro", "Come back a day after each claim for the next bonus.", 0, -120, 1500, 50, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f);
@@ -130,9 +142,9 @@ internal static partial class MainMenuScene
         popup.SetActive(false);
     }
 
-    private static void WireDailyButtons(GameObject mainMenu, GameObject calendarPopup, GameObject bonusPanel)
+    private static void WireDailyButtons(GameObject mainMenu, GameObject calendarPopup, GameObject bonusPanel, DailyPopupQueue queue)
     {
-        mainMenu.transform.Find("DailyRewardsButton").GetComponent<Button>().onClick.AddListener(() => { Click(); calendarPopup.SetActive(true); });
-        mainMenu.transform.Find("DailyBonusButton").GetComponent<Button>().onClick.AddListener(() => { Click(); bonusPanel.SetActive(true); });
+        mainMenu.transform.Find("DailyRewardsButton").GetComponent<Button>().onClick.AddListener(() => { Click(); queue.Show(calendarPopup); });
+        mainMenu.transform.Find("DailyBonusButton").GetComponent<Button>().onClick.AddListener(() => { Click(); queue.Show(bonusPanel); });
     }
 }

@@ -98,11 +98,18 @@ internal static partial class MainMenuScene
         hub.m_MissionSelection = BuildMissionPanel(menuCanvas);
         hub.m_Loading = BuildLoading(loadingCanvas, out hub.m_Loading_Fill_Bar_Image);
         hub.m_Player_Coins = BuildTopBar(topCanvas, hub);
+        // progress that is not being saved (kept in memory, made by a newer version) is said above every page and popup
+        if (ProgressNotice.Text is string notice)
+        {
+            var noticeCanvas = Ui.Canvas("NoticeCanvas", 30).transform;
+            var strip = Ui.Panel(noticeCanvas, "ProgressNotice", 0, 8, 1400, 56, Color.Hex("#000000B0"), 0.5f, 0f);   // clear of the version in the corner
+            strip.raycastTarget = false;
+            Ui.Label(strip.transform, "Text", notice, 0, 0, 1360, 56, Ui.Size.Small, Ui.Palette.Gold, TextAnchor.MiddleCenter, true);
+        }
 
         // ---- daily rewards: calendar with its clock, and the bonus ladder ----
-        BuildCalendar(dailyCanvas, out var calendarPopup);
-        BuildDailyBonus(dailyCanvas, out var bonusPanel);
-        WireDailyButtons(hub.m_MainMenu, calendarPopup, bonusPanel);
+        BuildDailyRewards(dailyCanvas, out var calendarPopup, out var bonusPanel, out var dailyPopups);
+        WireDailyButtons(hub.m_MainMenu, calendarPopup, bonusPanel, dailyPopups);
 
         // scene data: only the main menu is visible when the scene opens
         hub.m_PlayerSelection.SetActive(false);
@@ -223,6 +230,8 @@ internal static partial class MainMenuScene
         Ui.Button(t, "PrivacyButton", "PRIVACY", x, y, w, h, Ui.Palette.Neutral, hub.Open_Privacy_Policy, 0f, 0f, Key.None, 28); x += w + gap;
         Ui.SoundButton(t, "ConsentButton", "CONSENT", x, y, w, h, Ui.Palette.Neutral, hub.OpenConsentOrGDPR, 0f, 0f, Key.None, 28);
         Ui.Button(t, "ExitButton", "EXIT", -60, 60, 220, 84, Ui.Palette.Bad, hub.Open_Exit_Dialogue, 1f, 0f, Key.Escape, 32);
+        var version = Ui.Label(t, "VersionLabel", "v" + GameVersion.Text, -60, 14, 300, 34, 22, Ui.Palette.TextDim, TextAnchor.MiddleRight, false, 1f, 0f);
+        version.raycastTarget = false;
 
         // hero caption under the stand
         var tag = Ui.Panel(t, "HeroTag", -250, 170, 420, 70, Color.Hex("#0B0E14C0"), 1f, 0f, 35);

@@ -5,16 +5,22 @@ public static class GameServices
 {
     public static string DataDir { get; private set; }
 
+    /// <summary>What the player must be told about the progress store after this start (see <see cref="ProgressNotice"/>); null when all is well.</summary>
+    public static string StoreNotice { get; private set; }
+
     public static void Start(string dataDir)
     {
         DataDir = dataDir;
-        Directory.CreateDirectory(dataDir);
         Application.persistentDataPath = dataDir;
         Log.Open(Path.Combine(dataDir, "cellblock.log"));
+        Log.Info($"Cellblock {GameVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} " +
+                 $"({System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture}), .NET {Environment.Version}");
         Analytics.Open(Path.Combine(dataDir, "events.jsonl"));
-        Log.Info("data folder: " + dataDir);
-        // a damaged file is moved aside and a fresh one started; with no usable file the run keeps progress in memory
-        Prefs.Use(SqlitePreferenceStore.Open(Path.Combine(dataDir, "progress.db")));
+        Log.Info("data folder: " + Log.Quote(dataDir, 400));
+        // a damaged file has what still reads carried into a fresh one; a file that cannot be used now is left
+        // untouched and the run keeps progress in memory, which the player is told
+        Prefs.Use(SqlitePreferenceStore.Open(Path.Combine(dataDir, "progress.db"), out _, out _, out string notice));
+        StoreNotice = notice;
     }
 
     public static void Stop()

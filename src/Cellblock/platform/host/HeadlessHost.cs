@@ -13,6 +13,7 @@ public static class HeadlessHost
         Screen.Reset();
         Clock.Reset();
         Toast.Reset();
+        ProgressNotice.Clear();
         Analytics.Reset();
         Application.Reset();
         RenderSettings.Reset();

@@ -15,6 +15,9 @@ public sealed class HostOptions
     public bool Msaa = true;
     public bool Audio = true;
     public bool Help;
+    /// <summary>Fail on purpose after the first frame (checks the crash report end to end).</summary>
+    public bool CrashTest;
+    public bool ShowVersion;
     public bool NavDebug;
     /// <summary>With the main menu: the page it opens on instead of the title page (one of <see cref="MenuPages"/>).</summary>
     public string MenuPage;
@@ -39,6 +42,7 @@ public sealed class HostOptions
   --fullscreen         start full screen
   --no-msaa            turn off anti-aliasing
   --no-audio           run without sound
+  --version            print the game's version
   --help               show this text";
 
     /// <summary>Parse arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
@@ -83,13 +87,34 @@ public sealed class HostOptions
                 case "--no-msaa": o.Msaa = false; break;
                 case "--no-audio": o.Audio = false; break;
                 case "--nav-debug": o.NavDebug = true; break;
+                case "--crash-test": o.CrashTest = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }
         }
         if (o.Screenshot != null && o.Frames == null) throw new ArgumentException("--screenshot needs --frames N");
         if (o.Screenshot != null && o.Headless) throw new ArgumentException("--screenshot needs a window; drop --headless");
         return o;
+    }
+
+    /// <summary>Why <see cref="Screenshot"/> cannot be written (its folder cannot be made, or a file cannot be created there); null when it can.</summary>
+    public string ScreenshotProblem()
+    {
+        if (Screenshot == null) return null;
+        try
+        {
+            string path = Path.GetFullPath(Screenshot);
+            if (Directory.Exists(path)) return "it names a folder";
+            string dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(path);
+            return null;
+        }
+        catch (UnauthorizedAccessException) { return "permission denied"; }
+        catch (Exception e) { return Log.Escape(e.Message, 200); }
     }
 
     /// <summary>The data folder: the option, else the platform's per-user data folder.</summary>

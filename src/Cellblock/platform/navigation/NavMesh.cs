@@ -85,7 +85,6 @@ public static class NavMesh
     internal static bool[] walkable = Array.Empty<bool>();
     internal static float[] floorY = Array.Empty<float>();
     private static int builtForStatic = int.MinValue;
-    private static bool manual;
     private static int lastBuildFrame = -1;
 
     // search arrays, grown with the grid
@@ -108,7 +107,7 @@ public static class NavMesh
     internal static void ResetAll()
     {
         width = height = 0; walkable = Array.Empty<bool>(); floorY = Array.Empty<float>();
-        builtForStatic = int.MinValue; manual = false; agentRadius = 0.4f; CellSize = 0.5f; version++;
+        builtForStatic = int.MinValue; agentRadius = 0.4f; CellSize = 0.5f; version++;
         searches = expanded = 0; lastBuildFrame = -1;
     }
 

@@ -11,7 +11,9 @@ public static class Analytics
     public static bool WasSent(string name) { lock (gate) return recorded.Contains(name); }
 
     /// <summary>Write events to this file from now on (null: memory only).</summary>
-    public static void Open(string path) { lock (gate) filePath = path; }
+    public static void Open(string path) { lock (gate) { filePath = path; writeFailed = false; } }
+
+    private static bool writeFailed;
 
     public static void DesignEvent(string name)
     {
@@ -25,7 +27,12 @@ public static class Analytics
                 var line = System.Text.Json.JsonSerializer.Serialize(new { t = DateTime.UtcNow.ToString("o"), design = name });
                 File.AppendAllText(filePath, line + "\n");
             }
-            catch (Exception e) { Log.Warn("analytics: cannot write event: " + e.Message); }
+            catch (Exception e)
+            {
+                // once per file: a full disk must not repeat the line for every event
+                if (!writeFailed) Log.Warn("analytics: cannot write events (" + Log.Quote(e.Message) + "); they are kept in memory only");
+                writeFailed = true;
+            }
         }
     }
 

@@ -1,33 +1,60 @@
 using System.Collections.Concurrent;
+using System.Text;
 
 namespace Cellblock.Platform;
 
-/// <summary>Diagnostic log: a file in the data folder plus the console for warnings. Safe from any thread.</summary>
+/// <summary>
+/// Diagnostic log: a file in the data folder plus the console for warnings. Safe from any thread, and never a
+/// reason for the game to stop: a full or vanished disk only ends the file part. Every line is one line: control
+/// characters in a message are escaped, so text from a file or the command line cannot forge or break lines.
+/// </summary>
 public static class Log
 {
     public enum Level { Info, Warn, Error }
     private static readonly object gate = new();
     private static StreamWriter file;
-    /// <summary>Recent lines, kept for tests and the on-screen diagnostics.</summary>
+    private static string filePath;
+    private static long fileBytes;
+    /// <summary>Recent lines, kept for tests, the on-screen diagnostics and crash reports.</summary>
     private static readonly ConcurrentQueue<string> recent = new();
     public static bool EchoToConsole = true;
     public static Level ConsoleLevel = Level.Warn;
+
+    /// <summary>The file is moved to <c>name.1</c> (replacing an older one) once it grows past this many bytes.</summary>
+    public static long RotateAtBytes = 2 * 1024 * 1024;
+
+    /// <summary>Longest line written; a longer message is cut.</summary>
+    public const int MaxLineChars = 2000;
 
     public static void Open(string path)
     {
         lock (gate)
         {
             Close();
+            filePath = path;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                var existing = new FileInfo(path);
+                if (existing.Exists && existing.Length >= RotateAtBytes) Rotate();
+                OpenFile();
             }
-            catch (Exception e) { Console.Error.WriteLine($"cellblock: cannot open log file: {e.Message}"); }
+            catch (Exception e) { ConsoleLine($"cellblock: cannot open log file: {Escape(e.Message, 300)}"); }
         }
     }
 
-    public static void Close() { lock (gate) { file?.Dispose(); file = null; } }
+    /// <summary>Close the file. Tolerates a full or vanished disk: what cannot be written is dropped.</summary>
+    public static void Close()
+    {
+        lock (gate)
+        {
+            DropFile();
+            filePath = null;
+        }
+    }
+
+    /// <summary>The log file in use, or null.</summary>
+    public static string FilePath { get { lock (gate) return file != null ? filePath : null; } }
 
     public static void Info(string msg) => Write(Level.Info, msg);
     public static void Warn(string msg) => Write(Level.Warn, msg);
@@ -35,17 +62,102 @@ public static class Log
 
     public static void Write(Level level, string msg)
     {
-        string line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant(),-5} {msg}";
+        string line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant(),-5} {Escape(msg, MaxLineChars)}";
         recent.Enqueue(line);
         while (recent.Count > 500) recent.TryDequeue(out _);
         lock (gate)
         {
-            try { file?.WriteLine(line); } catch { /* the log never takes the game down */ }
+            if (file != null)
+            {
+                try
+                {
+                    file.WriteLine(line);
+                    fileBytes += line.Length + 1;
+                    if (fileBytes >= RotateAtBytes) { DropFile(); Rotate(); OpenFile(); }
+                }
+                catch (Exception) { DropFile(); /* the log never takes the game down; the console and memory go on */ }
+            }
         }
-        if (EchoToConsole && level >= ConsoleLevel) Console.Error.WriteLine(line);
+        if (EchoToConsole && level >= ConsoleLevel) ConsoleLine(line);
+    }
+
+    /// <summary>
+    /// Text from outside the game (stored values, file names, exception messages) made fit for a log line: control
+    /// characters escaped, cut to <paramref name="max"/> characters, in quotes.
+    /// </summary>
+    public static string Quote(string value, int max = 200) => value is null ? "(none)" : "'" + Escape(value, max) + "'";
+
+    /// <summary>Control characters as escapes (\n, \t, \u001b ...); longer text cut with a count of what was left off.</summary>
+    public static string Escape(string value, int max)
+    {
+        if (value is null) return "";
+        bool clean = value.Length <= max;
+        if (clean)
+            foreach (char ch in value)
+                if (char.IsControl(ch) || ch == '\u2028' || ch == '\u2029') { clean = false; break; }
+        if (clean) return value;
+
+        var sb = new StringBuilder(Math.Min(value.Length, max) + 16);
+        int i = 0;
+        for (; i < value.Length && sb.Length < max; i++)
+        {
+            char ch = value[i];
+            switch (ch)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (char.IsControl(ch) || ch == '\u2028' || ch == '\u2029') sb.Append("\\u").Append(((int)ch).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    else sb.Append(ch);
+                    break;
+            }
+        }
+        if (i < value.Length) sb.Append("...(+").Append((value.Length - i).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" chars)");
+        return sb.ToString();
     }
 
     public static string[] Recent() => recent.ToArray();
     public static bool Contains(string fragment) { foreach (var l in recent) if (l.Contains(fragment, StringComparison.Ordinal)) return true; return false; }
     internal static void ClearRecent() { while (recent.TryDequeue(out _)) { } }
+
+    // caller holds the gate
+    private static void OpenFile()
+    {
+        if (filePath == null) return;
+        try
+        {
+            // unbuffered: each line goes straight to the system, so a failing disk shows at the line that failed
+            var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            fileBytes = stream.Length;
+            file = new StreamWriter(stream) { AutoFlush = true };
+        }
+        catch (Exception) { file = null; }
+    }
+
+    // caller holds the gate
+    private static void DropFile()
+    {
+        var f = file;
+        file = null;
+        if (f == null) return;
+        try { f.Dispose(); }
+        catch (Exception)
+        {
+            // the flush failed (full disk): close the file without the unwritten rest
+            try { f.BaseStream.Dispose(); } catch (Exception) { /* gone */ }
+        }
+    }
+
+    // caller holds the gate
+    private static void Rotate()
+    {
+        try { File.Move(filePath, filePath + ".1", overwrite: true); }
+        catch (Exception) { /* keeps appending to the one file */ }
+    }
+
+    private static void ConsoleLine(string line)
+    {
+        try { Console.Error.WriteLine(line); } catch (Exception) { /* no console to tell */ }
+    }
 }

@@ -6,18 +6,38 @@ namespace Cellblock.Platform;
 public interface IClock
 {
     DateTime Now { get; }
+    /// <summary>How far local time is ahead of universal time at this moment; moves with time zones and daylight saving.</summary>
+    TimeSpan UtcOffset { get; }
+    /// <summary>Universal time of a local wall-clock time, in the offset that will be in force then.</summary>
+    DateTime ToUtc(DateTime local);
 }
 
 public sealed class SystemClock : IClock
 {
     public DateTime Now => DateTime.Now;
+    public TimeSpan UtcOffset => TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow);
+
+    public DateTime ToUtc(DateTime local) => ToUtc(local, TimeZoneInfo.Local);
+
+    /// <summary>Universal time of a wall-clock time in <paramref name="zone"/>.</summary>
+    public static DateTime ToUtc(DateTime local, TimeZoneInfo zone)
+    {
+        local = DateTime.SpecifyKind(local, DateTimeKind.Unspecified);
+        // a wall-clock time the clocks jump over does not exist: take the first one after the jump
+        for (int i = 0; i < 24 * 60 && zone.IsInvalidTime(local); i++) local = local.AddMinutes(1);
+        try { return TimeZoneInfo.ConvertTimeToUtc(local, zone); }
+        catch (ArgumentException) { return DateTime.SpecifyKind(local - zone.BaseUtcOffset, DateTimeKind.Utc); }
+    }
 }
 
-/// <summary>A clock that only moves when told to.</summary>
+/// <summary>A clock that only moves when told to; its offset from universal time is set by hand (zone or daylight-saving changes).</summary>
 public sealed class ManualClock : IClock
 {
     public DateTime Now { get; set; }
+    public TimeSpan UtcOffset { get; set; }
     public ManualClock(DateTime start) { Now = start; }
+    /// <summary>The offset stays as set until it is set again.</summary>
+    public DateTime ToUtc(DateTime local) => DateTime.SpecifyKind(local - UtcOffset, DateTimeKind.Utc);
     public void Advance(TimeSpan by) => Now += by;
 }
 
@@ -25,6 +45,10 @@ public static class Clock
 {
     public static IClock Source = new SystemClock();
     public static DateTime Now => Source.Now;
+    public static TimeSpan UtcOffset => Source.UtcOffset;
+    /// <summary>Universal time: what real time passed between two moments is measured in.</summary>
+    public static DateTime UtcNow => DateTime.SpecifyKind(Source.Now - Source.UtcOffset, DateTimeKind.Utc);
+    public static DateTime ToUtc(DateTime local) => Source.ToUtc(local);
     internal static void Reset() => Source = new SystemClock();
 }
 

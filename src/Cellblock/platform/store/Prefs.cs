@@ -12,23 +12,93 @@ public interface IPreferenceStore : IDisposable
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Start a batch: writes until the matching <see cref="EndBatch"/> become one commit, all or nothing.
+    /// Batches nest; only the outermost one commits.
+    /// </summary>
+    void BeginBatch();
+
+    /// <summary>End a batch: commit it, or (<paramref name="commit"/> false) undo every write made since it began.</summary>
+    void EndBatch(bool commit);
 }
 
 /// <summary>A store that lives in memory only (tests, and the fallback when no file can be used).</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, object> values = new();
-    public int GetInt(string key, int fallback) => values.TryGetValue(key, out var v) && v is int i ? i : fallback;
-    public float GetFloat(string key, float fallback) => values.TryGetValue(key, out var v) && v is float f ? f : fallback;
-    public string GetString(string key, string fallback) => values.TryGetValue(key, out var v) && v is string s ? s : fallback;
-    public void SetInt(string key, int value) => values[key] = value;
-    public void SetFloat(string key, float value) => values[key] = value;
-    public void SetString(string key, string value) => values[key] = value ?? "";
-    public bool HasKey(string key) => values.ContainsKey(key);
-    public void DeleteKey(string key) => values.Remove(key);
+    private Dictionary<string, object> beforeBatch;
+    private int batchDepth;
+
+    public MemoryPreferenceStore() { }
+
+    /// <summary>A store that starts with the given values (what could still be read from a file it stands in for).</summary>
+    public MemoryPreferenceStore(IEnumerable<KeyValuePair<string, object>> seed)
+    {
+        foreach (var kv in seed)
+            if (kv.Key != null && kv.Value is int or float or string) values[kv.Key] = kv.Value;
+    }
+
+    public int GetInt(string key, int fallback) => key != null && values.TryGetValue(key, out var v) && v is int i ? i : fallback;
+    public float GetFloat(string key, float fallback) => key != null && values.TryGetValue(key, out var v) && v is float f ? f : fallback;
+    public string GetString(string key, string fallback) => key != null && values.TryGetValue(key, out var v) && v is string s ? s : fallback;
+    public void SetInt(string key, int value) { if (key != null) values[key] = value; }
+    public void SetFloat(string key, float value) { if (key != null) values[key] = value; }
+    public void SetString(string key, string value) { if (key != null) values[key] = value ?? ""; }
+    public bool HasKey(string key) => key != null && values.ContainsKey(key);
+    public void DeleteKey(string key) { if (key != null) values.Remove(key); }
     public void DeleteAll() => values.Clear();
     public void Dispose() { }
     public int Count => values.Count;
+
+    public void BeginBatch()
+    {
+        if (batchDepth++ == 0) beforeBatch = new Dictionary<string, object>(values);
+    }
+
+    public void EndBatch(bool commit)
+    {
+        if (batchDepth == 0) return;
+        if (--batchDepth > 0) { if (!commit) batchFailed = true; return; }
+        if (!commit || batchFailed)
+        {
+            values.Clear();
+            foreach (var kv in beforeBatch) values[kv.Key] = kv.Value;
+        }
+        beforeBatch = null;
+        batchFailed = false;
+    }
+
+    private bool batchFailed;
+}
+
+/// <summary>
+/// A batch of writes that lands as one commit. Call <see cref="Commit"/> after the last write; leaving the
+/// scope without it (an exception part-way) undoes the batch's writes, so the store never holds half of them.
+/// </summary>
+public ref struct PrefsBatch
+{
+    private IPreferenceStore store;
+
+    internal PrefsBatch(IPreferenceStore store)
+    {
+        this.store = store;
+        store.BeginBatch();
+    }
+
+    public void Commit()
+    {
+        var s = store;
+        store = null;
+        s?.EndBatch(true);
+    }
+
+    public void Dispose()
+    {
+        var s = store;
+        store = null;
+        s?.EndBatch(false);
+    }
 }
 
 /// <summary>The game's preference store. Every write is committed before the call returns.</summary>
@@ -54,4 +124,36 @@ public static class Prefs
     public static bool HasKey(string key) => store.HasKey(key);
     public static void DeleteKey(string key) => store.DeleteKey(key);
     public static void DeleteAll() => store.DeleteAll();
+
+    /// <summary>
+    /// Several keys saved together: <c>using var batch = Prefs.BeginBatch(); ...writes...; batch.Commit();</c>
+    /// gives one durable commit holding all of them or none.
+    /// </summary>
+    public static PrefsBatch BeginBatch() => new(store);
+
+    /// <summary>Run <paramref name="writes"/> as one batch; an exception undoes them and is passed on.</summary>
+    public static void Atomically(Action writes)
+    {
+        using var batch = BeginBatch();
+        writes();
+        batch.Commit();
+    }
+}
+
+/// <summary>
+/// The one line the game shows when progress cannot be saved as usual (kept in memory, made by a newer version):
+/// set by the store and the host, shown as a toast when it first appears and as a line on the main menu.
+/// </summary>
+public static class ProgressNotice
+{
+    public static string Text { get; private set; }
+
+    public static void Set(string text)
+    {
+        if (string.IsNullOrEmpty(text) || string.Equals(text, Text, StringComparison.Ordinal)) return;
+        Text = text;
+        Toast.Show(text, 8f);
+    }
+
+    public static void Clear() => Text = null;
 }

@@ -97,7 +97,9 @@ public static class WindowHost
             Log.Error("the window could not be created");
             return 3;
         }
+        CrashReport.Renderer = GraphicsRenderer();
         Raylib.SetWindowMinSize(640, 360);
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
         Raylib.SetTargetFPS(60);
         if (options.Audio) AudioOutput.Start(); // no device: one logged line, the game runs silent
@@ -142,6 +144,7 @@ public static class WindowHost
         int measured = 0;
         long allocStart = 0, allocEnd = 0;
         int shots = 0;
+        bool shotFailed = false;
         string rayShotDir = Directory.GetCurrentDirectory();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Engine.QuitRequested)
@@ -168,6 +171,7 @@ public static class WindowHost
             Engine.Step(Raylib.GetFrameTime());
             Toast.Prune();
             frames++;
+            if (options.CrashTest) throw new InvalidOperationException("failure forced by --crash-test");
             double stepMs = clock.Elapsed.TotalMilliseconds - s0;
 
             Raylib.BeginDrawing();
@@ -178,7 +182,11 @@ public static class WindowHost
 
             bool last = options.Frames.HasValue && frames >= options.Frames.Value;
             bool f12 = Input.GetKeyDown(Key.F12);
-            if (last && options.Screenshot != null) Save(Path.GetFullPath(options.Screenshot));
+            if (last && options.Screenshot != null && !Save(Path.GetFullPath(options.Screenshot)))
+            {
+                Console.Error.WriteLine($"cellblock: could not write the screenshot {Log.Quote(options.Screenshot, 300)}");
+                shotFailed = true;
+            }
             else if (f12) Save(Path.Combine(Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             Raylib.EndDrawing();
             // raylib also answers F12 with its own numbered screenshot in the working folder; ours is in the data folder
@@ -195,7 +203,7 @@ public static class WindowHost
         // up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
         AllocatedBytesPerFrame = measured > 1 ? (allocEnd - allocStart) / (double)(measured - 1) : 0;
         if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms (engine step {stepMsSum / measured:0.000} ms), {AllocatedBytesPerFrame:0} managed bytes per frame, over {measured} frames");
-        return 0;
+        return shotFailed ? 1 : 0;
     }
 
     private static void DropLibraryScreenshot(string dir, int index)
@@ -209,18 +217,38 @@ public static class WindowHost
         catch (UnauthorizedAccessException) { }
     }
 
-    private static void Save(string path)
+    private static bool Save(string path)
     {
         var img = Raylib.LoadImageFromScreen();
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (Raylib.ExportImage(img, path)) { Log.Info("screenshot saved: " + path); Toast.Show("Screenshot saved"); }
-            else Log.Warn("could not save screenshot: " + path);
+            if (Raylib.ExportImage(img, path)) { Log.Info("screenshot saved: " + path); Toast.Show("Screenshot saved"); return true; }
+            Log.Warn("could not save screenshot: " + path);
         }
         catch (Exception e) { Log.Warn("could not save screenshot: " + e.Message); }
         finally { Raylib.UnloadImage(img); }
+        return false;
+    }
+
+    /// <summary>The GL renderer's name (for crash reports), read from the GL library the window's context came from.</summary>
+    private static unsafe string GraphicsRenderer()
+    {
+        string version = "OpenGL " + Rlgl.GetVersion();
+        try
+        {
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out IntPtr handle)) return version;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glGetString", out IntPtr fn)) return version;
+            var get = (delegate* unmanaged<uint, IntPtr>)fn;
+            string vendor = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(get(0x1F00));     // GL_VENDOR
+            string renderer = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(get(0x1F01));   // GL_RENDERER
+            string glVersion = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(get(0x1F02));  // GL_VERSION
+            return renderer == null ? version : $"{renderer} ({vendor}; {glVersion})";
+        }
+        catch (Exception) { return version; }
     }
 
     // ------------------------------------------------------------ input

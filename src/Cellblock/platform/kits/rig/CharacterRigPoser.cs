@@ -122,7 +122,7 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
         wSquat = Approach(wSquat, a.GetBool("BackSquat") && !dead, dt, 5f);
         wPunch = Approach(wPunch, a.GetBool("ComboPunch") && !dead, dt, 6f);
         bool gestureOn = a.HasParameter("IdleGesture") && gesture >= 0 && !run && !dead;
-        wGesture = Approach(wGesture, gestureOn, dt, 4f) ;
+        wGesture = Approach(wGesture, gestureOn, dt, 4f);
         wDead = Approach(wDead, dead, dt, 2.5f);
 
         // ---- build the pose ----
