@@ -40,6 +40,8 @@ public sealed class LevelBuilder
 
     public Transform T => root.transform;
 
+    private int rooms;
+
     /// <summary>Where the character stands when the level starts.</summary>
     public Transform Spawn(Vector3 position, float yaw)
     {
@@ -80,11 +82,14 @@ public sealed class LevelBuilder
         var ceiling = Box("Ceiling", c + new Vector3(0, height + 0.1f, 0), new Vector3(width, 0.2f, depth), Concrete, false);
         ceiling.GetComponent<MeshRenderer>().castShadows = false;
         Ceilings.Add(ceiling);
-        float hw = width * 0.5f, hd = depth * 0.5f, t = 0.3f;
-        Wall(c + new Vector3(0, 0, hd), width, height, t, true, doorNorth, doorWidth, walls);
-        Wall(c + new Vector3(0, 0, -hd), width, height, t, true, doorSouth, doorWidth, walls);
-        Wall(c + new Vector3(hw, 0, 0), depth, height, t, false, doorEast, doorWidth, walls);
-        Wall(c + new Vector3(-hw, 0, 0), depth, height, t, false, doorWest, doorWidth, walls);
+        // neighbouring rooms build their shared wall twice; a few millimetres' difference in thickness and door width
+        // keeps the two copies' faces apart, so they do not flicker in stripes (z-fighting) where they overlap
+        int k = rooms++ % 5;
+        float hw = width * 0.5f, hd = depth * 0.5f, t = 0.3f + 0.012f * k, gw = doorWidth - 0.012f * k;
+        Wall(c + new Vector3(0, 0, hd), width, height, t, true, doorNorth, gw, walls);
+        Wall(c + new Vector3(0, 0, -hd), width, height, t, true, doorSouth, gw, walls);
+        Wall(c + new Vector3(hw, 0, 0), depth, height, t, false, doorEast, gw, walls);
+        Wall(c + new Vector3(-hw, 0, 0), depth, height, t, false, doorWest, gw, walls);
         Lamp(c + new Vector3(0, height - 0.3f, 0), Math.Max(width, depth) * 0.9f, c.Y + height);
     }
 
