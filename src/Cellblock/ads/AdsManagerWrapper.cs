@@ -26,8 +26,15 @@ public class AdsManagerWrapper : Behaviour
     public List<string> testDeviceIds = new();
     public Text _log;
 
+    /// <summary>
+    /// The player has accepted the privacy terms. Until then no advert of any kind is requested or shown: the network
+    /// is initialised, but the preload waits and every show request is ignored. A withdrawal in the menu stops them again.
+    /// </summary>
+    public static bool ConsentGiven => Prefs.GetInt(GDRPPopupCallbacks.ConsentKey, 0) == 1;
+
     private static readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private static readonly WaitForSeconds step = new(0.2f);
+    private static readonly WaitUntil consentGiven = new(static () => ConsentGiven);
     private static readonly AdSize adaptiveSize = AdSize.AnchoredAdaptive(AdSize.FullWidth);
     private bool duplicate;
 
@@ -59,6 +66,7 @@ public class AdsManagerWrapper : Behaviour
 
     protected override void Update()
     {
+        if (InitSucceded && BannerVisible() && !ConsentGiven) HideBanners();
         if (mainThreadQueue.IsEmpty) return;
         // bounded: work queued while draining waits for the next frame
         int n = mainThreadQueue.Count;
@@ -94,6 +102,11 @@ public class AdsManagerWrapper : Behaviour
     private IEnumerator Preload()
     {
         Log("Init Success");
+        if (!ConsentGiven)
+        {
+            Log("Waiting for consent before loading adverts");
+            yield return consentGiven;
+        }
         if (_inter != null && _inter.Active) { _inter.LoadAd(); yield return step; }
         if (_rewarded != null && _rewarded.Active) { _rewarded.LoadAd(); yield return step; }
         if (_rewardInter != null && _rewardInter.Active) { _rewardInter.LoadAd(); yield return step; }
@@ -103,34 +116,38 @@ public class AdsManagerWrapper : Behaviour
 
     // ---------------------------------------------------------------- operations
 
+    /// <summary>Gated operations run only once the preload has finished and while consent stands.</summary>
+    private bool Ready => InitSucceded && ConsentGiven;
+
     public void ShowInterstitial()
     {
-        if (!InitSucceded) return;
+        if (!Ready) return;
         _inter?.ShowAd();
     }
 
     public void ShowCpinterstitial()
     {
-        if (!InitSucceded) return;
+        if (!Ready) return;
         _cp?.ShowAd();
     }
 
-    public bool IsInterstitialAvailable() => InitSucceded && _inter != null && _inter.IsAvailable();
+    public bool IsInterstitialAvailable() => Ready && _inter != null && _inter.IsAvailable();
 
     public void ShowRewardedVideo(Action callback)
     {
-        if (!InitSucceded) return;
+        if (!Ready) return;
         _rewarded?.ShowAd(callback);
     }
 
     public void ShowRewardedInterStitial(Action callback)
     {
-        if (!InitSucceded) return;
+        if (!Ready) return;
         _rewardInter?.ShowAd(callback);
     }
 
     public void ShowRewardedInterStitialHandler(Action callback, string msg, bool NoThanksAd)
     {
+        if (!ConsentGiven) return;
         if (_rewardInter != null && RewardPanel != null && _rewardInter.IsAvailable())
         {
             RewardPanel.Reward = callback;
@@ -144,37 +161,45 @@ public class AdsManagerWrapper : Behaviour
         }
     }
 
-    public bool IsRewardedVideoAvailable() => InitSucceded && _rewarded != null && _rewarded.IsAvailable();
+    public bool IsRewardedVideoAvailable() => Ready && _rewarded != null && _rewarded.IsAvailable();
 
     public void ShowBanner(AdSize size, AdPosition position)
     {
-        if (!InitSucceded) return;
+        if (!Ready) return;
         _banner?.ShowBanner(size, position);
     }
 
     public void ShowRectBanner(AdSize size, AdPosition position)
     {
-        if (!InitSucceded) return;
+        if (!Ready) return;
         _rectBanner?.ShowBanner(size, position);
     }
 
     public void ShowAdaptiveBanner(AdPosition position)
     {
-        if (!InitSucceded) return;
+        if (!Ready) return;
         _adaptiveBanner?.ShowBanner(adaptiveSize, position);
     }
 
     public void HideBannerAds()
     {
         if (!InitSucceded) return;
+        HideBanners();
+    }
+
+    private void HideBanners()
+    {
         _banner?.HideBanner();
         _rectBanner?.HideBanner();
         _adaptiveBanner?.HideBanner();
     }
 
+    private bool BannerVisible() =>
+        (_banner != null && _banner.IsShowing) || (_rectBanner != null && _rectBanner.IsShowing) || (_adaptiveBanner != null && _adaptiveBanner.IsShowing);
+
     public void ShowAppOpen()
     {
-        if (!InitSucceded) return;
+        if (!Ready) return;
         _appOpen?.ShowAd();
     }
 

@@ -41,7 +41,8 @@ public sealed class AppOpen : Behaviour
     {
         if (destroyed) return;
         Say("App State is " + state);
-        if (state == AppState.Foreground) ShowAd();
+        // no advert, not even on a return to the app, before the privacy terms are accepted
+        if (state == AppState.Foreground && AdsManagerWrapper.ConsentGiven) ShowAd();
     }
 
     public void ShowAd()

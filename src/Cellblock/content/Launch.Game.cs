@@ -6,9 +6,13 @@ namespace Cellblock.Content;
 public static partial class Launch
 {
     /// <summary>--menu-page NAME is honoured once, by the next main menu that starts.
-    /// --level N and --character N are the indexes the progress store holds (level index 0 is "Level 1").</summary>
+    /// --level N and --character N are the indexes the progress store holds (level index 0 is "Level 1").
+    /// The advert adapter is created here, before any scene.</summary>
     static partial void ConfigureGame(HostOptions options)
     {
+        // the one ad adapter of the run exists before the first scene, whichever that is, so every rewarded
+        // button works in a level started straight from the command line
+        AdsContent.EnsureAdapter();
         if (options.Level is int level) Constants.m_CurrentLevel = level;
         if (options.Character is int character) Constants.m_CurrentPlayer = character;
         if (options.MenuPage != null) Frontend.SharedContentHandler.requestedPage = options.MenuPage;

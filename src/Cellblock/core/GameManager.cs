@@ -126,7 +126,8 @@ public class GameManager : Behaviour
         var c = activeThirdPersonController;
         if (c == null) return;
         var ui = UIManager.instance;
-        if (!showOnceRefillPopup && c.currentHealth / (float)c.maxHealth < RefillThreshold && ui != null &&
+        // a character already at 0 is not offered a refill: the level fails instead
+        if (!showOnceRefillPopup && c.currentHealth > 0f && c.currentHealth / (float)c.maxHealth < RefillThreshold && ui != null && !ui.levelEnded &&
             ui.refillHealth_Popup != null && !ui.refillHealth_Popup.activeInHierarchy)
         {
             // the unlimited-health reward: the first refill of a level is free, without the offer

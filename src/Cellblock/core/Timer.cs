@@ -13,11 +13,15 @@ public class Timer : Behaviour
     public Text timerText;
     private float currentTime;
     public bool IsPanelShow;
+    /// <summary>The countdown's box, hidden when the level ends; the text's own object when unset.</summary>
+    public GameObject timerDisplay;
+    private bool levelEnded;
 
     /// <summary>Seconds a watched video adds.</summary>
     public const float ExtraTime = 60f;
 
     public float CurrentTime => currentTime;
+    public bool Stopped => levelEnded;
 
     private static readonly string[] TwoDigits = BuildTwoDigits();
     private static string[] BuildTwoDigits()
@@ -47,6 +51,7 @@ public class Timer : Behaviour
 
     protected override void Update()
     {
+        if (levelEnded) return;
         currentTime -= decreaseRate * Time.deltaTime;
         if (currentTime <= 0f && !IsPanelShow)
         {
@@ -88,7 +93,8 @@ public class Timer : Behaviour
         currentTime += ExtraTime;
         var ui = UIManager.instance;
         if (ui != null && ui.Timer_Panel != null) ui.Timer_Panel.SetActive(false);
-        IsPanelShow = false;
+        // a reward that arrives after the level ended does not start the clock again
+        if (!levelEnded) IsPanelShow = false;
     }
 
     public void cancelClicked()
@@ -96,12 +102,28 @@ public class Timer : Behaviour
         var ui = UIManager.instance;
         if (ui == null) return;
         if (ui.Timer_Panel != null) ui.Timer_Panel.SetActive(false);
+        if (ui.levelEnded)
+        {
+            // the level already ended (a finish beat the clock): giving up changes nothing, and play must not stay paused
+            if (ui.levelWasCompleted) Time.timeScale = 1f;
+            return;
+        }
         FailCause.Set(FailCause.TimeUp);
         ui.LevelFail(0f);
     }
 
+    /// <summary>The level has ended: the countdown stops for good, opens nothing more and leaves the screen.</summary>
+    public void StopForLevelEnd()
+    {
+        levelEnded = true;
+        IsPanelShow = true;
+        var display = timerDisplay != null ? timerDisplay : timerText?.gameObject;
+        if (display != null) display.SetActive(false);
+    }
+
     public void showpanel()
     {
+        if (levelEnded) return;
         Time.timeScale = 0f;
         var ui = UIManager.instance;
         if (ui != null && ui.Timer_Panel != null) ui.Timer_Panel.SetActive(true);

@@ -51,6 +51,8 @@ public class UIManager : Behaviour
     public bool levelEnded { get; private set; }
     /// <summary>Which end won: true for completion.</summary>
     public bool levelWasCompleted { get; private set; }
+    /// <summary>The completion dialog has opened and paid; until then nothing may leave a completed level.</summary>
+    public bool completionPaid { get; private set; }
 
     private Action levelSkip, doubleCoins;
 
@@ -69,6 +71,7 @@ public class UIManager : Behaviour
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
+        if (UiEvents.KeyTaken(Key.Escape)) return; // a panel over the pause dialog (settings) closed on it
         if (pauseDialogue != null && pauseDialogue.activeSelf) Resume();
         else if (CanPause()) Pause();
     }
@@ -122,6 +125,8 @@ public class UIManager : Behaviour
 
     public void Pause()
     {
+        // an ended level has its own dialog to come; the on-screen button may not cover it (or leave through it)
+        if (levelEnded || (loading != null && loading.activeSelf)) return;
         if (Constants.m_ChapterSelected == 0) AudioManager.instance?.Play_Button_Audio();
         Time.timeScale = 0f;
         InterstitialAndRectangle();
@@ -138,8 +143,12 @@ public class UIManager : Behaviour
         if (pauseDialogue != null) pauseDialogue.SetActive(false);
     }
 
+    /// <summary>A completed level is left only once the completion dialog has paid and unlocked.</summary>
+    private bool CanLeave() => !levelWasCompleted || completionPaid;
+
     public void Restart()
     {
+        if (!CanLeave()) return;
         if (Constants.m_ChapterSelected == 0)
             CustomAnalytics.logDesignEvent("Chapter1_Level_" + (Constants.m_CurrentLevel + 1) + "_Restart_Pressed");
         AudioManager.instance?.Play_Button_Audio();
@@ -150,6 +159,7 @@ public class UIManager : Behaviour
 
     public void Next()
     {
+        if (!CanLeave()) return;
         Constants.m_Next_Pressed = true;
         if (Constants.m_ChapterSelected == 0) Constants.m_CurrentLevel++;
         AudioManager.instance?.Play_Button_Audio();
@@ -160,6 +170,7 @@ public class UIManager : Behaviour
 
     public void Home()
     {
+        if (!CanLeave()) return;
         if (Constants.m_ChapterSelected == 0) AudioManager.instance?.Play_Button_Audio();
         Time.timeScale = 1f;
         Rectangle();
@@ -190,8 +201,35 @@ public class UIManager : Behaviour
     public void LevelCompleted(float time)
     {
         if (levelEnded) return;
-        levelEnded = true; levelWasCompleted = true;
+        EndLevel(true);
         StartCoroutine(CompletionSequence(time));
+    }
+
+    /// <summary>
+    /// What either end does at once: the level stays ended, enemies stand down (game over), the countdown stops and
+    /// hides, and the panels of play close so the result has the screen. A panel that paused play (pause dialog,
+    /// refill offer, time-up panel) gives the time scale back, so the completion's wait on game time runs.
+    /// </summary>
+    private void EndLevel(bool completed)
+    {
+        levelEnded = true; levelWasCompleted = completed;
+        var gm = GameManager.instance;
+        if (gm != null) gm.isGameOver = true;
+        var timer = Timer.instance;
+        if (timer != null) timer.StopForLevelEnd();
+        bool paused = Close(pauseDialogue) | Close(refillHealth_Popup) | Close(Timer_Panel);
+        Close(weaponEquip_UnEquip_Panel);
+        Close(levelObjectiveDialogue);
+        Close(continueBtn);
+        onPress_Continue_Btn_Action = null;
+        if (paused) Time.timeScale = 1f;
+    }
+
+    private static bool Close(GameObject go)
+    {
+        if (go == null || !go.activeSelf) return false;
+        go.SetActive(false);
+        return true;
     }
 
     private IEnumerator CompletionSequence(float time)
@@ -214,6 +252,7 @@ public class UIManager : Behaviour
             Constants.TotalReward = Constants.TotalReward + k + l;
             batch.Commit();
         }
+        completionPaid = true;
         StartCoroutine(TextCounter(totalKills_Text, 2f, Constants.m_TotalKills));
         StartCoroutine(TextCounter(killsReward_Text, 3f, k));
         StartCoroutine(TextCounter(levelReward_Text, 4f, l));
@@ -232,7 +271,7 @@ public class UIManager : Behaviour
     public void LevelFail(float time)
     {
         if (levelEnded) return;
-        levelEnded = true; levelWasCompleted = false;
+        EndLevel(false);
         StartCoroutine(FailureSequence(time));
     }
 
@@ -278,7 +317,12 @@ public class UIManager : Behaviour
 
     // ---- rewarded videos ----
 
-    public void OnSkipLevel() => AdsManagerWrapper.Instance?.ShowRewardedVideo(levelSkip);
+    /// <summary>A completed level pays and unlocks through its own dialog; skipping it is not offered.</summary>
+    public void OnSkipLevel()
+    {
+        if (levelWasCompleted) return;
+        AdsManagerWrapper.Instance?.ShowRewardedVideo(levelSkip);
+    }
 
     public void RewardedVideo_DoubleCoins() => AdsManagerWrapper.Instance?.ShowRewardedVideo(doubleCoins);
 
@@ -309,6 +353,7 @@ public class UIManager : Behaviour
     {
         if (open)
         {
+            if (levelEnded) return;   // an ended level offers no refill
             Time.timeScale = 0f;
             if (refillHealth_Popup != null) refillHealth_Popup.SetActive(true);
             SetTimerPanelFlag(true);

@@ -85,6 +85,7 @@ public class SharedContentHandler : Behaviour
     {
         string page = requestedPage;
         requestedPage = null;
+        if (page == "Settings") { m_Setting_Dialogue.SetActive(true); Log.Info("menu opened on the settings"); return; }
         GameObject target = page switch
         {
             "PlayerSelection" => m_PlayerSelection,

@@ -21,7 +21,9 @@ public class Splash_Script : Behaviour
     {
         if (loading != null) loading.SetActive(true);
         yield return Wait.Seconds(5f);
-        AdsManagerWrapper.Instance?.ShowAppOpen();
+        // with a consent popup in the scene, the popup requests the app-open advert on its own way to the menu
+        // (and only once the terms are accepted); asking here too would put a second one after the first
+        if (consentPopup == null) AdsManagerWrapper.Instance?.ShowAppOpen();
         yield return Wait.Seconds(1f);
         if (consentPopup != null && consentPopup.ActiveInHierarchy)
         {

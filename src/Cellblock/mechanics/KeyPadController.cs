@@ -34,6 +34,7 @@ public class KeyPadController : Behaviour
     private bool once;
     private int codeEnterByPlayer;
     private int[] randomCodes;
+    private bool accepted;
     public readonly EventList onCorrectCodeEntered = new();
     public readonly EventList onWrongCodeEntered = new();
 
@@ -41,6 +42,11 @@ public class KeyPadController : Behaviour
     public IReadOnlyList<int> Candidates => randomCodes ?? Array.Empty<int>();
     public int CurrentCodeLength => currentCodeLength;
     public int CorrectCode => randomCodes == null ? 0 : randomCodes[correctCodeIndex];
+    /// <summary>The correct code was entered: the keypad is solved for good and its keys are dead.</summary>
+    public bool Accepted => accepted;
+
+    protected override void OnEnable() => Core.ScreenPanels.Opened(this);
+    protected override void OnDisable() => Core.ScreenPanels.Closed(this);
 
     protected override void Start()
     {
@@ -70,6 +76,8 @@ public class KeyPadController : Behaviour
     /// <summary>One key press with a digit 0..9.</summary>
     public void EnterCodeInCodeArea(int code)
     {
+        // a key still fading out after the correct code was entered must not turn the solved keypad wrong
+        if (accepted) return;
         if (!once)
         {
             if (codeText != null) codeText.text = "";
@@ -92,8 +100,24 @@ public class KeyPadController : Behaviour
             if (i != correctCodeIndex && randomCodes[i] == codeEnterByPlayer && randomCodesText[i] != null)
                 randomCodesText[i].color = WrongCandidateColor;
 
-        if (randomCodes != null && codeEnterByPlayer == randomCodes[correctCodeIndex]) StartCoroutine(CodeAccepted());
+        if (randomCodes != null && codeEnterByPlayer == randomCodes[correctCodeIndex])
+        {
+            accepted = true;
+            StartCoroutine(CodeAccepted());
+        }
         else StartCoroutine(WrongCodetypde());
+    }
+
+    /// <summary>Takes back the last digit of an entry still being typed (Backspace); a complete entry is being checked and stays.</summary>
+    public void EraseLastDigit()
+    {
+        if (!once || currentCodeLength <= 0 || currentCodeLength >= totalCodeLength || codeText == null) return;
+        currentCodeLength--;
+        var t = codeText.text;
+        codeText.text = t.Length > 0 ? t[..^1] : "";
+        if (currentCodeLength > 0) return;
+        codeText.text = EnterText;
+        once = false;
     }
 
     private IEnumerator CodeAccepted()

@@ -44,6 +44,9 @@ public class PickLockController : Behaviour
 
     private int shownSeconds = int.MinValue;
 
+    protected override void OnEnable() => Core.ScreenPanels.Opened(this);
+    protected override void OnDisable() => Core.ScreenPanels.Closed(this);
+
     protected override void Start()
     {
         currentTime = timeToUnlock;

@@ -40,6 +40,7 @@ public class TalkingPanelContoller : Behaviour
 
     protected override void OnEnable()
     {
+        ScreenPanels.Opened(this);
         OnEnable_Event.Invoke();
         var ui = UIManager.instance;
         if (ui != null) ui.onPress_Continue_Btn_Action = next;
@@ -67,6 +68,7 @@ public class TalkingPanelContoller : Behaviour
     // switching the panel off ends the line being typed, whether the object or only this component goes off
     protected override void OnDisable()
     {
+        ScreenPanels.Closed(this);
         if (typing != null) StopCoroutine(typing);
         typing = null;
     }
@@ -122,8 +124,19 @@ public class TalkingPanelContoller : Behaviour
             if (placeHolderText != null) placeHolderText.text = prefixes[i];
             yield return Wait.Seconds(CharDelay);
         }
-        if (nextButton != null) nextButton.SetActive(true);
+        // once the conversation has handed the continue button on (to the objective that follows), its own
+        // button stays hidden: a further press must not act on a panel the player has not seen yet
+        if (nextButton != null && OwnsContinue) nextButton.SetActive(true);
         typing = null;
+    }
+
+    private bool OwnsContinue
+    {
+        get
+        {
+            var ui = UIManager.instance;
+            return ui == null || ui.onPress_Continue_Btn_Action == null || ui.onPress_Continue_Btn_Action == (object)next;
+        }
     }
 
     // the camera with the lower depth goes with the other speaker, the higher with the player; equal depths switch nothing
@@ -189,13 +202,17 @@ public class UITextTypeWriter : Behaviour
     private string story = "";
     public AudioSource typerAudioSource;
     private Coroutine typing;
+    /// <summary>What this typewriter last put in the label, to tell its own partial line from a new text.</summary>
+    private string written;
 
     protected override void OnEnable()
     {
         txt ??= GetComponent<Text>();
         if (txt == null) return;
-        story = txt.text ?? "";
+        // shown again while typing: the label holds the part typed so far; the whole line is typed again
+        if (written == null || !ReferenceEquals(txt.text, written)) story = txt.text ?? "";
         txt.text = "";
+        written = txt.text;
         if (typing != null) StopCoroutine(typing);
         typing = StartCoroutine(PlayText());
     }
@@ -208,10 +225,12 @@ public class UITextTypeWriter : Behaviour
         for (int i = 0; i < prefixes.Length; i++)
         {
             txt.text = prefixes[i];
+            written = txt.text;
             yield return Wait.Seconds(TalkingPanelContoller.CharDelay);
         }
         if (typerAudioSource != null) typerAudioSource.enabled = false;
         typing = null;
+        written = null;
     }
 }
 

@@ -8,9 +8,11 @@ namespace Cellblock.Tests.AdsTests;
 /// <summary>Boots a fresh engine with the ad adapter built from the given settings.</summary>
 internal static class AdRig
 {
-    public static AdsManagerWrapper Start(Action<AdsSettings> tweak = null, IPreferenceStore store = null)
+    /// <summary>With <paramref name="consented"/> the player accepted the privacy terms on an earlier start.</summary>
+    public static AdsManagerWrapper Start(Action<AdsSettings> tweak = null, IPreferenceStore store = null, bool consented = true)
     {
         HeadlessHost.Boot(store);
+        if (consented) Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1);
         Log.ClearRecent();
         Analytics.Reset();
         var s = new AdsSettings();

@@ -13,7 +13,7 @@ public class ConsentTests
     /// <summary>A splash scene with the first-start popup (and the adapter); "MainMenu" is a marker scene.</summary>
     private static GDRPPopupCallbacks Splash(IPreferenceStore store = null, Action<IPreferenceStore> before = null)
     {
-        var w = AdRig.Start(null, store);
+        var w = AdRig.Start(null, store, consented: false);
         before?.Invoke(Prefs.Store);
         menuBuilds = 0;
         SceneManager.Register("MainMenu", () => { menuBuilds++; new GameObject("MenuMarker"); });
@@ -78,8 +78,8 @@ public class ConsentTests
     public void Accepting_stores_1_shows_loading_and_reaches_the_menu_six_seconds_later_with_an_app_open_ad()
     {
         var popup = Splash();
-        AdRig.UntilReady(AdsManagerWrapper.Instance);
         AdRig.Settle();
+        Assert.False(AdsManagerWrapper.Instance.InitSucceded);   // nothing preloads before the answer
         ButtonIn(popup, "IAcceptButton").Click();
         ButtonIn(popup, "AfterOkButton").Click();
         Assert.Equal(1, Prefs.GetInt("GDRPEnable", -1));
@@ -162,5 +162,32 @@ public class ConsentTests
         Assert.Equal(opened, Application.OpenedUrls.Count == 1 && Application.OpenedUrls[0] == url);
         if (!opened) Assert.Empty(Application.OpenedUrls);
         Assert.Equal(0, Prefs.GetInt("GDRPEnable", -1)); // reading the policy answers nothing
+    }
+
+    // consent withdrawn in the menu: the banner on screen goes, and no placement shows another until it is renewed
+    [Fact]
+    public void A_withdrawal_hides_the_banner_and_stops_every_placement_until_renewed()
+    {
+        var w = AdRig.Start();
+        AdRig.UntilReady(w);
+        AdRig.Settle();
+        w.ShowBanner(AdSize.Banner, AdPosition.Top);
+        AdRig.Settle();
+        Assert.Equal(1, AdNetwork.VisibleBannerCount);
+
+        Prefs.SetInt("GDRPEnable", 0);
+        HeadlessHost.Step(1);
+        Assert.Equal(0, AdNetwork.VisibleBannerCount);
+        int requests = AdNetwork.RequestCount;
+        w.HideBannerAds(); w.ShowBanner(AdSize.Banner, AdPosition.Top); w.ShowInterstitial(); w.ShowAppOpen();
+        AdRig.Settle();
+        Assert.Equal(requests, AdNetwork.RequestCount);
+        Assert.Null(AdNetwork.Showing);
+        Assert.Equal(0, AdNetwork.VisibleBannerCount);
+
+        Prefs.SetInt("GDRPEnable", 1);
+        w.HideBannerAds(); w.ShowBanner(AdSize.Banner, AdPosition.Top);
+        AdRig.Settle();
+        Assert.Equal(1, AdNetwork.VisibleBannerCount);
     }
 }

@@ -22,11 +22,7 @@ public class SplashFlowTests
         Assert.True(popup.gdpr_popup.activeInHierarchy);
         var ads = AdsManagerWrapper.Instance;
         Assert.NotNull(ads);
-        Assert.True(ads.InitSucceded);
-
-        // the splash's own app-open request (at 5 s) may be on screen: the player closes it first
-        if (AdNetwork.Showing != null) Assert.True(AdRig.PressClose());
-        HeadlessHost.Run(1f);
+        Assert.False(ads.InitSucceded);   // nothing preloads before the answer
         Assert.Null(AdNetwork.Showing);
 
         AdRig.Find(popup.transform, "IAcceptButton").GetComponent<Button>().Click();
@@ -38,5 +34,39 @@ public class SplashFlowTests
         int started = 0;
         foreach (var e in Analytics.Recorded) if (e == "Game_Started") started++;
         Assert.Equal(1, started);
+    }
+
+    // a network that fills every request, and a player who takes half a minute over the terms: not one advert
+    // of any kind is asked for or drawn until the answer is stored as accepted
+    [Fact]
+    public void No_advert_is_requested_or_shown_before_the_terms_are_accepted()
+    {
+        HeadlessHost.Boot();
+        Analytics.Reset();
+        SceneCatalog.RegisterAll();
+        SceneManager.LoadNow(SceneCatalog.Splash);
+        AdNetwork.Mode = AdServeMode.AlwaysFill;
+        var ads = AdsManagerWrapper.Instance;
+        for (int s = 0; s < 30; s++)
+        {
+            HeadlessHost.Run(1f);
+            Assert.Null(AdNetwork.Showing);
+            Assert.Equal(0, AdNetwork.VisibleBannerCount);
+        }
+        Assert.Empty(AdNetwork.Requests);
+        // the gated calls other screens make are refused too
+        ads.ShowAppOpen(); ads.ShowInterstitial(); ads.ShowBanner(AdSize.Banner, AdPosition.Top);
+        ads.ShowRewardedVideo(() => Assert.Fail("no reward without an advert"));
+        AdNetwork.RaiseAppState(AppState.Background); AdNetwork.RaiseAppState(AppState.Foreground);
+        HeadlessHost.Run(2f);
+        Assert.Empty(AdNetwork.Requests);
+        Assert.Null(AdNetwork.Showing);
+
+        var popup = EngineObject.FindObjectOfType<GDRPPopupCallbacks>();
+        AdRig.Find(popup.transform, "IAcceptButton").GetComponent<Button>().Click();
+        AdRig.Find(popup.transform, "AfterOkButton").GetComponent<Button>().Click();
+        Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == SceneCatalog.MainMenu, 6.5f));
+        Assert.NotEmpty(AdNetwork.Requests);
+        Assert.Equal(AdFormat.AppOpen, AdNetwork.Showing?.format);   // the placements hold after acceptance
     }
 }

@@ -27,6 +27,7 @@ public class AppFlowTests
         Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.MainMenu, 6.5f));
         Assert.Equal(1, Events("Game_Started"));
         HeadlessHost.Step(1);
+        CloseAdverts();   // the app-open advert on the way in
         var hub = SharedContentHandler.instance;
         Assert.NotNull(hub);
         Assert.Equal(1, Events("MainMenu"));
@@ -77,12 +78,19 @@ public class AppFlowTests
         Assert.Equal(SceneCatalog.Splash, ActiveScene);
         Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.MainMenu, 0.5f));
         Assert.Equal(1, Events("Game_Started"));
+        // one app-open advert on the way in, from the consent popup's sequence
+        Assert.Equal(Platform.Ads.AdFormat.AppOpen, Platform.Ads.AdNetwork.Showing?.format);
+        CloseAdverts();
+        HeadlessHost.Run(8f);
+        Assert.Null(Platform.Ads.AdNetwork.Showing);
     }
 
+    // the game stands still under the advert, as a phone pauses an app it covers: the last second runs after it
     [Fact]
-    public void A_splash_without_a_consent_popup_asks_for_the_app_open_ad_at_five_seconds_and_leads_on_at_six()
+    public void A_splash_without_a_consent_popup_asks_for_the_app_open_ad_at_five_seconds_and_leads_on_a_second_after_it()
     {
         Boot();
+        Prefs.SetInt("GDRPEnable", 1);
         Platform.Ads.AdNetwork.Mode = Platform.Ads.AdServeMode.AlwaysFill;
         using (Cellblock.Platform.Engine.BeginBuild())
         {
@@ -97,8 +105,10 @@ public class AppFlowTests
         Assert.Null(Platform.Ads.AdNetwork.Showing);
         HeadlessHost.Run(0.2f);
         Assert.Equal(Platform.Ads.AdFormat.AppOpen, Platform.Ads.AdNetwork.Showing?.format);
+        HeadlessHost.Run(3f);
         Assert.NotEqual(SceneCatalog.MainMenu, ActiveScene);
-        HeadlessHost.Run(0.8f);
+        CloseAdverts();
+        HeadlessHost.Run(0.9f);
         Assert.NotEqual(SceneCatalog.MainMenu, ActiveScene);
         HeadlessHost.Run(0.2f);
         Assert.Equal(SceneCatalog.MainMenu, ActiveScene);
@@ -196,6 +206,7 @@ public class ReturnFromPlayTests
         Assert.Equal(1, Events("MainMenu"));
 
         Press("LevelButton_2");
+        CloseAdverts();   // the interstitial of a play after a visit to the gameplay scene
         Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.GamePlay, 3f));
         HeadlessHost.Step(2);
         UIManager.instance.Home();

@@ -64,6 +64,16 @@ internal static class MenuFixture
 
     public static Button Btn(string name) => Go(name).GetComponent<Button>();
 
+    /// <summary>The player watches and closes the full-screen advert on screen, if any (the game stands still under it).</summary>
+    public static void CloseAdverts()
+    {
+        var ad = AdNetwork.Showing;
+        if (ad == null) return;
+        ad.FinishNow();
+        Assert.True(ad.Close());
+        HeadlessHost.Step(1);
+    }
+
     /// <summary>Press a button as a player would and let the frame run.</summary>
     public static void Press(string name)
     {

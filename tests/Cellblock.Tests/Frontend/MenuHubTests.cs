@@ -116,7 +116,7 @@ public class MenuHubTests
         var hub = OpenMenu();
         Press("SettingsButton");
         Assert.True(hub.m_Setting_Dialogue.ActiveSelf);
-        Assert.NotNull(hub.m_Setting_Dialogue.transform.Find("Panel/MusicSlider")?.gameObject.GetComponent<Slider>());
+        Assert.NotNull(hub.m_Setting_Dialogue.transform.Find("Panel/SoundPage/MusicSlider")?.gameObject.GetComponent<Slider>());
         Input.Press(Key.Escape); HeadlessHost.Step(1); Input.Release(Key.Escape); HeadlessHost.Step(1);
         Assert.False(hub.m_Setting_Dialogue.ActiveSelf);
 

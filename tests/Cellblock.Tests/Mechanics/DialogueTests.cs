@@ -193,4 +193,34 @@ public class DialogueTests
         HeadlessHost.Run(0.06f);
         Assert.False(tw.typerAudioSource.enabled);
     }
+
+    // hidden while typing and shown again: the label then held only the part typed so far, yet the whole line is typed
+    [Theory]
+    [InlineData(0.2f)]    // before the first character
+    [InlineData(0.72f)]   // partway through
+    public void A_typewriter_shown_again_while_typing_types_its_whole_text(float hiddenAfter)
+    {
+        Boot();
+        Text label = null;
+        Build(t =>
+        {
+            label = Ui.Label(t, "Note", "the whole line", 0, 0, 600, 80);
+            label.gameObject.SetActive(false);
+            return label.gameObject.AddComponent<UITextTypeWriter>();
+        });
+        label.gameObject.SetActive(true);
+        HeadlessHost.Run(hiddenAfter);
+        label.gameObject.SetActive(false);
+        HeadlessHost.Run(0.3f);
+        label.gameObject.SetActive(true);
+        HeadlessHost.Run(2f);
+        Assert.Equal("the whole line", label.text);
+
+        // a new text put in the label while it is hidden is the one typed next
+        label.gameObject.SetActive(false);
+        label.text = "new";
+        label.gameObject.SetActive(true);
+        HeadlessHost.Run(1f);
+        Assert.Equal("new", label.text);
+    }
 }

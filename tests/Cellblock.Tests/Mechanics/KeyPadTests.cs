@@ -132,24 +132,45 @@ public class KeyPadTests
     }
 
     [Theory]
-    [InlineData(true, 0.2f)]   // while the digits still show: the same code is checked again
-    [InlineData(false, 0.2f)]
-    [InlineData(false, 0.7f)]  // while "Wrong Code" shows: it does not parse and counts as wrong
-    public void Key_pressed_during_feedback_appends_nothing_and_checks_again(bool enterCorrect, float after)
+    [InlineData(0.2f)]
+    [InlineData(0.7f)]  // while "Wrong Code" shows: it does not parse and counts as wrong
+    public void Key_pressed_during_wrong_feedback_appends_nothing_and_checks_again(float after)
     {
         var k = NewKeypad();
         int correct = 0, wrong = 0;
         k.onCorrectCodeEntered.AddListener(() => correct++);
         k.onWrongCodeEntered.AddListener(() => wrong++);
-        int code = enterCorrect ? k.CorrectCode : k.Candidates[WrongCandidateIndex(k)];
-        Type(k, code);
+        Type(k, k.Candidates[WrongCandidateIndex(k)]);
         HeadlessHost.Run(after);
         string shown = k.codeText.text;
         KeyFor(k, 3).Click();
         Assert.Equal(shown, k.codeText.text);
         HeadlessHost.Run(0.6f);
-        if (enterCorrect) { Assert.Equal(2, correct); Assert.Equal(0, wrong); }
-        else { Assert.Equal(0, correct); Assert.Equal(2, wrong); }
+        Assert.Equal(0, correct);
+        Assert.Equal(2, wrong);
+    }
+
+    // the keys go dead one by one; a press on one still live, before or after "CODE ACCEPTED", changes nothing
+    [Theory]
+    [InlineData(0.2f)]    // the digits still show
+    [InlineData(0.52f)]   // accepted, most keys still live
+    public void A_solved_keypad_stays_solved_whatever_key_is_pressed(float after)
+    {
+        var k = NewKeypad();
+        int correct = 0, wrong = 0;
+        k.onCorrectCodeEntered.AddListener(() => correct++);
+        k.onWrongCodeEntered.AddListener(() => wrong++);
+        Type(k, k.CorrectCode);
+        HeadlessHost.Run(after);
+        var live = k.keyPadButtons[^1];
+        Assert.True(live.interactable);
+        live.Click();
+        HeadlessHost.Run(1.5f);
+        Assert.Equal(1, correct);
+        Assert.Equal(0, wrong);
+        Assert.Equal(KeyPadController.AcceptedText, k.codeText.text);
+        Assert.Equal(KeyPadController.AcceptedColor, k.codeText.color);
+        Assert.True(k.Accepted);
     }
 
     [Theory]

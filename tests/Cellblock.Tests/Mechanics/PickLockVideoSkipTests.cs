@@ -14,6 +14,7 @@ public class PickLockVideoSkipTests
     private static PickLockController NewLockWithAds(float time = 30f)
     {
         Boot();
+        Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1);
         var ads = AdsContent.EnsureAdapter(new AdsSettings());
         Assert.True(HeadlessHost.StepUntil(() => ads.InitSucceded, 5f));
         HeadlessHost.Run(1.5f); // the rewarded video has loaded
@@ -50,20 +51,26 @@ public class PickLockVideoSkipTests
         Assert.Equal(1, pc.UnlockCount);
     }
 
+    // the lock's countdown is game time, and the game stands still under the video: a skip with less time left
+    // than the video lasts still opens the lock when the reward arrives
     [Fact]
-    public void A_reward_arriving_after_the_time_ran_out_opens_nothing()
+    public void The_lock_time_stands_still_under_the_video()
     {
-        var pc = NewLockWithAds(time: 0.5f);
+        var pc = NewLockWithAds(time: 1f);
         int doorHooks = 0;
         GameManager.instance.onPickLockSuccessfully_Action = () => doorHooks++;
+        float left = pc.currentTime;
         pc.OnSkipWithVideo();
         var video = AdNetwork.Showing;
         Assert.NotNull(video);
-        HeadlessHost.StepUntil(() => pc.timeUp, 2f);
-        Assert.False(pc.parent.activeSelf);
-        video.FinishNow();
+        HeadlessHost.Run(AdNetwork.RewardedSeconds - 0.5f);
+        Assert.False(pc.timeUp);
+        Assert.True(pc.parent.activeSelf);
+        Assert.Equal(left, pc.currentTime);
+        HeadlessHost.Run(1f);   // watched to the end: the reward arrives
+        video.Close();
         HeadlessHost.Step(2);
-        Assert.Equal(0, pc.UnlockCount);
-        Assert.Equal(0, doorHooks);
+        Assert.Equal(1, pc.UnlockCount);
+        Assert.Equal(1, doorHooks);
     }
 }

@@ -145,24 +145,20 @@ public class GameplayControllerTests
     }
 
     [Fact]
-    public void Straight_to_zero_opens_the_offer_and_fails_after_it_closes()
+    public void Straight_to_zero_offers_no_refill_and_fails_three_seconds_later()
     {
         var gm = SpineFixture.Load(0);
         var ui = SpineFixture.Ui;
         gm.activeThirdPersonController.ChangeHealth(-100);
         HeadlessHost.Step(1);
-        Assert.True(ui.refillHealth_Popup.activeSelf);
+        Assert.False(ui.refillHealth_Popup.activeSelf);
         Assert.True(gm.isGameOver);
-        HeadlessHost.Run(5f); // paused: the failure wait does not run
-        Assert.False(ui.levelFailDialogue.activeSelf);
-        // a refill earned now closes the offer but does not undo the failure
-        typeof(GameManager).GetMethod("RefillHealth", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(gm, null);
         Assert.Equal(1f, Time.timeScale);
         HeadlessHost.Run(2.9f);
         Assert.False(ui.levelFailDialogue.activeSelf);
         HeadlessHost.Run(0.2f);
         Assert.True(ui.levelFailDialogue.activeSelf);
-        Assert.True(gm.isGameOver);
+        Assert.False(ui.refillHealth_Popup.activeSelf);
     }
 
     [Fact]

@@ -23,9 +23,10 @@ public class HudScreenshotTests : IDisposable
         Assert.True(colours > 500, $"only {colours} colours");
         Assert.True(spread > 12, $"luminance spread {spread:0.0}");
 
-        // the red fire button at the bottom right and the green health bar at the top left (1280 x 720 pixels)
+        // the green health bar at the top left (1280 x 720 pixels); at a desk the red on-screen FIRE button at the
+        // bottom right stays hidden (the keyboard is in use)
         var (fr, fg, fb) = Png.Mean(pic, 1040, 470, 30, 20);
-        Assert.True(fr > fg + 40 && fr > fb + 40, $"fire button colour ({fr:0}, {fg:0}, {fb:0})");
+        Assert.False(fr > fg + 40 && fr > fb + 40, $"the touch FIRE button shows on a desktop ({fr:0}, {fg:0}, {fb:0})");
         var (hr, hg, hb) = Png.Mean(pic, 170, 70, 60, 10);
         Assert.True(hg > hr + 40 && hg > hb + 30, $"health bar colour ({hr:0}, {hg:0}, {hb:0})");
         Assert.Contains("Chapter1_Level_1_Started", File.ReadAllText(Path.Combine(dir, "data", "events.jsonl")));

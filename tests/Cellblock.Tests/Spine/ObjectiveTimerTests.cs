@@ -65,6 +65,7 @@ public class ObjectiveTests
         Assert.Equal(1, panel);
         Assert.True(o.gameObject.activeSelf);
         o.gameObject.SetActive(false); o.gameObject.SetActive(true);
+        HeadlessHost.Run(LevelInGameObjectiveHandler.ContinueDelay + 0.1f);   // shown, with its continue button
         ui.On_Press_Continue_Btn();
         Assert.False(o.gameObject.activeSelf);
         Assert.Equal(1, panel);
@@ -176,41 +177,45 @@ public class CountdownTests
     }
 
     [Fact]
-    public void After_the_level_ended_the_time_runs_negative_and_no_panel_opens()
+    public void An_ended_level_stops_the_countdown_and_hides_it()
     {
         var t = LoadTimed(3f);
+        HeadlessHost.Run(1f);
         SpineFixture.Ui.LevelCompleted(5f);
         HeadlessHost.Run(3.5f);
-        Assert.Equal("-01:-01", t.timerText.text);
+        Assert.True(t.Stopped);
+        Assert.InRange(t.CurrentTime, 1.9f, 2.1f);   // it stood still from the finish on
+        Assert.False(t.timerDisplay.activeInHierarchy);
         Assert.False(SpineFixture.Ui.Timer_Panel.activeSelf);
     }
 
-    // closing a dialog after the level ended must not let the countdown time the ended level out: on the failure
-    // route its time-up panel would pause the failure wait for good
+    // after the level ended nothing re-arms the countdown or covers the result: on the failure route a time-up
+    // panel would pause the failure wait for good
     [Theory]
     [InlineData("pause after completing")]
     [InlineData("pause after failing")]
-    [InlineData("refill offer closed over a failure")]
-    public void Closing_a_dialog_after_the_level_ended_never_opens_the_time_up_panel(string route)
+    [InlineData("health straight to zero")]
+    public void After_the_level_ended_no_panel_opens_and_the_result_follows(string route)
     {
         var t = LoadTimed(2f);
         var ui = SpineFixture.Ui;
         var gm = GameManager.instance;
         switch (route)
         {
-            case "pause after completing": ui.LevelCompleted(1f); ui.Pause(); ui.Resume(); break;
-            case "pause after failing": ui.LevelFail(3f); ui.Pause(); ui.Resume(); break;
+            case "pause after completing": ui.LevelCompleted(1f); ui.Pause(); break;
+            case "pause after failing": ui.LevelFail(3f); ui.Pause(); break;
             default:
-                gm.activeThirdPersonController.ChangeHealth(-100);   // offer and failure in the same frame
+                gm.activeThirdPersonController.ChangeHealth(-100);
                 HeadlessHost.Step(1);
-                Assert.True(ui.refillHealth_Popup.activeSelf);
-                ui.Open_Close_Refill_Health_Panel(false);
+                Assert.False(ui.refillHealth_Popup.activeSelf);   // a character at zero is not offered a refill
                 break;
         }
+        Assert.False(ui.pauseDialogue.activeSelf);
         Assert.Equal(1f, Time.timeScale);
         HeadlessHost.Run(4f);
-        Assert.True(t.CurrentTime < 0f);
+        Assert.True(t.Stopped);
         Assert.False(ui.Timer_Panel.activeSelf);
+        Assert.False(ui.refillHealth_Popup.activeSelf);
         Assert.Equal(1f, Time.timeScale);
         bool completed = route == "pause after completing";
         Assert.Equal(completed, ui.levelCompleteDialogue.activeSelf);

@@ -197,10 +197,10 @@ public class ResultFlowTests
         Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == "MainMenu", 3f));
     }
 
-    // the loading screen covers every dialog: a refill offer that opens under it (enemies still shooting after the
-    // level was completed) pauses play where nobody can close it, and the load must still go on
+    // the loading screen covers every dialog: low health after the finish opens no refill offer under it, so
+    // nothing can pause play where nobody could close it, and the load goes on
     [Fact]
-    public void A_pause_that_starts_under_the_loading_screen_does_not_stall_the_load()
+    public void Low_health_under_the_loading_screen_opens_no_offer_and_the_load_goes_on()
     {
         var gm = SpineFixture.Load(4);
         var ui = SpineFixture.Ui;
@@ -210,8 +210,8 @@ public class ResultFlowTests
         HeadlessHost.Run(1f);
         gm.activeThirdPersonController.ChangeHealth(-85);
         HeadlessHost.Step(1);
-        Assert.True(ui.refillHealth_Popup.activeSelf);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.False(ui.refillHealth_Popup.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
         HeadlessHost.Run(1.3f);
         Assert.Equal("GamePlay", SceneManager.GetActiveScene().name);   // 2.5 s in all have not passed yet
         Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == "MainMenu", 3f));

@@ -12,6 +12,7 @@ public class RewardedFlowTests
     private static AdsManagerWrapper LoadWithAds(int level, int unlocked = 1)
     {
         SpineFixture.Boot();
+        Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1);
         var w = AdsContent.EnsureAdapter(new AdsSettings());
         Assert.True(HeadlessHost.StepUntil(() => w.InitSucceded, 5f));
         HeadlessHost.Run(1.5f);
@@ -107,6 +108,7 @@ public class RepeatingHidingTests
     public void Banners_shown_while_active_disappear_within_a_fifth_of_a_second_until_deactivated()
     {
         SpineFixture.Boot();
+        Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1);
         var w = AdsContent.EnsureAdapter(new AdsSettings());
         Assert.True(HeadlessHost.StepUntil(() => w.InitSucceded, 5f));
         HeadlessHost.Run(1.5f);

@@ -9,6 +9,10 @@ public sealed class AdPosterPresenter : IAdPresenter
 {
     /// <summary>Canvas units per banner dp on the 1920 x 1080 canvas.</summary>
     public const float BannerScale = 1.5f;
+    /// <summary>How far the standard top banner reaches down the canvas; titles and HUD text sit below it.</summary>
+    public static float TopBannerDepth => AdSize.Banner.height * BannerScale;
+    /// <summary>Width of the standard top banner, centred on the canvas.</summary>
+    public static float TopBannerWidth => AdSize.Banner.width * BannerScale;
 
     internal readonly struct Creative
     {

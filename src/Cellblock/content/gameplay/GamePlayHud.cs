@@ -20,14 +20,21 @@ public static class GamePlayHud
         public Minimap minimap;
         public Button equipButton, holsterButton;
         public Text weaponStatus;
+        /// <summary>Crosshair and lock-on marker; the scene points it at the player's camera.</summary>
+        public AimMark aimMark;
         /// <summary>Canvas for panels that levels add (keypads, locks, conversations, workout bars).</summary>
         public Transform dialogsRoot, hudRoot;
     }
+
+    /// <summary>Above every level panel canvas (15 and 25), below the fader and loading overlay (40).</summary>
+    public const int DialogsSortingOrder = 30;
 
     public static Parts Build(Sprite[] mugshots)
     {
         var p = new Parts();
         var canvas = Ui.Canvas("HUD", 10);
+        // in play the arrows move the character: the focus stays off the HUD's own buttons
+        canvas.GetComponent<Canvas>().navigation = false;
         var root = canvas.transform;
         var ui = canvas.AddComponent<UIManager>();
         p.ui = ui;
@@ -35,11 +42,12 @@ public static class GamePlayHud
 
         BuildStatus(root, ui, p);
         BuildControls(root, ui, p);
+        BuildAimMark(root, p);
         BuildMinimap(root, p);
         BuildTimer(root, ui, p);
 
-        // dialogs on their own canvas above the controls
-        var dialogs = Ui.Canvas("Dialogs", 20).transform;
+        // dialogs on their own canvas above the controls and above the levels' own panels (codes, locks, talks)
+        var dialogs = Ui.Canvas("Dialogs", DialogsSortingOrder).transform;
         p.dialogsRoot = dialogs; p.hudRoot = root;
         BuildNotices(dialogs, ui);
         BuildObjective(dialogs, ui, p);
@@ -115,8 +123,13 @@ public static class GamePlayHud
 
         var crouch = Ui.Button(root, "CrouchButton", "CROUCH", -470, 150, 190, 110, Ui.Palette.Neutral, null, 1f, 0f, Key.None, Ui.Size.Small);
         p.crouchButton = crouch.gameObject;
+        // the on-screen controls show only on a touch screen; keys, mouse and pad play without them
+        var touchOnly = group.AddComponent<TouchControlsVisibility>();
+        touchOnly.sticks = new[] { js }; touchOnly.holds = new[] { p.fireHold };
 
-        var inv = Ui.Button(hudRoot, "OpenInventoryButton", "WEAPON", -470, 300, 190, 110, Ui.Palette.Info, null, 1f, 0f, Key.I, Ui.Size.Small);
+        var inv = Ui.Button(hudRoot, "OpenInventoryButton", "WEAPON", -470, 300, 190, 110, Ui.Palette.Info, null, 1f, 0f, Key.None, Ui.Size.Small);
+        inv.shortcutAction = GameAction.Weapon;
+        inv.gameObject.AddComponent<TouchControlsVisibility>();
         inv.onClick.AddListener(() =>
         {
             var panel = UIManager.instance?.weaponEquip_UnEquip_Panel;
@@ -134,15 +147,43 @@ public static class GamePlayHud
         ui.continueBtn = cont.gameObject;
         p.continueButton = cont.gameObject;
 
-        var hint = Ui.Panel(root, "KeysHint", 0, 14, 1240, 48, Ui.Palette.Panel.WithAlpha(0.8f), 0.5f, 0f, 24);
+        // the prompt line follows the device in use and the player's key bindings
+        var hint = Ui.Panel(hudRoot, "KeysHint", 0, 14, 1400, 48, Ui.Palette.Panel.WithAlpha(0.8f), 0.5f, 0f, 24);
         hint.raycastTarget = false;
-        Ui.Label(hint.transform, "Text", "WASD move  ·  Q/E or right-drag camera  ·  F / left click fire  ·  C crouch  ·  Esc pause",
-            0, 0, 1200, 44, Ui.Size.Small * 0.85f, Ui.Palette.Text, TextAnchor.MiddleCenter);
+        var hintText = Ui.Label(hint.transform, "Text", "", 0, 0, 1360, 44, Ui.Size.Small * 0.85f, Ui.Palette.Text, TextAnchor.MiddleCenter);
+        var prompt = new GameObject("KeysHintPrompt", hudRoot).AddComponent<DevicePrompt>();
+        prompt.text = hintText; prompt.panel = hint.gameObject; prompt.showWith = group;
+        prompt.keyboard = "{MoveForward}{MoveLeft}{MoveBack}{MoveRight} move  ·  {TurnLeft}/{TurnRight} or right-drag camera  ·  {Fire} / left click fire  ·  {Crouch} crouch  ·  {Weapon} weapon  ·  Esc pause";
+        prompt.gamepad = "Left stick move  ·  right stick camera  ·  RT fire  ·  B crouch  ·  Y weapon  ·  Start pause";
 
         // workout progress (shown by the workout levels)
         var wbar = Ui.Bar(hudRoot, "WorkoutBar", 0, -200, 700, 50, Ui.Palette.Accent, 0.5f, 1f);
         wbar.transform.parent.gameObject.SetActive(false);
         ui.workout_Fill_Bar_Image = wbar;
+    }
+
+    // ---- aim mark: a crosshair where shots go and a ring on the target they lock on (its own widget; hit marks sit beside it) ----
+    private static void BuildAimMark(Transform hudRoot, Parts p)
+    {
+        var holder = Ui.Stretch(hudRoot, "AimMark");
+        var aim = holder.AddComponent<AimMark>();
+        var mark = Ui.Rect(holder.transform, "Crosshair", 0, 0, 64, 64, 0f, 0f);
+        mark.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 0.5f);
+        var white = new Color(1f, 1f, 1f, 0.9f);
+        void Bar(string name, float x, float y, float w, float h)
+        {
+            var b = Ui.Panel(mark.transform, name, x, y, w, h, white, 0.5f, 0.5f, 2);
+            b.raycastTarget = false; b.outlineColor = new Color(0, 0, 0, 0.6f); b.outlineWidth = 2;
+        }
+        Bar("Top", 0, 20, 6, 18); Bar("Bottom", 0, -20, 6, 18); Bar("Left", -20, 0, 18, 6); Bar("Right", 20, 0, 18, 6);
+        Bar("Dot", 0, 0, 6, 6);
+        var ring = Ui.Panel(holder.transform, "LockMarker", 0, 0, 120, 120, Color.clear, 0f, 0f, 60);
+        ring.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        ring.outlineColor = Ui.Palette.Bad; ring.outlineWidth = 5; ring.raycastTarget = false;
+        aim.mark = mark.GetComponent<RectTransform>();
+        aim.lockMarker = ring.rectTransform;
+        mark.SetActive(false); ring.gameObject.SetActive(false);
+        p.aimMark = aim;
     }
 
     // ---- minimap: parent → [rig, map → framed display]; scaling the framed display hides the whole map ----
@@ -165,12 +206,14 @@ public static class GamePlayHud
 
     private static void BuildTimer(Transform root, UIManager ui, Parts p)
     {
-        var box = Ui.Panel(root, "TimerBox", 0, -30, 260, 90, Ui.Palette.Panel, 0.5f, 1f);
+        // below the top banner's place, so the advert never covers the time left
+        var box = Ui.Panel(root, "TimerBox", 0, -(AdPosterPresenter.TopBannerDepth + 12), 260, 90, Ui.Palette.Panel, 0.5f, 1f);
         box.rectTransform.pivot = new Vector2(0.5f, 1f);
         var text = Ui.Label(box.transform, "TimerText", "00:00", 0, 0, 240, 80, Ui.Size.Title * 0.85f, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         var go = new GameObject("LevelTimer", root);
         var t = go.AddComponent<Timer>();
         t.timerText = text;
+        t.timerDisplay = box.gameObject;
         t.startingTime = LevelCatalog.StartingTimes();
         var vis = go.AddComponent<TimerVisibility>();
         vis.display = box.gameObject;
@@ -224,11 +267,17 @@ public static class GamePlayHud
 
     private static void BuildPause(Transform root, UIManager ui)
     {
-        var panel = Ui.Dialog(root, "PauseDialogue", "PAUSED", 760, 620, out var go);
-        Ui.Button(panel.transform, "ResumeButton", "RESUME", 0, 120, 520, 110, Ui.Palette.Good, ui.Resume);
-        Ui.Button(panel.transform, "RestartButton", "RESTART", 0, -10, 520, 110, Ui.Palette.Accent, ui.Restart, 0.5f, 0.5f, Key.R);
-        Ui.Button(panel.transform, "HomeButton", "HOME", 0, -140, 520, 110, Ui.Palette.Neutral, ui.Home, 0.5f, 0.5f, Key.H);
-        Ui.Label(panel.transform, "Hint", "Esc to resume", 0, -250, 600, 40, Ui.Size.Small, Ui.Palette.TextDim);
+        var panel = Ui.Dialog(root, "PauseDialogue", "PAUSED", 760, 860, out var go);
+        Ui.Button(panel.transform, "ResumeButton", "RESUME", 0, 230, 520, 100, Ui.Palette.Good, ui.Resume).defaultFocus = true;
+        Ui.Button(panel.transform, "RestartButton", "RESTART", 0, 115, 520, 100, Ui.Palette.Accent, ui.Restart, 0.5f, 0.5f, Key.R);
+        Ui.Button(panel.transform, "HomeButton", "HOME", 0, 0, 520, 100, Ui.Palette.Neutral, ui.Home, 0.5f, 0.5f, Key.H);
+        // the settings open over the pause dialog; closing them returns to it
+        var settings = SettingsPanelUi.Build(go.transform, "SettingsDialog", null, out var music, out var sound);
+        settings.transform.Find("Panel/SettingsDoneButton").GetComponent<Button>().onClick.AddListener(() => settings.SetActive(false));
+        AudioContent.BindVolumeSliders(music, sound);
+        Ui.Button(panel.transform, "SettingsButton", "SETTINGS", 0, -115, 520, 100, Ui.Palette.Info, () => settings.SetActive(true));
+        Ui.Button(panel.transform, "QuitButton", "QUIT TO DESKTOP", 0, -230, 520, 100, Ui.Palette.Bad, Application.Quit);
+        Ui.Label(panel.transform, "Hint", "Esc to resume", 0, -335, 600, 40, Ui.Size.Small, Ui.Palette.TextDim);
         go.SetActive(false);
         ui.pauseDialogue = go;
     }

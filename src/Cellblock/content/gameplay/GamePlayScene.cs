@@ -72,6 +72,7 @@ namespace Cellblock.Content.Gameplay
             var wiring = gmGo.AddComponent<GamePlayWiring>();
             wiring.camera = follow;
             wiring.hud = hud;
+            if (hud.aimMark != null) hud.aimMark.follow = follow;
         }
 
         /// <summary>A bundle of notes on a pallet, tagged "Cash", turning slowly.</summary>
@@ -139,6 +140,8 @@ namespace Cellblock.Content.Gameplay
             var panel = hud.ui.weaponEquip_UnEquip_Panel;
             if (panel != null) panel.AddComponent<Cellblock.Mechanics.OnEnableDisable>().onEnable_Event.AddListener(RefreshWeaponStatus);
             RefreshWeaponStatus();
+            // a hit on the player shakes the pad (where it has motors)
+            controller?.health?.onReceiveDamage.AddListener(static _ => Input.Rumble(0.6f, 0.25f));
         }
 
         /// <summary>How far the camera may sit along a ray from the character before a wall is in the way.</summary>
@@ -160,6 +163,9 @@ namespace Cellblock.Content.Gameplay
         protected override void Update()
         {
             if (shooter != null && hud.fireHold != null) shooter.fireHeld = hud.fireHold.held;
+            // the pad's Y is the WEAPON button
+            if (Input.GetPadButtonDown(PadButton.Y) && hud.ui.openInventory_Button_GB != null && hud.ui.openInventory_Button_GB.activeInHierarchy)
+                hud.ui.openInventory_Button_GB.GetComponent<Button>().Click();
         }
     }
 }

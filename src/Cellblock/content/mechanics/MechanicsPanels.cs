@@ -56,6 +56,9 @@ public static partial class MechanicsPanels
             keys[d] = DigitKey(block.transform, k, d, (col - 1) * (kw + gap), 1.5f * (kh + gap) - row * (kh + gap), kw, kh);
         }
         keys[0] = DigitKey(block.transform, k, 0, 0, -1.5f * (kh + gap), kw, kh);
+        keys[1].defaultFocus = true; // not the close button: Enter on the focus types, it does not leave
+        Ui.Button(block.transform, "KeyErase", "DEL", kw + gap, -1.5f * (kh + gap), kw, kh, Ui.Palette.Neutral.Scaled(0.8f), k.EraseLastDigit,
+            0.5f, 0.5f, Key.Backspace, 40);
 
         var shake = panel.gameObject.AddComponent<UiAnimation>();
         shake.kind = UiAnimationKind.Shake; shake.duration = 0.45f; shake.amplitude = 26f; shake.loops = 5;
@@ -75,9 +78,14 @@ public static partial class MechanicsPanels
         return k;
     }
 
+    // each digit answers its top-row key and its numpad key
     private static Button DigitKey(Transform block, KeyPadController k, int digit, float x, float y, float w, float h)
-        => Ui.Button(block, "Key" + digit, digit.ToString(), x, y, w, h, Ui.Palette.Neutral, () => k.EnterCodeInCodeArea(digit),
+    {
+        var b = Ui.Button(block, "Key" + digit, digit.ToString(), x, y, w, h, Ui.Palette.Neutral, () => k.EnterCodeInCodeArea(digit),
             0.5f, 0.5f, Key.Alpha0 + digit, 52);
+        b.shortcutAlt = Key.Keypad0 + digit;
+        return b;
+    }
 
     /// <summary>A panel's own source for its one-shots, on the sound-effects bus.</summary>
     private static AudioSource SfxSource(GameObject on)
@@ -164,7 +172,7 @@ public static partial class MechanicsPanels
         pc.pick_Correct_AudioClip = SoundBank.PickPin;
         pc.pickLock_Successful_AudioClip = SoundBank.PickUnlock;
 
-        Ui.Button(panel.transform, "PickButton", "PICK", 0, 40, 360, 120, Ui.Palette.Accent, pc.PressButtonToUnlockPin, 0.5f, 0f, Key.Space, 52);
+        Ui.Button(panel.transform, "PickButton", "PICK", 0, 40, 360, 120, Ui.Palette.Accent, pc.PressButtonToUnlockPin, 0.5f, 0f, Key.Space, 52).defaultFocus = true;
         var video = Ui.Button(panel.transform, "SkipVideo", "WATCH AD TO SKIP", 40, 40, 380, 100, Ui.Palette.Info, pc.OnSkipWithVideo, 0f, 0f, Key.None, 32);
         var cash = Ui.Button(panel.transform, "SkipCash", "SKIP FOR " + cashToSkip + " COINS", -40, 40, 380, 100, Ui.Palette.Good, pc.OnSkipWithCash, 1f, 0f, Key.None, 32);
         video.name = "SkipVideo"; cash.name = "SkipCash";

@@ -255,16 +255,8 @@ internal static partial class MainMenuScene
 
     private static GameObject BuildSettings(Transform canvas, SharedContentHandler hub)
     {
-        var panel = Ui.Dialog(canvas, "SettingsDialog", "SETTINGS", 1000, 640, out var root);
-        var t = panel.transform;
-        Ui.Label(t, "MusicLabel", "MUSIC", 80, -170, 300, 60, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleLeft, true, 0f, 1f);
-        var music = Ui.Slider(t, "MusicSlider", 360, -184, 540, 34, 0f, 1f);
-        Ui.Label(t, "SoundLabel", "SOUND", 80, -290, 300, 60, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleLeft, true, 0f, 1f);
-        var sound = Ui.Slider(t, "SoundSlider", 360, -304, 540, 34, 0f, 1f);
-        music.value = 1; sound.value = 1;
+        var root = SettingsPanelUi.Build(canvas, "SettingsDialog", hub.Disbale_Setting_Dialogue, out var music, out var sound);
         BindVolume(music, sound);
-        Ui.Button(t, "SettingsDoneButton", "DONE", 0, 60, 360, 100, Ui.Palette.Accent, hub.Disbale_Setting_Dialogue, 0.5f, 0f, Key.Escape);
-        root.SetActive(false);
         return root;
     }
 

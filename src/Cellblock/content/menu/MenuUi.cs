@@ -38,10 +38,12 @@ public static partial class Ui
     /// <summary>A screen title with an accent underline, left-aligned at the top of a panel.</summary>
     public static Text ScreenTitle(Transform parent, string title, string subtitle = null)
     {
-        var t = Label(parent, "ScreenTitle", title, 170, -40, 1200, 90, Size.Title, Palette.Text, TextAnchor.MiddleLeft, true, 0f, 1f);
-        var line = Panel(parent, "TitleLine", 172, -132, 180, 8, Palette.Accent, 0f, 1f, 4);
+        // the title's line starts below the top banner's place, so the menu's banner never covers it
+        float top = AdPosterPresenter.TopBannerDepth + 5;
+        var t = Label(parent, "ScreenTitle", title, 170, -top, 1200, 80, Size.Title, Palette.Text, TextAnchor.MiddleLeft, true, 0f, 1f);
+        var line = Panel(parent, "TitleLine", 172, -(top + 86), 180, 8, Palette.Accent, 0f, 1f, 4);
         line.raycastTarget = false;
-        if (subtitle != null) Label(parent, "ScreenSubtitle", subtitle, 170, -146, 1200, 50, Size.Small, Palette.TextDim, TextAnchor.MiddleLeft, false, 0f, 1f);
+        if (subtitle != null) Label(parent, "ScreenSubtitle", subtitle, 170, -(top + 100), 1200, 46, Size.Small, Palette.TextDim, TextAnchor.MiddleLeft, false, 0f, 1f);
         return t;
     }
 

@@ -133,6 +133,8 @@ public static partial class Ui
     public static Image Dialog(Transform parent, string name, string title, float w, float h, string panelName, float titleWidth, out GameObject root)
     {
         root = Stretch(parent, name);
+        // a dialog owns the screen while open: presses, shortcuts and the character's keys stop at it
+        root.AddComponent<ModalPanel>();
         Dim(root.transform);
         var panel = Panel(root.transform, panelName, 0, 0, w, h);
         panel.outlineColor = Palette.Accent.WithAlpha(0.6f); panel.outlineWidth = 3;

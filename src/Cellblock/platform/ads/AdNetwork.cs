@@ -202,6 +202,8 @@ public static class AdNetwork
         };
         var p = new FullScreenPlayback(ad, length, onReward);
         Showing = p;
+        // the game stands still under the advert, as a phone pauses an app it covers
+        Time.suspended = true;
         EnsureHost();
         try { p.view = Presenter?.ShowFullScreen(p, host.transform); }
         catch (Exception e) { Log.Error("ad presenter failed: " + e); }
@@ -211,7 +213,7 @@ public static class AdNetwork
 
     internal static void EndPlayback(FullScreenPlayback p)
     {
-        if (Showing == p) Showing = null;
+        if (Showing == p) { Showing = null; Time.suspended = false; }
         if (p.view != null) { p.view.SetActive(false); EngineObject.Destroy(p.view); p.view = null; }
         Log.Info($"ad network: closed {p.format} '{p.adUnitId}'" + (p.IsRewarded ? (p.rewardEarned ? " (reward earned)" : " (no reward)") : ""));
         p.ad.RaiseClosed();

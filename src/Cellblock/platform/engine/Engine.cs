@@ -239,7 +239,7 @@ public static class Engine
         Time.frameCount++;
         Time.unscaledDeltaTime = unscaledDt;
         Time.unscaledTimeAsDouble += unscaledDt;
-        float dt = unscaledDt * Time.timeScale;
+        float dt = Time.suspended ? 0f : unscaledDt * Time.timeScale;
         Time.deltaTime = dt;
         Time.timeAsDouble += dt;
 

@@ -19,6 +19,12 @@ public static class Time
     public static float maximumDeltaTime { get; set; } = 0.1f;
     public static bool inFixedTimeStep { get; internal set; }
 
+    /// <summary>
+    /// Set while the app is covered by a full-screen advert, as a phone suspends an app: scaled time stands still
+    /// whatever <see cref="timeScale"/> says, and runs on at that scale once it is cleared.
+    /// </summary>
+    public static bool suspended { get; internal set; }
+
     public static float timeScale
     {
         get => scale;
@@ -27,7 +33,7 @@ public static class Time
 
     internal static void Reset()
     {
-        scale = 1f; deltaTime = 0; unscaledDeltaTime = 0; timeAsDouble = 0; unscaledTimeAsDouble = 0;
+        scale = 1f; suspended = false; deltaTime = 0; unscaledDeltaTime = 0; timeAsDouble = 0; unscaledTimeAsDouble = 0;
         frameCount = 0; fixedDeltaTime = 0.02f; fixedTimeAsDouble = 0; maximumDeltaTime = 0.1f; inFixedTimeStep = false;
     }
 }

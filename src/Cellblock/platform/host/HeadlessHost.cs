@@ -17,6 +17,7 @@ public static class HeadlessHost
         Analytics.Reset();
         Application.Reset();
         RenderSettings.Reset();
+        WindowSettings.Reset();
         GameRandom.Seed(seed);
         Prefs.Use(store ?? new MemoryPreferenceStore());
         Engine.AddSystem(UiEvents.Instance);

@@ -23,7 +23,7 @@ public sealed class HostOptions
     public string MenuPage;
 
     /// <summary>The menu pages <c>--menu-page</c> accepts.</summary>
-    public static readonly string[] MenuPages = { "PlayerSelection", "ModeSelection", "MissionSelection" };
+    public static readonly string[] MenuPages = { "PlayerSelection", "ModeSelection", "MissionSelection", "Settings" };
 
     public const string Usage =
 @"Usage: Cellblock [options]
@@ -33,7 +33,7 @@ public sealed class HostOptions
                        20 wraps to the first level, as the game does)
   --character N        play as the character of index N (0..3)
   --menu-page NAME     with --scene MainMenu: open on page NAME (PlayerSelection,
-                       ModeSelection, MissionSelection)
+                       ModeSelection, MissionSelection, Settings)
   --seed N             seed the random source
   --frames N           run N frames, then quit
   --screenshot FILE    with --frames: save the window as a PNG before quitting

@@ -22,4 +22,7 @@ public static class GraphicsSettings
 
     /// <summary>Frames per second the host caps at; 0 is no cap.</summary>
     public static int FrameCap { get; set; } = 60;
+
+    /// <summary>Smooth polygon edges with multisampling.</summary>
+    public static bool Msaa { get; set; } = true;
 }

@@ -11,6 +11,8 @@ public sealed class Canvas : Behaviour
     public static readonly Vector2 ReferenceResolution = new(1920, 1080);
     internal static readonly List<Canvas> active = new();
     public int sortingOrder;
+    /// <summary>Keyboard and gamepad focus may move to this canvas's widgets (off for the in-play HUD).</summary>
+    public bool navigation = true;
     internal int registration;
     private static int registrations;
 
@@ -52,6 +54,7 @@ public sealed class UiEvents : IEngineSystem
 {
     public static readonly UiEvents Instance = new();
     internal static readonly List<Button> buttons = new();
+    internal static readonly List<Selectable> selectables = new();
     private readonly PointerEventData data = new();
     private GameObject pressedObject;
     private Selectable hoveredSel, pressedSel;
@@ -62,6 +65,15 @@ public sealed class UiEvents : IEngineSystem
     public static bool PointerOverUI { get; private set; }
     /// <summary>True while a press that started on the UI is held.</summary>
     public static bool PressStartedOnUI { get; private set; }
+    /// <summary>While set (a key-binding row waits for a key), keys go to the game alone: no focus moves, no shortcut.</summary>
+    public static bool KeyCapture { get; set; }
+    /// <summary>Whether a widget already answered key <paramref name="k"/> this frame (a shortcut or the focus), so play ignores it.</summary>
+    public static bool KeyTaken(Key k) => taken == k && takenFrame == Time.frameCount;
+    private static Key taken;
+    private static int takenFrame = -1;
+    internal static void Take(Key k) { taken = k; takenFrame = Time.frameCount; }
+    /// <summary>A modal dialog is open: the character's movement and camera keys do nothing behind it.</summary>
+    public static bool ModalOpen => ModalPanel.AnyOpen;
     /// <summary>Element last pressed (tests and diagnostics).</summary>
     public static GameObject LastPressed => Instance.lastDown;
 
@@ -71,6 +83,9 @@ public sealed class UiEvents : IEngineSystem
         data.delta = pos - data.position;
         data.position = pos;
         var hit = Raycast(pos);
+        // an open dialog takes every press outside it (and over the world behind it) for itself
+        var modal = ModalPanel.Top;
+        if (modal != null && !modal.Lets(hit)) hit = modal.gameObject;
         PointerOverUI = hit != null;
 
         var sel = hit?.GetComponentInParent<Selectable>();
@@ -115,13 +130,25 @@ public sealed class UiEvents : IEngineSystem
             }
         }
 
-        if (Input.anyKeyDown)
+        Input.DetectDevice(PointerOverUI);
+        // the focused widget takes Enter and the arrows first; a key it used presses no shortcut
+        if (KeyCapture) return;
+        bool used = UiFocus.Update();
+        bool padBack = Input.GetPadButtonDown(PadButton.B), padConfirm = Input.GetPadButtonDown(PadButton.A);
+        if (!used && (Input.anyKeyDown || padBack || padConfirm))
         {
             for (int i = buttons.Count - 1; i >= 0; i--)
             {
                 if (i >= buttons.Count) continue;
                 var b = buttons[i];
-                if (b.shortcut != Key.None && Input.GetKeyDown(b.shortcut) && b.IsInteractable() && !Covered(b)) { b.Click(); break; }
+                // the pad's B goes back like Esc, its A confirms like Enter
+                bool pressed = b.ShortcutPressed() || (padBack && b.shortcut == Key.Escape) || (padConfirm && b.shortcut == Key.Enter);
+                if (pressed && b.IsInteractable() && !Covered(b) && (modal == null || modal.Lets(b.gameObject)))
+                {
+                    Take(padBack ? Key.Escape : padConfirm ? Key.Enter : b.shortcut);
+                    b.Click();
+                    break;
+                }
             }
         }
     }
@@ -129,12 +156,12 @@ public sealed class UiEvents : IEngineSystem
     public void Reset()
     {
         pressedObject = null; hoveredSel = null; pressedSel = null; dragTarget = null; lastDown = null;
-        PointerOverUI = false; PressStartedOnUI = false;
-        buttons.Clear(); Canvas.active.Clear(); Button.ResetStatic();
+        PointerOverUI = false; PressStartedOnUI = false; KeyCapture = false;
+        buttons.Clear(); selectables.Clear(); Canvas.active.Clear(); Button.ResetStatic(); UiFocus.Reset();
     }
 
     /// <summary>A shortcut only works for a button the player can see: something drawn over its centre blocks it.</summary>
-    private static bool Covered(Button b)
+    internal static bool Covered(Selectable b)
     {
         var rt = b.GetComponent<RectTransform>();
         if (rt == null) return false;

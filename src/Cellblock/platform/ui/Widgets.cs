@@ -110,7 +110,14 @@ public abstract class Selectable : Behaviour
     public bool interactable = true;
     public Graphic targetGraphic;
     public ColorBlock colors = ColorBlock.Default;
-    internal bool hovered, pressed;
+    internal bool hovered, pressed, focused;
+    /// <summary>Arrow keys, Tab and the D-pad can move the focus here.</summary>
+    public bool navigable = true;
+    /// <summary>Where the focus lands when this element's panel opens (else the Enter button, else the top-left one).</summary>
+    public bool defaultFocus;
+
+    protected override void OnEnable() { UiEvents.selectables.Add(this); UiFocus.LayoutChanged(); }
+    protected override void OnDisable() { UiEvents.selectables.Remove(this); UiFocus.LayoutChanged(); }
 
     /// <summary>Interactable and not inside a group that blocks it.</summary>
     public bool IsInteractable()
@@ -125,8 +132,10 @@ public abstract class Selectable : Behaviour
     }
 
     /// <summary>Tint multiplier for the current state.</summary>
-    public Color StateTint => !IsInteractable() ? colors.disabled : pressed ? colors.pressed : hovered ? colors.highlighted : colors.normal;
+    public Color StateTint => !IsInteractable() ? colors.disabled : pressed ? colors.pressed : hovered || focused ? colors.highlighted : colors.normal;
     public bool IsHovered => hovered;
+    /// <summary>Has the keyboard and gamepad focus (drawn with a ring).</summary>
+    public bool IsFocused => focused;
     public bool IsPressed => pressed;
 }
 
@@ -135,11 +144,20 @@ public sealed class Button : Selectable, IPointerClickHandler
     public readonly EventList onClick = new();
     /// <summary>Keyboard key that clicks this button while it is on screen.</summary>
     public Key shortcut = Key.None;
+    /// <summary>A second key that does the same (a numpad digit beside the top-row one).</summary>
+    public Key shortcutAlt = Key.None;
+    /// <summary>A bound game action whose keys click this button (they follow the player's bindings).</summary>
+    public GameAction shortcutAction = GameAction.None;
     /// <summary>Raised before onClick on every accepted click (the UI click sound hooks in here).</summary>
     public static event Action<Button> anyClicked;
     public void OnPointerClick(PointerEventData e) => Click();
-    protected override void OnEnable() => UiEvents.buttons.Add(this);
-    protected override void OnDisable() => UiEvents.buttons.Remove(this);
+    protected override void OnEnable() { base.OnEnable(); UiEvents.buttons.Add(this); }
+    protected override void OnDisable() { base.OnDisable(); UiEvents.buttons.Remove(this); }
+
+    /// <summary>Whether a key pressed this frame is one of this button's shortcuts.</summary>
+    internal bool ShortcutPressed()
+        => (shortcut != Key.None && Input.GetKeyDown(shortcut)) || (shortcutAlt != Key.None && Input.GetKeyDown(shortcutAlt))
+        || (shortcutAction != GameAction.None && Bindings.Down(shortcutAction));
 
     /// <summary>Press the button as a player would: nothing happens unless it is active and interactable.</summary>
     public bool Click()

@@ -87,9 +87,11 @@ public static class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // multisampling is chosen when the window is made; a change in the settings takes effect on the next start
+        if (options.Msaa && GraphicsSettings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        try { Raylib.InitWindow(DefaultWidth, DefaultHeight, "Cellblock"); }
+        int askW = WindowSettings.Width > 0 ? WindowSettings.Width : DefaultWidth, askH = WindowSettings.Height > 0 ? WindowSettings.Height : DefaultHeight;
+        try { Raylib.InitWindow(askW, askH, "Cellblock"); }
         finally { probe?.Dispose(); }
         if (!Raylib.IsWindowReady())
         {
@@ -98,7 +100,7 @@ public static class WindowHost
             return 3;
         }
         CrashReport.Renderer = GraphicsRenderer();
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
         Raylib.SetTargetFPS(60);
@@ -113,9 +115,10 @@ public static class WindowHost
         {
             scene.Load();
             ui.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-            if (options.Fullscreen == true) ToggleFullscreen();
-            Screen.fullScreen = Raylib.IsWindowFullscreen();
-            Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // the command line overrides the remembered mode for this run only
+            if (options.Fullscreen.HasValue) WindowSettings.Mode = options.Fullscreen.Value ? WindowMode.Fullscreen : WindowMode.Windowed;
+            PlaceWindow();
+            Input.UseDevice(InputDevice.Keyboard);
 
             SceneManager.LoadScene(startScene);
             Engine.Step(0f); // builds the first scene at the end of this frame
@@ -153,8 +156,11 @@ public static class WindowHost
             double t0 = clock.Elapsed.TotalMilliseconds;
             long allocAtTop = GC.GetAllocatedBytesForCurrentThread();
 
-            // the game may ask for full screen through Screen.fullScreen; the window answers it
-            if (Screen.fullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+            // the game may ask for full screen through Screen.fullScreen, or for a mode and size in the settings
+            if (Screen.fullScreen != (WindowSettings.Mode == WindowMode.Fullscreen))
+                WindowSettings.Mode = Screen.fullScreen ? WindowMode.Fullscreen : lastWindowedMode;
+            if (WindowSettings.version != appliedVersion) ApplyWindowSettings();
+            WatchWindowSize();
             Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             // focus: under a bare X server the window may never get focus, so only a loss after a gain pauses
@@ -164,7 +170,10 @@ public static class WindowHost
             Application.isFocused = !paused;
             Engine.SetAppPaused(paused);
 
-            ReadInput();
+            // keys held when the focus went elsewhere must not stay held: let go of everything while away
+            if (paused) Input.ReleaseAll();
+            else ReadInput();
+            ApplyCursor(paused);
             HostKeys();
 
             double s0 = clock.Elapsed.TotalMilliseconds;
@@ -254,7 +263,6 @@ public static class WindowHost
     // ------------------------------------------------------------ input
 
     private static readonly KeyboardKey[] keyMap = BuildKeyMap();
-    private static Vector2 windowedSize = new(DefaultWidth, DefaultHeight);
 
     private static KeyboardKey[] BuildKeyMap()
     {
@@ -268,7 +276,23 @@ public static class WindowHost
         m[(int)Key.LeftControl] = KeyboardKey.LeftControl; m[(int)Key.RightControl] = KeyboardKey.RightControl;
         m[(int)Key.LeftAlt] = KeyboardKey.LeftAlt; m[(int)Key.RightAlt] = KeyboardKey.RightAlt;
         m[(int)Key.Up] = KeyboardKey.Up; m[(int)Key.Down] = KeyboardKey.Down; m[(int)Key.Left] = KeyboardKey.Left; m[(int)Key.Right] = KeyboardKey.Right;
+        for (int i = 0; i < 10; i++) m[(int)Key.Keypad0 + i] = KeyboardKey.Kp0 + i;
+        m[(int)Key.Delete] = KeyboardKey.Delete; m[(int)Key.Minus] = KeyboardKey.Minus; m[(int)Key.Equals] = KeyboardKey.Equal;
+        m[(int)Key.Comma] = KeyboardKey.Comma; m[(int)Key.Period] = KeyboardKey.Period; m[(int)Key.Slash] = KeyboardKey.Slash;
+        m[(int)Key.Semicolon] = KeyboardKey.Semicolon; m[(int)Key.LeftBracket] = KeyboardKey.LeftBracket; m[(int)Key.RightBracket] = KeyboardKey.RightBracket;
         return m;
+    }
+
+    /// <summary>From raylib's key codes back to the game's keys (for the queue of keys pressed this frame).</summary>
+    private static readonly Key[] reverseKeyMap = BuildReverseKeyMap();
+
+    private static Key[] BuildReverseKeyMap()
+    {
+        var r = new Key[512];
+        for (int i = 1; i < keyMap.Length; i++)
+            if (keyMap[i] != KeyboardKey.Null && (int)keyMap[i] < r.Length) r[(int)keyMap[i]] = (Key)i;
+        r[(int)KeyboardKey.KpEnter] = Key.Enter;
+        return r;
     }
 
     private static readonly char[] typedBuffer = new char[32];
@@ -281,16 +305,17 @@ public static class WindowHost
             Input.SetKey((Key)i, Raylib.IsKeyDown(keyMap[i]));
         }
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) Input.SetKey(Key.Enter, true);
+        // raylib keeps a queue of the keys pressed since the last frame: a key pressed and let go again before this
+        // frame is in the queue though no longer down
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)reverseKeyMap.Length && reverseKeyMap[k] != Key.None) Input.NoteKeyPressed(reverseKeyMap[k]);
 
         // a touch acts as the left button at the touch point; raylib also reports mouse presses as touch point 0,
         // so a touch only counts while no mouse button explains it
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool otherButton = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
         if (!left && !otherButton && Raylib.GetTouchPointCount() > 0)
-        {
-            Input.SetPointer(Raylib.GetTouchPosition(0));
-            Input.SetMouseButton(0, true);
-        }
+            Input.SetTouch(Raylib.GetTouchPosition(0), true);
         else
         {
             Input.SetPointer(Raylib.GetMousePosition());
@@ -305,7 +330,11 @@ public static class WindowHost
             if (ch < 0x10000) typedBuffer[n++] = (char)ch;
         if (n > 0) Input.typed = new string(typedBuffer, 0, n);
 
-        if (Raylib.IsGamepadAvailable(0))
+        // the first pad connected is the player's; one plugged in or pulled out mid-game is picked up here
+        pad = -1;
+        for (int i = 0; i < 4 && pad < 0; i++) if (Raylib.IsGamepadAvailable(i)) pad = i;
+        Input.padConnected = pad >= 0;
+        if (pad >= 0)
         {
             Input.leftStick = Stick(GamepadAxis.LeftX, GamepadAxis.LeftY);
             Input.rightStick = Stick(GamepadAxis.RightX, GamepadAxis.RightY);
@@ -322,42 +351,140 @@ public static class WindowHost
             Input.leftStick = Input.rightStick = Vector2.Zero;
             for (int i = 0; i < (int)PadButton.Count; i++) Input.SetPadButton((PadButton)i, false);
         }
+        if (Input.rumbleSeconds > 0f)
+        {
+            if (pad >= 0) Raylib.SetGamepadVibration(pad, Input.rumbleStrength, Input.rumbleStrength, Input.rumbleSeconds);
+            Input.rumbleStrength = Input.rumbleSeconds = 0f;
+        }
     }
+
+    private static int pad = -1;
 
     private static Vector2 Stick(GamepadAxis x, GamepadAxis y)
     {
         // up on the stick is forward (+Y) for the game
-        var v = new Vector2(Raylib.GetGamepadAxisMovement(0, x), -Raylib.GetGamepadAxisMovement(0, y));
+        var v = new Vector2(Raylib.GetGamepadAxisMovement(pad, x), -Raylib.GetGamepadAxisMovement(pad, y));
         float len = v.Length();
         const float dead = 0.15f;
         if (len < dead) return Vector2.Zero;
         return v / len * MathF.Min(1f, (len - dead) / (1f - dead));
     }
 
-    private static void Pad(PadButton b, GamepadButton g) => Input.SetPadButton(b, Raylib.IsGamepadButtonDown(0, g));
+    private static void Pad(PadButton b, GamepadButton g) => Input.SetPadButton(b, Raylib.IsGamepadButtonDown(pad, g));
 
-    /// <summary>Keys the host handles itself: full screen on F11 and Alt+Enter.</summary>
+    /// <summary>Keys the host handles itself: full screen on F11 and Alt+Enter (back to the mode before it).</summary>
     private static void HostKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        if (!Raylib.IsKeyPressed(KeyboardKey.F11) && !(alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) return;
+        var mode = WindowSettings.Mode == WindowMode.Fullscreen ? lastWindowedMode : WindowMode.Fullscreen;
+        ApplyMode(mode);
+        WindowSettings.Report(mode, WindowSettings.Width, WindowSettings.Height);
+        appliedVersion = WindowSettings.version;
     }
 
-    private static void ToggleFullscreen()
+    // ------------------------------------------------------------ window mode and size
+
+    private static int appliedVersion = -1, appliedW, appliedH, resizeW, resizeH, resizeFrames;
+    private static WindowMode lastWindowedMode = WindowMode.Windowed;
+    private static bool cursorHidden;
+
+    /// <summary>First placement: the remembered (or default) size, scaled for a high-DPI screen, fitted to the monitor, centred.</summary>
+    private static void PlaceWindow()
     {
-        if (!Raylib.IsWindowFullscreen())
+        ReadMonitor();
+        if (WindowSettings.Width <= 0 || WindowSettings.Height <= 0)
         {
-            windowedSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            int mon = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
-            Raylib.ToggleFullscreen();
+            // no remembered size: the default, as large on a high-DPI screen as it looks on an ordinary one
+            float dpi = WindowSettings.DpiScale;
+            var (w, h) = WindowSettings.Fit((int)(DefaultWidth * dpi), (int)(DefaultHeight * dpi), WindowSettings.MonitorWidth, WindowSettings.MonitorHeight);
+            WindowSettings.Report(WindowSettings.Mode, w, h);
         }
-        else
+        ApplyWindowSettings();
+        Log.Info($"window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} at ({(int)Raylib.GetWindowPosition().X}, {(int)Raylib.GetWindowPosition().Y})"
+            + $" on a {WindowSettings.MonitorWidth} x {WindowSettings.MonitorHeight} monitor (scale {WindowSettings.DpiScale:0.##}), {WindowSettings.Mode}");
+    }
+
+    private static void ReadMonitor()
+    {
+        int mon = Raylib.GetCurrentMonitor();
+        WindowSettings.MonitorWidth = Raylib.GetMonitorWidth(mon);
+        WindowSettings.MonitorHeight = Raylib.GetMonitorHeight(mon);
+        var dpi = Raylib.GetWindowScaleDPI();
+        WindowSettings.DpiScale = dpi.X >= 1f && dpi.X <= 4f ? dpi.X : 1f;
+    }
+
+    private static void ApplyWindowSettings()
+    {
+        appliedVersion = WindowSettings.version;
+        ApplyMode(WindowSettings.Mode);
+    }
+
+    private static void ApplyMode(WindowMode mode)
+    {
+        ReadMonitor();
+        if (mode != WindowMode.Fullscreen && Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (mode != WindowMode.Borderless && borderless) Raylib.ToggleBorderlessWindowed();
+        int monW = WindowSettings.MonitorWidth, monH = WindowSettings.MonitorHeight;
+        switch (mode)
         {
-            Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize((int)windowedSize.X, (int)windowedSize.Y);
+            case WindowMode.Windowed:
+            {
+                int w = WindowSettings.Width > 0 ? WindowSettings.Width : DefaultWidth, h = WindowSettings.Height > 0 ? WindowSettings.Height : DefaultHeight;
+                (w, h) = WindowSettings.Fit(w, h, monW, monH);
+                Raylib.SetWindowSize(w, h);
+                if (monW > 0 && monH > 0)
+                {
+                    var origin = Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor());
+                    Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monW - w) / 2), (int)origin.Y + Math.Max(0, (monH - h) / 2));
+                }
+                appliedW = w; appliedH = h;
+                lastWindowedMode = WindowMode.Windowed;
+                break;
+            }
+            case WindowMode.Borderless:
+                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+                lastWindowedMode = WindowMode.Borderless;
+                break;
+            case WindowMode.Fullscreen:
+                if (!Raylib.IsWindowFullscreen())
+                {
+                    if (monW > 0 && monH > 0) Raylib.SetWindowSize(monW, monH);
+                    Raylib.ToggleFullscreen();
+                }
+                break;
         }
-        Screen.fullScreen = Raylib.IsWindowFullscreen();
+        Screen.fullScreen = mode == WindowMode.Fullscreen;
         Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        resizeW = Raylib.GetScreenWidth(); resizeH = Raylib.GetScreenHeight(); resizeFrames = 0;
+    }
+
+    /// <summary>A windowed size the player set by dragging the window's edge is reported once it has settled (half a second).</summary>
+    private static void WatchWindowSize()
+    {
+        if (WindowSettings.Mode != WindowMode.Windowed || Raylib.IsWindowMaximized() || Raylib.IsWindowMinimized()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != resizeW || h != resizeH) { resizeW = w; resizeH = h; resizeFrames = 0; return; }
+        if (w == appliedW && h == appliedH) return;
+        if (++resizeFrames < 30) return;
+        appliedW = w; appliedH = h;
+        WindowSettings.Report(WindowMode.Windowed, w, h);
+        appliedVersion = WindowSettings.version;
+    }
+
+    /// <summary>Mouse look holds the cursor in the window and reads its motion; the pointer then rests at the centre.</summary>
+    private static void ApplyCursor(bool paused)
+    {
+        bool want = Input.cursorCaptured && !paused;
+        if (want != cursorHidden)
+        {
+            cursorHidden = want;
+            if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            return; // the first motion after a switch is the jump to or from the centre
+        }
+        if (!want) return;
+        Input.SetLookDelta(Raylib.GetMouseDelta());
+        Input.SetPointer(new Vector2(Raylib.GetScreenWidth() * 0.5f, Raylib.GetScreenHeight() * 0.5f));
     }
 }

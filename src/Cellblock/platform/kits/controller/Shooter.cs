@@ -19,7 +19,6 @@ public class Shooter : Behaviour
     public string bulletTag = "Bullet";
     public Transform muzzle;
     public GameObject gunModel;
-    public Key fireKey = Key.F;
 
     /// <summary>Set by the HUD fire button while it is held.</summary>
     public bool fireHeld;
@@ -51,19 +50,37 @@ public class Shooter : Behaviour
     protected override void Update()
     {
         cooldown -= Time.deltaTime;
-        if (Time.timeScale == 0f) return;
+        if (Time.timeScale == 0f || UiEvents.ModalOpen) return;
         if (controller != null && (!controller.controlsEnabled || controller.isDead)) return;
         bool mouseFire = Input.GetMouseButton(0) && !UiEvents.PointerOverUI && !UiEvents.PressStartedOnUI;
-        bool wants = fireHeld || Input.GetKey(fireKey) || Input.GetPadButton(PadButton.RightTrigger) || mouseFire;
+        bool wants = fireHeld || Bindings.Held(GameAction.Fire) || Input.GetPadButton(PadButton.RightTrigger) || mouseFire;
         if (wants && cooldown <= 0f) Fire();
+    }
+
+    /// <summary>Height above a target's feet that bullets aim at.</summary>
+    public const float AimHeight = 1.1f;
+
+    /// <summary>Where the next shot goes: the target it will lock on (if any) and a world point on its line.</summary>
+    public Vector3 AimPoint(out ILockTarget target, float reach = 30f)
+    {
+        target = targetLock != null ? targetLock.NextTarget() : null;
+        if (target != null && target.LockTransform != null) return target.LockTransform.position + new Vector3(0, AimHeight, 0);
+        var chest = Chest;
+        var dir = transform.forward;
+        return Physics.Raycast(chest, dir, out var hit, reach, shotMask) ? hit.point : chest + dir * reach;
     }
 
     /// <summary>Layers the shot's own checks pass through (the player's own).</summary>
     public int shotMask = ~0;
-    /// <summary>Where the last shot is expected to land and why, for the aim mark.</summary>
+    /// <summary>Why the last shot had no target (out of range, no line of sight), for the aim feedback.</summary>
     public LockStatus lastShotStatus { get; private set; }
     /// <summary>A shot met something solid within the gun's reach (the character pressed against a wall); the point it hit.</summary>
     public readonly EventList<Vector3> onShotBlocked = new();
+
+    /// <summary>How far ahead of the chest a shot starts (clear of the character's own body).</summary>
+    public const float BarrelReach = 0.55f;
+
+    private Vector3 Chest => transform.position + new Vector3(0, targetLock != null ? targetLock.eyeHeight : 1.3f, 0);
 
     public void Fire()
     {
@@ -84,9 +101,9 @@ public class Shooter : Behaviour
             cooldown = fireInterval;
             // the shot flies along the sight line from the chest (the line the lock tested), starting just clear of the
             // body beside the gun; a wall closer than that takes the shot, so the gun never fires out of a wall's far side
-            var chest = transform.position + new Vector3(0, targetLock != null ? targetLock.eyeHeight : 1.3f, 0);
+            var chest = Chest;
             var t = targetLock != null ? targetLock.currentTarget : null;
-            Vector3 aimAt = t != null && t.LockTransform != null ? targetLock.AimPoint(t) : chest + transform.forward * 30f;
+            Vector3 aimAt = t != null && t.LockTransform != null ? t.LockTransform.position + new Vector3(0, AimHeight, 0) : chest + transform.forward * 30f;
             var aim = aimAt - chest;
             Vector3 dir = aim.LengthSquared() > 1e-4f ? Vector3.Normalize(aim) : transform.forward;
             float reach = BarrelReach;
@@ -100,8 +117,7 @@ public class Shooter : Behaviour
                 }
                 reach = MathF.Max(0f, near.distance - 0.1f); // point blank: start in front of the target
             }
-            var origin = chest + dir * reach;
-            Projectile.Spawn(origin, dir, bulletSpeed, bulletDamage, bulletTag, transform);
+            Projectile.Spawn(chest + dir * reach, dir, bulletSpeed, bulletDamage, bulletTag, transform);
             onFire.Invoke();
         }
         else
@@ -111,9 +127,6 @@ public class Shooter : Behaviour
             onPunch.Invoke();
         }
     }
-
-    /// <summary>How far ahead of the chest a shot starts (clear of the character's own body).</summary>
-    public const float BarrelReach = 0.55f;
 
     private static bool IsTarget(Collider c, ILockTarget t)
     {

@@ -16,7 +16,8 @@ public enum LockStatus { NoTarget, Locked, OutOfRange, NoLineOfSight }
 /// Keeps a live target in focus so the shooter aims at it. Only targets the player can see count: a ray from the weapon's
 /// height to the target's chest must reach the target before any solid collider (walls, closed doors). Among those in
 /// range it takes the one nearest the aim direction, and looks again a few times a second, so the lock leaves a target
-/// that steps behind cover or dies. Targets register themselves (enemies on creation); no scene search is made.
+/// that steps behind cover or dies (it takes a first target only when asked: a shot, or <see cref="CheckForTarget"/>).
+/// Targets register themselves (enemies on creation); no scene search is made.
 /// </summary>
 public class TargetLock : Behaviour
 {
@@ -44,7 +45,7 @@ public class TargetLock : Behaviour
     /// <summary>Height of the sight ray's start above the character's feet (the gun at the chest).</summary>
     public float eyeHeight = 1.3f;
     /// <summary>Height of the point aimed at above the target's feet.</summary>
-    public float aimHeight = 1.1f;
+    public float aimHeight = Shooter.AimHeight;
     /// <summary>Gives the aim direction (the camera); the character's facing when unset.</summary>
     public Transform aimReference;
     /// <summary>Seconds between sight checks of the current target.</summary>
@@ -104,7 +105,7 @@ public class TargetLock : Behaviour
         recheck -= Time.deltaTime;
         if (recheck > 0f) return;
         recheck = recheckInterval;
-        if (registry.Count == 0 || Holds(currentTarget)) return;
+        if (currentTarget == null || Holds(currentTarget)) return;
         CheckForTarget();
     }
 
@@ -121,7 +122,17 @@ public class TargetLock : Behaviour
     /// <summary>Looks again for the live target in range and in sight nearest the aim direction.</summary>
     public void CheckForTarget()
     {
-        currentTarget = null;
+        currentTarget = Nearest();
+        isAlreadyFocused = currentTarget != null;
+    }
+
+    /// <summary>
+    /// The target the lock would take now (alive, in range, in sight, nearest the aim direction) without changing the
+    /// focus; sets <see cref="status"/> to what it found.
+    /// </summary>
+    public ILockTarget Nearest()
+    {
+        ILockTarget found = null;
         var p = transform.position;
         var aim = (aimReference != null ? aimReference.forward : transform.forward).Flat().NormalizedOrZero();
         float best = float.MaxValue;
@@ -140,9 +151,25 @@ public class TargetLock : Behaviour
                 : MathF.Acos(Math.Clamp(Vector3.Dot(flat, aim), -1f, 1f)) * (180f / MathF.PI);
             float score = angle / angleWeight + d / range;
             if (score >= best || !CanSee(t)) continue;
-            best = score; currentTarget = t;
+            best = score; found = t;
         }
-        isAlreadyFocused = currentTarget != null;
-        status = currentTarget != null ? LockStatus.Locked : anyInRange ? LockStatus.NoLineOfSight : anyLive ? LockStatus.OutOfRange : LockStatus.NoTarget;
+        status = found != null ? LockStatus.Locked : anyInRange ? LockStatus.NoLineOfSight : anyLive ? LockStatus.OutOfRange : LockStatus.NoTarget;
+        return found;
+    }
+
+    private ILockTarget nextCache;
+    private float nextCacheTime = float.NegativeInfinity;
+
+    /// <summary>
+    /// The target the next shot goes to: the focused one while it lives (the lock re-checks its sight itself), else
+    /// the one <see cref="Nearest"/> would take, looked up at most every <see cref="recheckInterval"/> (the aim mark
+    /// asks every frame).
+    /// </summary>
+    public ILockTarget NextTarget()
+    {
+        if (isCurrentTargetAlive) return currentTarget;
+        if (Time.time - nextCacheTime < recheckInterval && (nextCache == null || IsLive(nextCache))) return nextCache;
+        nextCacheTime = Time.time;
+        return nextCache = Nearest();
     }
 }

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Cellblock.Platform;
 
 /// <summary>
-/// Follows the target from behind and above; orbits with a right-mouse drag, the right stick or Q/E (left mouse fires).
-/// In tight spots it keeps the character in view: the boom eases in ahead of walls (a wide probe starts the pull early,
-/// a thin one stops it short of the wall), swings around a wall at the character's back, slides over the shoulder when
-/// it is short, and flattens under a ceiling rather than rising through it. It never tilts down on its own.
+/// Follows the target from behind and above; orbits with a right-mouse drag, captured mouse look (a setting), the right
+/// stick or the turn keys (left mouse fires). In tight spots it keeps the character in view: the boom eases in ahead
+/// of walls (a wide probe starts the pull early, a thin one stops it short of the wall), swings around a wall at the
+/// character's back, slides over the shoulder when it is short, and flattens under a ceiling rather than rising
+/// through it. It never tilts down on its own.
 /// </summary>
 public class ThirdPersonCamera : Behaviour
 {
@@ -45,6 +46,13 @@ public class ThirdPersonCamera : Behaviour
         swing = 0f; shoulderNow = 0f;
     }
 
+    /// <summary>Degrees of turn per pixel of captured mouse motion at sensitivity 1.</summary>
+    public float lookSensitivity = 0.15f;
+    private ThirdPersonController targetController;
+    private Transform controllerOf;
+
+    protected override void OnDisable() => Input.cursorCaptured = false;
+
     private const float WideProbe = 0.3f, ThinProbe = 0.12f, CloseDistance = 3.5f, SwingDistance = 1.2f, HideDistance = 0.7f;
     private const float CeilingGap = 0.85f, Shoulder = 0.55f;
     private static readonly float[] SwingTries = { 30f, -30f, 60f, -60f, 90f, -90f, 135f, -135f };
@@ -54,19 +62,35 @@ public class ThirdPersonCamera : Behaviour
 
     protected override void LateUpdate()
     {
-        if (target == null) return;
+        if (target == null) { Input.cursorCaptured = false; return; }
         float dt = Time.unscaledDeltaTime;
+        float sens = ControlSettings.MouseSensitivity, invert = ControlSettings.InvertY ? -1f : 1f;
+        if (controllerOf != target) { controllerOf = target; targetController = target.GetComponent<ThirdPersonController>(); }
+        bool playing = Time.timeScale > 0f && (targetController == null || (targetController.controlsEnabled && !targetController.isDead));
+        // mouse look holds the cursor only while the player steers the character; dialogs and pause get it back
+        Input.cursorCaptured = ControlSettings.MouseLook && playing && Input.device != InputDevice.Touch && Application.isFocused;
         if (Input.GetMouseButtonDown(1) && !UiEvents.PointerOverUI) dragging = true;
         if (!Input.GetMouseButton(1)) dragging = false;
-        if (dragging && Time.timeScale > 0f)
+        if (dragging && Time.timeScale > 0f && !Input.cursorCaptured)
         {
             var d = Input.mouseDelta;
-            yaw += d.X * dragSensitivity;
-            pitch = Mathf.Clamp(pitch + d.Y * dragSensitivity, minPitch, maxPitch);
+            yaw += d.X * dragSensitivity * sens;
+            pitch = Mathf.Clamp(pitch + d.Y * dragSensitivity * sens * invert, minPitch, maxPitch);
         }
-        float orbit = Input.rightStick.X + (Input.GetKey(Key.E) ? 1f : 0f) - (Input.GetKey(Key.Q) ? 1f : 0f);
-        yaw += orbit * stickSpeed * dt;
-        pitch = Mathf.Clamp(pitch - Input.rightStick.Y * stickSpeed * 0.5f * dt, minPitch, maxPitch);
+        if (Input.cursorCaptured)
+        {
+            var d = Input.mouseLookDelta;
+            yaw += d.X * lookSensitivity * sens;
+            pitch = Mathf.Clamp(pitch + d.Y * lookSensitivity * sens * invert, minPitch, maxPitch);
+        }
+        // behind a modal dialog the camera keys and stick do nothing
+        if (!UiEvents.ModalOpen)
+        {
+            float turn = (Bindings.Held(GameAction.TurnRight) ? 1f : 0f) - (Bindings.Held(GameAction.TurnLeft) ? 1f : 0f);
+            float speed = stickSpeed * ControlSettings.CameraSpeed;
+            yaw += (Input.rightStick.X + turn) * speed * dt;
+            pitch = Mathf.Clamp(pitch - Input.rightStick.Y * invert * speed * 0.5f * dt, minPitch, maxPitch);
+        }
 
         var wanted = target.position + new Vector3(0, height, 0);
         focus = placed ? Vector3.Lerp(focus, wanted, 1f - MathF.Exp(-followSharpness * dt)) : wanted;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Cellblock.Platform;
 
 /// <summary>
-/// The player's character controller: camera-relative movement (keyboard, gamepad stick, on-screen stick),
+/// The player's character controller: camera-relative movement (bound keys, gamepad stick, on-screen stick),
 /// crouch, and the player's health. Gravity is added here; wall sliding comes from the character mover.
 /// </summary>
 public class ThirdPersonController : Behaviour
@@ -12,7 +12,6 @@ public class ThirdPersonController : Behaviour
     public float crouchSpeed = 2f;
     public float turnSpeed = 720f;
     public float gravity = 20f;
-    public Key crouchKey = Key.C;
 
     /// <summary>When clear, the character ignores movement and fire input ("player controls" off).</summary>
     public bool controlsEnabled = true;
@@ -50,11 +49,12 @@ public class ThirdPersonController : Behaviour
     {
         if (isDead || Time.deltaTime <= 0f) { speed = 0; return; }
         Vector2 stick = Vector2.Zero;
-        if (controlsEnabled)
+        // behind a modal dialog the keys and sticks belong to the dialog
+        if (controlsEnabled && !UiEvents.ModalOpen)
         {
             stick = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
             if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
-            if (Input.GetKeyDown(crouchKey) || Input.GetPadButtonDown(PadButton.B)) ToggleCrouch();
+            if (Bindings.Down(GameAction.Crouch) || Input.GetPadButtonDown(PadButton.B)) ToggleCrouch();
         }
         var cam = cameraTransform ?? Camera.main?.transform;
         Vector3 fwd = cam != null ? cam.forward.Flat().NormalizedOrZero() : Vec.Forward;

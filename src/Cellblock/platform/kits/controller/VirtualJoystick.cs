@@ -22,7 +22,8 @@ public class VirtualJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
         Input.virtualStick = c / radius;
     }
 
-    private void Release()
+    /// <summary>Lets go of the stick: knob back to the centre, no movement.</summary>
+    public void Release()
     {
         if (knob != null) knob.anchoredPosition = Vector2.Zero;
         Input.virtualStick = Vector2.Zero;

@@ -1,0 +1,193 @@
+namespace Cellblock.Platform;
+
+/// <summary>What the player's keys do in play. Menus use fixed keys (arrows, Tab, Enter, Esc).</summary>
+public enum GameAction
+{
+    None = 0,
+    MoveForward, MoveBack, MoveLeft, MoveRight, TurnLeft, TurnRight, Fire, Crouch, Weapon,
+    Count
+}
+
+/// <summary>
+/// Keyboard bindings: two keys per action (primary and alternate). Binding a key that another action holds
+/// swaps the two, so no key ever does two things and no action loses its key. Escape, Enter, F11 and F12 stay
+/// with the menus and the window.
+/// </summary>
+public static class Bindings
+{
+    public const int Slots = 2;
+    private static readonly Key[,] keys = new Key[(int)GameAction.Count, Slots];
+    private static readonly Key[,] defaults = BuildDefaults();
+    private static readonly string[] keyNames = BuildKeyNames();
+
+    /// <summary>Counts changes, so prompts and the settings panel refresh without a subscription.</summary>
+    public static int version { get; private set; }
+
+    private static Key[,] BuildDefaults()
+    {
+        var d = new Key[(int)GameAction.Count, Slots];
+        void Set(GameAction a, Key k1, Key k2) { d[(int)a, 0] = k1; d[(int)a, 1] = k2; }
+        Set(GameAction.MoveForward, Key.W, Key.Up);
+        Set(GameAction.MoveBack, Key.S, Key.Down);
+        Set(GameAction.MoveLeft, Key.A, Key.Left);
+        Set(GameAction.MoveRight, Key.D, Key.Right);
+        Set(GameAction.TurnLeft, Key.Q, Key.None);
+        Set(GameAction.TurnRight, Key.E, Key.None);
+        Set(GameAction.Fire, Key.F, Key.None);
+        Set(GameAction.Crouch, Key.C, Key.LeftControl);
+        Set(GameAction.Weapon, Key.I, Key.None);
+        return d;
+    }
+
+    public static Key Get(GameAction a, int slot) => keys[(int)a, slot];
+    public static Key Default(GameAction a, int slot) => defaults[(int)a, slot];
+
+    public static bool Held(GameAction a)
+    {
+        var k0 = keys[(int)a, 0]; var k1 = keys[(int)a, 1];
+        return (k0 != Key.None && Input.GetKey(k0)) || (k1 != Key.None && Input.GetKey(k1));
+    }
+
+    public static bool Down(GameAction a)
+    {
+        var k0 = keys[(int)a, 0]; var k1 = keys[(int)a, 1];
+        return (k0 != Key.None && Input.GetKeyDown(k0)) || (k1 != Key.None && Input.GetKeyDown(k1));
+    }
+
+    /// <summary>Keys that cannot be bound: they open menus, confirm and go back, and drive the window.</summary>
+    public static bool IsReserved(Key k) => k is Key.None or Key.Escape or Key.Enter or Key.F11 or Key.F12 or Key.Count;
+
+    /// <summary>The action (and slot) that holds <paramref name="k"/>, or <see cref="GameAction.None"/>.</summary>
+    public static GameAction Holder(Key k, out int slot)
+    {
+        for (int a = 1; a < (int)GameAction.Count; a++)
+            for (int s = 0; s < Slots; s++)
+                if (keys[a, s] == k) { slot = s; return (GameAction)a; }
+        slot = -1;
+        return GameAction.None;
+    }
+
+    /// <summary>
+    /// Binds <paramref name="k"/> to one slot of an action. When another slot holds the key already it takes
+    /// this slot's old key in exchange; that other action is returned (None when there was no conflict).
+    /// A reserved key is refused: the binding is unchanged and false is returned.
+    /// </summary>
+    public static bool Rebind(GameAction a, int slot, Key k, out GameAction swappedWith)
+    {
+        swappedWith = GameAction.None;
+        if (a <= GameAction.None || a >= GameAction.Count || (uint)slot >= Slots || IsReserved(k)) return false;
+        var old = keys[(int)a, slot];
+        if (old == k) return true;
+        var holder = Holder(k, out int hs);
+        if (holder != GameAction.None)
+        {
+            keys[(int)holder, hs] = old;
+            if (holder != a) swappedWith = holder;
+        }
+        keys[(int)a, slot] = k;
+        version++;
+        return true;
+    }
+
+    /// <summary>Clears one slot (the action keeps its other key).</summary>
+    public static void Clear(GameAction a, int slot)
+    {
+        if (keys[(int)a, slot] == Key.None) return;
+        keys[(int)a, slot] = Key.None;
+        version++;
+    }
+
+    public static void ResetDefaults()
+    {
+        Array.Copy(defaults, keys, defaults.Length);
+        version++;
+    }
+
+    /// <summary>"MoveForward=W,Up;MoveBack=S,Down;..." with every action and both slots.</summary>
+    public static string Save()
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int a = 1; a < (int)GameAction.Count; a++)
+        {
+            if (sb.Length > 0) sb.Append(';');
+            sb.Append((GameAction)a).Append('=').Append(keys[a, 0]).Append(',').Append(keys[a, 1]);
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Reads what <see cref="Save"/> wrote. Actions missing from the text keep their defaults; unknown actions,
+    /// unknown or reserved keys and a key bound twice are dropped with a warning. Returns the number of problems.
+    /// </summary>
+    public static int Load(string text)
+    {
+        Array.Copy(defaults, keys, defaults.Length);
+        int problems = 0;
+        if (string.IsNullOrWhiteSpace(text)) { version++; return 0; }
+        var seen = new HashSet<GameAction>();
+        foreach (var entry in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = entry.IndexOf('=');
+            if (eq <= 0 || !Enum.TryParse<GameAction>(entry[..eq].Trim(), out var a) || a <= GameAction.None || a >= GameAction.Count || !seen.Add(a))
+            {
+                Log.Warn($"key bindings: ignored entry '{entry}'");
+                problems++;
+                continue;
+            }
+            var parts = entry[(eq + 1)..].Split(',');
+            for (int s = 0; s < Slots; s++)
+            {
+                var name = s < parts.Length ? parts[s].Trim() : "None";
+                if (!Enum.TryParse<Key>(name, out var k) || !Enum.IsDefined(k) || (k != Key.None && IsReserved(k)))
+                {
+                    Log.Warn($"key bindings: '{name}' is not a key that can be bound; {a} keeps {keys[(int)a, s]}");
+                    problems++;
+                    continue;
+                }
+                keys[(int)a, s] = k;
+            }
+        }
+        // one key, one action: a key stored twice goes back to the defaults of the later action
+        for (int a = 1; a < (int)GameAction.Count; a++)
+            for (int s = 0; s < Slots; s++)
+            {
+                var k = keys[a, s];
+                if (k == Key.None) continue;
+                var first = Holder(k, out int fs);
+                if (first == (GameAction)a && fs == s) continue;
+                Log.Warn($"key bindings: {k} is bound to {first} and {(GameAction)a}; {(GameAction)a} goes back to its default keys");
+                problems++;
+                keys[a, 0] = keys[a, 1] = Key.None;
+                for (int d = 0; d < Slots; d++)
+                    if (Holder(defaults[a, d], out _) == GameAction.None) keys[a, d] = defaults[a, d];
+            }
+        version++;
+        return problems;
+    }
+
+    /// <summary>What a prompt shows for a key ("W", "Up", "Left Ctrl", "Num 4").</summary>
+    public static string KeyName(Key k) => (uint)k < (uint)keyNames.Length ? keyNames[(int)k] : "?";
+
+    /// <summary>The primary key's name, or the alternate's when the primary is empty.</summary>
+    public static string Name(GameAction a)
+    {
+        var k = keys[(int)a, 0];
+        if (k == Key.None) k = keys[(int)a, 1];
+        return k == Key.None ? "-" : KeyName(k);
+    }
+
+    private static string[] BuildKeyNames()
+    {
+        var n = new string[(int)Key.Count + 1];
+        for (int i = 0; i < n.Length; i++) n[i] = ((Key)i).ToString();
+        n[(int)Key.None] = "-";
+        for (int d = 0; d < 10; d++) { n[(int)Key.Alpha0 + d] = d.ToString(); n[(int)Key.Keypad0 + d] = "Num " + d; }
+        n[(int)Key.LeftShift] = "Left Shift"; n[(int)Key.RightShift] = "Right Shift";
+        n[(int)Key.LeftControl] = "Left Ctrl"; n[(int)Key.RightControl] = "Right Ctrl";
+        n[(int)Key.LeftAlt] = "Left Alt"; n[(int)Key.RightAlt] = "Right Alt";
+        n[(int)Key.Escape] = "Esc"; n[(int)Key.Backspace] = "Backspace";
+        n[(int)Key.Minus] = "Minus"; n[(int)Key.Equals] = "="; n[(int)Key.Comma] = ","; n[(int)Key.Period] = ".";
+        n[(int)Key.Slash] = "/"; n[(int)Key.Semicolon] = ";"; n[(int)Key.LeftBracket] = "["; n[(int)Key.RightBracket] = "]";
+        return n;
+    }
+}

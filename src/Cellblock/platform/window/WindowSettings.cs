@@ -1,0 +1,69 @@
+namespace Cellblock.Platform;
+
+/// <summary>How the game's window sits on the desktop.</summary>
+public enum WindowMode { Windowed, Borderless, Fullscreen }
+
+/// <summary>
+/// The window mode and windowed size the game asks for (from the player's settings) and the window host
+/// applies at once. The host reports back what the player changes with the window itself (dragging its edge,
+/// F11) through <see cref="Changed"/>, and what the monitor offers.
+/// </summary>
+public static class WindowSettings
+{
+    public const int MinWidth = 640, MinHeight = 360;
+
+    /// <summary>Window sizes offered in the settings (those larger than the monitor are left out).</summary>
+    public static readonly (int width, int height)[] Sizes =
+    {
+        (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440),
+    };
+
+    private static WindowMode mode = WindowMode.Windowed;
+    private static int width, height;
+
+    /// <summary>Counts requests, so the host applies each one once.</summary>
+    public static int version { get; private set; }
+
+    public static WindowMode Mode { get => mode; set { if (mode == value) return; mode = value; version++; } }
+
+    /// <summary>Windowed size asked for; 0 x 0 lets the host choose one that fits the monitor.</summary>
+    public static int Width => width;
+    public static int Height => height;
+
+    public static void SetSize(int w, int h)
+    {
+        if (w == width && h == height) return;
+        width = w; height = h;
+        version++;
+    }
+
+    /// <summary>Size of the monitor the window is on, and its scale for high-DPI screens (the host keeps these up to date).</summary>
+    public static int MonitorWidth { get; internal set; }
+    public static int MonitorHeight { get; internal set; }
+    public static float DpiScale { get; internal set; } = 1f;
+
+    /// <summary>Raised by the host when the player changed the mode or the windowed size through the window.</summary>
+    public static event Action Changed;
+
+    /// <summary>The host takes a change the player made with the window; no request is raised for it.</summary>
+    internal static void Report(WindowMode m, int w, int h)
+    {
+        if (m == mode && w == width && h == height) return;
+        mode = m; width = w; height = h;
+        Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// A windowed size that lies inside a monitor of <paramref name="monW"/> x <paramref name="monH"/>: kept when it
+    /// fits, else scaled down (keeping its shape) to nine tenths of the monitor, leaving room for the desktop's bars.
+    /// </summary>
+    public static (int w, int h) Fit(int w, int h, int monW, int monH)
+    {
+        if (monW <= 0 || monH <= 0) return (Math.Max(MinWidth, w), Math.Max(MinHeight, h));
+        if (w <= monW && h <= monH) return (Math.Max(Math.Min(MinWidth, monW), w), Math.Max(Math.Min(MinHeight, monH), h));
+        float s = MathF.Min(monW * 0.9f / w, monH * 0.9f / h);
+        return (Math.Max(Math.Min(MinWidth, monW), (int)(w * s)), Math.Max(Math.Min(MinHeight, monH), (int)(h * s)));
+    }
+
+    internal static void Reset() { mode = WindowMode.Windowed; width = height = 0; version = 0; Changed = null; }
+}
