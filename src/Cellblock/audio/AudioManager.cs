@@ -20,6 +20,8 @@ public class AudioManager : Behaviour
     public AudioClip m_Trigger_Hit_AudioClip;
     public AudioClip m_TyperSound_AudioClip;
     public AudioClip m_BoneCracker_AudioClip;
+    /// <summary>Takes of the bone crack, one drawn at random each time; empty plays <see cref="m_BoneCracker_AudioClip"/>.</summary>
+    public AudioClip[] m_BoneCracker_Takes = Array.Empty<AudioClip>();
     public AudioClip m_DoorOpening_AudioClip;
     public AudioClip GunPickSound;
     public AudioClip[] m_Buttons_Sound_AudioClip = Array.Empty<AudioClip>();
@@ -102,12 +104,21 @@ public class AudioManager : Behaviour
         enemiesRandom_AudioSource.PlayOneShot(list[GameRandom.Range(0, list.Length)]);
     }
 
-    /// <summary>One tick of a counting-up number: cuts off whatever the effects source is playing, so ticks never stack.</summary>
+    /// <summary>
+    /// One tick of a counting-up number: the previous tick fades out so ticks never stack, while a cry, a door or a
+    /// pickup still sounding on the effects source plays on.
+    /// </summary>
     public void Play_Typer_Audio()
     {
         if (m_Button_AudioSource == null) return;
-        m_Button_AudioSource.Stop();
+        m_Button_AudioSource.StopOneShots(m_TyperSound_AudioClip);
         m_Button_AudioSource.PlayOneShot(m_TyperSound_AudioClip);
+    }
+
+    /// <summary>End the counting-up tick, leaving the effects source's other sounds alone.</summary>
+    public void Stop_Typer_Audio()
+    {
+        if (m_Button_AudioSource != null) m_Button_AudioSource.StopOneShots(m_TyperSound_AudioClip);
     }
 
     /// <summary>Replace the music with cutscene track <paramref name="index"/>; an index outside the list is ignored.</summary>
@@ -119,7 +130,12 @@ public class AudioManager : Behaviour
         m_Music_AudioSource.Play();
     }
 
-    public void Play_Bone_Crack_Audio() => Effect(m_BoneCracker_AudioClip);
+    /// <summary>A bone crack: a random take when there are several, so repeated blows never sound copied.</summary>
+    public void Play_Bone_Crack_Audio()
+    {
+        var takes = m_BoneCracker_Takes;
+        Effect(takes is { Length: > 0 } ? takes[AudioSystem.Variation(takes.Length)] : m_BoneCracker_AudioClip);
+    }
     public void Play_Door_Opening_Audio() => Effect(m_DoorOpening_AudioClip);
 
     private void Effect(AudioClip clip)

@@ -5,9 +5,10 @@ using static Cellblock.Audio.Synth;
 namespace Cellblock.Audio;
 
 /// <summary>
-/// Every sound of the game, synthesised in code from fixed seeds (the same samples every run). The whole bank is built
-/// on first use, in parallel; <see cref="Generate"/> builds it up front and <see cref="GenerationMilliseconds"/> says how
-/// long that took. <see cref="ExportWav"/> writes the bank as WAV files for listening.
+/// Every sound of the game, synthesised in code from fixed seeds (the same samples every run) and brought to its
+/// family's loudness. The bank is started on first use, in parallel and in the background; a clip waits for its own
+/// samples only when it is first played. <see cref="Generate"/> waits for all of it and <see cref="GenerationMilliseconds"/>
+/// says how long that took. <see cref="ExportWav"/> writes the bank as WAV files for listening.
 /// </summary>
 public static class SoundBank
 {
@@ -24,19 +25,18 @@ public static class SoundBank
     public static AudioClip TriggerHit => Get("fx_trigger_hit");
     public static AudioClip GunPickup => Get("fx_gun_pickup");
     public static AudioClip TyperTick => Get("ui_typer_tick");
-    public static AudioClip BoneCrack => Get("fx_bone_crack");
+    public static AudioClip BoneCrack => Get("fx_bone_crack_1");
     public static AudioClip DoorOpening => Get("fx_door_opening");
-    public static AudioClip BulletShot => Get("fx_bullet_shot");
+    /// <summary>The first of the player's gunshots.</summary>
+    public static AudioClip BulletShot => Get("fx_gunshot_1");
     public static AudioClip FemalePain => Get("voice_female_pain");
     public static AudioClip HandsUp => Get("voice_hands_up");
     public static AudioClip KeypadPress => Get("ui_keypad_press");
     public static AudioClip KeypadAccepted => Get("ui_keypad_accepted");
     public static AudioClip KeypadWrong => Get("ui_keypad_wrong");
-    public static AudioClip PickPress => Get("fx_pick_press");
-    public static AudioClip PickPin => Get("fx_pick_pin");
-    public static AudioClip PickUnlock => Get("fx_pick_unlock");
-    public static AudioClip Footstep1 => Get("fx_footstep_1");
-    public static AudioClip Footstep2 => Get("fx_footstep_2");
+    public static AudioClip PickPress => Get("ui_pick_press");
+    public static AudioClip PickPin => Get("ui_pick_pin");
+    public static AudioClip PickUnlock => Get("ui_pick_unlock");
 
     /// <summary>Male pain cries (a fresh array each call, so a scene may edit its own list).</summary>
     public static AudioClip[] MalePainCries => Many("voice_male_pain_", 4);
@@ -44,8 +44,46 @@ public static class SoundBank
     public static AudioClip[] PrisonerShouts => Many("voice_prisoner_shout_", 4);
     /// <summary>Cutscene tracks by index.</summary>
     public static AudioClip[] CutsceneTracks => new[] { CutsceneTrack1, CutsceneTrack2 };
-    /// <summary>Footstep variations.</summary>
-    public static AudioClip[] Footsteps => new[] { Footstep1, Footstep2 };
+    /// <summary>The player's gunshots: one report, several takes, picked at random per shot.</summary>
+    public static AudioClip[] GunShots => Many("fx_gunshot_", 4);
+    /// <summary>The guards' guns: a darker, slightly further-off report.</summary>
+    public static AudioClip[] EnemyGunShots => Many("fx_enemy_gunshot_", 3);
+    /// <summary>Steps on concrete floors.</summary>
+    public static AudioClip[] ConcreteFootsteps => Many("fx_footstep_concrete_", 4);
+    /// <summary>Steps on metal floors (gratings, stairs).</summary>
+    public static AudioClip[] MetalFootsteps => Many("fx_footstep_metal_", 3);
+    /// <summary>Bone cracks.</summary>
+    public static AudioClip[] BoneCracks => Many("fx_bone_crack_", 3);
+    /// <summary>A bullet striking a body.</summary>
+    public static AudioClip[] BodyHits => Many("fx_body_hit_", 3);
+
+    // ------------------------------------------------------------ loudness
+
+    /// <summary>What a clip is for; each family has its loudness target.</summary>
+    public enum Family { Music, Jingle, Effect, Voice, Interface, Foley }
+
+    /// <summary>
+    /// Loudness each family is made to (LUFS, see <see cref="Synth.Loudness"/>): effects and voices up front, interface
+    /// sounds under them, music under everything it accompanies; jingles above the ducked music, steps well below shots.
+    /// </summary>
+    public static float TargetLufs(Family f) => f switch
+    {
+        Family.Music => -23f,
+        Family.Jingle => -18f,
+        Family.Effect or Family.Voice => -16f,
+        Family.Interface => -20f,
+        _ => -24f,
+    };
+
+    /// <summary>No clip's sample peak passes this (-1 dBFS).</summary>
+    public const float PeakCap = 0.89f;
+
+    /// <summary>The family of a clip of the bank, by name (null when it is not one).</summary>
+    public static Family? FamilyOf(string name)
+    {
+        for (int i = 0; i < recipes.Length; i++) if (recipes[i].name == name) return recipes[i].family;
+        return null;
+    }
 
     /// <summary>Every clip, in a fixed order.</summary>
     public static IReadOnlyList<AudioClip> All { get { Generate(); return all; } }
@@ -55,90 +93,131 @@ public static class SoundBank
 
     // ------------------------------------------------------------ generation
 
-    private static readonly (string name, Func<Random, float[]> make)[] recipes =
+    private static readonly (string name, Family family, Func<Random, float[]> make)[] recipes =
     {
-        ("music_menu", r => RenderSong(MenuSong, r)),
-        ("music_gameplay_1", r => RenderSong(Gameplay1Song, r)),
-        ("music_gameplay_2", r => RenderSong(Gameplay2Song, r)),
-        ("cutscene_1", r => RenderSong(Cutscene1Song, r)),
-        ("cutscene_2", r => RenderSong(Cutscene2Song, r)),
-        ("jingle_level_complete", MakeLevelComplete),
-        ("jingle_level_fail", MakeLevelFail),
-        ("ui_button_click", MakeButtonClick),
-        ("fx_pickup", MakePickup),
-        ("fx_trigger_hit", MakeTriggerHit),
-        ("fx_gun_pickup", MakeGunPickup),
-        ("ui_typer_tick", MakeTyperTick),
-        ("fx_bone_crack", MakeBoneCrack),
-        ("fx_door_opening", MakeDoorOpening),
-        ("fx_bullet_shot", MakeBulletShot),
-        ("voice_male_pain_1", r => MalePain(r, 0)),
-        ("voice_male_pain_2", r => MalePain(r, 1)),
-        ("voice_male_pain_3", r => MalePain(r, 2)),
-        ("voice_male_pain_4", r => MalePain(r, 3)),
-        ("voice_female_pain", MakeFemalePain),
-        ("voice_prisoner_shout_1", r => Shout(r, 0)),
-        ("voice_prisoner_shout_2", r => Shout(r, 1)),
-        ("voice_prisoner_shout_3", r => Shout(r, 2)),
-        ("voice_prisoner_shout_4", r => Shout(r, 3)),
-        ("voice_hands_up", MakeHandsUp),
-        ("ui_keypad_press", MakeKeypadPress),
-        ("ui_keypad_accepted", MakeKeypadAccepted),
-        ("ui_keypad_wrong", MakeKeypadWrong),
-        ("fx_pick_press", MakePickPress),
-        ("fx_pick_pin", MakePickPin),
-        ("fx_pick_unlock", MakePickUnlock),
-        ("fx_footstep_1", r => MakeFootstep(r, 0)),
-        ("fx_footstep_2", r => MakeFootstep(r, 1)),
+        ("music_menu", Family.Music, r => RenderSong(MenuSong, r)),
+        ("music_gameplay_1", Family.Music, r => RenderSong(Gameplay1Song, r)),
+        ("music_gameplay_2", Family.Music, r => RenderSong(Gameplay2Song, r)),
+        ("cutscene_1", Family.Music, r => RenderSong(Cutscene1Song, r)),
+        ("cutscene_2", Family.Music, r => RenderSong(Cutscene2Song, r)),
+        ("jingle_level_complete", Family.Jingle, MakeLevelComplete),
+        ("jingle_level_fail", Family.Jingle, MakeLevelFail),
+        ("ui_button_click", Family.Interface, MakeButtonClick),
+        ("fx_pickup", Family.Effect, MakePickup),
+        ("fx_trigger_hit", Family.Effect, MakeTriggerHit),
+        ("fx_gun_pickup", Family.Effect, MakeGunPickup),
+        ("ui_typer_tick", Family.Interface, MakeTyperTick),
+        ("fx_bone_crack_1", Family.Effect, r => MakeBoneCrack(r, 0)),
+        ("fx_bone_crack_2", Family.Effect, r => MakeBoneCrack(r, 1)),
+        ("fx_bone_crack_3", Family.Effect, r => MakeBoneCrack(r, 2)),
+        ("fx_door_opening", Family.Effect, MakeDoorOpening),
+        ("fx_body_hit_1", Family.Effect, r => MakeBodyHit(r, 0)),
+        ("fx_body_hit_2", Family.Effect, r => MakeBodyHit(r, 1)),
+        ("fx_body_hit_3", Family.Effect, r => MakeBodyHit(r, 2)),
+        ("fx_gunshot_1", Family.Effect, r => MakeGunshot(r, 0, false)),
+        ("fx_gunshot_2", Family.Effect, r => MakeGunshot(r, 1, false)),
+        ("fx_gunshot_3", Family.Effect, r => MakeGunshot(r, 2, false)),
+        ("fx_gunshot_4", Family.Effect, r => MakeGunshot(r, 3, false)),
+        ("fx_enemy_gunshot_1", Family.Effect, r => MakeGunshot(r, 0, true)),
+        ("fx_enemy_gunshot_2", Family.Effect, r => MakeGunshot(r, 1, true)),
+        ("fx_enemy_gunshot_3", Family.Effect, r => MakeGunshot(r, 2, true)),
+        ("voice_male_pain_1", Family.Voice, r => MalePain(r, 0)),
+        ("voice_male_pain_2", Family.Voice, r => MalePain(r, 1)),
+        ("voice_male_pain_3", Family.Voice, r => MalePain(r, 2)),
+        ("voice_male_pain_4", Family.Voice, r => MalePain(r, 3)),
+        ("voice_female_pain", Family.Voice, MakeFemalePain),
+        ("voice_prisoner_shout_1", Family.Voice, r => Shout(r, 0)),
+        ("voice_prisoner_shout_2", Family.Voice, r => Shout(r, 1)),
+        ("voice_prisoner_shout_3", Family.Voice, r => Shout(r, 2)),
+        ("voice_prisoner_shout_4", Family.Voice, r => Shout(r, 3)),
+        ("voice_hands_up", Family.Voice, MakeHandsUp),
+        ("ui_keypad_press", Family.Interface, MakeKeypadPress),
+        ("ui_keypad_accepted", Family.Interface, MakeKeypadAccepted),
+        ("ui_keypad_wrong", Family.Interface, MakeKeypadWrong),
+        ("ui_pick_press", Family.Interface, MakePickPress),
+        ("ui_pick_pin", Family.Interface, MakePickPin),
+        ("ui_pick_unlock", Family.Interface, MakePickUnlock),
+        ("fx_footstep_concrete_1", Family.Foley, r => MakeFootstep(r, 0, false)),
+        ("fx_footstep_concrete_2", Family.Foley, r => MakeFootstep(r, 1, false)),
+        ("fx_footstep_concrete_3", Family.Foley, r => MakeFootstep(r, 2, false)),
+        ("fx_footstep_concrete_4", Family.Foley, r => MakeFootstep(r, 3, false)),
+        ("fx_footstep_metal_1", Family.Foley, r => MakeFootstep(r, 0, true)),
+        ("fx_footstep_metal_2", Family.Foley, r => MakeFootstep(r, 1, true)),
+        ("fx_footstep_metal_3", Family.Foley, r => MakeFootstep(r, 2, true)),
     };
 
     private static readonly object gate = new();
-    private static volatile bool generated;
+    private static volatile bool started;
     private static AudioClip[] all;
     private static Dictionary<string, AudioClip> byName;
+    private static Task whole;
 
-    /// <summary>Build every clip once (later calls return at once). Safe to call from any thread.</summary>
-    public static void Generate()
+    /// <summary>
+    /// Hand out every clip at once and start synthesising them on worker threads, longest first (later calls return
+    /// at once). A clip played, measured or read before its samples are done waits for that one clip only.
+    /// Safe to call from any thread.
+    /// </summary>
+    public static void Start()
     {
-        if (generated) return;
+        if (started) return;
         lock (gate)
         {
-            if (generated) return;
+            if (started) return;
             var sw = Stopwatch.StartNew();
             var clips = new AudioClip[recipes.Length];
-            // each clip has its own seed, so the result does not depend on scheduling
-            Parallel.For(0, recipes.Length, i =>
+            var tasks = new Task<float[]>[recipes.Length];
+            // the music takes longest: queue it first; each clip has its own seed, so scheduling changes nothing
+            foreach (int i in Enumerable.Range(0, recipes.Length).OrderBy(i => recipes[i].family == Family.Music ? 0 : 1))
             {
-                var (name, make) = recipes[i];
-                var rng = new Random(1000 + 7919 * i);
-                clips[i] = new AudioClip(name, make(rng));
-            });
+                int k = i;
+                tasks[k] = Task.Run(() => Make(k));
+                clips[k] = new AudioClip(recipes[k].name, tasks[k]);
+            }
             var map = new Dictionary<string, AudioClip>(clips.Length, StringComparer.Ordinal);
             foreach (var c in clips) map[c.name] = c;
             all = clips;
             byName = map;
-            sw.Stop();
-            GenerationMilliseconds = sw.Elapsed.TotalMilliseconds;
-            generated = true;
-            Log.Info($"sound bank: {clips.Length} clips synthesised in {GenerationMilliseconds:0} ms");
+            whole = Task.WhenAll(tasks).ContinueWith(t =>
+            {
+                GenerationMilliseconds = sw.Elapsed.TotalMilliseconds;
+                if (t.IsFaulted) Log.Info("sound bank: synthesis failed: " + t.Exception?.GetBaseException().Message);
+                else Log.Info($"sound bank: {clips.Length} clips synthesised in {GenerationMilliseconds:0} ms (in the background)");
+            }, TaskScheduler.Default);
+            started = true;
         }
+    }
+
+    /// <summary>Build every clip and wait until all are done.</summary>
+    public static void Generate()
+    {
+        Start();
+        whole.GetAwaiter().GetResult();
     }
 
     /// <summary>Synthesise one clip afresh, outside the bank (tools and tests check determinism with it).</summary>
     internal static float[] Render(string name)
     {
         for (int i = 0; i < recipes.Length; i++)
-            if (recipes[i].name == name) return recipes[i].make(new Random(1000 + 7919 * i));
+            if (recipes[i].name == name) return Make(i);
         return null;
     }
 
-    /// <summary>Start building the bank on a worker thread (start-up calls this early); clip look-ups wait for it.</summary>
-    public static Task GenerateInBackground() => generated ? Task.CompletedTask : Task.Run(Generate);
+    /// <summary>Recipe <paramref name="i"/> from its own seed, brought to its family's loudness under the peak cap.</summary>
+    private static float[] Make(int i)
+    {
+        var (name, family, make) = recipes[i];
+        var samples = make(new Random(1000 + 7919 * i));
+        // a gain curve over the samples: the fades that keep one-shots click-free and the loops' seams survive it
+        return Normalize(samples, TargetLufs(family), PeakCap);
+    }
 
-    /// <summary>A clip by its name (see <see cref="All"/>), or null.</summary>
+    /// <summary>Start building the bank on worker threads (start-up calls this early); the task ends when every clip is done.</summary>
+    public static Task GenerateInBackground() { Start(); return whole; }
+
+    /// <summary>A clip by its name (see <see cref="All"/>), or null; its samples may still be on their way.</summary>
     public static AudioClip Get(string name)
     {
-        Generate();
+        Start();
         return name != null && byName.TryGetValue(name, out var c) ? c : null;
     }
 
@@ -181,45 +260,85 @@ public static class SoundBank
 
     // ------------------------------------------------------------ music
 
-    /// <summary>A looping arrangement: 16 steps a bar; chords, bass roots and patterns repeat bar by bar.</summary>
+    /// <summary>
+    /// A looping arrangement: 16 steps a bar, sections of <see cref="bars"/> bars played in the order of
+    /// <see cref="form"/> ("A" and "B"). Chords, bass roots and patterns repeat bar by bar within a section; the last
+    /// bar of every section ends in a drum fill and the next section opens with a crash. Fields left null in the B
+    /// section fall back to the A section's.
+    /// </summary>
     private sealed class Song
     {
         public float bpm;
-        public int bars;
+        public int bars;           // bars per section
+        public string form = "A";
         public int[][] chords;     // MIDI notes per chord, one chord per bar (cycled)
         public int[] roots;        // bass root per bar (cycled)
+        public int[][] chordsB;
+        public int[] rootsB;
         public string kick = "", snare = "", hat = "", openHat = "";
+        public string hatB;
         public string bass = "";   // x root, o octave up, f fifth, per step
+        public string bassB;
         public string arp = "";    // digit: chord tone index (+4 = octave up), per step
+        public string arpB;
+        /// <summary>The A melody plays from the second A section on, so the tune opens with its groove alone.</summary>
         public (int step, int steps, int note)[] melody = Array.Empty<(int, int, int)>();
+        public (int step, int steps, int note)[] melodyB;
         public float padAmp = 0.05f, bassAmp = 0.2f, arpAmp = 0.06f, leadAmp = 0.08f;
         public float kickAmp = 0.5f, snareAmp = 0.16f, hatAmp = 0.05f;
-        public float padAttack = 0.2f, bassCutoff = 650f;
+        public float padAttack = 0.2f, bassCutoff = 1500f;
         public Wave arpWave = Wave.Bell, leadWave = Wave.Triangle;
         public float echoBeats = 0.75f;
         public int drone = -1;     // MIDI note held throughout, or -1
+        public int padOctave;      // semitones the pad chords are raised by
         public float peak = 0.7f;
+
+        public int totalBars => bars * form.Length;
+        public bool IsB(int bar) => form[bar / bars % form.Length] == 'B';
+        public bool SectionEnd(int bar) => bar % bars == bars - 1;
+        public bool SectionStart(int bar) => bar % bars == 0;
+        public int[] Chord(int bar) { var c = IsB(bar) && chordsB != null ? chordsB : chords; return c[bar % bars % c.Length]; }
+        public int Root(int bar) { var r = IsB(bar) && rootsB != null ? rootsB : roots; return r[bar % bars % r.Length]; }
+        public string Hat(int bar) => IsB(bar) && hatB != null ? hatB : hat;
+        public string Bass(int bar) => IsB(bar) && bassB != null ? bassB : bass;
+        public string Arp(int bar) => IsB(bar) && arpB != null ? arpB : arp;
     }
 
     private static readonly Song MenuSong = new()
     {
-        bpm = 100, bars = 8,
+        bpm = 100, bars = 8, form = "AABA",
         chords = new[] { new[] { 57, 60, 64, 67 }, new[] { 57, 60, 64, 67 }, new[] { 53, 57, 60, 64 }, new[] { 53, 57, 60, 64 },
                          new[] { 55, 60, 64, 71 }, new[] { 55, 60, 64, 71 }, new[] { 55, 59, 62, 67 }, new[] { 55, 59, 62, 66 } },
         roots = new[] { 45, 45, 41, 41, 48, 48, 43, 43 },
-        kick = "x.........x.....", snare = "....x.......x...", hat = "..x...x...x...x.",
-        bass = "x.....x...x...o.", arp = "0.1.2.3.4.3.2.1.",
-        padAmp = 0.055f, bassAmp = 0.2f, arpAmp = 0.055f, kickAmp = 0.42f, snareAmp = 0.09f, hatAmp = 0.035f,
+        chordsB = new[] { new[] { 53, 57, 60, 64 }, new[] { 55, 59, 62, 67 }, new[] { 52, 55, 59, 64 }, new[] { 57, 60, 64, 69 },
+                          new[] { 53, 57, 60, 65 }, new[] { 55, 60, 62, 67 }, new[] { 52, 56, 59, 64 }, new[] { 52, 56, 59, 62 } },
+        rootsB = new[] { 41, 43, 40, 45, 41, 43, 40, 40 },
+        kick = "x.........x.....", snare = "....x.......x...", hat = "..x...x...x...x.", hatB = "x.x.x.x.x.x.x.x.",
+        bass = "x.....x...x...o.", bassB = "x...x...x...x.o.", arp = "0.1.2.3.4.3.2.1.", arpB = "0..1..2.4..2..1.",
+        melody = new (int, int, int)[]
+        {
+            (0, 4, 76), (4, 2, 74), (6, 2, 72), (8, 8, 76), (32, 4, 72), (36, 2, 71), (38, 2, 69), (40, 8, 72),
+            (64, 4, 71), (68, 4, 72), (72, 8, 74), (96, 4, 74), (100, 4, 71), (104, 8, 67),
+        },
+        melodyB = new (int, int, int)[]
+        {
+            (0, 6, 77), (8, 4, 76), (12, 4, 74), (16, 8, 74), (32, 6, 76), (40, 4, 72), (44, 4, 71), (48, 8, 69),
+            (64, 6, 77), (72, 4, 76), (76, 4, 74), (80, 8, 72), (96, 8, 71), (104, 8, 68),
+        },
+        padAmp = 0.06f, bassAmp = 0.13f, arpAmp = 0.06f, leadAmp = 0.06f, kickAmp = 0.28f, snareAmp = 0.1f, hatAmp = 0.045f,
         padAttack = 0.35f, peak = 0.62f,
     };
 
     private static readonly Song Gameplay1Song = new()
     {
-        bpm = 124, bars = 8,
+        bpm = 124, bars = 8, form = "AABA",
         chords = new[] { new[] { 50, 53, 57 }, new[] { 50, 53, 58 }, new[] { 48, 53, 57 }, new[] { 48, 52, 55 } },
         roots = new[] { 38, 34, 41, 36 },
+        chordsB = new[] { new[] { 46, 50, 53 }, new[] { 48, 52, 55 }, new[] { 45, 49, 52 }, new[] { 50, 53, 57 } },
+        rootsB = new[] { 46, 48, 45, 38 },
         kick = "x...x...x...x...", snare = "....x.......x...", hat = "x.xxx.xxx.xxx.xx", openHat = "..............x.",
-        bass = "x.o.x.o.x.o.x.ox", arp = "",
+        hatB = "xxxxxxxxxxxxxxxx",
+        bass = "x.o.x.o.x.o.x.ox", bassB = "x..xx..xx..xx.o.", arp = "", arpB = "0.1.2.1.0.1.2.4.",
         melody = new (int, int, int)[]
         {
             // bars 5-8: a short hook over the same changes
@@ -228,79 +347,138 @@ public static class SoundBank
             (96, 2, 69), (98, 2, 72), (100, 4, 74), (104, 2, 77), (106, 2, 76), (108, 4, 74),
             (112, 4, 72), (116, 4, 67), (120, 8, 69),
         },
-        padAmp = 0.045f, bassAmp = 0.22f, leadAmp = 0.075f, kickAmp = 0.55f, snareAmp = 0.17f, hatAmp = 0.055f,
-        leadWave = Wave.Square, bassCutoff = 800f, echoBeats = 0.75f, peak = 0.7f,
+        melodyB = new (int, int, int)[]
+        {
+            (0, 6, 74), (6, 2, 72), (8, 8, 70), (16, 6, 72), (22, 2, 70), (24, 8, 69),
+            (32, 6, 73), (38, 2, 72), (40, 8, 69), (48, 4, 74), (52, 4, 77), (56, 8, 76),
+            (64, 6, 74), (70, 2, 72), (72, 8, 70), (80, 6, 72), (86, 2, 74), (88, 8, 76),
+            (96, 4, 77), (100, 4, 76), (104, 4, 73), (108, 4, 76), (112, 16, 74),
+        },
+        padAmp = 0.055f, bassAmp = 0.15f, arpAmp = 0.05f, leadAmp = 0.075f, kickAmp = 0.34f, snareAmp = 0.17f, hatAmp = 0.06f,
+        leadWave = Wave.Square, bassCutoff = 1700f, echoBeats = 0.75f, peak = 0.7f,
     };
 
     private static readonly Song Gameplay2Song = new()
     {
-        bpm = 108, bars = 8,
+        bpm = 108, bars = 8, form = "AABB",
         chords = new[] { new[] { 52, 55, 59, 62 }, new[] { 48, 52, 55, 59 }, new[] { 50, 55, 59, 62 }, new[] { 50, 54, 57, 62 } },
         roots = new[] { 40, 36, 43, 38 },
-        kick = "x..x..x...x.....", snare = "....x..x....x...", hat = "x.x.x.x.x.x.x.xx",
-        bass = "x..x..o...x.f.x.", arp = "0..2..1..3..2...",
+        chordsB = new[] { new[] { 48, 52, 55, 59 }, new[] { 50, 53, 57, 60 }, new[] { 52, 55, 59, 62 }, new[] { 47, 50, 54, 59 } },
+        rootsB = new[] { 36, 38, 40, 35 },
+        kick = "x..x..x...x.....", snare = "....x..x....x...", hat = "x.x.x.x.x.x.x.xx", hatB = "x.xxx.xxx.xxx.xx",
+        bass = "x..x..o...x.f.x.", bassB = "x.x...o.x.x...o.", arp = "0..2..1..3..2...", arpB = "0.2.1.3.0.2.1.3.",
         melody = new (int, int, int)[]
         {
             (68, 3, 71), (71, 3, 74), (74, 2, 76), (76, 4, 74), (82, 2, 71), (84, 3, 67), (87, 3, 69), (90, 6, 71),
             (100, 3, 74), (103, 3, 76), (106, 2, 79), (108, 4, 78), (114, 2, 74), (116, 4, 76), (120, 8, 74),
         },
-        padAmp = 0.04f, bassAmp = 0.24f, arpAmp = 0.05f, leadAmp = 0.07f, kickAmp = 0.55f, snareAmp = 0.15f, hatAmp = 0.05f,
-        arpWave = Wave.Bell, leadWave = Wave.Triangle, bassCutoff = 700f, echoBeats = 0.5f, peak = 0.7f,
+        melodyB = new (int, int, int)[]
+        {
+            (0, 4, 72), (4, 4, 71), (8, 8, 67), (16, 4, 69), (20, 4, 72), (24, 8, 74),
+            (32, 4, 76), (36, 4, 74), (40, 8, 71), (48, 4, 71), (52, 4, 74), (56, 8, 78),
+            (64, 4, 79), (68, 4, 76), (72, 8, 72), (80, 4, 74), (84, 4, 72), (88, 8, 71),
+            (96, 6, 72), (102, 2, 74), (104, 8, 76), (112, 16, 75),
+        },
+        padAmp = 0.05f, bassAmp = 0.16f, arpAmp = 0.055f, leadAmp = 0.07f, kickAmp = 0.34f, snareAmp = 0.15f, hatAmp = 0.055f,
+        arpWave = Wave.Bell, leadWave = Wave.Triangle, bassCutoff = 1500f, echoBeats = 0.5f, peak = 0.7f,
     };
 
     private static readonly Song Cutscene1Song = new()
     {
-        bpm = 70, bars = 5,
+        bpm = 70, bars = 5, form = "AB",
         chords = new[] { new[] { 50, 53, 57 }, new[] { 46, 50, 53 }, new[] { 43, 50, 55, 58 }, new[] { 45, 49, 52, 57 }, new[] { 50, 53, 57, 62 } },
         roots = new[] { 38, 34, 31, 33, 38 },
+        chordsB = new[] { new[] { 46, 50, 53, 57 }, new[] { 43, 46, 50, 55 }, new[] { 45, 48, 52, 57 }, new[] { 45, 49, 52, 55 }, new[] { 50, 53, 57, 62 } },
+        rootsB = new[] { 34, 31, 33, 33, 38 },
         kick = "x..x............", hat = "x...x...x...x...", bass = "x...............",
-        arp = "..............",
+        arp = "..............", arpB = "0...1...2...1...",
         melody = new (int, int, int)[] { (8, 8, 69), (24, 8, 70), (40, 8, 67), (56, 6, 69), (62, 2, 73), (64, 16, 74) },
-        padAmp = 0.06f, bassAmp = 0.18f, leadAmp = 0.04f, kickAmp = 0.4f, hatAmp = 0.018f,
-        padAttack = 0.9f, leadWave = Wave.Triangle, drone = 26, echoBeats = 1.5f, peak = 0.6f,
+        melodyB = new (int, int, int)[] { (0, 8, 74), (8, 8, 72), (16, 8, 70), (32, 8, 69), (48, 6, 73), (54, 2, 72), (56, 8, 73), (64, 16, 74) },
+        padAmp = 0.07f, bassAmp = 0.12f, arpAmp = 0.04f, leadAmp = 0.05f, kickAmp = 0.26f, hatAmp = 0.03f,
+        padAttack = 0.9f, padOctave = 12, leadWave = Wave.Triangle, drone = 38, echoBeats = 1.5f, peak = 0.6f,
     };
 
     private static readonly Song Cutscene2Song = new()
     {
-        bpm = 84, bars = 6,
+        bpm = 84, bars = 6, form = "AB",
         chords = new[] { new[] { 48, 52, 55, 60 }, new[] { 47, 50, 55, 59 }, new[] { 45, 48, 52, 57 }, new[] { 45, 48, 53, 57 }, new[] { 48, 52, 55, 60 }, new[] { 47, 50, 55, 62 } },
         roots = new[] { 36, 43, 45, 41, 36, 43 },
-        kick = "x.......x.......", hat = "....x.......x...", bass = "x.......x.......", arp = "0.1.2.4.3.2.1.2.",
-        padAmp = 0.05f, bassAmp = 0.16f, arpAmp = 0.05f, kickAmp = 0.3f, hatAmp = 0.02f,
+        chordsB = new[] { new[] { 45, 48, 52, 57 }, new[] { 41, 45, 48, 53 }, new[] { 43, 47, 50, 55 }, new[] { 48, 52, 55, 60 }, new[] { 45, 48, 53, 57 }, new[] { 43, 47, 50, 55 } },
+        rootsB = new[] { 45, 41, 43, 36, 41, 43 },
+        kick = "x.......x.......", hat = "....x.......x...", bass = "x.......x.......", arp = "0.1.2.4.3.2.1.2.", arpB = "4.3.2.1.2.3.4.3.",
+        melodyB = new (int, int, int)[] { (0, 8, 72), (8, 8, 71), (16, 16, 69), (32, 8, 72), (40, 8, 74), (48, 16, 76), (64, 8, 74), (72, 8, 72), (80, 16, 71) },
+        padAmp = 0.06f, bassAmp = 0.12f, arpAmp = 0.055f, leadAmp = 0.05f, kickAmp = 0.22f, hatAmp = 0.03f,
         padAttack = 0.5f, echoBeats = 0.75f, peak = 0.6f,
     };
 
     private static float[] RenderSong(Song song, Random rng)
     {
         int stepLen = (int)MathF.Round(SR * 60f / song.bpm / 4f);
-        int steps = song.bars * 16;
+        int steps = song.totalBars * 16;
         int n = steps * stepLen;
         float stepSec = stepLen / (float)SR, barSec = stepSec * 16;
         // the layers are independent, so they render side by side; only the drums draw on the random source
         var pad = new float[n];
         var drums = new float[n];
+        var padOdd = new float[n];
         var bass = new float[n];
         var wet = new float[n];
+        var melody = new float[n];
+        // pads are the heaviest layer: even and odd bars render apart (a bar's notes end before the bar after next)
         Parallel.Invoke(
-            () => RenderPads(song, pad, barSec),
+            () => RenderPads(song, pad, barSec, even: true),
+            () => RenderPads(song, padOdd, barSec, even: false),
             () => RenderDrums(song, drums, rng, stepSec),
             () => RenderBass(song, bass, stepSec),
-            () => RenderLead(song, wet, stepSec));
-        for (int i = 0; i < n; i++) pad[i] += drums[i] + bass[i] + wet[i];
+            () => RenderArp(song, wet, stepSec),
+            () => RenderMelody(song, melody, stepSec));
+        for (int i = 0; i < n; i++) wet[i] += melody[i];
+        Echo(wet, song.echoBeats * 4 * stepSec, 0.35f, 3, 2500f);
+        for (int i = 0; i < n; i++) pad[i] += padOdd[i] + drums[i] + bass[i] + wet[i];
+        TrimLows(pad);
         return Finish(pad, song.peak, loop: true);
     }
 
-    private static void RenderPads(Song song, float[] buf, float barSec)
+    /// <summary>
+    /// A low shelf (about -5 dB below 150 Hz) and a high-pass at 35 Hz, so small speakers get the tune rather than
+    /// the rumble. The filters run once round the loop first, so their state at the seam is the loop's own.
+    /// </summary>
+    private static void TrimLows(float[] buf)
     {
-        for (int bar = 0; bar < song.bars; bar++)
+        float lpA = LowpassCoef(150f), hpA = LowpassCoef(35f);
+        float lp1 = 0, lp2 = 0, hp = 0;
+        for (int pass = 0; pass < 2; pass++)
         {
+            for (int i = 0; i < buf.Length; i++)
+            {
+                float x = buf[i];
+                lp1 += lpA * (x - lp1);
+                lp2 += lpA * (lp1 - lp2);
+                float y = x - 0.45f * lp2;
+                hp += hpA * (y - hp);
+                if (pass == 1) buf[i] = y - hp;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The pads of the even or the odd bars. An odd bar count puts the last bar with the odd ones, since its tail
+    /// wraps onto bar 0.
+    /// </summary>
+    private static void RenderPads(Song song, float[] buf, float barSec, bool even)
+    {
+        int last = song.totalBars - 1;
+        for (int bar = 0; bar < song.totalBars; bar++)
+        {
+            bool isEven = bar % 2 == 0 && !(bar == last && bar > 0);
+            if (isEven != even) continue;
             // detuned triangles, soft attack, held across the bar
-            foreach (int note in song.chords[bar % song.chords.Length])
-                Note(buf, bar * barSec, barSec - 0.05f, Midi(note), Wave.Triangle, song.padAmp, song.padAttack, 0.4f, 0.75f, 0.5f, 2200f, wrap: true, detune: 0.004f);
+            foreach (int note in song.Chord(bar))
+                Note(buf, bar * barSec, barSec - 0.05f, Midi(note + song.padOctave), Wave.Triangle, song.padAmp, song.padAttack, 0.4f, 0.75f, 0.5f, 2600f, wrap: true, detune: 0.004f);
             if (song.drone >= 0)
             {
                 // a low drone made of overlapping bar-long notes, so it wraps as seamlessly as the rest
-                Note(buf, bar * barSec, barSec, Midi(song.drone), Wave.Saw, 0.06f, 0.8f, 0.1f, 1f, 0.8f, 320f, wrap: true, detune: 0.003f);
+                Note(buf, bar * barSec, barSec, Midi(song.drone), Wave.Saw, 0.045f, 0.8f, 0.1f, 1f, 0.8f, 900f, wrap: true, detune: 0.003f);
                 Note(buf, bar * barSec, barSec, Midi(song.drone + 7), Wave.Sine, 0.04f, 0.8f, 0.1f, 1f, 0.8f, 2000f, wrap: true);
             }
         }
@@ -308,52 +486,78 @@ public static class SoundBank
 
     private static void RenderDrums(Song song, float[] buf, Random rng, float stepSec)
     {
-        for (int step = 0; step < song.bars * 16; step++)
+        for (int step = 0; step < song.totalBars * 16; step++)
         {
-            int s = step % 16;
+            int s = step % 16, bar = step / 16;
             float t = step * stepSec;
+            if (s == 0 && song.SectionStart(bar)) Crash(buf, rng, t, song.hatAmp * 2.2f);
+            if (s >= 12 && song.SectionEnd(bar))
+            {
+                // fill: four rising snare hits, a kick under the first
+                Snare(buf, rng, t, song.snareAmp * (0.55f + 0.15f * (s - 12)), true);
+                if (s == 12) Kick(buf, t, song.kickAmp, true);
+                continue;
+            }
             if (At(song.kick, s)) Kick(buf, t, song.kickAmp, true);
             if (At(song.snare, s)) Snare(buf, rng, t, song.snareAmp, true);
-            if (At(song.hat, s)) Hat(buf, rng, t, song.hatAmp * (s % 4 == 0 ? 1f : 0.7f), true);
+            if (At(song.Hat(bar), s)) Hat(buf, rng, t, song.hatAmp * (s % 4 == 0 ? 1f : 0.7f), true);
             if (At(song.openHat, s)) Hat(buf, rng, t, song.hatAmp * 0.8f, true, open: true);
         }
     }
 
+    /// <summary>A crash cymbal: bright noise with a long decay.</summary>
+    private static void Crash(float[] buf, Random rng, float start, float amp)
+        => Noise(buf, rng, start, 1.2f, amp, 3.5f, 3500f, 14000f, true, 0.002f);
+
     private static void RenderBass(Song song, float[] buf, float stepSec)
     {
-        for (int step = 0; step < song.bars * 16; step++)
+        for (int step = 0; step < song.totalBars * 16; step++)
         {
             int s = step % 16, bar = step / 16;
-            char bc = s < song.bass.Length ? song.bass[s] : '.';
+            var pattern = song.Bass(bar);
+            char bc = s < pattern.Length ? pattern[s] : '.';
             if (bc is not ('x' or 'o' or 'f')) continue;
-            int note = song.roots[bar % song.roots.Length] + (bc == 'o' ? 12 : bc == 'f' ? 7 : 0);
-            int len = 1; while (s + len < 16 && len < 4 && !IsHit(song.bass, s + len)) len++;
+            int note = song.Root(bar) + (bc == 'o' ? 12 : bc == 'f' ? 7 : 0);
+            int len = 1; while (s + len < 16 && len < 4 && !IsHit(pattern, s + len)) len++;
             float hold = MathF.Min(len * stepSec * 0.9f, 0.6f), t = step * stepSec;
+            // the saw's upper harmonics carry the line on small speakers; a little sine keeps its weight
             Note(buf, t, hold, Midi(note), Wave.Saw, song.bassAmp, 0.004f, 0.18f, 0.55f, 0.05f, song.bassCutoff, wrap: true);
-            Note(buf, t, hold, Midi(note), Wave.Sine, song.bassAmp * 0.8f, 0.004f, 0.2f, 0.7f, 0.05f, 4000f, wrap: true);
+            Note(buf, t, hold, Midi(note), Wave.Sine, song.bassAmp * 0.35f, 0.004f, 0.2f, 0.7f, 0.05f, 4000f, wrap: true);
         }
     }
 
-    private static void RenderLead(Song song, float[] buf, float stepSec)
+    private static void RenderArp(Song song, float[] buf, float stepSec)
     {
-        int steps = song.bars * 16;
+        int steps = song.totalBars * 16;
         for (int step = 0; step < steps; step++)
         {
-            int s = step % 16;
-            char ac = s < song.arp.Length ? song.arp[s] : '.';
+            int s = step % 16, bar = step / 16;
+            var arp = song.Arp(bar);
+            char ac = s < arp.Length ? arp[s] : '.';
             if (ac < '0' || ac > '9') continue;
-            var chord = song.chords[(step / 16) % song.chords.Length];
+            var chord = song.Chord(bar);
             int k = ac - '0';
             int note = chord[k % chord.Length] + 12 * (1 + k / chord.Length);
             Note(buf, step * stepSec, stepSec * 0.8f, Midi(note), song.arpWave, song.arpAmp, 0.003f, 0.2f, 0.25f, 0.25f, 3000f, wrap: true);
         }
-        foreach (var (step, len, note) in song.melody)
+    }
+
+    private static void RenderMelody(Song song, float[] buf, float stepSec)
+    {
+        int sectionSteps = song.bars * 16, seenA = 0;
+        for (int section = 0; section < song.form.Length; section++)
         {
-            if (step >= steps) continue;
-            Note(buf, step * stepSec, len * stepSec * 0.92f, Midi(note), song.leadWave, song.leadAmp, 0.01f, 0.15f, 0.7f, 0.12f, 2600f,
-                wrap: true, vibratoHz: 5f, vibratoDepth: 0.004f);
+            bool b = song.form[section] == 'B';
+            if (!b && seenA++ == 0 && song.form.Length > 1) continue; // the first A is the groove alone
+            var melody = b && song.melodyB != null ? song.melodyB : song.melody;
+            int offset = section * sectionSteps;
+            foreach (var (step, len, note) in melody)
+            {
+                if (step >= sectionSteps) continue;
+                Note(buf, (offset + step) * stepSec, len * stepSec * 0.92f, Midi(note), song.leadWave, song.leadAmp, 0.01f, 0.15f, 0.7f, 0.12f, 2600f,
+                    wrap: true, vibratoHz: 5f, vibratoDepth: 0.004f);
+            }
         }
-        Echo(buf, song.echoBeats * 4 * stepSec, 0.35f, 3, 2500f);
     }
 
     private static bool At(string pattern, int s) => s < pattern.Length && pattern[s] == 'x';
@@ -461,18 +665,6 @@ public static class SoundBank
         return Finish(b, 0.8f);
     }
 
-    private static float[] MakeBoneCrack(Random rng)
-    {
-        var b = Buffer(0.4f);
-        Sweep(b, 0, 0.2f, 190f, 60f, 25f, 0.6f, 22f);
-        for (int i = 0; i < 6; i++)
-        {
-            float t = 0.005f + (float)rng.NextDouble() * 0.11f;
-            Noise(b, rng, t, 0.04f, 0.5f + (float)rng.NextDouble() * 0.5f, 160f, 900f, 6000f);
-        }
-        return Finish(b, 0.85f);
-    }
-
     private static float[] MakeDoorOpening(Random rng)
     {
         var b = Buffer(1.5f);
@@ -497,21 +689,103 @@ public static class SoundBank
         return Finish(b, 0.72f);
     }
 
-    private static float[] MakeBulletShot(Random rng)
+    /// <summary>
+    /// A gunshot: a sharp broadband crack (the first few milliseconds, most of its energy above 2 kHz), the bark of
+    /// the muzzle blast in the mids, a short low punch and a quick room tail with two early reflections. Variants
+    /// differ in seed, pitch and tail; the guards' guns are darker and a little more distant.
+    /// </summary>
+    private static float[] MakeGunshot(Random rng, int variant, bool distant)
     {
-        var b = Buffer(0.5f);
-        Noise(b, rng, 0, 0.03f, 0.6f, 140f, 1800f, 9000f);
-        Noise(b, rng, 0, 0.4f, 1.0f, 22f, 200f, 5500f);
-        Noise(b, rng, 0, 0.5f, 0.7f, 8f, 60f, 700f);
-        Sweep(b, 0, 0.35f, 140f, 45f, 16f, 0.8f, 13f);
-        return Finish(b, 0.8f);
+        float tune = 1f + 0.06f * (variant - 1.5f) + (float)(rng.NextDouble() - 0.5) * 0.03f;
+        float tail = 0.24f + 0.03f * variant;
+        var b = Buffer(tail + 0.12f);
+        float top = distant ? 9000f : 12000f;
+        // crack: a click and a burst of bright noise that is over within ~15 ms
+        Noise(b, rng, 0, 0.02f, distant ? 1.7f : 1.8f, distant ? 300f : 260f, 2000f, top, attack: 0.0002f);
+        Sweep(b, 0, 0.004f, 3200f * tune, 1800f, 900f, distant ? 0.35f : 0.6f, 600f, wave: Wave.Triangle);
+        // blast: mid-band bark, swelling just behind the crack
+        Noise(b, rng, 0.002f, 0.12f, distant ? 0.6f : 0.75f, 30f, 350f * tune, 3000f, attack: 0.004f);
+        // punch: a short low thump, kept under the crack and the bark
+        Sweep(b, 0, 0.1f, 180f * tune, 80f, 40f, distant ? 0.08f : 0.14f, 36f);
+        // room: a bright-ish tail and two reflections off nearby walls
+        Noise(b, rng, 0.01f, tail, 0.17f, 16f, 500f, distant ? 3500f : 5000f, attack: 0.01f);
+        var early = (float[])b.Clone();
+        Reflect(b, early, 0.017f + 0.003f * variant, 0.28f, 3500f);
+        Reflect(b, early, 0.031f + 0.004f * variant, 0.18f, 2500f);
+        return Finish(b, 0.9f, fadeIn: 0.0002f, fadeOut: 0.03f);
+    }
+
+    /// <summary>Add a low-passed, delayed copy of <paramref name="dry"/> into <paramref name="buf"/>.</summary>
+    private static void Reflect(float[] buf, float[] dry, float delay, float gain, float lowpass)
+    {
+        int d = S(delay);
+        float a = LowpassCoef(lowpass), y = 0;
+        for (int i = d; i < buf.Length; i++) { y += a * (dry[i - d] - y); buf[i] += y * gain; }
+    }
+
+    private static float[] MakeBoneCrack(Random rng, int variant)
+    {
+        var b = Buffer(0.4f);
+        Sweep(b, 0, 0.2f, 190f - 15f * variant, 60f, 25f, 0.45f, 22f);
+        int snaps = 5 + variant;
+        for (int i = 0; i < snaps; i++)
+        {
+            float t = 0.004f + (float)rng.NextDouble() * (0.09f + 0.02f * variant);
+            Noise(b, rng, t, 0.035f, 0.5f + (float)rng.NextDouble() * 0.5f, 170f, 1200f, 8000f);
+        }
+        return Finish(b, 0.85f);
+    }
+
+    /// <summary>A bullet striking a body: a dull thump, a slap of cloth and flesh, a little crunch on top.</summary>
+    private static float[] MakeBodyHit(Random rng, int variant)
+    {
+        var b = Buffer(0.25f);
+        float pitch = 1f + 0.08f * (variant - 1);
+        Sweep(b, 0, 0.09f, 170f * pitch, 75f, 35f, 0.35f, 40f);
+        Noise(b, rng, 0, 0.08f, 0.9f, 55f, 350f * pitch, 2800f, attack: 0.0005f);
+        Noise(b, rng, 0.002f, 0.025f, 0.35f, 180f, 1800f, 7000f, attack: 0.0005f);
+        return Finish(b, 0.85f, fadeIn: 0.0005f);
+    }
+
+    /// <summary>
+    /// A step: heel then toe, a short scuff of grit. Concrete is a dull knock with a gritty top; metal rings with two
+    /// plate resonances. Variants change the timing, the knock's pitch and the grit.
+    /// </summary>
+    private static float[] MakeFootstep(Random rng, int variant, bool metal)
+    {
+        var b = Buffer(metal ? 0.3f : 0.22f);
+        float heelToToe = 0.028f + 0.008f * variant + (float)rng.NextDouble() * 0.006f;
+        float pitch = 1f + 0.07f * (variant - 1.5f);
+        Sweep(b, 0, 0.06f, 210f * pitch, 110f, 45f, 0.35f, 60f);
+        Noise(b, rng, 0.001f, 0.05f, 0.7f, 90f, 700f * pitch, 5000f, attack: 0.0008f);
+        Noise(b, rng, heelToToe, 0.06f, 0.45f, 70f, 1200f, 7000f, attack: 0.002f);
+        if (metal)
+        {
+            var r1 = new Resonator(); r1.Set(820f * pitch, 40f);
+            var r2 = new Resonator(); r2.Set(2350f * pitch, 70f);
+            int len = S(0.25f);
+            for (int i = 0; i < len; i++)
+            {
+                float t = i / (float)SR;
+                float x = (i < 30 || (i >= S(heelToToe) && i < S(heelToToe) + 20)) ? (float)(rng.NextDouble() * 2 - 1) : 0f;
+                b[i] += (r1.Step(x) * 6f + r2.Step(x) * 4f) * MathF.Exp(-t * 14f);
+            }
+        }
+        else
+        {
+            // grit under the sole
+            Noise(b, rng, heelToToe + 0.01f, 0.09f, 0.12f, 30f, 2500f, 9000f, attack: 0.02f);
+        }
+        return Finish(b, 0.6f, fadeIn: 0.0005f);
     }
 
     private static float[] MakePickPress(Random rng)
     {
-        var b = Buffer(0.06f);
+        // a small metallic tick with a brief scrape behind it
+        var b = Buffer(0.1f);
         Noise(b, rng, 0, 0.03f, 0.5f, 250f, 3000f, 12000f);
-        Sweep(b, 0, 0.05f, 3600f, 3100f, 60f, 0.3f, 140f);
+        Noise(b, rng, 0.01f, 0.07f, 0.18f, 45f, 2000f, 8000f, attack: 0.01f);
+        Sweep(b, 0, 0.07f, 3600f, 3100f, 60f, 0.3f, 80f);
         return Finish(b, 0.45f);
     }
 
@@ -533,14 +807,6 @@ public static class SoundBank
         Note(b, 0.14f, 0.08f, Midi(88), Wave.Bell, 0.25f, 0.002f, 0.1f, 0.5f, 0.35f);
         Note(b, 0.22f, 0.1f, Midi(95), Wave.Bell, 0.22f, 0.002f, 0.1f, 0.5f, 0.4f);
         return Finish(b, 0.8f);
-    }
-
-    private static float[] MakeFootstep(Random rng, int variant)
-    {
-        var b = Buffer(0.2f);
-        Sweep(b, 0, 0.12f, variant == 0 ? 120f : 105f, 70f, 30f, 0.5f, 35f);
-        Noise(b, rng, 0.003f, 0.12f, 0.5f, 45f, 300f, variant == 0 ? 2500f : 2000f);
-        return Finish(b, 0.45f);
     }
 
     // ------------------------------------------------------------ voices

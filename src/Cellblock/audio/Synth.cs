@@ -59,17 +59,33 @@ internal static class Synth
         return level;
     }
 
-    private static float Osc(Wave w, float phase)
+    /// <summary>
+    /// One oscillator sample at <paramref name="phase"/> (cycles, [0,1)) advancing <paramref name="dt"/> cycles a sample.
+    /// Saw and square are band-limited with polynomial steps (PolyBLEP) at their jumps, so high notes do not alias.
+    /// </summary>
+    private static float Osc(Wave w, float phase, float dt)
     {
-        // phase in cycles [0,1)
         switch (w)
         {
             case Wave.Sine: return MathF.Sin(Tau * phase);
             case Wave.Triangle: return 1f - 4f * MathF.Abs(phase - 0.5f);
-            case Wave.Saw: return 2f * phase - 1f;
-            case Wave.Square: return phase < 0.5f ? 1f : -1f;
+            case Wave.Saw: return 2f * phase - 1f - PolyBlep(phase, dt);
+            case Wave.Square:
+            {
+                float half = phase + 0.5f; if (half >= 1f) half -= 1f;
+                return (phase < 0.5f ? 1f : -1f) + PolyBlep(phase, dt) - PolyBlep(half, dt);
+            }
             default: return MathF.Sin(Tau * phase);
         }
+    }
+
+    /// <summary>Correction that rounds a unit jump at phase 0 over one sample either side.</summary>
+    private static float PolyBlep(float t, float dt)
+    {
+        if (dt <= 0f) return 0f;
+        if (t < dt) { t /= dt; return t + t - t * t - 1f; }
+        if (t > 1f - dt) { t = (t - 1f) / dt; return t * t + t + t + 1f; }
+        return 0f;
     }
 
     /// <summary>
@@ -83,28 +99,38 @@ internal static class Synth
         int n0 = S(start), len = S(hold + r);
         float lpA = LowpassCoef(cutoff);
         float y = 0, y2 = 0, ph1 = 0, ph2 = 0.37f;
+        // the envelope's divisions and the bell's decay, worked out once per note (this loop is most of the music's cost)
+        const float invSR = 1f / SR;
+        float ia = 1f / a, id = 1f / d, ir = 1f / r;
+        float atHold = hold < a ? hold * ia : (hold < a + d ? 1f - (1f - s) * ((hold - a) * id) : s);
+        float bellStep = MathF.Exp(-6f * invSR), bell = 1f;
+        float up = 1f + detune;
         var w = new Cursor(buf, n0, wrap);
         for (int i = 0; i < len; i++)
         {
-            float t = i / (float)SR;
-            float env = Adsr(t, hold, a, d, s, r);
+            float t = i * invSR;
+            float env;
+            if (t <= hold) env = t < a ? t * ia : (t < a + d ? 1f - (1f - s) * ((t - a) * id) : s);
+            else { float k = (t - hold) * ir; env = k >= 1f ? 0f : atHold * (1f - k); }
             float f = freq;
             if (glideFrom != 1f && t < glideTime) f *= glideFrom + (1f - glideFrom) * (t / glideTime);
             if (vibratoDepth > 0) f *= 1f + vibratoDepth * MathF.Sin(Tau * vibratoHz * t) * MathF.Min(1f, t * 3f);
+            float dt = f * invSR;
             float x;
             if (wave == Wave.Bell)
             {
                 // two inharmonic partials that fade faster than the fundamental
-                x = MathF.Sin(Tau * ph1) + 0.45f * MathF.Sin(Tau * ph2) * MathF.Exp(-t * 6f);
-                ph1 += f / SR; ph2 += f * 2.76f / SR;
+                x = MathF.Sin(Tau * ph1) + 0.45f * MathF.Sin(Tau * ph2) * bell;
+                bell *= bellStep;
+                ph1 += dt; ph2 += dt * 2.76f;
                 if (ph1 >= 1) ph1 -= 1; if (ph2 >= 1) ph2 -= 1;
             }
             else
             {
-                x = Osc(wave, ph1);
-                if (detune != 0) x = 0.5f * (x + Osc(wave, ph2));
-                ph1 += f / SR; if (ph1 >= 1) ph1 -= 1;
-                ph2 += f * (1f + detune) / SR; if (ph2 >= 1) ph2 -= 1;
+                x = Osc(wave, ph1, dt);
+                if (detune != 0) x = 0.5f * (x + Osc(wave, ph2, dt * up));
+                ph1 += dt; if (ph1 >= 1) ph1 -= 1;
+                ph2 += dt * up; if (ph2 >= 1) ph2 -= 1;
             }
             // two poles soften the saw and square edges
             y += lpA * (x - y);
@@ -147,12 +173,17 @@ internal static class Synth
             float t = i / (float)SR;
             float f = f1 + (f0 - f1) * MathF.Exp(-t * sweepRate);
             float env = MathF.Exp(-t * decay) * MathF.Min(1f, t * 2000f) * MathF.Min(1f, (length - t) * 200f);
-            w.Add(Osc(wave, ph) * env * amp);
+            w.Add(Osc(wave, ph, f / SR) * env * amp);
             ph += f / SR; if (ph >= 1) ph -= 1;
         }
     }
 
-    public static void Kick(float[] buf, float start, float amp, bool wrap) => Sweep(buf, start, 0.32f, 160f, 48f, 28f, amp, 9f, wrap);
+    /// <summary>A kick: a short pitched thump with a beater click on top, so it reads on small speakers too.</summary>
+    public static void Kick(float[] buf, float start, float amp, bool wrap)
+    {
+        Sweep(buf, start, 0.26f, 170f, 55f, 30f, amp, 13f, wrap);
+        Sweep(buf, start, 0.012f, 2600f, 1400f, 250f, amp * 0.22f, 260f, wrap, Wave.Triangle);
+    }
 
     public static void Snare(float[] buf, Random rng, float start, float amp, bool wrap)
     {
@@ -200,6 +231,143 @@ internal static class Synth
             for (int i = 0; i < fo; i++) buf[buf.Length - 1 - i] *= i / (float)fo;
         }
         return buf;
+    }
+
+    // ------------------------------------------------------------ loudness
+
+    /// <summary>
+    /// Loudness in LUFS after ITU-R BS.1770 (K-weighting, mean square over 400 ms blocks with 75 % overlap). Clips of
+    /// <see cref="IntegratedFromSeconds"/> or longer are gated and integrated (absolute gate -70, relative gate -10 LU);
+    /// shorter ones report their loudest block (zero-padded to 400 ms), which is how a one-shot is heard.
+    /// </summary>
+    public static float Loudness(ReadOnlySpan<float> x)
+    {
+        var z = KWeightedSquares(x);
+        int block = S(0.4f), hop = S(0.1f);
+        int blocks = z.Length <= block ? 1 : 1 + (z.Length - block + hop - 1) / hop;
+        var means = new double[blocks];
+        for (int b = 0; b < blocks; b++)
+        {
+            int start = b * hop, end = Math.Min(z.Length, start + block);
+            double sum = 0;
+            for (int i = start; i < end; i++) sum += z[i];
+            means[b] = sum / block;
+        }
+        if (x.Length < S(IntegratedFromSeconds))
+        {
+            double max = 0;
+            foreach (var m in means) max = Math.Max(max, m);
+            return Lufs(max);
+        }
+        double gated = GatedMean(means, -70.0);
+        double relative = Lufs(gated) - 10.0;
+        return Lufs(GatedMean(means, relative));
+    }
+
+    /// <summary>Clips this long or longer are measured as integrated loudness rather than their loudest block.</summary>
+    public const float IntegratedFromSeconds = 3f;
+
+    private static double GatedMean(double[] means, double gateLufs)
+    {
+        double sum = 0; int n = 0;
+        foreach (var m in means) if (Lufs(m) > gateLufs) { sum += m; n++; }
+        return n == 0 ? 0 : sum / n;
+    }
+
+    private static float Lufs(double meanSquare) => meanSquare <= 1e-12 ? -120f : (float)(-0.691 + 10.0 * Math.Log10(meanSquare));
+
+    /// <summary>Squares of the K-weighted signal: the BS.1770 high shelf (+4 dB above ~1.7 kHz) then the RLB high-pass (~38 Hz).</summary>
+    private static double[] KWeightedSquares(ReadOnlySpan<float> x)
+    {
+        // coefficients from the bilinear transform of the analogue prototypes, valid at any sample rate
+        var shelf = Biquad.HighShelf(SR, 1681.974450955533, 0.7071752369554196, 3.999843853973347);
+        var rlb = Biquad.HighPass(SR, 38.13547087602444, 0.5003270373238773);
+        var z = new double[x.Length];
+        for (int i = 0; i < x.Length; i++)
+        {
+            double y = rlb.Step(shelf.Step(x[i]));
+            z[i] = y * y;
+        }
+        return z;
+    }
+
+    /// <summary>Direct-form biquad in double precision (RBJ cookbook designs).</summary>
+    private struct Biquad
+    {
+        private double b0, b1, b2, a1, a2, x1, x2, y1, y2;
+
+        public static Biquad HighShelf(double rate, double f0, double q, double gainDb)
+        {
+            double k = Math.Tan(Math.PI * f0 / rate);
+            double vh = Math.Pow(10.0, gainDb / 20.0), vb = Math.Pow(vh, 0.4996667741545416);
+            double a0 = 1.0 + k / q + k * k;
+            return new Biquad
+            {
+                b0 = (vh + vb * k / q + k * k) / a0, b1 = 2.0 * (k * k - vh) / a0, b2 = (vh - vb * k / q + k * k) / a0,
+                a1 = 2.0 * (k * k - 1.0) / a0, a2 = (1.0 - k / q + k * k) / a0,
+            };
+        }
+
+        public static Biquad HighPass(double rate, double f0, double q)
+        {
+            double k = Math.Tan(Math.PI * f0 / rate);
+            double a0 = 1.0 + k / q + k * k;
+            // the standard's second stage keeps an unscaled 1, -2, 1 numerator
+            return new Biquad { b0 = 1.0, b1 = -2.0, b2 = 1.0, a1 = 2.0 * (k * k - 1.0) / a0, a2 = (1.0 - k / q + k * k) / a0 };
+        }
+
+        public double Step(double x)
+        {
+            double y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+            x2 = x1; x1 = x; y2 = y1; y1 = y;
+            return y;
+        }
+    }
+
+    /// <summary>
+    /// Bring a clip to <paramref name="targetLufs"/> with its sample peak at most <paramref name="peakCap"/>: scale, and
+    /// where the scaled peaks would pass the cap, limit them (fast attack, gentle release) and scale again.
+    /// </summary>
+    public static float[] Normalize(float[] buf, float targetLufs, float peakCap)
+    {
+        for (int pass = 0; pass < 8; pass++)
+        {
+            float now = Loudness(buf);
+            if (now <= -119f) return buf;
+            float k = MathF.Pow(10f, (targetLufs - now) / 20f);
+            float peak = 0;
+            for (int i = 0; i < buf.Length; i++) { buf[i] *= k; peak = MathF.Max(peak, MathF.Abs(buf[i])); }
+            if (peak <= peakCap) return buf;
+            LimitPeaks(buf, peakCap);
+            if (MathF.Abs(Loudness(buf) - targetLufs) < 0.3f) break;
+        }
+        // whatever the passes left: never above the cap
+        for (int i = 0; i < buf.Length; i++) buf[i] = Math.Clamp(buf[i], -peakCap, peakCap);
+        return buf;
+    }
+
+    /// <summary>Offline peak limiter: the gain each sample needs, held over ±1 ms, released over 40 ms, so peaks stay at the cap.</summary>
+    private static void LimitPeaks(float[] buf, float cap)
+    {
+        int n = buf.Length, hold = S(0.001f);
+        var need = new float[n];
+        for (int i = 0; i < n; i++) { float a = MathF.Abs(buf[i]); need[i] = a > cap ? cap / a : 1f; }
+        // minimum over a window either side (only around samples that need it)
+        var gain = new float[n];
+        Array.Fill(gain, 1f);
+        for (int i = 0; i < n; i++)
+        {
+            if (need[i] >= 1f) continue;
+            int lo = Math.Max(0, i - hold), hi = Math.Min(n - 1, i + hold);
+            for (int j = lo; j <= hi; j++) if (need[i] < gain[j]) gain[j] = need[i];
+        }
+        // release forwards and backwards so the gain eases in and out instead of stepping
+        float rel = 1f - MathF.Exp(-1f / (0.04f * SR));
+        float g = 1f;
+        for (int i = 0; i < n; i++) { g = gain[i] < g ? gain[i] : g + (gain[i] - g) * rel; gain[i] = g; }
+        g = 1f;
+        for (int i = n - 1; i >= 0; i--) { g = gain[i] < g ? gain[i] : g + (gain[i] - g) * rel; gain[i] = g; }
+        for (int i = 0; i < n; i++) buf[i] *= gain[i];
     }
 
     // ------------------------------------------------------------ voice

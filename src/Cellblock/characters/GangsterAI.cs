@@ -100,7 +100,8 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
         if (!handsUpAudio_Once)
         {
             var src = AudioManager.instance?.handsUpAudio_Source;
-            if (src != null) { src.Stop(); src.Play(); }
+            // one call-out source serves every enemy: a call already under way is not cut off mid-word
+            if (src != null && !src.isPlaying) src.Play();
             handsUpAudio_Once = true;
         }
         isWandering = false;

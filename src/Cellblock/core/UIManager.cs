@@ -306,12 +306,8 @@ public class UIManager : Behaviour
         StopTypingSound();
     }
 
-    /// <summary>Ends the typing sound of the count-ups (the sound desk's button source).</summary>
-    private static void StopTypingSound()
-    {
-        var audio = AudioManager.instance;
-        if (audio != null && audio.m_Button_AudioSource != null) audio.m_Button_AudioSource.Stop();
-    }
+    /// <summary>Ends the typing sound of the count-ups; other effects on the sound desk play on.</summary>
+    private static void StopTypingSound() => AudioManager.instance?.Stop_Typer_Audio();
 
     private static void SetText(Text t, string s) { if (t != null) t.text = s; }
 

@@ -151,8 +151,7 @@ public class MixerTests
         var music = NewSource();
         music.clip = Constant(0.01f, 5f); music.loop = true; music.Play();
         var fx = NewSource();
-        var clip = Constant(0.01f, 2f);
-        for (int i = 0; i < AudioSystem.MaxVoices + 8; i++) fx.PlayOneShot(clip);
+        for (int i = 0; i < AudioSystem.MaxVoices + 8; i++) fx.PlayOneShot(Constant(0.01f, 2f, "shot" + i));
         Assert.Equal(AudioSystem.MaxVoices, AudioSystem.Instance.ActiveVoices);
         Assert.Equal(9, AudioSystem.Instance.VoicesStolen);
         Assert.True(music.isPlayingClip); // the music is not what gives way

@@ -57,10 +57,11 @@ public class SoundBankTests
     [InlineData("music_menu")]
     [InlineData("music_gameplay_1")]
     [InlineData("music_gameplay_2")]
-    public void Music_loops_last_between_10_and_20_seconds_and_join_without_a_jump(string name)
+    public void Music_loops_run_long_enough_not_to_wear_and_join_without_a_jump(string name)
     {
+        // sections and fills: a loop that comes round less than twice a minute
         var clip = SoundBank.Get(name);
-        Assert.InRange(clip.length, 10f, 20f);
+        Assert.InRange(clip.length, 30f, 80f);
         var s = clip.Samples;
         // the step across the loop point is no bigger than the music's ordinary sample-to-sample steps
         double typical = 0;

@@ -104,20 +104,26 @@ public class SoundDeskTests : IDisposable
     }
 
     [Fact]
-    public void A_typer_tick_cuts_off_the_effects_source_and_rapid_ticks_do_not_stack()
+    public void A_typer_tick_replaces_the_last_tick_but_leaves_a_cry_or_a_door_playing()
     {
         var desk = Load(AudioManager.GamePlayScene);
         var fx = desk.m_Button_AudioSource;
-        desk.Play_PickUp_Audio();
+        desk.Play_Door_Opening_Audio();
         desk.Play_Male_Pain_Audio();
         Assert.Equal(2, fx.oneShotCount);
-        desk.Play_Typer_Audio();
-        Assert.Equal(1, fx.oneShotCount);
-        Assert.Equal(1, fx.VoicesPlaying(SoundBank.TyperTick));
-        Assert.Equal(0, fx.VoicesPlaying(SoundBank.Pickup));
-        for (int i = 0; i < 10; i++) { desk.Play_Typer_Audio(); HeadlessHost.Step(1); }
-        Assert.True(fx.oneShotCount <= 1);
-        Assert.True(desk.m_Music_AudioSource.isPlayingClip); // the music is on another source
+        for (int i = 0; i < 10; i++)
+        {
+            desk.Play_Typer_Audio();
+            Assert.Equal(1, fx.VoicesPlaying(SoundBank.TyperTick));
+            HeadlessHost.Step(1);
+        }
+        Assert.Equal(1, fx.VoicesPlaying(SoundBank.DoorOpening));
+        Assert.Equal(3, fx.oneShotCount);
+        // the count-up's end stops its tick, nothing else
+        desk.Stop_Typer_Audio();
+        Assert.Equal(0, fx.VoicesPlaying(SoundBank.TyperTick));
+        Assert.Equal(1, fx.VoicesPlaying(SoundBank.DoorOpening));
+        Assert.True(desk.m_Music_AudioSource.isPlayingClip);
     }
 
     [Fact]
@@ -131,8 +137,9 @@ public class SoundDeskTests : IDisposable
         desk.Play_Door_Opening_Audio();
         var fx = desk.m_Button_AudioSource;
         Assert.Equal(5, fx.oneShotCount);
-        foreach (var c in new[] { SoundBank.Pickup, SoundBank.TriggerHit, SoundBank.GunPickup, SoundBank.BoneCrack, SoundBank.DoorOpening })
+        foreach (var c in new[] { SoundBank.Pickup, SoundBank.TriggerHit, SoundBank.GunPickup, SoundBank.DoorOpening })
             Assert.Equal(1, fx.VoicesPlaying(c));
+        Assert.Equal(1, SoundBank.BoneCracks.Sum(c => fx.VoicesPlaying(c)));
     }
 
     [Fact]
@@ -164,16 +171,20 @@ public class SoundDeskTests : IDisposable
         var desk = Load(AudioManager.GamePlayScene);
         var pains = new HashSet<AudioClip>();
         var shouts = new HashSet<AudioClip>();
+        var cracks = new HashSet<AudioClip>();
         for (int i = 0; i < 40; i++)
         {
             desk.m_Button_AudioSource.Stop(); desk.enemiesRandom_AudioSource.Stop();
             desk.Play_Male_Pain_Audio();
             desk.EnemiesRandomVoices();
+            desk.Play_Bone_Crack_Audio();
             foreach (var c in desk.m_Male_Pain_Sound_AudioClip) if (desk.m_Button_AudioSource.VoicesPlaying(c) > 0) pains.Add(c);
             foreach (var c in desk.enemiesRandom_AudioClips) if (desk.enemiesRandom_AudioSource.VoicesPlaying(c) > 0) shouts.Add(c);
+            foreach (var c in desk.m_BoneCracker_Takes) if (desk.m_Button_AudioSource.VoicesPlaying(c) > 0) cracks.Add(c);
         }
         Assert.Equal(desk.m_Male_Pain_Sound_AudioClip.Length, pains.Count);
         Assert.Equal(desk.enemiesRandom_AudioClips.Length, shouts.Count);
+        Assert.Equal(3, cracks.Count);
     }
 
     [Fact]
@@ -201,6 +212,26 @@ public class SoundDeskTests : IDisposable
         desk.Play_Button_Audio();
         Assert.Equal(1, desk.button_Audio_Source.VoicesPlaying(SoundBank.KeypadPress));
         Assert.Equal(0, desk.button_Audio_Source.VoicesPlaying(SoundBank.Pickup));
+    }
+
+    [Fact]
+    public void A_result_jingle_ducks_the_music_under_it()
+    {
+        // the same moment twice: the desk as built, then with its ducking taken away
+        float Level(bool duck)
+        {
+            var desk = Load(AudioManager.GamePlayScene);
+            if (!duck) desk.m_Music_AudioSource.duckForOneShotsDb = 0f;
+            desk.PlayGamePlay_Audio(0);
+            HeadlessHost.Run(1.5f); // past the crossfade from the track drawn at load
+            desk.Play_LevelComplete_Audio();
+            HeadlessHost.Run(0.4f);
+            AudioSystem.Instance.ResetMeter();
+            HeadlessHost.Run(0.8f);
+            return AudioSystem.Instance.MeterRms;
+        }
+        float ducked = Level(true), plain = Level(false);
+        Assert.True(ducked < plain * 0.85f, $"with ducking {ducked}, without {plain}");
     }
 
     [Fact]

@@ -37,6 +37,51 @@ public class VolumePanelTests
         Assert.Equal(value / 2, sv);
     }
 
+    [Theory]
+    // knob position, decibels passed on: loudness halves every 10 dB, so half way is -10 dB
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, -10f)]
+    [InlineData(0.25f, -20f)]
+    [InlineData(0.1f, -33.2f)]
+    [InlineData(0.01f, -66.4f)]
+    [InlineData(0f, -80f)]
+    public void The_knob_position_maps_to_decibels_on_a_loudness_curve(float position, float db)
+    {
+        HeadlessHost.Boot();
+        var (music, sound, panel) = BuildSettings();
+        music.normalizedValue = position;
+        sound.normalizedValue = position;
+        Assert.Equal(db, music.value, 1);
+        panel.m_GameAudioMixer.GetFloat("MusicVolume", out float mv);
+        panel.m_GameAudioMixer.GetFloat("SoundVolume", out float sv);
+        Assert.Equal(music.value, mv);  // the slider's value goes to the mixer unchanged
+        Assert.Equal(sound.value, sv);
+        Assert.Equal(position, music.normalizedValue, 3); // and the knob stays where it was put
+    }
+
+    [Fact]
+    public void Each_tenth_of_the_travel_moves_the_level_by_a_similar_amount_and_only_the_very_end_is_silent()
+    {
+        HeadlessHost.Boot();
+        var (music, _, _) = BuildSettings();
+        var loudness = new List<double>();
+        for (int i = 1; i <= 10; i++)
+        {
+            music.normalizedValue = i / 10f;
+            // perceived loudness (sones) doubles every 10 dB
+            loudness.Add(Math.Pow(2, music.value / 10.0));
+        }
+        for (int i = 1; i < loudness.Count; i++)
+            Assert.InRange(loudness[i] - loudness[i - 1], 0.09, 0.11);
+        for (float p = 0.005f; p <= 1f; p += 0.005f)
+        {
+            music.normalizedValue = p;
+            Assert.True(AudioMixer.DbToGain(music.value) > 0f, $"silent at {p}");
+        }
+        music.normalizedValue = 0f;
+        Assert.Equal(0f, AudioMixer.DbToGain(music.value));
+    }
+
     [Fact]
     public void Sliders_span_the_mixer_range_and_start_from_the_stored_levels()
     {
@@ -125,7 +170,7 @@ public class VolumePanelTests
             Assert.InRange(AudioSystem.Instance.MeterRms, full * 0.1f, full * 0.5f);
 
             music.value = -80f;
-            HeadlessHost.Step(1);
+            HeadlessHost.Step(2); // the fade to silence, then the limiter's look-ahead
             AudioSystem.Instance.ResetMeter();
             HeadlessHost.Run(0.5f);
             Assert.Equal(0f, AudioSystem.Instance.MeterPeak);
@@ -136,7 +181,7 @@ public class VolumePanelTests
             Assert.True(AudioSystem.Instance.MeterPeak > 0.05f);
             sound.value = -80f;
             AudioManager.instance.Play_PickUp_Audio();
-            HeadlessHost.Step(1);
+            HeadlessHost.Step(2);
             AudioSystem.Instance.ResetMeter();
             HeadlessHost.Step(5);
             Assert.Equal(0f, AudioSystem.Instance.MeterPeak);
@@ -167,5 +212,42 @@ public class VolumePanelTests
             Assert.Single(EngineObject.FindObjectsOfType<AudiosScript>());
         }
         finally { SceneCatalog.RegisterAll(); }
+    }
+}
+
+/// <summary>The sound page of the settings dialog, played with the keys.</summary>
+public class VolumeKeysTests
+{
+    private static void Key_(Key k) { Input.Tap(k); HeadlessHost.Step(2); }
+
+    [Fact]
+    public void Arrow_keys_step_the_music_slider_evenly_along_its_curve()
+    {
+        Cellblock.Tests.Frontend.MenuFixture.Boot(); Cellblock.Tests.Frontend.MenuFixture.ReturningPlayer();
+        Input.UseDevice(InputDevice.Keyboard);
+        var hub = Cellblock.Tests.Frontend.MenuFixture.OpenMenu();
+        HeadlessHost.Step(1);
+        hub.Open_Setting_Dialogue();
+        HeadlessHost.Step(2);
+        for (int i = 0; i < 3; i++) Key_(Key.Right);
+        Key_(Key.Enter);
+        Key_(Key.Down);
+        var slider = UiFocus.Current as Slider;
+        Assert.NotNull(slider);
+        Assert.Equal("MusicSlider", slider.gameObject.name);
+        Assert.Equal(0f, slider.value);
+
+        // ten presses: half the travel, half the loudness
+        for (int i = 0; i < 10; i++) Key_(Key.Left);
+        Assert.Equal(-10f, slider.value, 1);
+        AudioContent.Mixer.GetFloat(AudioMixer.MusicVolume, out float db);
+        Assert.Equal(slider.value, db);
+        // nine more: still audible; the last one reaches silence
+        for (int i = 0; i < 9; i++) Key_(Key.Left);
+        Assert.True(AudioMixer.DbToGain(slider.value) > 0f);
+        Key_(Key.Left);
+        Assert.Equal(-80f, slider.value);
+        Key_(Key.Right);
+        Assert.Equal(-43.2f, slider.value, 1);
     }
 }

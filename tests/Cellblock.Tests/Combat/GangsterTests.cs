@@ -178,7 +178,7 @@ public class GangsterTests
         a.Engage(true);
         Assert.True(HeadlessHost.StepUntil(() => a.ai.enemyBulletRigidbody != null, 2f));
         Assert.True(gun.isPlaying);
-        Assert.Same(Cellblock.Audio.SoundBank.BulletShot, gun.playingClip);
+        Assert.Contains(gun.playingClip, Cellblock.Audio.SoundBank.EnemyGunShots);
     }
 
     [Fact]

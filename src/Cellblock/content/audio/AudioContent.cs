@@ -11,8 +11,16 @@ public static class AudioContent
 {
     /// <summary>Built-in levels of the mixer asset (decibels): full volume for both buses.</summary>
     public const float DefaultMusicDb = 0f, DefaultSoundDb = 0f;
+    /// <summary>Fixed level of the Master bus: headroom so a busy fight reaches the limiter rarely and gently.</summary>
+    public const float MasterHeadroomDb = -4f;
     /// <summary>Slider range, matching the mixer parameters: -80 dB is silence, 0 dB full volume.</summary>
     public const float SliderMinDb = AudioMixer.MinDb, SliderMaxDb = 0f;
+    /// <summary>Crossfade when the music source changes track (a cutscene replacing the music, a restart).</summary>
+    public const float MusicCrossfadeSeconds = 0.8f;
+    /// <summary>How far the music dips while a result jingle plays over it on the music source.</summary>
+    public const float JingleDuckDb = -15f;
+    /// <summary>A gun source lets the last shot ring this long under the next, so a shot's tail is not cut in autofire.</summary>
+    public const float GunShotOverlapSeconds = 0.06f;
 
     /// <summary>The game's mixer "GameAudioMixer", registered in the resources on first use.</summary>
     public static AudioMixer Mixer
@@ -20,7 +28,7 @@ public static class AudioContent
         get
         {
             if (Resources.Load(AudioPanel.MixerName) is AudioMixer m) return m;
-            m = new AudioMixer(AudioPanel.MixerName, DefaultMusicDb, DefaultSoundDb);
+            m = new AudioMixer(AudioPanel.MixerName, DefaultMusicDb, DefaultSoundDb, MasterHeadroomDb);
             Resources.Register(AudioPanel.MixerName, m);
             return m;
         }
@@ -48,12 +56,15 @@ public static class AudioContent
         using (Engine.BeginBuild())
         {
             var root = new GameObject("AudioManager", parent);
-            var music = Source(root.transform, "Music", mixer.Music, 0.8f);
+            // clips carry their family's loudness, so the sources play them at full volume
+            var music = Source(root.transform, "Music", mixer.Music, 1f);
+            music.fadeTime = MusicCrossfadeSeconds;
+            music.duckForOneShotsDb = JingleDuckDb;
             var effects = Source(root.transform, "Effects", mixer.SFX, 1f);
-            var buttons = Source(root.transform, "Buttons", mixer.SFX, 0.9f);
+            var buttons = Source(root.transform, "Buttons", mixer.SFX, 1f);
             var handsUp = Source(root.transform, "HandsUp", mixer.SFX, 1f);
             handsUp.clip = SoundBank.HandsUp;
-            var voices = Source(root.transform, "PrisonerVoices", mixer.SFX, 0.9f);
+            var voices = Source(root.transform, "PrisonerVoices", mixer.SFX, 1f);
 
             var desk = root.AddComponent<AudioManager>();
             desk.m_Music_AudioSource = music;
@@ -70,6 +81,7 @@ public static class AudioContent
             desk.m_Trigger_Hit_AudioClip = SoundBank.TriggerHit;
             desk.m_TyperSound_AudioClip = SoundBank.TyperTick;
             desk.m_BoneCracker_AudioClip = SoundBank.BoneCrack;
+            desk.m_BoneCracker_Takes = SoundBank.BoneCracks;
             desk.m_DoorOpening_AudioClip = SoundBank.DoorOpening;
             desk.GunPickSound = SoundBank.GunPickup;
             desk.m_Buttons_Sound_AudioClip = new[] { SoundBank.ButtonClick };
@@ -83,8 +95,8 @@ public static class AudioContent
 
     /// <summary>
     /// Wire the settings panel's music and sound sliders to a new <see cref="AudioPanel"/> on the music slider's parent
-    /// (the panel). Both sliders run from -80 dB to 0 dB and start at the mixer's current levels; moving one sets its
-    /// mixer parameter to the slider value at once.
+    /// (the panel). Both sliders' values run from -80 dB to 0 dB along <see cref="SliderDb"/> and start at the mixer's
+    /// current levels; moving one sets its mixer parameter to the slider value (decibels) at once.
     /// </summary>
     public static AudioPanel BindVolumeSliders(Slider music, Slider sound)
     {
@@ -119,10 +131,11 @@ public static class AudioContent
         using (Engine.BeginBuild())
         {
             var root = new GameObject("AudiosScript");
-            var menu = Source(root.transform, "MainMenuSound", mixer.Music, 0.8f);
+            var menu = Source(root.transform, "MainMenuSound", mixer.Music, 1f);
             menu.clip = SoundBank.MenuMusic;
             menu.loop = true;
-            var click = Source(root.transform, "ButtonClick", mixer.SFX, 0.9f);
+            menu.fadeTime = MusicCrossfadeSeconds;
+            var click = Source(root.transform, "ButtonClick", mixer.SFX, 1f);
             var s = root.AddComponent<AudiosScript>();
             s.MainMenuSound = menu;
             s.ButtonClick = click;
@@ -141,11 +154,79 @@ public static class AudioContent
         return src;
     }
 
+    /// <summary>
+    /// The volume sliders' curve from knob position (0..1) to decibels: perceived loudness doubles every 10 dB, so
+    /// 10 * log2(position) makes loudness proportional to position over the whole travel (half way is -10 dB, a tenth
+    /// is -33 dB). Only the last few thousandths reach -80 dB, silence.
+    /// </summary>
+    public static float SliderDb(float position)
+    {
+        if (!(position > 0f)) return SliderMinDb;
+        if (position >= 1f) return SliderMaxDb;
+        return MathF.Max(SliderMinDb, 10f * MathF.Log2(position));
+    }
+
+    /// <summary>The knob position that gives <paramref name="db"/> (the inverse of <see cref="SliderDb"/>).</summary>
+    public static float SliderPosition(float db)
+    {
+        if (float.IsNaN(db) || db <= SliderMinDb) return 0f;
+        if (db >= SliderMaxDb) return 1f;
+        return MathF.Pow(2f, db / 10f);
+    }
+
+    /// <summary>The bus every effect and voice source feeds (the sound slider governs it).</summary>
+    public static AudioMixerGroup EffectsBus => Mixer.SFX;
+
+    /// <summary>A sound-effects source on <paramref name="on"/>, routed to the effects bus, silent until played.</summary>
+    public static AudioSource EffectsSource(GameObject on, float volume = 1f)
+    {
+        var src = on.AddComponent<AudioSource>();
+        src.playOnAwake = false;
+        src.outputAudioMixerGroup = EffectsBus;
+        src.volume = volume;
+        return src;
+    }
+
+    /// <summary>Body hits sit under the shots that cause them.</summary>
+    public const float BodyHitVolume = 0.6f;
+
+    /// <summary>
+    /// The thud of bullets tagged <paramref name="bulletTag"/> striking <paramref name="character"/>, on its own source on
+    /// the effects bus; <paramref name="counts"/> says whether a hit is taken at that moment.
+    /// </summary>
+    public static HitSounds AddHitSounds(GameObject character, string bulletTag, Func<bool> counts = null)
+    {
+        var hits = character.AddComponent<HitSounds>();
+        hits.source = EffectsSource(new GameObject("HitSounds", character.transform));
+        hits.takes = SoundBank.BodyHits;
+        hits.bulletTag = bulletTag;
+        hits.volume = BodyHitVolume;
+        hits.counts = counts;
+        return hits;
+    }
+
+    /// <summary>Guards' steps sit a little under the player's own.</summary>
+    public const float EnemyFootstepVolume = 0.8f;
+
+    /// <summary>Steps for a character that moves: its own source on the effects bus and the step clips of each surface.</summary>
+    public static Footsteps AddFootsteps(GameObject character, float volume)
+    {
+        var steps = character.AddComponent<Footsteps>();
+        // on a child, so the character's own source (its gun) stays the one found on it
+        steps.source = EffectsSource(new GameObject("Footsteps", character.transform));
+        steps.concreteSteps = SoundBank.ConcreteFootsteps;
+        steps.metalSteps = SoundBank.MetalFootsteps;
+        steps.volume = volume;
+        return steps;
+    }
+
     private static void Range(Slider s, AudioMixer mixer, string parameter)
     {
         s.minValue = SliderMinDb;
         s.maxValue = SliderMaxDb;
         s.wholeNumbers = false;
+        s.valueAtPosition = SliderDb;
+        s.positionOfValue = SliderPosition;
         s.SetValueWithoutNotify(mixer.GetFloat(parameter, out float db) ? db : SliderMaxDb);
     }
 }

@@ -43,10 +43,12 @@ public static class EnemyPrefabs
             sight.isTrigger = true; sight.radius = s.detectionRadius; sight.center = new Vector3(0, 0.9f, 0);
             var agent = root.AddComponent<NavAgent>();
             agent.radius = 0.4f; agent.speed = s.moveSpeed; agent.stoppingDistance = 0.3f;
-            // the gun's report, played by the AI at every bullet
-            var gunAudio = root.AddComponent<AudioSource>();
-            gunAudio.playOnAwake = false;
-            gunAudio.clip = Cellblock.Audio.SoundBank.BulletShot;
+            // the gun's report, played by the AI at every bullet: a random variation each time, on the effects bus
+            var gunAudio = AudioContent.EffectsSource(root);
+            gunAudio.clipVariants = Cellblock.Audio.SoundBank.EnemyGunShots;
+            gunAudio.clip = gunAudio.clipVariants[0];
+            gunAudio.overlapTime = AudioContent.GunShotOverlapSeconds;
+            AudioContent.AddFootsteps(root, AudioContent.EnemyFootstepVolume);
 
             var rig = CharacterRig.Build(root.transform, CharacterLook.Gangster(variant));
             var anim = rig.GetComponent<Animator>();
@@ -56,6 +58,8 @@ public static class EnemyPrefabs
 
             var dmg = new MyDamageManager { startingHealth = s.startingHealth, damageTaken = s.damageTaken, isObjective_Count = s.isObjective_Count };
             root.AddComponent(dmg);
+            // the thud of the player's bullets, once the guard is in the fight and takes them
+            AudioContent.AddHitSounds(root, "Bullet", () => dmg.enabled);
             if (loot != null)
             {
                 loot.transform.SetParent(root.transform, false);

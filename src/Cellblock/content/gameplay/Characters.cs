@@ -82,8 +82,12 @@ public static class Characters
         arrow.transform.localPosition = new Vector3(0, 0.1f, 0.8f);
         ph.arrow_Pos_Transform = arrow.transform;
 
-        var voice = root.AddComponent<Cellblock.Platform.AudioSource>();
-        shooter.onFire.AddListener(() => voice.PlayOneShot(Cellblock.Audio.SoundBank.BulletShot));
+        // shots overlap as one-shots on the effects bus, a random variation each time; steps follow the movement
+        var voice = AudioContent.EffectsSource(root);
+        var shots = Cellblock.Audio.SoundBank.GunShots;
+        shooter.onFire.AddListener(() => voice.PlayOneShot(shots[AudioSystem.Variation(shots.Length)]));
+        AudioContent.AddFootsteps(root, 1f);
+        AudioContent.AddHitSounds(root, "EnemyBullet");
         CharacterPhysics.Attach(root);
         root.AddComponent<PlayerPose>().Setup(body.transform, rig.GetComponent<Animator>(), c, shooter);
 

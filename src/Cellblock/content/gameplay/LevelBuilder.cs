@@ -221,7 +221,7 @@ public sealed class LevelBuilder
     {
         if (objectiveVoice != null) return objectiveVoice;
         objectiveVoice = new GameObject("ObjectiveAudio", T);
-        objectiveVoice.AddComponent<Cellblock.Platform.AudioSource>();
+        AudioContent.EffectsSource(objectiveVoice);
         return objectiveVoice;
     }
 

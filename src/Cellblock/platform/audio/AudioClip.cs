@@ -2,23 +2,49 @@ namespace Cellblock.Platform;
 
 /// <summary>
 /// A sound: mono float PCM samples in [-1, 1] at <see cref="AudioClip.DefaultFrequency"/> Hz.
-/// Clips are plain data; any number of sources may play the same clip at once.
+/// Clips are plain data; any number of sources may play the same clip at once. A clip may be handed out while its
+/// samples are still being made on another thread: it is ready when they are, and anything that needs the samples
+/// (playing it, its length) waits for them then.
 /// </summary>
 public sealed class AudioClip
 {
     public const int DefaultFrequency = 44100;
 
     public readonly string name;
-    internal readonly float[] data;
+    private float[] ready;
+    private readonly Task<float[]> pending;
 
     public AudioClip(string name, float[] samples, int frequency = DefaultFrequency)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
         this.name = name ?? "";
-        data = samples;
+        ready = samples;
         this.frequency = frequency;
     }
+
+    /// <summary>A clip whose samples <paramref name="samples"/> is still making.</summary>
+    public AudioClip(string name, Task<float[]> samples, int frequency = DefaultFrequency)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        this.name = name ?? "";
+        pending = samples;
+        this.frequency = frequency;
+    }
+
+    /// <summary>The samples (waiting for them if they are still being made).</summary>
+    internal float[] data => ready ?? Resolve();
+
+    private float[] Resolve()
+    {
+        var s = pending.GetAwaiter().GetResult() ?? Array.Empty<float>();
+        ready = s;
+        return s;
+    }
+
+    /// <summary>The samples are there: playing the clip will not wait.</summary>
+    public bool isReady => ready != null || pending.IsCompletedSuccessfully;
 
     /// <summary>Sample frames (one channel).</summary>
     public int samples => data.Length;
@@ -30,9 +56,10 @@ public sealed class AudioClip
     /// <summary>Copy samples starting at <paramref name="offset"/> into <paramref name="destination"/>; false when out of range.</summary>
     public bool GetData(float[] destination, int offset)
     {
-        if (destination == null || offset < 0 || offset > data.Length) return false;
-        int n = Math.Min(destination.Length, data.Length - offset);
-        Array.Copy(data, offset, destination, 0, n);
+        var d = data;
+        if (destination == null || offset < 0 || offset > d.Length) return false;
+        int n = Math.Min(destination.Length, d.Length - offset);
+        Array.Copy(d, offset, destination, 0, n);
         return true;
     }
 

@@ -43,11 +43,14 @@ public sealed class AudioMixer
     private readonly AudioMixerGroup[] groups;
     private readonly Dictionary<string, AudioMixerGroup> exposed = new(StringComparer.Ordinal);
 
-    /// <summary>A mixer with the three standard groups; "MusicVolume" drives Music and "SoundVolume" drives SFX.</summary>
-    public AudioMixer(string name, float musicDb = 0f, float soundDb = 0f)
+    /// <summary>
+    /// A mixer with the three standard groups; "MusicVolume" drives Music and "SoundVolume" drives SFX.
+    /// <paramref name="masterDb"/> is the fixed level of the Master bus (headroom ahead of the output limiter).
+    /// </summary>
+    public AudioMixer(string name, float musicDb = 0f, float soundDb = 0f, float masterDb = 0f)
     {
         this.name = name ?? "";
-        Master = new AudioMixerGroup(this, "Master", null, 0f);
+        Master = new AudioMixerGroup(this, "Master", null, ClampDb(masterDb));
         Music = new AudioMixerGroup(this, "Music", Master, ClampDb(musicDb));
         SFX = new AudioMixerGroup(this, "SFX", Master, ClampDb(soundDb));
         groups = new[] { Master, Music, SFX };

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Cellblock.Platform;
@@ -25,7 +27,7 @@ public static class AudioOutput
             return false;
         }
         device = RaylibAudioOutput.TryOpen();
-        AudioSystem.Instance.output = device;
+        AudioSystem.Instance.Output = device;
         return device != null;
     }
 
@@ -43,23 +45,24 @@ public static class AudioOutput
     public static void Stop()
     {
         if (device == null) return;
-        AudioSystem.Instance.output = null;
+        AudioSystem.Instance.Output = null;
         device.Close();
         device = null;
     }
 }
 
-/// <summary>One Raylib audio stream (stereo, 32-bit float, 44100 Hz) refilled from the main thread each frame.</summary>
+/// <summary>
+/// One Raylib audio stream (stereo, 32-bit float, 44100 Hz) whose samples the sound library pulls through a callback on
+/// its own thread, so a long game frame cannot starve the device; latency is the device's period (about 10-30 ms).
+/// The callback is a static unmanaged entry point: no delegate to keep alive, no allocation, no exception escapes.
+/// </summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
-    /// <summary>
-    /// Frames per stream buffer (the stream holds two): about 35 ms each, so a sound starts within ~70 ms and a frame
-    /// may take up to ~35 ms (30 fps) before the device runs dry.
-    /// </summary>
-    private const int BufferFrames = 1536;
-    private readonly float[] buffer = new float[BufferFrames * 2];
+    /// <summary>Frames the stream asks for at a time at most (the callback splits larger requests).</summary>
+    private const int BufferFrames = 512;
     private AudioStream stream;
     private bool deviceOpen;
+    private static volatile bool feeding;
 
     private RaylibAudioOutput() { }
 
@@ -83,10 +86,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
                 o.Close();
                 return null;
             }
-            // prime both halves so playback starts without a gap
-            o.Fill(); o.Fill();
+            feeding = true;
+            Raylib.SetAudioStreamCallback(o.stream, &Feed);
             Raylib.PlayAudioStream(o.stream);
-            Log.Info("audio: sound device open (44100 Hz stereo)");
+            Log.Info("audio: sound device open (44100 Hz stereo, mixed on the device's thread)");
             return o;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -96,22 +99,34 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
     }
 
-    public void Pump(AudioSystem mixer)
+    /// <summary>Called by the sound library on its thread: fill <paramref name="frameCount"/> interleaved stereo float frames.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Feed(void* data, uint frameCount)
     {
-        // at most a few refills per frame; a long stall resumes from the present rather than racing to catch up
-        for (int i = 0; i < 3 && Raylib.IsAudioStreamProcessed(stream); i++) Fill();
-    }
-
-    private void Fill()
-    {
-        AudioSystem.Instance.Mix(buffer, BufferFrames);
-        fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, BufferFrames);
+        var all = new Span<float>(data, (int)frameCount * 2);
+        if (!feeding) { all.Clear(); return; }
+        try
+        {
+            int done = 0;
+            while (done < (int)frameCount)
+            {
+                int n = Math.Min(BufferFrames * 4, (int)frameCount - done);
+                AudioSystem.Instance.Mix(all.Slice(done * 2, n * 2), n);
+                done += n;
+            }
+        }
+        catch (Exception)
+        {
+            // an exception must not cross into the sound library: play silence for this period
+            all.Clear();
+        }
     }
 
     internal void Close()
     {
         if (!deviceOpen) return;
         deviceOpen = false;
+        feeding = false;
         if (Raylib.IsAudioStreamValid(stream)) { Raylib.StopAudioStream(stream); Raylib.UnloadAudioStream(stream); }
         Raylib.CloseAudioDevice();
     }

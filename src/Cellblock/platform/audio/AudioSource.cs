@@ -3,7 +3,7 @@ namespace Cellblock.Platform;
 /// <summary>
 /// Plays clips into the software mixer. <see cref="Play"/> runs the source's own clip (restarting it, looping if
 /// <see cref="loop"/> is set); <see cref="PlayOneShot"/> layers a fire-and-forget voice on top. <see cref="Stop"/> silences
-/// both. A disabled source, or one on an inactive object, plays nothing and stops what it was playing.
+/// both, with a fade of a few milliseconds so nothing clicks. A disabled source, or one on an inactive object, plays nothing and stops what it was playing.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -14,6 +14,19 @@ public sealed class AudioSource : Behaviour
     public bool mute;
     /// <summary>The mixer bus this source feeds; null goes straight to the output.</summary>
     public AudioMixerGroup outputAudioMixerGroup;
+    /// <summary>When set, each <see cref="Play"/> first draws one of these at random as <see cref="clip"/> (shot variations).</summary>
+    public AudioClip[] clipVariants;
+    /// <summary>Seconds over which <see cref="Play"/> crossfades from the clip sounding to the new one (0: a few milliseconds).</summary>
+    public float fadeTime;
+    /// <summary>
+    /// Seconds the clip sounding keeps ringing, fading, when <see cref="Play"/> starts the next one at full level at once
+    /// (a gun: each shot's attack intact, the last one's tail not cut). 0: a few milliseconds.
+    /// </summary>
+    public float overlapTime;
+    /// <summary>Decibels (negative) by which the source's own clip dips while one of its one-shots sounds; 0 leaves it alone.</summary>
+    public float duckForOneShotsDb;
+    /// <summary>One-shots of this source sounding in the current mix block (kept by the mixer for ducking).</summary>
+    internal int liveOneShots;
 
     private float vol = 1f, pit = 1f;
     private bool playWhenAwake;
@@ -68,6 +81,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         var sys = AudioSystem.Instance;
+        if (clipVariants is { Length: > 0 } variants) clip = variants[AudioSystem.Variation(variants.Length)] ?? clip;
         if (clip == null) { if (mainVoice >= 0) sys.Release(mainVoice); return; }
         float start = pendingTime; pendingTime = 0f;
         sys.StartMain(this, clip, start);
@@ -80,7 +94,10 @@ public sealed class AudioSource : Behaviour
         AudioSystem.Instance.StartOneShot(this, oneShot, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 4f));
     }
 
-    /// <summary>Silence the clip and every one-shot of this source.</summary>
+    /// <summary>Fade out this source's one-shots of <paramref name="oneShot"/>, leaving its other sounds playing.</summary>
+    public void StopOneShots(AudioClip oneShot) { if (oneShot != null) AudioSystem.Instance.StopOneShots(this, oneShot); }
+
+    /// <summary>Silence the clip and every one-shot of this source (each fades out over a few milliseconds).</summary>
     public void Stop() { playWhenAwake = false; pendingTime = 0f; AudioSystem.Instance.StopSource(this); }
 
     public void Pause() { if (mainVoice >= 0) AudioSystem.Instance.SetPaused(mainVoice, true); }

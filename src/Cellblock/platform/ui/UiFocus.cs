@@ -94,10 +94,11 @@ public static class UiFocus
         }
     }
 
+    /// <summary>A twentieth of the knob's travel (one unit for whole numbers), so a curved slider steps evenly too.</summary>
     private static void Nudge(Slider s, int sign)
     {
-        float step = s.wholeNumbers ? 1f : (s.maxValue - s.minValue) * 0.05f;
-        s.value += step * sign;
+        if (s.wholeNumbers) s.value += sign;
+        else s.normalizedValue += 0.05f * sign;
     }
 
     // 1 up, 2 down, 3 left, 4 right; a held direction repeats

@@ -179,11 +179,26 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
     /// <summary>Filled part and knob; laid out by the slider from its value.</summary>
     public RectTransform fillRect, handleRect;
 
+    /// <summary>
+    /// Optional mapping between the knob's position (0..1) and the value, both ways; unset, the value moves linearly.
+    /// A volume slider uses it so the value (in decibels) changes evenly in loudness over the whole travel.
+    /// </summary>
+    public Func<float, float> valueAtPosition, positionOfValue;
+
     public float value { get => val; set => Set(value, true); }
+    /// <summary>The knob's position along the track, 0..1.</summary>
     public float normalizedValue
     {
-        get => maxValue == minValue ? 0f : (val - minValue) / (maxValue - minValue);
-        set => this.value = Mathf.LerpUnclamped(minValue, maxValue, Mathf.Clamp01(value));
+        get
+        {
+            if (positionOfValue != null) return Mathf.Clamp01(positionOfValue(val));
+            return maxValue == minValue ? 0f : (val - minValue) / (maxValue - minValue);
+        }
+        set
+        {
+            float p = Mathf.Clamp01(value);
+            this.value = valueAtPosition != null ? valueAtPosition(p) : Mathf.LerpUnclamped(minValue, maxValue, p);
+        }
     }
     public void SetValueWithoutNotify(float v) => Set(v, false);
 

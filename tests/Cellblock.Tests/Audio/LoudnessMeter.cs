@@ -1,0 +1,103 @@
+namespace Cellblock.Tests.Audio;
+
+/// <summary>
+/// A loudness meter written for the tests, apart from the game's own: BS.1770 K-weighting (the standard's 48 kHz
+/// biquads re-derived for the clip's rate), mean square over 400 ms blocks with 75 % overlap, integrated with the
+/// absolute (-70 LUFS) and relative (-10 LU) gates for long clips, loudest block for one-shots.
+/// </summary>
+internal static class LoudnessMeter
+{
+    /// <summary>Integrated (gated) loudness in LUFS; a clip shorter than one block counts as one zero-padded block.</summary>
+    public static double Integrated(ReadOnlySpan<float> x, int rate)
+    {
+        var blocks = BlockPowers(x, rate);
+        double abs = Mean(blocks, b => Lufs(b) > -70);
+        double rel = Lufs(abs) - 10;
+        return Lufs(Mean(blocks, b => Lufs(b) > rel));
+    }
+
+    /// <summary>The loudest 400 ms block (zero-padded): how loud a one-shot is heard.</summary>
+    public static double MaxMomentary(ReadOnlySpan<float> x, int rate) => Lufs(BlockPowers(x, rate).Max());
+
+    /// <summary>Share of the clip's energy below <paramref name="hz"/> (fourth-order low-pass split).</summary>
+    public static double EnergyBelow(ReadOnlySpan<float> x, int rate, double hz)
+    {
+        var lp1 = LowPass(rate, hz); var lp2 = LowPass(rate, hz);
+        double low = 0, all = 0;
+        foreach (var s in x)
+        {
+            double y = lp2.Step(lp1.Step(s));
+            low += y * y; all += (double)s * s;
+        }
+        return all <= 0 ? 0 : low / all;
+    }
+
+    public static float Peak(ReadOnlySpan<float> x)
+    {
+        float p = 0;
+        foreach (var s in x) p = MathF.Max(p, MathF.Abs(s));
+        return p;
+    }
+
+    private static double Lufs(double ms) => ms <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(ms);
+
+    private static double Mean(List<double> v, Func<double, bool> keep)
+    {
+        double s = 0; int n = 0;
+        foreach (var b in v) if (keep(b)) { s += b; n++; }
+        return n == 0 ? 0 : s / n;
+    }
+
+    private static List<double> BlockPowers(ReadOnlySpan<float> x, int rate)
+    {
+        var shelf = Shelf(rate);
+        var hp = HighPass(rate);
+        var z = new double[x.Length];
+        for (int i = 0; i < x.Length; i++) { double y = hp.Step(shelf.Step(x[i])); z[i] = y * y; }
+        int block = (int)(0.4 * rate), hop = block / 4;
+        var powers = new List<double>();
+        for (int start = 0; ; start += hop)
+        {
+            double sum = 0;
+            for (int i = start; i < Math.Min(z.Length, start + block); i++) sum += z[i];
+            powers.Add(sum / block);
+            if (start + block >= z.Length) break;
+        }
+        return powers;
+    }
+
+    private sealed class Biquad(double b0, double b1, double b2, double a1, double a2)
+    {
+        private double x1, x2, y1, y2;
+        public double Step(double x)
+        {
+            double y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+            x2 = x1; x1 = x; y2 = y1; y1 = y;
+            return y;
+        }
+    }
+
+    // The standard lists stage coefficients at 48 kHz; these are the analogue prototypes behind them, so any rate works.
+    private static Biquad Shelf(int rate)
+    {
+        double f0 = 1681.974450955533, g = 3.999843853973347, q = 0.7071752369554196;
+        double k = Math.Tan(Math.PI * f0 / rate), vh = Math.Pow(10, g / 20), vb = Math.Pow(vh, 0.4996667741545416);
+        double a0 = 1 + k / q + k * k;
+        return new Biquad((vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0,
+            2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
+    }
+
+    private static Biquad HighPass(int rate)
+    {
+        double f0 = 38.13547087602444, q = 0.5003270373238773;
+        double k = Math.Tan(Math.PI * f0 / rate), a0 = 1 + k / q + k * k;
+        return new Biquad(1, -2, 1, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
+    }
+
+    private static Biquad LowPass(int rate, double hz)
+    {
+        double w = 2 * Math.PI * hz / rate, c = Math.Cos(w), alpha = Math.Sin(w) / (2 * 0.7071);
+        double a0 = 1 + alpha;
+        return new Biquad((1 - c) / 2 / a0, (1 - c) / a0, (1 - c) / 2 / a0, -2 * c / a0, (1 - alpha) / a0);
+    }
+}
