@@ -64,6 +64,8 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
         Projectile.onImpact += heardImpact;
     }
 
+    // a player's bullet that stopped on this enemy's body or close by: heard once the hit itself has been handled,
+    // so the waking hit is one the dormant enemy ignores (no damage), as the bullets before it were
     private static readonly Action<Projectile, Vector3, Collider> heardImpact = static (bullet, point, _) =>
     {
         if (bullet.gameObject.CompareTag("Bullet")) NoticeShotNear(point, bullet.owner);
@@ -222,13 +224,6 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     protected override void OnTriggerEnter(Collider other)
     {
         if (other == null) return;
-        if (other.CompareTag("Bullet"))
-        {
-            // the detection sphere hears a bullet far out; only one that reaches the body (or flies close by) counts
-            if (!isPlayerDetected && Vector3.DistanceSquared(other.transform.position, transform.position + new Vector3(0, 1f, 0)) <= NoticeShotRadius * NoticeShotRadius)
-                NoticeShot(other.GetComponent<Projectile>()?.owner);
-            return;
-        }
         if (!(other.CompareTag("Player") || other.CompareTag("PlayerBike"))) return;
         Detect(other.transform);
     }

@@ -231,8 +231,7 @@ public sealed class CombatHud : Behaviour
         var canvas = Ui.Canvas("CombatHud", 15);
         var root = canvas.transform;
         var w = canvas.AddComponent<CombatHud>();
-        w.tick = canvas.AddComponent<AudioSource>();
-        w.tick.playOnAwake = false;
+        w.tick = AudioContent.EffectsSource(canvas);
 
         // hit mark: four short bars around the point, turned to an X
         var mark = Ui.Rect(root, "HitMark", 0, 0, 60, 60);
