@@ -9,7 +9,7 @@ namespace Cellblock.Bench;
 /// <summary>
 /// Engine benchmarks. Micro benchmarks run on BenchmarkDotNet (its warm-up, iterations and statistics):
 /// <c>dotnet run -c Release --project bench/Cellblock.Bench -- frame | store | path | micro [BenchmarkDotNet options]</c>.
-/// Scenario benchmarks print their own figures: <c>-- combat</c>, <c>-- sound</c>.
+/// Scenario benchmarks print their own figures: <c>-- combat</c>, <c>-- sound</c>, <c>-- render [LEVEL]</c>, <c>-- startup</c>.
 /// </summary>
 public static class Program
 {
@@ -17,7 +17,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound");
+            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | render [LEVEL] | startup");
             Console.WriteLine("  frame   the engine's frame loop: 1000 objects, each with an Update handler and a running");
             Console.WriteLine("          coroutine, with and without a 100-button menu; time and managed bytes per frame");
             Console.WriteLine("  store   the progress store file: a committed write and a cached read");
@@ -25,12 +25,20 @@ public static class Program
             Console.WriteLine("  micro   all of the above; the rest of the line goes to BenchmarkDotNet (e.g. --filter *Store*)");
             Console.WriteLine("  combat  path queries, engaged enemies re-targeting every frame, the physics step with bullets");
             Console.WriteLine("  sound   synthesis of the sound bank and the mixer's cost per second of a busy mix");
+            Console.WriteLine("  render [LEVEL] [--frames N] [--screenshot FILE]  the level's 3D view and full frame against a bare");
+            Console.WriteLine("          Raylib-cs program drawing the same draw list; --screenshot saves the level's full frame instead");
+            Console.WriteLine("          (LEVEL 1-20 as numbered in the game; without it every level);");
+            Console.WriteLine("          the ratio is the median of full frame / baseline over frames drawn back to back");
+            Console.WriteLine("  startup [--runs N]  process start to first drawn frame: the game against a bare Raylib-cs window");
             return args.Length == 0 ? 2 : 0;
         }
         switch (args[0])
         {
             case "combat": return CombatBench.Run(args);
             case "sound": return AudioBench.Run();
+            case "render": return RenderBench.Run(args);
+            case "startup": return StartupBench.Run(args);
+            case "startup-bare": return StartupBench.Bare();
             case "frame": return MicroBenchmarks.Run(typeof(FrameLoopBenchmarks), args[1..]);
             case "store": return MicroBenchmarks.Run(typeof(StoreBenchmarks), args[1..]);
             case "path": return MicroBenchmarks.Run(typeof(PathBenchmarks), args[1..]);

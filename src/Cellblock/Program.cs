@@ -49,6 +49,7 @@ public static class Program
         }
 
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crashed(ex, dataDir); };
+        if (!options.Headless) WindowHost.Prepare(); // the fonts rasterise while the services open
         try
         {
             GameServices.Start(dataDir);
@@ -130,6 +131,7 @@ public static class Program
                 HeadlessHost.Step();
                 if (options.CrashTest) throw new InvalidOperationException("failure forced by --crash-test");
             }
+            HeadlessHost.LogFrameFigures();
             return ExitOk;
         }
         // paced to real time so an open-ended run does not spin a core
@@ -143,6 +145,7 @@ public static class Program
             double ahead = done * HeadlessHost.FrameStep * 1000.0 - clock.Elapsed.TotalMilliseconds;
             if (ahead > 1) Thread.Sleep((int)ahead);
         }
+        HeadlessHost.LogFrameFigures();
         return ExitOk;
     }
 }

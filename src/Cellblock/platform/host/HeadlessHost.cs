@@ -18,20 +18,34 @@ public static class HeadlessHost
         Application.Reset();
         RenderSettings.Reset();
         WindowSettings.Reset();
+        Stats = new FrameStats();
         GameRandom.Seed(seed);
         Prefs.Use(store ?? new MemoryPreferenceStore());
         Engine.AddSystem(UiEvents.Instance);
     }
+
+    /// <summary>Figures of the frames stepped since the last boot.</summary>
+    internal static FrameStats Stats { get; private set; } = new();
 
     /// <summary>Step <paramref name="frames"/> frames of <see cref="FrameStep"/>, with input rolled over after each.</summary>
     public static void Step(int frames = 1, float dt = FrameStep)
     {
         for (int i = 0; i < frames; i++)
         {
+            long alloc = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Engine.Step(dt);
             Toast.Prune();
             Input.EndFrame();
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Stats.Add(ms, ms, alloc);
         }
+    }
+
+    /// <summary>Write the frame figures of this run to the log.</summary>
+    public static void LogFrameFigures()
+    {
+        if (Stats.Summary("headless") is string line) Log.Info(line);
     }
 
     /// <summary>Step frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> of frame time pass; true when it held.</summary>

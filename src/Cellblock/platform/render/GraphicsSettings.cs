@@ -14,6 +14,9 @@ public enum GraphicsQuality
 /// </summary>
 public static class GraphicsSettings
 {
+    /// <summary>Most point lights any quality level shades a surface with.</summary>
+    public const int MaxPointLights = 8;
+
     /// <summary>Detail level the renderer honours.</summary>
     public static GraphicsQuality Quality { get; set; } = GraphicsQuality.High;
 
@@ -23,6 +26,29 @@ public static class GraphicsSettings
     /// <summary>Frames per second the host caps at; 0 is no cap.</summary>
     public static int FrameCap { get; set; } = 60;
 
-    /// <summary>Smooth polygon edges with multisampling.</summary>
+    /// <summary>
+    /// Smooth polygon edges with multisampling. The window's sample count is fixed when it opens, so a change takes
+    /// effect at the next start.
+    /// </summary>
     public static bool Msaa { get; set; } = true;
+
+    /// <summary>Point lights nearest the camera that shade surfaces: fewer lights make each pixel cheaper.</summary>
+    public static int PointLights => PointLightsFor(Quality);
+
+    /// <summary>Surface pattern detail: 0 draws flat colour, 1 the pattern's main layer, 2 every layer.</summary>
+    public static int PatternDetail => PatternDetailFor(Quality);
+
+    public static int PointLightsFor(GraphicsQuality q) => q switch
+    {
+        GraphicsQuality.Low => 2,
+        GraphicsQuality.Medium => 4,
+        _ => MaxPointLights,
+    };
+
+    public static int PatternDetailFor(GraphicsQuality q) => q switch
+    {
+        GraphicsQuality.Low => 0,
+        GraphicsQuality.Medium => 1,
+        _ => 2,
+    };
 }

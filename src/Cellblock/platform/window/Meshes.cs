@@ -7,37 +7,52 @@ namespace Cellblock.Platform.Window;
 /// <summary>
 /// The primitive meshes, generated once in code and uploaded to the GPU: unit cube, sphere (diameter 1),
 /// cylinder and capsule (diameter 1, height 2), plane (10 x 10, facing +Y), cone (diameter 1, height 1,
-/// centred, tip up), quad (1 x 1 in XY, facing -Z) and a flat disc quad for blob shadows.
+/// centred, tip up) and quad (1 x 1 in XY, facing -Z).
 /// Triangles wind counter-clockwise seen from outside (right-handed maths); the renderer mirrors the view,
-/// so it culls front faces instead of back faces.
+/// so it culls front faces instead of back faces. Round shapes come in three levels of detail, for meshes
+/// drawn large, small and tiny on screen (see <see cref="MeshDetail"/>).
 /// </summary>
 internal static class Meshes
 {
-    private static readonly Mesh[] shapes = new Mesh[7];
-    public static Mesh ShadowDisc;
+    private const int Shapes = 7;
+    private static readonly Mesh[] shapes = new Mesh[Shapes * MeshDetail.Levels];
     public static bool Loaded { get; private set; }
 
+    /// <summary>The full-detail mesh of a shape.</summary>
     public static Mesh Get(PrimitiveShape s) => shapes[(int)s];
+
+    /// <summary>The mesh of a shape at a level of detail (0 full); shapes without round edges have one level.</summary>
+    public static Mesh Get(PrimitiveShape s, int level) => shapes[Math.Clamp(level, 0, MeshDetail.Levels - 1) * Shapes + (int)s];
 
     public static void Load()
     {
         if (Loaded) return;
-        shapes[(int)PrimitiveShape.Cube] = Upload(Cube());
-        shapes[(int)PrimitiveShape.Sphere] = Upload(Sphere(0.5f, 0f, 0f, 28, 18));
-        shapes[(int)PrimitiveShape.Cylinder] = Upload(Cylinder(0.5f, 2f, 28, capsule: false));
-        shapes[(int)PrimitiveShape.Capsule] = Upload(Cylinder(0.5f, 2f, 28, capsule: true));
-        shapes[(int)PrimitiveShape.Plane] = Upload(Plane(10f, 10));
-        shapes[(int)PrimitiveShape.Cone] = Upload(Cone(0.5f, 1f, 28));
-        shapes[(int)PrimitiveShape.Quad] = Upload(QuadXY());
-        ShadowDisc = Upload(Plane(1f, 1));
+        for (int level = 0; level < MeshDetail.Levels; level++)
+        {
+            int slices = MeshDetail.Slices[level], stacks = MeshDetail.Stacks[level], at = level * Shapes;
+            shapes[at + (int)PrimitiveShape.Sphere] = Upload(Sphere(0.5f, 0f, 0f, slices, stacks));
+            shapes[at + (int)PrimitiveShape.Cylinder] = Upload(Cylinder(0.5f, 2f, slices, capsule: false));
+            shapes[at + (int)PrimitiveShape.Capsule] = Upload(Cylinder(0.5f, 2f, slices, capsule: true, capStacks: MeshDetail.CapsuleStacks[level]));
+            shapes[at + (int)PrimitiveShape.Cone] = Upload(Cone(0.5f, 1f, slices));
+        }
+        var cube = Upload(Cube());
+        var plane = Upload(Plane(10f, 10));
+        var quad = Upload(QuadXY());
+        for (int level = 0; level < MeshDetail.Levels; level++)
+        {
+            shapes[level * Shapes + (int)PrimitiveShape.Cube] = cube;
+            shapes[level * Shapes + (int)PrimitiveShape.Plane] = plane;
+            shapes[level * Shapes + (int)PrimitiveShape.Quad] = quad;
+        }
         Loaded = true;
     }
 
     public static void Unload()
     {
         if (!Loaded) return;
-        for (int i = 0; i < shapes.Length; i++) Raylib.UnloadMesh(shapes[i]);
-        Raylib.UnloadMesh(ShadowDisc);
+        var done = new HashSet<uint>();
+        for (int i = 0; i < shapes.Length; i++)
+            if (done.Add(shapes[i].VaoId)) Raylib.UnloadMesh(shapes[i]);
         Loaded = false;
     }
 
@@ -134,7 +149,7 @@ internal static class Meshes
 
     private static Vector3 SafeNormal(Vector3 n) => n.LengthSquared() < 1e-8f ? Vector3.UnitY : Vector3.Normalize(n);
 
-    internal static Builder Cylinder(float r, float h, int slices, bool capsule)
+    internal static Builder Cylinder(float r, float h, int slices, bool capsule, int capStacks = 16)
     {
         var m = new Builder();
         float half = capsule ? h * 0.5f - r : h * 0.5f;
@@ -151,7 +166,7 @@ internal static class Meshes
             int a = side + s * 2, b = a + 1, c = a + 2, d = a + 3;
             m.Tri(a, c, b); m.Tri(b, c, d);
         }
-        if (capsule) return Sphere(r, half * 2, 0, slices, 16, m);
+        if (capsule) return Sphere(r, half * 2, 0, slices, capStacks, m);
         for (int sgn = -1; sgn <= 1; sgn += 2)
         {
             var n = new Vector3(0, sgn, 0);

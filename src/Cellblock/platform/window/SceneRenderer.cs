@@ -1,59 +1,114 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Cellblock.Platform.Window;
 
 /// <summary>
-/// Draws the 3D data model: every registered renderer through each enabled camera. Render-texture cameras
-/// (the minimap) draw first, then the main camera draws the screen. The world is left-handed, so the view
-/// mirrors Z into GL's right-handed eye space; that flips triangle winding, so front faces are culled.
+/// Draws the 3D data model: every registered renderer through each enabled camera. The main camera draws the
+/// screen; render-texture cameras (the minimap) draw at the end of the frame, for the HUD of the next one. Each
+/// view is planned first (<see cref="DrawPlan"/>: culled, grouped by shader variant and material, lights chosen per
+/// mesh), then drawn with uniforms set only when they change. The world is left-handed, so the view mirrors Z into
+/// GL's right-handed eye space; that flips triangle winding, so front faces are culled.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private Shader lit, beam;
-    private Raylib_cs.Material litMaterial;
-    private int uColor, uEmission, uPatternColor, uPattern, uPatternScale, uGloss, uMode, uAmbient, uSunDir, uSunColor,
-        uPointCount, uPointPos, uPointColor, uPointRange, uFogColor, uFogDensity, uCamPos, uFacing;
+    /// <summary>
+    /// One compiled variant of the lit shader (a surface pattern at a detail level, shaded by a fixed number of point
+    /// lights) and what it was last given.
+    /// </summary>
+    private sealed class LitProgram
+    {
+        public Shader shader;
+        public Raylib_cs.Material material;
+        public int uColor, uEmission, uPatternColor, uPatternScale, uGloss, uMode, uAmbient, uSunDir, uSunColor,
+            uPointPos, uPointColor, uPointRange, uFogColor, uFogDensity, uCamPos, uFacing;
+        /// <summary>Camera pass whose frame uniforms it holds.</summary>
+        public int pass = -1;
+        /// <summary>Light set it holds (bits of the plan's lights), or -1 for none yet.</summary>
+        public int lightMask = -1;
+        public Material lastMaterial;
+        public Color color, emission, patternColor;
+        public float patternScale = float.NaN, gloss = float.NaN, facing = float.NaN;
+        public int mode = -1;
+    }
+
+    private Shader beam, shadow;
+    private const int Patterns = (int)SurfacePattern.Grid + 1;
+    // by pattern, then by light count: a loop of a fixed length unrolls, so each light reads its uniforms directly
+    private readonly LitProgram[] programs = new LitProgram[Patterns * (Shaders.MaxPointLights + 1)];
+    private int programDetail = -1;
+    private int pass;
 
     private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new();
     private sealed class DynEntry { public Mesh mesh; public int version = int.MinValue; public int maxV, maxI; }
     private readonly Dictionary<DynamicMeshRenderer, DynEntry> dynamics = new();
 
-    // per-frame scratch, sized once and grown rarely
-    private MeshRenderer[] transparent = new MeshRenderer[64];
-    private float[] transparentKey = new float[64];
-    private readonly Vector3[] pointPos = new Vector3[Shaders.MaxPointLights], pointCol = new Vector3[Shaders.MaxPointLights];
-    private readonly float[] pointRange = new float[Shaders.MaxPointLights], pointDist = new float[Shaders.MaxPointLights];
-    private struct Ground { public float minX, maxX, minZ, maxZ, top; }
-    private Ground[] grounds = new Ground[32];
-    private int groundCount;
+    private readonly DrawPlan plan = new();
+    private readonly Vector3[] packPos = new Vector3[Shaders.MaxPointLights], packCol = new Vector3[Shaders.MaxPointLights];
+    private readonly float[] packRange = new float[Shaders.MaxPointLights];
     private Vector3 camPos;
     private int frame;
-    // view frustum of the camera being drawn, for skipping what it cannot see
-    private Matrix4x4 viewMatrix;
-    private bool cullPerspective;
-    private float tanX, tanY, secX, secY, nearClip, farClip;
+    private bool cullingOff;
+    private int cullFace = CullFront;
 
-    /// <summary>Meshes drawn by the last camera (after culling).</summary>
+    /// <summary>Draw calls the main camera issued in its last pass (after culling and batching).</summary>
     public int DrawCalls { get; private set; }
+    private int passDraws;
+
+    // the 2D and immediate-mode batch, in many buffers used in turn: refilling a buffer that draws earlier in the frame
+    // still read would make a software GL finish those draws first, so the frame's drawing could not overlap its
+    // submission
+    private const int BatchBuffers = 32, BatchQuads = 2048;
+    private RenderBatch* batch;
 
     public void Load()
     {
         Meshes.Load();
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch);
         beam = Raylib.LoadShaderFromMemory(Shaders.BeamVertex, Shaders.BeamFragment);
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        uColor = Loc("uColor"); uEmission = Loc("uEmission"); uPatternColor = Loc("uPatternColor"); uPattern = Loc("uPattern");
-        uPatternScale = Loc("uPatternScale"); uGloss = Loc("uGloss"); uMode = Loc("uMode"); uAmbient = Loc("uAmbient");
-        uSunDir = Loc("uSunDir"); uSunColor = Loc("uSunColor"); uPointCount = Loc("uPointCount"); uPointPos = Loc("uPointPos[0]");
-        uPointColor = Loc("uPointColor[0]"); uPointRange = Loc("uPointRange[0]"); uFogColor = Loc("uFogColor"); uFogDensity = Loc("uFogDensity");
-        uCamPos = Loc("uCamPos"); uFacing = Loc("uFacing");
+        shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
     }
 
-    private int Loc(string name) => Raylib.GetShaderLocation(lit, name);
+    /// <summary>The lit shader variant for a pattern and light count at the current detail level, compiled on first use.</summary>
+    private LitProgram Program(int pattern, int lights)
+    {
+        int detail = GraphicsSettings.PatternDetail;
+        if (detail != programDetail)
+        {
+            UnloadPrograms();
+            programDetail = detail;
+        }
+        return programs[pattern * (Shaders.MaxPointLights + 1) + lights] ??= Compile(pattern, lights, detail);
+    }
+
+    private static LitProgram Compile(int pattern, int lights, int detail)
+    {
+        var p = new LitProgram { shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(pattern, lights, detail)) };
+        p.material = Raylib.LoadMaterialDefault();
+        p.material.Shader = p.shader;
+        int Loc(string name) => Raylib.GetShaderLocation(p.shader, name);
+        p.uColor = Loc("uColor"); p.uEmission = Loc("uEmission"); p.uPatternColor = Loc("uPatternColor");
+        p.uPatternScale = Loc("uPatternScale"); p.uGloss = Loc("uGloss"); p.uMode = Loc("uMode"); p.uAmbient = Loc("uAmbient");
+        p.uSunDir = Loc("uSunDir"); p.uSunColor = Loc("uSunColor"); p.uPointPos = Loc("uPointPos[0]");
+        p.uPointColor = Loc("uPointColor[0]"); p.uPointRange = Loc("uPointRange[0]"); p.uFogColor = Loc("uFogColor"); p.uFogDensity = Loc("uFogDensity");
+        p.uCamPos = Loc("uCamPos"); p.uFacing = Loc("uFacing");
+        return p;
+    }
+
+    private void UnloadPrograms()
+    {
+        for (int i = 0; i < programs.Length; i++)
+        {
+            if (programs[i] == null) continue;
+            Raylib.UnloadMaterial(programs[i].material); // its shader too
+            programs[i] = null;
+        }
+    }
 
     public void Dispose()
     {
@@ -61,26 +116,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
         targets.Clear();
         foreach (var kv in dynamics) Raylib.UnloadMesh(kv.Value.mesh);
         dynamics.Clear();
-        Raylib.UnloadShader(lit);
+        UnloadPrograms();
         Raylib.UnloadShader(beam);
+        Raylib.UnloadShader(shadow);
+        if (batch != null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*batch);
+            NativeMemory.Free(batch);
+            batch = null;
+        }
         Meshes.Unload();
     }
 
-    /// <summary>GPU texture behind a render texture (created on first use).</summary>
+    /// <summary>
+    /// GPU texture behind a render texture (created on first use). It is drawn at the size the HUD shows it, when
+    /// that is smaller than its own: pixels the screen would only average away are not worth shading.
+    /// </summary>
     public RenderTexture2D Target(RenderTexture rt)
     {
-        if (!targets.TryGetValue(rt, out var t))
+        var (w, h) = TargetSize(rt.width, rt.height, shownSizes.TryGetValue(rt, out var shown) ? shown : default);
+        if (targets.TryGetValue(rt, out var t))
         {
-            t = Raylib.LoadRenderTexture(Math.Max(1, rt.width), Math.Max(1, rt.height));
-            Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
-            targets[rt] = t;
+            if (t.Texture.Width == w && t.Texture.Height == h) return t;
+            Raylib.UnloadRenderTexture(t);
         }
+        t = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        targets[rt] = t;
         return t;
+    }
+
+    private readonly Dictionary<RenderTexture, Vector2> shownSizes = new();
+
+    /// <summary>The HUD shows <paramref name="rt"/> at this many pixels; the next frame draws it at about that size.</summary>
+    public void NoteShownSize(RenderTexture rt, Vector2 pixels) => shownSizes[rt] = pixels;
+
+    /// <summary>
+    /// Pixel size to draw a render texture at: its own size, or less when it is shown smaller, rounded up to a
+    /// multiple of 16 so small changes in the window size do not rebuild it.
+    /// </summary>
+    internal static (int w, int h) TargetSize(int width, int height, Vector2 shown)
+    {
+        int w = Math.Max(1, width), h = Math.Max(1, height);
+        if (shown.X <= 0 || shown.Y <= 0) return (w, h);
+        static int Fit(int own, float px) => Math.Min(own, Math.Max(16, ((int)MathF.Ceiling(px) + 15) / 16 * 16));
+        return (Fit(w, shown.X), Fit(h, shown.Y));
     }
 
     public bool TryGetTarget(RenderTexture rt, out RenderTexture2D t) => targets.TryGetValue(rt, out t);
 
-    /// <summary>Cameras that draw into textures; call before the screen pass begins.</summary>
+    /// <summary>
+    /// Cameras that draw into textures (the minimap); call after the screen's passes, before the frame is shown. The
+    /// HUD then shows what they drew at the end of the frame before, which the GPU has finished: showing a texture
+    /// drawn earlier in the same frame would make a software GL finish the frame's drawing so far, store it, and load
+    /// it back for the rest.
+    /// </summary>
     public void RenderOffscreen()
     {
         frame++;
@@ -107,11 +198,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         RenderCamera(cam, w, h);
+        DrawCalls = passDraws;
     }
 
     private void RenderCamera(Camera cam, int w, int h)
     {
-        DrawCalls = 0;
+        passDraws = 0;
+        pass++;
         if (cam.clearFlags == CameraClear.Sky)
         {
             Raylib.ClearBackground(ToRl(RenderSettings.skyBottom));
@@ -119,21 +212,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else Raylib.ClearBackground(ToRl(cam.backgroundColor));
 
-        var ct = cam.transform;
-        camPos = ct.position;
-        var camWorld = Matrix4x4.CreateFromQuaternion(ct.rotation) * Matrix4x4.CreateTranslation(camPos);
-        Matrix4x4.Invert(camWorld, out var view);
-        view *= Matrix4x4.CreateScale(1, 1, -1); // left-handed world into GL eye space
-        float aspect = w / (float)Math.Max(1, h);
-        var proj = cam.orthographic ? Ortho(cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane)
-                                    : Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
-        viewMatrix = view;
-        cullPerspective = !cam.orthographic;
-        tanY = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
-        tanX = tanY * aspect;
-        secX = MathF.Sqrt(1 + tanX * tanX); secY = MathF.Sqrt(1 + tanY * tanY);
-        nearClip = cam.nearClipPlane; farClip = cam.farClipPlane;
+        var view = ViewFrustum.Of(cam, w / (float)Math.Max(1, h));
+        camPos = view.position;
+        plan.Build(view, GraphicsSettings.PointLights, GraphicsSettings.PatternDetail, h);
 
+        var proj = view.projection;
+        var eye = view.view;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -141,15 +225,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MultMatrixf((float*)&proj);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.MultMatrixf((float*)&eye);
         Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
+        cullFace = CullFront;
+        cullingOff = false;
 
-        SetFrameUniforms();
-        DrawOpaqueAndCollect();
+        DrawOpaque();
+        DrawDynamics();
         DrawShadows();
         DrawTransparent();
         DrawBeams();
+        plan.Clear();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -162,170 +250,111 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    // GL-style projections written for row vectors (System.Numerics); their memory is GL's column-major layout
-    private static Matrix4x4 Perspective(float fovDeg, float aspect, float n, float f)
-    {
-        float t = 1f / MathF.Tan(Math.Clamp(fovDeg, 1f, 179f) * 0.5f * MathF.PI / 180f);
-        return new Matrix4x4(t / aspect, 0, 0, 0, 0, t, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
-    }
-
-    private static Matrix4x4 Ortho(float halfHeight, float aspect, float n, float f)
-    {
-        float hh = Math.Max(0.01f, halfHeight), hw = hh * aspect;
-        return new Matrix4x4(1 / hw, 0, 0, 0, 0, 1 / hh, 0, 0, 0, 0, -2 / (f - n), 0, 0, 0, -(f + n) / (f - n), 1);
-    }
-
     // ------------------------------------------------------------ uniforms
 
-    private void SetVec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Vec3); }
-    private void SetVec4(int loc, Color c) { if (loc < 0) return; var v = new Vector4(c.r, c.g, c.b, c.a); Raylib.SetShaderValue(lit, loc, &v, ShaderUniformDataType.Vec4); }
-    private void SetFloat(int loc, float f) { if (loc >= 0) Raylib.SetShaderValue(lit, loc, &f, ShaderUniformDataType.Float); }
-    private void SetInt(int loc, int i) { if (loc >= 0) Raylib.SetShaderValue(lit, loc, &i, ShaderUniformDataType.Int); }
+    private static void SetVec3(in LitProgram p, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(p.shader, loc, &v, ShaderUniformDataType.Vec3); }
+    private static void SetVec4(in LitProgram p, int loc, Color c) { if (loc < 0) return; var v = new Vector4(c.r, c.g, c.b, c.a); Raylib.SetShaderValue(p.shader, loc, &v, ShaderUniformDataType.Vec4); }
+    private static void SetFloat(in LitProgram p, int loc, float f) { if (loc >= 0) Raylib.SetShaderValue(p.shader, loc, &f, ShaderUniformDataType.Float); }
+    private static void SetInt(in LitProgram p, int loc, int i) { if (loc >= 0) Raylib.SetShaderValue(p.shader, loc, &i, ShaderUniformDataType.Int); }
 
-    private void SetFrameUniforms()
+    /// <summary>Scene-wide values (fog, ambient, sun, eye), once per camera pass for each program it uses.</summary>
+    private LitProgram Use(int pattern, int lights)
     {
+        var p = Program(pattern, lights);
+        if (p.pass == pass) return p;
+        p.pass = pass;
         var amb = RenderSettings.ambient;
-        SetVec3(uAmbient, new Vector3(amb.r, amb.g, amb.b));
+        SetVec3(p, p.uAmbient, new Vector3(amb.r, amb.g, amb.b));
         var fog = RenderSettings.fogColor;
-        SetVec3(uFogColor, new Vector3(fog.r, fog.g, fog.b));
-        SetFloat(uFogDensity, RenderSettings.fogDensity);
-        SetVec3(uCamPos, camPos);
-        SetFloat(uFacing, -1f);
-
-        // one directional light (the first), and the point lights nearest the camera
-        Vector3 sunDir = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f)), sunCol = new(0.25f, 0.25f, 0.27f);
-        bool haveSun = false;
-        int count = 0;
-        var lights = Light.all;
-        for (int i = 0; i < lights.Count; i++)
-        {
-            var l = lights[i];
-            if (!l.isActiveAndEnabled) continue;
-            var col = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
-            if (l.kind == LightKind.Directional)
-            {
-                if (haveSun) continue;
-                haveSun = true; sunDir = l.transform.forward; sunCol = col;
-                continue;
-            }
-            var p = l.transform.position;
-            float d = Vector3.DistanceSquared(p, camPos) - l.range * l.range;
-            int slot = count;
-            if (count < Shaders.MaxPointLights) count++;
-            else
-            {
-                // replace the farthest kept light when this one is nearer
-                slot = 0;
-                for (int k = 1; k < count; k++) if (pointDist[k] > pointDist[slot]) slot = k;
-                if (pointDist[slot] <= d) continue;
-            }
-            pointPos[slot] = p; pointCol[slot] = col; pointRange[slot] = MathF.Max(0.01f, l.range); pointDist[slot] = d;
-        }
-        SetVec3(uSunDir, sunDir);
-        SetVec3(uSunColor, sunCol);
-        SetInt(uPointCount, count);
-        if (count > 0)
-        {
-            fixed (Vector3* pp = pointPos) if (uPointPos >= 0) Raylib.SetShaderValueV(lit, uPointPos, pp, ShaderUniformDataType.Vec3, count);
-            fixed (Vector3* pc = pointCol) if (uPointColor >= 0) Raylib.SetShaderValueV(lit, uPointColor, pc, ShaderUniformDataType.Vec3, count);
-            fixed (float* pr = pointRange) if (uPointRange >= 0) Raylib.SetShaderValueV(lit, uPointRange, pr, ShaderUniformDataType.Float, count);
-        }
+        SetVec3(p, p.uFogColor, new Vector3(fog.r, fog.g, fog.b));
+        SetFloat(p, p.uFogDensity, RenderSettings.fogDensity);
+        SetVec3(p, p.uCamPos, camPos);
+        SetVec3(p, p.uSunDir, plan.sunDir);
+        SetVec3(p, p.uSunColor, plan.sunColor);
+        p.lightMask = -1;
+        return p;
     }
 
-    private void SetMaterial(Material m, int mode)
+    /// <summary>The lights of <paramref name="mask"/>, packed into the program's arrays when they differ from what it holds.</summary>
+    private void SetLights(LitProgram p, int mask)
     {
-        SetVec4(uColor, m.color);
-        SetVec4(uEmission, m.emission);
-        SetInt(uPattern, (int)m.pattern);
-        if (m.pattern != SurfacePattern.None) { SetVec4(uPatternColor, m.patternColor); SetFloat(uPatternScale, m.patternScale); }
-        SetFloat(uGloss, m.gloss);
-        SetInt(uMode, m.unlit ? 1 : mode);
+        if (p.lightMask == mask) return;
+        p.lightMask = mask;
+        int n = 0;
+        for (int i = 0; i < plan.lightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            packPos[n] = plan.lightPos[i]; packCol[n] = plan.lightColor[i]; packRange[n] = plan.lightRange[i];
+            n++;
+        }
+        if (n == 0) return;
+        fixed (Vector3* pp = packPos) if (p.uPointPos >= 0) Raylib.SetShaderValueV(p.shader, p.uPointPos, pp, ShaderUniformDataType.Vec3, n);
+        fixed (Vector3* pc = packCol) if (p.uPointColor >= 0) Raylib.SetShaderValueV(p.shader, p.uPointColor, pc, ShaderUniformDataType.Vec3, n);
+        fixed (float* pr = packRange) if (p.uPointRange >= 0) Raylib.SetShaderValueV(p.shader, p.uPointRange, pr, ShaderUniformDataType.Float, n);
+    }
+
+    /// <summary>A material's values, each uploaded only when it differs from what the program holds.</summary>
+    private static void SetMaterial(LitProgram p, Material m)
+    {
+        if (ReferenceEquals(p.lastMaterial, m) && p.color == m.color && p.emission == m.emission && p.gloss == m.gloss
+            && p.patternColor == m.patternColor && p.patternScale == m.patternScale && p.mode == (m.unlit ? 1 : 0)) return;
+        p.lastMaterial = m;
+        if (p.color != m.color) { p.color = m.color; SetVec4(p, p.uColor, m.color); }
+        if (p.emission != m.emission) { p.emission = m.emission; SetVec4(p, p.uEmission, m.emission); }
+        if (p.patternColor != m.patternColor) { p.patternColor = m.patternColor; SetVec4(p, p.uPatternColor, m.patternColor); }
+        if (p.patternScale != m.patternScale) { p.patternScale = m.patternScale; SetFloat(p, p.uPatternScale, m.patternScale); }
+        if (p.gloss != m.gloss) { p.gloss = m.gloss; SetFloat(p, p.uGloss, m.gloss); }
+        int mode = m.unlit ? 1 : 0;
+        if (p.mode != mode) { p.mode = mode; SetInt(p, p.uMode, mode); }
+    }
+
+    private static void SetFacing(LitProgram p, float facing)
+    {
+        if (p.facing == facing) return;
+        p.facing = facing;
+        SetFloat(p, p.uFacing, facing);
     }
 
     // ------------------------------------------------------------ passes
 
-    private void DrawOpaqueAndCollect()
+    private void DrawOpaque()
     {
-        int tCount = 0;
-        groundCount = 0;
-        var list = Renderer.active;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (r is MeshRenderer mr)
-            {
-                var m = mr.material;
-                if (m == null) continue;
-                if (m.color.a < 0.995f)
-                {
-                    if (m.color.a <= 0.001f && m.emission.a <= 0.001f) continue;
-                    if (tCount == transparent.Length) { Array.Resize(ref transparent, tCount * 2); Array.Resize(ref transparentKey, tCount * 2); }
-                    transparent[tCount] = mr;
-                    transparentKey[tCount] = -Vector3.DistanceSquared(mr.transform.position, camPos); // far first
-                    tCount++;
-                    continue;
-                }
-                NoteGround(mr);
-                DrawMeshRenderer(mr, 0);
-            }
-            else if (r is DynamicMeshRenderer dm) DrawDynamic(dm);
-        }
-        transparentCount = tCount;
-    }
-
-    private int transparentCount;
-
-    private static float BoundingRadius(PrimitiveShape s) => s switch
-    {
-        PrimitiveShape.Cube => 0.87f,
-        PrimitiveShape.Sphere => 0.5f,
-        PrimitiveShape.Cylinder or PrimitiveShape.Capsule => 1.12f,
-        PrimitiveShape.Plane => 7.08f,
-        _ => 0.71f,
-    };
-
-    /// <summary>False when a bounding sphere lies wholly outside the perspective view.</summary>
-    private bool Visible(Vector3 centre, float radius)
-    {
-        if (!cullPerspective) return true;
-        var v = Vector3.Transform(centre, viewMatrix);
-        float depth = -v.Z; // in front of the eye is -Z in GL eye space
-        if (depth + radius < nearClip || depth - radius > farClip) return false;
-        if (MathF.Abs(v.X) - radius * secX > depth * tanX) return false;
-        if (MathF.Abs(v.Y) - radius * secY > depth * tanY) return false;
-        return true;
-    }
-
-    private void DrawMeshRenderer(MeshRenderer mr, int mode)
-    {
-        var t = mr.transform;
-        var sc = t.lossyScale;
-        float maxScale = MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
-        if (!Visible(t.position, BoundingRadius(mr.shape) * maxScale)) return;
-        var world = t.localToWorldMatrix;
-        SetMaterial(mr.material, mode);
-        bool mirrored = world.GetDeterminant() < 0;
-        if (mirrored) { Rlgl.SetCullFace(CullBack); SetFloat(uFacing, 1f); }
-        if (mr.shape == PrimitiveShape.Plane || mr.shape == PrimitiveShape.Quad) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(Meshes.Get(mr.shape), litMaterial, Matrix4x4.Transpose(world));
-        if (mr.shape == PrimitiveShape.Plane || mr.shape == PrimitiveShape.Quad) Rlgl.EnableBackfaceCulling();
-        if (mirrored) { Rlgl.SetCullFace(CullFront); SetFloat(uFacing, -1f); }
-        DrawCalls++;
+        for (int i = 0; i < plan.opaqueCount; i++) DrawPlanned(ref plan.opaque[i]);
     }
 
     private void DrawTransparent()
     {
-        int n = transparentCount;
-        if (n == 0) return;
-        Array.Sort(transparentKey, transparent, 0, n);
+        if (plan.transparentCount == 0) return;
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < n; i++)
-        {
-            var mr = transparent[i];
-            transparent[i] = null;
-            DrawMeshRenderer(mr, 0);
-        }
+        for (int i = 0; i < plan.transparentCount; i++) DrawPlanned(ref plan.transparent[i]);
         Rlgl.EnableDepthMask();
+    }
+
+    private void DrawPlanned(ref DrawPlan.Draw d)
+    {
+        var mr = d.renderer;
+        var p = Use(d.variant, BitOperations.PopCount((uint)d.lightMask));
+        SetMaterial(p, mr.material);
+        SetLights(p, d.lightMask);
+        // the mirrored view makes visible faces GL back faces; a mirrored object flips them back
+        int face = d.mirrored ? CullBack : CullFront;
+        if (face != cullFace) { cullFace = face; Rlgl.SetCullFace(face); }
+        SetFacing(p, d.mirrored ? 1f : -1f);
+        bool twoSided = mr.shape == PrimitiveShape.Plane || mr.shape == PrimitiveShape.Quad;
+        if (twoSided != cullingOff)
+        {
+            cullingOff = twoSided;
+            if (twoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        }
+        Raylib.DrawMesh(Meshes.Get(mr.shape, d.detail), p.material, Matrix4x4.Transpose(d.world));
+        passDraws++;
+    }
+
+    private void DrawDynamics()
+    {
+        var list = Renderer.active;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is DynamicMeshRenderer dm) DrawDynamic(dm);
     }
 
     private void DrawDynamic(DynamicMeshRenderer dm)
@@ -357,16 +386,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mesh = e.mesh;
         mesh.TriangleCount = ni / 3;
         var world = dm.useWorldSpace ? Matrix4x4.Identity : dm.transform.localToWorldMatrix;
-        SetVec4(uColor, dm.color);
-        SetVec4(uEmission, Color.clear);
-        SetInt(uPattern, 0);
-        SetInt(uMode, 1);
-        Rlgl.DisableBackfaceCulling();
+        var prog = Use(0, 0);
+        prog.lastMaterial = null;
+        if (prog.color != dm.color) { prog.color = dm.color; SetVec4(prog, prog.uColor, dm.color); }
+        if (prog.emission != Color.clear) { prog.emission = Color.clear; SetVec4(prog, prog.uEmission, Color.clear); }
+        if (prog.mode != 1) { prog.mode = 1; SetInt(prog, prog.uMode, 1); }
+        if (!cullingOff) { cullingOff = true; Rlgl.DisableBackfaceCulling(); }
         if (dm.color.a < 0.995f) Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(mesh, litMaterial, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(mesh, prog.material, Matrix4x4.Transpose(world));
         Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        DrawCalls++;
+        passDraws++;
     }
 
     private void PruneDynamics()
@@ -383,72 +412,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------ blob shadows
 
-    private static float HalfHeight(PrimitiveShape s) => s switch
-    {
-        PrimitiveShape.Cylinder or PrimitiveShape.Capsule => 1f,
-        PrimitiveShape.Plane or PrimitiveShape.Quad => 0f,
-        _ => 0.5f,
-    };
-
-    /// <summary>Flat, wide, upright surfaces count as ground for blob shadows.</summary>
-    private void NoteGround(MeshRenderer mr)
-    {
-        var t = mr.transform;
-        var s = t.lossyScale;
-        bool plane = mr.shape == PrimitiveShape.Plane;
-        float sx = MathF.Abs(s.X) * (plane ? 10f : 1f), sz = MathF.Abs(s.Z) * (plane ? 10f : 1f);
-        if (!plane && !(mr.shape == PrimitiveShape.Cube && MathF.Abs(s.Y) <= 0.6f && sx >= 2.5f && sz >= 2.5f)) return;
-        if (t.up.Y < 0.95f) return;
-        var p = t.position;
-        if (groundCount == grounds.Length) Array.Resize(ref grounds, groundCount * 2);
-        grounds[groundCount++] = new Ground
-        {
-            minX = p.X - sx * 0.5f, maxX = p.X + sx * 0.5f, minZ = p.Z - sz * 0.5f, maxZ = p.Z + sz * 0.5f,
-            top = p.Y + (plane ? 0f : MathF.Abs(s.Y) * 0.5f),
-        };
-    }
-
+    /// <summary>Every blob in one batch: world-space quads, the strength in the vertex alpha.</summary>
     private void DrawShadows()
     {
-        var list = Renderer.active;
-        bool any = false;
-        for (int i = 0; i < list.Count; i++)
+        int n = plan.blobCount;
+        if (n == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(shadow);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(0x0007); // quads
+        for (int i = 0; i < n; i++)
         {
-            if (list[i] is not MeshRenderer mr || !mr.castShadows) continue;
-            var m = mr.material;
-            if (m == null || m.unlit || m.color.a < 0.5f || mr.shape == PrimitiveShape.Plane || mr.shape == PrimitiveShape.Quad) continue;
-            var t = mr.transform;
-            var s = t.lossyScale;
-            float fx = MathF.Abs(s.X), fz = MathF.Abs(s.Z), hy = MathF.Abs(s.Y) * HalfHeight(mr.shape);
-            // walls, floors and big furniture do not get blobs
-            if (fx > 3.2f || fz > 3.2f || hy > 2.2f || (fx >= 2.5f && fz >= 2.5f)) continue;
-            var p = t.position;
-            float bottom = p.Y - hy;
-            float groundY = float.NegativeInfinity;
-            for (int g = 0; g < groundCount; g++)
-            {
-                ref var gr = ref grounds[g];
-                if (p.X < gr.minX || p.X > gr.maxX || p.Z < gr.minZ || p.Z > gr.maxZ) continue;
-                if (gr.top <= bottom + 0.05f && gr.top > groundY) groundY = gr.top;
-            }
-            if (float.IsNegativeInfinity(groundY)) continue;
-            float h = bottom - groundY;
-            if (h > 3f) continue;
-            float strength = 0.5f * (1f - h / 3f);
-            float size = 1.25f + h * 0.15f;
-            if (!any)
-            {
-                any = true;
-                Rlgl.DisableDepthMask();
-                Rlgl.DisableBackfaceCulling();
-                SetInt(uMode, 2);
-            }
-            SetVec4(uColor, new Color(0, 0, 0, strength));
-            var world = Matrix4x4.CreateScale(fx * size, 1, fz * size) * Matrix4x4.CreateTranslation(p.X, groundY + 0.015f, p.Z);
-            Raylib.DrawMesh(Meshes.ShadowDisc, litMaterial, Matrix4x4.Transpose(world));
-            DrawCalls++;
+            ref var b = ref plan.blobs[i];
+            float hx = b.sizeX * 0.5f, hz = b.sizeZ * 0.5f, y = b.centre.Y;
+            Rlgl.Color4f(0f, 0f, 0f, b.strength);
+            Rlgl.TexCoord2f(-0.5f, -0.5f); Rlgl.Vertex3f(b.centre.X - hx, y, b.centre.Z - hz);
+            Rlgl.TexCoord2f(0.5f, -0.5f); Rlgl.Vertex3f(b.centre.X + hx, y, b.centre.Z - hz);
+            Rlgl.TexCoord2f(0.5f, 0.5f); Rlgl.Vertex3f(b.centre.X + hx, y, b.centre.Z + hz);
+            Rlgl.TexCoord2f(-0.5f, 0.5f); Rlgl.Vertex3f(b.centre.X - hx, y, b.centre.Z + hz);
         }
-        if (any) { Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        if (!cullingOff) Rlgl.EnableBackfaceCulling();
+        passDraws++;
     }
 
     // ------------------------------------------------------------ beams

@@ -1,9 +1,17 @@
 namespace Cellblock.Platform.Window;
 
-/// <summary>GLSL 330 sources of the lit surface shader and the beam shader.</summary>
+/// <summary>GLSL 330 sources of the lit surface shader, the blob shadow shader and the beam shader.</summary>
 internal static class Shaders
 {
-    public const int MaxPointLights = 8;
+    public const int MaxPointLights = GraphicsSettings.MaxPointLights;
+
+    /// <summary>
+    /// The lit fragment shader for one surface pattern at one detail level, shaded by exactly <paramref name="lights"/>
+    /// point lights. Each is its own program, so a pixel runs only its own pattern's code rather than stepping past
+    /// every other one, and the light loop has a fixed length the compiler unrolls.
+    /// </summary>
+    public static string LitFragmentFor(int pattern, int lights, int detail) =>
+        "#version 330\n#define PATTERN " + pattern + "\n#define DETAIL " + detail + "\n#define LIGHTS " + lights + "\n" + LitFragment;
 
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
@@ -14,37 +22,34 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 out vec3 vWorld;
 out vec3 vNormal;
-out vec3 vLocal;
 void main()
 {
     vec4 w = matModel * vec4(vertexPosition, 1.0);
     vWorld = w.xyz;
     vNormal = normalize(mat3(matNormal) * vertexNormal);
-    vLocal = vertexPosition;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
 
-    public const string LitFragment = @"#version 330
+    public const string LitFragment = @"
 in vec3 vWorld;
 in vec3 vNormal;
-in vec3 vLocal;
 out vec4 finalColor;
 
 uniform vec4 uColor;
 uniform vec4 uEmission;
 uniform vec4 uPatternColor;
-uniform int uPattern;
 uniform float uPatternScale;
 uniform float uGloss;
-uniform int uMode;          // 0 lit, 1 unlit, 2 blob shadow
+uniform int uMode;          // 0 lit, 1 unlit
 uniform vec3 uAmbient;
 uniform vec3 uSunDir;
 uniform vec3 uSunColor;
-uniform int uPointCount;
-uniform vec3 uPointPos[8];
-uniform vec3 uPointColor[8];
-uniform float uPointRange[8];
+#if LIGHTS > 0
+uniform vec3 uPointPos[LIGHTS];
+uniform vec3 uPointColor[LIGHTS];
+uniform float uPointRange[LIGHTS];
+#endif
 uniform vec3 uFogColor;
 uniform float uFogDensity;
 uniform vec3 uCamPos;
@@ -65,56 +70,63 @@ float lines(float x, float w)
     return 1.0 - smoothstep(w - aa, w + aa, d);
 }
 
+#if PATTERN != 0
 float patternMask(vec3 P, vec3 N)
 {
     vec3 an = abs(N);
     bool floorLike = an.y > an.x && an.y > an.z;
     vec2 uv = floorLike ? P.xz : (an.x > an.z ? P.zy : P.xy);
     uv *= uPatternScale;
-    if (uPattern == 1) { // checker
-        vec2 c = floor(uv);
-        return mod(c.x + c.y, 2.0);
-    }
-    if (uPattern == 2) { // tiles with grout
-        return max(lines(uv.x, 0.035), lines(uv.y, 0.035)) + 0.25 * (hash(floor(uv)) - 0.5);
-    }
-    if (uPattern == 3) { // bricks: half-offset rows, rows half as tall as bricks are long
-        float row = floor(uv.y * 2.0);
-        float x = uv.x + 0.5 * mod(row, 2.0);
-        float m = max(lines(uv.y * 2.0, 0.06), lines(x, 0.03));
-        return max(m, 0.35 * hash(vec2(floor(x), row)));
-    }
-    if (uPattern == 4) { // stripes: horizontal bands (clothes), along the floor on flat faces
-        float s = floorLike ? uv.y : P.y * uPatternScale;
-        return step(0.5, fract(s));
-    }
-    if (uPattern == 5) { // concrete: speckles and stains
-        float n = vnoise(uv * 6.0) * 0.5 + vnoise(uv * 23.0) * 0.35 + vnoise(uv * 1.3) * 0.45;
-        return smoothstep(0.55, 1.05, n);
-    }
-    if (uPattern == 6) { // bars: vertical rods
-        return lines(uv.x, 0.12);
-    }
-    if (uPattern == 7) { // soft noise
-        return vnoise(uv * 3.0) * 0.6 + vnoise(uv * 11.0) * 0.4;
-    }
-    if (uPattern == 8) { // thin grid
-        return max(lines(uv.x, 0.015), lines(uv.y, 0.015));
-    }
+#if PATTERN == 1 // checker
+    vec2 c = floor(uv);
+    return mod(c.x + c.y, 2.0);
+#elif PATTERN == 2 // tiles with grout
+#if DETAIL >= 2
+    return max(lines(uv.x, 0.035), lines(uv.y, 0.035)) + 0.25 * (hash(floor(uv)) - 0.5);
+#else
+    return max(lines(uv.x, 0.035), lines(uv.y, 0.035));
+#endif
+#elif PATTERN == 3 // bricks: half-offset rows, rows half as tall as bricks are long
+    float row = floor(uv.y * 2.0);
+    float x = uv.x + 0.5 * mod(row, 2.0);
+    float m = max(lines(uv.y * 2.0, 0.06), lines(x, 0.03));
+#if DETAIL >= 2
+    return max(m, 0.35 * hash(vec2(floor(x), row)));
+#else
+    return m;
+#endif
+#elif PATTERN == 4 // stripes: horizontal bands (clothes), along the floor on flat faces
+    float s = floorLike ? uv.y : P.y * uPatternScale;
+    return step(0.5, fract(s));
+#elif PATTERN == 5 // concrete: speckles and stains
+#if DETAIL >= 2
+    float n = vnoise(uv * 6.0) * 0.5 + vnoise(uv * 23.0) * 0.35 + vnoise(uv * 1.3) * 0.45;
+#else
+    float n = vnoise(uv * 6.0) * 0.5 + 0.175 + vnoise(uv * 1.3) * 0.45;
+#endif
+    return smoothstep(0.55, 1.05, n);
+#elif PATTERN == 6 // bars: vertical rods
+    return lines(uv.x, 0.12);
+#elif PATTERN == 7 // soft noise
+#if DETAIL >= 2
+    return vnoise(uv * 3.0) * 0.6 + vnoise(uv * 11.0) * 0.4;
+#else
+    return vnoise(uv * 3.0) * 0.6 + 0.2;
+#endif
+#elif PATTERN == 8 // thin grid
+    return max(lines(uv.x, 0.015), lines(uv.y, 0.015));
+#else
     return 0.0;
+#endif
 }
+#endif
 
 void main()
 {
-    if (uMode == 2) {
-        float r = length(vLocal.xz) * 2.0;
-        float a = (1.0 - smoothstep(0.15, 1.0, r)) * uColor.a;
-        if (a < 0.01) discard;
-        finalColor = vec4(0.0, 0.0, 0.0, a);
-        return;
-    }
     vec3 base = uColor.rgb;
-    if (uPattern != 0) base = mix(base, uPatternColor.rgb, clamp(patternMask(vWorld, vNormal), 0.0, 1.0) * uPatternColor.a);
+#if PATTERN != 0
+    base = mix(base, uPatternColor.rgb, clamp(patternMask(vWorld, vNormal), 0.0, 1.0) * uPatternColor.a);
+#endif
 
     vec3 col;
     if (uMode == 1) col = base;
@@ -131,8 +143,8 @@ void main()
         float ndl = max(dot(N, L), 0.0);
         light += uSunColor * ndl;
         if (ndl > 0.0) highlight += uSunColor * pow(max(dot(N, normalize(L + V)), 0.0), shin) * shineK;
-        for (int i = 0; i < 8; i++) {
-            if (i >= uPointCount) break;
+#if LIGHTS > 0
+        for (int i = 0; i < LIGHTS; i++) {
             vec3 d = uPointPos[i] - vWorld;
             float dist = length(d);
             float q = dist / uPointRange[i];
@@ -143,6 +155,7 @@ void main()
             light += uPointColor[i] * nl * att;
             if (nl > 0.0) highlight += uPointColor[i] * pow(max(dot(N, normalize(Lp + V)), 0.0), shin) * shineK * att;
         }
+#endif
         col = base * light + highlight;
     }
     col += uEmission.rgb * uEmission.a;
@@ -150,6 +163,35 @@ void main()
     float fog = 1.0 - exp(-pow(uFogDensity * dist, 2.0));
     col = mix(col, uFogColor, clamp(fog, 0.0, 1.0));
     finalColor = vec4(col, uColor.a);
+}
+";
+
+    /// <summary>Blob shadows, batched: world-space discs whose texture coordinates run from -0.5 to 0.5 across them.</summary>
+    public const string ShadowVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 vUv;
+out float vStrength;
+void main()
+{
+    vUv = vertexTexCoord;
+    vStrength = vertexColor.a;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string ShadowFragment = @"#version 330
+in vec2 vUv;
+in float vStrength;
+out vec4 finalColor;
+void main()
+{
+    float r = length(vUv) * 2.0;
+    float a = (1.0 - smoothstep(0.15, 1.0, r)) * vStrength;
+    if (a < 0.01) discard;
+    finalColor = vec4(0.0, 0.0, 0.0, a);
 }
 ";
 

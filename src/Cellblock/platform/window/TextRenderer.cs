@@ -40,29 +40,84 @@ internal sealed unsafe class TextRenderer : IDisposable
     public TextRenderer() { }
     internal TextRenderer(Func<bool, char, float, float> metrics) { this.metrics = metrics; }
 
-    public void Load(string fontDir)
+    /// <summary>
+    /// Start rasterising the fonts on a worker thread (glyphs and atlas need no GL), so it overlaps opening the
+    /// window; <see cref="Load"/> then only uploads the atlases and has the GPU build their mipmaps.
+    /// </summary>
+    public static Task<RasterFonts> Rasterise(string fontDir) => Task.Run(() =>
     {
         var cps = Codepoints();
-        (regular, ownRegular) = LoadFont(Path.Combine(fontDir, "DejaVuSans.ttf"), cps);
-        (bold, ownBold) = LoadFont(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), cps);
+        return new RasterFonts(RasterFont.Make(Path.Combine(fontDir, "DejaVuSans.ttf"), cps),
+                               RasterFont.Make(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), cps));
+    });
+
+    public void Load(string fontDir) => Load(Rasterise(fontDir));
+
+    public void Load(Task<RasterFonts> fonts)
+    {
+        var r = fonts.GetAwaiter().GetResult();
+        (regular, ownRegular) = Upload(r.regular);
+        (bold, ownBold) = Upload(r.bold);
         if (!ownBold && ownRegular) { bold = regular; boldIsRegular = true; }
         mapRegular = BuildMap(regular);
         mapBold = boldIsRegular ? mapRegular : BuildMap(bold);
     }
 
-    private static (Font, bool) LoadFont(string path, int[] cps)
+    private static unsafe (Font, bool) Upload(RasterFont r)
     {
-        if (!File.Exists(path))
+        if (r.problem != null)
         {
-            Log.Warn("font missing: " + path + "; using the built-in font");
+            Log.Warn(r.problem + "; using the built-in font");
             return (Raylib.GetFontDefault(), false);
         }
-        var f = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-        if (f.Texture.Id == 0 || f.GlyphCount == 0) { Log.Warn("font failed to load: " + path); return (Raylib.GetFontDefault(), false); }
+        var atlas = r.atlas;
+        var f = new Font
+        {
+            BaseSize = BaseSize, GlyphCount = r.count, GlyphPadding = RasterFont.Padding,
+            Texture = Raylib.LoadTextureFromImage(atlas), Recs = r.recs, Glyphs = r.glyphs,
+        };
+        Raylib.UnloadImage(atlas);
         Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return (f, true);
     }
+
+    /// <summary>A font rasterised off the GL thread: its glyphs, their rectangles and the atlas.</summary>
+    internal sealed unsafe class RasterFont
+    {
+        public const int Padding = 4;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+        public int count;
+        public string problem;
+
+        public static RasterFont Make(string path, int[] cps)
+        {
+            var r = new RasterFont();
+            if (!File.Exists(path)) { r.problem = "font missing: " + path; return r; }
+            var data = File.ReadAllBytes(path);
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+            {
+                r.glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+            }
+            if (r.glyphs == null) { r.problem = "font failed to load: " + path; return r; }
+            r.count = cps.Length;
+            Rectangle* recs = null;
+            r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &recs, r.count, BaseSize, Padding, 0);
+            r.recs = recs;
+            // glyph images become views of the atlas, as the library's own font loader leaves them
+            for (int i = 0; i < r.count; i++)
+            {
+                Raylib.UnloadImage(r.glyphs[i].Image);
+                r.glyphs[i].Image = Raylib.ImageFromImage(r.atlas, recs[i]);
+            }
+            return r;
+        }
+    }
+
+    internal sealed record RasterFonts(RasterFont regular, RasterFont bold);
 
     private static int[] Codepoints()
     {

@@ -33,9 +33,12 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public UiRenderer(SceneRenderer scene) { this.scene = scene; }
 
-    public void Load(string fontDir)
+    public void Load(string fontDir) => Load(TextRenderer.Rasterise(fontDir));
+
+    /// <summary>Load with fonts already being rasterised (see <see cref="TextRenderer.Rasterise"/>).</summary>
+    public void Load(Task<TextRenderer.RasterFonts> fonts)
     {
-        text.Load(fontDir);
+        text.Load(fonts);
         white = Raylib.GetShapesTexture();
         whiteRect = Raylib.GetShapesTextureRectangle();
     }
@@ -369,6 +372,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         bool flip = false;
         if (raw.texture != null)
         {
+            scene.NoteShownSize(raw.texture, new Vector2(r.width, r.height) * m.Scale);
             if (!scene.TryGetTarget(raw.texture, out var rt)) return; // its camera has not drawn yet
             tex = rt.Texture; flip = true; // render textures are stored bottom-up
         }

@@ -12,10 +12,23 @@ public static class WindowHost
     public const string NoDisplayMessage = "cellblock: no display found; run with --headless or under a display server";
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
-    /// <summary>Average real frame time of the last run in milliseconds (simulation plus drawing).</summary>
+    /// <summary>
+    /// Average work of a frame of the last run in milliseconds: simulation plus drawing, up to the moment the GPU has
+    /// finished the frame; the wait for vsync and for the frame cap is not in it.
+    /// </summary>
     public static double AverageFrameMs { get; private set; }
+    /// <summary>Milliseconds from the process start to the end of the first drawn frame of the last run.</summary>
+    public static double FirstFrameMs { get; private set; }
     /// <summary>Managed bytes allocated per frame on the main thread, averaged over the steady part of the last run.</summary>
     public static double AllocatedBytesPerFrame { get; private set; }
+
+    private static Task<TextRenderer.RasterFonts> fonts;
+
+    /// <summary>
+    /// Start what the window will need and can make without it (the font atlases), so it runs while the game opens
+    /// its services and builds its first scene. Call early; <see cref="Run"/> starts it itself otherwise.
+    /// </summary>
+    public static void Prepare() => fonts ??= TextRenderer.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
 
     /// <summary>Whether a display is named at all (on Linux: an X11 or Wayland display is set).</summary>
     public static bool HasDisplay()
@@ -86,7 +99,9 @@ public static class WindowHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Prepare(); // if the game has not: the fonts then rasterise while the window opens
+        var flags = ConfigFlags.ResizableWindow;
+        if (GraphicsSettings.VSync) flags |= ConfigFlags.VSyncHint;
         // multisampling is chosen when the window is made; a change in the settings takes effect on the next start
         if (options.Msaa && GraphicsSettings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -103,7 +118,7 @@ public static class WindowHost
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(0); // the loop keeps the frame cap itself, so it can tell work from waiting
         if (options.Audio) AudioOutput.Start(); // no device: one logged line, the game runs silent
         Application.isHeadless = false;
         Application.urlLauncher = Application.DesktopOpen;
@@ -114,7 +129,8 @@ public static class WindowHost
         try
         {
             scene.Load();
-            ui.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+            ui.Load(fonts);
+            fonts = null; // the glyphs now belong to the renderer
             // the command line overrides the remembered mode for this run only
             if (options.Fullscreen.HasValue) WindowSettings.Mode = options.Fullscreen.Value ? WindowMode.Fullscreen : WindowMode.Windowed;
             PlaceWindow();
@@ -143,18 +159,24 @@ public static class WindowHost
     {
         int frames = 0;
         bool everFocused = false;
-        double frameMsSum = 0, stepMsSum = 0;
-        int measured = 0;
-        long allocStart = 0, allocEnd = 0;
+        var stats = new FrameStats();
         int shots = 0;
         bool shotFailed = false;
         string rayShotDir = Directory.GetCurrentDirectory();
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var pacer = new FramePacer();
+        bool vsync = GraphicsSettings.VSync;
         while (!Engine.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
             double t0 = clock.Elapsed.TotalMilliseconds;
             long allocAtTop = GC.GetAllocatedBytesForCurrentThread();
+
+            if (GraphicsSettings.VSync != vsync)
+            {
+                vsync = GraphicsSettings.VSync;
+                if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
 
             // the game may ask for full screen through Screen.fullScreen, or for a mode and size in the settings
             if (Screen.fullScreen != (WindowSettings.Mode == WindowMode.Fullscreen))
@@ -184,13 +206,16 @@ public static class WindowHost
             double stepMs = clock.Elapsed.TotalMilliseconds - s0;
 
             Raylib.BeginDrawing();
-            scene.RenderOffscreen();
             scene.RenderMain(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ui.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            scene.RenderOffscreen(); // for the next frame's HUD
             Rlgl.DrawRenderBatchActive();
 
             bool last = options.Frames.HasValue && frames >= options.Frames.Value;
             bool f12 = Input.GetKeyDown(Key.F12);
+            // the frame's work ends when the GPU has drawn it; what the swap waits beyond that is vsync
+            GpuFinish.Wait();
+            double work = clock.Elapsed.TotalMilliseconds - t0;
             if (last && options.Screenshot != null && !Save(Path.GetFullPath(options.Screenshot)))
             {
                 Console.Error.WriteLine($"cellblock: could not write the screenshot {Log.Quote(options.Screenshot, 300)}");
@@ -198,21 +223,78 @@ public static class WindowHost
             }
             else if (f12) Save(Path.Combine(Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             Raylib.EndDrawing();
+            if (frames == 1)
+            {
+                FirstFrameMs = SinceProcessStart();
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after the process started"));
+            }
             // raylib also answers F12 with its own numbered screenshot in the working folder; ours is in the data folder
             if (f12) DropLibraryScreenshot(rayShotDir, shots++);
 
             Input.EndFrame();
-
-            double work = clock.Elapsed.TotalMilliseconds - t0;
-            if (frames == 10) allocStart = GC.GetAllocatedBytesForCurrentThread();
-            if (frames > 10) { frameMsSum += work; stepMsSum += stepMs; measured++; allocEnd = allocAtTop; }
+            // up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
+            stats.Add(work, stepMs, allocAtTop);
             if (last) break;
+            pacer.Wait(clock, GraphicsSettings.FrameCap);
         }
-        AverageFrameMs = measured > 0 ? frameMsSum / measured : 0;
-        // up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
-        AllocatedBytesPerFrame = measured > 1 ? (allocEnd - allocStart) / (double)(measured - 1) : 0;
-        if (measured > 0) Log.Info($"average frame work {AverageFrameMs:0.00} ms (engine step {stepMsSum / measured:0.000} ms), {AllocatedBytesPerFrame:0} managed bytes per frame, over {measured} frames");
+        AverageFrameMs = stats.AverageWorkMs;
+        AllocatedBytesPerFrame = stats.AllocatedBytesPerFrame;
+        if (stats.Summary($"window{(vsync ? ", vsync on" : "")}{(GraphicsSettings.FrameCap > 0 ? $", capped at {GraphicsSettings.FrameCap} fps" : "")}, waits left out") is string line)
+            Log.Info(line);
         return shotFailed ? 1 : 0;
+    }
+
+    /// <summary>Milliseconds since this process started.</summary>
+    internal static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>Keeps the frame cap: sleeps, then spins the last moment, until the frame's slot is over.</summary>
+    internal sealed class FramePacer
+    {
+        /// <summary>When the frame just drawn should end, on the clock.</summary>
+        private double next = double.NaN;
+
+        public void Wait(System.Diagnostics.Stopwatch clock, int cap)
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            (next, double wait) = Schedule(next, now, cap);
+            if (wait <= 0) return;
+            if (wait > 2) Thread.Sleep((int)(wait - 1));
+            while (clock.Elapsed.TotalMilliseconds < next) Thread.SpinWait(64);
+        }
+
+        /// <summary>
+        /// The end of the frame just drawn and how long to wait for it, given the previous frame's end (NaN at the
+        /// start). A late frame waits for nothing; one more than a slot behind starts the schedule afresh rather than
+        /// rushing to catch up.
+        /// </summary>
+        internal static (double next, double wait) Schedule(double previous, double now, int cap)
+        {
+            if (cap <= 0) return (double.NaN, 0);
+            double slot = 1000.0 / cap;
+            double next = double.IsNaN(previous) ? now : previous + slot;
+            if (next > now) return (next, next - now);
+            return (now - next > slot ? now : next, 0);
+        }
+    }
+
+    /// <summary>glFinish, looked up once from the system's GL library: none found, no wait.</summary>
+    private static unsafe class GpuFinish
+    {
+        private static readonly delegate* unmanaged<void> finish = Find();
+
+        public static void Wait() { if (finish != null) finish(); }
+
+        private static delegate* unmanaged<void> Find()
+        {
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)) return null;
+            return System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glFinish", out var f) ? (delegate* unmanaged<void>)f : null;
+        }
     }
 
     private static void DropLibraryScreenshot(string dir, int index)

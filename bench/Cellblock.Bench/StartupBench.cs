@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Cellblock.Platform;
+using Cellblock.Platform.Window;
+using Raylib_cs;
+
+namespace Cellblock.Bench;
+
+/// <summary>
+/// Start-up: from process start to the first drawn frame, for the game (its normal start, in a fresh data folder)
+/// and for a bare Raylib-cs program that opens the same window and draws one cleared frame. Both are started the
+/// same way, several times in turn, and report their own time since their process started.
+/// </summary>
+internal static partial class StartupBench
+{
+    private const string BareMarker = "bare first frame ms ";
+
+    public static int Run(string[] args)
+    {
+        int runs = 5;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], out runs) && runs > 0) { i++; continue; }
+            Console.Error.WriteLine($"Cellblock.Bench startup: unknown or malformed option '{args[i]}'");
+            return 2;
+        }
+        if (!WindowHost.HasDisplay()) { Console.Error.WriteLine(WindowHost.NoDisplayMessage); return 3; }
+        string game = Path.Combine(AppContext.BaseDirectory, "Cellblock.dll");
+        string self = typeof(StartupBench).Assembly.Location;
+        var gameMs = new List<double>();
+        var bareMs = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            string data = Path.Combine(Path.GetTempPath(), "cellblock-startup-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                if (Launch(self, "startup-bare") is string bareOut && BareFigure(bareOut) is double b) bareMs.Add(b);
+                Launch(game, "--data-dir", data, "--frames", "1");
+                string log = Path.Combine(data, "cellblock.log");
+                if (File.Exists(log) && GameFigure(File.ReadAllText(log)) is double g) gameMs.Add(g);
+            }
+            finally
+            {
+                try { Directory.Delete(data, true); } catch { /* scratch only */ }
+            }
+        }
+        if (gameMs.Count == 0 || bareMs.Count == 0)
+        {
+            Console.Error.WriteLine($"Cellblock.Bench startup: no figures ({gameMs.Count} game runs, {bareMs.Count} bare runs reported)");
+            return 1;
+        }
+        double gm = Median(gameMs), bm = Median(bareMs);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game runs (ms): {string.Join(", ", gameMs.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare runs (ms): {string.Join(", ", bareMs.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: game {gm:F0} ms, bare Raylib-cs window {bm:F0} ms, ratio {gm / bm:F2}"));
+        return 0;
+    }
+
+    /// <summary>The bare program: open the window as the game does, draw one cleared frame, say when, close.</summary>
+    public static int Bare()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (GraphicsSettings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (GraphicsSettings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(20, 23, 30, 255));
+        Raylib.EndDrawing();
+        double ms = WindowHost.SinceProcessStart();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BareMarker}{ms:F1}"));
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static string Launch(string dll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi);
+        if (p == null) return null;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = err.Result;
+        return output;
+    }
+
+    private static double? BareFigure(string output)
+    {
+        int at = output.IndexOf(BareMarker, StringComparison.Ordinal);
+        if (at < 0) return null;
+        var rest = output[(at + BareMarker.Length)..].Split('\n')[0].Trim();
+        return double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
+    }
+
+    [GeneratedRegex(@"first frame drawn (\d+) ms after the process started")]
+    private static partial Regex FirstFrameLine();
+
+    private static double? GameFigure(string log)
+    {
+        var m = FirstFrameLine().Match(log);
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s[s.Count / 2];
+    }
+}

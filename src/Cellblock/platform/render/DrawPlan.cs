@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Cellblock.Platform;
+
+/// <summary>
+/// What one camera draws this frame, worked out without touching the GPU: the visible opaque meshes, the
+/// transparent meshes far to near, the blob shadows as one list of discs, and the point lights nearest the camera
+/// with, for every mesh, the subset whose range reaches it. Opaque meshes keep the order they were registered in:
+/// where two surfaces coincide (walls of neighbouring rooms) the later one shows, and reordering them would change
+/// which.
+/// </summary>
+internal sealed class DrawPlan
+{
+    public struct Draw
+    {
+        public MeshRenderer renderer;
+        public Matrix4x4 world;
+        /// <summary>Bit i set: frame light i reaches the mesh's bounding sphere.</summary>
+        public int lightMask;
+        /// <summary>Shader variant: the surface pattern drawn (0 when the detail level draws none).</summary>
+        public int variant;
+        public bool mirrored;
+        /// <summary>Mesh level of detail, from how large the mesh is on screen.</summary>
+        public int detail;
+    }
+
+    /// <summary>A blob shadow: a soft disc on the ground below a small object.</summary>
+    public struct Blob
+    {
+        public Vector3 centre;
+        public float sizeX, sizeZ, strength;
+    }
+
+    private struct Ground { public float minX, maxX, minZ, maxZ, top; }
+
+    public Draw[] opaque = new Draw[256];
+    public int opaqueCount;
+    public Draw[] transparent = new Draw[64];
+    public int transparentCount;
+    public Blob[] blobs = new Blob[128];
+    public int blobCount;
+
+    public readonly Vector3[] lightPos = new Vector3[GraphicsSettings.MaxPointLights];
+    public readonly Vector3[] lightColor = new Vector3[GraphicsSettings.MaxPointLights];
+    public readonly float[] lightRange = new float[GraphicsSettings.MaxPointLights];
+    public int lightCount;
+    public Vector3 sunDir, sunColor;
+
+    private float[] transparentKeys = new float[64];
+    private readonly float[] lightRank = new float[GraphicsSettings.MaxPointLights];
+    private Ground[] grounds = new Ground[32];
+    private int groundCount;
+    private MeshRenderer[] casters = new MeshRenderer[128];
+    private int casterCount;
+
+    /// <summary>Plan the view of <paramref name="frustum"/>, <paramref name="viewportHeight"/> pixels tall, over the registered renderers and lights.</summary>
+    public void Build(in ViewFrustum frustum, int maxLights, int patternDetail, float viewportHeight = 720f)
+    {
+        SelectLights(frustum.position, Math.Clamp(maxLights, 0, GraphicsSettings.MaxPointLights));
+        opaqueCount = transparentCount = blobCount = groundCount = casterCount = 0;
+        var list = Renderer.active;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not MeshRenderer mr || mr.material is not { } m) continue;
+            bool seeThrough = m.color.a < 0.995f;
+            if (seeThrough && m.color.a <= 0.001f && m.emission.a <= 0.001f) continue;
+            var t = mr.transform;
+            if (!seeThrough) NoteGround(mr, t);
+            if (mr.castShadows && !m.unlit && m.color.a >= 0.5f && mr.shape != PrimitiveShape.Plane && mr.shape != PrimitiveShape.Quad)
+            {
+                if (casterCount == casters.Length) Array.Resize(ref casters, casterCount * 2);
+                casters[casterCount++] = mr;
+            }
+            var centre = t.position;
+            var sc = t.lossyScale;
+            float radius = ViewFrustum.BoundingRadius(mr.shape) * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
+            if (!frustum.Visible(centre, radius)) continue;
+            var world = t.localToWorldMatrix;
+            var d = new Draw
+            {
+                renderer = mr, world = world, mirrored = world.GetDeterminant() < 0,
+                lightMask = m.unlit ? 0 : LightMask(centre, radius),
+                variant = patternDetail > 0 ? (int)m.pattern : 0,
+                detail = MeshDetail.LevelFor(frustum.PixelRadius(centre, radius, viewportHeight)),
+            };
+            float dist = Vector3.DistanceSquared(centre, frustum.position);
+            if (seeThrough)
+            {
+                if (transparentCount == transparent.Length) { Array.Resize(ref transparent, transparentCount * 2); Array.Resize(ref transparentKeys, transparentCount * 2); }
+                transparentKeys[transparentCount] = -dist; // far first
+                transparent[transparentCount++] = d;
+            }
+            else
+            {
+                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaqueCount * 2);
+                opaque[opaqueCount++] = d;
+            }
+        }
+        Array.Sort(transparentKeys, transparent, 0, transparentCount);
+        PlanBlobs(frustum);
+    }
+
+    /// <summary>Let go of the renderers the last plan held, so destroyed objects are not kept alive.</summary>
+    public void Clear()
+    {
+        Array.Clear(opaque, 0, opaqueCount);
+        Array.Clear(transparent, 0, transparentCount);
+        Array.Clear(casters, 0, casterCount);
+        opaqueCount = transparentCount = casterCount = blobCount = 0;
+    }
+
+    // ------------------------------------------------------------ lights
+
+    /// <summary>The first directional light is the sun; of the point lights, those whose reach comes nearest the camera.</summary>
+    private void SelectLights(Vector3 camPos, int max)
+    {
+        sunDir = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+        sunColor = new(0.25f, 0.25f, 0.27f);
+        bool haveSun = false;
+        lightCount = 0;
+        var lights = Light.all;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.isActiveAndEnabled) continue;
+            var col = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            if (l.kind == LightKind.Directional)
+            {
+                if (haveSun) continue;
+                haveSun = true; sunDir = l.transform.forward; sunColor = col;
+                continue;
+            }
+            if (max == 0) continue;
+            var p = l.transform.position;
+            float rank = Vector3.DistanceSquared(p, camPos) - l.range * l.range;
+            int slot = lightCount;
+            if (lightCount < max) lightCount++;
+            else
+            {
+                // replace the farthest kept light when this one is nearer
+                slot = 0;
+                for (int k = 1; k < lightCount; k++) if (lightRank[k] > lightRank[slot]) slot = k;
+                if (lightRank[slot] <= rank) continue;
+            }
+            lightPos[slot] = p; lightColor[slot] = col; lightRange[slot] = MathF.Max(0.01f, l.range); lightRank[slot] = rank;
+        }
+    }
+
+    /// <summary>Frame lights whose range reaches a sphere: the others add nothing to any of its pixels.</summary>
+    internal int LightMask(Vector3 centre, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < lightCount; i++)
+        {
+            float reach = lightRange[i] + radius;
+            if (Vector3.DistanceSquared(lightPos[i], centre) < reach * reach) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    // ------------------------------------------------------------ blob shadows
+
+    private static float HalfHeight(PrimitiveShape s) => s switch
+    {
+        PrimitiveShape.Cylinder or PrimitiveShape.Capsule => 1f,
+        PrimitiveShape.Plane or PrimitiveShape.Quad => 0f,
+        _ => 0.5f,
+    };
+
+    /// <summary>Flat, wide, upright surfaces count as ground for blob shadows.</summary>
+    private void NoteGround(MeshRenderer mr, Transform t)
+    {
+        var s = t.lossyScale;
+        bool plane = mr.shape == PrimitiveShape.Plane;
+        float sx = MathF.Abs(s.X) * (plane ? 10f : 1f), sz = MathF.Abs(s.Z) * (plane ? 10f : 1f);
+        if (!plane && !(mr.shape == PrimitiveShape.Cube && MathF.Abs(s.Y) <= 0.6f && sx >= 2.5f && sz >= 2.5f)) return;
+        if (t.up.Y < 0.95f) return;
+        var p = t.position;
+        if (groundCount == grounds.Length) Array.Resize(ref grounds, groundCount * 2);
+        grounds[groundCount++] = new Ground
+        {
+            minX = p.X - sx * 0.5f, maxX = p.X + sx * 0.5f, minZ = p.Z - sz * 0.5f, maxZ = p.Z + sz * 0.5f,
+            top = p.Y + (plane ? 0f : MathF.Abs(s.Y) * 0.5f),
+        };
+    }
+
+    private void PlanBlobs(in ViewFrustum frustum)
+    {
+        for (int i = 0; i < casterCount; i++)
+        {
+            var mr = casters[i];
+            casters[i] = null;
+            var t = mr.transform;
+            var s = t.lossyScale;
+            float fx = MathF.Abs(s.X), fz = MathF.Abs(s.Z), hy = MathF.Abs(s.Y) * HalfHeight(mr.shape);
+            // walls, floors and big furniture do not get blobs
+            if (fx > 3.2f || fz > 3.2f || hy > 2.2f || (fx >= 2.5f && fz >= 2.5f)) continue;
+            var p = t.position;
+            float bottom = p.Y - hy;
+            float groundY = float.NegativeInfinity;
+            for (int g = 0; g < groundCount; g++)
+            {
+                ref var gr = ref grounds[g];
+                if (p.X < gr.minX || p.X > gr.maxX || p.Z < gr.minZ || p.Z > gr.maxZ) continue;
+                if (gr.top <= bottom + 0.05f && gr.top > groundY) groundY = gr.top;
+            }
+            if (float.IsNegativeInfinity(groundY)) continue;
+            float h = bottom - groundY;
+            if (h > 3f) continue;
+            float size = 1.25f + h * 0.15f;
+            var blob = new Blob
+            {
+                centre = new Vector3(p.X, groundY + 0.015f, p.Z), sizeX = fx * size, sizeZ = fz * size,
+                strength = 0.5f * (1f - h / 3f),
+            };
+            if (!frustum.Visible(blob.centre, 0.71f * MathF.Max(blob.sizeX, blob.sizeZ))) continue;
+            if (blobCount == blobs.Length) Array.Resize(ref blobs, blobCount * 2);
+            blobs[blobCount++] = blob;
+        }
+        casterCount = 0;
+    }
+}

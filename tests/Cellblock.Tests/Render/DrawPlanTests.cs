@@ -1,0 +1,200 @@
+using System.Numerics;
+using Cellblock.Platform;
+
+namespace Cellblock.Tests.Render;
+
+public class DrawPlanTests
+{
+    private static Camera CameraAt(Vector3 position, bool orthographic = false)
+    {
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.transform.position = position; // looking along +Z
+        cam.fieldOfView = 60f;
+        cam.orthographic = orthographic;
+        cam.orthographicSize = 5f;
+        return cam;
+    }
+
+    private static MeshRenderer Mesh(Vector3 at, Material m, PrimitiveShape shape = PrimitiveShape.Cube, Vector3? scale = null)
+    {
+        var r = new GameObject("Mesh").AddComponent<MeshRenderer>();
+        r.transform.position = at;
+        if (scale is { } s) r.transform.localScale = s;
+        r.shape = shape;
+        r.material = m;
+        return r;
+    }
+
+    [Theory]
+    // centre, radius, seen by a 60-degree camera at the origin looking along +Z (16:9), then by a 5-unit orthographic one
+    [InlineData(0f, 0f, 10f, 0.5f, true, true)]     // straight ahead
+    [InlineData(0f, 0f, -10f, 0.5f, false, false)]  // behind
+    [InlineData(0f, 0f, -0.5f, 0.8f, true, true)]   // behind, but reaching past the near plane
+    [InlineData(30f, 0f, 10f, 1f, false, false)]    // far to the right
+    [InlineData(11f, 0f, 10f, 1f, true, false)]     // at the right edge: its sphere pokes in; outside the ortho box
+    [InlineData(0f, 8f, 10f, 1f, false, false)]     // above the top edge
+    [InlineData(0f, 5.5f, 10f, 1f, true, true)]     // touching the top edge
+    [InlineData(0f, 0f, 400f, 5f, false, false)]    // past the far plane
+    public void The_frustum_keeps_exactly_the_spheres_that_reach_into_the_view(float x, float y, float z, float r, bool perspective, bool ortho)
+    {
+        HeadlessHost.Boot();
+        var persp = ViewFrustum.Of(CameraAt(Vector3.Zero), 16f / 9f);
+        var box = ViewFrustum.Of(CameraAt(Vector3.Zero, orthographic: true), 16f / 9f);
+        Assert.Equal(perspective, persp.Visible(new Vector3(x, y, z), r));
+        Assert.Equal(ortho, box.Visible(new Vector3(x, y, z), r));
+    }
+
+    [Fact]
+    public void Opaque_meshes_keep_their_order_with_their_pattern_variant_and_transparent_ones_come_far_first()
+    {
+        HeadlessHost.Boot();
+        CameraAt(Vector3.Zero);
+        var brick = new Material(Color.red) { pattern = SurfacePattern.Bricks };
+        var plain = new Material(Color.blue);
+        var glass = new Material(new Color(1, 1, 1, 0.5f));
+        var far = Mesh(new(0, 0, 30), plain);
+        var brickNear = Mesh(new(1, 0, 5), brick);
+        var near = Mesh(new(0, 0, 4), plain);
+        var brickFar = Mesh(new(-1, 0, 20), brick);
+        var behind = Mesh(new(0, 0, -20), plain);
+        var glassNear = Mesh(new(0, 1, 6), glass);
+        var glassFar = Mesh(new(0, 1, 16), glass);
+        Mesh(new(0, 0, 8), new Material(Color.clear)); // fully transparent: nothing to draw
+
+        var plan = new DrawPlan();
+        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.MaxPointLights, patternDetail: 2);
+
+        // registration order: where surfaces coincide the later one shows, as it always has
+        var order = plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer).ToArray();
+        Assert.Equal(new[] { far, brickNear, near, brickFar }, order);
+        Assert.DoesNotContain(behind, order);
+        Assert.Equal(new[] { 0, (int)SurfacePattern.Bricks, 0, (int)SurfacePattern.Bricks }, plan.opaque.Take(plan.opaqueCount).Select(d => d.variant));
+        Assert.Equal(new[] { glassFar, glassNear }, plan.transparent.Take(plan.transparentCount).Select(d => d.renderer));
+
+        // with no pattern detail every mesh shares the flat variant
+        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.MaxPointLights, patternDetail: 0);
+        Assert.All(plan.opaque.Take(plan.opaqueCount), d => Assert.Equal(0, d.variant));
+    }
+
+    [Fact]
+    public void A_mesh_is_lit_only_by_the_kept_lights_whose_range_reaches_it()
+    {
+        HeadlessHost.Boot();
+        CameraAt(Vector3.Zero);
+        var m = new Material(Color.white);
+        var lit = Mesh(new(0, 0, 10), m);
+        var dark = Mesh(new(10, 0, 30), m);
+        var unlit = Mesh(new(0, 0, 10.2f), new Material(Color.white) { unlit = true });
+        Light Point(Vector3 at, float range)
+        {
+            var l = new GameObject("Light").AddComponent<Light>();
+            l.transform.position = at;
+            l.range = range;
+            return l;
+        }
+        Point(new(0, 3, 10), 4f);     // reaches the first cube
+        Point(new(0, 0, 16), 4.5f);   // 6 away from the first cube's centre: its 0.87 corner sphere and 4.5 range do not meet
+        Point(new(0, 0, 200), 5f);    // far from the camera: dropped first when lights are capped
+
+        var plan = new DrawPlan();
+        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
+        Assert.Equal(3, plan.lightCount);
+        int Mask(MeshRenderer r) => plan.opaque.Take(plan.opaqueCount).Single(d => d.renderer == r).lightMask;
+        Assert.Equal(0b001, Mask(lit));
+        Assert.Equal(0, Mask(dark));
+        Assert.Equal(0, Mask(unlit));
+
+        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 2, 2);
+        Assert.Equal(2, plan.lightCount);
+        Assert.DoesNotContain(new Vector3(0, 0, 200), plan.lightPos.Take(plan.lightCount));
+    }
+
+    [Fact]
+    public void Small_objects_on_a_floor_cast_one_blob_each_and_walls_floors_and_hidden_ones_none()
+    {
+        HeadlessHost.Boot();
+        CameraAt(new Vector3(0, 5, -10));
+        var stone = new Material(Color.grey);
+        Mesh(new(0, 0, 10), stone, PrimitiveShape.Plane, new Vector3(5, 1, 5));          // floor, 50 x 50
+        Mesh(new(0, 0.5f, 5), stone);                                                     // crate on the floor
+        Mesh(new(2, 2f, 5), stone, PrimitiveShape.Sphere);                               // ball in the air: fainter, wider
+        Mesh(new(0, 2f, 12), stone, scale: new Vector3(8, 4, 0.3f));                       // wall
+        Mesh(new(0, 0.5f, -30), stone);                                                   // crate behind the camera
+        Mesh(new(0, 0.5f, 100), stone);                                                   // crate off the floor
+
+        var plan = new DrawPlan();
+        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2);
+        var blobs = plan.blobs.Take(plan.blobCount).OrderBy(b => b.centre.X).ToArray();
+        Assert.Equal(2, blobs.Length);
+        Assert.Equal(0.015f, blobs[0].centre.Y, 3);
+        Assert.Equal(0.5f, blobs[0].strength, 3);
+        Assert.Equal(1.25f, blobs[0].sizeX, 3);
+        Assert.True(blobs[1].strength < blobs[0].strength && blobs[1].sizeX > blobs[0].sizeX);
+    }
+
+    [Theory]
+    [InlineData(GraphicsQuality.Low, 2, 0)]
+    [InlineData(GraphicsQuality.Medium, 4, 1)]
+    [InlineData(GraphicsQuality.High, 8, 2)]
+    public void The_quality_level_chooses_the_light_count_and_pattern_detail(GraphicsQuality q, int lights, int detail)
+    {
+        Assert.Equal(lights, GraphicsSettings.PointLightsFor(q));
+        Assert.Equal(detail, GraphicsSettings.PatternDetailFor(q));
+    }
+
+    [Fact]
+    public void A_lower_quality_level_plans_fewer_lights_and_flat_surfaces()
+    {
+        HeadlessHost.Boot();
+        CameraAt(Vector3.Zero);
+        Mesh(new(0, 0, 10), new Material(Color.white) { pattern = SurfacePattern.Concrete });
+        for (int i = 0; i < 6; i++)
+        {
+            var l = new GameObject("Light").AddComponent<Light>();
+            l.transform.position = new Vector3(i - 3, 2, 10);
+        }
+        var saved = GraphicsSettings.Quality;
+        try
+        {
+            var plan = new DrawPlan();
+            foreach (var (q, lights, variant) in new[] { (GraphicsQuality.High, 6, (int)SurfacePattern.Concrete), (GraphicsQuality.Medium, 4, (int)SurfacePattern.Concrete), (GraphicsQuality.Low, 2, 0) })
+            {
+                GraphicsSettings.Quality = q;
+                plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.PointLights, GraphicsSettings.PatternDetail);
+                Assert.Equal(lights, plan.lightCount);
+                Assert.Equal(variant, plan.opaque[0].variant);
+                Assert.Equal((1 << lights) - 1, plan.opaque[0].lightMask);
+            }
+        }
+        finally { GraphicsSettings.Quality = saved; }
+    }
+}
+
+public class DrawPlanSteadyTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(16)]
+    public void Planning_a_level_view_and_its_minimap_allocates_nothing_once_warm(int level)
+    {
+        Spine.SpineFixture.Load(level);
+        HeadlessHost.Run(1f);
+        var plan = new DrawPlan();
+        var main = Camera.main;
+        Assert.NotNull(main);
+        var map = Camera.All.FirstOrDefault(c => c.targetTexture != null);
+        void Frame()
+        {
+            plan.Build(ViewFrustum.Of(main, 16f / 9f), 8, 2);
+            plan.Clear();
+            if (map != null) { plan.Build(ViewFrustum.Of(map, 1f), 8, 2); plan.Clear(); }
+        }
+        for (int i = 0; i < 5; i++) Frame();
+        plan.Build(ViewFrustum.Of(main, 16f / 9f), 8, 2);
+        Assert.True(plan.opaqueCount > 20, $"only {plan.opaqueCount} meshes planned");
+        plan.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
