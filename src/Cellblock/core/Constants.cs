@@ -28,8 +28,8 @@ public static class Constants
     public static int m_LevelReward;
     public static int m_TotalReward;
 
-    /// <summary>Levels in the chapter.</summary>
-    public const int LevelCount = 20;
+    /// <summary>Levels in the chapter: the length of the chapter table.</summary>
+    public static int LevelCount => Content.Gameplay.LevelCatalog.Count;
 
     // ---- persistent counters: an in-memory copy plus the store ----
     private static int totalCoins, totalReward, totalPlayersUnlocked, totalBikesUnlocked, totalChaptersUnlocked, totalBones, unlimitedHealth;

@@ -18,7 +18,7 @@ public class CameraSpotTests
     {
         var cam = follow.GetComponent<Camera>();
         var at = follow.transform.position;
-        if (Physics.CheckSphere(at, 0.08f, NotPlayer)) return "camera inside solid geometry at " + at;
+        if (Physics.OverlapSphere(at, 0.08f, new Collider[4], NotPlayer, false) > 0) return "camera inside solid geometry at " + at;
         float roof = Ceilings.Above(player.position);
         if (at.Y > roof - 0.1f) return "camera at height " + at.Y + " above the ceiling at " + roof;
         float pitch = follow.transform.eulerAngles.X;

@@ -13,7 +13,7 @@ namespace Cellblock.Content
 
 namespace Cellblock.Content.Gameplay
 {
-    /// <summary>Builds the gameplay scene: world light, cameras, HUD, the twenty levels, the four characters and the controller.</summary>
+    /// <summary>Builds the gameplay scene: world light, cameras, HUD, the level being played, the four characters and the controller.</summary>
     public static class GamePlayScene
     {
         public static void Build()
@@ -39,8 +39,8 @@ namespace Cellblock.Content.Gameplay
             var hud = GamePlayHud.Build(mugshots);
 
             var ctx = new GamePlayContext { cashPack = CashPack(), levelsRoot = new GameObject("Levels").transform, hud = hud };
-            var handlers = LevelCatalog.BuildAll(ctx);
-            hud.timer.startingTime = LevelCatalog.StartingTimes();
+            // only the level to be played is built; the controller activates it
+            var handlers = LevelCatalog.Build(ctx, LevelCatalog.PlayedIndex(Constants.m_CurrentLevel));
 
             // characters sit at the scene root so spawn positions are world positions
             var buttons = new[] { hud.touchControls };

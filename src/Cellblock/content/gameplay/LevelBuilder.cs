@@ -27,6 +27,14 @@ public sealed class LevelBuilder
     public static readonly Material Goal = new(Color.Hex("#3FBF5F66"), "goal") { emission = Color.Hex("#3FBF5F"), unlit = true };
     public static readonly Material Hazard = new(Color.Hex("#D9484866"), "hazard") { emission = Color.Hex("#D94848"), unlit = true };
 
+    /// <summary>Starts the level of chapter entry <paramref name="level"/>: its kind and rewards go to the handler.</summary>
+    public LevelBuilder(GamePlayContext ctx, int index, ChapterLevel level) : this(ctx, index, level.kind, 0)
+    {
+        handler.rewardPerKill = level.rewardPerKill;
+        handler.rewardForLevel = level.levelReward;
+    }
+
+    /// <summary>A level object outside the chapter table (test rooms, showcases).</summary>
     public LevelBuilder(GamePlayContext ctx, int index, LevelType type, int totalKills)
     {
         this.ctx = ctx; this.index = index;
@@ -244,34 +252,33 @@ public sealed class LevelBuilder
     private static GameObject Instantiate(Prefab prefab, Vector3 p) => EngineObject.Instantiate(prefab, p, Quaternion.Identity);
 
     /// <summary>
-    /// An armed gangster standing at <paramref name="p"/> facing <paramref name="yaw"/>; it patrols the given points.
-    /// Its death counts as one of the level's kills.
+    /// The one way to place an enemy: an armed gangster at <paramref name="p"/> facing <paramref name="yaw"/>, built from
+    /// the enemy template, whose death counts as one of the level's kills. Optional: patrol points it walks between,
+    /// loot dropped where it falls, clothes (a guard's uniform), a hook that sees the death before the kill counter
+    /// can finish the level, tuning, and a pack of cash dropped at its death.
     /// </summary>
-    public GameObject Gangster(Vector3 p, float yaw, int variant = 0, params Vector3[] patrol)
-        => Gangster(p, yaw, variant, null, null, Waypoints(patrol));
-
-    /// <summary>
-    /// A gangster whose death counts one of the level's kills: built from the enemy template with optional tuning,
-    /// loot dropped where it falls and patrol points. <paramref name="beforeCount"/> sees the death before the kill
-    /// counter can finish the level.
-    /// </summary>
-    public GameObject Gangster(Vector3 p, float yaw, int variant, Cellblock.Content.Characters.EnemyPrefabs.GangsterSettings settings,
-        GameObject loot, Transform[] waypoints, Action<Transform> beforeCount = null)
+    public GameObject Enemy(Vector3 p, float yaw, int variant = 0, Vector3[] patrol = null, GameObject loot = null,
+        Color? shirt = null, Color? pants = null, Action<Transform> onDown = null,
+        Cellblock.Content.Characters.EnemyPrefabs.GangsterSettings settings = null, bool dropCash = false)
     {
-        var g = Cellblock.Content.Characters.EnemyPrefabs.Build(T, variant, settings, waypoints, loot);
+        var g = Cellblock.Content.Characters.EnemyPrefabs.Build(T, variant, settings, Waypoints(patrol), loot);
         g.transform.SetPositionAndRotation(p, Vec.Euler(0, yaw, 0));
+        if (shirt.HasValue) Cellblock.Platform.CharacterRig.SetOutfit(g, shirt.Value, pants ?? shirt.Value);
         var dmg = g.GetComponent<Cellblock.Characters.MyDamageManager>();
         if (dmg != null)
         {
-            if (beforeCount != null) { var t = g.transform; dmg.onDie_Event.AddListener(() => beforeCount(t)); }
+            dmg.isObjective_Count = true;
+            var t = g.transform;
+            if (onDown != null) dmg.onDie_Event.AddListener(() => onDown(t));
             dmg.onDie_Event.AddListener(CountKill);
+            if (dropCash) dmg.onDie_Event.AddListener(() => GameManager.instance?.Instantiate_Pack_Of_Cash(t));
         }
         handler.totalKills++;
         return g;
     }
 
     /// <summary>Hidden patrol points under the level (null when there are none).</summary>
-    public Transform[] Waypoints(Vector3[] patrol)
+    public Transform[] Waypoints(params Vector3[] patrol)
     {
         if (patrol == null || patrol.Length == 0) return null;
         var points = new Transform[patrol.Length];
@@ -308,9 +315,6 @@ public sealed class LevelBuilder
         gl.castShadows = false;
         return go;
     }
-
-    /// <summary>Seconds on the level's countdown (0: no time limit).</summary>
-    public LevelBuilder Countdown(float seconds) { LevelCatalog.SetStartingTime(index, seconds); return this; }
 
     /// <summary>Runs <paramref name="a"/> each time the level object becomes active.</summary>
     public void OnStart(Action a) => handler.onEnable_Event.AddListener(a);

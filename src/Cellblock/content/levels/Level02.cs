@@ -57,8 +57,8 @@ public static partial class LevelCatalog
         // the prisoner in blue, his way out and the two gangsters facing him
         var safe = Point(b, "InfirmaryBed", new Vector3(-11f, 0, 9f));
         var prisoner = Prisoner(b, new Vector3(0.5f, 0, 12.6f), 180f, 1, PrisonerBlue, PrisonerBlue.Scaled(0.7f), safe);
-        Enemy(b, new Vector3(-1.2f, 0, 9.5f), 10f, 0);
-        Enemy(b, new Vector3(1.6f, 0, 9.8f), -15f, 1);
+        b.Enemy(new Vector3(-1.2f, 0, 9.5f), 10f, 0);
+        b.Enemy(new Vector3(1.6f, 0, 9.8f), -15f, 1);
 
         var first = b.Objective("Two gangsters have cornered a prisoner in blue at the end of the block. Grab the pistol by the guard desk and take them both down!", 1f, atStart: true);
         var talk = b.Objective("He is safe for now. Go and talk to the prisoner in blue.", 0.8f);

@@ -45,16 +45,16 @@ public static partial class LevelCatalog
         b.Lamp(new Vector3(4.5f, 3.3f, 18f), 7f);
 
         // three gangsters and the leader with the map
-        MiddleKit.Gangster(b, new Vector3(-5f, 0, 9f), 160f, 0);
-        MiddleKit.Gangster(b, new Vector3(4f, 0, 11f), 200f, 1, null, null, new Vector3(4f, 0, 11f), new Vector3(-1f, 0, 14f));
-        MiddleKit.Gangster(b, new Vector3(-3f, 0, 17f), 170f, 2);
+        b.Enemy(new Vector3(-5f, 0, 9f), 160f, 0);
+        b.Enemy(new Vector3(4f, 0, 11f), 200f, 1, new[] { new Vector3(4f, 0, 11f), new Vector3(-1f, 0, 14f) });
+        b.Enemy(new Vector3(-3f, 0, 17f), 170f, 2);
         var map = MiddleKit.Pickup(b, "EscapeMap", Vector3.Zero, Color.Hex("#E8D8A8"), () =>
         {
             Toast.Show("Escape map taken");
             UIManager.instance?.LevelCompleted(1.5f);
         });
         var boss = new EnemyPrefabs.GangsterSettings { startingHealth = 200f, attackDistance = 7f };
-        var leader = MiddleKit.Gangster(b, new Vector3(4.5f, 0, 16.2f), 180f, 3, map, boss);
+        var leader = b.Enemy(new Vector3(4.5f, 0, 16.2f), 180f, 3, loot: map, settings: boss);
         leader.name = "GangLeader";
         // once he falls, the arrow leads to the map he dropped
         var toMap = PrisonerPrefabs.Guidance(b.T, map.transform, false);

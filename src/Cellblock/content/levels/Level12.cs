@@ -53,10 +53,10 @@ public static partial class LevelCatalog
         b.Box("Cage", new Vector3(6.2f, 1.4f, 32.5f), new Vector3(3f, 2.8f, 4f), LevelBuilder.Bars);
 
         // the four gangsters: one patrols the corridor, three hold the hall
-        MiddleKit.Gangster(b, new Vector3(0, 0, 16f), 180f, 0, null, null, new Vector3(-1.6f, 0, 16f), new Vector3(1.6f, 0, 16f));
-        MiddleKit.Gangster(b, new Vector3(-5f, 0, 24f), 135f, 1);
-        MiddleKit.Gangster(b, new Vector3(4f, 0, 30f), 200f, 2, null, null, new Vector3(4f, 0, 30f), new Vector3(-3f, 0, 33f));
-        MiddleKit.Gangster(b, new Vector3(-4.5f, 0, 32.5f), 160f, 3);
+        b.Enemy(new Vector3(0, 0, 16f), 180f, 0, new[] { new Vector3(-1.6f, 0, 16f), new Vector3(1.6f, 0, 16f) });
+        b.Enemy(new Vector3(-5f, 0, 24f), 135f, 1);
+        b.Enemy(new Vector3(4f, 0, 30f), 200f, 2, new[] { new Vector3(4f, 0, 30f), new Vector3(-3f, 0, 33f) });
+        b.Enemy(new Vector3(-4.5f, 0, 32.5f), 160f, 3);
 
         // the laser grid in the north doorway: beams, a barrier behind them, a sting when touched
         var grid = new GameObject("LaserGrid", b.T);

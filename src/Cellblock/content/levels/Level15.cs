@@ -58,8 +58,8 @@ public static partial class LevelCatalog
         Cellblock.Content.Characters.PrisonerPrefabs.Prisoner(b.T, new Vector3(-10.2f, 0, -3.8f), 100f, 4);
         Cellblock.Content.Characters.PrisonerPrefabs.ShoutZone(b.T, new Vector3(-7.5f, 1f, -3.5f), new Vector3(3f, 2f, 3f));
         b.GunPickup(new Vector3(2.5f, 0.9f, -0.2f));
-        Guard(b, new Vector3(-7f, 0, 10f), 90f, new Vector3(-7f, 0, 10f), new Vector3(7f, 0, 10f));
-        Guard(b, new Vector3(7f, 0, 20f), 270f, new Vector3(7f, 0, 20f), new Vector3(-7f, 0, 20f), new Vector3(-7f, 0, 24f));
+        b.Enemy(new Vector3(-7f, 0, 10f), 90f, 2, new[] { new Vector3(-7f, 0, 10f), new Vector3(7f, 0, 10f) }, null, GuardUniform, GuardTrousers);
+        b.Enemy(new Vector3(7f, 0, 20f), 270f, 2, new[] { new Vector3(7f, 0, 20f), new Vector3(-7f, 0, 20f), new Vector3(-7f, 0, 24f) }, null, GuardUniform, GuardTrousers);
 
         var steps = new Steps(b, 0.5f,
             "Lights out in the yard. Take the pistol by the bench and bring down both guards on patrol.",

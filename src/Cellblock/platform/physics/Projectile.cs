@@ -28,7 +28,6 @@ public sealed class Projectile : Behaviour
     private int touchedCount;
 
     private static readonly List<Projectile> pool = new(64);
-    private static readonly Projectile[] hitBuf = new Projectile[0];
     private struct Hit { public Collider c; public float t; }
     private static readonly Hit[] hits = new Hit[32];
 
@@ -141,9 +140,6 @@ public sealed class Projectile : Behaviour
         for (int i = pool.Count - 1; i >= 0; i--) if (pool[i] == null || pool[i].gameObject.destroyed) pool.RemoveAt(i);
         while (pool.Count < count) pool.Add(Build());
     }
-
-    /// <summary>Idle bullets in the pool (tools and tests).</summary>
-    public static int PooledCount => pool.Count;
 
     internal static void StepAll(float dt)
     {
