@@ -13,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         HostOptions options;
+        HostOptions.LevelCount = Core.Constants.LevelCount;
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)
         {

@@ -105,7 +105,7 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (GraphicsSettings.VSync) flags |= ConfigFlags.VSyncHint;
         // multisampling is chosen when the window is made; a change in the settings takes effect on the next start
-        if (options.Msaa && GraphicsSettings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Msaa && GraphicsSettings.Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int askW = WindowSettings.Width > 0 ? WindowSettings.Width : DefaultWidth, askH = WindowSettings.Height > 0 ? WindowSettings.Height : DefaultHeight;
         try { Raylib.InitWindow(askW, askH, "Cellblock"); }
