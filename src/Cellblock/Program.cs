@@ -63,6 +63,7 @@ public static class Program
             SceneManager.Register(DemoScene.Name, DemoScene.Build);
             MechanicsShowcase.Register();
             Content.Characters.CombatRange.Register();
+            Content.Characters.CombatRangeFight.Register();
             SceneManager.Register(WidgetGallery.Name, WidgetGallery.Build);
             Launch.Configure(options);
 

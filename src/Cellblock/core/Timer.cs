@@ -139,6 +139,7 @@ public class Timer : Behaviour
             if (ui.levelWasCompleted) Time.timeScale = 1f;
             return;
         }
+        FailCause.Set(FailCause.TimeUp);
         ui.LevelFail(0f);
     }
 

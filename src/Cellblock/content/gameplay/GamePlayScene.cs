@@ -27,6 +27,7 @@ namespace Cellblock.Content.Gameplay
             sl.kind = LightKind.Directional; sl.intensity = 0.55f; sl.color = Color.Hex("#E8ECF5");
 
             Cellblock.Content.AudioContent.BuildSoundDesk();
+            Cellblock.Content.Characters.CombatEffects.Build();
 
             var camGo = new GameObject("PlayerCamera");
             var cam = camGo.AddComponent<Camera>();
@@ -125,9 +126,12 @@ namespace Cellblock.Content.Gameplay
             if (camera != null)
             {
                 camera.obstruction = PullIn;
+                camera.ceilingAbove = Ceilings.Above;
                 camera.target = gm.activePlayer.transform;
                 camera.SnapBehindTarget();
                 if (controller != null) controller.cameraTransform = camera.transform;
+                var aimLock = gm.activePlayer.GetComponent<TargetLock>();
+                if (aimLock != null) aimLock.aimReference = camera.transform;
             }
             var crouch = hud.crouchButton != null ? hud.crouchButton.GetComponent<Button>() : null;
             crouch?.onClick.AddListener(() => controller?.ToggleCrouch());
@@ -140,11 +144,11 @@ namespace Cellblock.Content.Gameplay
             controller?.health?.onReceiveDamage.AddListener(static _ => Input.Rumble(0.6f, 0.25f));
         }
 
-        /// <summary>How far the camera may sit behind the character before a wall is in the way.</summary>
-        private static float PullIn(System.Numerics.Vector3 from, System.Numerics.Vector3 dir, float max)
+        /// <summary>How far the camera may sit along a ray from the character before a wall is in the way.</summary>
+        private static float PullIn(System.Numerics.Vector3 from, System.Numerics.Vector3 dir, float max, float probe)
         {
-            if (Physics.SphereCast(from, 0.25f, dir, out var hit, max, ~(1 << Characters.PlayerLayer)))
-                return MathF.Max(0.6f, hit.distance - 0.1f);
+            if (Physics.SphereCast(from, probe, dir, out var hit, max, ~(1 << Characters.PlayerLayer)))
+                return MathF.Max(0f, hit.distance - 0.05f);
             return max;
         }
 

@@ -48,6 +48,8 @@ public sealed class LevelBuilder
 
     public Transform T => root.transform;
 
+    private int rooms;
+
     /// <summary>Where the character stands when the level starts.</summary>
     public Transform Spawn(Vector3 position, float yaw)
     {
@@ -85,13 +87,18 @@ public sealed class LevelBuilder
     {
         walls ??= Concrete; floor ??= FloorTiles;
         Box("Floor", c + new Vector3(0, -0.1f, 0), new Vector3(width, 0.2f, depth), floor);
-        Box("Ceiling", c + new Vector3(0, height + 0.1f, 0), new Vector3(width, 0.2f, depth), Concrete, false).GetComponent<MeshRenderer>().castShadows = false;
-        float hw = width * 0.5f, hd = depth * 0.5f, t = 0.3f;
-        Wall(c + new Vector3(0, 0, hd), width, height, t, true, doorNorth, doorWidth, walls);
-        Wall(c + new Vector3(0, 0, -hd), width, height, t, true, doorSouth, doorWidth, walls);
-        Wall(c + new Vector3(hw, 0, 0), depth, height, t, false, doorEast, doorWidth, walls);
-        Wall(c + new Vector3(-hw, 0, 0), depth, height, t, false, doorWest, doorWidth, walls);
-        Lamp(c + new Vector3(0, height - 0.3f, 0), Math.Max(width, depth) * 0.9f);
+        var ceiling = Box("Ceiling", c + new Vector3(0, height + 0.1f, 0), new Vector3(width, 0.2f, depth), Concrete, false);
+        ceiling.GetComponent<MeshRenderer>().castShadows = false;
+        Ceilings.Add(ceiling);
+        // neighbouring rooms build their shared wall twice; a few millimetres' difference in thickness and door width
+        // keeps the two copies' faces apart, so they do not flicker in stripes (z-fighting) where they overlap
+        int k = rooms++ % 5;
+        float hw = width * 0.5f, hd = depth * 0.5f, t = 0.3f + 0.012f * k, gw = doorWidth - 0.012f * k;
+        Wall(c + new Vector3(0, 0, hd), width, height, t, true, doorNorth, gw, walls);
+        Wall(c + new Vector3(0, 0, -hd), width, height, t, true, doorSouth, gw, walls);
+        Wall(c + new Vector3(hw, 0, 0), depth, height, t, false, doorEast, gw, walls);
+        Wall(c + new Vector3(-hw, 0, 0), depth, height, t, false, doorWest, gw, walls);
+        Lamp(c + new Vector3(0, height - 0.3f, 0), Math.Max(width, depth) * 0.9f, c.Y + height);
     }
 
     /// <summary>A straight wall along X (alongX) or Z centred at c, with a gap at offset <paramref name="gapAt"/> (NaN: none).</summary>
@@ -119,14 +126,25 @@ public sealed class LevelBuilder
         }
     }
 
-    public void Lamp(Vector3 p, float range)
+    /// <summary>
+    /// A ceiling lamp: its light at <paramref name="p"/>, its fitting mounted flush on the ceiling at height
+    /// <paramref name="ceiling"/> (0.3 m above the light when not given), a housing with the glowing panel under it.
+    /// </summary>
+    public void Lamp(Vector3 p, float range, float ceiling = float.NaN)
     {
         var go = new GameObject("Lamp", T);
         go.transform.position = p;
         var l = go.AddComponent<Light>();
         l.kind = LightKind.Point; l.range = range; l.intensity = 1.2f; l.color = Color.Hex("#FFE8C8");
+        float top = float.IsNaN(ceiling) ? p.Y + 0.3f : ceiling;
+        var housing = new GameObject("Housing", go.transform);
+        housing.transform.position = new Vector3(p.X, top - 0.035f, p.Z);
+        housing.transform.localScale = new Vector3(0.62f, 0.07f, 0.62f);
+        var h = housing.AddComponent<MeshRenderer>();
+        h.shape = PrimitiveShape.Cube; h.material = Steel; h.castShadows = false;
         var bulb = new GameObject("Bulb", go.transform);
-        bulb.transform.localScale = new Vector3(0.5f, 0.08f, 0.5f);
+        bulb.transform.position = new Vector3(p.X, top - 0.08f, p.Z);
+        bulb.transform.localScale = new Vector3(0.5f, 0.025f, 0.5f);
         var r = bulb.AddComponent<MeshRenderer>();
         r.shape = PrimitiveShape.Cube; r.material = new Material(Color.Hex("#FFF4DD")) { emission = Color.Hex("#FFF4DD"), unlit = true };
         r.castShadows = false;

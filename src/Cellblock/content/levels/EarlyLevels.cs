@@ -98,6 +98,9 @@ public static class EarlyKit
         if (to != null) to.SetActive(true);
     }
 
+    /// <summary>Runs <paramref name="onTaken"/> once when the player picks up the item (cash, a key) lying at <paramref name="item"/>.</summary>
+    public static void OnPickedUp(GameObject item, Action onTaken) => OnGunTaken(item, onTaken);
+
     /// <summary>Runs <paramref name="onTaken"/> once when the player picks up the pistol lying at <paramref name="gun"/>.</summary>
     public static void OnGunTaken(GameObject gun, Action onTaken)
     {

@@ -26,20 +26,33 @@ public static partial class LevelCatalog
         b.Box("Crates2", new Vector3(-4f, 0.6f, 20f), new Vector3(1.2f, 1.2f, 1.2f), LevelBuilder.Wood);
         b.Shape("Gate", PrimitiveShape.Cube, new Vector3(0, 1.6f, 28.9f), new Vector3(4f, 3.2f, 0.15f), LevelBuilder.Bars, true);
 
-        // objective at start → uniform checkpoint → next objective → cash → exit
+        // objective at start → uniform checkpoint → next objective → cash → the gate opens → exit
         var first = b.Objective("Find the uniform locker in the corridor and change into prison clothes.", 1f, atStart: true);
         var second = b.Objective("Grab the cash in the gate room, then reach the yard gate before time runs out!", 0.8f);
-        bool changed = false;
+        var third = b.Objective("Cash in hand. Out through the yard gate!", 0.3f);
+        var cash = b.Cash(new Vector3(-3f, 0.5f, 24f));
+        var exit = b.Exit(new Vector3(0, 1f, 27.3f), new Vector3(4f, 2f, 2f));
+        exit.SetActive(false); // the gate lets the player out only with the cash
+        var toLocker = EarlyKit.Arrow(b, EarlyKit.Point(b, "UniformSpot", new Vector3(1.6f, 0, 6f)), true);
+        var toCash = EarlyKit.Arrow(b, cash.transform);
+        var toGate = EarlyKit.Arrow(b, exit.transform);
+        bool changed = false, paid = false;
         b.Checkpoint("UniformCheckpoint", new Vector3(1.6f, 1f, 6f), new Vector3(1.6f, 2f, 2.2f), () =>
         {
             if (changed) return;
             changed = true;
             GameManager.instance?.Change_FirstPlayer_Clothes();
-            first.gameObject.SetActive(false);
-            second.gameObject.SetActive(true);
+            EarlyKit.Advance(first, paid ? third : second);
+            EarlyKit.Guide(toLocker, paid ? toGate : toCash);
         }, true);
-        b.Cash(new Vector3(-3f, 0.5f, 24f));
-        b.Exit(new Vector3(0, 1f, 27.3f), new Vector3(4f, 2f, 2f));
+        EarlyKit.OnPickedUp(cash, () =>
+        {
+            paid = true;
+            exit.SetActive(true);
+            if (!changed) return;
+            EarlyKit.Advance(second, third);
+            EarlyKit.Guide(toCash, toGate);
+        });
         PracticeRoom.Attach(b);
     }
 }

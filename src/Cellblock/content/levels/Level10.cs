@@ -18,7 +18,11 @@ public static partial class LevelCatalog
         b.Room(new Vector3(0, 0, 0), 6, 10, 3.2f, LevelBuilder.Concrete, doorNorth: 0);
         b.Room(new Vector3(0, 0, 13), 18, 16, 3.8f, graffiti, carpet, doorSouth: 0);
         b.Spawn(new Vector3(0, 0, -3.2f), 0f);
-        b.GunPickup(new Vector3(1.4f, 0.6f, -0.5f));
+        var gun = b.GunPickup(new Vector3(1.4f, 0.6f, -0.5f));
+        // guidance: the pistol, then into the hall where the gang waits
+        var toGun = EarlyKit.Arrow(b, gun.transform, true);
+        var toHall = EarlyKit.Arrow(b, EarlyKit.Point(b, "HallEntrance", new Vector3(0, 0, 7.5f)));
+        EarlyKit.OnGunTaken(gun, () => EarlyKit.Guide(toGun, toHall));
         b.Box("Bin", new Vector3(-2.2f, 0.45f, 2f), new Vector3(0.7f, 0.9f, 0.7f), LevelBuilder.Steel);
 
         // the hall: a pool table, sofas, a card table, mattresses, a big TV, the leader's armchair on a pallet stage

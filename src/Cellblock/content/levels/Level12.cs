@@ -28,7 +28,11 @@ public static partial class LevelCatalog
             b.Box("Locker", new Vector3(-4.5f, 1f, -3f + i * 0.9f), new Vector3(0.6f, 2f, 0.8f), LevelBuilder.Steel);
         b.Box("Desk", new Vector3(3.2f, 0.4f, 2.5f), new Vector3(2f, 0.8f, 1f), LevelBuilder.Wood);
         b.Box("Monitor", new Vector3(3.2f, 1.05f, 2.7f), new Vector3(0.7f, 0.5f, 0.1f), new Material(Color.Hex("#1B2838"), "screen") { emission = Color.Hex("#1E5A8A") }, false);
-        b.GunPickup(new Vector3(1.8f, 0.6f, -1.2f));
+        var gun = b.GunPickup(new Vector3(1.8f, 0.6f, -1.2f));
+        // guidance: the pistol, then up the corridor to the armoury hall
+        var toGun = EarlyKit.Arrow(b, gun.transform, true);
+        var toHall = EarlyKit.Arrow(b, EarlyKit.Point(b, "ArmouryEntrance", new Vector3(0, 0, 20f)));
+        EarlyKit.OnGunTaken(gun, () => EarlyKit.Guide(toGun, toHall));
 
         // corridor: pipes along the ceiling, a barrier to hide behind
         b.Box("Pipe", new Vector3(-2.6f, 3f, 12f), new Vector3(0.2f, 0.2f, 14f), LevelBuilder.Steel, false);

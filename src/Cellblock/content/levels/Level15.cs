@@ -32,6 +32,7 @@ public static partial class LevelCatalog
             var cam = GameManager.instance?.playerCamera?.GetComponent<Camera>();
             if (cam != null) cam.backgroundColor = new Color(0.02f, 0.03f, 0.07f);
         });
+        CameraKeyLight.Add(b, Color.Hex("#B8C8F0"));   // keeps the player and the guards readable in the dark
         Glow(b, new Vector3(0, 3.4f, -5.6f), 9f, Color.Hex("#FFD9A0"), 1.1f);   // the lamp over the cell block door
         FloodMast(b, new Vector3(-12, 0, 2), 18f);
         FloodMast(b, new Vector3(12, 0, 14), 18f);

@@ -27,6 +27,7 @@ public static partial class LevelCatalog
             var sun = GameObject.Find("Sun")?.GetComponent<Light>();
             if (sun != null) { sun.intensity = 0.35f; sun.color = Color.Hex("#C8B8E8"); }
         });
+        CameraKeyLight.Add(b, Color.Hex("#C8C8F0"), 0.6f);
         FloodMast(b, new Vector3(11f, 0, 26f), 16f);
         FloodMast(b, new Vector3(-11f, 0, 0f), 14f);
 
