@@ -1,0 +1,31 @@
+using Cellblock.Characters;
+using Xunit;
+
+namespace Cellblock.Tests.Levels;
+
+/// <summary>Runs that leave out what a level's objective names do not complete it; finishing the goal then does.</summary>
+public class GoalSkipTests
+{
+    [Fact]
+    public void Gang_room_map_in_hand_does_not_end_the_mission_while_one_of_the_crew_stands()
+    {
+        using var w = Walkthrough.Start(9);
+        w.DismissObjective();
+        Assert.True(w.PickUp("GunPickup"), w.Why);
+        var leader = w.Find("GangLeader").GetComponent<MyDamageManager>();
+        var crew = w.Enemies();
+        crew.Remove(leader);
+        // leave the crewman farthest from the leader standing, drop the rest and the leader, take the map
+        crew.Sort((a, c) => (c.transform.position - leader.transform.position).Length().CompareTo((a.transform.position - leader.transform.position).Length()));
+        var last = crew[0];
+        crew.RemoveAt(0);
+        crew.Add(leader);
+        Assert.True(w.KillAll(crew), w.Why);
+        Assert.False(last.IsDead, "a stray bullet dropped the last crewman too");
+        Assert.True(w.PickUp("EscapeMap"), w.Why);
+        Assert.False(w.WaitForCompletion(4f), "the map ended the mission with one of the crew still standing");
+
+        Assert.True(w.Kill(last), w.Why);
+        Assert.True(w.WaitForCompletion(), w.Why);
+    }
+}
