@@ -7,6 +7,28 @@ namespace Cellblock.Tests.Levels;
 public class GoalSkipTests
 {
     [Fact]
+    public void Storeroom_switch_does_not_answer_until_the_pistol_is_taken()
+    {
+        using var w = Walkthrough.Start(3);
+        w.DismissObjective();
+        // straight to the switch, unarmed
+        Assert.True(w.WalkToObject("SwitchZone", 0.3f), w.Why);
+        w.Step(10);
+        Assert.False(w.Click("LaserSwitchButton", 1f), "the switch answered an unarmed player");
+        Assert.NotNull(w.Find("LaserGrid"));
+
+        Assert.True(w.PickUp("GunPickup"), w.Why);
+        w.DismissObjective();
+        Assert.True(w.KillAll(w.Enemies()), w.Why);
+        Assert.True(w.WalkToObject("SwitchZone", 0.3f), w.Why);
+        Assert.True(w.Click("LaserSwitchButton"), w.Why);
+        Assert.Null(w.Find("LaserGrid"));
+        w.DismissObjective();
+        Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
+        Assert.True(w.WaitForCompletion(), w.Why);
+    }
+
+    [Fact]
     public void Gang_room_map_in_hand_does_not_end_the_mission_while_one_of_the_crew_stands()
     {
         using var w = Walkthrough.Start(9);
