@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Cellblock.Tests.Levels;
 
-/// <summary>Runs that leave out what a level's objective names do not complete it; finishing the goal then does.</summary>
+/// <summary>Runs that leave out what a level's objective names do not complete it; finishing the goal then does. What a level does not need, its text does not ask for.</summary>
 public class GoalSkipTests
 {
     [Fact]
@@ -48,6 +48,18 @@ public class GoalSkipTests
         Assert.False(w.WaitForCompletion(4f), "the map ended the mission with one of the crew still standing");
 
         Assert.True(w.Kill(last), w.Why);
+        Assert.True(w.WaitForCompletion(), w.Why);
+    }
+
+    [Fact]
+    public void Laser_maze_needs_no_pistol_and_its_objective_asks_for_none()
+    {
+        using var w = Walkthrough.Start(15);
+        Assert.DoesNotContain("pistol", w.DismissObjective());
+        // the pistol lies on the way in: take it out of the level so the run cannot pick it up in passing
+        w.Find("GunPickup").SetActive(false);
+        LateWalkthroughKit.PlayLevel16(w, takeGun: false);
+        Assert.False(w.Shooter.hasGun);
         Assert.True(w.WaitForCompletion(), w.Why);
     }
 }
