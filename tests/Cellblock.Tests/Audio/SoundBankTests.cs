@@ -110,12 +110,12 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void The_background_workers_alone_make_every_clip_of_the_bank()
+    public async Task The_background_workers_alone_make_every_clip_of_the_bank()
     {
         var bank = SoundBank.NewBank();
         Assert.DoesNotContain(bank.All, c => c.isReady);
         bank.StartWorkers(3);
-        bank.Whole.GetAwaiter().GetResult();
+        await bank.Whole;
         Assert.Equal(SoundBank.All.Count, bank.All.Count);
         Assert.All(bank.All, c => Assert.True(c.isReady, c.name));
         Assert.Equal(SoundBank.Render("voice_hands_up"), bank.Get("voice_hands_up").Samples.ToArray());
