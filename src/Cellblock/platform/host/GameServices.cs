@@ -13,12 +13,12 @@ public static class GameServices
     /// <summary>
     /// <see cref="Start"/> on a worker, so the window can open meanwhile; <see cref="WaitStarted"/> joins it. Call
     /// only with the data folder claimed, and touch neither the log's file nor the store until joined. With
-    /// <paramref name="warmUp"/> the worker then compiles the engine's code (see <see cref="Warmup"/>), unjoined.
+    /// <paramref name="warmUp"/> another worker compiles the engine's code meanwhile (see <see cref="Warmup"/>), unjoined.
     /// </summary>
     public static void StartInBackground(string dataDir, bool warmUp)
     {
         starting = Task.Run(() => Start(dataDir));
-        if (warmUp) starting.ContinueWith(_ => Warmup.CompileEngineCode(), CancellationToken.None, TaskContinuationOptions.LongRunning, TaskScheduler.Default);
+        if (warmUp) new Thread(Warmup.CompileEngineCode) { IsBackground = true, Name = "code warm-up" }.Start();
     }
 
     /// <summary>Wait for <see cref="StartInBackground"/> (at once when nothing is starting); its failure is thrown here.</summary>

@@ -13,12 +13,17 @@ internal static class Warmup
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
                                           | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public static void CompileEngineCode()
+    /// <summary>The engine layer, the window's code first: the main thread reaches it as soon as the window is open.</summary>
+    public static void CompileEngineCode() => Compile(typeof(Warmup).Assembly, typeof(Window.WindowHost).Namespace);
+
+    /// <summary>Every method of <paramref name="assembly"/> that can be compiled ahead, the types of <paramref name="first"/> (a namespace) first.</summary>
+    public static void Compile(Assembly assembly, string first)
     {
+        if (assembly == null) return;
         Type[] types;
-        try { types = typeof(Warmup).Assembly.GetTypes(); }
+        try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types; }
-        foreach (var type in types)
+        foreach (var type in types.Where(t => t?.Namespace == first).Concat(types.Where(t => t?.Namespace != first)))
         {
             if (type == null || type.ContainsGenericParameters) continue;
             MethodInfo[] methods;
