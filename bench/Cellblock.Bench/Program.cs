@@ -9,7 +9,8 @@ namespace Cellblock.Bench;
 /// <summary>
 /// Engine benchmarks. Micro benchmarks run on BenchmarkDotNet (its warm-up, iterations and statistics):
 /// <c>dotnet run -c Release --project bench/Cellblock.Bench -- frame | store | path | micro [BenchmarkDotNet options]</c>.
-/// Scenario benchmarks print their own figures: <c>-- combat</c>, <c>-- sound</c>, <c>-- render [LEVEL]</c>, <c>-- startup</c>.
+/// Scenario benchmarks print their own figures: <c>-- combat</c>, <c>-- sound</c>, <c>-- scale</c>, <c>-- render [LEVEL]</c>,
+/// <c>-- startup</c>.
 /// </summary>
 public static class Program
 {
@@ -17,7 +18,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | render [LEVEL] | startup");
+            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | scale | render [LEVEL] | startup");
             Console.WriteLine("  frame   the engine's frame loop: 1000 objects, each with an Update handler and a running");
             Console.WriteLine("          coroutine, with and without a 100-button menu; time and managed bytes per frame");
             Console.WriteLine("  store   the progress store file: a committed write and a cached read");
@@ -30,6 +31,7 @@ public static class Program
             Console.WriteLine("          (LEVEL 1-20 as numbered in the game; without it every level);");
             Console.WriteLine("          the ratio is the median of full frame / baseline over frames drawn back to back");
             Console.WriteLine("  startup [--runs N]  process start to first drawn frame: the game against a bare Raylib-cs window");
+            Console.WriteLine("  scale   frame cost with 100 and with 1,000 walking agents, and the ratio of the two");
             return args.Length == 0 ? 2 : 0;
         }
         switch (args[0])
@@ -39,6 +41,7 @@ public static class Program
             case "render": return RenderBench.Run(args);
             case "startup": return StartupBench.Run(args);
             case "startup-bare": return StartupBench.Bare();
+            case "scale": return ScaleBench.Run(args);
             case "frame": return MicroBenchmarks.Run(typeof(FrameLoopBenchmarks), args[1..]);
             case "store": return MicroBenchmarks.Run(typeof(StoreBenchmarks), args[1..]);
             case "path": return MicroBenchmarks.Run(typeof(PathBenchmarks), args[1..]);

@@ -13,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         HostOptions options;
+        HostOptions.LevelCount = Core.Constants.LevelCount;
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)
         {
@@ -60,6 +61,7 @@ public static class Program
             SceneManager.Register(DemoScene.Name, DemoScene.Build);
             MechanicsShowcase.Register();
             Content.Characters.CombatRange.Register();
+            Content.Characters.CombatRangeFight.Register();
             SceneManager.Register(WidgetGallery.Name, WidgetGallery.Build);
             string scene = options.Scene ?? SceneCatalog.Splash;
             if (!SceneManager.IsRegistered(scene))

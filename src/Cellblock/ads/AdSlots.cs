@@ -147,7 +147,6 @@ public abstract class RewardSlotBase<TAd> : FullScreenSlot<TAd> where TAd : Full
 
     /// <summary>Handler given to the network with each show; runs on the network's thread.</summary>
     protected Action<Reward> RewardHandler => onEarned;
-    public bool RewardPending => rewardEarned;
 
     protected void Arm(Action callback)
     {

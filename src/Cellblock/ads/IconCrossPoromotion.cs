@@ -11,8 +11,6 @@ public class IconCrossPoromotion : Behaviour
     private Action rotate;
     private bool rotationStarted;
 
-    public int StartingIndex => startingIndex;
-
     protected override void Start()
     {
         rotate = RandomizeIcons;

@@ -36,6 +36,8 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     public Transform target;
     public Rigidbody enemyBulletRigidbody;
     public bool startDetecting;
+    /// <summary>Comes into the level already aware of the player (sent in after the player, not waiting to be found).</summary>
+    public bool noticeOnStart;
     private float fireRate = 1.5f;
     private Quaternion _lookRotation;
     private Vector3 _direction;
@@ -58,12 +60,22 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
         // the 3-second wake-up counts from creation
         StartCoroutine(StartDetetcing());
         TargetLock.Register(this);
+        Projectile.onImpact -= heardImpact;
+        Projectile.onImpact += heardImpact;
     }
+
+    // a player's bullet that stopped on this enemy's body or close by: heard once the hit itself has been handled,
+    // so the waking hit is one the dormant enemy ignores (no damage), as the bullets before it were
+    private static readonly Action<Projectile, Vector3, Collider> heardImpact = static (bullet, point, _) =>
+    {
+        if (bullet.gameObject.CompareTag("Bullet")) NoticeShotNear(point, bullet.owner);
+    };
 
     protected override void Start()
     {
         // checked once the level's objects have all woken, so the navigation mesh under the enemy is complete
         if (agent != null && agent.isOnNavMesh) agent.speed = moveSpeed;
+        if (noticeOnStart) NoticeShot(null);
     }
 
     protected override void OnDestroy() => TargetLock.Unregister(this);
@@ -211,9 +223,38 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other == null || !(other.CompareTag("Player") || other.CompareTag("PlayerBike"))) return;
+        if (other == null) return;
+        if (!(other.CompareTag("Player") || other.CompareTag("PlayerBike"))) return;
+        Detect(other.transform);
+    }
+
+    /// <summary>A shot hit this enemy or landed close: it has noticed the shooter, as if the shooter had walked into its sight.</summary>
+    public void NoticeShot(Transform shooter)
+    {
+        if (isPlayerDetected || !enabled) return;
+        if (shooter == null) shooter = GameManager.instance?.activePlayer?.transform;
+        if (shooter != null) Detect(shooter);
+    }
+
+    /// <summary>How close to an unaware enemy a shot must land for it to notice.</summary>
+    public const float NoticeShotRadius = 3.5f;
+
+    /// <summary>Every live, unaware gangster within <see cref="NoticeShotRadius"/> of where a shot landed notices the shooter.</summary>
+    public static void NoticeShotNear(Vector3 point, Transform shooter)
+    {
+        var all = TargetLock.Registered;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not GangsterAI g || g.isPlayerDetected || !g.enabled || !g.gameObject.activeInHierarchy) continue;
+            var chest = g.transform.position + new Vector3(0, 1f, 0);
+            if (Vector3.DistanceSquared(chest, point) <= NoticeShotRadius * NoticeShotRadius) g.NoticeShot(shooter);
+        }
+    }
+
+    private void Detect(Transform who)
+    {
         isPlayerDetected = true;
-        target = other.transform;
+        target = who;
         var sphere = GetComponent<SphereCollider>();
         if (sphere != null) sphere.enabled = false;
         // a component added after this one is found here

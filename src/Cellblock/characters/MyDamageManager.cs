@@ -19,6 +19,8 @@ public class MyDamageManager : Behaviour
     public readonly EventList onDie_Event = new();
     public readonly EventList onRecieveDamage_Event = new();
     public bool isObjective_Count;
+    /// <summary>Invoked by every hit that lowers health (hit flash and flinch, hit mark).</summary>
+    public readonly EventList onHit = new();
     private bool once;
     private Collider[] colliders = Array.Empty<Collider>();
     private GangsterAI gangsterAI;
@@ -37,7 +39,8 @@ public class MyDamageManager : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other != null && other.gameObject.CompareTag("Bullet") && !once) ApplyDamage();
+        if (other == null || !other.gameObject.CompareTag("Bullet") || once) return;
+        ApplyDamage();
     }
 
     /// <summary>One hit of <see cref="damageTaken"/>.</summary>
@@ -47,6 +50,7 @@ public class MyDamageManager : Behaviour
         if (currentHealth == startingHealth) onRecieveDamage_Event.Invoke();
         currentHealth -= damageTaken;
         if (enemyHealthImage != null) enemyHealthImage.fillAmount = currentHealth / startingHealth;
+        onHit.Invoke();
         if (currentHealth > 0) return;
 
         AudioManager.instance?.Play_Male_Pain_Audio();

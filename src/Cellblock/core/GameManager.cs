@@ -146,6 +146,7 @@ public class GameManager : Behaviour
         if (c.currentHealth <= 0f)
         {
             isGameOver = true;
+            FailCause.Set(FailCause.ShotDown);
             ui?.LevelFail(3f);
         }
     }

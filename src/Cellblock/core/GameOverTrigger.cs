@@ -7,12 +7,15 @@ public class GameOverTrigger : Behaviour
 {
     /// <summary>Seconds between entering the zone and the failure dialog.</summary>
     public const float FailDelay = 1f;
+    /// <summary>What the failure dialog says happened.</summary>
+    public string cause = FailCause.Laser;
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (other == null || !other.CompareTag("Player")) return;
         var gm = GameManager.instance;
         if (gm != null) gm.isGameOver = true;
+        FailCause.Set(cause);
         UIManager.instance?.LevelFail(FailDelay);
     }
 }

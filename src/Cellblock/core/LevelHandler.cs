@@ -27,6 +27,8 @@ public class LevelHandler : Behaviour
     public GameObject skipButton_Level_1;
     public readonly EventList onEnable_Event = new();
     public readonly EventList onAllEnemiesKilled_Event = new();
+    /// <summary>Coins per counted kill (a level with no kills pays for one) and for finishing; the chapter table sets them.</summary>
+    public int rewardPerKill = 100, rewardForLevel = 300;
 
     /// <summary>Seconds after the level starts before a picked lock can reach its doors.</summary>
     public const float DoorHookDelay = 4f;
@@ -46,8 +48,8 @@ public class LevelHandler : Behaviour
         instance = this;
         currentKills = totalKills;
 
-        killsReward = 100 * Math.Max(totalKills, 1);
-        levelReward = 300;
+        killsReward = rewardPerKill * Math.Max(totalKills, 1);
+        levelReward = rewardForLevel;
         totalReward = killsReward + levelReward;
 
         Constants.m_TotalKills = totalKills;

@@ -60,9 +60,12 @@ public class PlayerHandler : Behaviour
         {
             // bullets are pooled: hand it back rather than destroying the pooled object
             var bullet = go.GetComponent<Projectile>();
+            // the shooter travels with the damage, so the HUD can point toward it
+            var from = bullet != null && bullet.owner != null ? bullet.owner : transform;
+            var at = go.transform.position;
             if (bullet != null) bullet.Remove(); else Destroy(go);
             var controller = GetComponent<ThirdPersonController>();
-            controller?.TakeDamage(new Damage(EnemyBulletDamage, transform, transform.position) { hitReaction = false });
+            controller?.TakeDamage(new Damage(EnemyBulletDamage, from, at) { hitReaction = false });
         }
     }
 }

@@ -23,13 +23,11 @@ public class Timer : Behaviour
     public float CurrentTime => currentTime;
     public bool Stopped => levelEnded;
 
-    private static readonly string[] TwoDigits = BuildTwoDigits();
-    private static string[] BuildTwoDigits()
-    {
-        var t = new string[100];
-        for (int i = 0; i < t.Length; i++) t[i] = i.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
-        return t;
-    }
+    // Every display the countdown can show, formatted once into a reused buffer and kept, so the change of the text once
+    // a second allocates nothing: minutes 0 to 99 with seconds 0 to 59, and (made the first time a countdown runs below
+    // zero, as it does under the end dialogs) minutes -1 to -100 with seconds 0 to -60.
+    private static string[] ahead, behind;
+    private static readonly char[] buffer = new char[16];
 
     private Action increase;
     private int shownMinutes = int.MinValue, shownSeconds = int.MinValue;
@@ -42,6 +40,7 @@ public class Timer : Behaviour
 
     protected override void Start()
     {
+        ahead ??= BuildShown(100, 60, 1);
         int level = Constants.m_CurrentLevel;
         currentTime = startingTime != null && level >= 0 && level < startingTime.Length ? startingTime[level] : 0f;
         instance = this;
@@ -73,7 +72,39 @@ public class Timer : Behaviour
     public static string Format(float time)
     {
         var (m, s) = Split(time);
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:00}:{1:00}", m, s);
+        return Shown(m, s) ?? new string(buffer, 0, Write(m, s));
+    }
+
+    /// <summary>Writes minutes and seconds as "{0:00}:{1:00}" into the shared buffer; returns the length.</summary>
+    private static int Write(int minutes, int seconds)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        minutes.TryFormat(buffer, out int n, "00", inv);
+        buffer[n++] = ':';
+        seconds.TryFormat(buffer.AsSpan(n), out int k, "00", inv);
+        return n + k;
+    }
+
+    /// <summary>The kept text of a display, or null outside the kept range.</summary>
+    private static string Shown(int m, int s)
+    {
+        if (m >= 0)
+            return ahead != null && m < 100 && s >= 0 && s < 60 ? ahead[m * 60 + s] : null;
+        if (m < -100 || s > 0 || s < -60) return null;
+        behind ??= BuildShown(100, 61, -1);
+        return behind[(-m - 1) * 61 - s];
+    }
+
+    private static string[] BuildShown(int minutes, int seconds, int sign)
+    {
+        var t = new string[minutes * seconds];
+        for (int m = 0; m < minutes; m++)
+            for (int s = 0; s < seconds; s++)
+            {
+                int mm = sign > 0 ? m : -m - 1, ss = sign * s;
+                t[m * seconds + s] = new string(buffer, 0, Write(mm, ss));
+            }
+        return t;
     }
 
     private void UpdateDisplay()
@@ -82,7 +113,7 @@ public class Timer : Behaviour
         var (m, s) = Split(currentTime);
         if (m == shownMinutes && s == shownSeconds) return;   // the text only changes once a second
         shownMinutes = m; shownSeconds = s;
-        timerText.text = m >= 0 && m < 100 && s >= 0 ? string.Concat(TwoDigits[m], ":", TwoDigits[s]) : Format(currentTime);
+        timerText.text = Format(currentTime);
     }
 
     public void WatchVideo_IncreaseTimer() => AdsManagerWrapper.Instance?.ShowRewardedVideo(increase);
@@ -108,6 +139,7 @@ public class Timer : Behaviour
             if (ui.levelWasCompleted) Time.timeScale = 1f;
             return;
         }
+        FailCause.Set(FailCause.TimeUp);
         ui.LevelFail(0f);
     }
 

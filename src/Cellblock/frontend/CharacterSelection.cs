@@ -29,6 +29,13 @@ public class CharacterSelection : Behaviour
     public Character[] m_Player = Array.Empty<Character>();
     public GameObject m_NextButton, m_BuyButton, m_RightArrow, m_LeftArrow, m_InsufficientBalancePopup;
     public Text m_PlayerPriceText;
+    /// <summary>The coin mark beside the price, hidden when the entry is owned.</summary>
+    public GameObject m_PriceCoin;
+    /// <summary>Asks before coins are spent: names the price and the balance after it.</summary>
+    public GameObject m_BuyConfirmPopup;
+    public Text m_BuyConfirmText;
+    /// <summary>What the price row says for an entry that is already owned.</summary>
+    public const string OwnedPriceText = "OWNED";
     public GameObject Claim_Character;
     private int startingIndex;
     private Action claimCharacter;
@@ -46,6 +53,7 @@ public class CharacterSelection : Behaviour
         Initialization();
         Lock_Unlock_Characters_At_Start();
         Log.Info($"{selectionType}: {m_Player.Length} entries, locks set");
+        if (m_Player.Length > 0) ShowPrice();
         changed?.Invoke();
     }
 
@@ -85,6 +93,7 @@ public class CharacterSelection : Behaviour
         if (Prefs.GetInt(FlagKey(startingIndex), 0) == 1) c.isLocked = false;
         SetActive(m_BuyButton, c.isLocked);
         SetActive(m_NextButton, !c.isLocked);
+        ShowPrice();
         changed?.Invoke();
     }
 
@@ -113,6 +122,27 @@ public class CharacterSelection : Behaviour
         ShowPrice();
         Check_Player_Is_Locked();
         if (m_RightArrow != null && !m_RightArrow.ActiveSelf) m_RightArrow.SetActive(true);
+    }
+
+    /// <summary>
+    /// The BUY button: with too few coins the not-enough-coins popup, otherwise the confirmation naming the price and
+    /// the balance after the purchase; its YES buys.
+    /// </summary>
+    public void Ask_To_Buy_With_Coins()
+    {
+        var c = m_Player[startingIndex];
+        if (m_BuyConfirmPopup == null || Constants.TotalReward < c.price) { Buy_Player_With_Coins(); return; }
+        Click();
+        if (m_BuyConfirmText != null)
+            m_BuyConfirmText.text = "Buy " + c.name + " for " + c.price + " coins?\nYour balance after: " + (Constants.TotalReward - c.price) + " coins.";
+        SetActive(m_BuyConfirmPopup, true);
+    }
+
+    /// <summary>YES in the confirmation: closes it and buys.</summary>
+    public void Confirm_Buy()
+    {
+        SetActive(m_BuyConfirmPopup, false);
+        Buy_Player_With_Coins();
     }
 
     public void Buy_Player_With_Coins()
@@ -205,7 +235,10 @@ public class CharacterSelection : Behaviour
 
     private void ShowPrice()
     {
-        if (m_PlayerPriceText != null) m_PlayerPriceText.text = m_Player[startingIndex].price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var c = m_Player[startingIndex];
+        bool owned = !c.isLocked || IsOwned(startingIndex);
+        if (m_PlayerPriceText != null) m_PlayerPriceText.text = owned ? OwnedPriceText : c.price.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SetActive(m_PriceCoin, !owned);
     }
 
     private void ShowEntry(int i, bool on)

@@ -82,6 +82,7 @@ public class PickLockController : Behaviour
             ShowTime(0);
             timeUp = true;
             if (parent != null) parent.SetActive(false);
+            FailCause.Set(FailCause.LockTimeUp);
             UIManager.instance?.LevelFail(2);
         }
     }

@@ -34,13 +34,6 @@ public class DailyPopupQueue : Behaviour
         waiting[i] = true;
     }
 
-    /// <summary>True while <paramref name="popup"/> waits for its turn.</summary>
-    public bool IsWaiting(GameObject popup)
-    {
-        int i = order.IndexOf(popup);
-        return i >= 0 && waiting[i];
-    }
-
     protected override void LateUpdate()
     {
         if (showing != null && showing.ActiveSelf) return;

@@ -183,7 +183,7 @@ public class DailyRewardManagerScript : Behaviour
 
     private static void UnlockAllLevels()
     {
-        Constants.SetLevelsUnlocked(0, 20);
+        Constants.SetLevelsUnlocked(0, Constants.LevelCount);
         var hub = SharedContentHandler.instance;
         if (hub != null && hub.m_MissionSelection != null)
             hub.m_MissionSelection.GetComponent<MissionSelection>()?.Initialization();

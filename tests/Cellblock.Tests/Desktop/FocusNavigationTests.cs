@@ -124,6 +124,10 @@ public class FocusNavigationTests
         Assert.Equal("ClaimWatchButton", Focused);
         Key_(Key.Escape); // LATER
         Assert.Equal("BuyButton", Focused);
+        Key_(Key.Enter); // BUY asks first, naming the price and the balance after it
+        Assert.True(sel.m_BuyConfirmPopup.ActiveSelf);
+        Assert.Equal(5000, Constants.TotalReward);
+        Assert.Equal("BuyYesButton", Focused);
         Key_(Key.Enter);
         Assert.Equal(3000, Constants.TotalReward);
         Assert.Equal(1, Prefs.GetInt("IndividualPlayer1", 0));

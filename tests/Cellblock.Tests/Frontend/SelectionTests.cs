@@ -75,6 +75,13 @@ public class SelectionTests
         sel.Right();
         Constants.TotalReward = sel.m_Player[1].price;
         Press("BuyButton");
+        // the confirmation names the price and the balance after it; nothing is spent before YES
+        Assert.True(sel.m_BuyConfirmPopup.ActiveSelf);
+        Assert.Contains(sel.m_Player[1].price + " coins", sel.m_BuyConfirmText.text);
+        Assert.Contains("balance after: 0 coins", sel.m_BuyConfirmText.text);
+        Assert.Equal(sel.m_Player[1].price, Constants.TotalCoins);
+        Press("BuyYesButton");
+        Assert.False(sel.m_BuyConfirmPopup.ActiveSelf);
         Assert.Equal(0, Constants.TotalCoins);
         Assert.Equal("0", hub.m_Player_Coins.text);
         Assert.Equal(1, Prefs.GetInt("IndividualPlayer1"));
@@ -84,6 +91,34 @@ public class SelectionTests
         Assert.Equal("OWNED", Go("BadgeText").GetComponent<Text>().text);
         Press("NextButton");
         Assert.Equal(1, Constants.m_CurrentPlayer);
+    }
+
+    [Fact]
+    public void Saying_no_to_the_purchase_keeps_the_coins_and_the_lock()
+    {
+        var (_, sel) = OpenPlayers();
+        sel.Right();
+        Constants.TotalReward = sel.m_Player[1].price + 250;
+        Press("BuyButton");
+        Assert.Contains("balance after: 250 coins", sel.m_BuyConfirmText.text);
+        Press("BuyNoButton");
+        Assert.False(sel.m_BuyConfirmPopup.ActiveSelf);
+        Assert.Equal(sel.m_Player[1].price + 250, Constants.TotalCoins);
+        Assert.True(sel.m_Player[1].isLocked);
+        Assert.Equal(sel.m_Player[1].price.ToString(), sel.m_PlayerPriceText.text);
+    }
+
+    [Fact]
+    public void An_owned_card_says_owned_where_the_price_would_be()
+    {
+        var (_, sel) = OpenPlayers();
+        Assert.Equal(CharacterSelection.OwnedPriceText, sel.m_PlayerPriceText.text);
+        Assert.False(sel.m_PriceCoin.ActiveSelf);
+        sel.Right();
+        Assert.Equal(sel.m_Player[1].price.ToString(), sel.m_PlayerPriceText.text);
+        Assert.True(sel.m_PriceCoin.ActiveSelf);
+        sel.ClaimCharacter();
+        Assert.Equal(CharacterSelection.OwnedPriceText, sel.m_PlayerPriceText.text);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public class EarlyLevelWalkthroughs
         Assert.NotNull(w.DismissObjective());
         Assert.True(w.PickUp("GunPickup"), w.Why);
         Assert.True(w.Shooter.hasGun);
-        var enemies = w.Enemies();
+        var enemies = w.EnemiesInPlay();
         Assert.Equal(2, enemies.Count);
         Assert.True(w.KillAll(enemies), w.Why);
         Assert.Equal(0, w.Level.currentKills);
@@ -46,6 +46,10 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.WalkTo(prisoner.transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy), w.Why);
         Assert.True(talk.playersImages.Length > player);
         Assert.True(w.Converse(talk), w.Why);
+        // the gang's second wave comes for him; he waits until the player has put it down
+        Assert.True(w.Until(() => w.EnemiesInPlay().Count == 2, 10f, "second wave"), w.Why);
+        Assert.False(prisoner.GetComponent<Cellblock.Characters.SimplePrisonersLogic>().isStartRunning);
+        Assert.True(w.KillAll(w.EnemiesInPlay()), w.Why);
         Assert.True(w.Until(() => prisoner.GetComponent<Cellblock.Characters.SimplePrisonersLogic>().isStartRunning, 8f, "prisoner running"), w.Why);
         AssertCompleted(w, 2);
     }
@@ -269,10 +273,12 @@ public class EarlyLevelWalkthroughs
         switch (w.level)
         {
             case 1:
-                w.PickUp("GunPickup"); w.KillAll(w.Enemies()); w.DismissObjective();
+                w.PickUp("GunPickup"); w.KillAll(w.EnemiesInPlay()); w.DismissObjective();
                 var talk = w.FindAll("BluePrisonerTalk")[0].GetComponent<TalkingPanelContoller>();
                 w.WalkTo(w.Find("Prisoner_1").transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy);
                 w.Converse(talk);
+                w.Until(() => w.EnemiesInPlay().Count > 0, 10f, "second wave");
+                w.KillAll(w.EnemiesInPlay());
                 break;
             case 2:
                 w.PickUp("GunPickup"); w.KillAll(w.Enemies());

@@ -21,7 +21,7 @@ public class LateLevelTests
         using var d = Walkthrough.Start(index);
         var level = d.Level;
         Assert.Equal(kind, level.levelType);
-        Assert.Equal(kind, LevelCatalog.Types[index]);
+        Assert.Equal(kind, LevelCatalog.Chapter[index].kind);
         Assert.Equal(kills, level.totalKills);
         Assert.Equal(kills, level.currentKills);
         Assert.Equal(100 * Math.Max(1, kills), Constants.m_KillReward);

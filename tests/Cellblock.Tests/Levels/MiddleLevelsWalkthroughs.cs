@@ -41,7 +41,7 @@ public class MiddleLevelsWalkthroughs
     public void Kill_count_matches_the_enemies_and_each_counts_once(int level, int enemies)
     {
         using var w = Walkthrough.Start(level);
-        Assert.Equal(Content.Gameplay.LevelCatalog.Types[level], w.Level.levelType);
+        Assert.Equal(Content.Gameplay.LevelCatalog.Chapter[level].kind, w.Level.levelType);
         Assert.Equal(enemies, w.Level.totalKills);
         var list = w.Enemies();
         Assert.Equal(enemies, list.Count);

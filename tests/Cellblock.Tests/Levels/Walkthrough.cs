@@ -146,6 +146,16 @@ public sealed class Walkthrough : IDisposable
     }
 
     /// <summary>The level's enemies that count as kills (their damage components), alive or dead.</summary>
+    /// <summary>The level's live enemies that are in play now (not those the level keeps out of sight until later).</summary>
+    public List<MyDamageManager> EnemiesInPlay()
+    {
+        var list = new List<MyDamageManager>();
+        if (Level != null)
+            foreach (var d in Level.gameObject.GetComponentsInChildren<MyDamageManager>(false))
+                if (!d.IsDead) list.Add(d);
+        return list;
+    }
+
     public List<MyDamageManager> Enemies()
     {
         var list = new List<MyDamageManager>();
@@ -394,35 +404,18 @@ public sealed class Walkthrough : IDisposable
     // ------------------------------------------------------------------ fighting
 
     /// <summary>
-    /// Whether a shot at <paramref name="t"/> would fly clear: the line from the character's chest and the bullet's path
-    /// from where the muzzle will be once the character has turned to the target (the gun sits ahead of and beside the
-    /// body) meet no solid geometry.
+    /// Whether a shot at <paramref name="t"/> would fly clear: a sphere a little wider than a bullet, swept along the
+    /// shot's path from the character's chest to the target's, meets no solid geometry before the target.
     /// </summary>
     public bool InSight(Transform t)
     {
+        // the bullet's path from the chest, with room to spare around it
         var chest = PlayerPosition + new Vector3(0, 1.3f, 0);
         var to = t.position + new Vector3(0, 1.1f, 0);
-        if (!Clear(chest, to, t)) return false;
-        var muzzle = Shooter?.muzzle;
-        if (muzzle == null || Player == null) return true;
-        var root = Player.transform;
-        var local = Vector3.Transform(muzzle.position - root.position, Quaternion.Inverse(root.rotation));
-        var face = (t.position - root.position).Flat().NormalizedOrZero();
-        if (face == Vector3.Zero) return true;
-        var from = root.position + Vector3.Transform(local, Vec.LookRotation(face));
-        var d = to - from;
+        var d = to - chest;
         float len = d.Length();
         if (len < 0.2f) return true;
-        if (!Physics.SphereCast(from, 0.12f, d / len, out var hit, len, ~(1 << Content.Gameplay.Characters.PlayerLayer))) return true;
-        return hit.transform != null && (hit.transform == t || IsUnder(hit.transform, t));
-    }
-
-    private static bool Clear(Vector3 from, Vector3 to, Transform t)
-    {
-        var d = to - from;
-        float len = d.Length();
-        if (len < 0.1f) return true;
-        if (!Physics.Raycast(from, d / len, out var hit, len, ~(1 << Content.Gameplay.Characters.PlayerLayer))) return true;
+        if (!Physics.SphereCast(chest, 0.12f, d / len, out var hit, len, ~(1 << Content.Gameplay.Characters.PlayerLayer))) return true;
         return hit.transform != null && (hit.transform == t || IsUnder(hit.transform, t));
     }
 

@@ -133,13 +133,23 @@ public class DrawPlanTests
     }
 
     [Theory]
-    [InlineData(GraphicsQuality.Low, 2, 0)]
-    [InlineData(GraphicsQuality.Medium, 4, 1)]
-    [InlineData(GraphicsQuality.High, 8, 2)]
-    public void The_quality_level_chooses_the_light_count_and_pattern_detail(GraphicsQuality q, int lights, int detail)
+    [InlineData(GraphicsQuality.Low, 2, 0, false)]
+    [InlineData(GraphicsQuality.Medium, 4, 1, true)]
+    [InlineData(GraphicsQuality.High, 8, 2, true)]
+    public void The_quality_level_chooses_the_light_count_pattern_detail_and_multisampling(GraphicsQuality q, int lights, int detail, bool msaa)
     {
         Assert.Equal(lights, GraphicsSettings.PointLightsFor(q));
         Assert.Equal(detail, GraphicsSettings.PatternDetailFor(q));
+        var (quality, aa) = (GraphicsSettings.Quality, GraphicsSettings.Msaa);
+        try
+        {
+            GraphicsSettings.Quality = q;
+            GraphicsSettings.Msaa = true;
+            Assert.Equal(msaa, GraphicsSettings.Multisampled);
+            GraphicsSettings.Msaa = false;   // the anti-aliasing switch turns it off at any quality
+            Assert.False(GraphicsSettings.Multisampled);
+        }
+        finally { (GraphicsSettings.Quality, GraphicsSettings.Msaa) = (quality, aa); }
     }
 
     [Fact]

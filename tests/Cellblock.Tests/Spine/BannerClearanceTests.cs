@@ -27,7 +27,7 @@ public class BannerClearanceTests
     [Fact]
     public void The_HUD_of_a_timed_level_shows_nothing_under_the_top_banner()
     {
-        using (new LevelSlot(5, b => { LevelCatalog.EmptyRoom(b); b.Countdown(90f); }))
+        using (new LevelSlot(5, LevelCatalog.EmptyRoom, countdown: 90f))
             SpineFixture.Load(5);
         HeadlessHost.Run(1f);
         var banner = TopBanner();

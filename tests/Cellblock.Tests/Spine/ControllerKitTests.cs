@@ -80,7 +80,8 @@ public class ControllerKitTests
     {
         var gm = SpineFixture.Load(5);
         var p = gm.activePlayer.transform;
-        var enemy = Enemy(p.position + new Vector3(3, 0, 6));
+        // off to the side, clear of the room's east wall (the lock only takes targets it can see)
+        var enemy = Enemy(p.position + new Vector3(2, 0, 6));
         HeadlessHost.Step(2);
         var shooter = gm.activePlayer.GetComponent<Shooter>();
         shooter.GiveGun();

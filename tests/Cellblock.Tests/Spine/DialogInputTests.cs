@@ -122,7 +122,7 @@ public class DialogInputTests
     {
         SpineFixture.Boot();
         Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1);
-        using var slot = new LevelSlot(Slot, b => { LevelCatalog.EmptyRoom(b); b.Countdown(3f); });
+        using var slot = new LevelSlot(Slot, LevelCatalog.EmptyRoom, countdown: 3f);
         var options = HostOptions.Parse(new[] { "--scene", "GamePlay", "--level", Slot.ToString() });
         Launch.Configure(options);
         SceneManager.LoadScene(options.Scene);

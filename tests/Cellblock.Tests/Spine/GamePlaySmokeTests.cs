@@ -15,8 +15,9 @@ public class GamePlaySmokeTests
         Assert.NotNull(gm);
         Assert.Same(gm.levelHandlers[level], gm.activeLevelHandler);
         Assert.True(gm.activeLevelHandler.gameObject.activeSelf);
+        // the other levels are never built
         for (int i = 0; i < gm.levelHandlers.Length; i++)
-            if (i != level) Assert.False(gm.levelHandlers[i].gameObject.activeSelf);
+            if (i != level) Assert.Null(gm.levelHandlers[i]);
         Assert.Same(gm.players[player], gm.activePlayer);
         Assert.True(gm.activePlayer.activeSelf);
         Assert.Equal(1, SpineFixture.Events("Chapter1_Level_" + (level + 1) + "_Started"));

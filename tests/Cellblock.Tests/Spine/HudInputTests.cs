@@ -68,4 +68,18 @@ public class HudInputTests
         Assert.Equal(level, Constants.m_CurrentLevel);
         Assert.Equal(player, Constants.m_CurrentPlayer);
     }
+
+    [Fact]
+    public void The_level_option_follows_the_chapter_length()
+    {
+        int count = HostOptions.LevelCount;
+        try
+        {
+            HostOptions.LevelCount = 21;
+            Assert.Equal(21, HostOptions.Parse(new[] { "--level", "21" }).Level);
+            var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--level", "22" }));
+            Assert.Contains("from 0 to 21", e.Message);
+        }
+        finally { HostOptions.LevelCount = count; }
+    }
 }

@@ -18,22 +18,20 @@ public class LevelEndTests
     private const int Slot = 5;
 
     /// <summary>A returning player (terms accepted) with the ad adapter ready, in level slot 5 as built by <paramref name="build"/>.</summary>
-    private static GameManager Load(Action<LevelBuilder> build, int unlocked = 6)
+    private static GameManager Load(Action<LevelBuilder> build, int unlocked = 6, float? countdown = null)
     {
         SpineFixture.Boot();
         Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1);
         var w = AdsContent.EnsureAdapter(new AdsSettings());
         Assert.True(HeadlessHost.StepUntil(() => w.InitSucceded, 5f));
         HeadlessHost.Run(1.5f);
-        using var slot = new LevelSlot(Slot, b => build(b));
+        using var slot = new LevelSlot(Slot, b => build(b), countdown);
         Constants.m_CurrentLevel = Slot;
         Prefs.SetInt(Constants.LevelUnlockKey(0), unlocked);
         SceneManager.LoadNow(SceneCatalog.GamePlay);
         HeadlessHost.Step(1);
         return GameManager.instance;
     }
-
-    private static void Timed(LevelBuilder b, float seconds) { LevelCatalog.EmptyRoom(b); b.Countdown(seconds); }
 
     private static Button ButtonIn(GameObject root, string name)
     {
@@ -84,7 +82,7 @@ public class LevelEndTests
     [InlineData(false, "GiveUpButton")]
     public void A_finish_in_the_frame_the_time_runs_out_ends_in_the_completion_dialog(bool clockFirst, string button)
     {
-        Load(b => Timed(b, 2f));
+        Load(LevelCatalog.EmptyRoom, countdown: 2f);
         var ui = SpineFixture.Ui;
         var timer = Timer.instance;
         var timeUp = ButtonIn(ui.Timer_Panel, button);
@@ -195,10 +193,10 @@ public class LevelEndTests
         PickLockController pick = null;
         Load(b =>
         {
-            Timed(b, 40f);
+            LevelCatalog.EmptyRoom(b);
             pick = MechanicsPanels.BuildLock(EarlyKit.Panels(b), "TestLock", 4, 5f, 500);
             pick.parent.SetActive(false);
-        });
+        }, countdown: 40f);
         var ui = SpineFixture.Ui;
         var timer = Timer.instance;
         int doors = 0;
@@ -234,7 +232,7 @@ public class LevelEndTests
     [Fact]
     public void The_level_countdown_waits_under_the_advert_shown_at_level_start()
     {
-        Load(b => Timed(b, 30f));
+        Load(LevelCatalog.EmptyRoom, countdown: 30f);
         var timer = Timer.instance;
         AdsManagerWrapper.Instance.ShowInterstitial();
         Assert.Equal(AdFormat.Interstitial, AdNetwork.Showing?.format);

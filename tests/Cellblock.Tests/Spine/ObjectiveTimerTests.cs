@@ -135,7 +135,7 @@ public class CountdownTests
 
     private static Timer LoadTimed(float seconds, float rate = 1f)
     {
-        var slot = new LevelSlot(5, b => { LevelCatalog.Placeholder(b); b.Countdown(seconds); });
+        var slot = new LevelSlot(5, LevelCatalog.Placeholder, countdown: seconds);
         try { SpineFixture.Load(5); } finally { slot.Dispose(); }
         Timer.instance.decreaseRate = rate;
         return Timer.instance;

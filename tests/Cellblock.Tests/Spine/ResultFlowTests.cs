@@ -252,6 +252,9 @@ public class ResultFlowTests
     public void Reaching_the_exit_of_level_one_completes_it()
     {
         var gm = SpineFixture.Load(0);
+        // the gate lets the player out once the cash is taken
+        SpineFixture.Teleport(gm, new System.Numerics.Vector3(-3f, 0.05f, 24f));
+        HeadlessHost.Run(0.3f);
         SpineFixture.Teleport(gm, new System.Numerics.Vector3(0, 0.05f, 27.3f));
         HeadlessHost.Run(0.3f);
         Assert.True(SpineFixture.Ui.Appreciate_Text.activeSelf);

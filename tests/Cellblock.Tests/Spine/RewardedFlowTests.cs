@@ -89,7 +89,7 @@ public class RewardedFlowTests
     [Fact]
     public void Time_up_video_adds_a_minute()
     {
-        using var slot = new LevelSlot(5, b => { Cellblock.Content.Gameplay.LevelCatalog.EmptyRoom(b); b.Countdown(2f); });
+        using var slot = new LevelSlot(5, Cellblock.Content.Gameplay.LevelCatalog.EmptyRoom, countdown: 2f);
         LoadWithAds(5);
         var ui = SpineFixture.Ui;
         HeadlessHost.Run(2.2f);

@@ -60,16 +60,20 @@ internal static class SpineFixture
     }
 }
 
-/// <summary>Puts a custom builder into a level slot for one test and restores the slot afterwards.</summary>
+/// <summary>
+/// Puts a custom builder (and optionally a countdown) into a chapter table entry for one test and restores the entry
+/// afterwards; the entry keeps its kind and rewards.
+/// </summary>
 internal sealed class LevelSlot : IDisposable
 {
     private readonly int index;
-    private readonly Cellblock.Content.Gameplay.LevelCatalog.LevelContent previous;
-    public LevelSlot(int index, Cellblock.Content.Gameplay.LevelCatalog.LevelContent content)
+    private readonly Cellblock.Content.Gameplay.ChapterLevel previous;
+    public LevelSlot(int index, Cellblock.Content.Gameplay.LevelCatalog.LevelContent content, float? countdown = null)
     {
         this.index = index;
-        previous = Cellblock.Content.Gameplay.LevelCatalog.Builders[index];
-        Cellblock.Content.Gameplay.LevelCatalog.Builders[index] = content;
+        var chapter = Cellblock.Content.Gameplay.LevelCatalog.Chapter;
+        previous = chapter[index];
+        chapter[index] = previous with { build = content, countdown = countdown ?? previous.countdown };
     }
-    public void Dispose() => Cellblock.Content.Gameplay.LevelCatalog.Builders[index] = previous;
+    public void Dispose() => Cellblock.Content.Gameplay.LevelCatalog.Chapter[index] = previous;
 }

@@ -54,7 +54,7 @@ public static class EnemyPrefabs
             var anim = rig.GetComponent<Animator>();
             var muzzle = CharacterRig.Bone(rig, "Muzzle");
             var flash = CharacterRig.Bone(rig, "MuzzleFlash")?.gameObject;
-            if (flash != null) flash.AddComponent<AutoHide>();
+            if (flash != null) CombatEffects.DressMuzzleFlash(flash);
 
             var dmg = new MyDamageManager { startingHealth = s.startingHealth, damageTaken = s.damageTaken, isObjective_Count = s.isObjective_Count };
             root.AddComponent(dmg);
@@ -86,6 +86,8 @@ public static class EnemyPrefabs
             var fill = Ui.Bar(barRoot.transform, "Bar", 0, 0, 120, 16, Ui.Palette.Bad);
             barRoot.SetActive(false);
             dmg.enemyHealthImage = fill;
+            var react = new EnemyHitReaction { damage = dmg, body = rig.transform };
+            root.AddComponent(react);
             var follow = root.AddComponent<EnemyHealthBar>();
             follow.bar = barRoot.GetComponent<RectTransform>();
             follow.damage = dmg; follow.ai = ai;

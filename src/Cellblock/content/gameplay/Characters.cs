@@ -49,8 +49,9 @@ public static class Characters
         hp.maxHealth = 100; hp.currentHealth = 100;
         var c = root.AddComponent<ThirdPersonController>();
         c.health = hp;
-        root.AddComponent<TargetLock>();
+        root.AddComponent<TargetLock>().sightMask = ~(1 << PlayerLayer);
         var shooter = root.AddComponent<Shooter>();
+        shooter.shotMask = ~(1 << PlayerLayer);
         var ph = root.AddComponent<PlayerHandler>();
         ph.uiBtns = hudButtons; ph.crouchButton = crouchButton;
 
@@ -65,6 +66,12 @@ public static class Characters
         var gun = CharacterRig.Bone(rig, "Gun");
         shooter.gunModel = gun != null ? gun.gameObject : null;
         shooter.muzzle = CharacterRig.Bone(rig, "Muzzle");
+        var flash = CharacterRig.Bone(rig, "MuzzleFlash")?.gameObject;
+        if (flash != null)
+        {
+            Cellblock.Content.Characters.CombatEffects.DressMuzzleFlash(flash);
+            shooter.onFire.AddListener(() => { flash.SetActive(false); flash.SetActive(true); });
+        }
 
         var hand = CharacterRig.Bone(rig, "HandL") ?? root.transform;
         var key = Part(hand, "Key", PrimitiveShape.Cube, new Vector3(0, -0.1f, 0.02f), new Vector3(0.03f, 0.12f, 0.05f), new Material(Color.Hex("#FFC83D")) { gloss = 0.8f, emission = Color.Hex("#402E08") });

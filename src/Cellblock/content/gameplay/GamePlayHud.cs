@@ -58,6 +58,8 @@ public static class GamePlayHud
         BuildComplete(dialogs, ui);
         BuildFail(dialogs, ui);
 
+        CombatHud.Build(p);
+
         var top = Ui.Canvas("Overlay", 40).transform;
         BuildFader(top, ui);
         BuildLoading(top, ui);

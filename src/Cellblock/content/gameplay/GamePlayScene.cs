@@ -13,7 +13,7 @@ namespace Cellblock.Content
 
 namespace Cellblock.Content.Gameplay
 {
-    /// <summary>Builds the gameplay scene: world light, cameras, HUD, the twenty levels, the four characters and the controller.</summary>
+    /// <summary>Builds the gameplay scene: world light, cameras, HUD, the level being played, the four characters and the controller.</summary>
     public static class GamePlayScene
     {
         public static void Build()
@@ -27,6 +27,7 @@ namespace Cellblock.Content.Gameplay
             sl.kind = LightKind.Directional; sl.intensity = 0.55f; sl.color = Color.Hex("#E8ECF5");
 
             Cellblock.Content.AudioContent.BuildSoundDesk();
+            Cellblock.Content.Characters.CombatEffects.Build();
 
             var camGo = new GameObject("PlayerCamera");
             var cam = camGo.AddComponent<Camera>();
@@ -38,8 +39,8 @@ namespace Cellblock.Content.Gameplay
             var hud = GamePlayHud.Build(mugshots);
 
             var ctx = new GamePlayContext { cashPack = CashPack(), levelsRoot = new GameObject("Levels").transform, hud = hud };
-            var handlers = LevelCatalog.BuildAll(ctx);
-            hud.timer.startingTime = LevelCatalog.StartingTimes();
+            // only the level to be played is built; the controller activates it
+            var handlers = LevelCatalog.Build(ctx, LevelCatalog.PlayedIndex(Constants.m_CurrentLevel));
 
             // characters sit at the scene root so spawn positions are world positions
             var buttons = new[] { hud.touchControls };
@@ -125,9 +126,12 @@ namespace Cellblock.Content.Gameplay
             if (camera != null)
             {
                 camera.obstruction = PullIn;
+                camera.ceilingAbove = Ceilings.Above;
                 camera.target = gm.activePlayer.transform;
                 camera.SnapBehindTarget();
                 if (controller != null) controller.cameraTransform = camera.transform;
+                var aimLock = gm.activePlayer.GetComponent<TargetLock>();
+                if (aimLock != null) aimLock.aimReference = camera.transform;
             }
             var crouch = hud.crouchButton != null ? hud.crouchButton.GetComponent<Button>() : null;
             crouch?.onClick.AddListener(() => controller?.ToggleCrouch());
@@ -140,11 +144,11 @@ namespace Cellblock.Content.Gameplay
             controller?.health?.onReceiveDamage.AddListener(static _ => Input.Rumble(0.6f, 0.25f));
         }
 
-        /// <summary>How far the camera may sit behind the character before a wall is in the way.</summary>
-        private static float PullIn(System.Numerics.Vector3 from, System.Numerics.Vector3 dir, float max)
+        /// <summary>How far the camera may sit along a ray from the character before a wall is in the way.</summary>
+        private static float PullIn(System.Numerics.Vector3 from, System.Numerics.Vector3 dir, float max, float probe)
         {
-            if (Physics.SphereCast(from, 0.25f, dir, out var hit, max, ~(1 << Characters.PlayerLayer)))
-                return MathF.Max(0.6f, hit.distance - 0.1f);
+            if (Physics.SphereCast(from, probe, dir, out var hit, max, ~(1 << Characters.PlayerLayer)))
+                return MathF.Max(0f, hit.distance - 0.05f);
             return max;
         }
 

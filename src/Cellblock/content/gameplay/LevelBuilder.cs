@@ -27,6 +27,14 @@ public sealed class LevelBuilder
     public static readonly Material Goal = new(Color.Hex("#3FBF5F66"), "goal") { emission = Color.Hex("#3FBF5F"), unlit = true };
     public static readonly Material Hazard = new(Color.Hex("#D9484866"), "hazard") { emission = Color.Hex("#D94848"), unlit = true };
 
+    /// <summary>Starts the level of chapter entry <paramref name="level"/>: its kind and rewards go to the handler.</summary>
+    public LevelBuilder(GamePlayContext ctx, int index, ChapterLevel level) : this(ctx, index, level.kind, 0)
+    {
+        handler.rewardPerKill = level.rewardPerKill;
+        handler.rewardForLevel = level.levelReward;
+    }
+
+    /// <summary>A level object outside the chapter table (test rooms, showcases).</summary>
     public LevelBuilder(GamePlayContext ctx, int index, LevelType type, int totalKills)
     {
         this.ctx = ctx; this.index = index;
@@ -39,6 +47,8 @@ public sealed class LevelBuilder
     }
 
     public Transform T => root.transform;
+
+    private int rooms;
 
     /// <summary>Where the character stands when the level starts.</summary>
     public Transform Spawn(Vector3 position, float yaw)
@@ -77,13 +87,18 @@ public sealed class LevelBuilder
     {
         walls ??= Concrete; floor ??= FloorTiles;
         Box("Floor", c + new Vector3(0, -0.1f, 0), new Vector3(width, 0.2f, depth), floor);
-        Box("Ceiling", c + new Vector3(0, height + 0.1f, 0), new Vector3(width, 0.2f, depth), Concrete, false).GetComponent<MeshRenderer>().castShadows = false;
-        float hw = width * 0.5f, hd = depth * 0.5f, t = 0.3f;
-        Wall(c + new Vector3(0, 0, hd), width, height, t, true, doorNorth, doorWidth, walls);
-        Wall(c + new Vector3(0, 0, -hd), width, height, t, true, doorSouth, doorWidth, walls);
-        Wall(c + new Vector3(hw, 0, 0), depth, height, t, false, doorEast, doorWidth, walls);
-        Wall(c + new Vector3(-hw, 0, 0), depth, height, t, false, doorWest, doorWidth, walls);
-        Lamp(c + new Vector3(0, height - 0.3f, 0), Math.Max(width, depth) * 0.9f);
+        var ceiling = Box("Ceiling", c + new Vector3(0, height + 0.1f, 0), new Vector3(width, 0.2f, depth), Concrete, false);
+        ceiling.GetComponent<MeshRenderer>().castShadows = false;
+        Ceilings.Add(ceiling);
+        // neighbouring rooms build their shared wall twice; a few millimetres' difference in thickness and door width
+        // keeps the two copies' faces apart, so they do not flicker in stripes (z-fighting) where they overlap
+        int k = rooms++ % 5;
+        float hw = width * 0.5f, hd = depth * 0.5f, t = 0.3f + 0.012f * k, gw = doorWidth - 0.012f * k;
+        Wall(c + new Vector3(0, 0, hd), width, height, t, true, doorNorth, gw, walls);
+        Wall(c + new Vector3(0, 0, -hd), width, height, t, true, doorSouth, gw, walls);
+        Wall(c + new Vector3(hw, 0, 0), depth, height, t, false, doorEast, gw, walls);
+        Wall(c + new Vector3(-hw, 0, 0), depth, height, t, false, doorWest, gw, walls);
+        Lamp(c + new Vector3(0, height - 0.3f, 0), Math.Max(width, depth) * 0.9f, c.Y + height);
     }
 
     /// <summary>A straight wall along X (alongX) or Z centred at c, with a gap at offset <paramref name="gapAt"/> (NaN: none).</summary>
@@ -111,14 +126,25 @@ public sealed class LevelBuilder
         }
     }
 
-    public void Lamp(Vector3 p, float range)
+    /// <summary>
+    /// A ceiling lamp: its light at <paramref name="p"/>, its fitting mounted flush on the ceiling at height
+    /// <paramref name="ceiling"/> (0.3 m above the light when not given), a housing with the glowing panel under it.
+    /// </summary>
+    public void Lamp(Vector3 p, float range, float ceiling = float.NaN)
     {
         var go = new GameObject("Lamp", T);
         go.transform.position = p;
         var l = go.AddComponent<Light>();
         l.kind = LightKind.Point; l.range = range; l.intensity = 1.2f; l.color = Color.Hex("#FFE8C8");
+        float top = float.IsNaN(ceiling) ? p.Y + 0.3f : ceiling;
+        var housing = new GameObject("Housing", go.transform);
+        housing.transform.position = new Vector3(p.X, top - 0.035f, p.Z);
+        housing.transform.localScale = new Vector3(0.62f, 0.07f, 0.62f);
+        var h = housing.AddComponent<MeshRenderer>();
+        h.shape = PrimitiveShape.Cube; h.material = Steel; h.castShadows = false;
         var bulb = new GameObject("Bulb", go.transform);
-        bulb.transform.localScale = new Vector3(0.5f, 0.08f, 0.5f);
+        bulb.transform.position = new Vector3(p.X, top - 0.08f, p.Z);
+        bulb.transform.localScale = new Vector3(0.5f, 0.025f, 0.5f);
         var r = bulb.AddComponent<MeshRenderer>();
         r.shape = PrimitiveShape.Cube; r.material = new Material(Color.Hex("#FFF4DD")) { emission = Color.Hex("#FFF4DD"), unlit = true };
         r.castShadows = false;
@@ -226,34 +252,33 @@ public sealed class LevelBuilder
     private static GameObject Instantiate(Prefab prefab, Vector3 p) => EngineObject.Instantiate(prefab, p, Quaternion.Identity);
 
     /// <summary>
-    /// An armed gangster standing at <paramref name="p"/> facing <paramref name="yaw"/>; it patrols the given points.
-    /// Its death counts as one of the level's kills.
+    /// The one way to place an enemy: an armed gangster at <paramref name="p"/> facing <paramref name="yaw"/>, built from
+    /// the enemy template, whose death counts as one of the level's kills. Optional: patrol points it walks between,
+    /// loot dropped where it falls, clothes (a guard's uniform), a hook that sees the death before the kill counter
+    /// can finish the level, tuning, and a pack of cash dropped at its death.
     /// </summary>
-    public GameObject Gangster(Vector3 p, float yaw, int variant = 0, params Vector3[] patrol)
-        => Gangster(p, yaw, variant, null, null, Waypoints(patrol));
-
-    /// <summary>
-    /// A gangster whose death counts one of the level's kills: built from the enemy template with optional tuning,
-    /// loot dropped where it falls and patrol points. <paramref name="beforeCount"/> sees the death before the kill
-    /// counter can finish the level.
-    /// </summary>
-    public GameObject Gangster(Vector3 p, float yaw, int variant, Cellblock.Content.Characters.EnemyPrefabs.GangsterSettings settings,
-        GameObject loot, Transform[] waypoints, Action<Transform> beforeCount = null)
+    public GameObject Enemy(Vector3 p, float yaw, int variant = 0, Vector3[] patrol = null, GameObject loot = null,
+        Color? shirt = null, Color? pants = null, Action<Transform> onDown = null,
+        Cellblock.Content.Characters.EnemyPrefabs.GangsterSettings settings = null, bool dropCash = false)
     {
-        var g = Cellblock.Content.Characters.EnemyPrefabs.Build(T, variant, settings, waypoints, loot);
+        var g = Cellblock.Content.Characters.EnemyPrefabs.Build(T, variant, settings, Waypoints(patrol), loot);
         g.transform.SetPositionAndRotation(p, Vec.Euler(0, yaw, 0));
+        if (shirt.HasValue) Cellblock.Platform.CharacterRig.SetOutfit(g, shirt.Value, pants ?? shirt.Value);
         var dmg = g.GetComponent<Cellblock.Characters.MyDamageManager>();
         if (dmg != null)
         {
-            if (beforeCount != null) { var t = g.transform; dmg.onDie_Event.AddListener(() => beforeCount(t)); }
+            dmg.isObjective_Count = true;
+            var t = g.transform;
+            if (onDown != null) dmg.onDie_Event.AddListener(() => onDown(t));
             dmg.onDie_Event.AddListener(CountKill);
+            if (dropCash) dmg.onDie_Event.AddListener(() => GameManager.instance?.Instantiate_Pack_Of_Cash(t));
         }
         handler.totalKills++;
         return g;
     }
 
     /// <summary>Hidden patrol points under the level (null when there are none).</summary>
-    public Transform[] Waypoints(Vector3[] patrol)
+    public Transform[] Waypoints(params Vector3[] patrol)
     {
         if (patrol == null || patrol.Length == 0) return null;
         var points = new Transform[patrol.Length];
@@ -290,9 +315,6 @@ public sealed class LevelBuilder
         gl.castShadows = false;
         return go;
     }
-
-    /// <summary>Seconds on the level's countdown (0: no time limit).</summary>
-    public LevelBuilder Countdown(float seconds) { LevelCatalog.SetStartingTime(index, seconds); return this; }
 
     /// <summary>Runs <paramref name="a"/> each time the level object becomes active.</summary>
     public void OnStart(Action a) => handler.onEnable_Event.AddListener(a);

@@ -5,98 +5,77 @@ using Cellblock.Platform;
 namespace Cellblock.Content.Gameplay;
 
 /// <summary>
-/// The chapter's twenty levels. Each level's content is one method taking a <see cref="LevelBuilder"/>; a content file
-/// puts it into <see cref="Builders"/>[index] from its RegisterContent hook, and empty slots get a placeholder room.
-/// A level method typically: sets its countdown (<c>b.Countdown(s)</c>, 0 = untimed), builds rooms and props
-/// (<c>Room</c>, <c>Box</c>, <c>Shape</c>, <c>LockedDoor</c>), places the spawn (<c>Spawn</c>), enemies
-/// (<c>Gangster</c>, each counted as a kill), pickups (<c>Cash</c>, <c>GunPickup</c>), and wires the flow with
-/// objectives (<c>Objective</c>), checkpoints (<c>Checkpoint</c>), deadly zones (<c>Deadly</c>), the exit (<c>Exit</c>),
-/// delays (<c>After</c>) and the level's events (<c>OnStart</c>, <c>OnAllEnemiesKilled</c>). Panels go under
-/// <c>b.ctx.hud.dialogsRoot</c>. <see cref="Level1"/> is the worked example.
+/// The chapter table: one entry per level, in play order, holding the level's mission kind, countdown (0: untimed),
+/// rewards and content builder. Everything that depends on the levels reads it: the level count, the countdown's
+/// starting times, the mission selection grid and the gameplay scene, which builds the one entry it plays.
+/// A builder is one method taking a <see cref="LevelBuilder"/>: it builds rooms and props (<c>Room</c>, <c>Box</c>,
+/// <c>Shape</c>, <c>LockedDoor</c>), places the spawn (<c>Spawn</c>), enemies (<c>Enemy</c>, each counted as a kill),
+/// pickups (<c>Cash</c>, <c>GunPickup</c>), and wires the flow with objectives (<c>Objective</c>), checkpoints
+/// (<c>Checkpoint</c>), deadly zones (<c>Deadly</c>), the exit (<c>Exit</c>), delays (<c>After</c>) and the level's
+/// events (<c>OnStart</c>, <c>OnAllEnemiesKilled</c>). Panels go under <c>b.ctx.hud.dialogsRoot</c>.
+/// <see cref="Level1"/> is the worked example. A new level is one more entry here and its builder.
 /// </summary>
 public static partial class LevelCatalog
 {
-    private static readonly float[] startingTimes = new float[Constants.LevelCount];
+    /// <summary>Coins a finished level pays on top of its kills.</summary>
+    public const int LevelReward = 300;
+    /// <summary>Coins per counted kill; a level with no kills pays for one.</summary>
+    public const int RewardPerKill = 100;
 
-    /// <summary>Countdown start per level index (0: untimed). Filled while the levels are built.</summary>
-    public static float[] StartingTimes() => startingTimes;
-    internal static void SetStartingTime(int index, float seconds) => startingTimes[index] = seconds;
-
-    /// <summary>Mission kind per level index.</summary>
-    public static readonly LevelType[] Types =
-    {
-        LevelType.ChangeClothesAndGoToPrison, LevelType.SaveBluePrisoner, LevelType.KillPrisonerGetPickLocker,
-        LevelType.GetGunTurnOffLaser, LevelType.KillTwoGuardEscapeThroughDoor, LevelType.TurnOffCameraExitDoor,
-        LevelType.KillGuardGetMap, LevelType.TurnOffCamerasFightGuardsAndExitDoor, LevelType.TalkToInformantGetPoliceLocation,
-        LevelType.GetMapFromGangLeader, LevelType.FreeTwoPrisoners, LevelType.Kill4EnemyDisableLaser,
-        LevelType.TwoWorkoutLevel, LevelType.PunchWorkoutLevel, LevelType.KillTwoGuardEscapeThroughDoor,
-        LevelType.GetGunTurnOffLaser, LevelType.Kill4EnemyDisableLaser, LevelType.ChangeClothesAndGoToPrison,
-        LevelType.KillPrisonerGetPickLocker, LevelType.TurnOffCamerasFightGuardsAndExitDoor,
-    };
-
-    /// <summary>A level's content builder; content files register theirs in <see cref="Builders"/>.</summary>
+    /// <summary>A level's content builder.</summary>
     public delegate void LevelContent(LevelBuilder b);
 
-    /// <summary>Builders by level index; an empty slot gets a placeholder room.</summary>
-    public static readonly LevelContent[] Builders = new LevelContent[Constants.LevelCount];
-
-    static partial void RegisterContent();
-
-    public static LevelHandler[] BuildAll(GamePlayContext ctx)
+    /// <summary>The chapter's levels, indexed by <c>m_CurrentLevel</c>.</summary>
+    public static readonly List<ChapterLevel> Chapter = new()
     {
-        Array.Clear(startingTimes);
-        Builders[0] ??= Level1;
-        Builders[11] ??= FightPlaceholder;
-        Builders[12] ??= WorkoutPlaceholder;
-        Builders[13] ??= WorkoutPlaceholder;
-        Builders[15] ??= FightPlaceholder;
-        RegisterContent();
-        var handlers = new LevelHandler[Constants.LevelCount];
-        for (int i = 0; i < Constants.LevelCount; i++)
-        {
-            var b = new LevelBuilder(ctx, i, Types[i], 0);
-            (Builders[i] ?? Placeholder)(b);
-            handlers[i] = b.handler;
-        }
-        return handlers;
+        new("intake", LevelType.ChangeClothesAndGoToPrison, 120f, Level1),
+        new("cell block", LevelType.SaveBluePrisoner, 0f, Level02),
+        new("solitary", LevelType.KillPrisonerGetPickLocker, 0f, Level03),
+        new("storeroom", LevelType.GetGunTurnOffLaser, 150f, Level04),
+        new("guard loop", LevelType.KillTwoGuardEscapeThroughDoor, 0f, Level05),
+        new("camera hall", LevelType.TurnOffCameraExitDoor, 0f, Level06),
+        new("records office", LevelType.KillGuardGetMap, 0f, Level07),
+        new("security wing", LevelType.TurnOffCamerasFightGuardsAndExitDoor, 0f, Level08),
+        new("mess hall", LevelType.TalkToInformantGetPoliceLocation, InformantTime, Level09),
+        new("gang's room", LevelType.GetMapFromGangLeader, 0f, Level10),
+        new("two cells", LevelType.FreeTwoPrisoners, 0f, Level11),
+        new("armoury", LevelType.Kill4EnemyDisableLaser, 0f, Level12),
+        new("weights", LevelType.TwoWorkoutLevel, GymTime, Level13),
+        new("boxing", LevelType.PunchWorkoutLevel, GymTime, Level14),
+        new("night yard", LevelType.KillTwoGuardEscapeThroughDoor, 0f, Level15),
+        new("laser maze", LevelType.GetGunTurnOffLaser, 100f, Level16),
+        new("laundry", LevelType.Kill4EnemyDisableLaser, 0f, Level17),
+        new("police disguise", LevelType.ChangeClothesAndGoToPrison, 0f, Level18),
+        new("workshop wall", LevelType.KillPrisonerGetPickLocker, 120f, Level19),
+        new("final gate", LevelType.TurnOffCamerasFightGuardsAndExitDoor, 180f, Level20),
+    };
+
+    /// <summary>Levels in the chapter.</summary>
+    public static int Count => Chapter.Count;
+
+    /// <summary>Countdown start per level index (0: untimed), for the level countdown.</summary>
+    public static float[] StartingTimes()
+    {
+        var t = new float[Chapter.Count];
+        for (int i = 0; i < t.Length; i++) t[i] = Chapter[i].countdown;
+        return t;
     }
 
-    /// <summary>Level 1: change into prison clothes, pick up the cash and reach the yard gate before time runs out.</summary>
-    public static void Level1(LevelBuilder b)
+    /// <summary>The index the gameplay scene plays for a chosen level: one past the last wraps to the first.</summary>
+    public static int PlayedIndex(int chosen) => chosen == Chapter.Count ? 0 : chosen;
+
+    /// <summary>
+    /// Builds the level of index <paramref name="index"/> (inactive) and returns the chapter's handler array with only
+    /// that slot filled; no other level's objects are made. An index outside the chapter builds nothing.
+    /// </summary>
+    public static LevelHandler[] Build(GamePlayContext ctx, int index)
     {
-        b.Countdown(120f);
-        // intake block: a cell, the corridor and the gate room
-        b.Room(new Vector3(0, 0, -1), 8, 8, 3.2f, LevelBuilder.Bricks, doorNorth: 0);
-        b.Room(new Vector3(0, 0, 10), 6, 14, 3.2f, LevelBuilder.Concrete, doorSouth: 0, doorNorth: 0);
-        b.Room(new Vector3(0, 0, 23), 12, 12, 4f, LevelBuilder.Concrete, doorSouth: 0);
-        b.Spawn(new Vector3(0, 0, 0.5f), 0f);
-
-        // cell furniture
-        b.Box("Bunk", new Vector3(-3.1f, 0.45f, -2), new Vector3(1.2f, 0.3f, 2.6f), LevelBuilder.Wood);
-        b.Box("Bucket", new Vector3(3.2f, 0.3f, -4.2f), new Vector3(0.5f, 0.6f, 0.5f), LevelBuilder.Steel);
-        // the uniform locker in the corridor
-        b.Box("UniformLocker", new Vector3(2.6f, 1f, 6f), new Vector3(0.7f, 2f, 1.2f), LevelBuilder.Steel);
-        b.Box("Bench", new Vector3(-2.4f, 0.3f, 10f), new Vector3(0.8f, 0.6f, 3f), LevelBuilder.Wood);
-        b.Box("CellBars", new Vector3(-2.85f, 1.5f, 14f), new Vector3(0.1f, 3f, 3f), LevelBuilder.Bars, false);
-        b.Box("Crates", new Vector3(4f, 0.6f, 26f), new Vector3(1.2f, 1.2f, 1.2f), LevelBuilder.Wood);
-        b.Box("Crates2", new Vector3(-4f, 0.6f, 20f), new Vector3(1.2f, 1.2f, 1.2f), LevelBuilder.Wood);
-        b.Shape("Gate", PrimitiveShape.Cube, new Vector3(0, 1.6f, 28.9f), new Vector3(4f, 3.2f, 0.15f), LevelBuilder.Bars, true);
-
-        // objective at start → uniform checkpoint → next objective → cash → exit
-        var first = b.Objective("Find the uniform locker in the corridor and change into prison clothes.", 1f, atStart: true);
-        var second = b.Objective("Grab the cash in the gate room, then reach the yard gate before time runs out!", 0.8f);
-        bool changed = false;
-        b.Checkpoint("UniformCheckpoint", new Vector3(1.6f, 1f, 6f), new Vector3(1.6f, 2f, 2.2f), () =>
-        {
-            if (changed) return;
-            changed = true;
-            GameManager.instance?.Change_FirstPlayer_Clothes();
-            first.gameObject.SetActive(false);
-            second.gameObject.SetActive(true);
-        }, true);
-        b.Cash(new Vector3(-3f, 0.5f, 24f));
-        b.Exit(new Vector3(0, 1f, 27.3f), new Vector3(4f, 2f, 2f));
-        PracticeRoom.Attach(b);
+        var handlers = new LevelHandler[Chapter.Count];
+        if (index < 0 || index >= handlers.Length) return handlers;
+        var b = new LevelBuilder(ctx, index, Chapter[index]);
+        Chapter[index].build(b);
+        handlers[index] = b.handler;
+        return handlers;
     }
 
     /// <summary>A simple room with an objective and an exit, until the level's content is built.</summary>
@@ -107,60 +86,6 @@ public static partial class LevelCatalog
         b.Exit(new Vector3(0, 1f, 6.5f), new Vector3(3f, 2f, 2f));
     }
 
-    /// <summary>A room with a pistol and two patrolling gangsters; the exit opens once both are down.</summary>
-    public static void FightPlaceholder(LevelBuilder b)
-    {
-        b.Room(new Vector3(0, 0, 4), 14, 26, 3.6f, LevelBuilder.Concrete);
-        b.Spawn(new Vector3(0, 0, -3), 0f);
-        b.Box("Cover", new Vector3(-3f, 0.6f, 2f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Wood);
-        b.Box("Cover", new Vector3(3f, 0.6f, 6f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Wood);
-        b.GunPickup(new Vector3(1.5f, 0.6f, -1f));
-        b.Gangster(new Vector3(-4f, 0, 12f), 180f, 0, new Vector3(-4f, 0, 12f), new Vector3(4f, 0, 12f));
-        b.Gangster(new Vector3(4f, 0, 14f), 180f, 1, new Vector3(4f, 0, 14f), new Vector3(-4f, 0, 14f));
-        b.Objective("Mission " + (b.index + 1) + ": pick up the pistol and take down both gangsters.", 0.5f, atStart: true);
-        var exit = b.Exit(new Vector3(0, 1f, 15.5f), new Vector3(3f, 2f, 1.5f));
-        exit.SetActive(false);
-        var next = b.Objective("The way is clear: reach the green exit.", 0.3f);
-        b.OnAllEnemiesKilled(() => { exit.SetActive(true); next.gameObject.SetActive(true); });
-    }
-
-    /// <summary>The gym: the chosen prisoner trains on screen while the hold button (or Space) fills the bar; done completes the level.</summary>
-    public static void WorkoutPlaceholder(LevelBuilder b)
-    {
-        bool punch = b.handler.levelType == LevelType.PunchWorkoutLevel;
-        b.Room(new Vector3(0, 0, 2), 12, 14, 3.6f, LevelBuilder.Bricks);
-        b.Spawn(new Vector3(0, 0, -1.5f), 0f);
-        var mat = new Material(Color.Hex("#2E3440"), "mat") { pattern = SurfacePattern.Grid };
-        b.Box("GymMat", new Vector3(0, 0.02f, 3f), new Vector3(3f, 0.04f, 3f), mat, false);
-        b.Box("Rack", new Vector3(-4.5f, 0.8f, 5f), new Vector3(0.6f, 1.6f, 3f), LevelBuilder.Steel);
-        if (punch) b.Shape("PunchBag", PrimitiveShape.Cylinder, new Vector3(1.6f, 1.3f, 3.4f), new Vector3(0.5f, 0.6f, 0.5f), new Material(Color.Hex("#8E2B2B")));
-
-        var models = new GameObject[Characters.Looks.Length];
-        for (int i = 0; i < models.Length; i++)
-        {
-            models[i] = Cellblock.Content.MechanicsProps.BuildWorkoutModel(b.T, i, new Vector3(0, 0, 3f));
-            models[i].transform.rotation = Vec.Euler(0, 180, 0);
-            models[i].SetActive(false);
-        }
-
-        var hudPanel = Ui.Stretch(b.ctx.hud.hudRoot, "WorkoutHud_" + (b.index + 1));
-        var bar = Cellblock.Content.MechanicsPanels.BuildWorkoutBar(hudPanel.transform, out _, out var hold);
-        hudPanel.SetActive(false);
-        var wo = new GameObject("Workout", b.T).AddComponent<Cellblock.Mechanics.PlayerWorkoutController>();
-        wo.workoutType = punch ? Cellblock.Mechanics.PlayerWorkoutController.WorkoutType.PunchWorkout : Cellblock.Mechanics.PlayerWorkoutController.WorkoutType.TwoWorkout;
-        wo.players = models;
-        hold.onHoldChanged.AddListener(wo.StartWorkout);
-        wo.OnWorkoutCompleteEvent.AddListener(() => { hudPanel.SetActive(false); UIManager.instance?.LevelCompleted(1f); });
-        b.OnStart(() =>
-        {
-            hudPanel.SetActive(true);
-            if (UIManager.instance != null) UIManager.instance.workout_Fill_Bar_Image = bar;
-            GameManager.instance?.Enable_Disable_Player_Controls(false);   // no walking or fighting in the gym
-        });
-        b.Objective(punch ? "Hold the button (or Space) to punch the bag until the bar is full."
-                          : "Hold the button (or Space) to train: front raises, then back squats.", 0.5f, atStart: true);
-    }
-
     /// <summary>A lit room with two pillars and the spawn at its south end.</summary>
     public static void EmptyRoom(LevelBuilder b)
     {
@@ -169,4 +94,17 @@ public static partial class LevelCatalog
         b.Box("Pillar", new Vector3(-2f, 1.7f, 0), new Vector3(0.8f, 3.4f, 0.8f), LevelBuilder.Concrete);
         b.Box("Pillar", new Vector3(2f, 1.7f, 2), new Vector3(0.8f, 3.4f, 0.8f), LevelBuilder.Concrete);
     }
+}
+
+/// <summary>One entry of the chapter table.</summary>
+/// <param name="name">What the level is called in tests and logs.</param>
+/// <param name="kind">Its mission kind.</param>
+/// <param name="countdown">Seconds on its countdown (0: no time limit).</param>
+/// <param name="build">Builds its content.</param>
+public sealed record ChapterLevel(string name, LevelType kind, float countdown, LevelCatalog.LevelContent build)
+{
+    /// <summary>Coins for finishing the level.</summary>
+    public int levelReward { get; init; } = LevelCatalog.LevelReward;
+    /// <summary>Coins per counted kill (a level with no kills pays for one).</summary>
+    public int rewardPerKill { get; init; } = LevelCatalog.RewardPerKill;
 }

@@ -7,24 +7,7 @@ using Cellblock.Platform;
 
 namespace Cellblock.Content.Gameplay;
 
-public static partial class LevelCatalog
-{
-    /// <summary>
-    /// Levels 2 to 7: the cell block, solitary, the storeroom, the guard loop, the security wing and the records office.
-    /// A slot already filled (a test's own room) is left alone.
-    /// </summary>
-    static partial void RegisterEarlyLevels()
-    {
-        Builders[1] ??= Level02;
-        Builders[2] ??= Level03;
-        Builders[3] ??= Level04;
-        Builders[4] ??= Level05;
-        Builders[5] ??= Level06;
-        Builders[6] ??= Level07;
-    }
-}
-
-/// <summary>Pieces the early levels share: counted enemies with loot, pickups, prisoners, zones, panel canvases.</summary>
+/// <summary>Pieces the early levels share: pickups, prisoners, zones, panel canvases.</summary>
 public static class EarlyKit
 {
     public static readonly Color PrisonerBlue = Color.Hex("#3F6FB5");
@@ -38,21 +21,6 @@ public static class EarlyKit
     public static readonly Material Mattress = new(Color.Hex("#C9C2B0"), "mattress") { pattern = SurfacePattern.Stripes, patternScale = 3f };
     public static readonly Material MonitorGlow = new(Color.Hex("#2E8C6E"), "screen") { emission = Color.Hex("#1E6E50") };
     public static readonly Material Paint = new(Color.Hex("#D9C36A"), "line paint") { unlit = true };
-
-    /// <summary>
-    /// An armed enemy that counts as one of the level's kills: its death list is bound to the kill counter.
-    /// Optional patrol points, loot that drops where it falls, clothes (e.g. a guard's uniform), and a death hook that
-    /// runs before the kill is counted.
-    /// </summary>
-    public static MyDamageManager Enemy(LevelBuilder b, Vector3 p, float yaw, int variant = 0, Vector3[] patrol = null,
-        GameObject loot = null, Color? shirt = null, Color? pants = null, Action<Transform> onDown = null)
-    {
-        var g = b.Gangster(p, yaw, variant, null, loot, b.Waypoints(patrol), onDown);
-        if (shirt.HasValue) CharacterRig.SetOutfit(g, shirt.Value, pants ?? shirt.Value);
-        var dmg = g.GetComponent<MyDamageManager>();
-        dmg.isObjective_Count = true;
-        return dmg;
-    }
 
     /// <summary>
     /// A small glowing item lying in the level that the player takes by walking over it; <paramref name="onTaken"/> runs once.
@@ -129,6 +97,9 @@ public static class EarlyKit
         if (from != null) from.SetActive(false);
         if (to != null) to.SetActive(true);
     }
+
+    /// <summary>Runs <paramref name="onTaken"/> once when the player picks up the item (cash, a key) lying at <paramref name="item"/>.</summary>
+    public static void OnPickedUp(GameObject item, Action onTaken) => OnGunTaken(item, onTaken);
 
     /// <summary>Runs <paramref name="onTaken"/> once when the player picks up the pistol lying at <paramref name="gun"/>.</summary>
     public static void OnGunTaken(GameObject gun, Action onTaken)

@@ -12,16 +12,6 @@ namespace Cellblock.Content.Gameplay;
 /// </summary>
 public static partial class LevelCatalog
 {
-    static partial void RegisterLateLevels()
-    {
-        Builders[14] = Level15;
-        Builders[15] = Level16;
-        Builders[16] = Level17;
-        Builders[17] = Level18;
-        Builders[18] = Level19;
-        Builders[19] = Level20;
-    }
-
     // ---------------------------------------------------------------- shared pieces
 
     public static readonly Material Asphalt = new(Color.Hex("#3C4046"), "asphalt") { pattern = SurfacePattern.Concrete, patternScale = 6f };
@@ -40,20 +30,8 @@ public static partial class LevelCatalog
         return canvas.transform;
     }
 
-    /// <summary>An armed enemy dressed as a prison guard; it counts as one of the level's kills.</summary>
-    internal static GameObject Guard(LevelBuilder b, Vector3 p, float yaw, params Vector3[] patrol)
-    {
-        var g = b.Gangster(p, yaw, 2, patrol);
-        var rig = g.transform.childCount > 0 ? FindRig(g) : null;
-        if (rig != null) CharacterRig.SetOutfit(rig, Color.Rgb(50, 70, 120), Color.Rgb(30, 35, 60));
-        return g;
-    }
-
-    private static GameObject FindRig(GameObject enemy)
-    {
-        var a = enemy.GetComponentInChildren<Animator>(true);
-        return a != null ? a.gameObject : null;
-    }
+    /// <summary>The guards' uniform in the late levels.</summary>
+    internal static readonly Color GuardUniform = Color.Rgb(50, 70, 120), GuardTrousers = Color.Rgb(30, 35, 60);
 
     /// <summary>An open-air floor (no ceiling) fenced on four sides, with an optional gap in the north fence.</summary>
     internal static void Yard(LevelBuilder b, Vector3 c, float width, float depth, float fenceHeight, Material floor, Material fence,
@@ -159,12 +137,10 @@ public static partial class LevelCatalog
     internal sealed class Guidance
     {
         private readonly GameObject[] arrows;
-        private readonly Vector3[] goals;
         private int shown = -1;
 
         public Guidance(LevelBuilder b, params Vector3[] goals)
         {
-            this.goals = goals;
             arrows = new GameObject[goals.Length];
             for (int i = 0; i < goals.Length; i++)
             {

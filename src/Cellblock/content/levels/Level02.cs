@@ -12,7 +12,9 @@ public static partial class LevelCatalog
 {
     /// <summary>
     /// Level 2, cell block B: two gangsters have cornered a prisoner in blue at the end of the block. Take the pistol by
-    /// the guard desk, kill both, talk to him; he runs to the infirmary, and his arrival ends the mission.
+    /// the guard desk, kill both, talk to him. As he sets off two more of the gang come for him, one from the infirmary
+    /// and one down the hall; he takes cover until the player has put both down, then runs to the infirmary, and his
+    /// arrival ends the mission. (The two who come later are not among the level's counted kills.)
     /// </summary>
     public static void Level02(LevelBuilder b)
     {
@@ -55,12 +57,18 @@ public static partial class LevelCatalog
         // the prisoner in blue, his way out and the two gangsters facing him
         var safe = Point(b, "InfirmaryBed", new Vector3(-11f, 0, 9f));
         var prisoner = Prisoner(b, new Vector3(0.5f, 0, 12.6f), 180f, 1, PrisonerBlue, PrisonerBlue.Scaled(0.7f), safe);
-        Enemy(b, new Vector3(-1.2f, 0, 9.5f), 10f, 0);
-        Enemy(b, new Vector3(1.6f, 0, 9.8f), -15f, 1);
+        b.Enemy(new Vector3(-1.2f, 0, 9.5f), 10f, 0);
+        b.Enemy(new Vector3(1.6f, 0, 9.8f), -15f, 1);
 
         var first = b.Objective("Two gangsters have cornered a prisoner in blue at the end of the block. Grab the pistol by the guard desk and take them both down!", 1f, atStart: true);
         var talk = b.Objective("He is safe for now. Go and talk to the prisoner in blue.", 0.8f);
-        var cover = b.Objective("Watch his back while he runs to the infirmary.", 0.3f);
+        var cover = b.Objective("More of the gang are coming for him! Watch his back: take them both down so he can run to the infirmary.", 0.3f);
+        var run = b.Objective("The way is clear. He is running for the infirmary - stay with him.", 0.3f);
+
+        // the gang's second wave, waiting out of sight until the prisoner sets off
+        var wave = new MyDamageManager[2];
+        wave[0] = Ambusher(b, new Vector3(-11f, 0, 11.5f), 90f, 2);
+        wave[1] = Ambusher(b, new Vector3(-4.5f, 0, -9.5f), 20f, 3);
 
         var dialogue = MechanicsPanels.BuildDialogue(Panels(b), "BluePrisonerTalk", "Blue", new Portraits.Look(
             Color.Hex("#C89274"), Color.Hex("#2B1E14"), PrisonerBlue, Color.Hex("#223A5E")), new[]
@@ -98,18 +106,39 @@ public static partial class LevelCatalog
             Controls(false);
             dialogue.gameObject.SetActive(true);
         });
-        dialogue.OnFinishConversation.AddListener(() => dialogue.StartCoroutine(EndTalk(dialogue, prisoner, cover)));
-        WhenArrives(prisoner.transform, safe, () => UIManager.instance?.LevelCompleted(1f));
+        int waveLeft = wave.Length;
+        foreach (var g in wave)
+            g.onDie_Event.AddListener(() =>
+            {
+                if (--waveLeft != 0) return;
+                Advance(cover, run);
+                prisoner.StartRunning();
+            });
+        dialogue.OnFinishConversation.AddListener(() => dialogue.StartCoroutine(EndTalk(dialogue, cover, wave)));
+        WhenArrives(prisoner.transform, safe, () => { if (waveLeft <= 0) UIManager.instance?.LevelCompleted(1f); });
     }
 
-    /// <summary>Lets the last line be read, closes the conversation, hands the controls back and sends the prisoner off.</summary>
-    private static System.Collections.IEnumerator EndTalk(TalkingPanelContoller dialogue, SimplePrisonersLogic prisoner, LevelInGameObjectiveHandler next)
+    /// <summary>A gang member kept out of the level until <see cref="EndTalk"/> sends him in, hostile from the start.</summary>
+    private static MyDamageManager Ambusher(LevelBuilder b, Vector3 p, float yaw, int variant)
+    {
+        var g = EnemyPrefabs.Build(b.T, variant, new EnemyPrefabs.GangsterSettings { isObjective_Count = true });
+        g.transform.SetPositionAndRotation(p, Vec.Euler(0, yaw, 0));
+        g.GetComponent<GangsterAI>().noticeOnStart = true; // he comes in knowing where the player is
+        g.SetActive(false);
+        return g.GetComponent<MyDamageManager>();
+    }
+
+    /// <summary>
+    /// Lets the last line be read, closes the conversation, hands the controls back and sends the second wave in; the
+    /// prisoner stays where he is until it is down.
+    /// </summary>
+    private static System.Collections.IEnumerator EndTalk(TalkingPanelContoller dialogue, LevelInGameObjectiveHandler next, MyDamageManager[] wave)
     {
         var line = dialogue.conversationTexts[^1];
         yield return Wait.Seconds(TalkingPanelContoller.StartDelay + line.Length * TalkingPanelContoller.CharDelay + 1.5f);
         Controls(true);
-        prisoner.StartRunning();
         next.gameObject.SetActive(true);
+        foreach (var g in wave) g.gameObject.SetActive(true);
         dialogue.gameObject.SetActive(false);   // last: switching it off ends this sequence
     }
 }

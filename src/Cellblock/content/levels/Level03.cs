@@ -55,7 +55,7 @@ public static partial class LevelCatalog
         var toGun = Arrow(b, gun.transform, true);
         toPick = Arrow(b, pick.transform);
         OnGunTaken(gun, () => Guide(toGun, null));
-        Enemy(b, new Vector3(0, 0, 8f), 180f, 2, new[] { new Vector3(0, 0, 8.5f), new Vector3(1.2f, 0, 3f) }, pick, InmateOrange, InmateOrange,
+        b.Enemy(new Vector3(0, 0, 8f), 180f, 2, new[] { new Vector3(0, 0, 8.5f), new Vector3(1.2f, 0, 3f) }, pick, InmateOrange, InmateOrange,
             _ => Guide(toGun, toPick));
 
         var lockPick = MechanicsPanels.BuildLock(Panels(b), "CellLock", 4, 30f, 500);

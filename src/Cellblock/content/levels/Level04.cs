@@ -14,7 +14,6 @@ public static partial class LevelCatalog
     /// </summary>
     public static void Level04(LevelBuilder b)
     {
-        b.Countdown(150f);
         b.Room(new Vector3(0, 0, 0), 5, 22, 3.6f, LevelBuilder.Concrete, doorWest: -3f, doorEast: 8f, doorNorth: 0f);
         b.Room(new Vector3(-6.5f, 0, -3), 8, 8, 3.6f, LevelBuilder.Bricks, doorEast: 0f);
         b.Room(new Vector3(6f, 0, 8), 7, 7, 3.6f, LevelBuilder.Concrete, doorWest: 0f);
@@ -41,7 +40,7 @@ public static partial class LevelCatalog
         var lamp = b.Box("SwitchLamp", new Vector3(8.98f, 1.7f, 8f), new Vector3(0.05f, 0.2f, 0.2f), new Material(Color.Hex("#FF3030")) { emission = Color.Hex("#FF2020"), unlit = true }, false);
         b.Box("Desk", new Vector3(4.5f, 0.4f, 10.6f), new Vector3(1.8f, 0.8f, 0.8f), Desk);
         b.Box("Lockers", new Vector3(6.5f, 1f, 11.2f), new Vector3(2f, 2f, 0.5f), LevelBuilder.Steel);
-        Enemy(b, new Vector3(6f, 0, 10f), 180f, 3, new[] { new Vector3(4.5f, 0, 9.8f), new Vector3(8f, 0, 6f) }, null, GuardShirt, GuardPants);
+        b.Enemy(new Vector3(6f, 0, 10f), 180f, 3, new[] { new Vector3(4.5f, 0, 9.8f), new Vector3(8f, 0, 6f) }, null, GuardShirt, GuardPants);
 
         // the laser grid across the corridor before the north door
         var grid = LaserGrid(b, new Vector3(0, 0, 9.8f), 4.6f, true, 0.35f, 0.95f, 1.55f, 2.15f);

@@ -57,8 +57,8 @@ public static partial class LevelCatalog
 
         Transform lastDown = null;
         Action<Transform> down = t => lastDown = t;
-        Enemy(b, new Vector3(5f, 0, 2f), 0f, 0, new[] { new Vector3(5f, 0, -1f), new Vector3(5f, 0, 5f), new Vector3(1f, 0, 5f) }, null, GuardShirt, GuardPants, down);
-        Enemy(b, new Vector3(-5f, 0, 4f), 180f, 1, new[] { new Vector3(-5f, 0, 5f), new Vector3(-5f, 0, -1f) }, null, GuardShirt, GuardPants, down);
+        b.Enemy(new Vector3(5f, 0, 2f), 0f, 0, new[] { new Vector3(5f, 0, -1f), new Vector3(5f, 0, 5f), new Vector3(1f, 0, 5f) }, null, GuardShirt, GuardPants, down);
+        b.Enemy(new Vector3(-5f, 0, 4f), 180f, 1, new[] { new Vector3(-5f, 0, 5f), new Vector3(-5f, 0, -1f) }, null, GuardShirt, GuardPants, down);
         bool cleared = false;
         b.OnAllEnemiesKilled(() =>
         {

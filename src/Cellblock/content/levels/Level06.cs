@@ -185,6 +185,7 @@ public sealed class SecurityCamera : Behaviour
         gm.isGameOver = true;
         Cellblock.Audio.AudioManager.instance?.Play_Trigger_Hit_Audio();
         Toast.Show("Spotted by a camera!");
+        FailCause.Set(FailCause.SeenByCamera);
         UIManager.instance?.LevelFail(1.5f);
     }
 }

@@ -50,7 +50,7 @@ public static partial class LevelCatalog
         var toMap = Arrow(b, map.transform);
         OnGunTaken(gun, () => Guide(toGun, null));
         bool dropped = false;
-        Enemy(b, new Vector3(-5.5f, 0, 6.2f), 90f, 2, new[] { new Vector3(-5.5f, 0, 6.2f), new Vector3(5.5f, 0, 6.2f), new Vector3(5.8f, 0, 4f) },
+        b.Enemy(new Vector3(-5.5f, 0, 6.2f), 90f, 2, new[] { new Vector3(-5.5f, 0, 6.2f), new Vector3(5.5f, 0, 6.2f), new Vector3(5.8f, 0, 4f) },
             map, GuardShirt, GuardPants, _ =>
             {
                 if (dropped) return;
@@ -58,6 +58,6 @@ public static partial class LevelCatalog
                 Advance(first, second);
                 Guide(toGun, toMap);
             });
-        Enemy(b, new Vector3(-5.2f, 0, -3.3f), 160f, 1);
+        b.Enemy(new Vector3(-5.2f, 0, -3.3f), 160f, 1);
     }
 }

@@ -57,9 +57,9 @@ public static partial class LevelCatalog
         b.Box("Table", new Vector3(3f, 0.4f, 31f), new Vector3(2.2f, 0.8f, 1.2f), LevelBuilder.Wood);
         b.Box("ShieldRack", new Vector3(5.6f, 1f, 25f), new Vector3(0.5f, 2f, 2.4f), new Material(Color.Hex("#2A3A5A"), "shields") { pattern = SurfacePattern.Stripes });
         b.Shape("Cooler", PrimitiveShape.Cylinder, new Vector3(-5.4f, 0.7f, 34.5f), new Vector3(0.5f, 0.7f, 0.5f), new Material(Color.Hex("#9AC8E8"), "cooler"), true);
-        MiddleKit.Gangster(b, new Vector3(-3f, 0, 30.5f), 180f, 0);
-        MiddleKit.Gangster(b, new Vector3(3f, 0, 27f), 180f, 1, null, null, new Vector3(3f, 0, 27f), new Vector3(3f, 0, 33.5f));
-        MiddleKit.Gangster(b, new Vector3(0, 0, 34.5f), 180f, 2);
+        b.Enemy(new Vector3(-3f, 0, 30.5f), 180f, 0);
+        b.Enemy(new Vector3(3f, 0, 27f), 180f, 1, new[] { new Vector3(3f, 0, 27f), new Vector3(3f, 0, 33.5f) });
+        b.Enemy(new Vector3(0, 0, 34.5f), 180f, 2);
 
         // the exit door stays shut until the guards are down
         var door = MiddleKit.SlidingDoor(b, "ExitDoor", new Vector3(0, 0, 36f), 0f);

@@ -17,7 +17,6 @@ public static partial class LevelCatalog
     /// </summary>
     public static void Level09(LevelBuilder b)
     {
-        b.Countdown(InformantTime);
         var mess = new Material(Color.Hex("#B8A890"), "mess hall") { pattern = SurfacePattern.Tiles, patternScale = 3f };
         var police = new Material(Color.Hex("#5A6E8C"), "police post") { pattern = SurfacePattern.Concrete, patternScale = 2f };
         b.Room(new Vector3(0, 0, 0), 6, 8, 3.2f, LevelBuilder.Bricks, doorNorth: 0);

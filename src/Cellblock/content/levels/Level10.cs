@@ -18,7 +18,11 @@ public static partial class LevelCatalog
         b.Room(new Vector3(0, 0, 0), 6, 10, 3.2f, LevelBuilder.Concrete, doorNorth: 0);
         b.Room(new Vector3(0, 0, 13), 18, 16, 3.8f, graffiti, carpet, doorSouth: 0);
         b.Spawn(new Vector3(0, 0, -3.2f), 0f);
-        b.GunPickup(new Vector3(1.4f, 0.6f, -0.5f));
+        var gun = b.GunPickup(new Vector3(1.4f, 0.6f, -0.5f));
+        // guidance: the pistol, then into the hall where the gang waits
+        var toGun = EarlyKit.Arrow(b, gun.transform, true);
+        var toHall = EarlyKit.Arrow(b, EarlyKit.Point(b, "HallEntrance", new Vector3(0, 0, 7.5f)));
+        EarlyKit.OnGunTaken(gun, () => EarlyKit.Guide(toGun, toHall));
         b.Box("Bin", new Vector3(-2.2f, 0.45f, 2f), new Vector3(0.7f, 0.9f, 0.7f), LevelBuilder.Steel);
 
         // the hall: a pool table, sofas, a card table, mattresses, a big TV, the leader's armchair on a pallet stage
@@ -41,16 +45,16 @@ public static partial class LevelCatalog
         b.Lamp(new Vector3(4.5f, 3.3f, 18f), 7f);
 
         // three gangsters and the leader with the map
-        MiddleKit.Gangster(b, new Vector3(-5f, 0, 9f), 160f, 0);
-        MiddleKit.Gangster(b, new Vector3(4f, 0, 11f), 200f, 1, null, null, new Vector3(4f, 0, 11f), new Vector3(-1f, 0, 14f));
-        MiddleKit.Gangster(b, new Vector3(-3f, 0, 17f), 170f, 2);
+        b.Enemy(new Vector3(-5f, 0, 9f), 160f, 0);
+        b.Enemy(new Vector3(4f, 0, 11f), 200f, 1, new[] { new Vector3(4f, 0, 11f), new Vector3(-1f, 0, 14f) });
+        b.Enemy(new Vector3(-3f, 0, 17f), 170f, 2);
         var map = MiddleKit.Pickup(b, "EscapeMap", Vector3.Zero, Color.Hex("#E8D8A8"), () =>
         {
             Toast.Show("Escape map taken");
             UIManager.instance?.LevelCompleted(1.5f);
         });
         var boss = new EnemyPrefabs.GangsterSettings { startingHealth = 200f, attackDistance = 7f };
-        var leader = MiddleKit.Gangster(b, new Vector3(4.5f, 0, 16.2f), 180f, 3, map, boss);
+        var leader = b.Enemy(new Vector3(4.5f, 0, 16.2f), 180f, 3, loot: map, settings: boss);
         leader.name = "GangLeader";
         // once he falls, the arrow leads to the map he dropped
         var toMap = PrisonerPrefabs.Guidance(b.T, map.transform, false);

@@ -28,7 +28,11 @@ public static partial class LevelCatalog
             b.Box("Locker", new Vector3(-4.5f, 1f, -3f + i * 0.9f), new Vector3(0.6f, 2f, 0.8f), LevelBuilder.Steel);
         b.Box("Desk", new Vector3(3.2f, 0.4f, 2.5f), new Vector3(2f, 0.8f, 1f), LevelBuilder.Wood);
         b.Box("Monitor", new Vector3(3.2f, 1.05f, 2.7f), new Vector3(0.7f, 0.5f, 0.1f), new Material(Color.Hex("#1B2838"), "screen") { emission = Color.Hex("#1E5A8A") }, false);
-        b.GunPickup(new Vector3(1.8f, 0.6f, -1.2f));
+        var gun = b.GunPickup(new Vector3(1.8f, 0.6f, -1.2f));
+        // guidance: the pistol, then up the corridor to the armoury hall
+        var toGun = EarlyKit.Arrow(b, gun.transform, true);
+        var toHall = EarlyKit.Arrow(b, EarlyKit.Point(b, "ArmouryEntrance", new Vector3(0, 0, 20f)));
+        EarlyKit.OnGunTaken(gun, () => EarlyKit.Guide(toGun, toHall));
 
         // corridor: pipes along the ceiling, a barrier to hide behind
         b.Box("Pipe", new Vector3(-2.6f, 3f, 12f), new Vector3(0.2f, 0.2f, 14f), LevelBuilder.Steel, false);
@@ -49,10 +53,10 @@ public static partial class LevelCatalog
         b.Box("Cage", new Vector3(6.2f, 1.4f, 32.5f), new Vector3(3f, 2.8f, 4f), LevelBuilder.Bars);
 
         // the four gangsters: one patrols the corridor, three hold the hall
-        MiddleKit.Gangster(b, new Vector3(0, 0, 16f), 180f, 0, null, null, new Vector3(-1.6f, 0, 16f), new Vector3(1.6f, 0, 16f));
-        MiddleKit.Gangster(b, new Vector3(-5f, 0, 24f), 135f, 1);
-        MiddleKit.Gangster(b, new Vector3(4f, 0, 30f), 200f, 2, null, null, new Vector3(4f, 0, 30f), new Vector3(-3f, 0, 33f));
-        MiddleKit.Gangster(b, new Vector3(-4.5f, 0, 32.5f), 160f, 3);
+        b.Enemy(new Vector3(0, 0, 16f), 180f, 0, new[] { new Vector3(-1.6f, 0, 16f), new Vector3(1.6f, 0, 16f) });
+        b.Enemy(new Vector3(-5f, 0, 24f), 135f, 1);
+        b.Enemy(new Vector3(4f, 0, 30f), 200f, 2, new[] { new Vector3(4f, 0, 30f), new Vector3(-3f, 0, 33f) });
+        b.Enemy(new Vector3(-4.5f, 0, 32.5f), 160f, 3);
 
         // the laser grid in the north doorway: beams, a barrier behind them, a sting when touched
         var grid = new GameObject("LaserGrid", b.T);

@@ -29,7 +29,6 @@ public static partial class LevelCatalog
     /// <summary>The prison gym: rubber floor, mirror wall, racks and benches; a boxing ring corner on the punching level.</summary>
     private static void GymRoom(LevelBuilder b, bool weights)
     {
-        b.Countdown(GymTime);
         var rubber = new Material(Color.Hex("#2E3238"), "rubber") { pattern = SurfacePattern.Tiles, patternScale = 6f };
         var paint = new Material(Color.Hex(weights ? "#7C8A6E" : "#7A6E8A"), "gym paint") { pattern = SurfacePattern.Concrete, patternScale = 2f };
         b.Room(new Vector3(0, 0, 0), 16, 14, 4.2f, paint, rubber, doorSouth: 5f);

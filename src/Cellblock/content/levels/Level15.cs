@@ -32,6 +32,7 @@ public static partial class LevelCatalog
             var cam = GameManager.instance?.playerCamera?.GetComponent<Camera>();
             if (cam != null) cam.backgroundColor = new Color(0.02f, 0.03f, 0.07f);
         });
+        CameraKeyLight.Add(b, Color.Hex("#B8C8F0"));   // keeps the player and the guards readable in the dark
         Glow(b, new Vector3(0, 3.4f, -5.6f), 9f, Color.Hex("#FFD9A0"), 1.1f);   // the lamp over the cell block door
         FloodMast(b, new Vector3(-12, 0, 2), 18f);
         FloodMast(b, new Vector3(12, 0, 14), 18f);
@@ -57,8 +58,8 @@ public static partial class LevelCatalog
         Cellblock.Content.Characters.PrisonerPrefabs.Prisoner(b.T, new Vector3(-10.2f, 0, -3.8f), 100f, 4);
         Cellblock.Content.Characters.PrisonerPrefabs.ShoutZone(b.T, new Vector3(-7.5f, 1f, -3.5f), new Vector3(3f, 2f, 3f));
         b.GunPickup(new Vector3(2.5f, 0.9f, -0.2f));
-        Guard(b, new Vector3(-7f, 0, 10f), 90f, new Vector3(-7f, 0, 10f), new Vector3(7f, 0, 10f));
-        Guard(b, new Vector3(7f, 0, 20f), 270f, new Vector3(7f, 0, 20f), new Vector3(-7f, 0, 20f), new Vector3(-7f, 0, 24f));
+        b.Enemy(new Vector3(-7f, 0, 10f), 90f, 2, new[] { new Vector3(-7f, 0, 10f), new Vector3(7f, 0, 10f) }, null, GuardUniform, GuardTrousers);
+        b.Enemy(new Vector3(7f, 0, 20f), 270f, 2, new[] { new Vector3(7f, 0, 20f), new Vector3(-7f, 0, 20f), new Vector3(-7f, 0, 24f) }, null, GuardUniform, GuardTrousers);
 
         var steps = new Steps(b, 0.5f,
             "Lights out in the yard. Take the pistol by the bench and bring down both guards on patrol.",

@@ -20,7 +20,6 @@ public static partial class LevelCatalog
     /// </summary>
     public static void Level16(LevelBuilder b)
     {
-        b.Countdown(100f);
         b.Room(new Vector3(0, 0, 16), 10, 40, 3.4f, LevelBuilder.Concrete);
         b.Spawn(new Vector3(0, 0, -2.5f), 0f);
         b.OnStart(() => RenderSettings.ambient = new Color(0.34f, 0.3f, 0.34f));

@@ -50,10 +50,10 @@ public static partial class LevelCatalog
         Cellblock.Content.Characters.PrisonerPrefabs.Prisoner(b.T, new Vector3(-6.6f, 0, -2.8f), 60f, 2);
         Cellblock.Content.Characters.PrisonerPrefabs.Prisoner(b.T, new Vector3(6.6f, 0, -2.6f), 290f, 3);
         b.GunPickup(new Vector3(-1.5f, 0.6f, -0.5f));
-        b.Gangster(new Vector3(-3f, 0, 8.5f), 180f, 0, new Vector3(-3f, 0, 8.5f), new Vector3(3f, 0, 8.5f));
-        b.Gangster(new Vector3(4f, 0, 13f), 180f, 1, new Vector3(4f, 0, 13f), new Vector3(-3f, 0, 13f));
-        b.Gangster(new Vector3(-3f, 0, 16.5f), 180f, 3);
-        b.Gangster(new Vector3(3f, 0, 17.5f), 200f, 1);
+        b.Enemy(new Vector3(-3f, 0, 8.5f), 180f, 0, new[] { new Vector3(-3f, 0, 8.5f), new Vector3(3f, 0, 8.5f) });
+        b.Enemy(new Vector3(4f, 0, 13f), 180f, 1, new[] { new Vector3(4f, 0, 13f), new Vector3(-3f, 0, 13f) });
+        b.Enemy(new Vector3(-3f, 0, 16.5f), 180f, 3);
+        b.Enemy(new Vector3(3f, 0, 17.5f), 200f, 1);
 
         // the laser grid over the loading door, with a solid barrier so nobody slips through the beams
         var grid = new GameObject("LaserGrid", b.T);

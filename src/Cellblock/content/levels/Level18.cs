@@ -126,6 +126,7 @@ public sealed class EscortOfficer : Behaviour
             agent.isStopped = true;
             Toast.Show("You lost your escort. Your cover is blown!");
             gm.isGameOver = true;
+            FailCause.Set(FailCause.LeftEscort);
             UIManager.instance.LevelFail(1f);
             return;
         }

@@ -17,7 +17,6 @@ public static partial class LevelCatalog
     /// </summary>
     public static void Level19(LevelBuilder b)
     {
-        b.Countdown(120f);
         b.Room(new Vector3(0, 0, 6), 14, 18, 3.6f, LevelBuilder.Bricks, doorNorth: 0f, doorWidth: 4f);
         b.Room(new Vector3(0, 0, 19.5f), 4, 8, 2.6f, LevelBuilder.Concrete, doorSouth: 0f, doorWidth: 4f);
         b.Spawn(new Vector3(0, 0, -1.5f), 0f);
@@ -54,12 +53,8 @@ public static partial class LevelCatalog
         head.material.emission = Color.Hex("#202830");
         MechanicsProps.Box(hammer.transform, "Handle", new Vector3(0, 0.15f, 0), new Vector3(0.07f, 0.07f, 0.8f), Color.Hex("#6B4A2B"));
         LevelColliders.Trigger(hammer, new Vector3(1.2f, 1.4f, 1.2f));
-        var thug = Cellblock.Content.Characters.EnemyPrefabs.Build(b.T, 3, null, new[] { PatrolPoint(b, new Vector3(-2f, 0, 11f)), PatrolPoint(b, new Vector3(3f, 0, 9f)) }, hammer);
-        thug.transform.SetPositionAndRotation(new Vector3(-2f, 0, 11f), Vec.Euler(0, 180, 0));
-        var rig = thug.GetComponentInChildren<Animator>(true);
-        if (rig != null) CharacterRig.SetOutfit(rig.gameObject, Characters.PrisonOrange, Characters.PrisonOrange);
-        thug.GetComponent<Cellblock.Characters.MyDamageManager>()?.onDie_Event.AddListener(() => GameManager.instance?.DecrementEnemiesCounter());
-        b.handler.totalKills++;
+        b.Enemy(new Vector3(-2f, 0, 11f), 180f, 3, new[] { new Vector3(-2f, 0, 11f), new Vector3(3f, 0, 9f) }, hammer,
+            Characters.PrisonOrange, Characters.PrisonOrange);
 
         var steps = new Steps(b, 0.5f,
             "The workshop's cracked wall leads out. Big Sal has the sledgehammer and won't share it. Take it from him.",
@@ -121,12 +116,6 @@ public static partial class LevelCatalog
         police.gameObject.AddComponent<WatchWall>().Setup(button, police);
     }
 
-    private static Transform PatrolPoint(LevelBuilder b, Vector3 p)
-    {
-        var w = new GameObject("Waypoint", b.T);
-        w.transform.position = p;
-        return w.transform;
-    }
 }
 
 /// <summary>Puts the booth guard's gesture away once the wall has been broken.</summary>

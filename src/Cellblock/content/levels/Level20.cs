@@ -16,7 +16,6 @@ public static partial class LevelCatalog
     /// </summary>
     public static void Level20(LevelBuilder b)
     {
-        b.Countdown(180f);
         Yard(b, new Vector3(0, 0, 12), 24, 30, 4.5f, Asphalt, LevelBuilder.Concrete, gapNorth: 0f, gapWidth: 4f);
         b.Box("Road", new Vector3(0, -0.1f, 31f), new Vector3(8, 0.2f, 8), Asphalt);
         b.Box("RoadWallW", new Vector3(-4.1f, 2.2f, 31f), new Vector3(0.25f, 4.5f, 8), LevelBuilder.Concrete);
@@ -28,6 +27,7 @@ public static partial class LevelCatalog
             var sun = GameObject.Find("Sun")?.GetComponent<Light>();
             if (sun != null) { sun.intensity = 0.35f; sun.color = Color.Hex("#C8B8E8"); }
         });
+        CameraKeyLight.Add(b, Color.Hex("#C8C8F0"), 0.6f);
         FloodMast(b, new Vector3(11f, 0, 26f), 16f);
         FloodMast(b, new Vector3(-11f, 0, 0f), 14f);
 
@@ -62,9 +62,9 @@ public static partial class LevelCatalog
 
         // the guards the alarm brings, waiting out of sight until the cameras go dark
         var squad = new GameObject("GateSquad", b.T);
-        Guard(b, new Vector3(-1f, 0, 24f), 180f).transform.SetParent(squad.transform, true);
-        Guard(b, new Vector3(4f, 0, 24.5f), 200f).transform.SetParent(squad.transform, true);
-        Guard(b, new Vector3(-5f, 0, 25f), 160f, new Vector3(-5f, 0, 25f), new Vector3(-8f, 0, 18f)).transform.SetParent(squad.transform, true);
+        b.Enemy(new Vector3(-1f, 0, 24f), 180f, 2, null, null, GuardUniform, GuardTrousers).transform.SetParent(squad.transform, true);
+        b.Enemy(new Vector3(4f, 0, 24.5f), 200f, 2, null, null, GuardUniform, GuardTrousers).transform.SetParent(squad.transform, true);
+        b.Enemy(new Vector3(-5f, 0, 25f), 160f, 2, new[] { new Vector3(-5f, 0, 25f), new Vector3(-8f, 0, 18f) }, null, GuardUniform, GuardTrousers).transform.SetParent(squad.transform, true);
         squad.SetActive(false);
 
         var canvas = LevelCanvas(b, "Level20Panels");

@@ -6,22 +6,7 @@ using Cellblock.Platform;
 
 namespace Cellblock.Content.Gameplay;
 
-/// <summary>Levels 8 to 14: the security wing, the informant, the gang's room, the two cells, the armoury and the gym.</summary>
-public static partial class LevelCatalog
-{
-    static partial void RegisterMiddleLevels()
-    {
-        Builders[7] = Level08;
-        Builders[8] = Level09;
-        Builders[9] = Level10;
-        Builders[10] = Level11;
-        Builders[11] = Level12;
-        Builders[12] = Level13;
-        Builders[13] = Level14;
-    }
-}
-
-/// <summary>Building blocks the middle levels share: a panel canvas, fixed cameras, counted gangsters, figures.</summary>
+/// <summary>Building blocks the middle levels share: a panel canvas, fixed cameras, figures.</summary>
 public static class MiddleKit
 {
     /// <summary>A canvas inside the level, so its panels exist only while the level is active.</summary>
@@ -52,18 +37,6 @@ public static class MiddleKit
         var t = go.AddComponent<CameraForTalkingPanels>();
         t.tag = tag; t.depth = depth;
     }
-
-    /// <summary>
-    /// A gangster whose death counts as one of the level's kills (like <see cref="LevelBuilder.Gangster"/>), with an
-    /// optional loot object dropped at its death and optional tuning.
-    /// </summary>
-    public static GameObject Gangster(LevelBuilder b, Vector3 p, float yaw, int variant, GameObject loot = null,
-        Cellblock.Content.Characters.EnemyPrefabs.GangsterSettings settings = null, params Vector3[] patrol)
-    {
-        var g = b.Gangster(p, yaw, variant, settings, loot, b.Waypoints(patrol));
-        return g;
-    }
-
 
     /// <summary>An unarmed figure built from the character rig (prisoner, informant, cutscene double).</summary>
     public static GameObject Figure(LevelBuilder b, string name, CharacterLook look, Vector3 p, float yaw, Transform parent = null)

@@ -93,8 +93,9 @@ public static class PracticeRoom
         var c = Centre;
         float hw = Width * 0.5f, hd = Depth * 0.5f;
         b.Box("PracticeFloor", c + new Vector3(0, -0.1f, 0), new Vector3(Width, 0.2f, Depth), LevelBuilder.FloorTiles);
-        b.Box("PracticeCeiling", c + new Vector3(0, Height + 0.1f, 0), new Vector3(Width, 0.2f, Depth), LevelBuilder.Concrete, false)
-            .GetComponent<MeshRenderer>().castShadows = false;
+        var ceiling = b.Box("PracticeCeiling", c + new Vector3(0, Height + 0.1f, 0), new Vector3(Width, 0.2f, Depth), LevelBuilder.Concrete, false);
+        ceiling.GetComponent<MeshRenderer>().castShadows = false;
+        Gameplay.Ceilings.Add(ceiling);
         // the west side is the corridor wall with its doorway
         b.Wall(c + new Vector3(0, 0, hd), Width, Height, 0.3f, true, float.NaN, 0f, Walls);
         b.Wall(c + new Vector3(0, 0, -hd), Width, Height, 0.3f, true, float.NaN, 0f, Walls);

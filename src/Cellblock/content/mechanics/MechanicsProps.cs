@@ -10,7 +10,6 @@ public static class MechanicsProps
     public static readonly Color Brick = Color.Hex("#8C4A3A");
     public static readonly Color Concrete = Color.Hex("#8A8F98");
     public static readonly Color Steel = Color.Hex("#5C6675");
-    public static readonly Color Orange = Color.Hex("#F28C28");
 
     public static MeshRenderer Box(Transform parent, string name, Vector3 localPos, Vector3 scale, Color color,
         SurfacePattern pattern = SurfacePattern.None, PrimitiveShape shape = PrimitiveShape.Cube)

@@ -76,7 +76,7 @@ internal static partial class MainMenuScene
 
         // price row
         Ui.Label(card.transform, "PriceLabel", "PRICE", 40, 150, 200, 60, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleLeft, true, 0f, 0f);
-        Ui.Coin(card.transform, "PriceCoin", 250, 156, 50, 0f, 0f);
+        sel.m_PriceCoin = Ui.Coin(card.transform, "PriceCoin", 250, 156, 50, 0f, 0f).gameObject;
         sel.m_PlayerPriceText = Ui.Label(card.transform, "PriceText", sel.m_Player[0].price.ToString(), 316, 150, 300, 60, 48, Ui.Palette.Gold, TextAnchor.MiddleLeft, true, 0f, 0f);
 
         // next for an owned entry; buy (coins) and claim (video) for a locked one
@@ -84,7 +84,7 @@ internal static partial class MainMenuScene
         sel.m_NextButton = next.gameObject;
         var buyGroup = Ui.Rect(card.transform, "BuyGroup", 0, 30, 680, 100, 0.5f, 0f);
         sel.m_BuyButton = buyGroup;
-        Ui.Button(buyGroup.transform, "BuyButton", "BUY", 0, 0, 330, 100, Ui.Palette.Good, sel.Buy_Player_With_Coins, 0f, 0.5f, Key.Enter, 44);
+        Ui.Button(buyGroup.transform, "BuyButton", "BUY", 0, 0, 330, 100, Ui.Palette.Good, sel.Ask_To_Buy_With_Coins, 0f, 0.5f, Key.Enter, 44);
 
         // popups of this panel: not enough coins, claim by video; their own canvas keeps them (and their dimmer)
         // over the coin counter's bar
@@ -96,6 +96,14 @@ internal static partial class MainMenuScene
         Ui.SoundButton(poor.transform, "PoorOkButton", "OK", 200, 60, 340, 100, Ui.Palette.Accent, poorClose.click, 0.5f, 0f, Key.Escape);
         poorRoot.SetActive(false);
         sel.m_InsufficientBalancePopup = poorRoot;
+
+        var confirm = Ui.MessageBox(popups, "BuyConfirmPopup", "BUY WITH COINS", "", 1000, 560, out var confirmRoot);
+        sel.m_BuyConfirmText = confirm.transform.Find("Message")?.GetComponent<Text>();
+        var confirmClose = confirmRoot.AddComponent<CANCLE>(); confirmClose.p1 = confirmRoot;
+        Ui.SoundButton(confirm.transform, "BuyYesButton", "YES, BUY", -200, 60, 340, 100, Ui.Palette.Good, sel.Confirm_Buy, 0.5f, 0f, Key.Enter);
+        Ui.SoundButton(confirm.transform, "BuyNoButton", "NO", 200, 60, 340, 100, Ui.Palette.Neutral, confirmClose.click, 0.5f, 0f, Key.Escape);
+        confirmRoot.SetActive(false);
+        sel.m_BuyConfirmPopup = confirmRoot;
 
         var claim = Ui.MessageBox(popups, "ClaimCharacterPopup", "UNLOCK FOR FREE",
             players ? "Watch a short video to unlock this prisoner for good." : "Watch a short video to unlock this ride for good.", 1000, 560, out var claimRoot);
@@ -158,10 +166,13 @@ internal static partial class MainMenuScene
         ms.Glow = new GameObject[n]; ms.GreenBorder = new GameObject[n];
         ms.anim = new GlowAnimator[n];
 
+        // five a row, as many rows as the chapter needs; beyond four rows the buttons shrink to keep the grid on screen
         const int cols = 5;
-        const float w = 300, h = 160, gx = 40, gy = 34;
+        int rows = Math.Max(1, (n + cols - 1) / cols);
+        float fit = MathF.Min(1f, (4 * 160f + 3 * 34f) / (rows * 160f + (rows - 1) * 34f));
+        float w = 300 * fit, h = 160 * fit, gx = 40 * fit, gy = 34 * fit;
         float left = -(cols * w + (cols - 1) * gx) * 0.5f + w * 0.5f;
-        var grid = Ui.Rect(t, "LevelGrid", 0, -220, 1700, 4 * h + 3 * gy, 0.5f, 1f);
+        var grid = Ui.Rect(t, "LevelGrid", 0, -220, 1700, rows * h + (rows - 1) * gy, 0.5f, 1f);
         for (int i = 0; i < n; i++)
         {
             int level = i;
@@ -178,12 +189,12 @@ internal static partial class MainMenuScene
 
             var b = Ui.Button(grid.transform, "LevelButton_" + i, null, x, y, w, h, Ui.Palette.PanelLight, () => ms.Play_Level(level), 0.5f, 1f);
             var brt = b.GetComponent<RectTransform>(); brt.pivot = new Vector2(0.5f, 0.5f); brt.anchoredPosition = new Vector2(x, y);
-            Ui.Label(b.transform, "Number", (i + 1).ToString(), 0, 36, w, 80, 64, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
-            Ui.Label(b.transform, "Label", "Level " + (i + 1), 0, -12, w, 40, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
+            Ui.Label(b.transform, "Number", (i + 1).ToString(), 0, 36 * fit, w, 80 * fit, 64 * fit, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
+            Ui.Label(b.transform, "Label", "Level " + (i + 1), 0, -12 * fit, w, 40 * fit, Ui.Size.Small * fit, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
 
-            var white = Ui.Panel(b.transform, "WhiteLine", 0, 10, w - 60, 8, Color.Hex("#E6E9EF"), 0.5f, 0f, 4);
+            var white = Ui.Panel(b.transform, "WhiteLine", 0, 10 * fit, w - 60 * fit, 8 * fit, Color.Hex("#E6E9EF"), 0.5f, 0f, 4);
             white.raycastTarget = false;
-            var red = Ui.Panel(b.transform, "RedLine", 0, 10, w - 60, 8, Ui.Palette.Bad, 0.5f, 0f, 4);
+            var red = Ui.Panel(b.transform, "RedLine", 0, 10 * fit, w - 60 * fit, 8 * fit, Ui.Palette.Bad, 0.5f, 0f, 4);
             red.raycastTarget = false; red.gameObject.SetActive(false);
             var border = Ui.Stretch(b.transform, "GreenBorder").AddComponent<Image>();
             border.color = Color.clear; border.outlineColor = Ui.Palette.Good; border.outlineWidth = 6; border.cornerRadius = Ui.Size.Corner; border.raycastTarget = false;
@@ -199,7 +210,7 @@ internal static partial class MainMenuScene
             lockBadge.raycastTarget = false;
             Ui.Label(lockBadge.transform, "LockText", "LOCKED", 0, 0, 106, 30, 20, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
             // under the level's name, covering the white line of a locked level
-            Ui.Button(lockImg.transform, "UnlockVideoButton_" + i, "PLAY BY VIDEO", 0, 4, w - 60, 36, Ui.Palette.Info, () => ms.Unlock_For_One_Session(level), 0.5f, 0f, Key.None, 20);
+            Ui.Button(lockImg.transform, "UnlockVideoButton_" + i, "PLAY BY VIDEO", 0, 4 * fit, w - 60 * fit, 36 * fit, Ui.Palette.Info, () => ms.Unlock_For_One_Session(level), 0.5f, 0f, Key.None, 20 * fit);
 
             ms.m_LevelsButton[i] = b;
             ms.m_LevelsLocks[i] = lockImg.gameObject;

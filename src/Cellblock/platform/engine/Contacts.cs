@@ -28,13 +28,20 @@ public sealed class Collision
 /// <summary>Delivers contact messages to the running behaviours of an object.</summary>
 internal static class Messages
 {
-    public static void TriggerEnter(GameObject go, Collider other) => Each(go, other, static (b, o) => b.CallTriggerEnter(o));
-    public static void TriggerStay(GameObject go, Collider other) => Each(go, other, static (b, o) => b.CallTriggerStay(o));
-    public static void TriggerExit(GameObject go, Collider other) => Each(go, other, static (b, o) => b.CallTriggerExit(o));
-    public static void CollisionEnter(GameObject go, Collision c) => Each(go, c, static (b, o) => b.CallCollisionEnter(o));
-    public static void TriggerEnter2D(GameObject go, Collider2D other) => Each(go, other, static (b, o) => b.CallTriggerEnter2D(o));
-    public static void TriggerStay2D(GameObject go, Collider2D other) => Each(go, other, static (b, o) => b.CallTriggerStay2D(o));
-    public static void TriggerExit2D(GameObject go, Collider2D other) => Each(go, other, static (b, o) => b.CallTriggerExit2D(o));
+    // made with the class, not on first use, so the first contact of a kind late in a run allocates nothing
+    private static readonly Action<Behaviour, Collider> enter = static (b, o) => b.CallTriggerEnter(o), stay = static (b, o) => b.CallTriggerStay(o),
+        exit = static (b, o) => b.CallTriggerExit(o);
+    private static readonly Action<Behaviour, Collision> collisionEnter = static (b, o) => b.CallCollisionEnter(o);
+    private static readonly Action<Behaviour, Collider2D> enter2D = static (b, o) => b.CallTriggerEnter2D(o), stay2D = static (b, o) => b.CallTriggerStay2D(o),
+        exit2D = static (b, o) => b.CallTriggerExit2D(o);
+
+    public static void TriggerEnter(GameObject go, Collider other) => Each(go, other, enter);
+    public static void TriggerStay(GameObject go, Collider other) => Each(go, other, stay);
+    public static void TriggerExit(GameObject go, Collider other) => Each(go, other, exit);
+    public static void CollisionEnter(GameObject go, Collision c) => Each(go, c, collisionEnter);
+    public static void TriggerEnter2D(GameObject go, Collider2D other) => Each(go, other, enter2D);
+    public static void TriggerStay2D(GameObject go, Collider2D other) => Each(go, other, stay2D);
+    public static void TriggerExit2D(GameObject go, Collider2D other) => Each(go, other, exit2D);
 
     private static void Each<T>(GameObject go, T arg, Action<Behaviour, T> call)
     {

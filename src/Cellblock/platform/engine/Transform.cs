@@ -12,8 +12,12 @@ public sealed class Transform : Component
     private Quaternion worldRot = Quaternion.Identity;
     private Vector3 worldScl = Vector3.One;
     private bool dirty = true;
-    /// <summary>Bumped whenever this transform's world placement changes (renderers and colliders cache on it).</summary>
-    internal int version;
+    private int placementVersion;
+    /// <summary>
+    /// Bumped whenever this transform's world placement changes (renderers and colliders cache on it). Reading it brings
+    /// the world placement up to date, so a change after any read marks the transform dirty again and bumps it.
+    /// </summary>
+    internal int version { get { EnsureWorld(); return placementVersion; } }
     internal Transform parentT;
     internal readonly List<Transform> children = new(0);
 
@@ -100,14 +104,14 @@ public sealed class Transform : Component
         parentT?.children.Remove(this);
         parentT = newParent;
         newParent?.children.Add(this);
+        // the cached world placement belonged to the old parent
+        MarkDirty();
         if (worldPositionStays)
         {
             // keep the world placement: recompute locals against the new parent
-            dirty = true;
             rotation = wr;
             position = wp;
         }
-        MarkDirty();
         gameObject.RefreshActive();
     }
 
@@ -137,10 +141,16 @@ public sealed class Transform : Component
         return t;
     }
 
+    /// <summary>
+    /// Marks this transform and everything below it as needing new world values. A transform only becomes clean after
+    /// its parent did, so an already dirty transform has a dirty subtree: the walk stops there (a rig posed bone by
+    /// bone, or moved by its root and then posed, touches each bone once).
+    /// </summary>
     private void MarkDirty()
     {
+        if (dirty) return;
         dirty = true;
-        version++;
+        placementVersion++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -22,6 +22,9 @@ public sealed class HostOptions
     /// <summary>With the main menu: the page it opens on instead of the title page (one of <see cref="MenuPages"/>).</summary>
     public string MenuPage;
 
+    /// <summary>Levels in the chapter; the game sets it from its chapter table before parsing.</summary>
+    public static int LevelCount { get; set; } = 20;
+
     /// <summary>The menu pages <c>--menu-page</c> accepts.</summary>
     public static readonly string[] MenuPages = { "PlayerSelection", "ModeSelection", "MissionSelection", "Settings" };
 
@@ -30,7 +33,7 @@ public sealed class HostOptions
   --data-dir DIR       keep progress and logs in DIR (default: the user's data folder)
   --scene NAME         start in scene NAME (Splash, MainMenu, GamePlay)
   --level N            with --scene GamePlay: play the level of index N (0 is ""Level 1"";
-                       20 wraps to the first level, as the game does)
+                       the chapter's level count wraps to the first level, as the game does)
   --character N        play as the character of index N (0..3)
   --menu-page NAME     with --scene MainMenu: open on page NAME (PlayerSelection,
                        ModeSelection, MissionSelection, Settings)
@@ -68,7 +71,7 @@ public sealed class HostOptions
             {
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--scene": o.Scene = Value(); break;
-                case "--level": o.Level = Int(0, 20); break;
+                case "--level": o.Level = Int(0, LevelCount); break;
                 case "--character": o.Character = Int(0, 3); break;
                 case "--menu-page":
                     o.MenuPage = Value();

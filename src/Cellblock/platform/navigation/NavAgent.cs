@@ -30,9 +30,6 @@ public sealed class NavAgent : Behaviour, IPhysicsBody
 
     public Vector3 destination { get => dest; set => SetDestination(value); }
     public bool hasPath => path.count > 0;
-    public bool pathPending => false;
-    public Vector3 steeringTarget => path.count > 0 ? path[Math.Min(corner, path.count - 1)] : transform.position;
-    public NavMeshPathStatus pathStatus => path.status;
 
     public bool isOnNavMesh
     {
@@ -99,15 +96,6 @@ public sealed class NavAgent : Behaviour, IPhysicsBody
         var p = transform.position;
         var q = Geometry.ClosestOnSegment(path[c - 1], path[c], p);
         return Vec.FlatDistance(p, q) > 1.5f;
-    }
-
-    public bool SetPath(NavMeshPath p)
-    {
-        path.ClearCorners();
-        for (int i = 0; i < p.count; i++) path.Add(p[i]);
-        path.status = p.status;
-        corner = 1;
-        return path.count > 0;
     }
 
     public void ResetPath() { path.ClearCorners(); hasDest = false; goalCell = -1; velocity = Vector3.Zero; }
@@ -195,6 +183,7 @@ internal sealed class NavigationSystem : IEngineSystem
 
     public void Update(float dt)
     {
+        BuildNeighbourGrid();
         for (int i = agents.Count - 1; i >= 0; i--)
         {
             if (i >= agents.Count) continue;
@@ -204,17 +193,66 @@ internal sealed class NavigationSystem : IEngineSystem
         }
     }
 
+    // ---- neighbour grid: agents hashed by ground cell at the start of the frame, so separation looks only nearby ----
+    private const int Buckets = 4096;
+    private static readonly int[] heads = new int[Buckets];
+    private static int[] next = new int[256];
+    private static NavAgent[] entry = new NavAgent[256];
+    private static float gridCell = 2f;
+    private static bool gridBuilt;
+
+    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (Buckets - 1));
+    private static int CellOf(float v) => (int)MathF.Floor(v / gridCell);
+
+    /// <summary>
+    /// Hashes every agent into a ground cell at least as wide as two agents plus what one moves in a frame, so all
+    /// agents one could overlap during this frame lie in the 3 x 3 cells around it.
+    /// </summary>
+    private static void BuildNeighbourGrid()
+    {
+        float maxRadius = 0f;
+        for (int i = 0; i < agents.Count; i++) maxRadius = MathF.Max(maxRadius, agents[i].radius);
+        gridCell = MathF.Max(2f, maxRadius * 2f + 1f);
+        Array.Fill(heads, -1);
+        if (entry.Length < agents.Count)
+        {
+            int size = Math.Max(agents.Count, entry.Length * 2);
+            entry = new NavAgent[size];
+            next = new int[size];
+        }
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var p = agents[i].transform.position;
+            int b = Bucket(CellOf(p.X), CellOf(p.Z));
+            entry[i] = agents[i];
+            next[i] = heads[b];
+            heads[b] = i;
+        }
+        Array.Clear(entry, agents.Count, entry.Length - agents.Count);
+        gridBuilt = true;
+    }
+
     /// <summary>Push (units per second) away from agents this one overlaps, so two never walk through each other.</summary>
     internal static Vector3 Separation(NavAgent self, Vector3 pos)
     {
         Vector3 push = default;
-        for (int i = 0; i < agents.Count; i++)
-        {
-            var o = agents[i];
-            if (o == (object)self) continue;
-            // strong enough to beat walking speed, shared between the two
-            push += OverlapPush(pos - o.transform.position, self.radius + o.radius, self.slot < o.slot ? Vec.Right : Vec.Left, 12f);
-        }
+        if (!gridBuilt) BuildNeighbourGrid();
+        int cx = CellOf(pos.X), cz = CellOf(pos.Z);
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                int b = Bucket(cx + dx, cz + dz);
+                // cells that share a bucket are visited once: skip a bucket an earlier cell of this 3 x 3 already walked
+                if (SeenBucket(b, cx, cz, dx, dz)) continue;
+                for (int e = heads[b]; e >= 0; e = next[e])
+                {
+                    var o = entry[e];
+                    // an agent disabled earlier this frame no longer pushes
+                    if (o == (object)self || o.slot < 0) continue;
+                    // strong enough to beat walking speed, shared between the two
+                    push += OverlapPush(pos - o.transform.position, self.radius + o.radius, self.slot < o.slot ? Vec.Right : Vec.Left, 12f);
+                }
+            }
         // characters moved by code (the player) are solid to agents too; only the agent gives way
         var movers = CharacterMover.active;
         for (int i = 0; i < movers.Count; i++)
@@ -237,5 +275,16 @@ internal sealed class NavigationSystem : IEngineSystem
         return n * (minGap - l) * strength;
     }
 
-    public void Reset() => agents.Clear();
+    private static bool SeenBucket(int b, int cx, int cz, int dx, int dz)
+    {
+        for (int px = -1; px <= dx; px++)
+            for (int pz = -1; pz <= 1; pz++)
+            {
+                if (px == dx && pz >= dz) return false;
+                if (Bucket(cx + px, cz + pz) == b) return true;
+            }
+        return false;
+    }
+
+    public void Reset() { agents.Clear(); gridBuilt = false; Array.Clear(entry); }
 }

@@ -36,13 +36,6 @@ public sealed class NavMeshPath
 
     public Vector3 this[int i] => buffer[i];
 
-    public int GetCornersNonAlloc(Vector3[] results)
-    {
-        int n = Math.Min(count, results.Length);
-        Array.Copy(buffer, results, n);
-        return n;
-    }
-
     public void ClearCorners() { count = 0; dirty = true; status = NavMeshPathStatus.PathInvalid; }
 
     internal void Add(Vector3 p)
@@ -110,9 +103,6 @@ public static class NavMesh
         builtForStatic = int.MinValue; agentRadius = 0.4f; CellSize = 0.5f; version++;
         searches = expanded = 0; lastBuildFrame = -1;
     }
-
-    /// <summary>Whether any walkable cell exists.</summary>
-    public static bool HasMesh { get { EnsureBuilt(); return width > 0; } }
 
     /// <summary>Rebuild now from the enabled colliders (levels call this after switching their objects on; it also happens on its own).</summary>
     public static void Rebuild(float cellSize = 0.5f)
@@ -268,18 +258,6 @@ public static class NavMesh
         return -1;
     }
 
-    /// <summary>Nearest point on the mesh within <paramref name="maxDistance"/> of <paramref name="p"/>.</summary>
-    public static bool SamplePosition(Vector3 p, out Vector3 onMesh, float maxDistance)
-    {
-        EnsureBuilt();
-        onMesh = p;
-        if (width == 0) return false;
-        int k = Nearest(p, maxDistance);
-        if (k < 0) return false;
-        if (CellOf(p) == k) { onMesh = new Vector3(p.X, floorY[k], p.Z); return true; }
-        onMesh = CellCenter(k);
-        return true;
-    }
 
     public static bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavMeshPath path) => CalculatePath(from, to, path);
 

@@ -18,11 +18,14 @@ public abstract partial class Collider
     internal Component body;
     /// <summary>Bullets sweep on their own and take no part in trigger pairs.</summary>
     internal bool isProjectile;
+    /// <summary>Bounds this collider was filed under in the fixed grid, and how often a body-less collider was seen moving.</summary>
+    internal Vector3 filedMin, filedMax;
+    internal bool filed;
+    internal int seenMoving;
 
     /// <summary>Offset of the shape from the object's origin, in local space.</summary>
     public Vector3 center;
 
-    public Rigidbody attachedRigidbody => body as Rigidbody ?? GetComponentInParent<Rigidbody>();
     /// <summary>World-space bounds of the collider.</summary>
     public Bounds bounds { get { EnsureShape(); return Bounds.FromMinMax(shape.min, shape.max); } }
 
@@ -147,5 +150,4 @@ public struct RaycastHit
     public float distance;
     public Transform transform => collider?.transform;
     public GameObject gameObject => collider?.gameObject;
-    public Rigidbody rigidbody => collider?.attachedRigidbody;
 }

@@ -8,7 +8,6 @@ public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 public static class Physics
 {
     public static Vector3 gravity = new(0, -9.81f, 0);
-    public const int DefaultRaycastLayers = ~0;
 
     internal static void ResetSettings() => gravity = new(0, -9.81f, 0);
 
@@ -85,19 +84,6 @@ public static class Physics
         Array.Resize(ref buf, n);
         return buf;
     }
-
-    public static bool CheckSphere(Vector3 center, float radius, int layerMask = ~0, bool hitTriggers = false)
-    {
-        var e = new Vector3(radius);
-        int n = PhysicsWorld.Query(center - e, center + e, overlapQuery);
-        for (int i = 0; i < n; i++)
-        {
-            var c = overlapQuery[i];
-            if (c.isProjectile || (c.isTrigger && !hitTriggers) || !InMask(c, layerMask)) continue;
-            if (Geometry.CapsuleOverlaps(center, center, radius, c.shape)) return true;
-        }
-        return false;
-    }
 }
 
 /// <summary>
@@ -108,7 +94,6 @@ public static class Physics
 public sealed class Rigidbody : Behaviour, IPhysicsBody
 {
     public Vector3 velocity;
-    public Vector3 angularVelocity;
     public bool useGravity = true;
     public bool isKinematic;
     public float mass = 1f;
@@ -121,8 +106,6 @@ public sealed class Rigidbody : Behaviour, IPhysicsBody
 
     public Vector3 position { get => transform.position; set => transform.position = value; }
     public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
-    public void MovePosition(Vector3 p) => transform.position = p;
-    public void MoveRotation(Quaternion q) => transform.rotation = q;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

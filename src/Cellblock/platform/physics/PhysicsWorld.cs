@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Cellblock.Platform;
 
 /// <summary>
-/// The physics step: collider registry, a uniform hashed grid rebuilt every fixed step, rigid-body integration,
-/// bullets, and trigger pairs with enter / stay / exit.
+/// The physics step: collider registry, a uniform hashed grid in two parts (scenery that stands still, filed again only
+/// when it changes, and everything that moves, filed every fixed step), rigid-body integration, bullets, and trigger
+/// pairs with enter / stay / exit.
 /// Trigger pairs whose collider is disabled, deactivated or destroyed are dropped without an exit message
 /// (the same rule as common engines); a pair that simply stops touching raises exit on both objects.
 /// Steady-state steps allocate nothing: every list and table grows once and is reused.
@@ -24,12 +25,46 @@ internal sealed class PhysicsWorld : IEngineSystem
     // ---- uniform grid: hashed cells, chained entries ----
     internal const float CellSize = 2f;
     private const int Buckets = 4096;
-    private static readonly int[] heads = new int[Buckets];
-    private static int[] next = new int[2048];
-    private static Collider[] entry = new Collider[2048];
-    private static int entryCount;
+
+    /// <summary>One hashed grid: a chain of entries per bucket.</summary>
+    private sealed class CellHash
+    {
+        public readonly int[] heads = new int[Buckets];
+        // room for a level's worth from the start (a gangster's sight sphere alone files into about a thousand cells)
+        public int[] next = new int[4096];
+        public Collider[] entry = new Collider[4096];
+        public int count;
+
+        public void Clear()
+        {
+            Array.Fill(heads, -1);
+            Array.Clear(entry, 0, count);
+            count = 0;
+        }
+
+        public void Insert(Collider c, int bucket)
+        {
+            // skip a duplicate in this bucket (hash collisions of one collider's own cells)
+            for (int e = heads[bucket]; e >= 0; e = next[e]) if (entry[e] == (object)c) return;
+            if (count == entry.Length)
+            {
+                Array.Resize(ref entry, entry.Length * 2);
+                Array.Resize(ref next, next.Length * 2);
+            }
+            entry[count] = c;
+            next[count] = heads[bucket];
+            heads[bucket] = count++;
+        }
+    }
+
+    /// <summary>Scenery that stands still: walls, floors, props, zones.</summary>
+    private static readonly CellHash fixedCells = new();
+    /// <summary>Colliders of bodies, and body-less ones that have been seen moving (swinging doors, sweeping cones).</summary>
+    private static readonly CellHash movingCells = new();
+    /// <summary>Times a body-less collider may change its bounds before it is filed with the moving ones.</summary>
+    private const int MovesBeforeMoving = 2;
     private static int stamp;
-    private static bool gridValid;
+    private static bool gridValid, fixedValid;
 
     // ---- trigger pairs ----
     private struct Pair { public Collider a, b; public int lastStep; }
@@ -58,14 +93,19 @@ internal sealed class PhysicsWorld : IEngineSystem
         if (c.slot < 0) SlotList.Add(colliders, c, static x => ref x.slot);
         sigDirty = true;
         gridValid = false;
+        if (!Moving(c)) fixedValid = false;
     }
 
     public static void Remove(Collider c)
     {
         SlotList.Remove(colliders, c, static x => ref x.slot);
         sigDirty = true;
-        gridValid = false;
+        c.filed = false;
+        // a removed moving collider is skipped by queries until the next step files the moving ones again
+        if (!Moving(c)) { fixedValid = false; gridValid = false; }
     }
+
+    private static bool Moving(Collider c) => c.body != null || c.seenMoving > MovesBeforeMoving;
 
     private static bool sigDirty = true;
     private static int sigFrame = -1;
@@ -105,7 +145,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     internal static void RefreshBodies(GameObject go)
     {
         var list = go.components;
-        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c && c.slot >= 0) { c.FindBody(); sigDirty = true; }
+        for (int i = 0; i < list.Count; i++) if (list[i] is Collider c && c.slot >= 0) { c.FindBody(); sigDirty = true; gridValid = fixedValid = false; }
         var ch = go.transform.children;
         for (int i = 0; i < ch.Count; i++) RefreshBodies(ch[i].gameObject);
     }
@@ -113,7 +153,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     public void Reset()
     {
         colliders.Clear(); signature = 0; placement = pendingPlacement = 0; pendingSince = 0; sigDirty = true; CharacterMover.active.Clear(); bodies.Clear(); projectiles.Clear();
-        pairs.Clear(); staleKeys.Clear(); eventCount = 0; entryCount = 0; gridValid = false;
+        pairs.Clear(); staleKeys.Clear(); eventCount = 0; fixedCells.Clear(); movingCells.Clear(); gridValid = fixedValid = false;
         staticVersion++; stepIndex = 0;
         Physics.ResetSettings();
         Projectile.ResetPool();
@@ -122,7 +162,17 @@ internal sealed class PhysicsWorld : IEngineSystem
     public void FixedStep(float dt)
     {
         stepIndex++;
-        for (int i = 0; i < colliders.Count; i++) colliders[i].RefreshShape();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.RefreshShape();
+            // scenery that moved is filed again; one that keeps moving joins the moving colliders
+            if (c.filed && !Moving(c) && (c.shape.min != c.filedMin || c.shape.max != c.filedMax))
+            {
+                c.seenMoving++;
+                fixedValid = false;
+            }
+        }
         RebuildGrid();
         for (int i = bodies.Count - 1; i >= 0; i--) if (i < bodies.Count) bodies[i].Step(dt);
         Projectile.StepAll(dt);
@@ -136,36 +186,37 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     private static void RebuildGrid()
     {
-        Array.Fill(heads, -1);
-        entryCount = 0;
+        if (!fixedValid)
+        {
+            fixedCells.Clear();
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                c.filed = !Moving(c);
+                if (!c.filed) continue;
+                File(fixedCells, c, 0f);
+                c.filedMin = c.shape.min; c.filedMax = c.shape.max;
+            }
+            fixedValid = true;
+        }
+        movingCells.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            ref var s = ref c.shape;
-            // moving colliders are inserted with a margin so queries between steps still find them
-            float m = c.body != null ? 0.5f : 0f;
-            int x0 = Cell(s.min.X - m), x1 = Cell(s.max.X + m), y0 = Cell(s.min.Y - m), y1 = Cell(s.max.Y + m), z0 = Cell(s.min.Z - m), z1 = Cell(s.max.Z + m);
-            // huge colliders (floors) would fill many cells: cap the span; beyond it they hash into the covered cells only
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
-                        Insert(c, Hash(x, y, z));
+            // bodies are filed with a margin so queries between steps still find them
+            if (Moving(c)) File(movingCells, c, c.body != null ? 0.5f : 0f);
         }
         gridValid = true;
     }
 
-    private static void Insert(Collider c, int bucket)
+    private static void File(CellHash grid, Collider c, float m)
     {
-        // skip a duplicate in this bucket (hash collisions of one collider's own cells)
-        for (int e = heads[bucket]; e >= 0; e = next[e]) if (entry[e] == (object)c) return;
-        if (entryCount == entry.Length)
-        {
-            Array.Resize(ref entry, entry.Length * 2);
-            Array.Resize(ref next, next.Length * 2);
-        }
-        entry[entryCount] = c;
-        next[entryCount] = heads[bucket];
-        heads[bucket] = entryCount++;
+        ref var s = ref c.shape;
+        int x0 = Cell(s.min.X - m), x1 = Cell(s.max.X + m), y0 = Cell(s.min.Y - m), y1 = Cell(s.max.Y + m), z0 = Cell(s.min.Z - m), z1 = Cell(s.max.Z + m);
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                    grid.Insert(c, Hash(x, y, z));
     }
 
     /// <summary>Colliders whose bounds touch the box (triggers included); returns the count written to <paramref name="into"/>.</summary>
@@ -194,17 +245,29 @@ internal sealed class PhysicsWorld : IEngineSystem
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
-                    for (int e = heads[Hash(x, y, z)]; e >= 0; e = next[e])
-                    {
-                        var c = entry[e];
-                        if (c.queryStamp == st || c.slot < 0) continue;
-                        c.queryStamp = st;
-                        c.EnsureShape();
-                        if (!Geometry.AabbOverlap(c.shape, min, max)) continue;
-                        into[n++] = c;
-                        if (n == into.Length) return n;
-                    }
+                {
+                    int h = Hash(x, y, z);
+                    if (Collect(fixedCells, h, st, min, max, into, ref n) || Collect(movingCells, h, st, min, max, into, ref n)) return n;
+                }
         return n;
+    }
+
+    /// <summary>Adds the colliders of one bucket that touch the box; true once <paramref name="into"/> is full.</summary>
+    private static bool Collect(CellHash grid, int bucket, int st, Vector3 min, Vector3 max, Collider[] into, ref int n)
+    {
+        var entry = grid.entry;
+        var next = grid.next;
+        for (int e = grid.heads[bucket]; e >= 0; e = next[e])
+        {
+            var c = entry[e];
+            if (c.queryStamp == st || c.slot < 0) continue;
+            c.queryStamp = st;
+            c.EnsureShape();
+            if (!Geometry.AabbOverlap(c.shape, min, max)) continue;
+            into[n++] = c;
+            if (n == into.Length) return true;
+        }
+        return false;
     }
 
     // ---------------------------------------------------------------- triggers

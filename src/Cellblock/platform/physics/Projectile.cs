@@ -28,9 +28,14 @@ public sealed class Projectile : Behaviour
     private int touchedCount;
 
     private static readonly List<Projectile> pool = new(64);
-    private static readonly Projectile[] hitBuf = new Projectile[0];
     private struct Hit { public Collider c; public float t; }
     private static readonly Hit[] hits = new Hit[32];
+
+    /// <summary>
+    /// Heard whenever a bullet stops at something solid: the bullet (still carrying its tag and owner), the point and
+    /// the collider. Hit marks, sparks and enemies that hear a shot land close listen here.
+    /// </summary>
+    public static Action<Projectile, Vector3, Collider> onImpact;
 
     public Vector3 velocity => rb != null ? rb.velocity : transform.forward * speed;
 
@@ -98,6 +103,13 @@ public sealed class Projectile : Behaviour
             mr.material = new Material(new Color(1f, 0.85f, 0.35f), "bullet") { emission = new Color(1f, 0.7f, 0.2f), unlit = true };
             mr.castShadows = false;
             go.transform.localScale = new Vector3(0.07f, 0.07f, 0.28f);
+            // a tracer streak trailing the bullet, so a shot reads as a line from the gun
+            var tracer = new GameObject("Tracer", go.transform);
+            tracer.transform.localScale = new Vector3(0.35f, 0.35f, 4.5f);
+            tracer.transform.localPosition = new Vector3(0, 0, -2.3f);
+            var tr = tracer.AddComponent<MeshRenderer>();
+            tr.shape = PrimitiveShape.Cube; tr.castShadows = false;
+            tr.material = new Material(new Color(1f, 0.8f, 0.4f, 0.45f), "tracer") { emission = new Color(1f, 0.65f, 0.25f), unlit = true };
             var col = go.AddComponent<SphereCollider>();
             col.isTrigger = true; col.radius = 0.5f;
             var body = go.AddComponent<Rigidbody>();
@@ -116,7 +128,7 @@ public sealed class Projectile : Behaviour
         else Destroy(gameObject);
     }
 
-    internal static void ResetPool() => pool.Clear();
+    internal static void ResetPool() { pool.Clear(); onImpact = null; }
 
     /// <summary>
     /// Make sure at least <paramref name="count"/> idle bullets wait in the pool (built now, while a scene is being set up),
@@ -128,9 +140,6 @@ public sealed class Projectile : Behaviour
         for (int i = pool.Count - 1; i >= 0; i--) if (pool[i] == null || pool[i].gameObject.destroyed) pool.RemoveAt(i);
         while (pool.Count < count) pool.Add(Build());
     }
-
-    /// <summary>Idle bullets in the pool (tools and tests).</summary>
-    public static int PooledCount => pool.Count;
 
     internal static void StepAll(float dt)
     {
@@ -195,6 +204,7 @@ public sealed class Projectile : Behaviour
                 {
                     hasHit = true;
                     t.position = from + dir * hits[i].t;
+                    onImpact?.Invoke(this, t.position, c);
                     Remove();
                 }
                 return;

@@ -32,6 +32,9 @@ public static class GraphicsSettings
     /// </summary>
     public static bool Msaa { get; set; } = true;
 
+    /// <summary>Whether the window multisamples: anti-aliasing on, and a quality above the lowest (which saves it).</summary>
+    public static bool Multisampled => Msaa && Quality != GraphicsQuality.Low;
+
     /// <summary>Point lights nearest the camera that shade surfaces: fewer lights make each pixel cheaper.</summary>
     public static int PointLights => PointLightsFor(Quality);
 

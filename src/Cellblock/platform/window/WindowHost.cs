@@ -21,6 +21,8 @@ public static class WindowHost
     public static double FirstFrameMs { get; private set; }
     /// <summary>Managed bytes allocated per frame on the main thread, averaged over the steady part of the last run.</summary>
     public static double AllocatedBytesPerFrame { get; private set; }
+    /// <summary>Seconds after which start-up work (first layouts, advert preloads) is over and every frame should allocate nothing.</summary>
+    public const double SettleSeconds = 10;
 
     private static Task<TextRenderer.RasterFonts> fonts;
 
@@ -143,7 +145,7 @@ public static class WindowHost
         Raylib.CloseWindow();
     }
 
-    private static bool WantsMsaa(HostOptions options) => options.Msaa && GraphicsSettings.Msaa;
+    private static bool WantsMsaa(HostOptions options) => options.Msaa && GraphicsSettings.Multisampled;
 
     /// <summary>
     /// Open the window (unless <see cref="Open"/> has) and run until quit (or for <see cref="HostOptions.Frames"/>
@@ -206,6 +208,9 @@ public static class WindowHost
         int frames = 0;
         bool everFocused = false;
         var stats = new FrameStats();
+        // frames after the settle time, when start-up work is over and every frame should allocate nothing
+        long settledFrom = -1, settledTo = 0;
+        int settledFrames = 0;
         int shots = 0;
         bool shotFailed = false;
         string rayShotDir = Directory.GetCurrentDirectory();
@@ -239,9 +244,10 @@ public static class WindowHost
             Engine.SetAppPaused(paused);
 
             // keys held when the focus went elsewhere must not stay held: let go of everything while away
-            if (paused) Input.ReleaseAll();
+            if (paused) { Collect(); events.Reset(); Input.ReleaseAll(); }
             else ReadInput();
             ApplyCursor(paused);
+            events.Consumed();
             HostKeys();
 
             double s0 = clock.Elapsed.TotalMilliseconds;
@@ -250,9 +256,11 @@ public static class WindowHost
             frames++;
             if (options.CrashTest) throw new InvalidOperationException("failure forced by --crash-test");
             double stepMs = clock.Elapsed.TotalMilliseconds - s0;
+            PollEvents();
 
             Raylib.BeginDrawing();
             scene.RenderMain(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            PollEvents();
             ui.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             scene.RenderOffscreen(); // for the next frame's HUD
             Rlgl.DrawRenderBatchActive();
@@ -281,13 +289,16 @@ public static class WindowHost
             Input.EndFrame();
             // up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
             stats.Add(work, stepMs, allocAtTop);
+            if (settledFrom >= 0) { settledTo = allocAtTop; settledFrames++; }
+            else if (clock.Elapsed.TotalSeconds >= SettleSeconds) settledFrom = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
-            pacer.Wait(clock, GraphicsSettings.FrameCap);
+            pacer.Wait(clock, GraphicsSettings.FrameCap, pollEvents);
         }
         AverageFrameMs = stats.AverageWorkMs;
         AllocatedBytesPerFrame = stats.AllocatedBytesPerFrame;
         if (stats.Summary($"window{(vsync ? ", vsync on" : "")}{(GraphicsSettings.FrameCap > 0 ? $", capped at {GraphicsSettings.FrameCap} fps" : "")}, waits left out") is string line)
             Log.Info(line);
+        if (settledFrames > 1) Log.Info($"settled frames: {settledTo - settledFrom} managed bytes over {settledFrames - 1} frames after {SettleSeconds:0} s");
         return shotFailed ? 1 : 0;
     }
 
@@ -304,12 +315,17 @@ public static class WindowHost
         /// <summary>When the frame just drawn should end, on the clock.</summary>
         private double next = double.NaN;
 
-        public void Wait(System.Diagnostics.Stopwatch clock, int cap)
+        /// <summary>Waits out the frame slot, polling events about every 2 ms meanwhile so no short click slips by.</summary>
+        public void Wait(System.Diagnostics.Stopwatch clock, int cap, Action poll)
         {
             double now = clock.Elapsed.TotalMilliseconds;
             (next, double wait) = Schedule(next, now, cap);
             if (wait <= 0) return;
-            if (wait > 2) Thread.Sleep((int)(wait - 1));
+            while (next - clock.Elapsed.TotalMilliseconds > 2.5)
+            {
+                Thread.Sleep(2);
+                poll();
+            }
             while (clock.Elapsed.TotalMilliseconds < next) Thread.SpinWait(64);
         }
 
@@ -434,10 +450,14 @@ public static class WindowHost
             Input.SetKey((Key)i, Raylib.IsKeyDown(keyMap[i]));
         }
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) Input.SetKey(Key.Enter, true);
-        // raylib keeps a queue of the keys pressed since the last frame: a key pressed and let go again before this
-        // frame is in the queue though no longer down
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        // every poll since the last frame queued the keys pressed: a key pressed and let go again before this frame
+        // is in the queue though no longer down
+        Collect();
+        for (int i = 0; i < events.KeyCount; i++)
+        {
+            int k = events.KeyAt(i);
             if ((uint)k < (uint)reverseKeyMap.Length && reverseKeyMap[k] != Key.None) Input.NoteKeyPressed(reverseKeyMap[k]);
+        }
 
         // a touch acts as the left button at the touch point; raylib also reports mouse presses as touch point 0,
         // so a touch only counts while no mouse button explains it
@@ -452,11 +472,16 @@ public static class WindowHost
         }
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        Input.scrollDelta = Raylib.GetMouseWheelMove();
+        // a click that went down and up between two frames, seen only by the polls in between
+        for (int b = 0; b < EventSampler.Buttons; b++) if (events.ClickedWithin(b)) Input.Click(b);
+        Input.scrollDelta = events.Wheel;
 
         int n = 0;
-        for (int ch = Raylib.GetCharPressed(); ch != 0 && n < typedBuffer.Length; ch = Raylib.GetCharPressed())
+        for (int i = 0; i < events.CharCount && n < typedBuffer.Length; i++)
+        {
+            int ch = events.CharAt(i);
             if (ch < 0x10000) typedBuffer[n++] = (char)ch;
+        }
         if (n > 0) Input.typed = new string(typedBuffer, 0, n);
 
         // the first pad connected is the player's; one plugged in or pulled out mid-game is picked up here
@@ -489,6 +514,32 @@ public static class WindowHost
 
     private static int pad = -1;
 
+    /// <summary>What the event polls between two frames saw; read by <see cref="ReadInput"/>.</summary>
+    private static readonly EventSampler events = new();
+    private static readonly Action pollEvents = PollEvents;
+
+    /// <summary>
+    /// Polls the window's events now, mid-frame or while the loop waits. raylib keeps only each button's state at
+    /// its latest poll, so without these a click shorter than a frame would be lost; what the previous poll saw is
+    /// gathered first, because a poll clears it.
+    /// </summary>
+    private static void PollEvents()
+    {
+        Collect();
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>Gathers what the latest poll saw: button edges, the key and character queues, wheel and motion.</summary>
+    private static void Collect()
+    {
+        events.Button(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        events.Button(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        events.Button(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) events.Key(k);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) events.Char(c);
+        events.Add(Raylib.GetMouseWheelMove(), Raylib.GetMouseDelta());
+    }
+
     private static Vector2 Stick(GamepadAxis x, GamepadAxis y)
     {
         // up on the stick is forward (+Y) for the game
@@ -504,8 +555,9 @@ public static class WindowHost
     /// <summary>Keys the host handles itself: full screen on F11 and Alt+Enter (back to the mode before it).</summary>
     private static void HostKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (!Raylib.IsKeyPressed(KeyboardKey.F11) && !(alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) return;
+        // read from the frame's input, not raylib's own edges: the polls between frames would clear those
+        bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
+        if (!Input.GetKeyDown(Key.F11) && !(alt && Input.GetKeyDown(Key.Enter))) return;
         var mode = WindowSettings.Mode == WindowMode.Fullscreen ? lastWindowedMode : WindowMode.Fullscreen;
         ApplyMode(mode);
         WindowSettings.Report(mode, WindowSettings.Width, WindowSettings.Height);
@@ -613,7 +665,7 @@ public static class WindowHost
             return; // the first motion after a switch is the jump to or from the centre
         }
         if (!want) return;
-        Input.SetLookDelta(Raylib.GetMouseDelta());
+        Input.SetLookDelta(events.Motion);
         Input.SetPointer(new Vector2(Raylib.GetScreenWidth() * 0.5f, Raylib.GetScreenHeight() * 0.5f));
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Cellblock.Platform;
 
 /// <summary>
-/// The player's weapon: with the gun drawn it fires bullets tagged "Bullet" from the muzzle toward the locked target
+/// The player's weapon: with the gun drawn it fires bullets tagged "Bullet" along the sight line toward the locked target
 /// (or straight ahead); without a gun a press is a punch at close range.
 /// </summary>
 public class Shooter : Behaviour
@@ -65,17 +65,30 @@ public class Shooter : Behaviour
     {
         target = targetLock != null ? targetLock.NextTarget() : null;
         if (target != null && target.LockTransform != null) return target.LockTransform.position + new Vector3(0, AimHeight, 0);
-        Vector3 origin = muzzle != null ? muzzle.position : transform.position + new Vector3(0, 1.3f, 0) + transform.forward * 0.6f;
+        var chest = Chest;
         var dir = transform.forward;
-        return Physics.Raycast(origin, dir, out var hit, reach) ? hit.point : origin + dir * reach;
+        return Physics.Raycast(chest, dir, out var hit, reach, shotMask) ? hit.point : chest + dir * reach;
     }
+
+    /// <summary>Layers the shot's own checks pass through (the player's own).</summary>
+    public int shotMask = ~0;
+    /// <summary>Why the last shot had no target (out of range, no line of sight), for the aim feedback.</summary>
+    public LockStatus lastShotStatus { get; private set; }
+    /// <summary>A shot met something solid within the gun's reach (the character pressed against a wall); the point it hit.</summary>
+    public readonly EventList<Vector3> onShotBlocked = new();
+
+    /// <summary>How far ahead of the chest a shot starts (clear of the character's own body).</summary>
+    public const float BarrelReach = 0.55f;
+
+    private Vector3 Chest => transform.position + new Vector3(0, targetLock != null ? targetLock.eyeHeight : 1.3f, 0);
 
     public void Fire()
     {
         lastFireTime = Time.time;
         if (targetLock != null)
         {
-            if (!targetLock.isCurrentTargetAlive) targetLock.CheckForTarget();
+            targetLock.Refresh();
+            lastShotStatus = targetLock.status;
             var t = targetLock.currentTarget;
             if (t != null && t.LockTransform != null)
             {
@@ -86,15 +99,25 @@ public class Shooter : Behaviour
         if (hasGun && gunDrawn)
         {
             cooldown = fireInterval;
-            Vector3 origin = muzzle != null ? muzzle.position : transform.position + new Vector3(0, 1.3f, 0) + transform.forward * 0.6f;
-            Vector3 dir = transform.forward;
+            // the shot flies along the sight line from the chest (the line the lock tested), starting just clear of the
+            // body beside the gun; a wall closer than that takes the shot, so the gun never fires out of a wall's far side
+            var chest = Chest;
             var t = targetLock != null ? targetLock.currentTarget : null;
-            if (t != null && t.LockTransform != null)
+            Vector3 aimAt = t != null && t.LockTransform != null ? t.LockTransform.position + new Vector3(0, AimHeight, 0) : chest + transform.forward * 30f;
+            var aim = aimAt - chest;
+            Vector3 dir = aim.LengthSquared() > 1e-4f ? Vector3.Normalize(aim) : transform.forward;
+            float reach = BarrelReach;
+            if (Physics.Raycast(chest, dir, out var near, BarrelReach + 0.05f, shotMask))
             {
-                var aim = t.LockTransform.position + new Vector3(0, AimHeight, 0) - origin;
-                if (aim.LengthSquared() > 1e-4f) dir = Vector3.Normalize(aim);
+                if (!IsTarget(near.collider, t))
+                {
+                    onShotBlocked.Invoke(near.point);
+                    onFire.Invoke();
+                    return;
+                }
+                reach = MathF.Max(0f, near.distance - 0.1f); // point blank: start in front of the target
             }
-            Projectile.Spawn(origin, dir, bulletSpeed, bulletDamage, bulletTag, transform);
+            Projectile.Spawn(chest + dir * reach, dir, bulletSpeed, bulletDamage, bulletTag, transform);
             onFire.Invoke();
         }
         else
@@ -103,6 +126,13 @@ public class Shooter : Behaviour
             Punch(transform.position + new Vector3(0, 1f, 0) + transform.forward * 0.8f, punchRange * 0.5f);
             onPunch.Invoke();
         }
+    }
+
+    private static bool IsTarget(Collider c, ILockTarget t)
+    {
+        if (c == null || t == null || t.LockTransform == null) return false;
+        for (var x = c.transform; x != null; x = x.parent) if (x == t.LockTransform) return true;
+        return false;
     }
 
     /// <summary>Hurts the first other character whose collider is in reach of the fist.</summary>

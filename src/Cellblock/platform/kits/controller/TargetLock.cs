@@ -9,9 +9,15 @@ public interface ILockTarget
     Transform LockTransform { get; }
 }
 
+/// <summary>Why the lock holds what it holds: a target, or the reason it has none.</summary>
+public enum LockStatus { NoTarget, Locked, OutOfRange, NoLineOfSight }
+
 /// <summary>
-/// Keeps the nearest live target within range in focus so the shooter aims at it. Targets register themselves
-/// (enemies on enable); the lock looks again only on demand (firing, or when its target dies).
+/// Keeps a live target in focus so the shooter aims at it. Only targets the player can see count: a ray from the weapon's
+/// height to the target's chest must reach the target before any solid collider (walls, closed doors). Among those in
+/// range it takes the one nearest the aim direction, and looks again a few times a second, so the lock leaves a target
+/// that steps behind cover or dies (it takes a first target only when asked: a shot, or <see cref="CheckForTarget"/>).
+/// Targets register themselves (enemies on creation); no scene search is made.
 /// </summary>
 public class TargetLock : Behaviour
 {
@@ -25,41 +31,145 @@ public class TargetLock : Behaviour
     }
     public static void Unregister(ILockTarget t) => registry.Remove(t);
 
+    /// <summary>Every registered target (live or not), for systems that react to nearby enemies.</summary>
+    public static IReadOnlyList<ILockTarget> Registered => registry;
+
     public float range = 18f;
     public ILockTarget currentTarget;
     /// <summary>A target is already in focus.</summary>
     public bool isAlreadyFocused;
-    /// <summary>Focus follows the nearest target by itself.</summary>
+    /// <summary>Focus follows the targets in sight by itself.</summary>
     public bool autoFocus = true;
+    /// <summary>Layers the sight ray passes through (the player's own).</summary>
+    public int sightMask = ~0;
+    /// <summary>Height of the sight ray's start above the character's feet (the gun at the chest).</summary>
+    public float eyeHeight = 1.3f;
+    /// <summary>Height of the point aimed at above the target's feet.</summary>
+    public float aimHeight = Shooter.AimHeight;
+    /// <summary>Gives the aim direction (the camera); the character's facing when unset.</summary>
+    public Transform aimReference;
+    /// <summary>Seconds between sight checks of the current target.</summary>
+    public float recheckInterval = 0.1f;
+    /// <summary>How many degrees off the aim direction weigh as much as the whole range of distance.</summary>
+    public float angleWeight = 60f;
+
+    /// <summary>What the last search found: a target, or why there is none (out of range, no line of sight).</summary>
+    public LockStatus status { get; private set; }
 
     public bool isCurrentTargetAlive => IsLive(currentTarget);
+
+    private float recheck;
 
     private static bool IsLive(ILockTarget t) =>
         t != null && t.IsAliveTarget && t.LockTransform != null && t.LockTransform.gameObject.activeInHierarchy;
 
-    /// <summary>Looks again for the nearest live target in range.</summary>
+    public Vector3 EyePosition => transform.position + new Vector3(0, eyeHeight, 0);
+    public Vector3 AimPoint(ILockTarget t) => t.LockTransform.position + new Vector3(0, aimHeight, 0);
+
+    /// <summary>Whether the sight ray from the weapon reaches <paramref name="t"/> before anything solid.</summary>
+    public bool CanSee(ILockTarget t)
+    {
+        if (!IsLive(t)) return false;
+        var from = EyePosition;
+        var d = AimPoint(t) - from;
+        float len = d.Length();
+        if (len < 0.05f) return true;
+        var dir = d / len;
+        // other enemies are not cover: look past up to a few of them
+        for (int i = 0; i < 4; i++)
+        {
+            if (!Physics.SphereCast(from, sightRadius, dir, out var hit, len, sightMask)) return true;
+            if (IsPartOf(hit.transform, t.LockTransform)) return true;
+            if (!hit.collider.CompareTag(enemyTag)) return false;
+            float step = hit.distance + 0.05f;
+            from += dir * step; len -= step;
+            if (len <= 0f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Radius of the sight ray: a bullet's, so a shot fits through every gap the lock sees through.</summary>
+    public float sightRadius = 0.08f;
+    /// <summary>Tag of the bodies the sight ray looks past.</summary>
+    public string enemyTag = "Enemy";
+
+    private static bool IsPartOf(Transform t, Transform root)
+    {
+        for (; t != null; t = t.parent) if (t == root) return true;
+        return false;
+    }
+
+    protected override void Update()
+    {
+        if (!autoFocus || Time.deltaTime <= 0f) return;
+        recheck -= Time.deltaTime;
+        if (recheck > 0f) return;
+        recheck = recheckInterval;
+        if (currentTarget == null || Holds(currentTarget)) return;
+        CheckForTarget();
+    }
+
+    /// <summary>The target is still worth holding: alive, in range and in sight.</summary>
+    private bool Holds(ILockTarget t) =>
+        IsLive(t) && Vector3.DistanceSquared(t.LockTransform.position, transform.position) <= range * range && CanSee(t);
+
+    /// <summary>Keeps the current target if it is still alive, in range and in sight; otherwise searches again.</summary>
+    public void Refresh()
+    {
+        if (!Holds(currentTarget)) CheckForTarget();
+    }
+
+    /// <summary>Looks again for the live target in range and in sight nearest the aim direction.</summary>
     public void CheckForTarget()
     {
         currentTarget = Nearest();
         isAlreadyFocused = currentTarget != null;
     }
 
-    /// <summary>The nearest live target in range, without changing the focus.</summary>
+    /// <summary>
+    /// The target the lock would take now (alive, in range, in sight, nearest the aim direction) without changing the
+    /// focus; sets <see cref="status"/> to what it found.
+    /// </summary>
     public ILockTarget Nearest()
     {
         ILockTarget found = null;
-        float best = range * range;
         var p = transform.position;
+        var aim = (aimReference != null ? aimReference.forward : transform.forward).Flat().NormalizedOrZero();
+        float best = float.MaxValue;
+        bool anyInRange = false, anyLive = false;
         for (int i = 0; i < registry.Count; i++)
         {
             var t = registry[i];
             if (!IsLive(t)) continue;
-            float d = Vector3.DistanceSquared(t.LockTransform.position, p);
-            if (d < best) { best = d; found = t; }
+            anyLive = true;
+            var to = t.LockTransform.position - p;
+            float d = to.Length();
+            if (d > range) continue;
+            anyInRange = true;
+            var flat = to.Flat().NormalizedOrZero();
+            float angle = flat == Vector3.Zero || aim == Vector3.Zero ? 0f
+                : MathF.Acos(Math.Clamp(Vector3.Dot(flat, aim), -1f, 1f)) * (180f / MathF.PI);
+            float score = angle / angleWeight + d / range;
+            if (score >= best || !CanSee(t)) continue;
+            best = score; found = t;
         }
+        status = found != null ? LockStatus.Locked : anyInRange ? LockStatus.NoLineOfSight : anyLive ? LockStatus.OutOfRange : LockStatus.NoTarget;
         return found;
     }
 
-    /// <summary>The target the next shot goes to: the focused one while it lives, else the nearest in range.</summary>
-    public ILockTarget NextTarget() => isCurrentTargetAlive ? currentTarget : Nearest();
+    private ILockTarget nextCache;
+    private float nextCacheTime = float.NegativeInfinity;
+
+    /// <summary>
+    /// The target the next shot goes to: the focused one while it lives (the lock re-checks its sight itself), else
+    /// the one <see cref="Nearest"/> would take, looked up at most every <see cref="recheckInterval"/> (the aim mark
+    /// asks every frame).
+    /// </summary>
+    public ILockTarget NextTarget()
+    {
+        if (isCurrentTargetAlive) return currentTarget;
+        if (Time.time - nextCacheTime < recheckInterval && (nextCache == null || IsLive(nextCache))) return nextCache;
+        nextCacheTime = Time.time;
+        return nextCache = Nearest();
+    }
 }

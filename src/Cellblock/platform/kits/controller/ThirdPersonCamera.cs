@@ -4,7 +4,10 @@ namespace Cellblock.Platform;
 
 /// <summary>
 /// Follows the target from behind and above; orbits with a right-mouse drag, captured mouse look (a setting), the right
-/// stick or the turn keys (left mouse fires).
+/// stick or the turn keys (left mouse fires). In tight spots it keeps the character in view: the boom eases in ahead
+/// of walls (a wide probe starts the pull early, a thin one stops it short of the wall), swings around a wall at the
+/// character's back, slides over the shoulder when it is short, and flattens under a ceiling rather than rising
+/// through it. It never tilts down on its own.
 /// </summary>
 public class ThirdPersonCamera : Behaviour
 {
@@ -13,12 +16,22 @@ public class ThirdPersonCamera : Behaviour
     public float height = 1.6f;
     public float yaw;
     public float pitch = 18f;
-    public float minPitch = -10f, maxPitch = 60f;
+    public float minPitch = -10f, maxPitch = 55f;
     public float dragSensitivity = 0.25f;
     public float stickSpeed = 140f;
     public float followSharpness = 12f;
-    /// <summary>Solid geometry between target and camera pulls the camera in (set by the physics layer).</summary>
-    public Func<Vector3, Vector3, float, float> obstruction;
+    /// <summary>
+    /// Free distance along a ray before solid geometry (from, direction, max distance, probe radius), set by the physics
+    /// layer; the camera pulls in to it.
+    /// </summary>
+    public Func<Vector3, Vector3, float, float, float> obstruction;
+    /// <summary>Height of the lowest ceiling over a point (+infinity under the open sky), set by the level content.</summary>
+    public Func<Vector3, float> ceilingAbove;
+
+    /// <summary>Distance from the focus to the camera this frame (tools and tests).</summary>
+    public float boomLength => boom;
+    /// <summary>The pitch the camera looks down at this frame, after ceiling flattening.</summary>
+    public float viewPitch { get; private set; }
 
     private bool dragging;
     private Vector3 focus;
@@ -30,6 +43,7 @@ public class ThirdPersonCamera : Behaviour
         yaw = target.eulerAngles.Y;
         placed = false;
         boomPlaced = false;
+        swing = 0f; shoulderNow = 0f;
     }
 
     /// <summary>Degrees of turn per pixel of captured mouse motion at sensitivity 1.</summary>
@@ -38,6 +52,13 @@ public class ThirdPersonCamera : Behaviour
     private Transform controllerOf;
 
     protected override void OnDisable() => Input.cursorCaptured = false;
+
+    private const float WideProbe = 0.3f, ThinProbe = 0.12f, CloseDistance = 3.5f, SwingDistance = 1.2f, HideDistance = 0.7f;
+    private const float CeilingGap = 0.85f, Shoulder = 0.55f;
+    private static readonly float[] SwingTries = { 30f, -30f, 60f, -60f, 90f, -90f, 135f, -135f };
+    private float boom, boomSpeed, swing, shoulderNow;
+    private bool boomPlaced, targetHidden;
+    private readonly List<Renderer> targetRenderers = new();
 
     protected override void LateUpdate()
     {
@@ -73,34 +94,80 @@ public class ThirdPersonCamera : Behaviour
 
         var wanted = target.position + new Vector3(0, height, 0);
         focus = placed ? Vector3.Lerp(focus, wanted, 1f - MathF.Exp(-followSharpness * dt)) : wanted;
+        bool snap = !placed;
         placed = true;
-        var rot = Vec.Euler(pitch, yaw, 0f);
-        var back = Vector3.Transform(Vec.Back, rot);
-        float dist = distance;
-        if (obstruction != null)
+
+        // indoors the camera stays at about the height of the door lintels, so it passes under them through doorways
+        // and never rises into the ceiling: the pitch flattens to fit, easing when the ceiling height changes
+        float roof = ceilingAbove != null ? ceilingAbove(target.position) : float.PositiveInfinity;
+        float fit = pitch;
+        if (!float.IsInfinity(roof))
         {
-            dist = MathF.Min(dist, obstruction(focus, back, distance));
-            if (dist < CloseDistance)
+            // a short boom rises less, so it may look down more steeply
+            float reach = boomPlaced ? Math.Clamp(boom + 0.5f, 1f, distance) : distance;
+            float room = roof - CeilingGap - focus.Y;
+            float rise = reach * MathF.Sin(fit * Mathf.Deg2Rad);
+            if (rise > room) fit = MathF.Max(minPitch, MathF.Asin(Math.Clamp(room / reach, -1f, 1f)) * Mathf.Rad2Deg);
+        }
+        float p = viewPitch = snap || dragging ? fit : viewPitch + (fit - viewPitch) * (1f - MathF.Exp(-4f * dt));
+
+        // a wall at the character's back: swing around it toward the side with the longest free view
+        float wantSwing = 0f;
+        float straight = Free(focus, p, yaw, ThinProbe);
+        if (obstruction != null && straight < SwingDistance)
+        {
+            float best = swing != 0f ? Free(focus, p, yaw + swing, ThinProbe) : straight;
+            wantSwing = best > straight + 0.5f ? swing : 0f; // keep a good swing rather than hunting between sides
+            for (int i = 0; i < SwingTries.Length; i++)
             {
-                // pressed against a wall: tilt up and look down over the character instead of into the back of its head
-                float close = 1f - dist / CloseDistance;
-                rot = Vec.Euler(MathF.Min(maxPitch, pitch + CloseTilt * close), yaw, 0f);
-                back = Vector3.Transform(Vec.Back, rot);
-                dist = MathF.Min(distance, obstruction(focus, back, distance));
+                float f = Free(focus, p, yaw + SwingTries[i], ThinProbe);
+                if (f > best + 0.75f) { best = f; wantSwing = SwingTries[i]; }
             }
         }
-        // pull in at once, ease back out, so the view does not jump when a wall is passed
-        boom = !boomPlaced || dist < boom ? dist : boom + (dist - boom) * (1f - MathF.Exp(-4f * dt));
+        swing = snap ? wantSwing : swing + (wantSwing - swing) * (1f - MathF.Exp(-4f * dt));
+
+        var rot = Vec.Euler(p, yaw + swing, 0f);
+        var back = Vector3.Transform(Vec.Back, rot);
+        var right = Vector3.Transform(Vec.Right, rot);
+
+        // short boom: slide over the right shoulder so the character stays beside the view's centre, not behind it
+        float closeness = Math.Clamp((CloseDistance - Free(focus, p, yaw + swing, ThinProbe)) / (CloseDistance - 1f), 0f, 1f);
+        float shoulder = Shoulder * closeness;
+        if (obstruction != null && shoulder > 0f) shoulder = MathF.Min(shoulder, MathF.Max(0f, obstruction(focus, right, Shoulder + ThinProbe, ThinProbe) - ThinProbe - 0.05f));
+        shoulderNow = snap ? shoulder : shoulderNow + (shoulder - shoulderNow) * (1f - MathF.Exp(-6f * dt));
+        var pivot = focus + right * shoulderNow;
+
+        float soft = obstruction != null ? MathF.Min(distance, obstruction(pivot, back, distance, WideProbe)) : distance;
+        float hard = obstruction != null ? MathF.Min(distance, obstruction(pivot, back, distance, ThinProbe)) : distance;
+        // ease in and out toward the wide probe's distance (a damped spring: no sudden start or stop);
+        // the thin probe is the hard stop short of walls
+        if (snap || !boomPlaced) { boom = soft; boomSpeed = 0f; }
+        else boom = Spring(boom, soft, ref boomSpeed, soft < boom ? 0.18f : 0.45f, dt);
+        if (boom > hard) { boom = hard; boomSpeed = MathF.Min(boomSpeed, 0f); }
         boomPlaced = true;
-        transform.position = focus + back * boom;
+        transform.position = pivot + back * boom;
         transform.rotation = rot;
-        SetTargetHidden(boom < HideDistance);
+        SetTargetHidden(Vector3.DistanceSquared(transform.position, focus) < HideDistance * HideDistance);
     }
 
-    private const float CloseDistance = 2.4f, CloseTilt = 38f, HideDistance = 0.8f;
-    private float boom;
-    private bool boomPlaced, targetHidden;
-    private readonly List<Renderer> targetRenderers = new();
+    /// <summary>A critically damped spring toward <paramref name="goal"/>, settling in about <paramref name="time"/> seconds.</summary>
+    private static float Spring(float value, float goal, ref float speed, float time, float dt)
+    {
+        float w = 2f / MathF.Max(1e-4f, time);
+        float x = w * dt;
+        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = value - goal;
+        float temp = (speed + w * change) * dt;
+        speed = (speed - w * temp) * e;
+        return goal + (change + temp) * e;
+    }
+
+    private float Free(Vector3 from, float p, float y, float probe)
+    {
+        if (obstruction == null) return distance;
+        var back = Vector3.Transform(Vec.Back, Vec.Euler(p, y, 0f));
+        return MathF.Min(distance, obstruction(from, back, distance, probe));
+    }
 
     /// <summary>A camera inside the character's head would show only the inside of it; hide the character instead.</summary>
     private void SetTargetHidden(bool hidden)
