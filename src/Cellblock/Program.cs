@@ -50,7 +50,11 @@ public static class Program
         }
 
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crashed(ex, dataDir); };
-        if (!options.Headless) WindowHost.Prepare(); // the fonts rasterise while the services open
+        if (!options.Headless)
+        {
+            WindowHost.Prepare(); // the fonts rasterise while the services open
+            Audio.SoundBank.HoldBackgroundWork(); // the clips wait for the first frame (see below)
+        }
         try
         {
             // the window opens while the log, the analytics file and the progress store open on a worker: nothing

@@ -6,8 +6,8 @@ namespace Cellblock.Audio;
 
 /// <summary>
 /// Every sound of the game, synthesised in code from fixed seeds (the same samples every run) and brought to its
-/// family's loudness. Every clip is handed out on first use; its samples are made by a few background workers in
-/// order of need, or on the spot when it is played before they reach it. <see cref="Generate"/> waits for all of it and <see cref="GenerationMilliseconds"/>
+/// family's loudness. Every clip is handed out on first use and a few background workers start making the samples
+/// in order of need; a clip played before they reach it is made on the spot. <see cref="Generate"/> waits for all of it and <see cref="GenerationMilliseconds"/>
 /// says how long that took. <see cref="ExportWav"/> writes the bank as WAV files for listening.
 /// </summary>
 public static class SoundBank
@@ -245,6 +245,7 @@ public static class SoundBank
 
     private static readonly object gate = new();
     private static Bank shared;
+    private static volatile bool held;
 
     /// <summary>The game's bank (made on first use).</summary>
     private static Bank Shared
@@ -264,6 +265,7 @@ public static class SoundBank
                     else Log.Info($"sound bank: {b.All.Count} clips synthesised in {GenerationMilliseconds:0} ms (in the background)");
                 }, TaskScheduler.Default);
                 Volatile.Write(ref shared, b);
+                if (!held) b.StartWorkers(WorkerCount);
                 return b;
             }
         }
@@ -273,10 +275,16 @@ public static class SoundBank
     internal static Bank NewBank() => new();
 
     /// <summary>
-    /// Hand out every clip at once (later calls return at once). Nothing is made yet: a clip played, measured or read
-    /// before the background work reaches it is made then, on the spot, alone. Safe to call from any thread.
+    /// Hand out every clip at once and start the background workers (later calls return at once). A clip played,
+    /// measured or read before the workers reach it is made then, on the spot, alone. Safe to call from any thread.
     /// </summary>
     public static void Start() => _ = Shared;
+
+    /// <summary>
+    /// Keep the workers from starting when the bank is first used, until <see cref="GenerateInBackground"/>: the
+    /// windowed start holds them so the first frame has the cores to itself. Call before anything uses the bank.
+    /// </summary>
+    public static void HoldBackgroundWork() => held = true;
 
     /// <summary>Build every clip and wait until all are done.</summary>
     public static void Generate() => Shared.MakeAll(WorkerCount);
@@ -299,11 +307,12 @@ public static class SoundBank
     }
 
     /// <summary>
-    /// Start making the clips on a few background threads, what is played first first (start-up calls this once the
-    /// first frame is on screen, so the window never competes with it); the task ends when every clip is done.
+    /// Start making the clips on a few background threads, what is played first first (a windowed start calls this
+    /// once the first frame is on screen, see <see cref="HoldBackgroundWork"/>); the task ends when every clip is done.
     /// </summary>
     public static Task GenerateInBackground()
     {
+        held = false;
         var b = Shared;
         b.StartWorkers(WorkerCount);
         return b.Whole;
