@@ -163,9 +163,11 @@ public static class SoundBank
         return Enumerable.Range(0, recipes.Length).OrderBy(Rank).ThenBy(i => i).ToArray();
     }
 
-    /// <summary>Background workers: enough to finish the bank long before the menu needs it, while leaving the
-    /// main thread and the renderer cores to spare.</summary>
-    private static int WorkerCount => Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+    /// <summary>
+    /// Background workers: enough to have the menu loop long before the splash ends and the bank within a couple of
+    /// seconds, few enough that the frames drawn meanwhile (and a software renderer's threads) keep their cores.
+    /// </summary>
+    private static int WorkerCount => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
     /// <summary>
     /// One bank of clips and the work of making them. Every clip is handed out at once and made exactly once, by
