@@ -50,31 +50,46 @@ public static class Program
         }
 
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crashed(ex, dataDir); };
-        if (!options.Headless) WindowHost.Prepare(); // the fonts rasterise while the services open
+        if (!options.Headless)
+        {
+            WindowHost.Prepare(); // the fonts rasterise while the services open
+            Audio.SoundBank.HoldBackgroundWork(); // the clips wait for the first frame (see below)
+        }
         try
         {
-            GameServices.Start(dataDir);
-            Audio.SoundBank.GenerateInBackground(); // overlaps clip synthesis with opening the window
-            HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
-            // after the boot, which starts the on-screen notices afresh
-            ProgressNotice.Set(claim == DataFolder.Claim.Unusable ? SqlitePreferenceStore.UnsavedNotice : GameServices.StoreNotice);
-            CrashReport.AnnounceAtStart(dataDir);
+            // the window opens while the log, the analytics file and the progress store open on a worker: nothing
+            // reads progress or writes to the folder before they are joined, and the folder is already claimed
+            GameServices.StartInBackground(dataDir, warmUp: !options.Headless);
+            // the scenes need neither; a scene that does not exist stops the start before any window appears
             SceneCatalog.RegisterAll();
             SceneManager.Register(DemoScene.Name, DemoScene.Build);
             MechanicsShowcase.Register();
             Content.Characters.CombatRange.Register();
             Content.Characters.CombatRangeFight.Register();
             SceneManager.Register(WidgetGallery.Name, WidgetGallery.Build);
-            Launch.Configure(options);
-
             string scene = options.Scene ?? SceneCatalog.Splash;
             if (!SceneManager.IsRegistered(scene))
             {
                 Console.Error.WriteLine($"cellblock: unknown scene '{scene}' (try {SceneCatalog.Splash}, {SceneCatalog.MainMenu}, {SceneCatalog.GamePlay} or {DemoScene.Name})");
                 return ExitUsage;
             }
+            if (!options.Headless && WindowHost.Open(options) is int noWindow && noWindow != 0) return noWindow;
+            GameServices.WaitStarted();
+            HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
+            // after the boot, which starts the on-screen notices afresh
+            ProgressNotice.Set(claim == DataFolder.Claim.Unusable ? SqlitePreferenceStore.UnsavedNotice : GameServices.StoreNotice);
+            CrashReport.AnnounceAtStart(dataDir);
+            Launch.Configure(options);
+
             Log.Info($"starting scene {scene}{(options.Headless ? " headless" : "")}");
-            return options.Headless ? RunHeadless(options, scene) : WindowHost.Run(options, scene);
+            if (options.Headless)
+            {
+                Audio.SoundBank.GenerateInBackground();
+                return RunHeadless(options, scene);
+            }
+            // the clips are made once the first frame is on screen, so opening the window never competes with them;
+            // one played before its turn is made on the spot
+            return WindowHost.Run(options, scene, afterFirstFrame: () => Audio.SoundBank.GenerateInBackground());
         }
         catch (Exception e)
         {
@@ -83,6 +98,7 @@ public static class Program
         }
         finally
         {
+            WindowHost.CloseIfOpen();
             GameServices.Stop();
         }
     }

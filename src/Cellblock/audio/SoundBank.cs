@@ -6,8 +6,8 @@ namespace Cellblock.Audio;
 
 /// <summary>
 /// Every sound of the game, synthesised in code from fixed seeds (the same samples every run) and brought to its
-/// family's loudness. The bank is started on first use, in parallel and in the background; a clip waits for its own
-/// samples only when it is first played. <see cref="Generate"/> waits for all of it and <see cref="GenerationMilliseconds"/>
+/// family's loudness. Every clip is handed out on first use and a few background workers start making the samples
+/// in order of need; a clip played before they reach it is made on the spot. <see cref="Generate"/> waits for all of it and <see cref="GenerationMilliseconds"/>
 /// says how long that took. <see cref="ExportWav"/> writes the bank as WAV files for listening.
 /// </summary>
 public static class SoundBank
@@ -86,7 +86,7 @@ public static class SoundBank
     }
 
     /// <summary>Every clip, in a fixed order.</summary>
-    public static IReadOnlyList<AudioClip> All { get { Generate(); return all; } }
+    public static IReadOnlyList<AudioClip> All { get { Generate(); return Shared.All; } }
 
     /// <summary>Wall-clock milliseconds the last generation took (0 until generated).</summary>
     public static double GenerationMilliseconds { get; private set; }
@@ -146,53 +146,150 @@ public static class SoundBank
         ("fx_footstep_metal_3", Family.Foley, r => MakeFootstep(r, 2, true)),
     };
 
-    private static readonly object gate = new();
-    private static volatile bool started;
-    private static AudioClip[] all;
-    private static Dictionary<string, AudioClip> byName;
-    private static Task whole;
+    /// <summary>
+    /// The order the background workers make the clips in: what the game plays first (the menu loop, the button
+    /// click), then the rest of the music, which takes longest, then everything else as listed.
+    /// </summary>
+    private static readonly int[] needOrder = NeedOrder();
+
+    private static int[] NeedOrder()
+    {
+        int Rank(int i) => recipes[i].name switch
+        {
+            "music_menu" => 0,
+            "ui_button_click" => 1,
+            _ => recipes[i].family == Family.Music ? 2 : 3,
+        };
+        return Enumerable.Range(0, recipes.Length).OrderBy(Rank).ThenBy(i => i).ToArray();
+    }
 
     /// <summary>
-    /// Hand out every clip at once and start synthesising them on worker threads, longest first (later calls return
-    /// at once). A clip played, measured or read before its samples are done waits for that one clip only.
-    /// Safe to call from any thread.
+    /// Background workers: enough to have the menu loop long before the splash ends and the bank within a couple of
+    /// seconds, few enough that the frames drawn meanwhile (and a software renderer's threads) keep their cores.
     /// </summary>
-    public static void Start()
+    private static int WorkerCount => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
+    /// <summary>
+    /// One bank of clips and the work of making them. Every clip is handed out at once and made exactly once, by
+    /// whichever comes first: a background worker taking the recipes in <see cref="needOrder"/>, or the first
+    /// caller that needs its samples (which then makes that clip on its own thread). Each clip has its own seed,
+    /// so who makes it, and when, changes nothing in its samples.
+    /// </summary>
+    internal sealed class Bank
     {
-        if (started) return;
-        lock (gate)
+        private readonly AudioClip[] clips;
+        private readonly TaskCompletionSource<float[]>[] made;
+        private readonly int[] taken;
+        private readonly Dictionary<string, AudioClip> byName;
+        private readonly Stopwatch clock = new();
+        private int next, workersStarted;
+
+        public Bank()
         {
-            if (started) return;
-            var sw = Stopwatch.StartNew();
-            var clips = new AudioClip[recipes.Length];
-            var tasks = new Task<float[]>[recipes.Length];
-            // the music takes longest: queue it first; each clip has its own seed, so scheduling changes nothing
-            foreach (int i in Enumerable.Range(0, recipes.Length).OrderBy(i => recipes[i].family == Family.Music ? 0 : 1))
+            int n = recipes.Length;
+            clips = new AudioClip[n];
+            made = new TaskCompletionSource<float[]>[n];
+            taken = new int[n];
+            byName = new Dictionary<string, AudioClip>(n, StringComparer.Ordinal);
+            for (int i = 0; i < n; i++)
             {
                 int k = i;
-                tasks[k] = Task.Run(() => Make(k));
-                clips[k] = new AudioClip(recipes[k].name, tasks[k]);
+                made[k] = new TaskCompletionSource<float[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+                clips[k] = new AudioClip(recipes[k].name, made[k].Task, demand: () => MakeNow(k));
+                byName[clips[k].name] = clips[k];
             }
-            var map = new Dictionary<string, AudioClip>(clips.Length, StringComparer.Ordinal);
-            foreach (var c in clips) map[c.name] = c;
-            all = clips;
-            byName = map;
-            whole = Task.WhenAll(tasks).ContinueWith(t =>
-            {
-                GenerationMilliseconds = sw.Elapsed.TotalMilliseconds;
-                if (t.IsFaulted) Log.Info("sound bank: synthesis failed: " + t.Exception?.GetBaseException().Message);
-                else Log.Info($"sound bank: {clips.Length} clips synthesised in {GenerationMilliseconds:0} ms (in the background)");
-            }, TaskScheduler.Default);
-            started = true;
+            Whole = Task.WhenAll(made.Select(m => m.Task)).ContinueWith(_ => Milliseconds = clock.Elapsed.TotalMilliseconds, TaskScheduler.Default);
+        }
+
+        /// <summary>Every clip, in the recipes' order (their samples may still be on their way).</summary>
+        public IReadOnlyList<AudioClip> All => clips;
+
+        /// <summary>Ends when every clip is made (or has failed).</summary>
+        public Task Whole { get; }
+
+        /// <summary>Milliseconds from the start of the background work to the last clip (0 until then).</summary>
+        public double Milliseconds { get; private set; }
+
+        public AudioClip Get(string name) => name != null && byName.TryGetValue(name, out var c) ? c : null;
+
+        /// <summary>Make clip <paramref name="k"/> on this thread, unless a worker or another caller already has it.</summary>
+        private void MakeNow(int k)
+        {
+            if (Interlocked.Exchange(ref taken[k], 1) != 0) return;
+            try { made[k].SetResult(Make(k)); }
+            catch (Exception e) { made[k].SetException(e); }
+        }
+
+        /// <summary>Start <paramref name="workers"/> background threads on the clips not yet made (later calls do nothing).</summary>
+        public void StartWorkers(int workers)
+        {
+            if (Interlocked.Exchange(ref workersStarted, 1) != 0) return;
+            clock.Start();
+            for (int w = 0; w < workers; w++)
+                new Thread(Work) { IsBackground = true, Name = "sound bank " + (w + 1), Priority = ThreadPriority.BelowNormal }.Start();
+        }
+
+        /// <summary>Take the next clip in order of need until none is left.</summary>
+        private void Work()
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next) - 1) < needOrder.Length) MakeNow(needOrder[i]);
+        }
+
+        /// <summary>Make every clip, this thread helping the workers, and wait until all are done.</summary>
+        public void MakeAll(int workers)
+        {
+            StartWorkers(workers);
+            Work();
+            Whole.GetAwaiter().GetResult();
         }
     }
 
-    /// <summary>Build every clip and wait until all are done.</summary>
-    public static void Generate()
+    private static readonly object gate = new();
+    private static Bank shared;
+    private static volatile bool held;
+
+    /// <summary>The game's bank (made on first use).</summary>
+    private static Bank Shared
     {
-        Start();
-        whole.GetAwaiter().GetResult();
+        get
+        {
+            var b = Volatile.Read(ref shared);
+            if (b != null) return b;
+            lock (gate)
+            {
+                if (shared != null) return shared;
+                b = new Bank();
+                b.Whole.ContinueWith(t =>
+                {
+                    GenerationMilliseconds = b.Milliseconds;
+                    if (b.All.Any(c => !c.isReady)) Log.Info("sound bank: synthesis failed for some clips");
+                    else Log.Info($"sound bank: {b.All.Count} clips synthesised in {GenerationMilliseconds:0} ms (in the background)");
+                }, TaskScheduler.Default);
+                Volatile.Write(ref shared, b);
+                if (!held) b.StartWorkers(WorkerCount);
+                return b;
+            }
+        }
     }
+
+    /// <summary>A fresh bank that nothing has started on (tests compare its on-demand clips with the shared ones).</summary>
+    internal static Bank NewBank() => new();
+
+    /// <summary>
+    /// Hand out every clip at once and start the background workers (later calls return at once). A clip played,
+    /// measured or read before the workers reach it is made then, on the spot, alone. Safe to call from any thread.
+    /// </summary>
+    public static void Start() => _ = Shared;
+
+    /// <summary>
+    /// Keep the workers from starting when the bank is first used, until <see cref="GenerateInBackground"/>: the
+    /// windowed start holds them so the first frame has the cores to itself. Call before anything uses the bank.
+    /// </summary>
+    public static void HoldBackgroundWork() => held = true;
+
+    /// <summary>Build every clip and wait until all are done.</summary>
+    public static void Generate() => Shared.MakeAll(WorkerCount);
 
     /// <summary>Synthesise one clip afresh, outside the bank (tools and tests check determinism with it).</summary>
     internal static float[] Render(string name)
@@ -211,15 +308,20 @@ public static class SoundBank
         return Normalize(samples, TargetLufs(family), PeakCap);
     }
 
-    /// <summary>Start building the bank on worker threads (start-up calls this early); the task ends when every clip is done.</summary>
-    public static Task GenerateInBackground() { Start(); return whole; }
+    /// <summary>
+    /// Start making the clips on a few background threads, what is played first first (a windowed start calls this
+    /// once the first frame is on screen, see <see cref="HoldBackgroundWork"/>); the task ends when every clip is done.
+    /// </summary>
+    public static Task GenerateInBackground()
+    {
+        held = false;
+        var b = Shared;
+        b.StartWorkers(WorkerCount);
+        return b.Whole;
+    }
 
     /// <summary>A clip by its name (see <see cref="All"/>), or null; its samples may still be on their way.</summary>
-    public static AudioClip Get(string name)
-    {
-        Start();
-        return name != null && byName.TryGetValue(name, out var c) ? c : null;
-    }
+    public static AudioClip Get(string name) => Shared.Get(name);
 
     private static AudioClip[] Many(string prefix, int count)
     {

@@ -95,9 +95,13 @@ public static class PlayerSettings
     // the player resized the window or pressed F11: keep it for the next start
     private static void OnWindowChanged()
     {
-        Prefs.SetInt(SettingsKeys.WindowMode, (int)WindowSettings.Mode);
-        Prefs.SetInt(SettingsKeys.WindowWidth, WindowSettings.Width);
-        Prefs.SetInt(SettingsKeys.WindowHeight, WindowSettings.Height);
+        // one durable commit for the three keys (the first start writes them before its first frame)
+        Prefs.Atomically(() =>
+        {
+            Prefs.SetInt(SettingsKeys.WindowMode, (int)WindowSettings.Mode);
+            Prefs.SetInt(SettingsKeys.WindowWidth, WindowSettings.Width);
+            Prefs.SetInt(SettingsKeys.WindowHeight, WindowSettings.Height);
+        });
     }
 
     // ---- changes from the settings panel: applied and written at once ----

@@ -89,6 +89,40 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void A_clip_needed_before_its_turn_is_made_on_the_spot_alone_and_matches_the_eager_one()
+    {
+        var bank = SoundBank.NewBank();
+        var click = bank.Get("ui_button_click");
+        var pickup = bank.Get("fx_pickup");
+        Assert.False(click.isReady); // a fresh bank has started on nothing
+        Assert.Equal(SoundBank.Render("ui_button_click"), click.Samples.ToArray());
+        Assert.True(click.isReady);
+        Assert.False(pickup.isReady); // only the clip asked for was made
+        Assert.True(click.length > 0f);
+
+        // the rest, workers and this thread together: every clip there, each as the eager bank has it
+        bank.MakeAll(2);
+        Assert.Equal(SoundBank.All.Select(c => c.name), bank.All.Select(c => c.name));
+        Assert.All(bank.All, c => Assert.True(c.isReady, c.name));
+        Assert.Same(click, bank.Get("ui_button_click"));
+        Assert.Equal(SoundBank.Pickup.Samples.ToArray(), pickup.Samples.ToArray());
+        Assert.Equal(SoundBank.MenuMusic.Samples.ToArray(), bank.Get("music_menu").Samples.ToArray());
+    }
+
+    [Fact]
+    public async Task The_background_workers_alone_make_every_clip_of_the_bank()
+    {
+        var bank = SoundBank.NewBank();
+        Assert.DoesNotContain(bank.All, c => c.isReady);
+        bank.StartWorkers(3);
+        await bank.Whole;
+        Assert.Equal(SoundBank.All.Count, bank.All.Count);
+        Assert.All(bank.All, c => Assert.True(c.isReady, c.name));
+        Assert.Equal(SoundBank.Render("voice_hands_up"), bank.Get("voice_hands_up").Samples.ToArray());
+        Assert.True(bank.Milliseconds > 0);
+    }
+
+    [Fact]
     public void Lists_used_by_the_sound_desk_hold_several_different_clips()
     {
         Assert.Equal(4, SoundBank.MalePainCries.Distinct().Count());

@@ -23,21 +23,29 @@ public sealed class AudioClip
         this.frequency = frequency;
     }
 
-    /// <summary>A clip whose samples <paramref name="samples"/> is still making.</summary>
-    public AudioClip(string name, Task<float[]> samples, int frequency = DefaultFrequency)
+    /// <summary>
+    /// A clip whose samples <paramref name="samples"/> is still making. When they are needed before they are done,
+    /// <paramref name="demand"/> (if given) is called first: it may make them on the spot when nothing has started
+    /// on them yet, so a clip never waits for work that is only queued.
+    /// </summary>
+    public AudioClip(string name, Task<float[]> samples, int frequency = DefaultFrequency, Action demand = null)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
         this.name = name ?? "";
         pending = samples;
+        this.demand = demand;
         this.frequency = frequency;
     }
+
+    private readonly Action demand;
 
     /// <summary>The samples (waiting for them if they are still being made).</summary>
     internal float[] data => ready ?? Resolve();
 
     private float[] Resolve()
     {
+        if (!pending.IsCompleted) demand?.Invoke();
         var s = pending.GetAwaiter().GetResult() ?? Array.Empty<float>();
         ready = s;
         return s;

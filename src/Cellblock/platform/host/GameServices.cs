@@ -8,6 +8,27 @@ public static class GameServices
     /// <summary>What the player must be told about the progress store after this start (see <see cref="ProgressNotice"/>); null when all is well.</summary>
     public static string StoreNotice { get; private set; }
 
+    private static Task starting;
+
+    /// <summary>
+    /// <see cref="Start"/> on a worker, so the window can open meanwhile; <see cref="WaitStarted"/> joins it. Call
+    /// only with the data folder claimed, and touch neither the log's file nor the store until joined. With
+    /// <paramref name="warmUp"/> another worker compiles the engine's code meanwhile (see <see cref="Warmup"/>), unjoined.
+    /// </summary>
+    public static void StartInBackground(string dataDir, bool warmUp)
+    {
+        starting = Task.Run(() => Start(dataDir));
+        if (warmUp) new Thread(Warmup.CompileEngineCode) { IsBackground = true, Name = "code warm-up" }.Start();
+    }
+
+    /// <summary>Wait for <see cref="StartInBackground"/> (at once when nothing is starting); its failure is thrown here.</summary>
+    public static void WaitStarted()
+    {
+        var t = starting;
+        starting = null;
+        t?.GetAwaiter().GetResult();
+    }
+
     public static void Start(string dataDir)
     {
         DataDir = dataDir;
@@ -25,6 +46,9 @@ public static class GameServices
 
     public static void Stop()
     {
+        // a start still on its way finishes first, so what it opened is closed here too
+        try { WaitStarted(); }
+        catch (Exception) { /* reported where it was joined; the run is ending either way */ }
         // closes the file store (its journal is folded back into the file)
         Prefs.Use(new MemoryPreferenceStore());
         Analytics.Open(null);

@@ -42,7 +42,7 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     /// <summary>
     /// Start rasterising the fonts on a worker thread (glyphs and atlas need no GL), so it overlaps opening the
-    /// window; <see cref="Load"/> then only uploads the atlases and has the GPU build their mipmaps.
+    /// window; <see cref="Load"/> then only uploads the atlases with their mipmaps.
     /// </summary>
     public static Task<RasterFonts> Rasterise(string fontDir) => Task.Run(() =>
     {
@@ -77,7 +77,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             Texture = Raylib.LoadTextureFromImage(atlas), Recs = r.recs, Glyphs = r.glyphs,
         };
         Raylib.UnloadImage(atlas);
-        Raylib.GenTextureMipmaps(ref f.Texture);
+        if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return (f, true);
     }
@@ -113,7 +113,61 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Raylib.UnloadImage(r.glyphs[i].Image);
                 r.glyphs[i].Image = Raylib.ImageFromImage(r.atlas, recs[i]);
             }
+            AddMipmaps(ref r.atlas);
             return r;
+        }
+
+        /// <summary>
+        /// Give the atlas its whole mipmap chain here, off the GL thread, each level the 2 x 2 average of the one
+        /// above (as the GPU makes them), so the upload has no mipmap pass to run. Formats other than 8-bit grey,
+        /// grey-alpha and RGBA are left to the GPU.
+        /// </summary>
+        internal static void AddMipmaps(ref Raylib_cs.Image img)
+        {
+            int bpp = img.Format switch
+            {
+                PixelFormat.UncompressedGrayscale => 1,
+                PixelFormat.UncompressedGrayAlpha => 2,
+                PixelFormat.UncompressedR8G8B8A8 => 4,
+                _ => 0,
+            };
+            if (bpp == 0 || img.Mipmaps != 1 || img.Width <= 0 || img.Height <= 0 || img.Data == null) return;
+            int levels = 1, w = img.Width, h = img.Height;
+            long level0 = (long)w * h * bpp, total = level0;
+            while (w > 1 || h > 1)
+            {
+                w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+                total += (long)w * h * bpp;
+                levels++;
+            }
+            if (total > uint.MaxValue) return;
+            byte* chain = (byte*)Raylib.MemAlloc((uint)total);
+            if (chain == null) return;
+            Buffer.MemoryCopy(img.Data, chain, total, level0);
+            byte* src = chain, dst = chain + level0;
+            w = img.Width; h = img.Height;
+            while (w > 1 || h > 1)
+            {
+                int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+                for (int y = 0; y < nh; y++)
+                {
+                    byte* r0 = src + (long)Math.Min(2 * y, h - 1) * w * bpp;
+                    byte* r1 = src + (long)Math.Min(2 * y + 1, h - 1) * w * bpp;
+                    byte* o = dst + (long)y * nw * bpp;
+                    for (int x = 0; x < nw; x++)
+                    {
+                        int x0 = Math.Min(2 * x, w - 1) * bpp, x1 = Math.Min(2 * x + 1, w - 1) * bpp;
+                        for (int c = 0; c < bpp; c++)
+                            o[x * bpp + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
+                    }
+                }
+                src = dst;
+                dst += (long)nw * nh * bpp;
+                w = nw; h = nh;
+            }
+            Raylib.MemFree(img.Data);
+            img.Data = chain;
+            img.Mipmaps = levels;
         }
     }
 

@@ -85,9 +85,19 @@ public static class WindowHost
         }
     }
 
-    /// <summary>Open the window and run until quit (or for <see cref="HostOptions.Frames"/> frames). Returns the exit code.</summary>
-    public static int Run(HostOptions options, string startScene)
+    /// <summary>Whether <see cref="Open"/> has made the window and it is not closed yet.</summary>
+    public static bool IsOpen { get; private set; }
+    private static bool openedVSync, openedMsaa;
+
+    /// <summary>
+    /// Make the window, with the graphics settings as they stand (so the game may call this while it is still
+    /// opening its services, and load the settings afterwards). Returns 0, or the exit code for a display that
+    /// cannot be used. <see cref="Run"/> opens it itself if the game has not, and makes it again if the loaded
+    /// settings ask for a multisampling it was not made with.
+    /// </summary>
+    public static int Open(HostOptions options)
     {
+        if (IsOpen) return 0;
         if (DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 3; }
         XProbe probe = null;
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
@@ -103,9 +113,11 @@ public static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Prepare(); // if the game has not: the fonts then rasterise while the window opens
         var flags = ConfigFlags.ResizableWindow;
-        if (GraphicsSettings.VSync) flags |= ConfigFlags.VSyncHint;
+        openedVSync = GraphicsSettings.VSync;
+        if (openedVSync) flags |= ConfigFlags.VSyncHint;
         // multisampling is chosen when the window is made; a change in the settings takes effect on the next start
-        if (options.Msaa && GraphicsSettings.Multisampled) flags |= ConfigFlags.Msaa4xHint;
+        openedMsaa = WantsMsaa(options);
+        if (openedMsaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int askW = WindowSettings.Width > 0 ? WindowSettings.Width : DefaultWidth, askH = WindowSettings.Height > 0 ? WindowSettings.Height : DefaultHeight;
         try { Raylib.InitWindow(askW, askH, "Cellblock"); }
@@ -116,11 +128,45 @@ public static class WindowHost
             Log.Error("the window could not be created");
             return 3;
         }
+        IsOpen = true;
         CrashReport.Renderer = GraphicsRenderer();
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
         Raylib.SetTargetFPS(0); // the loop keeps the frame cap itself, so it can tell work from waiting
+        return 0;
+    }
+
+    /// <summary>Close a window that <see cref="Open"/> made and no <see cref="Run"/> took over (a start that stopped early).</summary>
+    public static void CloseIfOpen()
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        Raylib.CloseWindow();
+    }
+
+    private static bool WantsMsaa(HostOptions options) => options.Msaa && GraphicsSettings.Multisampled;
+
+    /// <summary>
+    /// Open the window (unless <see cref="Open"/> has) and run until quit (or for <see cref="HostOptions.Frames"/>
+    /// frames). Returns the exit code. <paramref name="afterFirstFrame"/> runs once the first frame is on screen:
+    /// work that may wait until then.
+    /// </summary>
+    public static int Run(HostOptions options, string startScene, Action afterFirstFrame = null)
+    {
+        // settings loaded since the window was made: multisampling needs a new window, vsync only a switch
+        if (IsOpen && openedMsaa != WantsMsaa(options))
+        {
+            Log.Info("window: made again for the multisampling setting");
+            CloseIfOpen();
+        }
+        int opened = Open(options);
+        if (opened != 0) return opened;
+        if (openedVSync != GraphicsSettings.VSync)
+        {
+            if (GraphicsSettings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            openedVSync = GraphicsSettings.VSync;
+        }
         if (options.Audio) AudioOutput.Start(); // no device: one logged line, the game runs silent
         Application.isHeadless = false;
         Application.urlLauncher = Application.DesktopOpen;
@@ -141,7 +187,7 @@ public static class WindowHost
             SceneManager.LoadScene(startScene);
             Engine.Step(0f); // builds the first scene at the end of this frame
 
-            code = Loop(options, scene, ui);
+            code = Loop(options, scene, ui, afterFirstFrame);
             // closing the game sends it to the background, as leaving an app does on a phone: what the game keeps
             // on a pause (the reward clock's time and countdown) is saved on the way out too
             Engine.SetAppPaused(true);
@@ -152,12 +198,12 @@ public static class WindowHost
             scene.Dispose();
             Application.urlLauncher = null;
             AudioOutput.Stop();
-            Raylib.CloseWindow();
+            CloseIfOpen();
         }
         return code;
     }
 
-    private static int Loop(HostOptions options, SceneRenderer scene, UiRenderer ui)
+    private static int Loop(HostOptions options, SceneRenderer scene, UiRenderer ui, Action afterFirstFrame)
     {
         int frames = 0;
         bool everFocused = false;
@@ -235,6 +281,7 @@ public static class WindowHost
             {
                 FirstFrameMs = SinceProcessStart();
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after the process started"));
+                afterFirstFrame?.Invoke();
             }
             // raylib also answers F12 with its own numbered screenshot in the working folder; ours is in the data folder
             if (f12) DropLibraryScreenshot(rayShotDir, shots++);
