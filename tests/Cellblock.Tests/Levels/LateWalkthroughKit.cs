@@ -101,9 +101,12 @@ internal static class LateWalkthroughKit
     }
 
     /// <summary>Level 16: pistol, the zig-zag through the beam gaps, the pulse gate while dark, the console code, the exit.</summary>
-    public static void PlayLevel16(Walkthrough w)
+    public static void PlayLevel16(Walkthrough w) => PlayLevel16(w, true);
+
+    /// <summary>Level 16 through the maze to the exit, taking the pistol by the entrance or leaving it where it lies.</summary>
+    public static void PlayLevel16(Walkthrough w, bool takeGun)
     {
-        Ok(w, w.PickUp("GunPickup"));
+        if (takeGun) Ok(w, w.PickUp("GunPickup"));
         var maze = new[]
         {
             new Vector3(3.8f, 0, 1.5f), new Vector3(3.8f, 0, 6f), new Vector3(-3.8f, 0, 6f), new Vector3(-3.8f, 0, 10f),

@@ -55,7 +55,8 @@ public static partial class LevelCatalog
         var toGun = Arrow(b, gun.transform, true);
         var toSwitch = Arrow(b, zone.transform);
         var toExit = Arrow(b, exit.transform);
-        OnGunTaken(gun, () => { Advance(first, second); Guide(toGun, toSwitch); });
+        bool armed = false;
+        OnGunTaken(gun, () => { armed = true; Advance(first, second); Guide(toGun, toSwitch); });
 
         var panels = Panels(b);
         bool off = false;
@@ -72,7 +73,13 @@ public static partial class LevelCatalog
             Cellblock.Audio.AudioManager.instance?.Play_Trigger_Hit_Audio();
         }, 0.5f, 0f, Key.Space);
         sw.gameObject.SetActive(false);
-        zone.onEnter.AddListener(() => { if (!off) sw.gameObject.SetActive(true); });
+        // the switch answers only once the player is armed, as the first objective asks
+        zone.onEnter.AddListener(() =>
+        {
+            if (off) return;
+            if (!armed) { Toast.Show("Get the pistol from the storeroom first."); return; }
+            sw.gameObject.SetActive(true);
+        });
         zone.onExit.AddListener(() => sw.gameObject.SetActive(false));
     }
 }

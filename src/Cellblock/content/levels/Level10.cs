@@ -9,7 +9,7 @@ public static partial class LevelCatalog
 {
     /// <summary>
     /// Level 10, the gang's room: an old recreation hall the gang took over. Three gangsters guard it and their
-    /// leader, who is tougher, carries the escape map; he drops it when he falls and taking it ends the mission.
+    /// leader, who is tougher, carries the escape map; he drops it when he falls. The mission ends with the map in hand and the whole crew down.
     /// </summary>
     public static void Level10(LevelBuilder b)
     {
@@ -48,11 +48,21 @@ public static partial class LevelCatalog
         b.Enemy(new Vector3(-5f, 0, 9f), 160f, 0);
         b.Enemy(new Vector3(4f, 0, 11f), 200f, 1, new[] { new Vector3(4f, 0, 11f), new Vector3(-1f, 0, 14f) });
         b.Enemy(new Vector3(-3f, 0, 17f), 170f, 2);
+        // the mission ends once the map is in hand and the whole crew is down, whichever comes last
+        bool mapTaken = false, crewDown = false, done = false;
+        void Finish()
+        {
+            if (done || !mapTaken || !crewDown) return;
+            done = true;
+            UIManager.instance?.LevelCompleted(1.5f);
+        }
         var map = MiddleKit.Pickup(b, "EscapeMap", Vector3.Zero, Color.Hex("#E8D8A8"), () =>
         {
-            Toast.Show("Escape map taken");
-            UIManager.instance?.LevelCompleted(1.5f);
+            mapTaken = true;
+            Toast.Show(crewDown ? "Escape map taken" : "Escape map taken. Now take down the rest of the crew!");
+            Finish();
         });
+        b.OnAllEnemiesKilled(() => { crewDown = true; Finish(); });
         var boss = new EnemyPrefabs.GangsterSettings { startingHealth = 200f, attackDistance = 7f };
         var leader = b.Enemy(new Vector3(4.5f, 0, 16.2f), 180f, 3, loot: map, settings: boss);
         leader.name = "GangLeader";

@@ -15,7 +15,7 @@ public static partial class LevelCatalog
     public const float MazeBlinkZ = 21f, MazeFinalZ = 31f;
 
     /// <summary>
-    /// Level 16, the timed laser maze of the security wing: take the pistol at the entrance, weave through the beams
+    /// Level 16, the timed laser maze of the security wing: weave through the beams
     /// (each one burns), time the pulsing gate, and switch the last grid off at the wall console before the clock runs out.
     /// </summary>
     public static void Level16(LevelBuilder b)
@@ -64,7 +64,7 @@ public static partial class LevelCatalog
             new Material(Color.Hex("#3DD9A0")) { emission = Color.Hex("#3DD9A0"), unlit = true });
         var canvas = LevelCanvas(b, "Level16Panels");
         var steps = new Steps(b, 0.4f,
-            "The security wing is laced with lasers and the alarm clock is running. Take the pistol and weave through the beams.",
+            "The security wing is laced with lasers and the alarm clock is running. Weave through the beams - each one burns.",
             "The last grid is wired to the wall console. Enter its code to switch it off.",
             "Grid down. Run for the exit!");
         var exit = b.Exit(new Vector3(0, 1f, 34.5f), new Vector3(6f, 2f, 2f));
