@@ -143,7 +143,7 @@ public sealed class UiEvents : IEngineSystem
                 var b = buttons[i];
                 // the pad's B goes back like Esc, its A confirms like Enter
                 bool pressed = b.ShortcutPressed() || (padBack && b.shortcut == Key.Escape) || (padConfirm && b.shortcut == Key.Enter);
-                if (pressed && b.IsInteractable() && !Covered(b) && (modal == null || modal.Lets(b.gameObject)))
+                if (pressed && b.IsInteractable() && !Covered(b))
                 {
                     Take(padBack ? Key.Escape : padConfirm ? Key.Enter : b.shortcut);
                     b.Click();
@@ -160,9 +160,14 @@ public sealed class UiEvents : IEngineSystem
         buttons.Clear(); selectables.Clear(); Canvas.active.Clear(); Button.ResetStatic(); UiFocus.Reset();
     }
 
-    /// <summary>A shortcut only works for a button the player can see: something drawn over its centre blocks it.</summary>
+    /// <summary>
+    /// A shortcut or the focus only reaches a widget the player can see and use: one behind the dialog that owns the
+    /// screen, or with something drawn over its centre, is covered.
+    /// </summary>
     internal static bool Covered(Selectable b)
     {
+        var modal = ModalPanel.Top;
+        if (modal != null && !modal.Lets(b.gameObject)) return true;
         var rt = b.GetComponent<RectTransform>();
         if (rt == null) return false;
         var hit = Raycast(rt.canvasRect.center);

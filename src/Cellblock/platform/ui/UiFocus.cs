@@ -131,8 +131,7 @@ public static class UiFocus
         for (int i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
-            if ((b.shortcut == k || b.shortcutAlt == k) && b.IsInteractable() && !UiEvents.Covered(b) &&
-                (ModalPanel.Top == null || ModalPanel.Top.Lets(b.gameObject))) return true;
+            if ((b.shortcut == k || b.shortcutAlt == k) && b.IsInteractable() && !UiEvents.Covered(b)) return true;
         }
         return false;
     }
@@ -141,9 +140,6 @@ public static class UiFocus
     private static bool Usable(Selectable s)
     {
         if (s == null || !s.navigable || !s.isActiveAndEnabled || !s.IsInteractable()) return false;
-        // with a modal dialog open, only its own widgets take the focus
-        var modal = ModalPanel.Top;
-        if (modal != null && !modal.Lets(s.gameObject)) return false;
         for (var t = s.transform; t != null; t = t.parent)
         {
             var go = t.gameObject;
