@@ -70,6 +70,9 @@ float lines(float x, float w)
     return 1.0 - smoothstep(w - aa, w + aa, d);
 }
 
+// x^s for x in [0, 1], s already multiplied by 2 / ln 2
+float shine(float x, float s) { return exp2(s * (x - 1.0) / (x + 1.0)); }
+
 #if PATTERN != 0
 float patternMask(vec3 P, vec3 N)
 {
@@ -128,13 +131,17 @@ void main()
     base = mix(base, uPatternColor.rgb, clamp(patternMask(vWorld, vNormal), 0.0, 1.0) * uPatternColor.a);
 #endif
 
+    vec3 toEye = uCamPos - vWorld;
+    float eyeDist = length(toEye);
     vec3 col;
     if (uMode == 1) col = base;
     else {
         vec3 N = normalize(vNormal);
         if (gl_FrontFacing) N *= uFacing; else N *= -uFacing;
-        vec3 V = normalize(uCamPos - vWorld);
-        float shin = mix(8.0, 96.0, uGloss);
+        vec3 V = toEye / max(eyeDist, 1e-4);
+        // highlights: pow(x, s) = exp2(s * log2(x)), with ln(x) ~ 2(x - 1)/(x + 1), which is within a fraction of
+        // a grey level wherever a highlight shows and saves a logarithm per light
+        float shin = mix(8.0, 96.0, uGloss) * 2.8853901;
         float shineK = uGloss * 0.55;
         // hemisphere ambient gives form to faces that no light reaches
         vec3 light = uAmbient * (0.72 + 0.28 * N.y);
@@ -142,7 +149,7 @@ void main()
         vec3 L = normalize(-uSunDir);
         float ndl = max(dot(N, L), 0.0);
         light += uSunColor * ndl;
-        if (ndl > 0.0) highlight += uSunColor * pow(max(dot(N, normalize(L + V)), 0.0), shin) * shineK;
+        if (ndl > 0.0) highlight += uSunColor * shine(max(dot(N, normalize(L + V)), 0.0), shin) * shineK;
 #if LIGHTS > 0
         for (int i = 0; i < LIGHTS; i++) {
             vec3 d = uPointPos[i] - vWorld;
@@ -153,14 +160,14 @@ void main()
             vec3 Lp = d / max(dist, 1e-4);
             float nl = max(dot(N, Lp), 0.0);
             light += uPointColor[i] * nl * att;
-            if (nl > 0.0) highlight += uPointColor[i] * pow(max(dot(N, normalize(Lp + V)), 0.0), shin) * shineK * att;
+            if (nl > 0.0) highlight += uPointColor[i] * shine(max(dot(N, normalize(Lp + V)), 0.0), shin) * shineK * att;
         }
 #endif
         col = base * light + highlight;
     }
     col += uEmission.rgb * uEmission.a;
-    float dist = length(uCamPos - vWorld);
-    float fog = 1.0 - exp(-pow(uFogDensity * dist, 2.0));
+    float fd = uFogDensity * eyeDist;
+    float fog = 1.0 - exp(-fd * fd);
     col = mix(col, uFogColor, clamp(fog, 0.0, 1.0));
     finalColor = vec4(col, uColor.a);
 }
