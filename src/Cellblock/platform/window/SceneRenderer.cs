@@ -181,12 +181,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var c = cams[i];
             if (c.targetTexture == null || !c.isActiveAndEnabled) continue;
+            bool had = targets.TryGetValue(c.targetTexture, out var before);
             var t = Target(c.targetTexture);
+            if (!Redraws(frame, c.drawEvery, !had || before.Texture.Id != t.Texture.Id)) continue;
             Raylib.BeginTextureMode(t);
             RenderCamera(c, t.Texture.Width, t.Texture.Height);
             Raylib.EndTextureMode();
         }
     }
+
+    /// <summary>Whether a texture camera draws in this frame: every <paramref name="every"/> frames, and at once into a new texture.</summary>
+    internal static bool Redraws(int frame, int every, bool freshTarget) => freshTarget || every <= 1 || frame % every == 0;
 
     /// <summary>The main camera onto the screen, or a plain background when there is none.</summary>
     public void RenderMain(int w, int h)
