@@ -292,27 +292,32 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Fill the convex polygon in <see cref="poly"/> as a fan.</summary>
     private void FillPolygon(Rect r, in Affine m, Color top, Color bottom, Texture2D tex, bool textured, bool flipV)
     {
-        // triangles go into the batch as quads with a repeated corner: a batch entry keeps one mode and one
-        // texture, and quads are what the rest of the 2D drawing uses, so nothing splits or resets
+        // the fan's triangles go into the batch two to a quad (a quad is the triangles 0-1-2 and 0-2-3): a batch
+        // entry keeps one mode and one texture, and quads are what the rest of the 2D drawing uses
         Rlgl.SetTexture(textured ? tex.Id : white.Id);
         Rlgl.Begin(0x0007); // quads
         if (polyShape == PolyShape.Rounded) FillRounded(r, m, top, bottom, tex, textured, flipV);
-        else
-        {
-            // a fan from the centre of an ellipse, from the first point of anything else
-            var hub = polyShape == PolyShape.Ellipse ? ellipseCentre : poly[0];
-            int first = polyShape == PolyShape.Ellipse ? 0 : 1, last = polyShape == PolyShape.Ellipse ? polyCount : polyCount - 1;
-            for (int i = first; i < last; i++)
-            {
-                var b = poly[i + 1 < polyCount ? i + 1 : 0];
-                Vertex(hub, r, m, top, bottom, tex, textured, flipV);
-                Vertex(poly[i], r, m, top, bottom, tex, textured, flipV);
-                Vertex(b, r, m, top, bottom, tex, textured, flipV);
-                Vertex(b, r, m, top, bottom, tex, textured, flipV);
-            }
-        }
+        else if (polyShape == PolyShape.Ellipse) Fan(ellipseCentre, 0, polyCount, true, r, m, top, bottom, tex, textured, flipV);
+        else Fan(poly[0], 1, polyCount - 2, false, r, m, top, bottom, tex, textured, flipV);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Triangles from <paramref name="hub"/> to the <paramref name="count"/> edges that follow point
+    /// <paramref name="from"/> of <see cref="poly"/> (wrapping to its start when <paramref name="closed"/>), two per quad.
+    /// </summary>
+    private void Fan(Vector2 hub, int from, int count, bool closed, Rect r, in Affine m, Color top, Color bottom, Texture2D tex, bool textured, bool flipV)
+    {
+        for (int j = 0; j < count; j += 2)
+        {
+            int i0 = from + j, i1 = i0 + 1, i2 = from + Math.Min(j + 2, count);
+            if (closed) { i1 %= polyCount; i2 %= polyCount; }
+            Vertex(hub, r, m, top, bottom, tex, textured, flipV);
+            Vertex(poly[i0], r, m, top, bottom, tex, textured, flipV);
+            Vertex(poly[i1], r, m, top, bottom, tex, textured, flipV);
+            Vertex(poly[i2], r, m, top, bottom, tex, textured, flipV);
+        }
     }
 
     /// <summary>
@@ -327,13 +332,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var c = cornerCentres[k];
             int start = k * n;
-            for (int i = start; i < start + n - 1; i++)
-            {
-                Vertex(c, r, m, top, bottom, tex, textured, flipV);
-                Vertex(poly[i], r, m, top, bottom, tex, textured, flipV);
-                Vertex(poly[i + 1], r, m, top, bottom, tex, textured, flipV);
-                Vertex(poly[i + 1], r, m, top, bottom, tex, textured, flipV);
-            }
+            Fan(c, start, n - 1, false, r, m, top, bottom, tex, textured, flipV);
             // the side from this corner's last arc point to the next corner's first
             int kn = (k + 1) & 3;
             var cn = cornerCentres[kn];
