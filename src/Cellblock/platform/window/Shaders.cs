@@ -56,11 +56,18 @@ uniform vec3 uCamPos;
 uniform float uFacing;      // the mirrored view makes visible faces GL back faces: -1, or 1 for mirrored objects
 
 float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+// a lattice hash without a sine: value noise takes four per call, and a sine is a long series on a software GPU
+float lhash(vec2 p)
+{
+    vec3 p3 = fract(p.xyx * 0.1031);
+    p3 += dot(p3, p3.yzx + 33.33);
+    return fract((p3.x + p3.y) * p3.z);
+}
 float vnoise(vec2 p)
 {
     vec2 i = floor(p), f = fract(p);
     vec2 u = f * f * (3.0 - 2.0 * f);
-    return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+    return mix(mix(lhash(i), lhash(i + vec2(1, 0)), u.x), mix(lhash(i + vec2(0, 1)), lhash(i + vec2(1, 1)), u.x), u.y);
 }
 // antialiased line mask: 1 near integer grid lines of width w (in pattern units)
 float lines(float x, float w)
