@@ -24,7 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Shader shader;
         public Raylib_cs.Material material;
         public int uColor, uEmission, uPatternColor, uPatternScale, uGloss, uMode, uAmbient, uSunDir, uSunColor,
-            uPointPos, uPointColor, uPointRange, uFogColor, uFogDensity, uCamPos, uFacing;
+            uPointPos, uPointColor, uPointFalloff, uFogColor, uFogDensity, uCamPos, uFacing;
         /// <summary>Camera pass whose frame uniforms it holds.</summary>
         public int pass = -1;
         /// <summary>Light set it holds (bits of the plan's lights), or -1 for none yet.</summary>
@@ -48,7 +48,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly DrawPlan plan = new();
     private readonly Vector3[] packPos = new Vector3[Shaders.MaxPointLights], packCol = new Vector3[Shaders.MaxPointLights];
-    private readonly float[] packRange = new float[Shaders.MaxPointLights];
+    private readonly float[] packFalloff = new float[Shaders.MaxPointLights];
     private Vector3 camPos;
     private int frame;
     private bool cullingOff;
@@ -95,7 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         p.uColor = Loc("uColor"); p.uEmission = Loc("uEmission"); p.uPatternColor = Loc("uPatternColor");
         p.uPatternScale = Loc("uPatternScale"); p.uGloss = Loc("uGloss"); p.uMode = Loc("uMode"); p.uAmbient = Loc("uAmbient");
         p.uSunDir = Loc("uSunDir"); p.uSunColor = Loc("uSunColor"); p.uPointPos = Loc("uPointPos[0]");
-        p.uPointColor = Loc("uPointColor[0]"); p.uPointRange = Loc("uPointRange[0]"); p.uFogColor = Loc("uFogColor"); p.uFogDensity = Loc("uFogDensity");
+        p.uPointColor = Loc("uPointColor[0]"); p.uPointFalloff = Loc("uPointFalloff[0]"); p.uFogColor = Loc("uFogColor"); p.uFogDensity = Loc("uFogDensity");
         p.uCamPos = Loc("uCamPos"); p.uFacing = Loc("uFacing");
         return p;
     }
@@ -289,13 +289,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < plan.lightCount; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
-            packPos[n] = plan.lightPos[i]; packCol[n] = plan.lightColor[i]; packRange[n] = plan.lightRange[i];
+            packPos[n] = plan.lightPos[i]; packCol[n] = plan.lightColor[i]; packFalloff[n] = 1f / (plan.lightRange[i] * plan.lightRange[i]);
             n++;
         }
         if (n == 0) return;
         fixed (Vector3* pp = packPos) if (p.uPointPos >= 0) Raylib.SetShaderValueV(p.shader, p.uPointPos, pp, ShaderUniformDataType.Vec3, n);
         fixed (Vector3* pc = packCol) if (p.uPointColor >= 0) Raylib.SetShaderValueV(p.shader, p.uPointColor, pc, ShaderUniformDataType.Vec3, n);
-        fixed (float* pr = packRange) if (p.uPointRange >= 0) Raylib.SetShaderValueV(p.shader, p.uPointRange, pr, ShaderUniformDataType.Float, n);
+        fixed (float* pr = packFalloff) if (p.uPointFalloff >= 0) Raylib.SetShaderValueV(p.shader, p.uPointFalloff, pr, ShaderUniformDataType.Float, n);
     }
 
     /// <summary>A material's values, each uploaded only when it differs from what the program holds.</summary>

@@ -48,7 +48,7 @@ uniform vec3 uSunColor;
 #if LIGHTS > 0
 uniform vec3 uPointPos[LIGHTS];
 uniform vec3 uPointColor[LIGHTS];
-uniform float uPointRange[LIGHTS];
+uniform float uPointFalloff[LIGHTS]; // 1 / range^2
 #endif
 uniform vec3 uFogColor;
 uniform float uFogDensity;
@@ -156,18 +156,18 @@ void main()
         vec3 L = normalize(-uSunDir);
         float ndl = max(dot(N, L), 0.0);
         light += uSunColor * ndl;
-        if (ndl > 0.0) highlight += uSunColor * shine(max(dot(N, normalize(L + V)), 0.0), shin) * shineK;
+        // lit sides only: a select rather than a branch, which a SIMD software GPU would run masked anyway
+        highlight += uSunColor * ((ndl > 0.0 ? shineK : 0.0) * shine(max(dot(N, normalize(L + V)), 0.0), shin));
 #if LIGHTS > 0
         for (int i = 0; i < LIGHTS; i++) {
             vec3 d = uPointPos[i] - vWorld;
-            float dist = length(d);
-            float q = dist / uPointRange[i];
-            float att = clamp(1.0 - q * q, 0.0, 1.0);
+            float dd = dot(d, d);
+            float att = clamp(1.0 - dd * uPointFalloff[i], 0.0, 1.0); // 1 - (distance / range)^2
             att *= att;
-            vec3 Lp = d / max(dist, 1e-4);
+            vec3 Lp = d * inversesqrt(max(dd, 1e-8));
             float nl = max(dot(N, Lp), 0.0);
-            light += uPointColor[i] * nl * att;
-            if (nl > 0.0) highlight += uPointColor[i] * shine(max(dot(N, normalize(Lp + V)), 0.0), shin) * shineK * att;
+            light += uPointColor[i] * (nl * att);
+            highlight += uPointColor[i] * ((nl > 0.0 ? shineK * att : 0.0) * shine(max(dot(N, normalize(Lp + V)), 0.0), shin));
         }
 #endif
         col = base * light + highlight;
