@@ -47,8 +47,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Load(Task<TextRenderer.RasterFonts> fonts)
     {
         text.Load(fonts);
-        white = Raylib.GetShapesTexture();
-        whiteRect = Raylib.GetShapesTextureRectangle();
+        // untextured shapes sample GL's 1 x 1 white RGBA texture: the library's shapes texture is a corner of its
+        // grey-alpha font atlas, a format a software GPU samples on a slower path
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        whiteRect = new Raylib_cs.Rectangle(0, 0, 1, 1);
     }
 
     public void Dispose()
