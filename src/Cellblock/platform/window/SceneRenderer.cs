@@ -43,6 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int pass;
 
     private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new();
+    // what the HUD shows of each target: a plain texture the target is copied into once drawn, because a software
+    // GL makes a frame that samples a framebuffer's own texture wait until all its drawing so far is done
+    private readonly Dictionary<RenderTexture, Texture2D> shown = new();
     private sealed class DynEntry { public Mesh mesh; public int version = int.MinValue; public int maxV, maxI; }
     private readonly Dictionary<DynamicMeshRenderer, DynEntry> dynamics = new();
 
@@ -114,6 +117,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var kv in targets) Raylib.UnloadRenderTexture(kv.Value);
         targets.Clear();
+        foreach (var kv in shown) Rlgl.UnloadTexture(kv.Value.Id);
+        shown.Clear();
         foreach (var kv in dynamics) Raylib.UnloadMesh(kv.Value.mesh);
         dynamics.Clear();
         UnloadPrograms();
@@ -164,7 +169,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (Fit(w, shown.X), Fit(h, shown.Y));
     }
 
-    public bool TryGetTarget(RenderTexture rt, out RenderTexture2D t) => targets.TryGetValue(rt, out t);
+    /// <summary>The texture to show for <paramref name="rt"/>: the copy of what its camera last drew (stored bottom-up).</summary>
+    public bool TryGetShown(RenderTexture rt, out Texture2D t)
+    {
+        if (shown.TryGetValue(rt, out t)) return true;
+        bool drawn = targets.TryGetValue(rt, out var target);
+        t = target.Texture;
+        return drawn;
+    }
+
+    /// <summary>Copy the bound target's pixels into the texture the HUD shows, made or resized as needed.</summary>
+    private void CopyOut(RenderTexture rt, in RenderTexture2D target)
+    {
+        if (!GlCopy.Available) return;
+        int w = target.Texture.Width, h = target.Texture.Height;
+        if (!shown.TryGetValue(rt, out var t) || t.Width != w || t.Height != h)
+        {
+            if (t.Id != 0) Rlgl.UnloadTexture(t.Id);
+            t = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            shown[rt] = t;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableTexture(t.Id);
+        GlCopy.FromFramebuffer(w, h);
+        Rlgl.DisableTexture();
+    }
 
     /// <summary>
     /// Cameras that draw into textures (the minimap); call after the screen's passes, before the frame is shown. The
@@ -186,6 +216,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!Redraws(frame, c.drawEvery, !had || before.Texture.Id != t.Texture.Id)) continue;
             Raylib.BeginTextureMode(t);
             RenderCamera(c, t.Texture.Width, t.Texture.Height);
+            CopyOut(c.targetTexture, t);
             Raylib.EndTextureMode();
         }
     }

@@ -430,8 +430,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (raw.texture != null)
         {
             scene.NoteShownSize(raw.texture, new Vector2(r.width, r.height) * m.Scale);
-            if (!scene.TryGetTarget(raw.texture, out var rt)) return; // its camera has not drawn yet
-            tex = rt.Texture; flip = true; // render textures are stored bottom-up
+            if (!scene.TryGetShown(raw.texture, out tex)) return; // its camera has not drawn yet
+            flip = true; // render textures are stored bottom-up
         }
         else if (raw.sprite != null) tex = SpriteTexture(raw.sprite);
         else return;
