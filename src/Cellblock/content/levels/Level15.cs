@@ -25,13 +25,11 @@ public static partial class LevelCatalog
         b.OnStart(() =>
         {
             RenderSettings.ambient = new Color(0.16f, 0.18f, 0.27f);
-            RenderSettings.fogColor = new Color(0.02f, 0.03f, 0.06f);
             RenderSettings.fogDensity = 0.03f;
             var sun = GameObject.Find("Sun")?.GetComponent<Light>();
             if (sun != null) { sun.intensity = 0.18f; sun.color = Color.Hex("#8FA6E0"); }
-            var cam = GameManager.instance?.playerCamera?.GetComponent<Camera>();
-            if (cam != null) cam.backgroundColor = new Color(0.02f, 0.03f, 0.07f);
         });
+        Sky.Night(b, Color.Hex("#03050D"), Color.Hex("#0A1226"));
         CameraKeyLight.Add(b, Color.Hex("#B8C8F0"));   // keeps the player and the guards readable in the dark
         Glow(b, new Vector3(0, 3.4f, -5.6f), 9f, Color.Hex("#FFD9A0"), 1.1f);   // the lamp over the cell block door
         FloodMast(b, new Vector3(-12, 0, 2), 18f);

@@ -27,6 +27,8 @@ public static partial class LevelCatalog
             var sun = GameObject.Find("Sun")?.GetComponent<Light>();
             if (sun != null) { sun.intensity = 0.35f; sun.color = Color.Hex("#C8B8E8"); }
         });
+        // the last hour before dawn: the first grey-violet light low over the walls
+        Sky.Night(b, Color.Hex("#070A1C"), Color.Hex("#2A2440"), 180);
         CameraKeyLight.Add(b, Color.Hex("#C8C8F0"), 0.6f);
         FloodMast(b, new Vector3(11f, 0, 26f), 16f);
         FloodMast(b, new Vector3(-11f, 0, 0f), 14f);
