@@ -90,19 +90,22 @@ public sealed class LevelBuilder
         var ceiling = Box("Ceiling", c + new Vector3(0, height + 0.1f, 0), new Vector3(width, 0.2f, depth), Concrete, false);
         ceiling.GetComponent<MeshRenderer>().castShadows = false;
         Ceilings.Add(ceiling);
-        // neighbouring rooms build their shared wall twice; a few millimetres' difference in thickness and door width
-        // keeps the two copies' faces apart, so they do not flicker in stripes (z-fighting) where they overlap
+        // neighbouring rooms build their shared wall twice; a few millimetres' difference in thickness, door width and
+        // lintel depth keeps the two copies' faces apart, so they do not flicker in stripes (z-fighting) where they overlap
         int k = rooms++ % 5;
-        float hw = width * 0.5f, hd = depth * 0.5f, t = 0.3f + 0.012f * k, gw = doorWidth - 0.012f * k;
-        Wall(c + new Vector3(0, 0, hd), width, height, t, true, doorNorth, gw, walls);
-        Wall(c + new Vector3(0, 0, -hd), width, height, t, true, doorSouth, gw, walls);
-        Wall(c + new Vector3(hw, 0, 0), depth, height, t, false, doorEast, gw, walls);
-        Wall(c + new Vector3(-hw, 0, 0), depth, height, t, false, doorWest, gw, walls);
+        float hw = width * 0.5f, hd = depth * 0.5f, t = 0.3f + 0.012f * k, gw = doorWidth - 0.012f * k, lintel = 0.8f + 0.012f * k;
+        Wall(c + new Vector3(0, 0, hd), width, height, t, true, doorNorth, gw, walls, lintel);
+        Wall(c + new Vector3(0, 0, -hd), width, height, t, true, doorSouth, gw, walls, lintel);
+        Wall(c + new Vector3(hw, 0, 0), depth, height, t, false, doorEast, gw, walls, lintel);
+        Wall(c + new Vector3(-hw, 0, 0), depth, height, t, false, doorWest, gw, walls, lintel);
         Lamp(c + new Vector3(0, height - 0.3f, 0), Math.Max(width, depth) * 0.9f, c.Y + height);
     }
 
-    /// <summary>A straight wall along X (alongX) or Z centred at c, with a gap at offset <paramref name="gapAt"/> (NaN: none).</summary>
-    public void Wall(Vector3 c, float length, float height, float thickness, bool alongX, float gapAt, float gapWidth, Material m)
+    /// <summary>
+    /// A straight wall along X (alongX) or Z centred at c, with a gap at offset <paramref name="gapAt"/> (NaN: none)
+    /// under a lintel <paramref name="lintel"/> deep.
+    /// </summary>
+    public void Wall(Vector3 c, float length, float height, float thickness, bool alongX, float gapAt, float gapWidth, Material m, float lintel = 0.8f)
     {
         if (float.IsNaN(gapAt))
         {
@@ -114,7 +117,7 @@ public sealed class LevelBuilder
         Segment(a0, a1); Segment(b0, b1);
         // lintel over the gap
         var lc = alongX ? new Vector3(gapAt, 0, 0) : new Vector3(0, 0, gapAt);
-        Box("Lintel", c + lc + new Vector3(0, height - 0.4f, 0), alongX ? new Vector3(gapWidth, 0.8f, thickness) : new Vector3(thickness, 0.8f, gapWidth), m);
+        Box("Lintel", c + lc + new Vector3(0, height - lintel * 0.5f, 0), alongX ? new Vector3(gapWidth, lintel, thickness) : new Vector3(thickness, lintel, gapWidth), m);
 
         void Segment(float s0, float s1)
         {

@@ -16,8 +16,9 @@ public static partial class LevelCatalog
         Yard(b, new Vector3(0, 0, 10), 28, 32, 3.4f, Asphalt, Fence, gapNorth: 0f, gapWidth: 2f);
         b.Box("CellBlock", new Vector3(0, 3.5f, -6.6f), new Vector3(28, 7, 1), LevelBuilder.Bricks);
         b.Box("Lane", new Vector3(0, -0.1f, 29.5f), new Vector3(6, 0.2f, 7), Asphalt);
-        b.Box("LaneWallW", new Vector3(-3.1f, 1.7f, 29.5f), new Vector3(0.25f, 3.4f, 7), Fence);
-        b.Box("LaneWallE", new Vector3(3.1f, 1.7f, 29.5f), new Vector3(0.25f, 3.4f, 7), Fence);
+        // the lane's side walls stand between the yard fence and the lane's end wall, not into them
+        b.Box("LaneWallW", new Vector3(-3.1f, 1.7f, 29.5f), new Vector3(0.25f, 3.4f, 7 - FenceThickness), Fence);
+        b.Box("LaneWallE", new Vector3(3.1f, 1.7f, 29.5f), new Vector3(0.25f, 3.4f, 7 - FenceThickness), Fence);
         b.Box("LaneEnd", new Vector3(0, 1.7f, 33f), new Vector3(6, 3.4f, 0.25f), Fence);
         b.Spawn(new Vector3(0, 0, -3.5f), 0f);
 
