@@ -131,7 +131,8 @@ public sealed class LevelBuilder
 
     /// <summary>
     /// A ceiling lamp: its light at <paramref name="p"/>, its fitting mounted flush on the ceiling at height
-    /// <paramref name="ceiling"/> (0.3 m above the light when not given), a housing with the glowing panel under it.
+    /// <paramref name="ceiling"/> (when not given: the ceiling built over the light, or 0.3 m above it), a housing
+    /// with the glowing panel under it.
     /// </summary>
     public void Lamp(Vector3 p, float range, float ceiling = float.NaN)
     {
@@ -139,7 +140,12 @@ public sealed class LevelBuilder
         go.transform.position = p;
         var l = go.AddComponent<Light>();
         l.kind = LightKind.Point; l.range = range; l.intensity = 1.2f; l.color = Color.Hex("#FFE8C8");
-        float top = float.IsNaN(ceiling) ? p.Y + 0.3f : ceiling;
+        if (float.IsNaN(ceiling))
+        {
+            float over = Ceilings.BuiltAbove(p);
+            ceiling = over - p.Y <= 1.5f ? over : p.Y + 0.3f;
+        }
+        float top = ceiling;
         var housing = new GameObject("Housing", go.transform);
         housing.transform.position = new Vector3(p.X, top - 0.035f, p.Z);
         housing.transform.localScale = new Vector3(0.62f, 0.07f, 0.62f);

@@ -34,7 +34,7 @@ public static partial class LevelCatalog
         }
         // guard desk by the entrance, benches and a table down the hall
         b.Box("GuardDesk", new Vector3(-4f, 0.45f, -6.5f), new Vector3(1.8f, 0.9f, 0.9f), Desk);
-        b.Box("Monitor", new Vector3(-4.3f, 1.15f, -6.6f), new Vector3(0.6f, 0.45f, 0.08f), MonitorGlow, false);
+        b.Box("Monitor", new Vector3(-4.3f, 1.125f, -6.6f), new Vector3(0.6f, 0.45f, 0.08f), MonitorGlow, false);
         b.Box("Chair", new Vector3(-4f, 0.3f, -7.6f), new Vector3(0.5f, 0.6f, 0.5f), LevelBuilder.Steel);
         b.Box("Table", new Vector3(-2.5f, 0.4f, 2f), new Vector3(1.4f, 0.8f, 3f), Desk);
         b.Box("Bench", new Vector3(-3.9f, 0.25f, 2f), new Vector3(0.5f, 0.5f, 3f), LevelBuilder.Wood);

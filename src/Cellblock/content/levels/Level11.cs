@@ -71,7 +71,7 @@ public static partial class LevelCatalog
         lockEvents.onDisable_Event.AddListener(() => MiddleKit.Controls(true));
 
         bool westOpen = false, eastOpen = false, lockShown = false;
-        b.Box("CellKeypadBox", new Vector3(-6.75f, 1.3f, 11.6f), new Vector3(0.1f, 0.4f, 0.3f), new Material(Color.Hex("#C9A43A"), "keypad") { emission = Color.Hex("#40300A") }, false);
+        b.Box("CellKeypadBox", new Vector3(-6.79f, 1.3f, 11.6f), new Vector3(0.1f, 0.4f, 0.3f), new Material(Color.Hex("#C9A43A"), "keypad") { emission = Color.Hex("#40300A") }, false);
         b.Checkpoint("KeypadZone", new Vector3(-6.2f, 1f, 11.8f), new Vector3(1.2f, 2f, 1.2f), () =>
         {
             if (!westOpen) pad.gameObject.SetActive(true);

@@ -44,9 +44,9 @@ public static partial class LevelCatalog
         b.Box("Bench", new Vector3(2.5f, 0.25f, -1.2f), new Vector3(2.2f, 0.5f, 0.5f), LevelBuilder.Wood);
         b.Box("Bench", new Vector3(-8f, 0.25f, 6f), new Vector3(0.5f, 0.5f, 2.2f), LevelBuilder.Wood);
         b.Box("WeightRack", new Vector3(8f, 0.6f, 4f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Steel);
-        b.Shape("Plate", PrimitiveShape.Cylinder, new Vector3(7.2f, 1.3f, 4f), new Vector3(0.6f, 0.05f, 0.6f), LevelBuilder.Steel);
+        b.Shape("Plate", PrimitiveShape.Cylinder, new Vector3(7.2f, 1.25f, 4f), new Vector3(0.6f, 0.05f, 0.6f), LevelBuilder.Steel);
         b.Box("HoopPost", new Vector3(-6f, 1.6f, 16f), new Vector3(0.2f, 3.2f, 0.2f), LevelBuilder.Steel);
-        b.Box("Backboard", new Vector3(-6f, 3.2f, 15.8f), new Vector3(1.6f, 1f, 0.08f), LevelCatalog.Enamel, false);
+        b.Box("Backboard", new Vector3(-6f, 3.2f, 15.86f), new Vector3(1.6f, 1f, 0.08f), LevelCatalog.Enamel, false);
         b.Shape("Tyres", PrimitiveShape.Cylinder, new Vector3(5f, 0.3f, 19f), new Vector3(1.1f, 0.3f, 1.1f), new Material(Color.Hex("#1E1F22")), true);
         b.Box("Crate", new Vector3(-3.5f, 0.6f, 11f), new Vector3(1.2f, 1.2f, 1.2f), LevelBuilder.Wood);
         b.Box("Crate", new Vector3(4f, 0.6f, 12.5f), new Vector3(1.2f, 1.2f, 1.2f), LevelBuilder.Wood);
