@@ -37,7 +37,8 @@ public static partial class LevelCatalog
         b.Lamp(new Vector3(4.5f, 3.8f, 3f), 9f);
 
         // mirror wall behind the exercise spot, everything on it mounted flat on the wall's face (z = 6.85)
-        var mirror = new Material(Color.Hex("#B8C7D6"), "mirror") { gloss = 0.95f, emission = Color.Hex("#1A2430") };
+        // dark silvered glass with a sheen: a pale, glowing mirror read as a blank white slab under the lamps
+        var mirror = new Material(Color.Hex("#5E6E80"), "mirror") { gloss = 0.9f, emission = Color.Hex("#0C1218") };
         b.Box("Mirror", new Vector3(0, 1.9f, 6.81f), new Vector3(9f, 2.6f, 0.08f), mirror, false);
         b.Box("MirrorFrame", new Vector3(0, 3.25f, 6.79f), new Vector3(9.2f, 0.12f, 0.12f), LevelBuilder.Steel, false);
         var stripe = new Material(Color.Hex(weights ? "#F28C28" : "#D94848"), "stripe") { emission = Color.Hex(weights ? "#402408" : "#401010") };
