@@ -318,7 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Screen row of the directions <paramref name="angle"/> above the horizon, for a view pitched up by <paramref name="elev"/>.</summary>
-    private static float SkyRow(float angle, float elev, float f, int h)
+    internal static float SkyRow(float angle, float elev, float f, int h)
     {
         float d = angle - elev;
         if (d >= 1.5f) return float.NegativeInfinity;
