@@ -71,6 +71,23 @@ public class SkyTests
         Assert.Equal(row, SceneRenderer.SkyRow(above * MathF.PI / 180f, pitchUp * MathF.PI / 180f, f, h), 2);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-25f)]
+    [InlineData(-50f)]   // looking steeply down: the top of the gradient lies behind the view, its colours still follow
+    [InlineData(10f)]
+    public void A_row_looks_at_the_height_above_the_horizon_it_was_placed_for(float pitchUp)
+    {
+        const int h = 720;
+        float f = 0.5f * h / MathF.Tan(50f * MathF.PI / 180f), elev = pitchUp * MathF.PI / 180f;
+        for (float row = 0; row <= h; row += 90)
+        {
+            float angle = SceneRenderer.SkyAngle(row, elev, f, h);
+            Assert.False(float.IsNaN(angle));
+            Assert.Equal(row, SceneRenderer.SkyRow(angle, elev, f, h), 2);
+        }
+    }
+
     [Fact]
     public void Directions_behind_or_far_off_the_view_lie_off_screen()
     {

@@ -288,14 +288,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float f = 0.5f * h / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
         float elev = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
         // rows of the horizon and of the top of the gradient (the camera never rolls, so rows are level)
-        float yLow = SkyRow(0f, elev, f, h), yTop = SkyRow(SkyGradientDegrees * MathF.PI / 180f, elev, f, h);
+        float gradient = SkyGradientDegrees * MathF.PI / 180f;
+        float yLow = SkyRow(0f, elev, f, h), yTop = SkyRow(gradient, elev, f, h);
         float a = Math.Clamp(yTop, 0f, h), z = Math.Clamp(yLow, 0f, h);
         if (a > 0f) Raylib.DrawRectangle(0, 0, w, (int)MathF.Ceiling(a), ToRl(top));
         if (z > a)
         {
-            float span = MathF.Max(1f, yLow - yTop);
-            var ca = Color.Lerp(top, low, (a - yTop) / span);
-            var cz = Color.Lerp(top, low, (z - yTop) / span);
+            // the band's end colours from the heights above the horizon its edge rows look at
+            var ca = Color.Lerp(low, top, Math.Clamp(SkyAngle(a, elev, f, h) / gradient, 0f, 1f));
+            var cz = Color.Lerp(low, top, Math.Clamp(SkyAngle(z, elev, f, h) / gradient, 0f, 1f));
             Raylib.DrawRectangleGradientV(0, (int)a, w, (int)MathF.Ceiling(z - a), ToRl(ca), ToRl(cz));
         }
         passDraws++;
@@ -316,6 +317,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawRectangle((int)sx, (int)sy, size, size, new Raylib_cs.Color((byte)235, (byte)240, (byte)255, (byte)(alpha * 255f)));
         }
     }
+
+    /// <summary>Height above the horizon (radians) that screen row <paramref name="row"/> looks at, for a view pitched up by <paramref name="elev"/>.</summary>
+    internal static float SkyAngle(float row, float elev, float f, int h) => elev + MathF.Atan((0.5f * h - row) / f);
 
     /// <summary>Screen row of the directions <paramref name="angle"/> above the horizon, for a view pitched up by <paramref name="elev"/>.</summary>
     internal static float SkyRow(float angle, float elev, float f, int h)
