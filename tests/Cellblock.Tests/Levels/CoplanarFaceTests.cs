@@ -20,6 +20,8 @@ public class CoplanarFaceTests
 
     private static float Axis(Vector3 v, int a) => a == 0 ? v.X : a == 1 ? v.Y : v.Z;
 
+    private static Vector3 WithAxis(Vector3 v, int a, float value) => a == 0 ? v with { X = value } : a == 1 ? v with { Y = value } : v with { Z = value };
+
     private static bool Inside(Box b, Vector3 p) =>
         p.X > b.min.X && p.X < b.max.X && p.Y > b.min.Y && p.Y < b.max.Y && p.Z > b.min.Z && p.Z < b.max.Z;
 
@@ -78,8 +80,7 @@ public class CoplanarFaceTests
                         if (!overlap) continue;
                         // a face buried in a third box, or where no camera comes, cannot be seen
                         var centre = Vector3.Max(a.min, b.min) * 0.5f + Vector3.Min(a.max, b.max) * 0.5f;
-                        var outside = centre;
-                        if (ax == 0) outside.X = fa + (max ? 0.01f : -0.01f); else if (ax == 1) outside.Y = fa + (max ? 0.01f : -0.01f); else outside.Z = fa + (max ? 0.01f : -0.01f);
+                        var outside = WithAxis(centre, ax, fa + (max ? 0.01f : -0.01f));
                         if (OutOfView(outside) || boxes.Any(c => Inside(c, outside))) continue;
                         clashes.Add($"{a.name} and {b.name} at {"xyz"[ax]} = {fa:0.###} near ({centre.X:0.##}, {centre.Y:0.##}, {centre.Z:0.##})");
                     }
