@@ -26,11 +26,16 @@ public static class WindowHost
 
     private static Task<TextRenderer.RasterFonts> fonts;
 
+    private static readonly object preparing = new();
+
     /// <summary>
-    /// Start what the window will need and can make without it (the font atlases), so it runs while the game opens
-    /// its services and builds its first scene. Call early; <see cref="Run"/> starts it itself otherwise.
+    /// Start what the window will need and can make without it (the font atlases), so it runs while the window
+    /// opens. Call early, from any thread; <see cref="Run"/> starts it itself otherwise.
     /// </summary>
-    public static void Prepare() => fonts ??= TextRenderer.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+    public static void Prepare()
+    {
+        lock (preparing) fonts ??= TextRenderer.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+    }
 
     /// <summary>Whether a display is named at all (on Linux: an X11 or Wayland display is set).</summary>
     public static bool HasDisplay()
@@ -111,7 +116,6 @@ public static class WindowHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Prepare(); // if the game has not: the fonts then rasterise while the window opens
         var flags = ConfigFlags.ResizableWindow;
         openedVSync = GraphicsSettings.VSync;
         if (openedVSync) flags |= ConfigFlags.VSyncHint;
@@ -171,14 +175,16 @@ public static class WindowHost
         Application.isHeadless = false;
         Application.urlLauncher = Application.DesktopOpen;
 
+        Prepare(); // at once when the game has started it already
         var scene = new SceneRenderer();
         var ui = new UiRenderer(scene);
         int code = 0;
         try
         {
             scene.Load();
-            ui.Load(fonts);
-            fonts = null; // the glyphs now belong to the renderer
+            Task<TextRenderer.RasterFonts> glyphs;
+            lock (preparing) { glyphs = fonts; fonts = null; } // the glyphs now belong to the renderer
+            ui.Load(glyphs);
             // the command line overrides the remembered mode for this run only
             if (options.Fullscreen.HasValue) WindowSettings.Mode = options.Fullscreen.Value ? WindowMode.Fullscreen : WindowMode.Windowed;
             PlaceWindow();
@@ -188,6 +194,7 @@ public static class WindowHost
             Engine.Step(0f); // builds the first scene at the end of this frame
 
             code = Loop(options, scene, ui, afterFirstFrame);
+            WindowSettings.ReportChosen(); // a run closed before its first frame keeps its size too
             // closing the game sends it to the background, as leaving an app does on a phone: what the game keeps
             // on a pause (the reward clock's time and countdown) is saved on the way out too
             Engine.SetAppPaused(true);
@@ -281,6 +288,7 @@ public static class WindowHost
             {
                 FirstFrameMs = SinceProcessStart();
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after the process started"));
+                WindowSettings.ReportChosen();
                 afterFirstFrame?.Invoke();
             }
             // raylib also answers F12 with its own numbered screenshot in the working folder; ours is in the data folder
@@ -576,10 +584,11 @@ public static class WindowHost
         ReadMonitor();
         if (WindowSettings.Width <= 0 || WindowSettings.Height <= 0)
         {
-            // no remembered size: the default, as large on a high-DPI screen as it looks on an ordinary one
+            // no remembered size: the default, as large on a high-DPI screen as it looks on an ordinary one; it is
+            // saved once the first frame is on screen, so that durable write does not hold the first frame back
             float dpi = WindowSettings.DpiScale;
             var (w, h) = WindowSettings.Fit((int)(DefaultWidth * dpi), (int)(DefaultHeight * dpi), WindowSettings.MonitorWidth, WindowSettings.MonitorHeight);
-            WindowSettings.Report(WindowSettings.Mode, w, h);
+            WindowSettings.Choose(WindowSettings.Mode, w, h);
         }
         ApplyWindowSettings();
         Log.Info($"window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} at ({(int)Raylib.GetWindowPosition().X}, {(int)Raylib.GetWindowPosition().Y})"
