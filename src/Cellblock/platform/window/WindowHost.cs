@@ -181,7 +181,6 @@ public static class WindowHost
         int code = 0;
         try
         {
-            scene.Load();
             Task<TextRenderer.RasterFonts> glyphs;
             lock (preparing) { glyphs = fonts; fonts = null; } // the glyphs now belong to the renderer
             ui.Load(glyphs);
@@ -289,6 +288,7 @@ public static class WindowHost
                 FirstFrameMs = SinceProcessStart();
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after the process started"));
                 WindowSettings.ReportChosen();
+                scene.Load(); // the renderer's buffers, meshes and shaders: the first frame did without them
                 afterFirstFrame?.Invoke();
             }
             // raylib also answers F12 with its own numbered screenshot in the working folder; ours is in the data folder
