@@ -135,7 +135,6 @@ public static class WindowHost
         IsOpen = true;
         CrashReport.Renderer = GraphicsRenderer();
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
-        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
         Raylib.SetTargetFPS(0); // the loop keeps the frame cap itself, so it can tell work from waiting
         return 0;
@@ -171,7 +170,6 @@ public static class WindowHost
             if (GraphicsSettings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             openedVSync = GraphicsSettings.VSync;
         }
-        if (options.Audio) AudioOutput.Start(); // no device: one logged line, the game runs silent
         Application.isHeadless = false;
         Application.urlLauncher = Application.DesktopOpen;
 
@@ -287,8 +285,7 @@ public static class WindowHost
             {
                 FirstFrameMs = SinceProcessStart();
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after the process started"));
-                WindowSettings.ReportChosen();
-                scene.Load(); // the renderer's buffers, meshes and shaders: the first frame did without them
+                AfterFirstFrame(options, scene);
                 afterFirstFrame?.Invoke();
             }
             // raylib also answers F12 with its own numbered screenshot in the working folder; ours is in the data folder
@@ -308,6 +305,19 @@ public static class WindowHost
             Log.Info(line);
         if (settledFrames > 1) Log.Info($"settled frames: {settledTo - settledFrom} managed bytes over {settledFrames - 1} frames after {SettleSeconds:0} s");
         return shotFailed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// What the first frame does without and the game needs soon after: the first start's window size saved, the
+    /// renderer's buffers, meshes and shaders, the window's icon, and the sound device (the mixer runs on without
+    /// one, so nothing played meanwhile is lost; opening a device can take a sound server a good while).
+    /// </summary>
+    private static void AfterFirstFrame(HostOptions options, SceneRenderer scene)
+    {
+        WindowSettings.ReportChosen();
+        scene.Load();
+        WindowIcon.Apply();
+        if (options.Audio) AudioOutput.Start(); // no device: one logged line, the game runs silent
     }
 
     /// <summary>Milliseconds since this process started.</summary>
