@@ -75,7 +75,8 @@ public static class Program
                 Console.Error.WriteLine($"cellblock: unknown scene '{scene}' (try {SceneCatalog.Splash}, {SceneCatalog.MainMenu}, {SceneCatalog.GamePlay} or {DemoScene.Name})");
                 return ExitUsage;
             }
-            if (!options.Headless && WindowHost.Open(options) is int noWindow && noWindow != 0) return noWindow;
+            // the folder's start hint tells the window the multisampling the stored settings want before they are read
+            if (!options.Headless && WindowHost.Open(options, claim == DataFolder.Claim.Claimed ? dataDir : null) is int noWindow && noWindow != 0) return noWindow;
             GameServices.WaitStarted();
             HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
             // after the boot, which starts the on-screen notices afresh

@@ -93,14 +93,18 @@ public static class WindowHost
     /// <summary>Whether <see cref="Open"/> has made the window and it is not closed yet.</summary>
     public static bool IsOpen { get; private set; }
     private static bool openedVSync, openedMsaa;
+    /// <summary>The data folder whose start hint the window keeps (see <see cref="StartHint"/>), and what was wrong with the hint read.</summary>
+    private static string hintFolder, hintProblem;
 
     /// <summary>
     /// Make the window, with the graphics settings as they stand (so the game may call this while it is still
     /// opening its services, and load the settings afterwards). Returns 0, or the exit code for a display that
     /// cannot be used. <see cref="Run"/> opens it itself if the game has not, and makes it again if the loaded
-    /// settings ask for a multisampling it was not made with.
+    /// settings ask for a multisampling it was not made with. With <paramref name="dataDir"/> (the claimed data
+    /// folder, its settings not loaded yet) the multisampling comes from the start hint kept there, which the window
+    /// keeps matching the settings from then on, so a player who turned it off does not get the window twice.
     /// </summary>
-    public static int Open(HostOptions options)
+    public static int Open(HostOptions options, string dataDir = null)
     {
         if (IsOpen) return 0;
         if (DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 3; }
@@ -120,7 +124,13 @@ public static class WindowHost
         openedVSync = GraphicsSettings.VSync;
         if (openedVSync) flags |= ConfigFlags.VSyncHint;
         // multisampling is chosen when the window is made; a change in the settings takes effect on the next start
-        openedMsaa = WantsMsaa(options);
+        bool? hinted = null;
+        if (dataDir != null)
+        {
+            hintFolder = dataDir;
+            hinted = StartHint.ReadMultisampled(dataDir, out hintProblem);
+        }
+        openedMsaa = options.Msaa && (hinted ?? GraphicsSettings.Multisampled);
         if (openedMsaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int askW = WindowSettings.Width > 0 ? WindowSettings.Width : DefaultWidth, askH = WindowSettings.Height > 0 ? WindowSettings.Height : DefaultHeight;
@@ -157,6 +167,7 @@ public static class WindowHost
     /// </summary>
     public static int Run(HostOptions options, string startScene, Action afterFirstFrame = null)
     {
+        if (hintProblem != null) { Log.Warn("window: " + hintProblem + "; the window follows the stored settings"); hintProblem = null; }
         // settings loaded since the window was made: multisampling needs a new window, vsync only a switch
         if (IsOpen && openedMsaa != WantsMsaa(options))
         {
@@ -192,6 +203,7 @@ public static class WindowHost
 
             code = Loop(options, scene, ui, afterFirstFrame);
             WindowSettings.ReportChosen(); // a run closed before its first frame keeps its size too
+            KeepStartHint(); // the settings may have changed during the run
             // closing the game sends it to the background, as leaving an app does on a phone: what the game keeps
             // on a pause (the reward clock's time and countdown) is saved on the way out too
             Engine.SetAppPaused(true);
@@ -309,15 +321,21 @@ public static class WindowHost
 
     /// <summary>
     /// What the first frame does without and the game needs soon after: the first start's window size saved, the
-    /// renderer's buffers, meshes and shaders, the window's icon, and the sound device (the mixer runs on without
+    /// start hint brought in line with the settings, the renderer's buffers, meshes and shaders, the window's icon, and the sound device (the mixer runs on without
     /// one, so nothing played meanwhile is lost; opening a device can take a sound server a good while).
     /// </summary>
     private static void AfterFirstFrame(HostOptions options, SceneRenderer scene)
     {
         WindowSettings.ReportChosen();
+        KeepStartHint();
         scene.Load();
         WindowIcon.Apply();
         if (options.Audio) AudioOutput.Start(); // no device: one logged line, the game runs silent
+    }
+
+    private static void KeepStartHint()
+    {
+        if (hintFolder != null) StartHint.Write(hintFolder, GraphicsSettings.Multisampled);
     }
 
     /// <summary>Milliseconds since this process started.</summary>
