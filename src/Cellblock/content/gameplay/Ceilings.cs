@@ -22,6 +22,22 @@ public static class Ceilings
         slabs.Add(new Slab { go = slab, min = c - h, max = c + h });
     }
 
+    /// <summary>
+    /// Height of the underside of the lowest ceiling built so far over <paramref name="p"/> and above it, whether its
+    /// level is active or not (+infinity: none); for fittings mounted while their level is built.
+    /// </summary>
+    public static float BuiltAbove(Vector3 p)
+    {
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < slabs.Count; i++)
+        {
+            var s = slabs[i];
+            if (p.X < s.min.X || p.X > s.max.X || p.Z < s.min.Z || p.Z > s.max.Z || s.min.Y <= p.Y || s.min.Y >= best || s.go == null) continue;
+            best = s.min.Y;
+        }
+        return best;
+    }
+
     /// <summary>Height of the underside of the lowest active ceiling over <paramref name="p"/>; +infinity under the sky.</summary>
     public static float Above(Vector3 p)
     {

@@ -90,19 +90,22 @@ public sealed class LevelBuilder
         var ceiling = Box("Ceiling", c + new Vector3(0, height + 0.1f, 0), new Vector3(width, 0.2f, depth), Concrete, false);
         ceiling.GetComponent<MeshRenderer>().castShadows = false;
         Ceilings.Add(ceiling);
-        // neighbouring rooms build their shared wall twice; a few millimetres' difference in thickness and door width
-        // keeps the two copies' faces apart, so they do not flicker in stripes (z-fighting) where they overlap
+        // neighbouring rooms build their shared wall twice; a few millimetres' difference in thickness, door width and
+        // lintel depth keeps the two copies' faces apart, so they do not flicker in stripes (z-fighting) where they overlap
         int k = rooms++ % 5;
-        float hw = width * 0.5f, hd = depth * 0.5f, t = 0.3f + 0.012f * k, gw = doorWidth - 0.012f * k;
-        Wall(c + new Vector3(0, 0, hd), width, height, t, true, doorNorth, gw, walls);
-        Wall(c + new Vector3(0, 0, -hd), width, height, t, true, doorSouth, gw, walls);
-        Wall(c + new Vector3(hw, 0, 0), depth, height, t, false, doorEast, gw, walls);
-        Wall(c + new Vector3(-hw, 0, 0), depth, height, t, false, doorWest, gw, walls);
+        float hw = width * 0.5f, hd = depth * 0.5f, t = 0.3f + 0.012f * k, gw = doorWidth - 0.012f * k, lintel = 0.8f + 0.012f * k;
+        Wall(c + new Vector3(0, 0, hd), width, height, t, true, doorNorth, gw, walls, lintel);
+        Wall(c + new Vector3(0, 0, -hd), width, height, t, true, doorSouth, gw, walls, lintel);
+        Wall(c + new Vector3(hw, 0, 0), depth, height, t, false, doorEast, gw, walls, lintel);
+        Wall(c + new Vector3(-hw, 0, 0), depth, height, t, false, doorWest, gw, walls, lintel);
         Lamp(c + new Vector3(0, height - 0.3f, 0), Math.Max(width, depth) * 0.9f, c.Y + height);
     }
 
-    /// <summary>A straight wall along X (alongX) or Z centred at c, with a gap at offset <paramref name="gapAt"/> (NaN: none).</summary>
-    public void Wall(Vector3 c, float length, float height, float thickness, bool alongX, float gapAt, float gapWidth, Material m)
+    /// <summary>
+    /// A straight wall along X (alongX) or Z centred at c, with a gap at offset <paramref name="gapAt"/> (NaN: none)
+    /// under a lintel <paramref name="lintel"/> deep.
+    /// </summary>
+    public void Wall(Vector3 c, float length, float height, float thickness, bool alongX, float gapAt, float gapWidth, Material m, float lintel = 0.8f)
     {
         if (float.IsNaN(gapAt))
         {
@@ -114,7 +117,7 @@ public sealed class LevelBuilder
         Segment(a0, a1); Segment(b0, b1);
         // lintel over the gap
         var lc = alongX ? new Vector3(gapAt, 0, 0) : new Vector3(0, 0, gapAt);
-        Box("Lintel", c + lc + new Vector3(0, height - 0.4f, 0), alongX ? new Vector3(gapWidth, 0.8f, thickness) : new Vector3(thickness, 0.8f, gapWidth), m);
+        Box("Lintel", c + lc + new Vector3(0, height - lintel * 0.5f, 0), alongX ? new Vector3(gapWidth, lintel, thickness) : new Vector3(thickness, lintel, gapWidth), m);
 
         void Segment(float s0, float s1)
         {
@@ -128,7 +131,8 @@ public sealed class LevelBuilder
 
     /// <summary>
     /// A ceiling lamp: its light at <paramref name="p"/>, its fitting mounted flush on the ceiling at height
-    /// <paramref name="ceiling"/> (0.3 m above the light when not given), a housing with the glowing panel under it.
+    /// <paramref name="ceiling"/> (when not given: the ceiling built over the light, or 0.3 m above it), a housing
+    /// with the glowing panel under it.
     /// </summary>
     public void Lamp(Vector3 p, float range, float ceiling = float.NaN)
     {
@@ -136,7 +140,12 @@ public sealed class LevelBuilder
         go.transform.position = p;
         var l = go.AddComponent<Light>();
         l.kind = LightKind.Point; l.range = range; l.intensity = 1.2f; l.color = Color.Hex("#FFE8C8");
-        float top = float.IsNaN(ceiling) ? p.Y + 0.3f : ceiling;
+        if (float.IsNaN(ceiling))
+        {
+            float over = Ceilings.BuiltAbove(p);
+            ceiling = over - p.Y <= 1.5f ? over : p.Y + 0.3f;
+        }
+        float top = ceiling;
         var housing = new GameObject("Housing", go.transform);
         housing.transform.position = new Vector3(p.X, top - 0.035f, p.Z);
         housing.transform.localScale = new Vector3(0.62f, 0.07f, 0.62f);

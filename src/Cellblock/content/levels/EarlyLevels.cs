@@ -213,13 +213,18 @@ public static class EarlyKit
         LevelColliders.Solid(block);
     }
 
-    /// <summary>A bunk bed against a wall.</summary>
+    /// <summary>A bunk bed against a wall: a boxed lower bunk, the upper bunk carried by a steel frame at each end.</summary>
     public static void Bunk(LevelBuilder b, Vector3 p, bool alongX)
     {
         var size = alongX ? new Vector3(2.2f, 0.25f, 0.9f) : new Vector3(0.9f, 0.25f, 2.2f);
-        b.Box("Bunk", p + new Vector3(0, 0.45f, 0), size, LevelBuilder.Steel);
+        b.Box("Bunk", p + new Vector3(0, 0.2875f, 0), size * new Vector3(1f, 2.3f, 1f), LevelBuilder.Steel);
         b.Box("Mattress", p + new Vector3(0, 0.62f, 0), size * new Vector3(0.95f, 0.4f, 0.95f), Mattress, false);
         b.Box("BunkTop", p + new Vector3(0, 1.55f, 0), size, LevelBuilder.Steel, false);
+        // the end frames stand just beyond the bunks' ends and a little above the upper one, so no faces coincide
+        var along = alongX ? Vector3.UnitX : Vector3.UnitZ;
+        var frame = alongX ? new Vector3(0.05f, 1.7f, size.Z) : new Vector3(size.X, 1.7f, 0.05f);
+        foreach (var end in new[] { -1f, 1f })
+            b.Box("BunkEnd", p + new Vector3(0, 0.85f, 0) + along * end * 1.125f, frame, LevelBuilder.Steel, false);
     }
 }
 

@@ -33,16 +33,21 @@ public static partial class LevelCatalog
     /// <summary>The guards' uniform in the late levels.</summary>
     internal static readonly Color GuardUniform = Color.Rgb(50, 70, 120), GuardTrousers = Color.Rgb(30, 35, 60);
 
+    /// <summary>Thickness of a yard's fence walls.</summary>
+    internal const float FenceThickness = 0.25f;
+
     /// <summary>An open-air floor (no ceiling) fenced on four sides, with an optional gap in the north fence.</summary>
     internal static void Yard(LevelBuilder b, Vector3 c, float width, float depth, float fenceHeight, Material floor, Material fence,
         float gapNorth = float.NaN, float gapWidth = 2f, float gapSouth = float.NaN)
     {
         b.Box("Ground", c + new Vector3(0, -0.1f, 0), new Vector3(width, 0.2f, depth), floor);
-        float hw = width * 0.5f, hd = depth * 0.5f;
-        b.Wall(c + new Vector3(0, 0, hd), width, fenceHeight, 0.25f, true, gapNorth, gapWidth, fence);
-        b.Wall(c + new Vector3(0, 0, -hd), width, fenceHeight, 0.25f, true, gapSouth, gapWidth, fence);
-        b.Wall(c + new Vector3(hw, 0, 0), depth, fenceHeight, 0.25f, false, float.NaN, 0, fence);
-        b.Wall(c + new Vector3(-hw, 0, 0), depth, fenceHeight, 0.25f, false, float.NaN, 0, fence);
+        float hw = width * 0.5f, hd = depth * 0.5f, t = FenceThickness;
+        // the north and south fences run over the corners and the side fences stop at them, so no two fence tops
+        // overlap in one plane (seen from the camera above the yard they would flicker)
+        b.Wall(c + new Vector3(0, 0, hd), width + t, fenceHeight, t, true, gapNorth, gapWidth, fence);
+        b.Wall(c + new Vector3(0, 0, -hd), width + t, fenceHeight, t, true, gapSouth, gapWidth, fence);
+        b.Wall(c + new Vector3(hw, 0, 0), depth - t, fenceHeight, t, false, float.NaN, 0, fence);
+        b.Wall(c + new Vector3(-hw, 0, 0), depth - t, fenceHeight, t, false, float.NaN, 0, fence);
     }
 
     /// <summary>A coloured point light without a visible bulb (floodlights, warning lamps).</summary>

@@ -16,7 +16,7 @@ public static partial class LevelCatalog
         b.Spawn(new Vector3(0, 0, 0.5f), 0f);
 
         // cell furniture
-        b.Box("Bunk", new Vector3(-3.1f, 0.45f, -2), new Vector3(1.2f, 0.3f, 2.6f), LevelBuilder.Wood);
+        b.Box("Bunk", new Vector3(-3.1f, 0.3f, -2), new Vector3(1.2f, 0.6f, 2.6f), LevelBuilder.Wood);
         b.Box("Bucket", new Vector3(3.2f, 0.3f, -4.2f), new Vector3(0.5f, 0.6f, 0.5f), LevelBuilder.Steel);
         // the uniform locker in the corridor
         b.Box("UniformLocker", new Vector3(2.6f, 1f, 6f), new Vector3(0.7f, 2f, 1.2f), LevelBuilder.Steel);

@@ -34,7 +34,7 @@ public static partial class LevelCatalog
         }
         // guard desk by the entrance, benches and a table down the hall
         b.Box("GuardDesk", new Vector3(-4f, 0.45f, -6.5f), new Vector3(1.8f, 0.9f, 0.9f), Desk);
-        b.Box("Monitor", new Vector3(-4.3f, 1.15f, -6.6f), new Vector3(0.6f, 0.45f, 0.08f), MonitorGlow, false);
+        b.Box("Monitor", new Vector3(-4.3f, 1.125f, -6.6f), new Vector3(0.6f, 0.45f, 0.08f), MonitorGlow, false);
         b.Box("Chair", new Vector3(-4f, 0.3f, -7.6f), new Vector3(0.5f, 0.6f, 0.5f), LevelBuilder.Steel);
         b.Box("Table", new Vector3(-2.5f, 0.4f, 2f), new Vector3(1.4f, 0.8f, 3f), Desk);
         b.Box("Bench", new Vector3(-3.9f, 0.25f, 2f), new Vector3(0.5f, 0.5f, 3f), LevelBuilder.Wood);
@@ -44,8 +44,10 @@ public static partial class LevelCatalog
         b.Box("Bed", new Vector3(-12.6f, 0.35f, 7f), new Vector3(1.8f, 0.7f, 0.9f), Mattress);
         b.Box("Bed", new Vector3(-12.6f, 0.35f, 11f), new Vector3(1.8f, 0.7f, 0.9f), Mattress);
         b.Box("Cabinet", new Vector3(-8f, 0.9f, 12.1f), new Vector3(1.2f, 1.8f, 0.5f), LevelBuilder.Steel);
-        b.Box("Cross", new Vector3(-10f, 2.3f, 12.3f), new Vector3(0.7f, 0.2f, 0.05f), new Material(Color.Hex("#D94848")) { emission = Color.Hex("#701010") }, false);
-        b.Box("Cross", new Vector3(-10f, 2.3f, 12.3f), new Vector3(0.2f, 0.7f, 0.05f), new Material(Color.Hex("#D94848")) { emission = Color.Hex("#701010") }, false);
+        // on the wall (its face at z = 12.344); the upright stands proud of the crossbar so their faces never coincide
+        var cross = new Material(Color.Hex("#D94848")) { emission = Color.Hex("#701010") };
+        b.Box("Cross", new Vector3(-10f, 2.3f, 12.324f), new Vector3(0.7f, 0.2f, 0.04f), cross, false);
+        b.Box("Cross", new Vector3(-10f, 2.3f, 12.314f), new Vector3(0.2f, 0.7f, 0.06f), cross, false);
 
         // inmates in two of the cells watch through the bars and shout when the player comes by
         PrisonerPrefabs.Prisoner(b.T, new Vector3(4.35f, 0, -3.3f), -90f, 2);

@@ -25,14 +25,14 @@ public static partial class LevelCatalog
         b.Spawn(new Vector3(0, 0, -2f), 0f);
 
         // holding cell
-        b.Box("Bunk", new Vector3(-3f, 0.45f, -1.5f), new Vector3(1.2f, 0.3f, 2.6f), LevelBuilder.Wood);
+        b.Box("Bunk", new Vector3(-3f, 0.3f, -1.5f), new Vector3(1.2f, 0.6f, 2.6f), LevelBuilder.Wood);
         b.Box("Toilet", new Vector3(3.2f, 0.35f, -3.2f), new Vector3(0.6f, 0.7f, 0.6f), LevelBuilder.Steel);
 
         // control room: monitor wall, the desk with the camera keypad, a pistol in the gun locker
         var screen = new Material(Color.Hex("#16283A"), "monitor") { emission = Color.Hex("#2A7AB8"), pattern = SurfacePattern.Grid, patternScale = 3f };
         b.Box("Desk", new Vector3(-9.8f, 0.45f, 7f), new Vector3(1.2f, 0.9f, 3.6f), LevelBuilder.Wood);
         for (int i = 0; i < 3; i++)
-            b.Box("Monitor", new Vector3(-10.75f, 1.7f, 5.8f + i * 1.2f), new Vector3(0.1f, 0.8f, 1.1f), screen, false);
+            b.Box("Monitor", new Vector3(-10.79f, 1.7f, 5.8f + i * 1.2f), new Vector3(0.1f, 0.8f, 1.1f), screen, false);
         var console = new GameObject("CameraConsole", b.T);
         console.transform.position = new Vector3(-8.8f, 0, 7f);
         b.Box("Keypad", new Vector3(-9.3f, 0.95f, 7f), new Vector3(0.3f, 0.1f, 0.4f), new Material(Color.Hex("#C9A43A"), "keypad") { emission = Color.Hex("#40300A") }, false);

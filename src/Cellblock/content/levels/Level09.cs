@@ -61,7 +61,7 @@ public static partial class LevelCatalog
         for (int i = 0; i < 4; i++)
             b.Box("Locker", new Vector3(-9.5f, 1f, 30.5f + i * 0.9f), new Vector3(0.6f, 2f, 0.8f), new Material(Color.Hex("#2E4A7A"), "police locker"));
         b.Box("DutyBoard", new Vector3(-5f, 1.9f, 37.8f), new Vector3(2.4f, 1.2f, 0.06f), new Material(Color.Hex("#E8E4D8"), "board") { pattern = SurfacePattern.Grid }, false);
-        b.Shape("BlueLamp", PrimitiveShape.Sphere, new Vector3(-1.2f, 2.9f, 37.6f), new Vector3(0.3f), new Material(Color.Hex("#4080FF"), "blue lamp") { emission = Color.Hex("#3060FF"), unlit = true });
+        b.Shape("BlueLamp", PrimitiveShape.Sphere, new Vector3(-1.2f, 2.9f, 37.7f), new Vector3(0.3f), new Material(Color.Hex("#4080FF"), "blue lamp") { emission = Color.Hex("#3060FF"), unlit = true });
 
         var exit = b.Exit(new Vector3(-5f, 1f, 33.5f), new Vector3(3f, 2f, 2.5f));
         exit.SetActive(false);

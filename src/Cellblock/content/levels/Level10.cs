@@ -35,12 +35,12 @@ public static partial class LevelCatalog
         b.Box("CardTable", new Vector3(-5.5f, 0.4f, 17.5f), new Vector3(1.4f, 0.8f, 1.4f), LevelBuilder.Wood);
         b.Cash(new Vector3(-4.1f, 0.5f, 17.5f));   // the gang's takings, dropped beside the card table
         b.Box("Mattress", new Vector3(-7.6f, 0.15f, 7f), new Vector3(1.2f, 0.3f, 2.2f), new Material(Color.Hex("#B8B09A"), "mattress") { pattern = SurfacePattern.Stripes });
-        b.Box("TV", new Vector3(0, 1.6f, 20.7f), new Vector3(2.4f, 1.3f, 0.15f), new Material(Color.Hex("#10141C"), "tv") { emission = Color.Hex("#2A4A8A") }, false);
+        b.Box("TV", new Vector3(0, 1.6f, 20.77f), new Vector3(2.4f, 1.3f, 0.15f), new Material(Color.Hex("#10141C"), "tv") { emission = Color.Hex("#2A4A8A") }, false);
         b.Box("Stage", new Vector3(4.5f, 0.15f, 18.5f), new Vector3(4f, 0.3f, 3f), LevelBuilder.Wood);
         b.Box("Armchair", new Vector3(4.5f, 0.75f, 19.6f), new Vector3(1.3f, 0.9f, 0.9f), new Material(Color.Hex("#8A1E2A"), "velvet"));
         var tag = new Material(Color.Hex("#F2C94C"), "spray tag") { emission = Color.Hex("#3A2A08") };
-        b.Box("Tag", new Vector3(-8.8f, 1.8f, 14f), new Vector3(0.04f, 1.2f, 3.2f), tag, false);
-        b.Box("Tag", new Vector3(8.8f, 1.6f, 15f), new Vector3(0.04f, 0.8f, 2.4f), new Material(Color.Hex("#4CC9F2"), "spray tag 2") { emission = Color.Hex("#08303A") }, false);
+        b.Box("Tag", new Vector3(-8.825f, 1.8f, 14f), new Vector3(0.04f, 1.2f, 3.2f), tag, false);
+        b.Box("Tag", new Vector3(8.825f, 1.6f, 15f), new Vector3(0.04f, 0.8f, 2.4f), new Material(Color.Hex("#4CC9F2"), "spray tag 2") { emission = Color.Hex("#08303A") }, false);
         b.Lamp(new Vector3(-4f, 3.3f, 12f), 7f);
         b.Lamp(new Vector3(4.5f, 3.3f, 18f), 7f);
 

@@ -30,8 +30,13 @@ public static partial class LevelCatalog
         b.Spawn(new Vector3(0, 0, 2f), 0f);
 
         // the block: upper tier walkway, railings, the guard's desk with the lock pick, more (closed) cell fronts
-        b.Box("Tier", new Vector3(0, 2.6f, 16.4f), new Vector3(14f, 0.2f, 3f), LevelBuilder.Concrete, false);
+        // the tier is a ceiling to whoever walks under it: the camera stays below it instead of rising over it and
+        // showing its top in place of the player
+        var tier = b.Box("Tier", new Vector3(0, 2.6f, 16.4f), new Vector3(14f, 0.2f, 3f), LevelBuilder.Concrete, false);
+        Ceilings.Add(tier);
         b.Box("Railing", new Vector3(0, 3.15f, 14.95f), new Vector3(14f, 0.08f, 0.08f), LevelBuilder.Steel, false);
+        for (int i = 0; i < 6; i++)
+            b.Box("RailPost", new Vector3(-6.5f + i * 2.6f, 2.925f, 14.95f), new Vector3(0.06f, 0.45f, 0.06f), LevelBuilder.Steel, false);
         for (int i = 0; i < 5; i++)
             b.Box("CellFront", new Vector3(-5.2f + i * 2.6f, 1.3f, 17.8f), new Vector3(2.2f, 2.6f, 0.08f), LevelBuilder.Bars);
         b.Box("GuardDesk", new Vector3(4.5f, 0.45f, 3.2f), new Vector3(2f, 0.9f, 1f), LevelBuilder.Wood);
@@ -71,7 +76,7 @@ public static partial class LevelCatalog
         lockEvents.onDisable_Event.AddListener(() => MiddleKit.Controls(true));
 
         bool westOpen = false, eastOpen = false, lockShown = false;
-        b.Box("CellKeypadBox", new Vector3(-6.75f, 1.3f, 11.6f), new Vector3(0.1f, 0.4f, 0.3f), new Material(Color.Hex("#C9A43A"), "keypad") { emission = Color.Hex("#40300A") }, false);
+        b.Box("CellKeypadBox", new Vector3(-6.79f, 1.3f, 11.6f), new Vector3(0.1f, 0.4f, 0.3f), new Material(Color.Hex("#C9A43A"), "keypad") { emission = Color.Hex("#40300A") }, false);
         b.Checkpoint("KeypadZone", new Vector3(-6.2f, 1f, 11.8f), new Vector3(1.2f, 2f, 1.2f), () =>
         {
             if (!westOpen) pad.gameObject.SetActive(true);

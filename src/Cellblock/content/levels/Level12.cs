@@ -20,8 +20,8 @@ public static partial class LevelCatalog
         b.Room(new Vector3(0, 0, 27), 16, 16, 4.4f, walls, plates, doorSouth: 0, doorNorth: 0);
         b.Room(new Vector3(0, 0, 39), 8, 8, 3.4f, LevelBuilder.Concrete, doorSouth: 0);
         b.Spawn(new Vector3(0, 0, -3.2f), 0f);
-        RedLamp(b, new Vector3(-5.5f, 4f, 22f));
-        RedLamp(b, new Vector3(5.5f, 4f, 32f));
+        RedLamp(b, new Vector3(-5.5f, 4.25f, 22f));   // on the ceiling
+        RedLamp(b, new Vector3(5.5f, 4.25f, 32f));
 
         // guard post: lockers, a desk, the pistol on the floor
         for (int i = 0; i < 4; i++)
@@ -48,7 +48,7 @@ public static partial class LevelCatalog
         {
             b.Box("GunRack", new Vector3(-7.6f, 1.1f, 21.5f + i * 4.5f), new Vector3(0.4f, 2.2f, 2.4f), LevelBuilder.Wood);
             for (int k = 0; k < 4; k++)
-                b.Box("Rifle", new Vector3(-7.3f, 1.2f, 20.6f + i * 4.5f + k * 0.6f), new Vector3(0.08f, 1.3f, 0.12f), new Material(Color.Hex("#22262C"), "rifle"), false);
+                b.Box("Rifle", new Vector3(-7.355f, 1.2f, 20.6f + i * 4.5f + k * 0.6f), new Vector3(0.08f, 1.3f, 0.12f), new Material(Color.Hex("#22262C"), "rifle"), false);
         }
         b.Box("Cage", new Vector3(6.2f, 1.4f, 32.5f), new Vector3(3f, 2.8f, 4f), LevelBuilder.Bars);
 

@@ -36,12 +36,13 @@ public static partial class LevelCatalog
         b.Lamp(new Vector3(-4.5f, 3.8f, 3f), 9f);
         b.Lamp(new Vector3(4.5f, 3.8f, 3f), 9f);
 
-        // mirror wall behind the exercise spot
-        var mirror = new Material(Color.Hex("#B8C7D6"), "mirror") { gloss = 0.95f, emission = Color.Hex("#1A2430") };
-        b.Box("Mirror", new Vector3(0, 1.9f, 6.75f), new Vector3(9f, 2.6f, 0.08f), mirror, false);
-        b.Box("MirrorFrame", new Vector3(0, 3.25f, 6.75f), new Vector3(9.2f, 0.12f, 0.12f), LevelBuilder.Steel, false);
+        // mirror wall behind the exercise spot, everything on it mounted flat on the wall's face (z = 6.85)
+        // dark silvered glass with a sheen: a pale, glowing mirror read as a blank white slab under the lamps
+        var mirror = new Material(Color.Hex("#5E6E80"), "mirror") { gloss = 0.9f, emission = Color.Hex("#0C1218") };
+        b.Box("Mirror", new Vector3(0, 1.9f, 6.81f), new Vector3(9f, 2.6f, 0.08f), mirror, false);
+        b.Box("MirrorFrame", new Vector3(0, 3.25f, 6.79f), new Vector3(9.2f, 0.12f, 0.12f), LevelBuilder.Steel, false);
         var stripe = new Material(Color.Hex(weights ? "#F28C28" : "#D94848"), "stripe") { emission = Color.Hex(weights ? "#402408" : "#401010") };
-        b.Box("WallStripe", new Vector3(0, 0.6f, 6.8f), new Vector3(15.4f, 0.25f, 0.05f), stripe, false);
+        b.Box("WallStripe", new Vector3(0, 0.6f, 6.825f), new Vector3(15.4f, 0.25f, 0.05f), stripe, false);
         b.Box("Mat", new Vector3(0, 0.01f, 2f), new Vector3(3.2f, 0.02f, 3.2f), new Material(Color.Hex("#3A5A8A"), "mat"), false);
 
         // racks and benches along the side walls
@@ -69,14 +70,15 @@ public static partial class LevelCatalog
                 b.Box("Rope", new Vector3(5f, 0.8f + h * 0.4f, -2.5f), new Vector3(3f, 0.05f, 0.05f), rope, false);
                 b.Box("Rope", new Vector3(3.5f, 0.8f + h * 0.4f, -4f), new Vector3(0.05f, 0.05f, 3f), rope, false);
             }
-            b.Box("BagChain", new Vector3(1.3f, 3.4f, 2f), new Vector3(0.04f, 1.2f, 0.04f), LevelBuilder.Steel, false);
+            // the chain runs from the top of the bag up to the ceiling
+            b.Box("BagChain", new Vector3(1.3f, 3.35f, 2f), new Vector3(0.04f, 1.7f, 0.04f), LevelBuilder.Steel, false);
             b.Shape("HeavyBag", PrimitiveShape.Capsule, new Vector3(1.3f, 1.9f, 2f), new Vector3(0.55f, 0.6f, 0.55f), new Material(Color.Hex("#6B2A20"), "leather") { gloss = 0.4f }, true);
         }
         else
         {
             b.Box("PlateStack", new Vector3(3.2f, 0.3f, 5.6f), new Vector3(0.9f, 0.6f, 0.9f), new Material(Color.Hex("#20242C"), "plates"));
         }
-        b.Shape("Clock", PrimitiveShape.Cylinder, new Vector3(5f, 3.2f, 6.8f), new Vector3(0.7f, 0.02f, 0.7f), new Material(Color.white, "clock") { emission = Color.Hex("#404040") })
+        b.Shape("Clock", PrimitiveShape.Cylinder, new Vector3(5f, 3.2f, 6.84f), new Vector3(0.7f, 0.02f, 0.7f), new Material(Color.white, "clock") { emission = Color.Hex("#404040") })
             .transform.rotation = Vec.Euler(90, 0, 0);
     }
 

@@ -16,8 +16,9 @@ public static partial class LevelCatalog
         Yard(b, new Vector3(0, 0, 10), 28, 32, 3.4f, Asphalt, Fence, gapNorth: 0f, gapWidth: 2f);
         b.Box("CellBlock", new Vector3(0, 3.5f, -6.6f), new Vector3(28, 7, 1), LevelBuilder.Bricks);
         b.Box("Lane", new Vector3(0, -0.1f, 29.5f), new Vector3(6, 0.2f, 7), Asphalt);
-        b.Box("LaneWallW", new Vector3(-3.1f, 1.7f, 29.5f), new Vector3(0.25f, 3.4f, 7), Fence);
-        b.Box("LaneWallE", new Vector3(3.1f, 1.7f, 29.5f), new Vector3(0.25f, 3.4f, 7), Fence);
+        // the lane's side walls stand between the yard fence and the lane's end wall, not into them
+        b.Box("LaneWallW", new Vector3(-3.1f, 1.7f, 29.5f), new Vector3(0.25f, 3.4f, 7 - FenceThickness), Fence);
+        b.Box("LaneWallE", new Vector3(3.1f, 1.7f, 29.5f), new Vector3(0.25f, 3.4f, 7 - FenceThickness), Fence);
         b.Box("LaneEnd", new Vector3(0, 1.7f, 33f), new Vector3(6, 3.4f, 0.25f), Fence);
         b.Spawn(new Vector3(0, 0, -3.5f), 0f);
 
@@ -25,13 +26,11 @@ public static partial class LevelCatalog
         b.OnStart(() =>
         {
             RenderSettings.ambient = new Color(0.16f, 0.18f, 0.27f);
-            RenderSettings.fogColor = new Color(0.02f, 0.03f, 0.06f);
             RenderSettings.fogDensity = 0.03f;
             var sun = GameObject.Find("Sun")?.GetComponent<Light>();
             if (sun != null) { sun.intensity = 0.18f; sun.color = Color.Hex("#8FA6E0"); }
-            var cam = GameManager.instance?.playerCamera?.GetComponent<Camera>();
-            if (cam != null) cam.backgroundColor = new Color(0.02f, 0.03f, 0.07f);
         });
+        Sky.Night(b, Color.Hex("#03050D"), Color.Hex("#0A1226"));
         CameraKeyLight.Add(b, Color.Hex("#B8C8F0"));   // keeps the player and the guards readable in the dark
         Glow(b, new Vector3(0, 3.4f, -5.6f), 9f, Color.Hex("#FFD9A0"), 1.1f);   // the lamp over the cell block door
         FloodMast(b, new Vector3(-12, 0, 2), 18f);
@@ -45,9 +44,9 @@ public static partial class LevelCatalog
         b.Box("Bench", new Vector3(2.5f, 0.25f, -1.2f), new Vector3(2.2f, 0.5f, 0.5f), LevelBuilder.Wood);
         b.Box("Bench", new Vector3(-8f, 0.25f, 6f), new Vector3(0.5f, 0.5f, 2.2f), LevelBuilder.Wood);
         b.Box("WeightRack", new Vector3(8f, 0.6f, 4f), new Vector3(2.4f, 1.2f, 0.6f), LevelBuilder.Steel);
-        b.Shape("Plate", PrimitiveShape.Cylinder, new Vector3(7.2f, 1.3f, 4f), new Vector3(0.6f, 0.05f, 0.6f), LevelBuilder.Steel);
+        b.Shape("Plate", PrimitiveShape.Cylinder, new Vector3(7.2f, 1.25f, 4f), new Vector3(0.6f, 0.05f, 0.6f), LevelBuilder.Steel);
         b.Box("HoopPost", new Vector3(-6f, 1.6f, 16f), new Vector3(0.2f, 3.2f, 0.2f), LevelBuilder.Steel);
-        b.Box("Backboard", new Vector3(-6f, 3.2f, 15.8f), new Vector3(1.6f, 1f, 0.08f), LevelCatalog.Enamel, false);
+        b.Box("Backboard", new Vector3(-6f, 3.2f, 15.86f), new Vector3(1.6f, 1f, 0.08f), LevelCatalog.Enamel, false);
         b.Shape("Tyres", PrimitiveShape.Cylinder, new Vector3(5f, 0.3f, 19f), new Vector3(1.1f, 0.3f, 1.1f), new Material(Color.Hex("#1E1F22")), true);
         b.Box("Crate", new Vector3(-3.5f, 0.6f, 11f), new Vector3(1.2f, 1.2f, 1.2f), LevelBuilder.Wood);
         b.Box("Crate", new Vector3(4f, 0.6f, 12.5f), new Vector3(1.2f, 1.2f, 1.2f), LevelBuilder.Wood);

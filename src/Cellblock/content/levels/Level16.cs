@@ -28,7 +28,7 @@ public static partial class LevelCatalog
         b.Box("WarningStripe", new Vector3(0, 0.01f, 1.5f), new Vector3(10f, 0.02f, 0.4f), Warning, false);
         b.Box("WarningStripe", new Vector3(0, 0.01f, 19.5f), new Vector3(10f, 0.02f, 0.4f), Warning, false);
         b.Box("Locker", new Vector3(-4.5f, 1f, -2f), new Vector3(0.6f, 2f, 1.4f), LevelBuilder.Steel);
-        b.Box("CableTray", new Vector3(4.6f, 2.8f, 16f), new Vector3(0.3f, 0.2f, 38f), LevelBuilder.Steel, false);
+        b.Box("CableTray", new Vector3(4.7f, 2.8f, 16f), new Vector3(0.3f, 0.2f, 38f), LevelBuilder.Steel, false);
 
         b.GunPickup(new Vector3(1.5f, 0.6f, -0.5f));
 

@@ -32,17 +32,22 @@ public static partial class LevelCatalog
         b.Box("Cart", new Vector3(3.5f, 0.5f, 3f), new Vector3(1f, 1f, 1.4f), new Material(Color.Hex("#3D6FA8")) { gloss = 0.3f });
         b.Box("CartLoad", new Vector3(3.5f, 1.05f, 3f), new Vector3(0.9f, 0.2f, 1.3f), Linen, false);
         b.Box("Cart", new Vector3(-4f, 0.5f, 14.5f), new Vector3(1f, 1f, 1.4f), new Material(Color.Hex("#3D6FA8")) { gloss = 0.3f });
+        // thin linen, lit through: the camera looks past sheets (they stop no one), so an opaque sheet between it and
+        // the player would hide him behind a blank white slab
+        var sheet = Linen.Clone();
+        sheet.name = "hanging linen"; sheet.color = Linen.color.WithAlpha(0.45f);
         for (int i = 0; i < 3; i++)
         {
             float z = 7.5f + i * 4f;
-            b.Box("Line", new Vector3(0, 2.7f, z), new Vector3(14f, 0.03f, 0.03f), LevelBuilder.Steel, false);
+            // strung from wall to wall (their faces at x = ±8.85)
+            b.Box("Line", new Vector3(0, 2.7f, z), new Vector3(17.7f, 0.03f, 0.03f), LevelBuilder.Steel, false);
             for (int s = 0; s < 4; s++)
             {
                 float x = -5.5f + s * 3.6f + (i % 2) * 1.2f;
-                b.Box("Sheet", new Vector3(x, 2.05f, z), new Vector3(1.5f, 1.3f, 0.04f), Linen, false);
+                b.Box("Sheet", new Vector3(x, 2.05f, z), new Vector3(1.5f, 1.3f, 0.04f), sheet, false);
             }
         }
-        b.Box("SteamPipe", new Vector3(0, 3.5f, 8), new Vector3(0.3f, 0.3f, 22f), LevelBuilder.Steel, false);
+        b.Box("SteamPipe", new Vector3(0, 3.65f, 8), new Vector3(0.3f, 0.3f, 22f), LevelBuilder.Steel, false);   // along the ceiling
         b.Box("Boiler", new Vector3(-6.5f, 1.2f, 18.5f), new Vector3(2f, 2.4f, 1.6f), LevelBuilder.Steel);
         b.Box("Detergent", new Vector3(6.5f, 0.5f, 18.8f), new Vector3(1.6f, 1f, 1f), Warning);
 

@@ -26,7 +26,7 @@ public static partial class LevelCatalog
         b.Box("Bench", new Vector3(1.5f, 0.25f, -1.5f), new Vector3(2.4f, 0.5f, 0.5f), LevelBuilder.Wood);
         b.Box("Desk", new Vector3(-3.5f, 0.45f, 24f), new Vector3(2.4f, 0.9f, 1f), LevelBuilder.Wood);
         b.Box("Monitors", new Vector3(-3.5f, 1.15f, 24.2f), new Vector3(1.6f, 0.5f, 0.2f), Porthole, false);
-        b.Box("Noticeboard", new Vector3(5.8f, 1.6f, 20f), new Vector3(0.05f, 1f, 1.6f), LevelBuilder.Wood, false);
+        b.Box("Noticeboard", new Vector3(5.813f, 1.6f, 20f), new Vector3(0.05f, 1f, 1.6f), LevelBuilder.Wood, false);
         b.Box("WaterCooler", new Vector3(5.2f, 0.6f, 26f), new Vector3(0.5f, 1.2f, 0.5f), Enamel);
         var clerk = MechanicsProps.BuildFigure(b.T, "DeskGuard", CharacterLook.Guard(), new Vector3(-3.5f, 0, 25.1f));
         clerk.transform.rotation = Vec.Euler(0, 180, 0);

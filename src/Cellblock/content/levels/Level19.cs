@@ -31,14 +31,15 @@ public static partial class LevelCatalog
         for (int i = 0; i < 4; i++)
             b.Box("Tool", new Vector3(6.5f, 1.1f + (i % 2) * 0.5f, 1f + i * 0.6f), new Vector3(0.08f, 0.5f, 0.12f), LevelBuilder.Steel, false);
         b.Box("Booth", new Vector3(5.2f, 1.2f, 12.5f), new Vector3(3f, 2.4f, 0.1f), new Material(Color.Hex("#9FC4E055")) { gloss = 0.9f });
-        b.Box("BoothSide", new Vector3(3.7f, 1.2f, 13.7f), new Vector3(0.1f, 2.4f, 2.4f), new Material(Color.Hex("#9FC4E055")) { gloss = 0.9f });
+        b.Box("BoothSide", new Vector3(3.7f, 1.2f, 13.725f), new Vector3(0.1f, 2.4f, 2.35f), new Material(Color.Hex("#9FC4E055")) { gloss = 0.9f });
         b.Box("BoothDesk", new Vector3(5.6f, 0.45f, 14.1f), new Vector3(2f, 0.9f, 0.8f), LevelBuilder.Wood);
         var police = MechanicsProps.BuildFigure(b.T, "BoothGuard", CharacterLook.Guard(), new Vector3(5.6f, 0, 13.3f));
         police.transform.rotation = Vec.Euler(0, 0, 0);
         // reading at his desk with his back to the room until the wall comes down
         police.SetLayerWeight(1, 1f);
         police.SetInteger("IdleGesture", 6);
-        b.Box("Tunnel", new Vector3(0, 1.3f, 23.6f), new Vector3(4f, 2.6f, 0.2f), new Material(Color.Hex("#0B0D10")), false);
+        // the dark mouth of the old service tunnel on the end wall of the back room (its face at z = 23.344)
+        b.Box("Tunnel", new Vector3(0, 1f, 23.334f), new Vector3(2.4f, 2f, 0.02f), new Material(Color.Hex("#0B0D10")), false);
         Glow(b, new Vector3(0, 2.2f, 20f), 6f, Color.Hex("#9AB8FF"), 0.6f);
 
         var wall = MechanicsProps.BuildWall(b.T, WorkshopWall, Quaternion.Identity);

@@ -27,6 +27,8 @@ public static partial class LevelCatalog
             var sun = GameObject.Find("Sun")?.GetComponent<Light>();
             if (sun != null) { sun.intensity = 0.35f; sun.color = Color.Hex("#C8B8E8"); }
         });
+        // the last hour before dawn: the first grey-violet light low over the walls
+        Sky.Night(b, Color.Hex("#070A1C"), Color.Hex("#2A2440"), 180);
         CameraKeyLight.Add(b, Color.Hex("#C8C8F0"), 0.6f);
         FloodMast(b, new Vector3(11f, 0, 26f), 16f);
         FloodMast(b, new Vector3(-11f, 0, 0f), 14f);
@@ -36,7 +38,9 @@ public static partial class LevelCatalog
         b.Box("GatehouseN", new Vector3(-8.5f, 1.6f, 10f), new Vector3(7f, 3.2f, 0.3f), LevelBuilder.Bricks);
         b.Box("GatehouseE1", new Vector3(-5f, 1.6f, 5f), new Vector3(0.3f, 3.2f, 2f), LevelBuilder.Bricks);
         b.Box("GatehouseE2", new Vector3(-5f, 1.6f, 9f), new Vector3(0.3f, 3.2f, 2f), LevelBuilder.Bricks);
-        b.Box("GatehouseRoof", new Vector3(-8.5f, 3.3f, 7f), new Vector3(7.2f, 0.2f, 6.3f), LevelBuilder.Steel, false);
+        // the roof is the gatehouse's ceiling: the camera stays under it and the lamp hangs from it
+        var roof = b.Box("GatehouseRoof", new Vector3(-8.5f, 3.3f, 7f), new Vector3(7.2f, 0.2f, 6.3f), LevelBuilder.Steel, false);
+        Ceilings.Add(roof);
         b.Lamp(new Vector3(-8.5f, 3f, 7f), 6f);
         b.Box("Console", new Vector3(-11.3f, 0.7f, 7f), new Vector3(0.6f, 1.4f, 2f), LevelBuilder.Steel);
         b.Shape("ConsoleScreen", PrimitiveShape.Cube, new Vector3(-10.97f, 1.2f, 7f), new Vector3(0.05f, 0.4f, 1.4f),

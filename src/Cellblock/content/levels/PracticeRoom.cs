@@ -176,7 +176,7 @@ public static class PracticeRoom
 
     private static void Lock(LevelBuilder b, Transform panels)
     {
-        b.Box("PracticeLockBox", new Vector3(LockZone.X, 1.2f, 16.2f), new Vector3(0.6f, 0.8f, 0.2f), LevelBuilder.Steel, false);
+        b.Box("PracticeLockBox", new Vector3(LockZone.X, 1.2f, 16.25f), new Vector3(0.6f, 0.8f, 0.2f), LevelBuilder.Steel, false);
         var station = new LockStation { panels = panels };
         var zone = Station(b, "PracticeLockZone", LockZone);
         zone.onEnter.AddListener(station.Open);

@@ -152,10 +152,14 @@ public static class RenderSettings
     public static Color ambient = new(0.35f, 0.36f, 0.42f);
     public static Color fogColor = new(0.08f, 0.09f, 0.12f);
     public static float fogDensity = 0.012f;
+    /// <summary>Sky of a camera that clears to the sky: the colour high overhead and at the horizon.</summary>
     public static Color skyTop = new(0.25f, 0.35f, 0.55f), skyBottom = new(0.75f, 0.72f, 0.65f);
+    /// <summary>Stars shown in that sky (0: none; up to <see cref="MaxStars"/>).</summary>
+    public static int stars;
+    public const int MaxStars = 400;
     internal static void Reset()
     {
         ambient = new(0.35f, 0.36f, 0.42f); fogColor = new(0.08f, 0.09f, 0.12f); fogDensity = 0.012f;
-        skyTop = new(0.25f, 0.35f, 0.55f); skyBottom = new(0.75f, 0.72f, 0.65f);
+        skyTop = new(0.25f, 0.35f, 0.55f); skyBottom = new(0.75f, 0.72f, 0.65f); stars = 0;
     }
 }

@@ -229,11 +229,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LoadFor3D();
         passDraws = 0;
         pass++;
-        if (cam.clearFlags == CameraClear.Sky)
-        {
-            Raylib.ClearBackground(ToRl(RenderSettings.skyBottom));
-            Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(RenderSettings.skyTop), ToRl(RenderSettings.skyBottom));
-        }
+        if (cam.clearFlags == CameraClear.Sky) DrawSky(cam, w, h);
         else Raylib.ClearBackground(ToRl(cam.backgroundColor));
 
         var view = ViewFrustum.Of(cam, w / (float)Math.Max(1, h));
@@ -272,6 +268,90 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+    }
+
+    // ------------------------------------------------------------ sky
+
+    /// <summary>Degrees above the horizon where the sky reaches its overhead colour.</summary>
+    private const float SkyGradientDegrees = 50f;
+    private static readonly Vector4[] starField = StarField(RenderSettings.MaxStars);
+
+    /// <summary>Fixed star directions over the upper half of the sky (w: brightness), the same every run.</summary>
+    private static Vector4[] StarField(int n)
+    {
+        var stars = new Vector4[n];
+        uint s = 0x2545F491u;
+        float Next() { s ^= s << 13; s ^= s >> 17; s ^= s << 5; return (s & 0xFFFFFF) / 16777216f; }
+        for (int i = 0; i < n; i++)
+        {
+            // uniform over the hemisphere, kept a little above the horizon where the haze hides stars
+            float y = 0.06f + 0.94f * Next(), a = Next() * MathF.Tau, r = MathF.Sqrt(1f - y * y);
+            float b = 0.35f + 0.65f * Next() * Next();
+            stars[i] = new Vector4(r * MathF.Cos(a), y, r * MathF.Sin(a), b);
+        }
+        return stars;
+    }
+
+    /// <summary>
+    /// The sky behind everything, in screen space before the 3D pass: the horizon colour below the camera's horizon
+    /// line, a gradient up to the overhead colour, then the stars projected from fixed directions. One batch of 2D
+    /// quads without lighting; nothing of it is in the world, so no ray or collider can meet it.
+    /// </summary>
+    private void DrawSky(Camera cam, int w, int h)
+    {
+        var top = RenderSettings.skyTop;
+        var low = RenderSettings.skyBottom;
+        Raylib.ClearBackground(ToRl(low));
+        if (cam.orthographic)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(top), ToRl(low));
+            return;
+        }
+        var rot = cam.transform.rotation;
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        float f = 0.5f * h / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
+        float elev = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+        // rows of the horizon and of the top of the gradient (the camera never rolls, so rows are level)
+        float gradient = SkyGradientDegrees * MathF.PI / 180f;
+        float yLow = SkyRow(0f, elev, f, h), yTop = SkyRow(gradient, elev, f, h);
+        float a = Math.Clamp(yTop, 0f, h), z = Math.Clamp(yLow, 0f, h);
+        if (a > 0f) Raylib.DrawRectangle(0, 0, w, (int)MathF.Ceiling(a), ToRl(top));
+        if (z > a)
+        {
+            // the band's end colours from the heights above the horizon its edge rows look at
+            var ca = Color.Lerp(low, top, Math.Clamp(SkyAngle(a, elev, f, h) / gradient, 0f, 1f));
+            var cz = Color.Lerp(low, top, Math.Clamp(SkyAngle(z, elev, f, h) / gradient, 0f, 1f));
+            Raylib.DrawRectangleGradientV(0, (int)a, w, (int)MathF.Ceiling(z - a), ToRl(ca), ToRl(cz));
+        }
+        passDraws++;
+
+        int n = Math.Min(RenderSettings.stars, starField.Length);
+        if (n <= 0 || yLow <= 0f) return;
+        var inv = Quaternion.Conjugate(rot);
+        for (int i = 0; i < n; i++)
+        {
+            var s = starField[i];
+            var d = Vector3.Transform(new Vector3(s.X, s.Y, s.Z), inv);
+            if (d.Z < 0.05f) continue;
+            float sx = 0.5f * w + d.X / d.Z * f, sy = 0.5f * h - d.Y / d.Z * f;
+            if (sx < 0f || sy < 0f || sx >= w || sy >= h) continue;
+            // stars fade into the haze toward the horizon
+            float alpha = s.W * Math.Clamp((s.Y - 0.06f) * 5f, 0f, 1f);
+            int size = s.W > 0.85f ? 2 : 1;
+            Raylib.DrawRectangle((int)sx, (int)sy, size, size, new Raylib_cs.Color((byte)235, (byte)240, (byte)255, (byte)(alpha * 255f)));
+        }
+    }
+
+    /// <summary>Height above the horizon (radians) that screen row <paramref name="row"/> looks at, for a view pitched up by <paramref name="elev"/>.</summary>
+    internal static float SkyAngle(float row, float elev, float f, int h) => elev + MathF.Atan((0.5f * h - row) / f);
+
+    /// <summary>Screen row of the directions <paramref name="angle"/> above the horizon, for a view pitched up by <paramref name="elev"/>.</summary>
+    internal static float SkyRow(float angle, float elev, float f, int h)
+    {
+        float d = angle - elev;
+        if (d >= 1.5f) return float.NegativeInfinity;
+        if (d <= -1.5f) return float.PositiveInfinity;
+        return 0.5f * h - f * MathF.Tan(d);
     }
 
     // ------------------------------------------------------------ uniforms
