@@ -22,7 +22,7 @@ public static class GameServices
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         starting = done.Task;
-        new Thread(() =>
+        void Work()
         {
             try
             {
@@ -33,7 +33,8 @@ public static class GameServices
                 done.SetResult();
             }
             catch (Exception e) { done.SetException(e); }
-        }) { IsBackground = true, Name = "services" }.Start();
+        }
+        new Thread(Work) { IsBackground = true, Name = "services" }.Start();
     }
 
     /// <summary>Wait for <see cref="StartInBackground"/> (at once when nothing is starting); its failure is thrown here.</summary>
