@@ -32,7 +32,8 @@ public static class Program
             Console.WriteLine("          (LEVEL 1-20 as numbered in the game; without it every level);");
             Console.WriteLine("          the ratio is the median of full frame / baseline over frames drawn back to back;");
             Console.WriteLine("          --stages also draws each frame with the GPU finished after each part, to show what each costs");
-            Console.WriteLine("  startup [--runs N]  process start to first drawn frame: the game against a bare Raylib-cs window");
+            Console.WriteLine("  startup [--runs N] [--second]  process start to first drawn frame: the game against a bare Raylib-cs window");
+            Console.WriteLine("                      (--second: the game's start on a folder it has started in once, not its first start)");
             Console.WriteLine("  scale   frame cost with 100 and with 1,000 walking agents, and the ratio of the two");
             return args.Length == 0 ? 2 : 0;
         }

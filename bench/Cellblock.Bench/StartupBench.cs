@@ -8,9 +8,11 @@ using Raylib_cs;
 namespace Cellblock.Bench;
 
 /// <summary>
-/// Start-up: from process start to the first drawn frame, for the game (its normal start, in a fresh data folder)
-/// and for a bare Raylib-cs program that opens the same window and draws one cleared frame. Both are started the
-/// same way, several times in turn, and report their own time since their process started.
+/// Start-up: from process start to the first drawn frame, for the game (its normal start, in a fresh data folder:
+/// the player's first start; with <c>--second</c> the start after that one, on a folder holding its settings) and
+/// for a bare Raylib-cs program that opens the same window and draws one cleared frame. Both are started the same
+/// way (<c>dotnet</c> on the build output), several times in turn, and report their own time since their process
+/// started.
 /// </summary>
 internal static partial class StartupBench
 {
@@ -19,9 +21,11 @@ internal static partial class StartupBench
     public static int Run(string[] args)
     {
         int runs = 5;
+        bool second = false;
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], out runs) && runs > 0) { i++; continue; }
+            if (args[i] == "--second") { second = true; continue; }
             Console.Error.WriteLine($"Cellblock.Bench startup: unknown or malformed option '{args[i]}'");
             return 2;
         }
@@ -36,8 +40,13 @@ internal static partial class StartupBench
             try
             {
                 if (Launch(self, "startup-bare") is string bareOut && BareFigure(bareOut) is double b) bareMs.Add(b);
-                Launch(game, "--data-dir", data, "--frames", "1");
                 string log = Path.Combine(data, "cellblock.log");
+                if (second)
+                {
+                    Launch(game, "--data-dir", data, "--frames", "1"); // untimed: the first start
+                    if (File.Exists(log)) File.Delete(log);
+                }
+                Launch(game, "--data-dir", data, "--frames", "1");
                 if (File.Exists(log) && GameFigure(File.ReadAllText(log)) is double g) gameMs.Add(g);
             }
             finally
@@ -51,6 +60,7 @@ internal static partial class StartupBench
             return 1;
         }
         double gm = Median(gameMs), bm = Median(bareMs);
+        Console.WriteLine($"the game's {(second ? "second start (a folder it has started in)" : "first start (a fresh data folder)")} against a bare Raylib-cs window, {runs} runs each in turn, medians");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game runs (ms): {string.Join(", ", gameMs.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare runs (ms): {string.Join(", ", bareMs.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: game {gm:F0} ms, bare Raylib-cs window {bm:F0} ms, ratio {gm / bm:F2}"));

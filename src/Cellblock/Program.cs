@@ -13,7 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         HostOptions options;
-        HostOptions.LevelCount = Core.Constants.LevelCount;
+        HostOptions.LevelCountSource = static () => Core.Constants.LevelCount;
         try { options = HostOptions.Parse(args); }
         catch (ArgumentException e)
         {
@@ -50,16 +50,18 @@ public static class Program
         }
 
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crashed(ex, dataDir); };
-        if (!options.Headless)
-        {
-            WindowHost.Prepare(); // the fonts rasterise while the services open
-            Audio.SoundBank.HoldBackgroundWork(); // the clips wait for the first frame (see below)
-        }
         try
         {
             // the window opens while the log, the analytics file and the progress store open on a worker: nothing
-            // reads progress or writes to the folder before they are joined, and the folder is already claimed
-            GameServices.StartInBackground(dataDir, warmUp: !options.Headless);
+            // reads progress or writes to the folder before they are joined, and the folder is already claimed.
+            // That worker first sets the fonts rasterising, and after the services hands out the sound clips, which
+            // are made only once the first frame is on screen (see below): this thread goes to the window at once
+            if (options.Headless) GameServices.StartInBackground(dataDir, warmUp: false);
+            else GameServices.StartInBackground(dataDir, warmUp: true, first: WindowHost.Prepare, then: static () =>
+            {
+                Audio.SoundBank.HoldBackgroundWork();
+                Audio.SoundBank.Start();
+            });
             // the scenes need neither; a scene that does not exist stops the start before any window appears
             SceneCatalog.RegisterAll();
             SceneManager.Register(DemoScene.Name, DemoScene.Build);
@@ -73,7 +75,8 @@ public static class Program
                 Console.Error.WriteLine($"cellblock: unknown scene '{scene}' (try {SceneCatalog.Splash}, {SceneCatalog.MainMenu}, {SceneCatalog.GamePlay} or {DemoScene.Name})");
                 return ExitUsage;
             }
-            if (!options.Headless && WindowHost.Open(options) is int noWindow && noWindow != 0) return noWindow;
+            // the folder's start hint tells the window the multisampling the stored settings want before they are read
+            if (!options.Headless && WindowHost.Open(options, claim == DataFolder.Claim.Claimed ? dataDir : null) is int noWindow && noWindow != 0) return noWindow;
             GameServices.WaitStarted();
             HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
             // after the boot, which starts the on-screen notices afresh

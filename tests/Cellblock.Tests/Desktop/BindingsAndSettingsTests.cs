@@ -176,6 +176,44 @@ public class BindingsAndSettingsTests
         Assert.True(ControlSettings.MouseLook);
     }
 
+    [Fact]
+    public void The_first_starts_window_size_is_taken_at_once_and_saved_when_reported()
+    {
+        var store = new MemoryPreferenceStore();
+        HeadlessHost.Boot(store);
+        PlayerSettings.Load();
+        WindowSettings.Choose(WindowMode.Windowed, 1600, 900);
+        Assert.Equal((1600, 900), (WindowSettings.Width, WindowSettings.Height));
+        Assert.False(store.HasKey(SettingsKeys.WindowWidth));   // not written before the first frame
+
+        WindowSettings.ReportChosen();
+        Assert.Equal(1600, store.GetInt(SettingsKeys.WindowWidth, 0));
+        Assert.Equal(900, store.GetInt(SettingsKeys.WindowHeight, 0));
+
+        // told once: a later change the player makes is what is saved, not the old choice again
+        WindowSettings.Report(WindowMode.Windowed, 1024, 576);
+        WindowSettings.ReportChosen();
+        Assert.Equal(1024, store.GetInt(SettingsKeys.WindowWidth, 0));
+
+        HeadlessHost.Boot(store);
+        PlayerSettings.Load();
+        Assert.Equal((1024, 576), (WindowSettings.Width, WindowSettings.Height));
+    }
+
+    [Fact]
+    public void A_choice_overtaken_by_the_players_own_change_is_not_told_again()
+    {
+        var store = new MemoryPreferenceStore();
+        HeadlessHost.Boot(store);
+        PlayerSettings.Load();
+        WindowSettings.Choose(WindowMode.Windowed, 1600, 900);
+        WindowSettings.Report(WindowMode.Borderless, 1600, 900);
+        Assert.Equal((int)WindowMode.Borderless, store.GetInt(SettingsKeys.WindowMode, -1));
+        store.SetInt(SettingsKeys.WindowMode, 99);   // a marker: ReportChosen must not write again
+        WindowSettings.ReportChosen();
+        Assert.Equal(99, store.GetInt(SettingsKeys.WindowMode, -1));
+    }
+
     [Theory]
     [InlineData(1280, 720, 1024, 768, 921, 518)]   // too wide: shrunk to nine tenths, same shape
     [InlineData(1280, 720, 1280, 720, 1280, 720)]  // fits exactly: kept

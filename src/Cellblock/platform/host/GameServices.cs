@@ -11,14 +11,30 @@ public static class GameServices
     private static Task starting;
 
     /// <summary>
-    /// <see cref="Start"/> on a worker, so the window can open meanwhile; <see cref="WaitStarted"/> joins it. Call
-    /// only with the data folder claimed, and touch neither the log's file nor the store until joined. With
-    /// <paramref name="warmUp"/> another worker compiles the engine's code meanwhile (see <see cref="Warmup"/>), unjoined.
+    /// <see cref="Start"/> on a worker of its own, so the window can open meanwhile; <see cref="WaitStarted"/> joins
+    /// it. Call only with the data folder claimed, and touch neither the log's file nor the store until joined.
+    /// <paramref name="first"/> and <paramref name="then"/> run on that worker before and after the services:
+    /// start-up work that the caller's thread need not wait for, joined with them. With <paramref name="warmUp"/>
+    /// another worker compiles the engine's code meanwhile (see <see cref="Warmup"/>), unjoined. The calling
+    /// thread only starts a thread.
     /// </summary>
-    public static void StartInBackground(string dataDir, bool warmUp)
+    public static void StartInBackground(string dataDir, bool warmUp, Action first = null, Action then = null)
     {
-        starting = Task.Run(() => Start(dataDir));
-        if (warmUp) new Thread(Warmup.CompileEngineCode) { IsBackground = true, Name = "code warm-up" }.Start();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        starting = done.Task;
+        void Work()
+        {
+            try
+            {
+                if (warmUp) new Thread(Warmup.CompileEngineCode) { IsBackground = true, Name = "code warm-up" }.Start();
+                first?.Invoke();
+                Start(dataDir);
+                then?.Invoke();
+                done.SetResult();
+            }
+            catch (Exception e) { done.SetException(e); }
+        }
+        new Thread(Work) { IsBackground = true, Name = "services" }.Start();
     }
 
     /// <summary>Wait for <see cref="StartInBackground"/> (at once when nothing is starting); its failure is thrown here.</summary>

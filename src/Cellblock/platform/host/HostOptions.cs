@@ -22,8 +22,15 @@ public sealed class HostOptions
     /// <summary>With the main menu: the page it opens on instead of the title page (one of <see cref="MenuPages"/>).</summary>
     public string MenuPage;
 
-    /// <summary>Levels in the chapter; the game sets it from its chapter table before parsing.</summary>
-    public static int LevelCount { get; set; } = 20;
+    /// <summary>
+    /// Levels in the chapter, for <c>--level</c>: set, or else read from <see cref="LevelCountSource"/> when the option
+    /// is given (the game's chapter table is not built for a start that does not ask).
+    /// </summary>
+    public static int LevelCount { get => levelCount ?? LevelCountSource?.Invoke() ?? 20; set => levelCount = value; }
+    private static int? levelCount;
+
+    /// <summary>Where <see cref="LevelCount"/> comes from when it is not set.</summary>
+    public static Func<int> LevelCountSource { get; set; }
 
     /// <summary>The menu pages <c>--menu-page</c> accepts.</summary>
     public static readonly string[] MenuPages = { "PlayerSelection", "ModeSelection", "MissionSelection", "Settings" };

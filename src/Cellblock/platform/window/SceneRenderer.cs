@@ -67,12 +67,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int BatchBuffers = 32, BatchQuads = 2048;
     private RenderBatch* batch;
 
+    /// <summary>
+    /// The batch the UI draws through too, and what the 3D passes use. Nothing here is needed to draw: until it is
+    /// loaded the library's own batch draws (the window host loads it once the first frame is on screen, so that
+    /// frame does not wait for these buffers), and the meshes and 3D shaders come with the first camera pass.
+    /// </summary>
     public void Load()
     {
-        Meshes.Load();
+        LoadFor3D();
+        if (batch != null) return;
         batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(batch);
+    }
+
+    private bool loadedFor3D;
+
+    /// <summary>
+    /// What only the 3D passes use: the meshes and the beam and blob-shadow shaders. Made by <see cref="Load"/>, or on
+    /// the first camera pass if that comes first, so a first frame with no camera (the splash) does not wait for them.
+    /// </summary>
+    private void LoadFor3D()
+    {
+        if (loadedFor3D) return;
+        loadedFor3D = true;
+        Meshes.Load();
         beam = Raylib.LoadShaderFromMemory(Shaders.BeamVertex, Shaders.BeamFragment);
         shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
     }
@@ -122,8 +141,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var kv in dynamics) Raylib.UnloadMesh(kv.Value.mesh);
         dynamics.Clear();
         UnloadPrograms();
-        Raylib.UnloadShader(beam);
-        Raylib.UnloadShader(shadow);
+        if (loadedFor3D)
+        {
+            Raylib.UnloadShader(beam);
+            Raylib.UnloadShader(shadow);
+            loadedFor3D = false;
+        }
         if (batch != null)
         {
             Rlgl.SetRenderBatchActive(null);
@@ -239,6 +262,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void RenderCamera(Camera cam, int w, int h)
     {
+        LoadFor3D();
         passDraws = 0;
         pass++;
         if (cam.clearFlags == CameraClear.Sky) DrawSky(cam, w, h);

@@ -71,15 +71,63 @@ internal sealed unsafe class TextRenderer : IDisposable
             return (Raylib.GetFontDefault(), false);
         }
         var atlas = r.atlas;
+        bool coverage = atlas.Format == PixelFormat.UncompressedGrayscale;
+        if (coverage && !CoverageTexture.Supported) { ExpandCoverage(ref atlas); coverage = false; }
         var f = new Font
         {
             BaseSize = BaseSize, GlyphCount = r.count, GlyphPadding = RasterFont.Padding,
             Texture = Raylib.LoadTextureFromImage(atlas), Recs = r.recs, Glyphs = r.glyphs,
         };
         Raylib.UnloadImage(atlas);
+        if (coverage) CoverageTexture.ShowAsAlpha(f.Texture.Id);
         if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref f.Texture);
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return (f, true);
+    }
+
+    /// <summary>Back to white grey-alpha, every mipmap level, for a GL that cannot show a one-byte texture as alpha.</summary>
+    private static void ExpandCoverage(ref Raylib_cs.Image img)
+    {
+        long n = 0;
+        for (int l = 0, w = img.Width, h = img.Height; l < img.Mipmaps; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) n += (long)w * h;
+        byte* ga = (byte*)Raylib.MemAlloc((uint)(2 * n));
+        byte* alpha = (byte*)img.Data;
+        for (long i = 0; i < n; i++) { ga[2 * i] = 255; ga[2 * i + 1] = alpha[i]; }
+        Raylib.MemFree(img.Data);
+        img.Data = ga;
+        img.Format = PixelFormat.UncompressedGrayAlpha;
+    }
+
+    /// <summary>
+    /// A one-byte texture sampled as white with that byte as alpha (a texture swizzle, GL 3.3 on), which
+    /// the library does not offer: its grey textures read as opaque grey.
+    /// </summary>
+    private static class CoverageTexture
+    {
+        private const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
+        private static readonly delegate* unmanaged<int, uint, void> bind;
+        private static readonly delegate* unmanaged<int, int, int*, void> parameters;
+
+        static CoverageTexture()
+        {
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)) return;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glBindTexture", out var b)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glTexParameteriv", out var p)) return;
+            bind = (delegate* unmanaged<int, uint, void>)b;
+            parameters = (delegate* unmanaged<int, int, int*, void>)p;
+        }
+
+        public static bool Supported => bind != null && Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
+
+        public static void ShowAsAlpha(uint texture)
+        {
+            int* mask = stackalloc int[4] { One, One, One, Red };
+            bind(Texture2D, texture);
+            parameters(Texture2D, SwizzleRgba, mask);
+            bind(Texture2D, 0);
+        }
     }
 
     /// <summary>A font rasterised off the GL thread: its glyphs, their rectangles and the atlas.</summary>
@@ -107,6 +155,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             Rectangle* recs = null;
             r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &recs, r.count, BaseSize, Padding, 0);
             r.recs = recs;
+            KeepCoverage(ref r.atlas);
             // glyph images become views of the atlas, as the library's own font loader leaves them
             for (int i = 0; i < r.count; i++)
             {
@@ -115,6 +164,29 @@ internal sealed unsafe class TextRenderer : IDisposable
             }
             AddMipmaps(ref r.atlas);
             return r;
+        }
+
+        /// <summary>
+        /// The atlas comes as grey-alpha with the grey always white: keep the alpha alone (one byte a pixel), which the
+        /// upload shows as white with that alpha. Half the bytes to make mipmaps of and to upload, the same texels.
+        /// </summary>
+        internal static void KeepCoverage(ref Raylib_cs.Image img)
+        {
+            if (img.Format != PixelFormat.UncompressedGrayAlpha || img.Mipmaps != 1 || img.Data == null) return;
+            long n = (long)img.Width * img.Height;
+            if (n <= 0 || 2 * n > int.MaxValue) return;
+            byte* alpha = (byte*)Raylib.MemAlloc((uint)n);
+            if (alpha == null) return;
+            TakeAlpha(new ReadOnlySpan<byte>(img.Data, (int)(2 * n)), new Span<byte>(alpha, (int)n));
+            Raylib.MemFree(img.Data);
+            img.Data = alpha;
+            img.Format = PixelFormat.UncompressedGrayscale;
+        }
+
+        /// <summary>The alpha bytes of grey-alpha pixels.</summary>
+        internal static void TakeAlpha(ReadOnlySpan<byte> greyAlpha, Span<byte> alpha)
+        {
+            for (int i = 0; i < alpha.Length; i++) alpha[i] = greyAlpha[2 * i + 1];
         }
 
         /// <summary>
@@ -132,42 +204,54 @@ internal sealed unsafe class TextRenderer : IDisposable
                 _ => 0,
             };
             if (bpp == 0 || img.Mipmaps != 1 || img.Width <= 0 || img.Height <= 0 || img.Data == null) return;
-            int levels = 1, w = img.Width, h = img.Height;
-            long level0 = (long)w * h * bpp, total = level0;
+            long level0 = (long)img.Width * img.Height * bpp, total = ChainBytes(img.Width, img.Height, bpp, out int levels);
+            if (total > int.MaxValue) return;
+            byte* chain = (byte*)Raylib.MemAlloc((uint)total);
+            if (chain == null) return;
+            Buffer.MemoryCopy(img.Data, chain, total, level0);
+            FillMipChain(new Span<byte>(chain, (int)total), img.Width, img.Height, bpp);
+            Raylib.MemFree(img.Data);
+            img.Data = chain;
+            img.Mipmaps = levels;
+        }
+
+        /// <summary>Bytes of a whole mipmap chain of a <paramref name="w"/> x <paramref name="h"/> image, and its levels.</summary>
+        internal static long ChainBytes(int w, int h, int bpp, out int levels)
+        {
+            levels = 1;
+            long total = (long)w * h * bpp;
             while (w > 1 || h > 1)
             {
                 w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
                 total += (long)w * h * bpp;
                 levels++;
             }
-            if (total > uint.MaxValue) return;
-            byte* chain = (byte*)Raylib.MemAlloc((uint)total);
-            if (chain == null) return;
-            Buffer.MemoryCopy(img.Data, chain, total, level0);
-            byte* src = chain, dst = chain + level0;
-            w = img.Width; h = img.Height;
+            return total;
+        }
+
+        /// <summary>Fill every level after the first of <paramref name="chain"/> (laid out one after the other) from the one above.</summary>
+        internal static void FillMipChain(Span<byte> chain, int w, int h, int bpp)
+        {
+            int src = 0, dst = w * h * bpp;
             while (w > 1 || h > 1)
             {
                 int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
                 for (int y = 0; y < nh; y++)
                 {
-                    byte* r0 = src + (long)Math.Min(2 * y, h - 1) * w * bpp;
-                    byte* r1 = src + (long)Math.Min(2 * y + 1, h - 1) * w * bpp;
-                    byte* o = dst + (long)y * nw * bpp;
+                    int r0 = src + Math.Min(2 * y, h - 1) * w * bpp;
+                    int r1 = src + Math.Min(2 * y + 1, h - 1) * w * bpp;
+                    int o = dst + y * nw * bpp;
                     for (int x = 0; x < nw; x++)
                     {
                         int x0 = Math.Min(2 * x, w - 1) * bpp, x1 = Math.Min(2 * x + 1, w - 1) * bpp;
                         for (int c = 0; c < bpp; c++)
-                            o[x * bpp + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
+                            chain[o + x * bpp + c] = (byte)((chain[r0 + x0 + c] + chain[r0 + x1 + c] + chain[r1 + x0 + c] + chain[r1 + x1 + c] + 2) >> 2);
                     }
                 }
                 src = dst;
-                dst += (long)nw * nh * bpp;
+                dst += nw * nh * bpp;
                 w = nw; h = nh;
             }
-            Raylib.MemFree(img.Data);
-            img.Data = chain;
-            img.Mipmaps = levels;
         }
     }
 

@@ -26,11 +26,16 @@ public static class WindowHost
 
     private static Task<TextRenderer.RasterFonts> fonts;
 
+    private static readonly object preparing = new();
+
     /// <summary>
-    /// Start what the window will need and can make without it (the font atlases), so it runs while the game opens
-    /// its services and builds its first scene. Call early; <see cref="Run"/> starts it itself otherwise.
+    /// Start what the window will need and can make without it (the font atlases), so it runs while the window
+    /// opens. Call early, from any thread; <see cref="Run"/> starts it itself otherwise.
     /// </summary>
-    public static void Prepare() => fonts ??= TextRenderer.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+    public static void Prepare()
+    {
+        lock (preparing) fonts ??= TextRenderer.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+    }
 
     /// <summary>Whether a display is named at all (on Linux: an X11 or Wayland display is set).</summary>
     public static bool HasDisplay()
@@ -88,14 +93,18 @@ public static class WindowHost
     /// <summary>Whether <see cref="Open"/> has made the window and it is not closed yet.</summary>
     public static bool IsOpen { get; private set; }
     private static bool openedVSync, openedMsaa;
+    /// <summary>The data folder whose start hint the window keeps (see <see cref="StartHint"/>), and what was wrong with the hint read.</summary>
+    private static string hintFolder, hintProblem;
 
     /// <summary>
     /// Make the window, with the graphics settings as they stand (so the game may call this while it is still
     /// opening its services, and load the settings afterwards). Returns 0, or the exit code for a display that
     /// cannot be used. <see cref="Run"/> opens it itself if the game has not, and makes it again if the loaded
-    /// settings ask for a multisampling it was not made with.
+    /// settings ask for a multisampling it was not made with. With <paramref name="dataDir"/> (the claimed data
+    /// folder, its settings not loaded yet) the multisampling comes from the start hint kept there, which the window
+    /// keeps matching the settings from then on, so a player who turned it off does not get the window twice.
     /// </summary>
-    public static int Open(HostOptions options)
+    public static int Open(HostOptions options, string dataDir = null)
     {
         if (IsOpen) return 0;
         if (DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 3; }
@@ -111,12 +120,17 @@ public static class WindowHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Prepare(); // if the game has not: the fonts then rasterise while the window opens
         var flags = ConfigFlags.ResizableWindow;
         openedVSync = GraphicsSettings.VSync;
         if (openedVSync) flags |= ConfigFlags.VSyncHint;
         // multisampling is chosen when the window is made; a change in the settings takes effect on the next start
-        openedMsaa = WantsMsaa(options);
+        bool? hinted = null;
+        if (dataDir != null)
+        {
+            hintFolder = dataDir;
+            hinted = StartHint.ReadMultisampled(dataDir, out hintProblem);
+        }
+        openedMsaa = options.Msaa && (hinted ?? GraphicsSettings.Multisampled);
         if (openedMsaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int askW = WindowSettings.Width > 0 ? WindowSettings.Width : DefaultWidth, askH = WindowSettings.Height > 0 ? WindowSettings.Height : DefaultHeight;
@@ -131,7 +145,6 @@ public static class WindowHost
         IsOpen = true;
         CrashReport.Renderer = GraphicsRenderer();
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
-        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's pause key
         Raylib.SetTargetFPS(0); // the loop keeps the frame cap itself, so it can tell work from waiting
         return 0;
@@ -154,6 +167,7 @@ public static class WindowHost
     /// </summary>
     public static int Run(HostOptions options, string startScene, Action afterFirstFrame = null)
     {
+        if (hintProblem != null) { Log.Warn("window: " + hintProblem + "; the window follows the stored settings"); hintProblem = null; }
         // settings loaded since the window was made: multisampling needs a new window, vsync only a switch
         if (IsOpen && openedMsaa != WantsMsaa(options))
         {
@@ -167,18 +181,18 @@ public static class WindowHost
             if (GraphicsSettings.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             openedVSync = GraphicsSettings.VSync;
         }
-        if (options.Audio) AudioOutput.Start(); // no device: one logged line, the game runs silent
         Application.isHeadless = false;
         Application.urlLauncher = Application.DesktopOpen;
 
+        Prepare(); // at once when the game has started it already
         var scene = new SceneRenderer();
         var ui = new UiRenderer(scene);
         int code = 0;
         try
         {
-            scene.Load();
-            ui.Load(fonts);
-            fonts = null; // the glyphs now belong to the renderer
+            Task<TextRenderer.RasterFonts> glyphs;
+            lock (preparing) { glyphs = fonts; fonts = null; } // the glyphs now belong to the renderer
+            ui.Load(glyphs);
             // the command line overrides the remembered mode for this run only
             if (options.Fullscreen.HasValue) WindowSettings.Mode = options.Fullscreen.Value ? WindowMode.Fullscreen : WindowMode.Windowed;
             PlaceWindow();
@@ -188,6 +202,8 @@ public static class WindowHost
             Engine.Step(0f); // builds the first scene at the end of this frame
 
             code = Loop(options, scene, ui, afterFirstFrame);
+            WindowSettings.ReportChosen(); // a run closed before its first frame keeps its size too
+            KeepStartHint(); // the settings may have changed during the run
             // closing the game sends it to the background, as leaving an app does on a phone: what the game keeps
             // on a pause (the reward clock's time and countdown) is saved on the way out too
             Engine.SetAppPaused(true);
@@ -281,6 +297,7 @@ public static class WindowHost
             {
                 FirstFrameMs = SinceProcessStart();
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after the process started"));
+                AfterFirstFrame(options, scene);
                 afterFirstFrame?.Invoke();
             }
             // raylib also answers F12 with its own numbered screenshot in the working folder; ours is in the data folder
@@ -300,6 +317,25 @@ public static class WindowHost
             Log.Info(line);
         if (settledFrames > 1) Log.Info($"settled frames: {settledTo - settledFrom} managed bytes over {settledFrames - 1} frames after {SettleSeconds:0} s");
         return shotFailed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// What the first frame does without and the game needs soon after: the first start's window size saved, the
+    /// start hint brought in line with the settings, the renderer's buffers, meshes and shaders, the window's icon, and the sound device (the mixer runs on without
+    /// one, so nothing played meanwhile is lost; opening a device can take a sound server a good while).
+    /// </summary>
+    private static void AfterFirstFrame(HostOptions options, SceneRenderer scene)
+    {
+        WindowSettings.ReportChosen();
+        KeepStartHint();
+        scene.Load();
+        WindowIcon.Apply();
+        if (options.Audio) AudioOutput.Start(); // no device: one logged line, the game runs silent
+    }
+
+    private static void KeepStartHint()
+    {
+        if (hintFolder != null) StartHint.Write(hintFolder, GraphicsSettings.Multisampled);
     }
 
     /// <summary>Milliseconds since this process started.</summary>
@@ -576,10 +612,11 @@ public static class WindowHost
         ReadMonitor();
         if (WindowSettings.Width <= 0 || WindowSettings.Height <= 0)
         {
-            // no remembered size: the default, as large on a high-DPI screen as it looks on an ordinary one
+            // no remembered size: the default, as large on a high-DPI screen as it looks on an ordinary one; it is
+            // saved once the first frame is on screen, so that durable write does not hold the first frame back
             float dpi = WindowSettings.DpiScale;
             var (w, h) = WindowSettings.Fit((int)(DefaultWidth * dpi), (int)(DefaultHeight * dpi), WindowSettings.MonitorWidth, WindowSettings.MonitorHeight);
-            WindowSettings.Report(WindowSettings.Mode, w, h);
+            WindowSettings.Choose(WindowSettings.Mode, w, h);
         }
         ApplyWindowSettings();
         Log.Info($"window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} at ({(int)Raylib.GetWindowPosition().X}, {(int)Raylib.GetWindowPosition().Y})"

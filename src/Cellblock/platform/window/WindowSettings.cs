@@ -50,6 +50,28 @@ public static class WindowSettings
     {
         if (m == mode && w == width && h == height) return;
         mode = m; width = w; height = h;
+        chosen = false;
+        Changed?.Invoke();
+    }
+
+    private static bool chosen;
+
+    /// <summary>
+    /// The host's own choice where none was remembered (the first start's size): taken at once like a
+    /// <see cref="Report"/>, but told through <see cref="Changed"/>, and so saved, only by <see cref="ReportChosen"/>.
+    /// </summary>
+    internal static void Choose(WindowMode m, int w, int h)
+    {
+        if (m == mode && w == width && h == height) return;
+        mode = m; width = w; height = h;
+        chosen = true;
+    }
+
+    /// <summary>Tell a choice <see cref="Choose"/> took and nothing has told since; the host calls it once its first frame is on screen.</summary>
+    internal static void ReportChosen()
+    {
+        if (!chosen) return;
+        chosen = false;
         Changed?.Invoke();
     }
 
@@ -65,5 +87,5 @@ public static class WindowSettings
         return (Math.Max(Math.Min(MinWidth, monW), (int)(w * s)), Math.Max(Math.Min(MinHeight, monH), (int)(h * s)));
     }
 
-    internal static void Reset() { mode = WindowMode.Windowed; width = height = 0; version = 0; Changed = null; }
+    internal static void Reset() { mode = WindowMode.Windowed; width = height = 0; version = 0; chosen = false; Changed = null; }
 }
