@@ -26,10 +26,12 @@ public static class Program
             Console.WriteLine("  micro   all of the above; the rest of the line goes to BenchmarkDotNet (e.g. --filter *Store*)");
             Console.WriteLine("  combat  path queries, engaged enemies re-targeting every frame, the physics step with bullets");
             Console.WriteLine("  sound   synthesis of the sound bank and the mixer's cost per second of a busy mix");
-            Console.WriteLine("  render [LEVEL] [--frames N] [--screenshot FILE]  the level's 3D view and full frame against a bare");
+            Console.WriteLine("  render [LEVEL] [--frames N] [--quality low|medium|high] [--stages] [--screenshot FILE]  the level's 3D view");
+            Console.WriteLine("          and full frame against a bare");
             Console.WriteLine("          Raylib-cs program drawing the same draw list; --screenshot saves the level's full frame instead");
             Console.WriteLine("          (LEVEL 1-20 as numbered in the game; without it every level);");
-            Console.WriteLine("          the ratio is the median of full frame / baseline over frames drawn back to back");
+            Console.WriteLine("          the ratio is the median of full frame / baseline over frames drawn back to back;");
+            Console.WriteLine("          --stages also draws each frame with the GPU finished after each part, to show what each costs");
             Console.WriteLine("  startup [--runs N] [--second]  process start to first drawn frame: the game against a bare Raylib-cs window");
             Console.WriteLine("                      (--second: the game's start on a folder it has started in once, not its first start)");
             Console.WriteLine("  scale   frame cost with 100 and with 1,000 walking agents, and the ratio of the two");

@@ -29,6 +29,8 @@ internal static class RenderBench
             bool hasValue = i + 1 < args.Length;
             if (args[i] == "--frames" && hasValue && int.TryParse(args[i + 1], out frames) && frames > 0) { i++; continue; }
             if (args[i] == "--screenshot" && hasValue && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { shot = args[++i]; continue; }
+            if (args[i] == "--stages") { Stages = true; continue; }
+            if (args[i] == "--quality" && hasValue && Enum.TryParse(args[i + 1], true, out GraphicsQuality q) && Enum.IsDefined(q)) { GraphicsSettings.Quality = q; i++; continue; }
             if (int.TryParse(args[i], out int n) && n >= 1 && n <= Constants.LevelCount && level == null) { level = n; continue; }
             Console.Error.WriteLine($"Cellblock.Bench render: unknown or malformed option '{args[i]}' (levels are 1 to {Constants.LevelCount})");
             return 2;
@@ -40,7 +42,7 @@ internal static class RenderBench
         Log.EchoToConsole = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (GraphicsSettings.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (GraphicsSettings.Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, "Cellblock render bench");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("the window could not be created"); return 3; }
@@ -59,9 +61,9 @@ internal static class RenderBench
                 Screenshot(level.Value, settle, scene, ui, shot);
                 return 0;
             }
-            Console.WriteLine($"render, {Width} x {Height}, quality {GraphicsSettings.Quality}, {(GraphicsSettings.Msaa ? "4x MSAA" : "no MSAA")}, " +
+            Console.WriteLine($"render, {Width} x {Height}, quality {GraphicsSettings.Quality}, {(GraphicsSettings.Multisampled ? "4x MSAA" : "no MSAA")}, " +
                               $"{frames} frames per level, {(IsOptimised() ? "optimised build" : "DEBUG BUILD: figures are not representative")}");
-            Console.WriteLine("level   game 3D med / p95    full frame med / p95   baseline med / p95   draws  items  lights  ratio");
+            Console.WriteLine("level   game 3D med / p95    full frame med / p95   baseline med / p95   draws  items  lights  3D/base  ratio");
             Result worst = default;
             int first = level ?? 1, last = level ?? Constants.LevelCount;
             for (int l = first; l <= last; l++)
@@ -69,7 +71,7 @@ internal static class RenderBench
                 var r = RunLevel(l, frames, settle, scene, ui, baseline);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{l,5}   {r.game3D.median,7:F2} / {r.game3D.p95,6:F2}   {r.full.median,9:F2} / {r.full.p95,6:F2}   {r.baseline.median,9:F2} / {r.baseline.p95,6:F2}" +
-                    $"   {r.drawCalls,5}  {r.items,5}  {r.lights,6}  {r.Ratio,5:F2}"));
+                    $"   {r.drawCalls,5}  {r.items,5}  {r.lights,6}  {r.Ratio3D,7:F2}  {r.Ratio,5:F2}"));
                 if (l == first || r.Ratio > worst.Ratio) worst = r;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -93,6 +95,8 @@ internal static class RenderBench
         public Stat game3D, full, baseline;
         /// <summary>Median over frames of full frame / baseline, each pair drawn back to back under the same load.</summary>
         public double Ratio;
+        /// <summary>The same for the 3D view alone.</summary>
+        public double Ratio3D;
     }
 
     private static Result RunLevel(int level, int frames, int settle, SceneRenderer scene, UiRenderer ui, BaselineRenderer baseline)
@@ -106,6 +110,7 @@ internal static class RenderBench
         long allocOff = 0, allocMain = 0, allocUi = 0;
         double[] cpuOff = new double[frames], cpuMain = new double[frames], cpuUi = new double[frames];
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        double[] st0 = new double[frames], st1 = new double[frames], st2 = new double[frames];
         // warm-up frames (shader and buffer first use, JIT), then the three kinds of frame in turn, so noise from
         // other work on the machine falls on all of them alike
         for (int f = -10; f < frames; f++)
@@ -135,12 +140,26 @@ internal static class RenderBench
             baseline.Draw(list, w, h);
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
+            if (Stages)
+            {
+                Raylib.BeginDrawing();
+                long s0 = Stopwatch.GetTimestamp();
+                scene.RenderMain(w, h); Rlgl.DrawRenderBatchActive(); Fin();
+                long s1 = Stopwatch.GetTimestamp();
+                ui.Draw(w, h); Rlgl.DrawRenderBatchActive(); Fin();
+                long s2 = Stopwatch.GetTimestamp();
+                scene.RenderOffscreen(); Rlgl.DrawRenderBatchActive(); Fin();
+                long s3 = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                if (f >= 0) { st0[f] = Ms(s1 - s0); st1[f] = Ms(s2 - s1); st2[f] = Ms(s3 - s2); }
+            }
             if (f < 0) continue;
             game3D[f] = Ms(t1 - t);
             full[f] = Ms(t2 - t1);
             cpuMain[f] = Ms(c1 - c0); cpuUi[f] = Ms(c2 - c1); cpuOff[f] = Ms(c3 - c2);
             bare[f] = Ms(t3 - t2);
         }
+        if (Stages) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  level {level}: each part finished on its own (median): main view {Stats(st0).median:F2} ms, HUD {Stats(st1).median:F2} ms, minimap {Stats(st2).median:F2} ms"));
         if (allocOff + allocMain + allocUi > 0)
             Console.WriteLine($"  level {level}: managed bytes per frame: offscreen {allocOff / frames}, main view {allocMain / frames}, HUD {allocUi / frames}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -148,7 +167,7 @@ internal static class RenderBench
         return new Result
         {
             level = level, drawCalls = scene.DrawCalls, items = list.count, lights = list.pointLights,
-            Ratio = PairedRatio(full, bare),
+            Ratio = PairedRatio(full, bare), Ratio3D = PairedRatio(game3D, bare),
             game3D = Stats(game3D), full = Stats(full), baseline = Stats(bare),
         };
     }
@@ -189,6 +208,15 @@ internal static class RenderBench
         HeadlessHost.Step(settle);
     }
 
+    /// <summary>Also draw each frame with the GPU finished after every part, so each part's own cost shows.</summary>
+    private static bool Stages;
+    private static readonly unsafe delegate* unmanaged<void> finish = FindFinish();
+    private static unsafe void Fin() { if (finish != null) finish(); }
+    private static unsafe delegate* unmanaged<void> FindFinish()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var handle)) return null;
+        return System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glFinish", out var f) ? (delegate* unmanaged<void>)f : null;
+    }
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private static double PairedRatio(double[] game, double[] bare)

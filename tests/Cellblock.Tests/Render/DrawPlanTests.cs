@@ -109,6 +109,32 @@ public class DrawPlanTests
         Assert.DoesNotContain(new Vector3(0, 0, 200), plan.lightPos.Take(plan.lightCount));
     }
 
+    [Theory]
+    // a wall 24 long, 3.6 tall, 0.2 thick along X at z = 10 (turned by 90 degrees about Y when turned), and a light
+    // of range 3 at: kept?
+    [InlineData(0f, 1.8f, 12.5f, false, true)]   // 2.4 in front of its face
+    [InlineData(11f, 1.8f, 13.5f, false, false)] // 3.4 in front: within its bounding sphere, out of reach
+    [InlineData(14f, 1.8f, 10f, false, true)]    // 2 past its end
+    [InlineData(15.1f, 1.8f, 10f, false, false)] // 3.1 past its end
+    [InlineData(12.5f, 1.8f, 0f, true, true)]    // the turned wall runs along Z: 2.4 in front of it
+    [InlineData(13.5f, 1.8f, 1f, true, false)]
+    public void A_box_keeps_only_the_lights_whose_range_reaches_its_faces(float x, float y, float z, bool turned, bool kept)
+    {
+        HeadlessHost.Boot();
+        CameraAt(Vector3.Zero);
+        var wall = Mesh(new(turned ? 10 : 0, 1.8f, turned ? 0 : 10), new Material(Color.white), scale: new Vector3(24f, 3.6f, 0.2f));
+        if (turned) wall.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var l = new GameObject("Light").AddComponent<Light>();
+        l.transform.position = new Vector3(x, y, z);
+        l.range = 3f;
+
+        var plan = new DrawPlan();
+        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
+        Assert.Equal(1, plan.lightCount);
+        Assert.Equal(1, plan.LightMask(wall.transform.position, ViewFrustum.BoundingRadius(PrimitiveShape.Cube) * 24f)); // its bounding sphere reaches every one
+        Assert.Equal(kept ? 1 : 0, plan.opaque.Take(plan.opaqueCount).Single(d => d.renderer == wall).lightMask);
+    }
+
     [Fact]
     public void Small_objects_on_a_floor_cast_one_blob_each_and_walls_floors_and_hidden_ones_none()
     {

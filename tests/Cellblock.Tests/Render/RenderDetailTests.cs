@@ -56,6 +56,26 @@ public class RenderDetailTests
     public void A_render_texture_is_drawn_at_the_size_it_is_shown(int w, int h, float shownW, float shownH, int ew, int eh)
         => Assert.Equal((ew, eh), SceneRenderer.TargetSize(w, h, new Vector2(shownW, shownH)));
 
+    [Theory]
+    // frame, draw every, new texture: draws
+    [InlineData(7, 1, false, true)]  // every frame
+    [InlineData(7, 2, false, false)] // every other frame: skips the odd ones
+    [InlineData(8, 2, false, true)]
+    [InlineData(7, 2, true, true)]   // a new or resized texture is drawn at once, whatever the frame
+    [InlineData(7, 0, false, true)]  // a nonsense interval draws every frame
+    public void A_texture_camera_draws_at_its_interval_and_into_a_new_texture_at_once(int frame, int every, bool fresh, bool draws)
+        => Assert.Equal(draws, SceneRenderer.Redraws(frame, every, fresh));
+
+    [Fact]
+    public void The_minimap_camera_draws_every_other_frame()
+    {
+        HeadlessHost.Boot();
+        var go = new GameObject("Map");
+        var mm = go.AddComponent<Minimap>();
+        Assert.Equal(2, mm.mapCamera.drawEvery);
+        Assert.Same(mm.texture, mm.mapCamera.targetTexture);
+    }
+
     [Fact]
     public void Frame_figures_leave_out_the_warm_up_and_the_closing_frame_allocations()
     {

@@ -76,10 +76,12 @@ internal sealed class DrawPlan
             float radius = ViewFrustum.BoundingRadius(mr.shape) * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
             if (!frustum.Visible(centre, radius)) continue;
             var world = t.localToWorldMatrix;
+            int lights = m.unlit ? 0 : LightMask(centre, radius);
+            if (lights != 0 && mr.shape == PrimitiveShape.Cube) lights = BoxLightMask(world, lights);
             var d = new Draw
             {
                 renderer = mr, world = world, mirrored = world.GetDeterminant() < 0,
-                lightMask = m.unlit ? 0 : LightMask(centre, radius),
+                lightMask = lights,
                 variant = patternDetail > 0 ? (int)m.pattern : 0,
                 detail = MeshDetail.LevelFor(frustum.PixelRadius(centre, radius, viewportHeight)),
             };
@@ -154,6 +156,36 @@ internal sealed class DrawPlan
         {
             float reach = lightRange[i] + radius;
             if (Vector3.DistanceSquared(lightPos[i], centre) < reach * reach) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    /// <summary>
+    /// Of the lights in <paramref name="mask"/>, those whose range reaches the unit box <paramref name="world"/> maps:
+    /// a wall's or a floor's bounding sphere reaches far past its faces. The box's axes must be square to each other
+    /// for the nearest point to be exact; a sheared box keeps the mask it was given.
+    /// </summary>
+    internal int BoxLightMask(in Matrix4x4 world, int mask)
+    {
+        var ax = new Vector3(world.M11, world.M12, world.M13);
+        var ay = new Vector3(world.M21, world.M22, world.M23);
+        var az = new Vector3(world.M31, world.M32, world.M33);
+        float lx = ax.Length(), ly = ay.Length(), lz = az.Length();
+        if (lx < 1e-6f || ly < 1e-6f || lz < 1e-6f) return mask;
+        ax /= lx; ay /= ly; az /= lz;
+        if (MathF.Abs(Vector3.Dot(ax, ay)) > 1e-3f || MathF.Abs(Vector3.Dot(ay, az)) > 1e-3f || MathF.Abs(Vector3.Dot(ax, az)) > 1e-3f) return mask;
+        var centre = new Vector3(world.M41, world.M42, world.M43);
+        for (int i = 0; i < lightCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            var d = lightPos[i] - centre;
+            // distance to the box along each of its axes, beyond its half extent
+            float ox = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, ax)) - lx * 0.5f);
+            float oy = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, ay)) - ly * 0.5f);
+            float oz = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, az)) - lz * 0.5f);
+            // a margin keeps a light whose reach only grazes the box (rounding must never drop a lit pixel)
+            float reach = lightRange[i] * 1.001f + 1e-3f;
+            if (ox * ox + oy * oy + oz * oz >= reach * reach) mask &= ~(1 << i);
         }
         return mask;
     }

@@ -86,6 +86,11 @@ public sealed class Camera : Behaviour
     public CameraClear clearFlags = CameraClear.Sky;
     /// <summary>When set, the camera draws into this texture (minimap) instead of the screen.</summary>
     public RenderTexture targetTexture;
+    /// <summary>
+    /// A texture camera draws every this many frames; its texture keeps the last picture in between (a new or
+    /// resized texture is drawn at once).
+    /// </summary>
+    public int drawEvery = 1;
 
     protected override void OnEnable() => all.Add(this);
     protected override void OnDisable() => all.Remove(this);

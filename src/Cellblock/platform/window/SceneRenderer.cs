@@ -24,7 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Shader shader;
         public Raylib_cs.Material material;
         public int uColor, uEmission, uPatternColor, uPatternScale, uGloss, uMode, uAmbient, uSunDir, uSunColor,
-            uPointPos, uPointColor, uPointRange, uFogColor, uFogDensity, uCamPos, uFacing;
+            uPointPos, uPointColor, uPointFalloff, uFogColor, uFogDensity, uCamPos, uFacing;
         /// <summary>Camera pass whose frame uniforms it holds.</summary>
         public int pass = -1;
         /// <summary>Light set it holds (bits of the plan's lights), or -1 for none yet.</summary>
@@ -43,12 +43,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int pass;
 
     private readonly Dictionary<RenderTexture, RenderTexture2D> targets = new();
+    // what the HUD shows of each target: a plain texture the target is copied into once drawn, because a software
+    // GL makes a frame that samples a framebuffer's own texture wait until all its drawing so far is done
+    private readonly Dictionary<RenderTexture, Texture2D> shown = new();
     private sealed class DynEntry { public Mesh mesh; public int version = int.MinValue; public int maxV, maxI; }
     private readonly Dictionary<DynamicMeshRenderer, DynEntry> dynamics = new();
 
     private readonly DrawPlan plan = new();
     private readonly Vector3[] packPos = new Vector3[Shaders.MaxPointLights], packCol = new Vector3[Shaders.MaxPointLights];
-    private readonly float[] packRange = new float[Shaders.MaxPointLights];
+    private readonly float[] packFalloff = new float[Shaders.MaxPointLights];
     private Vector3 camPos;
     private int frame;
     private bool cullingOff;
@@ -114,7 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         p.uColor = Loc("uColor"); p.uEmission = Loc("uEmission"); p.uPatternColor = Loc("uPatternColor");
         p.uPatternScale = Loc("uPatternScale"); p.uGloss = Loc("uGloss"); p.uMode = Loc("uMode"); p.uAmbient = Loc("uAmbient");
         p.uSunDir = Loc("uSunDir"); p.uSunColor = Loc("uSunColor"); p.uPointPos = Loc("uPointPos[0]");
-        p.uPointColor = Loc("uPointColor[0]"); p.uPointRange = Loc("uPointRange[0]"); p.uFogColor = Loc("uFogColor"); p.uFogDensity = Loc("uFogDensity");
+        p.uPointColor = Loc("uPointColor[0]"); p.uPointFalloff = Loc("uPointFalloff[0]"); p.uFogColor = Loc("uFogColor"); p.uFogDensity = Loc("uFogDensity");
         p.uCamPos = Loc("uCamPos"); p.uFacing = Loc("uFacing");
         return p;
     }
@@ -133,6 +136,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var kv in targets) Raylib.UnloadRenderTexture(kv.Value);
         targets.Clear();
+        foreach (var kv in shown) Rlgl.UnloadTexture(kv.Value.Id);
+        shown.Clear();
         foreach (var kv in dynamics) Raylib.UnloadMesh(kv.Value.mesh);
         dynamics.Clear();
         UnloadPrograms();
@@ -187,7 +192,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (Fit(w, shown.X), Fit(h, shown.Y));
     }
 
-    public bool TryGetTarget(RenderTexture rt, out RenderTexture2D t) => targets.TryGetValue(rt, out t);
+    /// <summary>The texture to show for <paramref name="rt"/>: the copy of what its camera last drew (stored bottom-up).</summary>
+    public bool TryGetShown(RenderTexture rt, out Texture2D t)
+    {
+        if (shown.TryGetValue(rt, out t)) return true;
+        bool drawn = targets.TryGetValue(rt, out var target);
+        t = target.Texture;
+        return drawn;
+    }
+
+    /// <summary>Copy the bound target's pixels into the texture the HUD shows, made or resized as needed.</summary>
+    private void CopyOut(RenderTexture rt, in RenderTexture2D target)
+    {
+        if (!GlCopy.Available) return;
+        int w = target.Texture.Width, h = target.Texture.Height;
+        if (!shown.TryGetValue(rt, out var t) || t.Width != w || t.Height != h)
+        {
+            if (t.Id != 0) Rlgl.UnloadTexture(t.Id);
+            t = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            shown[rt] = t;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableTexture(t.Id);
+        GlCopy.FromFramebuffer(w, h);
+        Rlgl.DisableTexture();
+    }
 
     /// <summary>
     /// Cameras that draw into textures (the minimap); call after the screen's passes, before the frame is shown. The
@@ -204,12 +234,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var c = cams[i];
             if (c.targetTexture == null || !c.isActiveAndEnabled) continue;
+            bool had = targets.TryGetValue(c.targetTexture, out var before);
             var t = Target(c.targetTexture);
+            if (!Redraws(frame, c.drawEvery, !had || before.Texture.Id != t.Texture.Id)) continue;
             Raylib.BeginTextureMode(t);
             RenderCamera(c, t.Texture.Width, t.Texture.Height);
+            CopyOut(c.targetTexture, t);
             Raylib.EndTextureMode();
         }
     }
+
+    /// <summary>Whether a texture camera draws in this frame: every <paramref name="every"/> frames, and at once into a new texture.</summary>
+    internal static bool Redraws(int frame, int every, bool freshTarget) => freshTarget || every <= 1 || frame % every == 0;
 
     /// <summary>The main camera onto the screen, or a plain background when there is none.</summary>
     public void RenderMain(int w, int h)
@@ -388,13 +424,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < plan.lightCount; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
-            packPos[n] = plan.lightPos[i]; packCol[n] = plan.lightColor[i]; packRange[n] = plan.lightRange[i];
+            packPos[n] = plan.lightPos[i]; packCol[n] = plan.lightColor[i]; packFalloff[n] = 1f / (plan.lightRange[i] * plan.lightRange[i]);
             n++;
         }
         if (n == 0) return;
         fixed (Vector3* pp = packPos) if (p.uPointPos >= 0) Raylib.SetShaderValueV(p.shader, p.uPointPos, pp, ShaderUniformDataType.Vec3, n);
         fixed (Vector3* pc = packCol) if (p.uPointColor >= 0) Raylib.SetShaderValueV(p.shader, p.uPointColor, pc, ShaderUniformDataType.Vec3, n);
-        fixed (float* pr = packRange) if (p.uPointRange >= 0) Raylib.SetShaderValueV(p.shader, p.uPointRange, pr, ShaderUniformDataType.Float, n);
+        fixed (float* pr = packFalloff) if (p.uPointFalloff >= 0) Raylib.SetShaderValueV(p.shader, p.uPointFalloff, pr, ShaderUniformDataType.Float, n);
     }
 
     /// <summary>A material's values, each uploaded only when it differs from what the program holds.</summary>

@@ -48,7 +48,7 @@ uniform vec3 uSunColor;
 #if LIGHTS > 0
 uniform vec3 uPointPos[LIGHTS];
 uniform vec3 uPointColor[LIGHTS];
-uniform float uPointRange[LIGHTS];
+uniform float uPointFalloff[LIGHTS]; // 1 / range^2
 #endif
 uniform vec3 uFogColor;
 uniform float uFogDensity;
@@ -56,11 +56,18 @@ uniform vec3 uCamPos;
 uniform float uFacing;      // the mirrored view makes visible faces GL back faces: -1, or 1 for mirrored objects
 
 float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+// a lattice hash without a sine: value noise takes four per call, and a sine is a long series on a software GPU
+float lhash(vec2 p)
+{
+    vec3 p3 = fract(p.xyx * 0.1031);
+    p3 += dot(p3, p3.yzx + 33.33);
+    return fract((p3.x + p3.y) * p3.z);
+}
 float vnoise(vec2 p)
 {
     vec2 i = floor(p), f = fract(p);
     vec2 u = f * f * (3.0 - 2.0 * f);
-    return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+    return mix(mix(lhash(i), lhash(i + vec2(1, 0)), u.x), mix(lhash(i + vec2(0, 1)), lhash(i + vec2(1, 1)), u.x), u.y);
 }
 // antialiased line mask: 1 near integer grid lines of width w (in pattern units)
 float lines(float x, float w)
@@ -69,6 +76,9 @@ float lines(float x, float w)
     float aa = fwidth(x) * 0.75 + 1e-4;
     return 1.0 - smoothstep(w - aa, w + aa, d);
 }
+
+// x^s for x in [0, 1], s already multiplied by 2 / ln 2
+float shine(float x, float s) { return exp2(s * (x - 1.0) / (x + 1.0)); }
 
 #if PATTERN != 0
 float patternMask(vec3 P, vec3 N)
@@ -128,13 +138,17 @@ void main()
     base = mix(base, uPatternColor.rgb, clamp(patternMask(vWorld, vNormal), 0.0, 1.0) * uPatternColor.a);
 #endif
 
+    vec3 toEye = uCamPos - vWorld;
+    float eyeDist = length(toEye);
     vec3 col;
     if (uMode == 1) col = base;
     else {
         vec3 N = normalize(vNormal);
         if (gl_FrontFacing) N *= uFacing; else N *= -uFacing;
-        vec3 V = normalize(uCamPos - vWorld);
-        float shin = mix(8.0, 96.0, uGloss);
+        vec3 V = toEye / max(eyeDist, 1e-4);
+        // highlights: pow(x, s) = exp2(s * log2(x)), with ln(x) ~ 2(x - 1)/(x + 1), which is within a fraction of
+        // a grey level wherever a highlight shows and saves a logarithm per light
+        float shin = mix(8.0, 96.0, uGloss) * 2.8853901;
         float shineK = uGloss * 0.55;
         // hemisphere ambient gives form to faces that no light reaches
         vec3 light = uAmbient * (0.72 + 0.28 * N.y);
@@ -142,25 +156,25 @@ void main()
         vec3 L = normalize(-uSunDir);
         float ndl = max(dot(N, L), 0.0);
         light += uSunColor * ndl;
-        if (ndl > 0.0) highlight += uSunColor * pow(max(dot(N, normalize(L + V)), 0.0), shin) * shineK;
+        // lit sides only: a select rather than a branch, which a SIMD software GPU would run masked anyway
+        highlight += uSunColor * ((ndl > 0.0 ? shineK : 0.0) * shine(max(dot(N, normalize(L + V)), 0.0), shin));
 #if LIGHTS > 0
         for (int i = 0; i < LIGHTS; i++) {
             vec3 d = uPointPos[i] - vWorld;
-            float dist = length(d);
-            float q = dist / uPointRange[i];
-            float att = clamp(1.0 - q * q, 0.0, 1.0);
+            float dd = dot(d, d);
+            float att = clamp(1.0 - dd * uPointFalloff[i], 0.0, 1.0); // 1 - (distance / range)^2
             att *= att;
-            vec3 Lp = d / max(dist, 1e-4);
+            vec3 Lp = d * inversesqrt(max(dd, 1e-8));
             float nl = max(dot(N, Lp), 0.0);
-            light += uPointColor[i] * nl * att;
-            if (nl > 0.0) highlight += uPointColor[i] * pow(max(dot(N, normalize(Lp + V)), 0.0), shin) * shineK * att;
+            light += uPointColor[i] * (nl * att);
+            highlight += uPointColor[i] * ((nl > 0.0 ? shineK * att : 0.0) * shine(max(dot(N, normalize(Lp + V)), 0.0), shin));
         }
 #endif
         col = base * light + highlight;
     }
     col += uEmission.rgb * uEmission.a;
-    float dist = length(uCamPos - vWorld);
-    float fog = 1.0 - exp(-pow(uFogDensity * dist, 2.0));
+    float fd = uFogDensity * eyeDist;
+    float fog = 1.0 - exp(-fd * fd);
     col = mix(col, uFogColor, clamp(fog, 0.0, 1.0));
     finalColor = vec4(col, uColor.a);
 }

@@ -24,6 +24,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     private Vector2[] poly = new Vector2[256], polyB = new Vector2[256], inner = new Vector2[256];
     private int polyCount;
 
+    /// <summary>How the polygon in <see cref="poly"/> was made, which decides how it is cut into triangles.</summary>
+    private enum PolyShape { Any, Rounded, Ellipse }
+    private PolyShape polyShape;
+    /// <summary>Rounded rectangle: arc points per corner (segments + 1) and the corners' centres.</summary>
+    private int cornerPoints;
+    private readonly Vector2[] cornerCentres = new Vector2[4];
+    private Vector2 ellipseCentre;
+
     // selectables whose target graphic is in the subtree being drawn
     private readonly Graphic[] tintTargets = new Graphic[32];
     private readonly Color[] tintColors = new Color[32];
@@ -39,8 +47,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Load(Task<TextRenderer.RasterFonts> fonts)
     {
         text.Load(fonts);
-        white = Raylib.GetShapesTexture();
-        whiteRect = Raylib.GetShapesTextureRectangle();
+        // untextured shapes sample GL's 1 x 1 white RGBA texture: the library's shapes texture is a corner of its
+        // grey-alpha font atlas, a format a software GPU samples on a slower path
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        whiteRect = new Raylib_cs.Rectangle(0, 0, 1, 1);
     }
 
     public void Dispose()
@@ -212,6 +222,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void RoundedRect(Rect r, float radius, float pxPerUnit)
     {
         polyCount = 0;
+        polyShape = PolyShape.Any;
         if (radius <= 0.5f)
         {
             poly[0] = new(r.x, r.y); poly[1] = new(r.xMax, r.y); poly[2] = new(r.xMax, r.yMax); poly[3] = new(r.x, r.yMax);
@@ -219,10 +230,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             return;
         }
         int seg = Math.Clamp((int)(radius * pxPerUnit * 0.5f), 3, 14);
-        AddCorner(r.xMax - radius, r.y + radius, radius, -90f, seg);
-        AddCorner(r.xMax - radius, r.yMax - radius, radius, 0f, seg);
-        AddCorner(r.x + radius, r.yMax - radius, radius, 90f, seg);
-        AddCorner(r.x + radius, r.y + radius, radius, 180f, seg);
+        cornerCentres[0] = new(r.xMax - radius, r.y + radius);
+        cornerCentres[1] = new(r.xMax - radius, r.yMax - radius);
+        cornerCentres[2] = new(r.x + radius, r.yMax - radius);
+        cornerCentres[3] = new(r.x + radius, r.y + radius);
+        for (int k = 0; k < 4; k++) AddCorner(cornerCentres[k].X, cornerCentres[k].Y, radius, -90f + 90f * k, seg);
+        polyShape = PolyShape.Rounded;
+        cornerPoints = seg + 1;
     }
 
     private void AddCorner(float cx, float cy, float rad, float startDeg, int seg)
@@ -259,6 +273,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         (poly, polyB) = (polyB, poly);
         polyCount = outCount;
+        polyShape = PolyShape.Any;
     }
 
     private void Vertex(Vector2 p, Rect r, in Affine m, Color top, Color bottom, Texture2D tex, bool textured, bool flipV)
@@ -279,19 +294,58 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Fill the convex polygon in <see cref="poly"/> as a fan.</summary>
     private void FillPolygon(Rect r, in Affine m, Color top, Color bottom, Texture2D tex, bool textured, bool flipV)
     {
-        // triangles go into the batch as quads with a repeated corner: a batch entry keeps one mode and one
-        // texture, and quads are what the rest of the 2D drawing uses, so nothing splits or resets
+        // the fan's triangles go into the batch two to a quad (a quad is the triangles 0-1-2 and 0-2-3): a batch
+        // entry keeps one mode and one texture, and quads are what the rest of the 2D drawing uses
         Rlgl.SetTexture(textured ? tex.Id : white.Id);
         Rlgl.Begin(0x0007); // quads
-        for (int i = 1; i + 1 < polyCount; i++)
-        {
-            Vertex(poly[0], r, m, top, bottom, tex, textured, flipV);
-            Vertex(poly[i], r, m, top, bottom, tex, textured, flipV);
-            Vertex(poly[i + 1], r, m, top, bottom, tex, textured, flipV);
-            Vertex(poly[i + 1], r, m, top, bottom, tex, textured, flipV);
-        }
+        if (polyShape == PolyShape.Rounded) FillRounded(r, m, top, bottom, tex, textured, flipV);
+        else if (polyShape == PolyShape.Ellipse) Fan(ellipseCentre, 0, polyCount, true, r, m, top, bottom, tex, textured, flipV);
+        else Fan(poly[0], 1, polyCount - 2, false, r, m, top, bottom, tex, textured, flipV);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Triangles from <paramref name="hub"/> to the <paramref name="count"/> edges that follow point
+    /// <paramref name="from"/> of <see cref="poly"/> (wrapping to its start when <paramref name="closed"/>), two per quad.
+    /// </summary>
+    private void Fan(Vector2 hub, int from, int count, bool closed, Rect r, in Affine m, Color top, Color bottom, Texture2D tex, bool textured, bool flipV)
+    {
+        for (int j = 0; j < count; j += 2)
+        {
+            int i0 = from + j, i1 = i0 + 1, i2 = from + Math.Min(j + 2, count);
+            if (closed) { i1 %= polyCount; i2 %= polyCount; }
+            Vertex(hub, r, m, top, bottom, tex, textured, flipV);
+            Vertex(poly[i0], r, m, top, bottom, tex, textured, flipV);
+            Vertex(poly[i1], r, m, top, bottom, tex, textured, flipV);
+            Vertex(poly[i2], r, m, top, bottom, tex, textured, flipV);
+        }
+    }
+
+    /// <summary>
+    /// A rounded rectangle as its inner rectangle, a strip along each side and a small fan in each corner: a fan
+    /// across the whole shape would be long slivers, each of which a software rasteriser sets up in every tile it
+    /// crosses. The pieces share their corners exactly, so no pixel is covered twice or missed.
+    /// </summary>
+    private void FillRounded(Rect r, in Affine m, Color top, Color bottom, Texture2D tex, bool textured, bool flipV)
+    {
+        int n = cornerPoints;
+        for (int k = 0; k < 4; k++)
+        {
+            var c = cornerCentres[k];
+            int start = k * n;
+            Fan(c, start, n - 1, false, r, m, top, bottom, tex, textured, flipV);
+            // the side from this corner's last arc point to the next corner's first
+            int kn = (k + 1) & 3;
+            var cn = cornerCentres[kn];
+            if (c == cn) continue; // the corners meet: no side between them
+            Vertex(c, r, m, top, bottom, tex, textured, flipV);
+            Vertex(poly[start + n - 1], r, m, top, bottom, tex, textured, flipV);
+            Vertex(poly[kn * n], r, m, top, bottom, tex, textured, flipV);
+            Vertex(cn, r, m, top, bottom, tex, textured, flipV);
+        }
+        if (cornerCentres[0] == cornerCentres[2]) return;
+        for (int k = 0; k < 4; k++) Vertex(cornerCentres[k], r, m, top, bottom, tex, textured, flipV);
     }
 
     private void Outline(Rect r, float radius, float width, in Affine m, Color c)
@@ -336,6 +390,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float sweep = 360f * img.fillAmount * (img.fillClockwise ? -1f : 1f);
         int steps = Math.Max(2, (int)MathF.Ceiling(72 * img.fillAmount));
         polyCount = 0;
+        polyShape = PolyShape.Any;
         poly[polyCount++] = c;
         for (int i = 0; i <= steps; i++)
         {
@@ -357,6 +412,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         polyCount = 0;
         var c = r.center;
+        polyShape = PolyShape.Ellipse;
+        ellipseCentre = c;
         for (int i = 0; i < seg; i++)
         {
             float a = MathF.Tau * i / seg;
@@ -373,8 +430,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (raw.texture != null)
         {
             scene.NoteShownSize(raw.texture, new Vector2(r.width, r.height) * m.Scale);
-            if (!scene.TryGetTarget(raw.texture, out var rt)) return; // its camera has not drawn yet
-            tex = rt.Texture; flip = true; // render textures are stored bottom-up
+            if (!scene.TryGetShown(raw.texture, out tex)) return; // its camera has not drawn yet
+            flip = true; // render textures are stored bottom-up
         }
         else if (raw.sprite != null) tex = SpriteTexture(raw.sprite);
         else return;

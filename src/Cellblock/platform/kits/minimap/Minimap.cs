@@ -24,6 +24,8 @@ public class Minimap : Behaviour
         mapCamera.orthographicSize = viewSize;
         mapCamera.targetTexture = texture;
         mapCamera.depth = -10;
+        // the map moves a few pixels a frame at most: every other frame keeps it smooth at half the cost
+        mapCamera.drawEvery = 2;
         mapCamera.clearFlags = CameraClear.Color;
         mapCamera.backgroundColor = new Color(0.1f, 0.12f, 0.15f);
     }
