@@ -10,6 +10,12 @@ public static class Program
 {
     public const int ExitOk = 0, ExitCrash = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitFolderInUse = 4;
 
+    /// <summary>
+    /// The game's namespaces that run before the first frame (the ad adapter, the UI builders, the splash and the
+    /// settings), compiled on the warm-up worker while the window opens; the levels compile when first played.
+    /// </summary>
+    private static readonly string[] StartPath = ["Cellblock.Ads", "Cellblock.Content", "Cellblock.Frontend", "Cellblock.Audio", "Cellblock.Core"];
+
     public static int Main(string[] args)
     {
         HostOptions options;
@@ -61,7 +67,7 @@ public static class Program
             {
                 Audio.SoundBank.HoldBackgroundWork();
                 Audio.SoundBank.Start();
-            });
+            }, gameCode: typeof(Program).Assembly, StartPath);
             // the scenes need neither; a scene that does not exist stops the start before any window appears
             SceneCatalog.RegisterAll();
             SceneManager.Register(DemoScene.Name, DemoScene.Build);

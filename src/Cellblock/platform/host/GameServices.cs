@@ -15,10 +15,12 @@ public static class GameServices
     /// it. Call only with the data folder claimed, and touch neither the log's file nor the store until joined.
     /// <paramref name="first"/> and <paramref name="then"/> run on that worker before and after the services:
     /// start-up work that the caller's thread need not wait for, joined with them. With <paramref name="warmUp"/>
-    /// another worker compiles the engine's code meanwhile (see <see cref="Warmup"/>), unjoined. The calling
-    /// thread only starts a thread.
+    /// another worker compiles the engine's code meanwhile (see <see cref="Warmup"/>), unjoined, and after it the
+    /// methods of <paramref name="gameCode"/>'s types in the namespaces <paramref name="gameCodeNamespaces"/> (what the game
+    /// runs before its first frame). The calling thread only starts a thread.
     /// </summary>
-    public static void StartInBackground(string dataDir, bool warmUp, Action first = null, Action then = null)
+    public static void StartInBackground(string dataDir, bool warmUp, Action first = null, Action then = null,
+                                         System.Reflection.Assembly gameCode = null, params string[] gameCodeNamespaces)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         starting = done.Task;
@@ -26,7 +28,7 @@ public static class GameServices
         {
             try
             {
-                if (warmUp) new Thread(Warmup.CompileEngineCode) { IsBackground = true, Name = "code warm-up" }.Start();
+                if (warmUp) new Thread(() => Warmup.CompileEngineAndGame(gameCode, gameCodeNamespaces)) { IsBackground = true, Name = "code warm-up" }.Start();
                 first?.Invoke();
                 Start(dataDir);
                 then?.Invoke();

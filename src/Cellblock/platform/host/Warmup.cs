@@ -6,7 +6,8 @@ namespace Cellblock.Platform;
 /// <summary>
 /// Compiles the engine layer's methods ahead of their first call, on a worker, while the main thread is busy
 /// opening the window: the renderers, the UI and scene loading then run compiled code in the first frame instead
-/// of waiting for the JIT there. Nothing is run, only compiled; what cannot be prepared this way is skipped.
+/// of waiting for the JIT there; then the game's own code, the parts its first scene runs first. Nothing is run,
+/// only compiled; what cannot be prepared this way is skipped.
 /// </summary>
 internal static class Warmup
 {
@@ -16,18 +17,37 @@ internal static class Warmup
     /// <summary>The engine layer, the window's code first: the main thread reaches it as soon as the window is open.</summary>
     public static void CompileEngineCode() => Compile(typeof(Warmup).Assembly, typeof(Window.WindowHost).Namespace);
 
-    /// <summary>Every method of <paramref name="assembly"/> that can be compiled ahead, the types of <paramref name="first"/> (a namespace) first.</summary>
-    public static void Compile(Assembly assembly, string first)
+    /// <summary>
+    /// The engine layer, then the methods of <paramref name="game"/>'s types in the namespaces
+    /// <paramref name="gameNamespaces"/>, in that order: what the game runs before its first frame. The rest of the
+    /// game compiles when first called, so the warm-up stays short enough to be over when the window opens.
+    /// </summary>
+    public static void CompileEngineAndGame(Assembly game, string[] gameNamespaces)
+    {
+        CompileEngineCode();
+        if (game != null && gameNamespaces is { Length: > 0 }) Compile(game, gameNamespaces, only: true);
+    }
+
+    /// <summary>Every method and constructor of <paramref name="assembly"/> that can be compiled ahead, the types of <paramref name="first"/> (a namespace) first.</summary>
+    public static void Compile(Assembly assembly, string first) => Compile(assembly, [first], only: false);
+
+    /// <summary>
+    /// Every method and constructor of <paramref name="assembly"/> that can be compiled ahead, the types of the
+    /// namespaces in <paramref name="first"/> first, in that order; with <paramref name="only"/> just those.
+    /// </summary>
+    public static void Compile(Assembly assembly, string[] first, bool only)
     {
         if (assembly == null) return;
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types; }
-        foreach (var type in types.Where(t => t?.Namespace == first).Concat(types.Where(t => t?.Namespace != first)))
+        foreach (var type in types.OrderBy(t => Array.IndexOf(first, t?.Namespace) is int at && at >= 0 ? at : first.Length))
         {
+            if (only && Array.IndexOf(first, type?.Namespace) < 0) break;   // the listed namespaces are all done
             if (type == null || type.ContainsGenericParameters) continue;
-            MethodInfo[] methods;
-            try { methods = type.GetMethods(Declared); }
+            MethodBase[] methods;
+            // constructors too, but not type initialisers: those run once anyway
+            try { methods = [.. type.GetConstructors(Declared & ~BindingFlags.Static), .. type.GetMethods(Declared)]; }
             catch (Exception) { continue; }
             foreach (var m in methods)
             {

@@ -156,6 +156,9 @@ internal sealed unsafe class TextRenderer : IDisposable
             r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &recs, r.count, BaseSize, Padding, 0);
             r.recs = recs;
             KeepCoverage(ref r.atlas);
+            float bottom = 0;
+            for (int i = 0; i < r.count; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+            r.atlas.Height = UsedHeight(r.atlas.Height, bottom);
             // glyph images become views of the atlas, as the library's own font loader leaves them
             for (int i = 0; i < r.count; i++)
             {
@@ -164,6 +167,21 @@ internal sealed unsafe class TextRenderer : IDisposable
             }
             AddMipmaps(ref r.atlas);
             return r;
+        }
+
+        /// <summary>
+        /// The atlas's height cut to the power of two that holds every glyph (the lowest ending at row
+        /// <paramref name="bottom"/>) with its padding: the library packs glyph rows from the top and leaves the rest
+        /// empty, and an empty half costs its upload. Being a power of two, the kept rows' mipmap levels hold the same
+        /// texels as before, and the rows below the glyphs stay empty, so at the sizes text is drawn a sample that
+        /// wraps past the top edge still reads nothing.
+        /// </summary>
+        internal static int UsedHeight(int height, float bottom)
+        {
+            int used = (int)MathF.Ceiling(bottom) + Padding;
+            int h = 1;
+            while (h < used && h < height) h *= 2;
+            return Math.Min(h, height);
         }
 
         /// <summary>
