@@ -92,7 +92,7 @@ public class DrawPlanTests
             l.range = range;
             return l;
         }
-        Point(new(0, 3, 10), 4f);     // reaches the first cube
+        Point(new(0, 3, 8), 4f);      // reaches the face of the first cube the camera sees
         Point(new(0, 0, 16), 4.5f);   // 6 away from the first cube's centre: its 0.87 corner sphere and 4.5 range do not meet
         Point(new(0, 0, 200), 5f);    // far from the camera: dropped first when lights are capped
 
@@ -110,15 +110,18 @@ public class DrawPlanTests
     }
 
     [Theory]
-    // a wall 24 long, 3.6 tall, 0.2 thick along X at z = 10 (turned by 90 degrees about Y when turned), and a light
-    // of range 3 at: kept?
-    [InlineData(0f, 1.8f, 12.5f, false, true)]   // 2.4 in front of its face
-    [InlineData(11f, 1.8f, 13.5f, false, false)] // 3.4 in front: within its bounding sphere, out of reach
-    [InlineData(14f, 1.8f, 10f, false, true)]    // 2 past its end
-    [InlineData(15.1f, 1.8f, 10f, false, false)] // 3.1 past its end
-    [InlineData(12.5f, 1.8f, 0f, true, true)]    // the turned wall runs along Z: 2.4 in front of it
-    [InlineData(13.5f, 1.8f, 1f, true, false)]
-    public void A_box_keeps_only_the_lights_whose_range_reaches_its_faces(float x, float y, float z, bool turned, bool kept)
+    // a wall 24 long, 3.6 tall, 0.2 thick along X at z = 10 (turned by 90 degrees about Y when turned), seen from the
+    // origin, and a light of range 3 at: kept?
+    [InlineData(0f, 1.8f, 7.5f, false, true)]    // 2.4 in front of the face the camera sees
+    [InlineData(11f, 1.8f, 6.5f, false, false)]  // 3.4 in front: within its bounding sphere, out of reach
+    [InlineData(14f, 1.8f, 9.5f, false, true)]   // 2 past its end, on the camera's side
+    [InlineData(15.1f, 1.8f, 9.5f, false, false)] // 3.1 past its end
+    [InlineData(0f, 1.8f, 12.5f, false, false)]  // 2.4 behind it: lights only faces the camera cannot see
+    [InlineData(14f, 1.8f, 10f, false, false)]   // level with the seen face's plane, past the end no camera here sees
+    [InlineData(7.5f, 1.8f, 0f, true, true)]     // the turned wall runs along Z: 2.4 in front of it
+    [InlineData(6.5f, 1.8f, 1f, true, false)]
+    [InlineData(12.5f, 1.8f, 0f, true, false)]   // behind the turned wall
+    public void A_box_keeps_only_the_lights_whose_range_reaches_a_face_the_camera_sees(float x, float y, float z, bool turned, bool kept)
     {
         HeadlessHost.Boot();
         CameraAt(Vector3.Zero);
@@ -133,6 +136,25 @@ public class DrawPlanTests
         Assert.Equal(1, plan.lightCount);
         Assert.Equal(1, plan.LightMask(wall.transform.position, ViewFrustum.BoundingRadius(PrimitiveShape.Cube) * 24f)); // its bounding sphere reaches every one
         Assert.Equal(kept ? 1 : 0, plan.opaque.Take(plan.opaqueCount).Single(d => d.renderer == wall).lightMask);
+    }
+
+    [Theory]
+    // a light behind a wall is dropped for the eye in front of it, but an orthographic view sees faces by its
+    // direction, not its position, so it keeps every light in reach
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void Only_a_perspective_view_drops_the_lights_behind_the_faces_it_sees(bool orthographic, int mask)
+    {
+        HeadlessHost.Boot();
+        CameraAt(new Vector3(0, 1.8f, 0), orthographic);
+        var wall = Mesh(new(0, 1.8f, 10), new Material(Color.white), scale: new Vector3(24f, 3.6f, 0.2f));
+        var l = new GameObject("Light").AddComponent<Light>();
+        l.transform.position = new Vector3(0, 1.8f, 12f);
+        l.range = 4f;
+
+        var plan = new DrawPlan();
+        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
+        Assert.Equal(mask, plan.opaque.Take(plan.opaqueCount).Single(d => d.renderer == wall).lightMask);
     }
 
     [Fact]
@@ -187,7 +209,7 @@ public class DrawPlanTests
         for (int i = 0; i < 6; i++)
         {
             var l = new GameObject("Light").AddComponent<Light>();
-            l.transform.position = new Vector3(i - 3, 2, 10);
+            l.transform.position = new Vector3(i - 3, 2, 8); // above and in front of the face the camera sees
         }
         var saved = GraphicsSettings.Quality;
         try

@@ -77,7 +77,7 @@ internal sealed class DrawPlan
             if (!frustum.Visible(centre, radius)) continue;
             var world = t.localToWorldMatrix;
             int lights = m.unlit ? 0 : LightMask(centre, radius);
-            if (lights != 0 && mr.shape == PrimitiveShape.Cube) lights = BoxLightMask(world, lights);
+            if (lights != 0 && mr.shape == PrimitiveShape.Cube) lights = BoxLightMask(world, lights, frustum.perspective ? frustum.position : null);
             var d = new Draw
             {
                 renderer = mr, world = world, mirrored = world.GetDeterminant() < 0,
@@ -165,7 +165,7 @@ internal sealed class DrawPlan
     /// a wall's or a floor's bounding sphere reaches far past its faces. The box's axes must be square to each other
     /// for the nearest point to be exact; a sheared box keeps the mask it was given.
     /// </summary>
-    internal int BoxLightMask(in Matrix4x4 world, int mask)
+    internal int BoxLightMask(in Matrix4x4 world, int mask, Vector3? eye = null)
     {
         var ax = new Vector3(world.M11, world.M12, world.M13);
         var ay = new Vector3(world.M21, world.M22, world.M23);
@@ -175,19 +175,41 @@ internal sealed class DrawPlan
         ax /= lx; ay /= ly; az /= lz;
         if (MathF.Abs(Vector3.Dot(ax, ay)) > 1e-3f || MathF.Abs(Vector3.Dot(ay, az)) > 1e-3f || MathF.Abs(Vector3.Dot(ax, az)) > 1e-3f) return mask;
         var centre = new Vector3(world.M41, world.M42, world.M43);
+        // the faces a perspective eye can see (those it is in front of); none when it is inside the box
+        int seen = 0;
+        if (eye is { } e)
+        {
+            var c = e - centre;
+            seen = Faces(Vector3.Dot(c, ax), lx, 0) | Faces(Vector3.Dot(c, ay), ly, 2) | Faces(Vector3.Dot(c, az), lz, 4);
+        }
         for (int i = 0; i < lightCount; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
             var d = lightPos[i] - centre;
+            float dx = Vector3.Dot(d, ax), dy = Vector3.Dot(d, ay), dz = Vector3.Dot(d, az);
             // distance to the box along each of its axes, beyond its half extent
-            float ox = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, ax)) - lx * 0.5f);
-            float oy = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, ay)) - ly * 0.5f);
-            float oz = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, az)) - lz * 0.5f);
+            float ox = MathF.Max(0f, MathF.Abs(dx) - lx * 0.5f);
+            float oy = MathF.Max(0f, MathF.Abs(dy) - ly * 0.5f);
+            float oz = MathF.Max(0f, MathF.Abs(dz) - lz * 0.5f);
             // a margin keeps a light whose reach only grazes the box (rounding must never drop a lit pixel)
             float reach = lightRange[i] * 1.001f + 1e-3f;
             if (ox * ox + oy * oy + oz * oz >= reach * reach) mask &= ~(1 << i);
+            // a flat face is lit only from in front of it: a light behind every face the eye sees adds nothing to
+            // any drawn pixel (a wall between two rooms, seen from one, is not lit by the other's lamps)
+            else if (seen != 0 && (seen & (Faces(dx, lx, 0) | Faces(dy, ly, 2) | Faces(dz, lz, 4))) == 0) mask &= ~(1 << i);
         }
         return mask;
+    }
+
+    /// <summary>
+    /// Faces of a box (bit <paramref name="bit"/>: the positive one, the next bit: the negative one) that a point at
+    /// <paramref name="along"/> on an axis where the box is <paramref name="size"/> long is in front of, with a margin
+    /// that counts a point on (or within rounding of) a face's plane as in front.
+    /// </summary>
+    private static int Faces(float along, float size, int bit)
+    {
+        float h = size * 0.5f, margin = 1e-3f + size * 1e-4f;
+        return (along > h - margin ? 1 << bit : 0) | (along < margin - h ? 2 << bit : 0);
     }
 
     // ------------------------------------------------------------ blob shadows

@@ -159,15 +159,20 @@ void main()
         // lit sides only: a select rather than a branch, which a SIMD software GPU would run masked anyway
         highlight += uSunColor * ((ndl > 0.0 ? shineK : 0.0) * shine(max(dot(N, normalize(L + V)), 0.0), shin));
 #if LIGHTS > 0
+        // per light, with L the unit vector to it: N.L and V.L from the unscaled offset, and the half vector's
+        // N.H = (N.L + N.V) / |L + V| where |L + V|^2 = 2 + 2 V.L, so neither L nor the half vector is built
+        float nv = dot(N, V);
         for (int i = 0; i < LIGHTS; i++) {
             vec3 d = uPointPos[i] - vWorld;
             float dd = dot(d, d);
             float att = clamp(1.0 - dd * uPointFalloff[i], 0.0, 1.0); // 1 - (distance / range)^2
             att *= att;
-            vec3 Lp = d * inversesqrt(max(dd, 1e-8));
-            float nl = max(dot(N, Lp), 0.0);
+            float inv = inversesqrt(max(dd, 1e-8));
+            float nlRaw = dot(N, d) * inv;
+            float nl = max(nlRaw, 0.0);
+            float nh = (nlRaw + nv) * inversesqrt(max(2.0 + 2.0 * inv * dot(V, d), 1e-8));
             light += uPointColor[i] * (nl * att);
-            highlight += uPointColor[i] * ((nl > 0.0 ? shineK * att : 0.0) * shine(max(dot(N, normalize(Lp + V)), 0.0), shin));
+            highlight += uPointColor[i] * ((nl > 0.0 ? shineK * att : 0.0) * shine(max(nh, 0.0), shin));
         }
 #endif
         col = base * light + highlight;
