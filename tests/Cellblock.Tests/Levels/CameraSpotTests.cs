@@ -44,10 +44,8 @@ public class CameraSpotTests
         return (follow, gm.activePlayer.transform);
     }
 
-    public static IEnumerable<object[]> AllLevels() => Enumerable.Range(0, 20).Select(i => new object[] { i });
-
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(LevelBoxes.AllLevels), MemberType = typeof(LevelBoxes))]
     public void Camera_shows_the_character_at_every_level_spawn(int level)
     {
         var (follow, player) = Load(level);

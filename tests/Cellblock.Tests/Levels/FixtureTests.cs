@@ -14,8 +14,6 @@ public class FixtureTests
     /// <summary>Gap that still counts as touching.</summary>
     private const float Contact = 0.01f;
 
-    public static IEnumerable<object[]> AllLevels() => Enumerable.Range(0, 20).Select(i => new object[] { i });
-
     private readonly record struct Piece(string name, Vector3 min, Vector3 max, bool structure);
 
     /// <summary>Half extents of a unit primitive, before scaling.</summary>
@@ -56,7 +54,7 @@ public class FixtureTests
     }
 
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(LevelBoxes.AllLevels), MemberType = typeof(LevelBoxes))]
     public void Every_prop_rests_on_the_floor_a_wall_or_a_ceiling(int level)
     {
         using var w = Walkthrough.Start(level);

@@ -6,7 +6,7 @@ namespace Cellblock.Tests.Levels;
 public class GuideArrowTests
 {
     public static IEnumerable<object[]> OnFootLevels() =>
-        Enumerable.Range(0, 20).Where(i => i != 12 && i != 13).Select(i => new object[] { i }); // 13 and 14 are the gym
+        Enumerable.Range(0, Cellblock.Content.Gameplay.LevelCatalog.Count).Where(i => i != 12 && i != 13).Select(i => new object[] { i }); // 13 and 14 are the gym
 
     [Theory]
     [MemberData(nameof(OnFootLevels))]

@@ -8,8 +8,6 @@ namespace Cellblock.Tests.Levels;
 /// <summary>The objective stays on screen as one line, and in the pause dialog, following each objective a level shows.</summary>
 public class ObjectiveLineTests
 {
-    public static IEnumerable<object[]> AllLevels() => Enumerable.Range(0, 20).Select(i => new object[] { i });
-
     private static bool StepUntil(Func<bool> done, float seconds)
     {
         for (int i = 0; i < seconds * 60 && !done(); i++) HeadlessHost.Step(1);
@@ -17,7 +15,7 @@ public class ObjectiveLineTests
     }
 
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(LevelBoxes.AllLevels), MemberType = typeof(LevelBoxes))]
     public void Objective_line_follows_every_objective_of_the_level(int level)
     {
         var gm = SpineFixture.Load(level);

@@ -11,8 +11,6 @@ namespace Cellblock.Tests.Levels;
 /// </summary>
 public class SkyTests
 {
-    public static IEnumerable<object[]> AllLevels() => Enumerable.Range(0, 20).Select(i => new object[] { i });
-
     /// <summary>Points a metre apart over every floor and ground slab of the level.</summary>
     private static List<Vector3> FloorPoints(Walkthrough w)
     {
@@ -32,7 +30,7 @@ public class SkyTests
     private static float Luminance(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
 
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(LevelBoxes.AllLevels), MemberType = typeof(LevelBoxes))]
     public void The_camera_sees_a_ceiling_or_a_sky_over_every_floor(int level)
     {
         using var w = Walkthrough.Start(level);
