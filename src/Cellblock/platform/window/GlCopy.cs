@@ -1,24 +1,14 @@
-using System.Runtime.InteropServices;
-
 namespace Cellblock.Platform.Window;
 
 /// <summary>glCopyTexSubImage2D, looked up once from the system's GL library (the library wraps no copy of its own).</summary>
 internal static unsafe class GlCopy
 {
     private const uint Texture2D = 0x0DE1;
-    private static readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> copy = Find();
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> copy =
+        (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)SystemGl.Export("glCopyTexSubImage2D");
 
     public static bool Available => copy != null;
 
     /// <summary>Copy the lower-left <paramref name="w"/> x <paramref name="h"/> pixels of the bound framebuffer into the bound 2D texture.</summary>
     public static void FromFramebuffer(int w, int h) { if (copy != null) copy(Texture2D, 0, 0, 0, 0, 0, w, h); }
-
-    private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> Find()
-    {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var handle)) return null;
-        return NativeLibrary.TryGetExport(handle, "glCopyTexSubImage2D", out var f)
-            ? (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)f : null;
-    }
 }

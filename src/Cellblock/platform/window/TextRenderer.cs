@@ -110,11 +110,8 @@ internal sealed unsafe class TextRenderer : IDisposable
 
         static CoverageTexture()
         {
-            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)) return;
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glBindTexture", out var b)
-                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glTexParameteriv", out var p)) return;
+            IntPtr b = SystemGl.Export("glBindTexture"), p = SystemGl.Export("glTexParameteriv");
+            if (b == IntPtr.Zero || p == IntPtr.Zero) return;
             bind = (delegate* unmanaged<int, uint, void>)b;
             parameters = (delegate* unmanaged<int, int, int*, void>)p;
         }

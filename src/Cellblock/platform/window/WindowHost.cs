@@ -383,17 +383,9 @@ public static class WindowHost
     /// <summary>glFinish, looked up once from the system's GL library: none found, no wait.</summary>
     private static unsafe class GpuFinish
     {
-        private static readonly delegate* unmanaged<void> finish = Find();
+        private static readonly delegate* unmanaged<void> finish = (delegate* unmanaged<void>)SystemGl.Export("glFinish");
 
         public static void Wait() { if (finish != null) finish(); }
-
-        private static delegate* unmanaged<void> Find()
-        {
-            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var handle)) return null;
-            return System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glFinish", out var f) ? (delegate* unmanaged<void>)f : null;
-        }
     }
 
     private static void DropLibraryScreenshot(string dir, int index)
@@ -428,10 +420,8 @@ public static class WindowHost
         string version = "OpenGL " + Rlgl.GetVersion();
         try
         {
-            string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-                : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out IntPtr handle)) return version;
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glGetString", out IntPtr fn)) return version;
+            IntPtr fn = SystemGl.Export("glGetString");
+            if (fn == IntPtr.Zero) return version;
             var get = (delegate* unmanaged<uint, IntPtr>)fn;
             string vendor = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(get(0x1F00));     // GL_VENDOR
             string renderer = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(get(0x1F01));   // GL_RENDERER
