@@ -30,6 +30,16 @@ public static class Program
         if (options.Help) { Console.WriteLine(HostOptions.Usage); return ExitOk; }
         if (options.ShowVersion) { Console.WriteLine("Cellblock " + GameVersion.Text); return ExitOk; }
 
+        // every option is checked before anything touches the disk: a scene that does not exist is a usage error
+        // that leaves no data folder or progress file behind
+        RegisterScenes();
+        string scene = options.Scene ?? SceneCatalog.Splash;
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"cellblock: unknown scene '{scene}' (try {SceneCatalog.Splash}, {SceneCatalog.MainMenu}, {SceneCatalog.GamePlay} or {DemoScene.Name})");
+            return ExitUsage;
+        }
+
         // paths are options too: one that cannot be used is a usage error, before anything runs
         if (options.ScreenshotProblem() is string shotProblem)
         {
@@ -68,19 +78,6 @@ public static class Program
                 Audio.SoundBank.HoldBackgroundWork();
                 Audio.SoundBank.Start();
             }, gameCode: typeof(Program).Assembly, StartPath);
-            // the scenes need neither; a scene that does not exist stops the start before any window appears
-            SceneCatalog.RegisterAll();
-            SceneManager.Register(DemoScene.Name, DemoScene.Build);
-            MechanicsShowcase.Register();
-            Content.Characters.CombatRange.Register();
-            Content.Characters.CombatRangeFight.Register();
-            SceneManager.Register(WidgetGallery.Name, WidgetGallery.Build);
-            string scene = options.Scene ?? SceneCatalog.Splash;
-            if (!SceneManager.IsRegistered(scene))
-            {
-                Console.Error.WriteLine($"cellblock: unknown scene '{scene}' (try {SceneCatalog.Splash}, {SceneCatalog.MainMenu}, {SceneCatalog.GamePlay} or {DemoScene.Name})");
-                return ExitUsage;
-            }
             // the folder's start hint tells the window the multisampling the stored settings want before they are read
             if (!options.Headless && WindowHost.Open(options, claim == DataFolder.Claim.Claimed ? dataDir : null) is int noWindow && noWindow != 0) return noWindow;
             GameServices.WaitStarted();
@@ -110,6 +107,17 @@ public static class Program
             WindowHost.CloseIfOpen();
             GameServices.Stop();
         }
+    }
+
+    /// <summary>Every scene the game can start in; building one needs no service, so this runs before the disk is touched.</summary>
+    private static void RegisterScenes()
+    {
+        SceneCatalog.RegisterAll();
+        SceneManager.Register(DemoScene.Name, DemoScene.Build);
+        MechanicsShowcase.Register();
+        Content.Characters.CombatRange.Register();
+        Content.Characters.CombatRangeFight.Register();
+        SceneManager.Register(WidgetGallery.Name, WidgetGallery.Build);
     }
 
     /// <summary>Another copy owns the folder: say so in one line (and in a window when there is one), write nothing, leave.</summary>

@@ -102,6 +102,21 @@ public sealed class HostFaultTests : IDisposable
         Assert.False(Directory.Exists(dir.File("data")));   // refused before anything ran
     }
 
+    [Theory]
+    [InlineData("--headless --frames 1 --scene Nowhere")]
+    [InlineData("--frames 1 --scene Nowhere")]
+    [InlineData("--headless --frames 1 --level 999")]
+    [InlineData("--headless --frames 1 --menu-page Attic")]
+    public void A_refused_option_leaves_nothing_on_disk(string args)
+    {
+        string data = dir.File("data");
+        var (code, lines) = RunGame([.. args.Split(' '), "--data-dir", data]);
+
+        Assert.Equal(Program.ExitUsage, code);
+        Assert.NotEmpty(lines);
+        Assert.False(Directory.Exists(data), "the data folder was made for a start that was refused");
+    }
+
     // ------------------------------------------------------------------ one game per data folder
 
     [Fact]
