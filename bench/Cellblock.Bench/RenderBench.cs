@@ -52,7 +52,7 @@ internal static class RenderBench
         var ui = new UiRenderer(scene);
         var baseline = new BaselineRenderer();
         scene.Load();
-        ui.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        ui.Load();
         baseline.Load();
         try
         {

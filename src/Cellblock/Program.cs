@@ -47,6 +47,13 @@ public static class Program
             return ExitUsage;
         }
 
+        // a single-file release carries raylib and SQLite inside it; they are written where they can be loaded
+        if (BundledNatives.Unpack(typeof(Program).Assembly) is string nativeProblem)
+        {
+            Console.Error.WriteLine("cellblock: " + nativeProblem);
+            return ExitCrash;
+        }
+
         // check before anything touches native code, so a missing display is one clear line
         if (!options.Headless && WindowHost.DisplayProblem() is string problem)
         {

@@ -243,6 +243,8 @@ public sealed class HostFaultTests : IDisposable
         Assert.Matches(new Regex(@"^graphics: .*\S", RegexOptions.Multiline), report);
         Assert.Contains("InvalidOperationException: failure forced by --crash-test", report);
         Assert.Contains("at Cellblock.Program", report);   // the stack trace
+        // with the source file and line, relative to the repository: no build machine's folders in a report
+        Assert.Matches(new Regex(@"at Cellblock\.Program\.\w+\(.*\) in src/Cellblock/Program\.cs:line \d+"), report);
         string lastLines = report[(report.IndexOf("last log lines:\n", StringComparison.Ordinal) + 16)..];
         Assert.Contains("starting scene Splash", lastLines);
 

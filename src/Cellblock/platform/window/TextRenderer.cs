@@ -44,14 +44,13 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// Start rasterising the fonts on a worker thread (glyphs and atlas need no GL), so it overlaps opening the
     /// window; <see cref="Load"/> then only uploads the atlases with their mipmaps.
     /// </summary>
-    public static Task<RasterFonts> Rasterise(string fontDir) => Task.Run(() =>
+    public static Task<RasterFonts> Rasterise() => Task.Run(() =>
     {
         var cps = Codepoints();
-        return new RasterFonts(RasterFont.Make(Path.Combine(fontDir, "DejaVuSans.ttf"), cps),
-                               RasterFont.Make(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), cps));
+        return new RasterFonts(RasterFont.Make("DejaVuSans.ttf", cps), RasterFont.Make("DejaVuSans-Bold.ttf", cps));
     });
 
-    public void Load(string fontDir) => Load(Rasterise(fontDir));
+    public void Load() => Load(Rasterise());
 
     public void Load(Task<RasterFonts> fonts)
     {
@@ -137,17 +136,20 @@ internal sealed unsafe class TextRenderer : IDisposable
         public int count;
         public string problem;
 
-        public static RasterFont Make(string path, int[] cps)
+        /// <summary>Rasterise the engine's font resource <paramref name="name"/> (a file of assets/fonts).</summary>
+        public static RasterFont Make(string name, int[] cps)
         {
             var r = new RasterFont();
-            if (!File.Exists(path)) { r.problem = "font missing: " + path; return r; }
-            var data = File.ReadAllBytes(path);
+            using var stream = typeof(RasterFont).Assembly.GetManifestResourceStream("fonts/" + name);
+            if (stream == null) { r.problem = "font missing: " + name; return r; }
+            var data = new byte[stream.Length];
+            stream.ReadExactly(data);
             fixed (byte* d = data)
             fixed (int* c = cps)
             {
                 r.glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
             }
-            if (r.glyphs == null) { r.problem = "font failed to load: " + path; return r; }
+            if (r.glyphs == null) { r.problem = "font failed to load: " + name; return r; }
             r.count = cps.Length;
             Rectangle* recs = null;
             r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &recs, r.count, BaseSize, Padding, 0);

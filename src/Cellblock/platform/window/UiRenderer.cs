@@ -41,7 +41,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public UiRenderer(SceneRenderer scene) { this.scene = scene; }
 
-    public void Load(string fontDir) => Load(TextRenderer.Rasterise(fontDir));
+    public void Load() => Load(TextRenderer.Rasterise());
 
     /// <summary>Load with fonts already being rasterised (see <see cref="TextRenderer.Rasterise"/>).</summary>
     public void Load(Task<TextRenderer.RasterFonts> fonts)

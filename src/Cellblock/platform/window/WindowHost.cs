@@ -34,7 +34,7 @@ public static class WindowHost
     /// </summary>
     public static void Prepare()
     {
-        lock (preparing) fonts ??= TextRenderer.Rasterise(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        lock (preparing) fonts ??= TextRenderer.Rasterise();
     }
 
     /// <summary>Whether a display is named at all (on Linux: an X11 or Wayland display is set).</summary>
