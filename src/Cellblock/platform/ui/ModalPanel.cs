@@ -7,10 +7,12 @@ namespace Cellblock.Platform;
 /// </summary>
 public sealed class ModalPanel : Behaviour
 {
-    private static readonly List<ModalPanel> open = new(4);
+    internal static readonly List<ModalPanel> open = new(4);
     private static int openings;
     private Canvas canvas;
     private int opened;
+    /// <summary>The dialog's visible box (the dimmer behind it fills the screen); adverts step aside from it.</summary>
+    public RectTransform box;
 
     static ModalPanel() { Engine.OnReset(static () => { open.Clear(); openings = 0; }); }
 

@@ -36,6 +36,24 @@ public static class UiFocus
     /// <summary>A widget appeared or went away: the focus is checked again on the next frame.</summary>
     internal static void LayoutChanged() => pending = RetryFrames;
 
+    /// <summary>
+    /// A move the player made lands on the first widget in reading order, one reached only by a move included (the
+    /// default pick leaves those out).
+    /// </summary>
+    private static Selectable FirstInReadingOrder()
+    {
+        Gather();
+        Selectable first = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = Centre(candidates[i]);
+            float score = -c.Y * 4f + c.X;
+            if (score < best) { best = score; first = candidates[i]; }
+        }
+        return first;
+    }
+
     internal static void Reset()
     {
         current = null; ringOn = null; pending = RetryFrames; seenDevice = -1; heldDir = 0; repeatTimer = 0; candidates.Clear();
@@ -69,8 +87,7 @@ public static class UiFocus
         bool tab = Input.GetKeyDown(Key.Tab);
         if (dir != 0 || tab)
         {
-            if (current == null) Focus(PickDefault());
-            else if (!Usable(current)) Focus(PickDefault());
+            if (current == null || !Usable(current)) Focus(PickDefault() ?? FirstInReadingOrder());
             else if (tab) Focus(Step(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1));
             else if (current is Slider sl && (dir == 3 || dir == 4)) Nudge(sl, dir == 4 ? 1 : -1);
             else { var next = Neighbour(dir); if (next != null) Focus(next); }
@@ -172,6 +189,7 @@ public static class UiFocus
         for (int i = 0; i < candidates.Count; i++)
         {
             var s = candidates[i];
+            if (s.focusByMoveOnly) continue;
             if (s.defaultFocus && marked == null) marked = s;
             if (s is Button { shortcut: Key.Enter } && enter == null) enter = s;
             var c = Centre(s);
