@@ -36,7 +36,33 @@ internal static class LayoutCheck
 
     private const float Slack = 0.5f;
 
-    private static bool Overlap(Rect a, Rect b)
+    /// <summary>
+    /// Where a text's letters fall inside its box, estimated from the font size (an average letter is a little over
+    /// half the size wide, the letters of a line one size high, lines 1.25 sizes apart), the wrapping and the
+    /// alignment; a picture's rectangle as it is.
+    /// </summary>
+    public static Rect Ink(in DrawnElement e)
+    {
+        if (e.graphic is not Text t) return e.rect;
+        var r = e.rect;
+        float size = t.fontSize, widest = 0f;
+        int lines = 0;
+        foreach (var line in t.text.Split('\n'))
+        {
+            float w = line.Length * size * 0.56f;
+            int rows = t.wrap && r.width > 0 ? Math.Max(1, (int)MathF.Ceiling(w / r.width)) : 1;
+            lines += rows;
+            widest = MathF.Max(widest, MathF.Min(w, r.width));
+        }
+        float h = MathF.Min(r.height, size + (lines - 1) * size * 1.25f);
+        float x = t.alignment is TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft ? r.x
+            : t.alignment is TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight ? r.xMax - widest : r.x + (r.width - widest) * 0.5f;
+        float y = t.alignment is TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight ? r.yMax - h
+            : t.alignment is TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight ? r.y : r.y + (r.height - h) * 0.5f;
+        return new Rect(x, y, widest, h);
+    }
+
+    public static bool Overlap(Rect a, Rect b)
         => a.x + Slack < b.xMax && b.x + Slack < a.xMax && a.y + Slack < b.yMax && b.y + Slack < a.yMax;
 
     private static bool Inside(Rect r, Rect window)
@@ -70,11 +96,11 @@ internal static class LayoutCheck
 
             if (a.layer == UiLayer.Hud)
             {
-                foreach (var b in banners) if (Overlap(a.rect, b)) Add($"HUD {a} under a banner at {b}");
+                foreach (var b in banners) if (Overlap(Ink(a), b)) Add($"HUD {a} under a banner at {b}");
                 for (int j = i + 1; j < drawn.Count; j++)
                 {
                     var b = drawn[j];
-                    if (b.layer == UiLayer.Hud && b.owner != a.owner && Overlap(a.rect, b.rect)) Add($"HUD {a} overlaps HUD {b}");
+                    if (b.layer == UiLayer.Hud && b.owner != a.owner && Overlap(Ink(a), Ink(b))) Add($"HUD {a} overlaps HUD {b}");
                 }
             }
             if (a.layer == UiLayer.Dialog || (a.layer == UiLayer.Advert && a.owner != null && !a.owner.GetComponent<ScreenRegion>().reserved))
@@ -83,18 +109,18 @@ internal static class LayoutCheck
                 for (int j = i + 1; j < drawn.Count; j++)
                 {
                     var b = drawn[j];
-                    if (b.layer is UiLayer.Hud or UiLayer.World && Overlap(a.rect, b.rect)) Add($"HUD {b} drawn over dialog {a}");
+                    if (b.layer is UiLayer.Hud or UiLayer.World && Overlap(Ink(a), Ink(b))) Add($"HUD {b} drawn over dialog {a}");
                 }
                 if (!Matters(a)) continue;
                 if (a.layer == UiLayer.Dialog && !fullScreenAd)
-                    foreach (var b in banners) if (Overlap(a.rect, b)) Add($"dialog {a} under a banner at {b}");
+                    foreach (var b in banners) if (Overlap(Ink(a), b)) Add($"dialog {a} under a banner at {b}");
                 // a dialog's texts and buttons keep clear of each other (a label inside its button aside)
                 for (int j = i + 1; j < drawn.Count; j++)
                 {
                     var b = drawn[j];
-                    if (b.owner != a.owner || !Matters(b) || !Overlap(a.rect, b.rect)) continue;
+                    if (b.owner != a.owner || !Matters(b) || !Overlap(Ink(a), Ink(b))) continue;
                     if (Within(b.graphic, a.graphic) || Within(a.graphic, b.graphic)) continue;
-                    Add($"in {a.owner.name}: {a.Name} {a.rect} overlaps {b.Name} {b.rect}");
+                    Add($"in {a.owner.name}: {a.Name} {Ink(a)} overlaps {b.Name} {Ink(b)}");
                 }
             }
         }

@@ -194,6 +194,25 @@ public class ScreenLayoutSweepTests
         AssertClean(problems);
     }
 
+    /// <summary>Every level's own screen pieces (hold buttons, the hammer, the level's panels) in play, a second in.</summary>
+    [Theory]
+    [MemberData(nameof(Levels.LevelBoxes.AllLevels), MemberType = typeof(Levels.LevelBoxes))]
+    public void Every_level_in_play_at_every_window_size(int level)
+    {
+        SpineFixture.Load(level, beforeLoad: () => { Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1); AdsContent.EnsureAdapter(); });
+        Assert.True(HeadlessHost.StepUntil(() => AdsManagerWrapper.Instance.InitSucceded, 5f));
+        TopBanner(true);
+        HeadlessHost.Run(1f);
+        var problems = new List<string>();
+        foreach (var device in new[] { InputDevice.Keyboard, InputDevice.Touch })
+        {
+            Input.UseDevice(device);
+            HeadlessHost.Step(2);
+            Sweep($"level {level + 1} ({device})", problems);
+        }
+        AssertClean(problems);
+    }
+
     [Fact]
     public void The_HUD_makes_room_for_the_top_banner_and_takes_its_place_back_when_it_goes()
     {
