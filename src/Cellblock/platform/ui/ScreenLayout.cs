@@ -84,6 +84,7 @@ public sealed class ScreenLayout : IEngineSystem
         if (dirty) Sort();
         StepAside();
         HideHudUnderDialogs();
+        HideDialogsUnderTop();
 
         placed.Clear();
         for (int i = 0; i < regions.Count; i++)
@@ -181,6 +182,35 @@ public sealed class ScreenLayout : IEngineSystem
         var g = r.GetComponent<CanvasGroup>() ?? r.gameObject.AddComponent<CanvasGroup>();
         g.alpha = on ? 0f : 1f;
         g.blocksRaycasts = !on;
+    }
+
+    /// <summary>
+    /// A dialog under the one on top (the pause dialog under Settings) hides its box where the top one covers it, so
+    /// its buttons do not show through; it comes back when the top one closes.
+    /// </summary>
+    private static void HideDialogsUnderTop()
+    {
+        var top = ModalPanel.Top;
+        var open = ModalPanel.open;
+        for (int i = 0; i < open.Count; i++)
+        {
+            var m = open[i];
+            var box = m.box;
+            if (box == null) continue;
+            bool covered = top != null && m != top && top.box != null && !Inside(top.transform, box.transform)
+                && top.box.gameObject.activeInHierarchy && top.box.canvasRect.Overlaps(box.canvasRect);
+            if (covered == m.coveredByTop) continue;
+            m.coveredByTop = covered;
+            var g = box.GetComponent<CanvasGroup>() ?? box.gameObject.AddComponent<CanvasGroup>();
+            g.alpha = covered ? 0f : 1f;
+            g.blocksRaycasts = !covered;
+        }
+    }
+
+    private static bool Inside(Transform t, Transform root)
+    {
+        for (; t != null; t = t.parent) if (t == root) return true;
+        return false;
     }
 
     /// <summary>A HUD canvas (a region on a canvas root) is hidden while any dialog owns the screen.</summary>
