@@ -121,6 +121,33 @@ public class AdvertInputTests
         Assert.Equal(1, s.clickThroughs);
     }
 
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void Over_the_pause_dialog_the_key_that_leaves_the_advert_leaves_the_game_paused(Key key)
+    {
+        using (new Spine.LevelSlot(5, Content.Gameplay.LevelCatalog.EmptyRoom))
+            Spine.SpineFixture.Load(5, beforeLoad: () => { Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1); Content.AdsContent.EnsureAdapter(); });
+        var w = AdsManagerWrapper.Instance;
+        AdRig.UntilReady(w);
+        AdRig.Settle();
+        Input.UseDevice(InputDevice.Keyboard);
+        var ui = Spine.SpineFixture.Ui;
+        ui.Pause();
+        HeadlessHost.Step(2);
+        Assert.NotNull(AdNetwork.Showing);
+        int clickThroughs = 0;
+        AdRig.Find(AdNetwork.Overlay, "Install").GetComponent<Button>().onClick.AddListener(() => clickThroughs++);
+        HeadlessHost.Run(AdNetwork.DefaultInterstitialSkip + 0.2f);
+        Input.Press(key); HeadlessHost.Step(1); Input.Release(key); HeadlessHost.Step(2);
+        Assert.Null(AdNetwork.Showing);
+        Assert.Equal(0, clickThroughs);
+        // the key was the advert's: the pause dialog under it stays, with the focus on RESUME
+        Assert.True(ui.pauseDialogue.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal("ResumeButton", UiFocus.Current?.name);
+    }
+
     [Fact]
     public void Esc_leaves_an_advert_that_can_close()
     {

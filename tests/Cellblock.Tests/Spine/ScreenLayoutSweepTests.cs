@@ -192,6 +192,11 @@ public class ScreenLayoutSweepTests
         var problems = new List<string>();
         Sweep(which, problems);
         AssertClean(problems);
+        // a dialog that takes the screen has the HUD step away; the workout plays with the HUD round it
+        var hudRoot = SpineFixture.Ui.transform;
+        var hud = UiDrawList.Collect().Where(e => e.layer == UiLayer.Hud && e.owner != null && e.owner.transform.parent == hudRoot).ToList();
+        if (which == "workout") Assert.NotEmpty(hud);
+        else Assert.True(hud.Count == 0, which + " leaves the HUD on screen: " + string.Join(", ", hud.Take(5)));
     }
 
     /// <summary>Every level's own screen pieces (hold buttons, the hammer, the level's panels) in play, a second in.</summary>

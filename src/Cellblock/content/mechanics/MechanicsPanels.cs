@@ -192,7 +192,8 @@ public static partial class MechanicsPanels
     {
         var root = Ui.Stretch(parent, name);
         root.SetActive(startActive);
-        Ui.Region(root, UiLayer.Dialog);
+        // the talk takes the screen: the HUD steps away until it ends
+        Ui.Region(root, UiLayer.Dialog).hidesHud = true;
         var strip = Ui.Panel(root.transform, "Strip", 0, 30, 1780, 340, Ui.Palette.Panel, 0.5f, 0f, 26);
         strip.outlineColor = Ui.Palette.Accent.WithAlpha(0.55f); strip.outlineWidth = 3;
 

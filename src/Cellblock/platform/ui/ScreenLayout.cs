@@ -28,6 +28,8 @@ public sealed class ScreenRegion : Behaviour
     public int order;
     /// <summary>Space kept between this element and what it moved away from, in canvas units.</summary>
     public float gap = 12f;
+    /// <summary>A dialog that takes the whole screen while it shows (a conversation): the HUD hides as under a modal one.</summary>
+    public bool hidesHud;
     /// <summary>A passing offset on top of the laid-out place (a shake of the health card); the layout ignores it.</summary>
     public Vector2 nudge;
 
@@ -217,6 +219,8 @@ public sealed class ScreenLayout : IEngineSystem
     private static void HideHudUnderDialogs()
     {
         bool dialog = ModalPanel.AnyOpen;
+        for (int i = 0; i < regions.Count && !dialog; i++)
+            if (regions[i].hidesHud && regions[i].gameObject.activeInHierarchy) dialog = true;
         for (int i = 0; i < regions.Count; i++)
         {
             var r = regions[i];
@@ -224,7 +228,8 @@ public sealed class ScreenLayout : IEngineSystem
             var g = r.GetComponent<CanvasGroup>();
             if (g == null || r.GetComponent<Canvas>() == null) continue;
             float alpha = dialog ? 0f : 1f;
-            if (g.alpha != alpha) { g.alpha = alpha; g.blocksRaycasts = !dialog; }
+            // hidden, it takes no press and no shortcut either
+            if (g.alpha != alpha) { g.alpha = alpha; g.blocksRaycasts = !dialog; g.interactable = !dialog; }
         }
     }
 }
