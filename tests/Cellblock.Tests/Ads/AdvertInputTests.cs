@@ -122,6 +122,37 @@ public class AdvertInputTests
     }
 
     [Theory]
+    [InlineData(InputDevice.Keyboard)]
+    [InlineData(InputDevice.Gamepad)]
+    public void A_direction_held_from_play_never_walks_the_focus_onto_the_product(InputDevice device)
+    {
+        // the player is walking (down the screen) when the advert comes up, and keeps the direction held through it
+        var w = AdRig.Start();
+        AdRig.UntilReady(w);
+        AdRig.Settle();
+        Input.UseDevice(device);
+        void Hold(bool on) { if (device == InputDevice.Gamepad) Input.leftStick = on ? new System.Numerics.Vector2(0, -1) : default; else Input.SetKey(Key.Down, on); }
+        Hold(true);
+        HeadlessHost.Step(5);
+        w.ShowInterstitial();
+        var install = AdRig.Find(AdNetwork.Overlay, "Install").GetComponent<Button>();
+        int clickThroughs = 0;
+        install.onClick.AddListener(() => clickThroughs++);
+        for (float t = 0; t < AdNetwork.DefaultInterstitialSkip + 2f; t += HeadlessHost.FrameStep)
+        {
+            HeadlessHost.Step(1);
+            Assert.NotSame(install, UiFocus.Current);
+        }
+        Hold(false);
+        HeadlessHost.Step(1);
+        Assert.Equal("CloseButton", UiFocus.Current?.name);
+        // a fresh press of the same direction is a move the player makes: it may reach the product
+        Hold(true); HeadlessHost.Step(1); Hold(false); HeadlessHost.Step(1);
+        Assert.Same(install, UiFocus.Current);
+        Assert.Equal(0, clickThroughs);
+    }
+
+    [Theory]
     [InlineData(Key.Escape)]
     [InlineData(Key.Enter)]
     public void Over_the_pause_dialog_the_key_that_leaves_the_advert_leaves_the_game_paused(Key key)

@@ -69,7 +69,7 @@ public class MenuLayoutTests
         HeadlessHost.Step(1);
     }
 
-    public static TheoryData<string> Pages() => new() { "MainMenu", "PlayerSelection", "ModeSelection", "MissionSelection", "Settings", "DailyRewards" };
+    public static TheoryData<string> Pages() => new() { "MainMenu", "PlayerSelection", "ModeSelection", "MissionSelection", "Settings", "DailyRewards", "DailyBonus", "Exit", "FreeCoins" };
 
     [Theory]
     [MemberData(nameof(Pages))]
@@ -86,6 +86,9 @@ public class MenuLayoutTests
             case "MainMenu": screen = hub.m_MainMenu; break;
             case "Settings": hub.m_Setting_Dialogue.SetActive(true); screen = hub.m_Setting_Dialogue; break;
             case "DailyRewards": screen = DailyRewardManagerScript.instance.DailyRewardPopUp; screen.SetActive(true); break;
+            case "DailyBonus": screen = GameObject.Find("DailyBonus").GetComponent<_DailyRewards>().PopupPanel; screen.SetActive(true); break;
+            case "Exit": screen = hub.m_ExitDialogue; screen.SetActive(true); break;
+            case "FreeCoins": screen = hub.m_Rewarded_Popup; screen.SetActive(true); break;
             default:
                 hub.m_MainMenu.SetActive(false);
                 screen = page == "PlayerSelection" ? hub.m_PlayerSelection : page == "ModeSelection" ? hub.m_ModeSelection : hub.m_MissionSelection;
