@@ -185,12 +185,20 @@ public class ScreenLayoutSweepTests
             case "keypad": rig.keypad.gameObject.SetActive(true); HeadlessHost.Step(2); break;
             case "lock": rig.pick.parent.SetActive(true); HeadlessHost.Step(2); break;
             case "workout":
+                // as the gym levels do: the walking controls make way for the hold button and the bar
+                MiddleKit.Controls(false);
+                foreach (var go in GameManager.instance.activePlayer.GetComponent<PlayerHandler>().uiBtns) go?.SetActive(false);
                 rig.hold.gameObject.SetActive(true); MiddleKit.ShowWorkoutBar(true); HeadlessHost.Step(2); break;
         }
         CloseFullScreenAd();
         HeadlessHost.Run(1f);
         var problems = new List<string>();
-        Sweep(which, problems);
+        foreach (var device in new[] { InputDevice.Touch, InputDevice.Gamepad, InputDevice.Keyboard })
+        {
+            Input.UseDevice(device);
+            HeadlessHost.Step(2);
+            Sweep($"{which} ({device})", problems);
+        }
         AssertClean(problems);
         // a dialog that takes the screen has the HUD step away; the workout plays with the HUD round it
         var hudRoot = SpineFixture.Ui.transform;

@@ -94,6 +94,7 @@ public sealed class ScreenLayout : IEngineSystem
             var r = regions[i];
             if (r.reserved && !r.suspended && r.gameObject.activeInHierarchy && r.GetComponent<RectTransform>() is { } rt) placed.Add(rt.canvasRect);
         }
+        var size = Canvas.Size;
         for (int i = 0; i < hud.Count; i++)
         {
             var r = hud[i];
@@ -104,6 +105,9 @@ public sealed class ScreenLayout : IEngineSystem
             rt.anchoredPosition = r.home;
             var rect = rt.canvasRect;
             float shift = Clearance(rect, r.edge, r.gap);
+            // never pushed off the screen: with no room left it stays at the far edge (the layout tests report it)
+            if (r.edge == HudEdge.Bottom) shift = MathF.Min(shift, MathF.Max(0f, size.Y - rect.yMax));
+            else shift = MathF.Max(shift, MathF.Min(0f, -rect.y));
             rt.anchoredPosition = r.home + new Vector2(0, shift) + r.nudge;
             placed.Add(new Rect(rect.x, rect.y + shift, rect.width, rect.height));
         }
