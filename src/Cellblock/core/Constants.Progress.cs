@@ -116,6 +116,15 @@ public static partial class Constants
     }
     public static void SetLevelsUnlocked(int chapter, int count) => Prefs.SetInt(LevelUnlockKey(chapter), count);
 
+    /// <summary>
+    /// Whether the player has finished level <paramref name="levelIndex"/> of a chapter ("MissionFinished" + chapter + "_" +
+    /// level). The unlock count also opens levels nobody played (a daily reward opens them all); this tells them apart.
+    /// </summary>
+    public static bool IsLevelFinished(int chapter, int levelIndex) => Prefs.GetInt(LevelFinishedKey(chapter, levelIndex), 0) == 1;
+    public static void MarkLevelFinished(int chapter, int levelIndex) { if (!IsLevelFinished(chapter, levelIndex)) Prefs.SetInt(LevelFinishedKey(chapter, levelIndex), 1); }
+    public static string LevelFinishedKey(int chapter, int levelIndex)
+        => "MissionFinished" + chapter.ToString(CultureInfo.InvariantCulture) + "_" + levelIndex.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Raise the unlock count by one when level <paramref name="levelIndex"/> was the newest unlocked one.</summary>
     public static void UnlockNextIfNewest(int levelIndex, int chapter = 0)
     {

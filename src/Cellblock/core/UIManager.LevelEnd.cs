@@ -61,6 +61,7 @@ public partial class UIManager
         {
             ApplyUnlockRule();
             Constants.TotalReward = Constants.TotalReward + k + l;
+            Constants.MarkLevelFinished(Constants.m_ChapterSelected, Constants.m_CurrentLevel);
             batch.Commit();
         }
         completionPaid = true;

@@ -215,7 +215,8 @@ public class BindingsAndSettingsTests
     }
 
     [Theory]
-    [InlineData(1280, 720, 1024, 768, 921, 518)]   // too wide: shrunk to nine tenths, same shape
+    [InlineData(1920, 1080, 1280, 1024, 1152, 648)] // too wide: shrunk to nine tenths, same shape
+    [InlineData(1280, 720, 1024, 768, 960, 540)]   // shrunk, but not below the smallest window
     [InlineData(1280, 720, 1280, 720, 1280, 720)]  // fits exactly: kept
     [InlineData(1600, 900, 1920, 1080, 1600, 900)]
     [InlineData(2560, 1440, 1366, 768, 1228, 691)]

@@ -93,14 +93,14 @@ public class MenuScreenshotTests : IDisposable
     {
         var pic = OpenOnPage("MissionSelection");
         // the blue "play by video" buttons of locked levels: second tile of the top row, first and last of the bottom row
-        foreach (var (x, y) in new[] { (338, 232), (111, 620), (1017, 620) })
+        foreach (var (x, y) in new[] { (338, 249), (111, 637), (1017, 637) })
         {
             var (r, g, b) = Png.Mean(pic, x, y, 20, 12);
             Assert.True(b > 150 && b > r + 60 && b > g + 20, $"expected a blue play-by-video button at ({x}, {y}), got ({r:0}, {g:0}, {b:0})");
         }
         // the first level is open: its tile is lighter than the locked second one
-        var (ur, ug, ub) = Png.Mean(pic, 95, 180, 20, 15);
-        var (lr, lg, lb) = Png.Mean(pic, 320, 180, 20, 15);
+        var (ur, ug, ub) = Png.Mean(pic, 95, 197, 20, 15);
+        var (lr, lg, lb) = Png.Mean(pic, 320, 197, 20, 15);
         Assert.True(ur + ug + ub > lr + lg + lb + 30, $"the open first tile ({ur:0}, {ug:0}, {ub:0}) is not lighter than the locked one ({lr:0}, {lg:0}, {lb:0})");
     }
 }

@@ -31,6 +31,8 @@ public class BannerClearanceTests
             SpineFixture.Load(5);
         HeadlessHost.Run(1f);
         var banner = TopBanner();
+        // the HUD lays itself out around the banner on the frame after it shows
+        HeadlessHost.Step(1);
         var timer = GameObject.Find("TimerBox");
         Assert.True(timer.activeInHierarchy);
         Assert.False(timer.GetComponent<RectTransform>().canvasRect.Overlaps(banner));

@@ -40,6 +40,7 @@ public sealed class AdPosterPresenter : IAdPresenter
         using (Engine.BeginBuild())
         {
             root = Ui.Stretch(overlay, "FullScreenAd");
+            Ui.Region(root, UiLayer.Advert);
             var bg = root.AddComponent<Image>();
             bg.color = c.top; bg.gradientBottom = c.bottom; // opaque: the game does not take presses behind the ad
 
@@ -50,6 +51,8 @@ public sealed class AdPosterPresenter : IAdPresenter
             Ui.Label(root.transform, "Tagline", c.tagline, 0, -200, 1400, 70, Ui.Size.Heading, Ui.Palette.TextDim);
             var install = Ui.Button(root.transform, "Install", "Play free", 0, -320, 420, 110, Ui.Palette.Good);
             install.onClick.AddListener(() => Log.Info($"ad '{p.adUnitId}' pressed (nothing is installed by the simulated network)"));
+            // a key meant for the game never opens the product: the focus reaches it only when the player moves it there
+            install.focusByMoveOnly = true;
 
             var badge = Ui.Panel(root.transform, "AdBadge", 40, -40, 110, 64, Ui.Palette.Gold, 0f, 1f, 12);
             badge.raycastTarget = false;
@@ -57,6 +60,7 @@ public sealed class AdPosterPresenter : IAdPresenter
 
             var countdown = Ui.Label(root.transform, "Countdown", "", -470, -48, 560, 64, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleRight, true, 1f, 1f);
             var close = Ui.Button(root.transform, "CloseButton", "Close", -40, -40, 400, 80, Ui.Palette.Neutral, p.CloseAction, 1f, 1f, Key.Escape, Ui.Size.Small);
+            close.defaultFocus = true;
             var bar = Ui.Bar(root.transform, "Progress", 0, 24, 1840, 16, Ui.Palette.Gold, 0.5f, 0f);
 
             var view = root.AddComponent<AdPlaybackView>();
@@ -88,6 +92,8 @@ public sealed class AdPosterPresenter : IAdPresenter
             else root = Ui.Rect(overlay, "Banner " + b.size.name, 0, 0, b.size.width * BannerScale, h, ax, ay);
             var bg = root.AddComponent<Image>();
             bg.color = c.top; bg.gradientBottom = c.bottom; bg.outlineColor = Color.white.WithAlpha(0.5f); bg.outlineWidth = 2;
+            // the HUD lays itself out around a showing banner; an open dialog under it sends it away for a while
+            Ui.Region(root, UiLayer.Advert).reserved = true;
 
             bool tall = h > 200;
             float w = b.size.IsFullWidth ? 1920 : b.size.width * BannerScale;
@@ -163,6 +169,9 @@ public sealed class AdPlaybackView : Behaviour
         }
         if (close != null)
         {
+            // the way out takes the focus, except a skip that would give up a reward: that one needs a deliberate move
+            bool forfeits = p.IsRewarded && !p.finished;
+            if (close.focusByMoveOnly != forfeits) { close.focusByMoveOnly = forfeits; close.defaultFocus = !forfeits; UiFocus.LayoutChanged(); }
             close.gameObject.SetActive(p.CanClose);
             if (closeLabel != null) closeLabel.text = p.IsRewarded && !p.finished ? "Skip (no reward)" : p.format == AdFormat.AppOpen ? "Continue" : "Close";
         }

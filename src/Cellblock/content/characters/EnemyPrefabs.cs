@@ -106,6 +106,8 @@ public static class EnemyPrefabs
     {
         if (barsCanvas != null && barsCanvas.scene == Engine.activeScene) return barsCanvas;
         barsCanvas = Ui.Canvas("EnemyBarsCanvas", -5);
+        // marks on the 3D view, under the whole HUD
+        Ui.Region(barsCanvas, UiLayer.World);
         return barsCanvas;
     }
 }

@@ -24,7 +24,6 @@ public sealed class CombatHud : Behaviour
     public GameObject objectiveBox;
     public Text objectiveLine;
     public Text pauseObjective;
-    public RectTransform timerBox;
     /// <summary>The failure dialog's line, set to the cause when the dialog opens.</summary>
     public Text failText;
     public AudioSource tick;
@@ -40,6 +39,7 @@ public sealed class CombatHud : Behaviour
     public Vector3 lastDamageFrom;
 
     private Vector2 statusHome;
+    private ScreenRegion statusRegion;
     private Vector3 hitPoint;
     private string shownObjective;
     private bool failShown;
@@ -88,7 +88,7 @@ public sealed class CombatHud : Behaviour
         health?.onReceiveDamage.AddListener(onHurt);
         Projectile.onImpact -= onImpact;
         Projectile.onImpact += onImpact;
-        if (statusCard != null) statusHome = statusCard.anchoredPosition;
+        if (statusCard != null) { statusHome = statusCard.anchoredPosition; statusRegion = statusCard.GetComponent<ScreenRegion>(); }
         FailCause.Clear();
     }
 
@@ -188,7 +188,10 @@ public sealed class CombatHud : Behaviour
         if (statusCard != null)
         {
             float k = shakeLeft / ShakeSeconds;
-            statusCard.anchoredPosition = statusHome + (k > 0f ? new Vector2(MathF.Sin(shakeLeft * 90f) * 10f * k, MathF.Cos(shakeLeft * 70f) * 5f * k) : Vector2.Zero);
+            var shake = k > 0f ? new Vector2(MathF.Sin(shakeLeft * 90f) * 10f * k, MathF.Cos(shakeLeft * 70f) * 5f * k) : Vector2.Zero;
+            // on top of the place the screen layout gives the card
+            if (statusRegion != null) statusRegion.nudge = shake;
+            else statusCard.anchoredPosition = statusHome + shake;
         }
 
         UpdateObjective();
@@ -212,12 +215,6 @@ public sealed class CombatHud : Behaviour
         }
         bool dialogOpen = ui.levelObjectiveDialogue != null && ui.levelObjectiveDialogue.activeSelf;
         SetActive(objectiveBox, !string.IsNullOrEmpty(objectiveLine?.text) && !dialogOpen);
-        if (timerBox != null)
-        {
-            var rt = objectiveBox.GetComponent<RectTransform>();
-            float y = timerBox.gameObject.activeInHierarchy ? -128f : -30f;
-            if (rt != null && rt.anchoredPosition.Y != y) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
-        }
     }
 
     private static void SetActive(GameObject go, bool on) { if (go.activeSelf != on) go.SetActive(on); }
@@ -228,13 +225,15 @@ public sealed class CombatHud : Behaviour
     /// <summary>Builds the widget on its own canvas above the HUD controls and below the dialogs, and its line in the pause dialog.</summary>
     public static CombatHud Build(GamePlayHud.Parts p)
     {
-        var canvas = Ui.Canvas("CombatHud", 15);
+        var canvas = Ui.Canvas("CombatHud", GamePlayHud.HudTopSortingOrder);
+        Ui.Region(canvas, UiLayer.Hud);
         var root = canvas.transform;
         var w = canvas.AddComponent<CombatHud>();
         w.tick = AudioContent.EffectsSource(canvas);
 
         // hit mark: four short bars around the point, turned to an X
         var mark = Ui.Rect(root, "HitMark", 0, 0, 60, 60);
+        Ui.Region(mark, UiLayer.World);
         mark.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
         w.hitMark = mark.GetComponent<RectTransform>();
         w.hitMarkBars = new[]
@@ -246,10 +245,12 @@ public sealed class CombatHud : Behaviour
 
         w.noHitNote = Ui.Label(root, "NoHitNote", "", 0, -90, 600, 50, Ui.Size.Small, Ui.Palette.Gold, TextAnchor.MiddleCenter, true);
         w.noHitNote.raycastTarget = false;
+        Ui.Region(w.noHitNote.gameObject, UiLayer.World);
         w.noHitNote.gameObject.SetActive(false);
 
         // damage direction: a marker on a ring around the centre, turned toward the shooter
         var pivot = Ui.Rect(root, "DamageDirection", 0, 0, 10, 10);
+        Ui.Region(pivot, UiLayer.World);
         w.damagePivot = pivot.GetComponent<RectTransform>();
         w.damageMarker = Ui.Panel(pivot.transform, "Marker", 0, 330, 170, 22, Ui.Palette.Bad, 0.5f, 0.5f, 11);
         w.damageMarker.raycastTarget = false;
@@ -260,32 +261,29 @@ public sealed class CombatHud : Behaviour
 
         var edge = Ui.Stretch(root, "HurtFlash").AddComponent<Image>();
         edge.color = Color.clear; edge.outlineColor = Ui.Palette.Bad.WithAlpha(0.6f); edge.outlineWidth = 46; edge.raycastTarget = false;
+        Ui.Region(edge.gameObject, UiLayer.World);
         edge.gameObject.SetActive(false);
         w.edgeFlash = edge;
 
-        // the objective line under the countdown (or at the top when there is none)
-        // (between the status card on the left and the pause button on the right)
-        var box = Ui.Panel(root, "ObjectiveLine", 45, -30, 720, 90, Ui.Palette.Panel.WithAlpha(0.82f), 0.5f, 1f, 20);
+        // the objective line at the top, between the status card on the left and the pause button on the right; the
+        // layout puts it under the countdown and the top banner when they show
+        var box = Ui.Panel(root, "ObjectiveLine", 110, -30, 760, 90, Ui.Palette.Panel.WithAlpha(0.82f), 0.5f, 1f, 20);
         box.rectTransform.pivot = new Vector2(0.5f, 1f);
+        Ui.Region(box.gameObject, UiLayer.Hud, HudEdge.Top, GamePlayHud.Slot.Objective);
         box.raycastTarget = false;
         box.outlineColor = Ui.Palette.Accent.WithAlpha(0.6f); box.outlineWidth = 2;
-        w.objectiveLine = Ui.Label(box.transform, "Text", "", 0, 0, 696, 86, Ui.Size.Small * 0.8f, Ui.Palette.Text, TextAnchor.MiddleCenter);
+        w.objectiveLine = Ui.Label(box.transform, "Text", "", 0, 0, 736, 86, Ui.Size.Small * 0.8f, Ui.Palette.Text, TextAnchor.MiddleCenter);
         w.objectiveLine.raycastTarget = false;
         box.gameObject.SetActive(false);
         w.objectiveBox = box.gameObject;
 
         w.statusCard = p.hudRoot != null ? p.hudRoot.Find("StatusCard")?.GetComponent<RectTransform>() : null;
-        w.timerBox = p.hudRoot != null ? p.hudRoot.Find("TimerBox")?.GetComponent<RectTransform>() : null;
         var fail = p.ui != null ? p.ui.levelFailDialogue : null;
         w.failText = fail != null ? fail.transform.Find("Panel")?.Find("Text")?.GetComponent<Text>() : null;
 
-        // in the pause dialog: under its panel, on the dimmed backdrop
+        // in the pause dialog: its row under the title
         var pause = p.ui != null ? p.ui.pauseDialogue : null;
-        if (pause != null)
-        {
-            w.pauseObjective = Ui.Label(pause.transform, "PauseObjective", "", 0, -365, 1300, 70, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
-            w.pauseObjective.raycastTarget = false;
-        }
+        w.pauseObjective = pause != null ? pause.transform.Find("Panel")?.Find("PauseObjective")?.GetComponent<Text>() : null;
         return w;
     }
 

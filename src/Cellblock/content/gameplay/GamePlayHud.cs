@@ -28,13 +28,25 @@ public static class GamePlayHud
 
     /// <summary>Above every level panel canvas (15 and 25), below the fader and loading overlay (40).</summary>
     public const int DialogsSortingOrder = 30;
+    /// <summary>The HUD's canvases lie under every panel a level opens (15 and up): a panel always covers the HUD.</summary>
+    public const int HudSortingOrder = 10, HudTopSortingOrder = 12;
+
+    /// <summary>The HUD elements' turns in the layout: each hangs from its edge and makes way for those before it.</summary>
+    public static class Slot
+    {
+        public const int Status = 0, Pause = 1, Minimap = 2, Countdown = 3, Objective = 4, Workout = 5, Cash = 6, Appreciate = 7;
+        public const int Prompt = 0, Continue = 1, Joystick = 2, Crouch = 3, Weapon = 4, Fire = 5, WeaponPanel = 6;
+        /// <summary>A level's own control (a hold button, the hammer): after the HUD's own.</summary>
+        public const int LevelControl = 10;
+    }
 
     public static Parts Build(Sprite[] mugshots)
     {
         var p = new Parts();
-        var canvas = Ui.Canvas("HUD", 10);
+        var canvas = Ui.Canvas("HUD", HudSortingOrder);
         // in play the arrows move the character: the focus stays off the HUD's own buttons
         canvas.GetComponent<Canvas>().navigation = false;
+        Ui.Region(canvas, UiLayer.Hud);
         var root = canvas.transform;
         var ui = canvas.AddComponent<UIManager>();
         p.ui = ui;
@@ -45,13 +57,13 @@ public static class GamePlayHud
         BuildAimMark(root, p);
         BuildMinimap(root, p);
         BuildTimer(root, ui, p);
+        BuildNotices(root, ui);
+        BuildWeaponPanel(root, ui, p);
 
         // dialogs on their own canvas above the controls and above the levels' own panels (codes, locks, talks)
         var dialogs = Ui.Canvas("Dialogs", DialogsSortingOrder).transform;
         p.dialogsRoot = dialogs; p.hudRoot = root;
-        BuildNotices(dialogs, ui);
         BuildObjective(dialogs, ui, p);
-        BuildWeaponPanel(dialogs, ui, p);
         BuildPause(dialogs, ui);
         BuildRefill(dialogs, ui);
         BuildTimeUp(dialogs, ui, p);
@@ -60,7 +72,9 @@ public static class GamePlayHud
 
         CombatHud.Build(p);
 
-        var top = Ui.Canvas("Overlay", 40).transform;
+        var overlay = Ui.Canvas("Overlay", 40);
+        Ui.Region(overlay, UiLayer.Overlay);
+        var top = overlay.transform;
         BuildFader(top, ui);
         BuildLoading(top, ui);
         return p;
@@ -71,6 +85,7 @@ public static class GamePlayHud
     {
         var card = Ui.Panel(root, "StatusCard", 30, -30, 620, 170, Ui.Palette.Panel, 0f, 1f);
         card.rectTransform.pivot = new Vector2(0, 1);
+        Ui.Region(card.gameObject, UiLayer.Hud, HudEdge.Top, Slot.Status);
         var frame = Ui.Panel(card.transform, "MugshotFrame", 20, 0, 140, 140, Ui.Palette.Accent, 0f, 0.5f, 70);
         frame.rectTransform.pivot = new Vector2(0, 0.5f);
         var mug = Ui.Panel(frame.transform, "Mugshot", 0, 0, 128, 128, Color.white, 0.5f, 0.5f, 64);
@@ -109,6 +124,7 @@ public static class GamePlayHud
         ring.outlineColor = new Color(1, 1, 1, 0.35f); ring.outlineWidth = 4;
         var knob = Ui.Panel(ring.transform, "Knob", 0, 0, 130, 130, new Color(1, 1, 1, 0.45f), 0.5f, 0.5f, 65);
         knob.raycastTarget = false;
+        Ui.Region(ring.gameObject, UiLayer.Hud, HudEdge.Bottom, Slot.Joystick);
         var js = ring.gameObject.AddComponent<VirtualJoystick>();
         js.knob = knob.rectTransform; js.radius = 110;
         p.joystick = ring.gameObject;
@@ -118,17 +134,20 @@ public static class GamePlayHud
         fire.outlineColor = new Color(1, 1, 1, 0.5f); fire.outlineWidth = 4;
         Ui.Label(fire.transform, "Label", "FIRE", 0, 0, 200, 60, Ui.Size.Heading, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         Ui.Label(fire.transform, "Hint", "F / LMB", 0, -55, 200, 34, Ui.Size.Small * 0.8f, Ui.Palette.Text.WithAlpha(0.8f));
+        Ui.Region(fire.gameObject, UiLayer.Hud, HudEdge.Bottom, Slot.Fire);
         p.fireHold = fire.gameObject.AddComponent<HoldButton>();
         p.fireButton = fire.gameObject;
 
         var crouch = Ui.Button(root, "CrouchButton", "CROUCH", -470, 150, 190, 110, Ui.Palette.Neutral, null, 1f, 0f, Key.None, Ui.Size.Small);
         p.crouchButton = crouch.gameObject;
+        Ui.Region(crouch.gameObject, UiLayer.Hud, HudEdge.Bottom, Slot.Crouch);
         // the on-screen controls show only on a touch screen; keys, mouse and pad play without them
         var touchOnly = group.AddComponent<TouchControlsVisibility>();
         touchOnly.sticks = new[] { js }; touchOnly.holds = new[] { p.fireHold };
 
         var inv = Ui.Button(hudRoot, "OpenInventoryButton", "WEAPON", -470, 300, 190, 110, Ui.Palette.Info, null, 1f, 0f, Key.None, Ui.Size.Small);
         inv.shortcutAction = GameAction.Weapon;
+        Ui.Region(inv.gameObject, UiLayer.Hud, HudEdge.Bottom, Slot.Weapon);
         inv.gameObject.AddComponent<TouchControlsVisibility>();
         inv.onClick.AddListener(() =>
         {
@@ -140,9 +159,11 @@ public static class GamePlayHud
 
         var pause = Ui.Button(hudRoot, "PauseButton", "II", -360, -40, 120, 120, Ui.Palette.PanelLight, ui.Pause, 1f, 1f, Key.None, Ui.Size.Heading);
         pause.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 1f);
+        Ui.Region(pause.gameObject, UiLayer.Hud, HudEdge.Top, Slot.Pause);
 
         // continue (objectives and conversations)
         var cont = Ui.Button(hudRoot, "ContinueButton", "CONTINUE", 0, 120, 380, 110, Ui.Palette.Good, ui.On_Press_Continue_Btn, 0.5f, 0f, Key.Enter);
+        Ui.Region(cont.gameObject, UiLayer.Hud, HudEdge.Bottom, Slot.Continue);
         cont.gameObject.SetActive(false);
         ui.continueBtn = cont.gameObject;
         p.continueButton = cont.gameObject;
@@ -150,6 +171,7 @@ public static class GamePlayHud
         // the prompt line follows the device in use and the player's key bindings
         var hint = Ui.Panel(hudRoot, "KeysHint", 0, 14, 1400, 48, Ui.Palette.Panel.WithAlpha(0.8f), 0.5f, 0f, 24);
         hint.raycastTarget = false;
+        Ui.Region(hint.gameObject, UiLayer.Hud, HudEdge.Bottom, Slot.Prompt);
         var hintText = Ui.Label(hint.transform, "Text", "", 0, 0, 1360, 44, Ui.Size.Small * 0.85f, Ui.Palette.Text, TextAnchor.MiddleCenter);
         var prompt = new GameObject("KeysHintPrompt", hudRoot).AddComponent<DevicePrompt>();
         prompt.text = hintText; prompt.panel = hint.gameObject; prompt.showWith = group;
@@ -158,6 +180,7 @@ public static class GamePlayHud
 
         // workout progress (shown by the workout levels)
         var wbar = Ui.Bar(hudRoot, "WorkoutBar", 0, -200, 700, 50, Ui.Palette.Accent, 0.5f, 1f);
+        Ui.Region(wbar.transform.parent.gameObject, UiLayer.Hud, HudEdge.Top, Slot.Workout);
         wbar.transform.parent.gameObject.SetActive(false);
         ui.workout_Fill_Bar_Image = wbar;
     }
@@ -166,6 +189,7 @@ public static class GamePlayHud
     private static void BuildAimMark(Transform hudRoot, Parts p)
     {
         var holder = Ui.Stretch(hudRoot, "AimMark");
+        Ui.Region(holder, UiLayer.World);
         var aim = holder.AddComponent<AimMark>();
         var mark = Ui.Rect(holder.transform, "Crosshair", 0, 0, 64, 64, 0f, 0f);
         mark.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 0.5f);
@@ -190,6 +214,7 @@ public static class GamePlayHud
     private static void BuildMinimap(Transform root, Parts p)
     {
         var holder = Ui.Rect(root, "MinimapRoot", -150, -190, 280, 280, 1f, 1f);
+        Ui.Region(holder, UiLayer.Hud, HudEdge.Top, Slot.Minimap);
         var rig = new GameObject("MinimapRig", holder.transform);
         var mm = rig.AddComponent<Minimap>();
         mm.texture = new RenderTexture(256, 256);
@@ -206,9 +231,10 @@ public static class GamePlayHud
 
     private static void BuildTimer(Transform root, UIManager ui, Parts p)
     {
-        // below the top banner's place, so the advert never covers the time left
-        var box = Ui.Panel(root, "TimerBox", 0, -(AdPosterPresenter.TopBannerDepth + 12), 260, 90, Ui.Palette.Panel, 0.5f, 1f);
+        // at the top centre; the layout moves it below the top banner while one shows
+        var box = Ui.Panel(root, "TimerBox", 0, -30, 260, 90, Ui.Palette.Panel, 0.5f, 1f);
         box.rectTransform.pivot = new Vector2(0.5f, 1f);
+        Ui.Region(box.gameObject, UiLayer.Hud, HudEdge.Top, Slot.Countdown);
         var text = Ui.Label(box.transform, "TimerText", "00:00", 0, 0, 240, 80, Ui.Size.Title * 0.85f, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         var go = new GameObject("LevelTimer", root);
         var t = go.AddComponent<Timer>();
@@ -229,11 +255,13 @@ public static class GamePlayHud
         bill.outlineColor = Color.Hex("#A8E0A0"); bill.outlineWidth = 3;
         Ui.Label(bill.transform, "Sign", "$", 0, 0, 60, 60, Ui.Size.Heading, Color.Hex("#E8F5E0"), TextAnchor.MiddleCenter, true);
         Ui.Label(cash.transform, "Text", "CASH PICKED UP", 60, 0, 300, 80, Ui.Size.Body, Ui.Palette.Gold, TextAnchor.MiddleCenter, true);
+        Ui.Region(cash.gameObject, UiLayer.Hud, HudEdge.Top, Slot.Cash);
         cash.gameObject.AddComponent<HideAfterRealtime>().seconds = 2f;
         cash.gameObject.SetActive(false);
         ui.cash_Image_GB = cash.gameObject;
 
         var well = Ui.Label(root, "AppreciateText", "WELL DONE!", 0, 160, 1000, 140, Ui.Size.Title * 1.4f, Ui.Palette.Gold, TextAnchor.MiddleCenter, true);
+        Ui.Region(well.gameObject, UiLayer.Hud, HudEdge.Top, Slot.Appreciate);
         well.gameObject.SetActive(false);
         ui.Appreciate_Text = well.gameObject;
     }
@@ -243,6 +271,7 @@ public static class GamePlayHud
         var panel = Ui.Panel(root, "LevelObjectiveDialogue", 0, -240, 1000, 230, Ui.Palette.Panel, 0.5f, 1f);
         panel.rectTransform.pivot = new Vector2(0.5f, 1f);
         panel.outlineColor = Ui.Palette.Accent.WithAlpha(0.7f); panel.outlineWidth = 3;
+        Ui.Region(panel.gameObject, UiLayer.Dialog);
         var strip = Ui.Panel(panel.transform, "Strip", 0, 0, 1000, 64, Ui.Palette.Header, 0.5f, 1f);
         strip.rectTransform.pivot = new Vector2(0.5f, 1f);
         strip.gradientBottom = Ui.Palette.AccentDark;
@@ -257,6 +286,7 @@ public static class GamePlayHud
     {
         var panel = Ui.Panel(root, "WeaponEquipUnEquipPanel", -700, 300, 420, 300, Ui.Palette.Panel, 1f, 0f);
         panel.outlineColor = Ui.Palette.Info; panel.outlineWidth = 3;
+        Ui.Region(panel.gameObject, UiLayer.Hud, HudEdge.Bottom, Slot.WeaponPanel);
         Ui.Label(panel.transform, "Title", "WEAPON", 0, 110, 380, 60, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         p.weaponStatus = Ui.Label(panel.transform, "Status", "FISTS", 0, 55, 380, 44, Ui.Size.Small, Ui.Palette.TextDim);
         p.equipButton = Ui.Button(panel.transform, "EquipButton", "DRAW GUN", 0, -15, 340, 80, Ui.Palette.Good, null, 0.5f, 0.5f, Key.None, Ui.Size.Small);
@@ -267,17 +297,21 @@ public static class GamePlayHud
 
     private static void BuildPause(Transform root, UIManager ui)
     {
-        var panel = Ui.Dialog(root, "PauseDialogue", "PAUSED", 760, 860, out var go);
-        Ui.Button(panel.transform, "ResumeButton", "RESUME", 0, 230, 520, 100, Ui.Palette.Good, ui.Resume).defaultFocus = true;
-        Ui.Button(panel.transform, "RestartButton", "RESTART", 0, 115, 520, 100, Ui.Palette.Accent, ui.Restart, 0.5f, 0.5f, Key.R);
-        Ui.Button(panel.transform, "HomeButton", "HOME", 0, 0, 520, 100, Ui.Palette.Neutral, ui.Home, 0.5f, 0.5f, Key.H);
+        // the objective's line under the title, the buttons, the hint: each in its own row of the panel
+        var panel = Ui.Dialog(root, "PauseDialogue", "PAUSED", 760, 960, out var go);
+        var objective = Ui.Label(panel.transform, "PauseObjective", "", 0, -150, 700, 96, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true, 0.5f, 1f);
+        objective.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        objective.bestFit = true;
+        Ui.Button(panel.transform, "ResumeButton", "RESUME", 0, 170, 520, 100, Ui.Palette.Good, ui.Resume).defaultFocus = true;
+        Ui.Button(panel.transform, "RestartButton", "RESTART", 0, 55, 520, 100, Ui.Palette.Accent, ui.Restart, 0.5f, 0.5f, Key.R);
+        Ui.Button(panel.transform, "HomeButton", "HOME", 0, -60, 520, 100, Ui.Palette.Neutral, ui.Home, 0.5f, 0.5f, Key.H);
         // the settings open over the pause dialog; closing them returns to it
         var settings = SettingsPanelUi.Build(go.transform, "SettingsDialog", null, out var music, out var sound);
         settings.transform.Find("Panel/SettingsDoneButton").GetComponent<Button>().onClick.AddListener(() => settings.SetActive(false));
         AudioContent.BindVolumeSliders(music, sound);
-        Ui.Button(panel.transform, "SettingsButton", "SETTINGS", 0, -115, 520, 100, Ui.Palette.Info, () => settings.SetActive(true));
-        Ui.Button(panel.transform, "QuitButton", "QUIT TO DESKTOP", 0, -230, 520, 100, Ui.Palette.Bad, Application.Quit);
-        Ui.Label(panel.transform, "Hint", "Esc to resume", 0, -335, 600, 40, Ui.Size.Small, Ui.Palette.TextDim);
+        Ui.Button(panel.transform, "SettingsButton", "SETTINGS", 0, -175, 520, 100, Ui.Palette.Info, () => settings.SetActive(true));
+        Ui.Button(panel.transform, "QuitButton", "QUIT TO DESKTOP", 0, -290, 520, 100, Ui.Palette.Bad, Application.Quit);
+        Ui.Label(panel.transform, "Hint", "Esc to resume", 0, -400, 600, 40, Ui.Size.Small, Ui.Palette.TextDim);
         go.SetActive(false);
         ui.pauseDialogue = go;
     }

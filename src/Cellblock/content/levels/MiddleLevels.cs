@@ -90,6 +90,7 @@ public static class MiddleKit
     public static PressAndHoldButton HoldButton(Transform canvas, string label)
     {
         var b = Ui.Button(canvas, "WorkoutButton", label, 430, 90, 380, 170, Ui.Palette.Accent, null, 0.5f, 0f, Key.None, 40);
+        Ui.Region(b.gameObject, UiLayer.Hud, HudEdge.Bottom, Gameplay.GamePlayHud.Slot.LevelControl);
         var hold = b.gameObject.AddComponent<PressAndHoldButton>();
         hold.holdKey = Key.Space;
         Ui.Label(b.transform, "Hint", "hold (Space)", 0, -58, 340, 40, Ui.Size.Small * 0.8f, Ui.Palette.Text.WithAlpha(0.8f));

@@ -192,6 +192,8 @@ public static partial class MechanicsPanels
     {
         var root = Ui.Stretch(parent, name);
         root.SetActive(startActive);
+        // the talk takes the screen: the HUD steps away until it ends
+        Ui.Region(root, UiLayer.Dialog).hidesHud = true;
         var strip = Ui.Panel(root.transform, "Strip", 0, 30, 1780, 340, Ui.Palette.Panel, 0.5f, 0f, 26);
         strip.outlineColor = Ui.Palette.Accent.WithAlpha(0.55f); strip.outlineWidth = 3;
 
@@ -200,7 +202,8 @@ public static partial class MechanicsPanels
         for (int i = 0; i < players.Length; i++)
             players[i] = PortraitFrame(strip.transform, "PlayerPortrait" + i, "YOU", Portraits.Player(i), -40, 1f, Ui.Palette.Accent);
 
-        var text = Ui.Label(strip.transform, "Line", "", 0, 20, 1080, 250, 40, Ui.Palette.Text, TextAnchor.UpperLeft, false);
+        // the line fills the strip above the CONTINUE button
+        var text = Ui.Label(strip.transform, "Line", "", 0, 45, 1080, 210, 40, Ui.Palette.Text, TextAnchor.UpperLeft, false);
         text.wrap = true;
 
         var panel = root.AddComponent<TalkingPanelContoller>();
@@ -240,6 +243,7 @@ public static partial class MechanicsPanels
     public static Image BuildWorkoutBar(Transform parent, out GameObject barPanel, out PressAndHoldButton hold)
     {
         var panel = Ui.Panel(parent, "WorkoutBarPanel", 0, -130, 760, 110, Ui.Palette.Panel, 0.5f, 1f, 20);
+        Ui.Region(panel.gameObject, UiLayer.Hud, HudEdge.Top, Gameplay.GamePlayHud.Slot.Workout);
         Ui.Label(panel.transform, "Title", "WORKOUT", 0, -6, 700, 40, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true, 0.5f, 1f);
         // the fill is a direct child of the panel, so hiding "the bar's parent" hides the whole panel
         Ui.Panel(panel.transform, "Track", 0, 16, 700, 44, Color.Hex("#0B0F16CC"), 0.5f, 0f, 22).raycastTarget = false;
@@ -248,6 +252,7 @@ public static partial class MechanicsPanels
         fill.raycastTarget = false;
         barPanel = panel.gameObject;
         var b = Ui.Button(parent, "WorkoutButton", "HOLD TO TRAIN", -80, 80, 340, 160, Ui.Palette.Accent, null, 1f, 0f, Key.None, 40);
+        Ui.Region(b.gameObject, UiLayer.Hud, HudEdge.Bottom, Gameplay.GamePlayHud.Slot.LevelControl);
         hold = b.gameObject.AddComponent<PressAndHoldButton>();
         hold.holdKey = Key.Space;
         return fill;
@@ -273,6 +278,7 @@ public static partial class MechanicsPanels
     public static HammerAnimation BuildHammerButton(Transform parent, out GameObject fillbar)
     {
         var holder = Ui.Rect(parent, "HammerHud", -80, 80, 280, 280, 1f, 0f);
+        Ui.Region(holder, UiLayer.Hud, HudEdge.Bottom, Gameplay.GamePlayHud.Slot.LevelControl);
         // the ring (the progress bar) and the button are siblings: the bar is shown by the button's component
         var ring = Ui.Rect(holder.transform, "Ring", 0, 0, 280, 280);
         fillbar = ring;

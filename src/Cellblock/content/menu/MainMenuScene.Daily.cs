@@ -57,10 +57,11 @@ internal static partial class MainMenuScene
             var claim = Ui.SoundButton(st, "ClaimButton_" + day, "CLAIM", 0, 22, w - 36, 80, Ui.Palette.Good, () => calendar.OnClaimButtonClick(day), 0.5f, 0f, Key.None, 32);
             claim.interactable = false;
             claim.GetComponent<Image>().raycastTarget = false;
+            claim.gameObject.AddComponent<ClaimedLook>().claimed = mark.gameObject;
 
             var lockImg = Ui.Stretch(st, "Lock").AddComponent<Image>();
             lockImg.color = Color.Hex("#07090EC8"); lockImg.cornerRadius = Ui.Size.Corner;
-            Ui.Label(lockImg.transform, "LockText", "LOCKED", 0, -120, w, 50, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
+            Ui.Label(lockImg.transform, "LockText", "LOCKED", 0, -104, w, 50, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
 
 
             calendar.Days_Reward_Buttons[i] = slotImg.gameObject;

@@ -136,7 +136,8 @@ internal static partial class MainMenuScene
     private static void ModeCard(Transform parent, string name, string title, string text, string chip, float x, Color color, Action onClick, Key key)
     {
         var b = Ui.Button(parent, name, null, x, -60, 700, 620, Ui.Palette.PanelLight, onClick, 0.5f, 0.5f, key);
-        var img = b.GetComponent<Image>(); img.outlineColor = color; img.outlineWidth = 4; img.cornerRadius = 28;
+        // no ring of its own: a ring round a card is the keyboard focus
+        var img = b.GetComponent<Image>(); img.cornerRadius = 28;
         var art = Ui.Panel(b.transform, "Art", 0, -40, 620, 300, color.Scaled(0.55f), 0.5f, 1f, 20);
         art.gradientBottom = color.Scaled(0.25f); art.raycastTarget = false;
         Ui.Label(art.transform, "Chip", chip, 0, 0, 600, 120, 72, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
@@ -172,23 +173,22 @@ internal static partial class MainMenuScene
         float fit = MathF.Min(1f, (4 * 160f + 3 * 34f) / (rows * 160f + (rows - 1) * 34f));
         float w = 300 * fit, h = 160 * fit, gx = 40 * fit, gy = 34 * fit;
         float left = -(cols * w + (cols - 1) * gx) * 0.5f + w * 0.5f;
-        var grid = Ui.Rect(t, "LevelGrid", 0, -220, 1700, rows * h + (rows - 1) * gy, 0.5f, 1f);
+        // far enough under the chapter's name that the focus ring round a first-row card stays clear of it
+        var grid = Ui.Rect(t, "LevelGrid", 0, -245, 1700, rows * h + (rows - 1) * gy, 0.5f, 1f);
         for (int i = 0; i < n; i++)
         {
             int level = i;
             float x = left + (i % cols) * (w + gx);
             float y = -(i / cols) * (h + gy) - h * 0.5f;
 
-            var glow = Ui.Panel(grid.transform, "Glow_" + i, x, y, w + 26, h + 26, Ui.Palette.Accent.WithAlpha(0.6f), 0.5f, 1f, 30);
+            var b = Ui.Button(grid.transform, "LevelButton_" + i, null, x, y, w, h, Ui.Palette.PanelLight, () => ms.Play_Level(level), 0.5f, 1f);
+            var brt = b.GetComponent<RectTransform>(); brt.pivot = new Vector2(0.5f, 0.5f); brt.anchoredPosition = new Vector2(x, y);
+            // an open level's glow lights the card's top edge; a ring round the card is the keyboard focus alone
+            var glow = Ui.Panel(b.transform, "Glow_" + i, 0, -6 * fit, w - 40 * fit, 8 * fit, Ui.Palette.Accent, 0.5f, 1f, 4);
             glow.raycastTarget = false;
-            glow.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-            glow.rectTransform.anchoredPosition = new Vector2(x, y);
             var animator = glow.gameObject.AddComponent<GlowAnimator>();
             animator.target = glow;
             glow.gameObject.SetActive(false);
-
-            var b = Ui.Button(grid.transform, "LevelButton_" + i, null, x, y, w, h, Ui.Palette.PanelLight, () => ms.Play_Level(level), 0.5f, 1f);
-            var brt = b.GetComponent<RectTransform>(); brt.pivot = new Vector2(0.5f, 0.5f); brt.anchoredPosition = new Vector2(x, y);
             Ui.Label(b.transform, "Number", (i + 1).ToString(), 0, 36 * fit, w, 80 * fit, 64 * fit, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
             Ui.Label(b.transform, "Label", "Level " + (i + 1), 0, -12 * fit, w, 40 * fit, Ui.Size.Small * fit, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
 
@@ -196,12 +196,14 @@ internal static partial class MainMenuScene
             white.raycastTarget = false;
             var red = Ui.Panel(b.transform, "RedLine", 0, 10 * fit, w - 60 * fit, 8 * fit, Ui.Palette.Bad, 0.5f, 0f, 4);
             red.raycastTarget = false; red.gameObject.SetActive(false);
-            var border = Ui.Stretch(b.transform, "GreenBorder").AddComponent<Image>();
-            border.color = Color.clear; border.outlineColor = Ui.Palette.Good; border.outlineWidth = 6; border.cornerRadius = Ui.Size.Corner; border.raycastTarget = false;
-            var check = Ui.Panel(border.transform, "Done", -10, -10, 44, 44, Ui.Palette.Good, 1f, 1f, 22);
+            // shown for the levels below the newest open one; its badge only for a level the player finished
+            var border = Ui.Stretch(b.transform, "GreenBorder");
+            var check = Ui.Panel(border.transform, "Done", -8 * fit, -8 * fit, 92 * fit, 34 * fit, Ui.Palette.Good, 1f, 1f, 17 * fit);
             check.raycastTarget = false;
-            Ui.Label(check.transform, "Tick", "OK", 0, 0, 44, 40, 20, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
-            border.gameObject.SetActive(false);
+            Ui.Label(check.transform, "Tick", "DONE", 0, 0, 88 * fit, 30 * fit, 20 * fit, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
+            var badge = border.AddComponent<FinishedBadge>();
+            badge.chapter = ms.m_ChapterIndex; badge.level = level; badge.badge = check.gameObject;
+            border.SetActive(false);
 
             // the lock covers the button; its own small button opens the level for this run by video
             var lockImg = Ui.Stretch(b.transform, "Lock").AddComponent<Image>();
@@ -217,7 +219,7 @@ internal static partial class MainMenuScene
             ms.WHITELINE[i] = white.gameObject;
             ms.REDLINE[i] = red.gameObject;
             ms.Glow[i] = glow.gameObject;
-            ms.GreenBorder[i] = border.gameObject;
+            ms.GreenBorder[i] = border;
             ms.anim[i] = animator;
         }
         return panel;

@@ -38,6 +38,19 @@ public static partial class Ui
         return go;
     }
 
+    /// <summary>
+    /// Gives <paramref name="go"/> its place in the screen layout: its layer and, for a HUD element, the edge it hangs
+    /// from and its turn in the layout (lower goes first). On a canvas root, marks the whole canvas as that layer.
+    /// </summary>
+    public static ScreenRegion Region(GameObject go, UiLayer layer, HudEdge edge = HudEdge.None, int order = 0)
+    {
+        var r = go.GetComponent<ScreenRegion>() ?? go.AddComponent<ScreenRegion>();
+        r.layer = layer; r.edge = edge; r.order = order;
+        // a HUD canvas hides while a dialog owns the screen
+        if (layer == UiLayer.Hud && go.GetComponent<Platform.Canvas>() != null && go.GetComponent<CanvasGroup>() == null) go.AddComponent<CanvasGroup>();
+        return r;
+    }
+
     /// <summary>An empty rectangle anchored at (ax, ay) of the parent, its pivot there too, offset by (x, y).</summary>
     public static GameObject Rect(Transform parent, string name, float x, float y, float w, float h, float ax = 0.5f, float ay = 0.5f)
     {
@@ -137,6 +150,7 @@ public static partial class Ui
         root.AddComponent<ModalPanel>();
         Dim(root.transform);
         var panel = Panel(root.transform, panelName, 0, 0, w, h);
+        root.GetComponent<ModalPanel>().box = panel.rectTransform;
         panel.outlineColor = Palette.Accent.WithAlpha(0.6f); panel.outlineWidth = 3;
         var strip = Panel(panel.transform, "TitleStrip", 0, 0, w, 96, Palette.Header, 0.5f, 1f, Size.Corner);
         strip.gradientBottom = Palette.AccentDark;

@@ -22,6 +22,7 @@ public static class HeadlessHost
         GameRandom.Seed(seed);
         Prefs.Use(store ?? new MemoryPreferenceStore());
         Engine.AddSystem(UiEvents.Instance);
+        Engine.AddSystem(ScreenLayout.Instance);
     }
 
     /// <summary>Figures of the frames stepped since the last boot.</summary>

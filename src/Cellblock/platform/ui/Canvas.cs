@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Cellblock.Platform;
 
 /// <summary>
-/// Root of a UI tree, drawn over the 3D view. Canvases share one reference resolution (1920 x 1080)
-/// scaled to the window, matching width and height halfway, so layouts keep their proportions.
+/// Root of a UI tree, drawn over the 3D view. Canvases share one reference resolution (1920 x 1080) scaled to fit
+/// inside the window, so the canvas is always at least 1920 x 1080 units: a layout that fits the reference fits every
+/// window shape (a wider or taller window only adds room at the sides or at the top and bottom).
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -31,8 +32,7 @@ public sealed class Canvas : Behaviour
     {
         get
         {
-            float lw = MathF.Log2(Screen.width / ReferenceResolution.X), lh = MathF.Log2(Screen.height / ReferenceResolution.Y);
-            return MathF.Pow(2f, (lw + lh) * 0.5f);
+            return MathF.Min(Screen.width / ReferenceResolution.X, Screen.height / ReferenceResolution.Y);
         }
     }
 

@@ -7,10 +7,13 @@ namespace Cellblock.Platform;
 /// </summary>
 public sealed class ModalPanel : Behaviour
 {
-    private static readonly List<ModalPanel> open = new(4);
+    internal static readonly List<ModalPanel> open = new(4);
     private static int openings;
     private Canvas canvas;
     private int opened;
+    /// <summary>The dialog's visible box (the dimmer behind it fills the screen); adverts step aside from it.</summary>
+    public RectTransform box;
+    internal bool coveredByTop;
 
     static ModalPanel() { Engine.OnReset(static () => { open.Clear(); openings = 0; }); }
 
@@ -21,7 +24,13 @@ public sealed class ModalPanel : Behaviour
         open.Add(this);
     }
 
-    protected override void OnDisable() => open.Remove(this);
+    protected override void OnDisable()
+    {
+        open.Remove(this);
+        // a box hidden under another dialog shows again the next time this one opens
+        if (coveredByTop && box != null && box.GetComponent<CanvasGroup>() is { } g) { g.alpha = 1f; g.blocksRaycasts = true; }
+        coveredByTop = false;
+    }
 
     /// <summary>Whether any modal dialog is open.</summary>
     public static bool AnyOpen => open.Count > 0;

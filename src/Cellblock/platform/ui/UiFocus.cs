@@ -36,9 +36,27 @@ public static class UiFocus
     /// <summary>A widget appeared or went away: the focus is checked again on the next frame.</summary>
     internal static void LayoutChanged() => pending = RetryFrames;
 
+    /// <summary>
+    /// A move the player made lands on the first widget in reading order, one reached only by a move included (the
+    /// default pick leaves those out).
+    /// </summary>
+    private static Selectable FirstInReadingOrder()
+    {
+        Gather(true);
+        Selectable first = null;
+        float best = float.MaxValue;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = Centre(candidates[i]);
+            float score = -c.Y * 4f + c.X;
+            if (score < best) { best = score; first = candidates[i]; }
+        }
+        return first;
+    }
+
     internal static void Reset()
     {
-        current = null; ringOn = null; pending = RetryFrames; seenDevice = -1; heldDir = 0; repeatTimer = 0; candidates.Clear();
+        current = null; ringOn = null; pending = RetryFrames; seenDevice = -1; heldDir = 0; repeatTimer = 0; freshMove = false; candidates.Clear();
     }
 
     /// <summary>Puts the focus on <paramref name="s"/> (null clears it).</summary>
@@ -69,11 +87,12 @@ public static class UiFocus
         bool tab = Input.GetKeyDown(Key.Tab);
         if (dir != 0 || tab)
         {
-            if (current == null) Focus(PickDefault());
-            else if (!Usable(current)) Focus(PickDefault());
+            // a held direction repeating (a stick still pushed from play) never lands on a widget reached only by a move
+            bool deliberate = tab || freshMove;
+            if (current == null || !Usable(current)) Focus(PickDefault() ?? (deliberate ? FirstInReadingOrder() : null));
             else if (tab) Focus(Step(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1));
             else if (current is Slider sl && (dir == 3 || dir == 4)) Nudge(sl, dir == 4 ? 1 : -1);
-            else { var next = Neighbour(dir); if (next != null) Focus(next); }
+            else { var next = Neighbour(dir, freshMove); if (next != null) Focus(next); }
             used = current != null;
         }
         if (current != null && (Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A)) && Usable(current))
@@ -101,9 +120,13 @@ public static class UiFocus
         else s.normalizedValue += 0.05f * sign;
     }
 
+    /// <summary>The direction read this frame was pressed just now, not a repeat of one held down.</summary>
+    private static bool freshMove;
+
     // 1 up, 2 down, 3 left, 4 right; a held direction repeats
     private static int ReadDirection()
     {
+        freshMove = false;
         int held = 0;
         if (Input.GetKey(Key.Up) || Input.GetPadButton(PadButton.DpadUp) || Input.leftStick.Y > 0.6f) held = 1;
         else if (Input.GetKey(Key.Down) || Input.GetPadButton(PadButton.DpadDown) || Input.leftStick.Y < -0.6f) held = 2;
@@ -116,7 +139,9 @@ public static class UiFocus
             repeatTimer = RepeatDelay;
             // an arrow that a button on screen answers (browsing a list) is that button's, not the focus's
             Key k = held switch { 1 => Key.Up, 2 => Key.Down, 3 => Key.Left, _ => Key.Right };
-            return Input.GetKeyDown(k) && ShortcutOwns(k) ? 0 : held;
+            if (Input.GetKeyDown(k) && ShortcutOwns(k)) return 0;
+            freshMove = true;
+            return held;
         }
         repeatTimer -= Time.unscaledDeltaTime;
         if (repeatTimer > 0f) return 0;
@@ -155,11 +180,11 @@ public static class UiFocus
         return !UiEvents.Covered(s);
     }
 
-    private static void Gather()
+    private static void Gather(bool withMoveOnly = false)
     {
         candidates.Clear();
         var all = UiEvents.selectables;
-        for (int i = 0; i < all.Count; i++) if (Usable(all[i])) candidates.Add(all[i]);
+        for (int i = 0; i < all.Count; i++) if ((withMoveOnly || !all[i].focusByMoveOnly) && Usable(all[i])) candidates.Add(all[i]);
     }
 
     private static Vector2 Centre(Selectable s) => s.GetComponent<RectTransform>().canvasRect.center;
@@ -184,7 +209,7 @@ public static class UiFocus
     /// <summary>The next (or previous) widget in reading order, wrapping around.</summary>
     private static Selectable Step(int sign)
     {
-        Gather();
+        Gather(true);
         if (candidates.Count == 0) return current;
         candidates.Sort(static (a, b) =>
         {
@@ -201,9 +226,9 @@ public static class UiFocus
     /// The nearest widget in a direction. Up and down go to the nearest row first, then to the widget in it closest
     /// across; left and right weigh the distance across three times, so they keep to the row.
     /// </summary>
-    private static Selectable Neighbour(int dir)
+    private static Selectable Neighbour(int dir, bool withMoveOnly)
     {
-        Gather();
+        Gather(withMoveOnly);
         var from = Centre(current);
         Vector2 axis = dir switch { 1 => new(0, 1), 2 => new(0, -1), 3 => new(-1, 0), _ => new(1, 0) };
         bool vertical = dir <= 2;

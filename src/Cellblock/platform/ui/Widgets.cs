@@ -115,6 +115,11 @@ public abstract class Selectable : Behaviour
     public bool navigable = true;
     /// <summary>Where the focus lands when this element's panel opens (else the Enter button, else the top-left one).</summary>
     public bool defaultFocus;
+    /// <summary>
+    /// The focus lands here only when the player moves it here (arrows, Tab, D-pad), never on its own when a panel
+    /// opens: an advert's click-through, so a key pressed for the game cannot open the advertised product.
+    /// </summary>
+    public bool focusByMoveOnly;
 
     protected override void OnEnable() { UiEvents.selectables.Add(this); UiFocus.LayoutChanged(); }
     protected override void OnDisable() { UiEvents.selectables.Remove(this); UiFocus.LayoutChanged(); }

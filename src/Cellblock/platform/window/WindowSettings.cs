@@ -10,7 +10,8 @@ public enum WindowMode { Windowed, Borderless, Fullscreen }
 /// </summary>
 public static class WindowSettings
 {
-    public const int MinWidth = 640, MinHeight = 360;
+    /// <summary>The smallest window: the HUD's smallest text is still about 11 pixels high.</summary>
+    public const int MinWidth = 960, MinHeight = 540;
 
     /// <summary>Window sizes offered in the settings (those larger than the monitor are left out).</summary>
     public static readonly (int width, int height)[] Sizes =
