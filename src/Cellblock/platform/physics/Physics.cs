@@ -73,6 +73,7 @@ public static class Physics
             if (c.isProjectile || (c.isTrigger && !hitTriggers) || !InMask(c, layerMask)) continue;
             if (Geometry.CapsuleOverlaps(center, center, radius, c.shape)) results[w++] = c;
         }
+        Array.Clear(overlapQuery, 0, n);
         return w;
     }
 

@@ -148,5 +148,6 @@ public class Shooter : Behaviour
             h.TakeDamage(new Damage(punchDamage, transform, centre, "Punch"));
             break;
         }
+        Array.Clear(punchHits, 0, n);
     }
 }
