@@ -22,6 +22,8 @@ public static class GamePlayHud
         public Text weaponStatus;
         /// <summary>Crosshair and lock-on marker; the scene points it at the player's camera.</summary>
         public AimMark aimMark;
+        /// <summary>The unlimited-health reward's badge under the status card.</summary>
+        public PerkBadge perkBadge;
         /// <summary>Canvas for panels that levels add (keypads, locks, conversations, workout bars).</summary>
         public Transform dialogsRoot, hudRoot;
     }
@@ -41,6 +43,7 @@ public static class GamePlayHud
         ui.playerMugShotImages = mugshots;
 
         BuildStatus(root, ui, p);
+        p.perkBadge = PerkBadge.Build(root);
         BuildControls(root, ui, p);
         BuildAimMark(root, p);
         BuildMinimap(root, p);
