@@ -290,7 +290,7 @@ public class GameManager : Behaviour
 
     public void OnRefillHealth()
     {
-        AdsManagerWrapper.Instance?.ShowRewardedVideo(refillHealth);
+        AdsManagerWrapper.WatchRewardedVideo(refillHealth);
     }
 
     private void RefillHealth()
