@@ -297,3 +297,52 @@ public class LevelEnemyPostTests
         Assert.True(inside.Count == 0, string.Join("\n", inside));
     }
 }
+
+/// <summary>The weapon fires as fast tapped as held: a tap during the interval after a shot is kept, not lost.</summary>
+public class FireRateTests
+{
+    private static int Shots(bool gun, float tapEvery, float seconds)
+    {
+        var r = ShootingRange.Make();
+        if (!gun) r.shooter.DrawGun(false);
+        HeadlessHost.Step(2);
+        int shots = 0;
+        r.shooter.onFire.AddListener(() => shots++);
+        r.shooter.onPunch.AddListener(() => shots++);
+        int frames = (int)(seconds * 60f), period = (int)MathF.Round(tapEvery * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            // held all the way (no period), or pressed for one frame each period
+            r.shooter.fireHeld = period == 0 || i % period == 0;
+            HeadlessHost.Step();
+        }
+        r.shooter.fireHeld = false;
+        HeadlessHost.Step(60);   // a tap still waiting fires
+        return shots;
+    }
+
+    [Theory]
+    [InlineData(true, 1f / 60f)]   // drumming every frame
+    [InlineData(true, 0.05f)]
+    [InlineData(true, 0.1f)]
+    [InlineData(true, 0.15f)]
+    [InlineData(false, 0.2f)]      // punches: drumming faster than the fists
+    [InlineData(false, 0.3f)]
+    public void Tapping_at_least_as_fast_as_the_weapon_fires_as_fast_as_holding(bool gun, float tapEvery)
+    {
+        int held = Shots(gun, 0f, 3f);
+        int tapped = Shots(gun, tapEvery, 3f);
+        Assert.InRange(held, 3, 30);
+        Assert.InRange(tapped, held - 1, held + 1);
+    }
+
+    [Theory]
+    [InlineData(true, 0.25f)]
+    [InlineData(true, 0.5f)]
+    [InlineData(false, 0.6f)]
+    public void Each_tap_slower_than_the_weapon_fires_exactly_once(bool gun, float tapEvery)
+    {
+        int taps = (int)MathF.Ceiling(3f / tapEvery - 1e-3f);
+        Assert.Equal(taps, Shots(gun, tapEvery, 3f));
+    }
+}

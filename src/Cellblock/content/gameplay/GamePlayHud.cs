@@ -156,8 +156,8 @@ public static class GamePlayHud
         var hintText = Ui.Label(hint.transform, "Text", "", 0, 0, 1360, 44, Ui.Size.Small * 0.85f, Ui.Palette.Text, TextAnchor.MiddleCenter);
         var prompt = new GameObject("KeysHintPrompt", hudRoot).AddComponent<DevicePrompt>();
         prompt.text = hintText; prompt.panel = hint.gameObject; prompt.showWith = group;
-        prompt.keyboard = "{MoveForward}{MoveLeft}{MoveBack}{MoveRight} move  ·  {TurnLeft}/{TurnRight} or right-drag camera  ·  {Fire} / left click fire  ·  {Crouch} crouch  ·  {Weapon} weapon  ·  Esc pause";
-        prompt.gamepad = "Left stick move  ·  right stick camera  ·  RT fire  ·  B crouch  ·  Y weapon  ·  Start pause";
+        prompt.keyboard = "{MoveForward}{MoveLeft}{MoveBack}{MoveRight} move  ·  {TurnLeft}/{TurnRight} or right-drag camera  ·  {Fire} / left click fire (tap or hold)  ·  {Crouch} crouch  ·  {Weapon} weapon  ·  Esc pause";
+        prompt.gamepad = "Left stick move  ·  right stick camera  ·  RT fire (tap or hold)  ·  B crouch  ·  Y weapon  ·  Start pause";
 
         // workout progress (shown by the workout levels)
         var wbar = Ui.Bar(hudRoot, "WorkoutBar", 0, -200, 700, 50, Ui.Palette.Accent, 0.5f, 1f);
