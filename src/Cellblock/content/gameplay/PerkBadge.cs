@@ -26,14 +26,14 @@ public sealed class PerkBadge : Behaviour
     /// <summary>Builds the badge under the HUD's status card (top left) and returns it.</summary>
     public static PerkBadge Build(Transform hudRoot)
     {
-        var back = Ui.Panel(hudRoot, "PerkBadge", 30, -214, 470, 56, Ui.Palette.Panel, 0f, 1f, 28);
+        var back = Ui.Panel(hudRoot, "PerkBadge", 30, -214, 410, 56, Ui.Palette.Panel, 0f, 1f, 28);
         back.rectTransform.pivot = new Vector2(0, 1);
         back.outlineColor = Ui.Palette.Good; back.outlineWidth = 3;
         back.raycastTarget = false;
         var icon = Ui.Panel(back.transform, "Icon", 14, 0, 32, 32, Ui.Palette.Good, 0f, 0.5f, 16);
         icon.rectTransform.pivot = new Vector2(0, 0.5f);
         icon.raycastTarget = false;
-        var label = Ui.Label(back.transform, "Label", ReadyText, 58, 0, 400, 44, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleLeft, true, 0f, 0.5f);
+        var label = Ui.Label(back.transform, "Label", ReadyText, 58, 0, 338, 44, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleLeft, true, 0f, 0.5f);
         label.rectTransform.pivot = new Vector2(0, 0.5f);
         label.bestFit = true;
         var host = new GameObject("PerkBadgeLogic", hudRoot);
