@@ -59,13 +59,16 @@ public class SceneMemoryTests
         Boot(level);
         for (int i = 0; i < 10; i++) Load(scene, 0.5f);
         long after10 = LiveBytes();
-        for (int i = 10; i < 40; i++) Load(scene, 0.5f);
+        for (int i = 10; i < 25; i++) Load(scene, 0.5f);
+        long after25 = LiveBytes();
+        for (int i = 25; i < 40; i++) Load(scene, 0.5f);
         long after40 = LiveBytes();
-        double perLoad = (after40 - after10) / 30.0;
-        output.WriteLine($"{scene} {level}: {after10 / 1024} KB after 10 loads, {after40 / 1024} KB after 40, {perLoad / 1024:0.00} KB a load");
-        // a scene kept alive costs hundreds of KB a load; what may still grow (the bounded in-memory logs filling up)
-        // is far below this
-        Assert.True(perLoad < 1024, $"the live heap grew {perLoad / 1024:0.0} KB a load");
+        // two windows of 15 loads: a scene kept alive grows both by hundreds of KB a load; a one-off allocation of the
+        // process (a pool or a list of the test host growing once) shows in one window only
+        double first = (after25 - after10) / 15.0, second = (after40 - after25) / 15.0;
+        double perLoad = Math.Min(first, second);
+        output.WriteLine($"{scene} {level}: {after10 / 1024} KB after 10 loads, {after25 / 1024} KB after 25, {after40 / 1024} KB after 40");
+        Assert.True(perLoad < 1024, $"the live heap grew {first / 1024:0.0} and {second / 1024:0.0} KB a load");
     }
 
     public static IEnumerable<object[]> Scenes()
