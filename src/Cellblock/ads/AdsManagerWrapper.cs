@@ -139,6 +139,26 @@ public class AdsManagerWrapper : Behaviour
         _rewarded?.ShowAd(callback);
     }
 
+    /// <summary>What a rewarded button says when no video can be shown.</summary>
+    public const string NoVideoNotice = "No video available right now. Please try again later.";
+
+    /// <summary>
+    /// A rewarded button was pressed: the video shows, paying <paramref name="reward"/> when watched to the end, if one
+    /// can be shown now (the privacy terms answered, an advert loaded); otherwise the player is told that none is
+    /// available (and the next one is asked for), rather than the button doing nothing. True when the video shows.
+    /// </summary>
+    public static bool WatchRewardedVideo(Action reward)
+    {
+        var ads = Instance;
+        if (ads != null && ads.IsRewardedVideoAvailable())
+        {
+            ads._rewarded.ShowAd(reward);
+            return true;
+        }
+        Toast.Show(NoVideoNotice);
+        return false;
+    }
+
     public void ShowRewardedInterStitial(Action callback)
     {
         if (!Ready) return;

@@ -9,7 +9,8 @@ namespace Cellblock.Characters;
 /// <summary>
 /// Brain of an armed gangster: wakes 3 seconds after it is created, stands or patrols its waypoints until the player
 /// walks into its detection sphere, then chases the player for good and, once within attack distance, stops, turns to face
-/// the player and takes a firing pose every <see cref="bulletRateOfFire"/> seconds. The shooting clip calls
+/// the player and takes a firing pose every <see cref="bulletRateOfFire"/> seconds, as long as it has a line of sight to
+/// the player (without one it moves up: its path leads round the cover). The shooting clip calls
 /// <see cref="ShootBullet"/> once per firing pose. Freezes on game over; dies when its damage component says so.
 /// </summary>
 public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
@@ -46,6 +47,19 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     private AudioSource bulletsAudioSource;
     private int currentWayPointIndex;
     private bool handsUpAudio_Once;
+
+    /// <summary>Heights above the feet of the enemy's eyes, where its sight line starts, and of the point it looks at on the target.</summary>
+    public const float EyeHeight = 1.3f, TargetHeight = 1.1f;
+    /// <summary>Radius of the sight line: a bullet's, so the enemy sees through no gap its bullets could not fly through.</summary>
+    public const float SightRadius = 0.08f;
+    /// <summary>Seconds between sight checks while within attack distance.</summary>
+    public const float SightRecheck = 0.1f;
+    /// <summary>Blocked checks in a row that lose the sight once it was had.</summary>
+    public const int SightLostChecks = 3;
+    private float sightTimer;
+    private bool inSight;
+    private int blockedChecks;
+    private bool flanking;
 
     /// <summary>Which waypoint the enemy walks to (tools and tests).</summary>
     public int CurrentWayPointIndex => currentWayPointIndex;
@@ -122,6 +136,13 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
             else isStartShooting = true;
         }
         if (chase) { Chase(); return; }
+        // no shot through cover: without a line of sight the enemy keeps moving up instead, and stops where it sees again
+        if (isStartShooting && !InSight()) { Chase(); flanking = true; return; }
+        if (isStartShooting && flanking)
+        {
+            flanking = false;
+            if (agent != null) { agent.isStopped = true; agent.velocity = Vector3.Zero; }
+        }
         if (isStartShooting)
         {
             _direction = (target.position - transform.position).NormalizedOrZero();
@@ -136,6 +157,41 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
                 fireRate = 0;
             }
         }
+    }
+
+    /// <summary>
+    /// Whether the enemy sees the target and has a shot at it: the lines from its eyes and from its gun to the target
+    /// meet nothing solid (other enemies are not cover). A gun still behind a wall's edge while the eyes look past it
+    /// has no shot, so the enemy steps out further.
+    /// </summary>
+    public bool CanSeeTarget()
+    {
+        if (target == null) return false;
+        var aim = target.position + new Vector3(0, TargetHeight, 0);
+        if (!Physics.ClearShot(transform.position + new Vector3(0, EyeHeight, 0), aim, SightRadius, target, "Enemy")) return false;
+        return bulletPosition == null || Physics.ClearShot(bulletPosition.position + new Vector3(0, bullet_Y_Offset, 0), aim, SightRadius, target, "Enemy");
+    }
+
+    private static bool IsPartOf(Transform t, Transform root)
+    {
+        if (root == null) return false;
+        for (; t != null; t = t.parent) if (t == root) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The sight rule, checked every <see cref="SightRecheck"/> seconds: gained at the first clear check, lost only
+    /// after <see cref="SightLostChecks"/> blocked ones in a row, so a gun swinging past a wall's edge as the enemy
+    /// turns does not send it running.
+    /// </summary>
+    private bool InSight()
+    {
+        sightTimer -= Time.deltaTime;
+        if (sightTimer > 0f) return inSight;
+        sightTimer = SightRecheck;
+        bool clear = CanSeeTarget();
+        blockedChecks = clear ? 0 : blockedChecks + 1;
+        return inSight = clear || (inSight && blockedChecks < SightLostChecks);
     }
 
     private void Chase()
@@ -208,7 +264,20 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
             muzzleFlash.SetActive(true);
         }
         if (enemyBullet == null || bulletPosition == null) return;
-        var copy = Instantiate(enemyBullet, bulletPosition.position + new Vector3(0, bullet_Y_Offset, 0), bulletPosition.rotation);
+        var muzzle = bulletPosition.position + new Vector3(0, bullet_Y_Offset, 0);
+        var eye = transform.position + new Vector3(0, EyeHeight, 0);
+        if (Physics.Linecast(eye, muzzle, out var near))
+        {
+            // a gun pushed into a wall or a door frame fires into it, never out of its far side
+            if (!IsPartOf(near.transform, target))
+            {
+                bulletsAudioSource?.Play();
+                return;
+            }
+            // point blank, the gun past the target's front: the shot starts just in front of it
+            muzzle = eye + Vector3.Normalize(muzzle - eye) * MathF.Max(0f, near.distance - 0.1f);
+        }
+        var copy = Instantiate(enemyBullet, muzzle, bulletPosition.rotation);
         var projectile = copy.GetComponent<Projectile>();
         if (projectile != null) projectile.owner = transform;
         enemyBulletRigidbody = copy.GetComponent<Rigidbody>();

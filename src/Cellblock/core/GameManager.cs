@@ -46,9 +46,15 @@ public class GameManager : Behaviour
     public static readonly Vector3 CashPackOffset = new(0, 1, 1);
     public const float RefillThreshold = 0.2f;
     private bool freeRefillUsed;
+
+    /// <summary>The unlimited-health reward is held and its refill of this level not yet spent.</summary>
+    public bool FreeRefillReady => !freeRefillUsed && Rewards.UnlimitedHealthPerk.IsOwned;
+    /// <summary>Scaled time at which the reward's refill of this level ran (negative: not yet).</summary>
+    public float FreeRefillAt { get; private set; } = -1f;
     public const float KeyInHandSeconds = 3f;
 
-    private Action disableKey, refillHealth;
+    private Action disableKey, refillHealth, perkRefill;
+    private Func<bool> lethalHit;
     private TargetLock activeTargetLock;
 
     protected override void Awake()
@@ -56,6 +62,8 @@ public class GameManager : Behaviour
         instance = this;
         disableKey = DisableKeyInPlayerHands;
         refillHealth = RefillHealth;
+        perkRefill = PerkRefill;
+        lethalHit = TryFreeRefill;
         Engine.OnReset(static () => instance = null);
         Constants.showAdOnPlayBtn = true;
         LevelInitialization();
@@ -107,6 +115,9 @@ public class GameManager : Behaviour
         activeThirdPersonController = activePlayer.GetComponent<ThirdPersonController>();
         activeTargetLock = activePlayer.GetComponent<TargetLock>();
         activePlayer.SetActive(true);
+        // a hit that would end the fight is the reward's moment too
+        var health = activeThirdPersonController != null ? activeThirdPersonController.health : null;
+        if (health != null) health.deathGuard = lethalHit;
 
         if (activeLevelHandler != null &&
             (activeLevelHandler.levelType == LevelType.TwoWorkoutLevel || activeLevelHandler.levelType == LevelType.PunchWorkoutLevel))
@@ -131,13 +142,7 @@ public class GameManager : Behaviour
             ui.refillHealth_Popup != null && !ui.refillHealth_Popup.activeInHierarchy)
         {
             // the unlimited-health reward: the first refill of a level is free, without the offer
-            if (!freeRefillUsed && Rewards.UnlimitedHealthPerk.IsOwned)
-            {
-                freeRefillUsed = true;
-                c.ChangeHealth(c.maxHealth);
-                Toast.Show(Rewards.UnlimitedHealthPerk.RefillNotice);
-            }
-            else
+            if (!TryFreeRefill())
             {
                 ui.Open_Close_Refill_Health_Panel(true);
                 showOnceRefillPopup = true;
@@ -149,6 +154,27 @@ public class GameManager : Behaviour
             FailCause.Set(FailCause.ShotDown);
             ui?.LevelFail(3f);
         }
+    }
+
+    /// <summary>
+    /// The unlimited-health reward's refill, once a level, while the level is still being played: true when it ran.
+    /// Called when health runs low and when a hit is about to take it to zero.
+    /// </summary>
+    private bool TryFreeRefill()
+    {
+        var c = activeThirdPersonController;
+        var ui = UIManager.instance;
+        if (freeRefillUsed || isGameOver || c == null || (ui != null && ui.levelEnded)) return false;
+        if (!Rewards.UnlimitedHealthPerk.TryFreeRefill(perkRefill)) return false;
+        Toast.Show(Rewards.UnlimitedHealthPerk.RefillNotice);
+        return true;
+    }
+
+    private void PerkRefill()
+    {
+        freeRefillUsed = true;
+        FreeRefillAt = Time.time;
+        activeThirdPersonController.ChangeHealth(activeThirdPersonController.maxHealth);
     }
 
     // ---- operations level content calls ----
@@ -264,7 +290,7 @@ public class GameManager : Behaviour
 
     public void OnRefillHealth()
     {
-        AdsManagerWrapper.Instance?.ShowRewardedVideo(refillHealth);
+        AdsManagerWrapper.WatchRewardedVideo(refillHealth);
     }
 
     private void RefillHealth()

@@ -116,7 +116,7 @@ public class Timer : Behaviour
         timerText.text = Format(currentTime);
     }
 
-    public void WatchVideo_IncreaseTimer() => AdsManagerWrapper.Instance?.ShowRewardedVideo(increase);
+    public void WatchVideo_IncreaseTimer() => AdsManagerWrapper.WatchRewardedVideo(increase);
 
     public void increaseTime()
     {

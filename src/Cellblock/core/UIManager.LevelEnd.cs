@@ -129,10 +129,10 @@ public partial class UIManager
     public void OnSkipLevel()
     {
         if (levelWasCompleted) return;
-        AdsManagerWrapper.Instance?.ShowRewardedVideo(levelSkip);
+        AdsManagerWrapper.WatchRewardedVideo(levelSkip);
     }
 
-    public void RewardedVideo_DoubleCoins() => AdsManagerWrapper.Instance?.ShowRewardedVideo(doubleCoins);
+    public void RewardedVideo_DoubleCoins() => AdsManagerWrapper.WatchRewardedVideo(doubleCoins);
 
     private void LevelSkip()
     {

@@ -166,7 +166,7 @@ public class CharacterSelection : Behaviour
         Check_Player_Is_Locked();
     }
 
-    public void WatchVideoClaim_Character() => AdsManagerWrapper.Instance?.ShowRewardedVideo(claimCharacter);
+    public void WatchVideoClaim_Character() => AdsManagerWrapper.WatchRewardedVideo(claimCharacter);
 
     public void ClaimCharacter()
     {

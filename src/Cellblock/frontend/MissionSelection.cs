@@ -77,7 +77,7 @@ public class MissionSelection : Behaviour
     {
         value = index;
         Click();
-        AdsManagerWrapper.Instance?.ShowRewardedVideo(unlockWithWatchVideo);
+        AdsManagerWrapper.WatchRewardedVideo(unlockWithWatchVideo);
     }
 
     internal void Unlock_With_Watch_Video()

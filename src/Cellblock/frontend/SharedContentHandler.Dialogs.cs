@@ -61,7 +61,7 @@ public partial class SharedContentHandler
     public static string RateLink() => StoreHost + "/store/apps/details?id=" + Uri.EscapeDataString(Application.identifier);
 
     // ---- rewarded coins ----
-    public void RewardedVideo_Coins() => AdsManagerWrapper.Instance?.ShowRewardedVideo(giveRewardedCoins);
+    public void RewardedVideo_Coins() => AdsManagerWrapper.WatchRewardedVideo(giveRewardedCoins);
 
     internal void Give_Rewarded_Coins()
     {

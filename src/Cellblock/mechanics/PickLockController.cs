@@ -107,7 +107,7 @@ public class PickLockController : Behaviour
     public void OnSkipWithVideo()
     {
         if (timeUp) return;
-        AdsManagerWrapper.Instance?.ShowRewardedVideo(Skip);
+        AdsManagerWrapper.WatchRewardedVideo(Skip);
     }
 
     /// <summary>Skip the game by paying <see cref="cashToSkip"/> coins, when the balance covers it.</summary>

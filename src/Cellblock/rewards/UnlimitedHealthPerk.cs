@@ -3,9 +3,9 @@ using Cellblock.Core;
 namespace Cellblock.Rewards;
 
 /// <summary>
-/// What the "unlimited health" daily reward does in play: once per level, when the player's health first runs low,
-/// it is refilled at once, without the refill offer and its advert. Later drops in the same level bring the usual
-/// offer, and a defeat still ends the level as before.
+/// What the "unlimited health" daily reward does in play: once per level, the first time the player's health runs
+/// low or a hit would take it to zero, it is refilled at once, without the refill offer and its advert. Later drops
+/// in the same level bring the usual offer, and a later defeat ends the level as before.
 /// </summary>
 public static class UnlimitedHealthPerk
 {

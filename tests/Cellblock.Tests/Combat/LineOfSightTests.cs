@@ -198,3 +198,151 @@ public class LineOfSightTests
         Assert.Equal(notices, d.GetComponent<GangsterAI>().isPlayerDetected);
     }
 }
+
+/// <summary>Enemies shoot only with a line of sight to the player, and their bullets stop at the first solid thing.</summary>
+public class EnemyCoverTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_enemy_behind_a_wall_takes_no_shot_until_it_sees_the_player(bool wayRound)
+    {
+        // within attack distance with a wall between: across the whole room, or with a way round its end
+        var a = Arena.Make(new Vector3(0, 0, 5), Vector3.Zero, tune: s => s.detectionRadius = 1f);
+        World.Wall(new Vector3(0, 1.5f, 2.5f), new Vector3(wayRound ? 3f : 60f, 3f, 0.3f));
+        HeadlessHost.Step(2);
+        a.Engage(true);
+        Assert.False(a.ai.CanSeeTarget());
+        var start = a.enemy.transform.position;
+        int poses = 0, blindPoses = 0, hits = 0, blindHits = 0;
+        bool posing = a.anim.GetBool("Shoot"), sawOnce = false;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            bool sees = a.ai.CanSeeTarget();
+            sawOnce |= sees;
+            HeadlessHost.Step();
+            bool now = a.anim.GetBool("Shoot");
+            if (now && !posing) { poses++; if (!sawOnce) blindPoses++; }
+            posing = now;
+            if (a.enemyHits > hits) { hits = a.enemyHits; if (!sees) blindHits++; }
+        }
+        // no pose before the enemy first had the player in sight, and no hit while the wall stood between
+        Assert.Equal(0, blindPoses);
+        Assert.Equal(0, blindHits);
+        if (wayRound)
+        {
+            Assert.True(Vector3.Distance(start, a.enemy.transform.position) > 1f, "the enemy stayed behind the wall");
+            Assert.True(poses > 0 && hits > 0, $"the enemy never got a shot in from the side ({poses} poses)");
+            // it stopped where it saw the player, well short of walking into him
+            Assert.True(Vector3.Distance(a.enemy.transform.position, a.player.transform.position) > 2f,
+                "the enemy walked up to " + a.enemy.transform.position);
+        }
+        else
+        {
+            Assert.Equal(0, poses);
+            Assert.Equal(0, hits);
+            Assert.Null(a.ai.enemyBulletRigidbody);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_gun_pushed_into_a_door_frame_fires_into_it_not_out_of_its_far_side(bool frameAtTheGun, bool bulletFlies)
+    {
+        var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 6), tune: s => s.detectionRadius = 1f);
+        HeadlessHost.Step(2);
+        var eye = a.enemy.transform.position + new Vector3(0, GangsterAI.EyeHeight, 0);
+        var muzzle = a.ai.bulletPosition.position;
+        Assert.True(Vector3.Distance(eye, muzzle) > 0.2f);
+        if (frameAtTheGun)
+        {
+            // a thin post across the line from the eyes to the muzzle, the muzzle itself past it
+            var mid = Vector3.Lerp(eye, muzzle, 0.6f);
+            World.Wall(mid, new Vector3(0.6f, 0.6f, 0.06f));
+            HeadlessHost.Step();
+        }
+        a.ai.ShootBullet();
+        Assert.Equal(bulletFlies, a.ai.enemyBulletRigidbody != null);
+        int flying = 0;
+        foreach (var p in EngineObject.FindObjectsOfType<Projectile>()) if (p.CompareTag("EnemyBullet")) flying++;
+        Assert.Equal(bulletFlies ? 1 : 0, flying);
+    }
+}
+
+/// <summary>Every level's gangsters stand in the open: their eyes and guns are not inside scenery, so sight lines and bullets start clear.</summary>
+public class LevelEnemyPostTests
+{
+    [Theory]
+    [MemberData(nameof(Cellblock.Tests.Levels.LevelBoxes.AllLevels), MemberType = typeof(Cellblock.Tests.Levels.LevelBoxes))]
+    public void No_gangster_sees_or_shoots_from_inside_scenery(int level)
+    {
+        Cellblock.Tests.Spine.SpineFixture.Load(level);
+        HeadlessHost.Step(2);
+        var probe = new Collider[16];
+        var inside = new List<string>();
+        foreach (var ai in EngineObject.FindObjectsOfType<GangsterAI>(true))
+        {
+            var root = ai.transform;
+            var eye = root.position + new Vector3(0, GangsterAI.EyeHeight, 0);
+            var points = new[] { ("eyes", eye), ("gun", ai.bulletPosition.position) };
+            foreach (var (what, p) in points)
+            {
+                int n = Physics.OverlapSphere(p, 0.02f, probe, ~0, false);
+                for (int i = 0; i < n; i++)
+                    if (!PhysicsWorld.IsUnder(probe[i].transform, root) && !probe[i].CompareTag("Enemy") && !probe[i].CompareTag("Player"))
+                        inside.Add($"{ai.name} at {root.position}: {what} inside {probe[i].name}");
+            }
+        }
+        Assert.True(inside.Count == 0, string.Join("\n", inside));
+    }
+}
+
+/// <summary>The weapon fires as fast tapped as held: a tap during the interval after a shot is kept, not lost.</summary>
+public class FireRateTests
+{
+    private static int Shots(bool gun, float tapEvery, float seconds)
+    {
+        var r = ShootingRange.Make();
+        if (!gun) r.shooter.DrawGun(false);
+        HeadlessHost.Step(2);
+        int shots = 0;
+        r.shooter.onFire.AddListener(() => shots++);
+        r.shooter.onPunch.AddListener(() => shots++);
+        int frames = (int)(seconds * 60f), period = (int)MathF.Round(tapEvery * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            // held all the way (no period), or pressed for one frame each period
+            r.shooter.fireHeld = period == 0 || i % period == 0;
+            HeadlessHost.Step();
+        }
+        r.shooter.fireHeld = false;
+        HeadlessHost.Step(60);   // a tap still waiting fires
+        return shots;
+    }
+
+    [Theory]
+    [InlineData(true, 1f / 60f)]   // drumming every frame
+    [InlineData(true, 0.05f)]
+    [InlineData(true, 0.1f)]
+    [InlineData(true, 0.15f)]
+    [InlineData(false, 0.2f)]      // punches: drumming faster than the fists
+    [InlineData(false, 0.3f)]
+    public void Tapping_at_least_as_fast_as_the_weapon_fires_as_fast_as_holding(bool gun, float tapEvery)
+    {
+        int held = Shots(gun, 0f, 3f);
+        int tapped = Shots(gun, tapEvery, 3f);
+        Assert.InRange(held, 3, 30);
+        Assert.InRange(tapped, held - 1, held + 1);
+    }
+
+    [Theory]
+    [InlineData(true, 0.25f)]
+    [InlineData(true, 0.5f)]
+    [InlineData(false, 0.6f)]
+    public void Each_tap_slower_than_the_weapon_fires_exactly_once(bool gun, float tapEvery)
+    {
+        int taps = (int)MathF.Ceiling(3f / tapEvery - 1e-3f);
+        Assert.Equal(taps, Shots(gun, tapEvery, 3f));
+    }
+}

@@ -103,6 +103,43 @@ public class LateWalkthroughTests
         Assert.Equal(18, w.Unlocked);
     }
 
+    [Theory]
+    [InlineData(31.2f)]   // just short of the exit
+    [InlineData(33f)]     // on the exit itself, before it opens
+    public void Level18_waiting_ahead_at_the_staff_exit_keeps_the_cover(float waitZ)
+    {
+        using var w = Walkthrough.Start(17);
+        var escort = w.InLevel<EscortOfficer>()[0];
+        Assert.True(w.WalkToObject("UniformZone", 0.4f, 20f), w.Why);
+        w.Run(0.2f);
+        Assert.True(escort.walking);
+        // run ahead of the officer through the staff doors and wait at the exit for him
+        Assert.True(w.WalkTo(new Vector3(0, 0, waitZ), 0.4f, 40f), w.Why);
+        Assert.True(w.Until(() => escort.arrived || w.Failed, 60f, "the officer at the exit"), w.Why);
+        Assert.False(w.Failed, "the cover was blown while waiting ahead");
+        Assert.True(escort.arrived);
+        Assert.True(w.WalkToObject("ExitZone", 0.3f, 10f) || w.Completed, w.Why);
+        Assert.True(w.WaitForCompletion(10f), w.Why);
+        Assert.False(w.Failed);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]       // the start
+    [InlineData(0f, 5f, 5f, 0f)]       // on the first leg
+    [InlineData(2f, 7f, 7f, 2f)]       // beside the first leg
+    [InlineData(3f, 10f, 13f, 0f)]     // on the second leg, round the corner
+    [InlineData(4f, 16f, 14f, 6f)]     // north of the second leg: the nearer of the two legs, 6 m to its side
+    [InlineData(10f, 10f, 20f, 0f)]    // past the end: further along, not off the route
+    [InlineData(1f, -3f, -3f, 1f)]     // before the start: behind it
+    public void The_escort_route_measures_along_and_off(float x, float z, float along, float off)
+    {
+        // from the start north 10 m, then east 6 m
+        var route = new EscortRoute(Vector3.Zero, new[] { new Vector3(0, 0, 10f), new Vector3(6f, 0, 10f) });
+        Assert.Equal(16f, route.Length, 3);
+        Assert.Equal(along, route.Along(new Vector3(x, 3f, z), out float sideways), 3);
+        Assert.Equal(off, sideways, 3);
+    }
+
     [Fact]
     public void Level20_walking_into_a_gate_camera_s_view_fails_the_level()
     {

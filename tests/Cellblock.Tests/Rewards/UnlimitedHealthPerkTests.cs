@@ -1,4 +1,6 @@
+using Cellblock.Content.Gameplay;
 using Cellblock.Core;
+using Cellblock.Platform;
 using Cellblock.Rewards;
 using Cellblock.Tests.Frontend;
 
@@ -43,5 +45,54 @@ public class UnlimitedHealthInPlayTests
         }
         Assert.True(ui.refillHealth_Popup.activeInHierarchy);
         Assert.True(c.currentHealth < c.maxHealth);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_hit_from_half_health_straight_to_zero_is_caught_by_the_reward_once_a_level(int owned)
+    {
+        var gm = Cellblock.Tests.Spine.SpineFixture.Load(beforeLoad: () => Constants.UnlimitedHealth = owned);
+        Cellblock.Platform.HeadlessHost.Step(2);
+        var c = gm.activeThirdPersonController;
+        var ui = UIManager.instance;
+        var badge = FindBadge();
+        Assert.Equal(owned == 1 ? PerkBadge.State.Ready : PerkBadge.State.Hidden, badge.shown);
+        Assert.Equal(owned == 1, badge.badge.activeInHierarchy);
+        if (owned == 1) Assert.Equal(PerkBadge.ReadyText, badge.label.text);
+
+        c.ChangeHealth(-50);
+        Cellblock.Platform.HeadlessHost.Step(2);
+        Assert.Equal(50f, c.currentHealth);
+        // the enemy's bullet path: a damage record through the controller kit
+        c.TakeDamage(new Damage(50));
+        Cellblock.Platform.HeadlessHost.Step(2);
+        if (owned == 1)
+        {
+            Assert.Equal(c.maxHealth, c.currentHealth);
+            Assert.False(c.isDead);
+            Assert.False(gm.isGameOver);
+            Assert.Equal(UnlimitedHealthPerk.RefillNotice, Cellblock.Platform.Toast.Last);
+            Assert.Equal(PerkBadge.State.Fired, badge.shown);
+            Assert.Equal(PerkBadge.FiredText, badge.label.text);
+            Cellblock.Platform.HeadlessHost.Run(badge.flashSeconds + 0.1f);
+            Assert.Equal(PerkBadge.State.Used, badge.shown);
+            Assert.Equal(PerkBadge.UsedText, badge.label.text);
+            Assert.True(badge.badge.activeInHierarchy);
+            Assert.False(ui.levelEnded);
+            // spent for this level: the next lethal hit ends the fight
+            c.TakeDamage(new Damage(c.maxHealth));
+            Cellblock.Platform.HeadlessHost.Step(2);
+        }
+        Assert.True(c.isDead);
+        Assert.True(gm.isGameOver);
+        Assert.True(ui.levelEnded);
+    }
+
+    private static PerkBadge FindBadge()
+    {
+        var all = Cellblock.Platform.EngineObject.FindObjectsOfType<PerkBadge>(true);
+        Assert.Single(all);
+        return all[0];
     }
 }

@@ -12,8 +12,10 @@ public static class EnemyPrefabs
     private static Prefab enemyBullet;
     /// <summary>Idle bullets kept ready per gangster of the scene, so the first shots of a fight build nothing.</summary>
     public const int BulletsPerGangster = 3;
-    private static Scene bulletsScene;
     private static int gangstersInScene;
+
+    // the bars' canvas and the count belong to the scene being built
+    static EnemyPrefabs() => Engine.OnSceneUnload(static () => { barsCanvas = null; gangstersInScene = 0; });
 
     /// <summary>Tuning shared by the gangsters of every level.</summary>
     public sealed class GangsterSettings
@@ -97,14 +99,13 @@ public static class EnemyPrefabs
 
     private static void WarmBullets()
     {
-        if (bulletsScene != Engine.activeScene) { bulletsScene = Engine.activeScene; gangstersInScene = 0; }
         gangstersInScene++;
         Projectile.Prewarm(Math.Min(gangstersInScene * BulletsPerGangster, 48));
     }
 
     private static GameObject BarsCanvas()
     {
-        if (barsCanvas != null && barsCanvas.scene == Engine.activeScene) return barsCanvas;
+        if (barsCanvas != null) return barsCanvas;
         barsCanvas = Ui.Canvas("EnemyBarsCanvas", -5);
         // marks on the 3D view, under the whole HUD
         Ui.Region(barsCanvas, UiLayer.World);

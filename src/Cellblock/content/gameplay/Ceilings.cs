@@ -11,12 +11,13 @@ public static class Ceilings
 {
     private struct Slab { public GameObject go; public Vector3 min, max; }
     private static readonly List<Slab> slabs = new();
-    private static bool hooked;
+
+    // the list belongs to the scene that built the slabs
+    static Ceilings() => Engine.OnSceneUnload(static () => slabs.Clear());
 
     /// <summary>Lists a unit-cube slab (scaled by its transform, not rotated) as a ceiling.</summary>
     public static void Add(GameObject slab)
     {
-        if (!hooked) { hooked = true; Engine.OnReset(static () => slabs.Clear()); }
         var c = slab.transform.position;
         var h = slab.transform.lossyScale * 0.5f;
         slabs.Add(new Slab { go = slab, min = c - h, max = c + h });

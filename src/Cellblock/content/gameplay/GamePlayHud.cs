@@ -22,6 +22,8 @@ public static class GamePlayHud
         public Text weaponStatus;
         /// <summary>Crosshair and lock-on marker; the scene points it at the player's camera.</summary>
         public AimMark aimMark;
+        /// <summary>The unlimited-health reward's badge under the status card.</summary>
+        public PerkBadge perkBadge;
         /// <summary>Canvas for panels that levels add (keypads, locks, conversations, workout bars).</summary>
         public Transform dialogsRoot, hudRoot;
     }
@@ -53,6 +55,7 @@ public static class GamePlayHud
         ui.playerMugShotImages = mugshots;
 
         BuildStatus(root, ui, p);
+        p.perkBadge = PerkBadge.Build(root);
         BuildControls(root, ui, p);
         BuildAimMark(root, p);
         BuildMinimap(root, p);
@@ -175,8 +178,8 @@ public static class GamePlayHud
         var hintText = Ui.Label(hint.transform, "Text", "", 0, 0, 1360, 44, Ui.Size.Small * 0.85f, Ui.Palette.Text, TextAnchor.MiddleCenter);
         var prompt = new GameObject("KeysHintPrompt", hudRoot).AddComponent<DevicePrompt>();
         prompt.text = hintText; prompt.panel = hint.gameObject; prompt.showWith = group;
-        prompt.keyboard = "{MoveForward}{MoveLeft}{MoveBack}{MoveRight} move  ·  {TurnLeft}/{TurnRight} or right-drag camera  ·  {Fire} / left click fire  ·  {Crouch} crouch  ·  {Weapon} weapon  ·  Esc pause";
-        prompt.gamepad = "Left stick move  ·  right stick camera  ·  RT fire  ·  B crouch  ·  Y weapon  ·  Start pause";
+        prompt.keyboard = "{MoveForward}{MoveLeft}{MoveBack}{MoveRight} move  ·  {TurnLeft}/{TurnRight} or right-drag camera  ·  {Fire} / left click fire (tap or hold)  ·  {Crouch} crouch  ·  {Weapon} weapon  ·  Esc pause";
+        prompt.gamepad = "Left stick move  ·  right stick camera  ·  RT fire (tap or hold)  ·  B crouch  ·  Y weapon  ·  Start pause";
 
         // workout progress (shown by the workout levels)
         var wbar = Ui.Bar(hudRoot, "WorkoutBar", 0, -200, 700, 50, Ui.Palette.Accent, 0.5f, 1f);

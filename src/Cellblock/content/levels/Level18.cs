@@ -9,7 +9,7 @@ public static partial class LevelCatalog
 {
     /// <summary>
     /// Level 18, the police disguise: put on the uniform from the staff locker, then follow the bribed officer out
-    /// through the staff doors. Falling too far behind him blows the cover.
+    /// through the staff doors. Falling too far behind him blows the cover; going ahead and waiting for him does not.
     /// </summary>
     public static void Level18(LevelBuilder b)
     {
@@ -87,8 +87,10 @@ public static partial class LevelCatalog
 }
 
 /// <summary>
-/// The officer who walks the disguised player out: he goes from point to point, waits at each until the player is
-/// close, and fails the level when the player stays far behind for too long.
+/// The officer who walks the disguised player out: he goes from point to point along his route and fails the level
+/// when the player stays far behind, or far off the route, for too long. How far behind is measured along the route,
+/// so a player who has gone ahead (to the exit, say) is never "lost": the officer walks on to him. A player behind
+/// him makes him stop and wait at his next point until the player has caught up.
 /// </summary>
 public sealed class EscortOfficer : Behaviour
 {
@@ -101,6 +103,12 @@ public sealed class EscortOfficer : Behaviour
     public bool arrived { get; private set; }
     public int leg { get; private set; }
     public float lostFor { get; private set; }
+    /// <summary>How far the player is behind the officer along the route (negative: ahead of him).</summary>
+    public float playerBehind { get; private set; }
+    /// <summary>How far the player is from the route, sideways.</summary>
+    public float playerOffRoute { get; private set; }
+    private EscortRoute path;
+    private float officerAlong;
     private bool failed;
     private float retry;
 
@@ -108,18 +116,26 @@ public sealed class EscortOfficer : Behaviour
     {
         if (walking || arrived) return;
         walking = true; leg = 0;
+        path = new EscortRoute(transform.position, route);
+        officerAlong = 0f;
         if (route.Length > 0) agent?.SetDestination(route[0]);
     }
 
     protected override void Update()
     {
-        if (!walking || agent == null) return;
+        if (!walking || agent == null || route.Length == 0) return;
         var gm = GameManager.instance;
         var player = gm != null ? gm.activePlayer : null;
         if (player == null) return;
-        float d = Vector3.Distance(player.transform.position.Flat(), transform.position.Flat());
 
-        lostFor = d > loseDistance ? lostFor + Time.deltaTime : 0f;
+        // the officer only moves forward along his route; side steps round a door leaf do not take him back
+        officerAlong = MathF.Max(officerAlong, path.Along(transform.position, out _));
+        playerBehind = officerAlong - path.Along(player.transform.position, out float off);
+        playerOffRoute = off;
+        // behind him: the walk back onto the route and along it to him; ahead of him only the way back onto the route
+        float apart = MathF.Max(playerBehind, 0f) + off;
+
+        lostFor = apart > loseDistance ? lostFor + Time.deltaTime : 0f;
         if (lostFor > loseSeconds && !failed && UIManager.instance != null && !UIManager.instance.levelEnded)
         {
             failed = true; walking = false;
@@ -135,8 +151,8 @@ public sealed class EscortOfficer : Behaviour
         bool atPoint = Vector3.Distance(transform.position.Flat(), target.Flat()) < 0.5f;
         if (!atPoint)
         {
-            // keep walking while the player keeps up; re-ask for the path when it was blocked by a closed door
-            agent.isStopped = d > waitDistance + 2f;
+            // keep walking while the player keeps up (or is ahead)
+            agent.isStopped = apart > waitDistance + 2f;
             // a closed door blocks the path until it has swung open: ask again a few times a second
             retry -= Time.deltaTime;
             if (!agent.hasPath && !agent.isStopped && retry <= 0f) { retry = 0.25f; agent.SetDestination(target); }
@@ -151,10 +167,56 @@ public sealed class EscortOfficer : Behaviour
             onArrived?.Invoke();
             return;
         }
-        // wait at the point until the player has caught up, then on to the next one
-        if (d > waitDistance) return;
+        // wait at the point until a player behind has caught up, then on to the next one
+        if (apart > waitDistance) return;
         leg++;
         agent.isStopped = false;
         agent.SetDestination(route[leg]);
+    }
+}
+
+/// <summary>
+/// A walked route on the ground plane: for any point, how far along the route its nearest spot lies and how far
+/// the point is from it. The first leg runs on backwards and the last one forwards, so a point past the end counts
+/// as further along (ahead) rather than off the route, and one before the start as behind it.
+/// </summary>
+public sealed class EscortRoute
+{
+    private readonly Vector3[] points;
+    private readonly float[] at;
+
+    public EscortRoute(Vector3 start, IReadOnlyList<Vector3> route)
+    {
+        var list = new List<Vector3> { start.Flat() };
+        foreach (var p in route)
+            if (Vector3.Distance(p.Flat(), list[^1]) > 1e-4f) list.Add(p.Flat());
+        points = list.ToArray();
+        at = new float[points.Length];
+        for (int i = 1; i < points.Length; i++) at[i] = at[i - 1] + Vector3.Distance(points[i - 1], points[i]);
+    }
+
+    /// <summary>The route's length from its start to its last point.</summary>
+    public float Length => at[^1];
+
+    /// <summary>How far along the route the nearest spot to <paramref name="p"/> lies; <paramref name="off"/> is the distance to it.</summary>
+    public float Along(Vector3 p, out float off)
+    {
+        var q = p.Flat();
+        if (points.Length == 1) { off = Vector3.Distance(q, points[0]); return 0f; }
+        float best = float.MaxValue, along = 0f;
+        int last = points.Length - 2;
+        for (int i = 0; i <= last; i++)
+        {
+            var a = points[i];
+            var ab = points[i + 1] - a;
+            float len = at[i + 1] - at[i];
+            float t = Vector3.Dot(q - a, ab) / (len * len);
+            if (i > 0) t = MathF.Max(t, 0f);
+            if (i < last) t = MathF.Min(t, 1f);
+            float d = Vector3.Distance(q, a + ab * t);
+            if (d < best) { best = d; along = at[i] + t * len; }
+        }
+        off = best;
+        return along;
     }
 }

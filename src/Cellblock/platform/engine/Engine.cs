@@ -31,6 +31,7 @@ public static class Engine
     private static readonly List<Behaviour> batchPending = new(256);
     private static readonly List<IEngineSystem> systems = new();
     private static readonly List<Action> resetHooks = new();
+    private static readonly List<Action> unloadHooks = new();
     private static int buildDepth;
     private static double fixedAccumulator;
     private static bool appPaused;
@@ -50,6 +51,13 @@ public static class Engine
     /// <summary>Register a reset action run by <see cref="Reset"/> (game statics and singletons use this).</summary>
     public static void OnReset(Action a) { if (!resetHooks.Contains(a)) resetHooks.Add(a); }
 
+    /// <summary>
+    /// Register an action run each time the active scene is torn down (after its objects are destroyed, before the
+    /// next one is built), and by <see cref="Reset"/>: registries that list a scene's objects empty themselves here, so
+    /// nothing of a scene stays reachable once it is gone.
+    /// </summary>
+    public static void OnSceneUnload(Action a) { if (!unloadHooks.Contains(a)) unloadHooks.Add(a); }
+
     /// <summary>Destroy everything and return every static to its start state.</summary>
     public static void Reset()
     {
@@ -63,7 +71,17 @@ public static class Engine
         Coroutines.Reset(); Invokes.Reset(); Time.Reset(); Input.Reset();
         SceneManager.ResetState();
         for (int i = 0; i < systems.Count; i++) systems[i].Reset();
+        RunUnloadHooks();
         for (int i = 0; i < resetHooks.Count; i++) resetHooks[i]();
+    }
+
+    private static void RunUnloadHooks()
+    {
+        for (int i = 0; i < unloadHooks.Count; i++)
+        {
+            try { unloadHooks[i](); }
+            catch (Exception e) { Log.Error("scene unload hook failed: " + e); }
+        }
     }
 
     /// <summary>Objects and components created inside the returned scope wake up together when it closes, after their fields are set.</summary>
@@ -351,6 +369,7 @@ public static class Engine
         DestroySceneNow(activeScene, includePersistent: false);
         // survivors that were parented into the old scene's list move to the persistent list
         foreach (var go in activeScene.objects.ToArray()) if (!go.destroyed) MoveSubtree(go.transform.root.gameObject, persistentScene);
+        RunUnloadHooks();
         activeScene = new Scene(name);
         using (BeginBuild()) builder();
     }

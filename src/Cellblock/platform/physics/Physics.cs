@@ -24,6 +24,30 @@ public static class Physics
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = false)
         => Cast(origin, direction, radius, out hit, maxDistance, layerMask, hitTriggers, null);
 
+    /// <summary>
+    /// Whether a shot of <paramref name="radius"/> from <paramref name="from"/> reaches <paramref name="to"/> with nothing
+    /// solid in between: it reaches when it flies clear or first meets a part of <paramref name="target"/>; bodies tagged
+    /// <paramref name="lookPastTag"/> are not cover, and it looks past up to a few of them. Colliders around
+    /// <paramref name="from"/> (the shooter's own body) are not hit.
+    /// </summary>
+    public static bool ClearShot(Vector3 from, Vector3 to, float radius, Transform target, string lookPastTag, int layerMask = ~0)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 0.05f) return true;
+        var dir = d / len;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!SphereCast(from, radius, dir, out var hit, len, layerMask)) return true;
+            if (target != null && PhysicsWorld.IsUnder(hit.transform, target)) return true;
+            if (lookPastTag == null || !hit.collider.CompareTag(lookPastTag)) return false;
+            float step = hit.distance + 0.05f;
+            from += dir * step; len -= step;
+            if (len <= 0f) return true;
+        }
+        return false;
+    }
+
     public static bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit, int layerMask = ~0)
     {
         var d = to - from;
@@ -73,6 +97,7 @@ public static class Physics
             if (c.isProjectile || (c.isTrigger && !hitTriggers) || !InMask(c, layerMask)) continue;
             if (Geometry.CapsuleOverlaps(center, center, radius, c.shape)) results[w++] = c;
         }
+        Array.Clear(overlapQuery, 0, n);
         return w;
     }
 

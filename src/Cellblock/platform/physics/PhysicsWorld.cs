@@ -303,6 +303,8 @@ internal sealed class PhysicsWorld : IEngineSystem
                     Push(EvKind.Enter, t, c);
                 }
             }
+            // a scratch buffer keeps nothing it found: no collider outlives its scene through it
+            Array.Clear(triggerQuery, 0, n);
         }
         // pairs not seen this step
         staleKeys.Clear();
@@ -397,6 +399,7 @@ internal sealed class PhysicsWorld : IEngineSystem
                 }
                 any = true;
             }
+            Array.Clear(pushQuery, 0, n);
             if (!any) break;
         }
         return total;

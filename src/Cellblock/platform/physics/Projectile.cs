@@ -28,6 +28,9 @@ public sealed class Projectile : Behaviour
     private int touchedCount;
 
     private static readonly List<Projectile> pool = new(64);
+
+    // idle bullets are objects of the scene that made them and go with it
+    static Projectile() => Engine.OnSceneUnload(static () => pool.Clear());
     private struct Hit { public Collider c; public float t; }
     private static readonly Hit[] hits = new Hit[32];
 

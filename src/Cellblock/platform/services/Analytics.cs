@@ -1,8 +1,10 @@
 namespace Cellblock.Platform;
 
-/// <summary>Design events: appended to events.jsonl in the data folder and kept in memory for tests.</summary>
+/// <summary>Design events: appended to events.jsonl in the data folder; the latest are kept in memory for tests.</summary>
 public static class Analytics
 {
+    /// <summary>How many of the latest events the memory keeps (a long run does not grow it without end).</summary>
+    public const int RecordedLimit = 1000;
     private static readonly List<string> recorded = new();
     private static readonly object gate = new();
     private static string filePath;
@@ -20,6 +22,7 @@ public static class Analytics
         if (string.IsNullOrEmpty(name)) return;
         lock (gate)
         {
+            if (recorded.Count == RecordedLimit) recorded.RemoveAt(0);
             recorded.Add(name);
             if (filePath == null) return;
             try

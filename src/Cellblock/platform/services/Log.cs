@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 
 namespace Cellblock.Platform;
@@ -15,8 +14,14 @@ public static class Log
     private static StreamWriter file;
     private static string filePath;
     private static long fileBytes;
-    /// <summary>Recent lines, kept for tests, the on-screen diagnostics and crash reports.</summary>
-    private static readonly ConcurrentQueue<string> recent = new();
+    /// <summary>
+    /// Recent lines, kept for tests, the on-screen diagnostics and crash reports: a ring of fixed size, so a long run
+    /// writing line after line holds the same memory as a short one.
+    /// </summary>
+    private static readonly string[] recent = new string[RecentLines];
+    private static int recentStart, recentCount;
+    private static readonly object recentGate = new();
+    public const int RecentLines = 500;
     public static bool EchoToConsole = true;
     public static Level ConsoleLevel = Level.Warn;
 
@@ -63,8 +68,12 @@ public static class Log
     public static void Write(Level level, string msg)
     {
         string line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level.ToString().ToUpperInvariant(),-5} {Escape(msg, MaxLineChars)}";
-        recent.Enqueue(line);
-        while (recent.Count > 500) recent.TryDequeue(out _);
+        lock (recentGate)
+        {
+            recent[(recentStart + recentCount) % RecentLines] = line;
+            if (recentCount < RecentLines) recentCount++;
+            else recentStart = (recentStart + 1) % RecentLines;
+        }
         lock (gate)
         {
             if (file != null)
@@ -117,9 +126,29 @@ public static class Log
         return sb.ToString();
     }
 
-    public static string[] Recent() => recent.ToArray();
-    public static bool Contains(string fragment) { foreach (var l in recent) if (l.Contains(fragment, StringComparison.Ordinal)) return true; return false; }
-    internal static void ClearRecent() { while (recent.TryDequeue(out _)) { } }
+    /// <summary>The recent lines, oldest first.</summary>
+    public static string[] Recent()
+    {
+        lock (recentGate)
+        {
+            var lines = new string[recentCount];
+            for (int i = 0; i < recentCount; i++) lines[i] = recent[(recentStart + i) % RecentLines];
+            return lines;
+        }
+    }
+
+    public static bool Contains(string fragment)
+    {
+        lock (recentGate)
+            for (int i = 0; i < recentCount; i++)
+                if (recent[(recentStart + i) % RecentLines].Contains(fragment, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    internal static void ClearRecent()
+    {
+        lock (recentGate) { Array.Clear(recent); recentStart = recentCount = 0; }
+    }
 
     // caller holds the gate
     private static void OpenFile()

@@ -46,6 +46,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // what the HUD shows of each target: a plain texture the target is copied into once drawn, because a software
     // GL makes a frame that samples a framebuffer's own texture wait until all its drawing so far is done
     private readonly Dictionary<RenderTexture, Texture2D> shown = new();
+    // the frame each render texture was last drawn into or shown: one that neither happens to for a while (its scene
+    // is gone) gives its GPU textures back
+    private readonly Dictionary<RenderTexture, int> targetUsed = new();
+    private const int TargetIdleFrames = 600;
     private sealed class DynEntry { public Mesh mesh; public int version = int.MinValue; public int maxV, maxI; }
     private readonly Dictionary<DynamicMeshRenderer, DynEntry> dynamics = new();
 
@@ -138,6 +142,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         targets.Clear();
         foreach (var kv in shown) Rlgl.UnloadTexture(kv.Value.Id);
         shown.Clear();
+        shownSizes.Clear();
+        targetUsed.Clear();
         foreach (var kv in dynamics) Raylib.UnloadMesh(kv.Value.mesh);
         dynamics.Clear();
         UnloadPrograms();
@@ -163,6 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public RenderTexture2D Target(RenderTexture rt)
     {
+        targetUsed[rt] = frame;
         var (w, h) = TargetSize(rt.width, rt.height, shownSizes.TryGetValue(rt, out var shown) ? shown : default);
         if (targets.TryGetValue(rt, out var t))
         {
@@ -195,6 +202,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The texture to show for <paramref name="rt"/>: the copy of what its camera last drew (stored bottom-up).</summary>
     public bool TryGetShown(RenderTexture rt, out Texture2D t)
     {
+        if (targetUsed.ContainsKey(rt)) targetUsed[rt] = frame;
         if (shown.TryGetValue(rt, out t)) return true;
         bool drawn = targets.TryGetValue(rt, out var target);
         t = target.Texture;
@@ -228,7 +236,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderOffscreen()
     {
         frame++;
-        if ((frame & 255) == 0) PruneDynamics();
+        if ((frame & 255) == 0) { PruneDynamics(); PruneTargets(); }
         var cams = Camera.all;
         for (int i = 0; i < cams.Count; i++)
         {
@@ -536,6 +544,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, prog.material, Matrix4x4.Transpose(world));
         Rlgl.EnableDepthMask();
         passDraws++;
+    }
+
+    private void PruneTargets()
+    {
+        foreach (var kv in targetUsed)
+        {
+            if (frame - kv.Value < TargetIdleFrames) continue;
+            var rt = kv.Key;
+            if (targets.Remove(rt, out var target)) Raylib.UnloadRenderTexture(target);
+            if (shown.Remove(rt, out var copy)) Rlgl.UnloadTexture(copy.Id);
+            shownSizes.Remove(rt);
+            targetUsed.Remove(rt);
+        }
     }
 
     private void PruneDynamics()

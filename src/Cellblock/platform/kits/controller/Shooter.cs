@@ -4,7 +4,9 @@ namespace Cellblock.Platform;
 
 /// <summary>
 /// The player's weapon: with the gun drawn it fires bullets tagged "Bullet" along the sight line toward the locked target
-/// (or straight ahead); without a gun a press is a punch at close range.
+/// (or straight ahead); without a gun a press is a punch at close range. Held, it fires every <see cref="fireInterval"/>
+/// (punches every <see cref="punchInterval"/>); each tap fires once, and a tap that comes before the interval is over is
+/// kept and fires as soon as it is, so tapping fires exactly as fast as holding, never faster and never slower.
 /// </summary>
 public class Shooter : Behaviour
 {
@@ -35,6 +37,10 @@ public class Shooter : Behaviour
     private ThirdPersonController controller;
     private TargetLock targetLock;
     private float cooldown;
+    private bool wanted, queued;
+
+    /// <summary>A tap came during the interval after a shot and waits to fire when it is over.</summary>
+    public bool shotQueued => queued;
 
     protected override void Awake()
     {
@@ -50,11 +56,22 @@ public class Shooter : Behaviour
     protected override void Update()
     {
         cooldown -= Time.deltaTime;
-        if (Time.timeScale == 0f || UiEvents.ModalOpen) return;
-        if (controller != null && (!controller.controlsEnabled || controller.isDead)) return;
+        if (Time.timeScale == 0f || UiEvents.ModalOpen || (controller != null && (!controller.controlsEnabled || controller.isDead)))
+        {
+            // a press from before a pause or a cut-scene is not fired after it
+            wanted = queued = false;
+            return;
+        }
         bool mouseFire = Input.GetMouseButton(0) && !UiEvents.PointerOverUI && !UiEvents.PressStartedOnUI;
         bool wants = fireHeld || Bindings.Held(GameAction.Fire) || Input.GetPadButton(PadButton.RightTrigger) || mouseFire;
-        if (wants && cooldown <= 0f) Fire();
+        // a new press within the interval is kept for when it is over
+        if (wants && !wanted && cooldown > 0f) queued = true;
+        wanted = wants;
+        if ((wants || queued) && cooldown <= 0f)
+        {
+            queued = false;
+            Fire();
+        }
     }
 
     /// <summary>Height above a target's feet that bullets aim at.</summary>
@@ -148,5 +165,6 @@ public class Shooter : Behaviour
             h.TakeDamage(new Damage(punchDamage, transform, centre, "Punch"));
             break;
         }
+        Array.Clear(punchHits, 0, n);
     }
 }

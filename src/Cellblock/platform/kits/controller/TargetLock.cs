@@ -70,34 +70,14 @@ public class TargetLock : Behaviour
     public bool CanSee(ILockTarget t)
     {
         if (!IsLive(t)) return false;
-        var from = EyePosition;
-        var d = AimPoint(t) - from;
-        float len = d.Length();
-        if (len < 0.05f) return true;
-        var dir = d / len;
-        // other enemies are not cover: look past up to a few of them
-        for (int i = 0; i < 4; i++)
-        {
-            if (!Physics.SphereCast(from, sightRadius, dir, out var hit, len, sightMask)) return true;
-            if (IsPartOf(hit.transform, t.LockTransform)) return true;
-            if (!hit.collider.CompareTag(enemyTag)) return false;
-            float step = hit.distance + 0.05f;
-            from += dir * step; len -= step;
-            if (len <= 0f) return true;
-        }
-        return false;
+        // other enemies are not cover: the ray looks past them
+        return Physics.ClearShot(EyePosition, AimPoint(t), sightRadius, t.LockTransform, enemyTag, sightMask);
     }
 
     /// <summary>Radius of the sight ray: a bullet's, so a shot fits through every gap the lock sees through.</summary>
     public float sightRadius = 0.08f;
     /// <summary>Tag of the bodies the sight ray looks past.</summary>
     public string enemyTag = "Enemy";
-
-    private static bool IsPartOf(Transform t, Transform root)
-    {
-        for (; t != null; t = t.parent) if (t == root) return true;
-        return false;
-    }
 
     protected override void Update()
     {

@@ -33,6 +33,11 @@ public sealed class HealthController : Behaviour
     public readonly EventList<Damage> onReceiveDamage = new();
     /// <summary>Called with the new health after every change.</summary>
     public readonly EventList<float> onChangeHealth = new();
+    /// <summary>
+    /// Asked when a change is about to take health to 0: true keeps the character alive, and the change is dropped
+    /// (the guard may heal the character instead).
+    /// </summary>
+    public Func<bool> deathGuard;
 
     public float healthFraction => maxHealth > 0 ? Mathf.Clamp01(currentHealth / maxHealth) : 0f;
 
@@ -47,7 +52,9 @@ public sealed class HealthController : Behaviour
         if (isDead && delta < 0) return;
         if (delta < 0 && isImmortal) return;
         float before = currentHealth;
-        currentHealth = Mathf.Clamp(currentHealth + delta, 0f, maxHealth);
+        float after = Mathf.Clamp(currentHealth + delta, 0f, maxHealth);
+        if (after <= 0f && !isDead && deathGuard != null && deathGuard()) return;
+        currentHealth = after;
         if (currentHealth != before) onChangeHealth.Invoke(currentHealth);
         if (currentHealth <= 0f && !isDead) Die();
         else if (currentHealth > 0f && isDead) isDead = false; // healed back to life

@@ -1,0 +1,187 @@
+using Cellblock.Ads;
+using Cellblock.Content;
+using Cellblock.Core;
+using Cellblock.Frontend;
+using Cellblock.Platform;
+using Cellblock.Platform.Ads;
+using Cellblock.Tests.Frontend;
+using Timer = Cellblock.Core.Timer;
+
+namespace Cellblock.Tests.AdsTests;
+
+/// <summary>
+/// Every rewarded-video button either shows its video (paying once it is watched) or, when no video can be shown
+/// (the privacy terms not answered yet, or no advert loaded), says so on screen and pays nothing; none sits dead.
+/// </summary>
+public class RewardedButtonTests
+{
+    public enum Video { Shown, NotConsented, NoFill }
+
+    /// <summary>A rewarded offer: where its button is once the player has reached it, and whether its reward was paid.</summary>
+    private sealed record Offer(Func<Button> open, Func<bool> paid);
+
+    private static readonly Dictionary<string, Func<Offer>> offers = new()
+    {
+        ["refill health"] = () =>
+        {
+            var gm = LoadLevel();
+            gm.activeThirdPersonController.ChangeHealth(-90);
+            HeadlessHost.Step(1);
+            return new Offer(() => In(UIManager.instance.refillHealth_Popup, "RefillButton"),
+                () => gm.activeThirdPersonController.currentHealth == gm.activeThirdPersonController.maxHealth);
+        },
+        ["extend time"] = () =>
+        {
+            LoadLevel();
+            var timer = Timer.instance;
+            timer.showpanel();
+            HeadlessHost.Step(1);
+            float before = timer.CurrentTime;
+            return new Offer(() => In(UIManager.instance.Timer_Panel, "VideoButton"), () => timer.CurrentTime >= before + Timer.ExtraTime - 1f);
+        },
+        ["double coins"] = () =>
+        {
+            LoadLevel();
+            UIManager.instance.LevelCompleted(0f);
+            HeadlessHost.Run(1.6f);
+            WatchShowing(); // the completion interstitial, when there is one
+            int paid = Constants.TotalReward;
+            return new Offer(() => In(UIManager.instance.levelCompleteDialogue, "DoubleCoinsButton"), () => Constants.TotalReward > paid);
+        },
+        ["skip level"] = () =>
+        {
+            LoadLevel();
+            UIManager.instance.LevelFail(0f);
+            HeadlessHost.Run(1.6f);
+            WatchShowing();
+            return new Offer(() => In(UIManager.instance.levelFailDialogue, "SkipButton"), () => Constants.GetLevelsUnlocked(0) > 1);
+        },
+        ["skip lock"] = () =>
+        {
+            LoadLevel();
+            var pick = MechanicsPanels.BuildLock(Ui.Canvas("TestPanels", 15).transform, "TestLock", 4, 30f, 500);
+            bool opened = false;
+            pick.OnUnlock_Successfully_Event.AddListener(() => opened = true);
+            pick.parent.SetActive(true);
+            HeadlessHost.Step(1);
+            return new Offer(() => In(pick.parent, "SkipVideo"), () => opened);
+        },
+        ["500 coins"] = () =>
+        {
+            var hub = OpenMenu();
+            hub.PANEL.SetActive(true);
+            HeadlessHost.Step(1);
+            int before = Constants.TotalReward;
+            return new Offer(() => MenuFixture.Btn("FreeCoinsWatchButton"), () => Constants.TotalReward == before + 500);
+        },
+        ["character"] = () =>
+        {
+            var hub = OpenMenu();
+            hub.m_MainMenu.SetActive(false);
+            hub.m_PlayerSelection.SetActive(true);
+            HeadlessHost.Step(1);
+            var sel = hub.m_PlayerSelection.GetComponent<CharacterSelection>();
+            sel.Right();
+            HeadlessHost.Step(1);
+            int shown = sel.ShownIndex;
+            Assert.True(sel.m_Player[shown].isLocked);
+            MenuFixture.Press("ClaimVideoButton");
+            return new Offer(() => MenuFixture.Btn("ClaimWatchButton"), () => !sel.m_Player[shown].isLocked);
+        },
+        ["play a level by video"] = () =>
+        {
+            var hub = OpenMenu();
+            Prefs.SetInt("LevelOnce", 1);
+            Constants.SetLevelsUnlocked(0, 3);
+            hub.m_MainMenu.SetActive(false);
+            hub.m_ModeSelection.SetActive(true);
+            HeadlessHost.Step(1);
+            MenuFixture.Press("MissionModeButton");
+            var ms = hub.m_MissionSelection.GetComponent<MissionSelection>();
+            return new Offer(() => MenuFixture.Btn("UnlockVideoButton_7"), () => ms.m_LevelsButton[7].interactable);
+        },
+    };
+
+    public static IEnumerable<object[]> Cases()
+    {
+        foreach (var name in offers.Keys)
+            foreach (var v in Enum.GetValues<Video>()) yield return new object[] { name, v };
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_rewarded_button_shows_its_video_or_says_none_is_available(string offer, Video video)
+    {
+        Boot(video);
+        var o = offers[offer]();
+        var button = o.open();
+        Assert.NotNull(button);
+        Assert.False(o.paid(), "paid before the press");
+        int toasts = Toast.Count;
+
+        Assert.True(button.Click(), "the button took no press");
+        HeadlessHost.Step(2);
+
+        if (video == Video.Shown)
+        {
+            Assert.Equal(AdFormat.Rewarded, AdNetwork.Showing?.format);
+            Assert.NotEqual(AdsManagerWrapper.NoVideoNotice, Toast.Last);
+            WatchShowing();
+            Assert.True(o.paid(), "the watched video paid nothing");
+        }
+        else
+        {
+            Assert.Null(AdNetwork.Showing);
+            Assert.True(Toast.Count > toasts, "the press said nothing");
+            Assert.Equal(AdsManagerWrapper.NoVideoNotice, Toast.Last);
+            HeadlessHost.Run(1f);
+            Assert.False(o.paid(), "paid without a video");
+        }
+    }
+
+    // ------------------------------------------------------------------ set-up
+
+    private static void Boot(Video video)
+    {
+        MenuFixture.Boot();
+        MenuFixture.ReturningPlayer();
+        Constants.ResetInMemory();
+        // before the privacy terms are answered no advert is asked for or shown
+        Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, video == Video.NotConsented ? 0 : 1);
+        var ads = AdsContent.EnsureAdapter(new AdsSettings { mode = video == Video.NoFill ? AdServeMode.NeverFill : AdServeMode.AlwaysFill });
+        Assert.True(HeadlessHost.StepUntil(() => ads.InitSucceded || video == Video.NotConsented, 5f));
+        HeadlessHost.Run(1.5f);
+    }
+
+    private static GameManager LoadLevel()
+    {
+        Constants.m_CurrentLevel = 0; // timed: its countdown has the time-up panel
+        Prefs.SetInt(Constants.LevelUnlockKey(0), 1);
+        SceneManager.LoadNow(SceneCatalog.GamePlay);
+        HeadlessHost.Step(1);
+        return GameManager.instance;
+    }
+
+    private static SharedContentHandler OpenMenu()
+    {
+        var hub = MenuFixture.OpenMenu();
+        MenuFixture.CloseAdverts();
+        return hub;
+    }
+
+    /// <summary>The showing advert is watched to the end and closed.</summary>
+    private static void WatchShowing()
+    {
+        var ad = AdNetwork.Showing;
+        ad?.FinishNow();
+        ad?.Close();
+        HeadlessHost.Step(3);
+    }
+
+    private static Button In(GameObject root, string name)
+    {
+        foreach (var b in root.GetComponentsInChildren<Button>(true)) if (b.name == name) return b;
+        Assert.Fail("no button " + name + " under " + root.name);
+        return null;
+    }
+}
