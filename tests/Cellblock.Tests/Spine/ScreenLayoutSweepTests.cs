@@ -45,7 +45,7 @@ public class ScreenLayoutSweepTests
     }
 
     /// <summary>A level with every panel a level can open, loaded with the adverts allowed and the adapter ready.</summary>
-    private static Rig Load(bool countdown)
+    private static Rig Load(bool countdown, bool perk = false)
     {
         var rig = new Rig();
         using (new LevelSlot(Slot, b =>
@@ -62,7 +62,12 @@ public class ScreenLayoutSweepTests
             rig.hold = MiddleKit.HoldButton(canvas, "HOLD TO LIFT");
             rig.hold.gameObject.SetActive(false);
         }, countdown ? 120f : 0f))
-            SpineFixture.Load(Slot, beforeLoad: () => { Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1); AdsContent.EnsureAdapter(); });
+            SpineFixture.Load(Slot, beforeLoad: () =>
+            {
+                Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1);
+                if (perk) Constants.UnlimitedHealth = 1;
+                AdsContent.EnsureAdapter();
+            });
         Assert.True(HeadlessHost.StepUntil(() => AdsManagerWrapper.Instance != null && AdsManagerWrapper.Instance.InitSucceded, 5f), "the advert adapter never got ready");
         HeadlessHost.Run(0.5f);
         return rig;
@@ -100,11 +105,13 @@ public class ScreenLayoutSweepTests
     private static void AssertClean(List<string> problems) => Assert.True(problems.Count == 0, string.Join("\n", problems.Take(30)));
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Playing_with_or_without_countdown_and_banner_in_every_input_mode(bool countdown)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Playing_with_or_without_countdown_and_banner_in_every_input_mode(bool countdown, bool perk)
     {
-        Load(countdown);
+        Load(countdown, perk);
+        Assert.Equal(perk, GameObject.Find("PerkBadge") != null);
         var ui = SpineFixture.Ui;
         Assert.Equal(countdown, HudElement("TimerBox").activeInHierarchy);
         var problems = new List<string>();

@@ -36,7 +36,7 @@ public static class GamePlayHud
     /// <summary>The HUD elements' turns in the layout: each hangs from its edge and makes way for those before it.</summary>
     public static class Slot
     {
-        public const int Status = 0, Pause = 1, Minimap = 2, Countdown = 3, Objective = 4, Workout = 5, Cash = 6, Appreciate = 7;
+        public const int Status = 0, Pause = 1, Minimap = 2, Countdown = 3, Objective = 4, Workout = 5, Cash = 6, Appreciate = 7, Perk = 8;
         public const int Prompt = 0, Continue = 1, Joystick = 2, Crouch = 3, Weapon = 4, Fire = 5, WeaponPanel = 6;
         /// <summary>A level's own control (a hold button, the hammer): after the HUD's own.</summary>
         public const int LevelControl = 10;

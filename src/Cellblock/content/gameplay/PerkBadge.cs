@@ -30,6 +30,7 @@ public sealed class PerkBadge : Behaviour
         back.rectTransform.pivot = new Vector2(0, 1);
         back.outlineColor = Ui.Palette.Good; back.outlineWidth = 3;
         back.raycastTarget = false;
+        Ui.Region(back.gameObject, UiLayer.Hud, HudEdge.Top, GamePlayHud.Slot.Perk);
         var icon = Ui.Panel(back.transform, "Icon", 14, 0, 32, 32, Ui.Palette.Good, 0f, 0.5f, 16);
         icon.rectTransform.pivot = new Vector2(0, 0.5f);
         icon.raycastTarget = false;
