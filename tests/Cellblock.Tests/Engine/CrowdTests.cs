@@ -33,6 +33,24 @@ public class CrowdTests
     }
 
     [Fact]
+    public void An_agent_switched_off_after_the_neighbour_grid_was_built_pushes_no_one_that_frame()
+    {
+        HeadlessHost.Boot();
+        World.Floor(15f);
+        var a = Agent(new Vector3(0, 0, 0));
+        var b = Agent(new Vector3(0.3f, 0, 0));
+        HeadlessHost.Step(); // the frame's grid holds both
+        var at = a.transform.position;
+        Assert.NotEqual(Vector3.Zero, NavigationSystem.Separation(a, at));
+        b.enabled = false;
+        Assert.Equal(Vector3.Zero, NavigationSystem.Separation(a, at));
+        // switched on again, it is back in the next frame's grid
+        b.enabled = true;
+        HeadlessHost.Step();
+        Assert.NotEqual(Vector3.Zero, NavigationSystem.Separation(a, a.transform.position));
+    }
+
+    [Fact]
     public void A_wide_agent_pushes_one_further_away_than_a_grid_cell()
     {
         HeadlessHost.Boot();
