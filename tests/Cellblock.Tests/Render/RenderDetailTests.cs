@@ -66,6 +66,30 @@ public class RenderDetailTests
     public void A_texture_camera_draws_at_its_interval_and_into_a_new_texture_at_once(int frame, int every, bool fresh, bool draws)
         => Assert.Equal(draws, SceneRenderer.Redraws(frame, every, fresh));
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_picture_spread_over_frames_draws_every_mesh_once_in_order_in_near_equal_shares(int every)
+    {
+        for (int count = 0; count <= 40; count++)
+        {
+            int next = 0, least = int.MaxValue, most = 0;
+            for (int k = 0; k < every; k++)
+            {
+                var (from, to) = SceneRenderer.Share(k, every, count);
+                Assert.Equal(next, from);
+                Assert.True(to >= from, $"{count} meshes over {every} frames: share {k} runs backwards");
+                least = Math.Min(least, to - from);
+                most = Math.Max(most, to - from);
+                next = to;
+            }
+            Assert.Equal(count, next);
+            Assert.True(most - least <= 1, $"{count} meshes over {every} frames: shares of {least} to {most}");
+        }
+    }
+
     [Fact]
     public void The_minimap_camera_draws_every_other_frame()
     {
