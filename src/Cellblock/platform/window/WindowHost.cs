@@ -107,8 +107,11 @@ public static class WindowHost
     /// settings ask for a multisampling it was not made with. With <paramref name="dataDir"/> (the claimed data
     /// folder, its settings not loaded yet) the multisampling comes from the start hint kept there, which the window
     /// keeps matching the settings from then on, so a player who turned it off does not get the window twice.
+    /// <paramref name="whileOpening"/> runs on a worker while the window is being made (which keeps this thread busy
+    /// in the windowing system and the GL driver a good while), once the window has read the settings it is made
+    /// with; it is joined before this returns, and what it throws is thrown here.
     /// </summary>
-    public static int Open(HostOptions options, string dataDir = null)
+    public static int Open(HostOptions options, string dataDir = null, Action whileOpening = null)
     {
         if (IsOpen) return 0;
         if (DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 3; }
@@ -138,8 +141,18 @@ public static class WindowHost
         if (openedMsaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int askW = WindowSettings.Width > 0 ? WindowSettings.Width : DefaultWidth, askH = WindowSettings.Height > 0 ? WindowSettings.Height : DefaultHeight;
+        var beside = whileOpening == null ? null : Task.Factory.StartNew(whileOpening, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try { Raylib.InitWindow(askW, askH, "Cellblock"); }
         finally { probe?.Dispose(); }
+        if (beside != null)
+        {
+            try { beside.GetAwaiter().GetResult(); }
+            catch
+            {
+                if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+                throw;
+            }
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
