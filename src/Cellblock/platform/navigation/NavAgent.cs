@@ -200,8 +200,8 @@ internal sealed class NavigationSystem : IEngineSystem
     }
 
     // ---- neighbour grid: agents hashed by ground cell at the start of the frame, so separation looks only nearby ----
-    private const int Buckets = 4096;
-    private static readonly int[] heads = new int[Buckets];
+    private const int MinBuckets = 4096;
+    private static int[] heads = new int[MinBuckets];
     private static int[] next = new int[256];
     private static NavAgent[] entry = new NavAgent[256];
     // each entry's ground position and radius as hashed, side by side, so a neighbour test reads no agent or transform
@@ -209,18 +209,20 @@ internal sealed class NavigationSystem : IEngineSystem
     private static float gridCell = 2f;
     private static bool gridBuilt;
 
-    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (Buckets - 1));
+    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)(heads.Length - 1));
     private static int CellOf(float v) => (int)MathF.Floor(v / gridCell);
 
     /// <summary>
-    /// Hashes every agent into a ground cell at least as wide as two agents plus what one moves in a frame, so all
-    /// agents one could overlap during this frame lie in the 3 x 3 cells around it.
+    /// Hashes every agent, where it stands as the frame begins, into a ground cell as wide as the widest two agents
+    /// side by side: separation measures from those same places, so every agent one overlaps lies in the 3 x 3 cells
+    /// around it, and few others do. The buckets are kept at four for every agent, so cells rarely share one.
     /// </summary>
     private static void BuildNeighbourGrid()
     {
         float maxRadius = 0f;
         for (int i = 0; i < agents.Count; i++) maxRadius = MathF.Max(maxRadius, agents[i].radius);
-        gridCell = MathF.Max(2f, maxRadius * 2f + 1f);
+        gridCell = MathF.Max(0.5f, maxRadius * 2f);
+        if (heads.Length < agents.Count * 4) heads = new int[(int)BitOperations.RoundUpToPowerOf2((uint)agents.Count * 4)];
         Array.Fill(heads, -1);
         if (entry.Length < agents.Count)
         {
