@@ -104,7 +104,12 @@ public static class Program
             }
             // the clips are made once the first frame is on screen, so opening the window never competes with them;
             // one played before its turn is made on the spot
-            return WindowHost.Run(options, scene, afterFirstFrame: () => Audio.SoundBank.GenerateInBackground());
+            // and the code the levels first run mid-play is compiled in the background then too
+            return WindowHost.Run(options, scene, afterFirstFrame: () =>
+            {
+                Audio.SoundBank.GenerateInBackground();
+                Warmup.CompileRestInBackground(typeof(Program).Assembly, StartPath);
+            });
         }
         catch (Exception e)
         {
