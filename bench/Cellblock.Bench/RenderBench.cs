@@ -64,7 +64,7 @@ internal static class RenderBench
             }
             Console.WriteLine($"render, {Width} x {Height}, quality {GraphicsSettings.Quality}, {(GraphicsSettings.Multisampled ? "4x MSAA" : "no MSAA")}, " +
                               $"{frames} frames per level, {(IsOptimised() ? "optimised build" : "DEBUG BUILD: figures are not representative")}");
-            Console.WriteLine("level   game 3D med / p95    full frame med / p95   baseline med / p95   draws  items  lights  3D/base  ratio   full p99  p99/med");
+            Console.WriteLine("level   game 3D med / p95    full frame med / p95   baseline med / p95   draws  items  lights  3D/base  ratio   full p99  p99/med  base p99/med");
             Result worst = default;
             int first = level ?? 1, last = level ?? Constants.LevelCount;
             for (int l = first; l <= last; l++)
@@ -72,7 +72,7 @@ internal static class RenderBench
                 var r = RunLevel(l, frames, settle, scene, ui, baseline);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{l,5}   {r.game3D.median,7:F2} / {r.game3D.p95,6:F2}   {r.full.median,9:F2} / {r.full.p95,6:F2}   {r.baseline.median,9:F2} / {r.baseline.p95,6:F2}" +
-                    $"   {r.drawCalls,5}  {r.items,5}  {r.lights,6}  {r.Ratio3D,7:F2}  {r.Ratio,5:F2}   {r.full.p99,8:F2}  {r.full.p99 / r.full.median,7:F2}"));
+                    $"   {r.drawCalls,5}  {r.items,5}  {r.lights,6}  {r.Ratio3D,7:F2}  {r.Ratio,5:F2}   {r.full.p99,8:F2}  {r.full.p99 / r.full.median,7:F2}  {r.baseline.p99 / r.baseline.median,12:F2}"));
                 if (l == first || r.Ratio > worst.Ratio) worst = r;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
