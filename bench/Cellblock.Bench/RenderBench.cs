@@ -224,16 +224,17 @@ internal static class RenderBench
         var sorted = (double[])full.Clone();
         Array.Sort(sorted);
         double median = sorted[sorted.Length / 2], medianBare = Median(bare);
-        int spikes = 0;
+        int spikes = 0, own = 0;
         for (int f = 0; f < full.Length; f++)
         {
             if (full[f] <= 1.5 * median) continue;
             spikes++;
+            if (bare[f] < 1.2 * medianBare) own++;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  level {level} frame {f}: {full[f]:F2} ms ({full[f] / median:F2} x median): main view {main[f]:F2}, HUD {hud[f]:F2}, minimap {map[f]:F2}, swap {swap[f]:F2} ms, " +
                 $"{gcs[f]} GCs; baseline beside it {bare[f]:F2} ms ({bare[f] / medianBare:F2} x its median)"));
         }
-        Console.WriteLine($"  level {level}: {spikes} of {full.Length} full frames over 1.5 x the median");
+        Console.WriteLine($"  level {level}: {spikes} of {full.Length} full frames over 1.5 x the median, {own} of them beside a baseline frame under 1.2 x its median");
     }
 
     private static double Median(double[] v)
