@@ -97,6 +97,8 @@ public static class WindowHost
     /// <summary>Whether <see cref="Open"/> has made the window and it is not closed yet.</summary>
     public static bool IsOpen { get; private set; }
     private static bool openedVSync, openedMsaa;
+    /// <summary>Clock readings around the making of the window, for the first frame's log line.</summary>
+    private static long windowFrom, windowTo;
     /// <summary>The data folder whose start hint the window keeps (see <see cref="StartHint"/>), and what was wrong with the hint read.</summary>
     private static string hintFolder, hintProblem;
 
@@ -142,8 +144,10 @@ public static class WindowHost
         Raylib.SetConfigFlags(flags);
         int askW = WindowSettings.Width > 0 ? WindowSettings.Width : DefaultWidth, askH = WindowSettings.Height > 0 ? WindowSettings.Height : DefaultHeight;
         var beside = whileOpening == null ? null : Task.Factory.StartNew(whileOpening, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        windowFrom = System.Diagnostics.Stopwatch.GetTimestamp();
         try { Raylib.InitWindow(askW, askH, "Cellblock"); }
         finally { probe?.Dispose(); }
+        windowTo = System.Diagnostics.Stopwatch.GetTimestamp();
         if (beside != null)
         {
             try { beside.GetAwaiter().GetResult(); }
@@ -315,8 +319,12 @@ public static class WindowHost
             Raylib.EndDrawing();
             if (frames == 1)
             {
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 FirstFrameMs = SinceProcessStart();
-                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after the process started"));
+                double made = FirstFrameMs - System.Diagnostics.Stopwatch.GetElapsedTime(windowTo, now).TotalMilliseconds;
+                double making = System.Diagnostics.Stopwatch.GetElapsedTime(windowFrom, windowTo).TotalMilliseconds;
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"first frame drawn {FirstFrameMs:0} ms after the process started (the window was made from {made - making:0} to {made:0} ms)"));
                 AfterFirstFrame(options, scene);
                 afterFirstFrame?.Invoke();
             }
