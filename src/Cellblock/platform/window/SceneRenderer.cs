@@ -63,8 +63,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly DrawPlan plan = new();
         public ViewFrustum view;
         public int width, height;
-        /// <summary>Frames of the picture drawn so far (0: none under way).</summary>
-        public int done;
+        /// <summary>Frames of the picture drawn so far (0: none under way), the last of them <see cref="lastFrame"/>.</summary>
+        public int done, lastFrame;
     }
     private readonly Dictionary<RenderTexture, Spread> spreads = new();
     private readonly Vector3[] packPos = new Vector3[Shaders.MaxPointLights], packCol = new Vector3[Shaders.MaxPointLights];
@@ -280,7 +280,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!spreads.TryGetValue(c.targetTexture, out var sp)) spreads[c.targetTexture] = sp = new Spread();
         int w = t.Texture.Width, h = t.Texture.Height;
-        if (sp.done > 0 && (sp.width != w || sp.height != h)) { sp.plan.Clear(); sp.done = 0; }
+        // a picture left off (the camera was off for a while) or drawn at another size starts again
+        if (sp.done > 0 && (sp.width != w || sp.height != h || sp.lastFrame != frame - 1)) { sp.plan.Clear(); sp.done = 0; }
+        sp.lastFrame = frame;
         Raylib.BeginTextureMode(t);
         LoadFor3D();
         if (sp.done == 0)
