@@ -30,6 +30,7 @@ internal static class RenderBench
             if (args[i] == "--frames" && hasValue && int.TryParse(args[i + 1], out frames) && frames > 0) { i++; continue; }
             if (args[i] == "--screenshot" && hasValue && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { shot = args[++i]; continue; }
             if (args[i] == "--stages") { Stages = true; continue; }
+            if (args[i] == "--spikes") { Spikes = true; continue; }
             if (args[i] == "--quality" && hasValue && Enum.TryParse(args[i + 1], true, out GraphicsQuality q) && Enum.IsDefined(q)) { GraphicsSettings.Quality = q; i++; continue; }
             if (int.TryParse(args[i], out int n) && n >= 1 && n <= Constants.LevelCount && level == null) { level = n; continue; }
             Console.Error.WriteLine($"Cellblock.Bench render: unknown or malformed option '{args[i]}' (levels are 1 to {Constants.LevelCount})");
@@ -63,7 +64,7 @@ internal static class RenderBench
             }
             Console.WriteLine($"render, {Width} x {Height}, quality {GraphicsSettings.Quality}, {(GraphicsSettings.Multisampled ? "4x MSAA" : "no MSAA")}, " +
                               $"{frames} frames per level, {(IsOptimised() ? "optimised build" : "DEBUG BUILD: figures are not representative")}");
-            Console.WriteLine("level   game 3D med / p95    full frame med / p95   baseline med / p95   draws  items  lights  3D/base  ratio");
+            Console.WriteLine("level   game 3D med / p95    full frame med / p95   baseline med / p95   draws  items  lights  3D/base  ratio   full p99  p99/med  base p99/med");
             Result worst = default;
             int first = level ?? 1, last = level ?? Constants.LevelCount;
             for (int l = first; l <= last; l++)
@@ -71,7 +72,7 @@ internal static class RenderBench
                 var r = RunLevel(l, frames, settle, scene, ui, baseline);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{l,5}   {r.game3D.median,7:F2} / {r.game3D.p95,6:F2}   {r.full.median,9:F2} / {r.full.p95,6:F2}   {r.baseline.median,9:F2} / {r.baseline.p95,6:F2}" +
-                    $"   {r.drawCalls,5}  {r.items,5}  {r.lights,6}  {r.Ratio3D,7:F2}  {r.Ratio,5:F2}"));
+                    $"   {r.drawCalls,5}  {r.items,5}  {r.lights,6}  {r.Ratio3D,7:F2}  {r.Ratio,5:F2}   {r.full.p99,8:F2}  {r.full.p99 / r.full.median,7:F2}  {r.baseline.p99 / r.baseline.median,12:F2}"));
                 if (l == first || r.Ratio > worst.Ratio) worst = r;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -87,7 +88,7 @@ internal static class RenderBench
         return 0;
     }
 
-    private struct Stat { public double median, p95; }
+    private struct Stat { public double median, p95, p99; }
 
     private struct Result
     {
@@ -111,6 +112,8 @@ internal static class RenderBench
         double[] cpuOff = new double[frames], cpuMain = new double[frames], cpuUi = new double[frames];
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         double[] st0 = new double[frames], st1 = new double[frames], st2 = new double[frames];
+        double[] swap = new double[frames];
+        int[] gcs = new int[frames];
         // warm-up frames (shader and buffer first use, JIT), then the three kinds of frame in turn, so noise from
         // other work on the machine falls on all of them alike
         for (int f = -10; f < frames; f++)
@@ -123,6 +126,7 @@ internal static class RenderBench
             Raylib.EndDrawing();
             long t1 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            int g0 = GC.CollectionCount(0);
             Raylib.BeginDrawing();
             long c0 = Stopwatch.GetTimestamp();
             scene.RenderMain(w, h);
@@ -157,8 +161,10 @@ internal static class RenderBench
             game3D[f] = Ms(t1 - t);
             full[f] = Ms(t2 - t1);
             cpuMain[f] = Ms(c1 - c0); cpuUi[f] = Ms(c2 - c1); cpuOff[f] = Ms(c3 - c2);
+            swap[f] = Ms(t2 - c3); gcs[f] = GC.CollectionCount(0) - g0;
             bare[f] = Ms(t3 - t2);
         }
+        if (Spikes) PrintSpikes(level, full, bare, cpuMain, cpuUi, cpuOff, swap, gcs);
         if (Stages) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  level {level}: each part finished on its own (median): main view {Stats(st0).median:F2} ms, HUD {Stats(st1).median:F2} ms, minimap {Stats(st2).median:F2} ms"));
         if (allocOff + allocMain + allocUi > 0)
             Console.WriteLine($"  level {level}: managed bytes per frame: offscreen {allocOff / frames}, main view {allocMain / frames}, HUD {allocUi / frames}");
@@ -208,6 +214,38 @@ internal static class RenderBench
         HeadlessHost.Step(settle);
     }
 
+    /// <summary>
+    /// The full frames over 1.5 x the median, each with its parts (CPU time of the main view, HUD and minimap calls,
+    /// then the swap, which waits for the GPU), the garbage collections in it, and the baseline frame drawn right
+    /// after it: a slow baseline beside it points at the machine, not the game.
+    /// </summary>
+    private static void PrintSpikes(int level, double[] full, double[] bare, double[] main, double[] hud, double[] map, double[] swap, int[] gcs)
+    {
+        var sorted = (double[])full.Clone();
+        Array.Sort(sorted);
+        double median = sorted[sorted.Length / 2], medianBare = Median(bare);
+        int spikes = 0, own = 0;
+        for (int f = 0; f < full.Length; f++)
+        {
+            if (full[f] <= 1.5 * median) continue;
+            spikes++;
+            if (bare[f] < 1.2 * medianBare) own++;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  level {level} frame {f}: {full[f]:F2} ms ({full[f] / median:F2} x median): main view {main[f]:F2}, HUD {hud[f]:F2}, minimap {map[f]:F2}, swap {swap[f]:F2} ms, " +
+                $"{gcs[f]} GCs; baseline beside it {bare[f]:F2} ms ({bare[f] / medianBare:F2} x its median)"));
+        }
+        Console.WriteLine($"  level {level}: {spikes} of {full.Length} full frames over 1.5 x the median, {own} of them beside a baseline frame under 1.2 x its median");
+    }
+
+    private static double Median(double[] v)
+    {
+        var c = (double[])v.Clone();
+        Array.Sort(c);
+        return c[c.Length / 2];
+    }
+
+    /// <summary>Print each full frame over 1.5 x the median with its parts.</summary>
+    private static bool Spikes;
     /// <summary>Also draw each frame with the GPU finished after every part, so each part's own cost shows.</summary>
     private static bool Stages;
     private static readonly unsafe delegate* unmanaged<void> finish = FindFinish();
@@ -230,7 +268,7 @@ internal static class RenderBench
     private static Stat Stats(double[] v)
     {
         Array.Sort(v);
-        return new Stat { median = v[v.Length / 2], p95 = v[Math.Min(v.Length - 1, (int)(v.Length * 0.95))] };
+        return new Stat { median = v[v.Length / 2], p95 = FrameTimes.Percentile(v, 0.95), p99 = FrameTimes.Percentile(v, 0.99) };
     }
 
     private static bool IsOptimised()

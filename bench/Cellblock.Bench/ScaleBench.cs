@@ -8,32 +8,44 @@ using Cellblock.Platform;
 namespace Cellblock.Bench;
 
 /// <summary>
-/// How the simulation scales with crowd size: 100 and then 1,000 prisoners (rig, animator, agent, capsule) walking
-/// between nearby random points of one large walled yard, with a few trigger zones. Prints the frame cost of each and,
-/// last, <c>scale: 100 agents X ms, 1000 agents Y ms, ratio R</c>.
+/// How the simulation scales with crowd size: 100 and 1,000 prisoners (rig, animator, agent, capsule) walking
+/// between nearby random points of one large walled yard, with a few trigger zones. Each size is built afresh from the
+/// same seeds in several rounds, the two sizes taking turns so load from other work on the machine falls on both;
+/// each round first runs long enough for the code to reach its optimised tier and settles the heap, then times the
+/// same number of frames. Prints the frame cost of each round and size and, last,
+/// <c>scale: 100 agents X ms, 1000 agents Y ms, ratio R</c> from the medians over the rounds.
 /// </summary>
 public static class ScaleBench
 {
-    private const int WarmFrames = 300, MeasuredFrames = 600;
+    private const int Rounds = 3, WarmFrames = 300, MeasuredFrames = 1000;
+    /// <summary>Warm-up lasts at least this long: the runtime recompiles hot code optimised only after it has run a while.</summary>
+    private const double WarmSeconds = 1.5;
     private const float Yard = 80f;
 
     public static int Run(string[] args)
     {
         Log.EchoToConsole = false;
         int small = 100, large = 1000;
-        Console.WriteLine("walking agents      median ms   mean ms   p95 ms   bytes/frame   path searches/frame");
-        Console.WriteLine("--------------------------------------------------------------------------------------");
-        var a = Measure(small);
-        var b = Measure(large);
-        double ratio = b.median / a.median;
+        Console.WriteLine("walking agents  round   median ms   mean ms   p95 ms   bytes/frame   GCs   path searches/frame");
+        Console.WriteLine("----------------------------------------------------------------------------------------------");
+        var a = new double[Rounds];
+        var b = new double[Rounds];
+        for (int r = 0; r < Rounds; r++)
+        {
+            a[r] = Measure(small, r + 1).median;
+            b[r] = Measure(large, r + 1).median;
+        }
+        Array.Sort(a);
+        Array.Sort(b);
+        double ma = a[Rounds / 2], mb = b[Rounds / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scale: {small} agents {a.median:0.000} ms, {large} agents {b.median:0.000} ms, ratio {ratio:0.0}"));
+            $"scale: {small} agents {ma:0.000} ms, {large} agents {mb:0.000} ms, ratio {mb / ma:0.0}"));
         return 0;
     }
 
     private readonly record struct Figures(double median, double mean, double p95, double bytes);
 
-    private static Figures Measure(int agents)
+    private static Figures Measure(int agents, int round)
     {
         HeadlessHost.Boot(seed: 7);
         var rnd = new Random(11);
@@ -47,12 +59,16 @@ public static class ScaleBench
             w.agent = logic.agent;
             w.seed = i;
         }
-        HeadlessHost.Step(WarmFrames);
-        System.Threading.Thread.Sleep(200);
+        var warm = Stopwatch.StartNew();
+        int warmed = 0;
+        while (warmed < WarmFrames || warm.Elapsed.TotalSeconds < WarmSeconds) { HeadlessHost.Step(); warmed++; }
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         HeadlessHost.Step(60);
 
         var ms = new double[MeasuredFrames];
-        int searches0 = NavMesh.searches;
+        int searches0 = NavMesh.searches, gc0 = GC.CollectionCount(0);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
@@ -61,20 +77,24 @@ public static class ScaleBench
             ms[i] = (Stopwatch.GetTimestamp() - t0) * 1e3 / Stopwatch.Frequency;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        int gcs = GC.CollectionCount(0) - gc0;
         double searches = (NavMesh.searches - searches0) / (double)MeasuredFrames;
         double mean = 0;
         foreach (var v in ms) mean += v;
         mean /= ms.Length;
         Array.Sort(ms);
-        var f = new Figures(ms[ms.Length / 2], mean, ms[(int)(ms.Length * 0.95)], bytes / (double)MeasuredFrames);
+        var f = new Figures(ms[ms.Length / 2], mean, FrameTimes.Percentile(ms, 0.95), bytes / (double)MeasuredFrames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{agents,14}      {f.median,9:0.000}   {f.mean,7:0.000}   {f.p95,6:0.000}   {f.bytes,11:0.0}   {searches,19:0.00}"));
-        // each system alone on the same scene
-        double nav = TimeIt(() => NavigationSystem.Instance.Update(HeadlessHost.FrameStep));
-        double phys = TimeIt(() => PhysicsWorld.Instance.FixedStep(Time.fixedDeltaTime));
-        double anim = TimeIt(() => AnimatorSystem.Instance.LateUpdate(HeadlessHost.FrameStep));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"                    agents {nav:0.000} ms, physics step {phys:0.000} ms, animators and rigs {anim:0.000} ms"));
+            $"{agents,14}  {round,5}   {f.median,9:0.000}   {f.mean,7:0.000}   {f.p95,6:0.000}   {f.bytes,11:0.0}   {gcs,3}   {searches,19:0.00}"));
+        if (round == 1)
+        {
+            // each system alone on the same scene
+            double nav = TimeIt(() => NavigationSystem.Instance.Update(HeadlessHost.FrameStep));
+            double phys = TimeIt(() => PhysicsWorld.Instance.FixedStep(Time.fixedDeltaTime));
+            double anim = TimeIt(() => AnimatorSystem.Instance.LateUpdate(HeadlessHost.FrameStep));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"                        agents {nav:0.000} ms, physics step {phys:0.000} ms, animators and rigs {anim:0.000} ms"));
+        }
         return f;
     }
 

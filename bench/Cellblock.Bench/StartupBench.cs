@@ -34,12 +34,15 @@ internal static partial class StartupBench
         string self = typeof(StartupBench).Assembly.Location;
         var gameMs = new List<double>();
         var bareMs = new List<double>();
+        // when the window's making began and ended, in ms after the process started
+        var gameWin = new List<(double from, double to)>();
+        var bareWin = new List<(double from, double to)>();
         for (int r = 0; r < runs; r++)
         {
             string data = Path.Combine(Path.GetTempPath(), "cellblock-startup-" + Guid.NewGuid().ToString("N"));
             try
             {
-                if (Launch(self, "startup-bare") is string bareOut && BareFigure(bareOut) is double b) bareMs.Add(b);
+                if (Launch(self, "startup-bare") is string bareOut && BareFigure(bareOut) is var (b, bw)) { bareMs.Add(b); bareWin.Add(bw); }
                 string log = Path.Combine(data, "cellblock.log");
                 if (second)
                 {
@@ -47,7 +50,7 @@ internal static partial class StartupBench
                     if (File.Exists(log)) File.Delete(log);
                 }
                 Launch(game, "--data-dir", data, "--frames", "1");
-                if (File.Exists(log) && GameFigure(File.ReadAllText(log)) is double g) gameMs.Add(g);
+                if (File.Exists(log) && GameFigure(File.ReadAllText(log)) is var (g, gw)) { gameMs.Add(g); gameWin.Add(gw); }
             }
             finally
             {
@@ -63,6 +66,8 @@ internal static partial class StartupBench
         Console.WriteLine($"the game's {(second ? "second start (a folder it has started in)" : "first start (a fresh data folder)")} against a bare Raylib-cs window, {runs} runs each in turn, medians");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game runs (ms): {string.Join(", ", gameMs.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bare runs (ms): {string.Join(", ", bareMs.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))}"));
+        Console.WriteLine(Parts("game", gameMs, gameWin));
+        Console.WriteLine(Parts("bare", bareMs, bareWin));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: game {gm:F0} ms, bare Raylib-cs window {bm:F0} ms, ratio {gm / bm:F2}"));
         return 0;
     }
@@ -75,12 +80,16 @@ internal static partial class StartupBench
         if (GraphicsSettings.VSync) flags |= ConfigFlags.VSyncHint;
         if (GraphicsSettings.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        long from = Stopwatch.GetTimestamp();
         Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "bare");
+        long to = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(20, 23, 30, 255));
         Raylib.EndDrawing();
+        long now = Stopwatch.GetTimestamp();
         double ms = WindowHost.SinceProcessStart();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BareMarker}{ms:F1}"));
+        double made = ms - Stopwatch.GetElapsedTime(to, now).TotalMilliseconds, making = Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{BareMarker}{ms:F1} window {made - making:F1} {made:F1}"));
         Raylib.CloseWindow();
         return 0;
     }
@@ -99,21 +108,31 @@ internal static partial class StartupBench
         return output;
     }
 
-    private static double? BareFigure(string output)
+    /// <summary>Medians of the three parts of a start: up to the window, making it, and from the window to the first frame.</summary>
+    private static string Parts(string what, List<double> total, List<(double from, double to)> window) => string.Create(CultureInfo.InvariantCulture,
+        $"{what} parts (ms, medians): before the window {Median(window.Select(w => w.from).ToList()):F0}, making it {Median(window.Select(w => w.to - w.from).ToList()):F0}, " +
+        $"after it {Median(total.Zip(window, (t, w) => t - w.to).ToList()):F0}");
+
+    [GeneratedRegex(@"bare first frame ms ([\d.]+) window ([\d.-]+) ([\d.-]+)")]
+    private static partial Regex BareLine();
+
+    private static (double ms, (double from, double to) window)? BareFigure(string output)
     {
-        int at = output.IndexOf(BareMarker, StringComparison.Ordinal);
-        if (at < 0) return null;
-        var rest = output[(at + BareMarker.Length)..].Split('\n')[0].Trim();
-        return double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
+        var m = BareLine().Match(output);
+        if (!m.Success) return null;
+        static double D(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
+        return (D(m.Groups[1]), (D(m.Groups[2]), D(m.Groups[3])));
     }
 
-    [GeneratedRegex(@"first frame drawn (\d+) ms after the process started")]
+    [GeneratedRegex(@"first frame drawn (\d+) ms after the process started \(the window was made from (-?\d+) to (-?\d+) ms\)")]
     private static partial Regex FirstFrameLine();
 
-    private static double? GameFigure(string log)
+    private static (double ms, (double from, double to) window)? GameFigure(string log)
     {
         var m = FirstFrameLine().Match(log);
-        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+        if (!m.Success) return null;
+        static double D(Group g) => double.Parse(g.Value, CultureInfo.InvariantCulture);
+        return (D(m.Groups[1]), (D(m.Groups[2]), D(m.Groups[3])));
     }
 
     private static double Median(List<double> v)

@@ -85,14 +85,20 @@ public static class Program
                 Audio.SoundBank.HoldBackgroundWork();
                 Audio.SoundBank.Start();
             }, gameCode: typeof(Program).Assembly, StartPath);
+            // the game's state is set up once the services are open: while the window is being made (it has read
+            // the settings it is made with by then), or here without one. Nothing else touches the engine meanwhile
+            void SetUp()
+            {
+                GameServices.WaitStarted();
+                HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
+                // after the boot, which starts the on-screen notices afresh
+                ProgressNotice.Set(claim == DataFolder.Claim.Unusable ? SqlitePreferenceStore.UnsavedNotice : GameServices.StoreNotice);
+                CrashReport.AnnounceAtStart(dataDir);
+                Launch.Configure(options);
+            }
+            if (options.Headless) SetUp();
             // the folder's start hint tells the window the multisampling the stored settings want before they are read
-            if (!options.Headless && WindowHost.Open(options, claim == DataFolder.Claim.Claimed ? dataDir : null) is int noWindow && noWindow != 0) return noWindow;
-            GameServices.WaitStarted();
-            HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
-            // after the boot, which starts the on-screen notices afresh
-            ProgressNotice.Set(claim == DataFolder.Claim.Unusable ? SqlitePreferenceStore.UnsavedNotice : GameServices.StoreNotice);
-            CrashReport.AnnounceAtStart(dataDir);
-            Launch.Configure(options);
+            else if (WindowHost.Open(options, claim == DataFolder.Claim.Claimed ? dataDir : null, SetUp) is int noWindow && noWindow != 0) return noWindow;
 
             Log.Info($"starting scene {scene}{(options.Headless ? " headless" : "")}");
             if (options.Headless)
@@ -102,7 +108,12 @@ public static class Program
             }
             // the clips are made once the first frame is on screen, so opening the window never competes with them;
             // one played before its turn is made on the spot
-            return WindowHost.Run(options, scene, afterFirstFrame: () => Audio.SoundBank.GenerateInBackground());
+            // and the code the levels first run mid-play is compiled in the background then too
+            return WindowHost.Run(options, scene, afterFirstFrame: () =>
+            {
+                Audio.SoundBank.GenerateInBackground();
+                Warmup.CompileRestInBackground(typeof(Program).Assembly, StartPath);
+            });
         }
         catch (Exception e)
         {

@@ -33,6 +33,24 @@ public class CrowdTests
     }
 
     [Fact]
+    public void An_agent_switched_off_after_the_neighbour_grid_was_built_pushes_no_one_that_frame()
+    {
+        HeadlessHost.Boot();
+        World.Floor(15f);
+        var a = Agent(new Vector3(0, 0, 0));
+        var b = Agent(new Vector3(0.3f, 0, 0));
+        HeadlessHost.Step(); // the frame's grid holds both
+        var at = a.transform.position;
+        Assert.NotEqual(Vector3.Zero, NavigationSystem.Separation(a, at));
+        b.enabled = false;
+        Assert.Equal(Vector3.Zero, NavigationSystem.Separation(a, at));
+        // switched on again, it is back in the next frame's grid
+        b.enabled = true;
+        HeadlessHost.Step();
+        Assert.NotEqual(Vector3.Zero, NavigationSystem.Separation(a, a.transform.position));
+    }
+
+    [Fact]
     public void A_wide_agent_pushes_one_further_away_than_a_grid_cell()
     {
         HeadlessHost.Boot();
@@ -58,5 +76,26 @@ public class CrowdTests
             for (int j = i + 1; j < crowd.Count; j++)
                 closest = MathF.Min(closest, Vec.FlatDistance(crowd[i].transform.position, crowd[j].transform.position));
         Assert.True(closest > 0.7f, $"closest pair {closest} apart");
+    }
+
+    [Fact]
+    public void A_packed_crowd_of_small_and_wide_agents_spreads_until_no_two_overlap()
+    {
+        HeadlessHost.Boot();
+        World.Floor(20f);
+        var crowd = new List<NavAgent>();
+        for (int x = 0; x < 10; x++)
+            for (int z = 0; z < 8; z++)
+                crowd.Add(Agent(new Vector3(-2.5f + x * 0.5f + z * 0.01f, 0, -2f + z * 0.5f), (x + z) % 3 == 0 ? 0.9f : 0.25f));
+        HeadlessHost.Run(8f);
+        float worst = float.MaxValue;
+        string pair = "";
+        for (int i = 0; i < crowd.Count; i++)
+            for (int j = i + 1; j < crowd.Count; j++)
+            {
+                float gap = Vec.FlatDistance(crowd[i].transform.position, crowd[j].transform.position) / (crowd[i].radius + crowd[j].radius);
+                if (gap < worst) { worst = gap; pair = $"radii {crowd[i].radius} and {crowd[j].radius}"; }
+            }
+        Assert.True(worst > 0.85f, $"a pair ({pair}) still overlaps: {worst:0.00} of their radii apart");
     }
 }

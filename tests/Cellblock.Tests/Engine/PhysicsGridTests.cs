@@ -22,6 +22,38 @@ public class PhysicsGridTests
     }
 
     [Theory]
+    [InlineData(20)]
+    [InlineData(1200)]
+    public void In_a_crowd_of_any_size_a_query_finds_exactly_the_colliders_its_box_touches_each_once(int bodies)
+    {
+        HeadlessHost.Boot();
+        World.Floor(30f);
+        var rnd = new Random(5);
+        // bodies packed into a small yard (many to a cell), and one long wall across it that files into many cells
+        for (int i = 0; i < bodies; i++)
+            World.Mover(new Vector3(rnd.NextSingle() * 24f - 12f, 0, rnd.NextSingle() * 24f - 12f), tag: "Untagged");
+        World.Wall(new Vector3(0, 1, 3), new Vector3(40, 2, 0.4f));
+        HeadlessHost.Step(3);
+        var all = new List<Collider>(PhysicsWorld.colliders);
+        Assert.True(all.Count > bodies);
+        var into = new Collider[4096];
+        for (int q = 0; q < 60; q++)
+        {
+            var c = new Vector3(rnd.NextSingle() * 30f - 15f, rnd.NextSingle() * 2f, rnd.NextSingle() * 30f - 15f);
+            var half = new Vector3(0.2f + rnd.NextSingle() * 3f, 0.2f + rnd.NextSingle(), 0.2f + rnd.NextSingle() * 3f);
+            int n = PhysicsWorld.Query(c - half, c + half, into);
+            var found = new HashSet<Collider>();
+            for (int i = 0; i < n; i++) Assert.True(found.Add(into[i]), $"query {q} listed {into[i].gameObject.name} twice");
+            foreach (var col in all)
+            {
+                col.EnsureShape();
+                bool touches = Geometry.AabbOverlap(col.shape, c - half, c + half);
+                Assert.True(touches == found.Contains(col), $"query {q}: {col.gameObject.name} at {col.transform.position} touches {touches}, found {!touches}");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(3)]
     [InlineData(12)]

@@ -66,6 +66,30 @@ public class RenderDetailTests
     public void A_texture_camera_draws_at_its_interval_and_into_a_new_texture_at_once(int frame, int every, bool fresh, bool draws)
         => Assert.Equal(draws, SceneRenderer.Redraws(frame, every, fresh));
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void A_picture_spread_over_frames_draws_every_mesh_once_in_order_in_near_equal_shares(int every)
+    {
+        for (int count = 0; count <= 40; count++)
+        {
+            int next = 0, least = int.MaxValue, most = 0;
+            for (int k = 0; k < every; k++)
+            {
+                var (from, to) = SceneRenderer.Share(k, every, count);
+                Assert.Equal(next, from);
+                Assert.True(to >= from, $"{count} meshes over {every} frames: share {k} runs backwards");
+                least = Math.Min(least, to - from);
+                most = Math.Max(most, to - from);
+                next = to;
+            }
+            Assert.Equal(count, next);
+            Assert.True(most - least <= 1, $"{count} meshes over {every} frames: shares of {least} to {most}");
+        }
+    }
+
     [Fact]
     public void The_minimap_camera_draws_every_other_frame()
     {
@@ -90,7 +114,70 @@ public class RenderDetailTests
         Assert.Equal(4, s.AverageWorkMs, 6);
         Assert.Equal(1, s.AverageStepMs, 6);
         Assert.Equal(64, s.AllocatedBytesPerFrame, 6);
-        Assert.Equal("headless: average frame work 4.00 ms (engine step 1.000 ms), 64 managed bytes per frame, over 20 frames", s.Summary("headless"));
+        Assert.Equal("headless: frame time p50 4.00 ms, p95 4.00 ms, p99 4.00 ms, average 4.00 ms (engine step 1.000 ms), 64 managed bytes per frame, " +
+            "0 garbage collections, over 20 frames", s.Summary("headless"));
+    }
+
+    [Fact]
+    public void Frame_percentiles_come_from_the_counted_frames_and_the_period_line_starts_afresh_each_time()
+    {
+        var s = new FrameStats();
+        // warm-up frames are slow and never counted
+        for (int i = 0; i < FrameStats.WarmUpFrames; i++) s.Add(500, 1, 0, 0);
+        // 100 counted frames: 90 of 10 ms, 8 of 20 ms, 2 of 40 ms, with three garbage collections along the way
+        for (int i = 0; i < 100; i++) s.Add(i < 90 ? 10 : i < 98 ? 20 : 40, 1, 0, i < 50 ? 7 : 10);
+        Assert.Equal(10.02, s.Times.Percentile(0.50), 6);
+        Assert.Equal(20.02, s.Times.Percentile(0.95), 6);
+        Assert.Equal(40, s.Times.Percentile(0.99), 6); // the middle of its bucket, but never past the longest frame
+        Assert.Equal(3, s.Collections);
+        Assert.Contains("p50 10.02 ms, p95 20.02 ms, p99 40.00 ms", s.Summary("window"));
+        Assert.Contains("3 garbage collections", s.Summary("window"));
+
+        Span<char> line = stackalloc char[256];
+        int n = s.WritePeriod(line, "window", 30, 11);
+        Assert.Equal("window, last 30 s: frame time p50 10.02 ms, p95 20.02 ms, p99 40.00 ms, longest 40.00 ms, 4 garbage collections, over 100 frames",
+            line[..n].ToString());
+        // the next period holds only what came after, and writing it allocates nothing
+        for (int i = 0; i < 10; i++) s.Add(5, 1, 0, 11);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        n = s.WritePeriod(line, "window", 30, 11);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Contains("p50 5.00 ms, p95 5.00 ms, p99 5.00 ms, longest 5.00 ms, 0 garbage collections, over 10 frames", line[..n].ToString());
+        Assert.Equal(0, s.WritePeriod(line, "window", 30, 11)); // nothing counted since
+        // the whole run's figures still cover every counted frame
+        Assert.Equal(110, s.Times.Count);
+    }
+
+    [Theory]
+    // frame times, fraction, expected percentile (nearest rank)
+    [InlineData(new double[] { 3, 1, 2 }, 0.5, 2)]
+    [InlineData(new double[] { 3, 1, 2, 4 }, 0.5, 2)]
+    [InlineData(new double[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 0.95, 10)]
+    [InlineData(new double[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 0.9, 9)]
+    [InlineData(new double[] { 7 }, 0.99, 7)]
+    public void Percentiles_take_the_frame_at_the_nearest_rank(double[] times, double q, double expected)
+    {
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        Assert.Equal(expected, FrameTimes.Percentile(sorted, q));
+        // the histogram agrees to within its bucket
+        var h = new FrameTimes();
+        foreach (var t in times) h.Add(t);
+        Assert.InRange(h.Percentile(q), expected - FrameTimes.BucketMs, expected + FrameTimes.BucketMs);
+    }
+
+    [Fact]
+    public void A_frame_longer_than_the_histogram_reaches_reports_the_longest_seen()
+    {
+        var h = new FrameTimes();
+        Assert.Equal(0, h.Percentile(0.99));
+        for (int i = 0; i < 99; i++) h.Add(16);
+        h.Add(900);
+        h.Add(double.NaN); // a broken clock reading counts as an empty frame
+        Assert.Equal(900, h.Percentile(1.0));
+        Assert.Equal(16.02, h.Percentile(0.99), 6);
+        Assert.Equal(0.02, h.Percentile(0.001), 6);
     }
 
     [Fact]

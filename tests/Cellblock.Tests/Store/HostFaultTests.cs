@@ -180,6 +180,32 @@ public sealed class HostFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_line_from_a_span_reads_like_any_other_and_writing_it_allocates_nothing()
+    {
+        string path = dir.File("cellblock.log");
+        Log.Open(path);
+        Span<char> text = stackalloc char[64];
+        "frame time p50 4.00 ms\nforged".AsSpan().CopyTo(text);
+        var line = text[.."frame time p50 4.00 ms\nforged".Length];
+        // the first writes set up the file's encoder and the console's error stream
+        Log.Write(Log.Level.Info, line);
+        Log.Write(Log.Level.Warn, line);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Log.Write(Log.Level.Warn, line);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Log.Info("a string line after it");
+        Log.Close();
+
+        Assert.Equal(0, allocated);
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(23, lines.Length);
+        // the same stamp and level columns as a string line; a control character cannot break the line
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z INFO  frame time p50 4\.00 ms\?forged$", lines[0]);
+        Assert.Matches(@"^\S+ WARN  frame time p50 4\.00 ms\?forged$", lines[1]);
+        Assert.Equal(lines[0].IndexOf("frame", StringComparison.Ordinal), lines[^1].IndexOf("a string", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Long_values_are_cut_with_a_count_of_what_was_left_off()
     {
         string q = Log.Quote(new string('x', 5000), 50);

@@ -39,7 +39,7 @@ public static class HeadlessHost
             Toast.Prune();
             Input.EndFrame();
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            Stats.Add(ms, ms, alloc);
+            Stats.Add(ms, ms, alloc, GC.CollectionCount(0));
         }
     }
 

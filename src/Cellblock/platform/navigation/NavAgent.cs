@@ -27,6 +27,8 @@ public sealed class NavAgent : Behaviour, IPhysicsBody
     private bool hasDest;
     private int goalCell = -1, pathMeshVersion = -1, corner = 1;
     internal int slot = -1;
+    /// <summary>This agent's entry in the frame's neighbour grid (stale once another frame's grid is built).</summary>
+    internal int gridIndex = -1;
 
     public Vector3 destination { get => dest; set => SetDestination(value); }
     public bool hasPath => path.count > 0;
@@ -118,7 +120,11 @@ public sealed class NavAgent : Behaviour, IPhysicsBody
         SlotList.Add(NavigationSystem.agents, this, static a => ref a.slot);
     }
 
-    protected override void OnDisable() => SlotList.Remove(NavigationSystem.agents, this, static a => ref a.slot);
+    protected override void OnDisable()
+    {
+        SlotList.Remove(NavigationSystem.agents, this, static a => ref a.slot);
+        NavigationSystem.Leave(this);
+    }
 
     internal void Step(float dt)
     {
@@ -194,37 +200,44 @@ internal sealed class NavigationSystem : IEngineSystem
     }
 
     // ---- neighbour grid: agents hashed by ground cell at the start of the frame, so separation looks only nearby ----
-    private const int Buckets = 4096;
-    private static readonly int[] heads = new int[Buckets];
+    private const int MinBuckets = 4096;
+    private static int[] heads = new int[MinBuckets];
     private static int[] next = new int[256];
     private static NavAgent[] entry = new NavAgent[256];
+    // each entry's ground position and radius as hashed, side by side, so a neighbour test reads no agent or transform
+    private static Vector4[] placed = new Vector4[256];
     private static float gridCell = 2f;
     private static bool gridBuilt;
 
-    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (Buckets - 1));
+    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (uint)(heads.Length - 1));
     private static int CellOf(float v) => (int)MathF.Floor(v / gridCell);
 
     /// <summary>
-    /// Hashes every agent into a ground cell at least as wide as two agents plus what one moves in a frame, so all
-    /// agents one could overlap during this frame lie in the 3 x 3 cells around it.
+    /// Hashes every agent, where it stands as the frame begins, into a ground cell as wide as the widest two agents
+    /// side by side: separation measures from those same places, so every agent one overlaps lies in the 3 x 3 cells
+    /// around it, and few others do. The buckets are kept at four for every agent, so cells rarely share one.
     /// </summary>
     private static void BuildNeighbourGrid()
     {
         float maxRadius = 0f;
         for (int i = 0; i < agents.Count; i++) maxRadius = MathF.Max(maxRadius, agents[i].radius);
-        gridCell = MathF.Max(2f, maxRadius * 2f + 1f);
+        gridCell = MathF.Max(0.5f, maxRadius * 2f);
+        if (heads.Length < agents.Count * 4) heads = new int[(int)BitOperations.RoundUpToPowerOf2((uint)agents.Count * 4)];
         Array.Fill(heads, -1);
         if (entry.Length < agents.Count)
         {
             int size = Math.Max(agents.Count, entry.Length * 2);
             entry = new NavAgent[size];
             next = new int[size];
+            placed = new Vector4[size];
         }
         for (int i = 0; i < agents.Count; i++)
         {
             var p = agents[i].transform.position;
             int b = Bucket(CellOf(p.X), CellOf(p.Z));
             entry[i] = agents[i];
+            agents[i].gridIndex = i;
+            placed[i] = new Vector4(p.X, p.Y, p.Z, agents[i].radius);
             next[i] = heads[b];
             heads[b] = i;
         }
@@ -232,11 +245,20 @@ internal sealed class NavigationSystem : IEngineSystem
         gridBuilt = true;
     }
 
+    /// <summary>An agent disabled after the grid was built pushes no one for the rest of the frame.</summary>
+    internal static void Leave(NavAgent a)
+    {
+        int i = a.gridIndex;
+        if (i >= 0 && i < entry.Length && entry[i] == (object)a) placed[i].W = float.NaN;
+    }
+
     /// <summary>Push (units per second) away from agents this one overlaps, so two never walk through each other.</summary>
     internal static Vector3 Separation(NavAgent self, Vector3 pos)
     {
         Vector3 push = default;
         if (!gridBuilt) BuildNeighbourGrid();
+        // which way two agents on one spot part: by their order in the grid (an agent enabled since it was built goes last)
+        int me = self.gridIndex >= 0 && self.gridIndex < entry.Length && entry[self.gridIndex] == (object)self ? self.gridIndex : int.MaxValue;
         int cx = CellOf(pos.X), cz = CellOf(pos.Z);
         for (int dx = -1; dx <= 1; dx++)
             for (int dz = -1; dz <= 1; dz++)
@@ -246,11 +268,11 @@ internal sealed class NavigationSystem : IEngineSystem
                 if (SeenBucket(b, cx, cz, dx, dz)) continue;
                 for (int e = heads[b]; e >= 0; e = next[e])
                 {
-                    var o = entry[e];
-                    // an agent disabled earlier this frame no longer pushes
-                    if (o == (object)self || o.slot < 0) continue;
-                    // strong enough to beat walking speed, shared between the two
-                    push += OverlapPush(pos - o.transform.position, self.radius + o.radius, self.slot < o.slot ? Vec.Right : Vec.Left, 12f);
+                    // an agent disabled earlier this frame (its radius NaN) no longer pushes
+                    var q = placed[e];
+                    if (e == me || !(q.W >= 0f)) continue;
+                    // strong enough to beat walking speed, shared between the two; the neighbour where it stood as the frame began
+                    push += OverlapPush(pos - new Vector3(q.X, q.Y, q.Z), self.radius + q.W, me < e ? Vec.Right : Vec.Left, 12f);
                 }
             }
         // characters moved by code (the player) are solid to agents too; only the agent gives way

@@ -24,28 +24,43 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     // ---- uniform grid: hashed cells, chained entries ----
     internal const float CellSize = 2f;
-    private const int Buckets = 4096;
+    private const int MinBuckets = 4096;
 
-    /// <summary>One hashed grid: a chain of entries per bucket.</summary>
-    private sealed class CellHash
+    /// <summary>
+    /// One hashed grid: a chain of entries per bucket. It keeps at least twice as many buckets as it held entries
+    /// when last filled, so chains stay short however crowded the level gets.
+    /// </summary>
+    internal sealed class CellHash
     {
-        public readonly int[] heads = new int[Buckets];
+        public int[] heads = new int[MinBuckets];
+        public int mask = MinBuckets - 1;
         // room for a level's worth from the start (a gangster's sight sphere alone files into about a thousand cells)
         public int[] next = new int[4096];
         public Collider[] entry = new Collider[4096];
         public int count;
 
+        public int Bucket(int x, int y, int z) => (int)((uint)(x * 73856093 ^ y * 19349663 ^ z * 83492791) & (uint)mask);
+
         public void Clear()
         {
+            if (count * 2 > heads.Length)
+            {
+                heads = new int[(int)BitOperations.RoundUpToPowerOf2((uint)count * 2)];
+                mask = heads.Length - 1;
+            }
             Array.Fill(heads, -1);
             Array.Clear(entry, 0, count);
             count = 0;
         }
 
+        /// <summary>
+        /// File <paramref name="c"/> in a bucket, once: a collider's cells are filed one after another and each entry
+        /// goes to the front of its chain, so a bucket that already holds it (two of its cells hashing alike) has it first.
+        /// </summary>
         public void Insert(Collider c, int bucket)
         {
-            // skip a duplicate in this bucket (hash collisions of one collider's own cells)
-            for (int e = heads[bucket]; e >= 0; e = next[e]) if (entry[e] == (object)c) return;
+            int head = heads[bucket];
+            if (head >= 0 && entry[head] == (object)c) return;
             if (count == entry.Length)
             {
                 Array.Resize(ref entry, entry.Length * 2);
@@ -182,7 +197,6 @@ internal sealed class PhysicsWorld : IEngineSystem
     // ---------------------------------------------------------------- grid
 
     private static int Cell(float v) => (int)MathF.Floor(v / CellSize);
-    private static int Hash(int x, int y, int z) => (int)((uint)(x * 73856093 ^ y * 19349663 ^ z * 83492791) & (Buckets - 1));
 
     private static void RebuildGrid()
     {
@@ -216,7 +230,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
-                    grid.Insert(c, Hash(x, y, z));
+                    grid.Insert(c, grid.Bucket(x, y, z));
     }
 
     /// <summary>Colliders whose bounds touch the box (triggers included); returns the count written to <paramref name="into"/>.</summary>
@@ -246,8 +260,8 @@ internal sealed class PhysicsWorld : IEngineSystem
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    int h = Hash(x, y, z);
-                    if (Collect(fixedCells, h, st, min, max, into, ref n) || Collect(movingCells, h, st, min, max, into, ref n)) return n;
+                    if (Collect(fixedCells, fixedCells.Bucket(x, y, z), st, min, max, into, ref n)
+                        || Collect(movingCells, movingCells.Bucket(x, y, z), st, min, max, into, ref n)) return n;
                 }
         return n;
     }

@@ -87,8 +87,8 @@ public sealed class Camera : Behaviour
     /// <summary>When set, the camera draws into this texture (minimap) instead of the screen.</summary>
     public RenderTexture targetTexture;
     /// <summary>
-    /// A texture camera draws every this many frames; its texture keeps the last picture in between (a new or
-    /// resized texture is drawn at once).
+    /// A texture camera renews its picture every this many frames, its drawing spread evenly over them; the texture
+    /// shows the last whole picture in between (a new or resized texture is drawn whole at once).
     /// </summary>
     public int drawEvery = 1;
 

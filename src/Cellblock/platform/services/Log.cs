@@ -91,6 +91,45 @@ public static class Log
     }
 
     /// <summary>
+    /// A line built in a span, written without making a string: for figures the frame loop logs while it must not
+    /// allocate. It goes to the file and the console like any line, but is not kept among the <see cref="Recent"/>
+    /// lines. Control characters become '?' and the message is cut at <see cref="MaxLineChars"/>.
+    /// </summary>
+    public static void Write(Level level, ReadOnlySpan<char> msg)
+    {
+        if (msg.Length > MaxLineChars) msg = msg[..MaxLineChars];
+        Span<char> line = stackalloc char[MaxLineChars + 32];
+        DateTime.UtcNow.TryFormat(line, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
+        line[n++] = ' ';
+        ReadOnlySpan<char> name = level switch { Level.Warn => "WARN  ", Level.Error => "ERROR ", _ => "INFO  " };
+        name.CopyTo(line[n..]);
+        n += name.Length;
+        for (int i = 0; i < msg.Length; i++)
+        {
+            char ch = msg[i];
+            line[n++] = char.IsControl(ch) || ch == '\u2028' || ch == '\u2029' ? '?' : ch;
+        }
+        var text = line[..n];
+        lock (gate)
+        {
+            if (file != null)
+            {
+                try
+                {
+                    file.WriteLine(text);
+                    fileBytes += n + 1;
+                    if (fileBytes >= RotateAtBytes) { DropFile(); Rotate(); OpenFile(); }
+                }
+                catch (Exception) { DropFile(); }
+            }
+        }
+        if (EchoToConsole && level >= ConsoleLevel)
+        {
+            try { Console.Error.WriteLine(text); } catch (Exception) { /* no console to tell */ }
+        }
+    }
+
+    /// <summary>
     /// Text from outside the game (stored values, file names, exception messages) made fit for a log line: control
     /// characters escaped, cut to <paramref name="max"/> characters, in quotes.
     /// </summary>

@@ -53,7 +53,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class DynEntry { public Mesh mesh; public int version = int.MinValue; public int maxV, maxI; }
     private readonly Dictionary<DynamicMeshRenderer, DynEntry> dynamics = new();
 
-    private readonly DrawPlan plan = new();
+    private readonly DrawPlan mainPlan = new();
+    /// <summary>The plan of the pass being drawn: the main view's, or that of a texture camera's picture in progress.</summary>
+    private DrawPlan plan;
+
+    /// <summary>
+    /// A texture camera's picture drawn over several frames: the view and plan are fixed at its first frame, each
+    /// frame draws its share of the opaque meshes, and the last one adds the rest and copies the picture out for the
+    /// HUD, which meanwhile shows the previous whole picture.
+    /// </summary>
+    private sealed class Spread
+    {
+        public readonly DrawPlan plan = new();
+        public ViewFrustum view;
+        public int width, height;
+        /// <summary>Frames of the picture drawn so far (0: none under way), the last of them <see cref="lastFrame"/>.</summary>
+        public int done, lastFrame;
+    }
+    private readonly Dictionary<RenderTexture, Spread> spreads = new();
     private readonly Vector3[] packPos = new Vector3[Shaders.MaxPointLights], packCol = new Vector3[Shaders.MaxPointLights];
     private readonly float[] packFalloff = new float[Shaders.MaxPointLights];
     private Vector3 camPos;
@@ -76,6 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// loaded the library's own batch draws (the window host loads it once the first frame is on screen, so that
     /// frame does not wait for these buffers), and the meshes and 3D shaders come with the first camera pass.
     /// </summary>
+    public SceneRenderer() => plan = mainPlan;
+
     public void Load()
     {
         LoadFor3D();
@@ -146,6 +165,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         targetUsed.Clear();
         foreach (var kv in dynamics) Raylib.UnloadMesh(kv.Value.mesh);
         dynamics.Clear();
+        foreach (var kv in spreads) kv.Value.plan.Clear();
+        spreads.Clear();
         UnloadPrograms();
         if (loadedFor3D)
         {
@@ -231,7 +252,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Cameras that draw into textures (the minimap); call after the screen's passes, before the frame is shown. The
     /// HUD then shows what they drew at the end of the frame before, which the GPU has finished: showing a texture
     /// drawn earlier in the same frame would make a software GL finish the frame's drawing so far, store it, and load
-    /// it back for the rest.
+    /// it back for the rest. A camera that renews its picture every few frames spreads the drawing over them, so no
+    /// frame carries the whole picture while the others carry none.
     /// </summary>
     public void RenderOffscreen()
     {
@@ -244,12 +266,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (c.targetTexture == null || !c.isActiveAndEnabled) continue;
             bool had = targets.TryGetValue(c.targetTexture, out var before);
             var t = Target(c.targetTexture);
-            if (!Redraws(frame, c.drawEvery, !had || before.Texture.Id != t.Texture.Id)) continue;
-            Raylib.BeginTextureMode(t);
-            RenderCamera(c, t.Texture.Width, t.Texture.Height);
-            CopyOut(c.targetTexture, t);
-            Raylib.EndTextureMode();
+            bool fresh = !had || before.Texture.Id != t.Texture.Id;
+            // without the copy the HUD shows the target itself, so a picture is drawn whole at its frame
+            int every = GlCopy.Available ? c.drawEvery : 1;
+            if (fresh || every <= 1)
+            {
+                if (spreads.TryGetValue(c.targetTexture, out var stale)) { stale.plan.Clear(); stale.done = 0; }
+                if (!fresh && !Redraws(frame, c.drawEvery, false)) continue;
+                Raylib.BeginTextureMode(t);
+                RenderCamera(c, t.Texture.Width, t.Texture.Height);
+                CopyOut(c.targetTexture, t);
+                Raylib.EndTextureMode();
+                continue;
+            }
+            DrawSpread(c, t, every);
         }
+    }
+
+    /// <summary>This frame's share of a texture camera's picture spread over <paramref name="every"/> frames.</summary>
+    private void DrawSpread(Camera c, in RenderTexture2D t, int every)
+    {
+        if (!spreads.TryGetValue(c.targetTexture, out var sp)) spreads[c.targetTexture] = sp = new Spread();
+        int w = t.Texture.Width, h = t.Texture.Height;
+        // a picture left off (the camera was off for a while) or drawn at another size starts again
+        if (sp.done > 0 && (sp.width != w || sp.height != h || sp.lastFrame != frame - 1)) { sp.plan.Clear(); sp.done = 0; }
+        sp.lastFrame = frame;
+        Raylib.BeginTextureMode(t);
+        LoadFor3D();
+        if (sp.done == 0)
+        {
+            // the picture's first frame: the background, the view and the plan it keeps to the end
+            passDraws = 0;
+            if (c.clearFlags == CameraClear.Sky) DrawSky(c, w, h);
+            else Raylib.ClearBackground(ToRl(c.backgroundColor));
+            sp.view = ViewFrustum.Of(c, w / (float)Math.Max(1, h));
+            sp.width = w; sp.height = h;
+            sp.plan.Build(sp.view, GraphicsSettings.PointLights, GraphicsSettings.PatternDetail, h);
+        }
+        var (from, to) = Share(sp.done, every, sp.plan.opaqueCount);
+        bool last = sp.done == every - 1;
+        plan = sp.plan;
+        BeginPass(sp.view);
+        for (int i = from; i < to; i++) DrawPlanned(ref plan.opaque[i]);
+        if (last)
+        {
+            DrawDynamics();
+            DrawShadows();
+            DrawTransparent();
+            DrawBeams();
+        }
+        EndPass();
+        plan = mainPlan;
+        if (last)
+        {
+            sp.plan.Clear();
+            sp.done = 0;
+            CopyOut(c.targetTexture, t);
+        }
+        else sp.done++;
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// The opaque meshes (indices <c>from</c> up to <c>to</c>) that frame <paramref name="k"/> of a picture spread over
+    /// <paramref name="every"/> frames draws: equal shares in order, so the frames together draw each once.
+    /// </summary>
+    internal static (int from, int to) Share(int k, int every, int count)
+    {
+        every = Math.Max(1, every);
+        k = Math.Clamp(k, 0, every - 1);
+        return ((int)((long)count * k / every), (int)((long)count * (k + 1) / every));
     }
 
     /// <summary>Whether a texture camera draws in this frame: every <paramref name="every"/> frames, and at once into a new texture.</summary>
@@ -272,14 +358,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         LoadFor3D();
         passDraws = 0;
-        pass++;
         if (cam.clearFlags == CameraClear.Sky) DrawSky(cam, w, h);
         else Raylib.ClearBackground(ToRl(cam.backgroundColor));
 
         var view = ViewFrustum.Of(cam, w / (float)Math.Max(1, h));
-        camPos = view.position;
         plan.Build(view, GraphicsSettings.PointLights, GraphicsSettings.PatternDetail, h);
+        BeginPass(view);
+        DrawOpaque();
+        DrawDynamics();
+        DrawShadows();
+        DrawTransparent();
+        DrawBeams();
+        plan.Clear();
+        EndPass();
+    }
 
+    /// <summary>The view's matrices and the 3D state; a new pass, so each program takes the frame values afresh.</summary>
+    private void BeginPass(in ViewFrustum view)
+    {
+        pass++;
+        camPos = view.position;
         var proj = view.projection;
         var eye = view.view;
         Rlgl.DrawRenderBatchActive();
@@ -295,14 +393,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         cullFace = CullFront;
         cullingOff = false;
+    }
 
-        DrawOpaque();
-        DrawDynamics();
-        DrawShadows();
-        DrawTransparent();
-        DrawBeams();
-        plan.Clear();
-
+    /// <summary>Back to the 2D state the UI draws in.</summary>
+    private void EndPass()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
@@ -481,6 +576,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawPlanned(ref DrawPlan.Draw d)
     {
         var mr = d.renderer;
+        // a picture spread over frames may hold a mesh destroyed since it was planned
+        if (mr.destroyed || mr.material == null) return;
         var p = Use(d.variant, BitOperations.PopCount((uint)d.lightMask));
         SetMaterial(p, mr.material);
         SetLights(p, d.lightMask);

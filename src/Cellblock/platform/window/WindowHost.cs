@@ -13,10 +13,14 @@ public static class WindowHost
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
     /// <summary>
-    /// Average work of a frame of the last run in milliseconds: simulation plus drawing, up to the moment the GPU has
-    /// finished the frame; the wait for vsync and for the frame cap is not in it.
+    /// Average time of a frame of the last run in milliseconds: simulation and drawing up to the end of the buffer
+    /// swap (with vsync on, the swap's wait for the display is in it); the frame cap's wait and screenshots are not.
     /// </summary>
     public static double AverageFrameMs { get; private set; }
+    /// <summary>The frame times of the last run (percentiles for the log and for tests).</summary>
+    internal static FrameTimes FrameTimes { get; private set; }
+    /// <summary>Seconds between the log lines with the frame time percentiles of the frames since the last one.</summary>
+    public const double ReportSeconds = 30;
     /// <summary>Milliseconds from the process start to the end of the first drawn frame of the last run.</summary>
     public static double FirstFrameMs { get; private set; }
     /// <summary>Managed bytes allocated per frame on the main thread, averaged over the steady part of the last run.</summary>
@@ -93,6 +97,8 @@ public static class WindowHost
     /// <summary>Whether <see cref="Open"/> has made the window and it is not closed yet.</summary>
     public static bool IsOpen { get; private set; }
     private static bool openedVSync, openedMsaa;
+    /// <summary>Clock readings around the making of the window, for the first frame's log line.</summary>
+    private static long windowFrom, windowTo;
     /// <summary>The data folder whose start hint the window keeps (see <see cref="StartHint"/>), and what was wrong with the hint read.</summary>
     private static string hintFolder, hintProblem;
 
@@ -103,8 +109,11 @@ public static class WindowHost
     /// settings ask for a multisampling it was not made with. With <paramref name="dataDir"/> (the claimed data
     /// folder, its settings not loaded yet) the multisampling comes from the start hint kept there, which the window
     /// keeps matching the settings from then on, so a player who turned it off does not get the window twice.
+    /// <paramref name="whileOpening"/> runs on a worker while the window is being made (which keeps this thread busy
+    /// in the windowing system and the GL driver a good while), once the window has read the settings it is made
+    /// with; it is joined before this returns, and what it throws is thrown here.
     /// </summary>
-    public static int Open(HostOptions options, string dataDir = null)
+    public static int Open(HostOptions options, string dataDir = null, Action whileOpening = null)
     {
         if (IsOpen) return 0;
         if (DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 3; }
@@ -134,8 +143,20 @@ public static class WindowHost
         if (openedMsaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int askW = WindowSettings.Width > 0 ? WindowSettings.Width : DefaultWidth, askH = WindowSettings.Height > 0 ? WindowSettings.Height : DefaultHeight;
+        var beside = whileOpening == null ? null : Task.Factory.StartNew(whileOpening, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        windowFrom = System.Diagnostics.Stopwatch.GetTimestamp();
         try { Raylib.InitWindow(askW, askH, "Cellblock"); }
         finally { probe?.Dispose(); }
+        windowTo = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (beside != null)
+        {
+            try { beside.GetAwaiter().GetResult(); }
+            catch
+            {
+                if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+                throw;
+            }
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoDisplayMessage);
@@ -233,11 +254,13 @@ public static class WindowHost
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var pacer = new FramePacer();
         bool vsync = GraphicsSettings.VSync;
+        double nextReport = ReportSeconds;
         while (!Engine.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
             double t0 = clock.Elapsed.TotalMilliseconds;
             long allocAtTop = GC.GetAllocatedBytesForCurrentThread();
+            int gcAtTop = GC.CollectionCount(0);
 
             if (GraphicsSettings.VSync != vsync)
             {
@@ -283,20 +306,25 @@ public static class WindowHost
 
             bool last = options.Frames.HasValue && frames >= options.Frames.Value;
             bool f12 = Input.GetKeyDown(Key.F12);
-            // the frame's work ends when the GPU has drawn it; what the swap waits beyond that is vsync
-            GpuFinish.Wait();
-            double work = clock.Elapsed.TotalMilliseconds - t0;
+            double shotFrom = clock.Elapsed.TotalMilliseconds;
             if (last && options.Screenshot != null && !Save(Path.GetFullPath(options.Screenshot)))
             {
                 Console.Error.WriteLine($"cellblock: could not write the screenshot {Log.Quote(options.Screenshot, 300)}");
                 shotFailed = true;
             }
             else if (f12) Save(Path.Combine(Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            double shotMs = clock.Elapsed.TotalMilliseconds - shotFrom;
+            // the swap hands the frame to the GPU without waiting for it to be drawn (no glFinish): the next frame's
+            // simulation and submission overlap the GPU's work on this one
             Raylib.EndDrawing();
             if (frames == 1)
             {
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 FirstFrameMs = SinceProcessStart();
-                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after the process started"));
+                double made = FirstFrameMs - System.Diagnostics.Stopwatch.GetElapsedTime(windowTo, now).TotalMilliseconds;
+                double making = System.Diagnostics.Stopwatch.GetElapsedTime(windowFrom, windowTo).TotalMilliseconds;
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"first frame drawn {FirstFrameMs:0} ms after the process started (the window was made from {made - making:0} to {made:0} ms)"));
                 AfterFirstFrame(options, scene);
                 afterFirstFrame?.Invoke();
             }
@@ -304,8 +332,13 @@ public static class WindowHost
             if (f12) DropLibraryScreenshot(rayShotDir, shots++);
 
             Input.EndFrame();
-            // up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
-            stats.Add(work, stepMs, allocAtTop);
+            // allocations up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
+            stats.Add(clock.Elapsed.TotalMilliseconds - t0 - shotMs, stepMs, allocAtTop, gcAtTop);
+            if (clock.Elapsed.TotalSeconds >= nextReport)
+            {
+                LogPeriod(stats, vsync, ReportSeconds);
+                nextReport = clock.Elapsed.TotalSeconds + ReportSeconds;
+            }
             if (settledFrom >= 0) { settledTo = allocAtTop; settledFrames++; }
             else if (clock.Elapsed.TotalSeconds >= SettleSeconds) settledFrom = GC.GetAllocatedBytesForCurrentThread();
             if (last) break;
@@ -313,10 +346,25 @@ public static class WindowHost
         }
         AverageFrameMs = stats.AverageWorkMs;
         AllocatedBytesPerFrame = stats.AllocatedBytesPerFrame;
-        if (stats.Summary($"window{(vsync ? ", vsync on" : "")}{(GraphicsSettings.FrameCap > 0 ? $", capped at {GraphicsSettings.FrameCap} fps" : "")}, waits left out") is string line)
+        FrameTimes = stats.Times;
+        if (stats.Summary($"window{(vsync ? ", vsync on" : "")}{(GraphicsSettings.FrameCap > 0 ? $", capped at {GraphicsSettings.FrameCap} fps (its waits left out)" : "")}") is string line)
             Log.Info(line);
         if (settledFrames > 1) Log.Info($"settled frames: {settledTo - settledFrom} managed bytes over {settledFrames - 1} frames after {SettleSeconds:0} s");
         return shotFailed ? 1 : 0;
+    }
+
+    /// <summary>The frame time percentiles of the frames since the last such line; it allocates nothing, as it runs while the game plays.</summary>
+    private static void LogPeriod(FrameStats stats, bool vsync, double seconds)
+    {
+        Span<char> what = stackalloc char[64];
+        var w = new SpanLine(what);
+        w.Put("window");
+        if (vsync) w.Put(", vsync on");
+        int cap = GraphicsSettings.FrameCap;
+        if (cap > 0) { w.Put(", capped at "); w.Put(cap); w.Put(" fps"); }
+        Span<char> line = stackalloc char[256];
+        int written = stats.WritePeriod(line, what[..w.Length], seconds, GC.CollectionCount(0));
+        if (written > 0) Log.Write(Log.Level.Info, line[..written]);
     }
 
     /// <summary>
@@ -378,14 +426,6 @@ public static class WindowHost
             if (next > now) return (next, next - now);
             return (now - next > slot ? now : next, 0);
         }
-    }
-
-    /// <summary>glFinish, looked up once from the system's GL library: none found, no wait.</summary>
-    private static unsafe class GpuFinish
-    {
-        private static readonly delegate* unmanaged<void> finish = (delegate* unmanaged<void>)SystemGl.Export("glFinish");
-
-        public static void Wait() { if (finish != null) finish(); }
     }
 
     private static void DropLibraryScreenshot(string dir, int index)
