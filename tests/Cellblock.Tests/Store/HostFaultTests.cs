@@ -55,13 +55,34 @@ public sealed class HostFaultTests : IDisposable
     }
 
     [ReadOnlyFolderFact]
-    public void An_unwritable_data_folder_is_a_usage_error_in_one_line()
+    public void An_unwritable_data_folder_plays_on_its_progress_and_writes_nothing()
     {
         using var ro = new ReadOnlyFolder();
+        string db = ro.File("progress.db");
+        using (var s = SqlitePreferenceStore.Open(db)) { s.SetInt("TotalCoins", 820); s.SetInt("LastLevelUnlocked0", 5); }
+        byte[] before = File.ReadAllBytes(db);
         ro.Lock(true);
-        var (code, lines) = RunGame("--headless", "--frames", "1", "--data-dir", ro.Path);
+
+        var (code, lines) = RunGame("--headless", "--frames", "5", "--data-dir", ro.Path);
+
+        Assert.Equal(Program.ExitOk, code);
+        string line = Assert.Single(lines, l => l.Contains("data folder"));
+        Assert.Contains("cannot be written", line);
+        Assert.Contains("kept in memory", line);
+        Assert.Equal(SqlitePreferenceStore.UnsavedNotice, ProgressNotice.Text);   // and on screen
+        Assert.Contains(Log.Recent(), l => l.Contains("progress.db cannot be used for now"));
+        ro.Lock(false);
+        Assert.Equal(before, File.ReadAllBytes(db));
+        Assert.Equal(["progress.db"], Directory.GetFiles(ro.Path).Select(Path.GetFileName).Where(n => !n!.StartsWith("filler", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_lock_file_that_cannot_be_opened_is_a_usage_error_naming_it()
+    {
+        Directory.CreateDirectory(Path.Combine(dir.File("data"), DataFolder.LockFileName));
+        var (code, lines) = RunGame("--headless", "--frames", "1", "--data-dir", dir.File("data"));
         Assert.Equal(Program.ExitUsage, code);
-        Assert.Contains("cannot use the data folder", Assert.Single(lines));
+        Assert.Contains(DataFolder.LockFileName, Assert.Single(lines));
     }
 
     [MountFact]

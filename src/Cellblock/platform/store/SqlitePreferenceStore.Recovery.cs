@@ -327,8 +327,9 @@ public sealed partial class SqlitePreferenceStore
         failedWrites = 0;
         if (!told) return;
         Log.Warn($"progress store: saving to {System.IO.Path.GetFileName(Path)} works again; {what}");
+        // whichever of the two the player was shown gives way to the good news
         ProgressNotice.PostResolved(UnsavedNotice, SavedAgainNotice);
-        ProgressNotice.PostResolved(FolderLostNotice, null);
+        ProgressNotice.PostResolved(FolderLostNotice, SavedAgainNotice);
     }
 
     /// <summary>Open the file again after its connection was closed; false when it cannot be used yet.</summary>
