@@ -181,8 +181,11 @@ internal static class DamageBench
             return null;
         }
 
-        /// <summary>A row with no key (pages past the end of a cut file read as such) holds nothing to keep.</summary>
-        private static bool Usable(string row) => !row.StartsWith("null:", StringComparison.Ordinal);
+        /// <summary>
+        /// A row with no key or no kind (zeroed cells, pages past the end of a cut file read as such) holds nothing the
+        /// layout can keep: both columns are NOT NULL.
+        /// </summary>
+        private static bool Usable(string row) => !row.StartsWith("null:", StringComparison.Ordinal) && !row.Contains(" null: ", StringComparison.Ordinal);
 
         /// <summary>Every row that reads, as "type:hex type:hex type:hex" (the file may be changed: pass a copy).</summary>
         public static HashSet<string> Read(string db)
@@ -534,5 +537,46 @@ internal static class DamageBench
             }
             finally { try { Directory.Delete(dir, true); } catch { /* scratch */ } }
         }
+    }
+}
+
+/// <summary>
+/// The store's journal over a long run: <c>storelog [--rounds N]</c> plays N rounds of what the game saves (a mission's
+/// payout and unlock in one batch, a setting, a saved time) and prints the largest and the last size of the
+/// write-ahead log beside the file, and the file's own size.
+/// </summary>
+internal static class StoreLogBench
+{
+    public static int Run(string[] args)
+    {
+        int rounds = 20_000;
+        if (args.Length > 2 && args[1] == "--rounds" && int.TryParse(args[2], out int r) && r > 0) rounds = r;
+        Log.EchoToConsole = false;
+        string dir = Path.Combine(Path.GetTempPath(), "cellblock-storelog-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "progress.db");
+            var s = SqlitePreferenceStore.Open(path);
+            long largest = 0;
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < rounds; i++)
+            {
+                s.BeginBatch();
+                s.SetInt("TotalCoins", s.GetInt("TotalCoins", 0) + 25);
+                s.SetInt("LastLevelUnlocked0", 1 + i % 20);
+                s.EndBatch(true);
+                s.SetFloat("MouseSensitivity", i % 100 / 100f);
+                s.SetString("LastPauseTime", "2027-01-04 10:" + (i % 60).ToString("00", CultureInfo.InvariantCulture) + ":00");
+                if (i % 25 == 0 && File.Exists(path + "-wal")) largest = Math.Max(largest, new FileInfo(path + "-wal").Length);
+            }
+            long last = File.Exists(path + "-wal") ? new FileInfo(path + "-wal").Length : 0;
+            largest = Math.Max(largest, last);
+            Console.WriteLine($"storelog: {rounds} rounds ({3 * rounds} commits) in {sw.Elapsed.TotalSeconds:0.0} s, log largest {largest / 1024.0:0.0} KB, " +
+                              $"last {last / 1024.0:0.0} KB, file {new FileInfo(path).Length / 1024.0:0.0} KB");
+            s.Dispose();
+            return 0;
+        }
+        finally { try { Directory.Delete(dir, true); } catch { /* scratch */ } }
     }
 }

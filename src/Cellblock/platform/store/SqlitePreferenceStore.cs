@@ -424,14 +424,14 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         rollbackTx.CommandText = "ROLLBACK;";
     }
 
-    private static void Exec(SqliteConnection c, string sql)
+    internal static void Exec(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
-    private static object Scalar(SqliteConnection c, string sql)
+    internal static object Scalar(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;

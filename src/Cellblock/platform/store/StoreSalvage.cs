@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using static Cellblock.Platform.SqlitePreferenceStore;
 
 namespace Cellblock.Platform;
 
@@ -330,19 +331,5 @@ internal static class StoreSalvage
         };
         if (key == null || kind == null) return null;
         return new StoredRow(key, kind, row.Value);
-    }
-
-    private static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    private static object Scalar(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
     }
 }
