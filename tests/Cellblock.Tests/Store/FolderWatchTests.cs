@@ -112,6 +112,17 @@ public sealed class FolderWatchTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_deleted_just_before_a_clean_exit_still_gets_the_progress()
+    {
+        using var folder = Start();
+        Directory.Delete(Dir, recursive: true);
+        Prefs.SetInt("TotalCoins", 880);   // saved into the deleted file, which nothing can read once the game exits
+        GameServices.Stop();
+        Assert.Equal(880L, OnDisk(Db, "TotalCoins"));
+        Assert.Equal(4L, OnDisk(Db, "LastLevelUnlocked0"));
+    }
+
+    [Fact]
     public void The_watch_finds_a_deleted_folder_on_its_own_within_moments()
     {
         using var folder = Start(periodMs: 50);

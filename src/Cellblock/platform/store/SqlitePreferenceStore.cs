@@ -695,6 +695,8 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
             disposed = true;
             StopRetries();
             if (batchDepth > 0) { if (connection != null) RollBack(); batchDepth = 0; beforeBatch.Clear(); }
+            // a file whose folder went since the last look would take this run's progress with it: write it afresh
+            if (!File.Exists(Path)) RecreateLocked("was gone at exit");
             // a clean exit writes what is still unsaved, giving a disk that is coming back a moment
             for (int attempt = 0; (stalled || pending.Count > 0 || wipePending) && attempt < 3; attempt++)
             {
