@@ -60,11 +60,15 @@ internal static class StoreSalvage
         return result;
     }
 
+    /// <summary>Larger than any progress file the game writes by far; a file past it is not read into memory.</summary>
+    private const long MaxBytes = 64L * 1024 * 1024;
+
     private static byte[] ReadBytes(string path)
     {
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (f.Length > MaxBytes) return null;
             var bytes = new byte[f.Length];
             f.ReadExactly(bytes);
             return bytes;
