@@ -93,6 +93,17 @@ public sealed class StoreSalvageTests : IDisposable
         AssertHolds(next, rows);
     }
 
+    [Theory]
+    [InlineData("ALTER TABLE prefs RENAME COLUMN kind TO kine;")]
+    [InlineData("ALTER TABLE prefs RENAME TO prefz;")]
+    [InlineData("ALTER TABLE prefs ADD COLUMN saved_at INTEGER;")]
+    public void A_layout_one_name_away_from_ours_has_its_rows_carried_over(string change)
+    {
+        var rows = Build(DbPath, 40);
+        RawDb.Exec(DbPath, change);
+        AssertStartKeeps(rows);
+    }
+
     public static TheoryData<int[]> DamagedLeaves => new() { new[] { 4 }, new[] { 3, 5 }, new[] { 2, 3, 6 } };
 
     [Theory]

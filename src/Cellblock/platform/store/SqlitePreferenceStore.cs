@@ -219,7 +219,13 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         catch (SqliteException e) when (Classify(e) != Verdict.Damaged) { return false; }
         using (c)
         {
-            try { Check(c); return true; }
+            try
+            {
+                Check(c);
+                // a layout that is not ours, or a newer one, is refused here too, before anything opens it for writing
+                EnsureSchema(c, inspectOnly: true);
+                return true;
+            }
             catch (SqliteException e) when (Classify(e) != Verdict.Damaged) { return false; }
         }
     }
@@ -267,7 +273,8 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     /// Create the table on an empty file; reject a layout that is not ours; drop what the game never makes. Names
     /// compare as SQLite compares them, without regard to case ("Prefs", "kinD" are the game's table and column).
     /// </summary>
-    private static void EnsureSchema(SqliteConnection c)
+    /// <param name="inspectOnly">only refuse what is not ours (a read-only look): change nothing</param>
+    private static void EnsureSchema(SqliteConnection c, bool inspectOnly = false)
     {
         bool hasTable = false, hasOtherTables = false;
         string tableName = "prefs";
@@ -297,6 +304,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         if (!hasTable)
         {
             if (hasOtherTables || extras.Count > 0) throw new Refusal(Verdict.Foreign, "not a progress store (unknown tables)");
+            if (inspectOnly) return;
             // value has no declared type, so SQLite keeps each value's own storage class
             Exec(c, CreateTable);
             Exec(c, "PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture) + ";");
@@ -318,6 +326,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         }
         if (columns.Count != 3 || !columns.Contains("key") || !columns.Contains("kind") || !columns.Contains("value"))
             throw new Refusal(Verdict.Foreign, "unexpected layout of the prefs table");
+        if (inspectOnly) return;
 
         // a trigger could rewrite or delete values behind the store's back, a view or index is nothing the game made
         if (extras.Count > 0)

@@ -129,14 +129,13 @@ internal static class StoreSalvage
             try
             {
                 if (lenientSchema) Exec(c, "PRAGMA writable_schema = ON;");
-                string table = TableOf(c);
-                if (table == null) { schemaFailed = !lenientSchema; return false; }
+                if (LayoutOf(c) is not Layout table) { schemaFailed = !lenientSchema; return false; }
                 int before = rows.Count;
                 bool up = Scan(c, table, rows, ascending: true);
                 bool down = Scan(c, table, rows, ascending: false);
                 bool byRowid = ScanRowids(c, table, rows);
                 long counted = -1;
-                try { counted = Convert.ToInt64(Scalar(c, $"SELECT count(*) FROM \"{table}\";"), CultureInfo.InvariantCulture); }
+                try { counted = Convert.ToInt64(Scalar(c, $"SELECT count(*) FROM {table.Table};"), CultureInfo.InvariantCulture); }
                 catch (Exception) { /* a damaged page on the way */ }
                 return up && down && byRowid && counted == rows.Count - before;
             }
@@ -144,8 +143,18 @@ internal static class StoreSalvage
         }
     }
 
-    /// <summary>The table that holds the rows: "prefs" in any case, else the one table with exactly the columns key, kind, value.</summary>
-    private static string TableOf(SqliteConnection c)
+    /// <summary>Where the rows are: a table and its key, kind and value columns, each a quoted name.</summary>
+    private readonly record struct Layout(string Table, string Key, string Kind, string Value)
+    {
+        public string Columns => ColumnsOf(Key, Kind, Value);
+    }
+
+    /// <summary>
+    /// The table that holds the rows: "prefs" in any case, with the columns key, kind and value (or, when a name among
+    /// its three columns was damaged, those three in the order the game declares them); else the one table with
+    /// exactly the columns key, kind, value.
+    /// </summary>
+    private static Layout? LayoutOf(SqliteConnection c)
     {
         var tables = new List<string>();
         using (var cmd = c.CreateCommand())
@@ -155,24 +164,31 @@ internal static class StoreSalvage
             while (r.Read()) if (!r.IsDBNull(0)) tables.Add(r.GetString(0));
         }
         string named = tables.FirstOrDefault(t => StorePageReader.AsciiEquals(t, "prefs"));
-        if (named != null) return HasColumns(c, named, exact: false) ? Escape(named) : null;
-        var ours = tables.Where(t => HasColumns(c, t, exact: true)).ToList();
-        return ours.Count == 1 ? Escape(ours[0]) : null;
+        if (named != null)
+        {
+            var columns = ColumnsOf(c, named);
+            if (HasOurs(columns)) return new Layout(Quoted(named), "key", "kind", "value");
+            return columns.Count == 3 ? new Layout(Quoted(named), Quoted(columns[0]), Quoted(columns[1]), Quoted(columns[2])) : null;
+        }
+        var ours = tables.Where(t => ColumnsOf(c, t) is { Count: 3 } columns && HasOurs(columns)).ToList();
+        return ours.Count == 1 ? new Layout(Quoted(ours[0]), "key", "kind", "value") : null;
     }
 
-    private static bool HasColumns(SqliteConnection c, string table, bool exact)
+    private static List<string> ColumnsOf(SqliteConnection c, string table)
     {
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var names = new List<string>();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT name FROM pragma_table_info($t);";
+        cmd.CommandText = "SELECT name FROM pragma_table_info($t) ORDER BY cid;";
         cmd.Parameters.AddWithValue("$t", table);
         using var r = cmd.ExecuteReader();
         while (r.Read()) names.Add(r.GetString(0));
-        bool has = names.Contains("key") && names.Contains("kind") && names.Contains("value");
-        return has && (!exact || names.Count == 3);
+        return names;
     }
 
-    private static string Escape(string name) => name.Replace("\"", "\"\"", StringComparison.Ordinal);
+    private static bool HasOurs(List<string> columns) =>
+        new[] { "key", "kind", "value" }.All(n => columns.Any(x => StorePageReader.AsciiEquals(x, n)));
+
+    private static string Quoted(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 
     private const int MaxRestarts = 100;
 
@@ -180,17 +196,18 @@ internal static class StoreSalvage
     /// Read in key order from one end; where a damaged page stops the scan, jump past it (keys after ever shorter
     /// prefixes of the last key read) and go on. True when the first scan reached the other end.
     /// </summary>
-    private static bool Scan(SqliteConnection c, string table, Dictionary<string, StoredRow> rows, bool ascending)
+    private static bool Scan(SqliteConnection c, Layout table, Dictionary<string, StoredRow> rows, bool ascending)
     {
-        string select = $"SELECT {Columns} FROM \"{table}\"";
-        string order = ascending ? " ORDER BY key ASC" : " ORDER BY key DESC";
+        string select = $"SELECT {table.Columns} FROM {table.Table}";
+        string key = table.Key;
+        string order = ascending ? $" ORDER BY {key} ASC" : $" ORDER BY {key} DESC";
         string bound = null;
         string op = null;
         bool clean = true;
         for (int restart = 0; restart < MaxRestarts; restart++)
         {
             string last = bound;
-            bool done = ReadRows(c, select + (op == null ? "" : $" WHERE key {op} $k") + order + ";", bound, rows, ref last);
+            bool done = ReadRows(c, select + (op == null ? "" : $" WHERE {key} {op} $k") + order + ";", bound, rows, ref last);
             if (done) return clean;
             clean = false;
             if (last == null) return false;
@@ -200,7 +217,7 @@ internal static class StoreSalvage
             {
                 string seen = null;
                 var probeRows = new Dictionary<string, StoredRow>(StringComparer.Ordinal);
-                if (!ReadRows(c, select + $" WHERE key {(ascending ? ">=" : "<")} $k" + order + " LIMIT 1;", probe, probeRows, ref seen)) continue;
+                if (!ReadRows(c, select + $" WHERE {key} {(ascending ? ">=" : "<")} $k" + order + " LIMIT 1;", probe, probeRows, ref seen)) continue;
                 if (probeRows.Count == 0) return false;   // nothing beyond the damage
                 bound = probe;
                 op = ascending ? ">=" : "<";
@@ -233,8 +250,11 @@ internal static class StoreSalvage
     }
 
     /// <summary>The columns a row is read with: text also as its bytes, so text that is not valid UTF-8 is kept exactly.</summary>
-    internal const string Columns = "key, kind, value, CASE WHEN typeof(key) = 'text' THEN CAST(key AS BLOB) END, " +
-                                    "CASE WHEN typeof(value) = 'text' THEN CAST(value AS BLOB) END";
+    internal static readonly string Columns = ColumnsOf("key", "kind", "value");
+
+    private static string ColumnsOf(string key, string kind, string value) =>
+        $"{key}, {kind}, {value}, CASE WHEN typeof({key}) = 'text' THEN CAST({key} AS BLOB) END, " +
+        $"CASE WHEN typeof({value}) = 'text' THEN CAST({value} AS BLOB) END";
 
     /// <summary>A row read with <see cref="Columns"/> starting at column <paramref name="at"/>.</summary>
     internal static StoredRow Row(SqliteDataReader r, int at) =>
@@ -276,9 +296,10 @@ internal static class StoreSalvage
     }
 
     /// <summary>An older layout keeps rows by rowid too: read that order, jumping ever further past a damaged page.</summary>
-    private static bool ScanRowids(SqliteConnection c, string table, Dictionary<string, StoredRow> rows)
+    private static bool ScanRowids(SqliteConnection c, Layout layout, Dictionary<string, StoredRow> rows)
     {
-        try { Scalar(c, $"SELECT rowid FROM \"{table}\" LIMIT 0;"); }
+        string table = layout.Table;
+        try { Scalar(c, $"SELECT rowid FROM {table} LIMIT 0;"); }
         catch (SqliteException) { return true; }   // no rowid: the key order is the table's own order
 
         long after = long.MinValue;
@@ -289,7 +310,7 @@ internal static class StoreSalvage
             try
             {
                 using var cmd = c.CreateCommand();
-                cmd.CommandText = $"SELECT rowid, {Columns} FROM \"{table}\" WHERE rowid > $r ORDER BY rowid;";
+                cmd.CommandText = $"SELECT rowid, {layout.Columns} FROM {table} WHERE rowid > $r ORDER BY rowid;";
                 cmd.Parameters.AddWithValue("$r", after);
                 using var r = cmd.ExecuteReader();
                 while (r.Read())
@@ -307,7 +328,7 @@ internal static class StoreSalvage
             {
                 try
                 {
-                    Scalar(c, $"SELECT rowid FROM \"{table}\" WHERE rowid > {(last + jump).ToString(CultureInfo.InvariantCulture)} ORDER BY rowid LIMIT 1;");
+                    Scalar(c, $"SELECT rowid FROM {table} WHERE rowid > {(last + jump).ToString(CultureInfo.InvariantCulture)} ORDER BY rowid LIMIT 1;");
                     after = last + jump;
                     resumed = true;
                 }
