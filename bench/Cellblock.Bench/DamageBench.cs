@@ -575,6 +575,11 @@ internal static class StoreLogBench
             Console.WriteLine($"storelog: {rounds} rounds ({3 * rounds} commits) in {sw.Elapsed.TotalSeconds:0.0} s, log largest {largest / 1024.0:0.0} KB, " +
                               $"last {last / 1024.0:0.0} KB, file {new FileInfo(path).Length / 1024.0:0.0} KB");
             s.Dispose();
+            // what a start pays: opening the file (checked, loaded) and closing it
+            const int opens = 100;
+            var open = Stopwatch.StartNew();
+            for (int i = 0; i < opens; i++) SqlitePreferenceStore.Open(path).Dispose();
+            Console.WriteLine($"storelog: open and close {open.Elapsed.TotalMilliseconds / opens:0.00} ms");
             return 0;
         }
         finally { try { Directory.Delete(dir, true); } catch { /* scratch */ } }
