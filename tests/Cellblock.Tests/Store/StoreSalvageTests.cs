@@ -59,9 +59,15 @@ public sealed class StoreSalvageTests : IDisposable
     public void A_scan_that_ends_early_without_an_error_loses_no_row_to_the_rebuild()
     {
         var rows = Build(DbPath, 300);
-        // the root's first child pointer flipped to its neighbour: every scan reads that leaf twice, ends without an
-        // error, and never sees the first leaf, which holds the coins and the unlocks
-        Damage(DbPath, bytes => SetChild(bytes, 2, 0, Children(bytes, 2)[1]));
+        // one flipped bit in the root's first child pointer makes it point at another leaf: every scan reads that leaf
+        // twice, ends without an error and never sees the first leaf, which holds the coins and the unlocks
+        Damage(DbPath, bytes =>
+        {
+            var children = Children(bytes, 2);
+            uint flipped = children[0] ^ 4;
+            Assert.Contains(flipped, children.Skip(1));
+            SetChild(bytes, 2, 0, flipped);
+        });
         Assert.NotEqual("ok", RawDb.Scalar(DbPath, "PRAGMA integrity_check(1);"));
         Assert.False(ReadableBySqlite(DbPath).ContainsKey("TotalCoins"));
 

@@ -70,7 +70,6 @@ internal static class StorePageReader
     {
         private readonly Dictionary<uint, byte[]> pages = new();
         private readonly int pageSize, usable;
-        private readonly uint lastPage;
 
         public Pages(byte[] db, byte[] wal)
         {
@@ -81,7 +80,6 @@ internal static class StorePageReader
             uint n = (uint)(db.Length / pageSize);
             for (uint p = 1; p <= n; p++) pages[p] = db.AsSpan((int)((p - 1) * pageSize), pageSize).ToArray();
             if (wal != null) ApplyLog(wal);
-            lastPage = pages.Count == 0 ? 0 : pages.Keys.Max();
         }
 
         private static int PageSizeOf(byte[] db, byte[] wal)
@@ -148,7 +146,6 @@ internal static class StorePageReader
             bool indexTree = true;
             uint root = 0;
             // the schema: a table b-tree rooted at page 1 with rows (type, name, tbl_name, rootpage, sql)
-            var schema = new List<StoredRow>();
             var schemaRows = new List<object[]>();
             WalkTable(1, visited, schemaRows, found, 0, headerAt: 100);
             foreach (var r in schemaRows)
@@ -305,8 +302,6 @@ internal static class StorePageReader
             }
             return payload;
         }
-
-        private uint LastPage => lastPage;
     }
 
     private static long Varint(byte[] p, ref int at)
