@@ -107,6 +107,66 @@ public sealed class HostFaultTests : IDisposable
         Assert.Equal(6, next.GetInt("LastLevelUnlocked0", -1));
     }
 
+    [Fact]
+    public void The_running_game_makes_its_deleted_data_folder_again_with_the_progress()
+    {
+        if (!OperatingSystem.IsLinux()) return;   // elsewhere a folder with open files cannot be deleted
+        string data = dir.File("data");
+        using (var s = SqlitePreferenceStore.Open(Path.Combine(data, "progress.db")))
+        {
+            s.SetInt("TotalCoins", 640);
+            s.SetInt("Once_1", 1);   // the first-run grant was had
+            s.SetInt("LastLevelUnlocked0", 5);
+        }
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Child.GameDll, "--headless", "--scene", "MainMenu", "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["CELLBLOCK_ADS"] = "off";
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            string log = Path.Combine(data, "cellblock.log");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(log) && ReadShared(log).Contains("starting scene MainMenu"), 60_000), "the game did not start");
+            Directory.Delete(data, recursive: true);
+            // the game notices within a couple of seconds and writes everything into the folder made again
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(data, "progress.db")) && File.Exists(Path.Combine(data, DataFolder.LockFileName))
+                                                 && File.Exists(log) && ReadShared(log).Contains("was gone"), 20_000),
+                        "the data folder was not made again");
+            Assert.Equal(0, Kill(game.Id, 2));   // SIGINT: the game quits as from Ctrl+C, closing its store cleanly
+            Assert.True(game.WaitForExit(30_000), "the game did not stop");
+            Assert.Equal(Program.ExitOk, game.ExitCode);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+        using var next = SqlitePreferenceStore.Open(Path.Combine(data, "progress.db"), out var outcome, out _);
+        Assert.Equal(SqlitePreferenceStore.OpenOutcome.Opened, outcome);
+        Assert.Equal(640, next.GetInt("TotalCoins", -1));
+        Assert.Equal(5, next.GetInt("LastLevelUnlocked0", -1));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(f).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
+    }
+
     [Theory]
     [InlineData("below a file")]
     [InlineData("a folder")]
