@@ -154,4 +154,38 @@ public sealed class StoreSavingTests : IDisposable
         Assert.Equal((150L, 2L), OnDisk(path));
         s.Dispose();
     }
+
+    [Fact]
+    public void A_file_damaged_under_the_running_game_is_moved_aside_and_written_afresh_from_memory()
+    {
+        using var folder = new TempFolder();
+        string path = folder.File("progress.db");
+        var s = (SqlitePreferenceStore)SqlitePreferenceStore.Open(path);
+        s.SetInt("TotalCoins", 1200);
+        s.SetInt("LastLevelUnlocked0", 3);
+        for (int i = 0; i < 200; i++) s.SetString("z" + i.ToString("000"), new string((char)('a' + i % 26), 100));
+        // another program folds the log in and then scribbles over every page but the first
+        RawDb.Exec(path, "PRAGMA wal_checkpoint(TRUNCATE);");
+        using (var f = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+        {
+            var noise = new byte[f.Length - 4096];
+            new Random(3).NextBytes(noise);
+            f.Position = 4096;
+            f.Write(noise);
+        }
+
+        s.SetInt("TotalCoins", 1250);
+        Assert.True(SpinWait.SpinUntil(() => !s.SavingStopped && Directory.GetFiles(folder.Path, "progress.db.corrupt-*").Length == 1, 10_000),
+                    "the damaged file was not replaced");
+        Assert.Equal(1250, s.GetInt("TotalCoins", 0));
+        Assert.Equal(1250L, RawDb.Scalar(path, "SELECT value FROM prefs WHERE key = 'TotalCoins';"));
+        Assert.Equal(202L, RawDb.Scalar(path, "SELECT count(*) FROM prefs;"));
+        Assert.Contains(Log.Recent(), l => l.Contains("was damaged while the game ran"));
+        s.SetInt("LastLevelUnlocked0", 4);   // and it saves at once again
+        s.Dispose();
+        using var next = SqlitePreferenceStore.Open(path, out var outcome, out _);
+        Assert.Equal(OpenOutcome.Opened, outcome);
+        Assert.Equal(1250, next.GetInt("TotalCoins", -1));
+        Assert.Equal(4, next.GetInt("LastLevelUnlocked0", -1));
+    }
 }

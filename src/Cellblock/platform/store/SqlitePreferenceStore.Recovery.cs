@@ -302,6 +302,11 @@ public sealed partial class SqlitePreferenceStore
             }
             commitTx.ExecuteNonQuery();
         }
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xFF) is 11 or 26)
+        {
+            RollBack();
+            return ReplaceDamaged(e.Message);
+        }
         catch (Exception e)
         {
             RollBack();
@@ -316,6 +321,20 @@ public sealed partial class SqlitePreferenceStore
         wipePending = false;
         Resumed($"wrote the {keys.Count} value(s) kept in memory");
         return true;
+    }
+
+    /// <summary>
+    /// The file was damaged under the running game (another program, a failing disk): it moves aside, kept as it is,
+    /// and the whole progress of this run, which the cache holds, goes into a fresh file.
+    /// </summary>
+    private bool ReplaceDamaged(string problem)
+    {
+        CloseConnection(checkpoint: false);
+        string moved = MoveAside(Path);
+        if (moved == null) return false;
+        Log.Warn($"progress store: {System.IO.Path.GetFileName(Path)} was damaged while the game ran ({Log.Quote(problem)}); " +
+                 $"moved it aside to {System.IO.Path.GetFileName(moved)}");
+        return RecreateLocked("was damaged while the game ran");
     }
 
     private void Resumed(string what)
