@@ -106,7 +106,8 @@ internal static class DamageBench
                 results[r.Index] = r;
                 at = r.Index + 1;
             }
-            if (!p.HasExited) { try { p.Kill(true); } catch { /* gone */ } }
+            // a worker that finished its range removes its scratch folder on the way out
+            if (!p.WaitForExit(10_000)) { try { p.Kill(true); } catch { /* gone */ } }
         }
     }
 
