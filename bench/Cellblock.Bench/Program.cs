@@ -18,7 +18,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | scale | render [LEVEL] | startup");
+            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | scale | render [LEVEL] | startup | damage | storelog");
             Console.WriteLine("  frame   the engine's frame loop: 1000 objects, each with an Update handler and a running");
             Console.WriteLine("          coroutine, with and without a 100-button menu; time and managed bytes per frame");
             Console.WriteLine("  store   the progress store file: a committed write and a cached read");
@@ -35,6 +35,9 @@ public static class Program
             Console.WriteLine("  startup [--runs N] [--second]  process start to first drawn frame: the game against a bare Raylib-cs window");
             Console.WriteLine("                      (--second: the game's start on a folder it has started in once, not its first start)");
             Console.WriteLine("  scale   frame cost with 100 and with 1,000 walking agents, and the ratio of the two");
+            Console.WriteLine("  damage [--variants N] [--workers W] [--seed S] [--only I [--keep DIR]]  damaged progress files against the");
+            Console.WriteLine("          store: how many keep every row the sqlite3 shell reads, how many crash or hang");
+            Console.WriteLine("  storelog [--rounds N]  the store's write-ahead log over N rounds of what the game saves: its largest size");
             return args.Length == 0 ? 2 : 0;
         }
         switch (args[0])
@@ -44,6 +47,9 @@ public static class Program
             case "render": return RenderBench.Run(args);
             case "startup": return StartupBench.Run(args);
             case "startup-bare": return StartupBench.Bare();
+            case "damage": return DamageBench.Run(args);
+            case "damage-worker": return DamageBench.Worker.RunRange(args);
+            case "storelog": return StoreLogBench.Run(args);
             case "scale": return ScaleBench.Run(args);
             case "frame": return MicroBenchmarks.Run(typeof(FrameLoopBenchmarks), args[1..]);
             case "store": return MicroBenchmarks.Run(typeof(StoreBenchmarks), args[1..]);

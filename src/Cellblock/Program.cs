@@ -71,6 +71,11 @@ public static class Program
             // the default folder: play on, with progress kept in memory and said so on screen
             Console.Error.WriteLine(line + "; progress is kept in memory for this run");
         }
+        // a folder that can be read but not written is a progress file that cannot be used for now: the run plays on
+        // what it holds, keeps what it earns in memory and says so on screen
+        if (claim == DataFolder.Claim.ReadOnly)
+            Console.Error.WriteLine($"cellblock: the data folder {Log.Quote(dataDir, 300)}: {folderProblem}; progress is read from it and kept in memory for this run");
+        bool writable = claim == DataFolder.Claim.Claimed;
 
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crashed(ex, dataDir); };
         try
@@ -79,8 +84,8 @@ public static class Program
             // reads progress or writes to the folder before they are joined, and the folder is already claimed.
             // That worker first sets the fonts rasterising, and after the services hands out the sound clips, which
             // are made only once the first frame is on screen (see below): this thread goes to the window at once
-            if (options.Headless) GameServices.StartInBackground(dataDir, warmUp: false);
-            else GameServices.StartInBackground(dataDir, warmUp: true, first: WindowHost.Prepare, then: static () =>
+            if (options.Headless) GameServices.StartInBackground(dataDir, warmUp: false, writable: writable);
+            else GameServices.StartInBackground(dataDir, warmUp: true, writable: writable, first: WindowHost.Prepare, then: static () =>
             {
                 Audio.SoundBank.HoldBackgroundWork();
                 Audio.SoundBank.Start();
@@ -92,7 +97,9 @@ public static class Program
                 GameServices.WaitStarted();
                 HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
                 // after the boot, which starts the on-screen notices afresh
-                ProgressNotice.Set(claim == DataFolder.Claim.Unusable ? SqlitePreferenceStore.UnsavedNotice : GameServices.StoreNotice);
+                ProgressNotice.Set(writable ? GameServices.StoreNotice : SqlitePreferenceStore.UnsavedNotice);
+                // from here on a folder deleted, renamed or replaced while the game runs is noticed and made again
+                if (writable) GameServices.WatchFolder(folder);
                 CrashReport.AnnounceAtStart(dataDir);
                 Launch.Configure(options);
             }

@@ -55,13 +55,34 @@ public sealed class HostFaultTests : IDisposable
     }
 
     [ReadOnlyFolderFact]
-    public void An_unwritable_data_folder_is_a_usage_error_in_one_line()
+    public void An_unwritable_data_folder_plays_on_its_progress_and_writes_nothing()
     {
         using var ro = new ReadOnlyFolder();
+        string db = ro.File("progress.db");
+        using (var s = SqlitePreferenceStore.Open(db)) { s.SetInt("TotalCoins", 820); s.SetInt("LastLevelUnlocked0", 5); }
+        byte[] before = File.ReadAllBytes(db);
         ro.Lock(true);
-        var (code, lines) = RunGame("--headless", "--frames", "1", "--data-dir", ro.Path);
+
+        var (code, lines) = RunGame("--headless", "--frames", "5", "--data-dir", ro.Path);
+
+        Assert.Equal(Program.ExitOk, code);
+        string line = Assert.Single(lines, l => l.Contains("data folder"));
+        Assert.Contains("cannot be written", line);
+        Assert.Contains("kept in memory", line);
+        Assert.Equal(SqlitePreferenceStore.UnsavedNotice, ProgressNotice.Text);   // and on screen
+        Assert.Contains(Log.Recent(), l => l.Contains("progress.db cannot be used for now"));
+        ro.Lock(false);
+        Assert.Equal(before, File.ReadAllBytes(db));
+        Assert.Equal(["progress.db"], Directory.GetFiles(ro.Path).Select(Path.GetFileName).Where(n => !n!.StartsWith("filler", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_lock_file_that_cannot_be_opened_is_a_usage_error_naming_it()
+    {
+        Directory.CreateDirectory(Path.Combine(dir.File("data"), DataFolder.LockFileName));
+        var (code, lines) = RunGame("--headless", "--frames", "1", "--data-dir", dir.File("data"));
         Assert.Equal(Program.ExitUsage, code);
-        Assert.Contains("cannot use the data folder", Assert.Single(lines));
+        Assert.Contains(DataFolder.LockFileName, Assert.Single(lines));
     }
 
     [MountFact]
@@ -84,6 +105,66 @@ public sealed class HostFaultTests : IDisposable
         Assert.Equal(SqlitePreferenceStore.OpenOutcome.Opened, outcome);
         Assert.Equal(777, next.GetInt("TotalCoins", -1));
         Assert.Equal(6, next.GetInt("LastLevelUnlocked0", -1));
+    }
+
+    [Fact]
+    public void The_running_game_makes_its_deleted_data_folder_again_with_the_progress()
+    {
+        if (!OperatingSystem.IsLinux()) return;   // elsewhere a folder with open files cannot be deleted
+        string data = dir.File("data");
+        using (var s = SqlitePreferenceStore.Open(Path.Combine(data, "progress.db")))
+        {
+            s.SetInt("TotalCoins", 640);
+            s.SetInt("Once_1", 1);   // the first-run grant was had
+            s.SetInt("LastLevelUnlocked0", 5);
+        }
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Child.GameDll, "--headless", "--scene", "MainMenu", "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["CELLBLOCK_ADS"] = "off";
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            string log = Path.Combine(data, "cellblock.log");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(log) && ReadShared(log).Contains("starting scene MainMenu"), 60_000), "the game did not start");
+            Directory.Delete(data, recursive: true);
+            // the game notices within a couple of seconds and writes everything into the folder made again
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(data, "progress.db")) && File.Exists(Path.Combine(data, DataFolder.LockFileName))
+                                                 && File.Exists(log) && ReadShared(log).Contains("was gone"), 20_000),
+                        "the data folder was not made again");
+            Assert.Equal(0, Kill(game.Id, 2));   // SIGINT: the game quits as from Ctrl+C, closing its store cleanly
+            Assert.True(game.WaitForExit(30_000), "the game did not stop");
+            Assert.Equal(Program.ExitOk, game.ExitCode);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+        using var next = SqlitePreferenceStore.Open(Path.Combine(data, "progress.db"), out var outcome, out _);
+        Assert.Equal(SqlitePreferenceStore.OpenOutcome.Opened, outcome);
+        Assert.Equal(640, next.GetInt("TotalCoins", -1));
+        Assert.Equal(5, next.GetInt("LastLevelUnlocked0", -1));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    private static string ReadShared(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(f).ReadToEnd();
+        }
+        catch (IOException) { return ""; }
     }
 
     [Theory]

@@ -372,6 +372,37 @@ public sealed class StoreFaultTests : IDisposable
         finally { GameServices.Stop(); }
     }
 
+    private static void OnAnotherThread(Action action)
+    {
+        var t = new Thread(() => action());
+        t.Start();
+        t.Join();
+    }
+
+    [Fact]
+    public void The_menu_line_comes_and_goes_as_saving_stops_and_works_again()
+    {
+        Cellblock.Content.SceneCatalog.RegisterAll();
+        SceneManager.LoadNow(Cellblock.Content.SceneCatalog.MainMenu);
+        HeadlessHost.Step(1);
+        Assert.Null(GameObject.Find("ProgressNotice"));
+
+        // the store's retries run on a pool thread: what they say shows on the next frame, on the main thread
+        OnAnotherThread(() => ProgressNotice.Post(UnsavedNotice));
+        Assert.Null(ProgressNotice.Text);
+        HeadlessHost.Step(2);
+        var line = GameObject.Find("ProgressNotice");
+        Assert.NotNull(line);
+        Assert.Equal(UnsavedNotice, line.GetComponentInChildren<Text>().text);
+        Assert.Equal(UnsavedNotice, Toast.Last);
+
+        OnAnotherThread(() => ProgressNotice.PostResolved(UnsavedNotice, SavedAgainNotice));
+        HeadlessHost.Step(2);
+        Assert.Null(ProgressNotice.Text);
+        Assert.Null(GameObject.Find("ProgressNotice"));
+        Assert.Equal(SavedAgainNotice, Toast.Last);
+    }
+
     [Fact]
     public void A_healthy_start_shows_no_notice()
     {

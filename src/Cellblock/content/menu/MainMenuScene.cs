@@ -98,13 +98,17 @@ internal static partial class MainMenuScene
         hub.m_MissionSelection = BuildMissionPanel(menuCanvas);
         hub.m_Loading = BuildLoading(loadingCanvas, out hub.m_Loading_Fill_Bar_Image);
         hub.m_Player_Coins = BuildTopBar(topCanvas, hub);
-        // progress that is not being saved (kept in memory, made by a newer version) is said above every page and popup
-        if (ProgressNotice.Text is string notice)
+        // progress that is not being saved (kept in memory, made by a newer version) is said above every page and popup,
+        // for as long as it holds: saving that stops or comes back while the menu is open shows or hides the line
         {
             var noticeCanvas = Ui.Canvas("NoticeCanvas", 30).transform;
             var strip = Ui.Panel(noticeCanvas, "ProgressNotice", 0, 8, 1400, 56, Color.Hex("#000000B0"), 0.5f, 0f);   // clear of the version in the corner
             strip.raycastTarget = false;
-            Ui.Label(strip.transform, "Text", notice, 0, 0, 1360, 56, Ui.Size.Small, Ui.Palette.Gold, TextAnchor.MiddleCenter, true);
+            var line = Ui.Label(strip.transform, "Text", ProgressNotice.Text ?? "", 0, 0, 1360, 56, Ui.Size.Small, Ui.Palette.Gold, TextAnchor.MiddleCenter, true);
+            var follow = noticeCanvas.gameObject.AddComponent<ProgressNoticeLine>();
+            follow.strip = strip.gameObject;
+            follow.line = line;
+            strip.gameObject.SetActive(ProgressNotice.Text != null);
         }
 
         // ---- daily rewards: calendar with its clock, and the bonus ladder ----

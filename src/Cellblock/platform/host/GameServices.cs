@@ -19,7 +19,7 @@ public static class GameServices
     /// methods of <paramref name="gameCode"/>'s types in the namespaces <paramref name="gameCodeNamespaces"/> (what the game
     /// runs before its first frame). The calling thread only starts a thread.
     /// </summary>
-    public static void StartInBackground(string dataDir, bool warmUp, Action first = null, Action then = null,
+    public static void StartInBackground(string dataDir, bool warmUp, bool writable = true, Action first = null, Action then = null,
                                          System.Reflection.Assembly gameCode = null, params string[] gameCodeNamespaces)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -30,7 +30,7 @@ public static class GameServices
             {
                 if (warmUp) new Thread(() => Warmup.CompileEngineAndGame(gameCode, gameCodeNamespaces)) { IsBackground = true, Name = "code warm-up" }.Start();
                 first?.Invoke();
-                Start(dataDir);
+                Start(dataDir, writable);
                 then?.Invoke();
                 done.SetResult();
             }
@@ -47,14 +47,15 @@ public static class GameServices
         t?.GetAwaiter().GetResult();
     }
 
-    public static void Start(string dataDir)
+    /// <param name="writable">false for a folder that can only be read: no log or events file is opened there</param>
+    public static void Start(string dataDir, bool writable = true)
     {
         DataDir = dataDir;
         Application.persistentDataPath = dataDir;
-        Log.Open(Path.Combine(dataDir, "cellblock.log"));
+        if (writable) Log.Open(Path.Combine(dataDir, "cellblock.log"));
         Log.Info($"Cellblock {GameVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} " +
                  $"({System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture}), .NET {Environment.Version}");
-        Analytics.Open(Path.Combine(dataDir, "events.jsonl"));
+        Analytics.Open(writable ? Path.Combine(dataDir, "events.jsonl") : null);
         Log.Info("data folder: " + Log.Quote(dataDir, 400));
         // a damaged file has what still reads carried into a fresh one; a file that cannot be used now is left
         // untouched and the run keeps progress in memory, which the player is told
@@ -62,8 +63,69 @@ public static class GameServices
         StoreNotice = notice;
     }
 
+    // ------------------------------------------------------------------ the data folder, watched
+
+    private static readonly object watchGate = new();
+    private static Timer watch;
+    private static DataFolder watched;
+    private static bool saidFolderLost;
+
+    /// <summary>How often the data folder is looked at while the game runs.</summary>
+    public const int WatchPeriodMs = 1500;
+
+    /// <summary>
+    /// Look at the data folder every <paramref name="periodMs"/> on a timer of its own (one check of the folder and its
+    /// files, nothing per frame). If it was deleted, renamed or replaced by a file, <see cref="CheckFolder"/> makes it
+    /// again (or tells the player it cannot) and writes the whole progress there.
+    /// </summary>
+    public static void WatchFolder(DataFolder folder, int periodMs = WatchPeriodMs)
+    {
+        lock (watchGate)
+        {
+            watch?.Dispose();
+            watched = folder;
+            saidFolderLost = false;
+            watch = folder == null ? null : new Timer(static _ => CheckFolder(), null, periodMs, periodMs);
+        }
+    }
+
+    /// <summary>
+    /// One look at the data folder: when it, its lock file or the progress file is gone, make the folder again, take
+    /// the lock in it, reopen the log and the events file there and write a fresh progress file from memory; say so
+    /// in the log. True when everything is in place afterwards.
+    /// </summary>
+    public static bool CheckFolder()
+    {
+        lock (watchGate)
+        {
+            var folder = watched;
+            if (folder == null) return true;
+            var store = Prefs.Store as SqlitePreferenceStore;
+            bool folderGone = !folder.IsIntact, fileGone = store != null && store.FileIsMissing;
+            if (!folderGone && !fileGone) return true;
+            if (folderGone)
+            {
+                if (!folder.Reclaim(out string problem))
+                {
+                    if (!saidFolderLost)
+                        Log.Warn($"data folder {Log.Quote(folder.Path, 400)} is gone and cannot be made again ({problem}); progress is kept in memory and saved once it can be");
+                    saidFolderLost = true;
+                    store?.Recreate("is gone with its folder");
+                    if (store == null) ProgressNotice.Post(SqlitePreferenceStore.FolderLostNotice);
+                    return false;
+                }
+                saidFolderLost = false;
+                Log.Open(Path.Combine(folder.Path, "cellblock.log"));
+                Analytics.Open(Path.Combine(folder.Path, "events.jsonl"));
+                Log.Warn($"data folder {Log.Quote(folder.Path, 400)} was gone (deleted, renamed or replaced while the game ran); made it again and took its lock");
+            }
+            return store == null || store.Recreate(folderGone ? "was gone with its folder" : "was gone");
+        }
+    }
+
     public static void Stop()
     {
+        WatchFolder(null);
         // a start still on its way finishes first, so what it opened is closed here too
         try { WaitStarted(); }
         catch (Exception) { /* reported where it was joined; the run is ending either way */ }

@@ -14,6 +14,7 @@ public static class HeadlessHost
         Clock.Reset();
         Toast.Reset();
         ProgressNotice.Clear();
+        ProgressNotice.BindToThisThread();
         Analytics.Reset();
         Application.Reset();
         RenderSettings.Reset();

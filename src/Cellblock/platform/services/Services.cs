@@ -136,6 +136,10 @@ public static class Toast
         if (shown.Count > 3) shown.RemoveAt(0);
     }
 
-    internal static void Prune() { if (shown.Count > 0) shown.RemoveAll(static e => e.until <= Time.unscaledTimeAsDouble); }
+    internal static void Prune()
+    {
+        ProgressNotice.ShowPosted();
+        if (shown.Count > 0) shown.RemoveAll(static e => e.until <= Time.unscaledTimeAsDouble);
+    }
     internal static void Reset() { shown.Clear(); Last = null; Count = 0; }
 }

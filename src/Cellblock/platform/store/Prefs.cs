@@ -142,18 +142,63 @@ public static class Prefs
 
 /// <summary>
 /// The one line the game shows when progress cannot be saved as usual (kept in memory, made by a newer version):
-/// set by the store and the host, shown as a toast when it first appears and as a line on the main menu.
+/// set by the store and the host, shown as a toast when it first appears and as a line on the main menu. The store's
+/// retries run off the main thread: they <see cref="Post"/> their news, which the main thread shows on its next frame.
 /// </summary>
 public static class ProgressNotice
 {
-    public static string Text { get; private set; }
+    private static volatile string text;
+    private static int mainThread = Environment.CurrentManagedThreadId;
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<(string clears, string shows)> posted = new();
+    private static volatile int postedCount;
 
-    public static void Set(string text)
+    public static string Text => text;
+
+    /// <summary>Set the notice (main thread).</summary>
+    public static void Set(string value)
     {
-        if (string.IsNullOrEmpty(text) || string.Equals(text, Text, StringComparison.Ordinal)) return;
-        Text = text;
-        Toast.Show(text, 8f);
+        if (string.IsNullOrEmpty(value) || string.Equals(value, text, StringComparison.Ordinal)) return;
+        text = value;
+        Toast.Show(value, 8f);
     }
 
-    public static void Clear() => Text = null;
+    public static void Clear() => text = null;
+
+    /// <summary>Make the calling thread the one that shows notices (the host's main thread, at boot).</summary>
+    internal static void BindToThisThread() => mainThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>Set the notice from any thread: at once on the main thread, else on its next frame.</summary>
+    public static void Post(string value)
+    {
+        if (Environment.CurrentManagedThreadId == mainThread) { Set(value); return; }
+        posted.Enqueue((null, value));
+        Interlocked.Increment(ref postedCount);
+    }
+
+    /// <summary>From any thread: the notice <paramref name="clears"/> no longer holds; <paramref name="shows"/> (if any) appears as a toast once.</summary>
+    public static void PostResolved(string clears, string shows)
+    {
+        if (Environment.CurrentManagedThreadId == mainThread) { Resolve(clears, shows); return; }
+        posted.Enqueue((clears, shows));
+        Interlocked.Increment(ref postedCount);
+    }
+
+    private static void Resolve(string clears, string shows)
+    {
+        if (!string.Equals(text, clears, StringComparison.Ordinal)) return;
+        text = null;
+        if (!string.IsNullOrEmpty(shows)) Toast.Show(shows, 5f);
+    }
+
+    /// <summary>Show what other threads posted (main thread, once a frame).</summary>
+    internal static void ShowPosted()
+    {
+        if (postedCount == 0) return;
+        while (posted.TryDequeue(out var p))
+        {
+            Interlocked.Decrement(ref postedCount);
+            if (p.clears == null) Set(p.shows);
+            else Resolve(p.clears, p.shows);
+        }
+    }
 }

@@ -11,12 +11,21 @@ namespace Cellblock.Platform;
 /// </summary>
 /// <remarks>
 /// Open it with <see cref="Open"/>, which decides what an unusable file calls for (see there). Several keys saved
-/// together go in one batch (<see cref="BeginBatch"/>), one commit for all of them. Values are never written to the log.
+/// together go in one batch (<see cref="BeginBatch"/>), one commit for all of them. A write the disk refuses (full,
+/// an I/O error) is kept in memory and written later by a retry off the calling thread, all pending values in one
+/// commit, so a batch never lands in part; the player is told while saving is stopped and when it works again.
+/// Values are never written to the log.
 /// </remarks>
-public sealed class SqlitePreferenceStore : IPreferenceStore
+public sealed partial class SqlitePreferenceStore : IPreferenceStore
 {
     /// <summary>Schema generation kept in PRAGMA user_version.</summary>
     internal const int SchemaVersion = 1;
+
+    /// <summary>The log is folded back into the file once it holds this many pages, so it stays small on a small disk.</summary>
+    internal const int CheckpointPages = 16;
+
+    /// <summary>A log longer than this is cut back to it when it starts over.</summary>
+    internal const long LogSizeLimit = 128 * 1024;
 
     private enum Kind : byte { Int = 1, Float = 2, String = 3 }
 
@@ -26,7 +35,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         public int i;
         public float f;
         public string s;
-        /// <summary>False after a failed write: the cache holds a value the file may not have.</summary>
+        /// <summary>False while the file may not hold this value yet (a failed write, an open batch).</summary>
         public bool durable;
     }
 
@@ -36,6 +45,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private SqliteCommand upsert, delete, deleteAll, beginTx, commitTx, rollbackTx;
     private SqliteParameter upKey, upKind, upValue, delKey;
     private int failedWrites;
+    private bool disposed;
 
     /// <summary>The file this store writes.</summary>
     public string Path { get; }
@@ -68,6 +78,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public const string UnsavedNotice = "Progress cannot be saved right now: this run keeps it in memory only.";
     public const string NewerNotice = "Your progress was saved by a newer version of Cellblock: this run uses it but saves nothing.";
     public const string InUseNotice = "The progress file is in use by another program: this run keeps progress in memory only.";
+    public const string SavedAgainNotice = "Progress is being saved again.";
+    public const string FolderLostNotice = "The data folder is gone and cannot be made again: this run keeps progress in memory only.";
 
     /// <summary>What a file that could not be opened is: each calls for a different answer.</summary>
     private enum Verdict { Busy, Unavailable, Damaged, Foreign, Newer }
@@ -80,8 +92,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>
     /// Open the store at <paramref name="path"/>. Never throws, and never leaves less than it found:
     /// <list type="bullet">
-    /// <item>a damaged file (not a database, or with rows that no longer read) has every value that still reads carried
-    /// into a fresh file; the damaged one is kept next to it as <c>name.corrupt-yyyyMMddTHHmmssZ</c>;</item>
+    /// <item>a damaged file has every row that still reads (SQLite's reads from both ends and past damaged pages, then
+    /// the pages themselves) carried into a fresh file, checked row by row before it takes the file's place; the
+    /// damaged one is kept next to it as <c>name.corrupt-yyyyMMddTHHmmssZ</c>, unless every row in it was read;</item>
     /// <item>a file that cannot be used for now (full disk, read-only folder, locked, an I/O error) and a file made by a
     /// newer version are left untouched; the run gets a <see cref="MemoryPreferenceStore"/> holding what could be read.</item>
     /// </list>
@@ -104,7 +117,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch (Exception e)
         {
-            Log.Warn($"progress store: cannot create its folder ({Log.Quote(e.Message)}); progress is kept in memory for this run");
+            Log.Warn($"progress store: cannot create the folder of {Log.Quote(path, 300)} ({Log.Quote(e.Message)}); progress is kept in memory for this run");
             return Fallback(new MemoryPreferenceStore(), OpenOutcome.MemoryFallback, UnsavedNotice, out outcome, out notice);
         }
         if (Directory.Exists(path))
@@ -127,30 +140,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             case Verdict.Newer:
                 Log.Warn($"progress store: {name} was made by a newer version of the game ({problem}); it is left as it is and this run saves nothing");
-                return Fallback(new MemoryPreferenceStore(Salvage(path, out _)), OpenOutcome.NewerVersion, NewerNotice, out outcome, out notice);
+                return Fallback(new MemoryPreferenceStore(Values(StoreSalvage.Read(path, false, pages: false).Rows)), OpenOutcome.NewerVersion, NewerNotice, out outcome, out notice);
             case Verdict.Busy:
                 Log.Warn($"progress store: {name} is in use ({problem}); it is left alone and progress is kept in memory for this run");
-                return Fallback(new MemoryPreferenceStore(Salvage(path, out _, lockedElsewhere: true)), OpenOutcome.MemoryFallback, InUseNotice, out outcome, out notice);
+                return Fallback(new MemoryPreferenceStore(Values(StoreSalvage.Read(path, lockedElsewhere: true, pages: true).Rows)), OpenOutcome.MemoryFallback, InUseNotice, out outcome, out notice);
             case Verdict.Unavailable:
                 if (!existed) DeleteIfEmpty(path);
                 Log.Warn($"progress store: {name} cannot be used for now ({problem}); it is left untouched and progress is kept in memory for this run");
-                return Fallback(new MemoryPreferenceStore(existed ? Salvage(path, out _) : []), OpenOutcome.MemoryFallback, UnsavedNotice, out outcome, out notice);
+                return Fallback(new MemoryPreferenceStore(existed ? Values(StoreSalvage.Read(path, false, pages: true).Rows) : []), OpenOutcome.MemoryFallback, UnsavedNotice, out outcome, out notice);
         }
 
-        // damaged or not ours: keep what still reads
-        bool complete = false;
-        var rows = verdict == Verdict.Damaged ? Salvage(path, out complete) : new List<KeyValuePair<string, object>>();
-        if (verdict == Verdict.Damaged && complete && rows.Count > 0 && RepairInPlace(path))
-        {
-            store = TryOpen(path, out _, out _);
-            if (store != null)
-            {
-                Log.Warn($"progress store: {name} failed its check ({problem}) but every stored value still read; rebuilt it in place, keeping all {rows.Count} value(s)");
-                outcome = OpenOutcome.Opened;
-                return store;
-            }
-        }
-        return Rebuild(path, rows, problem, verdict, out outcome, out movedAsideTo, out notice);
+        // damaged, or a layout the game did not make: everything that still reads goes into a fresh file
+        var salvage = StoreSalvage.Read(path, lockedElsewhere: false, pages: verdict == Verdict.Damaged);
+        return Rebuild(path, salvage, problem, verdict, out outcome, out movedAsideTo, out notice);
     }
 
     private static IPreferenceStore Fallback(MemoryPreferenceStore store, OpenOutcome why, string line, out OpenOutcome outcome, out string notice)
@@ -168,18 +170,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         SqliteConnection c = null;
         try
         {
+            // damage is found through a read-only connection, which can neither fold the log into a damaged file
+            // nor delete it, so a file that is refused stays exactly as it was
+            bool checkedAlready = File.Exists(path) && new FileInfo(path).Length > 0 && CheckedReadOnly(path);
             c = Connect(path, SqliteOpenMode.ReadWriteCreate);
-
-            // check before changing anything, so a file that is not ours is kept exactly as it was
-            string check = Scalar(c, "PRAGMA integrity_check(1);") as string;
-            if (!string.Equals(check, "ok", StringComparison.Ordinal))
-                throw new Refusal(Verdict.Damaged, "integrity check failed: " + (check ?? "no answer"));
+            CheckpointOnClose(c, false);
+            if (!checkedAlready) Check(c);
             EnsureSchema(c);
 
             string mode = Scalar(c, "PRAGMA journal_mode = WAL;") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new Refusal(Verdict.Unavailable, "write-ahead journal not available (" + (mode ?? "none") + ")");
             Exec(c, "PRAGMA synchronous = FULL;");
+            Exec(c, "PRAGMA wal_autocheckpoint = " + CheckpointPages.ToString(CultureInfo.InvariantCulture) + ";");
+            Exec(c, "PRAGMA journal_size_limit = " + LogSizeLimit.ToString(CultureInfo.InvariantCulture) + ";");
+            CheckpointOnClose(c, true);
             var store = new SqlitePreferenceStore(path, c);
             store.Load();
             return store;
@@ -191,11 +196,54 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return null;
     }
 
+    /// <summary>Throw when the file fails SQLite's own check or is not in the game's text encoding.</summary>
+    private static void Check(SqliteConnection c)
+    {
+        string check = Scalar(c, "PRAGMA integrity_check(1);") as string;
+        if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            throw new Refusal(Verdict.Damaged, "integrity check failed: " + (check ?? "no answer"));
+        // the game writes UTF-8; a header that says otherwise reads every key as noise
+        string encoding = Scalar(c, "PRAGMA encoding;") as string;
+        if (!string.Equals(encoding, "UTF-8", StringComparison.OrdinalIgnoreCase))
+            throw new Refusal(Verdict.Damaged, "text encoding " + (encoding ?? "unknown") + " in the header");
+    }
+
+    /// <summary>
+    /// Check the file on a read-only connection: throws for damage, true when it passed, false when it could not be
+    /// checked that way (a journal to roll back, no room for the shared index), which leaves the check to the writer.
+    /// </summary>
+    private static bool CheckedReadOnly(string path)
+    {
+        SqliteConnection c;
+        try { c = Connect(path, SqliteOpenMode.ReadOnly); }
+        catch (SqliteException e) when (Classify(e) != Verdict.Damaged) { return false; }
+        using (c)
+        {
+            try
+            {
+                Check(c);
+                // a layout that is not ours, or a newer one, is refused here too, before anything opens it for writing
+                EnsureSchema(c, inspectOnly: true);
+                return true;
+            }
+            catch (SqliteException e) when (Classify(e) != Verdict.Damaged) { return false; }
+        }
+    }
+
+    /// <summary>Whether the last connection to close folds the log back into the file (SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE).</summary>
+    private static void CheckpointOnClose(SqliteConnection c, bool on)
+    {
+        try { SQLitePCL.raw.sqlite3_db_config(c.Handle, 1010, on ? 0 : 1, out _); }
+        catch (Exception) { /* an SQLite without the option: a refused file may have its log folded in, nothing lost */ }
+    }
+
     /// <summary>Only damage to the file itself calls for replacing it; everything else is the machine's state and passes.</summary>
     private static Verdict Classify(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
     {
         5 or 6 => Verdict.Busy,           // BUSY, LOCKED
-        11 or 26 => Verdict.Damaged,      // CORRUPT, NOTADB
+        // CORRUPT, NOTADB, and the plain error SQLite gives for a header or schema it cannot read
+        // ("unsupported file format", "malformed database schema", "table prefs already exists")
+        1 or 11 or 26 => Verdict.Damaged,
         _ => Verdict.Unavailable,         // FULL, READONLY, CANTOPEN, IOERR, PERM, NOMEM ...
     };
 
@@ -219,10 +267,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return c;
     }
 
-    /// <summary>Create the table on an empty file; reject a layout that is not ours; drop what the game never makes.</summary>
-    private static void EnsureSchema(SqliteConnection c)
+    private const string CreateTable = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;";
+
+    /// <summary>
+    /// Create the table on an empty file; reject a layout that is not ours; drop what the game never makes. Names
+    /// compare as SQLite compares them, without regard to case ("Prefs", "kinD" are the game's table and column).
+    /// </summary>
+    /// <param name="inspectOnly">only refuse what is not ours (a read-only look): change nothing</param>
+    private static void EnsureSchema(SqliteConnection c, bool inspectOnly = false)
     {
         bool hasTable = false, hasOtherTables = false;
+        string tableName = "prefs";
         var extras = new List<(string type, string name)>();
         using (var cmd = c.CreateCommand())
         {
@@ -232,8 +287,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             {
                 string type = r.IsDBNull(0) ? "" : r.GetString(0);
                 string name = r.IsDBNull(1) ? "" : r.GetString(1);
-                if (name.StartsWith("sqlite_", StringComparison.Ordinal)) continue;
-                if (type == "table") { if (name == "prefs") hasTable = true; else hasOtherTables = true; }
+                if (name.StartsWith("sqlite_", StringComparison.OrdinalIgnoreCase)) continue;
+                if (StorePageReader.AsciiEquals(type, "table"))
+                {
+                    if (StorePageReader.AsciiEquals(name, "prefs")) { hasTable = true; tableName = name; }
+                    else hasOtherTables = true;
+                }
                 else if (type is "trigger" or "view" or "index") extras.Add((type, name));
             }
         }
@@ -245,8 +304,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         if (!hasTable)
         {
             if (hasOtherTables || extras.Count > 0) throw new Refusal(Verdict.Foreign, "not a progress store (unknown tables)");
+            if (inspectOnly) return;
             // value has no declared type, so SQLite keeps each value's own storage class
-            Exec(c, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            Exec(c, CreateTable);
             Exec(c, "PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture) + ";");
             return;
         }
@@ -254,17 +314,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         var columns = new HashSet<string>(StringComparer.Ordinal);
         using (var cmd = c.CreateCommand())
         {
-            cmd.CommandText = "SELECT name, pk FROM pragma_table_info('prefs');";
+            cmd.CommandText = "SELECT name, pk FROM pragma_table_info($t);";
+            cmd.Parameters.AddWithValue("$t", tableName);
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                string name = r.GetString(0);
+                string name = AsciiLower(r.GetString(0));
                 columns.Add(name);
                 if (name == "key" && r.GetInt64(1) != 1) throw new Refusal(Verdict.Foreign, "unexpected layout (key is not the primary key)");
             }
         }
         if (columns.Count != 3 || !columns.Contains("key") || !columns.Contains("kind") || !columns.Contains("value"))
             throw new Refusal(Verdict.Foreign, "unexpected layout of the prefs table");
+        if (inspectOnly) return;
 
         // a trigger could rewrite or delete values behind the store's back, a view or index is nothing the game made
         if (extras.Count > 0)
@@ -286,9 +348,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    private static string AsciiLower(string s)
+    {
+        var chars = s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (chars[i] is >= 'A' and <= 'Z') chars[i] = (char)(chars[i] | 0x20);
+        return new string(chars);
+    }
+
     /// <summary>A stored row as a cache entry; false for a row of the wrong form.</summary>
     private static bool TryDecode(object k, object kindValue, object v, out string key, out Entry e)
     {
+        // text that is not valid UTF-8 reads as the game reads any text: with the broken bytes replaced
+        if (k is RawText rk) k = System.Text.Encoding.UTF8.GetString(rk.Bytes);
+        if (v is RawText rv) v = System.Text.Encoding.UTF8.GetString(rv.Bytes);
         key = k as string;
         e = new Entry { durable = true };
         if (key == null || kindValue is not long kind) return false;
@@ -309,6 +381,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private static object Boxed(in Entry e) => e.kind switch { Kind.Int => e.i, Kind.Float => e.f, _ => e.s };
 
+    /// <summary>The rows the game can use, as typed values (for a store in memory).</summary>
+    private static List<KeyValuePair<string, object>> Values(List<StoredRow> rows)
+    {
+        var values = new List<KeyValuePair<string, object>>(rows.Count);
+        foreach (var r in rows)
+            if (TryDecode(r.Key, r.Kind, r.Value, out string key, out var e)) values.Add(new(key, Boxed(e)));
+        return values;
+    }
+
     /// <summary>Read every row into the cache. Rows whose value does not fit their kind are skipped, never thrown on.</summary>
     private void Load()
     {
@@ -322,183 +403,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             else skipped++;
         }
         if (skipped > 0) Log.Warn($"progress store: ignored {skipped} stored value(s) of the wrong form");
-    }
-
-    /// <summary>
-    /// Every row that still reads with a valid type, without changing the file. A damaged page ends a scan, so the
-    /// keys are read once from each end. <paramref name="complete"/> is true when a scan reached the end unharmed.
-    /// </summary>
-    private static List<KeyValuePair<string, object>> Salvage(string path, out bool complete, bool lockedElsewhere = false)
-    {
-        var found = new Dictionary<string, object>(StringComparer.Ordinal);
-        complete = false;
-        bool lost = false;
-        // read-only sees what the journal holds too; immutable reads the main file when even that cannot be done
-        // (a file another program holds locked is read the immutable way only: waiting for its lock would only time out)
-        string immutable = "file:" + Uri.EscapeDataString(System.IO.Path.GetFullPath(path)).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1";
-        foreach (string source in lockedElsewhere ? new[] { immutable } : new[] { path, immutable })
-        {
-            SqliteConnection c;
-            try { c = Connect(source, SqliteOpenMode.ReadOnly); }
-            catch (Exception) { continue; }
-            using (c)
-            {
-                bool opened = false;
-                foreach (string order in new[] { "ASC", "DESC" })
-                {
-                    try
-                    {
-                        using var cmd = c.CreateCommand();
-                        cmd.CommandText = "SELECT key, kind, value FROM prefs ORDER BY key " + order + ";";
-                        using var r = cmd.ExecuteReader();
-                        opened = true;
-                        while (r.Read())
-                        {
-                            try
-                            {
-                                if (TryDecode(r.GetValue(0), r.GetValue(1), r.GetValue(2), out string key, out var e))
-                                    found.TryAdd(key, Boxed(e));
-                            }
-                            catch (Exception) { lost = true; /* one unreadable value: the rest of the scan goes on */ }
-                        }
-                        complete = !lost;
-                        break;
-                    }
-                    catch (Exception) { /* a damaged page: try the scan from the other end */ }
-                }
-                if (opened) break;
-            }
-        }
-        var rows = new List<KeyValuePair<string, object>>(found);
-        rows.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        return rows;
-    }
-
-    /// <summary>Rebuild a file whose values all read but whose bookkeeping is off (a free-list count, say); true when it now passes its check.</summary>
-    private static bool RepairInPlace(string path)
-    {
-        try
-        {
-            using var c = Connect(path, SqliteOpenMode.ReadWrite);
-            Exec(c, "VACUUM;");
-            return string.Equals(Scalar(c, "PRAGMA integrity_check(1);") as string, "ok", StringComparison.Ordinal);
-        }
-        catch (Exception) { return false; }
-    }
-
-    private static string RebuildPath(string path) => path + ".rebuild";
-
-    /// <summary>
-    /// Replace a damaged or foreign file by a fresh one holding <paramref name="rows"/>. The fresh file is written and
-    /// closed beside the old one first, so a failure (or a crash) at any step leaves the old file or the complete new one.
-    /// </summary>
-    private static IPreferenceStore Rebuild(string path, List<KeyValuePair<string, object>> rows, string problem, Verdict verdict,
-                                            out OpenOutcome outcome, out string movedAsideTo, out string notice)
-    {
-        movedAsideTo = null;
-        string name = System.IO.Path.GetFileName(path);
-        string what = verdict == Verdict.Foreign ? "is not a progress store" : "is damaged";
-        string fresh = RebuildPath(path);
-        try
-        {
-            DeleteQuietly(fresh);
-            DeleteQuietly(fresh + "-journal");
-            using (var c = Connect(fresh, SqliteOpenMode.ReadWriteCreate))
-            {
-                Exec(c, "PRAGMA synchronous = FULL;");
-                Exec(c, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
-                Exec(c, "PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture) + ";");
-                using var tx = c.BeginTransaction();
-                using var insert = c.CreateCommand();
-                insert.Transaction = tx;
-                insert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value);";
-                var pk = insert.Parameters.Add("$key", SqliteType.Text);
-                var pkind = insert.Parameters.Add("$kind", SqliteType.Integer);
-                var pv = insert.Parameters.Add("$value", SqliteType.Text);
-                foreach (var kv in rows)
-                {
-                    pk.Value = kv.Key;
-                    switch (kv.Value)
-                    {
-                        case int i: pkind.Value = (long)Kind.Int; pv.SqliteType = SqliteType.Integer; pv.Value = (long)i; break;
-                        case float f: pkind.Value = (long)Kind.Float; pv.SqliteType = SqliteType.Real; pv.Value = (double)f; break;
-                        default: pkind.Value = (long)Kind.String; pv.SqliteType = SqliteType.Text; pv.Value = kv.Value; break;
-                    }
-                    insert.ExecuteNonQuery();
-                }
-                tx.Commit();
-            }
-        }
-        catch (Exception e)
-        {
-            DeleteQuietly(fresh);
-            DeleteQuietly(fresh + "-journal");
-            Log.Warn($"progress store: {name} {what} ({problem}) and no fresh file can be written ({Log.Quote(e.Message)}); " +
-                     $"it is left as it is and this run keeps the {rows.Count} value(s) that still read in memory");
-            return Fallback(new MemoryPreferenceStore(rows), OpenOutcome.MemoryFallback, UnsavedNotice, out outcome, out notice);
-        }
-
-        movedAsideTo = MoveAside(path);
-        if (movedAsideTo == null)
-        {
-            DeleteQuietly(fresh);
-            Log.Warn($"progress store: {name} {what} ({problem}) and cannot be moved aside; it is left as it is and this run keeps " +
-                     $"the {rows.Count} value(s) that still read in memory");
-            return Fallback(new MemoryPreferenceStore(rows), OpenOutcome.MemoryFallback, UnsavedNotice, out outcome, out notice);
-        }
-        try { File.Move(fresh, path); }
-        catch (Exception)
-        {
-            try { File.Move(movedAsideTo, path); movedAsideTo = null; } catch { /* the damaged copy stays under its new name */ }
-            DeleteQuietly(fresh);
-            Log.Warn($"progress store: {name} {what} ({problem}) and cannot be replaced; this run keeps the {rows.Count} value(s) that still read in memory");
-            return Fallback(new MemoryPreferenceStore(rows), OpenOutcome.MemoryFallback, UnsavedNotice, out outcome, out notice);
-        }
-
-        string kept = rows.Count == 0 ? "nothing in it could be kept" : $"kept {rows.Count} value(s): {KeyList(rows)}";
-        var store = TryOpen(path, out _, out string again);
-        if (store == null)
-        {
-            Log.Warn($"progress store: {name} {what} ({problem}); {kept}; the old file is kept as {System.IO.Path.GetFileName(movedAsideTo)}, " +
-                     $"but the fresh file cannot be opened ({Log.Quote(again)}); progress is kept in memory for this run");
-            return Fallback(new MemoryPreferenceStore(rows), OpenOutcome.MemoryFallback, UnsavedNotice, out outcome, out notice);
-        }
-        Log.Warn($"progress store: {name} {what} ({problem}); {kept}; moved the old file aside to {System.IO.Path.GetFileName(movedAsideTo)} and went on with a fresh store");
-        outcome = OpenOutcome.RecoveredFresh;
-        notice = null;
-        return store;
-    }
-
-    private static string KeyList(List<KeyValuePair<string, object>> rows)
-    {
-        const int shown = 12;
-        var names = new List<string>(Math.Min(rows.Count, shown));
-        for (int i = 0; i < rows.Count && i < shown; i++) names.Add(Log.Quote(rows[i].Key, 40));
-        return string.Join(", ", names) + (rows.Count > shown ? $" and {rows.Count - shown} more" : "");
-    }
-
-    /// <summary>A crash between moving the damaged file aside and putting the fresh one in its place leaves only the fresh one.</summary>
-    private static void FinishInterruptedRebuild(string path)
-    {
-        string fresh = RebuildPath(path);
-        try
-        {
-            if (!File.Exists(fresh)) return;
-            if (File.Exists(path)) { DeleteQuietly(fresh); DeleteQuietly(fresh + "-journal"); return; }   // never got as far as the swap
-            File.Move(fresh, path);
-            Log.Warn($"progress store: finished replacing a damaged {System.IO.Path.GetFileName(path)} that an earlier run had begun");
-        }
-        catch (Exception) { /* the next open reports what it finds */ }
-    }
-
-    private static void DeleteIfEmpty(string path)
-    {
-        try
-        {
-            var f = new FileInfo(path);
-            if (f.Exists && f.Length == 0) f.Delete();
-        }
-        catch (Exception) { /* nothing more to do */ }
     }
 
     private void PrepareCommands()
@@ -529,29 +433,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         rollbackTx.CommandText = "ROLLBACK;";
     }
 
-    /// <summary>Move a damaged file and its journal files aside; the new name, or null when nothing was moved.</summary>
-    private static string MoveAside(string path)
+    internal static void Exec(SqliteConnection c, string sql)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = path + ".corrupt-" + stamp;
-        for (int n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++)
-            target = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, target);
-        }
-        catch (Exception)
-        {
-            return null;
-        }
-        // the journal files belong to the damaged file; a fresh store must not pick them up
-        foreach (string suffix in new[] { "-wal", "-shm" })
-        {
-            if (!File.Exists(path + suffix)) continue;
-            try { File.Move(path + suffix, target + suffix); }
-            catch (Exception) { DeleteQuietly(path + suffix); }
-        }
-        return target;
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    internal static object Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
     }
 
     private static void DeleteQuietly(string p)
@@ -559,18 +452,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         try { if (File.Exists(p)) File.Delete(p); } catch { /* nothing more to do */ }
     }
 
-    private static void Exec(SqliteConnection c, string sql)
+    private static void DeleteIfEmpty(string path)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    private static object Scalar(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
+        try
+        {
+            var f = new FileInfo(path);
+            if (f.Exists && f.Length == 0) f.Delete();
+        }
+        catch (Exception) { /* nothing more to do */ }
     }
 
     // ------------------------------------------------------------------ reads (cache only)
@@ -607,7 +496,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (gate)
         {
             if (cache.TryGetValue(key, out var old) && old.durable && old.kind == Kind.Int && old.i == value) return;
-            Write(key, new Entry { kind = Kind.Int, i = value }, value);
+            Write(key, new Entry { kind = Kind.Int, i = value });
         }
     }
 
@@ -617,7 +506,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (gate)
         {
             if (cache.TryGetValue(key, out var old) && old.durable && old.kind == Kind.Float && old.f.Equals(value)) return;
-            Write(key, new Entry { kind = Kind.Float, f = value }, (double)value);
+            Write(key, new Entry { kind = Kind.Float, f = value });
         }
     }
 
@@ -628,7 +517,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (gate)
         {
             if (cache.TryGetValue(key, out var old) && old.durable && old.kind == Kind.String && string.Equals(old.s, value, StringComparison.Ordinal)) return;
-            Write(key, new Entry { kind = Kind.String, s = value }, value);
+            Write(key, new Entry { kind = Kind.String, s = value });
         }
     }
 
@@ -640,7 +529,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Remember(key);
             // the row goes even when the cache never held it (a stored value of the wrong form)
             cache.Remove(key);
-            if (!CanWrite()) return;
+            if (Deferred(key)) return;
             try
             {
                 delKey.Value = key;
@@ -654,28 +543,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         lock (gate)
         {
-            if (batchDepth > 0) foreach (var key in cache.Keys) Remember(key);
+            if (batchDepth > 0) { foreach (var key in cache.Keys) Remember(key); batchWiped = true; }
             cache.Clear();
-            if (!CanWrite()) return;
+            if (batchDepth == 0 && stalled) { wipePending = true; pending.Clear(); return; }
+            if (!CanWriteNow()) return;
             try { deleteAll.ExecuteNonQuery(); }
-            catch (Exception e) { WriteFailed(null, e); }
+            catch (Exception e)
+            {
+                if (batchDepth == 0) wipePending = true;
+                WriteFailed(null, e);
+            }
         }
     }
 
     /// <summary>Autocommit, or a statement of the open batch; outside a batch it is synced to the journal before it returns.</summary>
-    private void Write(string key, Entry e, object dbValue)
+    private void Write(string key, Entry e)
     {
         Remember(key);
         // the cache takes the value first, so this run keeps reading what it wrote even if the disk fails
         e.durable = false;
         cache[key] = e;
-        if (!CanWrite()) return;
+        if (Deferred(key)) return;
         try
         {
-            upKey.Value = key;
-            upKind.Value = (long)e.kind;
-            upValue.SqliteType = e.kind switch { Kind.Int => SqliteType.Integer, Kind.Float => SqliteType.Real, _ => SqliteType.Text };
-            upValue.Value = dbValue;
+            Bind(key, e);
             upsert.ExecuteNonQuery();
             // inside a batch the value is durable only once the batch commits
             if (batchDepth > 0) return;
@@ -685,25 +576,43 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         catch (Exception ex) { WriteFailed(key, ex); }
     }
 
-    private bool CanWrite() => connection != null && !batchBroken;
+    private void Bind(string key, in Entry e)
+    {
+        upKey.Value = key;
+        upKind.Value = (long)e.kind;
+        upValue.SqliteType = e.kind switch { Kind.Int => SqliteType.Integer, Kind.Float => SqliteType.Real, _ => SqliteType.Text };
+        upValue.Value = e.kind switch { Kind.Int => (object)e.i, Kind.Float => (double)e.f, _ => e.s };
+    }
+
+    /// <summary>
+    /// True when this write waits for the retry instead of going to the file now: while earlier writes are still unsaved
+    /// (writing one key alone could land half of a batch), with no file open, or in a batch that already failed.
+    /// </summary>
+    private bool Deferred(string key)
+    {
+        if (batchDepth > 0) return !CanWriteNow();
+        if (stalled || connection == null) { pending.Add(key); return true; }
+        return false;
+    }
+
+    private bool CanWriteNow() => connection != null && !stalled && !batchBroken;
 
     private void WriteFailed(string key, Exception e)
     {
         // a failed statement may have ended the batch's transaction: nothing more of it may reach the file on its own
         if (batchDepth > 0) batchBroken = true;
+        else if (key != null) pending.Add(key);
         // warn on the first failure and then every hundredth, so a broken disk cannot flood the log
         if (failedWrites++ % 100 == 0)
-        {
-            Log.Warn($"progress store: write failed{(key != null ? " for key " + Log.Quote(key, 40) : "")} ({Log.Quote(e is SqliteException se ? se.Message : e.GetType().Name)}); " +
-                     "the value is kept for this run only");
-            ProgressNotice.Set(UnsavedNotice);
-        }
+            Log.Warn($"progress store: write to {System.IO.Path.GetFileName(Path)} failed{(key != null ? " for key " + Log.Quote(key, 40) : "")} " +
+                     $"({Log.Quote(e is SqliteException se ? se.Message : e.GetType().Name)}); the value is kept in memory and saved once the disk takes it again");
+        if (batchDepth == 0) Stall();
     }
 
     // ------------------------------------------------------------------ batches
 
     private int batchDepth;
-    private bool batchBroken;
+    private bool batchBroken, batchWiped;
     /// <summary>Cache entries as they were before the batch first touched each key (absent: the key was not there).</summary>
     private readonly Dictionary<string, Entry?> beforeBatch = new(StringComparer.Ordinal);
 
@@ -720,7 +629,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (batchDepth++ > 0) return;
             beforeBatch.Clear();
             batchBroken = false;
-            if (connection is null) return;
+            batchWiped = false;
+            if (!CanWriteNow()) return;
             try { beginTx.ExecuteNonQuery(); }
             catch (Exception e) { WriteFailed(null, e); }
         }
@@ -740,8 +650,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             commit &= !batchAbandoned;
             batchAbandoned = false;
 
+            bool wrote = CanWriteNow();
             bool committed = false;
-            if (commit && CanWrite())
+            if (commit && wrote)
             {
                 try { commitTx.ExecuteNonQuery(); committed = true; }
                 catch (Exception e) { WriteFailed(null, e); }
@@ -762,8 +673,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                     cache[key] = now;
                 }
             }
+            if (commit && !committed)
+            {
+                // the whole batch waits for the retry, which writes it with everything else unsaved in one commit
+                if (batchWiped) { wipePending = true; pending.Clear(); }
+                foreach (var key in beforeBatch.Keys) pending.Add(key);
+                Stall();
+            }
             beforeBatch.Clear();
             batchBroken = false;
+            batchWiped = false;
         }
     }
 
@@ -781,18 +700,37 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         lock (gate)
         {
-            if (connection is null) return;
-            try
+            if (disposed) return;
+            disposed = true;
+            StopRetries();
+            if (batchDepth > 0) { if (connection != null) RollBack(); batchDepth = 0; beforeBatch.Clear(); }
+            // a file whose folder went since the last look would take this run's progress with it: write it afresh
+            if (!File.Exists(Path)) RecreateLocked("was gone at exit");
+            // a clean exit writes what is still unsaved, giving a disk that is coming back a moment
+            for (int attempt = 0; (stalled || pending.Count > 0 || wipePending) && attempt < 3; attempt++)
             {
-                if (batchDepth > 0) { RollBack(); batchDepth = 0; }
-                upsert?.Dispose(); delete?.Dispose(); deleteAll?.Dispose();
-                beginTx?.Dispose(); commitTx?.Dispose(); rollbackTx?.Dispose();
-                // fold the journal back into the main file so a clean exit leaves one file
-                try { Exec(connection, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch { /* the journal is replayed on next open */ }
-                connection.Dispose();
+                if (attempt > 0) Thread.Sleep(100 * attempt);
+                if (!File.Exists(Path)) RecreateLocked("it was gone at exit");
+                else Flush();
             }
-            catch (Exception e) { Log.Warn($"progress store: closing failed ({e.GetType().Name})"); }
-            connection = null;
+            if (pending.Count > 0 || wipePending)
+                Log.Warn($"progress store: {pending.Count} value(s) could not be saved to {System.IO.Path.GetFileName(Path)} before exit");
+            CloseConnection(checkpoint: true);
         }
+    }
+
+    private void CloseConnection(bool checkpoint)
+    {
+        if (connection is null) return;
+        try
+        {
+            upsert?.Dispose(); delete?.Dispose(); deleteAll?.Dispose();
+            beginTx?.Dispose(); commitTx?.Dispose(); rollbackTx?.Dispose();
+            // fold the journal back into the main file so a clean exit leaves one file
+            if (checkpoint) try { Exec(connection, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch { /* the journal is replayed on next open */ }
+            connection.Dispose();
+        }
+        catch (Exception e) { Log.Warn($"progress store: closing {System.IO.Path.GetFileName(Path)} failed ({e.GetType().Name})"); }
+        connection = null;
     }
 }
