@@ -136,15 +136,29 @@ public static class PlayerSettings
     public static void SetInvertY(bool on) { ControlSettings.InvertY = on; Prefs.SetInt(SettingsKeys.InvertY, on ? 1 : 0); }
     public static void SetMouseLook(bool on) { ControlSettings.MouseLook = on; Prefs.SetInt(SettingsKeys.MouseLook, on ? 1 : 0); }
 
-    /// <summary>Binds a key (see <see cref="Bindings.Rebind"/>) and keeps the bindings.</summary>
-    public static bool Rebind(GameAction a, int slot, Key k, out GameAction swappedWith)
+    /// <summary>Binds a key (see <see cref="Bindings.Bind"/>) and keeps the bindings when they changed.</summary>
+    public static BindResult Bind(GameAction a, int slot, Key k, out GameAction other)
     {
-        bool ok = Bindings.Rebind(a, slot, k, out swappedWith);
-        if (ok) SaveBindings();
-        return ok;
+        var r = Bindings.Bind(a, slot, k, out other);
+        if (r is not (BindResult.Reserved or BindResult.OnlyKey)) SaveBindings();
+        return r;
     }
 
-    public static void ClearBinding(GameAction a, int slot) { Bindings.Clear(a, slot); SaveBindings(); }
+    /// <summary><see cref="Bind"/> as a yes or no (see <see cref="Bindings.Rebind"/>).</summary>
+    public static bool Rebind(GameAction a, int slot, Key k, out GameAction swappedWith)
+    {
+        var r = Bind(a, slot, k, out swappedWith);
+        if (r is BindResult.Reserved or BindResult.OnlyKey) { swappedWith = GameAction.None; return false; }
+        return true;
+    }
+
+    /// <summary>Clears a slot and keeps the bindings; false (nothing changed) for an action's last key.</summary>
+    public static bool ClearBinding(GameAction a, int slot)
+    {
+        if (!Bindings.Clear(a, slot)) return false;
+        SaveBindings();
+        return true;
+    }
     public static void ResetBindings() { Bindings.ResetDefaults(); SaveBindings(); }
     private static void SaveBindings() => Prefs.SetString(SettingsKeys.KeyBindings, Bindings.Save());
 }
