@@ -77,6 +77,18 @@ public partial class UIManager : Behaviour
         else if (CanPause()) Pause();
     }
 
+    /// <summary>
+    /// Another window took the focus: a level in play pauses (a setting, on by default), as Esc would pause it, but
+    /// quietly: no click and no advert for a player who only looked away. It stays paused until the player resumes.
+    /// </summary>
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused || !Frontend.PlayerSettings.PauseOnFocusLoss || !CanPause()) return;
+        if (pauseDialogue != null && pauseDialogue.activeSelf) return;
+        Log.Info("play paused: the window lost the focus");
+        OpenPauseDialog();
+    }
+
     /// <summary>Esc pauses only over plain play: not over another dialog, a loading screen or an ended level.</summary>
     private bool CanPause()
     {
@@ -130,7 +142,15 @@ public partial class UIManager : Behaviour
         if (levelEnded || (loading != null && loading.activeSelf)) return;
         if (Constants.m_ChapterSelected == 0) AudioManager.instance?.Play_Button_Audio();
         Time.timeScale = 0f;
-        InterstitialAndRectangle();
+        AdsManagerWrapper.Instance?.ShowInterstitial();
+        OpenPauseDialog();
+    }
+
+    /// <summary>Play stops under the pause dialog, with the rectangle banner beside it and the countdown's panel held back.</summary>
+    private void OpenPauseDialog()
+    {
+        Time.timeScale = 0f;
+        Rectangle();
         SetTimerPanelFlag(true);
         if (pauseDialogue != null) pauseDialogue.SetActive(true);
     }

@@ -22,6 +22,16 @@ public static class HeadlessHost
         GameRandom.Seed(seed);
         Prefs.Use(store ?? new MemoryPreferenceStore());
         Engine.AddSystem(UiEvents.Instance);
+        window = new WindowActivity();
+    }
+
+    private static WindowActivity window = new();
+
+    /// <summary>The window as the desktop would leave it: with or without the keyboard focus, minimised or not.</summary>
+    public static void SetWindowState(bool focused, bool minimised = false)
+    {
+        window.Update(focused, minimised);
+        if (!window.Attended) Input.ReleaseAll();
     }
 
     /// <summary>Figures of the frames stepped since the last boot.</summary>

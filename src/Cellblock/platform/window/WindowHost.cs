@@ -155,6 +155,8 @@ public static class WindowHost
     {
         if (!IsOpen) return;
         IsOpen = false;
+        desktop?.Dispose();
+        desktop = null;
         Raylib.CloseWindow();
     }
 
@@ -222,7 +224,7 @@ public static class WindowHost
     private static int Loop(HostOptions options, SceneRenderer scene, UiRenderer ui, Action afterFirstFrame)
     {
         int frames = 0;
-        bool everFocused = false;
+        var activity = new WindowActivity();
         var stats = new FrameStats();
         // frames after the settle time, when start-up work is over and every frame should allocate nothing
         long settledFrom = -1, settledTo = 0;
@@ -250,19 +252,16 @@ public static class WindowHost
                 WindowSettings.Mode = Screen.fullScreen ? WindowMode.Fullscreen : lastWindowedMode;
             if (WindowSettings.version != appliedVersion) ApplyWindowSettings();
             WatchWindowSize();
+            WatchFrame();
             Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            // focus: under a bare X server the window may never get focus, so only a loss after a gain pauses
-            bool focused = Raylib.IsWindowFocused();
-            everFocused |= focused;
-            bool paused = Raylib.IsWindowMinimized() || (everFocused && !focused);
-            Application.isFocused = !paused;
-            Engine.SetAppPaused(paused);
+            activity.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            bool away = !activity.Attended;
 
             // keys held when the focus went elsewhere must not stay held: let go of everything while away
-            if (paused) { Collect(); events.Reset(); Input.ReleaseAll(); }
+            if (away) { Collect(); events.Reset(); Input.ReleaseAll(); }
             else ReadInput();
-            ApplyCursor(paused);
+            ApplyCursor(away);
             events.Consumed();
             HostKeys();
 
@@ -596,21 +595,57 @@ public static class WindowHost
     private static WindowMode lastWindowedMode = WindowMode.Windowed;
     private static bool cursorHidden;
 
-    /// <summary>First placement: the remembered (or default) size, scaled for a high-DPI screen, fitted to the monitor, centred.</summary>
+    /// <summary>
+    /// First placement: the remembered (or default) size, scaled for a high-DPI screen, fitted with the window's frame
+    /// into the work area, centred there.
+    /// </summary>
     private static void PlaceWindow()
     {
+        desktop ??= X11Desktop.Open();
         ReadMonitor();
         if (WindowSettings.Width <= 0 || WindowSettings.Height <= 0)
         {
             // no remembered size: the default, as large on a high-DPI screen as it looks on an ordinary one; it is
             // saved once the first frame is on screen, so that durable write does not hold the first frame back
             float dpi = WindowSettings.DpiScale;
-            var (w, h) = WindowSettings.Fit((int)(DefaultWidth * dpi), (int)(DefaultHeight * dpi), WindowSettings.MonitorWidth, WindowSettings.MonitorHeight);
+            var (w, h) = WindowSettings.Fit((int)(DefaultWidth * dpi), (int)(DefaultHeight * dpi), WindowSettings.RoomWidth, WindowSettings.RoomHeight);
             WindowSettings.Choose(WindowSettings.Mode, w, h);
         }
         ApplyWindowSettings();
-        Log.Info($"window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} at ({(int)Raylib.GetWindowPosition().X}, {(int)Raylib.GetWindowPosition().Y})"
-            + $" on a {WindowSettings.MonitorWidth} x {WindowSettings.MonitorHeight} monitor (scale {WindowSettings.DpiScale:0.##}), {WindowSettings.Mode}");
+        // where the window was put: a window manager may take a moment to move it there
+        var at = WindowSettings.Mode == WindowMode.Windowed && placedAt.Width > 0 ? (placedAt.X, placedAt.Y) : ((int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y);
+        Log.Info($"window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} at ({at.Item1}, {at.Item2})"
+            + $" on a {WindowSettings.MonitorWidth} x {WindowSettings.MonitorHeight} monitor (scale {WindowSettings.DpiScale:0.##}), {WindowSettings.Mode};"
+            + $" work area {placedOn.Work}, frame {placedOn.Frame} ({placedOn.Source})");
+    }
+
+    /// <summary>The X11 desktop the window is on (null elsewhere), asked for the work area and the window's frame.</summary>
+    private static X11Desktop desktop;
+
+    /// <summary>The monitor, the part of it a window may use, and the frame round the game's window, with where they came from.</summary>
+    private readonly record struct DesktopRoom(ScreenBox Monitor, ScreenBox Work, FrameExtents Frame, bool FrameKnown, string Source);
+
+    /// <summary>What the last windowed placement went by, and the client area it asked for.</summary>
+    private static DesktopRoom placedOn;
+    private static ScreenBox placedAt;
+
+    private static DesktopRoom ReadDesktop()
+    {
+        int mon = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(mon);
+        var monitor = new ScreenBox((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
+        float dpi = WindowSettings.DpiScale;
+        if (desktop == null)
+        {
+            // no desktop to ask here: keep a margin that leaves the title bar and the task bar on the screen
+            return new DesktopRoom(monitor, WindowPlacement.GuessWorkArea(monitor, dpi), FrameExtents.Guess(dpi), false, "guessed");
+        }
+        if (!desktop.HasWindowManager()) return new DesktopRoom(monitor, monitor, FrameExtents.None, true, "no window manager");
+        // a work area spans all monitors: this monitor's part of it (one that misses the monitor is not believed)
+        var work = monitor;
+        if (desktop.WorkArea() is ScreenBox area && area.Intersect(monitor) is { Width: >= WindowSettings.MinWidth, Height: >= WindowSettings.MinHeight } part) work = part;
+        var frame = desktop.Frame();
+        return new DesktopRoom(monitor, work, frame ?? FrameExtents.Guess(dpi), frame.HasValue, frame.HasValue ? "from the window manager" : "frame guessed");
     }
 
     private static void ReadMonitor()
@@ -620,6 +655,37 @@ public static class WindowHost
         WindowSettings.MonitorHeight = Raylib.GetMonitorHeight(mon);
         var dpi = Raylib.GetWindowScaleDPI();
         WindowSettings.DpiScale = dpi.X >= 1f && dpi.X <= 4f ? dpi.X : 1f;
+        if (WindowSettings.MonitorWidth <= 0 || WindowSettings.MonitorHeight <= 0) return;
+        placedOn = ReadDesktop();
+        (WindowSettings.RoomWidth, WindowSettings.RoomHeight) = WindowPlacement.Room(placedOn.Work, placedOn.Frame);
+    }
+
+    /// <summary>Runs while the frame watch is on (from the first windowed placement); the placements it made again.</summary>
+    private static readonly System.Diagnostics.Stopwatch frameWatch = new();
+    private static bool frameWatched;
+    private static int replacements;
+    private static long nextFrameCheckMs;
+    /// <summary>Seconds the frame watch lasts: well inside the start-up time, after which no frame may allocate.</summary>
+    private const double FrameWatchSeconds = 4;
+
+    /// <summary>
+    /// A window manager frames the window a moment after it opens: for the first seconds the frame and the window's
+    /// place are checked now and then, and the window is placed again if its frame does not lie inside the work area
+    /// (a few times at most, never fighting a window manager that wants it elsewhere).
+    /// </summary>
+    private static void WatchFrame()
+    {
+        if (!frameWatch.IsRunning) return;
+        if (frameWatch.Elapsed.TotalSeconds > FrameWatchSeconds || replacements >= 3 || WindowSettings.Mode != WindowMode.Windowed) { frameWatch.Reset(); return; }
+        if (frameWatch.ElapsedMilliseconds < nextFrameCheckMs || desktop == null || Raylib.IsWindowMaximized() || Raylib.IsWindowMinimized()) return;
+        nextFrameCheckMs = frameWatch.ElapsedMilliseconds + 250;
+        var now = ReadDesktop();
+        var pos = Raylib.GetWindowPosition();
+        var client = new ScreenBox((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (now.Frame == placedOn.Frame && now.Work == placedOn.Work && now.Work.Contains(now.Frame.Around(client))) return;
+        replacements++;
+        Log.Info($"window: placed again to keep its frame inside the work area (work area {now.Work}, frame {now.Frame}, {now.Source})");
+        ApplyMode(WindowMode.Windowed);
     }
 
     private static void ApplyWindowSettings()
@@ -640,12 +706,24 @@ public static class WindowHost
             case WindowMode.Windowed:
             {
                 int w = WindowSettings.Width > 0 ? WindowSettings.Width : DefaultWidth, h = WindowSettings.Height > 0 ? WindowSettings.Height : DefaultHeight;
-                (w, h) = WindowSettings.Fit(w, h, monW, monH);
-                Raylib.SetWindowSize(w, h);
                 if (monW > 0 && monH > 0)
                 {
-                    var origin = Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor());
-                    Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monW - w) / 2), (int)origin.Y + Math.Max(0, (monH - h) / 2));
+                    // the client area's place: the window library puts the client, not the frame, where it is told
+                    var box = placedAt = WindowPlacement.Place(w, h, placedOn.Work, placedOn.Frame);
+                    (w, h) = (box.Width, box.Height);
+                    Raylib.SetWindowSize(w, h);
+                    Raylib.SetWindowPosition(box.X, box.Y);
+                    if (!frameWatched && desktop != null && placedOn.Frame != FrameExtents.None)
+                    {
+                        frameWatched = true;
+                        nextFrameCheckMs = 250;
+                        frameWatch.Restart();
+                    }
+                }
+                else
+                {
+                    (w, h) = WindowSettings.Fit(w, h, monW, monH);
+                    Raylib.SetWindowSize(w, h);
                 }
                 appliedW = w; appliedH = h;
                 lastWindowedMode = WindowMode.Windowed;
