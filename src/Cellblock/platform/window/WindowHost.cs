@@ -155,6 +155,8 @@ public static class WindowHost
     {
         if (!IsOpen) return;
         IsOpen = false;
+        rawButtons?.Dispose();
+        rawButtons = null;
         desktop?.Dispose();
         desktop = null;
         Raylib.CloseWindow();
@@ -484,21 +486,21 @@ public static class WindowHost
             if ((uint)k < (uint)reverseKeyMap.Length && reverseKeyMap[k] != Key.None) Input.NoteKeyPressed(reverseKeyMap[k]);
         }
 
+        // the buttons as the game sees them: one edge a frame from each button's queue, so a click made between two
+        // frames (or inside one poll) is a press in this frame and a release in the next
+        bool left = events.Deliver(0), right = events.Deliver(1), middle = events.Deliver(2);
         // a touch acts as the left button at the touch point; raylib also reports mouse presses as touch point 0,
         // so a touch only counts while no mouse button explains it
-        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool otherButton = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
-        if (!left && !otherButton && Raylib.GetTouchPointCount() > 0)
+        bool mouseDown = left || right || middle || events.IsDown(0) || events.IsDown(1) || events.IsDown(2);
+        if (!mouseDown && Raylib.GetTouchPointCount() > 0)
             Input.SetTouch(Raylib.GetTouchPosition(0), true);
         else
         {
             Input.SetPointer(Raylib.GetMousePosition());
             Input.SetMouseButton(0, left);
         }
-        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        // a click that went down and up between two frames, seen only by the polls in between
-        for (int b = 0; b < EventSampler.Buttons; b++) if (events.ClickedWithin(b)) Input.Click(b);
+        Input.SetMouseButton(1, right);
+        Input.SetMouseButton(2, middle);
         Input.scrollDelta = events.Wheel;
 
         int n = 0;
@@ -554,12 +556,24 @@ public static class WindowHost
         Raylib.PollInputEvents();
     }
 
+    /// <summary>Presses the X server reported (null where it cannot say), and what the host does with each.</summary>
+    private static X11RawButtons rawButtons;
+    private static readonly Action<int> rawPress = RawPress;
+
+    /// <summary>A raw press counts only over the game's window: the server reports presses on every window.</summary>
+    private static void RawPress(int button)
+    {
+        if (Raylib.IsCursorOnScreen() || Input.cursorCaptured) events.RawPress(button);
+    }
+
     /// <summary>Gathers what the latest poll saw: button edges, the key and character queues, wheel and motion.</summary>
     private static void Collect()
     {
         events.Button(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         events.Button(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         events.Button(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        rawButtons?.Drain(rawPress);
+        events.EndPoll();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) events.Key(k);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) events.Char(c);
         events.Add(Raylib.GetMouseWheelMove(), Raylib.GetMouseDelta());
@@ -602,6 +616,7 @@ public static class WindowHost
     private static void PlaceWindow()
     {
         desktop ??= X11Desktop.Open();
+        rawButtons ??= X11RawButtons.Start(desktop);
         ReadMonitor();
         if (WindowSettings.Width <= 0 || WindowSettings.Height <= 0)
         {
