@@ -186,7 +186,8 @@ public static class WindowHost
             openedVSync = GraphicsSettings.VSync;
         }
         Application.isHeadless = false;
-        Application.urlLauncher = Application.DesktopOpen;
+        Application.urlLauncher = DesktopOpener.Open;
+        Clipboard.writer = CopyText;
 
         Prepare(); // at once when the game has started it already
         var scene = new SceneRenderer();
@@ -217,10 +218,17 @@ public static class WindowHost
             ui.Dispose();
             scene.Dispose();
             Application.urlLauncher = null;
+            Clipboard.writer = null;
             AudioOutput.Stop();
             CloseIfOpen();
         }
         return code;
+    }
+
+    private static bool CopyText(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return true;
     }
 
     private static int Loop(HostOptions options, SceneRenderer scene, UiRenderer ui, Action afterFirstFrame)
@@ -293,7 +301,10 @@ public static class WindowHost
                 shotFailed = true;
             }
             else if (f12) Save(Path.Combine(Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            // raylib polls the window's events at the end of a drawn frame: what the poll before it saw is read first
+            Collect();
             Raylib.EndDrawing();
+            unread = true;
             if (frames == 1)
             {
                 FirstFrameMs = SinceProcessStart();
@@ -554,6 +565,7 @@ public static class WindowHost
     {
         Collect();
         Raylib.PollInputEvents();
+        unread = true;
     }
 
     /// <summary>Presses the X server reported (null where it cannot say), and what the host does with each.</summary>
@@ -566,9 +578,14 @@ public static class WindowHost
         if (Raylib.IsCursorOnScreen() || Input.cursorCaptured) events.RawPress(button);
     }
 
-    /// <summary>Gathers what the latest poll saw: button edges, the key and character queues, wheel and motion.</summary>
+    /// <summary>Whether raylib has polled since <see cref="Collect"/> last read its state: its wheel and motion figures stay until the next poll, so reading them twice would count them twice.</summary>
+    private static bool unread = true;
+
+    /// <summary>Gathers what the latest poll saw, once: button edges, the key and character queues, wheel and motion.</summary>
     private static void Collect()
     {
+        if (!unread) return;
+        unread = false;
         events.Button(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         events.Button(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         events.Button(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
