@@ -335,15 +335,7 @@ public static class Engine
     {
         if (appPaused == paused) return;
         appPaused = paused;
-        var items = pauses.items;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var b = items[i];
-            if (b is null) continue;
-            try { b.CallAppPause(paused); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.OnApplicationPause: {e}"); }
-        }
-        Compact(pauses);
+        Tell(pauses, paused);
     }
 
     /// <summary>The window lost the keyboard focus (false), or got it back (true); repeated notices are ignored.</summary>
@@ -351,15 +343,25 @@ public static class Engine
     {
         if (appUnfocused == !focused) return;
         appUnfocused = !focused;
-        var items = focuses.items;
+        Tell(focuses, focused);
+    }
+
+    /// <summary>Calls the app-state handler of every running behaviour on <paramref name="list"/> (pause or focus).</summary>
+    private static void Tell(PhaseList list, bool value)
+    {
+        var items = list.items;
         for (int i = 0; i < items.Count; i++)
         {
             var b = items[i];
             if (b is null) continue;
-            try { b.CallAppFocus(focused); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.OnApplicationFocus: {e}"); }
+            try
+            {
+                if (list == pauses) b.CallAppPause(value);
+                else b.CallAppFocus(value);
+            }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.{(list == pauses ? "OnApplicationPause" : "OnApplicationFocus")}: {e}"); }
         }
-        Compact(focuses);
+        Compact(list);
     }
 
     // ---------------------------------------------------------------- scenes
