@@ -71,6 +71,7 @@ public partial class UIManager : Behaviour
 
     protected override void Update()
     {
+        if (focusPausePending) PauseWhileAway();
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
         if (UiEvents.KeyTaken(Key.Escape)) return; // a panel over the pause dialog (settings) closed on it
         if (pauseDialogue != null && pauseDialogue.activeSelf) Resume();
@@ -83,8 +84,22 @@ public partial class UIManager : Behaviour
     /// </summary>
     protected override void OnApplicationFocus(bool focused)
     {
-        if (focused || !Frontend.PlayerSettings.PauseOnFocusLoss || !CanPause()) return;
-        if (pauseDialogue != null && pauseDialogue.activeSelf) return;
+        focusPausePending = !focused && Frontend.PlayerSettings.PauseOnFocusLoss;
+        if (focusPausePending) PauseWhileAway();
+    }
+
+    /// <summary>Set while the window is away and play has still to be paused for it.</summary>
+    private bool focusPausePending;
+
+    /// <summary>
+    /// Pauses a level left alone: at once, or, when the focus went during a loading screen or another dialog, as soon
+    /// as play would run on behind the player's back.
+    /// </summary>
+    private void PauseWhileAway()
+    {
+        if (pauseDialogue != null && pauseDialogue.activeSelf) { focusPausePending = false; return; }
+        if (!CanPause()) return;
+        focusPausePending = false;
         Log.Info("play paused: the window lost the focus");
         OpenPauseDialog();
     }

@@ -100,6 +100,42 @@ public class WindowFocusTests
         Assert.False(Log.Contains("play paused: the window lost the focus"));
     }
 
+    [Theory]
+    [InlineData("loading")]
+    [InlineData("refill offer")]
+    public void A_level_that_becomes_playable_while_the_window_is_away_pauses_then(string state)
+    {
+        var ui = Playing();
+        if (state == "loading") ui.loading.SetActive(true);
+        else { ui.refillHealth_Popup.SetActive(true); Time.timeScale = 0f; }
+        HeadlessHost.SetWindowState(focused: false);
+        HeadlessHost.Step(10);
+        Assert.False(ui.pauseDialogue.activeSelf);
+        // the screen that held play back goes while the player is still away
+        if (state == "loading") ui.loading.SetActive(false);
+        else { ui.refillHealth_Popup.SetActive(false); Time.timeScale = 1f; }
+        HeadlessHost.Step(1);
+        Assert.True(ui.pauseDialogue.activeSelf, "play ran on behind the player's back");
+        Assert.Equal(0f, Time.timeScale);
+        float left = Timer.instance.CurrentTime;
+        HeadlessHost.Run(3f);
+        Assert.Equal(left, Timer.instance.CurrentTime);
+    }
+
+    [Fact]
+    public void A_focus_that_comes_back_before_play_could_pause_pauses_nothing()
+    {
+        var ui = Playing();
+        ui.loading.SetActive(true);
+        HeadlessHost.SetWindowState(focused: false);
+        HeadlessHost.Step(5);
+        HeadlessHost.SetWindowState(focused: true);
+        ui.loading.SetActive(false);
+        HeadlessHost.Step(5);
+        Assert.False(ui.pauseDialogue.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     [Fact]
     public void Keys_held_at_a_focus_loss_are_let_go_and_the_app_is_not_sent_to_the_background()
     {
