@@ -11,7 +11,7 @@ internal static class GameProcess
     /// <summary>The game assembly built next to the tests (the test project references it).</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Cellblock.dll");
 
-    /// <summary>Runs a desktop tool (xdotool, openbox's helpers) against <paramref name="display"/>; its exit code.</summary>
+    /// <summary>Runs a desktop tool (xdotool and the like) against <paramref name="display"/>; its exit code.</summary>
     public static int Tool(string display, string tool, params string[] args)
     {
         if (!Available(tool)) throw new Xunit.Sdk.XunitException($"{tool} is not installed (Debian/Ubuntu: apt-get install {tool})");

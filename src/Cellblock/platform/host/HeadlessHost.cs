@@ -9,6 +9,7 @@ public static class HeadlessHost
     public static void Boot(IPreferenceStore store = null, int seed = 1)
     {
         Engine.Reset();
+        window = new WindowActivity();
         Application.isHeadless = true;
         Screen.Reset();
         Clock.Reset();
@@ -22,16 +23,6 @@ public static class HeadlessHost
         GameRandom.Seed(seed);
         Prefs.Use(store ?? new MemoryPreferenceStore());
         Engine.AddSystem(UiEvents.Instance);
-        window = new WindowActivity();
-    }
-
-    private static WindowActivity window = new();
-
-    /// <summary>The window as the desktop would leave it: with or without the keyboard focus, minimised or not.</summary>
-    public static void SetWindowState(bool focused, bool minimised = false)
-    {
-        window.Update(focused, minimised);
-        if (!window.Attended) Input.ReleaseAll();
     }
 
     /// <summary>Figures of the frames stepped since the last boot.</summary>
@@ -50,6 +41,15 @@ public static class HeadlessHost
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             Stats.Add(ms, ms, alloc);
         }
+    }
+
+    private static WindowActivity window = new();
+
+    /// <summary>The window as the desktop would leave it: with or without the keyboard focus, minimised or not.</summary>
+    public static void SetWindowState(bool focused, bool minimised = false)
+    {
+        window.Update(focused, minimised);
+        if (!window.Attended) Input.ReleaseAll();
     }
 
     /// <summary>Write the frame figures of this run to the log.</summary>
