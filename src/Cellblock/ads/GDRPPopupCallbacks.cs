@@ -8,6 +8,7 @@ namespace Cellblock.Ads;
 /// <summary>
 /// The privacy-terms popup. On the first start it asks; after acceptance it leads on to the menu behind a loading
 /// indicator, requesting an app-open ad on the way. The menu's copy only stores a renewed acceptance and closes.
+/// Its privacy button shows the policy's text in a dialog over it, which closes back to the popup.
 /// </summary>
 public class GDRPPopupCallbacks : Behaviour
 {
@@ -21,6 +22,8 @@ public class GDRPPopupCallbacks : Behaviour
     public GameObject AfterOkButton;
     public string URL_PrivacyPolicy;
     public GameObject loading;
+    /// <summary>The policy's text shipped with the game; when set, the privacy button shows it instead of a web page.</summary>
+    public PrivacyPolicyPanel policyPanel;
 
     private static readonly WaitForSeconds five = new(5f), one = new(1f);
 
@@ -35,7 +38,15 @@ public class GDRPPopupCallbacks : Behaviour
         if (Prefs.GetInt(ConsentKey, 0) == 1) AfterOkButtonClicked();
     }
 
-    public void OnPrivacyButtonClicked() => Application.OpenURL(URL_PrivacyPolicy);
+    /// <summary>
+    /// Shows the privacy policy: the text the game carries (so accepting never depends on a browser that may not be
+    /// there), or without it the web page at <see cref="URL_PrivacyPolicy"/>.
+    /// </summary>
+    public void OnPrivacyButtonClicked()
+    {
+        if (policyPanel != null) policyPanel.Open();
+        else Application.OpenURL(URL_PrivacyPolicy);
+    }
 
     public void IAcceptedButtonClicked()
     {

@@ -71,10 +71,37 @@ public partial class UIManager : Behaviour
 
     protected override void Update()
     {
+        if (focusPausePending) PauseWhileAway();
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
         if (UiEvents.KeyTaken(Key.Escape)) return; // a panel over the pause dialog (settings) closed on it
         if (pauseDialogue != null && pauseDialogue.activeSelf) Resume();
         else if (CanPause()) Pause();
+    }
+
+    /// <summary>
+    /// Another window took the focus: a level in play pauses (a setting, on by default), as Esc would pause it, but
+    /// quietly: no click and no advert for a player who only looked away. It stays paused until the player resumes.
+    /// </summary>
+    protected override void OnApplicationFocus(bool focused)
+    {
+        focusPausePending = !focused && Frontend.PlayerSettings.PauseOnFocusLoss;
+        if (focusPausePending) PauseWhileAway();
+    }
+
+    /// <summary>Set while the window is away and play has still to be paused for it.</summary>
+    private bool focusPausePending;
+
+    /// <summary>
+    /// Pauses a level left alone: at once, or, when the focus went during a loading screen or another dialog, as soon
+    /// as play would run on behind the player's back.
+    /// </summary>
+    private void PauseWhileAway()
+    {
+        if (pauseDialogue != null && pauseDialogue.activeSelf) { focusPausePending = false; return; }
+        if (!CanPause()) return;
+        focusPausePending = false;
+        Log.Info("play paused: the window lost the focus");
+        OpenPauseDialog();
     }
 
     /// <summary>Esc pauses only over plain play: not over another dialog, a loading screen or an ended level.</summary>
@@ -130,7 +157,15 @@ public partial class UIManager : Behaviour
         if (levelEnded || (loading != null && loading.activeSelf)) return;
         if (Constants.m_ChapterSelected == 0) AudioManager.instance?.Play_Button_Audio();
         Time.timeScale = 0f;
-        InterstitialAndRectangle();
+        AdsManagerWrapper.Instance?.ShowInterstitial();
+        OpenPauseDialog();
+    }
+
+    /// <summary>Play stops under the pause dialog, with the rectangle banner beside it and the countdown's panel held back.</summary>
+    private void OpenPauseDialog()
+    {
+        Time.timeScale = 0f;
+        Rectangle();
         SetTimerPanelFlag(true);
         if (pauseDialogue != null) pauseDialogue.SetActive(true);
     }

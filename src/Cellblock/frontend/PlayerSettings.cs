@@ -17,7 +17,12 @@ public static class SettingsKeys
     public const string CameraSpeed = "Settings_CameraSpeed";
     public const string MouseLook = "Settings_MouseLook";
     public const string KeyBindings = "Settings_KeyBindings";
+    public const string PauseOnFocusLoss = "Settings_PauseOnFocusLoss";
+    public const string BackgroundSound = "Settings_BackgroundSound";
 }
+
+/// <summary>How loud the game plays while its window does not have the focus.</summary>
+public enum BackgroundSound { Full, Low, Muted }
 
 /// <summary>
 /// The player's display and control settings: read from the progress store at start (a value out of range is
@@ -26,6 +31,8 @@ public static class SettingsKeys
 /// </summary>
 public static class PlayerSettings
 {
+    static PlayerSettings() { Engine.OnReset(static () => { PauseOnFocusLoss = true; BackgroundSound = BackgroundSound.Low; }); }
+
     /// <summary>The frame caps offered; 0 is no cap.</summary>
     public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
 
@@ -61,7 +68,25 @@ public static class PlayerSettings
         ControlSettings.CameraSpeed = ReadFloat(SettingsKeys.CameraSpeed, 1f, ControlSettings.MinCameraSpeed, ControlSettings.MaxCameraSpeed);
         ControlSettings.MouseLook = ReadInt(SettingsKeys.MouseLook, 0, 0, 1) == 1;
 
+        PauseOnFocusLoss = ReadInt(SettingsKeys.PauseOnFocusLoss, 1, 0, 1) == 1;
+        ApplyBackgroundSound((BackgroundSound)ReadInt(SettingsKeys.BackgroundSound, (int)BackgroundSound.Low, 0, 2));
+
         if (Bindings.Load(Prefs.GetString(SettingsKeys.KeyBindings, "")) > 0) SaveBindings();
+    }
+
+    /// <summary>A level pauses (its pause dialog opens) when the window loses the focus.</summary>
+    public static bool PauseOnFocusLoss { get; private set; } = true;
+
+    /// <summary>How loud the game plays while its window does not have the focus.</summary>
+    public static BackgroundSound BackgroundSound { get; private set; } = BackgroundSound.Low;
+
+    /// <summary>The mix's gain for each <see cref="BackgroundSound"/> choice: full, about -12 dB, silent.</summary>
+    public static float GainOf(BackgroundSound b) => b switch { BackgroundSound.Full => 1f, BackgroundSound.Muted => 0f, _ => BackgroundVolume.DefaultGain };
+
+    private static void ApplyBackgroundSound(BackgroundSound b)
+    {
+        BackgroundSound = b;
+        BackgroundVolume.Gain = GainOf(b);
     }
 
     private static int Nearest(int cap)
@@ -135,16 +160,32 @@ public static class PlayerSettings
 
     public static void SetInvertY(bool on) { ControlSettings.InvertY = on; Prefs.SetInt(SettingsKeys.InvertY, on ? 1 : 0); }
     public static void SetMouseLook(bool on) { ControlSettings.MouseLook = on; Prefs.SetInt(SettingsKeys.MouseLook, on ? 1 : 0); }
+    public static void SetPauseOnFocusLoss(bool on) { PauseOnFocusLoss = on; Prefs.SetInt(SettingsKeys.PauseOnFocusLoss, on ? 1 : 0); }
+    public static void SetBackgroundSound(BackgroundSound b) { ApplyBackgroundSound(b); Prefs.SetInt(SettingsKeys.BackgroundSound, (int)b); }
 
-    /// <summary>Binds a key (see <see cref="Bindings.Rebind"/>) and keeps the bindings.</summary>
-    public static bool Rebind(GameAction a, int slot, Key k, out GameAction swappedWith)
+    /// <summary>Binds a key (see <see cref="Bindings.Bind"/>) and keeps the bindings when they changed.</summary>
+    public static BindResult Bind(GameAction a, int slot, Key k, out GameAction other)
     {
-        bool ok = Bindings.Rebind(a, slot, k, out swappedWith);
-        if (ok) SaveBindings();
-        return ok;
+        var r = Bindings.Bind(a, slot, k, out other);
+        if (r is not (BindResult.Reserved or BindResult.OnlyKey)) SaveBindings();
+        return r;
     }
 
-    public static void ClearBinding(GameAction a, int slot) { Bindings.Clear(a, slot); SaveBindings(); }
+    /// <summary><see cref="Bind"/> as a yes or no (see <see cref="Bindings.Rebind"/>).</summary>
+    public static bool Rebind(GameAction a, int slot, Key k, out GameAction swappedWith)
+    {
+        var r = Bind(a, slot, k, out swappedWith);
+        if (r is BindResult.Reserved or BindResult.OnlyKey) { swappedWith = GameAction.None; return false; }
+        return true;
+    }
+
+    /// <summary>Clears a slot and keeps the bindings; false (nothing changed) for an action's last key.</summary>
+    public static bool ClearBinding(GameAction a, int slot)
+    {
+        if (!Bindings.Clear(a, slot)) return false;
+        SaveBindings();
+        return true;
+    }
     public static void ResetBindings() { Bindings.ResetDefaults(); SaveBindings(); }
     private static void SaveBindings() => Prefs.SetString(SettingsKeys.KeyBindings, Bindings.Save());
 }

@@ -6,7 +6,8 @@ namespace Cellblock.Frontend;
 /// The settings panel: pages of rows (display, controls, keys, sound) that show the current values and change
 /// them through <see cref="PlayerSettings"/>. A key row waits for the next key press when pressed: that key is
 /// bound (a key another action holds is swapped, and the status line says so), Esc cancels, Delete or Backspace
-/// clears the slot.
+/// clears the slot. A key that would leave another action with none, or clearing an action's last key, is refused
+/// with the reason on the status line, and the row keeps waiting.
 /// </summary>
 public class SettingsPanel : Behaviour
 {
@@ -100,41 +101,58 @@ public class SettingsPanel : Behaviour
         StopListening();
         PlayerSettings.ResetBindings();
         Refresh();
-        if (status != null) status.text = "Keys are back to their defaults.";
+        Say("Keys are back to their defaults.");
     }
 
     protected override void Update()
     {
         if (listening == null || Time.frameCount == listenFrame || !Input.anyKeyDown) return;
         var row = listening;
-        if (Input.GetKeyDown(Key.Escape)) { StopListening(); if (status != null) status.text = ""; return; }
+        if (Input.GetKeyDown(Key.Escape)) { StopListening(); Say(""); return; }
         if (Input.GetKeyDown(Key.Delete) || Input.GetKeyDown(Key.Backspace))
         {
+            var held = Bindings.Get(row.action, row.slot);
+            if (held != Key.None && !PlayerSettings.ClearBinding(row.action, row.slot))
+            {
+                // the row keeps waiting: another key can still be bound, Esc gives up
+                Say($"{ActionName(row.action)} needs a key, so {Bindings.KeyName(held)} stays. Bind another key to it first.");
+                return;
+            }
             StopListening();
-            PlayerSettings.ClearBinding(row.action, row.slot);
             Refresh();
-            if (status != null) status.text = ActionName(row.action) + ": key cleared.";
+            Say(ActionName(row.action) + ": key cleared.");
             return;
         }
         for (int k = 1; k < (int)Key.Count; k++)
         {
             var key = (Key)k;
             if (!Input.GetKeyDown(key)) continue;
-            if (Bindings.IsReserved(key))
+            var old = Bindings.Get(row.action, row.slot);
+            var result = PlayerSettings.Bind(row.action, row.slot, key, out var other);
+            switch (result)
             {
-                if (status != null) status.text = Bindings.KeyName(key) + " belongs to the menus; pick another key.";
-                return;
+                case BindResult.Reserved:
+                    Say(Bindings.KeyName(key) + " belongs to the menus; pick another key.");
+                    return;
+                case BindResult.OnlyKey:
+                    Say($"{Bindings.KeyName(key)} is {ActionName(other)}'s only key, so it stays there. Pick another key.");
+                    return;
             }
             StopListening();
-            var old = Bindings.Get(row.action, row.slot);
-            PlayerSettings.Rebind(row.action, row.slot, key, out var swapped);
             Refresh();
-            if (status != null)
-                status.text = swapped != GameAction.None
-                    ? $"{Bindings.KeyName(key)} was {ActionName(swapped)}'s key; {ActionName(swapped)} now uses {Bindings.KeyName(old)}."
-                    : $"{ActionName(row.action)}: {Bindings.KeyName(key)}.";
+            Say(result switch
+            {
+                BindResult.Swapped => $"{Bindings.KeyName(key)} was {ActionName(other)}'s key; {ActionName(other)} now uses {Bindings.KeyName(old)}.",
+                BindResult.Moved => $"{Bindings.KeyName(key)} moved from {ActionName(other)} to {ActionName(row.action)}; {ActionName(other)} keeps {Bindings.Name(other)}.",
+                _ => $"{ActionName(row.action)}: {Bindings.KeyName(key)}.",
+            });
             return;
         }
+    }
+
+    private void Say(string text)
+    {
+        if (status != null) status.text = text;
     }
 
     /// <summary>How the settings name an action.</summary>

@@ -54,7 +54,13 @@ public partial class SharedContentHandler
 
     // ---- links ----
     public void Open_More_Games() { Click(); Application.OpenURL(m_MoreGamesLink); }
-    public void Open_Privacy_Policy() { Click(); Application.OpenURL(m_PrivacyPolicyLink); }
+    /// <summary>The policy's text the game carries, or the web page where the menu has no panel for it.</summary>
+    public void Open_Privacy_Policy()
+    {
+        Click();
+        if (m_PrivacyPolicyPanel != null) m_PrivacyPolicyPanel.Open();
+        else Application.OpenURL(m_PrivacyPolicyLink);
+    }
     public void Open_Rate_Us() { Click(); Application.OpenURL(RateLink()); }
 
     /// <summary>The store's details page of this application.</summary>

@@ -31,6 +31,8 @@ public partial class SharedContentHandler : Behaviour
     public GameObject gdpr_Popup, consentOpen_Pop, consentWithdrawn_Pop;
     public string m_MoreGamesLink = "https://cellblock-game.example.com/games";
     public string m_PrivacyPolicyLink = "https://cellblock-game.example.com/privacy";
+    /// <summary>The privacy policy's text in a dialog (the PRIVACY button shows it).</summary>
+    public PrivacyPolicyPanel m_PrivacyPolicyPanel;
     public GameObject PANEL, UPDATEPANEL;
 
     private int shownCoins = int.MinValue;

@@ -18,6 +18,7 @@ public sealed class Probe : Behaviour
     protected override void OnDisable() => Rec("OnDisable");
     protected override void OnDestroy() => Rec("OnDestroy");
     protected override void OnApplicationPause(bool p) => Rec(p ? "Pause" : "Resume");
+    protected override void OnApplicationFocus(bool f) => Rec(f ? "Focus" : "Unfocus");
 }
 
 public class LifecycleTests
@@ -147,6 +148,25 @@ public class LifecycleTests
         Platform.Engine.SetAppPaused(true); // repeated notice is ignored
         Platform.Engine.SetAppPaused(false);
         Assert.Equal(new[] { "a.Pause", "a.Resume" }, Probe.Calls);
+    }
+
+    [Fact]
+    public void The_window_tells_a_focus_change_as_focus_and_only_a_minimise_as_the_background_each_once_in_order()
+    {
+        var a = new GameObject("a"); a.AddComponent<Probe>();
+        var b = new GameObject("b"); b.AddComponent<Probe>(); b.SetActive(false);
+        var w = new WindowActivity();
+        Probe.Calls.Clear();
+        w.Update(focused: false, minimised: false);   // never focused yet (a bare X server): nothing to lose
+        Assert.Empty(Probe.Calls);
+        w.Update(true, false);
+        w.Update(false, false);
+        w.Update(false, false);
+        w.Update(true, false);
+        w.Update(false, true);
+        w.Update(false, true);
+        w.Update(true, false);
+        Assert.Equal(new[] { "a.Unfocus", "a.Focus", "a.Unfocus", "a.Pause", "a.Resume", "a.Focus" }, Probe.Calls);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public class RandomPlayTests
 
     [Theory]
     [InlineData(1)]
-    [InlineData(2)]
+    [InlineData(3)]
     public void A_long_random_run_starts_no_sequence_on_an_inactive_object_and_logs_no_error(int seed)
     {
         var lines = Play(seed, 60 * 60 * 8, "coroutine not started", " ERROR ");

@@ -11,6 +11,22 @@ internal static class GameProcess
     /// <summary>The game assembly built next to the tests (the test project references it).</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Cellblock.dll");
 
+    /// <summary>Runs a desktop tool (xdotool and the like) against <paramref name="display"/>; its exit code.</summary>
+    public static int Tool(string display, string tool, params string[] args)
+    {
+        if (!Available(tool)) throw new Xunit.Sdk.XunitException($"{tool} is not installed (Debian/Ubuntu: apt-get install {tool})");
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(20000)) { try { p.Kill(); } catch (InvalidOperationException) { } return -1; }
+        p.WaitForExit();
+        _ = output.Result + errors.Result;
+        return p.ExitCode;
+    }
+
     public static bool Available(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
@@ -42,6 +58,76 @@ internal static class GameProcess
         }
         else p.WaitForExit();
         return new Result(exited ? p.ExitCode : -1, stdout.Result, stderr.Result, !exited);
+    }
+}
+
+/// <summary>
+/// The game running in the background on a given display while a test works the desktop around it; killed (with
+/// everything it started) when disposed. Its log is in <see cref="DataDir"/>.
+/// </summary>
+internal sealed class RunningGame : IDisposable
+{
+    private readonly Process process;
+    private readonly Task<string> stdout, stderr;
+    public string DataDir { get; }
+    public int Pid => process.Id;
+
+    public RunningGame(string display, string dataDir, params string[] gameArgs)
+    {
+        DataDir = dataDir;
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        psi.FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.ArgumentList.Add(GameProcess.GameDll);
+        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        process = Process.Start(psi)!;
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public bool Exited => process.HasExited;
+
+    public string LogText()
+    {
+        var path = Path.Combine(DataDir, "cellblock.log");
+        if (!File.Exists(path)) return "";
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(f).ReadToEnd();
+    }
+
+    /// <summary>Waits until the log holds <paramref name="text"/>; false after <paramref name="timeout"/> or when the game ended.</summary>
+    public bool WaitForLog(string text, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (LogText().Contains(text, StringComparison.Ordinal)) return true;
+            if (process.HasExited) return LogText().Contains(text, StringComparison.Ordinal);
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    /// <summary>What the game printed and logged, for a failing assertion.</summary>
+    public string Report()
+    {
+        string exit = process.HasExited ? $"exited with {process.ExitCode}" : "still running";
+        string err = stderr.IsCompleted ? stderr.Result : "";
+        return $"game {exit}\nstderr: {err}\nlog:\n{LogText()}";
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+        process.WaitForExit(10000);
+        _ = stdout.Wait(2000) && stderr.Wait(2000);
+        process.Dispose();
     }
 }
 

@@ -48,6 +48,37 @@ internal static class VirtualDisplay
         return name;
     }
 
+    /// <summary>
+    /// A stacking window manager (openbox, which frames windows with a title bar) on <paramref name="display"/>, up and
+    /// managing once this returns; stopped when disposed.
+    /// </summary>
+    public static IDisposable StartWindowManager(string display)
+    {
+        if (!GameProcess.Available("openbox")) throw new XunitException("openbox is not installed (Debian/Ubuntu: apt-get install openbox)");
+        var psi = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        psi.ArgumentList.Add("--sm-disable");
+        var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        using (var x = XClient.Open(display))
+        {
+            for (int i = 0; i < 100 && x.Property(x.Root, "_NET_SUPPORTING_WM_CHECK") == null; i++) Thread.Sleep(100);
+            if (x.Property(x.Root, "_NET_SUPPORTING_WM_CHECK") == null) { p.Kill(); throw new XunitException("openbox did not start managing the display"); }
+        }
+        return new Stopper(p);
+    }
+
+    private sealed class Stopper(Process p) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+            p.WaitForExit(5000);
+            p.Dispose();
+        }
+    }
+
     private static (string, string) Start(string screen)
     {
         if (!GameProcess.Available("Xvfb"))
@@ -116,9 +147,12 @@ internal static class VirtualDisplay
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class WindowFactAttribute : FactAttribute, ITraitAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute(params string[] tools)
     {
-        if (!VirtualDisplay.Required && VirtualDisplay.Unavailable() is string reason) Skip = reason;
+        if (VirtualDisplay.Required) return;
+        if (VirtualDisplay.Unavailable() is string reason) Skip = reason;
+        else if (tools.FirstOrDefault(t => !GameProcess.Available(t)) is string missing)
+            Skip = $"needs {missing} on the virtual display (Debian/Ubuntu: apt-get install {missing})";
     }
 }
 

@@ -79,14 +79,15 @@ public static class AdsContent
     /// <summary>
     /// The consent popup under <paramref name="canvasParent"/>. The first-start copy (splash) opens visible, so a player
     /// who quit with it open is asked again; the menu copy starts hidden (the menu hub shows it after a withdrawal)
-    /// and its confirm button only stores the answer.
+    /// and its confirm button only stores the answer. With <paramref name="policy"/> its privacy button shows that panel.
     /// </summary>
-    public static GDRPPopupCallbacks BuildConsentPopup(Transform canvasParent, bool menuCopy = false, AdsSettings settings = null)
+    public static GDRPPopupCallbacks BuildConsentPopup(Transform canvasParent, bool menuCopy = false, AdsSettings settings = null, PrivacyPolicyPanel policy = null)
     {
         string privacy = (settings ?? new AdsSettings()).privacyPolicyUrl;
         var root = Ui.Stretch(canvasParent, menuCopy ? "ConsentPopup_Menu" : "ConsentPopup");
         var cb = root.AddComponent<GDRPPopupCallbacks>();
         cb.URL_PrivacyPolicy = privacy;
+        cb.policyPanel = policy;
 
         var panel = Ui.Dialog(root.transform, "gdpr_popup", "Your Privacy", 1280, 760, out var popup);
         cb.gdpr_popup = popup;

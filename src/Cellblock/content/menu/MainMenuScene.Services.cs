@@ -1,3 +1,4 @@
+using Cellblock.Frontend;
 using Cellblock.Platform;
 
 namespace Cellblock.Content;
@@ -14,5 +15,6 @@ internal static partial class MainMenuScene
     static partial void BindVolume(Slider music, Slider sound) => AudioContent.BindVolumeSliders(music, sound);
 
     /// <summary>The menu's copy of the consent popup, shown again after a withdrawal.</summary>
-    private static GameObject BuildConsentPopup(Transform canvas) => AdsContent.BuildConsentPopup(canvas, menuCopy: true).gameObject;
+    private static GameObject BuildConsentPopup(Transform canvas, PrivacyPolicyPanel policy)
+        => AdsContent.BuildConsentPopup(canvas, menuCopy: true, policy: policy).gameObject;
 }

@@ -13,6 +13,7 @@ internal static class SettingsPanelUi
     private const float RowGap = 80, KeyRowGap = 58;
     private static readonly string[] ModeNames = { "WINDOWED", "BORDERLESS", "FULL SCREEN" };
     private static readonly string[] QualityNames = { "LOW", "MEDIUM", "HIGH" };
+    private static readonly string[] BackgroundSoundNames = { "FULL", "LOW", "MUTED" };
 
     public static GameObject Build(Transform canvas, string name, Action onDone, out Slider music, out Slider sound)
     {
@@ -44,6 +45,10 @@ internal static class SettingsPanelUi
         Label(st, "SoundLabel", "SOUND", 1);
         sound = Centred(Ui.Slider(st, "SoundSlider", 330, -RowGap * 1 - 40, 560, 34, 0.5f, 1f));
         music.value = 1; sound.value = 1;
+        Choice(st, sp, "BackgroundSound", "SOUND WHEN UNFOCUSED", 2, () => BackgroundSoundNames[(int)PlayerSettings.BackgroundSound],
+            d => PlayerSettings.SetBackgroundSound((BackgroundSound)Wrap((int)PlayerSettings.BackgroundSound + d, 3)));
+        Centred(Ui.Label(st, "Note", "While another window has the focus the game plays at this level.", 0, -3 * RowGap - 20, 1200, 44,
+            Ui.Size.Small * 0.9f, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f));
 
         sp.status = Ui.Label(t, "Status", "", 0, 150, Width - 120, 50, Ui.Size.Small, Ui.Palette.Gold, TextAnchor.MiddleCenter, false, 0.5f, 0f);
         Ui.Button(t, "SettingsDoneButton", "DONE", 0, 60, 360, 100, Ui.Palette.Accent, onDone, 0.5f, 0f, Key.Escape);
@@ -109,12 +114,14 @@ internal static class SettingsPanelUi
             Ui.Size.Small * 0.9f, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f));
     }
 
-    /// <summary>The window sizes that fit the monitor (all of them when it is not known yet).</summary>
+    /// <summary>The window sizes that fit the screen with the window's frame (all of them when that is not known yet).</summary>
     private static List<(int w, int h)> FittingSizes()
     {
         var list = new List<(int, int)>();
+        int roomW = WindowSettings.RoomWidth > 0 ? WindowSettings.RoomWidth : WindowSettings.MonitorWidth;
+        int roomH = WindowSettings.RoomHeight > 0 ? WindowSettings.RoomHeight : WindowSettings.MonitorHeight;
         foreach (var s in WindowSettings.Sizes)
-            if (WindowSettings.MonitorWidth <= 0 || (s.width <= WindowSettings.MonitorWidth && s.height <= WindowSettings.MonitorHeight)) list.Add(s);
+            if (roomW <= 0 || (s.width <= roomW && s.height <= roomH)) list.Add(s);
         if (list.Count == 0) list.Add(WindowSettings.Sizes[0]);
         return list;
     }
@@ -149,8 +156,9 @@ internal static class SettingsPanelUi
         SliderRow(page, sp, "CameraSpeed", "CAMERA SPEED (KEYS, STICK)", 2, ControlSettings.MinCameraSpeed, ControlSettings.MaxCameraSpeed,
             () => ControlSettings.CameraSpeed, PlayerSettings.SetCameraSpeed);
         Toggle(page, sp, "MouseLook", "MOUSE LOOK (CAPTURED CURSOR)", 3, () => ControlSettings.MouseLook, PlayerSettings.SetMouseLook);
+        Toggle(page, sp, "PauseOnFocusLoss", "PAUSE ON FOCUS LOSS", 4, () => PlayerSettings.PauseOnFocusLoss, PlayerSettings.SetPauseOnFocusLoss);
         Centred(Ui.Label(page, "Note", "With mouse look on, the mouse turns the camera in play; Esc pauses and frees the cursor.\nRight-drag turns the camera either way.",
-            0, -4 * RowGap - 50, 1300, 100, Ui.Size.Small * 0.9f, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f));
+            0, -5 * RowGap - 50, 1300, 100, Ui.Size.Small * 0.9f, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f));
     }
 
     private static void BuildKeys(Transform page, SettingsPanel sp)

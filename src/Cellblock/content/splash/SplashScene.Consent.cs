@@ -14,7 +14,9 @@ internal static partial class SplashScene
     private static GameObject BuildConsent(Transform canvas)
     {
         var consentCanvas = Ui.Canvas("ConsentCanvas", 10);
-        var cb = AdsContent.BuildConsentPopup(consentCanvas.transform);
+        var policy = Ui.PrivacyPolicyDialog(new AdsSettings().privacyPolicyUrl);
+        Ui.LinkFailureDialog();
+        var cb = AdsContent.BuildConsentPopup(consentCanvas.transform, policy: policy);
         // the popup's loading cover hides the splash for a returning player from the first frame: it carries the
         // game's name too, so the opening screen still shows what is starting
         if (cb.loading != null)

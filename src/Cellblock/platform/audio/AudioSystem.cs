@@ -229,6 +229,7 @@ public sealed class AudioSystem : IEngineSystem
         }
 
         limiter.Process(dst, frames);
+        BackgroundVolume.Apply(dst, frames);
 
         // soft clipper: a safety net behind the limiter, transparent below the knee, saturating to just under full scale
         const float knee = 0.9f, room = 1f - knee, pinned = 0.99f;

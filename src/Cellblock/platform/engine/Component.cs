@@ -22,7 +22,7 @@ public abstract class Component : EngineObject
 [Flags]
 internal enum Hooks
 {
-    None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, AppPause = 8,
+    None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4, AppPause = 8, AppFocus = 16,
 }
 
 /// <summary>
@@ -36,7 +36,7 @@ public abstract class Behaviour : Component
 {
     private bool enabledSelf = true;
     internal bool awoken, started, startQueued, running, pendingBatch;
-    internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1, pauseSlot = -1;
+    internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1, pauseSlot = -1, focusSlot = -1;
     internal readonly Hooks hooks;
 
     protected Behaviour() { hooks = HookCache.For(GetType()); }
@@ -96,8 +96,10 @@ public abstract class Behaviour : Component
     protected virtual void FixedUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
-    /// <summary>The app lost focus or was minimised (true), or came back (false).</summary>
+    /// <summary>The app went to the background (on the desktop: the window was minimised or the game closes; true), or came back (false).</summary>
     protected virtual void OnApplicationPause(bool paused) { }
+    /// <summary>The window lost the keyboard focus to another window (false), or got it back (true).</summary>
+    protected virtual void OnApplicationFocus(bool focused) { }
 
     // ---- contacts, raised by the physics and UI layers ----
     protected virtual void OnTriggerEnter(Collider other) { }
@@ -120,6 +122,7 @@ public abstract class Behaviour : Component
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
     internal void CallAppPause(bool p) => OnApplicationPause(p);
+    internal void CallAppFocus(bool f) => OnApplicationFocus(f);
     internal void CallTriggerEnter(Collider c) => OnTriggerEnter(c);
     internal void CallTriggerStay(Collider c) => OnTriggerStay(c);
     internal void CallTriggerExit(Collider c) => OnTriggerExit(c);
@@ -163,6 +166,7 @@ public abstract class Behaviour : Component
                 if (Overrides(t, nameof(LateUpdate))) h |= Hooks.LateUpdate;
                 if (Overrides(t, nameof(FixedUpdate))) h |= Hooks.FixedUpdate;
                 if (Overrides(t, nameof(OnApplicationPause))) h |= Hooks.AppPause;
+                if (Overrides(t, nameof(OnApplicationFocus))) h |= Hooks.AppFocus;
                 cache[t] = h;
                 return h;
             }

@@ -25,7 +25,7 @@ public static class Engine
         public int holes;
     }
 
-    private static readonly PhaseList updates = new(), lates = new(), fixeds = new(), pauses = new();
+    private static readonly PhaseList updates = new(), lates = new(), fixeds = new(), pauses = new(), focuses = new();
     private static readonly List<Behaviour> startQueue = new(64);
     private static readonly List<(EngineObject obj, double due)> destroyQueue = new(32);
     private static readonly List<Behaviour> batchPending = new(256);
@@ -34,7 +34,7 @@ public static class Engine
     private static readonly List<Action> unloadHooks = new();
     private static int buildDepth;
     private static double fixedAccumulator;
-    private static bool appPaused;
+    private static bool appPaused, appUnfocused;
 
     internal static Scene activeScene = new("Untitled");
     internal static readonly Scene persistentScene = new("DontDestroyOnLoad");
@@ -64,10 +64,10 @@ public static class Engine
         DestroySceneNow(activeScene, includePersistent: true);
         DestroySceneNow(persistentScene, includePersistent: true);
         activeScene = new Scene("Untitled");
-        updates.items.Clear(); lates.items.Clear(); fixeds.items.Clear(); pauses.items.Clear();
-        updates.holes = lates.holes = fixeds.holes = pauses.holes = 0;
+        updates.items.Clear(); lates.items.Clear(); fixeds.items.Clear(); pauses.items.Clear(); focuses.items.Clear();
+        updates.holes = lates.holes = fixeds.holes = pauses.holes = focuses.holes = 0;
         startQueue.Clear(); destroyQueue.Clear(); batchPending.Clear();
-        buildDepth = 0; fixedAccumulator = 0; appPaused = false; QuitRequested = false;
+        buildDepth = 0; fixedAccumulator = 0; appPaused = appUnfocused = false; QuitRequested = false;
         Coroutines.Reset(); Invokes.Reset(); Time.Reset(); Input.Reset();
         SceneManager.ResetState();
         for (int i = 0; i < systems.Count; i++) systems[i].Reset();
@@ -126,6 +126,7 @@ public static class Engine
         if ((b.hooks & Hooks.LateUpdate) != 0) Add(lates, b, ref b.lateSlot);
         if ((b.hooks & Hooks.FixedUpdate) != 0) Add(fixeds, b, ref b.fixedSlot);
         if ((b.hooks & Hooks.AppPause) != 0) Add(pauses, b, ref b.pauseSlot);
+        if ((b.hooks & Hooks.AppFocus) != 0) Add(focuses, b, ref b.focusSlot);
     }
 
     internal static void Unregister(Behaviour b)
@@ -134,6 +135,7 @@ public static class Engine
         Remove(lates, ref b.lateSlot);
         Remove(fixeds, ref b.fixedSlot);
         Remove(pauses, ref b.pauseSlot);
+        Remove(focuses, ref b.focusSlot);
     }
 
     private static void Add(PhaseList l, Behaviour b, ref int slot) { slot = l.items.Count; l.items.Add(b); }
@@ -157,7 +159,8 @@ public static class Engine
             if (l == updates) b.updateSlot = w;
             else if (l == lates) b.lateSlot = w;
             else if (l == fixeds) b.fixedSlot = w;
-            else b.pauseSlot = w;
+            else if (l == pauses) b.pauseSlot = w;
+            else b.focusSlot = w;
             items[w++] = b;
         }
         items.RemoveRange(w, items.Count - w);
@@ -345,20 +348,38 @@ public static class Engine
         SceneManager.EndOfFrame();
     }
 
-    /// <summary>The app lost focus or was minimised (true), or came back (false).</summary>
+    /// <summary>The app went to the background (true: minimised, hidden or closing), or came back (false).</summary>
     public static void SetAppPaused(bool paused)
     {
         if (appPaused == paused) return;
         appPaused = paused;
-        var items = pauses.items;
+        Tell(pauses, paused);
+    }
+
+    /// <summary>The window lost the keyboard focus (false), or got it back (true); repeated notices are ignored.</summary>
+    public static void SetAppFocused(bool focused)
+    {
+        if (appUnfocused == !focused) return;
+        appUnfocused = !focused;
+        Tell(focuses, focused);
+    }
+
+    /// <summary>Calls the app-state handler of every running behaviour on <paramref name="list"/> (pause or focus).</summary>
+    private static void Tell(PhaseList list, bool value)
+    {
+        var items = list.items;
         for (int i = 0; i < items.Count; i++)
         {
             var b = items[i];
             if (b is null) continue;
-            try { b.CallAppPause(paused); }
-            catch (Exception e) { Log.Error($"{b.GetType().Name}.OnApplicationPause: {e}"); }
+            try
+            {
+                if (list == pauses) b.CallAppPause(value);
+                else b.CallAppFocus(value);
+            }
+            catch (Exception e) { Log.Error($"{b.GetType().Name}.{(list == pauses ? "OnApplicationPause" : "OnApplicationFocus")}: {e}"); }
         }
-        Compact(pauses);
+        Compact(list);
     }
 
     // ---------------------------------------------------------------- scenes

@@ -9,6 +9,7 @@ public static class HeadlessHost
     public static void Boot(IPreferenceStore store = null, int seed = 1)
     {
         Engine.Reset();
+        window = new WindowActivity();
         Application.isHeadless = true;
         Screen.Reset();
         Clock.Reset();
@@ -42,6 +43,15 @@ public static class HeadlessHost
             double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             Stats.Add(ms, ms, alloc, GC.CollectionCount(0));
         }
+    }
+
+    private static WindowActivity window = new();
+
+    /// <summary>The window as the desktop would leave it: with or without the keyboard focus, minimised or not.</summary>
+    public static void SetWindowState(bool focused, bool minimised = false)
+    {
+        window.Update(focused, minimised);
+        if (!window.Attended) Input.ReleaseAll();
     }
 
     /// <summary>Write the frame figures of this run to the log.</summary>

@@ -8,10 +8,26 @@ public enum GameAction
     Count
 }
 
+/// <summary>What binding a key to a slot did.</summary>
+public enum BindResult
+{
+    /// <summary>The key was free (or already in that slot): the slot holds it now.</summary>
+    Bound,
+    /// <summary>Another action held the key; it took the slot's old key in exchange.</summary>
+    Swapped,
+    /// <summary>Another action held the key and the slot was empty: the key moved, and that action keeps its other key.</summary>
+    Moved,
+    /// <summary>Refused: the key belongs to the menus or the window.</summary>
+    Reserved,
+    /// <summary>Refused: the key is another action's only key and the slot had none to give back.</summary>
+    OnlyKey,
+}
+
 /// <summary>
 /// Keyboard bindings: two keys per action (primary and alternate). Binding a key that another action holds
-/// swaps the two, so no key ever does two things and no action loses its key. Escape, Enter, F11 and F12 stay
-/// with the menus and the window.
+/// swaps the two, so no key ever does two things; a key is never taken from an action that would be left with
+/// none, and the last key of an action cannot be cleared. Escape, Enter, F11 and F12 stay with the menus and
+/// the window.
 /// </summary>
 public static class Bindings
 {
@@ -67,34 +83,60 @@ public static class Bindings
         return GameAction.None;
     }
 
-    /// <summary>
-    /// Binds <paramref name="k"/> to one slot of an action. When another slot holds the key already it takes
-    /// this slot's old key in exchange; that other action is returned (None when there was no conflict).
-    /// A reserved key is refused: the binding is unchanged and false is returned.
-    /// </summary>
-    public static bool Rebind(GameAction a, int slot, Key k, out GameAction swappedWith)
+    /// <summary>The number of keys action <paramref name="a"/> holds.</summary>
+    public static int KeyCount(GameAction a)
     {
-        swappedWith = GameAction.None;
-        if (a <= GameAction.None || a >= GameAction.Count || (uint)slot >= Slots || IsReserved(k)) return false;
+        int n = 0;
+        for (int s = 0; s < Slots; s++) if (keys[(int)a, s] != Key.None) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Binds <paramref name="k"/> to one slot of an action. When another slot holds the key already it takes this
+    /// slot's old key in exchange (<see cref="BindResult.Swapped"/>); when this slot is empty the key moves only if
+    /// its holder keeps another key (<see cref="BindResult.Moved"/>), else nothing changes
+    /// (<see cref="BindResult.OnlyKey"/>). <paramref name="other"/> is the action that held the key (None when free).
+    /// </summary>
+    public static BindResult Bind(GameAction a, int slot, Key k, out GameAction other)
+    {
+        other = GameAction.None;
+        if (a <= GameAction.None || a >= GameAction.Count || (uint)slot >= Slots || IsReserved(k)) return BindResult.Reserved;
         var old = keys[(int)a, slot];
-        if (old == k) return true;
+        if (old == k) return BindResult.Bound;
         var holder = Holder(k, out int hs);
+        if (holder != GameAction.None && holder != a) other = holder;
+        var result = BindResult.Bound;
         if (holder != GameAction.None)
         {
+            // the holder gets this slot's old key; an empty slot has nothing to give, so the holder must keep another
+            if (holder != a && old == Key.None && KeyCount(holder) == 1) return BindResult.OnlyKey;
             keys[(int)holder, hs] = old;
-            if (holder != a) swappedWith = holder;
+            if (holder != a) result = old == Key.None ? BindResult.Moved : BindResult.Swapped;
         }
         keys[(int)a, slot] = k;
         version++;
+        return result;
+    }
+
+    /// <summary>
+    /// <see cref="Bind"/> as a yes or no: false when the key was refused. <paramref name="swappedWith"/> is the other
+    /// action that gave up the key (None when there was none).
+    /// </summary>
+    public static bool Rebind(GameAction a, int slot, Key k, out GameAction swappedWith)
+    {
+        var r = Bind(a, slot, k, out swappedWith);
+        if (r is BindResult.Reserved or BindResult.OnlyKey) { swappedWith = GameAction.None; return false; }
         return true;
     }
 
-    /// <summary>Clears one slot (the action keeps its other key).</summary>
-    public static void Clear(GameAction a, int slot)
+    /// <summary>Clears one slot, unless it holds the action's last key: an action always keeps one. False when refused.</summary>
+    public static bool Clear(GameAction a, int slot)
     {
-        if (keys[(int)a, slot] == Key.None) return;
+        if (keys[(int)a, slot] == Key.None) return true;
+        if (KeyCount(a) == 1) return false;
         keys[(int)a, slot] = Key.None;
         version++;
+        return true;
     }
 
     public static void ResetDefaults()
@@ -161,8 +203,48 @@ public static class Bindings
                 for (int d = 0; d < Slots; d++)
                     if (Holder(defaults[a, d], out _) == GameAction.None) keys[a, d] = defaults[a, d];
             }
+        problems += GiveEveryActionAKey();
         version++;
         return problems;
+    }
+
+    /// <summary>
+    /// An action stored without a key (cleared by hand, or saved by an older version that allowed it) gets a default
+    /// key back: a free one, else one whose holder keeps another key; failing both, every binding returns to the
+    /// defaults. Returns the number of actions repaired.
+    /// </summary>
+    private static int GiveEveryActionAKey()
+    {
+        int repaired = 0;
+        for (int a = 1; a < (int)GameAction.Count; a++)
+        {
+            if (KeyCount((GameAction)a) > 0) continue;
+            repaired++;
+            Key given = Key.None;
+            for (int d = 0; d < Slots && given == Key.None; d++)
+            {
+                var k = defaults[a, d];
+                if (k != Key.None && Holder(k, out _) == GameAction.None) { keys[a, d] = k; given = k; }
+            }
+            for (int d = 0; d < Slots && given == Key.None; d++)
+            {
+                var k = defaults[a, d];
+                if (k == Key.None) continue;
+                var holder = Holder(k, out int hs);
+                if (holder == GameAction.None || KeyCount(holder) < 2) continue;
+                keys[(int)holder, hs] = Key.None;
+                keys[a, d] = k;
+                given = k;
+            }
+            if (given == Key.None)
+            {
+                Log.Warn($"key bindings: {(GameAction)a} had no key and its default keys are taken; every key goes back to its default");
+                Array.Copy(defaults, keys, defaults.Length);
+                return repaired;
+            }
+            Log.Warn($"key bindings: {(GameAction)a} had no key; it gets {given} back");
+        }
+        return repaired;
     }
 
     /// <summary>What a prompt shows for a key ("W", "Up", "Left Ctrl", "Num 4").</summary>

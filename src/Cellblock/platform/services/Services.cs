@@ -80,8 +80,11 @@ public static class Application
     public static bool isHeadless { get; internal set; } = true;
     /// <summary>Addresses the app asked to open (tests read this; the window host also hands them to the desktop).</summary>
     public static readonly List<string> OpenedUrls = new();
-    /// <summary>Set by the window host to a real opener.</summary>
-    internal static Action<string> urlLauncher;
+    /// <summary>
+    /// Set by the window host to a real opener: it hands an address to the desktop and reports a failure, from any
+    /// thread, through the callback it is given.
+    /// </summary>
+    internal static Action<string, Action<string>> urlLauncher;
 
     public static void Quit()
     {
@@ -89,7 +92,11 @@ public static class Application
         Engine.QuitRequested = true;
     }
 
-    /// <summary>Open a web address. Only absolute http and https addresses are accepted; anything else is logged and dropped.</summary>
+    /// <summary>
+    /// Open a web address. Only absolute http and https addresses are accepted; anything else is logged and dropped.
+    /// True when the address was handed on; whether a browser then showed it may be known only later: an opener
+    /// that fails says so through <see cref="LinkFailures"/>, so the game can show the address instead.
+    /// </summary>
     public static bool OpenURL(string url)
     {
         if (!IsWebAddress(url))
@@ -99,24 +106,15 @@ public static class Application
         }
         OpenedUrls.Add(url);
         Log.Info("open " + url);
-        try { urlLauncher?.Invoke(url); }
-        catch (Exception e) { Log.Warn("could not open address: " + e.Message); }
+        try { urlLauncher?.Invoke(url, reason => LinkFailures.Report(url, reason)); }
+        catch (Exception e) { LinkFailures.Report(url, e.Message); }
         return true;
     }
 
     public static bool IsWebAddress(string url)
         => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
 
-    /// <summary>Hands an address to the desktop's opener as one argument (never through a shell).</summary>
-    internal static void DesktopOpen(string url)
-    {
-        string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(url);
-        using var p = Process.Start(psi);
-    }
-
-    internal static void Reset() { OpenedUrls.Clear(); isFocused = true; }
+    internal static void Reset() { OpenedUrls.Clear(); isFocused = true; urlLauncher = null; LinkFailures.Reset(); Clipboard.Reset(); }
 }
 
 /// <summary>Short on-screen notices (the phone's toast).</summary>

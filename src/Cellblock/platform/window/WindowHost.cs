@@ -176,6 +176,10 @@ public static class WindowHost
     {
         if (!IsOpen) return;
         IsOpen = false;
+        rawButtons?.Dispose();
+        rawButtons = null;
+        desktop?.Dispose();
+        desktop = null;
         Raylib.CloseWindow();
     }
 
@@ -203,7 +207,8 @@ public static class WindowHost
             openedVSync = GraphicsSettings.VSync;
         }
         Application.isHeadless = false;
-        Application.urlLauncher = Application.DesktopOpen;
+        Application.urlLauncher = DesktopOpener.Open;
+        Clipboard.writer = CopyText;
 
         Prepare(); // at once when the game has started it already
         var scene = new SceneRenderer();
@@ -234,16 +239,23 @@ public static class WindowHost
             ui.Dispose();
             scene.Dispose();
             Application.urlLauncher = null;
+            Clipboard.writer = null;
             AudioOutput.Stop();
             CloseIfOpen();
         }
         return code;
     }
 
+    private static bool CopyText(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return true;
+    }
+
     private static int Loop(HostOptions options, SceneRenderer scene, UiRenderer ui, Action afterFirstFrame)
     {
         int frames = 0;
-        bool everFocused = false;
+        var activity = new WindowActivity();
         var stats = new FrameStats();
         // frames after the settle time, when start-up work is over and every frame should allocate nothing
         long settledFrom = -1, settledTo = 0;
@@ -273,19 +285,16 @@ public static class WindowHost
                 WindowSettings.Mode = Screen.fullScreen ? WindowMode.Fullscreen : lastWindowedMode;
             if (WindowSettings.version != appliedVersion) ApplyWindowSettings();
             WatchWindowSize();
+            WatchFrame();
             Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            // focus: under a bare X server the window may never get focus, so only a loss after a gain pauses
-            bool focused = Raylib.IsWindowFocused();
-            everFocused |= focused;
-            bool paused = Raylib.IsWindowMinimized() || (everFocused && !focused);
-            Application.isFocused = !paused;
-            Engine.SetAppPaused(paused);
+            activity.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            bool away = !activity.Attended;
 
             // keys held when the focus went elsewhere must not stay held: let go of everything while away
-            if (paused) { Collect(); events.Reset(); Input.ReleaseAll(); }
+            if (away) { Collect(); events.Reset(); Input.ReleaseAll(); }
             else ReadInput();
-            ApplyCursor(paused);
+            ApplyCursor(away);
             events.Consumed();
             HostKeys();
 
@@ -314,9 +323,12 @@ public static class WindowHost
             }
             else if (f12) Save(Path.Combine(Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             double shotMs = clock.Elapsed.TotalMilliseconds - shotFrom;
+            // raylib polls the window's events at the end of a drawn frame: what the poll before it saw is read first
+            Collect();
             // the swap hands the frame to the GPU without waiting for it to be drawn (no glFinish): the next frame's
             // simulation and submission overlap the GPU's work on this one
             Raylib.EndDrawing();
+            unread = true;
             if (frames == 1)
             {
                 long now = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -525,21 +537,21 @@ public static class WindowHost
             if ((uint)k < (uint)reverseKeyMap.Length && reverseKeyMap[k] != Key.None) Input.NoteKeyPressed(reverseKeyMap[k]);
         }
 
+        // the buttons as the game sees them: one edge a frame from each button's queue, so a click made between two
+        // frames (or inside one poll) is a press in this frame and a release in the next
+        bool left = events.Deliver(0), right = events.Deliver(1), middle = events.Deliver(2);
         // a touch acts as the left button at the touch point; raylib also reports mouse presses as touch point 0,
         // so a touch only counts while no mouse button explains it
-        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool otherButton = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
-        if (!left && !otherButton && Raylib.GetTouchPointCount() > 0)
+        bool mouseDown = left || right || middle || events.IsDown(0) || events.IsDown(1) || events.IsDown(2);
+        if (!mouseDown && Raylib.GetTouchPointCount() > 0)
             Input.SetTouch(Raylib.GetTouchPosition(0), true);
         else
         {
             Input.SetPointer(Raylib.GetMousePosition());
             Input.SetMouseButton(0, left);
         }
-        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        // a click that went down and up between two frames, seen only by the polls in between
-        for (int b = 0; b < EventSampler.Buttons; b++) if (events.ClickedWithin(b)) Input.Click(b);
+        Input.SetMouseButton(1, right);
+        Input.SetMouseButton(2, middle);
         Input.scrollDelta = events.Wheel;
 
         int n = 0;
@@ -593,14 +605,32 @@ public static class WindowHost
     {
         Collect();
         Raylib.PollInputEvents();
+        unread = true;
     }
 
-    /// <summary>Gathers what the latest poll saw: button edges, the key and character queues, wheel and motion.</summary>
+    /// <summary>Presses the X server reported (null where it cannot say), and what the host does with each.</summary>
+    private static X11RawButtons rawButtons;
+    private static readonly Action<int> rawPress = RawPress;
+
+    /// <summary>A raw press counts only over the game's window: the server reports presses on every window.</summary>
+    private static void RawPress(int button)
+    {
+        if (Raylib.IsCursorOnScreen() || Input.cursorCaptured) events.RawPress(button);
+    }
+
+    /// <summary>Whether raylib has polled since <see cref="Collect"/> last read its state: its wheel and motion figures stay until the next poll, so reading them twice would count them twice.</summary>
+    private static bool unread = true;
+
+    /// <summary>Gathers what the latest poll saw, once: button edges, the key and character queues, wheel and motion.</summary>
     private static void Collect()
     {
+        if (!unread) return;
+        unread = false;
         events.Button(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         events.Button(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         events.Button(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        rawButtons?.Drain(rawPress);
+        events.EndPoll();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) events.Key(k);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) events.Char(c);
         events.Add(Raylib.GetMouseWheelMove(), Raylib.GetMouseDelta());
@@ -636,21 +666,58 @@ public static class WindowHost
     private static WindowMode lastWindowedMode = WindowMode.Windowed;
     private static bool cursorHidden;
 
-    /// <summary>First placement: the remembered (or default) size, scaled for a high-DPI screen, fitted to the monitor, centred.</summary>
+    /// <summary>
+    /// First placement: the remembered (or default) size, scaled for a high-DPI screen, fitted with the window's frame
+    /// into the work area, centred there.
+    /// </summary>
     private static void PlaceWindow()
     {
+        desktop ??= X11Desktop.Open();
+        rawButtons ??= X11RawButtons.Start(desktop);
         ReadMonitor();
         if (WindowSettings.Width <= 0 || WindowSettings.Height <= 0)
         {
             // no remembered size: the default, as large on a high-DPI screen as it looks on an ordinary one; it is
             // saved once the first frame is on screen, so that durable write does not hold the first frame back
             float dpi = WindowSettings.DpiScale;
-            var (w, h) = WindowSettings.Fit((int)(DefaultWidth * dpi), (int)(DefaultHeight * dpi), WindowSettings.MonitorWidth, WindowSettings.MonitorHeight);
+            var (w, h) = WindowSettings.Fit((int)(DefaultWidth * dpi), (int)(DefaultHeight * dpi), WindowSettings.RoomWidth, WindowSettings.RoomHeight);
             WindowSettings.Choose(WindowSettings.Mode, w, h);
         }
         ApplyWindowSettings();
-        Log.Info($"window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} at ({(int)Raylib.GetWindowPosition().X}, {(int)Raylib.GetWindowPosition().Y})"
-            + $" on a {WindowSettings.MonitorWidth} x {WindowSettings.MonitorHeight} monitor (scale {WindowSettings.DpiScale:0.##}), {WindowSettings.Mode}");
+        // where the window was put: a window manager may take a moment to move it there
+        var at = WindowSettings.Mode == WindowMode.Windowed && placedAt.Width > 0 ? (placedAt.X, placedAt.Y) : ((int)Raylib.GetWindowPosition().X, (int)Raylib.GetWindowPosition().Y);
+        Log.Info($"window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} at ({at.Item1}, {at.Item2})"
+            + $" on a {WindowSettings.MonitorWidth} x {WindowSettings.MonitorHeight} monitor (scale {WindowSettings.DpiScale:0.##}), {WindowSettings.Mode};"
+            + $" work area {placedOn.Work}, frame {placedOn.Frame} ({placedOn.Source})");
+    }
+
+    /// <summary>The X11 desktop the window is on (null elsewhere), asked for the work area and the window's frame.</summary>
+    private static X11Desktop desktop;
+
+    /// <summary>The monitor, the part of it a window may use, and the frame round the game's window, with where they came from.</summary>
+    private readonly record struct DesktopRoom(ScreenBox Monitor, ScreenBox Work, FrameExtents Frame, bool FrameKnown, string Source);
+
+    /// <summary>What the last windowed placement went by, and the client area it asked for.</summary>
+    private static DesktopRoom placedOn;
+    private static ScreenBox placedAt;
+
+    private static DesktopRoom ReadDesktop()
+    {
+        int mon = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(mon);
+        var monitor = new ScreenBox((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
+        float dpi = WindowSettings.DpiScale;
+        if (desktop == null)
+        {
+            // no desktop to ask here: keep a margin that leaves the title bar and the task bar on the screen
+            return new DesktopRoom(monitor, WindowPlacement.GuessWorkArea(monitor, dpi), FrameExtents.Guess(dpi), false, "guessed");
+        }
+        if (!desktop.HasWindowManager()) return new DesktopRoom(monitor, monitor, FrameExtents.None, true, "no window manager");
+        // a work area spans all monitors: this monitor's part of it (one that misses the monitor is not believed)
+        var work = monitor;
+        if (desktop.WorkArea() is ScreenBox area && area.Intersect(monitor) is { Width: >= WindowSettings.MinWidth, Height: >= WindowSettings.MinHeight } part) work = part;
+        var frame = desktop.Frame();
+        return new DesktopRoom(monitor, work, frame ?? FrameExtents.Guess(dpi), frame.HasValue, frame.HasValue ? "from the window manager" : "frame guessed");
     }
 
     private static void ReadMonitor()
@@ -660,6 +727,37 @@ public static class WindowHost
         WindowSettings.MonitorHeight = Raylib.GetMonitorHeight(mon);
         var dpi = Raylib.GetWindowScaleDPI();
         WindowSettings.DpiScale = dpi.X >= 1f && dpi.X <= 4f ? dpi.X : 1f;
+        if (WindowSettings.MonitorWidth <= 0 || WindowSettings.MonitorHeight <= 0) return;
+        placedOn = ReadDesktop();
+        (WindowSettings.RoomWidth, WindowSettings.RoomHeight) = WindowPlacement.Room(placedOn.Work, placedOn.Frame);
+    }
+
+    /// <summary>Runs while the frame watch is on (from the first windowed placement); the placements it made again.</summary>
+    private static readonly System.Diagnostics.Stopwatch frameWatch = new();
+    private static bool frameWatched;
+    private static int replacements;
+    private static long nextFrameCheckMs;
+    /// <summary>Seconds the frame watch lasts: well inside the start-up time, after which no frame may allocate.</summary>
+    private const double FrameWatchSeconds = 4;
+
+    /// <summary>
+    /// A window manager frames the window a moment after it opens: for the first seconds the frame and the window's
+    /// place are checked now and then, and the window is placed again if its frame does not lie inside the work area
+    /// (a few times at most, never fighting a window manager that wants it elsewhere).
+    /// </summary>
+    private static void WatchFrame()
+    {
+        if (!frameWatch.IsRunning) return;
+        if (frameWatch.Elapsed.TotalSeconds > FrameWatchSeconds || replacements >= 3 || WindowSettings.Mode != WindowMode.Windowed) { frameWatch.Reset(); return; }
+        if (frameWatch.ElapsedMilliseconds < nextFrameCheckMs || desktop == null || Raylib.IsWindowMaximized() || Raylib.IsWindowMinimized()) return;
+        nextFrameCheckMs = frameWatch.ElapsedMilliseconds + 250;
+        var now = ReadDesktop();
+        var pos = Raylib.GetWindowPosition();
+        var client = new ScreenBox((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (now.Frame == placedOn.Frame && now.Work == placedOn.Work && now.Work.Contains(now.Frame.Around(client))) return;
+        replacements++;
+        Log.Info($"window: placed again to keep its frame inside the work area (work area {now.Work}, frame {now.Frame}, {now.Source})");
+        ApplyMode(WindowMode.Windowed);
     }
 
     private static void ApplyWindowSettings()
@@ -680,12 +778,24 @@ public static class WindowHost
             case WindowMode.Windowed:
             {
                 int w = WindowSettings.Width > 0 ? WindowSettings.Width : DefaultWidth, h = WindowSettings.Height > 0 ? WindowSettings.Height : DefaultHeight;
-                (w, h) = WindowSettings.Fit(w, h, monW, monH);
-                Raylib.SetWindowSize(w, h);
                 if (monW > 0 && monH > 0)
                 {
-                    var origin = Raylib.GetMonitorPosition(Raylib.GetCurrentMonitor());
-                    Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (monW - w) / 2), (int)origin.Y + Math.Max(0, (monH - h) / 2));
+                    // the client area's place: the window library puts the client, not the frame, where it is told
+                    var box = placedAt = WindowPlacement.Place(w, h, placedOn.Work, placedOn.Frame);
+                    (w, h) = (box.Width, box.Height);
+                    Raylib.SetWindowSize(w, h);
+                    Raylib.SetWindowPosition(box.X, box.Y);
+                    if (!frameWatched && desktop != null && placedOn.Frame != FrameExtents.None)
+                    {
+                        frameWatched = true;
+                        nextFrameCheckMs = 250;
+                        frameWatch.Restart();
+                    }
+                }
+                else
+                {
+                    (w, h) = WindowSettings.Fit(w, h, monW, monH);
+                    Raylib.SetWindowSize(w, h);
                 }
                 appliedW = w; appliedH = h;
                 lastWindowedMode = WindowMode.Windowed;

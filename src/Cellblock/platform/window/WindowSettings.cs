@@ -42,6 +42,12 @@ public static class WindowSettings
     public static int MonitorWidth { get; internal set; }
     public static int MonitorHeight { get; internal set; }
     public static float DpiScale { get; internal set; } = 1f;
+    /// <summary>
+    /// The largest windowed size whose window, frame and all, fits the part of the monitor the desktop leaves free
+    /// (0 x 0 until the host knows); a larger size asked for is made smaller.
+    /// </summary>
+    public static int RoomWidth { get; internal set; }
+    public static int RoomHeight { get; internal set; }
 
     /// <summary>Raised by the host when the player changed the mode or the windowed size through the window.</summary>
     public static event Action Changed;
@@ -88,5 +94,5 @@ public static class WindowSettings
         return (Math.Max(Math.Min(MinWidth, monW), (int)(w * s)), Math.Max(Math.Min(MinHeight, monH), (int)(h * s)));
     }
 
-    internal static void Reset() { mode = WindowMode.Windowed; width = height = 0; version = 0; chosen = false; Changed = null; }
+    internal static void Reset() { mode = WindowMode.Windowed; width = height = 0; version = 0; chosen = false; Changed = null; RoomWidth = RoomHeight = 0; }
 }
