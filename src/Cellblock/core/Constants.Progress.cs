@@ -9,7 +9,7 @@ public static partial class Constants
     // ---- persistent counters: an in-memory copy plus the store ----
     private static int totalCoins, totalReward, totalPlayersUnlocked, totalBikesUnlocked, totalChaptersUnlocked, totalBones, unlimitedHealth;
 
-    private const string CoinsKey = "TotalCoins", CoinsOnceKey = "Once_1";
+    internal const string CoinsKey = "TotalCoins", CoinsOnceKey = "Once_1";
     private const int FirstRunCoins = 50;
 
     public static int TotalCoins

@@ -42,6 +42,13 @@ public sealed class Walkthrough : IDisposable
     /// <summary>When set (the default), the low-health refill offer is declined with its "no thanks" button, as a player in a hurry would.</summary>
     public bool declineRefill = true;
 
+    /// <summary>
+    /// When set, on-screen buttons are clicked with the pointer (moved onto the button's centre, pressed and
+    /// released in the next frame) instead of being clicked directly: everything the walk does then reaches the game
+    /// as input, so a recording of it replays.
+    /// </summary>
+    public bool clickWithPointer;
+
     private readonly NavMeshPath path = new();
     private readonly RaycastHit[] none = Array.Empty<RaycastHit>();
 
@@ -203,7 +210,15 @@ public sealed class Walkthrough : IDisposable
         var popup = Ui?.refillHealth_Popup;
         if (popup == null || !popup.activeInHierarchy) return;
         var close = popup.transform.Find("CloseButton") ?? FindDeep(popup.transform, "CloseButton");
-        close?.GetComponent<Button>()?.Click();
+        if (close?.GetComponent<Button>() is { } b) Press(b);
+    }
+
+    /// <summary>Clicks <paramref name="b"/>: at once, or with the pointer in the next frame (see <see cref="clickWithPointer"/>).</summary>
+    public void Press(Button b)
+    {
+        if (!clickWithPointer) { b.Click(); return; }
+        Input.SetPointer(UiEvents.ScreenPointOf(b.GetComponent<RectTransform>()));
+        Input.Click(0);
     }
 
     // ------------------------------------------------------------------ dialogs and buttons
@@ -217,7 +232,7 @@ public sealed class Walkthrough : IDisposable
         if (!Until(() => Ui?.continueBtn != null && Ui.continueBtn.activeInHierarchy && (Ui.continueBtn.GetComponent<Button>()?.IsInteractable() ?? false),
                 maxSeconds, "objective continue button")) return null;
         string text = Ui.levelObjectiveText?.text;
-        Ui.continueBtn.GetComponent<Button>().Click();
+        Press(Ui.continueBtn.GetComponent<Button>());
         Step(1);
         return text;
     }
@@ -245,7 +260,7 @@ public sealed class Walkthrough : IDisposable
     {
         Button b = null;
         if (!Until(() => (b = ButtonNamed(name, under)) != null, maxSeconds, "button " + name)) return false;
-        b.Click();
+        Press(b);
         Step(1);
         return true;
     }
@@ -495,7 +510,7 @@ public sealed class Walkthrough : IDisposable
             {
                 var key = ButtonNamed("Key" + c, pad.gameObject);
                 if (key == null) { Why = "digit key " + c + " not on screen"; return false; }
-                key.Click();
+                Press(key);
                 Step(2);
             }
             // verdict after half a second; the wrong-code display then resets
@@ -529,7 +544,7 @@ public sealed class Walkthrough : IDisposable
                     if (pin == null || !pin.activeInHierarchy) continue;
                     var col = pin.GetComponent<Collider2D>();
                     if (col != null && !col.enabled) continue;   // already picked (it stands raised)
-                    if (MathF.Abs(pin.GetComponent<RectTransform>().anchoredPosition.X - x) < 14f) { button.Click(); break; }
+                    if (MathF.Abs(pin.GetComponent<RectTransform>().anchoredPosition.X - x) < 14f) { Press(button); break; }
                 }
             }
             Step(1);
@@ -550,7 +565,7 @@ public sealed class Walkthrough : IDisposable
         {
             if (!talk.gameObject.activeInHierarchy) { finished = true; break; }
             var next = talk.nextButton;
-            if (next != null && next.activeInHierarchy) next.GetComponent<Button>()?.Click();
+            if (next != null && next.activeInHierarchy && next.GetComponent<Button>() is { } b) Press(b);
             Step(1);
         }
         talk.OnFinishConversation.RemoveListener(mark);

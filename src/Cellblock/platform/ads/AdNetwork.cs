@@ -7,7 +7,9 @@ namespace Cellblock.Platform.Ads;
 /// and reports on the network's own thread; loads take time, fill or fail per ad unit as configured, and report on that
 /// thread too; full-screen ads and banners are drawn over the game on a top canvas by a presenter the game provides.
 /// Time inside the network (delays, load latency, countdowns) runs on unscaled frame time, so a paused game
-/// (time scale 0) does not stop an ad. Headless runs wait for the network thread after each frame, so tests are repeatable.
+/// (time scale 0) does not stop an ad. Its thread runs only while the frame waits for it, at two points of every
+/// frame (before the behaviours' updates, and after the network's own jobs): a callback always lands in the same
+/// frame, however the threads are scheduled, so a recorded run replays exactly and tests are repeatable.
 /// </summary>
 public static class AdNetwork
 {
@@ -259,8 +261,8 @@ public static class AdNetwork
 
         Showing?.Advance(unscaledDt);
 
-        // headless runs wait for the network thread so that each frame sees the same results
-        if (Application.isHeadless) sdk.WaitIdle(2000);
+        // the callbacks of this frame's jobs run now, while the frame waits
+        sdk.WaitIdle(2000);
     }
 
     private static void ResetAll()
@@ -281,15 +283,22 @@ public static class AdNetwork
 
     private sealed class NetworkSystem : IEngineSystem
     {
+        // what the game posted since the last frame's tick (a shown ad's events) runs before this frame's updates
+        public void EarlyUpdate() => sdk.WaitIdle(2000);
         public void Update(float dt) => Tick(Time.unscaledDeltaTime);
         public void Reset() => ResetAll();
     }
 
-    /// <summary>The network's own thread: every callback to the game runs here, one at a time, in order.</summary>
+    /// <summary>
+    /// The network's own thread: every callback to the game runs here, one at a time, in order. What other threads
+    /// post waits until one of them waits for the network (<see cref="WaitIdle"/>), so the callbacks run at fixed
+    /// points of the frame; what the network's thread posts itself follows at once.
+    /// </summary>
     private sealed class SdkThread
     {
         private readonly BlockingCollection<Action> queue = new();
         private readonly object idle = new();
+        private readonly List<Action> held = new();
         private long posted, done;
         public int ThreadId { get; private set; } = -1;
 
@@ -299,7 +308,21 @@ public static class AdNetwork
             t.Start();
         }
 
-        public void Post(Action a) { Interlocked.Increment(ref posted); queue.Add(a); }
+        public void Post(Action a)
+        {
+            if (Environment.CurrentManagedThreadId == ThreadId) { Interlocked.Increment(ref posted); queue.Add(a); return; }
+            lock (held) held.Add(a);
+        }
+
+        /// <summary>Hand what is held to the thread.</summary>
+        private void Release()
+        {
+            lock (held)
+            {
+                for (int i = 0; i < held.Count; i++) { Interlocked.Increment(ref posted); queue.Add(held[i]); }
+                held.Clear();
+            }
+        }
 
         private void Run()
         {
@@ -315,6 +338,7 @@ public static class AdNetwork
         public bool WaitIdle(int timeoutMs)
         {
             if (Environment.CurrentManagedThreadId == ThreadId) return false;
+            Release();
             long deadline = Environment.TickCount64 + timeoutMs;
             lock (idle)
             {

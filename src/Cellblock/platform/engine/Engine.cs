@@ -61,6 +61,8 @@ public static class Engine
     /// <summary>Destroy everything and return every static to its start state.</summary>
     public static void Reset()
     {
+        // a recording of the run being reset ends here, with the state it reached
+        ReplaySession.EndOfRun();
         DestroySceneNow(activeScene, includePersistent: true);
         DestroySceneNow(persistentScene, includePersistent: true);
         activeScene = new Scene("Untitled");
@@ -255,6 +257,8 @@ public static class Engine
     /// <summary>Run one frame of <paramref name="unscaledDt"/> real seconds.</summary>
     public static void Step(float unscaledDt)
     {
+        // a recording takes the frame's input here; a playback puts the recorded one in its place
+        ReplaySession.BeforeStep(ref unscaledDt);
         if (unscaledDt < 0 || float.IsNaN(unscaledDt)) unscaledDt = 0;
         unscaledDt = MathF.Min(unscaledDt, Time.maximumDeltaTime);
         Time.frameCount++;
@@ -293,6 +297,7 @@ public static class Engine
         for (int i = 0; i < systems.Count; i++) systems[i].LateUpdate(dt);
 
         EndOfFrame();
+        ReplaySession.AfterStep();
     }
 
     private static void Guard(IEngineSystem s, Action<IEngineSystem> a)

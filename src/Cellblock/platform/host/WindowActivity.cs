@@ -20,6 +20,14 @@ public sealed class WindowActivity
         everFocused |= focused;
         bool attended = !minimised && (focused || !everFocused);
         Attended = attended;
+        // a replayed game hears the recorded window, not the one it is shown in
+        if (ReplaySession.HostNotices) Tell(attended, minimised);
+    }
+
+    /// <summary>Tell the game the window is attended or not, minimised or not (recorded when it changes).</summary>
+    internal static void Tell(bool attended, bool minimised)
+    {
+        ReplaySession.NoteAppState(attended, minimised);
         Application.isFocused = attended;
         // going away the focus goes first, coming back the window is restored first
         if (attended)

@@ -27,7 +27,7 @@ public enum InputDevice { Keyboard, Mouse, Touch, Gamepad }
 /// Presses are edge-exact: a key or button pressed and released between two frames still reads as pressed
 /// (down and up) for one frame, see <see cref="Tap"/> and <see cref="Click"/>.
 /// </summary>
-public static class Input
+public static partial class Input
 {
     private static readonly bool[] keys = new bool[(int)Key.Count], prevKeys = new bool[(int)Key.Count];
     private static readonly bool[] keyDownLatch = new bool[(int)Key.Count], keyUpLatch = new bool[(int)Key.Count];

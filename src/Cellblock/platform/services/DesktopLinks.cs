@@ -20,8 +20,16 @@ public static class LinkFailures
         lock (gate) { url = address; reason = why; pending = true; }
     }
 
-    /// <summary>The failure waiting to be shown, if any (cheap to ask every frame).</summary>
+    /// <summary>The failure waiting to be shown, if any (cheap to ask every frame). A replayed run sees the recorded ones only.</summary>
     public static bool TryTake(out string address, out string why)
+    {
+        if (ReplaySession.Playing) return ReplaySession.TakeRecordedLinkFailure(out address, out why);
+        if (!TakeLive(out address, out why)) return false;
+        ReplaySession.NoteLinkFailure(address, why);
+        return true;
+    }
+
+    private static bool TakeLive(out string address, out string why)
     {
         address = why = null;
         if (!pending) return false;

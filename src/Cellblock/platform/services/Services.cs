@@ -41,14 +41,18 @@ public sealed class ManualClock : IClock
     public void Advance(TimeSpan by) => Now += by;
 }
 
+/// <summary>
+/// The game's wall clock. While a run is recorded, a frame reads one sample of it (taken at the frame's first
+/// reading, to the millisecond) and every reading goes into the recording; a replayed run reads the recorded ones.
+/// </summary>
 public static class Clock
 {
     public static IClock Source = new SystemClock();
-    public static DateTime Now => Source.Now;
-    public static TimeSpan UtcOffset => Source.UtcOffset;
+    public static DateTime Now => ReplaySession.Now(Source);
+    public static TimeSpan UtcOffset => ReplaySession.Offset(Source);
     /// <summary>Universal time: what real time passed between two moments is measured in.</summary>
-    public static DateTime UtcNow => DateTime.SpecifyKind(Source.Now - Source.UtcOffset, DateTimeKind.Utc);
-    public static DateTime ToUtc(DateTime local) => Source.ToUtc(local);
+    public static DateTime UtcNow => DateTime.SpecifyKind(Now - UtcOffset, DateTimeKind.Utc);
+    public static DateTime ToUtc(DateTime local) => ReplaySession.ToUtc(Source, local);
     internal static void Reset() => Source = new SystemClock();
 }
 

@@ -21,6 +21,9 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>End a batch: commit it, or (<paramref name="commit"/> false) undo every write made since it began.</summary>
     void EndBatch(bool commit);
+
+    /// <summary>Every stored value (int, float or string) by key, in key order; null for a store that cannot list them.</summary>
+    List<KeyValuePair<string, object>> Snapshot() => null;
 }
 
 /// <summary>A store that lives in memory only (tests, and the fallback when no file can be used).</summary>
@@ -50,6 +53,13 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void DeleteAll() => values.Clear();
     public void Dispose() { }
     public int Count => values.Count;
+
+    public List<KeyValuePair<string, object>> Snapshot()
+    {
+        var list = new List<KeyValuePair<string, object>>(values);
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
 
     public void BeginBatch()
     {
@@ -163,6 +173,9 @@ public static class ProgressNotice
     }
 
     public static void Clear() => text = null;
+
+    /// <summary>Put back the notice a recorded frame showed, with no toast (playback).</summary>
+    internal static void Restore(string value) => text = value;
 
     /// <summary>Make the calling thread the one that shows notices (the host's main thread, at boot).</summary>
     internal static void BindToThisThread() => mainThread = Environment.CurrentManagedThreadId;

@@ -488,6 +488,19 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         lock (gate) return cache.ContainsKey(key);
     }
 
+    /// <summary>The values as the game reads them (from the read cache, whether or not the file holds them yet).</summary>
+    public List<KeyValuePair<string, object>> Snapshot()
+    {
+        var list = new List<KeyValuePair<string, object>>();
+        lock (gate)
+        {
+            foreach (var kv in cache)
+                list.Add(new(kv.Key, kv.Value.kind switch { Kind.Int => kv.Value.i, Kind.Float => kv.Value.f, _ => kv.Value.s ?? "" }));
+        }
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
     // ------------------------------------------------------------------ writes (committed before returning)
 
     public void SetInt(string key, int value)

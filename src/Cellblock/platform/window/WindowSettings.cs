@@ -55,7 +55,15 @@ public static class WindowSettings
     /// <summary>The host takes a change the player made with the window; no request is raised for it.</summary>
     internal static void Report(WindowMode m, int w, int h)
     {
+        if (!ReplaySession.HostNotices) return;
         if (m == mode && w == width && h == height) return;
+        Replay(m, w, h);
+    }
+
+    /// <summary>The window became <paramref name="m"/> at <paramref name="w"/> x <paramref name="h"/>, told to the game (recorded; a replay gives it again).</summary>
+    internal static void Replay(WindowMode m, int w, int h)
+    {
+        ReplaySession.NoteWindowReport(m, w, h);
         mode = m; width = w; height = h;
         chosen = false;
         Changed?.Invoke();
@@ -77,9 +85,8 @@ public static class WindowSettings
     /// <summary>Tell a choice <see cref="Choose"/> took and nothing has told since; the host calls it once its first frame is on screen.</summary>
     internal static void ReportChosen()
     {
-        if (!chosen) return;
-        chosen = false;
-        Changed?.Invoke();
+        if (!chosen || !ReplaySession.HostNotices) return;
+        Replay(mode, width, height);
     }
 
     /// <summary>
@@ -93,6 +100,9 @@ public static class WindowSettings
         float s = MathF.Min(monW * 0.9f / w, monH * 0.9f / h);
         return (Math.Max(Math.Min(MinWidth, monW), (int)(w * s)), Math.Max(Math.Min(MinHeight, monH), (int)(h * s)));
     }
+
+    /// <summary>Put back the mode and size a recorded frame had, with no request raised (playback).</summary>
+    internal static void Restore(WindowMode m, int w, int h) { mode = m; width = w; height = h; }
 
     internal static void Reset() { mode = WindowMode.Windowed; width = height = 0; version = 0; chosen = false; Changed = null; RoomWidth = RoomHeight = 0; }
 }

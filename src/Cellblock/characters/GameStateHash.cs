@@ -1,0 +1,36 @@
+using Cellblock.Core;
+using Cellblock.Platform;
+
+namespace Cellblock.Characters;
+
+/// <summary>
+/// The game's fields of a recording's state hash, once a second: the coins in the store, the player's place and
+/// health, each enemy's health (in the order enemies registered), the kills, the objective shown and the countdown.
+/// The engine adds the scene and every character's place. Read only: nothing here writes the store or starts anything.
+/// </summary>
+public sealed class GameStateHash : IStateHashSource
+{
+    public static readonly GameStateHash Instance = new();
+
+    public void Write(StateHashWriter w)
+    {
+        w.Int("coins", Prefs.GetInt(Constants.CoinsKey, 0));
+        var gm = GameManager.instance;
+        if (gm != null)
+        {
+            if (gm.activePlayer != null) w.Position("player", gm.activePlayer.transform.position, gm.activePlayer.name);
+            if (gm.activeThirdPersonController != null) w.Number("player health", gm.activeThirdPersonController.currentHealth);
+            w.Int("game over", gm.isGameOver ? 1 : 0);
+            if (gm.activeLevelHandler != null) w.Int("kills", gm.activeLevelHandler.currentKills);
+        }
+        var ui = UIManager.instance;
+        if (ui != null && ui.levelObjectiveText != null) w.Text("objective", ui.levelObjectiveText.text);
+        if (Core.Timer.instance is { } countdown) w.Number("countdown", countdown.CurrentTime);
+        var targets = TargetLock.Registered;
+        for (int i = 0; i < targets.Count; i++)
+        {
+            if (targets[i] is not Behaviour enemy || enemy == null) continue;
+            if (enemy.GetComponent<MyDamageManager>() is { } health) w.Number("enemy health", health.currentHealth, enemy.gameObject.name);
+        }
+    }
+}
