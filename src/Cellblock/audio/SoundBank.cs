@@ -37,6 +37,12 @@ public static class SoundBank
     public static AudioClip PickPress => Get("ui_pick_press");
     public static AudioClip PickPin => Get("ui_pick_pin");
     public static AudioClip PickUnlock => Get("ui_pick_unlock");
+    /// <summary>The klaxon of a raised alarm.</summary>
+    public static AudioClip Alarm => Get("fx_alarm");
+    /// <summary>The electric buzz of a live laser beam (a seamless loop).</summary>
+    public static AudioClip LaserHum => Get("amb_laser_hum");
+    /// <summary>A laser beam burning whoever walks into it.</summary>
+    public static AudioClip LaserZap => Get("fx_laser_zap");
 
     /// <summary>Male pain cries (a fresh array each call, so a scene may edit its own list).</summary>
     public static AudioClip[] MalePainCries => Many("voice_male_pain_", 4);
@@ -56,6 +62,31 @@ public static class SoundBank
     public static AudioClip[] BoneCracks => Many("fx_bone_crack_", 3);
     /// <summary>A bullet striking a body.</summary>
     public static AudioClip[] BodyHits => Many("fx_body_hit_", 3);
+
+    // ------------------------------------------------------------ families
+
+    /// <summary>The player's gun: its takes share a few voices, and shots of one frame are one report.</summary>
+    public static readonly VoiceGroup PlayerGunFamily = new("player gunshot", 6);
+    /// <summary>The guards' guns: a volley of one frame is one louder report, not a stack of them.</summary>
+    public static readonly VoiceGroup GuardGunFamily = new("guard gunshot", 6);
+    public static readonly VoiceGroup FootstepFamily = new("footstep", 8);
+    public static readonly VoiceGroup BodyHitFamily = new("body hit", 4);
+    public static readonly VoiceGroup PainFamily = new("pain", 3);
+    public static readonly VoiceGroup ShoutFamily = new("shout", 3);
+    public static readonly VoiceGroup BoneCrackFamily = new("bone crack", 3);
+
+    /// <summary>The family a clip of the bank belongs to, by its name (null: a family of its own).</summary>
+    internal static VoiceGroup GroupOf(string name) => name switch
+    {
+        _ when name.StartsWith("fx_gunshot_", StringComparison.Ordinal) => PlayerGunFamily,
+        _ when name.StartsWith("fx_enemy_gunshot_", StringComparison.Ordinal) => GuardGunFamily,
+        _ when name.StartsWith("fx_footstep_", StringComparison.Ordinal) => FootstepFamily,
+        _ when name.StartsWith("fx_body_hit_", StringComparison.Ordinal) => BodyHitFamily,
+        _ when name.StartsWith("voice_male_pain_", StringComparison.Ordinal) || name == "voice_female_pain" => PainFamily,
+        _ when name.StartsWith("voice_prisoner_shout_", StringComparison.Ordinal) => ShoutFamily,
+        _ when name.StartsWith("fx_bone_crack_", StringComparison.Ordinal) => BoneCrackFamily,
+        _ => null,
+    };
 
     // ------------------------------------------------------------ loudness
 
@@ -144,6 +175,9 @@ public static class SoundBank
         ("fx_footstep_metal_1", Family.Foley, r => MakeFootstep(r, 0, true)),
         ("fx_footstep_metal_2", Family.Foley, r => MakeFootstep(r, 1, true)),
         ("fx_footstep_metal_3", Family.Foley, r => MakeFootstep(r, 2, true)),
+        ("fx_alarm", Family.Effect, MakeAlarm),
+        ("amb_laser_hum", Family.Foley, MakeLaserHum),
+        ("fx_laser_zap", Family.Effect, MakeLaserZap),
     };
 
     /// <summary>
@@ -195,7 +229,7 @@ public static class SoundBank
             {
                 int k = i;
                 made[k] = new TaskCompletionSource<float[]>(TaskCreationOptions.RunContinuationsAsynchronously);
-                clips[k] = new AudioClip(recipes[k].name, made[k].Task, demand: () => MakeNow(k));
+                clips[k] = new AudioClip(recipes[k].name, made[k].Task, demand: () => MakeNow(k)) { group = GroupOf(recipes[k].name) };
                 byName[clips[k].name] = clips[k];
             }
             Whole = Task.WhenAll(made.Select(m => m.Task)).ContinueWith(_ => Milliseconds = clock.Elapsed.TotalMilliseconds, TaskScheduler.Default);
@@ -879,6 +913,57 @@ public static class SoundBank
             Noise(b, rng, heelToToe + 0.01f, 0.09f, 0.12f, 30f, 2500f, 9000f, attack: 0.02f);
         }
         return Finish(b, 0.6f, fadeIn: 0.0005f);
+    }
+
+    /// <summary>A two-tone klaxon: a bright, nasal square pair stepping between two pitches four times, a relay click at each step.</summary>
+    private static float[] MakeAlarm(Random rng)
+    {
+        var b = Buffer(1.7f);
+        for (int i = 0; i < 4; i++)
+        {
+            float f = i % 2 == 0 ? 740f : 988f;
+            Noise(b, rng, i * 0.4f, 0.006f, 3f, 400f, 1500f, 10000f, attack: 0.0002f);
+            Note(b, i * 0.4f, 0.36f, f, Wave.Square, 0.25f, 0.01f, 0.05f, 0.9f, 0.03f, 3200f, detune: 0.006f);
+            Note(b, i * 0.4f, 0.36f, f * 2f, Wave.Saw, 0.06f, 0.01f, 0.05f, 0.8f, 0.03f, 5000f);
+        }
+        return Finish(b, 0.8f);
+    }
+
+    /// <summary>
+    /// A live beam's buzz: mains hum with its odd harmonics and a faint sizzle that flickers, two seconds that loop
+    /// without a seam.
+    /// </summary>
+    private static float[] MakeLaserHum(Random rng)
+    {
+        var b = Buffer(2f);
+        int n = b.Length;
+        for (int i = 0; i < n; i++)
+        {
+            // whole cycles of every partial in the loop, so it joins without a click
+            float t = i / (float)SR;
+            float x = 0.5f * MathF.Sin(MathF.Tau * 120f * t) + 0.25f * MathF.Sin(MathF.Tau * 360f * t)
+                      + 0.12f * MathF.Sin(MathF.Tau * 600f * t) + 0.06f * MathF.Sin(MathF.Tau * 1080f * t);
+            float wobble = 1f + 0.15f * MathF.Sin(MathF.Tau * 3f * t);
+            b[i] = x * wobble;
+        }
+        Noise(b, rng, 0f, 2f, 0.05f, 0f, 2500f, 9000f, wrap: true, attack: 0.001f);
+        // now and then a crackle where the beam meets dust
+        for (int i = 0; i < 5; i++)
+            Noise(b, rng, (float)rng.NextDouble() * 2f, 0.012f, 4f, 300f, 2000f, 11000f, wrap: true, attack: 0.0003f);
+        return Finish(b, 0.6f, loop: true);
+    }
+
+    /// <summary>A beam burning: a crackle of sparks over a fierce buzz, gone in a third of a second.</summary>
+    private static float[] MakeLaserZap(Random rng)
+    {
+        var b = Buffer(0.4f);
+        Note(b, 0f, 0.25f, 120f, Wave.Saw, 0.3f, 0.002f, 0.1f, 0.6f, 0.1f, 4000f, detune: 0.02f);
+        for (int i = 0; i < 9; i++)
+        {
+            float t = (float)rng.NextDouble() * 0.28f;
+            Noise(b, rng, t, 0.03f, 0.5f + (float)rng.NextDouble() * 0.5f, 120f, 1800f, 12000f, attack: 0.0003f);
+        }
+        return Finish(b, 0.85f, fadeIn: 0.0005f);
     }
 
     private static float[] MakePickPress(Random rng)

@@ -119,24 +119,49 @@ public class CleanMixTests
     }
 
     [Fact]
-    public void One_clip_sounds_at_most_a_few_times_at_once()
+    public void A_clip_of_no_family_sounds_at_most_a_few_times_at_once()
     {
         HeadlessHost.Boot();
-        var clip = SoundBank.BulletShot;
-        for (int i = 0; i < 16; i++) AudioContent.EffectsSource(new GameObject("Gun" + i)).PlayOneShot(clip);
+        var clip = Sine(0.1f, 440f, 1f, "beep");
+        for (int i = 0; i < 16; i++) NewSource(null, "Beeper" + i).PlayOneShot(clip);
         Assert.Equal(AudioSystem.MaxInstancesPerClip, AudioSystem.Instance.CountInstances(clip));
-        // the cap is per clip: another take still gets in
-        AudioContent.EffectsSource(new GameObject("Other")).PlayOneShot(SoundBank.GunShots[1]);
-        Assert.Equal(1, AudioSystem.Instance.CountInstances(SoundBank.GunShots[1]));
-        // guns that play their own clip (the guards') count too
-        var take = SoundBank.EnemyGunShots[0];
+        // the cap is per clip: another clip still gets in
+        var other = Sine(0.1f, 660f, 1f, "boop");
+        NewSource(null, "Other").PlayOneShot(other);
+        Assert.Equal(1, AudioSystem.Instance.CountInstances(other));
+    }
+
+    [Fact]
+    public void Shots_of_one_frame_merge_into_one_voice_and_a_family_keeps_to_its_cap_across_its_takes()
+    {
+        HeadlessHost.Boot();
+        var family = SoundBank.PlayerGunFamily;
+        // sixteen guns in one frame, every take among them: one report
+        for (int i = 0; i < 16; i++) AudioContent.EffectsSource(new GameObject("Gun" + i)).PlayOneShot(SoundBank.GunShots[i % SoundBank.GunShots.Length]);
+        Assert.Equal(1, AudioSystem.Instance.CountVoices(family));
+        Assert.Equal(15, AudioSystem.Instance.VoicesMerged);
+        // one shot a frame, cycling the takes: the family stays within its cap, though no one take reaches the per-clip cap
         for (int i = 0; i < 16; i++)
         {
-            var gun = AudioContent.EffectsSource(new GameObject("Guard" + i));
-            gun.clip = take;
-            gun.Play();
+            HeadlessHost.Step();
+            AudioContent.EffectsSource(new GameObject("Rapid" + i)).PlayOneShot(SoundBank.GunShots[i % SoundBank.GunShots.Length]);
         }
-        Assert.Equal(AudioSystem.MaxInstancesPerClip, AudioSystem.Instance.CountInstances(take));
+        Assert.Equal(family.maxVoices, AudioSystem.Instance.CountVoices(family));
+
+        // guns that play their own clip (the guards') merge too, each take of their family alike
+        HeadlessHost.Step();
+        var guards = new List<AudioSource>();
+        for (int i = 0; i < 16; i++)
+        {
+            var gun = AudioContent.GunSource(new GameObject("Guard" + i), SoundBank.EnemyGunShots, placed: false);
+            gun.Play();
+            guards.Add(gun);
+        }
+        Assert.Equal(1, AudioSystem.Instance.CountVoices(SoundBank.GuardGunFamily));
+        // the next frame's shots are a new report beside the last one, and merge among themselves
+        HeadlessHost.Step();
+        guards[5].Play(); guards[6].Play();
+        Assert.Equal(2, AudioSystem.Instance.CountVoices(SoundBank.GuardGunFamily));
     }
 
     public enum Cut { Stop, Restart, NewClip, Steal, Deactivate, Destroy }

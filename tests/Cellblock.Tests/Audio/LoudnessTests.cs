@@ -20,7 +20,7 @@ public class LoudnessTests
         _ when name.StartsWith("music_") || name.StartsWith("cutscene_") => -23,
         _ when name.StartsWith("jingle_") => -18,
         _ when name.StartsWith("ui_") => -20,
-        _ when name.StartsWith("fx_footstep_") => -24,
+        _ when name.StartsWith("fx_footstep_") || name.StartsWith("amb_") => -24,
         _ when name.StartsWith("fx_") || name.StartsWith("voice_") => -16,
         _ => throw new InvalidOperationException("no family for " + name),
     };

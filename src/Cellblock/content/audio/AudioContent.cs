@@ -19,8 +19,32 @@ public static class AudioContent
     public const float MusicCrossfadeSeconds = 0.8f;
     /// <summary>How far the music dips while a result jingle plays over it on the music source.</summary>
     public const float JingleDuckDb = -15f;
-    /// <summary>A gun source lets the last shot ring this long under the next, so a shot's tail is not cut in autofire.</summary>
-    public const float GunShotOverlapSeconds = 0.06f;
+    /// <summary>A gun source lets the last shot ring this long under the next, so its room tail is never cut short.</summary>
+    public const float GunShotOverlapSeconds = 0.7f;
+
+    /// <summary>Near and far distances (metres) of what is heard in the world: full level inside near, silent past far.</summary>
+    public static class Reach
+    {
+        public const float GunNear = 5f, GunFar = 80f;
+        public const float VoiceNear = 3f, VoiceFar = 45f;
+        public const float StepNear = 2f, StepFar = 30f;
+        public const float HitNear = 3f, HitFar = 40f;
+        public const float DoorNear = 3f, DoorFar = 35f;
+        public const float AlarmNear = 6f, AlarmFar = 80f;
+        public const float HumNear = 1.5f, HumFar = 12f;
+    }
+
+    /// <summary>Guns differ a little from shot to shot: pitch within ±3 %, level within ±6 %.</summary>
+    public const float GunPitchVariation = 0.03f, GunVolumeVariation = 0.06f;
+
+    /// <summary>Heard from where <paramref name="src"/> stands: full level within <paramref name="near"/>, silent past <paramref name="far"/>.</summary>
+    public static AudioSource Place(AudioSource src, float near, float far)
+    {
+        src.spatialBlend = 1f;
+        src.minDistance = near;
+        src.maxDistance = far;
+        return src;
+    }
 
     /// <summary>The game's mixer "GameAudioMixer", registered in the resources on first use.</summary>
     public static AudioMixer Mixer
@@ -60,11 +84,16 @@ public static class AudioContent
             var music = Source(root.transform, "Music", mixer.Music, 1f);
             music.fadeTime = MusicCrossfadeSeconds;
             music.duckForOneShotsDb = JingleDuckDb;
+            // the effects source plays the player's own pickups centred; the cries and doors it plays at a place
+            // (PlayOneShotAt) use its distances
             var effects = Source(root.transform, "Effects", mixer.SFX, 1f);
+            effects.minDistance = Reach.VoiceNear; effects.maxDistance = Reach.VoiceFar;
             var buttons = Source(root.transform, "Buttons", mixer.SFX, 1f);
-            var handsUp = Source(root.transform, "HandsUp", mixer.SFX, 1f);
+            // the guards' call-out is heard from the guard who makes it (the caller moves the source to itself)
+            var handsUp = Place(Source(root.transform, "HandsUp", mixer.SFX, 1f), Reach.VoiceNear, Reach.VoiceFar);
             handsUp.clip = SoundBank.HandsUp;
             var voices = Source(root.transform, "PrisonerVoices", mixer.SFX, 1f);
+            voices.minDistance = Reach.VoiceNear; voices.maxDistance = Reach.VoiceFar;
 
             var desk = root.AddComponent<AudioManager>();
             desk.m_Music_AudioSource = music;
@@ -88,6 +117,7 @@ public static class AudioContent
             desk.m_Male_Pain_Sound_AudioClip = SoundBank.MalePainCries;
             desk.m_CutScene_Sound_AudioClip = SoundBank.CutsceneTracks;
             desk.m_Female_Pain_AudioClip = SoundBank.FemalePain;
+            desk.m_Alarm_AudioClip = SoundBank.Alarm;
             desk.enemiesRandom_AudioClips = SoundBank.PrisonerShouts;
             return desk;
         }
@@ -192,12 +222,16 @@ public static class AudioContent
 
     /// <summary>
     /// The thud of bullets tagged <paramref name="bulletTag"/> striking <paramref name="character"/>, on its own source on
-    /// the effects bus; <paramref name="counts"/> says whether a hit is taken at that moment.
+    /// the effects bus; <paramref name="counts"/> says whether a hit is taken at that moment. <paramref name="placed"/>:
+    /// heard from the character (others); otherwise centred (the player's own).
     /// </summary>
-    public static HitSounds AddHitSounds(GameObject character, string bulletTag, Func<bool> counts = null)
+    public static HitSounds AddHitSounds(GameObject character, string bulletTag, Func<bool> counts = null, bool placed = true)
     {
         var hits = character.AddComponent<HitSounds>();
-        hits.source = EffectsSource(new GameObject("HitSounds", character.transform));
+        var holder = new GameObject("HitSounds", character.transform);
+        holder.transform.localPosition = new System.Numerics.Vector3(0, 1.2f, 0); // the body, not the feet
+        hits.source = EffectsSource(holder);
+        if (placed) Place(hits.source, Reach.HitNear, Reach.HitFar);
         hits.takes = SoundBank.BodyHits;
         hits.bulletTag = bulletTag;
         hits.volume = BodyHitVolume;
@@ -208,16 +242,60 @@ public static class AudioContent
     /// <summary>Guards' steps sit a little under the player's own.</summary>
     public const float EnemyFootstepVolume = 0.8f;
 
-    /// <summary>Steps for a character that moves: its own source on the effects bus and the step clips of each surface.</summary>
-    public static Footsteps AddFootsteps(GameObject character, float volume)
+    /// <summary>Each step differs a little in pitch (±6 %).</summary>
+    public const float StepPitchVariation = 0.06f;
+
+    /// <summary>
+    /// Steps for a character that moves: its own source on the effects bus and the step clips of each surface.
+    /// <paramref name="placed"/>: heard from the character's feet (others); otherwise centred (the player's own).
+    /// </summary>
+    public static Footsteps AddFootsteps(GameObject character, float volume, bool placed = true)
     {
         var steps = character.AddComponent<Footsteps>();
         // on a child, so the character's own source (its gun) stays the one found on it
         steps.source = EffectsSource(new GameObject("Footsteps", character.transform));
+        steps.source.pitchVariation = StepPitchVariation;
+        if (placed) Place(steps.source, Reach.StepNear, Reach.StepFar);
         steps.concreteSteps = SoundBank.ConcreteFootsteps;
         steps.metalSteps = SoundBank.MetalFootsteps;
         steps.volume = volume;
         return steps;
+    }
+
+    /// <summary>
+    /// A gun's report on <paramref name="on"/>: its takes drawn at random, each shot a little different in pitch and level,
+    /// the last shot's room tail ringing on under the next. <paramref name="placed"/>: heard from where the gun is
+    /// (the guards'); otherwise centred (the player's own).
+    /// </summary>
+    public static AudioSource GunSource(GameObject on, AudioClip[] takes, bool placed)
+    {
+        var gun = EffectsSource(on);
+        gun.clipVariants = takes;
+        gun.clip = takes.Length > 0 ? takes[0] : null;
+        gun.overlapTime = GunShotOverlapSeconds;
+        gun.pitchVariation = GunPitchVariation;
+        gun.volumeVariation = GunVolumeVariation;
+        if (placed) Place(gun, Reach.GunNear, Reach.GunFar);
+        return gun;
+    }
+
+    private static Cellblock.Mechanics.LaserHum laserHum;
+
+    /// <summary>The scene's one laser buzz (made with the first beam of a scene), heard from the nearest live beam.</summary>
+    public static Cellblock.Mechanics.LaserHum EnsureLaserHum()
+    {
+        if (laserHum != null) return laserHum;
+        using (Engine.BeginBuild())
+        {
+            var go = new GameObject("LaserHum");
+            var hum = go.AddComponent<Cellblock.Mechanics.LaserHum>();
+            hum.source = Place(EffectsSource(go), Reach.HumNear, Reach.HumFar);
+            hum.source.clip = SoundBank.LaserHum;
+            hum.source.loop = true;
+            hum.source.fadeInTime = 0.15f;
+            laserHum = hum;
+            return hum;
+        }
     }
 
     private static void Range(Slider s, AudioMixer mixer, string parameter)

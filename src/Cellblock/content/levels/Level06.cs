@@ -184,6 +184,8 @@ public sealed class SecurityCamera : Behaviour
         spotted = true;
         gm.isGameOver = true;
         Cellblock.Audio.AudioManager.instance?.Play_Trigger_Hit_Audio();
+        // the klaxon sounds from the camera that saw the player
+        Cellblock.Audio.AudioManager.instance?.Play_Alarm_Audio(head.position);
         Toast.Show("Spotted by a camera!");
         FailCause.Set(FailCause.SeenByCamera);
         UIManager.instance?.LevelFail(1.5f);
