@@ -69,14 +69,19 @@ public class AudioManager : Behaviour
         PlayGamePlay_Audio(random);
     }
 
-    /// <summary>In the gameplay scene pick track 2 for 1, else track 1; in every scene start the music looping.</summary>
+    /// <summary>
+    /// In the gameplay scene pick track 2 for 1, else track 1; in every scene start the music looping. The music
+    /// source may be the persistent player's, still playing the last scene's music: a different track crossfades in,
+    /// the same track plays on where it is rather than jumping back to its start.
+    /// </summary>
     public void PlayGamePlay_Audio(int r)
     {
-        if (m_Music_AudioSource == null) return;
+        var music = m_Music_AudioSource;
+        if (music == null) return;
         if (SceneManager.GetActiveScene().name == GamePlayScene)
-            m_Music_AudioSource.clip = r == 1 ? m_GamePlay_Music_AuioClip_2 : m_GamePlay_Music_AuioClip_1;
-        m_Music_AudioSource.Play();
-        m_Music_AudioSource.loop = true;
+            music.clip = r == 1 ? m_GamePlay_Music_AuioClip_2 : m_GamePlay_Music_AuioClip_1;
+        if (!(music.isPlayingClip && music.playingClip == music.clip && music.clip != null)) music.Play();
+        music.loop = true;
     }
 
     public void Play_Button_Audio()

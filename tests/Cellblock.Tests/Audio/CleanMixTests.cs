@@ -209,21 +209,33 @@ public class CleanMixTests
     }
 
     [Fact]
-    public void A_source_with_a_fade_time_crossfades_to_its_new_clip()
+    public void A_source_with_a_fade_time_crossfades_to_its_new_clip_keeping_the_power()
     {
-        HeadlessHost.Boot();
-        var src = NewSource();
-        src.fadeTime = 0.5f;
-        src.clip = Constant(0.4f, 3f, "a"); src.loop = true; src.Play();
-        Render(0.2f);
-        src.clip = Constant(0.2f, 3f, "b"); src.Play();
-        var x = Render(0.8f);
-        int lead = Limiter.LookaheadFrames;
-        Assert.InRange(x[lead + 10], 0.39f, 0.41f);                 // starts from the old clip
-        Assert.InRange(x[lead + Rate / 4], 0.29f, 0.31f);           // half way: half of each
-        Assert.InRange(x[lead + (int)(0.6f * Rate)], 0.199f, 0.201f); // then the new clip alone
-        Assert.True(LargestStep(x) < 0.001f);
-        Assert.Equal(1, AudioSystem.Instance.ActiveVoices);
+        // each side of the crossfade heard alone: the old clip against a silent new one, then the other way round
+        float[] Side(bool old)
+        {
+            HeadlessHost.Boot();
+            var src = NewSource();
+            src.fadeTime = 0.5f;
+            src.clip = Constant(old ? 0.4f : 0f, 3f, "a"); src.loop = true; src.Play();
+            Render(0.2f);
+            src.clip = Constant(old ? 0f : 0.4f, 3f, "b"); src.Play();
+            var x = Render(0.8f).Skip(Limiter.LookaheadFrames).Select(v => v / 0.4f).ToArray();
+            Assert.True(LargestStep(x) < 0.001f, "no step");
+            Assert.Equal(1, AudioSystem.Instance.ActiveVoices);
+            return x;
+        }
+        var gOld = Side(true); var gNew = Side(false);
+        Assert.InRange(gOld[10], 0.999f, 1.001f); // starts from the old clip
+        Assert.InRange(gNew[10], 0f, 0.002f);
+        Assert.InRange(gNew[(int)(0.55f * Rate)], 0.999f, 1.001f); // then the new clip alone
+        Assert.Equal(0f, gOld[(int)(0.55f * Rate)]);
+        // all the way, two unrelated tracks sum to within a decibel of the power of one
+        for (int i = 0; i < (int)(0.5f * Rate); i += 100)
+        {
+            double power = gOld[i] * gOld[i] + gNew[i] * gNew[i];
+            Assert.InRange(10 * Math.Log10(power), -1.0, 1.0);
+        }
     }
 
     [Fact]

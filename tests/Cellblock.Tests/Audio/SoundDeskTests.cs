@@ -93,14 +93,32 @@ public class SoundDeskTests : IDisposable
     }
 
     [Fact]
-    public void The_desk_of_a_newly_loaded_scene_takes_over_and_the_old_music_stops()
+    public void The_desk_of_a_newly_loaded_scene_takes_over_and_the_music_crossfades_on_the_kept_player()
     {
         var menu = Load(AudioManager.MainMenuScene);
-        var oldMusic = menu.m_Music_AudioSource;
+        var music = menu.m_Music_AudioSource;
+        Assert.Same(AudiosScript.instance.MainMenuSound, music);
         var game = Load(AudioManager.GamePlayScene);
         Assert.True(menu == null);
         Assert.Same(game, AudioManager.instance);
-        Assert.False(oldMusic.isPlaying);
+        // the one music player lives on: the old track fades under the new one instead of stopping dead
+        Assert.Same(music, game.m_Music_AudioSource);
+        Assert.True(music != null && music.isPlayingClip);
+        Assert.Same(game.random == 1 ? SoundBank.GameplayMusic2 : SoundBank.GameplayMusic1, music.playingClip);
+        Assert.Equal(0, music.VoicesPlaying(SoundBank.MenuMusic));
+        // the same track drawn again plays on where it was; the other one starts from its top
+        bool same = false, other = false;
+        for (int i = 0; i < 16 && !(same && other); i++)
+        {
+            HeadlessHost.Run(2f);
+            float t = music.time;
+            var track = music.playingClip;
+            var again = Load(AudioManager.GamePlayScene);
+            if (music.playingClip == track) { same = true; Assert.True(music.time >= t, $"restarted at {music.time} from {t}"); }
+            else { other = true; Assert.InRange(music.time, 0f, 0.1f); }
+            Assert.Same(again.random == 1 ? SoundBank.GameplayMusic2 : SoundBank.GameplayMusic1, music.playingClip);
+        }
+        Assert.True(same && other, "both draws were met");
     }
 
     [Fact]

@@ -15,8 +15,10 @@ public static class AudioContent
     public const float MasterHeadroomDb = -4f;
     /// <summary>Slider range, matching the mixer parameters: -80 dB is silence, 0 dB full volume.</summary>
     public const float SliderMinDb = AudioMixer.MinDb, SliderMaxDb = 0f;
-    /// <summary>Crossfade when the music source changes track (a cutscene replacing the music, a restart).</summary>
-    public const float MusicCrossfadeSeconds = 0.8f;
+    /// <summary>Crossfade when the music changes track: a new scene's music, a cutscene replacing it.</summary>
+    public const float MusicCrossfadeSeconds = 1.2f;
+    /// <summary>Rise of the music out of silence (the first menu after the splash).</summary>
+    public const float MusicFadeInSeconds = 1f;
     /// <summary>How far the music dips while a result jingle plays over it on the music source.</summary>
     public const float JingleDuckDb = -15f;
     /// <summary>A gun source lets the last shot ring this long under the next, so its room tail is never cut short.</summary>
@@ -70,20 +72,21 @@ public static class AudioContent
     }
 
     /// <summary>
-    /// The scene's sound desk: an "AudioManager" object with its sources (music on the Music bus, effects, buttons,
-    /// hands-up call and prisoners' shouts on the SFX bus) and every clip of the sound bank in place. The music starts
-    /// when the desk wakes: the menu loop in "MainMenu", a random gameplay track in "GamePlay".
+    /// The scene's sound desk: an "AudioManager" object with its sources (effects, buttons, hands-up call and prisoners'
+    /// shouts on the SFX bus) and every clip of the sound bank in place. Its music source is the persistent player's
+    /// (<see cref="BuildPersistentPlayer"/>), which outlives the scene: the music starts when the desk wakes (the menu
+    /// loop in "MainMenu", a random gameplay track in "GamePlay") by crossfading from whatever the last scene played,
+    /// so a scene change never cuts it. With <paramref name="keptMusic"/> false the desk has a music source of its own
+    /// that nothing plays on (the splash: silent, and no music to wait for before the first frame).
     /// </summary>
-    public static AudioManager BuildSoundDesk(Transform parent = null)
+    public static AudioManager BuildSoundDesk(Transform parent = null, bool keptMusic = true)
     {
         var mixer = Mixer;
         using (Engine.BeginBuild())
         {
             var root = new GameObject("AudioManager", parent);
+            var music = keptMusic ? BuildPersistentPlayer().MainMenuSound : Source(root.transform, "Music", mixer.Music, 1f);
             // clips carry their family's loudness, so the sources play them at full volume
-            var music = Source(root.transform, "Music", mixer.Music, 1f);
-            music.fadeTime = MusicCrossfadeSeconds;
-            music.duckForOneShotsDb = JingleDuckDb;
             // the effects source plays the player's own pickups centred; the cries and doors it plays at a place
             // (PlayOneShotAt) use its distances
             var effects = Source(root.transform, "Effects", mixer.SFX, 1f);
@@ -150,26 +153,35 @@ public static class AudioContent
         return panel;
     }
 
+    private static AudiosScript persistentPlayer;
+
     /// <summary>
-    /// The persistent player with the menu music and a click (kept across scene loads once awake). It outlives the
-    /// scene that builds it, so a scene entered again reuses the live one instead of stacking a second player.
+    /// The persistent player (kept across scene loads once awake): the game's one music source, which every scene's
+    /// sound desk plays its music on, and a click. It outlives the scene that builds it, so a scene entered again
+    /// reuses the live one instead of stacking a second player. The music source loops, crossfades from one track to
+    /// the next, rises out of silence rather than starting at full level, and dips under the result jingles.
     /// </summary>
     public static AudiosScript BuildPersistentPlayer()
     {
         if (AudiosScript.instance != null) return AudiosScript.instance;
+        // built earlier in this same scene build, not awake yet
+        if (persistentPlayer != null) return persistentPlayer;
         var mixer = Mixer;
         using (Engine.BeginBuild())
         {
             var root = new GameObject("AudiosScript");
-            var menu = Source(root.transform, "MainMenuSound", mixer.Music, 1f);
-            menu.clip = SoundBank.MenuMusic;
-            menu.loop = true;
-            menu.fadeTime = MusicCrossfadeSeconds;
+            var music = Source(root.transform, "MainMenuSound", mixer.Music, 1f);
+            music.clip = SoundBank.MenuMusic;
+            music.loop = true;
+            music.fadeTime = MusicCrossfadeSeconds;
+            music.fadeInTime = MusicFadeInSeconds;
+            music.duckForOneShotsDb = JingleDuckDb;
             var click = Source(root.transform, "ButtonClick", mixer.SFX, 1f);
             var s = root.AddComponent<AudiosScript>();
-            s.MainMenuSound = menu;
+            s.MainMenuSound = music;
             s.ButtonClick = click;
             s.btn_sound = SoundBank.ButtonClick;
+            persistentPlayer = s;
             return s;
         }
     }

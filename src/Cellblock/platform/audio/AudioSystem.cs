@@ -51,7 +51,9 @@ public sealed class AudioSystem : IEngineSystem
         public float panL, panR;     // placement gains per channel (distance, walls and pan; 1 and 1 unplaced)
         public float lowpass, lp;    // one-pole low-pass coefficient (1: open) and its state
         public float fade, fadeStep; // envelope 0..1 and its change per frame (negative: fading out, freed at 0)
-        public float fadeGrowth;     // non-zero: the envelope rises by this factor per frame (a fade-in even in decibels)
+        public Curve curve;          // a shaped fade (a rise out of silence, a crossfade's fall) instead of a straight one
+        public float curveFrom, curveGrowth; // envelope the curve scales; this block's factor per frame
+        public int curveAge, curveHold, curveFrames; // frames into the curve, frames it waits first, frames it takes
         public float duck;           // smoothed duck gain of a main voice
         public Vector3 at;           // where a placed voice sounds from
         public float occlusion;      // smoothed 0 (in view) .. 1 (behind scenery)
@@ -74,8 +76,16 @@ public sealed class AudioSystem : IEngineSystem
     private const float OcclusionSeconds = 0.15f;
     /// <summary>Distance (metres) inside which a placed sound's pan eases to the centre.</summary>
     private const float NearSpread = 1f;
-    /// <summary>A fade-in from silence starts this far down (-40 dB) and rises evenly in decibels.</summary>
-    private const float FadeInFloor = 0.01f;
+    /// <summary>Shaped fades run between full level and this (-60 dB); see <see cref="CurveGain"/>.</summary>
+    private const float FadeInFloor = 0.001f;
+    /// <summary>
+    /// Share of a crossfade each track's curve takes: the new track rises over the first part while the old one holds,
+    /// the old one falls over the last part while the new one is nearly full, so the pair stays within half a decibel of
+    /// an equal-power crossfade and neither leaps in a band the other leaves empty.
+    /// </summary>
+    private const float CrossfadeShare = 0.65f;
+
+    private enum Curve : byte { None, Rise, Fall }
     private const float OpenCutoffHz = 18000f;
 
     private readonly Voice[] voices = new Voice[MaxVoices + TailSlots];
@@ -241,7 +251,19 @@ public sealed class AudioSystem : IEngineSystem
             // read live ("Play, then set loop" is common); a fading tail keeps the looping it had
             bool looping = voice.releasing ? voice.looping : voice.main && src.loop;
             voice.looping = looping;
-            float fade = voice.fade, fadeStep = voice.fadeStep, growth = voice.fadeGrowth;
+            var curve = voice.curve;
+            int curveSteps = 0;
+            if (curve != Curve.None)
+            {
+                // this block's stretch of the curve: exact at its end, geometric in between
+                int end = voice.curveHold + voice.curveFrames;
+                int age1 = Math.Min(end, voice.curveAge + frames);
+                curveSteps = age1 - voice.curveAge;
+                float reach = voice.curveFrom * CurveGain(curve, (age1 - voice.curveHold) / (float)voice.curveFrames);
+                voice.curveGrowth = curveSteps > 0 && voice.fade > 0f ? MathF.Pow(reach / voice.fade, 1f / curveSteps) : 1f;
+                voice.curveAge = age1;
+            }
+            float fade = voice.fade, fadeStep = voice.fadeStep, growth = voice.curveGrowth;
             float lpA = voice.lowpass, lp = voice.lp;
             bool filtered = lpA < 1f;
             bool ended = false;
@@ -251,10 +273,11 @@ public sealed class AudioSystem : IEngineSystem
                 float frac = (float)(pos - i);
                 float a = data[i];
                 float b = i + 1 < n ? data[i + 1] : (looping ? data[0] : 0f);
-                if (fadeStep != 0f)
+                if (curve != Curve.None) { if (f < curveSteps) fade *= growth; }
+                else if (fadeStep != 0f)
                 {
-                    if (growth != 0f) fade *= growth; else fade += fadeStep;
-                    if (fade >= 1f) { fade = 1f; fadeStep = 0f; growth = 0f; }
+                    fade += fadeStep;
+                    if (fade >= 1f) { fade = 1f; fadeStep = 0f; }
                     else if (fade <= 0f) { ended = true; break; }
                 }
                 float s = (a + (b - a) * frac) * fade;
@@ -269,7 +292,14 @@ public sealed class AudioSystem : IEngineSystem
                 }
             }
             voice.position = pos;
-            voice.fade = fade; voice.fadeStep = fadeStep; voice.fadeGrowth = growth;
+            voice.fade = fade; voice.fadeStep = fadeStep;
+            if (curve != Curve.None && voice.curveAge >= voice.curveHold + voice.curveFrames)
+            {
+                // the curve is run: a rise sits at full level, a fall (now at -60 dB) goes the last step straight
+                voice.curve = Curve.None;
+                if (curve == Curve.Rise) voice.fade = Math.Min(1f, voice.curveFrom);
+                else voice.fadeStep = -voice.fade / DeclickFrames;
+            }
             voice.lp = lp;
             if (ended) Free(v);
         }
@@ -319,8 +349,13 @@ public sealed class AudioSystem : IEngineSystem
             int old = src.mainVoice;
             bool hadVoice = old >= 0 && voices[old].active && voices[old].source == src && !voices[old].releasing;
             int fadeFrames = Math.Max(DeclickFrames, (int)(MathF.Max(src.fadeTime, src.overlapTime) * SampleRate));
+            int crossFrames = Math.Max(DeclickFrames, (int)(src.fadeTime * SampleRate));
+            bool crossfade = hadVoice && src.fadeTime > 0f;
+            // silent: nothing of this source's own clip sounds, not even a fading tail
+            bool silent = !hadVoice && !AnyLiveMain(src);
             // the old voice fades out in a tail while the new one starts
-            if (hadVoice) BeginRelease(old, fadeFrames);
+            if (crossfade) BeginFall(old, (int)((1f - CrossfadeShare) * crossFrames), (int)(CrossfadeShare * crossFrames));
+            else if (hadVoice) BeginRelease(old, fadeFrames);
             src.mainVoice = -1;
             float scale = Varied(src);
             // a second gun of the family firing in this frame joins the report already started
@@ -331,15 +366,10 @@ public sealed class AudioSystem : IEngineSystem
             Begin(ref voice, src, clip, scale, default, false, heard, ears, facing);
             voice.main = true;
             voice.position = Math.Clamp(startSeconds * (double)clip.frequency, 0, Math.Max(0, clip.samples - 1));
-            // a crossfade rises with the fall of the old clip; a start inside the clip rises quickly, not with a jump
-            if (hadVoice && src.fadeTime > 0f) { voice.fade = 0f; voice.fadeStep = 1f / Math.Max(DeclickFrames, (int)(src.fadeTime * SampleRate)); }
-            else if (!hadVoice && src.fadeInTime > 0f && !AnyLiveMain(src))
-            {
-                // out of silence: from -40 dB, rising evenly in decibels, so the level never leaps
-                int rise = Math.Max(DeclickFrames, (int)(src.fadeInTime * SampleRate));
-                voice.fade = FadeInFloor; voice.fadeStep = 1f;
-                voice.fadeGrowth = MathF.Pow(1f / FadeInFloor, 1f / rise);
-            }
+            // a crossfade rises as the old clip holds, then the old one falls; out of silence the clip rises from
+            // -60 dB (both along CurveGain); a start inside the clip rises quickly, not with a jump
+            if (crossfade) BeginRise(ref voice, (int)(CrossfadeShare * crossFrames));
+            else if (silent && src.fadeInTime > 0f) BeginRise(ref voice, Math.Max(DeclickFrames, (int)(src.fadeInTime * SampleRate)));
             else if (voice.position > 0) { voice.fade = 0f; voice.fadeStep = 1f / DeclickFrames; }
             else voice.fade = 1f;
             src.mainVoice = v;
@@ -543,6 +573,37 @@ public sealed class AudioSystem : IEngineSystem
     }
 
     /// <summary>
+    /// A shaped fade at <paramref name="u"/> (0..1) of its length, between -60 dB and full level with its level in
+    /// decibels on a parabola: a rise climbs fastest at the start and flattens into full level, a fall leaves full level
+    /// gently and drops fastest at the end. The steepest slope is only twice the mean, so the level never leaps.
+    /// </summary>
+    private static float CurveGain(Curve curve, float u)
+    {
+        float v = Math.Clamp(u, 0f, 1f);
+        if (curve == Curve.Rise) v = 1f - v;
+        return MathF.Exp(MathF.Log(FadeInFloor) * v * v);
+    }
+
+    /// <summary>Start a voice at -60 dB rising to full level over <paramref name="frames"/>.</summary>
+    private static void BeginRise(ref Voice voice, int frames)
+    {
+        voice.fade = FadeInFloor; voice.fadeStep = 0f;
+        voice.curve = Curve.Rise; voice.curveFrom = 1f;
+        voice.curveAge = 0; voice.curveHold = 0; voice.curveFrames = Math.Max(1, frames);
+    }
+
+    /// <summary>Release a voice that holds its level for <paramref name="hold"/> frames, then falls to -60 dB over <paramref name="frames"/> and ends.</summary>
+    private void BeginFall(int v, int hold, int frames)
+    {
+        BeginRelease(v, DeclickFrames);
+        ref var voice = ref voices[v];
+        if (!voice.active) return;
+        voice.fadeStep = 0f;
+        voice.curve = Curve.Fall; voice.curveFrom = voice.fade;
+        voice.curveAge = 0; voice.curveHold = Math.Max(0, hold); voice.curveFrames = Math.Max(1, frames);
+    }
+
+    /// <summary>
     /// The distance law of placed sounds: full level within <paramref name="near"/>, 6 dB less per doubling beyond it,
     /// easing to silence over the last quarter of <paramref name="far"/>.
     /// </summary>
@@ -705,7 +766,7 @@ public sealed class AudioSystem : IEngineSystem
         if (voice.paused || voice.fade <= 0f) { Free(v); return; }
         voice.releasing = true;
         voice.paused = false;
-        voice.fadeGrowth = 0f;
+        voice.curve = Curve.None;
         voice.fadeStep = -voice.fade / Math.Max(1, frames);
     }
 
