@@ -106,8 +106,11 @@ public static class SoundBank
         _ => -24f,
     };
 
-    /// <summary>No clip's sample peak passes this (-1 dBFS).</summary>
-    public const float PeakCap = 0.89f;
+    /// <summary>
+    /// No clip's true peak (between the samples too, 4x oversampled) passes this: -1.2 dBTP, a fifth of a decibel under
+    /// -1 dBTP for the rounding of a 16-bit export and for meters that estimate the waveform a little differently.
+    /// </summary>
+    public const float PeakCap = 0.871f;
 
     /// <summary>The family of a clip of the bank, by name (null when it is not one).</summary>
     public static Family? FamilyOf(string name)
@@ -825,30 +828,107 @@ public static class SoundBank
         return Finish(b, 0.72f);
     }
 
+    /// <summary>The make of a gun: what its report is made of, and the room it is heard in.</summary>
+    private readonly record struct Gun(
+        float crackLowHz, float crackHighHz, float boomHz, float boomEndHz, float boom, float blastLowHz, float blastHighHz,
+        float blast, float clickHz, float tail, float roomSeconds, float roomBrightHz, float length, float[] ringHz, float ring);
+
+    /// <summary>The player's pistol: a hard, bright crack over a short bark, in a bright concrete room.</summary>
+    private static readonly Gun Pistol = new(crackLowHz: 2400f, crackHighHz: 16000f, boomHz: 200f, boomEndHz: 85f, boom: 0.08f,
+        blastLowHz: 900f, blastHighHz: 6500f, blast: 0.2f, clickHz: 3600f, tail: 0.042f, roomSeconds: 0.72f, roomBrightHz: 9000f, length: 0.95f,
+        ringHz: new[] { 950f, 1500f, 2300f, 3500f }, ring: 5.5f);
+
+    /// <summary>The guards' heavier guns: a duller crack over a deep boom, the room rolling on longer and darker.</summary>
+    private static readonly Gun Heavy = new(crackLowHz: 1000f, crackHighHz: 6000f, boomHz: 110f, boomEndHz: 40f, boom: 0.09f,
+        blastLowHz: 150f, blastHighHz: 1500f, blast: 0.1f, clickHz: 2100f, tail: 0.032f, roomSeconds: 0.85f, roomBrightHz: 1800f, length: 1.15f,
+        ringHz: new[] { 520f, 1000f, 1900f }, ring: 1.2f);
+
     /// <summary>
-    /// A gunshot: a sharp broadband crack (the first few milliseconds, most of its energy above 2 kHz), the bark of
-    /// the muzzle blast in the mids, a short low punch and a quick room tail with two early reflections. Variants
-    /// differ in seed, pitch and tail; the guards' guns are darker and a little more distant.
+    /// A gunshot in a concrete prison: a sharp broadband crack (the first few milliseconds, most of it above 2 kHz, as
+    /// dense as a recorded one that clipped), the body of the muzzle blast just behind it (a low boom under a mid-band
+    /// bark, with the action's click), then the room: early reflections off near walls and a diffuse tail that dies
+    /// away over most of a second, its top fading first, never cut. Takes differ in pitch, crack, the click's place and
+    /// the walls' distances; the guards' guns are heavier and darker.
     /// </summary>
-    private static float[] MakeGunshot(Random rng, int variant, bool distant)
+    private static float[] MakeGunshot(Random rng, int variant, bool heavy)
     {
-        float tune = 1f + 0.06f * (variant - 1.5f) + (float)(rng.NextDouble() - 0.5) * 0.03f;
-        float tail = 0.24f + 0.03f * variant;
-        var b = Buffer(tail + 0.12f);
-        float top = distant ? 9000f : 12000f;
-        // crack: a click and a burst of bright noise that is over within ~15 ms
-        Noise(b, rng, 0, 0.02f, distant ? 1.7f : 1.8f, distant ? 300f : 260f, 2000f, top, attack: 0.0002f);
-        Sweep(b, 0, 0.004f, 3200f * tune, 1800f, 900f, distant ? 0.35f : 0.6f, 600f, wave: Wave.Triangle);
-        // blast: mid-band bark, swelling just behind the crack
-        Noise(b, rng, 0.002f, 0.12f, distant ? 0.6f : 0.75f, 30f, 350f * tune, 3000f, attack: 0.004f);
-        // punch: a short low thump, kept under the crack and the bark
-        Sweep(b, 0, 0.1f, 180f * tune, 80f, 40f, distant ? 0.08f : 0.14f, 36f);
-        // room: a bright-ish tail and two reflections off nearby walls
-        Noise(b, rng, 0.01f, tail, 0.17f, 16f, 500f, distant ? 3500f : 5000f, attack: 0.01f);
-        var early = (float[])b.Clone();
-        Reflect(b, early, 0.017f + 0.003f * variant, 0.28f, 3500f);
-        Reflect(b, early, 0.031f + 0.004f * variant, 0.18f, 2500f);
-        return Finish(b, 0.9f, fadeIn: 0.0002f, fadeOut: 0.03f);
+        var g = heavy ? Heavy : Pistol;
+        // each take a different gun of its make and a different spot in the room
+        float centre = (g.ringHz.Length - 1) * 0.5f; // the middle take of the make's
+        float tune = 1f + 0.13f * (variant - centre) + (float)(rng.NextDouble() - 0.5) * 0.04f;
+        var b = Buffer(g.length);
+
+        // crack: the pressure front's N-wave and a burst of bright noise, over within 5 ms, saturated as a close
+        // microphone does (a dense crack, not a single spike)
+        var crack = new float[S(0.006f)];
+        int lobe = Math.Max(3, S(0.00022f + 0.00009f * variant));
+        for (int i = 0; i < 2 * lobe; i++) crack[i] += 0.9f * MathF.Sin(MathF.PI * i / lobe) * (i < lobe ? 1f : -0.75f);
+        Noise(crack, rng, 0f, 0.006f, 1.6f, 130f - 10f * variant, g.crackLowHz * MathF.Max(1f, tune), g.crackHighHz, attack: 0.00006f);
+        float top = 0;
+        foreach (var v in crack) top = MathF.Max(top, MathF.Abs(v));
+        const float drive = 4f;
+        for (int i = 0; i < crack.Length; i++)
+        {
+            float fadeOut = MathF.Min(1f, (crack.Length - i) / (float)S(0.001f));
+            b[i] += MathF.Tanh(drive * crack[i] / top) / MathF.Tanh(drive) * fadeOut;
+        }
+
+        // body: the boom sweeping down and the bark of the blast, swelling in just behind the crack
+        const float bodyAt = 0.0025f;
+        Sweep(b, bodyAt, 0.16f, g.boomHz * tune, g.boomEndHz * tune, 45f, g.boom, 38f);
+        Noise(b, rng, bodyAt, 0.12f, g.blast, 62f + 4f * variant, g.blastLowHz * tune, g.blastHighHz * (1.15f - 0.1f * variant), attack: 0.004f);
+        // the ring of this gun's steel and its nearest wall: each take sings at its own pitch for a few tens of milliseconds
+        var ring = new Resonator();
+        ring.Set(g.ringHz[variant % g.ringHz.Length] * tune, 90f);
+        for (int i = 0; i < S(0.09f); i++)
+        {
+            float t = i / (float)SR;
+            b[i] += ring.Step(i < crack.Length ? crack[i] / top : 0f) * g.ring * MathF.Min(1f, t / 0.002f);
+        }
+        // the action cycling a few milliseconds on: a short metallic click
+        float clickAt = 0.01f + 0.004f * variant + (float)rng.NextDouble() * 0.002f;
+        Noise(b, rng, clickAt, 0.006f, 0.12f, 500f, g.clickHz * 0.8f * tune, g.clickHz * 2.2f * tune, attack: 0.0002f);
+        Note(b, clickAt, 0.004f, g.clickHz * tune * tune, Wave.Bell, 0.04f, 0.0005f, 0.01f, 0.3f, 0.03f);
+
+        // early reflections off the nearest walls, each duller than the last, from the body on (the crack's own
+        // echoes would blur it)
+        var dry = (float[])b.Clone();
+        for (int i = 0; i < crack.Length; i++) dry[i] *= 0.3f;
+        float spread = 1f + 0.22f * (variant - centre);
+        Reflect(b, dry, 0.0085f * spread, 0.22f, 6000f);
+        Reflect(b, dry, 0.0155f * spread + 0.003f * variant, 0.17f, 4500f);
+        Reflect(b, dry, 0.026f * spread, 0.13f, 3400f);
+        Reflect(b, dry, 0.039f * spread - 0.002f * variant, 0.1f, 2600f);
+        // the room: each take its own spot, so its own colour (the walls' resonance the tail rings at)
+        RoomTail(b, rng, 0.02f, g.tail, g.roomSeconds * (1f + 0.06f * (variant - centre)), g.roomBrightHz * (1f - 0.2f * (variant - centre)),
+            g.ringHz[variant % g.ringHz.Length] * 1.3f);
+        return Finish(b, 0.9f, fadeIn: 0.00004f, fadeOut: 0.06f);
+    }
+
+    /// <summary>
+    /// The diffuse tail of a hard room: noise swelling in over a few tens of milliseconds then falling 60 dB over
+    /// <paramref name="seconds"/>, through a low-pass that closes as it goes (the top of a reverberant room dies first),
+    /// a resonance of the walls at <paramref name="colourHz"/> and a slow flutter of the slap between parallel walls.
+    /// </summary>
+    private static void RoomTail(float[] buf, Random rng, float start, float amp, float seconds, float brightHz, float colourHz)
+    {
+        int n0 = S(start);
+        float lp1 = 0, lp2 = 0, hp = 0, hpA = LowpassCoef(160f);
+        var mode = new Resonator();
+        mode.Set(colourHz, MathF.Max(300f, colourHz * 0.45f));
+        float decay = 6.9f / seconds;
+        for (int i = n0; i < buf.Length; i++)
+        {
+            float t = (i - n0) / (float)SR;
+            float env = MathF.Exp(-decay * t) * MathF.Min(1f, t / 0.03f) * (1f + 0.12f * MathF.Sin(MathF.Tau * 9f * t));
+            float a = LowpassCoef(900f + brightHz * MathF.Exp(-2.2f * t / seconds * 3f));
+            float x = (float)(rng.NextDouble() * 2 - 1);
+            lp1 += a * (x - lp1);
+            lp2 += a * (lp1 - lp2);
+            hp += hpA * (lp2 - hp);
+            float y = lp2 - hp;
+            buf[i] += (y + 0.8f * mode.Step(y)) * env * amp;
+        }
     }
 
     /// <summary>Add a low-passed, delayed copy of <paramref name="dry"/> into <paramref name="buf"/>.</summary>

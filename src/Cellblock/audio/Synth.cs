@@ -325,8 +325,9 @@ internal static class Synth
     }
 
     /// <summary>
-    /// Bring a clip to <paramref name="targetLufs"/> with its sample peak at most <paramref name="peakCap"/>: scale, and
-    /// where the scaled peaks would pass the cap, limit them (fast attack, gentle release) and scale again.
+    /// Bring a clip to <paramref name="targetLufs"/> with its true peak (the waveform between the samples too, as a
+    /// converter plays it) at most <paramref name="peakCap"/>: scale, and where the scaled peaks would pass the cap,
+    /// limit them (fast attack, gentle release) and scale again.
     /// </summary>
     public static float[] Normalize(float[] buf, float targetLufs, float peakCap)
     {
@@ -335,23 +336,99 @@ internal static class Synth
             float now = Loudness(buf);
             if (now <= -119f) return buf;
             float k = MathF.Pow(10f, (targetLufs - now) / 20f);
-            float peak = 0;
-            for (int i = 0; i < buf.Length; i++) { buf[i] *= k; peak = MathF.Max(peak, MathF.Abs(buf[i])); }
-            if (peak <= peakCap) return buf;
-            LimitPeaks(buf, peakCap);
+            for (int i = 0; i < buf.Length; i++) buf[i] *= k;
+            var peaks = TruePeaks(buf, peakCap);
+            if (peaks == null) return buf;
+            LimitPeaks(buf, peaks, peakCap);
             if (MathF.Abs(Loudness(buf) - targetLufs) < 0.3f) break;
         }
-        // whatever the passes left: never above the cap
-        for (int i = 0; i < buf.Length; i++) buf[i] = Math.Clamp(buf[i], -peakCap, peakCap);
+        // whatever the passes left: never above the cap, by a little less level for the whole clip
+        var left = TruePeaks(buf, peakCap);
+        if (left != null)
+        {
+            float top = 0;
+            foreach (var p in left) top = MathF.Max(top, p);
+            float k = peakCap / top;
+            for (int i = 0; i < buf.Length; i++) buf[i] *= k;
+        }
         return buf;
     }
 
-    /// <summary>Offline peak limiter: the gain each sample needs, held over ±1 ms, released over 40 ms, so peaks stay at the cap.</summary>
-    private static void LimitPeaks(float[] buf, float cap)
+    /// <summary>Taps either side of the interpolation point of the true-peak estimate.</summary>
+    private const int PeakTaps = 6;
+    /// <summary>Windowed-sinc weights for the points a quarter, a half and three quarters of the way to the next sample.</summary>
+    private static readonly float[][] peakKernels = PeakKernels();
+
+    private static float[][] PeakKernels()
+    {
+        var k = new float[3][];
+        for (int p = 1; p <= 3; p++)
+        {
+            k[p - 1] = new float[2 * PeakTaps];
+            double frac = p / 4.0;
+            for (int j = 0; j < 2 * PeakTaps; j++)
+            {
+                double x = j - (PeakTaps - 1) - frac; // tap j sits at sample i + j - (PeakTaps - 1)
+                double sinc = Math.Abs(x) < 1e-9 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
+                double w = 0.5 + 0.5 * Math.Cos(Math.PI * x / PeakTaps);
+                k[p - 1][j] = (float)(sinc * w);
+            }
+        }
+        return k;
+    }
+
+    /// <summary>
+    /// The true peak at each sample: the highest magnitude at it and at the three points a quarter apart after it (4x
+    /// oversampled). Null when the clip cannot reach <paramref name="cap"/> anywhere, which the sample peak alone shows.
+    /// </summary>
+    internal static float[] TruePeaks(float[] x, float cap)
+    {
+        float sample = 0, reach = 0;
+        foreach (var v in x) sample = MathF.Max(sample, MathF.Abs(v));
+        foreach (var w in peakKernels[1]) reach += MathF.Abs(w);
+        if (sample * reach <= cap) return null;
+        int n = x.Length;
+        var peaks = new float[n];
+        bool over = false;
+        const int block = 64;
+        for (int b0 = 0; b0 < n; b0 += block)
+        {
+            int b1 = Math.Min(n, b0 + block);
+            // the waveform between the samples is worked out only where the samples around could carry it past the cap
+            float near = 0;
+            for (int t = Math.Max(0, b0 - PeakTaps); t < Math.Min(n, b1 + PeakTaps); t++) near = MathF.Max(near, MathF.Abs(x[t]));
+            bool between = near * reach > cap;
+            for (int i = b0; i < b1; i++)
+            {
+                float m = MathF.Abs(x[i]);
+                if (between)
+                    for (int p = 0; p < 3; p++)
+                    {
+                        var ker = peakKernels[p];
+                        float y = 0;
+                        for (int j = 0; j < ker.Length; j++)
+                        {
+                            int t = i + j - (PeakTaps - 1);
+                            if ((uint)t < (uint)n) y += x[t] * ker[j];
+                        }
+                        m = MathF.Max(m, MathF.Abs(y));
+                    }
+                peaks[i] = m;
+                if (m > cap) over = true;
+            }
+        }
+        return over ? peaks : null;
+    }
+
+    /// <summary>
+    /// Offline peak limiter: the gain each sample needs for its true peak <paramref name="peaks"/>, held over ±1 ms,
+    /// released over 40 ms, so peaks stay at the cap.
+    /// </summary>
+    private static void LimitPeaks(float[] buf, float[] peaks, float cap)
     {
         int n = buf.Length, hold = S(0.001f);
         var need = new float[n];
-        for (int i = 0; i < n; i++) { float a = MathF.Abs(buf[i]); need[i] = a > cap ? cap / a : 1f; }
+        for (int i = 0; i < n; i++) { float a = peaks[i]; need[i] = a > cap ? cap / a : 1f; }
         // minimum over a window either side (only around samples that need it)
         var gain = new float[n];
         Array.Fill(gain, 1f);

@@ -39,6 +39,54 @@ internal static class LoudnessMeter
         return p;
     }
 
+    /// <summary>
+    /// True peak after BS.1770 (annex 2): the signal 4x oversampled through a 48-tap interpolation filter (12 taps a
+    /// phase, a Blackman-windowed sinc), the largest magnitude of every phase. Linear, not decibels.
+    /// </summary>
+    public static double TruePeak(ReadOnlySpan<float> x)
+    {
+        const int phases = 4, taps = 12;
+        var h = new double[phases, taps];
+        for (int p = 0; p < phases; p++)
+            for (int k = 0; k < taps; k++)
+            {
+                // tap k of phase p: the filter's coefficient at n = k * phases + p, centred at (taps * phases - 1) / 2
+                double n = k * phases + p, c = (taps * phases - 1) / 2.0, t = (n - c) / phases;
+                double sinc = Math.Abs(t) < 1e-12 ? 1 : Math.Sin(Math.PI * t) / (Math.PI * t);
+                double w = 0.42 - 0.5 * Math.Cos(2 * Math.PI * n / (taps * phases - 1)) + 0.08 * Math.Cos(4 * Math.PI * n / (taps * phases - 1));
+                h[p, k] = sinc * w;
+            }
+        double peak = 0;
+        for (int i = 0; i < x.Length + taps; i++)
+            for (int p = 0; p < phases; p++)
+            {
+                double y = 0;
+                for (int k = 0; k < taps; k++)
+                {
+                    int j = i - k;
+                    if (j >= 0 && j < x.Length) y += x[j] * h[p, k];
+                }
+                peak = Math.Max(peak, Math.Abs(y));
+            }
+        return peak;
+    }
+
+    /// <summary>Level in decibels of each third-octave band from 100 Hz to 10 kHz over the clip (second-order band-passes).</summary>
+    public static double[] ThirdOctaves(ReadOnlySpan<float> x, int rate)
+    {
+        var bands = new List<double>();
+        for (int k = -10; k <= 10; k++)
+        {
+            double f = 1000 * Math.Pow(2, k / 3.0);
+            double w = 2 * Math.PI * f / rate, q = 4.32, al = Math.Sin(w) / (2 * q), a0 = 1 + al;
+            var bp = new Biquad(al / a0, 0, -al / a0, -2 * Math.Cos(w) / a0, (1 - al) / a0);
+            double e = 0;
+            foreach (var s in x) { double y = bp.Step(s); e += y * y; }
+            bands.Add(10 * Math.Log10(Math.Max(e / x.Length, 1e-20)));
+        }
+        return bands.ToArray();
+    }
+
     private static double Lufs(double ms) => ms <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(ms);
 
     private static double Mean(List<double> v, Func<double, bool> keep)

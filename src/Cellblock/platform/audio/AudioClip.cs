@@ -97,7 +97,7 @@ public sealed class VoiceGroup
     public readonly bool mergeInFrame;
     public readonly float mergeHeadroomDb;
 
-    public VoiceGroup(string name, int maxVoices, bool mergeInFrame = true, float mergeHeadroomDb = 4f)
+    public VoiceGroup(string name, int maxVoices, bool mergeInFrame = true, float mergeHeadroomDb = 3f)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxVoices, 1);
         this.name = name ?? "";

@@ -60,6 +60,7 @@ public sealed class AudioSystem : IEngineSystem
         public int rayFrame;         // frame of the last wall test behind occlusion (NeverTested: none yet)
         public long started;
         public int frame;            // engine frame the voice started in
+        public int delay;            // frames of silence before the voice starts (spreads different sounds begun in one frame)
         public bool active, main, paused, releasing, looping, placed, pinned, occludedTarget;
     }
 
@@ -76,6 +77,13 @@ public sealed class AudioSystem : IEngineSystem
     private const float OcclusionSeconds = 0.15f;
     /// <summary>Distance (metres) inside which a placed sound's pan eases to the centre.</summary>
     private const float NearSpread = 1f;
+    /// <summary>
+    /// A family's voice begun in a frame where another family's already began waits up to this long (a few
+    /// milliseconds, drawn at random): events of one frame happened somewhere within it, and their attacks do not land
+    /// on one sample and stack.
+    /// </summary>
+    private const float SpreadSeconds = 0.006f;
+
     /// <summary>Shaped fades run between full level and this (-60 dB); see <see cref="CurveGain"/>.</summary>
     private const float FadeInFloor = 0.001f;
     /// <summary>
@@ -267,7 +275,13 @@ public sealed class AudioSystem : IEngineSystem
             float lpA = voice.lowpass, lp = voice.lp;
             bool filtered = lpA < 1f;
             bool ended = false;
-            for (int f = 0; f < frames; f++)
+            int first = 0;
+            if (voice.delay > 0)
+            {
+                first = Math.Min(voice.delay, frames);
+                voice.delay -= first;
+            }
+            for (int f = first; f < frames; f++)
             {
                 int i = (int)pos;
                 float frac = (float)(pos - i);
@@ -400,6 +414,7 @@ public sealed class AudioSystem : IEngineSystem
         voice.scale = scale; voice.mergeLimit = clip.group != null ? scale * AudioMixer.DbToGain(clip.group.mergeHeadroomDb) : scale;
         voice.pitch = src.pitchVariation > 0f ? 1f + Variation(-src.pitchVariation, src.pitchVariation) : 1f;
         voice.active = true; voice.started = ++startCounter; voice.frame = Time.frameCount;
+        if (clip.group != null && OtherFamilyBeganThisFrame(clip.group)) voice.delay = 1 + (int)Variation(0f, SpreadSeconds * SampleRate);
         voice.duck = 1f;
         voice.pinned = pinned;
         voice.placed = pinned || src.spatialBlend > 0f;
@@ -416,6 +431,14 @@ public sealed class AudioSystem : IEngineSystem
         }
         float g = src.CurrentGain() * scale;
         voice.lastL = g * voice.panL; voice.lastR = g * voice.panR;
+    }
+
+    private bool OtherFamilyBeganThisFrame(VoiceGroup group)
+    {
+        int frame = Time.frameCount;
+        for (int v = 0; v < voices.Length; v++)
+            if (voices[v].active && voices[v].frame == frame && voices[v].group != null && voices[v].group != group) return true;
+        return false;
     }
 
     /// <summary>This source's level factor for one start, from its <see cref="AudioSource.volumeVariation"/>.</summary>
