@@ -401,9 +401,13 @@ public static class SoundBank
 
     /// <summary>
     /// A looping arrangement: 16 steps a bar, sections of <see cref="bars"/> bars played in the order of
-    /// <see cref="form"/> ("A" and "B"). Chords, bass roots and patterns repeat bar by bar within a section; the last
-    /// bar of every section ends in a drum fill and the next section opens with a crash. Fields left null in the B
-    /// section fall back to the A section's.
+    /// <see cref="form"/> ("A", "B" and "C"). Chords, bass roots and patterns repeat bar by bar within a section; the
+    /// last bar of every section ends in a drum fill and the next section opens with a crash. A "C" section is a
+    /// breakdown: no kick or snare until its fill, the hats at half. Fields left null in the B or C section fall back
+    /// to the A section's. A section that comes back is never the same twice: the first A is the groove alone, later
+    /// ones take turns between the melody and its variation, and from an A's fourth pass the lead is doubled an
+    /// octave up over the B's hats, bass line and arpeggio; a B's second pass doubles it an octave up (its third an
+    /// octave down) over the A's hats and the breakdown's arpeggio.
     /// </summary>
     private sealed class Song
     {
@@ -412,17 +416,19 @@ public static class SoundBank
         public string form = "A";
         public int[][] chords;     // MIDI notes per chord, one chord per bar (cycled)
         public int[] roots;        // bass root per bar (cycled)
-        public int[][] chordsB;
-        public int[] rootsB;
+        public int[][] chordsB, chordsC;
+        public int[] rootsB, rootsC;
         public string kick = "", snare = "", hat = "", openHat = "";
-        public string hatB;
+        public string hatB, hatC;
         public string bass = "";   // x root, o octave up, f fifth, per step
-        public string bassB;
+        public string bassB, bassC;
         public string arp = "";    // digit: chord tone index (+4 = octave up), per step
-        public string arpB;
+        public string arpB, arpC;
         /// <summary>The A melody plays from the second A section on, so the tune opens with its groove alone.</summary>
         public (int step, int steps, int note)[] melody = Array.Empty<(int, int, int)>();
-        public (int step, int steps, int note)[] melodyB;
+        /// <summary>The A melody's variation, for every other A that carries a tune (null: the melody again).</summary>
+        public (int step, int steps, int note)[] melodyAlt;
+        public (int step, int steps, int note)[] melodyB, melodyC;
         public float padAmp = 0.05f, bassAmp = 0.2f, arpAmp = 0.06f, leadAmp = 0.08f;
         public float kickAmp = 0.5f, snareAmp = 0.16f, hatAmp = 0.05f;
         public float padAttack = 0.2f, bassCutoff = 1500f;
@@ -431,16 +437,33 @@ public static class SoundBank
         public int drone = -1;     // MIDI note held throughout, or -1
         public int padOctave;      // semitones the pad chords are raised by
         public float peak = 0.7f;
+        /// <summary>Where the pads, arpeggio and lead are rolled off (their brightness).</summary>
+        public float padTop = 4500f, top = 6500f;
+        /// <summary>The mastering EQ: the dip around 200 Hz and the shelf from 2.5 kHz up (decibels).</summary>
+        public float mudDb = -7f, presenceDb = 5f;
 
         public int totalBars => bars * form.Length;
-        public bool IsB(int bar) => form[bar / bars % form.Length] == 'B';
+        public char Letter(int bar) => form[bar / bars % form.Length];
+        /// <summary>Sections of the same letter before this bar's section.</summary>
+        public int Pass(int bar)
+        {
+            int section = bar / bars % form.Length, n = 0;
+            for (int i = 0; i < section; i++) if (form[i] == form[section]) n++;
+            return n;
+        }
+        public bool Breakdown(int bar) => Letter(bar) == 'C';
         public bool SectionEnd(int bar) => bar % bars == bars - 1;
         public bool SectionStart(int bar) => bar % bars == 0;
-        public int[] Chord(int bar) { var c = IsB(bar) && chordsB != null ? chordsB : chords; return c[bar % bars % c.Length]; }
-        public int Root(int bar) { var r = IsB(bar) && rootsB != null ? rootsB : roots; return r[bar % bars % r.Length]; }
-        public string Hat(int bar) => IsB(bar) && hatB != null ? hatB : hat;
-        public string Bass(int bar) => IsB(bar) && bassB != null ? bassB : bass;
-        public string Arp(int bar) => IsB(bar) && arpB != null ? arpB : arp;
+        private T Pick<T>(int bar, T a, T b, T c) where T : class => Letter(bar) switch { 'B' => b ?? a, 'C' => c ?? a, _ => a };
+        public int[] Chord(int bar) { var c = Pick(bar, chords, chordsB, chordsC); return c[bar % bars % c.Length]; }
+        public int Root(int bar) { var r = Pick(bar, roots, rootsB, rootsC); return r[bar % bars % r.Length]; }
+        /// <summary>From an A's fourth pass on the rhythm section lifts: the B's hats, bass line and arpeggio.</summary>
+        private bool Lifted(int bar) => Letter(bar) == 'A' && Pass(bar) >= 3;
+        /// <summary>A B coming back trades its hats for the A's and takes the breakdown's arpeggio.</summary>
+        private bool Returning(int bar) => Letter(bar) == 'B' && Pass(bar) >= 1;
+        public string Hat(int bar) => Lifted(bar) ? hatB ?? hat : Returning(bar) ? hat : Pick(bar, hat, hatB, hatC);
+        public string Bass(int bar) => Lifted(bar) ? bassB ?? bass : Pick(bar, bass, bassB, bassC);
+        public string Arp(int bar) => Letter(bar) == 'C' || Returning(bar) ? arpC ?? arpB ?? arp : Lifted(bar) ? arpB ?? arp : Pick(bar, arp, arpB, null);
     }
 
     private static readonly Song MenuSong = new()
@@ -464,17 +487,21 @@ public static class SoundBank
             (0, 6, 77), (8, 4, 76), (12, 4, 74), (16, 8, 74), (32, 6, 76), (40, 4, 72), (44, 4, 71), (48, 8, 69),
             (64, 6, 77), (72, 4, 76), (76, 4, 74), (80, 8, 72), (96, 8, 71), (104, 8, 68),
         },
-        padAmp = 0.06f, bassAmp = 0.13f, arpAmp = 0.06f, leadAmp = 0.06f, kickAmp = 0.28f, snareAmp = 0.1f, hatAmp = 0.045f,
-        padAttack = 0.35f, peak = 0.62f,
+        padAmp = 0.06f, bassAmp = 0.13f, arpAmp = 0.06f, leadAmp = 0.06f, kickAmp = 0.28f, snareAmp = 0.1f, hatAmp = 0.06f,
+        padAttack = 0.35f, peak = 0.62f, padTop = 7000f, top = 9000f, presenceDb = 11f,
     };
 
     private static readonly Song Gameplay1Song = new()
     {
-        bpm = 124, bars = 8, form = "AABA",
+        bpm = 124, bars = 8, form = "AABACABA",
         chords = new[] { new[] { 50, 53, 57 }, new[] { 50, 53, 58 }, new[] { 48, 53, 57 }, new[] { 48, 52, 55 } },
         roots = new[] { 38, 34, 41, 36 },
         chordsB = new[] { new[] { 46, 50, 53 }, new[] { 48, 52, 55 }, new[] { 45, 49, 52 }, new[] { 50, 53, 57 } },
         rootsB = new[] { 46, 48, 45, 38 },
+        // the breakdown: down to the subdominant, the kick and snare out, the arpeggio over long bass notes
+        chordsC = new[] { new[] { 46, 50, 55 }, new[] { 46, 50, 53 }, new[] { 45, 48, 53 }, new[] { 45, 49, 52 } },
+        rootsC = new[] { 43, 46, 41, 45 },
+        hatC = "x...x...x...x...", bassC = "x.......x.......", arpC = "0.2.4.2.1.3.5.3.",
         kick = "x...x...x...x...", snare = "....x.......x...", hat = "x.xxx.xxx.xxx.xx", openHat = "..............x.",
         hatB = "xxxxxxxxxxxxxxxx",
         bass = "x.o.x.o.x.o.x.ox", bassB = "x..xx..xx..xx.o.", arp = "", arpB = "0.1.2.1.0.1.2.4.",
@@ -485,6 +512,18 @@ public static class SoundBank
             (80, 2, 65), (82, 2, 69), (84, 4, 72), (88, 2, 70), (90, 2, 69), (92, 4, 67),
             (96, 2, 69), (98, 2, 72), (100, 4, 74), (104, 2, 77), (106, 2, 76), (108, 4, 74),
             (112, 4, 72), (116, 4, 67), (120, 8, 69),
+        },
+        // the hook's variation: a call in the first four bars, the hook answering with a new ending
+        melodyAlt = new (int, int, int)[]
+        {
+            (0, 2, 69), (2, 2, 72), (4, 4, 74), (8, 4, 72), (12, 4, 69), (16, 2, 70), (18, 2, 74), (20, 4, 77), (24, 8, 74),
+            (32, 2, 72), (34, 2, 69), (36, 4, 65), (40, 8, 69), (48, 4, 67), (52, 4, 72), (56, 8, 72),
+            (64, 2, 69), (66, 2, 72), (68, 4, 74), (72, 2, 76), (74, 2, 77), (76, 4, 76), (80, 2, 74), (82, 2, 72), (84, 4, 69), (88, 8, 72),
+            (96, 2, 74), (98, 2, 77), (100, 4, 79), (104, 2, 77), (106, 2, 76), (108, 4, 74), (112, 4, 76), (116, 4, 73), (120, 8, 74),
+        },
+        melodyC = new (int, int, int)[]
+        {
+            (0, 12, 74), (16, 12, 72), (32, 12, 70), (48, 8, 69), (56, 8, 73), (64, 12, 74), (80, 12, 77), (96, 8, 76), (104, 8, 74), (112, 16, 73),
         },
         melodyB = new (int, int, int)[]
         {
@@ -499,11 +538,14 @@ public static class SoundBank
 
     private static readonly Song Gameplay2Song = new()
     {
-        bpm = 108, bars = 8, form = "AABB",
+        bpm = 108, bars = 8, form = "AABBCABA",
         chords = new[] { new[] { 52, 55, 59, 62 }, new[] { 48, 52, 55, 59 }, new[] { 50, 55, 59, 62 }, new[] { 50, 54, 57, 62 } },
         roots = new[] { 40, 36, 43, 38 },
         chordsB = new[] { new[] { 48, 52, 55, 59 }, new[] { 50, 53, 57, 60 }, new[] { 52, 55, 59, 62 }, new[] { 47, 50, 54, 59 } },
         rootsB = new[] { 36, 38, 40, 35 },
+        chordsC = new[] { new[] { 45, 48, 52, 55 }, new[] { 48, 52, 55, 59 }, new[] { 50, 54, 57, 62 }, new[] { 47, 50, 54, 59 } },
+        rootsC = new[] { 45, 48, 50, 47 },
+        hatC = "x.x.x.x.x.x.x.x.", bassC = "x.......x...x...", arpC = "0.1.2.3.4.3.2.1.",
         kick = "x..x..x...x.....", snare = "....x..x....x...", hat = "x.x.x.x.x.x.x.xx", hatB = "x.xxx.xxx.xxx.xx",
         bass = "x..x..o...x.f.x.", bassB = "x.x...o.x.x...o.", arp = "0..2..1..3..2...", arpB = "0.2.1.3.0.2.1.3.",
         melody = new (int, int, int)[]
@@ -518,8 +560,19 @@ public static class SoundBank
             (64, 4, 79), (68, 4, 76), (72, 8, 72), (80, 4, 74), (84, 4, 72), (88, 8, 71),
             (96, 6, 72), (102, 2, 74), (104, 8, 76), (112, 16, 75),
         },
+        melodyAlt = new (int, int, int)[]
+        {
+            (0, 3, 67), (3, 3, 71), (6, 2, 74), (8, 8, 71), (16, 3, 72), (19, 3, 71), (22, 2, 67), (24, 8, 64),
+            (32, 3, 67), (35, 3, 71), (38, 2, 74), (40, 4, 76), (44, 4, 74), (48, 3, 72), (51, 3, 71), (54, 2, 69), (56, 8, 71),
+            (68, 3, 74), (71, 3, 76), (74, 2, 79), (76, 4, 78), (82, 2, 74), (84, 3, 71), (87, 3, 72), (90, 6, 74),
+            (100, 3, 76), (103, 3, 74), (106, 2, 71), (108, 4, 72), (114, 2, 71), (116, 4, 69), (120, 8, 71),
+        },
+        melodyC = new (int, int, int)[]
+        {
+            (0, 12, 72), (16, 12, 71), (32, 12, 69), (48, 8, 71), (56, 8, 74), (64, 12, 76), (80, 12, 74), (96, 8, 72), (104, 8, 71), (112, 16, 71),
+        },
         padAmp = 0.05f, bassAmp = 0.16f, arpAmp = 0.055f, leadAmp = 0.07f, kickAmp = 0.34f, snareAmp = 0.15f, hatAmp = 0.055f,
-        arpWave = Wave.Bell, leadWave = Wave.Triangle, bassCutoff = 1500f, echoBeats = 0.5f, peak = 0.7f,
+        arpWave = Wave.Bell, leadWave = Wave.Triangle, bassCutoff = 1500f, echoBeats = 0.5f, peak = 0.7f, presenceDb = 6f,
     };
 
     private static readonly Song Cutscene1Song = new()
@@ -574,30 +627,9 @@ public static class SoundBank
         for (int i = 0; i < n; i++) wet[i] += melody[i];
         Echo(wet, song.echoBeats * 4 * stepSec, 0.35f, 3, 2500f);
         for (int i = 0; i < n; i++) pad[i] += padOdd[i] + drums[i] + bass[i] + wet[i];
-        TrimLows(pad);
+        // small speakers get the tune rather than the rumble, and the mids stay clear of the pads' and bass's pile-up
+        MasterLoop(pad, song.mudDb, song.presenceDb);
         return Finish(pad, song.peak, loop: true);
-    }
-
-    /// <summary>
-    /// A low shelf (about -5 dB below 150 Hz) and a high-pass at 35 Hz, so small speakers get the tune rather than
-    /// the rumble. The filters run once round the loop first, so their state at the seam is the loop's own.
-    /// </summary>
-    private static void TrimLows(float[] buf)
-    {
-        float lpA = LowpassCoef(150f), hpA = LowpassCoef(35f);
-        float lp1 = 0, lp2 = 0, hp = 0;
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int i = 0; i < buf.Length; i++)
-            {
-                float x = buf[i];
-                lp1 += lpA * (x - lp1);
-                lp2 += lpA * (lp1 - lp2);
-                float y = x - 0.45f * lp2;
-                hp += hpA * (y - hp);
-                if (pass == 1) buf[i] = y - hp;
-            }
-        }
     }
 
     /// <summary>
@@ -613,7 +645,7 @@ public static class SoundBank
             if (isEven != even) continue;
             // detuned triangles, soft attack, held across the bar
             foreach (int note in song.Chord(bar))
-                Note(buf, bar * barSec, barSec - 0.05f, Midi(note + song.padOctave), Wave.Triangle, song.padAmp, song.padAttack, 0.4f, 0.75f, 0.5f, 2600f, wrap: true, detune: 0.004f);
+                Note(buf, bar * barSec, barSec - 0.05f, Midi(note + song.padOctave), Wave.Triangle, song.padAmp, song.padAttack, 0.4f, 0.75f, 0.5f, song.padTop, wrap: true, detune: 0.004f);
             if (song.drone >= 0)
             {
                 // a low drone made of overlapping bar-long notes, so it wraps as seamlessly as the rest
@@ -637,9 +669,10 @@ public static class SoundBank
                 if (s == 12) Kick(buf, t, song.kickAmp, true);
                 continue;
             }
-            if (At(song.kick, s)) Kick(buf, t, song.kickAmp, true);
-            if (At(song.snare, s)) Snare(buf, rng, t, song.snareAmp, true);
-            if (At(song.Hat(bar), s)) Hat(buf, rng, t, song.hatAmp * (s % 4 == 0 ? 1f : 0.7f), true);
+            bool down = song.Breakdown(bar);
+            if (!down && At(song.kick, s)) Kick(buf, t, song.kickAmp, true);
+            if (!down && At(song.snare, s)) Snare(buf, rng, t, song.snareAmp, true);
+            if (At(song.Hat(bar), s) && !(down && s % 2 == 1)) Hat(buf, rng, t, song.hatAmp * (s % 4 == 0 ? 1f : 0.7f) * (down ? 0.7f : 1f), true);
             if (At(song.openHat, s)) Hat(buf, rng, t, song.hatAmp * 0.8f, true, open: true);
         }
     }
@@ -677,24 +710,39 @@ public static class SoundBank
             var chord = song.Chord(bar);
             int k = ac - '0';
             int note = chord[k % chord.Length] + 12 * (1 + k / chord.Length);
-            Note(buf, step * stepSec, stepSec * 0.8f, Midi(note), song.arpWave, song.arpAmp, 0.003f, 0.2f, 0.25f, 0.25f, 3000f, wrap: true);
+            Note(buf, step * stepSec, stepSec * 0.8f, Midi(note), song.arpWave, song.arpAmp, 0.003f, 0.2f, 0.25f, 0.25f, song.top, wrap: true);
         }
     }
 
     private static void RenderMelody(Song song, float[] buf, float stepSec)
     {
-        int sectionSteps = song.bars * 16, seenA = 0;
+        int sectionSteps = song.bars * 16;
         for (int section = 0; section < song.form.Length; section++)
         {
-            bool b = song.form[section] == 'B';
-            if (!b && seenA++ == 0 && song.form.Length > 1) continue; // the first A is the groove alone
-            var melody = b && song.melodyB != null ? song.melodyB : song.melody;
+            int bar = section * song.bars, pass = song.Pass(bar);
+            char letter = song.Letter(bar);
+            (int step, int steps, int note)[] melody;
+            int doubling = 0; // semitones of the lead's double (0: none)
+            switch (letter)
+            {
+                case 'B': melody = song.melodyB ?? song.melody; doubling = pass switch { 0 => 0, 1 => 12, _ => -12 }; break;
+                case 'C': melody = song.melodyC; break;
+                default:
+                    if (pass == 0 && song.form.Length > 1) continue; // the first A is the groove alone
+                    melody = pass % 2 == 0 && song.melodyAlt != null ? song.melodyAlt : song.melody;
+                    if (pass >= 3) doubling = 12;
+                    break;
+            }
+            if (melody == null) continue;
             int offset = section * sectionSteps;
             foreach (var (step, len, note) in melody)
             {
                 if (step >= sectionSteps) continue;
-                Note(buf, (offset + step) * stepSec, len * stepSec * 0.92f, Midi(note), song.leadWave, song.leadAmp, 0.01f, 0.15f, 0.7f, 0.12f, 2600f,
+                Note(buf, (offset + step) * stepSec, len * stepSec * 0.92f, Midi(note), song.leadWave, song.leadAmp, 0.01f, 0.15f, 0.7f, 0.12f, song.top,
                     wrap: true, vibratoHz: 5f, vibratoDepth: 0.004f);
+                if (doubling != 0)
+                    Note(buf, (offset + step) * stepSec, len * stepSec * 0.92f, Midi(note + doubling), Wave.Triangle, song.leadAmp * 0.45f, 0.01f, 0.15f, 0.7f, 0.12f, song.top,
+                        wrap: true, vibratoHz: 5f, vibratoDepth: 0.004f);
             }
         }
     }

@@ -291,6 +291,27 @@ internal static class Synth
         return z;
     }
 
+    /// <summary>
+    /// A loop's mastering EQ: a high-pass under the bass and a gentle shelf under 110 Hz, a dip of
+    /// <paramref name="mudDb"/> around 170 Hz where pads, bass and kick pile up, a little less of the boxy 400 Hz, and a
+    /// shelf of <paramref name="presenceDb"/> from about 2.5 kHz up. The filters run once round the
+    /// loop first, so their state at the seam is the loop's own.
+    /// </summary>
+    public static void MasterLoop(float[] buf, float mudDb, float presenceDb)
+    {
+        var hp = Biquad.HighPassButterworth(SR, 38);
+        var mud = Biquad.Peaking(SR, 170, 0.8, mudDb);
+        var low = Biquad.Shelf(SR, 110, -4, high: false);
+        var box = Biquad.Peaking(SR, 420, 1.4, -3);
+        var top = Biquad.Shelf(SR, 2500, presenceDb, high: true);
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < buf.Length; i++)
+            {
+                double y = top.Step(box.Step(low.Step(mud.Step(hp.Step(buf[i])))));
+                if (pass == 1) buf[i] = (float)y;
+            }
+    }
+
     /// <summary>Direct-form biquad in double precision (RBJ cookbook designs).</summary>
     private struct Biquad
     {
@@ -306,6 +327,46 @@ internal static class Synth
                 b0 = (vh + vb * k / q + k * k) / a0, b1 = 2.0 * (k * k - vh) / a0, b2 = (vh - vb * k / q + k * k) / a0,
                 a1 = 2.0 * (k * k - 1.0) / a0, a2 = (1.0 - k / q + k * k) / a0,
             };
+        }
+
+        /// <summary>A bell boost or cut of <paramref name="gainDb"/> around <paramref name="f0"/>.</summary>
+        public static Biquad Peaking(double rate, double f0, double q, double gainDb)
+        {
+            double a = Math.Pow(10.0, gainDb / 40.0), w = 2 * Math.PI * f0 / rate, al = Math.Sin(w) / (2 * q), c = Math.Cos(w);
+            double a0 = 1 + al / a;
+            return new Biquad { b0 = (1 + al * a) / a0, b1 = -2 * c / a0, b2 = (1 - al * a) / a0, a1 = -2 * c / a0, a2 = (1 - al / a) / a0 };
+        }
+
+        /// <summary>A shelf of <paramref name="gainDb"/> above (<paramref name="high"/>) or below <paramref name="f0"/>, slope 1.</summary>
+        public static Biquad Shelf(double rate, double f0, double gainDb, bool high)
+        {
+            double a = Math.Pow(10.0, gainDb / 40.0), w = 2 * Math.PI * f0 / rate, c = Math.Cos(w);
+            double al = Math.Sin(w) / 2 * Math.Sqrt(2), sq = 2 * Math.Sqrt(a) * al;
+            if (high)
+            {
+                double a0 = (a + 1) - (a - 1) * c + sq;
+                return new Biquad
+                {
+                    b0 = a * ((a + 1) + (a - 1) * c + sq) / a0, b1 = -2 * a * ((a - 1) + (a + 1) * c) / a0, b2 = a * ((a + 1) + (a - 1) * c - sq) / a0,
+                    a1 = 2 * ((a - 1) - (a + 1) * c) / a0, a2 = ((a + 1) - (a - 1) * c - sq) / a0,
+                };
+            }
+            else
+            {
+                double a0 = (a + 1) + (a - 1) * c + sq;
+                return new Biquad
+                {
+                    b0 = a * ((a + 1) - (a - 1) * c + sq) / a0, b1 = 2 * a * ((a - 1) - (a + 1) * c) / a0, b2 = a * ((a + 1) - (a - 1) * c - sq) / a0,
+                    a1 = -2 * ((a - 1) + (a + 1) * c) / a0, a2 = ((a + 1) + (a - 1) * c - sq) / a0,
+                };
+            }
+        }
+
+        /// <summary>A second-order high-pass at <paramref name="f0"/> (Butterworth).</summary>
+        public static Biquad HighPassButterworth(double rate, double f0)
+        {
+            double w = 2 * Math.PI * f0 / rate, c = Math.Cos(w), al = Math.Sin(w) / (2 * 0.7071067811865476), a0 = 1 + al;
+            return new Biquad { b0 = (1 + c) / 2 / a0, b1 = -(1 + c) / a0, b2 = (1 + c) / 2 / a0, a1 = -2 * c / a0, a2 = (1 - al) / a0 };
         }
 
         public static Biquad HighPass(double rate, double f0, double q)

@@ -71,6 +71,34 @@ internal static class LoudnessMeter
         return peak;
     }
 
+    /// <summary>Level in decibels of the octave band centred on <paramref name="hz"/> over the clip (two second-order band-passes).</summary>
+    public static double OctaveBand(ReadOnlySpan<float> x, int rate, double hz)
+    {
+        double w = 2 * Math.PI * hz / rate, q = 1.41, al = Math.Sin(w) / (2 * q), a0 = 1 + al;
+        var bp1 = new Biquad(al / a0, 0, -al / a0, -2 * Math.Cos(w) / a0, (1 - al) / a0);
+        var bp2 = new Biquad(al / a0, 0, -al / a0, -2 * Math.Cos(w) / a0, (1 - al) / a0);
+        double e = 0;
+        foreach (var s in x) { double y = bp2.Step(bp1.Step(s)); e += y * y; }
+        return 10 * Math.Log10(Math.Max(e / x.Length, 1e-20));
+    }
+
+    /// <summary>Seeded pink noise (equal energy per octave, Voss-McCartney with sixteen rows).</summary>
+    public static float[] PinkNoise(int samples, int seed)
+    {
+        var rng = new Random(seed);
+        var rows = new double[16];
+        double sum = 0;
+        var x = new float[samples];
+        for (int i = 0; i < samples; i++)
+        {
+            // each row is redrawn half as often as the one before it
+            int k = System.Numerics.BitOperations.TrailingZeroCount(i + 1);
+            if (k < rows.Length) { sum -= rows[k]; rows[k] = rng.NextDouble() * 2 - 1; sum += rows[k]; }
+            x[i] = (float)((sum + rng.NextDouble() * 2 - 1) / 17);
+        }
+        return x;
+    }
+
     /// <summary>Level in decibels of each third-octave band from 100 Hz to 10 kHz over the clip (second-order band-passes).</summary>
     public static double[] ThirdOctaves(ReadOnlySpan<float> x, int rate)
     {

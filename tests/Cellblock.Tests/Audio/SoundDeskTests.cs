@@ -235,13 +235,17 @@ public class SoundDeskTests : IDisposable
     [Fact]
     public void A_result_jingle_ducks_the_music_under_it()
     {
-        // the same moment twice: the desk as built, then with its ducking taken away
+        // the same moment twice: the desk as built, then with its ducking taken away (each from a fresh start, as the
+        // kept music player would otherwise carry the track on from the first into the second)
         float Level(bool duck)
         {
+            HeadlessHost.Boot();
             var desk = Load(AudioManager.GamePlayScene);
             if (!duck) desk.m_Music_AudioSource.duckForOneShotsDb = 0f;
             desk.PlayGamePlay_Audio(0);
             HeadlessHost.Run(1.5f); // past the crossfade from the track drawn at load
+            desk.m_Music_AudioSource.time = 40f; // into the full band, past the opening groove
+            HeadlessHost.Run(0.2f);
             desk.Play_LevelComplete_Audio();
             HeadlessHost.Run(0.4f);
             AudioSystem.Instance.ResetMeter();
