@@ -92,4 +92,65 @@ public class WorldSoundTests
         Assert.True(right < -6, $"on the right: {right:0.0} dB");
         Assert.True(left > 6, $"on the left: {left:0.0} dB");
     }
+
+    public enum AtPlace { Cry, Shout, Door, Alarm }
+
+    private static void Play(AtPlace what, Vector3 at)
+    {
+        var desk = AudioManager.instance;
+        switch (what)
+        {
+            case AtPlace.Cry: desk.Play_Male_Pain_Audio(at); break;
+            case AtPlace.Shout: desk.EnemiesRandomVoices(at); break;
+            case AtPlace.Door: desk.Play_Door_Opening_Audio(at); break;
+            default: desk.Play_Alarm_Audio(at); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(AtPlace.Cry)]
+    [InlineData(AtPlace.Shout)]
+    [InlineData(AtPlace.Door)]
+    [InlineData(AtPlace.Alarm)]
+    public void A_sound_the_desk_plays_at_a_place_is_heard_from_there(AtPlace what)
+    {
+        using var w = Walkthrough.Start(6);
+        var cam = Camera.main.transform;
+        (double left, double right) Hear(Vector3 offset)
+        {
+            Quiet(w);
+            Play(what, cam.position + cam.rotation.Rotate(offset));
+            var (l, r) = MixProbe.Render(0.6f);
+            return (MixProbe.Rms(l), MixProbe.Rms(r));
+        }
+        var (rl, rr) = Hear(new Vector3(3f, 0, 1f));    // beside the camera, to its right
+        var (ll, lr) = Hear(new Vector3(-3f, 0, 1f));   // and to its left
+        var (nl, _) = Hear(new Vector3(0, 0, 3f));      // near, ahead
+        var (fl, _) = Hear(new Vector3(0, 0, 30f));     // far, ahead
+        output.WriteLine($"{what}: right {MixProbe.Db(rl / rr):0.0} dB left/right, left {MixProbe.Db(ll / lr):0.0} dB, far against near {MixProbe.Db(fl / nl):0.0} dB");
+        Assert.True(MixProbe.Db(rl / rr) < -6 && MixProbe.Db(ll / lr) > 6, "heard from its side");
+        Assert.True(MixProbe.Db(fl / nl) < -12, "far off, it is quieter");
+    }
+
+    [Fact]
+    public void The_nearest_live_beam_buzzes_from_its_nearest_point_and_falls_silent_with_the_beams()
+    {
+        using var w = Walkthrough.Start(15);
+        w.Step(2);
+        var hum = Cellblock.Mechanics.LaserHum.instance;
+        Assert.NotNull(hum);
+        Assert.True(hum.source.isPlayingClip, "the beams ahead buzz");
+        Assert.Same(SoundBank.LaserHum, hum.source.playingClip);
+        Assert.Equal(1f, hum.source.spatialBlend);
+        // from the point of the nearest beam, not from a corner of the room
+        AudioListener.TryGetPosition(out var ears);
+        var at = hum.source.transform.position;
+        Assert.Equal(hum.Nearest.NearestPoint(ears), at);
+        foreach (var l in EngineObject.FindObjectsOfType<Cellblock.Mechanics.Laser>())
+            Assert.True(Vector3.Distance(l.NearestPoint(ears), ears) >= Vector3.Distance(at, ears) - 1e-3f);
+        // the beams switched off: the buzz stops
+        foreach (var l in EngineObject.FindObjectsOfType<Cellblock.Mechanics.Laser>()) l.gameObject.SetActive(false);
+        w.Step(2);
+        Assert.False(hum.source.isPlayingClip);
+    }
 }
