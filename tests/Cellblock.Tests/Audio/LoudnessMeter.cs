@@ -46,27 +46,27 @@ internal static class LoudnessMeter
     public static double TruePeak(ReadOnlySpan<float> x)
     {
         const int phases = 4, taps = 12;
-        var h = new double[phases, taps];
+        // phase p's taps, newest sample first: the filter's coefficient at n = k * phases + p, centred at (taps * phases - 1) / 2
+        var h = new float[phases * taps];
         for (int p = 0; p < phases; p++)
             for (int k = 0; k < taps; k++)
             {
-                // tap k of phase p: the filter's coefficient at n = k * phases + p, centred at (taps * phases - 1) / 2
                 double n = k * phases + p, c = (taps * phases - 1) / 2.0, t = (n - c) / phases;
                 double sinc = Math.Abs(t) < 1e-12 ? 1 : Math.Sin(Math.PI * t) / (Math.PI * t);
                 double w = 0.42 - 0.5 * Math.Cos(2 * Math.PI * n / (taps * phases - 1)) + 0.08 * Math.Cos(4 * Math.PI * n / (taps * phases - 1));
-                h[p, k] = sinc * w;
+                h[p * taps + k] = (float)(sinc * w);
             }
-        double peak = 0;
-        for (int i = 0; i < x.Length + taps; i++)
+        // the signal with silence either side, so every output point sees a full window
+        var padded = new float[x.Length + 2 * taps];
+        x.CopyTo(padded.AsSpan(taps));
+        float peak = 0;
+        for (int i = taps; i < padded.Length; i++)
             for (int p = 0; p < phases; p++)
             {
-                double y = 0;
-                for (int k = 0; k < taps; k++)
-                {
-                    int j = i - k;
-                    if (j >= 0 && j < x.Length) y += x[j] * h[p, k];
-                }
-                peak = Math.Max(peak, Math.Abs(y));
+                float y = 0;
+                int o = p * taps;
+                for (int k = 0; k < taps; k++) y += padded[i - k] * h[o + k];
+                peak = MathF.Max(peak, MathF.Abs(y));
             }
         return peak;
     }
