@@ -91,17 +91,21 @@ public static class SoundBank
     // ------------------------------------------------------------ loudness
 
     /// <summary>What a clip is for; each family has its loudness target.</summary>
-    public enum Family { Music, Jingle, Effect, Voice, Interface, Foley }
+    public enum Family { Music, Jingle, Effect, Voice, Interface, Foley, Gunshot }
 
     /// <summary>
     /// Loudness each family is made to (LUFS, see <see cref="Synth.Loudness"/>): effects and voices up front, interface
     /// sounds under them, music under everything it accompanies; jingles above the ducked music, steps well below shots.
+    /// Gunshots sit a decibel under the other effects: their crack already stands at the peak ceiling, and the 400 ms
+    /// that loudness is measured over reads an impulse low, so a shot at the effects' level would need its crack
+    /// crushed under the ceiling to get there.
     /// </summary>
     public static float TargetLufs(Family f) => f switch
     {
         Family.Music => -23f,
         Family.Jingle => -18f,
         Family.Effect or Family.Voice => -16f,
+        Family.Gunshot => -17f,
         Family.Interface => -20f,
         _ => -24f,
     };
@@ -148,13 +152,13 @@ public static class SoundBank
         ("fx_body_hit_1", Family.Effect, r => MakeBodyHit(r, 0)),
         ("fx_body_hit_2", Family.Effect, r => MakeBodyHit(r, 1)),
         ("fx_body_hit_3", Family.Effect, r => MakeBodyHit(r, 2)),
-        ("fx_gunshot_1", Family.Effect, r => MakeGunshot(r, 0, false)),
-        ("fx_gunshot_2", Family.Effect, r => MakeGunshot(r, 1, false)),
-        ("fx_gunshot_3", Family.Effect, r => MakeGunshot(r, 2, false)),
-        ("fx_gunshot_4", Family.Effect, r => MakeGunshot(r, 3, false)),
-        ("fx_enemy_gunshot_1", Family.Effect, r => MakeGunshot(r, 0, true)),
-        ("fx_enemy_gunshot_2", Family.Effect, r => MakeGunshot(r, 1, true)),
-        ("fx_enemy_gunshot_3", Family.Effect, r => MakeGunshot(r, 2, true)),
+        ("fx_gunshot_1", Family.Gunshot, r => MakeGunshot(r, 0, false)),
+        ("fx_gunshot_2", Family.Gunshot, r => MakeGunshot(r, 1, false)),
+        ("fx_gunshot_3", Family.Gunshot, r => MakeGunshot(r, 2, false)),
+        ("fx_gunshot_4", Family.Gunshot, r => MakeGunshot(r, 3, false)),
+        ("fx_enemy_gunshot_1", Family.Gunshot, r => MakeGunshot(r, 0, true)),
+        ("fx_enemy_gunshot_2", Family.Gunshot, r => MakeGunshot(r, 1, true)),
+        ("fx_enemy_gunshot_3", Family.Gunshot, r => MakeGunshot(r, 2, true)),
         ("voice_male_pain_1", Family.Voice, r => MalePain(r, 0)),
         ("voice_male_pain_2", Family.Voice, r => MalePain(r, 1)),
         ("voice_male_pain_3", Family.Voice, r => MalePain(r, 2)),
@@ -883,7 +887,7 @@ public static class SoundBank
 
     /// <summary>The player's pistol: a hard, bright crack over a short bark, in a bright concrete room.</summary>
     private static readonly Gun Pistol = new(crackLowHz: 2400f, crackHighHz: 16000f, boomHz: 200f, boomEndHz: 85f, boom: 0.08f,
-        blastLowHz: 900f, blastHighHz: 6500f, blast: 0.2f, clickHz: 3600f, tail: 0.042f, roomSeconds: 0.72f, roomBrightHz: 9000f, length: 0.95f,
+        blastLowHz: 900f, blastHighHz: 6500f, blast: 0.17f, clickHz: 3600f, tail: 0.055f, roomSeconds: 0.78f, roomBrightHz: 9000f, length: 0.95f,
         ringHz: new[] { 950f, 1500f, 2300f, 3500f }, ring: 5.5f);
 
     /// <summary>The guards' heavier guns: a duller crack over a deep boom, the room rolling on longer and darker.</summary>
@@ -924,14 +928,17 @@ public static class SoundBank
         // body: the boom sweeping down and the bark of the blast, swelling in just behind the crack
         const float bodyAt = 0.0025f;
         Sweep(b, bodyAt, 0.16f, g.boomHz * tune, g.boomEndHz * tune, 45f, g.boom, 38f);
-        Noise(b, rng, bodyAt, 0.12f, g.blast, 62f + 4f * variant, g.blastLowHz * tune, g.blastHighHz * (1.15f - 0.1f * variant), attack: 0.004f);
+        Noise(b, rng, bodyAt, 0.12f, g.blast, 80f + 6f * variant, g.blastLowHz * tune, g.blastHighHz * (1.15f - 0.1f * variant), attack: 0.004f);
         // the ring of this gun's steel and its nearest wall: each take sings at its own pitch for a few tens of milliseconds
         var ring = new Resonator();
-        ring.Set(g.ringHz[variant % g.ringHz.Length] * tune, 90f);
+        float ringHz = g.ringHz[variant % g.ringHz.Length] * tune;
+        ring.Set(ringHz, 130f);
+        // a low ring would muddy the crack: it is kept under the higher ones
+        float ringLevel = g.ring * MathF.Min(1f, MathF.Sqrt(ringHz / 1500f));
         for (int i = 0; i < S(0.09f); i++)
         {
             float t = i / (float)SR;
-            b[i] += ring.Step(i < crack.Length ? crack[i] / top : 0f) * g.ring * MathF.Min(1f, t / 0.002f);
+            b[i] += ring.Step(i < crack.Length ? crack[i] / top : 0f) * ringLevel * MathF.Min(1f, t / 0.002f);
         }
         // the action cycling a few milliseconds on: a short metallic click
         float clickAt = 0.01f + 0.004f * variant + (float)rng.NextDouble() * 0.002f;
@@ -943,10 +950,10 @@ public static class SoundBank
         var dry = (float[])b.Clone();
         for (int i = 0; i < crack.Length; i++) dry[i] *= 0.3f;
         float spread = 1f + 0.22f * (variant - centre);
-        Reflect(b, dry, 0.0085f * spread, 0.22f, 6000f);
-        Reflect(b, dry, 0.0155f * spread + 0.003f * variant, 0.17f, 4500f);
-        Reflect(b, dry, 0.026f * spread, 0.13f, 3400f);
-        Reflect(b, dry, 0.039f * spread - 0.002f * variant, 0.1f, 2600f);
+        Reflect(b, dry, 0.0085f * spread, 0.18f, 6000f);
+        Reflect(b, dry, 0.0155f * spread + 0.003f * variant, 0.14f, 4500f);
+        Reflect(b, dry, 0.026f * spread, 0.11f, 3400f);
+        Reflect(b, dry, 0.039f * spread - 0.002f * variant, 0.08f, 2600f);
         // the room: each take its own spot, so its own colour (the walls' resonance the tail rings at)
         RoomTail(b, rng, 0.02f, g.tail, g.roomSeconds * (1f + 0.06f * (variant - centre)), g.roomBrightHz * (1f - 0.2f * (variant - centre)),
             g.ringHz[variant % g.ringHz.Length] * 1.3f);

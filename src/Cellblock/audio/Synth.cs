@@ -214,9 +214,14 @@ internal static class Synth
         }
     }
 
-    /// <summary>Scale so the loudest sample sits at <paramref name="peak"/>; short fades guard against clicks unless looping.</summary>
+    /// <summary>
+    /// Scale so the loudest sample sits at <paramref name="peak"/>; short fades guard against clicks unless looping. A
+    /// one-shot is first band-limited under 18 kHz: what lies close to the Nyquist frequency (a saturated crack's
+    /// harmonics) adds nothing heard but peaks between the samples.
+    /// </summary>
     public static float[] Finish(float[] buf, float peak, bool loop = false, float fadeIn = 0.002f, float fadeOut = 0.01f)
     {
+        if (!loop) BandLimit(buf);
         float max = 0;
         for (int i = 0; i < buf.Length; i++) max = MathF.Max(max, MathF.Abs(buf[i]));
         if (max > 0)
@@ -231,6 +236,14 @@ internal static class Synth
             for (int i = 0; i < fo; i++) buf[buf.Length - 1 - i] *= i / (float)fo;
         }
         return buf;
+    }
+
+    /// <summary>A fourth-order low-pass at 18 kHz (two Butterworth stages), in place.</summary>
+    private static void BandLimit(float[] buf)
+    {
+        var a = Biquad.LowPassButterworth(SR, 18000);
+        var b = Biquad.LowPassButterworth(SR, 18000);
+        for (int i = 0; i < buf.Length; i++) buf[i] = (float)b.Step(a.Step(buf[i]));
     }
 
     // ------------------------------------------------------------ loudness
@@ -362,6 +375,13 @@ internal static class Synth
             }
         }
 
+        /// <summary>A second-order low-pass at <paramref name="f0"/> (Butterworth).</summary>
+        public static Biquad LowPassButterworth(double rate, double f0)
+        {
+            double w = 2 * Math.PI * f0 / rate, c = Math.Cos(w), al = Math.Sin(w) / (2 * 0.7071067811865476), a0 = 1 + al;
+            return new Biquad { b0 = (1 - c) / 2 / a0, b1 = (1 - c) / a0, b2 = (1 - c) / 2 / a0, a1 = -2 * c / a0, a2 = (1 - al) / a0 };
+        }
+
         /// <summary>A second-order high-pass at <paramref name="f0"/> (Butterworth).</summary>
         public static Biquad HighPassButterworth(double rate, double f0)
         {
@@ -415,13 +435,17 @@ internal static class Synth
         return buf;
     }
 
-    /// <summary>Taps either side of the interpolation point of the true-peak estimate.</summary>
-    private const int PeakTaps = 6;
-    /// <summary>Windowed-sinc weights for the points a quarter, a half and three quarters of the way to the next sample.</summary>
+    /// <summary>Taps either side of the interpolation point of the true-peak estimate (long enough to read a crack right).</summary>
+    private const int PeakTaps = 16;
+    /// <summary>
+    /// Kaiser-windowed sinc weights (β = 9) for the points a quarter, a half and three quarters of the way to the next
+    /// sample.
+    /// </summary>
     private static readonly float[][] peakKernels = PeakKernels();
 
     private static float[][] PeakKernels()
     {
+        const double beta = 9;
         var k = new float[3][];
         for (int p = 1; p <= 3; p++)
         {
@@ -431,11 +455,19 @@ internal static class Synth
             {
                 double x = j - (PeakTaps - 1) - frac; // tap j sits at sample i + j - (PeakTaps - 1)
                 double sinc = Math.Abs(x) < 1e-9 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
-                double w = 0.5 + 0.5 * Math.Cos(Math.PI * x / PeakTaps);
+                double r = x / (PeakTaps + 0.5);
+                double w = BesselI0(beta * Math.Sqrt(Math.Max(0, 1 - r * r))) / BesselI0(beta);
                 k[p - 1][j] = (float)(sinc * w);
             }
         }
         return k;
+    }
+
+    private static double BesselI0(double x)
+    {
+        double sum = 1, term = 1, q = x * x / 4;
+        for (int k = 1; k < 40; k++) { term *= q / (k * k); sum += term; if (term < 1e-12 * sum) break; }
+        return sum;
     }
 
     /// <summary>

@@ -40,20 +40,23 @@ internal static class LoudnessMeter
     }
 
     /// <summary>
-    /// True peak after BS.1770 (annex 2): the signal 4x oversampled through a 48-tap interpolation filter (12 taps a
-    /// phase, a Blackman-windowed sinc), the largest magnitude of every phase. Linear, not decibels.
+    /// True peak after BS.1770 (annex 2): the signal 4x oversampled, the largest magnitude of every phase. The
+    /// interpolation filter is longer than the standard's 48 taps (32 taps a phase, a Kaiser-windowed sinc, β = 9), so
+    /// that a clip with energy close to the Nyquist frequency is not read low. Linear, not decibels.
     /// </summary>
     public static double TruePeak(ReadOnlySpan<float> x)
     {
-        const int phases = 4, taps = 12;
+        const int phases = 4, taps = 32;
+        const double beta = 9;
         // phase p's taps, newest sample first: the filter's coefficient at n = k * phases + p, centred at (taps * phases - 1) / 2
         var h = new float[phases * taps];
+        double c = (taps * phases - 1) / 2.0;
         for (int p = 0; p < phases; p++)
             for (int k = 0; k < taps; k++)
             {
-                double n = k * phases + p, c = (taps * phases - 1) / 2.0, t = (n - c) / phases;
+                double n = k * phases + p, t = (n - c) / phases, r = (n - c) / c;
                 double sinc = Math.Abs(t) < 1e-12 ? 1 : Math.Sin(Math.PI * t) / (Math.PI * t);
-                double w = 0.42 - 0.5 * Math.Cos(2 * Math.PI * n / (taps * phases - 1)) + 0.08 * Math.Cos(4 * Math.PI * n / (taps * phases - 1));
+                double w = BesselI0(beta * Math.Sqrt(Math.Max(0, 1 - r * r))) / BesselI0(beta);
                 h[p * taps + k] = (float)(sinc * w);
             }
         // the signal with silence either side, so every output point sees a full window
@@ -69,6 +72,14 @@ internal static class LoudnessMeter
                 peak = MathF.Max(peak, MathF.Abs(y));
             }
         return peak;
+    }
+
+    /// <summary>The modified Bessel function of order zero (its series), for the Kaiser window.</summary>
+    private static double BesselI0(double x)
+    {
+        double sum = 1, term = 1, q = x * x / 4;
+        for (int k = 1; k < 40; k++) { term *= q / (k * k); sum += term; if (term < 1e-12 * sum) break; }
+        return sum;
     }
 
     /// <summary>Level in decibels of the octave band centred on <paramref name="hz"/> over the clip (two second-order band-passes).</summary>

@@ -21,6 +21,7 @@ public class LoudnessTests
         _ when name.StartsWith("jingle_") => -18,
         _ when name.StartsWith("ui_") => -20,
         _ when name.StartsWith("fx_footstep_") || name.StartsWith("amb_") => -24,
+        _ when name.StartsWith("fx_gunshot_") || name.StartsWith("fx_enemy_gunshot_") => -17,
         _ when name.StartsWith("fx_") || name.StartsWith("voice_") => -16,
         _ => throw new InvalidOperationException("no family for " + name),
     };
