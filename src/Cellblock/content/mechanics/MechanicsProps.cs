@@ -99,6 +99,8 @@ public static class MechanicsProps
         laser.linePos = ends;
         laser.showLineRenderer = true;
         laser.sparkparticle = Sparks;
+        laser.zapClip = Cellblock.Audio.SoundBank.LaserZap;
+        AudioContent.EnsureLaserHum();
         return laser;
     }
 
