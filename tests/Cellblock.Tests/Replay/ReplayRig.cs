@@ -22,10 +22,10 @@ internal static class ReplayRig
     ];
 
     /// <summary>Plays level <paramref name="level"/>'s walkthrough with pointer clicks, recorded; returns the file's bytes.</summary>
-    public static byte[] RecordWalkthrough(int level, Action<Walkthrough> route = null)
+    public static byte[] RecordWalkthrough(int level, Action<Walkthrough> route = null, Action beforeLoad = null)
     {
         var file = new MemoryStream();
-        using (var w = Walkthrough.Start(level, beforeLoad: () => Begin(file, 1, LevelStart(level))))
+        using (var w = Walkthrough.Start(level, beforeLoad: () => { Begin(file, 1, LevelStart(level)); beforeLoad?.Invoke(); }))
         {
             w.clickWithPointer = true;
             (route ?? ChapterWalkthroughs.Play)(w);
@@ -46,10 +46,10 @@ internal static class ReplayRig
     /// Boots a fresh engine on the recording's progress and seed, starts what its start fields name the way the test
     /// harness did, and plays every frame. <paramref name="beforeFrames"/> runs once playback is set up.
     /// </summary>
-    public static ReplayPlayer Play(byte[] bytes, Action beforeFrames = null, double? until = null, int maxFrames = int.MaxValue)
+    public static ReplayPlayer Play(byte[] bytes, Action beforeFrames = null, double? until = null, int maxFrames = int.MaxValue, bool allowDamage = false)
     {
         var rec = ReplayRecording.Parse(bytes);
-        Assert.True(rec.Damage == null, rec.Damage);
+        Assert.True(allowDamage || rec.Damage == null, rec.Damage);
         HeadlessHost.Boot(Platform.Replay.ProgressOf(rec), rec.Header.Seed);
         Constants.ResetInMemory();
         Analytics.Reset();

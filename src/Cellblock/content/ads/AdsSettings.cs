@@ -79,13 +79,15 @@ public sealed class AdsSettings
         }
     }
 
-    /// <summary>The defaults with the player's overrides applied: the data folder's file first, then the environment.</summary>
+    /// <summary>
+    /// The defaults with the player's overrides applied: the data folder's file first, then the environment. Both are
+    /// read through the run's recording, so a replay serves adverts as the recorded run did.
+    /// </summary>
     public static AdsSettings Load()
     {
         var s = new AdsSettings();
-        string dir = Application.persistentDataPath;
-        if (!string.IsNullOrEmpty(dir)) s.ApplyFile(Path.Combine(dir, FileName));
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (Replay.ReadDataFile(FileName) is string text) s.ApplyText(text);
+        var env = Replay.EnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrEmpty(env))
         {
             var m = ParseMode(env);
@@ -107,8 +109,20 @@ public sealed class AdsSettings
     {
         try
         {
-            if (!File.Exists(path)) return;
-            var f = JsonSerializer.Deserialize<FileForm>(File.ReadAllText(path));
+            if (File.Exists(path)) ApplyText(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"{FileName}: cannot read ad settings ({e.Message}); using the defaults");
+        }
+    }
+
+    /// <summary>Apply the text of an override file. A broken one is reported and ignored.</summary>
+    public void ApplyText(string json)
+    {
+        try
+        {
+            var f = JsonSerializer.Deserialize<FileForm>(json);
             if (f == null) return;
             if (f.mode != null)
             {
@@ -118,7 +132,7 @@ public sealed class AdsSettings
             if (f.latestVersion != null) latestVersion = f.latestVersion;
             if (f.appOpenOnFocus != null) appOpenOnFocus = f.appOpenOnFocus.Value;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             Log.Warn($"{FileName}: cannot read ad settings ({e.Message}); using the defaults");
         }

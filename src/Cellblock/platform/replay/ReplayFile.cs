@@ -204,6 +204,7 @@ public sealed class ReplayRecording
         if (version > ReplayFormat.Version)
             throw new ReplayFormatException($"it was made by a newer version of the game (recording format {version}; this version reads format {ReplayFormat.Version} and older)");
         if (version < 1) throw new ReplayFormatException($"its format number {version} is not one the game ever wrote");
+        if (BinaryPrimitives.ReadUInt16LittleEndian(file[10..]) != 0) throw new ReplayFormatException("its header is damaged (unknown flags); no frame can be played");
 
         int at = ReplayFormat.PreambleLength;
         if (!NextBlock(file, ref at, out byte kind, out _, out _, out var raw, out string problem) || kind != ReplayFormat.HeaderBlock)
