@@ -33,6 +33,7 @@ public static class Program
         // every option is checked before anything touches the disk: a scene that does not exist is a usage error
         // that leaves no data folder or progress file behind
         RegisterScenes();
+        if (options.Replay != null) return ReplayRun.Play(options);
         string scene = options.Scene ?? SceneCatalog.Splash;
         if (!SceneManager.IsRegistered(scene))
         {
@@ -78,6 +79,7 @@ public static class Program
         bool writable = claim == DataFolder.Claim.Claimed;
 
         AppDomain.CurrentDomain.UnhandledException += (_, e) => { if (e.ExceptionObject is Exception ex) Crashed(ex, dataDir); };
+        int seed = options.Seed ?? Environment.TickCount;
         try
         {
             // the window opens while the log, the analytics file and the progress store open on a worker: nothing
@@ -95,7 +97,12 @@ public static class Program
             void SetUp()
             {
                 GameServices.WaitStarted();
-                HeadlessHost.Boot(Prefs.Store, options.Seed ?? Environment.TickCount);
+                HeadlessHost.Boot(Prefs.Store, seed);
+                ForcedFault.At(options.FaultFrame);
+                // every run is recorded from its start, the progress it starts from included (a folder that cannot be
+                // written keeps no recording)
+                Replay.StateSource = Characters.GameStateHash.Instance;
+                if (writable) Replay.StartRecording(Path.Combine(dataDir, Replay.FolderName), options.Headless ? "headless" : "window", seed, ReplayRun.StartOf(options, scene));
                 // after the boot, which starts the on-screen notices afresh
                 ProgressNotice.Set(writable ? GameServices.StoreNotice : SqlitePreferenceStore.UnsavedNotice);
                 // from here on a folder deleted, renamed or replaced while the game runs is noticed and made again
@@ -129,6 +136,7 @@ public static class Program
         }
         finally
         {
+            Replay.StopRecording();
             WindowHost.CloseIfOpen();
             GameServices.Stop();
         }
@@ -164,7 +172,10 @@ public static class Program
 
     private static int crashed;
 
-    /// <summary>The whole trace goes to a crash report and the log file; the console gets one line with the report's path.</summary>
+    /// <summary>
+    /// The whole trace goes to a crash report and the log file; the console gets one line with the report's path and
+    /// the run's recording, which stops at the frame of the error (so replaying it runs into the error again).
+    /// </summary>
     private static void Crashed(Exception e, string dataDir)
     {
         if (Interlocked.Exchange(ref crashed, 1) == 1) return;   // once, whether the main thread or another saw it first
@@ -172,8 +183,10 @@ public static class Program
         Log.EchoToConsole = false;
         Log.Error("unhandled exception: " + e.GetType().Name + ": " + e.Message);
         Log.EchoToConsole = echo;
-        string report = CrashReport.Write(dataDir, e);
-        string where = report != null ? $" (report: {report})" : " (no crash report could be written)";
+        var recording = Replay.RecordCrash(e);
+        string report = CrashReport.Write(dataDir, e, recording: recording);
+        string where = report != null ? $" (report: {report}" : " (no crash report could be written";
+        where += recording is { path: { } replay, frame: int frame } ? $"; recording: {replay}, frame {frame})" : ")";
         try { Console.Error.WriteLine($"cellblock: stopped by an unexpected error: {e.GetType().Name}: {Log.Escape(e.Message, 300)}{where}"); }
         catch (Exception) { /* no console */ }
     }
@@ -185,11 +198,8 @@ public static class Program
         SceneManager.LoadScene(scene);
         if (options.Frames is int frames)
         {
-            for (int i = 0; i < frames && !Engine.QuitRequested; i++)
-            {
-                HeadlessHost.Step();
-                if (options.CrashTest) throw new InvalidOperationException("failure forced by --crash-test");
-            }
+            for (int i = 0; i < frames && !Engine.QuitRequested; i++) HeadlessHost.Step();
+            Replay.StopRecording();
             HeadlessHost.LogFrameFigures();
             return ExitOk;
         }
@@ -199,11 +209,11 @@ public static class Program
         while (!Engine.QuitRequested)
         {
             HeadlessHost.Step();
-            if (options.CrashTest) throw new InvalidOperationException("failure forced by --crash-test");
             done++;
             double ahead = done * HeadlessHost.FrameStep * 1000.0 - clock.Elapsed.TotalMilliseconds;
             if (ahead > 1) Thread.Sleep((int)ahead);
         }
+        Replay.StopRecording();
         HeadlessHost.LogFrameFigures();
         return ExitOk;
     }

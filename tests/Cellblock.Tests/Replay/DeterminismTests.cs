@@ -31,6 +31,7 @@ public class DeterminismTests(Xunit.Abstractions.ITestOutputHelper output)
         new("a stopwatch", "real time passes differently in every run; the simulation's time is Time",
             new(@"\bStopwatch\b"), false,
             "Program.cs", "HeadlessHost.cs", "WindowHost.cs", "FrameStats.cs", // the hosts' pacing and frame figures
+            "ReplayRun.cs",                     // how fast a replay played
             "NavMesh.cs",                       // counters of time spent searching (diagnostics)
             "SoundBank.cs"),                    // how long the sound synthesis took
         new("an unseeded random source", "its draws differ in every run: draw from GameRandom, which the recording seeds",

@@ -7,7 +7,8 @@ namespace Cellblock.Platform;
 
 /// <summary>
 /// An unhandled error leaves <c>crash-yyyyMMddTHHmmssZ.txt</c> in the data folder: version, system, graphics
-/// renderer, the error and the last log lines. The next start says that a report is there, once per report.
+/// renderer, the recording of the run and the frame it stopped in, the error and the last log lines. The next start
+/// says that a report is there, once per report.
 /// </summary>
 public static class CrashReport
 {
@@ -21,7 +22,7 @@ public static class CrashReport
         Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? GameVersion.Text;
 
     /// <summary>Write the report for <paramref name="error"/>; its path, or null when it cannot be written anywhere.</summary>
-    public static string Write(string dataDir, Exception error, int logLines = 60)
+    public static string Write(string dataDir, Exception error, int logLines = 60, (string path, int frame)? recording = null)
     {
         var sb = new StringBuilder();
         sb.Append("Cellblock crash report\n");
@@ -30,7 +31,15 @@ public static class CrashReport
         sb.Append("os: ").Append(RuntimeInformation.OSDescription).Append(" (").Append(RuntimeInformation.OSArchitecture).Append(")\n");
         sb.Append("runtime: ").Append(RuntimeInformation.FrameworkDescription).Append('\n');
         sb.Append("graphics: ").Append(Renderer).Append('\n');
-        sb.Append("command line: ").Append(Log.Escape(string.Join(' ', Environment.GetCommandLineArgs().Skip(1)), 1000)).Append("\n\n");
+        sb.Append("command line: ").Append(Log.Escape(string.Join(' ', Environment.GetCommandLineArgs().Skip(1)), 1000)).Append('\n');
+        if (recording is { path: { } replay, frame: int frame })
+        {
+            sb.Append("recording: ").Append(replay).Append('\n');
+            sb.Append("stopped in frame: ").Append(frame.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            sb.Append("replay it: Cellblock --replay \"").Append(replay).Append("\" (add --headless to check it without a window)\n");
+        }
+        else sb.Append("recording: none (this run was not recorded)\n");
+        sb.Append('\n');
         sb.Append("error:\n").Append(error).Append("\n\n");
         var recent = Log.Recent();
         int from = Math.Max(0, recent.Length - logLines);

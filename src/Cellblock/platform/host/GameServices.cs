@@ -123,6 +123,21 @@ public static class GameServices
         }
     }
 
+    /// <summary>
+    /// A replay's services: <paramref name="dir"/>, a scratch folder, as the data folder (its log; a replay never
+    /// writes the player's), <paramref name="store"/> (the recorded progress, in memory) and no analytics file.
+    /// </summary>
+    public static void StartScratch(string dir, IPreferenceStore store)
+    {
+        DataDir = dir;
+        Application.persistentDataPath = dir;
+        Log.Open(Path.Combine(dir, "cellblock.log"));
+        Log.Info($"Cellblock {GameVersion.Text} replaying into the scratch folder {Log.Quote(dir, 400)}");
+        Analytics.Open(null);
+        Prefs.Use(store);
+        StoreNotice = null;
+    }
+
     public static void Stop()
     {
         WatchFolder(null);

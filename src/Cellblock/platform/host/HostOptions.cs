@@ -15,8 +15,17 @@ public sealed class HostOptions
     public bool Msaa = true;
     public bool Audio = true;
     public bool Help;
-    /// <summary>Fail on purpose after the first frame (checks the crash report end to end).</summary>
+    /// <summary>Fail on purpose in the first frame (checks the crash report end to end).</summary>
     public bool CrashTest;
+    /// <summary>Fail on purpose in this frame of the simulation (a crash a replay of the run reproduces).</summary>
+    public int? CrashAt;
+    /// <summary>A recording to play back instead of a run of one's own.</summary>
+    public string Replay;
+    /// <summary>With <see cref="Replay"/>: stop after this many seconds of recorded time.</summary>
+    public double? Until;
+
+    /// <summary>The frame a forced failure happens in; 0 for none.</summary>
+    public int FaultFrame => CrashAt ?? (CrashTest ? 1 : 0);
     public bool ShowVersion;
     public bool NavDebug;
     /// <summary>With the main menu: the page it opens on instead of the title page (one of <see cref="MenuPages"/>).</summary>
@@ -48,6 +57,10 @@ public sealed class HostOptions
   --frames N           run N frames, then quit
   --screenshot FILE    with --frames: save the window as a PNG before quitting
   --headless           no window: fixed time step (use with --frames)
+  --replay FILE        play a recorded run back (a file of the data folder's replays/),
+                       in the window or with --headless, into a scratch folder
+  --until SECONDS      with --replay: stop there; the window stays open, paused, with a
+                       free camera to look around
   --windowed           start in a window (default)
   --fullscreen         start full screen
   --no-msaa            turn off anti-aliasing
@@ -98,6 +111,16 @@ public sealed class HostOptions
                 case "--no-audio": o.Audio = false; break;
                 case "--nav-debug": o.NavDebug = true; break;
                 case "--crash-test": o.CrashTest = true; break;
+                case "--crash-at": o.CrashAt = Int(1, int.MaxValue); break;
+                case "--replay": o.Replay = Value(); break;
+                case "--until":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s) || !(s >= 0) || double.IsInfinity(s))
+                        throw new ArgumentException($"option --until wants a number of seconds, not '{v}'");
+                    o.Until = s;
+                    break;
+                }
                 case "--help": case "-h": o.Help = true; break;
                 case "--version": o.ShowVersion = true; break;
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
@@ -105,6 +128,14 @@ public sealed class HostOptions
         }
         if (o.Screenshot != null && o.Frames == null) throw new ArgumentException("--screenshot needs --frames N");
         if (o.Screenshot != null && o.Headless) throw new ArgumentException("--screenshot needs a window; drop --headless");
+        if (o.Until != null && o.Replay == null) throw new ArgumentException("--until needs --replay FILE");
+        if (o.Replay != null)
+        {
+            // the recording says how its run started; and a replay never touches the player's data folder
+            string clash = o.DataDir != null ? "--data-dir" : o.Scene != null ? "--scene" : o.Level != null ? "--level" : o.Character != null ? "--character"
+                : o.MenuPage != null ? "--menu-page" : o.Seed != null ? "--seed" : o.CrashTest || o.CrashAt != null ? "--crash-test" : null;
+            if (clash != null) throw new ArgumentException($"{clash} cannot go with --replay: the recording holds how its run started, and a replay plays into a scratch folder of its own");
+        }
         return o;
     }
 

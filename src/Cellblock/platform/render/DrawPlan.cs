@@ -51,6 +51,8 @@ internal sealed class DrawPlan
     private Ground[] grounds = new Ground[32];
     private int groundCount;
     private MeshRenderer[] casters = new MeshRenderer[128];
+    /// <summary>Where each caster is drawn this frame (between simulation states) and its scale.</summary>
+    private Vector3[] casterAt = new Vector3[128], casterScale = new Vector3[128];
     private int casterCount;
 
     /// <summary>Plan the view of <paramref name="frustum"/>, <paramref name="viewportHeight"/> pixels tall, over the registered renderers and lights.</summary>
@@ -66,16 +68,22 @@ internal sealed class DrawPlan
             if (seeThrough && m.color.a <= 0.001f && m.emission.a <= 0.001f) continue;
             var t = mr.transform;
             if (!seeThrough) NoteGround(mr, t);
+            Interpolation.Place(ref mr.pose, t, out var centre, out var rot, out var sc);
             if (mr.castShadows && !m.unlit && m.color.a >= 0.5f && mr.shape != PrimitiveShape.Plane && mr.shape != PrimitiveShape.Quad)
             {
-                if (casterCount == casters.Length) Array.Resize(ref casters, casterCount * 2);
+                if (casterCount == casters.Length)
+                {
+                    Array.Resize(ref casters, casterCount * 2);
+                    Array.Resize(ref casterAt, casterCount * 2);
+                    Array.Resize(ref casterScale, casterCount * 2);
+                }
+                casterAt[casterCount] = centre;
+                casterScale[casterCount] = sc;
                 casters[casterCount++] = mr;
             }
-            var centre = t.position;
-            var sc = t.lossyScale;
             float radius = ViewFrustum.BoundingRadius(mr.shape) * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
             if (!frustum.Visible(centre, radius)) continue;
-            var world = t.localToWorldMatrix;
+            var world = Matrix4x4.CreateScale(sc) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(centre);
             int lights = m.unlit ? 0 : LightMask(centre, radius);
             if (lights != 0 && mr.shape == PrimitiveShape.Cube) lights = BoxLightMask(world, lights, frustum.perspective ? frustum.position : null);
             var d = new Draw
@@ -244,12 +252,11 @@ internal sealed class DrawPlan
         {
             var mr = casters[i];
             casters[i] = null;
-            var t = mr.transform;
-            var s = t.lossyScale;
+            var s = casterScale[i];
             float fx = MathF.Abs(s.X), fz = MathF.Abs(s.Z), hy = MathF.Abs(s.Y) * HalfHeight(mr.shape);
             // walls, floors and big furniture do not get blobs
             if (fx > 3.2f || fz > 3.2f || hy > 2.2f || (fx >= 2.5f && fz >= 2.5f)) continue;
-            var p = t.position;
+            var p = casterAt[i];
             float bottom = p.Y - hy;
             float groundY = float.NegativeInfinity;
             for (int g = 0; g < groundCount; g++)

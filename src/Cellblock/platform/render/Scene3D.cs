@@ -30,6 +30,8 @@ public abstract class Renderer : Behaviour
 {
     internal static readonly List<Renderer> active = new(512);
     internal int activeSlot = -1;
+    /// <summary>Where the last two simulation states put it, for drawing between them.</summary>
+    internal DrawnPose pose;
     public bool castShadows = true;
     protected override void OnEnable() => SlotList.Add(active, this, static r => ref r.activeSlot);
     protected override void OnDisable() => SlotList.Remove(active, this, static r => ref r.activeSlot);
@@ -77,6 +79,8 @@ public enum CameraClear { Color, Sky }
 public sealed class Camera : Behaviour
 {
     internal static readonly List<Camera> all = new();
+    /// <summary>Where the last two simulation states put it, for drawing between them.</summary>
+    internal DrawnPose pose;
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.1f, farClipPlane = 300f;
     public float depth;

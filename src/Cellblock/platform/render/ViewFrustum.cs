@@ -16,9 +16,10 @@ internal struct ViewFrustum
 
     public static ViewFrustum Of(Camera cam, float aspect)
     {
-        var ct = cam.transform;
-        var f = new ViewFrustum { position = ct.position, perspective = !cam.orthographic };
-        var camWorld = Matrix4x4.CreateFromQuaternion(ct.rotation) * Matrix4x4.CreateTranslation(f.position);
+        // between the last two simulation states, as every mesh is drawn
+        Interpolation.Place(ref cam.pose, cam.transform, out var at, out var facing, out _);
+        var f = new ViewFrustum { position = at, perspective = !cam.orthographic };
+        var camWorld = Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(f.position);
         Matrix4x4.Invert(camWorld, out var view);
         f.view = view * Matrix4x4.CreateScale(1, 1, -1);
         f.projection = cam.orthographic ? Ortho(cam.orthographicSize, aspect, cam.nearClipPlane, cam.farClipPlane)

@@ -50,6 +50,9 @@ internal static class ReplaySession
 
     internal static void BeforeStep(ref float dt)
     {
+        if (player == null && recorder == null) return;
+        // the simulation's thread: the one that steps (until the first frame, the one that set the run up)
+        mainThread = Environment.CurrentManagedThreadId;
         if (player != null)
         {
             giving = true;

@@ -446,7 +446,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(top), ToRl(low));
             return;
         }
-        var rot = cam.transform.rotation;
+        Interpolation.Place(ref cam.pose, cam.transform, out _, out var rot, out _);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         float f = 0.5f * h / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
         float elev = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));

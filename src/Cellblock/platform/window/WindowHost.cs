@@ -224,10 +224,13 @@ public static class WindowHost
             PlaceWindow();
             Input.UseDevice(InputDevice.Keyboard);
 
-            SceneManager.LoadScene(startScene);
+            // (a replay of a run whose scene was built before its first frame has built it already)
+            if (startScene != null) SceneManager.LoadScene(startScene);
             Engine.Step(0f); // builds the first scene at the end of this frame
 
             code = Loop(options, scene, ui, afterFirstFrame);
+            // the recording ends with the last frame: what closing the window tells the game is not part of it
+            Replay.StopRecording();
             WindowSettings.ReportChosen(); // a run closed before its first frame keeps its size too
             KeepStartHint(); // the settings may have changed during the run
             // closing the game sends it to the background, as leaving an app does on a phone: what the game keeps
@@ -267,6 +270,9 @@ public static class WindowHost
         var pacer = new FramePacer();
         bool vsync = GraphicsSettings.VSync;
         double nextReport = ReportSeconds;
+        // real time not yet stepped: the simulation takes it in fixed steps, however often the window draws
+        double owed = 0, lastTick = 0;
+        ReplayViewer viewer = null;
         while (!Engine.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
@@ -286,24 +292,48 @@ public static class WindowHost
             if (WindowSettings.version != appliedVersion) ApplyWindowSettings();
             WatchWindowSize();
             WatchFrame();
-            Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            activity.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-            bool away = !activity.Attended;
-
-            // keys held when the focus went elsewhere must not stay held: let go of everything while away
-            if (away) { Collect(); events.Reset(); Input.ReleaseAll(); }
-            else ReadInput();
-            ApplyCursor(away);
-            events.Consumed();
-            HostKeys();
-
-            double s0 = clock.Elapsed.TotalMilliseconds;
-            Engine.Step(Raylib.GetFrameTime());
-            Toast.Prune();
+            // the simulation steps on a fixed step as real time passes: none, one or a few steps a drawn frame (at
+            // most a tenth of a second's worth, so a hitch does not snowball); drawing shows the state between the
+            // last two, so motion is smooth at any drawing rate and a recording does not depend on it
+            double tick = clock.Elapsed.TotalSeconds;
+            owed += Math.Min(tick - lastTick, Time.maximumDeltaTime);
+            lastTick = tick;
+            int steps = 0;
+            double stepMs = 0;
+            bool f12 = false;
+            while (steps < MaxStepsPerFrame && NextStep() is float step && (step <= 0f || owed >= step))
+            {
+                // the step before this one was not drawn: its poses are what the next drawing blends from
+                if (steps > 0) { Interpolation.Capture(); PollEvents(); }
+                owed -= step;
+                double s0 = clock.Elapsed.TotalMilliseconds;
+                TakeInput(activity);
+                Engine.Step(step);
+                Toast.Prune();
+                // a replayed run's own F12 presses are the recorded player's, not the viewer's
+                if (!Replay.IsPlaying) f12 |= Input.GetKeyDown(Key.F12);
+                Input.EndFrame();
+                stepMs += clock.Elapsed.TotalMilliseconds - s0;
+                steps++;
+                // the recorded run quitting ends the replay, not the viewer's window
+                if (Replay.IsPlaying && Engine.QuitRequested && !Raylib.WindowShouldClose()) Engine.QuitRequested = false;
+            }
+            if (steps == MaxStepsPerFrame) owed = Math.Min(owed, HeadlessHost.FrameStep);
+            float length = NextStep() ?? HeadlessHost.FrameStep;
+            Interpolation.Alpha = length > 0 ? (float)Math.Clamp(owed / length, 0, 1) : 1f;
+            if (Replay.Playback is { Done: true } played)
+            {
+                // a replay that has stopped: the scene stands still for a look around with a free camera
+                Interpolation.Alpha = 1f;
+                viewer ??= new ReplayViewer(ReplayStopLine(played));
+                TakeInput(activity);
+                viewer.Fly((float)Math.Min(tick - lastViewTick, 0.1));
+                Input.EndFrame();
+            }
+            lastViewTick = tick;
+            if (Replay.IsPlaying) FollowRecordedSize();
             frames++;
-            if (options.CrashTest) throw new InvalidOperationException("failure forced by --crash-test");
-            double stepMs = clock.Elapsed.TotalMilliseconds - s0;
             PollEvents();
 
             Raylib.BeginDrawing();
@@ -314,14 +344,15 @@ public static class WindowHost
             Rlgl.DrawRenderBatchActive();
 
             bool last = options.Frames.HasValue && frames >= options.Frames.Value;
-            bool f12 = Input.GetKeyDown(Key.F12);
+            if (viewer != null) f12 |= Input.GetKeyDown(Key.F12);
             double shotFrom = clock.Elapsed.TotalMilliseconds;
             if (last && options.Screenshot != null && !Save(Path.GetFullPath(options.Screenshot)))
             {
                 Console.Error.WriteLine($"cellblock: could not write the screenshot {Log.Quote(options.Screenshot, 300)}");
                 shotFailed = true;
             }
-            else if (f12) Save(Path.Combine(Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            // a replay's scratch folder goes when it ends: its screenshots go to the working folder
+            else if (f12) Save(Path.Combine(Replay.IsPlaying ? Directory.GetCurrentDirectory() : Application.persistentDataPath, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             double shotMs = clock.Elapsed.TotalMilliseconds - shotFrom;
             // raylib polls the window's events at the end of a drawn frame: what the poll before it saw is read first
             Collect();
@@ -343,7 +374,6 @@ public static class WindowHost
             // raylib also answers F12 with its own numbered screenshot in the working folder; ours is in the data folder
             if (f12) DropLibraryScreenshot(rayShotDir, shots++);
 
-            Input.EndFrame();
             // allocations up to the start of the last frame: the closing screenshot and its log lines are not steady-state work
             stats.Add(clock.Elapsed.TotalMilliseconds - t0 - shotMs, stepMs, allocAtTop, gcAtTop);
             if (clock.Elapsed.TotalSeconds >= nextReport)
@@ -363,6 +393,53 @@ public static class WindowHost
             Log.Info(line);
         if (settledFrames > 1) Log.Info($"settled frames: {settledTo - settledFrom} managed bytes over {settledFrames - 1} frames after {SettleSeconds:0} s");
         return shotFailed ? 1 : 0;
+    }
+
+    /// <summary>Steps one drawn frame may run at most (more would be real time the simulation can no longer catch up).</summary>
+    private const int MaxStepsPerFrame = 6;
+    private static double lastViewTick;
+
+    /// <summary>The length of the next step: the fixed step, or the recorded frame's own while a replay plays (null: no more frames).</summary>
+    private static float? NextStep()
+    {
+        if (Replay.Playback is { } p) return p.Done ? null : p.NextStep;
+        return HeadlessHost.FrameStep;
+    }
+
+    /// <summary>What the host hands the next step: the window's size and state, and the input read since the last step.</summary>
+    private static void TakeInput(WindowActivity activity)
+    {
+        // a replayed game keeps the recorded window's size; the viewer's window is made to follow it
+        if (!Replay.IsPlaying) Screen.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        activity.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        bool away = !activity.Attended;
+        // keys held when the focus went elsewhere must not stay held: let go of everything while away
+        if (away) { Collect(); events.Reset(); Input.ReleaseAll(); }
+        else ReadInput();
+        ApplyCursor(away || Replay.IsPlaying);
+        events.Consumed();
+        HostKeys();
+    }
+
+    private static int followedW, followedH;
+
+    /// <summary>A windowed replay takes the size the recorded window had, so its screen lays out as it did.</summary>
+    private static void FollowRecordedSize()
+    {
+        int w = Screen.width, h = Screen.height;
+        if ((w == followedW && h == followedH) || Raylib.IsWindowFullscreen()) return;
+        followedW = w; followedH = h;
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>The line the stopped replay shows.</summary>
+    private static string ReplayStopLine(ReplayPlayer p)
+    {
+        string at = $"frame {p.Frames} ({p.Seconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s)";
+        if (p.Mismatch != null) return $"Replay stopped at the first difference: {p.Mismatch}";
+        string hashes = $"{p.HashesChecked} state hashes checked, all matched";
+        if (p.Until is double u && p.Frames < p.Recording.Frames) return $"Replay paused at {at}, as asked (--until {u.ToString(System.Globalization.CultureInfo.InvariantCulture)}): {hashes}";
+        return $"Replay ended at {at}: {hashes}" + (p.Recording.Damage != null ? $"; {p.Recording.Damage}" : "");
     }
 
     /// <summary>The frame time percentiles of the frames since the last such line; it allocates nothing, as it runs while the game plays.</summary>
