@@ -301,20 +301,25 @@ public static class GamePlayHud
     private static void BuildPause(Transform root, UIManager ui)
     {
         // the objective's line under the title, the buttons, the hint: each in its own row of the panel
-        var panel = Ui.Dialog(root, "PauseDialogue", "PAUSED", 760, 960, out var go);
+        var panel = Ui.Dialog(root, "PauseDialogue", "PAUSED", 760, 1000, out var go);
         var objective = Ui.Label(panel.transform, "PauseObjective", "", 0, -150, 700, 96, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true, 0.5f, 1f);
         objective.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         objective.bestFit = true;
-        Ui.Button(panel.transform, "ResumeButton", "RESUME", 0, 170, 520, 100, Ui.Palette.Good, ui.Resume).defaultFocus = true;
-        Ui.Button(panel.transform, "RestartButton", "RESTART", 0, 55, 520, 100, Ui.Palette.Accent, ui.Restart, 0.5f, 0.5f, Key.R);
-        Ui.Button(panel.transform, "HomeButton", "HOME", 0, -60, 520, 100, Ui.Palette.Neutral, ui.Home, 0.5f, 0.5f, Key.H);
+        Ui.Button(panel.transform, "ResumeButton", "RESUME", 0, 190, 520, 100, Ui.Palette.Good, ui.Resume).defaultFocus = true;
+        Ui.Button(panel.transform, "RestartButton", "RESTART", 0, 75, 520, 100, Ui.Palette.Accent, ui.Restart, 0.5f, 0.5f, Key.R);
+        Ui.Button(panel.transform, "HomeButton", "HOME", 0, -40, 520, 100, Ui.Palette.Neutral, ui.Home, 0.5f, 0.5f, Key.H);
         // the settings open over the pause dialog; closing them returns to it
         var settings = SettingsPanelUi.Build(go.transform, "SettingsDialog", null, out var music, out var sound);
         settings.transform.Find("Panel/SettingsDoneButton").GetComponent<Button>().onClick.AddListener(() => settings.SetActive(false));
         AudioContent.BindVolumeSliders(music, sound);
-        Ui.Button(panel.transform, "SettingsButton", "SETTINGS", 0, -175, 520, 100, Ui.Palette.Info, () => settings.SetActive(true));
-        Ui.Button(panel.transform, "QuitButton", "QUIT TO DESKTOP", 0, -290, 520, 100, Ui.Palette.Bad, Application.Quit);
-        Ui.Label(panel.transform, "Hint", "Esc to resume", 0, -400, 600, 40, Ui.Size.Small, Ui.Palette.TextDim);
+        Ui.Button(panel.transform, "SettingsButton", "SETTINGS", 0, -155, 520, 100, Ui.Palette.Info, () => settings.SetActive(true));
+        Ui.Button(panel.transform, "QuitButton", "QUIT TO DESKTOP", 0, -270, 520, 100, Ui.Palette.Bad, Application.Quit);
+        // a copy of this run's recording to send with a bug report; the line under it says where it went
+        var hint = Ui.Label(panel.transform, "Hint", SaveReplayLine.Hint, 0, -456, 700, 72, Ui.Size.Small, Ui.Palette.TextDim);
+        hint.bestFit = true;
+        var saver = hint.gameObject.AddComponent<SaveReplayLine>();
+        saver.line = hint;
+        Ui.Button(panel.transform, "SaveReplayButton", "SAVE REPLAY", 0, -375, 380, 72, Ui.Palette.Neutral, saver.Save, 0.5f, 0.5f, Key.None, Ui.Size.Small);
         go.SetActive(false);
         ui.pauseDialogue = go;
     }

@@ -155,7 +155,8 @@ public static class Replay
         foreach (var f in files) total += f.Length;
         for (int i = 0; i < files.Count && (files.Count - i > keep || total > SizeCap); i++)
         {
-            try { files[i].Delete(); total -= files[i].Length; }
+            long length = files[i].Length;
+            try { files[i].Delete(); total -= length; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn("replay: could not remove an old recording: " + e.Message); }
         }
     }
