@@ -132,7 +132,8 @@ internal static class ReplayRun
         if (p.Frames < rec.Frames) line += $" (stopped at {p.Seconds.ToString("0.00", CultureInfo.InvariantCulture)} s, as asked)";
         Console.WriteLine(line);
         double seconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
-        if (seconds > 0)
+        // the window plays at the recorded pace; headless, as fast as the frames step
+        if (seconds > 0 && Application.isHeadless)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"replay: {p.Seconds:0.0} s of play in {seconds:0.00} s: {p.Frames / seconds:0} frames a second, {p.Seconds / seconds:0.0} times real time"));
         if (rec.Ending == ReplayEnding.Crashed && rec.CrashFrame > rec.Frames)

@@ -24,26 +24,37 @@ internal sealed class ReplayViewer
             yaw = MathF.Atan2(f.X, f.Z);
             pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
         }
-        var root = new GameObject("ReplayStop");
-        root.AddComponent<RectTransform>().Fill();
-        root.AddComponent<Canvas>().sortingOrder = Ads.AdNetwork.OverlaySortingOrder + 100;
-        var strip = new GameObject("Strip");
-        strip.transform.SetParent(root.transform, false);
-        var rt = strip.AddComponent<RectTransform>();
+        // built in one scope, so the canvas wakes with its sorting order set: it draws over everything else
+        using (Engine.BeginBuild())
+        {
+            var root = new GameObject("ReplayStop");
+            root.AddComponent<RectTransform>().Fill();
+            root.AddComponent<Canvas>().sortingOrder = Ads.AdNetwork.OverlaySortingOrder + 100;
+            var strip = new GameObject("Strip");
+            strip.transform.SetParent(root.transform, false);
+            var rt = strip.AddComponent<RectTransform>();
+            rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1);
+            rt.pivot = new Vector2(0.5f, 1f);
+            rt.sizeDelta = new Vector2(0, 130); rt.anchoredPosition = Vector2.Zero;
+            var back = strip.AddComponent<Image>();
+            back.color = new Color(0.04f, 0.05f, 0.07f, 0.88f);
+            back.raycastTarget = false;
+            Line(strip.transform, "Line", line, -38, 66, 32, new Color(1f, 0.93f, 0.75f), true);
+            Line(strip.transform, "Help", "Look around: W A S D or the arrows, Q and E down and up, Shift faster, hold the right button to turn. Esc quits.",
+                -98, 46, 26, new Color(0.85f, 0.87f, 0.9f), false);
+        }
+    }
+
+    private static void Line(Transform parent, string name, string text, float y, float height, float size, Color color, bool bold)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
         rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1);
-        rt.pivot = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(0, 120); rt.anchoredPosition = Vector2.Zero;
-        var back = strip.AddComponent<Image>();
-        back.color = new Color(0.05f, 0.06f, 0.08f, 0.82f);
-        back.raycastTarget = false;
-        var label = new GameObject("Line");
-        label.transform.SetParent(strip.transform, false);
-        label.AddComponent<RectTransform>().Fill().sizeDelta = new Vector2(-60, -16);
-        var text = label.AddComponent<Text>();
-        text.text = line + "\nLook around: W A S D or the arrows, Q and E down and up, Shift faster, hold the right button to turn. Esc quits.";
-        text.fontSize = 30;
-        text.bestFit = true;
-        text.color = new Color(0.95f, 0.95f, 0.9f);
+        rt.sizeDelta = new Vector2(-80, height); rt.anchoredPosition = new Vector2(0, y);
+        var t = go.AddComponent<Text>();
+        t.text = text; t.fontSize = size; t.bold = bold; t.color = color;
+        t.bestFit = true; t.wrap = false;
     }
 
     /// <summary>One drawn frame of flying, on real time and the real input (the replayed game no longer reads it).</summary>

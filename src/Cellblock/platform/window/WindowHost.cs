@@ -326,7 +326,12 @@ public static class WindowHost
             {
                 // a replay that has stopped: the scene stands still for a look around with a free camera
                 Interpolation.Alpha = 1f;
-                viewer ??= new ReplayViewer(ReplayStopLine(played));
+                if (viewer == null)
+                {
+                    string stop = ReplayStopLine(played);
+                    Console.WriteLine("replay: " + stop);
+                    viewer = new ReplayViewer(stop);
+                }
                 TakeInput(activity);
                 viewer.Fly((float)Math.Min(tick - lastViewTick, 0.1));
                 Input.EndFrame();
