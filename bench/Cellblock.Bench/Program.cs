@@ -18,7 +18,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | mix [DIR] | scale | render [LEVEL] | startup | damage | storelog");
+            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | mix [DIR] | scale | render [LEVEL] | startup | damage | storelog | replay");
             Console.WriteLine("  frame   the engine's frame loop: 1000 objects, each with an Update handler and a running");
             Console.WriteLine("          coroutine, with and without a 100-button menu; time and managed bytes per frame");
             Console.WriteLine("  store   the progress store file: a committed write and a cached read");
@@ -40,6 +40,8 @@ public static class Program
             Console.WriteLine("  damage [--variants N] [--workers W] [--seed S] [--only I [--keep DIR]]  damaged progress files against the");
             Console.WriteLine("          store: how many keep every row the sqlite3 shell reads, how many crash or hang");
             Console.WriteLine("  storelog [--rounds N]  the store's write-ahead log over N rounds of what the game saves: its largest size");
+            Console.WriteLine("  replay  recording: bytes a minute in a busy level and in the menu, the frame cost with and without it,");
+            Console.WriteLine("          the writer's cost a block, and how fast a recording plays back headless");
             return args.Length == 0 ? 2 : 0;
         }
         switch (args[0])
@@ -54,6 +56,7 @@ public static class Program
             case "damage-worker": return DamageBench.Worker.RunRange(args);
             case "storelog": return StoreLogBench.Run(args);
             case "scale": return ScaleBench.Run(args);
+            case "replay": return ReplayBench.Run(args);
             case "frame": return MicroBenchmarks.Run(typeof(FrameLoopBenchmarks), args[1..]);
             case "store": return MicroBenchmarks.Run(typeof(StoreBenchmarks), args[1..]);
             case "path": return MicroBenchmarks.Run(typeof(PathBenchmarks), args[1..]);

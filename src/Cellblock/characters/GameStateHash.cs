@@ -4,9 +4,10 @@ using Cellblock.Platform;
 namespace Cellblock.Characters;
 
 /// <summary>
-/// The game's fields of a recording's state hash, once a second: the coins in the store, the player's place and
-/// health, each enemy's health (in the order enemies registered), the kills, the objective shown and the countdown.
-/// The engine adds the scene and every character's place. Read only: nothing here writes the store or starts anything.
+/// The game's fields of a recording's state hash, once a second: the coins in the store, the player's health, each
+/// enemy's health (in the order enemies registered), the kills, the objective shown and the countdown. The engine
+/// adds the scene and every character's place (the player's among them). Read only: nothing here writes the store or
+/// starts anything.
 /// </summary>
 public sealed class GameStateHash : IStateHashSource
 {
@@ -18,7 +19,6 @@ public sealed class GameStateHash : IStateHashSource
         var gm = GameManager.instance;
         if (gm != null)
         {
-            if (gm.activePlayer != null) w.Position("player", gm.activePlayer.transform.position, gm.activePlayer.name);
             if (gm.activeThirdPersonController != null) w.Number("player health", gm.activeThirdPersonController.currentHealth);
             w.Int("game over", gm.isGameOver ? 1 : 0);
             if (gm.activeLevelHandler != null) w.Int("kills", gm.activeLevelHandler.currentKills);

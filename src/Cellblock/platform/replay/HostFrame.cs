@@ -23,6 +23,10 @@ internal sealed class HostFrame
     public int windowW, windowH, monitorW, monitorH, roomW, roomH;
     public float dpi = 1f;
     public string notice;
+    /// <summary>The frame's clock sample (when <see cref="clockRead"/>), or the last one before it: ticks, offset from universal time, kind.</summary>
+    public bool clockRead;
+    public long clockTicks, clockOffset;
+    public DateTimeKind clockKind;
 
     /// <summary>The live state, now.</summary>
     public void Capture()
@@ -57,6 +61,7 @@ internal sealed class HostFrame
         screenW = 1280; screenH = 720; fullScreen = false;
         mode = WindowMode.Windowed; windowW = windowH = monitorW = monitorH = roomW = roomH = 0; dpi = 1f;
         notice = null;
+        clockRead = false; clockTicks = clockOffset = 0; clockKind = DateTimeKind.Unspecified;
     }
 
     public void CopyFrom(HostFrame o)
@@ -70,6 +75,7 @@ internal sealed class HostFrame
         screenW = o.screenW; screenH = o.screenH; fullScreen = o.fullScreen;
         mode = o.mode; windowW = o.windowW; windowH = o.windowH; monitorW = o.monitorW; monitorH = o.monitorH;
         roomW = o.roomW; roomH = o.roomH; dpi = o.dpi; notice = o.notice;
+        clockRead = o.clockRead; clockTicks = o.clockTicks; clockOffset = o.clockOffset; clockKind = o.clockKind;
     }
 }
 
@@ -79,9 +85,10 @@ internal sealed class HostFrame
 /// </summary>
 internal static class FrameSections
 {
-    public const ulong Step = 1, Keys = 1 << 1, Latches = 1 << 2, Buttons = 1 << 3, Pointer = 1 << 4, Look = 1 << 5,
-        Sticks = 1 << 6, Pad = 1 << 7, Wheel = 1 << 8, Typed = 1 << 9, Device = 1 << 10, ScreenSize = 1 << 11,
-        Window = 1 << 12, Notice = 1 << 13, Previous = 1 << 14, Events = 1 << 15, Hash = 1 << 16;
+    // the sections most frames have come first, so their mask is one byte
+    public const ulong Pointer = 1, Clock = 1 << 1, Keys = 1 << 2, Buttons = 1 << 3, Latches = 1 << 4, Look = 1 << 5,
+        Sticks = 1 << 6, Step = 1 << 7, Pad = 1 << 8, Wheel = 1 << 9, Typed = 1 << 10, Device = 1 << 11, ScreenSize = 1 << 12,
+        Window = 1 << 13, Notice = 1 << 14, Previous = 1 << 15, Events = 1 << 16, Hash = 1 << 17;
 
     /// <summary>Sections a reader of this version understands; a frame with others is from a newer writer.</summary>
     public const ulong Known = (Hash << 1) - 1;
@@ -117,6 +124,7 @@ internal static class FrameSections
             mask |= Previous;
         if (eventCount > 0) mask |= Events;
         if (hash.Length > 0) mask |= Hash;
+        if (now.clockRead) mask |= Clock;
 
         w.VarUInt(mask);
         if ((mask & Step) != 0) w.Float(dt);
@@ -153,6 +161,14 @@ internal static class FrameSections
         }
         if ((mask & Events) != 0) { w.VarUInt((uint)eventCount); w.VarUInt((uint)events.Length); w.Bytes(events); }
         if ((mask & Hash) != 0) { w.VarUInt((uint)hash.Length); w.Bytes(hash); }
+        if ((mask & Clock) != 0)
+        {
+            // the wall clock a frame later: a few milliseconds on; its offset and kind are written only when they change
+            ReplayEvents.Ticks(w, now.clockTicks - before.clockTicks);
+            bool same = now.clockOffset == before.clockOffset && now.clockKind == before.clockKind;
+            w.Byte(same ? (byte)0 : (byte)(1 + (int)now.clockKind));
+            if (!same) ReplayEvents.Ticks(w, now.clockOffset - before.clockOffset);
+        }
     }
 
     private static void Vector(ByteWriter w, Vector2 now, Vector2 before) { w.FloatDelta(now.X, before.X); w.FloatDelta(now.Y, before.Y); }
@@ -252,6 +268,7 @@ internal static class FrameSections
             f.prevMouse = (uint)pm; f.prevPad = (uint)pp;
             f.prevPointer = new Vector2(r.FloatDelta(f.prevPointer.X), r.FloatDelta(f.prevPointer.Y));
         }
+        f.clockRead = false;
         var extras = new Extras();
         if ((mask & Events) != 0)
         {
@@ -265,6 +282,20 @@ internal static class FrameSections
             extras.hashLength = r.Count(1 << 24);
             extras.hashAt = r.Position;
             r.Bytes(extras.hashLength);
+        }
+        if ((mask & Clock) != 0)
+        {
+            f.clockRead = true;
+            f.clockTicks += ReplayEvents.Ticks(ref r);
+            byte change = r.Byte();
+            if (change > 1 + (int)DateTimeKind.Local) throw new ReplayFormatException("a clock reading is damaged");
+            if (change > 0)
+            {
+                f.clockKind = (DateTimeKind)(change - 1);
+                f.clockOffset += ReplayEvents.Ticks(ref r);
+            }
+            if (f.clockTicks < DateTime.MinValue.Ticks || f.clockTicks > DateTime.MaxValue.Ticks || Math.Abs(f.clockOffset) > TimeSpan.TicksPerDay)
+                throw new ReplayFormatException("a clock reading is out of range");
         }
         return extras;
     }

@@ -30,11 +30,10 @@ internal sealed class Recorder
     private readonly StateRecordCodec hashCodec = new();
     private readonly StateHashWriter hasher = new();
 
-    // the clock as the frame reads it: one sample a frame, taken at its first reading
+    // the clock as the frame reads it: one sample a frame, taken at its first reading, kept in the frame being filled
     private bool sampled;
     private DateTime sampleNow;
     private TimeSpan sampleOffset;
-    private long baseTicks, baseOffset;
 
     // the writer thread and the buffers it takes
     private const int Slots = 4;
@@ -72,6 +71,7 @@ internal sealed class Recorder
 
     public void BeforeStep(float stepDt)
     {
+        // (the clock sample, which the frame may have taken already, stays as it is)
         now.Capture();
         dt = stepDt;
         inFrame = true;
@@ -101,6 +101,9 @@ internal sealed class Recorder
         events.Clear();
         eventCount = 0;
         sampled = false;
+        // a frame without a reading keeps the last sample as the base of the next one
+        now.clockRead = false;
+        now.clockTicks = last.clockTicks; now.clockOffset = last.clockOffset; now.clockKind = last.clockKind;
         if (++blockFrames >= ReplayFormat.FramesPerBlock) Seal();
     }
 
@@ -128,19 +131,17 @@ internal sealed class Recorder
         var t = source.Now;
         sampleNow = new DateTime(t.Ticks - t.Ticks % TimeSpan.TicksPerMillisecond, t.Kind);
         sampleOffset = source.UtcOffset;
-        Event(ReplayEvent.ClockSample);
-        ReplayEvents.Ticks(events, sampleNow.Ticks - baseTicks);
-        ReplayEvents.Ticks(events, sampleOffset.Ticks - baseOffset);
-        events.Byte((byte)sampleNow.Kind);
-        baseTicks = sampleNow.Ticks;
-        baseOffset = sampleOffset.Ticks;
+        now.clockRead = true;
+        now.clockTicks = sampleNow.Ticks; now.clockOffset = sampleOffset.Ticks; now.clockKind = sampleNow.Kind;
     }
 
     public DateTime ClockToUtc(IClock source, DateTime local)
     {
+        // against the frame's sample, which a conversion takes first
+        Sample(source);
         var utc = source.ToUtc(local);
         Event(ReplayEvent.ClockToUtc);
-        ReplayEvents.Ticks(events, utc.Ticks - baseTicks);
+        ReplayEvents.Ticks(events, utc.Ticks - sampleNow.Ticks);
         return utc;
     }
 

@@ -8,7 +8,6 @@ namespace Cellblock.Platform;
 /// </summary>
 internal enum ReplayEvent : byte
 {
-    ClockSample = 1,
     ClockToUtc = 2,
     AppState = 3,
     WindowReport = 4,
@@ -47,19 +46,15 @@ internal sealed class EventTable
         public ReplayEvent kind;
         /// <summary>Where the event's payload starts in the recording's data.</summary>
         public int at;
-        public long ticks, offset;
-        public DateTimeKind dateKind;
+        public long ticks;
         public bool taken;
     }
 
     public Entry[] entries = new Entry[16];
     public int count;
-    /// <summary>The clock sample before this frame's (deltas are against it), kept across frames.</summary>
-    public long sampleTicks, sampleOffset;
 
-    public void Reset() { count = 0; sampleTicks = sampleOffset = 0; }
-
-    public void Read(byte[] data, FrameSections.Extras extras)
+    /// <summary>The events of the frame just read into <paramref name="frame"/> (a conversion to universal time is against its clock sample).</summary>
+    public void Read(byte[] data, FrameSections.Extras extras, HostFrame frame)
     {
         count = 0;
         if (extras.eventCount == 0) return;
@@ -72,16 +67,9 @@ internal sealed class EventTable
             e = new Entry { kind = kind, at = extras.eventsAt + r.Position };
             switch (kind)
             {
-                case ReplayEvent.ClockSample:
-                    sampleTicks += ReplayEvents.Ticks(ref r);
-                    sampleOffset += ReplayEvents.Ticks(ref r);
-                    byte dk = r.Byte();
-                    if (dk > (byte)DateTimeKind.Local) throw new ReplayFormatException("a clock reading is damaged");
-                    if (sampleTicks < DateTime.MinValue.Ticks || sampleTicks > DateTime.MaxValue.Ticks) throw new ReplayFormatException("a clock reading is out of range");
-                    e.ticks = sampleTicks; e.offset = sampleOffset; e.dateKind = (DateTimeKind)dk;
-                    break;
                 case ReplayEvent.ClockToUtc:
-                    e.ticks = sampleTicks + ReplayEvents.Ticks(ref r);
+                    if (!frame.clockRead) throw new ReplayFormatException("a time converted in a frame that did not read the clock");
+                    e.ticks = frame.clockTicks + ReplayEvents.Ticks(ref r);
                     if (e.ticks < DateTime.MinValue.Ticks || e.ticks > DateTime.MaxValue.Ticks) throw new ReplayFormatException("a clock reading is out of range");
                     break;
                 case ReplayEvent.AppState:

@@ -19,6 +19,8 @@ internal static class ReplayFormat
 
     public const byte HeaderBlock = (byte)'H', FramesBlock = (byte)'F', EndBlock = (byte)'E';
     public const byte Compressed = 1;
+    /// <summary>Brotli's settings for a block: a second of frames is small, and higher settings shrink it no further.</summary>
+    private const int Quality = 5, Window = 16;
 
     /// <summary>Frames kept in one block: a second at the game's step; a crash or a kill loses at most these.</summary>
     public const int FramesPerBlock = 60;
@@ -42,7 +44,7 @@ internal static class ReplayFormat
         if (packed == null || packed.Length < max) packed = new byte[Math.Max(max, 4096)];
         byte flags = 0;
         ReadOnlySpan<byte> payload = raw;
-        if (raw.Length > 0 && BrotliEncoder.TryCompress(raw, packed, out int written, 9, 18) && written < raw.Length)
+        if (raw.Length > 0 && BrotliEncoder.TryCompress(raw, packed, out int written, Quality, Window) && written < raw.Length)
         {
             payload = packed.AsSpan(0, written);
             flags = Compressed;
@@ -289,7 +291,7 @@ public sealed class ReplayRecording
             try
             {
                 var extras = FrameSections.Read(ref r, frame, ref dt);
-                events.Read(Data, extras);
+                events.Read(Data, extras, frame);
                 if (extras.hashLength > 0)
                 {
                     var hr = new ByteReader(Data.AsSpan(extras.hashAt, extras.hashLength));

@@ -63,7 +63,7 @@ public sealed class ReplayPlayer
         var r = new ByteReader(Recording.Data.AsSpan(0, Recording.DataLength), cursor);
         extras = FrameSections.Read(ref r, frame, ref dt);
         cursor = r.Position;
-        table.Read(Recording.Data, extras);
+        table.Read(Recording.Data, extras, frame);
         sampled = false;
         pending = true;
     }
@@ -184,17 +184,14 @@ public sealed class ReplayPlayer
     private void Sample()
     {
         if (sampled) return;
-        int i = pending ? Find(ReplayEvent.ClockSample) : -1;
-        if (i < 0)
+        sampled = true;
+        if (!pending || !frame.clockRead)
         {
             Diverged("the game read the clock where the recorded run did not");
-            sampled = true;
             return;
         }
-        table.entries[i].taken = true;
-        sampleNow = new DateTime(table.entries[i].ticks, table.entries[i].dateKind);
-        sampleOffset = new TimeSpan(table.entries[i].offset);
-        sampled = true;
+        sampleNow = new DateTime(frame.clockTicks, frame.clockKind);
+        sampleOffset = new TimeSpan(frame.clockOffset);
     }
 
     internal DateTime ClockNow() { Sample(); return sampleNow; }
@@ -202,6 +199,7 @@ public sealed class ReplayPlayer
 
     internal DateTime ClockToUtc(DateTime local)
     {
+        Sample();
         int i = pending ? Find(ReplayEvent.ClockToUtc) : -1;
         if (i < 0)
         {
