@@ -11,9 +11,11 @@ using Color = Cellblock.Platform.Color;
 namespace Cellblock.Bench;
 
 /// <summary>
-/// Frame cost of the game's renderer on a level, next to a bare Raylib-cs program that replays the same draw list
-/// (meshes, world matrices, camera, point-light count) with a plain lit shader, in the same window and process.
-/// Vsync and the frame cap are off; every timed frame ends with the buffer swap, so the GPU's work is in it.
+/// Frame cost of the game's renderer on a level, next to bare Raylib-cs programs drawing the same view, in the same
+/// window and process: <see cref="BaselineRenderer"/>, a competent program that draws the game's culled list with a
+/// lighting model like the game's (the figure the game is held to), and <see cref="PlainBaselineRenderer"/>, the
+/// first baseline, kept as a column for history. Vsync and the frame cap are off; every timed frame ends with the
+/// buffer swap, so the GPU's work is in it.
 /// </summary>
 internal static class RenderBench
 {
@@ -23,12 +25,13 @@ internal static class RenderBench
     {
         int? level = null;
         int frames = 0, settle = 90;
-        string shot = null;
+        string shot = null, baselineShot = null;
         for (int i = 1; i < args.Length; i++)
         {
             bool hasValue = i + 1 < args.Length;
             if (args[i] == "--frames" && hasValue && int.TryParse(args[i + 1], out frames) && frames > 0) { i++; continue; }
             if (args[i] == "--screenshot" && hasValue && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { shot = args[++i]; continue; }
+            if (args[i] == "--baseline-screenshot" && hasValue && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { baselineShot = args[++i]; continue; }
             if (args[i] == "--stages") { Stages = true; continue; }
             if (args[i] == "--quality" && hasValue && Enum.TryParse(args[i + 1], true, out GraphicsQuality q) && Enum.IsDefined(q)) { GraphicsSettings.Quality = q; i++; continue; }
             if (int.TryParse(args[i], out int n) && n >= 1 && n <= Constants.LevelCount && level == null) { level = n; continue; }
@@ -36,7 +39,7 @@ internal static class RenderBench
             return 2;
         }
         if (frames == 0) frames = level.HasValue ? 120 : 40;
-        if (shot != null && level == null) { Console.Error.WriteLine("Cellblock.Bench render: --screenshot needs a LEVEL"); return 2; }
+        if ((shot != null || baselineShot != null) && level == null) { Console.Error.WriteLine("Cellblock.Bench render: a screenshot needs a LEVEL"); return 2; }
         if (!WindowHost.HasDisplay()) { Console.Error.WriteLine(WindowHost.NoDisplayMessage); return 3; }
 
         Log.EchoToConsole = false;
@@ -51,27 +54,31 @@ internal static class RenderBench
         var scene = new SceneRenderer();
         var ui = new UiRenderer(scene);
         var baseline = new BaselineRenderer();
+        var plain = new PlainBaselineRenderer();
         scene.Load();
         ui.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         baseline.Load();
+        plain.Load();
         try
         {
-            if (shot != null)
+            if (shot != null || baselineShot != null)
             {
-                Screenshot(level.Value, settle, scene, ui, shot);
+                Screenshot(level.Value, settle, scene, ui, baseline, shot, baselineShot);
                 return 0;
             }
             Console.WriteLine($"render, {Width} x {Height}, quality {GraphicsSettings.Quality}, {(GraphicsSettings.Multisampled ? "4x MSAA" : "no MSAA")}, " +
                               $"{frames} frames per level, {(IsOptimised() ? "optimised build" : "DEBUG BUILD: figures are not representative")}");
-            Console.WriteLine("level   game 3D med / p95    full frame med / p95   baseline med / p95   draws  items  lights  3D/base  ratio");
+            Console.WriteLine("median ms (p95): the game's 3D view alone and its full frame (3D, HUD, minimap); the baseline (3D view alone) and the first, plain one;");
+            Console.WriteLine("ratios are medians of frames drawn back to back: 3D / baseline, full / baseline (the goal: at most 1), full / plain");
+            Console.WriteLine("level   game 3D          full frame       baseline         plain            draws  items  lights  3D/base  ratio  full/plain");
             Result worst = default;
             int first = level ?? 1, last = level ?? Constants.LevelCount;
             for (int l = first; l <= last; l++)
             {
-                var r = RunLevel(l, frames, settle, scene, ui, baseline);
+                var r = RunLevel(l, frames, settle, scene, ui, baseline, plain);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{l,5}   {r.game3D.median,7:F2} / {r.game3D.p95,6:F2}   {r.full.median,9:F2} / {r.full.p95,6:F2}   {r.baseline.median,9:F2} / {r.baseline.p95,6:F2}" +
-                    $"   {r.drawCalls,5}  {r.items,5}  {r.lights,6}  {r.Ratio3D,7:F2}  {r.Ratio,5:F2}"));
+                    $"{l,5}   {Cell(r.game3D)}  {Cell(r.full)}  {Cell(r.baseline)}  {Cell(r.plain)}" +
+                    $"  {r.drawCalls,5}  {r.items,5}  {r.lights,6}  {r.Ratio3D,7:F2}  {r.Ratio,5:F2}  {r.RatioPlain,10:F2}"));
                 if (l == first || r.Ratio > worst.Ratio) worst = r;
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -79,6 +86,7 @@ internal static class RenderBench
         }
         finally
         {
+            plain.Dispose();
             baseline.Dispose();
             ui.Dispose();
             scene.Dispose();
@@ -87,19 +95,23 @@ internal static class RenderBench
         return 0;
     }
 
+    private static string Cell(Stat s) => string.Create(CultureInfo.InvariantCulture, $"{s.median,6:F2} ({s.p95,6:F2})");
+
     private struct Stat { public double median, p95; }
 
     private struct Result
     {
         public int level, drawCalls, items, lights;
-        public Stat game3D, full, baseline;
+        public Stat game3D, full, baseline, plain;
         /// <summary>Median over frames of full frame / baseline, each pair drawn back to back under the same load.</summary>
         public double Ratio;
         /// <summary>The same for the 3D view alone.</summary>
         public double Ratio3D;
+        /// <summary>Full frame against the first, plain baseline.</summary>
+        public double RatioPlain;
     }
 
-    private static Result RunLevel(int level, int frames, int settle, SceneRenderer scene, UiRenderer ui, BaselineRenderer baseline)
+    private static Result RunLevel(int level, int frames, int settle, SceneRenderer scene, UiRenderer ui, BaselineRenderer baseline, PlainBaselineRenderer plain)
     {
         LoadLevel(level, settle);
 
@@ -107,12 +119,13 @@ internal static class RenderBench
         var game3D = new double[frames];
         var full = new double[frames];
         var bare = new double[frames];
+        var first = new double[frames];
         long allocOff = 0, allocMain = 0, allocUi = 0;
         double[] cpuOff = new double[frames], cpuMain = new double[frames], cpuUi = new double[frames];
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         double[] st0 = new double[frames], st1 = new double[frames], st2 = new double[frames];
-        // warm-up frames (shader and buffer first use, JIT), then the three kinds of frame in turn, so noise from
-        // other work on the machine falls on all of them alike
+        // warm-up frames (shader and buffer first use, JIT), then the kinds of frame in turn, so noise from other
+        // work on the machine falls on all of them alike
         for (int f = -10; f < frames; f++)
         {
             HeadlessHost.Step();
@@ -137,9 +150,13 @@ internal static class RenderBench
             long t2 = Stopwatch.GetTimestamp();
             if (f >= 0) { allocMain += a1 - a0; allocUi += a2 - a1; allocOff += GC.GetAllocatedBytesForCurrentThread() - a2; }
             Raylib.BeginDrawing();
-            baseline.Draw(list, w, h);
+            baseline.Draw(w, h);
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            plain.Draw(list, w, h);
+            Raylib.EndDrawing();
+            long t4 = Stopwatch.GetTimestamp();
             if (Stages)
             {
                 Raylib.BeginDrawing();
@@ -158,6 +175,7 @@ internal static class RenderBench
             full[f] = Ms(t2 - t1);
             cpuMain[f] = Ms(c1 - c0); cpuUi[f] = Ms(c2 - c1); cpuOff[f] = Ms(c3 - c2);
             bare[f] = Ms(t3 - t2);
+            first[f] = Ms(t4 - t3);
         }
         if (Stages) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  level {level}: each part finished on its own (median): main view {Stats(st0).median:F2} ms, HUD {Stats(st1).median:F2} ms, minimap {Stats(st2).median:F2} ms"));
         if (allocOff + allocMain + allocUi > 0)
@@ -167,16 +185,17 @@ internal static class RenderBench
         return new Result
         {
             level = level, drawCalls = scene.DrawCalls, items = list.count, lights = list.pointLights,
-            Ratio = PairedRatio(full, bare), Ratio3D = PairedRatio(game3D, bare),
-            game3D = Stats(game3D), full = Stats(full), baseline = Stats(bare),
+            Ratio = PairedRatio(full, bare), Ratio3D = PairedRatio(game3D, bare), RatioPlain = PairedRatio(full, first),
+            game3D = Stats(game3D), full = Stats(full), baseline = Stats(bare), plain = Stats(first),
         };
     }
 
     /// <summary>
-    /// The level's full frame after the same fixed-step settling as a measured run, saved as a PNG: the scene's state
-    /// does not depend on how fast it was drawn, so two builds can be compared pixel for pixel.
+    /// The level's full frame (and the baseline's picture of the same view) after the same fixed-step settling as a
+    /// measured run, saved as PNGs: the scene's state does not depend on how fast it was drawn, so two builds can be
+    /// compared pixel for pixel.
     /// </summary>
-    private static void Screenshot(int level, int settle, SceneRenderer scene, UiRenderer ui, string path)
+    private static void Screenshot(int level, int settle, SceneRenderer scene, UiRenderer ui, BaselineRenderer baseline, string path, string baselinePath)
     {
         LoadLevel(level, settle);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -186,14 +205,23 @@ internal static class RenderBench
             scene.RenderMain(w, h);
             ui.Draw(w, h);
             scene.RenderOffscreen();
-            if (i == 1)
-            {
-                var img = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(img, Path.GetFullPath(path));
-                Raylib.UnloadImage(img);
-            }
+            if (i == 1 && path != null) Save(path);
             Raylib.EndDrawing();
         }
+        if (baselinePath == null) return;
+        // under the same HUD, so the two pictures compare pixel for pixel
+        Raylib.BeginDrawing();
+        baseline.Draw(w, h);
+        ui.Draw(w, h);
+        Save(baselinePath);
+        Raylib.EndDrawing();
+    }
+
+    private static void Save(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, Path.GetFullPath(path));
+        Raylib.UnloadImage(img);
         Console.WriteLine("saved " + Path.GetFullPath(path));
     }
 
@@ -238,126 +266,4 @@ internal static class RenderBench
         var a = typeof(Engine).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false);
         return a.Length == 0 || !((DebuggableAttribute)a[0]).IsJITOptimizerDisabled;
     }
-}
-
-/// <summary>
-/// The plain program the game is measured against: one default material with a small lit shader, one
-/// <c>DrawMesh</c> per item, the item's colour as the material colour, the same camera and the same number of
-/// point lights (Lambert with a smooth range falloff, no patterns, no fog, no shadows, no minimap, no HUD).
-/// </summary>
-internal sealed unsafe class BaselineRenderer : IDisposable
-{
-    private const string Vertex = @"#version 330
-in vec3 vertexPosition;
-in vec3 vertexNormal;
-uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
-out vec3 vWorld;
-out vec3 vNormal;
-void main()
-{
-    vWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-    vNormal = normalize(mat3(matNormal) * vertexNormal);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-";
-
-    private const string Fragment = @"#version 330
-in vec3 vWorld;
-in vec3 vNormal;
-out vec4 finalColor;
-uniform vec4 colDiffuse;
-uniform int lightCount;
-uniform vec3 lightPos[8];
-uniform vec3 lightColor[8];
-uniform float lightRange[8];
-void main()
-{
-    vec3 N = normalize(gl_FrontFacing ? -vNormal : vNormal);
-    vec3 light = vec3(0.35) + vec3(0.25) * max(dot(N, normalize(vec3(-0.35, 1.0, -0.45))), 0.0);
-    for (int i = 0; i < 8; i++) {
-        if (i >= lightCount) break;
-        vec3 d = lightPos[i] - vWorld;
-        float dist = length(d);
-        float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
-        light += lightColor[i] * max(dot(N, d / max(dist, 1e-4)), 0.0) * att * att;
-    }
-    finalColor = vec4(colDiffuse.rgb * light, 1.0);
-}
-";
-
-    private Shader shader;
-    private Raylib_cs.Material material;
-    private int uCount, uPos, uColor, uRange;
-    private readonly Vector3[] pos = new Vector3[GraphicsSettings.MaxPointLights], col = new Vector3[GraphicsSettings.MaxPointLights];
-    private readonly float[] range = new float[GraphicsSettings.MaxPointLights];
-
-    public void Load()
-    {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        uCount = Raylib.GetShaderLocation(shader, "lightCount");
-        uPos = Raylib.GetShaderLocation(shader, "lightPos[0]");
-        uColor = Raylib.GetShaderLocation(shader, "lightColor[0]");
-        uRange = Raylib.GetShaderLocation(shader, "lightRange[0]");
-    }
-
-    public void Dispose() => Raylib.UnloadShader(shader);
-
-    public void Draw(DrawListSnapshot list, int w, int h)
-    {
-        Raylib.ClearBackground(new Raylib_cs.Color(20, 23, 30, 255));
-        if (!list.hasCamera) return;
-        // the same lights, in the order the scene lists them
-        int n = 0;
-        var lights = Light.All;
-        for (int i = 0; i < lights.Count && n < list.pointLights; i++)
-        {
-            var l = lights[i];
-            if (!l.isActiveAndEnabled || l.kind != LightKind.Point) continue;
-            pos[n] = l.transform.position;
-            col[n] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
-            range[n] = MathF.Max(0.01f, l.range);
-            n++;
-        }
-        Raylib.SetShaderValue(shader, uCount, &n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            fixed (Vector3* p = pos) Raylib.SetShaderValueV(shader, uPos, p, ShaderUniformDataType.Vec3, n);
-            fixed (Vector3* c = col) Raylib.SetShaderValueV(shader, uColor, c, ShaderUniformDataType.Vec3, n);
-            fixed (float* r = range) Raylib.SetShaderValueV(shader, uRange, r, ShaderUniformDataType.Float, n);
-        }
-
-        var view = list.frustum.view;
-        var proj = list.frustum.projection;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(0); // the mirrored view turns visible faces into GL back faces
-        for (int i = 0; i < list.count; i++)
-        {
-            ref var it = ref list.items[i];
-            material.Maps[0].Color = ToRl(it.color);
-            Raylib.DrawMesh(Meshes.Get(it.shape), material, Matrix4x4.Transpose(it.world));
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-    }
-
-    private static Raylib_cs.Color ToRl(Color c) => new(
-        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)255);
 }

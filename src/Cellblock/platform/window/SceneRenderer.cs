@@ -310,7 +310,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Degrees above the horizon where the sky reaches its overhead colour.</summary>
     private const float SkyGradientDegrees = 50f;
-    private static readonly Vector4[] starField = StarField(RenderSettings.MaxStars);
+    /// <summary>The sky's stars: fixed directions over the upper half of the sky (w: brightness).</summary>
+    internal static readonly Vector4[] starField = StarField(RenderSettings.MaxStars);
 
     /// <summary>Fixed star directions over the upper half of the sky (w: brightness), the same every run.</summary>
     private static Vector4[] StarField(int n)
