@@ -77,6 +77,40 @@ public class DrawPlanTests
     }
 
     [Fact]
+    public void Sorted_opaque_meshes_come_nearest_point_first_and_see_through_ones_stay_far_first()
+    {
+        HeadlessHost.Boot();
+        CameraAt(new Vector3(0, 1.5f, 0));
+        var m = new Material(Color.grey);
+        var wall = Mesh(new(0, 2, 30), m, scale: new Vector3(20, 4, 0.3f));       // across the view, 29.85 away
+        var ball = Mesh(new(1, 1.5f, 6), m, PrimitiveShape.Sphere);                // its surface 5.6 from the eye
+        var floor = Mesh(new(0, -0.1f, 40), m, scale: new Vector3(30, 0.2f, 100)); // its centre far ahead, the eye 1.5 above it
+        var crate = Mesh(new(-1, 0.5f, 3), m);                                     // its nearest corner 2.6 away
+        var glassNear = Mesh(new(0, 1, 8), new Material(new Color(1, 1, 1, 0.5f)));
+        var glassFar = Mesh(new(0, 1, 20), new Material(new Color(1, 1, 1, 0.5f)));
+
+        var plan = new DrawPlan();
+        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2);
+        Assert.Equal(new[] { wall, ball, floor, crate }, plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer));
+        plan.SortOpaqueNearFirst();
+        Assert.Equal(new[] { floor, crate, ball, wall }, plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer));
+        Assert.Equal(new[] { glassFar, glassNear }, plan.transparent.Take(plan.transparentCount).Select(d => d.renderer));
+    }
+
+    [Theory]
+    // a box 4 x 2 x 6 at (10, 0, 0) turned about Y by the angle, and a point: its distance to the box
+    [InlineData(0f, 10f, 0f, 0f, 0f)]       // at the centre
+    [InlineData(0f, 11.5f, 0.5f, 2f, 0f)]    // inside, near a face
+    [InlineData(0f, 15f, 0f, 0f, 3f)]        // beyond the +X face
+    [InlineData(0f, 15f, 4f, 0f, 4.2426f)]   // beyond the +X +Y edge: 3 past each face
+    [InlineData(90f, 10f, 0f, 5f, 3f)]       // turned: its 4 long side now runs along Z
+    public void A_box_is_as_far_as_its_nearest_point(float degrees, float x, float y, float z, float expected)
+    {
+        var world = Matrix4x4.CreateScale(4, 2, 6) * Matrix4x4.CreateRotationY(degrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(10, 0, 0);
+        Assert.Equal(expected, DrawPlan.BoxDistance(world, new Vector3(x, y, z)), 3);
+    }
+
+    [Fact]
     public void A_mesh_is_lit_only_by_the_kept_lights_whose_range_reaches_it()
     {
         HeadlessHost.Boot();
@@ -244,6 +278,7 @@ public class DrawPlanSteadyTests
         void Frame()
         {
             plan.Build(ViewFrustum.Of(main, 16f / 9f), 8, 2);
+            plan.SortOpaqueNearFirst();
             plan.Clear();
             if (map != null) { plan.Build(ViewFrustum.Of(map, 1f), 8, 2); plan.Clear(); }
         }

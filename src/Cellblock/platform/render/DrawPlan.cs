@@ -5,9 +5,9 @@ namespace Cellblock.Platform;
 /// <summary>
 /// What one camera draws this frame, worked out without touching the GPU: the visible opaque meshes, the
 /// transparent meshes far to near, the blob shadows as one list of discs, and the point lights nearest the camera
-/// with, for every mesh, the subset whose range reaches it. Opaque meshes keep the order they were registered in:
-/// where two surfaces coincide (walls of neighbouring rooms) the later one shows, and reordering them would change
-/// which.
+/// with, for every mesh, the subset whose range reaches it. Opaque meshes are listed in the order they were
+/// registered in; <see cref="SortOpaqueNearFirst"/> puts them nearest first for drawing (no two surfaces of the
+/// levels coincide, so the order never decides which one shows).
 /// </summary>
 internal sealed class DrawPlan
 {
@@ -35,6 +35,8 @@ internal sealed class DrawPlan
 
     public Draw[] opaque = new Draw[256];
     public int opaqueCount;
+    /// <summary>For each opaque draw, how far its nearest point is from the eye (0 when the eye is inside it).</summary>
+    private float[] opaqueKeys = new float[256];
     public Draw[] transparent = new Draw[64];
     public int transparentCount;
     public Blob[] blobs = new Blob[128];
@@ -94,12 +96,39 @@ internal sealed class DrawPlan
             }
             else
             {
-                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaqueCount * 2);
+                if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaqueCount * 2); Array.Resize(ref opaqueKeys, opaqueCount * 2); }
+                opaqueKeys[opaqueCount] = mr.shape == PrimitiveShape.Cube ? BoxDistance(world, frustum.position) : MathF.Max(0f, MathF.Sqrt(dist) - radius);
                 opaque[opaqueCount++] = d;
             }
         }
         Array.Sort(transparentKeys, transparent, 0, transparentCount);
         PlanBlobs(frustum);
+    }
+
+    /// <summary>
+    /// Opaque draws nearest first, so that what hides a surface is drawn before it and the hidden pixels fail the
+    /// depth test instead of being shaded. The order of draws whose nearest points are equally far is not kept.
+    /// </summary>
+    public void SortOpaqueNearFirst() => Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+
+    /// <summary>Distance from <paramref name="p"/> to the unit box <paramref name="world"/> maps (0 inside it); its axes must be square to each other.</summary>
+    internal static float BoxDistance(in Matrix4x4 world, Vector3 p)
+    {
+        var d = p - new Vector3(world.M41, world.M42, world.M43);
+        float sq = 0f;
+        sq += Outside(d, new Vector3(world.M11, world.M12, world.M13));
+        sq += Outside(d, new Vector3(world.M21, world.M22, world.M23));
+        sq += Outside(d, new Vector3(world.M31, world.M32, world.M33));
+        return MathF.Sqrt(sq);
+
+        // squared distance beyond the box's half extent along one of its axes (scaled by the box's size on it)
+        static float Outside(Vector3 d, Vector3 axis)
+        {
+            float len = axis.Length();
+            if (len < 1e-6f) return 0f;
+            float o = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, axis)) / len - len * 0.5f);
+            return o * o;
+        }
     }
 
     /// <summary>Let go of the renderers the last plan held, so destroyed objects are not kept alive.</summary>

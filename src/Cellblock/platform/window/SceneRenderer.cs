@@ -253,7 +253,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = Camera.main;
         if (cam == null)
         {
-            Raylib.ClearBackground(ToRl(RenderSettings.fogColor));
+            GlClear.All(ToRl(RenderSettings.fogColor));
             return;
         }
         RenderCamera(cam, w, h);
@@ -266,11 +266,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         passDraws = 0;
         pass++;
         if (cam.clearFlags == CameraClear.Sky) DrawSky(cam, w, h);
-        else Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        else GlClear.All(ToRl(cam.backgroundColor));
 
         var view = ViewFrustum.Of(cam, w / (float)Math.Max(1, h));
         camPos = view.position;
         plan.Build(view, GraphicsSettings.PointLights, GraphicsSettings.PatternDetail, h);
+        plan.SortOpaqueNearFirst();
 
         var proj = view.projection;
         var eye = view.view;
@@ -338,7 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var top = RenderSettings.skyTop;
         var low = RenderSettings.skyBottom;
-        Raylib.ClearBackground(ToRl(low));
+        GlClear.All(ToRl(low));
         if (cam.orthographic)
         {
             Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(top), ToRl(low));
