@@ -26,7 +26,7 @@ public static class Program
             Console.WriteLine("  micro   all of the above; the rest of the line goes to BenchmarkDotNet (e.g. --filter *Store*)");
             Console.WriteLine("  combat  path queries, engaged enemies re-targeting every frame, the physics step with bullets");
             Console.WriteLine("  sound   synthesis of the sound bank and the mixer's cost per second of a busy mix");
-            Console.WriteLine("  render [LEVEL] [--frames N] [--quality low|medium|high] [--stages] [--screenshot FILE] [--baseline-screenshot FILE]  the level's frame against a bare Raylib-cs program");
+            Console.WriteLine("  render [LEVEL] [--frames N] [--quality low|medium|high] [--stages] [--scale PERCENT] [--screenshot FILE] [--baseline-screenshot FILE]  the level's frame against a bare Raylib-cs program");
             Console.WriteLine("          and full frame against a bare");
             Console.WriteLine("          Raylib-cs program drawing the same draw list; --screenshot saves the level's full frame instead");
             Console.WriteLine("          (LEVEL 1-20 as numbered in the game; without it every level);");
@@ -42,6 +42,7 @@ public static class Program
             case "combat": return CombatBench.Run(args);
             case "sound": return AudioBench.Run();
             case "render": return RenderBench.Run(args);
+            case "render-scaled": return RenderBench.RunScaled(args);
             case "startup": return StartupBench.Run(args);
             case "startup-bare": return StartupBench.Bare();
             case "scale": return ScaleBench.Run(args);

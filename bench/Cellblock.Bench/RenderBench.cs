@@ -24,7 +24,7 @@ internal static class RenderBench
     public static int Run(string[] args)
     {
         int? level = null;
-        int frames = 0, settle = 90;
+        int frames = 0, settle = 90, scalePercent = 0;
         string shot = null, baselineShot = null;
         for (int i = 1; i < args.Length; i++)
         {
@@ -32,10 +32,11 @@ internal static class RenderBench
             if (args[i] == "--frames" && hasValue && int.TryParse(args[i + 1], out frames) && frames > 0) { i++; continue; }
             if (args[i] == "--screenshot" && hasValue && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { shot = args[++i]; continue; }
             if (args[i] == "--baseline-screenshot" && hasValue && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { baselineShot = args[++i]; continue; }
+            if (args[i] == "--scale" && hasValue && int.TryParse(args[i + 1], out scalePercent) && scalePercent >= 50 && scalePercent < 100) { i++; continue; }
             if (args[i] == "--stages") { Stages = true; continue; }
             if (args[i] == "--quality" && hasValue && Enum.TryParse(args[i + 1], true, out GraphicsQuality q) && Enum.IsDefined(q)) { GraphicsSettings.Quality = q; i++; continue; }
             if (int.TryParse(args[i], out int n) && n >= 1 && n <= Constants.LevelCount && level == null) { level = n; continue; }
-            Console.Error.WriteLine($"Cellblock.Bench render: unknown or malformed option '{args[i]}' (levels are 1 to {Constants.LevelCount})");
+            Console.Error.WriteLine($"Cellblock.Bench render: unknown or malformed option '{args[i]}' (levels are 1 to {Constants.LevelCount}, --scale 50 to 99)");
             return 2;
         }
         if (frames == 0) frames = level.HasValue ? 120 : 40;
@@ -44,55 +45,165 @@ internal static class RenderBench
 
         Log.EchoToConsole = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (GraphicsSettings.Multisampled) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, "Cellblock render bench");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("the window could not be created"); return 3; }
-        Raylib.SetTargetFPS(0);
-
-        var scene = new SceneRenderer();
-        var ui = new UiRenderer(scene);
-        var baseline = new BaselineRenderer();
-        var plain = new PlainBaselineRenderer();
-        scene.Load();
-        ui.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        baseline.Load();
-        plain.Load();
-        try
+        if (shot != null || baselineShot != null)
         {
-            if (shot != null || baselineShot != null)
-            {
-                Screenshot(level.Value, settle, scene, ui, baseline, shot, baselineShot);
-                return 0;
-            }
-            Console.WriteLine($"render, {Width} x {Height}, quality {GraphicsSettings.Quality}, {(GraphicsSettings.Multisampled ? "4x MSAA" : "no MSAA")}, " +
-                              $"{frames} frames per level, {(IsOptimised() ? "optimised build" : "DEBUG BUILD: figures are not representative")}");
-            Console.WriteLine("median ms (p95): the game's 3D view alone and its full frame (3D, HUD, minimap); the baseline (3D view alone) and the first, plain one;");
-            Console.WriteLine("ratios are medians of frames drawn back to back: 3D / baseline, full / baseline (the goal: at most 1), full / plain");
-            Console.WriteLine("level   game 3D          full frame       baseline         plain            draws  items  lights  3D/base  ratio  full/plain");
-            Result worst = default;
-            int first = level ?? 1, last = level ?? Constants.LevelCount;
+            using var session = Session.Open(scalePercent > 0 ? scalePercent : 100);
+            if (session == null) return 3;
+            Screenshot(level.Value, settle, session, shot, baselineShot);
+            return 0;
+        }
+
+        Console.WriteLine($"render, {Width} x {Height}, quality {GraphicsSettings.Quality}, {(GraphicsSettings.Multisampled ? "4x MSAA" : "no MSAA")}, " +
+                          $"{frames} frames per level, {(IsOptimised() ? "optimised build" : "DEBUG BUILD: figures are not representative")}");
+        Console.WriteLine("median ms (p95): the game's 3D view alone and its full frame (3D, HUD, minimap); the baseline (3D view alone) and the first, plain one;");
+        Console.WriteLine("ratios are medians of frames drawn back to back: 3D / baseline, full / baseline (the goal: at most 1), the same for the processor");
+        Console.WriteLine("time of all threads (which the machine's other load disturbs less), full / plain");
+        if (scalePercent > 0)
+            Console.WriteLine($"then the game's full frame at render scale {scalePercent} %, in a window made as the game makes it for that scale, and its share of the full frame at 100 %");
+        Console.WriteLine("level   game 3D          full frame       baseline         plain            draws  items  lights  3D/base  ratio  work ratio  full/plain" +
+                          (scalePercent > 0 ? $"  at {scalePercent} %         share  work share" : ""));
+        Result worst = default, worstScaled = default;
+        int first = level ?? 1, last = level ?? Constants.LevelCount;
+        using (var session = Session.Open(100))
+        {
+            if (session == null) return 3;
             for (int l = first; l <= last; l++)
             {
-                var r = RunLevel(l, frames, settle, scene, ui, baseline, plain);
+                var r = RunLevel(l, frames, settle, session);
+                string scaledCells = "";
+                if (scalePercent > 0)
+                {
+                    // a window is made once per process, and the scaled view wants one made as the game makes it
+                    // for that scale: a second process draws it, while this one waits
+                    if (Scaled(l, scalePercent, frames) is not { } scaled) { Console.Error.WriteLine($"level {l}: the scaled run gave no figures"); return 1; }
+                    (r.scaled, r.scaledWork) = scaled;
+                    r.ScaledShare = r.scaled.median / r.full.median;
+                    r.ScaledWorkShare = r.scaledWork / r.fullWork;
+                    scaledCells = string.Create(CultureInfo.InvariantCulture, $"  {Cell(r.scaled)}  {r.ScaledShare,5:F2}  {r.ScaledWorkShare,10:F2}");
+                    if (l == first || r.ScaledShare > worstScaled.ScaledShare) worstScaled = r;
+                }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{l,5}   {Cell(r.game3D)}  {Cell(r.full)}  {Cell(r.baseline)}  {Cell(r.plain)}" +
-                    $"  {r.drawCalls,5}  {r.items,5}  {r.lights,6}  {r.Ratio3D,7:F2}  {r.Ratio,5:F2}  {r.RatioPlain,10:F2}"));
+                    $"  {r.drawCalls,5}  {r.items,5}  {r.lights,6}  {r.Ratio3D,7:F2}  {r.Ratio,5:F2}  {r.WorkRatio,10:F2}  {r.RatioPlain,10:F2}{scaledCells}"));
                 if (l == first || r.Ratio > worst.Ratio) worst = r;
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render {worst.level}: game {worst.full.median:F2} ms, baseline {worst.baseline.median:F2} ms, ratio {worst.Ratio:F2}"));
         }
-        finally
+        if (scalePercent > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"render scale {scalePercent} % on level {worstScaled.level}: full frame {worstScaled.scaled.median:F2} ms, at 100 % {worstScaled.full.median:F2} ms, share {worstScaled.ScaledShare:F2} (processor time {worstScaled.ScaledWorkShare:F2})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"render {worst.level}: game {worst.full.median:F2} ms, baseline {worst.baseline.median:F2} ms, ratio {worst.Ratio:F2}"));
+        return 0;
+    }
+
+    private const string ScaledMarker = "scaled full frame ms: ";
+
+    /// <summary>The full frame of a level at a render scale, drawn by a second run of this program.</summary>
+    private static (Stat time, double work)? Scaled(int level, int percent, int frames)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(RenderBench).Assembly.Location, "render-scaled", level.ToString(CultureInfo.InvariantCulture),
+                     percent.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), GraphicsSettings.Quality.ToString() })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi);
+        if (p == null) return null;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = err.Result;
+        int at = output.IndexOf(ScaledMarker, StringComparison.Ordinal);
+        if (at < 0) return null;
+        var parts = output[(at + ScaledMarker.Length)..].Split('\n')[0].Trim().Split(' ');
+        return parts.Length == 3 && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var med)
+            && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var p95)
+            && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var work) ? (new Stat { median = med, p95 = p95 }, work) : null;
+    }
+
+    /// <summary><c>render-scaled LEVEL PERCENT FRAMES QUALITY</c>: the second run behind <c>--scale</c>.</summary>
+    public static int RunScaled(string[] args)
+    {
+        if (args.Length < 5 || !int.TryParse(args[1], out int level) || !int.TryParse(args[2], out int percent) || !int.TryParse(args[3], out int frames)
+            || !Enum.TryParse(args[4], out GraphicsQuality quality)) return 2;
+        if (!WindowHost.HasDisplay()) return 3;
+        GraphicsSettings.Quality = quality;
+        Log.EchoToConsole = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        using var session = Session.Open(percent);
+        if (session == null) return 3;
+        var (s, work) = FullFrames(level, frames, 90, session);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ScaledMarker}{s.median:F3} {s.p95:F3} {work:F3}"));
+        return 0;
+    }
+
+    /// <summary>
+    /// A window made as the game makes it for a render scale (multisampled only at 100 %), with the game's renderers
+    /// and the baselines in it, and the scale set; disposing it closes the window.
+    /// </summary>
+    private sealed class Session : IDisposable
+    {
+        public SceneRenderer scene;
+        public UiRenderer ui;
+        public BaselineRenderer baseline;
+        public PlainBaselineRenderer plain;
+        private float savedScale;
+
+        public static Session Open(int scalePercent)
+        {
+            var s = new Session { savedScale = GraphicsSettings.RenderScale };
+            GraphicsSettings.RenderScale = scalePercent / 100f;
+            var flags = ConfigFlags.ResizableWindow;
+            bool msaa = GraphicsSettings.WindowMultisampled;
+            if (msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Width, Height, "Cellblock render bench");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("the window could not be created");
+                GraphicsSettings.RenderScale = s.savedScale;
+                return null;
+            }
+            Raylib.SetTargetFPS(0);
+            s.scene = new SceneRenderer { WindowSamples = msaa ? 4 : 1 };
+            s.ui = new UiRenderer(s.scene);
+            s.baseline = new BaselineRenderer();
+            s.plain = new PlainBaselineRenderer();
+            s.scene.Load();
+            s.ui.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+            s.baseline.Load();
+            s.plain.Load();
+            return s;
+        }
+
+        public void Dispose()
         {
             plain.Dispose();
             baseline.Dispose();
             ui.Dispose();
             scene.Dispose();
             Raylib.CloseWindow();
+            GraphicsSettings.RenderScale = savedScale;
         }
-        return 0;
+    }
+
+    /// <summary>The game's full frame alone, as the window host draws it, over <paramref name="frames"/> frames; and its processor time.</summary>
+    private static (Stat time, double work) FullFrames(int level, int frames, int settle, Session s)
+    {
+        LoadLevel(level, settle);
+        var full = new double[frames];
+        var work = new double[frames];
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        for (int f = -10; f < frames; f++)
+        {
+            HeadlessHost.Step();
+            long t = Stopwatch.GetTimestamp(), c = CpuClock.Nanoseconds();
+            Raylib.BeginDrawing();
+            s.scene.RenderMain(w, h);
+            s.ui.Draw(w, h);
+            s.scene.RenderOffscreen();
+            Raylib.EndDrawing();
+            if (f >= 0) { full[f] = Ms(Stopwatch.GetTimestamp() - t); work[f] = (CpuClock.Nanoseconds() - c) / 1e6; }
+        }
+        return (Stats(full), Stats(work).median);
     }
 
     private static string Cell(Stat s) => string.Create(CultureInfo.InvariantCulture, $"{s.median,6:F2} ({s.p95,6:F2})");
@@ -109,17 +220,25 @@ internal static class RenderBench
         public double Ratio3D;
         /// <summary>Full frame against the first, plain baseline.</summary>
         public double RatioPlain;
+        /// <summary>The same for the processor time the frames took (all threads: the software GL's too), which the
+        /// machine's other load changes far less than the time on the clock.</summary>
+        public double WorkRatio, fullWork;
+        /// <summary>The full frame at the bench's render scale, its share of the full frame at 100 %, and the same for processor time.</summary>
+        public Stat scaled;
+        public double ScaledShare, scaledWork, ScaledWorkShare;
     }
 
-    private static Result RunLevel(int level, int frames, int settle, SceneRenderer scene, UiRenderer ui, BaselineRenderer baseline, PlainBaselineRenderer plain)
+    private static Result RunLevel(int level, int frames, int settle, Session session)
     {
         LoadLevel(level, settle);
+        var (scene, ui, baseline, plain) = (session.scene, session.ui, session.baseline, session.plain);
 
         var list = new DrawListSnapshot();
         var game3D = new double[frames];
         var full = new double[frames];
         var bare = new double[frames];
         var first = new double[frames];
+        double[] fullWork = new double[frames], bareWork = new double[frames];
         long allocOff = 0, allocMain = 0, allocUi = 0;
         double[] cpuOff = new double[frames], cpuMain = new double[frames], cpuUi = new double[frames];
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -135,6 +254,7 @@ internal static class RenderBench
             scene.RenderMain(w, h);
             Raylib.EndDrawing();
             long t1 = Stopwatch.GetTimestamp();
+            long w1 = CpuClock.Nanoseconds();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             long c0 = Stopwatch.GetTimestamp();
@@ -148,11 +268,13 @@ internal static class RenderBench
             long c3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
+            long w2 = CpuClock.Nanoseconds();
             if (f >= 0) { allocMain += a1 - a0; allocUi += a2 - a1; allocOff += GC.GetAllocatedBytesForCurrentThread() - a2; }
             Raylib.BeginDrawing();
             baseline.Draw(w, h);
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
+            long w3 = CpuClock.Nanoseconds();
             Raylib.BeginDrawing();
             plain.Draw(list, w, h);
             Raylib.EndDrawing();
@@ -176,6 +298,8 @@ internal static class RenderBench
             cpuMain[f] = Ms(c1 - c0); cpuUi[f] = Ms(c2 - c1); cpuOff[f] = Ms(c3 - c2);
             bare[f] = Ms(t3 - t2);
             first[f] = Ms(t4 - t3);
+            fullWork[f] = (w2 - w1) / 1e6;
+            bareWork[f] = (w3 - w2) / 1e6;
         }
         if (Stages) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  level {level}: each part finished on its own (median): main view {Stats(st0).median:F2} ms, HUD {Stats(st1).median:F2} ms, minimap {Stats(st2).median:F2} ms"));
         if (allocOff + allocMain + allocUi > 0)
@@ -185,6 +309,7 @@ internal static class RenderBench
         return new Result
         {
             level = level, drawCalls = scene.DrawCalls, items = list.count, lights = list.pointLights,
+            WorkRatio = CpuClock.Available ? PairedRatio(fullWork, bareWork) : double.NaN, fullWork = Stats(fullWork).median,
             Ratio = PairedRatio(full, bare), Ratio3D = PairedRatio(game3D, bare), RatioPlain = PairedRatio(full, first),
             game3D = Stats(game3D), full = Stats(full), baseline = Stats(bare), plain = Stats(first),
         };
@@ -195,9 +320,10 @@ internal static class RenderBench
     /// measured run, saved as PNGs: the scene's state does not depend on how fast it was drawn, so two builds can be
     /// compared pixel for pixel.
     /// </summary>
-    private static void Screenshot(int level, int settle, SceneRenderer scene, UiRenderer ui, BaselineRenderer baseline, string path, string baselinePath)
+    private static void Screenshot(int level, int settle, Session session, string path, string baselinePath)
     {
         LoadLevel(level, settle);
+        var (scene, ui, baseline) = (session.scene, session.ui, session.baseline);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         for (int i = 0; i < 2; i++) // the first frame fills the minimap the second one shows
         {
@@ -266,4 +392,27 @@ internal static class RenderBench
         var a = typeof(Engine).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false);
         return a.Length == 0 || !((DebuggableAttribute)a[0]).IsJITOptimizerDisabled;
     }
+}
+
+/// <summary>The processor time this process has used, on all its threads (on Linux; elsewhere not available).</summary>
+internal static class CpuClock
+{
+    private struct TimeSpec { public long seconds, nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    private const int ProcessCpuTime = 2; // CLOCK_PROCESS_CPUTIME_ID on Linux
+
+    public static readonly bool Available = Probe();
+
+    private static bool Probe()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return ClockGetTime(ProcessCpuTime, out _) == 0; }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+
+    public static long Nanoseconds() => Available && ClockGetTime(ProcessCpuTime, out var t) == 0 ? t.seconds * 1_000_000_000 + t.nanoseconds : 0;
 }

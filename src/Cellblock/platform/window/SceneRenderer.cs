@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -136,6 +137,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var kv in targets) Raylib.UnloadRenderTexture(kv.Value);
         targets.Clear();
+        view?.Dispose();
+        resolved?.Dispose();
+        view = resolved = null;
         foreach (var kv in shown) Rlgl.UnloadTexture(kv.Value.Id);
         shown.Clear();
         foreach (var kv in dynamics) Raylib.UnloadMesh(kv.Value.mesh);
@@ -247,17 +251,112 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether a texture camera draws in this frame: every <paramref name="every"/> frames, and at once into a new texture.</summary>
     internal static bool Redraws(int frame, int every, bool freshTarget) => freshTarget || every <= 1 || frame % every == 0;
 
-    /// <summary>The main camera onto the screen, or a plain background when there is none.</summary>
+    /// <summary>Samples a pixel of the window's own framebuffer (1: it does not multisample).</summary>
+    public int WindowSamples { get; set; } = 1;
+
+    /// <summary>Whether the view may multisample at all (the command line can turn it off).</summary>
+    public bool MultisampleAllowed { get; set; } = true;
+
+    /// <summary>Size the main view was last drawn at (smaller than the window at a render scale below 1).</summary>
+    public (int w, int h) ViewSize { get; private set; }
+
+    /// <summary>The scale the main view was last drawn at: the setting's, or the dynamic scale's below it.</summary>
+    public float ViewScale { get; private set; } = 1f;
+
+    // the view's own framebuffer, sized for the largest scale it may be drawn at (the view fills its lower-left
+    // corner), and the plain one a multisampled view is resolved into before it is scaled up
+    private GlFramebuffer view, resolved;
+    private readonly DynamicScale dynamicScale = new();
+    private int dynamicTarget;
+    private long lastMain;
+
+    /// <summary>
+    /// The main camera onto the screen, or a plain background when there is none. The view is drawn straight onto
+    /// the window when the window's framebuffer is what it needs; otherwise into a framebuffer of its own (at the
+    /// render scale, multisampled as the settings ask), which is then resolved and scaled up onto the window.
+    /// </summary>
     public void RenderMain(int w, int h)
     {
         var cam = Camera.main;
         if (cam == null)
         {
             GlClear.All(ToRl(RenderSettings.fogColor));
+            lastMain = 0;
             return;
         }
-        RenderCamera(cam, w, h);
+        float ceiling = GraphicsSettings.RenderScale, scale = ViewScale = CurrentScale(ceiling);
+        int samples = GraphicsSettings.Multisampled && MultisampleAllowed ? 4 : 1;
+        var (vw, vh) = ScaledSize(w, h, scale);
+        if ((vw == w && vh == h && samples <= WindowSamples) || !GlFramebuffer.Available || !DrawInto(cam, w, h, vw, vh, ScaledSize(w, h, ceiling), samples))
+        {
+            ViewSize = (w, h);
+            RenderCamera(cam, w, h);
+        }
         DrawCalls = passDraws;
+    }
+
+    /// <summary>
+    /// The main view at <paramref name="vw"/> x <paramref name="vh"/> in the view's own framebuffer (made at
+    /// <paramref name="room"/>), then onto the window; false when the framebuffer cannot be made.
+    /// </summary>
+    private bool DrawInto(Camera cam, int w, int h, int vw, int vh, (int w, int h) room, int samples)
+    {
+        room = (Math.Max(room.w, vw), Math.Max(room.h, vh));
+        bool scaled = vw != w || vh != h, resolve = samples > 1 && scaled;
+        if (view == null || view.Width != room.w || view.Height != room.h || view.Samples != samples)
+        {
+            view?.Dispose();
+            view = GlFramebuffer.Create(room.w, room.h, samples);
+            Log.Info(view == null ? $"view: no framebuffer of {room.w} x {room.h} could be made; the view is drawn onto the window at its size"
+                : $"view: drawn into a {room.w} x {room.h} framebuffer of its own{(samples > 1 ? $" ({samples} samples a pixel)" : "")} and shown in the {w} x {h} window");
+        }
+        if (resolve && (resolved == null || resolved.Width != room.w || resolved.Height != room.h))
+        {
+            resolved?.Dispose();
+            resolved = GlFramebuffer.Create(room.w, room.h, 1, depthStencil: false);
+        }
+        if (view == null || (resolve && resolved == null)) return false;
+        ViewSize = (vw, vh);
+        // the library's texture mode takes any framebuffer: it binds it and sets the viewport and projection for the
+        // size given; the scissor keeps the clear to the part the view fills
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = view.Id, Texture = new Texture2D { Width = vw, Height = vh } });
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, vw, vh);
+        RenderCamera(cam, vw, vh);
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        if (resolve)
+        {
+            view.CopyTo(resolved.Id, vw, vh, vw, vh);
+            resolved.CopyTo(0, vw, vh, w, h, smooth: true);
+        }
+        else view.CopyTo(0, vw, vh, w, h, smooth: scaled);
+        return true;
+    }
+
+    /// <summary>The render scale for this frame: the setting's, or what the dynamic scale makes of the time since the last frame.</summary>
+    private float CurrentScale(float ceiling)
+    {
+        int target = GraphicsSettings.DynamicScaleTarget;
+        long now = Stopwatch.GetTimestamp();
+        if (target != dynamicTarget)
+        {
+            dynamicTarget = target;
+            dynamicScale.Reset(ceiling);
+            lastMain = 0;
+        }
+        if (target <= 0) return ceiling;
+        // a gap of a quarter second is a pause or a load, not what a frame costs
+        double ms = lastMain == 0 ? double.NaN : (now - lastMain) * 1000.0 / Stopwatch.Frequency;
+        lastMain = now;
+        return dynamicScale.Update(ms > 250 ? double.NaN : ms, target, ceiling);
+    }
+
+    /// <summary>The view's size at a render scale: each side scaled and rounded, at least one pixel, never more than the window.</summary>
+    internal static (int w, int h) ScaledSize(int w, int h, float scale)
+    {
+        float s = float.IsFinite(scale) ? Math.Clamp(scale, GraphicsSettings.MinRenderScale, 1f) : 1f;
+        return (Math.Clamp((int)MathF.Round(w * s), 1, Math.Max(1, w)), Math.Clamp((int)MathF.Round(h * s), 1, Math.Max(1, h)));
     }
 
     private void RenderCamera(Camera cam, int w, int h)
