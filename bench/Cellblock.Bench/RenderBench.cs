@@ -59,7 +59,7 @@ internal static class RenderBench
         Console.WriteLine("ratios are medians of frames drawn back to back: 3D / baseline, full / baseline (the goal: at most 1), the same for the processor");
         Console.WriteLine("time of all threads (which the machine's other load disturbs less), full / plain");
         if (scalePercent > 0)
-            Console.WriteLine($"then the game's full frame at render scale {scalePercent} %, in a window made as the game makes it for that scale, and its share of the full frame at 100 %");
+            Console.WriteLine($"then, in a second run whose window is made as the game makes it for render scale {scalePercent} %, the full frame at that scale and its share of the full frame at 100 %, frame by frame");
         Console.WriteLine("level   game 3D          full frame       baseline         plain            draws  items  lights  3D/base  ratio  work ratio  full/plain" +
                           (scalePercent > 0 ? $"  at {scalePercent} %         share  work share" : ""));
         Result worst = default, worstScaled = default;
@@ -76,9 +76,9 @@ internal static class RenderBench
                     // a window is made once per process, and the scaled view wants one made as the game makes it
                     // for that scale: a second process draws it, while this one waits
                     if (Scaled(l, scalePercent, frames) is not { } scaled) { Console.Error.WriteLine($"level {l}: the scaled run gave no figures"); return 1; }
-                    (r.scaled, r.scaledWork) = scaled;
-                    r.ScaledShare = r.scaled.median / r.full.median;
-                    r.ScaledWorkShare = r.scaledWork / r.fullWork;
+                    r.scaled = scaled.time;
+                    r.ScaledShare = scaled.share;
+                    r.ScaledWorkShare = scaled.workShare;
                     scaledCells = string.Create(CultureInfo.InvariantCulture, $"  {Cell(r.scaled)}  {r.ScaledShare,5:F2}  {r.ScaledWorkShare,10:F2}");
                     if (l == first || r.ScaledShare > worstScaled.ScaledShare) worstScaled = r;
                 }
@@ -90,16 +90,19 @@ internal static class RenderBench
         }
         if (scalePercent > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render scale {scalePercent} % on level {worstScaled.level}: full frame {worstScaled.scaled.median:F2} ms, at 100 % {worstScaled.full.median:F2} ms, share {worstScaled.ScaledShare:F2} (processor time {worstScaled.ScaledWorkShare:F2})"));
+                $"render scale {scalePercent} % on level {worstScaled.level}: full frame {worstScaled.scaled.median:F2} ms, share of the frame at 100 % {worstScaled.ScaledShare:F2} (processor time {worstScaled.ScaledWorkShare:F2})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"render {worst.level}: game {worst.full.median:F2} ms, baseline {worst.baseline.median:F2} ms, ratio {worst.Ratio:F2}"));
         return 0;
     }
 
-    private const string ScaledMarker = "scaled full frame ms: ";
+    private const string ScaledMarker = "scaled frames: ";
 
-    /// <summary>The full frame of a level at a render scale, drawn by a second run of this program.</summary>
-    private static (Stat time, double work)? Scaled(int level, int percent, int frames)
+    /// <summary>What the second run measured: the full frame at the scale, and its paired share of the full frame at 100 %.</summary>
+    private struct ScaledRun { public Stat time; public double share, workShare; }
+
+    /// <summary>The full frame of a level at a render scale against the same at 100 %, drawn by a second run of this program.</summary>
+    private static ScaledRun? Scaled(int level, int percent, int frames)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { typeof(RenderBench).Assembly.Location, "render-scaled", level.ToString(CultureInfo.InvariantCulture),
@@ -114,12 +117,17 @@ internal static class RenderBench
         int at = output.IndexOf(ScaledMarker, StringComparison.Ordinal);
         if (at < 0) return null;
         var parts = output[(at + ScaledMarker.Length)..].Split('\n')[0].Trim().Split(' ');
-        return parts.Length == 3 && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var med)
-            && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var p95)
-            && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var work) ? (new Stat { median = med, p95 = p95 }, work) : null;
+        var v = new double[parts.Length];
+        for (int i = 0; i < v.Length; i++)
+            if (!double.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])) return null;
+        return v.Length == 4 ? new ScaledRun { time = new Stat { median = v[0], p95 = v[1] }, share = v[2], workShare = v[3] } : null;
     }
 
-    /// <summary><c>render-scaled LEVEL PERCENT FRAMES QUALITY</c>: the second run behind <c>--scale</c>.</summary>
+    /// <summary>
+    /// <c>render-scaled LEVEL PERCENT FRAMES QUALITY</c>, the second run behind <c>--scale</c>: in a window made as the
+    /// game makes it for the scale, the full frame at that scale and at 100 % in turn, each drawn by renderers of its
+    /// own (so neither resizes the other's framebuffers), paired frame by frame.
+    /// </summary>
     public static int RunScaled(string[] args)
     {
         if (args.Length < 5 || !int.TryParse(args[1], out int level) || !int.TryParse(args[2], out int percent) || !int.TryParse(args[3], out int frames)
@@ -130,9 +138,48 @@ internal static class RenderBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         using var session = Session.Open(percent);
         if (session == null) return 3;
-        var (s, work) = FullFrames(level, frames, 90, session);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ScaledMarker}{s.median:F3} {s.p95:F3} {work:F3}"));
+        var full = new SceneRenderer { WindowSamples = session.scene.WindowSamples };
+        var fullUi = new UiRenderer(full);
+        full.Load();
+        fullUi.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        try
+        {
+            LoadLevel(level, 90);
+            double[] scaled = new double[frames], atFull = new double[frames], scaledWork = new double[frames], fullWork = new double[frames];
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            for (int f = -10; f < frames; f++)
+            {
+                HeadlessHost.Step();
+                var (t0, c0) = (Stopwatch.GetTimestamp(), CpuClock.Nanoseconds());
+                Frame(session.scene, session.ui, percent / 100f, w, h);
+                var (t1, c1) = (Stopwatch.GetTimestamp(), CpuClock.Nanoseconds());
+                Frame(full, fullUi, 1f, w, h);
+                var (t2, c2) = (Stopwatch.GetTimestamp(), CpuClock.Nanoseconds());
+                if (f < 0) continue;
+                scaled[f] = Ms(t1 - t0); atFull[f] = Ms(t2 - t1);
+                scaledWork[f] = (c1 - c0) / 1e6; fullWork[f] = (c2 - c1) / 1e6;
+            }
+            double share = PairedRatio(scaled, atFull), workShare = CpuClock.Available ? PairedRatio(scaledWork, fullWork) : double.NaN;
+            var s = Stats(scaled);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ScaledMarker}{s.median:F3} {s.p95:F3} {share:F4} {workShare:F4}"));
+        }
+        finally
+        {
+            fullUi.Dispose();
+            full.Dispose();
+        }
         return 0;
+    }
+
+    /// <summary>One full frame as the window host draws it, at a render scale.</summary>
+    private static void Frame(SceneRenderer scene, UiRenderer ui, float scale, int w, int h)
+    {
+        GraphicsSettings.RenderScale = scale;
+        Raylib.BeginDrawing();
+        scene.RenderMain(w, h);
+        ui.Draw(w, h);
+        scene.RenderOffscreen();
+        Raylib.EndDrawing();
     }
 
     /// <summary>
@@ -185,27 +232,6 @@ internal static class RenderBench
         }
     }
 
-    /// <summary>The game's full frame alone, as the window host draws it, over <paramref name="frames"/> frames; and its processor time.</summary>
-    private static (Stat time, double work) FullFrames(int level, int frames, int settle, Session s)
-    {
-        LoadLevel(level, settle);
-        var full = new double[frames];
-        var work = new double[frames];
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        for (int f = -10; f < frames; f++)
-        {
-            HeadlessHost.Step();
-            long t = Stopwatch.GetTimestamp(), c = CpuClock.Nanoseconds();
-            Raylib.BeginDrawing();
-            s.scene.RenderMain(w, h);
-            s.ui.Draw(w, h);
-            s.scene.RenderOffscreen();
-            Raylib.EndDrawing();
-            if (f >= 0) { full[f] = Ms(Stopwatch.GetTimestamp() - t); work[f] = (CpuClock.Nanoseconds() - c) / 1e6; }
-        }
-        return (Stats(full), Stats(work).median);
-    }
-
     private static string Cell(Stat s) => string.Create(CultureInfo.InvariantCulture, $"{s.median,6:F2} ({s.p95,6:F2})");
 
     private struct Stat { public double median, p95; }
@@ -222,10 +248,10 @@ internal static class RenderBench
         public double RatioPlain;
         /// <summary>The same for the processor time the frames took (all threads: the software GL's too), which the
         /// machine's other load changes far less than the time on the clock.</summary>
-        public double WorkRatio, fullWork;
+        public double WorkRatio;
         /// <summary>The full frame at the bench's render scale, its share of the full frame at 100 %, and the same for processor time.</summary>
         public Stat scaled;
-        public double ScaledShare, scaledWork, ScaledWorkShare;
+        public double ScaledShare, ScaledWorkShare;
     }
 
     private static Result RunLevel(int level, int frames, int settle, Session session)
@@ -309,7 +335,7 @@ internal static class RenderBench
         return new Result
         {
             level = level, drawCalls = scene.DrawCalls, items = list.count, lights = list.pointLights,
-            WorkRatio = CpuClock.Available ? PairedRatio(fullWork, bareWork) : double.NaN, fullWork = Stats(fullWork).median,
+            WorkRatio = CpuClock.Available ? PairedRatio(fullWork, bareWork) : double.NaN,
             Ratio = PairedRatio(full, bare), Ratio3D = PairedRatio(game3D, bare), RatioPlain = PairedRatio(full, first),
             game3D = Stats(game3D), full = Stats(full), baseline = Stats(bare), plain = Stats(first),
         };
@@ -325,13 +351,16 @@ internal static class RenderBench
         LoadLevel(level, settle);
         var (scene, ui, baseline) = (session.scene, session.ui, session.baseline);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        for (int i = 0; i < 2; i++) // the first frame fills the minimap the second one shows
+        // the first frame fills the minimap the second one shows; by the last the HUD shows the pictures it keeps of
+        // the elements that stay the same (the scene does not move meanwhile)
+        const int Frames = UiRenderer.StableFrames + 3;
+        for (int i = 0; i < Frames; i++)
         {
             Raylib.BeginDrawing();
             scene.RenderMain(w, h);
             ui.Draw(w, h);
             scene.RenderOffscreen();
-            if (i == 1 && path != null) Save(path);
+            if (i == Frames - 1 && path != null) Save(path);
             Raylib.EndDrawing();
         }
         if (baselinePath == null) return;

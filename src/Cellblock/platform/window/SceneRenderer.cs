@@ -140,6 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         view?.Dispose();
         resolved?.Dispose();
         view = resolved = null;
+        resolver.Dispose();
         foreach (var kv in shown) Rlgl.UnloadTexture(kv.Value.Id);
         shown.Clear();
         foreach (var kv in dynamics) Raylib.UnloadMesh(kv.Value.mesh);
@@ -266,6 +267,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // the view's own framebuffer, sized for the largest scale it may be drawn at (the view fills its lower-left
     // corner), and the plain one a multisampled view is resolved into before it is scaled up
     private GlFramebuffer view, resolved;
+    private readonly Resolver resolver = new();
+
+    /// <summary>Resolves multisampled framebuffers by drawing (the HUD's kept pictures use it too).</summary>
+    internal Resolver Resolver => resolver;
     private readonly DynamicScale dynamicScale = new();
     private int dynamicTarget;
     private long lastMain;
@@ -302,7 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool DrawInto(Camera cam, int w, int h, int vw, int vh, (int w, int h) room, int samples)
     {
         room = (Math.Max(room.w, vw), Math.Max(room.h, vh));
-        bool scaled = vw != w || vh != h, resolve = samples > 1 && scaled;
+        bool resolve = samples > 1;
         if (view == null || view.Width != room.w || view.Height != room.h || view.Samples != samples)
         {
             view?.Dispose();
@@ -325,12 +330,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RenderCamera(cam, vw, vh);
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
+        var shown = view;
         if (resolve)
         {
-            view.CopyTo(resolved.Id, vw, vh, vw, vh);
-            resolved.CopyTo(0, vw, vh, w, h, smooth: true);
+            Raylib.BeginTextureMode(new RenderTexture2D { Id = resolved.Id, Texture = new Texture2D { Width = vw, Height = vh } });
+            resolver.Resolve(view, vw, vh, vh);
+            Raylib.EndTextureMode();
+            shown = resolved;
         }
-        else view.CopyTo(0, vw, vh, w, h, smooth: scaled);
+        Resolver.Show(shown.Texture, shown.Width, shown.Height, vw, vh, 0, 0, w, h);
         return true;
     }
 
