@@ -173,22 +173,46 @@ public class DrawPlanTests
     }
 
     [Theory]
-    // a light behind a wall is dropped for the eye in front of it, but an orthographic view sees faces by its
-    // direction, not its position, so it keeps every light in reach
-    [InlineData(false, 0)]
-    [InlineData(true, 1)]
-    public void Only_a_perspective_view_drops_the_lights_behind_the_faces_it_sees(bool orthographic, int mask)
+    // a wall 24 x 3.6 x 0.2 at z = 10 seen along +Z, and a light of range 4 at z: a perspective eye sees the faces it
+    // is in front of, an orthographic view the faces turned toward it; either way a light behind them adds nothing
+    [InlineData(false, 12f, 0)]
+    [InlineData(true, 12f, 0)]
+    [InlineData(false, 8f, 1)]   // in front of the face both see
+    [InlineData(true, 8f, 1)]
+    public void A_view_drops_the_lights_behind_the_faces_it_sees(bool orthographic, float z, int mask)
     {
         HeadlessHost.Boot();
         CameraAt(new Vector3(0, 1.8f, 0), orthographic);
         var wall = Mesh(new(0, 1.8f, 10), new Material(Color.white), scale: new Vector3(24f, 3.6f, 0.2f));
         var l = new GameObject("Light").AddComponent<Light>();
-        l.transform.position = new Vector3(0, 1.8f, 12f);
+        l.transform.position = new Vector3(0, 1.8f, z);
         l.range = 4f;
 
         var plan = new DrawPlan();
         plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
         Assert.Equal(mask, plan.opaque.Take(plan.opaqueCount).Single(d => d.renderer == wall).lightMask);
+    }
+
+    [Theory]
+    // a map camera high above a room looks straight down at its ceiling slab (top at 3.2): a lamp under the slab lights
+    // only faces the map cannot see; one above the slab lights its top, and one beside the slab its edge, which a
+    // view straight down meets edge on
+    [InlineData(2.9f, 0f, 0)]
+    [InlineData(3.6f, 0f, 1)]
+    [InlineData(3.0f, 6.5f, 1)]
+    public void A_map_looking_down_drops_the_lamps_under_the_ceilings_it_sees(float y, float x, int mask)
+    {
+        HeadlessHost.Boot();
+        var cam = CameraAt(new Vector3(0, 30, 0), orthographic: true);
+        cam.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f); // +Z turned to look down
+        var slab = Mesh(new(0, 3f, 0), new Material(Color.grey), scale: new Vector3(12f, 0.4f, 12f));
+        var l = new GameObject("Lamp").AddComponent<Light>();
+        l.transform.position = new Vector3(x, y, 0);
+        l.range = 3f;
+
+        var plan = new DrawPlan();
+        plan.Build(ViewFrustum.Of(Camera.main, 1f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
+        Assert.Equal(mask, plan.opaque.Take(plan.opaqueCount).Single(d => d.renderer == slab).lightMask);
     }
 
     [Fact]

@@ -79,7 +79,8 @@ internal sealed class DrawPlan
             if (!frustum.Visible(centre, radius)) continue;
             var world = t.localToWorldMatrix;
             int lights = m.unlit ? 0 : LightMask(centre, radius);
-            if (lights != 0 && mr.shape == PrimitiveShape.Cube) lights = BoxLightMask(world, lights, frustum.perspective ? frustum.position : null);
+            if (lights != 0 && mr.shape == PrimitiveShape.Cube)
+                lights = frustum.perspective ? BoxLightMask(world, lights, frustum.position) : BoxLightMask(world, lights, null, -frustum.forward);
             var d = new Draw
             {
                 renderer = mr, world = world, mirrored = world.GetDeterminant() < 0,
@@ -192,9 +193,11 @@ internal sealed class DrawPlan
     /// <summary>
     /// Of the lights in <paramref name="mask"/>, those whose range reaches the unit box <paramref name="world"/> maps:
     /// a wall's or a floor's bounding sphere reaches far past its faces. The box's axes must be square to each other
-    /// for the nearest point to be exact; a sheared box keeps the mask it was given.
+    /// for the nearest point to be exact; a sheared box keeps the mask it was given. With a perspective
+    /// <paramref name="eye"/>, or the direction <paramref name="toViewer"/> of an orthographic view, lights behind
+    /// every face the view sees are dropped too.
     /// </summary>
-    internal int BoxLightMask(in Matrix4x4 world, int mask, Vector3? eye = null)
+    internal int BoxLightMask(in Matrix4x4 world, int mask, Vector3? eye = null, Vector3? toViewer = null)
     {
         var ax = new Vector3(world.M11, world.M12, world.M13);
         var ay = new Vector3(world.M21, world.M22, world.M23);
@@ -204,13 +207,16 @@ internal sealed class DrawPlan
         ax /= lx; ay /= ly; az /= lz;
         if (MathF.Abs(Vector3.Dot(ax, ay)) > 1e-3f || MathF.Abs(Vector3.Dot(ay, az)) > 1e-3f || MathF.Abs(Vector3.Dot(ax, az)) > 1e-3f) return mask;
         var centre = new Vector3(world.M41, world.M42, world.M43);
-        // the faces a perspective eye can see (those it is in front of); none when it is inside the box
+        // the faces a perspective eye can see (those it is in front of; none when it is inside the box), or those an
+        // orthographic view's parallel rays meet (those turned toward it; a face seen edge on counts)
         int seen = 0;
         if (eye is { } e)
         {
             var c = e - centre;
             seen = Faces(Vector3.Dot(c, ax), lx, 0) | Faces(Vector3.Dot(c, ay), ly, 2) | Faces(Vector3.Dot(c, az), lz, 4);
         }
+        else if (toViewer is { } v)
+            seen = Turned(Vector3.Dot(v, ax), 0) | Turned(Vector3.Dot(v, ay), 2) | Turned(Vector3.Dot(v, az), 4);
         for (int i = 0; i < lightCount; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
@@ -229,6 +235,9 @@ internal sealed class DrawPlan
         }
         return mask;
     }
+
+    /// <summary>Faces of a box on one axis (as in <see cref="Faces"/>) turned toward a view direction whose part along the axis is <paramref name="along"/>.</summary>
+    private static int Turned(float along, int bit) => (along > -1e-3f ? 1 << bit : 0) | (along < 1e-3f ? 2 << bit : 0);
 
     /// <summary>
     /// Faces of a box (bit <paramref name="bit"/>: the positive one, the next bit: the negative one) that a point at

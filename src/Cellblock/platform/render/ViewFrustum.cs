@@ -11,13 +11,15 @@ internal struct ViewFrustum
 {
     public Matrix4x4 view, projection;
     public Vector3 position;
+    /// <summary>The direction the camera looks in, in the world.</summary>
+    public Vector3 forward;
     public bool perspective;
     private float tanX, tanY, secX, secY, near, far, halfW, halfH;
 
     public static ViewFrustum Of(Camera cam, float aspect)
     {
         var ct = cam.transform;
-        var f = new ViewFrustum { position = ct.position, perspective = !cam.orthographic };
+        var f = new ViewFrustum { position = ct.position, forward = Vector3.Transform(Vector3.UnitZ, ct.rotation), perspective = !cam.orthographic };
         var camWorld = Matrix4x4.CreateFromQuaternion(ct.rotation) * Matrix4x4.CreateTranslation(f.position);
         Matrix4x4.Invert(camWorld, out var view);
         f.view = view * Matrix4x4.CreateScale(1, 1, -1);
