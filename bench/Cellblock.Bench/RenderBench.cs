@@ -147,6 +147,10 @@ internal static class RenderBench
             LoadLevel(level, 90);
             double[] scaled = new double[frames], atFull = new double[frames], scaledWork = new double[frames], fullWork = new double[frames];
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            GraphicsSettings.RenderScale = percent / 100f;
+            Warm(session.scene, session.ui, w, h);
+            GraphicsSettings.RenderScale = 1f;
+            Warm(full, fullUi, w, h);
             for (int f = -10; f < frames; f++)
             {
                 HeadlessHost.Step();
@@ -258,6 +262,7 @@ internal static class RenderBench
     {
         LoadLevel(level, settle);
         var (scene, ui, baseline, plain) = (session.scene, session.ui, session.baseline, session.plain);
+        Warm(scene, ui, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var list = new DrawListSnapshot();
         var game3D = new double[frames];
@@ -351,9 +356,9 @@ internal static class RenderBench
         LoadLevel(level, settle);
         var (scene, ui, baseline) = (session.scene, session.ui, session.baseline);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        // the first frame fills the minimap the second one shows; by the last the HUD shows the pictures it keeps of
-        // the elements that stay the same (the scene does not move meanwhile)
-        const int Frames = UiRenderer.StableFrames + 3;
+        // the first frame fills the minimap the second one shows; by the last the scenery is merged and the HUD shows
+        // the pictures it keeps of the elements that stay the same (the scene does not move meanwhile)
+        const int Frames = WarmFrames;
         for (int i = 0; i < Frames; i++)
         {
             Raylib.BeginDrawing();
@@ -378,6 +383,22 @@ internal static class RenderBench
         Raylib.ExportImage(img, Path.GetFullPath(path));
         Raylib.UnloadImage(img);
         Console.WriteLine("saved " + Path.GetFullPath(path));
+    }
+
+    /// <summary>Frames drawn before any is timed or saved: enough for the scenery to settle and merge, one batch a frame.</summary>
+    private const int WarmFrames = 200;
+
+    /// <summary>The game's frames drawn without the scene moving, until its renderer has merged what it will.</summary>
+    private static void Warm(SceneRenderer scene, UiRenderer ui, int w, int h)
+    {
+        for (int i = 0; i < WarmFrames; i++)
+        {
+            Raylib.BeginDrawing();
+            scene.RenderMain(w, h);
+            ui.Draw(w, h);
+            scene.RenderOffscreen();
+            Raylib.EndDrawing();
+        }
     }
 
     private static void LoadLevel(int level, int settle)

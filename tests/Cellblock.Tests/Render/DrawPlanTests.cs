@@ -291,24 +291,28 @@ public class DrawPlanSteadyTests
     [Theory]
     [InlineData(1)]
     [InlineData(16)]
-    public void Planning_a_level_view_and_its_minimap_allocates_nothing_once_warm(int level)
+    public void Planning_a_level_view_and_its_minimap_with_merged_scenery_allocates_nothing_once_warm(int level)
     {
         Spine.SpineFixture.Load(level);
         HeadlessHost.Run(1f);
         var plan = new DrawPlan();
+        var batches = new StaticBatches();
         var main = Camera.main;
         Assert.NotNull(main);
         var map = Camera.All.FirstOrDefault(c => c.targetTexture != null);
         void Frame()
         {
-            plan.Build(ViewFrustum.Of(main, 16f / 9f), 8, 2);
+            plan.Build(ViewFrustum.Of(main, 16f / 9f), 8, 2, 720f, batches);
             plan.SortOpaqueNearFirst();
             plan.Clear();
-            if (map != null) { plan.Build(ViewFrustum.Of(map, 1f), 8, 2); plan.Clear(); }
+            if (map != null) { plan.Build(ViewFrustum.Of(map, 1f), 8, 2, 256f, batches); plan.Clear(); }
+            batches.Update();
         }
-        for (int i = 0; i < 5; i++) Frame();
-        plan.Build(ViewFrustum.Of(main, 16f / 9f), 8, 2);
+        // long enough for the scenery to settle and merge, one batch a frame
+        for (int i = 0; i < 200; i++) Frame();
+        plan.Build(ViewFrustum.Of(main, 16f / 9f), 8, 2, 720f, batches);
         Assert.True(plan.opaqueCount > 20, $"only {plan.opaqueCount} meshes planned");
+        Assert.Contains(plan.opaque.Take(plan.opaqueCount), d => d.batch != null && d.batch.members.Count > 3);
         plan.Clear();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) Frame();

@@ -13,7 +13,10 @@ internal sealed class DrawPlan
 {
     public struct Draw
     {
+        /// <summary>The mesh drawn, or null for a batch of merged scenery.</summary>
         public MeshRenderer renderer;
+        /// <summary>The merged scenery drawn (in world space), or null for one mesh.</summary>
+        public StaticBatches.Batch batch;
         public Matrix4x4 world;
         /// <summary>Bit i set: frame light i reaches the mesh's bounding sphere.</summary>
         public int lightMask;
@@ -55,18 +58,30 @@ internal sealed class DrawPlan
     private MeshRenderer[] casters = new MeshRenderer[128];
     private int casterCount;
 
-    /// <summary>Plan the view of <paramref name="frustum"/>, <paramref name="viewportHeight"/> pixels tall, over the registered renderers and lights.</summary>
-    public void Build(in ViewFrustum frustum, int maxLights, int patternDetail, float viewportHeight = 720f)
+    // for each registered renderer, the batch it draws through; for each batch, members seen, lights and nearness
+    private StaticBatches.Batch[] memberOf = new StaticBatches.Batch[512];
+    private int[] batchSeen = new int[64], batchMask = new int[64], batchDetail = new int[64];
+    private float[] batchNear = new float[64];
+    private StaticBatches.Batch[] touched = new StaticBatches.Batch[64];
+    private int touchedCount;
+
+    /// <summary>
+    /// Plan the view of <paramref name="frustum"/>, <paramref name="viewportHeight"/> pixels tall, over the registered
+    /// renderers and lights; with <paramref name="batches"/>, merged scenery draws through its batches.
+    /// </summary>
+    public void Build(in ViewFrustum frustum, int maxLights, int patternDetail, float viewportHeight = 720f, StaticBatches batches = null)
     {
         SelectLights(frustum.position, Math.Clamp(maxLights, 0, GraphicsSettings.MaxPointLights));
-        opaqueCount = transparentCount = blobCount = groundCount = casterCount = 0;
+        opaqueCount = transparentCount = blobCount = groundCount = casterCount = touchedCount = 0;
         var list = Renderer.active;
+        if (batches != null) ObserveBatches(list, batches);
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not MeshRenderer mr || mr.material is not { } m) continue;
             bool seeThrough = m.color.a < 0.995f;
             if (seeThrough && m.color.a <= 0.001f && m.emission.a <= 0.001f) continue;
             var t = mr.transform;
+            var batch = batches != null && memberOf[i] is { live: true } b ? b : null;
             if (!seeThrough) NoteGround(mr, t);
             if (mr.castShadows && !m.unlit && m.color.a >= 0.5f && mr.shape != PrimitiveShape.Plane && mr.shape != PrimitiveShape.Quad)
             {
@@ -81,14 +96,34 @@ internal sealed class DrawPlan
             int lights = m.unlit ? 0 : LightMask(centre, radius);
             if (lights != 0 && mr.shape == PrimitiveShape.Cube)
                 lights = frustum.perspective ? BoxLightMask(world, lights, frustum.position) : BoxLightMask(world, lights, null, -frustum.forward);
+            float dist = Vector3.DistanceSquared(centre, frustum.position);
+            int detail = MeshDetail.LevelFor(frustum.PixelRadius(centre, radius, viewportHeight));
+            if (batch != null)
+            {
+                // a visible member: its batch is drawn, lit by every light any of its visible members needs, at the
+                // finest detail any of them needs
+                float near = mr.shape == PrimitiveShape.Cube ? BoxDistance(world, frustum.position) : MathF.Max(0f, MathF.Sqrt(dist) - radius);
+                int k = batch.index;
+                if (batchMask[k] < 0)
+                {
+                    if (touchedCount == touched.Length) Array.Resize(ref touched, touchedCount * 2);
+                    touched[touchedCount++] = batch;
+                    batchMask[k] = 0;
+                    batchNear[k] = near;
+                    batchDetail[k] = detail;
+                }
+                batchMask[k] |= lights;
+                batchNear[k] = MathF.Min(batchNear[k], near);
+                batchDetail[k] = Math.Min(batchDetail[k], detail);
+                continue;
+            }
             var d = new Draw
             {
                 renderer = mr, world = world, mirrored = world.GetDeterminant() < 0,
                 lightMask = lights,
                 variant = patternDetail > 0 ? (int)m.pattern : 0,
-                detail = MeshDetail.LevelFor(frustum.PixelRadius(centre, radius, viewportHeight)),
+                detail = detail,
             };
-            float dist = Vector3.DistanceSquared(centre, frustum.position);
             if (seeThrough)
             {
                 if (transparentCount == transparent.Length) { Array.Resize(ref transparent, transparentCount * 2); Array.Resize(ref transparentKeys, transparentCount * 2); }
@@ -102,8 +137,44 @@ internal sealed class DrawPlan
                 opaque[opaqueCount++] = d;
             }
         }
+        for (int i = 0; i < touchedCount; i++)
+        {
+            var b = touched[i];
+            if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaqueCount * 2); Array.Resize(ref opaqueKeys, opaqueCount * 2); }
+            opaqueKeys[opaqueCount] = batchNear[b.index];
+            opaque[opaqueCount++] = new Draw
+            {
+                batch = b, world = Matrix4x4.Identity, lightMask = b.material.unlit ? 0 : batchMask[b.index],
+                variant = patternDetail > 0 ? (int)b.material.pattern : 0, detail = batchDetail[b.index],
+            };
+        }
         Array.Sort(transparentKeys, transparent, 0, transparentCount);
         PlanBlobs(frustum);
+    }
+
+    /// <summary>
+    /// Every registered mesh looked at once, before planning, so each batch knows at the start whether it is whole:
+    /// one whose member moved, changed or left breaks up now, and all its members draw on their own this frame.
+    /// </summary>
+    private void ObserveBatches(List<Renderer> list, StaticBatches batches)
+    {
+        if (memberOf.Length < list.Count) memberOf = new StaticBatches.Batch[Math.Max(list.Count, memberOf.Length * 2)];
+        int n = batches.All.Count;
+        if (batchSeen.Length < n)
+        {
+            int size = Math.Max(n, batchSeen.Length * 2);
+            batchSeen = new int[size]; batchMask = new int[size]; batchNear = new float[size]; batchDetail = new int[size];
+        }
+        Array.Clear(batchSeen, 0, n);
+        for (int i = 0; i < list.Count; i++)
+        {
+            memberOf[i] = null;
+            if (list[i] is not MeshRenderer mr || mr.material is not { } m) continue;
+            var b = batches.Observe(mr, mr.transform, m.color.a < 0.995f);
+            if (b != null) { memberOf[i] = b; batchSeen[b.index]++; }
+        }
+        batches.Check(batchSeen);
+        for (int i = 0; i < n; i++) batchMask[i] = -1;
     }
 
     /// <summary>
@@ -135,6 +206,9 @@ internal sealed class DrawPlan
     /// <summary>Let go of the renderers the last plan held, so destroyed objects are not kept alive.</summary>
     public void Clear()
     {
+        Array.Clear(memberOf, 0, memberOf.Length);
+        Array.Clear(touched, 0, touchedCount);
+        touchedCount = 0;
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
         Array.Clear(casters, 0, casterCount);

@@ -145,6 +145,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shown.Clear();
         foreach (var kv in dynamics) Raylib.UnloadMesh(kv.Value.mesh);
         dynamics.Clear();
+        foreach (var kv in batchMeshes) kv.Value.Unload();
+        batchMeshes.Clear();
         UnloadPrograms();
         if (loadedFor3D)
         {
@@ -233,7 +235,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderOffscreen()
     {
         frame++;
-        if ((frame & 255) == 0) PruneDynamics();
+        if ((frame & 255) == 0) { PruneDynamics(); PruneBatchMeshes(); }
+        batches.Update(); // meshes that settled join their batches, one batch built a frame
         var cams = Camera.all;
         for (int i = 0; i < cams.Count; i++)
         {
@@ -377,7 +380,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var view = ViewFrustum.Of(cam, w / (float)Math.Max(1, h));
         camPos = view.position;
-        plan.Build(view, GraphicsSettings.PointLights, GraphicsSettings.PatternDetail, h);
+        plan.Build(view, GraphicsSettings.PointLights, GraphicsSettings.PatternDetail, h, batches);
         plan.SortOpaqueNearFirst();
 
         var proj = view.projection;
@@ -583,20 +586,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var mr = d.renderer;
         var p = Use(d.variant, BitOperations.PopCount((uint)d.lightMask));
-        SetMaterial(p, mr.material);
+        SetMaterial(p, d.batch != null ? d.batch.material : mr.material);
         SetLights(p, d.lightMask);
         // the mirrored view makes visible faces GL back faces; a mirrored object flips them back
         int face = d.mirrored ? CullBack : CullFront;
         if (face != cullFace) { cullFace = face; Rlgl.SetCullFace(face); }
         SetFacing(p, d.mirrored ? 1f : -1f);
-        bool twoSided = mr.shape == PrimitiveShape.Plane || mr.shape == PrimitiveShape.Quad;
+        bool twoSided = d.batch != null ? d.batch.twoSided : mr.shape == PrimitiveShape.Plane || mr.shape == PrimitiveShape.Quad;
         if (twoSided != cullingOff)
         {
             cullingOff = twoSided;
             if (twoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         }
-        Raylib.DrawMesh(Meshes.Get(mr.shape, d.detail), p.material, Matrix4x4.Transpose(d.world));
+        var mesh = d.batch != null ? BatchMesh(d.batch, d.detail) : Meshes.Get(mr.shape, d.detail);
+        Raylib.DrawMesh(mesh, p.material, Matrix4x4.Transpose(d.world));
         passDraws++;
+    }
+
+    // ------------------------------------------------------------ merged scenery
+
+    private readonly StaticBatches batches = new();
+    private sealed class BatchEntry
+    {
+        public readonly Mesh[] meshes = new Mesh[MeshDetail.Levels];
+        public readonly int[] versions = { int.MinValue, int.MinValue, int.MinValue };
+        public readonly bool[] uploaded = new bool[MeshDetail.Levels];
+
+        public void Unload()
+        {
+            for (int i = 0; i < meshes.Length; i++)
+                if (uploaded[i]) { Raylib.UnloadMesh(meshes[i]); uploaded[i] = false; }
+        }
+    }
+
+    private readonly Dictionary<StaticBatches.Batch, BatchEntry> batchMeshes = new();
+    private readonly List<StaticBatches.Batch> staleBatches = new();
+
+    /// <summary>The GPU copy of a batch's mesh at a level of detail, uploaded again whenever the batch was rebuilt.</summary>
+    private Mesh BatchMesh(StaticBatches.Batch b, int detail)
+    {
+        if (!batchMeshes.TryGetValue(b, out var e)) batchMeshes[b] = e = new BatchEntry();
+        int level = b.round ? Math.Clamp(detail, 0, MeshDetail.Levels - 1) : 0;
+        if (e.versions[level] == b.version) return e.meshes[level];
+        if (e.uploaded[level]) Raylib.UnloadMesh(e.meshes[level]);
+        var lod = StaticBatches.At(b, level);
+        e.meshes[level] = Meshes.UploadWorld(lod.positions, lod.normals, lod.vertexCount, lod.indices, lod.indexCount);
+        e.uploaded[level] = true;
+        e.versions[level] = b.version;
+        return e.meshes[level];
+    }
+
+    /// <summary>GPU copies of batches that broke up and were not built again are given back.</summary>
+    private void PruneBatchMeshes()
+    {
+        foreach (var kv in batchMeshes)
+            if (!kv.Key.live) staleBatches.Add(kv.Key);
+        for (int i = 0; i < staleBatches.Count; i++)
+        {
+            batchMeshes[staleBatches[i]].Unload();
+            batchMeshes.Remove(staleBatches[i]);
+        }
+        staleBatches.Clear();
     }
 
     private void DrawDynamics()
