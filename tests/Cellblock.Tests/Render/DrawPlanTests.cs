@@ -216,6 +216,35 @@ public class DrawPlanTests
     }
 
     [Fact]
+    public void A_map_from_above_leaves_out_what_it_would_see_as_less_than_a_pixel_across()
+    {
+        HeadlessHost.Boot();
+        var cam = CameraAt(new Vector3(0, 30, 0), orthographic: true);
+        cam.orthographicSize = 14f;
+        cam.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f); // looking down
+        var m = new Material(Color.grey);
+        var bar = Mesh(new(1, 1.2f, 1), m, PrimitiveShape.Cylinder, new Vector3(0.06f, 1.2f, 0.06f)); // 6 cm across from above
+        var rail = Mesh(new(-2, 1f, 2), m, scale: new Vector3(3f, 0.03f, 0.03f));                      // thin, but 3 m long
+        var crate = Mesh(new(3, 0.5f, -3), m);
+        var lying = Mesh(new(-4, 0.1f, -2), m, PrimitiveShape.Cylinder, new Vector3(0.06f, 1.2f, 0.06f));
+        lying.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);         // the same bar lying down: 2.4 m long
+
+        var plan = new DrawPlan();
+        plan.Build(ViewFrustum.Of(Camera.main, 1f), 8, 2, 192f);   // a 192-pixel map of 28 m: 15 cm a pixel
+        var drawn = plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer).ToList();
+        Assert.DoesNotContain(bar, drawn);
+        Assert.Contains(rail, drawn);
+        Assert.Contains(crate, drawn);
+        Assert.Contains(lying, drawn);
+
+        // a perspective view keeps it, however small
+        cam.orthographic = false;
+        plan.Clear();
+        plan.Build(ViewFrustum.Of(Camera.main, 1f), 8, 2, 192f);
+        Assert.Contains(bar, plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer));
+    }
+
+    [Fact]
     public void Small_objects_on_a_floor_cast_one_blob_each_and_walls_floors_and_hidden_ones_none()
     {
         HeadlessHost.Boot();

@@ -36,6 +36,9 @@ internal sealed class DrawPlan
 
     private struct Ground { public float minX, maxX, minZ, maxZ, top; }
 
+    /// <summary>Pixels across under which an orthographic view leaves a mesh out.</summary>
+    public const float MapSmallest = 1f;
+
     public Draw[] opaque = new Draw[256];
     public int opaqueCount;
     /// <summary>For each opaque draw, how far its nearest point is from the eye (0 when the eye is inside it).</summary>
@@ -93,11 +96,15 @@ internal sealed class DrawPlan
             float radius = ViewFrustum.BoundingRadius(mr.shape) * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
             if (!frustum.Visible(centre, radius)) continue;
             var world = t.localToWorldMatrix;
+            // a map drawn from high above leaves out what it would see as less than a pixel across (a bar from
+            // above, a bolt): drawn, it would only flicker over a pixel centre now and then
+            if (!frustum.perspective && frustum.OrthoPixels(world, mr.shape, viewportHeight) < MapSmallest) continue;
+            float pixels = frustum.PixelRadius(centre, radius, viewportHeight);
             int lights = m.unlit ? 0 : LightMask(centre, radius);
             if (lights != 0 && mr.shape == PrimitiveShape.Cube)
                 lights = frustum.perspective ? BoxLightMask(world, lights, frustum.position) : BoxLightMask(world, lights, null, -frustum.forward);
             float dist = Vector3.DistanceSquared(centre, frustum.position);
-            int detail = MeshDetail.LevelFor(frustum.PixelRadius(centre, radius, viewportHeight));
+            int detail = MeshDetail.LevelFor(pixels);
             if (batch != null)
             {
                 // a visible member: its batch is drawn, lit by every light any of its visible members needs, at the
