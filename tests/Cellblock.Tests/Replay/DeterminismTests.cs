@@ -32,6 +32,7 @@ public class DeterminismTests(Xunit.Abstractions.ITestOutputHelper output)
             new(@"\bStopwatch\b"), false,
             "Program.cs", "HeadlessHost.cs", "WindowHost.cs", "FrameStats.cs", // the hosts' pacing and frame figures
             "ReplayRun.cs",                     // how fast a replay played
+            "SceneRenderer.cs",                 // the drawing's own pace (the render scale follows it), never read by the game
             "NavMesh.cs",                       // counters of time spent searching (diagnostics)
             "SoundBank.cs"),                    // how long the sound synthesis took
         new("an unseeded random source", "its draws differ in every run: draw from GameRandom, which the recording seeds",
@@ -48,7 +49,9 @@ public class DeterminismTests(Xunit.Abstractions.ITestOutputHelper output)
             "Recorder.cs"),                     // the recording's writer
         new("an object's hash code", "it is the object's address, different in every process",
             new(@"\bGetHashCode\s*\("), false,
-            "EngineObject.cs", "Color.cs"),     // the definitions themselves (identity and value equality)
+            "EngineObject.cs", "Color.cs",      // the definitions themselves (identity and value equality)
+            "UiRenderer.cs",                    // what a drawn HUD picture shows, to know when to draw it again
+            "StaticBatches.cs"),                // which merged batch of scenery a mesh joins (drawing only)
         new("a collection that enumerates in hash order", "its order follows hash codes, which differ between processes",
             new(@"\bConcurrentDictionary\b|\bHashtable\b"), false),
         new("an environment variable read by the game", "a replay runs in another environment: read it through Replay.EnvironmentVariable",
