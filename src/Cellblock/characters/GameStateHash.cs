@@ -4,8 +4,9 @@ using Cellblock.Platform;
 namespace Cellblock.Characters;
 
 /// <summary>
-/// The game's fields of a recording's state hash, once a second: the coins in the store, the player's health, each
-/// enemy's health (in the order enemies registered), the kills, the objective shown and the countdown. The engine
+/// The game's fields of a recording's state hash, once a second: the coins in the store, the player's health, whether
+/// the level is over, the kills, the objective shown, the countdown and each enemy's health (in the order enemies
+/// registered). The engine
 /// adds the scene and every character's place (the player's among them). Read only: nothing here writes the store or
 /// starts anything.
 /// </summary>
