@@ -1,7 +1,8 @@
 using System.Collections;
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
+using Cellblock.Progress;
+using Cellblock.UiKit;
 
 namespace Cellblock.Ads;
 

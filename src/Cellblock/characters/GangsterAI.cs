@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Cellblock.Audio;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 
 namespace Cellblock.Characters;

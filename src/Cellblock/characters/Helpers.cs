@@ -72,7 +72,7 @@ public class GenericEnemyAutoFocus : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other == null || !other.gameObject.CompareTag("Enemy")) return;
-        var lockOn = Core.GameManager.instance?.activePlayer?.GetComponentInChildren<TargetLock>() ?? SharedLock();
+        var lockOn = Cellblock.Gameplay.GameManager.instance?.activePlayer?.GetComponentInChildren<TargetLock>() ?? SharedLock();
         if (lockOn != null) lockOn.isAlreadyFocused = !lockOn.isAlreadyFocused;
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 
 namespace Cellblock.Mechanics;

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Cellblock.Ads;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Mechanics;
 
@@ -44,8 +45,8 @@ public class PickLockController : Behaviour
 
     private int shownSeconds = int.MinValue;
 
-    protected override void OnEnable() => Core.ScreenPanels.Opened(this);
-    protected override void OnDisable() => Core.ScreenPanels.Closed(this);
+    protected override void OnEnable() => Cellblock.Gameplay.ScreenPanels.Opened(this);
+    protected override void OnDisable() => Cellblock.Gameplay.ScreenPanels.Closed(this);
 
     protected override void Start()
     {

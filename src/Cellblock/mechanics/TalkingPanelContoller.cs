@@ -1,6 +1,7 @@
 using System.Collections;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Mechanics;
 

@@ -1,6 +1,6 @@
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using K = Cellblock.Rewards.RewardKeys;
 
 namespace Cellblock.Rewards;

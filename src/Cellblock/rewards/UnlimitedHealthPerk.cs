@@ -1,4 +1,4 @@
-using Cellblock.Core;
+using Cellblock.Progress;
 
 namespace Cellblock.Rewards;
 

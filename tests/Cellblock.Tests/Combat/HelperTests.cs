@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cellblock.Characters;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Combat;

@@ -1,6 +1,7 @@
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
+using Cellblock.Progress;
+using Cellblock.Settings;
 using Cellblock.Tests.Frontend;
 using Cellblock.Tests.Spine;
 

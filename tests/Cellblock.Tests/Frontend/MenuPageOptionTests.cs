@@ -1,5 +1,3 @@
-using Cellblock.Content;
-using Cellblock.Frontend;
 using Cellblock.Platform;
 using static Cellblock.Tests.Frontend.MenuFixture;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using Cellblock.Content.Gameplay;
+using Cellblock.Levels;
 
 namespace Cellblock.Tests.Levels;
 

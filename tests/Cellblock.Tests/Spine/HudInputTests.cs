@@ -1,7 +1,6 @@
 using System.Numerics;
-using Cellblock.Content;
-using Cellblock.Core;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Tests.Spine;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Cellblock.Ads;
-using Cellblock.Content;
-using Cellblock.Core;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
+using Cellblock.Progress;
 
 namespace Cellblock.Tests.Spine;
 

@@ -1,0 +1,16 @@
+using Cellblock.Platform;
+
+namespace Cellblock.Gameplay;
+
+/// <summary>What the level builders share: the levels root, the cash pack and the game manager's wiring.</summary>
+public sealed class GamePlayContext
+{
+    public Transform levelsRoot;
+    public Prefab cashPack;
+    /// <summary>The HUD: the result-flow controller, the touch controls and the dialogs canvas for level panels.</summary>
+    public GamePlayHud.Parts hud;
+    /// <summary>Per character, its figure in the level 11 cutscene (filled by that level's content).</summary>
+    public readonly GameObject[] level11CutscenePlayers = new GameObject[PlayerCharacters.Looks.Length];
+    /// <summary>Per character, an object shown as its mugshot in the world (optional scene content).</summary>
+    public readonly GameObject[] mugshotPlayers = new GameObject[PlayerCharacters.Looks.Length];
+}

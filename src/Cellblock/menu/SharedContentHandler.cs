@@ -1,0 +1,114 @@
+using Cellblock.Ads;
+using Cellblock.Audio;
+using Cellblock.Platform;
+using Cellblock.Platform.Ads;
+using Cellblock.Progress;
+using Cellblock.UiKit;
+
+namespace Cellblock.Menu;
+
+/// <summary>
+/// The menu scene's hub: holds every panel, decides which one opens, owns the settings and exit dialogs, the
+/// links, the consent withdrawal, the rewarded coins, the coin counter and the load of the gameplay scene. This part
+/// holds the panels and the coin counter; the dialogs and links are in <c>SharedContentHandler.Dialogs.cs</c>.
+/// </summary>
+public partial class SharedContentHandler : Behaviour
+{
+    public static SharedContentHandler instance;
+    /// <summary>Consent withdrawn in this app run (never stored).</summary>
+    public static bool isConsentWithdrawn;
+    /// <summary>A page the next menu start opens instead of the title page ("PlayerSelection", "ModeSelection",
+    /// "MissionSelection"); set from the command line, used once.</summary>
+    public static string requestedPage;
+    public const string GamePlayScene = "GamePlay";
+    /// <summary>Store page of an application; the package identifier goes under "id".</summary>
+    public const string StoreHost = "https://play.google.com";
+
+    public GameObject m_MainMenu, m_PlayerSelection, m_BikeSelection, m_ModeSelection, m_MissionSelection;
+    public GameObject m_Rewarded_Popup, m_Setting_Dialogue, m_ExitDialogue, m_Loading;
+    public Image m_Loading_Fill_Bar_Image;
+    public Text m_Player_Coins;
+    public GameObject gdpr_Popup, consentOpen_Pop, consentWithdrawn_Pop;
+    public string m_MoreGamesLink = "https://cellblock-game.example.com/games";
+    public string m_PrivacyPolicyLink = "https://cellblock-game.example.com/privacy";
+    /// <summary>The privacy policy's text in a dialog (the PRIVACY button shows it).</summary>
+    public PrivacyPolicyPanel m_PrivacyPolicyPanel;
+    public GameObject PANEL, UPDATEPANEL;
+
+    private int shownCoins = int.MinValue;
+    private Action giveRewardedCoins;
+
+    static SharedContentHandler() => Engine.OnReset(() => { instance = null; isConsentWithdrawn = false; requestedPage = null; });
+
+    protected override void Awake()
+    {
+        instance = this;
+        giveRewardedCoins = Give_Rewarded_Coins;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        // first menu start on this installation: the first level becomes playable
+        if (Prefs.GetInt("LevelOnce", 0) == 0)
+        {
+            if (Constants.GetLevelsUnlocked(0) == 0) Constants.SetLevelsUnlocked(0, 1);
+            Prefs.SetInt("LevelOnce", 1);
+        }
+        Time.timeScale = 1f;
+
+        if (Constants.m_Next_Pressed)
+        {
+            Constants.m_Next_Pressed = false;
+            m_MainMenu.SetActive(false);
+            m_MissionSelection.SetActive(true);
+            AdsManagerWrapper.Instance?.HideBannerAds();
+            AdsManagerWrapper.Instance?.ShowBanner(AdSize.Banner, AdPosition.Top);
+        }
+        else
+        {
+            CustomAnalytics.logDesignEvent("MainMenu");
+            showingbanner();
+        }
+
+        if (requestedPage != null) OpenRequestedPage();
+
+        RefreshCoinText(Constants.TotalReward);
+        bool update = RemoteValues.isGameVersionUpdated();
+        if (update) Log.Info("a newer game version is available");
+        UPDATEPANEL.SetActive(false);
+    }
+
+    /// <summary>Open the requested page as the buttons leading to it would (title page closed, page shown).</summary>
+    private void OpenRequestedPage()
+    {
+        string page = requestedPage;
+        requestedPage = null;
+        if (page == "Settings") { m_Setting_Dialogue.SetActive(true); Log.Info("menu opened on the settings"); return; }
+        GameObject target = page switch
+        {
+            "PlayerSelection" => m_PlayerSelection,
+            "ModeSelection" => m_ModeSelection,
+            "MissionSelection" => m_MissionSelection,
+            _ => null,
+        };
+        if (target == null) { Log.Warn($"menu page '{page}' is unknown; staying on the main menu"); return; }
+        m_MainMenu.SetActive(false);
+        target.SetActive(true);
+        Log.Info($"menu opened on page {page}");
+    }
+
+    /// <summary>Show a balance on the coin counter (the text is rebuilt only when the number changes).</summary>
+    public void RefreshCoinText(int coins)
+    {
+        if (m_Player_Coins == null || coins == shownCoins) return;
+        shownCoins = coins;
+        m_Player_Coins.text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static void Click() => AudioManager.instance?.Play_Button_Audio();
+}
