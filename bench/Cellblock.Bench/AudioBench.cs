@@ -51,6 +51,85 @@ internal static class AudioBench
         double seconds = blocks * 512.0 / AudioSystem.SampleRate;
         Console.WriteLine($"mixer: music + 16 sources firing shots: {sw.Elapsed.TotalMilliseconds / seconds:0.00} ms per second of output " +
                           $"({100 * sw.Elapsed.TotalSeconds / seconds:0.00} % of one core), {bytes} bytes allocated");
+
+        // the same fight placed in the world: guards round the listener, some behind walls, the frame loop placing them
+        // (the bench pulls the mix as a device would, so the frames only place)
+        HeadlessHost.Boot(seed: 1);
+        AudioSystem.Instance.Output = new PulledByBench();
+        var floor = new GameObject("Floor");
+        floor.transform.position = new System.Numerics.Vector3(0, -0.25f, 0);
+        floor.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(80, 0.5f, 80);
+        for (int k = 0; k < 4; k++)
+        {
+            var wall = new GameObject("Wall" + k);
+            wall.transform.position = new System.Numerics.Vector3(k % 2 == 0 ? 6f : -6f, 2f, k < 2 ? 6f : -6f);
+            wall.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(4f, 4f, 0.3f);
+        }
+        var ears = new GameObject("Ears");
+        ears.transform.position = new System.Numerics.Vector3(0, 1.6f, 0);
+        ears.AddComponent<AudioListener>();
+        music = new GameObject("Music").AddComponent<AudioSource>();
+        music.playOnAwake = false;
+        music.clip = SoundBank.GameplayMusic1; music.loop = true; music.Play();
+        for (int i = 0; i < fx.Length; i++)
+        {
+            fx[i] = new GameObject("Guard" + i).AddComponent<AudioSource>();
+            fx[i].playOnAwake = false;
+            fx[i].spatialBlend = 1f; fx[i].minDistance = 5f; fx[i].maxDistance = 80f;
+            float a = MathF.Tau * i / fx.Length;
+            fx[i].transform.position = new System.Numerics.Vector3(12f * MathF.Sin(a), 1.2f, 12f * MathF.Cos(a));
+        }
+        for (int i = 0; i < 200; i++) PlacedBlock(i);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        for (int i = 0; i < blocks; i++) PlacedBlock(i);
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"mixer: music + 16 placed guards firing shots, walls between some, placed every frame: " +
+                          $"{sw.Elapsed.TotalMilliseconds / seconds:0.00} ms per second of output " +
+                          $"({100 * sw.Elapsed.TotalSeconds / seconds:0.00} % of one core), {bytes} bytes allocated");
+
+        // the inner loop alone: 24 looping voices at once, nothing starting or stopping
+        {
+            HeadlessHost.Boot(seed: 1);
+            var tone = new float[AudioClip.DefaultFrequency];
+            for (int k = 0; k < tone.Length; k++) tone[k] = 0.01f * MathF.Sin(MathF.Tau * 220f * k / AudioClip.DefaultFrequency);
+            var loopClip = new AudioClip("loop", tone);
+            for (int k = 0; k < 24; k++)
+            {
+                var s = new GameObject("Loop" + k).AddComponent<AudioSource>();
+                s.playOnAwake = false; s.clip = loopClip; s.loop = true; s.pitch = 1f + 0.01f * k;
+
+                s.Play();
+            }
+            for (int k = 0; k < 200; k++) AudioSystem.Instance.Mix(buf, 512);
+            sw.Restart();
+            for (int k = 0; k < blocks; k++) AudioSystem.Instance.Mix(buf, 512);
+            sw.Stop();
+            Console.WriteLine($"mixer: 24 plain looping voices: {sw.Elapsed.TotalMilliseconds / seconds:0.00} ms per second of output");
+        }
+
+        // the inner loop alone: 24 looping voices at once, nothing starting or stopping
+        {
+            HeadlessHost.Boot(seed: 1);
+            new GameObject("Ears").AddComponent<AudioListener>();
+            var tone = new float[AudioClip.DefaultFrequency];
+            for (int k = 0; k < tone.Length; k++) tone[k] = 0.01f * MathF.Sin(MathF.Tau * 220f * k / AudioClip.DefaultFrequency);
+            var loopClip = new AudioClip("loop", tone);
+            for (int k = 0; k < 24; k++)
+            {
+                var s = new GameObject("Loop" + k).AddComponent<AudioSource>();
+                s.playOnAwake = false; s.clip = loopClip; s.loop = true; s.pitch = 1f + 0.01f * k;
+                s.spatialBlend = 1f; s.transform.position = new System.Numerics.Vector3(k - 12f, 1f, 10f);
+                s.Play();
+            }
+            for (int k = 0; k < 200; k++) AudioSystem.Instance.Mix(buf, 512);
+            sw.Restart();
+            for (int k = 0; k < blocks; k++) AudioSystem.Instance.Mix(buf, 512);
+            sw.Stop();
+            Console.WriteLine($"mixer: 24 placed looping voices: {sw.Elapsed.TotalMilliseconds / seconds:0.00} ms per second of output");
+        }
+        AudioSystem.Instance.Output = null;
         return 0;
 
         void Block(int i)
@@ -58,5 +137,16 @@ internal static class AudioBench
             if (i % 8 == 0) fx[i / 8 % fx.Length].PlayOneShot(shots[i % shots.Length]);
             AudioSystem.Instance.Mix(buf, 512);
         }
+
+        // a frame of the game every block and a half (60 frames a second), which places the voices
+        void PlacedBlock(int i)
+        {
+            if (i % 8 == 0) fx[i / 8 % fx.Length].PlayOneShot(shots[i % shots.Length]);
+            AudioSystem.Instance.Mix(buf, 512);
+            if (i % 3 != 0) Cellblock.Platform.Engine.Step(1f / 60f);
+        }
     }
 }
+
+/// <summary>Stands in for a sound device: the bench pulls the mix itself.</summary>
+internal sealed class PulledByBench : IAudioOutput { }

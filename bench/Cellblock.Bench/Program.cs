@@ -17,14 +17,16 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | scale | render [LEVEL] | startup | damage | storelog");
+            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | mix [DIR] | scale | render [LEVEL] | startup | damage | storelog");
             Console.WriteLine("  frame   the engine's frame loop: 1000 objects, each with an Update handler and a running");
             Console.WriteLine("          coroutine, with and without a 100-button menu; time and managed bytes per frame");
             Console.WriteLine("  store   the progress store file: a committed write and a cached read");
             Console.WriteLine("  path    a path query on a level-sized navigation grid");
             Console.WriteLine("  micro   all of the above; the rest of the line goes to BenchmarkDotNet (e.g. --filter *Store*)");
             Console.WriteLine("  combat  path queries, engaged enemies re-targeting every frame, the physics step with bullets");
-            Console.WriteLine("  sound   synthesis of the sound bank and the mixer's cost per second of a busy mix");
+            Console.WriteLine("  sound   synthesis of the sound bank and the mixer's cost per second of a busy mix, plain and placed");
+            Console.WriteLine("  mix [DIR]  what a player hears, to WAV files in DIR (default: mix): a gunfight in the armoury and the");
+            Console.WriteLine("          change from the menu into a level");
             Console.WriteLine("  render [LEVEL] [--frames N] [--quality low|medium|high] [--stages] [--screenshot FILE]  the level's 3D view");
             Console.WriteLine("          and full frame against a bare");
             Console.WriteLine("          Raylib-cs program drawing the same draw list; --screenshot saves the level's full frame instead");
@@ -43,6 +45,7 @@ public static class Program
         {
             case "combat": return CombatBench.Run(args);
             case "sound": return AudioBench.Run();
+            case "mix": return MixRender.Run(args);
             case "render": return RenderBench.Run(args);
             case "startup": return StartupBench.Run(args);
             case "startup-bare": return StartupBench.Bare();

@@ -135,11 +135,14 @@ public sealed class InterstitialSlot : FullScreenSlot<InterstitialAd>
 
 /// <summary>
 /// Rewarded formats. Showing stores the caller's callback; the network's reward report only sets a flag,
-/// and the slot's next per-frame update runs the callback once, on the main thread.
+/// and the slot's next per-frame update runs the callback once, on the main thread. The callback belongs to the
+/// scene that showed the video (a level's HUD, its countdown, a menu panel): once that scene has been left it is
+/// dropped, so a reward reported later pays nothing into the scene that followed and keeps nothing of the old one.
 /// </summary>
 public abstract class RewardSlotBase<TAd> : FullScreenSlot<TAd> where TAd : FullScreenAd
 {
     private Action pendingReward;
+    private Scene armedIn;
     private volatile bool rewardEarned;
     private readonly Action<Reward> onEarned;
 
@@ -148,18 +151,30 @@ public abstract class RewardSlotBase<TAd> : FullScreenSlot<TAd> where TAd : Full
     /// <summary>Handler given to the network with each show; runs on the network's thread.</summary>
     protected Action<Reward> RewardHandler => onEarned;
 
+    /// <summary>A callback is waiting for its video's reward (tests and diagnostics).</summary>
+    public bool RewardPending => pendingReward != null;
+
     protected void Arm(Action callback)
     {
         rewardEarned = false;
         pendingReward = callback;
+        armedIn = SceneManager.GetActiveScene();
     }
 
     protected override void Update()
     {
+        if (pendingReward != null && armedIn != SceneManager.GetActiveScene())
+        {
+            Platform.Log.Info($"{name}: the scene that showed the video was left; its reward is dropped");
+            pendingReward = null;
+            armedIn = null;
+            rewardEarned = false;
+        }
         if (!rewardEarned) return;
         rewardEarned = false;
         var cb = pendingReward;
         pendingReward = null; // at most once per show
+        armedIn = null;
         if (cb == null) return;
         try { cb(); }
         catch (Exception e) { Platform.Log.Error("reward callback failed: " + e); }

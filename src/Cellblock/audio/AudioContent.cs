@@ -14,12 +14,38 @@ public static class AudioContent
     public const float MasterHeadroomDb = -4f;
     /// <summary>Slider range, matching the mixer parameters: -80 dB is silence, 0 dB full volume.</summary>
     public const float SliderMinDb = AudioMixer.MinDb, SliderMaxDb = 0f;
-    /// <summary>Crossfade when the music source changes track (a cutscene replacing the music, a restart).</summary>
-    public const float MusicCrossfadeSeconds = 0.8f;
+    /// <summary>Crossfade when the music changes track: a new scene's music, a cutscene replacing it.</summary>
+    public const float MusicCrossfadeSeconds = 1.2f;
+    /// <summary>Rise of the music out of silence (the first menu after the splash).</summary>
+    public const float MusicFadeInSeconds = 1f;
     /// <summary>How far the music dips while a result jingle plays over it on the music source.</summary>
     public const float JingleDuckDb = -15f;
-    /// <summary>A gun source lets the last shot ring this long under the next, so a shot's tail is not cut in autofire.</summary>
-    public const float GunShotOverlapSeconds = 0.06f;
+    /// <summary>A gun source lets the last shot ring this long under the next, so its room tail is never cut short.</summary>
+    public const float GunShotOverlapSeconds = 0.7f;
+
+    /// <summary>Near and far distances (metres) of what is heard in the world: full level inside near, silent past far.</summary>
+    public static class Reach
+    {
+        public const float GunNear = 5f, GunFar = 80f;
+        public const float VoiceNear = 3f, VoiceFar = 45f;
+        public const float StepNear = 2f, StepFar = 30f;
+        public const float HitNear = 3f, HitFar = 40f;
+        public const float DoorNear = 3f, DoorFar = 35f;
+        public const float AlarmNear = 6f, AlarmFar = 80f;
+        public const float HumNear = 1.5f, HumFar = 12f;
+    }
+
+    /// <summary>Guns differ a little from shot to shot: pitch within ±3 %, level within ±6 %.</summary>
+    public const float GunPitchVariation = 0.03f, GunVolumeVariation = 0.06f;
+
+    /// <summary>Heard from where <paramref name="src"/> stands: full level within <paramref name="near"/>, silent past <paramref name="far"/>.</summary>
+    public static AudioSource Place(AudioSource src, float near, float far)
+    {
+        src.spatialBlend = 1f;
+        src.minDistance = near;
+        src.maxDistance = far;
+        return src;
+    }
 
     /// <summary>The game's mixer "GameAudioMixer", registered in the resources on first use.</summary>
     public static AudioMixer Mixer
@@ -45,25 +71,31 @@ public static class AudioContent
     }
 
     /// <summary>
-    /// The scene's sound desk: an "AudioManager" object with its sources (music on the Music bus, effects, buttons,
-    /// hands-up call and prisoners' shouts on the SFX bus) and every clip of the sound bank in place. The music starts
-    /// when the desk wakes: the menu loop in "MainMenu", a random gameplay track in "GamePlay".
+    /// The scene's sound desk: an "AudioManager" object with its sources (effects, buttons, hands-up call and prisoners'
+    /// shouts on the SFX bus) and every clip of the sound bank in place. Its music source is the persistent player's
+    /// (<see cref="BuildPersistentPlayer"/>), which outlives the scene: the music starts when the desk wakes (the menu
+    /// loop in "MainMenu", a random gameplay track in "GamePlay") by crossfading from whatever the last scene played,
+    /// so a scene change never cuts it. With <paramref name="keptMusic"/> false the desk has a music source of its own
+    /// that nothing plays on (the splash: silent, and no music to wait for before the first frame).
     /// </summary>
-    public static AudioManager BuildSoundDesk(Transform parent = null)
+    public static AudioManager BuildSoundDesk(Transform parent = null, bool keptMusic = true)
     {
         var mixer = Mixer;
         using (Engine.BeginBuild())
         {
             var root = new GameObject("AudioManager", parent);
+            var music = keptMusic ? BuildPersistentPlayer().MainMenuSound : Source(root.transform, "Music", mixer.Music, 1f);
             // clips carry their family's loudness, so the sources play them at full volume
-            var music = Source(root.transform, "Music", mixer.Music, 1f);
-            music.fadeTime = MusicCrossfadeSeconds;
-            music.duckForOneShotsDb = JingleDuckDb;
+            // the effects source plays the player's own pickups centred; the cries and doors it plays at a place
+            // (PlayOneShotAt) use its distances
             var effects = Source(root.transform, "Effects", mixer.SFX, 1f);
+            effects.minDistance = Reach.VoiceNear; effects.maxDistance = Reach.VoiceFar;
             var buttons = Source(root.transform, "Buttons", mixer.SFX, 1f);
-            var handsUp = Source(root.transform, "HandsUp", mixer.SFX, 1f);
+            // the guards' call-out is heard from the guard who makes it (the caller moves the source to itself)
+            var handsUp = Place(Source(root.transform, "HandsUp", mixer.SFX, 1f), Reach.VoiceNear, Reach.VoiceFar);
             handsUp.clip = SoundBank.HandsUp;
             var voices = Source(root.transform, "PrisonerVoices", mixer.SFX, 1f);
+            voices.minDistance = Reach.VoiceNear; voices.maxDistance = Reach.VoiceFar;
 
             var desk = root.AddComponent<AudioManager>();
             desk.m_Music_AudioSource = music;
@@ -87,6 +119,7 @@ public static class AudioContent
             desk.m_Male_Pain_Sound_AudioClip = SoundBank.MalePainCries;
             desk.m_CutScene_Sound_AudioClip = SoundBank.CutsceneTracks;
             desk.m_Female_Pain_AudioClip = SoundBank.FemalePain;
+            desk.m_Alarm_AudioClip = SoundBank.Alarm;
             desk.enemiesRandom_AudioClips = SoundBank.PrisonerShouts;
             return desk;
         }
@@ -119,26 +152,35 @@ public static class AudioContent
         return panel;
     }
 
+    private static AudiosScript persistentPlayer;
+
     /// <summary>
-    /// The persistent player with the menu music and a click (kept across scene loads once awake). It outlives the
-    /// scene that builds it, so a scene entered again reuses the live one instead of stacking a second player.
+    /// The persistent player (kept across scene loads once awake): the game's one music source, which every scene's
+    /// sound desk plays its music on, and a click. It outlives the scene that builds it, so a scene entered again
+    /// reuses the live one instead of stacking a second player. The music source loops, crossfades from one track to
+    /// the next, rises out of silence rather than starting at full level, and dips under the result jingles.
     /// </summary>
     public static AudiosScript BuildPersistentPlayer()
     {
         if (AudiosScript.instance != null) return AudiosScript.instance;
+        // built earlier in this same scene build, not awake yet
+        if (persistentPlayer != null) return persistentPlayer;
         var mixer = Mixer;
         using (Engine.BeginBuild())
         {
             var root = new GameObject("AudiosScript");
-            var menu = Source(root.transform, "MainMenuSound", mixer.Music, 1f);
-            menu.clip = SoundBank.MenuMusic;
-            menu.loop = true;
-            menu.fadeTime = MusicCrossfadeSeconds;
+            var music = Source(root.transform, "MainMenuSound", mixer.Music, 1f);
+            music.clip = SoundBank.MenuMusic;
+            music.loop = true;
+            music.fadeTime = MusicCrossfadeSeconds;
+            music.fadeInTime = MusicFadeInSeconds;
+            music.duckForOneShotsDb = JingleDuckDb;
             var click = Source(root.transform, "ButtonClick", mixer.SFX, 1f);
             var s = root.AddComponent<AudiosScript>();
-            s.MainMenuSound = menu;
+            s.MainMenuSound = music;
             s.ButtonClick = click;
             s.btn_sound = SoundBank.ButtonClick;
+            persistentPlayer = s;
             return s;
         }
     }
@@ -191,12 +233,16 @@ public static class AudioContent
 
     /// <summary>
     /// The thud of bullets tagged <paramref name="bulletTag"/> striking <paramref name="character"/>, on its own source on
-    /// the effects bus; <paramref name="counts"/> says whether a hit is taken at that moment.
+    /// the effects bus; <paramref name="counts"/> says whether a hit is taken at that moment. <paramref name="placed"/>:
+    /// heard from the character (others); otherwise centred (the player's own).
     /// </summary>
-    public static HitSounds AddHitSounds(GameObject character, string bulletTag, Func<bool> counts = null)
+    public static HitSounds AddHitSounds(GameObject character, string bulletTag, Func<bool> counts = null, bool placed = true)
     {
         var hits = character.AddComponent<HitSounds>();
-        hits.source = EffectsSource(new GameObject("HitSounds", character.transform));
+        var holder = new GameObject("HitSounds", character.transform);
+        holder.transform.localPosition = new System.Numerics.Vector3(0, 1.2f, 0); // the body, not the feet
+        hits.source = EffectsSource(holder);
+        if (placed) Place(hits.source, Reach.HitNear, Reach.HitFar);
         hits.takes = SoundBank.BodyHits;
         hits.bulletTag = bulletTag;
         hits.volume = BodyHitVolume;
@@ -207,16 +253,62 @@ public static class AudioContent
     /// <summary>Guards' steps sit a little under the player's own.</summary>
     public const float EnemyFootstepVolume = 0.8f;
 
-    /// <summary>Steps for a character that moves: its own source on the effects bus and the step clips of each surface.</summary>
-    public static Footsteps AddFootsteps(GameObject character, float volume)
+    /// <summary>Each step differs a little in pitch (±6 %).</summary>
+    public const float StepPitchVariation = 0.06f;
+
+    /// <summary>
+    /// Steps for a character that moves: its own source on the effects bus and the step clips of each surface.
+    /// <paramref name="placed"/>: heard from the character's feet (others); otherwise centred (the player's own).
+    /// </summary>
+    public static Footsteps AddFootsteps(GameObject character, float volume, bool placed = true)
     {
         var steps = character.AddComponent<Footsteps>();
         // on a child, so the character's own source (its gun) stays the one found on it
         steps.source = EffectsSource(new GameObject("Footsteps", character.transform));
+        steps.source.pitchVariation = StepPitchVariation;
+        if (placed) Place(steps.source, Reach.StepNear, Reach.StepFar);
         steps.concreteSteps = SoundBank.ConcreteFootsteps;
         steps.metalSteps = SoundBank.MetalFootsteps;
         steps.volume = volume;
         return steps;
+    }
+
+    /// <summary>
+    /// A gun's report on <paramref name="on"/>: its takes drawn at random, each shot a little different in pitch and level,
+    /// the last shot's room tail ringing on under the next. <paramref name="placed"/>: heard from where the gun is
+    /// (the guards'); otherwise centred (the player's own).
+    /// </summary>
+    public static AudioSource GunSource(GameObject on, AudioClip[] takes, bool placed)
+    {
+        var gun = EffectsSource(on);
+        gun.clipVariants = takes;
+        gun.clip = takes.Length > 0 ? takes[0] : null;
+        gun.overlapTime = GunShotOverlapSeconds;
+        gun.pitchVariation = GunPitchVariation;
+        gun.volumeVariation = GunVolumeVariation;
+        if (placed) Place(gun, Reach.GunNear, Reach.GunFar);
+        return gun;
+    }
+
+    // one per scene: dropped when its scene is left, so the next scene makes its own and the old one is not kept
+    private static Cellblock.Mechanics.LaserHum laserHum;
+    static AudioContent() => Engine.OnSceneUnload(static () => laserHum = null);
+
+    /// <summary>The scene's one laser buzz (made with the first beam of a scene), heard from the nearest live beam.</summary>
+    public static Cellblock.Mechanics.LaserHum EnsureLaserHum()
+    {
+        if (laserHum != null) return laserHum;
+        using (Engine.BeginBuild())
+        {
+            var go = new GameObject("LaserHum");
+            var hum = go.AddComponent<Cellblock.Mechanics.LaserHum>();
+            hum.source = Place(EffectsSource(go), Reach.HumNear, Reach.HumFar);
+            hum.source.clip = SoundBank.LaserHum;
+            hum.source.loop = true;
+            hum.source.fadeInTime = 0.15f;
+            laserHum = hum;
+            return hum;
+        }
     }
 
     private static void Range(Slider s, AudioMixer mixer, string parameter)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cellblock.Platform;
 
 namespace Cellblock.Audio;
@@ -5,7 +6,8 @@ namespace Cellblock.Audio;
 /// <summary>
 /// The scene's sound desk: background music (menu loop, or one of two gameplay tracks drawn at random per scene load),
 /// effect one-shots, level result jingles, cutscene tracks and the prisoners' shouts. One per scene; a second desk in
-/// the same scene destroys itself. Sources and clips are scene data.
+/// the same scene destroys itself. Sources and clips are scene data. Sounds that happen somewhere in the world (a cry
+/// where a guard fell, a shout from a cell, a door) have overloads taking that place, heard from there.
 /// </summary>
 public class AudioManager : Behaviour
 {
@@ -28,6 +30,8 @@ public class AudioManager : Behaviour
     public AudioClip[] m_Male_Pain_Sound_AudioClip = Array.Empty<AudioClip>();
     public AudioClip[] m_CutScene_Sound_AudioClip = Array.Empty<AudioClip>();
     public AudioClip m_Female_Pain_AudioClip;
+    /// <summary>The klaxon of a raised alarm.</summary>
+    public AudioClip m_Alarm_AudioClip;
     public AudioSource handsUpAudio_Source;
     public AudioClip[] enemiesRandom_AudioClips = Array.Empty<AudioClip>();
     public AudioSource enemiesRandom_AudioSource;
@@ -65,14 +69,19 @@ public class AudioManager : Behaviour
         PlayGamePlay_Audio(random);
     }
 
-    /// <summary>In the gameplay scene pick track 2 for 1, else track 1; in every scene start the music looping.</summary>
+    /// <summary>
+    /// In the gameplay scene pick track 2 for 1, else track 1; in every scene start the music looping. The music
+    /// source may be the persistent player's, still playing the last scene's music: a different track crossfades in,
+    /// the same track plays on where it is rather than jumping back to its start.
+    /// </summary>
     public void PlayGamePlay_Audio(int r)
     {
-        if (m_Music_AudioSource == null) return;
+        var music = m_Music_AudioSource;
+        if (music == null) return;
         if (SceneManager.GetActiveScene().name == GamePlayScene)
-            m_Music_AudioSource.clip = r == 1 ? m_GamePlay_Music_AuioClip_2 : m_GamePlay_Music_AuioClip_1;
-        m_Music_AudioSource.Play();
-        m_Music_AudioSource.loop = true;
+            music.clip = r == 1 ? m_GamePlay_Music_AuioClip_2 : m_GamePlay_Music_AuioClip_1;
+        if (!(music.isPlayingClip && music.playingClip == music.clip && music.clip != null)) music.Play();
+        music.loop = true;
     }
 
     public void Play_Button_Audio()
@@ -96,12 +105,28 @@ public class AudioManager : Behaviour
         Effect(list[GameRandom.Range(0, list.Length)]);
     }
 
+    /// <summary>A random male pain cry from the world point <paramref name="at"/> (where the guard fell).</summary>
+    public void Play_Male_Pain_Audio(Vector3 at)
+    {
+        var list = m_Male_Pain_Sound_AudioClip;
+        if (list == null || list.Length == 0) return;
+        EffectAt(list[GameRandom.Range(0, list.Length)], at);
+    }
+
     /// <summary>A random prisoner's shout; nothing when the list is empty.</summary>
     public void EnemiesRandomVoices()
     {
         var list = enemiesRandom_AudioClips;
         if (list == null || list.Length == 0 || enemiesRandom_AudioSource == null) return;
         enemiesRandom_AudioSource.PlayOneShot(list[GameRandom.Range(0, list.Length)]);
+    }
+
+    /// <summary>A random prisoner's shout from the world point <paramref name="from"/>.</summary>
+    public void EnemiesRandomVoices(Vector3 from)
+    {
+        var list = enemiesRandom_AudioClips;
+        if (list == null || list.Length == 0 || enemiesRandom_AudioSource == null) return;
+        enemiesRandom_AudioSource.PlayOneShotAt(list[GameRandom.Range(0, list.Length)], from);
     }
 
     /// <summary>
@@ -137,9 +162,18 @@ public class AudioManager : Behaviour
         Effect(takes is { Length: > 0 } ? takes[AudioSystem.Variation(takes.Length)] : m_BoneCracker_AudioClip);
     }
     public void Play_Door_Opening_Audio() => Effect(m_DoorOpening_AudioClip);
+    /// <summary>A door opening at the world point <paramref name="at"/>.</summary>
+    public void Play_Door_Opening_Audio(Vector3 at) => EffectAt(m_DoorOpening_AudioClip, at);
+    /// <summary>The alarm going off at the world point <paramref name="at"/> (the camera that raised it).</summary>
+    public void Play_Alarm_Audio(Vector3 at) => EffectAt(m_Alarm_AudioClip, at);
 
     private void Effect(AudioClip clip)
     {
         if (m_Button_AudioSource != null) m_Button_AudioSource.PlayOneShot(clip);
+    }
+
+    private void EffectAt(AudioClip clip, Vector3 at)
+    {
+        if (m_Button_AudioSource != null) m_Button_AudioSource.PlayOneShotAt(clip, at);
     }
 }

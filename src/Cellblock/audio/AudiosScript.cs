@@ -2,7 +2,10 @@ using Cellblock.Platform;
 
 namespace Cellblock.Audio;
 
-/// <summary>A small player kept across scene loads: the menu music source and a button click.</summary>
+/// <summary>
+/// A small player kept across scene loads: the music source and a button click. Every scene's sound desk plays its
+/// music on <see cref="MainMenuSound"/>, so the music outlives each scene and crosses the loads without a break.
+/// </summary>
 public class AudiosScript : Behaviour
 {
     public static AudiosScript instance;

@@ -14,8 +14,10 @@ public class FootstepSurface : Behaviour
 
 /// <summary>
 /// Steps for a moving character: every stride of ground covered plays a random step of the surface underfoot on the
-/// character's own source. Strides lengthen and steps grow louder with speed; steps fade with distance from the
-/// camera, so far-off guards are heard only faintly. Standing still, a paused game or a teleport plays nothing.
+/// character's own source. Strides lengthen and steps grow louder with speed. A placed source (another character's)
+/// is heard from the feet, so its steps fade with distance from the listener in the mixer and are not played at all
+/// beyond its far distance; an unplaced one (the player's own) fades by <see cref="nearDistance"/> and
+/// <see cref="hearingDistance"/> from the camera. Standing still, a paused game or a teleport plays nothing.
 /// </summary>
 public class Footsteps : Behaviour
 {
@@ -42,7 +44,7 @@ public class Footsteps : Behaviour
     public int StepsPlayed { get; private set; }
     /// <summary>The surface of the last step.</summary>
     public FootstepSurfaceKind LastSurface { get; private set; }
-    /// <summary>The volume the last step was played at (speed and distance applied).</summary>
+    /// <summary>The level the last step was heard at (speed and distance applied; walls aside).</summary>
     public float LastGain { get; private set; }
 
     protected override void OnEnable() { hasLast = false; travelled = 0f; }
@@ -74,13 +76,15 @@ public class Footsteps : Behaviour
         var surface = SurfaceUnder(transform.position);
         var list = surface == FootstepSurfaceKind.Metal && metalSteps is { Length: > 0 } ? metalSteps : concreteSteps;
         if (list == null || list.Length == 0) return;
-        float gain = level * volume * DistanceGain();
-        if (gain <= 0.001f) return;
-        source.pitch = AudioSystem.Variation(0.94f, 1.06f);
+        bool placed = source.spatialBlend > 0f;
+        float heard = placed ? AudioListener.DistanceGain(source, transform.position) : DistanceGain();
+        if (level * volume * heard <= 0.001f) return;
+        // a placed step is attenuated by the mixer; an unplaced one carries its own fade
+        float gain = placed ? level * volume : level * volume * heard;
         source.PlayOneShot(list[AudioSystem.Variation(list.Length)], gain);
         StepsPlayed++;
         LastSurface = surface;
-        LastGain = gain;
+        LastGain = level * volume * heard;
     }
 
     private float DistanceGain()

@@ -37,6 +37,12 @@ public static class SoundBank
     public static AudioClip PickPress => Get("ui_pick_press");
     public static AudioClip PickPin => Get("ui_pick_pin");
     public static AudioClip PickUnlock => Get("ui_pick_unlock");
+    /// <summary>The klaxon of a raised alarm.</summary>
+    public static AudioClip Alarm => Get("fx_alarm");
+    /// <summary>The electric buzz of a live laser beam (a seamless loop).</summary>
+    public static AudioClip LaserHum => Get("amb_laser_hum");
+    /// <summary>A laser beam burning whoever walks into it.</summary>
+    public static AudioClip LaserZap => Get("fx_laser_zap");
 
     /// <summary>Male pain cries (a fresh array each call, so a scene may edit its own list).</summary>
     public static AudioClip[] MalePainCries => Many("voice_male_pain_", 4);
@@ -57,26 +63,58 @@ public static class SoundBank
     /// <summary>A bullet striking a body.</summary>
     public static AudioClip[] BodyHits => Many("fx_body_hit_", 3);
 
+    // ------------------------------------------------------------ families
+
+    /// <summary>The player's gun: its takes share a few voices, and shots of one frame are one report.</summary>
+    public static readonly VoiceGroup PlayerGunFamily = new("player gunshot", 6);
+    /// <summary>The guards' guns: a volley of one frame is one louder report, not a stack of them.</summary>
+    public static readonly VoiceGroup GuardGunFamily = new("guard gunshot", 6);
+    public static readonly VoiceGroup FootstepFamily = new("footstep", 8);
+    public static readonly VoiceGroup BodyHitFamily = new("body hit", 4);
+    public static readonly VoiceGroup PainFamily = new("pain", 3);
+    public static readonly VoiceGroup ShoutFamily = new("shout", 3);
+    public static readonly VoiceGroup BoneCrackFamily = new("bone crack", 3);
+
+    /// <summary>The family a clip of the bank belongs to, by its name (null: a family of its own).</summary>
+    internal static VoiceGroup GroupOf(string name) => name switch
+    {
+        _ when name.StartsWith("fx_gunshot_", StringComparison.Ordinal) => PlayerGunFamily,
+        _ when name.StartsWith("fx_enemy_gunshot_", StringComparison.Ordinal) => GuardGunFamily,
+        _ when name.StartsWith("fx_footstep_", StringComparison.Ordinal) => FootstepFamily,
+        _ when name.StartsWith("fx_body_hit_", StringComparison.Ordinal) => BodyHitFamily,
+        _ when name.StartsWith("voice_male_pain_", StringComparison.Ordinal) || name == "voice_female_pain" => PainFamily,
+        _ when name.StartsWith("voice_prisoner_shout_", StringComparison.Ordinal) => ShoutFamily,
+        _ when name.StartsWith("fx_bone_crack_", StringComparison.Ordinal) => BoneCrackFamily,
+        _ => null,
+    };
+
     // ------------------------------------------------------------ loudness
 
     /// <summary>What a clip is for; each family has its loudness target.</summary>
-    public enum Family { Music, Jingle, Effect, Voice, Interface, Foley }
+    public enum Family { Music, Jingle, Effect, Voice, Interface, Foley, Gunshot }
 
     /// <summary>
     /// Loudness each family is made to (LUFS, see <see cref="Synth.Loudness"/>): effects and voices up front, interface
     /// sounds under them, music under everything it accompanies; jingles above the ducked music, steps well below shots.
+    /// Gunshots sit a decibel under the other effects: their crack already stands at the peak ceiling, and the 400 ms
+    /// that loudness is measured over reads an impulse low, so a shot at the effects' level would need its crack
+    /// crushed under the ceiling to get there.
     /// </summary>
     public static float TargetLufs(Family f) => f switch
     {
         Family.Music => -23f,
         Family.Jingle => -18f,
         Family.Effect or Family.Voice => -16f,
+        Family.Gunshot => -17f,
         Family.Interface => -20f,
         _ => -24f,
     };
 
-    /// <summary>No clip's sample peak passes this (-1 dBFS).</summary>
-    public const float PeakCap = 0.89f;
+    /// <summary>
+    /// No clip's true peak (between the samples too, 4x oversampled) passes this: -1.2 dBTP, a fifth of a decibel under
+    /// -1 dBTP for the rounding of a 16-bit export and for meters that estimate the waveform a little differently.
+    /// </summary>
+    public const float PeakCap = 0.871f;
 
     /// <summary>The family of a clip of the bank, by name (null when it is not one).</summary>
     public static Family? FamilyOf(string name)
@@ -114,13 +152,13 @@ public static class SoundBank
         ("fx_body_hit_1", Family.Effect, r => MakeBodyHit(r, 0)),
         ("fx_body_hit_2", Family.Effect, r => MakeBodyHit(r, 1)),
         ("fx_body_hit_3", Family.Effect, r => MakeBodyHit(r, 2)),
-        ("fx_gunshot_1", Family.Effect, r => MakeGunshot(r, 0, false)),
-        ("fx_gunshot_2", Family.Effect, r => MakeGunshot(r, 1, false)),
-        ("fx_gunshot_3", Family.Effect, r => MakeGunshot(r, 2, false)),
-        ("fx_gunshot_4", Family.Effect, r => MakeGunshot(r, 3, false)),
-        ("fx_enemy_gunshot_1", Family.Effect, r => MakeGunshot(r, 0, true)),
-        ("fx_enemy_gunshot_2", Family.Effect, r => MakeGunshot(r, 1, true)),
-        ("fx_enemy_gunshot_3", Family.Effect, r => MakeGunshot(r, 2, true)),
+        ("fx_gunshot_1", Family.Gunshot, r => MakeGunshot(r, 0, false)),
+        ("fx_gunshot_2", Family.Gunshot, r => MakeGunshot(r, 1, false)),
+        ("fx_gunshot_3", Family.Gunshot, r => MakeGunshot(r, 2, false)),
+        ("fx_gunshot_4", Family.Gunshot, r => MakeGunshot(r, 3, false)),
+        ("fx_enemy_gunshot_1", Family.Gunshot, r => MakeGunshot(r, 0, true)),
+        ("fx_enemy_gunshot_2", Family.Gunshot, r => MakeGunshot(r, 1, true)),
+        ("fx_enemy_gunshot_3", Family.Gunshot, r => MakeGunshot(r, 2, true)),
         ("voice_male_pain_1", Family.Voice, r => MalePain(r, 0)),
         ("voice_male_pain_2", Family.Voice, r => MalePain(r, 1)),
         ("voice_male_pain_3", Family.Voice, r => MalePain(r, 2)),
@@ -144,6 +182,9 @@ public static class SoundBank
         ("fx_footstep_metal_1", Family.Foley, r => MakeFootstep(r, 0, true)),
         ("fx_footstep_metal_2", Family.Foley, r => MakeFootstep(r, 1, true)),
         ("fx_footstep_metal_3", Family.Foley, r => MakeFootstep(r, 2, true)),
+        ("fx_alarm", Family.Effect, MakeAlarm),
+        ("amb_laser_hum", Family.Foley, MakeLaserHum),
+        ("fx_laser_zap", Family.Effect, MakeLaserZap),
     };
 
     /// <summary>
@@ -195,7 +236,7 @@ public static class SoundBank
             {
                 int k = i;
                 made[k] = new TaskCompletionSource<float[]>(TaskCreationOptions.RunContinuationsAsynchronously);
-                clips[k] = new AudioClip(recipes[k].name, made[k].Task, demand: () => MakeNow(k));
+                clips[k] = new AudioClip(recipes[k].name, made[k].Task, demand: () => MakeNow(k)) { group = GroupOf(recipes[k].name) };
                 byName[clips[k].name] = clips[k];
             }
             Whole = Task.WhenAll(made.Select(m => m.Task)).ContinueWith(_ => Milliseconds = clock.Elapsed.TotalMilliseconds, TaskScheduler.Default);
@@ -364,9 +405,13 @@ public static class SoundBank
 
     /// <summary>
     /// A looping arrangement: 16 steps a bar, sections of <see cref="bars"/> bars played in the order of
-    /// <see cref="form"/> ("A" and "B"). Chords, bass roots and patterns repeat bar by bar within a section; the last
-    /// bar of every section ends in a drum fill and the next section opens with a crash. Fields left null in the B
-    /// section fall back to the A section's.
+    /// <see cref="form"/> ("A", "B" and "C"). Chords, bass roots and patterns repeat bar by bar within a section; the
+    /// last bar of every section ends in a drum fill and the next section opens with a crash. A "C" section is a
+    /// breakdown: no kick or snare until its fill, the hats at half. Fields left null in the B or C section fall back
+    /// to the A section's. A section that comes back is never the same twice: the first A is the groove alone, later
+    /// ones take turns between the melody and its variation, and from an A's fourth pass the lead is doubled an
+    /// octave up over the B's hats, bass line and arpeggio; a B's second pass doubles it an octave up (its third an
+    /// octave down) over the A's hats and the breakdown's arpeggio.
     /// </summary>
     private sealed class Song
     {
@@ -375,17 +420,19 @@ public static class SoundBank
         public string form = "A";
         public int[][] chords;     // MIDI notes per chord, one chord per bar (cycled)
         public int[] roots;        // bass root per bar (cycled)
-        public int[][] chordsB;
-        public int[] rootsB;
+        public int[][] chordsB, chordsC;
+        public int[] rootsB, rootsC;
         public string kick = "", snare = "", hat = "", openHat = "";
-        public string hatB;
+        public string hatB, hatC;
         public string bass = "";   // x root, o octave up, f fifth, per step
-        public string bassB;
+        public string bassB, bassC;
         public string arp = "";    // digit: chord tone index (+4 = octave up), per step
-        public string arpB;
+        public string arpB, arpC;
         /// <summary>The A melody plays from the second A section on, so the tune opens with its groove alone.</summary>
         public (int step, int steps, int note)[] melody = Array.Empty<(int, int, int)>();
-        public (int step, int steps, int note)[] melodyB;
+        /// <summary>The A melody's variation, for every other A that carries a tune (null: the melody again).</summary>
+        public (int step, int steps, int note)[] melodyAlt;
+        public (int step, int steps, int note)[] melodyB, melodyC;
         public float padAmp = 0.05f, bassAmp = 0.2f, arpAmp = 0.06f, leadAmp = 0.08f;
         public float kickAmp = 0.5f, snareAmp = 0.16f, hatAmp = 0.05f;
         public float padAttack = 0.2f, bassCutoff = 1500f;
@@ -394,16 +441,33 @@ public static class SoundBank
         public int drone = -1;     // MIDI note held throughout, or -1
         public int padOctave;      // semitones the pad chords are raised by
         public float peak = 0.7f;
+        /// <summary>Where the pads, arpeggio and lead are rolled off (their brightness).</summary>
+        public float padTop = 4500f, top = 6500f;
+        /// <summary>The mastering EQ: the dip around 200 Hz and the shelf from 2.5 kHz up (decibels).</summary>
+        public float mudDb = -7f, presenceDb = 5f;
 
         public int totalBars => bars * form.Length;
-        public bool IsB(int bar) => form[bar / bars % form.Length] == 'B';
+        public char Letter(int bar) => form[bar / bars % form.Length];
+        /// <summary>Sections of the same letter before this bar's section.</summary>
+        public int Pass(int bar)
+        {
+            int section = bar / bars % form.Length, n = 0;
+            for (int i = 0; i < section; i++) if (form[i] == form[section]) n++;
+            return n;
+        }
+        public bool Breakdown(int bar) => Letter(bar) == 'C';
         public bool SectionEnd(int bar) => bar % bars == bars - 1;
         public bool SectionStart(int bar) => bar % bars == 0;
-        public int[] Chord(int bar) { var c = IsB(bar) && chordsB != null ? chordsB : chords; return c[bar % bars % c.Length]; }
-        public int Root(int bar) { var r = IsB(bar) && rootsB != null ? rootsB : roots; return r[bar % bars % r.Length]; }
-        public string Hat(int bar) => IsB(bar) && hatB != null ? hatB : hat;
-        public string Bass(int bar) => IsB(bar) && bassB != null ? bassB : bass;
-        public string Arp(int bar) => IsB(bar) && arpB != null ? arpB : arp;
+        private T Pick<T>(int bar, T a, T b, T c) where T : class => Letter(bar) switch { 'B' => b ?? a, 'C' => c ?? a, _ => a };
+        public int[] Chord(int bar) { var c = Pick(bar, chords, chordsB, chordsC); return c[bar % bars % c.Length]; }
+        public int Root(int bar) { var r = Pick(bar, roots, rootsB, rootsC); return r[bar % bars % r.Length]; }
+        /// <summary>From an A's fourth pass on the rhythm section lifts: the B's hats, bass line and arpeggio.</summary>
+        private bool Lifted(int bar) => Letter(bar) == 'A' && Pass(bar) >= 3;
+        /// <summary>A B coming back trades its hats for the A's and takes the breakdown's arpeggio.</summary>
+        private bool Returning(int bar) => Letter(bar) == 'B' && Pass(bar) >= 1;
+        public string Hat(int bar) => Lifted(bar) ? hatB ?? hat : Returning(bar) ? hat : Pick(bar, hat, hatB, hatC);
+        public string Bass(int bar) => Lifted(bar) ? bassB ?? bass : Pick(bar, bass, bassB, bassC);
+        public string Arp(int bar) => Letter(bar) == 'C' || Returning(bar) ? arpC ?? arpB ?? arp : Lifted(bar) ? arpB ?? arp : Pick(bar, arp, arpB, null);
     }
 
     private static readonly Song MenuSong = new()
@@ -427,17 +491,21 @@ public static class SoundBank
             (0, 6, 77), (8, 4, 76), (12, 4, 74), (16, 8, 74), (32, 6, 76), (40, 4, 72), (44, 4, 71), (48, 8, 69),
             (64, 6, 77), (72, 4, 76), (76, 4, 74), (80, 8, 72), (96, 8, 71), (104, 8, 68),
         },
-        padAmp = 0.06f, bassAmp = 0.13f, arpAmp = 0.06f, leadAmp = 0.06f, kickAmp = 0.28f, snareAmp = 0.1f, hatAmp = 0.045f,
-        padAttack = 0.35f, peak = 0.62f,
+        padAmp = 0.06f, bassAmp = 0.13f, arpAmp = 0.06f, leadAmp = 0.06f, kickAmp = 0.28f, snareAmp = 0.1f, hatAmp = 0.06f,
+        padAttack = 0.35f, peak = 0.62f, padTop = 7000f, top = 9000f, presenceDb = 11f,
     };
 
     private static readonly Song Gameplay1Song = new()
     {
-        bpm = 124, bars = 8, form = "AABA",
+        bpm = 124, bars = 8, form = "AABACABA",
         chords = new[] { new[] { 50, 53, 57 }, new[] { 50, 53, 58 }, new[] { 48, 53, 57 }, new[] { 48, 52, 55 } },
         roots = new[] { 38, 34, 41, 36 },
         chordsB = new[] { new[] { 46, 50, 53 }, new[] { 48, 52, 55 }, new[] { 45, 49, 52 }, new[] { 50, 53, 57 } },
         rootsB = new[] { 46, 48, 45, 38 },
+        // the breakdown: down to the subdominant, the kick and snare out, the arpeggio over long bass notes
+        chordsC = new[] { new[] { 46, 50, 55 }, new[] { 46, 50, 53 }, new[] { 45, 48, 53 }, new[] { 45, 49, 52 } },
+        rootsC = new[] { 43, 46, 41, 45 },
+        hatC = "x...x...x...x...", bassC = "x.......x.......", arpC = "0.2.4.2.1.3.5.3.",
         kick = "x...x...x...x...", snare = "....x.......x...", hat = "x.xxx.xxx.xxx.xx", openHat = "..............x.",
         hatB = "xxxxxxxxxxxxxxxx",
         bass = "x.o.x.o.x.o.x.ox", bassB = "x..xx..xx..xx.o.", arp = "", arpB = "0.1.2.1.0.1.2.4.",
@@ -448,6 +516,18 @@ public static class SoundBank
             (80, 2, 65), (82, 2, 69), (84, 4, 72), (88, 2, 70), (90, 2, 69), (92, 4, 67),
             (96, 2, 69), (98, 2, 72), (100, 4, 74), (104, 2, 77), (106, 2, 76), (108, 4, 74),
             (112, 4, 72), (116, 4, 67), (120, 8, 69),
+        },
+        // the hook's variation: a call in the first four bars, the hook answering with a new ending
+        melodyAlt = new (int, int, int)[]
+        {
+            (0, 2, 69), (2, 2, 72), (4, 4, 74), (8, 4, 72), (12, 4, 69), (16, 2, 70), (18, 2, 74), (20, 4, 77), (24, 8, 74),
+            (32, 2, 72), (34, 2, 69), (36, 4, 65), (40, 8, 69), (48, 4, 67), (52, 4, 72), (56, 8, 72),
+            (64, 2, 69), (66, 2, 72), (68, 4, 74), (72, 2, 76), (74, 2, 77), (76, 4, 76), (80, 2, 74), (82, 2, 72), (84, 4, 69), (88, 8, 72),
+            (96, 2, 74), (98, 2, 77), (100, 4, 79), (104, 2, 77), (106, 2, 76), (108, 4, 74), (112, 4, 76), (116, 4, 73), (120, 8, 74),
+        },
+        melodyC = new (int, int, int)[]
+        {
+            (0, 12, 74), (16, 12, 72), (32, 12, 70), (48, 8, 69), (56, 8, 73), (64, 12, 74), (80, 12, 77), (96, 8, 76), (104, 8, 74), (112, 16, 73),
         },
         melodyB = new (int, int, int)[]
         {
@@ -462,11 +542,14 @@ public static class SoundBank
 
     private static readonly Song Gameplay2Song = new()
     {
-        bpm = 108, bars = 8, form = "AABB",
+        bpm = 108, bars = 8, form = "AABBCABA",
         chords = new[] { new[] { 52, 55, 59, 62 }, new[] { 48, 52, 55, 59 }, new[] { 50, 55, 59, 62 }, new[] { 50, 54, 57, 62 } },
         roots = new[] { 40, 36, 43, 38 },
         chordsB = new[] { new[] { 48, 52, 55, 59 }, new[] { 50, 53, 57, 60 }, new[] { 52, 55, 59, 62 }, new[] { 47, 50, 54, 59 } },
         rootsB = new[] { 36, 38, 40, 35 },
+        chordsC = new[] { new[] { 45, 48, 52, 55 }, new[] { 48, 52, 55, 59 }, new[] { 50, 54, 57, 62 }, new[] { 47, 50, 54, 59 } },
+        rootsC = new[] { 45, 48, 50, 47 },
+        hatC = "x.x.x.x.x.x.x.x.", bassC = "x.......x...x...", arpC = "0.1.2.3.4.3.2.1.",
         kick = "x..x..x...x.....", snare = "....x..x....x...", hat = "x.x.x.x.x.x.x.xx", hatB = "x.xxx.xxx.xxx.xx",
         bass = "x..x..o...x.f.x.", bassB = "x.x...o.x.x...o.", arp = "0..2..1..3..2...", arpB = "0.2.1.3.0.2.1.3.",
         melody = new (int, int, int)[]
@@ -481,8 +564,19 @@ public static class SoundBank
             (64, 4, 79), (68, 4, 76), (72, 8, 72), (80, 4, 74), (84, 4, 72), (88, 8, 71),
             (96, 6, 72), (102, 2, 74), (104, 8, 76), (112, 16, 75),
         },
+        melodyAlt = new (int, int, int)[]
+        {
+            (0, 3, 67), (3, 3, 71), (6, 2, 74), (8, 8, 71), (16, 3, 72), (19, 3, 71), (22, 2, 67), (24, 8, 64),
+            (32, 3, 67), (35, 3, 71), (38, 2, 74), (40, 4, 76), (44, 4, 74), (48, 3, 72), (51, 3, 71), (54, 2, 69), (56, 8, 71),
+            (68, 3, 74), (71, 3, 76), (74, 2, 79), (76, 4, 78), (82, 2, 74), (84, 3, 71), (87, 3, 72), (90, 6, 74),
+            (100, 3, 76), (103, 3, 74), (106, 2, 71), (108, 4, 72), (114, 2, 71), (116, 4, 69), (120, 8, 71),
+        },
+        melodyC = new (int, int, int)[]
+        {
+            (0, 12, 72), (16, 12, 71), (32, 12, 69), (48, 8, 71), (56, 8, 74), (64, 12, 76), (80, 12, 74), (96, 8, 72), (104, 8, 71), (112, 16, 71),
+        },
         padAmp = 0.05f, bassAmp = 0.16f, arpAmp = 0.055f, leadAmp = 0.07f, kickAmp = 0.34f, snareAmp = 0.15f, hatAmp = 0.055f,
-        arpWave = Wave.Bell, leadWave = Wave.Triangle, bassCutoff = 1500f, echoBeats = 0.5f, peak = 0.7f,
+        arpWave = Wave.Bell, leadWave = Wave.Triangle, bassCutoff = 1500f, echoBeats = 0.5f, peak = 0.7f, presenceDb = 6f,
     };
 
     private static readonly Song Cutscene1Song = new()
@@ -537,30 +631,9 @@ public static class SoundBank
         for (int i = 0; i < n; i++) wet[i] += melody[i];
         Echo(wet, song.echoBeats * 4 * stepSec, 0.35f, 3, 2500f);
         for (int i = 0; i < n; i++) pad[i] += padOdd[i] + drums[i] + bass[i] + wet[i];
-        TrimLows(pad);
+        // small speakers get the tune rather than the rumble, and the mids stay clear of the pads' and bass's pile-up
+        MasterLoop(pad, song.mudDb, song.presenceDb);
         return Finish(pad, song.peak, loop: true);
-    }
-
-    /// <summary>
-    /// A low shelf (about -5 dB below 150 Hz) and a high-pass at 35 Hz, so small speakers get the tune rather than
-    /// the rumble. The filters run once round the loop first, so their state at the seam is the loop's own.
-    /// </summary>
-    private static void TrimLows(float[] buf)
-    {
-        float lpA = LowpassCoef(150f), hpA = LowpassCoef(35f);
-        float lp1 = 0, lp2 = 0, hp = 0;
-        for (int pass = 0; pass < 2; pass++)
-        {
-            for (int i = 0; i < buf.Length; i++)
-            {
-                float x = buf[i];
-                lp1 += lpA * (x - lp1);
-                lp2 += lpA * (lp1 - lp2);
-                float y = x - 0.45f * lp2;
-                hp += hpA * (y - hp);
-                if (pass == 1) buf[i] = y - hp;
-            }
-        }
     }
 
     /// <summary>
@@ -576,7 +649,7 @@ public static class SoundBank
             if (isEven != even) continue;
             // detuned triangles, soft attack, held across the bar
             foreach (int note in song.Chord(bar))
-                Note(buf, bar * barSec, barSec - 0.05f, Midi(note + song.padOctave), Wave.Triangle, song.padAmp, song.padAttack, 0.4f, 0.75f, 0.5f, 2600f, wrap: true, detune: 0.004f);
+                Note(buf, bar * barSec, barSec - 0.05f, Midi(note + song.padOctave), Wave.Triangle, song.padAmp, song.padAttack, 0.4f, 0.75f, 0.5f, song.padTop, wrap: true, detune: 0.004f);
             if (song.drone >= 0)
             {
                 // a low drone made of overlapping bar-long notes, so it wraps as seamlessly as the rest
@@ -600,9 +673,10 @@ public static class SoundBank
                 if (s == 12) Kick(buf, t, song.kickAmp, true);
                 continue;
             }
-            if (At(song.kick, s)) Kick(buf, t, song.kickAmp, true);
-            if (At(song.snare, s)) Snare(buf, rng, t, song.snareAmp, true);
-            if (At(song.Hat(bar), s)) Hat(buf, rng, t, song.hatAmp * (s % 4 == 0 ? 1f : 0.7f), true);
+            bool down = song.Breakdown(bar);
+            if (!down && At(song.kick, s)) Kick(buf, t, song.kickAmp, true);
+            if (!down && At(song.snare, s)) Snare(buf, rng, t, song.snareAmp, true);
+            if (At(song.Hat(bar), s) && !(down && s % 2 == 1)) Hat(buf, rng, t, song.hatAmp * (s % 4 == 0 ? 1f : 0.7f) * (down ? 0.7f : 1f), true);
             if (At(song.openHat, s)) Hat(buf, rng, t, song.hatAmp * 0.8f, true, open: true);
         }
     }
@@ -640,24 +714,39 @@ public static class SoundBank
             var chord = song.Chord(bar);
             int k = ac - '0';
             int note = chord[k % chord.Length] + 12 * (1 + k / chord.Length);
-            Note(buf, step * stepSec, stepSec * 0.8f, Midi(note), song.arpWave, song.arpAmp, 0.003f, 0.2f, 0.25f, 0.25f, 3000f, wrap: true);
+            Note(buf, step * stepSec, stepSec * 0.8f, Midi(note), song.arpWave, song.arpAmp, 0.003f, 0.2f, 0.25f, 0.25f, song.top, wrap: true);
         }
     }
 
     private static void RenderMelody(Song song, float[] buf, float stepSec)
     {
-        int sectionSteps = song.bars * 16, seenA = 0;
+        int sectionSteps = song.bars * 16;
         for (int section = 0; section < song.form.Length; section++)
         {
-            bool b = song.form[section] == 'B';
-            if (!b && seenA++ == 0 && song.form.Length > 1) continue; // the first A is the groove alone
-            var melody = b && song.melodyB != null ? song.melodyB : song.melody;
+            int bar = section * song.bars, pass = song.Pass(bar);
+            char letter = song.Letter(bar);
+            (int step, int steps, int note)[] melody;
+            int doubling = 0; // semitones of the lead's double (0: none)
+            switch (letter)
+            {
+                case 'B': melody = song.melodyB ?? song.melody; doubling = pass switch { 0 => 0, 1 => 12, _ => -12 }; break;
+                case 'C': melody = song.melodyC; break;
+                default:
+                    if (pass == 0 && song.form.Length > 1) continue; // the first A is the groove alone
+                    melody = pass % 2 == 0 && song.melodyAlt != null ? song.melodyAlt : song.melody;
+                    if (pass >= 3) doubling = 12;
+                    break;
+            }
+            if (melody == null) continue;
             int offset = section * sectionSteps;
             foreach (var (step, len, note) in melody)
             {
                 if (step >= sectionSteps) continue;
-                Note(buf, (offset + step) * stepSec, len * stepSec * 0.92f, Midi(note), song.leadWave, song.leadAmp, 0.01f, 0.15f, 0.7f, 0.12f, 2600f,
+                Note(buf, (offset + step) * stepSec, len * stepSec * 0.92f, Midi(note), song.leadWave, song.leadAmp, 0.01f, 0.15f, 0.7f, 0.12f, song.top,
                     wrap: true, vibratoHz: 5f, vibratoDepth: 0.004f);
+                if (doubling != 0)
+                    Note(buf, (offset + step) * stepSec, len * stepSec * 0.92f, Midi(note + doubling), Wave.Triangle, song.leadAmp * 0.45f, 0.01f, 0.15f, 0.7f, 0.12f, song.top,
+                        wrap: true, vibratoHz: 5f, vibratoDepth: 0.004f);
             }
         }
     }
@@ -791,30 +880,110 @@ public static class SoundBank
         return Finish(b, 0.72f);
     }
 
+    /// <summary>The make of a gun: what its report is made of, and the room it is heard in.</summary>
+    private readonly record struct Gun(
+        float crackLowHz, float crackHighHz, float boomHz, float boomEndHz, float boom, float blastLowHz, float blastHighHz,
+        float blast, float clickHz, float tail, float roomSeconds, float roomBrightHz, float length, float[] ringHz, float ring);
+
+    /// <summary>The player's pistol: a hard, bright crack over a short bark, in a bright concrete room.</summary>
+    private static readonly Gun Pistol = new(crackLowHz: 2400f, crackHighHz: 16000f, boomHz: 200f, boomEndHz: 85f, boom: 0.08f,
+        blastLowHz: 900f, blastHighHz: 6500f, blast: 0.17f, clickHz: 3600f, tail: 0.055f, roomSeconds: 0.78f, roomBrightHz: 9000f, length: 0.95f,
+        ringHz: new[] { 950f, 1500f, 2300f, 3500f }, ring: 5.5f);
+
+    /// <summary>The guards' heavier guns: a duller crack over a deep boom, the room rolling on longer and darker.</summary>
+    private static readonly Gun Heavy = new(crackLowHz: 1000f, crackHighHz: 6000f, boomHz: 110f, boomEndHz: 40f, boom: 0.09f,
+        blastLowHz: 150f, blastHighHz: 1500f, blast: 0.1f, clickHz: 2100f, tail: 0.032f, roomSeconds: 0.85f, roomBrightHz: 1800f, length: 1.15f,
+        ringHz: new[] { 520f, 1000f, 1900f }, ring: 1.2f);
+
     /// <summary>
-    /// A gunshot: a sharp broadband crack (the first few milliseconds, most of its energy above 2 kHz), the bark of
-    /// the muzzle blast in the mids, a short low punch and a quick room tail with two early reflections. Variants
-    /// differ in seed, pitch and tail; the guards' guns are darker and a little more distant.
+    /// A gunshot in a concrete prison: a sharp broadband crack (the first few milliseconds, most of it above 2 kHz, as
+    /// dense as a recorded one that clipped), the body of the muzzle blast just behind it (a low boom under a mid-band
+    /// bark, with the action's click), then the room: early reflections off near walls and a diffuse tail that dies
+    /// away over most of a second, its top fading first, never cut. Takes differ in pitch, crack, the click's place and
+    /// the walls' distances; the guards' guns are heavier and darker.
     /// </summary>
-    private static float[] MakeGunshot(Random rng, int variant, bool distant)
+    private static float[] MakeGunshot(Random rng, int variant, bool heavy)
     {
-        float tune = 1f + 0.06f * (variant - 1.5f) + (float)(rng.NextDouble() - 0.5) * 0.03f;
-        float tail = 0.24f + 0.03f * variant;
-        var b = Buffer(tail + 0.12f);
-        float top = distant ? 9000f : 12000f;
-        // crack: a click and a burst of bright noise that is over within ~15 ms
-        Noise(b, rng, 0, 0.02f, distant ? 1.7f : 1.8f, distant ? 300f : 260f, 2000f, top, attack: 0.0002f);
-        Sweep(b, 0, 0.004f, 3200f * tune, 1800f, 900f, distant ? 0.35f : 0.6f, 600f, wave: Wave.Triangle);
-        // blast: mid-band bark, swelling just behind the crack
-        Noise(b, rng, 0.002f, 0.12f, distant ? 0.6f : 0.75f, 30f, 350f * tune, 3000f, attack: 0.004f);
-        // punch: a short low thump, kept under the crack and the bark
-        Sweep(b, 0, 0.1f, 180f * tune, 80f, 40f, distant ? 0.08f : 0.14f, 36f);
-        // room: a bright-ish tail and two reflections off nearby walls
-        Noise(b, rng, 0.01f, tail, 0.17f, 16f, 500f, distant ? 3500f : 5000f, attack: 0.01f);
-        var early = (float[])b.Clone();
-        Reflect(b, early, 0.017f + 0.003f * variant, 0.28f, 3500f);
-        Reflect(b, early, 0.031f + 0.004f * variant, 0.18f, 2500f);
-        return Finish(b, 0.9f, fadeIn: 0.0002f, fadeOut: 0.03f);
+        var g = heavy ? Heavy : Pistol;
+        // each take a different gun of its make and a different spot in the room
+        float centre = (g.ringHz.Length - 1) * 0.5f; // the middle take of the make's
+        float tune = 1f + 0.13f * (variant - centre) + (float)(rng.NextDouble() - 0.5) * 0.04f;
+        var b = Buffer(g.length);
+
+        // crack: the pressure front's N-wave and a burst of bright noise, over within 5 ms, saturated as a close
+        // microphone does (a dense crack, not a single spike)
+        var crack = new float[S(0.006f)];
+        int lobe = Math.Max(3, S(0.00022f + 0.00009f * variant));
+        for (int i = 0; i < 2 * lobe; i++) crack[i] += 0.9f * MathF.Sin(MathF.PI * i / lobe) * (i < lobe ? 1f : -0.75f);
+        Noise(crack, rng, 0f, 0.006f, 1.6f, 130f - 10f * variant, g.crackLowHz * MathF.Max(1f, tune), g.crackHighHz, attack: 0.00006f);
+        float top = 0;
+        foreach (var v in crack) top = MathF.Max(top, MathF.Abs(v));
+        const float drive = 4f;
+        for (int i = 0; i < crack.Length; i++)
+        {
+            float fadeOut = MathF.Min(1f, (crack.Length - i) / (float)S(0.001f));
+            b[i] += MathF.Tanh(drive * crack[i] / top) / MathF.Tanh(drive) * fadeOut;
+        }
+
+        // body: the boom sweeping down and the bark of the blast, swelling in just behind the crack
+        const float bodyAt = 0.0025f;
+        Sweep(b, bodyAt, 0.16f, g.boomHz * tune, g.boomEndHz * tune, 45f, g.boom, 38f);
+        Noise(b, rng, bodyAt, 0.12f, g.blast, 80f + 6f * variant, g.blastLowHz * tune, g.blastHighHz * (1.15f - 0.1f * variant), attack: 0.004f);
+        // the ring of this gun's steel and its nearest wall: each take sings at its own pitch for a few tens of milliseconds
+        var ring = new Resonator();
+        float ringHz = g.ringHz[variant % g.ringHz.Length] * tune;
+        ring.Set(ringHz, 130f);
+        // a low ring would muddy the crack: it is kept under the higher ones
+        float ringLevel = g.ring * MathF.Min(1f, MathF.Sqrt(ringHz / 1500f));
+        for (int i = 0; i < S(0.09f); i++)
+        {
+            float t = i / (float)SR;
+            b[i] += ring.Step(i < crack.Length ? crack[i] / top : 0f) * ringLevel * MathF.Min(1f, t / 0.002f);
+        }
+        // the action cycling a few milliseconds on: a short metallic click
+        float clickAt = 0.01f + 0.004f * variant + (float)rng.NextDouble() * 0.002f;
+        Noise(b, rng, clickAt, 0.006f, 0.12f, 500f, g.clickHz * 0.8f * tune, g.clickHz * 2.2f * tune, attack: 0.0002f);
+        Note(b, clickAt, 0.004f, g.clickHz * tune * tune, Wave.Bell, 0.04f, 0.0005f, 0.01f, 0.3f, 0.03f);
+
+        // early reflections off the nearest walls, each duller than the last, from the body on (the crack's own
+        // echoes would blur it)
+        var dry = (float[])b.Clone();
+        for (int i = 0; i < crack.Length; i++) dry[i] *= 0.3f;
+        float spread = 1f + 0.22f * (variant - centre);
+        Reflect(b, dry, 0.0085f * spread, 0.18f, 6000f);
+        Reflect(b, dry, 0.0155f * spread + 0.003f * variant, 0.14f, 4500f);
+        Reflect(b, dry, 0.026f * spread, 0.11f, 3400f);
+        Reflect(b, dry, 0.039f * spread - 0.002f * variant, 0.08f, 2600f);
+        // the room: each take its own spot, so its own colour (the walls' resonance the tail rings at)
+        RoomTail(b, rng, 0.02f, g.tail, g.roomSeconds * (1f + 0.06f * (variant - centre)), g.roomBrightHz * (1f - 0.2f * (variant - centre)),
+            g.ringHz[variant % g.ringHz.Length] * 1.3f);
+        return Finish(b, 0.9f, fadeIn: 0.00004f, fadeOut: 0.06f);
+    }
+
+    /// <summary>
+    /// The diffuse tail of a hard room: noise swelling in over a few tens of milliseconds then falling 60 dB over
+    /// <paramref name="seconds"/>, through a low-pass that closes as it goes (the top of a reverberant room dies first),
+    /// a resonance of the walls at <paramref name="colourHz"/> and a slow flutter of the slap between parallel walls.
+    /// </summary>
+    private static void RoomTail(float[] buf, Random rng, float start, float amp, float seconds, float brightHz, float colourHz)
+    {
+        int n0 = S(start);
+        float lp1 = 0, lp2 = 0, hp = 0, hpA = LowpassCoef(160f);
+        var mode = new Resonator();
+        mode.Set(colourHz, MathF.Max(300f, colourHz * 0.45f));
+        float decay = 6.9f / seconds;
+        for (int i = n0; i < buf.Length; i++)
+        {
+            float t = (i - n0) / (float)SR;
+            float env = MathF.Exp(-decay * t) * MathF.Min(1f, t / 0.03f) * (1f + 0.12f * MathF.Sin(MathF.Tau * 9f * t));
+            float a = LowpassCoef(900f + brightHz * MathF.Exp(-2.2f * t / seconds * 3f));
+            float x = (float)(rng.NextDouble() * 2 - 1);
+            lp1 += a * (x - lp1);
+            lp2 += a * (lp1 - lp2);
+            hp += hpA * (lp2 - hp);
+            float y = lp2 - hp;
+            buf[i] += (y + 0.8f * mode.Step(y)) * env * amp;
+        }
     }
 
     /// <summary>Add a low-passed, delayed copy of <paramref name="dry"/> into <paramref name="buf"/>.</summary>
@@ -879,6 +1048,57 @@ public static class SoundBank
             Noise(b, rng, heelToToe + 0.01f, 0.09f, 0.12f, 30f, 2500f, 9000f, attack: 0.02f);
         }
         return Finish(b, 0.6f, fadeIn: 0.0005f);
+    }
+
+    /// <summary>A two-tone klaxon: a bright, nasal square pair stepping between two pitches four times, a relay click at each step.</summary>
+    private static float[] MakeAlarm(Random rng)
+    {
+        var b = Buffer(1.7f);
+        for (int i = 0; i < 4; i++)
+        {
+            float f = i % 2 == 0 ? 740f : 988f;
+            Noise(b, rng, i * 0.4f, 0.006f, 3f, 400f, 1500f, 10000f, attack: 0.0002f);
+            Note(b, i * 0.4f, 0.36f, f, Wave.Square, 0.25f, 0.01f, 0.05f, 0.9f, 0.03f, 3200f, detune: 0.006f);
+            Note(b, i * 0.4f, 0.36f, f * 2f, Wave.Saw, 0.06f, 0.01f, 0.05f, 0.8f, 0.03f, 5000f);
+        }
+        return Finish(b, 0.8f);
+    }
+
+    /// <summary>
+    /// A live beam's buzz: mains hum with its odd harmonics and a faint sizzle that flickers, two seconds that loop
+    /// without a seam.
+    /// </summary>
+    private static float[] MakeLaserHum(Random rng)
+    {
+        var b = Buffer(2f);
+        int n = b.Length;
+        for (int i = 0; i < n; i++)
+        {
+            // whole cycles of every partial in the loop, so it joins without a click
+            float t = i / (float)SR;
+            float x = 0.5f * MathF.Sin(MathF.Tau * 120f * t) + 0.25f * MathF.Sin(MathF.Tau * 360f * t)
+                      + 0.12f * MathF.Sin(MathF.Tau * 600f * t) + 0.06f * MathF.Sin(MathF.Tau * 1080f * t);
+            float wobble = 1f + 0.15f * MathF.Sin(MathF.Tau * 3f * t);
+            b[i] = x * wobble;
+        }
+        Noise(b, rng, 0f, 2f, 0.05f, 0f, 2500f, 9000f, wrap: true, attack: 0.001f);
+        // now and then a crackle where the beam meets dust
+        for (int i = 0; i < 5; i++)
+            Noise(b, rng, (float)rng.NextDouble() * 2f, 0.012f, 4f, 300f, 2000f, 11000f, wrap: true, attack: 0.0003f);
+        return Finish(b, 0.6f, loop: true);
+    }
+
+    /// <summary>A beam burning: a crackle of sparks over a fierce buzz, gone in a third of a second.</summary>
+    private static float[] MakeLaserZap(Random rng)
+    {
+        var b = Buffer(0.4f);
+        Note(b, 0f, 0.25f, 120f, Wave.Saw, 0.3f, 0.002f, 0.1f, 0.6f, 0.1f, 4000f, detune: 0.02f);
+        for (int i = 0; i < 9; i++)
+        {
+            float t = (float)rng.NextDouble() * 0.28f;
+            Noise(b, rng, t, 0.03f, 0.5f + (float)rng.NextDouble() * 0.5f, 120f, 1800f, 12000f, attack: 0.0003f);
+        }
+        return Finish(b, 0.85f, fadeIn: 0.0005f);
     }
 
     private static float[] MakePickPress(Random rng)

@@ -214,9 +214,14 @@ internal static class Synth
         }
     }
 
-    /// <summary>Scale so the loudest sample sits at <paramref name="peak"/>; short fades guard against clicks unless looping.</summary>
+    /// <summary>
+    /// Scale so the loudest sample sits at <paramref name="peak"/>; short fades guard against clicks unless looping. A
+    /// one-shot is first band-limited under 18 kHz: what lies close to the Nyquist frequency (a saturated crack's
+    /// harmonics) adds nothing heard but peaks between the samples.
+    /// </summary>
     public static float[] Finish(float[] buf, float peak, bool loop = false, float fadeIn = 0.002f, float fadeOut = 0.01f)
     {
+        if (!loop) BandLimit(buf);
         float max = 0;
         for (int i = 0; i < buf.Length; i++) max = MathF.Max(max, MathF.Abs(buf[i]));
         if (max > 0)
@@ -231,6 +236,14 @@ internal static class Synth
             for (int i = 0; i < fo; i++) buf[buf.Length - 1 - i] *= i / (float)fo;
         }
         return buf;
+    }
+
+    /// <summary>A fourth-order low-pass at 18 kHz (two Butterworth stages), in place.</summary>
+    private static void BandLimit(float[] buf)
+    {
+        var a = Biquad.LowPassButterworth(SR, 18000);
+        var b = Biquad.LowPassButterworth(SR, 18000);
+        for (int i = 0; i < buf.Length; i++) buf[i] = (float)b.Step(a.Step(buf[i]));
     }
 
     // ------------------------------------------------------------ loudness
@@ -291,6 +304,27 @@ internal static class Synth
         return z;
     }
 
+    /// <summary>
+    /// A loop's mastering EQ: a high-pass under the bass and a gentle shelf under 110 Hz, a dip of
+    /// <paramref name="mudDb"/> around 170 Hz where pads, bass and kick pile up, a little less of the boxy 400 Hz, and a
+    /// shelf of <paramref name="presenceDb"/> from about 2.5 kHz up. The filters run once round the
+    /// loop first, so their state at the seam is the loop's own.
+    /// </summary>
+    public static void MasterLoop(float[] buf, float mudDb, float presenceDb)
+    {
+        var hp = Biquad.HighPassButterworth(SR, 38);
+        var mud = Biquad.Peaking(SR, 170, 0.8, mudDb);
+        var low = Biquad.Shelf(SR, 110, -4, high: false);
+        var box = Biquad.Peaking(SR, 420, 1.4, -3);
+        var top = Biquad.Shelf(SR, 2500, presenceDb, high: true);
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < buf.Length; i++)
+            {
+                double y = top.Step(box.Step(low.Step(mud.Step(hp.Step(buf[i])))));
+                if (pass == 1) buf[i] = (float)y;
+            }
+    }
+
     /// <summary>Direct-form biquad in double precision (RBJ cookbook designs).</summary>
     private struct Biquad
     {
@@ -306,6 +340,53 @@ internal static class Synth
                 b0 = (vh + vb * k / q + k * k) / a0, b1 = 2.0 * (k * k - vh) / a0, b2 = (vh - vb * k / q + k * k) / a0,
                 a1 = 2.0 * (k * k - 1.0) / a0, a2 = (1.0 - k / q + k * k) / a0,
             };
+        }
+
+        /// <summary>A bell boost or cut of <paramref name="gainDb"/> around <paramref name="f0"/>.</summary>
+        public static Biquad Peaking(double rate, double f0, double q, double gainDb)
+        {
+            double a = Math.Pow(10.0, gainDb / 40.0), w = 2 * Math.PI * f0 / rate, al = Math.Sin(w) / (2 * q), c = Math.Cos(w);
+            double a0 = 1 + al / a;
+            return new Biquad { b0 = (1 + al * a) / a0, b1 = -2 * c / a0, b2 = (1 - al * a) / a0, a1 = -2 * c / a0, a2 = (1 - al / a) / a0 };
+        }
+
+        /// <summary>A shelf of <paramref name="gainDb"/> above (<paramref name="high"/>) or below <paramref name="f0"/>, slope 1.</summary>
+        public static Biquad Shelf(double rate, double f0, double gainDb, bool high)
+        {
+            double a = Math.Pow(10.0, gainDb / 40.0), w = 2 * Math.PI * f0 / rate, c = Math.Cos(w);
+            double al = Math.Sin(w) / 2 * Math.Sqrt(2), sq = 2 * Math.Sqrt(a) * al;
+            if (high)
+            {
+                double a0 = (a + 1) - (a - 1) * c + sq;
+                return new Biquad
+                {
+                    b0 = a * ((a + 1) + (a - 1) * c + sq) / a0, b1 = -2 * a * ((a - 1) + (a + 1) * c) / a0, b2 = a * ((a + 1) + (a - 1) * c - sq) / a0,
+                    a1 = 2 * ((a - 1) - (a + 1) * c) / a0, a2 = ((a + 1) - (a - 1) * c - sq) / a0,
+                };
+            }
+            else
+            {
+                double a0 = (a + 1) + (a - 1) * c + sq;
+                return new Biquad
+                {
+                    b0 = a * ((a + 1) - (a - 1) * c + sq) / a0, b1 = 2 * a * ((a - 1) - (a + 1) * c) / a0, b2 = a * ((a + 1) - (a - 1) * c - sq) / a0,
+                    a1 = -2 * ((a - 1) + (a + 1) * c) / a0, a2 = ((a + 1) + (a - 1) * c - sq) / a0,
+                };
+            }
+        }
+
+        /// <summary>A second-order low-pass at <paramref name="f0"/> (Butterworth).</summary>
+        public static Biquad LowPassButterworth(double rate, double f0)
+        {
+            double w = 2 * Math.PI * f0 / rate, c = Math.Cos(w), al = Math.Sin(w) / (2 * 0.7071067811865476), a0 = 1 + al;
+            return new Biquad { b0 = (1 - c) / 2 / a0, b1 = (1 - c) / a0, b2 = (1 - c) / 2 / a0, a1 = -2 * c / a0, a2 = (1 - al) / a0 };
+        }
+
+        /// <summary>A second-order high-pass at <paramref name="f0"/> (Butterworth).</summary>
+        public static Biquad HighPassButterworth(double rate, double f0)
+        {
+            double w = 2 * Math.PI * f0 / rate, c = Math.Cos(w), al = Math.Sin(w) / (2 * 0.7071067811865476), a0 = 1 + al;
+            return new Biquad { b0 = (1 + c) / 2 / a0, b1 = -(1 + c) / a0, b2 = (1 + c) / 2 / a0, a1 = -2 * c / a0, a2 = (1 - al) / a0 };
         }
 
         public static Biquad HighPass(double rate, double f0, double q)
@@ -325,8 +406,9 @@ internal static class Synth
     }
 
     /// <summary>
-    /// Bring a clip to <paramref name="targetLufs"/> with its sample peak at most <paramref name="peakCap"/>: scale, and
-    /// where the scaled peaks would pass the cap, limit them (fast attack, gentle release) and scale again.
+    /// Bring a clip to <paramref name="targetLufs"/> with its true peak (the waveform between the samples too, as a
+    /// converter plays it) at most <paramref name="peakCap"/>: scale, and where the scaled peaks would pass the cap,
+    /// limit them (fast attack, gentle release) and scale again.
     /// </summary>
     public static float[] Normalize(float[] buf, float targetLufs, float peakCap)
     {
@@ -335,23 +417,111 @@ internal static class Synth
             float now = Loudness(buf);
             if (now <= -119f) return buf;
             float k = MathF.Pow(10f, (targetLufs - now) / 20f);
-            float peak = 0;
-            for (int i = 0; i < buf.Length; i++) { buf[i] *= k; peak = MathF.Max(peak, MathF.Abs(buf[i])); }
-            if (peak <= peakCap) return buf;
-            LimitPeaks(buf, peakCap);
+            for (int i = 0; i < buf.Length; i++) buf[i] *= k;
+            var peaks = TruePeaks(buf, peakCap);
+            if (peaks == null) return buf;
+            LimitPeaks(buf, peaks, peakCap);
             if (MathF.Abs(Loudness(buf) - targetLufs) < 0.3f) break;
         }
-        // whatever the passes left: never above the cap
-        for (int i = 0; i < buf.Length; i++) buf[i] = Math.Clamp(buf[i], -peakCap, peakCap);
+        // whatever the passes left: never above the cap, by a little less level for the whole clip
+        var left = TruePeaks(buf, peakCap);
+        if (left != null)
+        {
+            float top = 0;
+            foreach (var p in left) top = MathF.Max(top, p);
+            float k = peakCap / top;
+            for (int i = 0; i < buf.Length; i++) buf[i] *= k;
+        }
         return buf;
     }
 
-    /// <summary>Offline peak limiter: the gain each sample needs, held over ±1 ms, released over 40 ms, so peaks stay at the cap.</summary>
-    private static void LimitPeaks(float[] buf, float cap)
+    /// <summary>Taps either side of the interpolation point of the true-peak estimate (long enough to read a crack right).</summary>
+    private const int PeakTaps = 16;
+    /// <summary>
+    /// Kaiser-windowed sinc weights (β = 9) for the points a quarter, a half and three quarters of the way to the next
+    /// sample.
+    /// </summary>
+    private static readonly float[][] peakKernels = PeakKernels();
+
+    private static float[][] PeakKernels()
+    {
+        const double beta = 9;
+        var k = new float[3][];
+        for (int p = 1; p <= 3; p++)
+        {
+            k[p - 1] = new float[2 * PeakTaps];
+            double frac = p / 4.0;
+            for (int j = 0; j < 2 * PeakTaps; j++)
+            {
+                double x = j - (PeakTaps - 1) - frac; // tap j sits at sample i + j - (PeakTaps - 1)
+                double sinc = Math.Abs(x) < 1e-9 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
+                double r = x / (PeakTaps + 0.5);
+                double w = BesselI0(beta * Math.Sqrt(Math.Max(0, 1 - r * r))) / BesselI0(beta);
+                k[p - 1][j] = (float)(sinc * w);
+            }
+        }
+        return k;
+    }
+
+    private static double BesselI0(double x)
+    {
+        double sum = 1, term = 1, q = x * x / 4;
+        for (int k = 1; k < 40; k++) { term *= q / (k * k); sum += term; if (term < 1e-12 * sum) break; }
+        return sum;
+    }
+
+    /// <summary>
+    /// The true peak at each sample: the highest magnitude at it and at the three points a quarter apart after it (4x
+    /// oversampled). Null when the clip cannot reach <paramref name="cap"/> anywhere, which the sample peak alone shows.
+    /// </summary>
+    internal static float[] TruePeaks(float[] x, float cap)
+    {
+        float sample = 0, reach = 0;
+        foreach (var v in x) sample = MathF.Max(sample, MathF.Abs(v));
+        foreach (var w in peakKernels[1]) reach += MathF.Abs(w);
+        if (sample * reach <= cap) return null;
+        int n = x.Length;
+        var peaks = new float[n];
+        bool over = false;
+        const int block = 64;
+        for (int b0 = 0; b0 < n; b0 += block)
+        {
+            int b1 = Math.Min(n, b0 + block);
+            // the waveform between the samples is worked out only where the samples around could carry it past the cap
+            float near = 0;
+            for (int t = Math.Max(0, b0 - PeakTaps); t < Math.Min(n, b1 + PeakTaps); t++) near = MathF.Max(near, MathF.Abs(x[t]));
+            bool between = near * reach > cap;
+            for (int i = b0; i < b1; i++)
+            {
+                float m = MathF.Abs(x[i]);
+                if (between)
+                    for (int p = 0; p < 3; p++)
+                    {
+                        var ker = peakKernels[p];
+                        float y = 0;
+                        for (int j = 0; j < ker.Length; j++)
+                        {
+                            int t = i + j - (PeakTaps - 1);
+                            if ((uint)t < (uint)n) y += x[t] * ker[j];
+                        }
+                        m = MathF.Max(m, MathF.Abs(y));
+                    }
+                peaks[i] = m;
+                if (m > cap) over = true;
+            }
+        }
+        return over ? peaks : null;
+    }
+
+    /// <summary>
+    /// Offline peak limiter: the gain each sample needs for its true peak <paramref name="peaks"/>, held over ±1 ms,
+    /// released over 40 ms, so peaks stay at the cap.
+    /// </summary>
+    private static void LimitPeaks(float[] buf, float[] peaks, float cap)
     {
         int n = buf.Length, hold = S(0.001f);
         var need = new float[n];
-        for (int i = 0; i < n; i++) { float a = MathF.Abs(buf[i]); need[i] = a > cap ? cap / a : 1f; }
+        for (int i = 0; i < n; i++) { float a = peaks[i]; need[i] = a > cap ? cap / a : 1f; }
         // minimum over a window either side (only around samples that need it)
         var gain = new float[n];
         Array.Fill(gain, 1f);

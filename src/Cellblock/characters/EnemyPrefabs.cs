@@ -47,11 +47,8 @@ public static class EnemyPrefabs
             sight.isTrigger = true; sight.radius = s.detectionRadius; sight.center = new Vector3(0, 0.9f, 0);
             var agent = root.AddComponent<NavAgent>();
             agent.radius = 0.4f; agent.speed = s.moveSpeed; agent.stoppingDistance = 0.3f;
-            // the gun's report, played by the AI at every bullet: a random variation each time, on the effects bus
-            var gunAudio = AudioContent.EffectsSource(root);
-            gunAudio.clipVariants = Cellblock.Audio.SoundBank.EnemyGunShots;
-            gunAudio.clip = gunAudio.clipVariants[0];
-            gunAudio.overlapTime = AudioContent.GunShotOverlapSeconds;
+            // the gun's report, played by the AI at every bullet, heard from the guard: a random take each time
+            AudioContent.GunSource(root, Cellblock.Audio.SoundBank.EnemyGunShots, placed: true);
             AudioContent.AddFootsteps(root, AudioContent.EnemyFootstepVolume);
 
             var rig = CharacterRig.Build(root.transform, CharacterLook.Gangster(variant));

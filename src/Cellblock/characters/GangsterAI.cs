@@ -23,6 +23,8 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     public Transform bulletPosition;
     public float bulletSpeed = 100f;
     public float bulletRateOfFire = 1.5f;
+    /// <summary>Height above the feet the call-out is heard from (the guard's mouth).</summary>
+    private const float CallOutHeight = 1.6f;
     public float bullet_Y_Offset;
     public NavAgent agent;
     public float moveSpeed;
@@ -116,8 +118,13 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
         if (!handsUpAudio_Once)
         {
             var src = AudioManager.instance?.handsUpAudio_Source;
-            // one call-out source serves every enemy: a call already under way is not cut off mid-word
-            if (src != null && !src.isPlaying) src.Play();
+            // one call-out source serves every enemy: a call already under way is not cut off mid-word; a new call is
+            // heard from the guard who makes it
+            if (src != null && !src.isPlaying)
+            {
+                src.transform.position = transform.position + new Vector3(0, CallOutHeight, 0);
+                src.Play();
+            }
             handsUpAudio_Once = true;
         }
         isWandering = false;

@@ -53,7 +53,8 @@ public class MyDamageManager : Behaviour
         onHit.Invoke();
         if (currentHealth > 0) return;
 
-        AudioManager.instance?.Play_Male_Pain_Audio();
+        // the cry comes from where the guard falls
+        AudioManager.instance?.Play_Male_Pain_Audio(transform.position + new System.Numerics.Vector3(0, 1.5f, 0));
         for (int i = 0; i < colliders.Length; i++) if (colliders[i] != null) colliders[i].enabled = false;
         if (gangsterAI != null) gangsterAI.Dead();
         if (drop_Loot != null)

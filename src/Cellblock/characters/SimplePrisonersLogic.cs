@@ -75,7 +75,8 @@ public class PrisonersRandomVoices : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other == null || !other.CompareTag("Player") || !CompareTag("PrisonerRandomVoices") || once) return;
-        AudioManager.instance?.EnemiesRandomVoices();
+        // the shout comes from the prisoners the zone stands by
+        AudioManager.instance?.EnemiesRandomVoices(transform.position);
         gameObject.SetActive(false);
     }
 }

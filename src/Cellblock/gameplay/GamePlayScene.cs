@@ -25,6 +25,8 @@ public static class GamePlayScene
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 60f; cam.depth = 0; cam.clearFlags = CameraClear.Color; cam.backgroundColor = new Color(0.06f, 0.07f, 0.09f);
         var follow = camGo.AddComponent<ThirdPersonCamera>();
+        // the player hears the world from the camera: what is left on screen is heard on the left
+        camGo.AddComponent<AudioListener>();
 
         var mugshots = new Sprite[PlayerCharacters.Looks.Length];
         for (int i = 0; i < mugshots.Length; i++) mugshots[i] = PlayerCharacters.Mugshot(i);

@@ -82,12 +82,12 @@ public static class PlayerCharacters
         arrow.transform.localPosition = new Vector3(0, 0.1f, 0.8f);
         ph.arrow_Pos_Transform = arrow.transform;
 
-        // shots overlap as one-shots on the effects bus, a random variation each time; steps follow the movement
-        var voice = AudioContent.EffectsSource(root);
+        // the player's own sounds are centred: shots overlap as one-shots, a random take each time; steps follow the movement
         var shots = Cellblock.Audio.SoundBank.GunShots;
+        var voice = AudioContent.GunSource(root, shots, placed: false);
         shooter.onFire.AddListener(() => voice.PlayOneShot(shots[AudioSystem.Variation(shots.Length)]));
-        AudioContent.AddFootsteps(root, 1f);
-        AudioContent.AddHitSounds(root, "EnemyBullet");
+        AudioContent.AddFootsteps(root, 1f, placed: false);
+        AudioContent.AddHitSounds(root, "EnemyBullet", placed: false);
         CharacterPhysics.Attach(root);
         root.AddComponent<PlayerPose>().Setup(body.transform, rig.GetComponent<Animator>(), c, shooter);
 

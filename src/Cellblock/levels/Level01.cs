@@ -14,6 +14,9 @@ public static partial class LevelCatalog
         b.Room(new Vector3(0, 0, 10), 6, 14, 3.2f, LevelBuilder.Concrete, doorSouth: 0, doorNorth: 0);
         b.Room(new Vector3(0, 0, 23), 12, 12, 4f, LevelBuilder.Concrete, doorSouth: 0);
         b.Spawn(new Vector3(0, 0, 0.5f), 0f);
+        // a drain grate across the corridor and a steel threshold under the yard gate
+        b.MetalFloor("DrainGrate", new Vector3(0, 0, 12.5f), 6f, 0.7f);
+        b.MetalFloor("GateThreshold", new Vector3(0, 0, 27.7f), 4f, 1.6f, LevelBuilder.CheckerPlate);
 
         // cell furniture
         b.Box("Bunk", new Vector3(-3.1f, 0.3f, -2), new Vector3(1.2f, 0.6f, 2.6f), LevelBuilder.Wood);

@@ -16,7 +16,9 @@ public static partial class LevelCatalog
         b.Room(new Vector3(0, 0, 0), 5, 22, 3.6f, LevelBuilder.Concrete, doorWest: -3f, doorEast: 8f, doorNorth: 0f);
         b.Room(new Vector3(-6.5f, 0, -3), 8, 8, 3.6f, LevelBuilder.Bricks, doorEast: 0f);
         b.Room(new Vector3(6f, 0, 8), 7, 7, 3.6f, LevelBuilder.Concrete, doorWest: 0f);
-        b.Room(new Vector3(0, 0, 14), 4, 6, 3.6f, LevelBuilder.Concrete, doorSouth: 0f);
+        // the loading bay behind the north door is floored in steel plate; a drain grate crosses the corridor
+        LevelBuilder.MarkMetal(b.Room(new Vector3(0, 0, 14), 4, 6, 3.6f, LevelBuilder.Concrete, LevelBuilder.CheckerPlate, doorSouth: 0f));
+        b.MetalFloor("DrainGrate", new Vector3(0, 0, -4.5f), 5f, 0.7f);
         b.Spawn(new Vector3(0, 0, -9), 0f);
         Light(b, new Vector3(0, 3f, -6), 8f, "#FFE8C8");
         Light(b, new Vector3(-8f, 2.8f, -5), 6f, "#FFD9A0", 1.1f);

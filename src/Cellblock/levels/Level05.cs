@@ -16,7 +16,9 @@ public static partial class LevelCatalog
     {
         b.Room(new Vector3(0, 0, 0), 14, 14, 3.8f, LevelBuilder.Bricks, doorNorth: 3f, doorSouth: 0f);
         b.Room(new Vector3(0, 0, -11), 4, 8, 3.6f, LevelBuilder.Concrete, doorNorth: 0f);
-        b.Room(new Vector3(3, 0, 10), 4, 6, 3.6f, LevelBuilder.Concrete, doorSouth: 0f);
+        // the corridor out is floored in steel plate; a drain grate crosses the way in
+        LevelBuilder.MarkMetal(b.Room(new Vector3(3, 0, 10), 4, 6, 3.6f, LevelBuilder.Concrete, LevelBuilder.CheckerPlate, doorSouth: 0f));
+        b.MetalFloor("DrainGrate", new Vector3(0, 0, -8.2f), 4f, 0.7f);
         b.Spawn(new Vector3(0, 0, -10.5f), 0f);
         Light(b, new Vector3(-4, 3.4f, -4), 8f, "#FFE2B8");
         Light(b, new Vector3(4, 3.4f, 4), 8f, "#FFE2B8");

@@ -15,8 +15,10 @@ public static partial class LevelCatalog
     public static void Level06(LevelBuilder b)
     {
         b.Room(new Vector3(0, 0, 2), 6, 24, 3.6f, LevelBuilder.Concrete, doorEast: -6f, doorNorth: 0f);
-        b.Room(new Vector3(7.5f, 0, -4), 9, 6, 3.6f, LevelBuilder.Concrete, doorWest: 0f);
+        // the control room stands on a steel access floor over its cables; a cable trench runs up the hall
+        LevelBuilder.MarkMetal(b.Room(new Vector3(7.5f, 0, -4), 9, 6, 3.6f, LevelBuilder.Concrete, LevelBuilder.CheckerPlate, doorWest: 0f));
         b.Room(new Vector3(0, 0, 17), 4, 6, 3.6f, LevelBuilder.Concrete, doorSouth: 0f);
+        b.MetalFloor("TrenchGrate", new Vector3(-1.9f, 0, 2f), 0.8f, 22f);
         b.Spawn(new Vector3(0, 0, -8), 0f);
         Light(b, new Vector3(0, 3f, -6), 7f, "#DDE6FF", 1f);
         Light(b, new Vector3(0, 3f, 8), 9f, "#FFD0D0", 0.9f);
@@ -184,6 +186,8 @@ public sealed class SecurityCamera : Behaviour
         spotted = true;
         gm.isGameOver = true;
         Cellblock.Audio.AudioManager.instance?.Play_Trigger_Hit_Audio();
+        // the klaxon sounds from the camera that saw the player
+        Cellblock.Audio.AudioManager.instance?.Play_Alarm_Audio(head.position);
         Toast.Show("Spotted by a camera!");
         FailCause.Set(FailCause.SeenByCamera);
         UIManager.instance?.LevelFail(1.5f);

@@ -15,6 +15,7 @@ public static partial class LevelCatalog
     {
         b.Room(new Vector3(0, 0, -11), 4, 10, 3.6f, LevelBuilder.Concrete, doorNorth: 0f);
         b.Room(new Vector3(0, 0, 1), 14, 14, 3.6f, LevelBuilder.Bricks, doorSouth: 0f);
+        b.MetalFloor("DrainGrate", new Vector3(0, 0, -7.5f), 4f, 0.7f);
         b.Spawn(new Vector3(0, 0, -9.5f), 0f);
         Light(b, new Vector3(-3.5f, 3f, 4f), 8f, "#FFF0D0");
         Light(b, new Vector3(3.5f, 3f, -2f), 8f, "#FFF0D0");

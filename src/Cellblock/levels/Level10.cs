@@ -18,6 +18,7 @@ public static partial class LevelCatalog
         b.Room(new Vector3(0, 0, 0), 6, 10, 3.2f, LevelBuilder.Concrete, doorNorth: 0);
         b.Room(new Vector3(0, 0, 13), 18, 16, 3.8f, graffiti, carpet, doorSouth: 0);
         b.Spawn(new Vector3(0, 0, -3.2f), 0f);
+        b.MetalFloor("DrainGrate", new Vector3(0, 0, 3f), 6f, 0.7f);
         var gun = b.GunPickup(new Vector3(1.4f, 0.6f, -0.5f));
         // guidance: the pistol, then into the hall where the gang waits
         var toGun = EarlyKit.Arrow(b, gun.transform, true);

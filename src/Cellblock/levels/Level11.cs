@@ -27,6 +27,8 @@ public static partial class LevelCatalog
         b.Room(new Vector3(-9, 0, 10), 4, 5, 3f, cell, LevelBuilder.Concrete, doorEast: 0);                        // keypad cell
         b.Room(new Vector3(9, 0, 10), 4, 5, 3f, cell, LevelBuilder.Concrete, doorWest: 0);                         // lock cell
         b.Spawn(new Vector3(0, 0, 2f), 0f);
+        // the drain channel between the two cell doors, under a steel grating
+        b.MetalFloor("DrainChannel", new Vector3(0, 0, 10f), 10.6f, 1.1f);
 
         // the block: upper tier walkway, railings, the guard's desk with the lock pick, more (closed) cell fronts
         // the tier is a ceiling to whoever walks under it: the camera stays below it instead of rising over it and

@@ -14,10 +14,10 @@ public static partial class LevelCatalog
     public static void Level12(LevelBuilder b)
     {
         var walls = new Material(Color.Hex("#6E6A64"), "armoury walls") { pattern = SurfacePattern.Concrete, patternScale = 2f };
-        var plates = new Material(Color.Hex("#5A5F66"), "checker plate") { pattern = SurfacePattern.Checker, patternScale = 6f, gloss = 0.4f };
         b.Room(new Vector3(0, 0, 0), 10, 10, 3.4f, LevelBuilder.Bricks, doorNorth: 0);
-        b.Room(new Vector3(0, 0, 12), 6, 14, 3.4f, walls, plates, doorSouth: 0, doorNorth: 0);
-        b.Room(new Vector3(0, 0, 27), 16, 16, 4.4f, walls, plates, doorSouth: 0, doorNorth: 0);
+        // the corridor and the armoury hall are floored in steel checker plate
+        LevelBuilder.MarkMetal(b.Room(new Vector3(0, 0, 12), 6, 14, 3.4f, walls, LevelBuilder.CheckerPlate, doorSouth: 0, doorNorth: 0));
+        LevelBuilder.MarkMetal(b.Room(new Vector3(0, 0, 27), 16, 16, 4.4f, walls, LevelBuilder.CheckerPlate, doorSouth: 0, doorNorth: 0));
         b.Room(new Vector3(0, 0, 39), 8, 8, 3.4f, LevelBuilder.Concrete, doorSouth: 0);
         b.Spawn(new Vector3(0, 0, -3.2f), 0f);
         RedLamp(b, new Vector3(-5.5f, 4.25f, 22f));   // on the ceiling

@@ -21,6 +21,10 @@ public static partial class LevelCatalog
         b.Box("LaneWallE", new Vector3(3.1f, 1.7f, 29.5f), new Vector3(0.25f, 3.4f, 7 - FenceThickness), Fence);
         b.Box("LaneEnd", new Vector3(0, 1.7f, 33f), new Vector3(6, 3.4f, 0.25f), Fence);
         b.Spawn(new Vector3(0, 0, -3.5f), 0f);
+        // storm drains in the asphalt and a steel grid before the yard door in the fence
+        b.MetalFloor("StormDrain", new Vector3(0.5f, 0, 4f), 1.2f, 1.2f);
+        b.MetalFloor("StormDrain", new Vector3(-1f, 0, 20f), 1.2f, 1.2f);
+        b.MetalFloor("FenceGrid", new Vector3(0, 0, 24.4f), 2.6f, 1.2f);
 
         // night: a dim blue sky light, floodlight masts and a watchtower lamp
         b.OnStart(() =>

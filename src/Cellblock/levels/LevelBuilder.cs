@@ -26,6 +26,12 @@ public sealed class LevelBuilder
     public static readonly Material Wood = new(Color.Hex("#8A5A3A"), "wood") { pattern = SurfacePattern.Stripes };
     public static readonly Material Goal = new(Color.Hex("#3FBF5F66"), "goal") { emission = Color.Hex("#3FBF5F"), unlit = true };
     public static readonly Material Hazard = new(Color.Hex("#D9484866"), "hazard") { emission = Color.Hex("#D94848"), unlit = true };
+    /// <summary>Steel grating over a drain or a cable trench.</summary>
+    public static readonly Material Grating = new(Color.Hex("#3E444C"), "grating") { pattern = SurfacePattern.Bars, patternScale = 9f, gloss = 0.55f };
+    /// <summary>Steel checker plate, the floor of armouries, plant rooms and gatehouses.</summary>
+    public static readonly Material CheckerPlate = new(Color.Hex("#5A5F66"), "checker plate") { pattern = SurfacePattern.Checker, patternScale = 6f, gloss = 0.4f };
+    /// <summary>How far a metal floor piece stands proud of the floor it lies on (a step nobody notices, but its own top).</summary>
+    public const float MetalFloorThickness = 0.025f;
 
     /// <summary>Starts the level of chapter entry <paramref name="level"/>: its kind and rewards go to the handler.</summary>
     public LevelBuilder(GamePlayContext ctx, int index, ChapterLevel level) : this(ctx, index, level.kind, 0)
@@ -81,12 +87,15 @@ public sealed class LevelBuilder
         return go;
     }
 
-    /// <summary>A walled room centred at <paramref name="c"/> (floor at c.Y), with an optional door gap in the given walls.</summary>
-    public void Room(Vector3 c, float width, float depth, float height = 3.2f, Material walls = null, Material floor = null,
+    /// <summary>
+    /// A walled room centred at <paramref name="c"/> (floor at c.Y), with an optional door gap in the given walls.
+    /// Returns its floor (mark it with <see cref="MarkMetal"/> when it is steel).
+    /// </summary>
+    public GameObject Room(Vector3 c, float width, float depth, float height = 3.2f, Material walls = null, Material floor = null,
         float doorNorth = float.NaN, float doorSouth = float.NaN, float doorEast = float.NaN, float doorWest = float.NaN, float doorWidth = 1.8f)
     {
         walls ??= Concrete; floor ??= FloorTiles;
-        Box("Floor", c + new Vector3(0, -0.1f, 0), new Vector3(width, 0.2f, depth), floor);
+        var floorBox = Box("Floor", c + new Vector3(0, -0.1f, 0), new Vector3(width, 0.2f, depth), floor);
         var ceiling = Box("Ceiling", c + new Vector3(0, height + 0.1f, 0), new Vector3(width, 0.2f, depth), Concrete, false);
         ceiling.GetComponent<MeshRenderer>().castShadows = false;
         Ceilings.Add(ceiling);
@@ -99,7 +108,23 @@ public sealed class LevelBuilder
         Wall(c + new Vector3(hw, 0, 0), depth, height, t, false, doorEast, gw, walls, lintel);
         Wall(c + new Vector3(-hw, 0, 0), depth, height, t, false, doorWest, gw, walls, lintel);
         Lamp(c + new Vector3(0, height - 0.3f, 0), Math.Max(width, depth) * 0.9f, c.Y + height);
+        return floorBox;
     }
+
+    /// <summary>Steps on <paramref name="floor"/> (a solid floor of the level) ring as metal.</summary>
+    public static GameObject MarkMetal(GameObject floor)
+    {
+        floor.AddComponent<FootstepSurface>().kind = FootstepSurfaceKind.Metal;
+        return floor;
+    }
+
+    /// <summary>
+    /// A metal floor piece lying on the floor at <paramref name="c"/> (c.Y the floor's height): a grating over a drain or
+    /// a trench, a steel plate or threshold, <paramref name="width"/> along X and <paramref name="depth"/> along Z.
+    /// Steps on it ring as metal.
+    /// </summary>
+    public GameObject MetalFloor(string name, Vector3 c, float width, float depth, Material m = null)
+        => MarkMetal(Box(name, c + new Vector3(0, MetalFloorThickness * 0.5f, 0), new Vector3(width, MetalFloorThickness, depth), m ?? Grating));
 
     /// <summary>
     /// A straight wall along X (alongX) or Z centred at c, with a gap at offset <paramref name="gapAt"/> (NaN: none)

@@ -147,11 +147,7 @@ public static class MiddleKit
     }
 
     /// <summary>Opens a door at once (its animator plays the opening), whoever stands in its volume.</summary>
-    public static void Open(dooranimation d)
-    {
-        var a = d != null && d.door != null ? d.door.GetComponent<Animator>() : null;
-        if (a != null) a.enabled = true;
-    }
+    public static void Open(dooranimation d) => d?.Open();
 
     public static void Controls(bool on) => GameManager.instance?.Enable_Disable_Player_Controls(on);
 }

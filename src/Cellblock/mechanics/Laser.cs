@@ -4,7 +4,10 @@ using Cellblock.Platform;
 
 namespace Cellblock.Mechanics;
 
-/// <summary>A laser beam drawn between two end points it follows every frame; sparks fly when the player walks in.</summary>
+/// <summary>
+/// A laser beam drawn between two end points it follows every frame; sparks fly, with a zap, when the player walks in.
+/// Live beams buzz: the scene's <see cref="LaserHum"/> plays the nearest one's.
+/// </summary>
 public class Laser : Behaviour
 {
     public LineRenderer lineRenderer;
@@ -13,11 +16,31 @@ public class Laser : Behaviour
     public Vector3[] pos;
     public bool executeInEditMode;
     public Prefab sparkparticle;
+    /// <summary>The burn heard where the player touches the beam (played on the scene's hum source).</summary>
+    public AudioClip zapClip;
 
     /// <summary>Spark effects created so far (tests and diagnostics).</summary>
     public int SparkCount { get; private set; }
 
+    /// <summary>Beams that are live now (enabled, on an active object).</summary>
+    internal static readonly List<Laser> live = new();
+
+    static Laser() => Engine.OnReset(() => live.Clear());
+
     protected override void Awake() => pos = new Vector3[2];
+    protected override void OnEnable() { if (!live.Contains(this)) live.Add(this); }
+    protected override void OnDisable() => live.Remove(this);
+
+    /// <summary>The point of the beam nearest <paramref name="p"/>.</summary>
+    public Vector3 NearestPoint(Vector3 p)
+    {
+        if (linePos.Length < 2 || linePos[0] == null || linePos[1] == null) return transform.position;
+        var a = linePos[0].position; var b = linePos[1].position;
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f);
+        return a + ab * t;
+    }
 
     protected override void Update()
     {
@@ -41,6 +64,47 @@ public class Laser : Behaviour
         if (active == null || sparkparticle == null) return;
         Instantiate(sparkparticle, active.transform.position, active.transform.localRotation);
         SparkCount++;
+        if (zapClip != null && LaserHum.instance != null && LaserHum.instance.source != null)
+            LaserHum.instance.source.PlayOneShotAt(zapClip, NearestPoint(active.transform.position + new Vector3(0, 1f, 0)));
+    }
+}
+
+/// <summary>
+/// The buzz of the live beams: one looping source, placed each frame on the point of the nearest live beam to the
+/// listener, playing while that point is within the source's far distance. One voice serves a corridor of beams.
+/// </summary>
+public class LaserHum : Behaviour
+{
+    public static LaserHum instance;
+    public AudioSource source;
+
+    /// <summary>The beam heard now (null when none is near enough).</summary>
+    public Laser Nearest { get; private set; }
+
+    static LaserHum() => Engine.OnReset(() => instance = null);
+
+    protected override void Awake() { if (instance == null || instance.destroyed) instance = this; }
+    protected override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
+
+    protected override void LateUpdate()
+    {
+        if (source == null) return;
+        Nearest = null;
+        if (AudioListener.TryGetPosition(out var ears))
+        {
+            float best = float.MaxValue;
+            Vector3 at = default;
+            foreach (var l in Laser.live)
+            {
+                var p = l.NearestPoint(ears);
+                float d = Vector3.DistanceSquared(p, ears);
+                if (d < best) { best = d; at = p; Nearest = l; }
+            }
+            if (Nearest != null && MathF.Sqrt(best) < source.maxDistance) source.transform.position = at;
+            else Nearest = null;
+        }
+        if (Nearest != null && !source.isPlayingClip) source.Play();
+        else if (Nearest == null && source.isPlayingClip) source.Stop();
     }
 }
 
@@ -60,7 +124,15 @@ public class dooranimation : Behaviour
     {
         if (other == null) return;
         if (!other.CompareTag("Player") && !other.CompareTag("PoliceToFollow")) return;
+        Open();
+    }
+
+    /// <summary>Start the door's opening (once): its animator wakes and the door is heard from where it stands.</summary>
+    public void Open()
+    {
         animator ??= door != null ? door.GetComponentInChildren<Animator>(true) : null;
-        if (animator != null) animator.enabled = true;
+        if (animator == null || animator.enabled) return;
+        animator.enabled = true;
+        Cellblock.Audio.AudioManager.instance?.Play_Door_Opening_Audio(door.transform.position + new Vector3(0, 1.2f, 0));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cellblock.Audio;
 using Cellblock.Platform;
 
 namespace Cellblock.Mechanics;
@@ -98,6 +99,8 @@ public static class MechanicsProps
         laser.linePos = ends;
         laser.showLineRenderer = true;
         laser.sparkparticle = Sparks;
+        laser.zapClip = Cellblock.Audio.SoundBank.LaserZap;
+        AudioContent.EnsureLaserHum();
         return laser;
     }
 

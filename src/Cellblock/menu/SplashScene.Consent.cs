@@ -11,7 +11,8 @@ internal static partial class SplashScene
     private static void BuildServices()
     {
         AdsContent.EnsureAdapter();
-        AudioContent.BuildSoundDesk();
+        // the splash is silent: the music starts with the menu, rising out of the quiet
+        AudioContent.BuildSoundDesk(keptMusic: false);
     }
 
     /// <summary>The first-start consent popup; returns its panel, which the splash waits on while it is open.</summary>

@@ -141,6 +141,71 @@ public class RewardedButtonTests
         }
     }
 
+    public static IEnumerable<object[]> Offers()
+    {
+        foreach (var name in offers.Keys) yield return new object[] { name };
+    }
+
+    /// <summary>
+    /// The video is still on screen when its scene is replaced (a level started straight away): watched to the end
+    /// afterwards, it pays nothing into the scene that followed, and nothing is asked of the objects of the scene that
+    /// is gone (its HUD would be asked to start the skip's load and the count-up of doubled coins).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void A_video_that_ends_after_its_scene_was_replaced_pays_nothing_into_the_next_one(string offer)
+    {
+        Boot(Video.Shown);
+        var o = offers[offer]();
+        Assert.True(o.open().Click(), "the button took no press");
+        HeadlessHost.Step(2);
+        var ad = AdNetwork.Showing;
+        Assert.Equal(AdFormat.Rewarded, ad?.format);
+        int unlocked = Constants.GetLevelsUnlocked(0), level = Constants.m_CurrentLevel, coins = Constants.TotalReward;
+
+        Log.ClearRecent();
+        SceneManager.LoadScene(SceneCatalog.GamePlay);
+        HeadlessHost.Step(2);
+        Assert.Same(ad, AdNetwork.Showing);
+        ad.FinishNow();
+        Assert.True(ad.Close());
+        HeadlessHost.Step(3);
+
+        Assert.False(o.paid(), "the reward was paid after its scene was gone");
+        Assert.Equal(unlocked, Constants.GetLevelsUnlocked(0));
+        Assert.Equal(level, Constants.m_CurrentLevel);
+        Assert.Equal(coins, Constants.TotalReward);
+        var wrong = Log.Recent().Where(l => l.Contains("coroutine not started", StringComparison.Ordinal) || l.Contains(" ERROR ", StringComparison.Ordinal)).ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    /// <summary>
+    /// A video closed before its end pays nothing, and once the player leaves the scene that showed it the advert
+    /// service holds nothing of that scene: the waiting callback would keep the scene's HUD (and through it the whole
+    /// scene) alive, and pay into the next scene if a reward were ever reported for it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void A_video_closed_early_leaves_nothing_of_its_scene_in_the_advert_service(string offer)
+    {
+        Boot(Video.Shown);
+        var o = offers[offer]();
+        Assert.True(o.open().Click(), "the button took no press");
+        HeadlessHost.Step(2);
+        Assert.Equal(AdFormat.Rewarded, AdNetwork.Showing?.format);
+        Assert.True(AdRig.PressClose(), "the video's close control took no press");
+        HeadlessHost.Step(3);
+        Assert.False(o.paid(), "a video closed early paid");
+        var slot = AdsManagerWrapper.Instance._rewarded;
+        Assert.True(slot.RewardPending, "the callback is kept while its scene lasts (the same video may still be offered)");
+
+        SceneManager.LoadNow(SceneCatalog.GamePlay);
+        HeadlessHost.Step(1);
+        Assert.False(slot.RewardPending, "the advert service still holds the callback of a scene that is gone");
+        HeadlessHost.Run(1f);
+        Assert.False(o.paid(), "paid after the scene was left");
+    }
+
     // ------------------------------------------------------------------ set-up
 
     private static void Boot(Video video)

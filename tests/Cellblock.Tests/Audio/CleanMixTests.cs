@@ -118,24 +118,49 @@ public class CleanMixTests
     }
 
     [Fact]
-    public void One_clip_sounds_at_most_a_few_times_at_once()
+    public void A_clip_of_no_family_sounds_at_most_a_few_times_at_once()
     {
         HeadlessHost.Boot();
-        var clip = SoundBank.BulletShot;
-        for (int i = 0; i < 16; i++) AudioContent.EffectsSource(new GameObject("Gun" + i)).PlayOneShot(clip);
+        var clip = Sine(0.1f, 440f, 1f, "beep");
+        for (int i = 0; i < 16; i++) NewSource(null, "Beeper" + i).PlayOneShot(clip);
         Assert.Equal(AudioSystem.MaxInstancesPerClip, AudioSystem.Instance.CountInstances(clip));
-        // the cap is per clip: another take still gets in
-        AudioContent.EffectsSource(new GameObject("Other")).PlayOneShot(SoundBank.GunShots[1]);
-        Assert.Equal(1, AudioSystem.Instance.CountInstances(SoundBank.GunShots[1]));
-        // guns that play their own clip (the guards') count too
-        var take = SoundBank.EnemyGunShots[0];
+        // the cap is per clip: another clip still gets in
+        var other = Sine(0.1f, 660f, 1f, "boop");
+        NewSource(null, "Other").PlayOneShot(other);
+        Assert.Equal(1, AudioSystem.Instance.CountInstances(other));
+    }
+
+    [Fact]
+    public void Shots_of_one_frame_merge_into_one_voice_and_a_family_keeps_to_its_cap_across_its_takes()
+    {
+        HeadlessHost.Boot();
+        var family = SoundBank.PlayerGunFamily;
+        // sixteen guns in one frame, every take among them: one report
+        for (int i = 0; i < 16; i++) AudioContent.EffectsSource(new GameObject("Gun" + i)).PlayOneShot(SoundBank.GunShots[i % SoundBank.GunShots.Length]);
+        Assert.Equal(1, AudioSystem.Instance.CountVoices(family));
+        Assert.Equal(15, AudioSystem.Instance.VoicesMerged);
+        // one shot a frame, cycling the takes: the family stays within its cap, though no one take reaches the per-clip cap
         for (int i = 0; i < 16; i++)
         {
-            var gun = AudioContent.EffectsSource(new GameObject("Guard" + i));
-            gun.clip = take;
-            gun.Play();
+            HeadlessHost.Step();
+            AudioContent.EffectsSource(new GameObject("Rapid" + i)).PlayOneShot(SoundBank.GunShots[i % SoundBank.GunShots.Length]);
         }
-        Assert.Equal(AudioSystem.MaxInstancesPerClip, AudioSystem.Instance.CountInstances(take));
+        Assert.Equal(family.maxVoices, AudioSystem.Instance.CountVoices(family));
+
+        // guns that play their own clip (the guards') merge too, each take of their family alike
+        HeadlessHost.Step();
+        var guards = new List<AudioSource>();
+        for (int i = 0; i < 16; i++)
+        {
+            var gun = AudioContent.GunSource(new GameObject("Guard" + i), SoundBank.EnemyGunShots, placed: false);
+            gun.Play();
+            guards.Add(gun);
+        }
+        Assert.Equal(1, AudioSystem.Instance.CountVoices(SoundBank.GuardGunFamily));
+        // the next frame's shots are a new report beside the last one, and merge among themselves
+        HeadlessHost.Step();
+        guards[5].Play(); guards[6].Play();
+        Assert.Equal(2, AudioSystem.Instance.CountVoices(SoundBank.GuardGunFamily));
     }
 
     public enum Cut { Stop, Restart, NewClip, Steal, Deactivate, Destroy }
@@ -183,21 +208,33 @@ public class CleanMixTests
     }
 
     [Fact]
-    public void A_source_with_a_fade_time_crossfades_to_its_new_clip()
+    public void A_source_with_a_fade_time_crossfades_to_its_new_clip_keeping_the_power()
     {
-        HeadlessHost.Boot();
-        var src = NewSource();
-        src.fadeTime = 0.5f;
-        src.clip = Constant(0.4f, 3f, "a"); src.loop = true; src.Play();
-        Render(0.2f);
-        src.clip = Constant(0.2f, 3f, "b"); src.Play();
-        var x = Render(0.8f);
-        int lead = Limiter.LookaheadFrames;
-        Assert.InRange(x[lead + 10], 0.39f, 0.41f);                 // starts from the old clip
-        Assert.InRange(x[lead + Rate / 4], 0.29f, 0.31f);           // half way: half of each
-        Assert.InRange(x[lead + (int)(0.6f * Rate)], 0.199f, 0.201f); // then the new clip alone
-        Assert.True(LargestStep(x) < 0.001f);
-        Assert.Equal(1, AudioSystem.Instance.ActiveVoices);
+        // each side of the crossfade heard alone: the old clip against a silent new one, then the other way round
+        float[] Side(bool old)
+        {
+            HeadlessHost.Boot();
+            var src = NewSource();
+            src.fadeTime = 0.5f;
+            src.clip = Constant(old ? 0.4f : 0f, 3f, "a"); src.loop = true; src.Play();
+            Render(0.2f);
+            src.clip = Constant(old ? 0f : 0.4f, 3f, "b"); src.Play();
+            var x = Render(0.8f).Skip(Limiter.LookaheadFrames).Select(v => v / 0.4f).ToArray();
+            Assert.True(LargestStep(x) < 0.001f, "no step");
+            Assert.Equal(1, AudioSystem.Instance.ActiveVoices);
+            return x;
+        }
+        var gOld = Side(true); var gNew = Side(false);
+        Assert.InRange(gOld[10], 0.999f, 1.001f); // starts from the old clip
+        Assert.InRange(gNew[10], 0f, 0.002f);
+        Assert.InRange(gNew[(int)(0.55f * Rate)], 0.999f, 1.001f); // then the new clip alone
+        Assert.Equal(0f, gOld[(int)(0.55f * Rate)]);
+        // all the way, two unrelated tracks sum to within a decibel of the power of one
+        for (int i = 0; i < (int)(0.5f * Rate); i += 100)
+        {
+            double power = gOld[i] * gOld[i] + gNew[i] * gNew[i];
+            Assert.InRange(10 * Math.Log10(power), -1.0, 1.0);
+        }
     }
 
     [Fact]

@@ -39,6 +39,93 @@ internal static class LoudnessMeter
         return p;
     }
 
+    /// <summary>
+    /// True peak after BS.1770 (annex 2): the signal 4x oversampled, the largest magnitude of every phase. The
+    /// interpolation filter is longer than the standard's 48 taps (32 taps a phase, a Kaiser-windowed sinc, β = 9), so
+    /// that a clip with energy close to the Nyquist frequency is not read low. Linear, not decibels.
+    /// </summary>
+    public static double TruePeak(ReadOnlySpan<float> x)
+    {
+        const int phases = 4, taps = 32;
+        const double beta = 9;
+        // phase p's taps, newest sample first: the filter's coefficient at n = k * phases + p, centred at (taps * phases - 1) / 2
+        var h = new float[phases * taps];
+        double c = (taps * phases - 1) / 2.0;
+        for (int p = 0; p < phases; p++)
+            for (int k = 0; k < taps; k++)
+            {
+                double n = k * phases + p, t = (n - c) / phases, r = (n - c) / c;
+                double sinc = Math.Abs(t) < 1e-12 ? 1 : Math.Sin(Math.PI * t) / (Math.PI * t);
+                double w = BesselI0(beta * Math.Sqrt(Math.Max(0, 1 - r * r))) / BesselI0(beta);
+                h[p * taps + k] = (float)(sinc * w);
+            }
+        // the signal with silence either side, so every output point sees a full window
+        var padded = new float[x.Length + 2 * taps];
+        x.CopyTo(padded.AsSpan(taps));
+        float peak = 0;
+        for (int i = taps; i < padded.Length; i++)
+            for (int p = 0; p < phases; p++)
+            {
+                float y = 0;
+                int o = p * taps;
+                for (int k = 0; k < taps; k++) y += padded[i - k] * h[o + k];
+                peak = MathF.Max(peak, MathF.Abs(y));
+            }
+        return peak;
+    }
+
+    /// <summary>The modified Bessel function of order zero (its series), for the Kaiser window.</summary>
+    private static double BesselI0(double x)
+    {
+        double sum = 1, term = 1, q = x * x / 4;
+        for (int k = 1; k < 40; k++) { term *= q / (k * k); sum += term; if (term < 1e-12 * sum) break; }
+        return sum;
+    }
+
+    /// <summary>Level in decibels of the octave band centred on <paramref name="hz"/> over the clip (two second-order band-passes).</summary>
+    public static double OctaveBand(ReadOnlySpan<float> x, int rate, double hz)
+    {
+        double w = 2 * Math.PI * hz / rate, q = 1.41, al = Math.Sin(w) / (2 * q), a0 = 1 + al;
+        var bp1 = new Biquad(al / a0, 0, -al / a0, -2 * Math.Cos(w) / a0, (1 - al) / a0);
+        var bp2 = new Biquad(al / a0, 0, -al / a0, -2 * Math.Cos(w) / a0, (1 - al) / a0);
+        double e = 0;
+        foreach (var s in x) { double y = bp2.Step(bp1.Step(s)); e += y * y; }
+        return 10 * Math.Log10(Math.Max(e / x.Length, 1e-20));
+    }
+
+    /// <summary>Seeded pink noise (equal energy per octave, Voss-McCartney with sixteen rows).</summary>
+    public static float[] PinkNoise(int samples, int seed)
+    {
+        var rng = new Random(seed);
+        var rows = new double[16];
+        double sum = 0;
+        var x = new float[samples];
+        for (int i = 0; i < samples; i++)
+        {
+            // each row is redrawn half as often as the one before it
+            int k = System.Numerics.BitOperations.TrailingZeroCount(i + 1);
+            if (k < rows.Length) { sum -= rows[k]; rows[k] = rng.NextDouble() * 2 - 1; sum += rows[k]; }
+            x[i] = (float)((sum + rng.NextDouble() * 2 - 1) / 17);
+        }
+        return x;
+    }
+
+    /// <summary>Level in decibels of each third-octave band from 100 Hz to 10 kHz over the clip (second-order band-passes).</summary>
+    public static double[] ThirdOctaves(ReadOnlySpan<float> x, int rate)
+    {
+        var bands = new List<double>();
+        for (int k = -10; k <= 10; k++)
+        {
+            double f = 1000 * Math.Pow(2, k / 3.0);
+            double w = 2 * Math.PI * f / rate, q = 4.32, al = Math.Sin(w) / (2 * q), a0 = 1 + al;
+            var bp = new Biquad(al / a0, 0, -al / a0, -2 * Math.Cos(w) / a0, (1 - al) / a0);
+            double e = 0;
+            foreach (var s in x) { double y = bp.Step(s); e += y * y; }
+            bands.Add(10 * Math.Log10(Math.Max(e / x.Length, 1e-20)));
+        }
+        return bands.ToArray();
+    }
+
     private static double Lufs(double ms) => ms <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(ms);
 
     private static double Mean(List<double> v, Func<double, bool> keep)

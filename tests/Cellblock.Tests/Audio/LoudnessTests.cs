@@ -20,7 +20,8 @@ public class LoudnessTests
         _ when name.StartsWith("music_") || name.StartsWith("cutscene_") => -23,
         _ when name.StartsWith("jingle_") => -18,
         _ when name.StartsWith("ui_") => -20,
-        _ when name.StartsWith("fx_footstep_") => -24,
+        _ when name.StartsWith("fx_footstep_") || name.StartsWith("amb_") => -24,
+        _ when name.StartsWith("fx_gunshot_") || name.StartsWith("fx_enemy_gunshot_") => -17,
         _ when name.StartsWith("fx_") || name.StartsWith("voice_") => -16,
         _ => throw new InvalidOperationException("no family for " + name),
     };
@@ -63,10 +64,11 @@ public class LoudnessTests
         foreach (var (name, s) in ExportedBank())
         {
             double lufs = Measure(s), target = Target(name);
-            float peak = LoudnessMeter.Peak(s);
-            report.Add($"{name,-26} {lufs,6:0.0} LUFS (target {target}) peak {20 * Math.Log10(peak),5:0.0} dBFS");
+            double truePeak = 20 * Math.Log10(LoudnessMeter.TruePeak(s));
+            report.Add($"{name,-26} {lufs,6:0.0} LUFS (target {target}) true peak {truePeak,5:0.0} dBTP");
             if (Math.Abs(lufs - target) > ToleranceLu) misses.Add($"{name}: {lufs:0.0} LUFS, target {target}");
-            if (peak > 0.9f) misses.Add($"{name}: peak {peak:0.000}");
+            // as a converter plays it, 4x oversampled: at most -1 dBTP
+            if (truePeak > -1.0) misses.Add($"{name}: true peak {truePeak:0.00} dBTP");
         }
         foreach (var line in report) output.WriteLine(line);
         Assert.Empty(misses);
@@ -86,25 +88,29 @@ public class LoudnessTests
     [Theory]
     [InlineData("fx_gunshot_")]
     [InlineData("fx_enemy_gunshot_")]
-    public void A_gunshot_cracks_first_and_dies_away_quickly(string prefix)
+    public void A_gunshot_cracks_first_and_is_over_within_about_a_second(string prefix)
     {
         var shots = SoundBank.All.Where(c => c.name.StartsWith(prefix)).ToArray();
         Assert.True(shots.Length >= 3, "at least three takes");
         foreach (var c in shots)
         {
             var s = c.Samples.ToArray();
-            // the loudest moment is the crack, within the first 5 ms
-            int at = Array.IndexOf(s, s.MaxBy(MathF.Abs));
-            Assert.True(at < Rate * 0.005, $"{c.name}: peak at {at * 1000.0 / Rate:0.0} ms");
+            // the loudest moment (2 ms windows: a limited crack's samples sit under its true peak) is the crack, in the first 5 ms
+            int win = Rate / 500, at = 0;
+            double loudest = 0;
+            for (int i = 0; i + win <= s.Length; i += win / 2)
+            {
+                double r = Rms(s, i, win);
+                if (r > loudest) { loudest = r; at = i; }
+            }
+            Assert.True(at < Rate * 0.005, $"{c.name}: loudest at {at * 1000.0 / Rate:0.0} ms");
             // a thump no longer: most of the energy sits above 200 Hz, and the opening is bright
             Assert.True(LoudnessMeter.EnergyBelow(s, Rate, 200) < 0.35, $"{c.name}: {LoudnessMeter.EnergyBelow(s, Rate, 200):P0} below 200 Hz");
             var opening = s.AsSpan(0, Rate / 100).ToArray();
             double dull = LoudnessMeter.EnergyBelow(opening, Rate, 2000);
             Assert.True(dull < 0.5, $"{c.name}: {dull:P0} of the first 10 ms below 2 kHz");
-            // short tail: 300 ms in, it is 30 dB down on the opening
-            Assert.True(c.length <= 0.6f, c.name);
-            double head = Rms(s, 0, Rate / 50), late = Rms(s, (int)(Rate * 0.3), Rate / 50);
-            Assert.True(late < head * 0.0316, $"{c.name}: tail {20 * Math.Log10(late / head):0} dB");
+            // the room rings on for most of a second (how it dies away: GunshotTests), then the clip ends
+            Assert.InRange(c.length, 0.5f, 1.2f);
         }
         // takes differ from each other
         for (int i = 1; i < shots.Length; i++) Assert.NotEqual(shots[0].Samples.ToArray(), shots[i].Samples.ToArray());

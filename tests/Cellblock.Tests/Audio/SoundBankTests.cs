@@ -59,9 +59,9 @@ public class SoundBankTests
     [InlineData("music_gameplay_2")]
     public void Music_loops_run_long_enough_not_to_wear_and_join_without_a_jump(string name)
     {
-        // sections and fills: a loop that comes round less than twice a minute
+        // sections and fills: a loop that comes round less than twice a minute (a gameplay track much less: MusicTests)
         var clip = SoundBank.Get(name);
-        Assert.InRange(clip.length, 30f, 80f);
+        Assert.InRange(clip.length, 30f, 180f);
         var s = clip.Samples;
         // the step across the loop point is no bigger than the music's ordinary sample-to-sample steps
         double typical = 0;

@@ -92,14 +92,32 @@ public class SoundDeskTests : IDisposable
     }
 
     [Fact]
-    public void The_desk_of_a_newly_loaded_scene_takes_over_and_the_old_music_stops()
+    public void The_desk_of_a_newly_loaded_scene_takes_over_and_the_music_crossfades_on_the_kept_player()
     {
         var menu = Load(AudioManager.MainMenuScene);
-        var oldMusic = menu.m_Music_AudioSource;
+        var music = menu.m_Music_AudioSource;
+        Assert.Same(AudiosScript.instance.MainMenuSound, music);
         var game = Load(AudioManager.GamePlayScene);
         Assert.True(menu == null);
         Assert.Same(game, AudioManager.instance);
-        Assert.False(oldMusic.isPlaying);
+        // the one music player lives on: the old track fades under the new one instead of stopping dead
+        Assert.Same(music, game.m_Music_AudioSource);
+        Assert.True(music != null && music.isPlayingClip);
+        Assert.Same(game.random == 1 ? SoundBank.GameplayMusic2 : SoundBank.GameplayMusic1, music.playingClip);
+        Assert.Equal(0, music.VoicesPlaying(SoundBank.MenuMusic));
+        // the same track drawn again plays on where it was; the other one starts from its top
+        bool same = false, other = false;
+        for (int i = 0; i < 16 && !(same && other); i++)
+        {
+            HeadlessHost.Run(2f);
+            float t = music.time;
+            var track = music.playingClip;
+            var again = Load(AudioManager.GamePlayScene);
+            if (music.playingClip == track) { same = true; Assert.True(music.time >= t, $"restarted at {music.time} from {t}"); }
+            else { other = true; Assert.InRange(music.time, 0f, 0.1f); }
+            Assert.Same(again.random == 1 ? SoundBank.GameplayMusic2 : SoundBank.GameplayMusic1, music.playingClip);
+        }
+        Assert.True(same && other, "both draws were met");
     }
 
     [Fact]
@@ -216,13 +234,17 @@ public class SoundDeskTests : IDisposable
     [Fact]
     public void A_result_jingle_ducks_the_music_under_it()
     {
-        // the same moment twice: the desk as built, then with its ducking taken away
+        // the same moment twice: the desk as built, then with its ducking taken away (each from a fresh start, as the
+        // kept music player would otherwise carry the track on from the first into the second)
         float Level(bool duck)
         {
+            HeadlessHost.Boot();
             var desk = Load(AudioManager.GamePlayScene);
             if (!duck) desk.m_Music_AudioSource.duckForOneShotsDb = 0f;
             desk.PlayGamePlay_Audio(0);
             HeadlessHost.Run(1.5f); // past the crossfade from the track drawn at load
+            desk.m_Music_AudioSource.time = 40f; // into the full band, past the opening groove
+            HeadlessHost.Run(0.2f);
             desk.Play_LevelComplete_Audio();
             HeadlessHost.Run(0.4f);
             AudioSystem.Instance.ResetMeter();

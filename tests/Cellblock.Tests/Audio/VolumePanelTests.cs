@@ -157,7 +157,7 @@ public class VolumePanelTests
         {
             SceneManager.LoadNow(AudioManager.MainMenuScene);
             var (music, sound, _) = BuildSettings();
-            HeadlessHost.Step(3);
+            HeadlessHost.Run(AudioContent.MusicFadeInSeconds + 0.1f); // the music has risen out of silence
             AudioSystem.Instance.ResetMeter();
             HeadlessHost.Run(0.5f);
             float full = AudioSystem.Instance.MeterRms;

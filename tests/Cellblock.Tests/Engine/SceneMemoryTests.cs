@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Cellblock.Audio;
+using Cellblock.Gameplay;
 using Cellblock.Levels;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -77,6 +78,11 @@ public class SceneMemoryTests
         for (int i = 0; i < LevelCatalog.Count; i++) yield return new object[] { SceneCatalog.GamePlay, i };
     }
 
+    public static IEnumerable<object[]> FinishedLevels()
+    {
+        for (int i = 0; i < LevelCatalog.Count; i++) yield return new object[] { i };
+    }
+
     [Theory]
     [MemberData(nameof(Scenes))]
     public void Nothing_of_a_scene_survives_leaving_it(string scene, int level)
@@ -84,12 +90,31 @@ public class SceneMemoryTests
         Boot(level);
         // played for a while first, so its timed sequences, enemies, bullets and panels are under way
         var built = Track(scene);
-        Load(Empty, 0.1f);
+        AssertGone(scene + " " + level, built);
+    }
+
+    [Theory]
+    [MemberData(nameof(FinishedLevels))]
+    public void Nothing_of_a_finished_level_survives_leaving_it(int level)
+    {
+        Boot(level);
+        var built = Track(SceneCatalog.GamePlay);
+        // the result dialog counted up and paid out, as after a real finish
+        UIManager.instance.LevelCompleted(0);
+        HeadlessHost.Run(8f);
+        Assert.True(UIManager.instance.levelCompleteDialogue.activeInHierarchy, "the level never showed its result");
+        // and left the way Next and Restart leave it: into a fresh gameplay scene
+        AssertGone("finished level " + level, built, SceneCatalog.GamePlay);
+    }
+
+    private static void AssertGone(string what, List<(string, WeakReference)> built, string next = Empty)
+    {
+        Load(next, 0.1f);
         LiveBytes();
         var alive = new List<string>();
         foreach (var (name, weak) in built)
             if (weak.IsAlive) alive.Add(name);
-        Assert.True(alive.Count == 0, $"{alive.Count} of {built.Count} objects of {scene} {level} still reachable, e.g. {string.Join(", ", alive.Take(12))}");
+        Assert.True(alive.Count == 0, $"{alive.Count} of {built.Count} objects of {what} still reachable, e.g. {string.Join(", ", alive.Take(12))}");
     }
 
     /// <summary>Loads and plays the scene, then weak references to every object and component it built (not those kept across loads).</summary>

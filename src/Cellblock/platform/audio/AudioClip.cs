@@ -71,8 +71,40 @@ public sealed class AudioClip
         return true;
     }
 
+    /// <summary>
+    /// The family this clip is one take of (every gunshot take of one gun, every footstep): the family shares one voice
+    /// cap, and starts of it within one frame merge into one louder voice. Null: the clip is a family of its own, capped
+    /// at <see cref="AudioSystem.MaxInstancesPerClip"/>.
+    /// </summary>
+    public VoiceGroup group;
+
     /// <summary>Read-only view of the samples (tools and tests).</summary>
     public ReadOnlySpan<float> Samples => data;
+
+    public override string ToString() => name;
+}
+
+/// <summary>
+/// A family of clips that sound alike (the takes of one sound). At most <see cref="maxVoices"/> of its voices sound at
+/// once (a further start fades out the oldest); with <see cref="mergeInFrame"/>, a start in the same frame as another
+/// of the family joins that voice, which grows louder by the power sum of the two, up to <see cref="mergeHeadroomDb"/>
+/// over the first: sixteen guards firing at once are one loud report, not sixteen stacked ones.
+/// </summary>
+public sealed class VoiceGroup
+{
+    public readonly string name;
+    public readonly int maxVoices;
+    public readonly bool mergeInFrame;
+    public readonly float mergeHeadroomDb;
+
+    public VoiceGroup(string name, int maxVoices, bool mergeInFrame = true, float mergeHeadroomDb = 3f)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVoices, 1);
+        this.name = name ?? "";
+        this.maxVoices = maxVoices;
+        this.mergeInFrame = mergeInFrame;
+        this.mergeHeadroomDb = MathF.Max(0f, mergeHeadroomDb);
+    }
 
     public override string ToString() => name;
 }

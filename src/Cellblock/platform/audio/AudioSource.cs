@@ -1,9 +1,13 @@
+using System.Numerics;
+
 namespace Cellblock.Platform;
 
 /// <summary>
 /// Plays clips into the software mixer. <see cref="Play"/> runs the source's own clip (restarting it, looping if
 /// <see cref="loop"/> is set); <see cref="PlayOneShot"/> layers a fire-and-forget voice on top. <see cref="Stop"/> silences
 /// both, with a fade of a few milliseconds so nothing clicks. A disabled source, or one on an inactive object, plays nothing and stops what it was playing.
+/// With a <see cref="spatialBlend"/> the source is heard from where it stands: panned, quieter and duller with distance
+/// from the <see cref="AudioListener"/>, muffled behind walls; without one it plays straight to both speakers.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -27,6 +31,25 @@ public sealed class AudioSource : Behaviour
     public float duckForOneShotsDb;
     /// <summary>One-shots of this source sounding in the current mix block (kept by the mixer for ducking).</summary>
     internal int liveOneShots;
+
+    /// <summary>
+    /// 0: plain stereo, the same in both speakers wherever the source is (music, the interface, the player's own
+    /// sounds); 1: placed in the world at the source's position and heard relative to the listener. Between: a blend.
+    /// </summary>
+    public float spatialBlend;
+    /// <summary>Placed sounds are at full level within this many metres of the listener and fall 6 dB per doubling beyond.</summary>
+    public float minDistance = 2f;
+    /// <summary>Placed sounds fade out over the last quarter of this distance and are silent beyond it.</summary>
+    public float maxDistance = 50f;
+    /// <summary>Each voice started plays at a pitch drawn within ± this fraction (0.03: ±3 %).</summary>
+    public float pitchVariation;
+    /// <summary>Each voice started plays at a level drawn within ± this fraction.</summary>
+    public float volumeVariation;
+    /// <summary>Seconds over which <see cref="Play"/> rises from silence when the source was silent (0: at once).</summary>
+    public float fadeInTime;
+    /// <summary>Last wall test of this source's position: the frame it was made and whether a wall was in the way.</summary>
+    internal int occlusionFrame = AudioSystem.NeverTested;
+    internal bool occluded;
 
     private float vol = 1f, pit = 1f;
     private bool playWhenAwake;
@@ -91,7 +114,17 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !Playable()) return;
-        AudioSystem.Instance.StartOneShot(this, oneShot, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 4f));
+        AudioSystem.Instance.StartOneShot(this, oneShot, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 4f), default, false);
+    }
+
+    /// <summary>
+    /// Play <paramref name="oneShot"/> once from the world point <paramref name="position"/>, with this source's bus, volume
+    /// and distances, whatever the source's own place and blend: a cry where a guard fell, a door where it stands.
+    /// </summary>
+    public void PlayOneShotAt(AudioClip oneShot, Vector3 position, float volumeScale = 1f)
+    {
+        if (oneShot == null || !Playable()) return;
+        AudioSystem.Instance.StartOneShot(this, oneShot, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 4f), position, true);
     }
 
     /// <summary>Fade out this source's one-shots of <paramref name="oneShot"/>, leaving its other sounds playing.</summary>

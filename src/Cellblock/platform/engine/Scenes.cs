@@ -27,6 +27,8 @@ public static class SceneManager
     /// <summary>Register a scene builder; it runs inside a build batch, so components wake after it returns.</summary>
     public static void Register(string name, Action builder) => builders[name] = builder;
     public static bool IsRegistered(string name) => builders.ContainsKey(name);
+    /// <summary>The builder registered under <paramref name="name"/> (tools and tests wrap it).</summary>
+    internal static bool TryGetBuilder(string name, out Action builder) => builders.TryGetValue(name, out builder);
 
     public static Scene GetActiveScene() => Engine.activeScene;
 

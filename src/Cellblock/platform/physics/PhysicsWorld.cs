@@ -284,6 +284,66 @@ internal sealed class PhysicsWorld : IEngineSystem
         return false;
     }
 
+    /// <summary>
+    /// Whether solid scenery (walls, floors, props, doors: solid colliders without a body) lies on the segment from
+    /// <paramref name="from"/> to <paramref name="to"/>. Characters, bullets and trigger volumes are looked through.
+    /// Walks only the grid cells the segment crosses, so its cost follows the segment's length, not the level's size.
+    /// </summary>
+    internal static bool SceneryBetween(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (!(len > 1e-4f)) return false;
+        var dir = d / len;
+        if (!gridValid)
+        {
+            for (int i = 0; i < colliders.Count; i++) colliders[i].EnsureShape();
+            RebuildGrid();
+        }
+        int st = ++stamp;
+        // Amanatides-Woo traversal of the cells along the segment
+        int x = Cell(from.X), y = Cell(from.Y), z = Cell(from.Z);
+        int ex = Cell(to.X), ey = Cell(to.Y), ez = Cell(to.Z);
+        int sx = dir.X > 0 ? 1 : -1, sy = dir.Y > 0 ? 1 : -1, sz = dir.Z > 0 ? 1 : -1;
+        float tx = Boundary(from.X, dir.X, x), ty = Boundary(from.Y, dir.Y, y), tz = Boundary(from.Z, dir.Z, z);
+        float dx = Step(dir.X), dy = Step(dir.Y), dz = Step(dir.Z);
+        int cells = Math.Abs(ex - x) + Math.Abs(ey - y) + Math.Abs(ez - z) + 1;
+        for (int i = 0; i < cells; i++)
+        {
+            if (Blocks(fixedCells, fixedCells.Bucket(x, y, z), st, from, dir, len)
+                || Blocks(movingCells, movingCells.Bucket(x, y, z), st, from, dir, len)) return true;
+            if (tx <= ty && tx <= tz) { x += sx; tx += dx; }
+            else if (ty <= tz) { y += sy; ty += dy; }
+            else { z += sz; tz += dz; }
+        }
+        return false;
+
+        static float Boundary(float o, float dv, int cell)
+        {
+            if (MathF.Abs(dv) < 1e-9f) return float.PositiveInfinity;
+            float edge = (dv > 0 ? cell + 1 : cell) * CellSize;
+            return (edge - o) / dv;
+        }
+        static float Step(float dv) => MathF.Abs(dv) < 1e-9f ? float.PositiveInfinity : CellSize / MathF.Abs(dv);
+    }
+
+    /// <summary>Whether a solid body-less collider of one bucket crosses the ray within <paramref name="len"/>.</summary>
+    private static bool Blocks(CellHash grid, int bucket, int st, Vector3 o, Vector3 dir, float len)
+    {
+        var entry = grid.entry;
+        var next = grid.next;
+        for (int e = grid.heads[bucket]; e >= 0; e = next[e])
+        {
+            var c = entry[e];
+            if (c.queryStamp == st || c.slot < 0) continue;
+            c.queryStamp = st;
+            if (c.isTrigger || c.isProjectile || c.body != null || !c.enabled) continue;
+            c.EnsureShape();
+            if (Geometry.Ray(c.shape, o, dir, len, 0f, out _, out _)) return true;
+        }
+        return false;
+    }
+
     // ---------------------------------------------------------------- triggers
 
     private static long Key(Collider a, Collider b) => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
