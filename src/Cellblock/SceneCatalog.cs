@@ -1,4 +1,5 @@
 using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Menu;
 using Cellblock.Platform;
 
@@ -13,6 +14,6 @@ public static class SceneCatalog
     {
         SceneManager.Register(Splash, SplashScene.Build);
         SceneManager.Register(MainMenu, MainMenuScene.Build);
-        SceneManager.Register(GamePlay, GamePlayScene.Build);
+        SceneManager.Register(GamePlay, static () => GamePlayScene.Build(LevelCatalog.Levels));
     }
 }

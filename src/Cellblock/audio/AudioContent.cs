@@ -290,27 +290,6 @@ public static class AudioContent
         return gun;
     }
 
-    // one per scene: dropped when its scene is left, so the next scene makes its own and the old one is not kept
-    private static Cellblock.Mechanics.LaserHum laserHum;
-    static AudioContent() => Engine.OnSceneUnload(static () => laserHum = null);
-
-    /// <summary>The scene's one laser buzz (made with the first beam of a scene), heard from the nearest live beam.</summary>
-    public static Cellblock.Mechanics.LaserHum EnsureLaserHum()
-    {
-        if (laserHum != null) return laserHum;
-        using (Engine.BeginBuild())
-        {
-            var go = new GameObject("LaserHum");
-            var hum = go.AddComponent<Cellblock.Mechanics.LaserHum>();
-            hum.source = Place(EffectsSource(go), Reach.HumNear, Reach.HumFar);
-            hum.source.clip = SoundBank.LaserHum;
-            hum.source.loop = true;
-            hum.source.fadeInTime = 0.15f;
-            laserHum = hum;
-            return hum;
-        }
-    }
-
     private static void Range(Slider s, AudioMixer mixer, string parameter)
     {
         s.minValue = SliderMinDb;

@@ -99,16 +99,3 @@ public class AutoFocus : Behaviour { }
 
 /// <summary>Marker component some scene objects carry; it has no behaviour.</summary>
 public class ObjectSpawner : Behaviour { }
-
-/// <summary>Switches its object off a short time after it is shown (muzzle flashes, hit sparks).</summary>
-public class AutoHide : Behaviour
-{
-    public float after = 0.06f;
-    private float left;
-    protected override void OnEnable() => left = after;
-    protected override void Update()
-    {
-        left -= Time.deltaTime;
-        if (left <= 0f) gameObject.SetActive(false);
-    }
-}

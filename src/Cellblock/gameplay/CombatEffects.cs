@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cellblock.Characters;
 using Cellblock.Platform;
 
 namespace Cellblock.Gameplay;
@@ -89,7 +88,7 @@ public sealed class CombatEffects : Behaviour
 
     private void OnImpact(Projectile bullet, Vector3 point, Collider hit)
     {
-        bool body = hit != null && (hit.GetComponentInParent<MyDamageManager>() != null || hit.GetComponentInParent<HealthController>() != null);
+        bool body = hit != null && (hit.GetComponentInParent<IShotTarget>() != null || hit.GetComponentInParent<HealthController>() != null);
         // pull the effect back along the shot, out of the surface
         var back = bullet != null ? -bullet.velocity.NormalizedOrZero() * 0.05f : Vector3.Zero;
         Show(point + back, body);
@@ -119,5 +118,18 @@ public sealed class CombatEffects : Behaviour
         var light = new GameObject("FlashLight", flash.transform).AddComponent<Light>();
         light.kind = LightKind.Point; light.color = new Color(1f, 0.75f, 0.35f); light.intensity = 1.6f; light.range = 3.5f;
         flash.AddComponent<AutoHide>().after = 0.07f;
+    }
+}
+
+/// <summary>Switches its object off a short time after it is shown (muzzle flashes, hit sparks).</summary>
+public class AutoHide : Behaviour
+{
+    public float after = 0.06f;
+    private float left;
+    protected override void OnEnable() => left = after;
+    protected override void Update()
+    {
+        left -= Time.deltaTime;
+        if (left <= 0f) gameObject.SetActive(false);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cellblock.Audio;
-using Cellblock.Characters;
 using Cellblock.Platform;
 using Cellblock.UiKit;
 
@@ -103,7 +102,7 @@ public sealed class CombatHud : Behaviour
     private void OnImpact(Projectile bullet, Vector3 point, Collider hit)
     {
         if (bullet == null || !bullet.gameObject.CompareTag("Bullet") || hit == null) return;
-        var dmg = hit.GetComponentInParent<MyDamageManager>();
+        var dmg = hit.GetComponentInParent<IShotTarget>();
         if (dmg == null) return;
         hitPoint = point;
         lastMarkWasKill = dmg.IsDead;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cellblock.Audio;
-using Cellblock.Levels;
 using Cellblock.Platform;
 using Cellblock.Settings;
 using Cellblock.UiKit;
@@ -44,7 +43,8 @@ public static class GamePlayHud
         public const int LevelControl = 10;
     }
 
-    public static Parts Build(Sprite[] mugshots)
+    /// <summary>Builds the HUD; <paramref name="startingTimes"/> are the countdown's start per level index (0: untimed).</summary>
+    public static Parts Build(Sprite[] mugshots, float[] startingTimes)
     {
         var p = new Parts();
         var canvas = Ui.Canvas("HUD", HudSortingOrder);
@@ -61,7 +61,7 @@ public static class GamePlayHud
         BuildControls(root, ui, p);
         BuildAimMark(root, p);
         BuildMinimap(root, p);
-        BuildTimer(root, ui, p);
+        BuildTimer(root, p, startingTimes);
         BuildNotices(root, ui);
         BuildWeaponPanel(root, ui, p);
 
@@ -234,7 +234,7 @@ public static class GamePlayHud
         p.minimap = mm;
     }
 
-    private static void BuildTimer(Transform root, UIManager ui, Parts p)
+    private static void BuildTimer(Transform root, Parts p, float[] startingTimes)
     {
         // at the top centre; the layout moves it below the top banner while one shows
         var box = Ui.Panel(root, "TimerBox", 0, -30, 260, 90, Ui.Palette.Panel, 0.5f, 1f);
@@ -245,7 +245,7 @@ public static class GamePlayHud
         var t = go.AddComponent<Timer>();
         t.timerText = text;
         t.timerDisplay = box.gameObject;
-        t.startingTime = LevelCatalog.StartingTimes();
+        t.startingTime = startingTimes;
         var vis = go.AddComponent<TimerVisibility>();
         vis.display = box.gameObject;
         p.timer = t;

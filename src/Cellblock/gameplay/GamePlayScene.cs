@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cellblock.Levels;
 using Cellblock.Platform;
 using Cellblock.Progress;
 
@@ -8,7 +7,7 @@ namespace Cellblock.Gameplay;
 /// <summary>Builds the gameplay scene: world light, cameras, HUD, the level being played, the four characters and the controller.</summary>
 public static class GamePlayScene
 {
-    public static void Build()
+    public static void Build(IChapter chapter)
     {
         RenderSettings.ambient = new Color(0.42f, 0.43f, 0.48f);
         RenderSettings.fogColor = new Color(0.07f, 0.08f, 0.1f);
@@ -30,11 +29,11 @@ public static class GamePlayScene
 
         var mugshots = new Sprite[PlayerCharacters.Looks.Length];
         for (int i = 0; i < mugshots.Length; i++) mugshots[i] = PlayerCharacters.Mugshot(i);
-        var hud = GamePlayHud.Build(mugshots);
+        var hud = GamePlayHud.Build(mugshots, chapter.StartingTimes());
 
         var ctx = new GamePlayContext { cashPack = CashPack(), levelsRoot = new GameObject("Levels").transform, hud = hud };
         // only the level to be played is built; the controller activates it
-        var handlers = LevelCatalog.Build(ctx, LevelCatalog.PlayedIndex(Constants.m_CurrentLevel));
+        var handlers = chapter.Build(ctx, chapter.PlayedIndex(Constants.m_CurrentLevel));
 
         // characters sit at the scene root so spawn positions are world positions
         var buttons = new[] { hud.touchControls };
@@ -132,7 +131,11 @@ public sealed class GamePlayWiring : Behaviour
         hud.equipButton?.onClick.AddListener(() => { shooter?.DrawGun(true); RefreshWeaponStatus(); });
         hud.holsterButton?.onClick.AddListener(() => { shooter?.DrawGun(false); RefreshWeaponStatus(); });
         var panel = hud.ui.weaponEquip_UnEquip_Panel;
-        if (panel != null) panel.AddComponent<Cellblock.Mechanics.OnEnableDisable>().onEnable_Event.AddListener(RefreshWeaponStatus);
+        if (panel != null)
+        {
+            var weapon = panel.AddComponent<WeaponPanel>();
+            weapon.hud = hud; weapon.shooter = shooter;
+        }
         RefreshWeaponStatus();
         // a hit on the player shakes the pad (where it has motors)
         controller?.health?.onReceiveDamage.AddListener(static _ => Input.Rumble(0.6f, 0.25f));
@@ -146,13 +149,7 @@ public sealed class GamePlayWiring : Behaviour
         return max;
     }
 
-    private void RefreshWeaponStatus()
-    {
-        if (hud.weaponStatus == null || shooter == null) return;
-        hud.weaponStatus.text = !shooter.hasGun ? "NO GUN YET - FISTS" : shooter.gunDrawn ? "PISTOL DRAWN" : "PISTOL HOLSTERED";
-        if (hud.equipButton != null) hud.equipButton.interactable = shooter.hasGun && !shooter.gunDrawn;
-        if (hud.holsterButton != null) hud.holsterButton.interactable = shooter.hasGun && shooter.gunDrawn;
-    }
+    private void RefreshWeaponStatus() => WeaponPanel.Show(hud, shooter);
 
     protected override void Update()
     {
@@ -160,5 +157,23 @@ public sealed class GamePlayWiring : Behaviour
         // the pad's Y is the WEAPON button
         if (Input.GetPadButtonDown(PadButton.Y) && hud.ui.openInventory_Button_GB != null && hud.ui.openInventory_Button_GB.activeInHierarchy)
             hud.ui.openInventory_Button_GB.GetComponent<Button>().Click();
+    }
+}
+
+/// <summary>The weapon panel: each time it opens, its status line and buttons show the active character's gun.</summary>
+public sealed class WeaponPanel : Behaviour
+{
+    public GamePlayHud.Parts hud;
+    public Shooter shooter;
+
+    protected override void OnEnable() => Show(hud, shooter);
+
+    /// <summary>The panel's status line and its two buttons for the gun <paramref name="shooter"/> holds (nothing without one).</summary>
+    public static void Show(GamePlayHud.Parts hud, Shooter shooter)
+    {
+        if (hud == null || hud.weaponStatus == null || shooter == null) return;
+        hud.weaponStatus.text = !shooter.hasGun ? "NO GUN YET - FISTS" : shooter.gunDrawn ? "PISTOL DRAWN" : "PISTOL HOLSTERED";
+        if (hud.equipButton != null) hud.equipButton.interactable = shooter.hasGun && !shooter.gunDrawn;
+        if (hud.holsterButton != null) hud.holsterButton.interactable = shooter.hasGun && shooter.gunDrawn;
     }
 }

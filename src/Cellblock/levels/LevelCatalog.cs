@@ -52,6 +52,17 @@ public static partial class LevelCatalog
     /// <summary>Levels in the chapter.</summary>
     public static int Count => Chapter.Count;
 
+    /// <summary>The chapter table as the gameplay scene sees it; it reads the table as it stands when the scene is built.</summary>
+    public static readonly IChapter Levels = new Table();
+
+    private sealed class Table : IChapter
+    {
+        public int Count => LevelCatalog.Count;
+        public float[] StartingTimes() => LevelCatalog.StartingTimes();
+        public int PlayedIndex(int chosen) => LevelCatalog.PlayedIndex(chosen);
+        public LevelHandler[] Build(GamePlayContext ctx, int index) => LevelCatalog.Build(ctx, index);
+    }
+
     /// <summary>Countdown start per level index (0: untimed), for the level countdown.</summary>
     public static float[] StartingTimes()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cellblock.Audio;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
 
@@ -81,7 +82,31 @@ public class LaserHum : Behaviour
     /// <summary>The beam heard now (null when none is near enough).</summary>
     public Laser Nearest { get; private set; }
 
-    static LaserHum() => Engine.OnReset(() => instance = null);
+    // the one built for the scene: dropped when its scene is left, so the next scene makes its own and the old one is not kept
+    private static LaserHum built;
+
+    static LaserHum()
+    {
+        Engine.OnReset(() => instance = null);
+        Engine.OnSceneUnload(static () => built = null);
+    }
+
+    /// <summary>The scene's one laser buzz (made with the first beam of a scene), heard from the nearest live beam.</summary>
+    public static LaserHum Ensure()
+    {
+        if (built != null) return built;
+        using (Engine.BeginBuild())
+        {
+            var go = new GameObject("LaserHum");
+            var hum = go.AddComponent<LaserHum>();
+            hum.source = AudioContent.Place(AudioContent.EffectsSource(go), AudioContent.Reach.HumNear, AudioContent.Reach.HumFar);
+            hum.source.clip = SoundBank.LaserHum;
+            hum.source.loop = true;
+            hum.source.fadeInTime = 0.15f;
+            built = hum;
+            return hum;
+        }
+    }
 
     protected override void Awake() { if (instance == null || instance.destroyed) instance = this; }
     protected override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cellblock.Audio;
 using Cellblock.Platform;
 
 namespace Cellblock.Mechanics;
@@ -100,7 +99,7 @@ public static class MechanicsProps
         laser.showLineRenderer = true;
         laser.sparkparticle = Sparks;
         laser.zapClip = Cellblock.Audio.SoundBank.LaserZap;
-        AudioContent.EnsureLaserHum();
+        LaserHum.Ensure();
         return laser;
     }
 

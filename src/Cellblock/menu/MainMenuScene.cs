@@ -110,7 +110,7 @@ internal static partial class MainMenuScene
         }
 
         // ---- daily rewards: calendar with its clock, and the bonus ladder ----
-        BuildDailyRewards(dailyCanvas, out var calendarPopup, out var bonusPanel, out var dailyPopups);
+        BuildDailyRewards(dailyCanvas, hub, out var calendarPopup, out var bonusPanel, out var dailyPopups);
         WireDailyButtons(hub.m_MainMenu, calendarPopup, bonusPanel, dailyPopups);
 
         // scene data: only the main menu is visible when the scene opens

@@ -3,6 +3,7 @@ using Cellblock.Audio;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 using Cellblock.Progress;
+using Cellblock.Rewards;
 using Cellblock.UiKit;
 
 namespace Cellblock.Menu;
@@ -12,11 +13,11 @@ namespace Cellblock.Menu;
 /// links, the consent withdrawal, the rewarded coins, the coin counter and the load of the gameplay scene. This part
 /// holds the panels and the coin counter; the dialogs and links are in <c>SharedContentHandler.Dialogs.cs</c>.
 /// </summary>
-public partial class SharedContentHandler : Behaviour
+public partial class SharedContentHandler : Behaviour, IRewardScreens
 {
     public static SharedContentHandler instance;
-    /// <summary>Consent withdrawn in this app run (never stored).</summary>
-    public static bool isConsentWithdrawn;
+    /// <summary>Consent withdrawn in this app run (never stored); the consent popup owns the flag.</summary>
+    public static bool isConsentWithdrawn { get => GDRPPopupCallbacks.WithdrawnThisRun; set => GDRPPopupCallbacks.WithdrawnThisRun = value; }
     /// <summary>A page the next menu start opens instead of the title page ("PlayerSelection", "ModeSelection",
     /// "MissionSelection"); set from the command line, used once.</summary>
     public static string requestedPage;
@@ -38,7 +39,7 @@ public partial class SharedContentHandler : Behaviour
     private int shownCoins = int.MinValue;
     private Action giveRewardedCoins;
 
-    static SharedContentHandler() => Engine.OnReset(() => { instance = null; isConsentWithdrawn = false; requestedPage = null; });
+    static SharedContentHandler() => Engine.OnReset(() => { instance = null; requestedPage = null; });
 
     protected override void Awake()
     {
@@ -111,4 +112,17 @@ public partial class SharedContentHandler : Behaviour
     }
 
     private static void Click() => AudioManager.instance?.Play_Button_Audio();
+
+    // ---- what a paid daily reward shows on the menu ----
+    void IRewardScreens.ShowCoins(int balance) => RefreshCoinText(balance);
+
+    void IRewardScreens.UnlockAllCharacters()
+    {
+        if (m_PlayerSelection != null) m_PlayerSelection.GetComponent<CharacterSelection>()?.Unlock_All_Players();
+    }
+
+    void IRewardScreens.RefreshMissions()
+    {
+        if (m_MissionSelection != null) m_MissionSelection.GetComponent<MissionSelection>()?.Initialization();
+    }
 }

@@ -28,8 +28,15 @@ public static partial class Constants
     public static int m_LevelReward;
     public static int m_TotalReward;
 
-    /// <summary>Levels in the chapter: the length of the chapter table.</summary>
-    public static int LevelCount => Cellblock.Levels.LevelCatalog.Count;
+    /// <summary>Levels in the chapter: the length of the chapter table, read each time (a table can grow in a run).</summary>
+    public static int LevelCount => chapterSize();
+    private static Func<int> chapterSize = static () => 0;
+
+    /// <summary>
+    /// Names where <see cref="LevelCount"/> comes from. The chapter table sits in a folder above this one, so the game
+    /// hands its size down as its code loads (see <c>Startup</c>).
+    /// </summary>
+    public static void UseChapterSize(Func<int> levelCount) => chapterSize = levelCount ?? throw new ArgumentNullException(nameof(levelCount));
 
     /// <summary>Back to the values a new process starts with (tests and the headless host).</summary>
     public static void ResetInMemory()

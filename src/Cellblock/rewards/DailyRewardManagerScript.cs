@@ -1,4 +1,3 @@
-using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
 using K = Cellblock.Rewards.RewardKeys;
@@ -29,6 +28,8 @@ public class DailyRewardManagerScript : Behaviour
     public int rewards_Unlocked, rewards_Claimed, reward_unlocked_but_not_claimed_count;
     public int dayNumber_clicked_by_user;
     public int reward_claim_counter;
+    /// <summary>The menu's screens that show what a claim paid; the menu scene sets them.</summary>
+    public IRewardScreens screens;
 
     static DailyRewardManagerScript() => Engine.OnReset(() => instance = null);
 
@@ -145,7 +146,7 @@ public class DailyRewardManagerScript : Behaviour
 
     public void GiveParticularRewardToUser(int rewardDayNumber)
     {
-        var hub = SharedContentHandler.instance;
+        var menu = RewardScreens.Live(screens);
         switch (rewardDayNumber)
         {
             case 1:
@@ -172,8 +173,7 @@ public class DailyRewardManagerScript : Behaviour
                 Constants.TotalCoins += 50000;
                 RefreshCoins();
                 Constants.TotalPlayersUnlocked = 4;
-                if (hub != null && hub.m_PlayerSelection != null)
-                    hub.m_PlayerSelection.GetComponent<CharacterSelection>()?.Unlock_All_Players();
+                menu?.UnlockAllCharacters();
                 Constants.UnlimitedHealth = 1;
                 UnlockAllLevels();
                 break;
@@ -181,19 +181,13 @@ public class DailyRewardManagerScript : Behaviour
         Log.Info($"daily reward of day {rewardDayNumber} paid");
     }
 
-    private static void UnlockAllLevels()
+    private void UnlockAllLevels()
     {
         Constants.SetLevelsUnlocked(0, Constants.LevelCount);
-        var hub = SharedContentHandler.instance;
-        if (hub != null && hub.m_MissionSelection != null)
-            hub.m_MissionSelection.GetComponent<MissionSelection>()?.Initialization();
+        RewardScreens.Live(screens)?.RefreshMissions();
     }
 
-    private static void RefreshCoins()
-    {
-        var hub = SharedContentHandler.instance;
-        if (hub != null) hub.RefreshCoinText(Constants.TotalCoins);
-    }
+    private void RefreshCoins() => RewardScreens.Live(screens)?.ShowCoins(Constants.TotalCoins);
 
     /// <summary>Clears the claim marks of the week (part of starting the next week).</summary>
     public void ResetRewardsClaimedValues() => CalendarRecord.ClearClaims();

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
 
@@ -32,6 +31,8 @@ public class _DailyRewards : Behaviour
     public DateTime lastOpenedTime;
     /// <summary>Real time passed since the last claim.</summary>
     public TimeSpan passedTime;
+    /// <summary>The menu's screens that show what a claim paid; the menu scene sets them.</summary>
+    public IRewardScreens screens;
 
     protected override void Start()
     {
@@ -167,7 +168,7 @@ public class _DailyRewards : Behaviour
         Prefs.SetInt(CURRENT_DAY, step + 1);
     }
 
-    private static void PayBonus(int index)
+    private void PayBonus(int index)
     {
         switch (index)
         {
@@ -184,10 +185,10 @@ public class _DailyRewards : Behaviour
         }
     }
 
-    private static void AddCoins(int amount)
+    private void AddCoins(int amount)
     {
         Constants.TotalCoins += amount;
-        SharedContentHandler.instance?.RefreshCoinText(Constants.TotalCoins);
+        RewardScreens.Live(screens)?.ShowCoins(Constants.TotalCoins);
     }
 
     public void clickOnCrossButton()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Platform;
 
 namespace Cellblock.Showcase;
@@ -19,7 +20,7 @@ public sealed class CombatRangeFight : Behaviour
 
     public static void Register() => SceneManager.Register(Name, () =>
     {
-        Gameplay.GamePlayScene.Build();
+        GamePlayScene.Build(LevelCatalog.Levels);
         new GameObject("FightDirector").AddComponent<CombatRangeFight>();
     });
 
