@@ -18,8 +18,8 @@ public static class Launch
         // the one ad adapter of the run exists before the first scene, whichever that is, so every rewarded
         // button works in a level started straight from the command line
         AdsContent.EnsureAdapter();
-        if (options.Level is int level) Constants.m_CurrentLevel = level;
-        if (options.Character is int character) Constants.m_CurrentPlayer = character;
+        if (options.Level is int level) Constants.Setup.Level = level;
+        if (options.Character is int character) Constants.Setup.Character = character;
         if (options.MenuPage != null) SharedContentHandler.requestedPage = options.MenuPage;
     }
 }

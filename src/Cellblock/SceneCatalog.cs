@@ -2,6 +2,7 @@ using Cellblock.Gameplay;
 using Cellblock.Levels;
 using Cellblock.Menu;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock;
 
@@ -13,7 +14,7 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         SceneManager.Register(Splash, SplashScene.Build);
-        SceneManager.Register(MainMenu, MainMenuScene.Build);
-        SceneManager.Register(GamePlay, static () => GamePlayScene.Build(LevelCatalog.Levels));
+        SceneManager.Register(MainMenu, static () => MainMenuScene.Build(Constants.Setup, Constants.Progress));
+        SceneManager.Register(GamePlay, static () => GamePlayScene.Build(LevelCatalog.Levels, Constants.Setup, Constants.Progress));
     }
 }

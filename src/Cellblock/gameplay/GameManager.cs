@@ -14,6 +14,10 @@ namespace Cellblock.Gameplay;
 public class GameManager : Behaviour
 {
     public static GameManager instance;
+    /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
 
     public Minimap miniMap;
     public GameObject playerCamera;
@@ -49,7 +53,7 @@ public class GameManager : Behaviour
     private bool freeRefillUsed;
 
     /// <summary>The unlimited-health reward is held and its refill of this level not yet spent.</summary>
-    public bool FreeRefillReady => !freeRefillUsed && Cellblock.Rewards.UnlimitedHealthPerk.IsOwned;
+    public bool FreeRefillReady => !freeRefillUsed && Cellblock.Rewards.UnlimitedHealthPerk.OwnedIn(progress);
     /// <summary>Scaled time at which the reward's refill of this level ran (negative: not yet).</summary>
     public float FreeRefillAt { get; private set; } = -1f;
     public const float KeyInHandSeconds = 3f;
@@ -66,7 +70,7 @@ public class GameManager : Behaviour
         perkRefill = PerkRefill;
         lethalHit = TryFreeRefill;
         Engine.OnReset(static () => instance = null);
-        Constants.showAdOnPlayBtn = true;
+        setup.ShowAdOnPlayButton = true;
         LevelInitialization();
         PlayerInitialization();
     }
@@ -75,9 +79,9 @@ public class GameManager : Behaviour
 
     private void LevelInitialization()
     {
-        if (isTestLevel) Constants.m_CurrentLevel = tempLevel;
-        if (Constants.m_CurrentLevel == Constants.LevelCount) Constants.m_CurrentLevel = 0;
-        int level = Constants.m_CurrentLevel;
+        if (isTestLevel) setup.Level = tempLevel;
+        if (setup.Level == progress.LevelCount) setup.Level = 0;
+        int level = setup.Level;
         if (levelHandlers != null && level >= 0 && level < levelHandlers.Length) activeLevelHandler = levelHandlers[level];
         if (activeLevelHandler != null) activeLevelHandler.gameObject.SetActive(true);
         CustomAnalytics.logDesignEvent("Chapter1_Level_" + (level + 1) + "_Started");
@@ -85,7 +89,7 @@ public class GameManager : Behaviour
         var ui = UIManager.instance;
         if (ui != null && ui.openInventory_Button_GB != null)
         {
-            if (level > 3 || Constants.GetLevelsUnlocked(0) > 4 || Prefs.GetInt("OpenInventory", 0) == 1)
+            if (level > 3 || progress.GetLevelsUnlocked(0) > 4 || Prefs.GetInt("OpenInventory", 0) == 1)
                 ui.openInventory_Button_GB.SetActive(true);
         }
         Time.timeScale = 1f;
@@ -94,12 +98,12 @@ public class GameManager : Behaviour
     private void PlayerInitialization()
     {
         if (players == null || players.Length == 0) return;
-        int p = Constants.m_CurrentPlayer;
+        int p = setup.Character;
         if (p < 0 || p >= players.Length)
         {
             // a character the roster does not have: play as the first rather than with nobody on the floor
             Log.Warn($"character index {p} is out of range 0..{players.Length - 1}; playing as character 0");
-            p = Constants.m_CurrentPlayer = 0;
+            p = setup.Character = 0;
         }
         if (players[p] == null) return;
         activePlayer = players[p];
@@ -166,7 +170,7 @@ public class GameManager : Behaviour
         var c = activeThirdPersonController;
         var ui = UIManager.instance;
         if (freeRefillUsed || isGameOver || c == null || (ui != null && ui.levelEnded)) return false;
-        if (!Cellblock.Rewards.UnlimitedHealthPerk.TryFreeRefill(perkRefill)) return false;
+        if (!Cellblock.Rewards.UnlimitedHealthPerk.TryFreeRefill(progress, perkRefill)) return false;
         Toast.Show(Cellblock.Rewards.UnlimitedHealthPerk.RefillNotice);
         return true;
     }
@@ -191,7 +195,7 @@ public class GameManager : Behaviour
         {
             handler?.Enable_Disable_Btns(true);
             if (ui != null && ui.openInventory_Button_GB != null &&
-                (Constants.m_CurrentLevel > 3 || Constants.GetLevelsUnlocked(0) >= 5))
+                (setup.Level > 3 || progress.GetLevelsUnlocked(0) >= 5))
                 ui.openInventory_Button_GB.SetActive(true);
             SetMinimapDisplayScale(1f);
         }

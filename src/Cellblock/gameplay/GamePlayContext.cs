@@ -1,4 +1,5 @@
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Gameplay;
 
@@ -6,6 +7,10 @@ namespace Cellblock.Gameplay;
 public sealed class GamePlayContext
 {
     public Transform levelsRoot;
+    /// <summary>What the menu handed to the level; level content passes it to the components that need it.</summary>
+    public GameplaySetup setup = Constants.Setup;
+    /// <summary>The player's progress over the store.</summary>
+    public PlayerProgress progress = Constants.Progress;
     public Prefab cashPack;
     /// <summary>The HUD: the result-flow controller, the touch controls and the dialogs canvas for level panels.</summary>
     public GamePlayHud.Parts hud;

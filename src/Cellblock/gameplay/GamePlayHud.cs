@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Cellblock.Settings;
 using Cellblock.UiKit;
 
@@ -43,8 +44,12 @@ public static class GamePlayHud
         public const int LevelControl = 10;
     }
 
-    /// <summary>Builds the HUD; <paramref name="startingTimes"/> are the countdown's start per level index (0: untimed).</summary>
-    public static Parts Build(Sprite[] mugshots, float[] startingTimes)
+    /// <summary>
+    /// Builds the HUD; <paramref name="startingTimes"/> are the countdown's start per level index (0: untimed). The result
+    /// flow and the countdown get the level's <paramref name="setup"/>, the result flow and the coin counter the
+    /// <paramref name="progress"/>.
+    /// </summary>
+    public static Parts Build(Sprite[] mugshots, float[] startingTimes, GameplaySetup setup, PlayerProgress progress)
     {
         var p = new Parts();
         var canvas = Ui.Canvas("HUD", HudSortingOrder);
@@ -54,14 +59,17 @@ public static class GamePlayHud
         var root = canvas.transform;
         var ui = canvas.AddComponent<UIManager>();
         p.ui = ui;
+        ui.setup = setup;
+        ui.progress = progress;
         ui.playerMugShotImages = mugshots;
 
-        BuildStatus(root, ui, p);
+        BuildStatus(root, ui, p, progress);
         p.perkBadge = PerkBadge.Build(root);
+        p.perkBadge.progress = progress;
         BuildControls(root, ui, p);
         BuildAimMark(root, p);
         BuildMinimap(root, p);
-        BuildTimer(root, p, startingTimes);
+        BuildTimer(root, p, startingTimes, setup);
         BuildNotices(root, ui);
         BuildWeaponPanel(root, ui, p);
 
@@ -86,7 +94,7 @@ public static class GamePlayHud
     }
 
     // ---- status: mugshot, health, coins, kills ----
-    private static void BuildStatus(Transform root, UIManager ui, Parts p)
+    private static void BuildStatus(Transform root, UIManager ui, Parts p, PlayerProgress progress)
     {
         var card = Ui.Panel(root, "StatusCard", 30, -30, 620, 170, Ui.Palette.Panel, 0f, 1f);
         card.rectTransform.pivot = new Vector2(0, 1);
@@ -116,6 +124,7 @@ public static class GamePlayHud
         kills.rectTransform.pivot = new Vector2(0, 0.5f);
         var counters = card.gameObject.AddComponent<HudCounters>();
         counters.coins = coins; counters.kills = kills; counters.killsIcon = skull.gameObject;
+        counters.progress = progress;
     }
 
     // ---- touch controls ----
@@ -234,7 +243,7 @@ public static class GamePlayHud
         p.minimap = mm;
     }
 
-    private static void BuildTimer(Transform root, Parts p, float[] startingTimes)
+    private static void BuildTimer(Transform root, Parts p, float[] startingTimes, GameplaySetup setup)
     {
         // at the top centre; the layout moves it below the top banner while one shows
         var box = Ui.Panel(root, "TimerBox", 0, -30, 260, 90, Ui.Palette.Panel, 0.5f, 1f);
@@ -246,8 +255,10 @@ public static class GamePlayHud
         t.timerText = text;
         t.timerDisplay = box.gameObject;
         t.startingTime = startingTimes;
+        t.setup = setup;
         var vis = go.AddComponent<TimerVisibility>();
         vis.display = box.gameObject;
+        vis.setup = setup;
         p.timer = t;
     }
 

@@ -7,7 +7,11 @@ namespace Cellblock.Gameplay;
 /// <summary>Builds the gameplay scene: world light, cameras, HUD, the level being played, the four characters and the controller.</summary>
 public static class GamePlayScene
 {
-    public static void Build(IChapter chapter)
+    /// <summary>
+    /// Builds the level <paramref name="setup"/> chose from <paramref name="chapter"/>, played as the character it chose;
+    /// the controller, the HUD and the level content get <paramref name="setup"/> and <paramref name="progress"/>.
+    /// </summary>
+    public static void Build(IChapter chapter, GameplaySetup setup, PlayerProgress progress)
     {
         RenderSettings.ambient = new Color(0.42f, 0.43f, 0.48f);
         RenderSettings.fogColor = new Color(0.07f, 0.08f, 0.1f);
@@ -29,11 +33,11 @@ public static class GamePlayScene
 
         var mugshots = new Sprite[PlayerCharacters.Looks.Length];
         for (int i = 0; i < mugshots.Length; i++) mugshots[i] = PlayerCharacters.Mugshot(i);
-        var hud = GamePlayHud.Build(mugshots, chapter.StartingTimes());
+        var hud = GamePlayHud.Build(mugshots, chapter.StartingTimes(), setup, progress);
 
-        var ctx = new GamePlayContext { cashPack = CashPack(), levelsRoot = new GameObject("Levels").transform, hud = hud };
+        var ctx = new GamePlayContext { cashPack = CashPack(), levelsRoot = new GameObject("Levels").transform, hud = hud, setup = setup, progress = progress };
         // only the level to be played is built; the controller activates it
-        var handlers = chapter.Build(ctx, chapter.PlayedIndex(Constants.m_CurrentLevel));
+        var handlers = chapter.Build(ctx, chapter.PlayedIndex(setup.Level));
 
         // characters sit at the scene root so spawn positions are world positions
         var buttons = new[] { hud.touchControls };
@@ -47,6 +51,8 @@ public static class GamePlayScene
 
         var gmGo = new GameObject("GameManager");
         var gm = gmGo.AddComponent<GameManager>();
+        gm.setup = setup;
+        gm.progress = progress;
         gm.miniMap = hud.minimap;
         gm.playerCamera = camGo;
         gm.players = players;

@@ -26,6 +26,8 @@ public sealed class HudHealthBar : Behaviour
 /// <summary>Coin balance and kills of the level, refreshed on change.</summary>
 public sealed class HudCounters : Behaviour
 {
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
     public Text coins;
     public Text kills;
     /// <summary>Shown only in levels that count kills.</summary>
@@ -34,7 +36,7 @@ public sealed class HudCounters : Behaviour
 
     protected override void Update()
     {
-        int c = Constants.TotalReward;
+        int c = progress.TotalReward;
         if (c != shownCoins && coins != null) { shownCoins = c; coins.text = c.ToString(); }
         var level = GameManager.instance != null ? GameManager.instance.activeLevelHandler : null;
         if (level == null || kills == null) return;
@@ -84,10 +86,12 @@ public sealed class HideAfterRealtime : Behaviour
 public sealed class TimerVisibility : Behaviour
 {
     public GameObject display;
+    /// <summary>What the menu handed to this level; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
     protected override void Start()
     {
         var t = GetComponent<Timer>();
-        int level = Constants.m_CurrentLevel;
+        int level = setup.Level;
         bool timed = t != null && t.startingTime != null && level >= 0 && level < t.startingTime.Length && t.startingTime[level] > 0f;
         if (display != null) display.SetActive(timed);
         if (t != null) t.enabled = timed;

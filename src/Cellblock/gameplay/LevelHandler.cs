@@ -7,6 +7,8 @@ namespace Cellblock.Gameplay;
 public class LevelHandler : Behaviour
 {
     public static LevelHandler instance;
+    /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
 
     /// <summary>A cutscene object and how long it plays.</summary>
     [Serializable]
@@ -53,10 +55,10 @@ public class LevelHandler : Behaviour
         levelReward = rewardForLevel;
         totalReward = killsReward + levelReward;
 
-        Constants.m_TotalKills = totalKills;
-        Constants.m_KillReward = killsReward;
-        Constants.m_LevelReward = levelReward;
-        Constants.m_TotalReward = totalReward;
+        setup.TotalKills = totalKills;
+        setup.KillReward = killsReward;
+        setup.LevelReward = levelReward;
+        setup.TotalReward = totalReward;
 
         SetDoors(false);
         if (skipButton_Level_1 != null) skipButton_Level_1.SetActive(true);

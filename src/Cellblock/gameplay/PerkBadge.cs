@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Cellblock.Rewards;
 using Cellblock.UiKit;
 
@@ -21,6 +22,8 @@ public sealed class PerkBadge : Behaviour
     public float flashSeconds = 2.5f;
 
     public State shown { get; private set; } = State.Hidden;
+    /// <summary>The player's progress, where the reward is recorded; the HUD builder passes it.</summary>
+    public PlayerProgress progress = Constants.Progress;
     private bool owned;
 
     /// <summary>Builds the badge under the HUD's status card (top left) and returns it.</summary>
@@ -45,7 +48,7 @@ public sealed class PerkBadge : Behaviour
     }
 
     // the reward is claimed in the menu, never during a level: read once
-    protected override void Start() => owned = UnlimitedHealthPerk.IsOwned;
+    protected override void Start() => owned = UnlimitedHealthPerk.OwnedIn(progress);
 
     protected override void Update()
     {

@@ -8,6 +8,8 @@ namespace Cellblock.Gameplay;
 public class Timer : Behaviour
 {
     public static Timer instance;
+    /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
 
     public float[] startingTime = Array.Empty<float>();
     public float decreaseRate = 1f;
@@ -42,7 +44,7 @@ public class Timer : Behaviour
     protected override void Start()
     {
         ahead ??= BuildShown(100, 60, 1);
-        int level = Constants.m_CurrentLevel;
+        int level = setup.Level;
         currentTime = startingTime != null && level >= 0 && level < startingTime.Length ? startingTime[level] : 0f;
         instance = this;
     }

@@ -55,28 +55,28 @@ public partial class UIManager
         if (Appreciate_Text != null) Appreciate_Text.SetActive(false);
         AudioManager.instance?.Play_LevelComplete_Audio();
 
-        int k = Constants.m_KillReward, l = Constants.m_LevelReward;
+        int k = setup.KillReward, l = setup.LevelReward;
         // the unlock and the payout are saved together: a crash leaves both or neither
         using (var batch = Prefs.BeginBatch())
         {
             ApplyUnlockRule();
-            Constants.TotalReward = Constants.TotalReward + k + l;
-            Constants.MarkLevelFinished(Constants.m_ChapterSelected, Constants.m_CurrentLevel);
+            progress.TotalReward = progress.TotalReward + k + l;
+            progress.MarkLevelFinished(setup.Chapter, setup.Level);
             batch.Commit();
         }
         completionPaid = true;
-        StartCoroutine(TextCounter(totalKills_Text, 2f, Constants.m_TotalKills));
+        StartCoroutine(TextCounter(totalKills_Text, 2f, setup.TotalKills));
         StartCoroutine(TextCounter(killsReward_Text, 3f, k));
         StartCoroutine(TextCounter(levelReward_Text, 4f, l));
         StartCoroutine(TextCounter(totalReward_Text, 5f, k + l));
 
-        Log.Info("Kills " + Constants.m_TotalKills);
+        Log.Info("Kills " + setup.TotalKills);
         Log.Info("Kill reward " + k);
         Log.Info("Level reward " + l);
-        Log.Info("Total reward " + Constants.m_TotalReward);
+        Log.Info("Total reward " + setup.TotalReward);
 
-        if (Constants.m_ChapterSelected == 0)
-            CustomAnalytics.logDesignEvent("Chapter1_LeveL_" + (Constants.m_CurrentLevel + 1) + "_Completed");
+        if (setup.Chapter == 0)
+            CustomAnalytics.logDesignEvent("Chapter1_LeveL_" + (setup.Level + 1) + "_Completed");
         InterstitialAndRectangle();
     }
 
@@ -96,8 +96,8 @@ public partial class UIManager
         var gm = GameManager.instance;
         if (gm != null && gm.activePlayer != null) gm.activePlayer.SetActive(false);
         if (levelFailDialogue != null) levelFailDialogue.SetActive(true);
-        if (Constants.m_ChapterSelected == 0)
-            CustomAnalytics.logDesignEvent("Chapter1_Level_" + (Constants.m_CurrentLevel + 1) + "_Failed");
+        if (setup.Chapter == 0)
+            CustomAnalytics.logDesignEvent("Chapter1_Level_" + (setup.Level + 1) + "_Failed");
         AudioManager.instance?.Play_LevelFail_Audio();
         InterstitialAndRectangle();
     }
@@ -138,17 +138,17 @@ public partial class UIManager
     {
         AudioManager.instance?.Play_Button_Audio();
         ApplyUnlockRule();
-        Constants.m_CurrentLevel++;
+        setup.Level++;
         StartCoroutine(StartGamePlayScene("GamePlay"));
     }
 
     private void Double_Coins()
     {
         if (doubleCoinReward_Button != null) doubleCoinReward_Button.SetActive(false);
-        int cash = 2 * (Constants.m_KillReward + Constants.m_LevelReward);
-        Constants.TotalReward = Constants.TotalReward + cash - 400;
+        int cash = 2 * (setup.KillReward + setup.LevelReward);
+        progress.TotalReward = progress.TotalReward + cash - 400;
         StartCoroutine(TextCounter(totalReward_Text, 0.5f, cash));
-        Log.Info("Balance " + Constants.TotalReward);
+        Log.Info("Balance " + progress.TotalReward);
         Log.Info("Doubled " + cash);
         if (Reward_Panel != null) Reward_Panel.SetActive(false);
     }

@@ -15,6 +15,10 @@ namespace Cellblock.Gameplay;
 public partial class UIManager : Behaviour
 {
     public static UIManager instance;
+    /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
 
     public GameObject openInventory_Button_GB;
     public GameObject doubleCoinReward_Button;
@@ -156,7 +160,7 @@ public partial class UIManager : Behaviour
     {
         // an ended level has its own dialog to come; the on-screen button may not cover it (or leave through it)
         if (levelEnded || (loading != null && loading.activeSelf)) return;
-        if (Constants.m_ChapterSelected == 0) AudioManager.instance?.Play_Button_Audio();
+        if (setup.Chapter == 0) AudioManager.instance?.Play_Button_Audio();
         Time.timeScale = 0f;
         AdsManagerWrapper.Instance?.ShowInterstitial();
         OpenPauseDialog();
@@ -186,8 +190,8 @@ public partial class UIManager : Behaviour
     public void Restart()
     {
         if (!CanLeave()) return;
-        if (Constants.m_ChapterSelected == 0)
-            CustomAnalytics.logDesignEvent("Chapter1_Level_" + (Constants.m_CurrentLevel + 1) + "_Restart_Pressed");
+        if (setup.Chapter == 0)
+            CustomAnalytics.logDesignEvent("Chapter1_Level_" + (setup.Level + 1) + "_Restart_Pressed");
         AudioManager.instance?.Play_Button_Audio();
         Time.timeScale = 1f;
         Rectangle();
@@ -197,8 +201,8 @@ public partial class UIManager : Behaviour
     public void Next()
     {
         if (!CanLeave()) return;
-        Constants.m_Next_Pressed = true;
-        if (Constants.m_ChapterSelected == 0) Constants.m_CurrentLevel++;
+        setup.NextPressed = true;
+        if (setup.Chapter == 0) setup.Level++;
         AudioManager.instance?.Play_Button_Audio();
         Time.timeScale = 1f;
         Rectangle();
@@ -208,7 +212,7 @@ public partial class UIManager : Behaviour
     public void Home()
     {
         if (!CanLeave()) return;
-        if (Constants.m_ChapterSelected == 0) AudioManager.instance?.Play_Button_Audio();
+        if (setup.Chapter == 0) AudioManager.instance?.Play_Button_Audio();
         Time.timeScale = 1f;
         Rectangle();
         StartCoroutine(StartGamePlayScene("MainMenu"));
@@ -231,5 +235,5 @@ public partial class UIManager : Behaviour
     }
 
     /// <summary>Raises the unlock count when the level just finished was the newest unlocked one.</summary>
-    private static void ApplyUnlockRule() => Constants.UnlockNextIfNewest(Constants.m_CurrentLevel, Constants.m_ChapterSelected);
+    private void ApplyUnlockRule() => progress.UnlockNextIfNewest(setup.Level, setup.Chapter);
 }

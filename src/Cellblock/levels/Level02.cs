@@ -82,6 +82,7 @@ public static partial class LevelCatalog
             "Go. I will watch your back.",
             "Thanks, friend. I will not forget this.",
         });
+        dialogue.setup = b.ctx.setup;
 
         var talkZone = Zone(b, "TalkZone", new Vector3(0.5f, 1f, 12f), new Vector3(3.2f, 2f, 3f));
         talkZone.gameObject.SetActive(false);

@@ -62,6 +62,7 @@ public static partial class LevelCatalog
             _ => Guide(toGun, toPick));
 
         var lockPick = MechanicsPanels.BuildLock(Panels(b), "CellLock", 4, 30f, 500);
+        lockPick.progress = b.ctx.progress;
         lockPick.parent.SetActive(false);
         var lockZone = Zone(b, "LockZone", new Vector3(2.1f, 1f, 6f), new Vector3(1.2f, 2f, 2f), visible: true);
         toLock = Arrow(b, lockZone.transform);

@@ -77,6 +77,7 @@ public static partial class LevelCatalog
             "And if they come back early?",
             "Then you never met me. Go, now!",
         });
+        talk.setup = b.ctx.setup;
         talk.OnFinishConversation.AddListener(() => talk.StartCoroutine(EndTalk(talk.gameObject)));
 
         var toInformant = PrisonerPrefabs.Guidance(b.T, talkSpot);

@@ -71,6 +71,7 @@ public static partial class LevelCatalog
         padEvents.onEnable_Event.AddListener(() => MiddleKit.Controls(false));
         padEvents.onDisable_Event.AddListener(() => MiddleKit.Controls(true));
         var pick = MechanicsPanels.BuildLock(canvas, "CellLock", 4, CellLockTime, 500);
+        pick.progress = b.ctx.progress;
         pick.parent.SetActive(false);
         var lockEvents = pick.parent.AddComponent<OnEnableDisable>();
         lockEvents.onEnable_Event.AddListener(() => MiddleKit.Controls(false));
@@ -102,6 +103,7 @@ public static partial class LevelCatalog
         }
         var director = cut.AddComponent<CutScenePlayerOnOff>();
         director.players_CutsScene = doubles;
+        director.setup = b.ctx.setup;
         // the game manager's list of level 11 cutscene figures, filled as the level starts (before the character is placed)
         b.OnStart(() => { if (GameManager.instance != null) GameManager.instance.level_11_CutscenePlayers = doubles; });
         var cam = MiddleKit.FixedCamera(b, "CutsceneCamera", new Vector3(3.2f, 2.4f, 13.5f), stage + new Vector3(0, 1.1f, -1f), 50f, true, 3);

@@ -115,6 +115,7 @@ public static partial class LevelCatalog
         var go = new GameObject("Workout", b.T);
         var wo = go.AddComponent<PlayerWorkoutController>();
         wo.workoutType = type;
+        wo.setup = b.ctx.setup;
         wo.players = models;
         wo.workoutBarFill_Speed_Increase = fill;
         wo.workoutBarFill_Speed_Decrease = drain;

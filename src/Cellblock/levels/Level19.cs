@@ -97,6 +97,7 @@ public static partial class LevelCatalog
         var button = MechanicsPanels.BuildHammerButton(hud.transform, out var fillbar);
         Ui.Label(hud.transform, "Hint", "HOLD TO SWING THE HAMMER", -80, 380, 560, 50, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true, 1f, 0f);
         button.animator = figures;
+        button.setup = b.ctx.setup;
         button.player = models;
         button.PoliceAnimator = police;
         button.orignalwall = wall;

@@ -47,6 +47,7 @@ public sealed class LevelBuilder
         root = new GameObject("Level_" + (index + 1), ctx.levelsRoot);
         root.SetActive(false);
         handler = root.AddComponent<LevelHandler>();
+        handler.setup = ctx.setup;
         handler.levelType = type;
         handler.totalKills = totalKills;
         Spawn(Vector3.Zero, 0f);

@@ -266,6 +266,7 @@ public static class PracticeRoom
                 }
                 workout = new GameObject("Workout", root.transform).AddComponent<PlayerWorkoutController>();
                 workout.workoutType = PlayerWorkoutController.WorkoutType.TwoWorkout;
+                workout.setup = b.ctx.setup;
                 workout.players = models;
                 workout.OnWorkoutCompleteEvent.AddListener(() => done.gameObject.SetActive(true));
             }
@@ -291,6 +292,7 @@ public static class PracticeRoom
     {
         var s = new GameObject("PracticeHammer", b.T).AddComponent<PracticeHammer>();
         s.level = b.T;
+        s.setup = b.ctx.setup;
         s.wallAt = new Vector3(14.6f, 0, WallZone.Z);
         s.wallRotation = Vec.Euler(0, 90, 0);
         s.wall = MechanicsProps.BuildWall(b.T, s.wallAt, s.wallRotation);
@@ -359,6 +361,8 @@ public sealed class PracticeHammer : Behaviour
     public Vector3 wallAt;
     public Quaternion wallRotation;
     public Animator[] figures = Array.Empty<Animator>();
+    /// <summary>Whose figure swings the hammer: the level's setup names the character.</summary>
+    public GameplaySetup setup = Constants.Setup;
     public PressAndHoldButton hold;
     public Image fill;
     public float requiredTime = 2.5f;
@@ -372,7 +376,7 @@ public sealed class PracticeHammer : Behaviour
     {
         get
         {
-            int i = Constants.m_CurrentPlayer;
+            int i = setup.Character;
             return (uint)i < (uint)figures.Length ? figures[i] : null;
         }
     }

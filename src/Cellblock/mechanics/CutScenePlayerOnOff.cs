@@ -6,11 +6,13 @@ namespace Cellblock.Mechanics;
 /// <summary>Shows the selected character's model in a cutscene.</summary>
 public class CutScenePlayerOnOff : Behaviour
 {
+    /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
     public GameObject[] players_CutsScene = Array.Empty<GameObject>();
 
     protected override void Awake()
     {
-        int p = Constants.m_CurrentPlayer;
+        int p = setup.Character;
         if (players_CutsScene != null && p >= 0 && p < players_CutsScene.Length && players_CutsScene[p] != null)
             players_CutsScene[p].SetActive(true);
     }

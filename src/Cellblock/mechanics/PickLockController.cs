@@ -15,6 +15,8 @@ namespace Cellblock.Mechanics;
 /// </summary>
 public class PickLockController : Behaviour
 {
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
     public GameObject parent;
     public RectTransform rectTransform;
     public UiAnimation lockBody_UIAnimation;
@@ -115,8 +117,8 @@ public class PickLockController : Behaviour
     public void OnSkipWithCash()
     {
         if (timeUp) return;
-        if (Constants.TotalCoins < cashToSkip) return;
-        Constants.TotalCoins -= cashToSkip;
+        if (progress.TotalCoins < cashToSkip) return;
+        progress.TotalCoins -= cashToSkip;
         Skip();
     }
 

@@ -25,6 +25,10 @@ public class Character
 /// </summary>
 public class CharacterSelection : Behaviour
 {
+    /// <summary>What the menu handed to the game (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
     public SelectionType selectionType;
     public Character[] m_Player = Array.Empty<Character>();
     public GameObject m_NextButton, m_BuyButton, m_RightArrow, m_LeftArrow, m_InsufficientBalancePopup;
@@ -58,16 +62,16 @@ public class CharacterSelection : Behaviour
     }
 
     private static void Click() => AudioManager.instance?.Play_Button_Audio();
-    private string FlagKey(int i) => selectionType == SelectionType.PlayerSelection ? Constants.PlayerKey(i) : Constants.BikeKey(i);
+    private string FlagKey(int i) => selectionType == SelectionType.PlayerSelection ? PlayerProgress.PlayerKey(i) : PlayerProgress.BikeKey(i);
     private int UnlockedCount
     {
         get
         {
-            int n = selectionType == SelectionType.PlayerSelection ? Constants.TotalPlayersUnlocked : Constants.TotalBikesUnlocked;
+            int n = selectionType == SelectionType.PlayerSelection ? progress.TotalPlayersUnlocked : progress.TotalBikesUnlocked;
             if (m_Player == null || m_Player.Length == 0) return n;
-            return Constants.InRange(selectionType == SelectionType.PlayerSelection ? "TotalPlayersUnlocked" : "TotalBikesUnlocked", n, 1, m_Player.Length);
+            return progress.InRange(selectionType == SelectionType.PlayerSelection ? "TotalPlayersUnlocked" : "TotalBikesUnlocked", n, 1, m_Player.Length);
         }
-        set { if (selectionType == SelectionType.PlayerSelection) Constants.TotalPlayersUnlocked = value; else Constants.TotalBikesUnlocked = value; }
+        set { if (selectionType == SelectionType.PlayerSelection) progress.TotalPlayersUnlocked = value; else progress.TotalBikesUnlocked = value; }
     }
 
     public void Initialization()
@@ -131,10 +135,10 @@ public class CharacterSelection : Behaviour
     public void Ask_To_Buy_With_Coins()
     {
         var c = m_Player[startingIndex];
-        if (m_BuyConfirmPopup == null || Constants.TotalReward < c.price) { Buy_Player_With_Coins(); return; }
+        if (m_BuyConfirmPopup == null || progress.TotalReward < c.price) { Buy_Player_With_Coins(); return; }
         Click();
         if (m_BuyConfirmText != null)
-            m_BuyConfirmText.text = "Buy " + c.name + " for " + c.price + " coins?\nYour balance after: " + (Constants.TotalReward - c.price) + " coins.";
+            m_BuyConfirmText.text = "Buy " + c.name + " for " + c.price + " coins?\nYour balance after: " + (progress.TotalReward - c.price) + " coins.";
         SetActive(m_BuyConfirmPopup, true);
     }
 
@@ -149,7 +153,7 @@ public class CharacterSelection : Behaviour
     {
         Click();
         var c = m_Player[startingIndex];
-        if (Constants.TotalReward < c.price)
+        if (progress.TotalReward < c.price)
         {
             SetActive(m_InsufficientBalancePopup, true);
             return;
@@ -157,11 +161,11 @@ public class CharacterSelection : Behaviour
         // the price and the character are saved together: never coins gone without the character, or the reverse
         using (var batch = Prefs.BeginBatch())
         {
-            Constants.TotalReward -= c.price;
+            progress.TotalReward -= c.price;
             Prefs.SetInt(FlagKey(startingIndex), 1);
             batch.Commit();
         }
-        SharedContentHandler.instance?.RefreshCoinText(Constants.TotalReward);
+        SharedContentHandler.instance?.RefreshCoinText(progress.TotalReward);
         c.isLocked = false;
         Check_Player_Is_Locked();
     }
@@ -202,14 +206,14 @@ public class CharacterSelection : Behaviour
         if (hub == null) return;
         if (selectionType == SelectionType.PlayerSelection)
         {
-            Constants.m_CurrentPlayer = startingIndex;
+            setup.Character = startingIndex;
             hub.m_PlayerSelection.SetActive(false);
             hub.m_Loading.SetActive(true);
             hub.m_ModeSelection.SetActive(true);
         }
         else
         {
-            Constants.m_CurrentBike = startingIndex;
+            setup.Bike = startingIndex;
             hub.m_BikeSelection.SetActive(false);
             hub.m_ModeSelection.SetActive(true);
         }

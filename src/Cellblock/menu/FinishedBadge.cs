@@ -9,12 +9,14 @@ namespace Cellblock.Menu;
 /// </summary>
 public sealed class FinishedBadge : Behaviour
 {
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
     public int chapter, level;
     public GameObject badge;
 
     protected override void OnEnable()
     {
-        if (badge != null) badge.SetActive(Constants.IsLevelFinished(chapter, level));
+        if (badge != null) badge.SetActive(progress.IsLevelFinished(chapter, level));
     }
 }
 

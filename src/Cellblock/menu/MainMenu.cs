@@ -8,12 +8,14 @@ namespace Cellblock.Menu;
 /// <summary>The main menu panel's own buttons: play, and a silent exit path.</summary>
 public class MainMenu : Behaviour
 {
+    /// <summary>What the menu handed to the game (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
     public GameObject mainmenu;
     public GameObject exitPanel;
 
     public void Play()
     {
-        if (Constants.showAdOnPlayBtn) AdsManagerWrapper.Instance?.ShowInterstitial();
+        if (setup.ShowAdOnPlayButton) AdsManagerWrapper.Instance?.ShowInterstitial();
         AudioManager.instance?.Play_Button_Audio();
         var hub = SharedContentHandler.instance;
         if (hub != null)

@@ -10,17 +10,17 @@ internal static partial class MainMenuScene
     /// The calendar with its clock, the bonus ladder and the welcome bonus. Their popups take turns: the daily bonus
     /// first, then the calendar, then the welcome bonus, each opening when the one before is closed.
     /// </summary>
-    private static void BuildDailyRewards(Transform canvas, IRewardScreens screens, out GameObject calendarPopup, out GameObject bonusPanel, out DailyPopupQueue queue)
+    private static void BuildDailyRewards(Transform canvas, SharedContentHandler hub, out GameObject calendarPopup, out GameObject bonusPanel, out DailyPopupQueue queue)
     {
         queue = new GameObject("DailyPopups").AddComponent<DailyPopupQueue>();
-        BuildCalendar(canvas, queue, screens, out calendarPopup, out var welcome);
-        BuildDailyBonus(canvas, queue, screens, out bonusPanel);
+        BuildCalendar(canvas, queue, hub, out calendarPopup, out var welcome);
+        BuildDailyBonus(canvas, queue, hub, out bonusPanel);
         queue.Register(bonusPanel);
         queue.Register(calendarPopup);
         queue.Register(welcome);
     }
 
-    private static void BuildCalendar(Transform canvas, DailyPopupQueue queue, IRewardScreens screens, out GameObject popup, out GameObject welcome)
+    private static void BuildCalendar(Transform canvas, DailyPopupQueue queue, SharedContentHandler hub, out GameObject popup, out GameObject welcome)
     {
         // the clock counts the days passed when it wakes; the calendar draws the stored week at its own start
         var clockGo = new GameObject("DailyRewardClock");
@@ -28,7 +28,8 @@ internal static partial class MainMenuScene
         var calendarGo = new GameObject("DailyRewardManager");
         var calendar = calendarGo.AddComponent<DailyRewardManagerScript>();
         calendar.popups = queue;
-        calendar.screens = screens;
+        calendar.screens = hub;
+        calendar.progress = hub.progress;
 
         var panel = Ui.Dialog(canvas, "DailyRewardPopUp", "DAILY REWARDS", 1780, 860, out popup);
         var t = panel.transform;
@@ -107,11 +108,12 @@ internal static partial class MainMenuScene
         return root;
     }
 
-    private static void BuildDailyBonus(Transform canvas, DailyPopupQueue queue, IRewardScreens screens, out GameObject popup)
+    private static void BuildDailyBonus(Transform canvas, DailyPopupQueue queue, SharedContentHandler hub, out GameObject popup)
     {
         var bonus = new GameObject("DailyBonus").AddComponent<_DailyRewards>();
         bonus.popups = queue;
-        bonus.screens = screens;
+        bonus.screens = hub;
+        bonus.progress = hub.progress;
         var panel = Ui.Dialog(canvas, "DailyBonusPanel", "DAILY BONUS", 1600, 700, out popup);
         var t = panel.transform;
         Ui.Label(t, "Intro", "Come back a day after each claim for the next bonus.", 0, -120, 1500, 50, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cellblock.Platform;
-using Cellblock.Progress;
 using Cellblock.UiKit;
 
 namespace Cellblock.Menu;
@@ -15,6 +14,8 @@ internal static partial class MainMenuScene
         var panel = Ui.Stretch(canvas, players ? "PlayerSelectionPanel" : "BikeSelectionPanel");
         panel.AddComponent<PanelStage>().stage = stage;
         var sel = panel.AddComponent<CharacterSelection>();
+        sel.setup = hub.setup;
+        sel.progress = hub.progress;
         sel.selectionType = kind;
         var t = panel.transform;
 
@@ -120,11 +121,12 @@ internal static partial class MainMenuScene
 
     // ------------------------------------------------------------------ mode selection
 
-    private static GameObject BuildModePanel(Transform canvas)
+    private static GameObject BuildModePanel(Transform canvas, SharedContentHandler hub)
     {
         var panel = Ui.Stretch(canvas, "ModeSelectionPanel");
         Ui.Backdrop(panel.transform);
         var mode = panel.AddComponent<ModeSelection>();
+        mode.setup = hub.setup;
         var t = panel.transform;
         MenuUi.ScreenTitle(t, "SELECT MODE", "How do you want to play?");
         MenuUi.BackButton(t, "ModeBackButton", mode.Back);
@@ -150,17 +152,19 @@ internal static partial class MainMenuScene
 
     // ------------------------------------------------------------------ mission selection
 
-    private static GameObject BuildMissionPanel(Transform canvas)
+    private static GameObject BuildMissionPanel(Transform canvas, SharedContentHandler hub)
     {
         var panel = Ui.Stretch(canvas, "MissionSelectionPanel");
         Ui.Backdrop(panel.transform);
         var ms = panel.AddComponent<MissionSelection>();
+        ms.setup = hub.setup;
+        ms.progress = hub.progress;
         ms.m_ChapterIndex = 0;
         var t = panel.transform;
         MenuUi.ScreenTitle(t, "SELECT MISSION", "Chapter 1  -  The Cellblock");
         MenuUi.BackButton(t, "MissionBackButton", ms.Back);
 
-        int n = Constants.LevelCount;
+        int n = hub.progress.LevelCount;
         ms.m_LevelsButton = new Button[n];
         ms.m_LevelsLocks = new GameObject[n];
         ms.REDLINE = new GameObject[n]; ms.WHITELINE = new GameObject[n];
@@ -203,6 +207,7 @@ internal static partial class MainMenuScene
             Ui.Label(check.transform, "Tick", "DONE", 0, 0, 88 * fit, 30 * fit, 20 * fit, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
             var badge = border.AddComponent<FinishedBadge>();
             badge.chapter = ms.m_ChapterIndex; badge.level = level; badge.badge = check.gameObject;
+            badge.progress = hub.progress;
             border.SetActive(false);
 
             // the lock covers the button; its own small button opens the level for this run by video

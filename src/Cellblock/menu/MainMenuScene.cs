@@ -58,16 +58,23 @@ internal static partial class MainMenuScene
 
     private static void Click() => AudioManager.instance?.Play_Button_Audio();
 
-    public static void Build()
+    /// <summary>
+    /// Builds the menu scene around the run's hand-over <paramref name="setup"/> (the character shown, the level a
+    /// mission button chooses, the flags a level sent back) and the player's <paramref name="progress"/>; the hub and
+    /// every panel that reads or writes them get them here.
+    /// </summary>
+    public static void Build(GameplaySetup setup, PlayerProgress progress)
     {
         BuildServices();
 
         // ---- 3D stage behind the selection panels ----
-        BuildWorld(out var heroStage, out var playerStage, out var bikeStage, out var playerModels, out var bikeModels);
+        BuildWorld(setup, out var heroStage, out var playerStage, out var bikeStage, out var playerModels, out var bikeModels);
 
         // ---- the hub and its panels ----
         var hubGo = new GameObject("SharedContentHandler");
         var hub = hubGo.AddComponent<SharedContentHandler>();
+        hub.setup = setup;
+        hub.progress = progress;
 
         var menuCanvas = Ui.Canvas("MenuCanvas", 0).transform;
         var topCanvas = Ui.Canvas("TopBarCanvas", 5).transform;
@@ -92,8 +99,8 @@ internal static partial class MainMenuScene
         hub.m_MainMenu = BuildMainMenuPanel(menuCanvas, hub, heroStage);
         hub.m_PlayerSelection = BuildSelectionPanel(menuCanvas, hub, SelectionType.PlayerSelection, playerStage, playerModels);
         hub.m_BikeSelection = BuildSelectionPanel(menuCanvas, hub, SelectionType.BikeSelection, bikeStage, bikeModels);
-        hub.m_ModeSelection = BuildModePanel(menuCanvas);
-        hub.m_MissionSelection = BuildMissionPanel(menuCanvas);
+        hub.m_ModeSelection = BuildModePanel(menuCanvas, hub);
+        hub.m_MissionSelection = BuildMissionPanel(menuCanvas, hub);
         hub.m_Loading = BuildLoading(loadingCanvas, out hub.m_Loading_Fill_Bar_Image);
         hub.m_Player_Coins = BuildTopBar(topCanvas, hub);
         // progress that is not being saved (kept in memory, made by a newer version) is said above every page and popup,
@@ -125,7 +132,7 @@ internal static partial class MainMenuScene
 
     // ------------------------------------------------------------------ 3D stage
 
-    private static void BuildWorld(out GameObject heroStage, out GameObject playerStage, out GameObject bikeStage,
+    private static void BuildWorld(GameplaySetup setup, out GameObject heroStage, out GameObject playerStage, out GameObject bikeStage,
         out GameObject[] playerModels, out GameObject[] bikeModels)
     {
         RenderSettings.ambient = new Color(0.32f, 0.33f, 0.4f);
@@ -157,7 +164,7 @@ internal static partial class MainMenuScene
 
         heroStage = Stand(room, "HeroStage", new Vector3(1.9f, 0, 0.3f), 0f);
         // the hero is the prisoner chosen last in this run
-        Figure(heroStage.transform.Find("Turn"), Math.Clamp(Constants.m_CurrentPlayer, 0, Prisoners.Length - 1)).name = "Hero";
+        Figure(heroStage.transform.Find("Turn"), Math.Clamp(setup.Character, 0, Prisoners.Length - 1)).name = "Hero";
         heroStage.transform.Find("Turn").localRotation = Vec.Euler(0, 200, 0);
 
         playerStage = Stand(room, "PlayerStage", new Vector3(-1.55f, 0, 0), 28f);
@@ -199,6 +206,7 @@ internal static partial class MainMenuScene
         var panel = Ui.Stretch(canvas, "MainMenuPanel");
         panel.AddComponent<PanelStage>().stage = heroStage;
         var menu = panel.AddComponent<MainMenu>();
+        menu.setup = hub.setup;
         menu.mainmenu = panel;
 
         // left shade over the 3D room so the menu column reads well, fading out towards the hero on the right

@@ -9,6 +9,10 @@ namespace Cellblock.Menu;
 /// <summary>The level grid of one chapter: unlocked levels are pressable; a locked one opens for this app run by video.</summary>
 public class MissionSelection : Behaviour
 {
+    /// <summary>What the menu handed to the game (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
     public Button[] m_LevelsButton = Array.Empty<Button>();
     public GameObject[] m_LevelsLocks = Array.Empty<GameObject>();
     public GameObject[] REDLINE = Array.Empty<GameObject>();
@@ -34,9 +38,9 @@ public class MissionSelection : Behaviour
     public void Initialization()
     {
         int n = m_LevelsButton.Length;
-        var table = Constants.m_Unlock_LevelSelection_For_One_Session;
+        var table = progress.LevelsOpenedThisRun;
         if (table == null || table.GetLength(0) <= m_ChapterIndex || table.GetLength(1) < n)
-            table = Constants.m_Unlock_LevelSelection_For_One_Session = Grow(table, Math.Max(n, m_ChapterIndex + 1), n);
+            table = progress.LevelsOpenedThisRun = Grow(table, Math.Max(n, m_ChapterIndex + 1), n);
 
         for (int i = 0; i < n; i++)
         {
@@ -49,7 +53,7 @@ public class MissionSelection : Behaviour
             m_LevelsButton[i].interactable = true;
             Set(m_LevelsLocks, i, false);
         }
-        for (int i = 0; i < Constants.GetLevelsUnlocked(m_ChapterIndex) && i < n; i++)
+        for (int i = 0; i < progress.GetLevelsUnlocked(m_ChapterIndex) && i < n; i++)
         {
             m_LevelsButton[i].interactable = true;
             Set(REDLINE, i, true);
@@ -82,7 +86,7 @@ public class MissionSelection : Behaviour
 
     internal void Unlock_With_Watch_Video()
     {
-        var table = Constants.m_Unlock_LevelSelection_For_One_Session;
+        var table = progress.LevelsOpenedThisRun;
         if (table == null || value < 0 || value >= m_LevelsButton.Length) return;
         table[m_ChapterIndex, value] = true;
         m_LevelsButton[value].interactable = true;
@@ -105,7 +109,7 @@ public class MissionSelection : Behaviour
         AdsManagerWrapper.Instance?.HideBannerAds();
         AdsManagerWrapper.Instance?.ShowRectBanner(AdSize.MediumRectangle, AdPosition.BottomLeft);
         Click();
-        Constants.m_CurrentLevel = index;
+        setup.Level = index;
         var hub = SharedContentHandler.instance;
         if (hub != null)
         {

@@ -9,13 +9,15 @@ namespace Cellblock.Menu;
 /// <summary>Open world or mission mode.</summary>
 public class ModeSelection : Behaviour
 {
+    /// <summary>What the menu handed to the game (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
     protected override void Start() => CustomAnalytics.logDesignEvent("Mode_Selection");
 
     private static void Click() => AudioManager.instance?.Play_Button_Audio();
 
     public void Play_Open_World_Mode()
     {
-        Constants.m_ChapterSelected = 0;
+        setup.Chapter = 0;
         AdsManagerWrapper.Instance?.HideBannerAds();
         AdsManagerWrapper.Instance?.ShowRectBanner(AdSize.MediumRectangle, AdPosition.BottomLeft);
         Click();
@@ -25,7 +27,7 @@ public class ModeSelection : Behaviour
 
     public void Open_Mission_Mode()
     {
-        Constants.m_ChapterSelected = 0;
+        setup.Chapter = 0;
         var hub = SharedContentHandler.instance;
         if (hub != null)
         {

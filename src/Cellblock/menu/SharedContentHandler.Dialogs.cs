@@ -2,7 +2,6 @@ using System.Collections;
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
-using Cellblock.Progress;
 
 namespace Cellblock.Menu;
 
@@ -71,8 +70,8 @@ public partial class SharedContentHandler
     internal void Give_Rewarded_Coins()
     {
         if (PANEL != null) PANEL.SetActive(false);
-        Constants.TotalReward += 500;
-        RefreshCoinText(Constants.TotalReward);
+        progress.TotalReward += 500;
+        RefreshCoinText(progress.TotalReward);
         m_Rewarded_Popup.SetActive(true);
     }
 

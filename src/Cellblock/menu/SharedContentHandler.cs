@@ -16,6 +16,10 @@ namespace Cellblock.Menu;
 public partial class SharedContentHandler : Behaviour, IRewardScreens
 {
     public static SharedContentHandler instance;
+    /// <summary>What the menu handed to the game (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
     /// <summary>Consent withdrawn in this app run (never stored); the consent popup owns the flag.</summary>
     public static bool isConsentWithdrawn { get => GDRPPopupCallbacks.WithdrawnThisRun; set => GDRPPopupCallbacks.WithdrawnThisRun = value; }
     /// <summary>A page the next menu start opens instead of the title page ("PlayerSelection", "ModeSelection",
@@ -57,14 +61,14 @@ public partial class SharedContentHandler : Behaviour, IRewardScreens
         // first menu start on this installation: the first level becomes playable
         if (Prefs.GetInt("LevelOnce", 0) == 0)
         {
-            if (Constants.GetLevelsUnlocked(0) == 0) Constants.SetLevelsUnlocked(0, 1);
+            if (progress.GetLevelsUnlocked(0) == 0) progress.SetLevelsUnlocked(0, 1);
             Prefs.SetInt("LevelOnce", 1);
         }
         Time.timeScale = 1f;
 
-        if (Constants.m_Next_Pressed)
+        if (setup.NextPressed)
         {
-            Constants.m_Next_Pressed = false;
+            setup.NextPressed = false;
             m_MainMenu.SetActive(false);
             m_MissionSelection.SetActive(true);
             AdsManagerWrapper.Instance?.HideBannerAds();
@@ -78,7 +82,7 @@ public partial class SharedContentHandler : Behaviour, IRewardScreens
 
         if (requestedPage != null) OpenRequestedPage();
 
-        RefreshCoinText(Constants.TotalReward);
+        RefreshCoinText(progress.TotalReward);
         bool update = RemoteValues.isGameVersionUpdated();
         if (update) Log.Info("a newer game version is available");
         UPDATEPANEL.SetActive(false);

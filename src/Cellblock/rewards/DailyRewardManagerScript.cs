@@ -12,6 +12,8 @@ namespace Cellblock.Rewards;
 public class DailyRewardManagerScript : Behaviour
 {
     public static DailyRewardManagerScript instance;
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
     /// <summary>The phone utility class whose "showToast" shows the "Try On Next Day" notice.</summary>
     public static string fullClassName = "com.qvr.talloqvrutils.Utills";
     public const string TryOnNextDay = "Try On Next Day";
@@ -150,19 +152,19 @@ public class DailyRewardManagerScript : Behaviour
         switch (rewardDayNumber)
         {
             case 1:
-                Prefs.SetInt(Constants.PlayerKey(1), 1);
-                Constants.TotalPlayersUnlocked = 1;
+                Prefs.SetInt(PlayerProgress.PlayerKey(1), 1);
+                progress.TotalPlayersUnlocked = 1;
                 break;
             case 2:
-                Constants.TotalCoins += 500;
+                progress.TotalCoins += 500;
                 RefreshCoins();
                 break;
             case 3:
-                Prefs.SetInt(Constants.PlayerKey(2), 1);
-                Constants.TotalPlayersUnlocked = 2;
+                Prefs.SetInt(PlayerProgress.PlayerKey(2), 1);
+                progress.TotalPlayersUnlocked = 2;
                 break;
             case 4:
-                Constants.UnlimitedHealth = 1;
+                progress.UnlimitedHealth = 1;
                 break;
             case 5:
                 UnlockAllLevels();
@@ -170,11 +172,11 @@ public class DailyRewardManagerScript : Behaviour
             case 6:
                 break; // recorded like the others, pays nothing
             case 7:
-                Constants.TotalCoins += 50000;
+                progress.TotalCoins += 50000;
                 RefreshCoins();
-                Constants.TotalPlayersUnlocked = 4;
+                progress.TotalPlayersUnlocked = 4;
                 menu?.UnlockAllCharacters();
-                Constants.UnlimitedHealth = 1;
+                progress.UnlimitedHealth = 1;
                 UnlockAllLevels();
                 break;
         }
@@ -183,11 +185,11 @@ public class DailyRewardManagerScript : Behaviour
 
     private void UnlockAllLevels()
     {
-        Constants.SetLevelsUnlocked(0, Constants.LevelCount);
+        progress.SetLevelsUnlocked(0, progress.LevelCount);
         RewardScreens.Live(screens)?.RefreshMissions();
     }
 
-    private void RefreshCoins() => RewardScreens.Live(screens)?.ShowCoins(Constants.TotalCoins);
+    private void RefreshCoins() => RewardScreens.Live(screens)?.ShowCoins(progress.TotalCoins);
 
     /// <summary>Clears the claim marks of the week (part of starting the next week).</summary>
     public void ResetRewardsClaimedValues() => CalendarRecord.ClearClaims();
@@ -204,7 +206,7 @@ public class DailyRewardManagerScript : Behaviour
         using (var batch = Prefs.BeginBatch())
         {
             Prefs.SetInt(K.FirstTimeRewardBonus, 1); // recorded before it is paid, so it is never paid twice
-            if (due) Constants.TotalCoins += reward_bonus_on_first_time;
+            if (due) progress.TotalCoins += reward_bonus_on_first_time;
             batch.Commit();
         }
         if (due)

@@ -10,6 +10,8 @@ namespace Cellblock.Rewards;
 /// </summary>
 public class _DailyRewards : Behaviour
 {
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
     public static string CURRENT_DAY = "CURRUENT_DAY";
     public static string USER_START_TIME = "SYSTEM_TIME";
     public static string IS_DAILY_REWARD_AVAILABLE = "DAILY_REWARD_AVAILABLE";
@@ -174,8 +176,8 @@ public class _DailyRewards : Behaviour
         {
             case 0: AddCoins(500); break;
             case 1:
-                Prefs.SetInt(Constants.PlayerKey(1), 1);
-                Constants.TotalPlayersUnlocked = 1;
+                Prefs.SetInt(PlayerProgress.PlayerKey(1), 1);
+                progress.TotalPlayersUnlocked = 1;
                 break;
             case 2: AddCoins(1000); break;
             case 3: AddCoins(1500); break;
@@ -187,8 +189,8 @@ public class _DailyRewards : Behaviour
 
     private void AddCoins(int amount)
     {
-        Constants.TotalCoins += amount;
-        RewardScreens.Live(screens)?.ShowCoins(Constants.TotalCoins);
+        progress.TotalCoins += amount;
+        RewardScreens.Live(screens)?.ShowCoins(progress.TotalCoins);
     }
 
     public void clickOnCrossButton()

@@ -3,6 +3,7 @@ using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Showcase;
 
@@ -20,7 +21,7 @@ public sealed class CombatRangeFight : Behaviour
 
     public static void Register() => SceneManager.Register(Name, () =>
     {
-        GamePlayScene.Build(LevelCatalog.Levels);
+        GamePlayScene.Build(LevelCatalog.Levels, Constants.Setup, Constants.Progress);
         new GameObject("FightDirector").AddComponent<CombatRangeFight>();
     });
 

@@ -60,7 +60,7 @@ public static class MechanicsShowcase
         var laser = MechanicsProps.BuildLaser(world.transform, new Vector3(0, 0, 3), Quaternion.Identity, 3f);
         var door = MechanicsProps.BuildDoor(world.transform, new Vector3(6, 0, 7.8f), Quaternion.Identity);
 
-        int character = Math.Clamp(Constants.m_CurrentPlayer, 0, Portraits.Players.Length - 1);
+        int character = Math.Clamp(Constants.Setup.Character, 0, Portraits.Players.Length - 1);
         var hammerFigures = new Animator[Portraits.Players.Length];
         var hammerModels = new GameObject[hammerFigures.Length];
         for (int i = 0; i < hammerFigures.Length; i++)
