@@ -41,7 +41,8 @@ public class AudioManager : Behaviour
 
     public const string MainMenuScene = "MainMenu", GamePlayScene = "GamePlay";
 
-    static AudioManager() => Engine.OnReset(() => instance = null);
+    // the scene's one instance: set as its scene builds, gone when the scene unloads
+    static AudioManager() => Engine.OnSceneUnload(static () => instance = null);
 
     protected override void Awake()
     {

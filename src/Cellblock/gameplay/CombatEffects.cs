@@ -24,6 +24,9 @@ public sealed class CombatEffects : Behaviour
     public int shown;
     public static CombatEffects instance;
 
+    // the scene's one instance: set as its scene builds, gone when the scene unloads
+    static CombatEffects() => Engine.OnSceneUnload(static () => instance = null);
+
     public static CombatEffects Build()
     {
         using (Engine.BeginBuild())

@@ -16,14 +16,14 @@ public static class FailCause
     public const string LockTimeUp = "The lock was not picked in time.";
     public const string Caught = "You were caught.";
 
-    private static bool hooked;
+    // the cause belongs to the level of the scene that is playing: none once that scene unloads
+    static FailCause() => Engine.OnSceneUnload(Clear);
 
     /// <summary>The cause named for the current level (null until one is).</summary>
     public static string Text { get; private set; }
 
     public static void Set(string cause)
     {
-        if (!hooked) { hooked = true; Engine.OnReset(static () => Text = null); }
         if (Text == null && UIManager.instance != null && !UIManager.instance.levelEnded) Text = cause;
     }
 

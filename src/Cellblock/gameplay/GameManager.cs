@@ -19,6 +19,9 @@ public class GameManager : Behaviour
     /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
     public PlayerProgress progress = Constants.Progress;
 
+    // the scene's one instance: set as its scene builds, gone when the scene unloads
+    static GameManager() => Engine.OnSceneUnload(static () => instance = null);
+
     public Minimap miniMap;
     public GameObject playerCamera;
     public GameObject[] players = Array.Empty<GameObject>();
@@ -69,7 +72,6 @@ public class GameManager : Behaviour
         refillHealth = RefillHealth;
         perkRefill = PerkRefill;
         lethalHit = TryFreeRefill;
-        Engine.OnReset(static () => instance = null);
         setup.ShowAdOnPlayButton = true;
         LevelInitialization();
         PlayerInitialization();

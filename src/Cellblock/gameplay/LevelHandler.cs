@@ -10,6 +10,9 @@ public class LevelHandler : Behaviour
     /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
     public GameplaySetup setup = Constants.Setup;
 
+    // the scene's one instance: set as its scene builds, gone when the scene unloads
+    static LevelHandler() => Engine.OnSceneUnload(static () => instance = null);
+
     /// <summary>A cutscene object and how long it plays.</summary>
     [Serializable]
     public class CutSceneData
@@ -41,7 +44,6 @@ public class LevelHandler : Behaviour
     protected override void Awake()
     {
         enableDoors = EnableDoorCollider;
-        Engine.OnReset(static () => instance = null);
     }
 
     protected override void OnEnable() => onEnable_Event.Invoke();

@@ -8,7 +8,8 @@ public static class ScreenPanels
 {
     private static readonly List<object> open = new(4);
 
-    static ScreenPanels() { Platform.Engine.OnReset(static () => open.Clear()); }
+    // the panels of the scene that is playing: the list empties when its scene unloads
+    static ScreenPanels() => Platform.Engine.OnSceneUnload(static () => open.Clear());
 
     public static bool AnyOpen => open.Count > 0;
 

@@ -11,6 +11,9 @@ public class Timer : Behaviour
     /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
     public GameplaySetup setup = Constants.Setup;
 
+    // the scene's one instance: set as its scene builds, gone when the scene unloads
+    static Timer() => Engine.OnSceneUnload(static () => instance = null);
+
     public float[] startingTime = Array.Empty<float>();
     public float decreaseRate = 1f;
     public Text timerText;
@@ -38,7 +41,6 @@ public class Timer : Behaviour
     protected override void Awake()
     {
         increase = increaseTime;
-        Engine.OnReset(static () => instance = null);
     }
 
     protected override void Start()

@@ -20,6 +20,9 @@ public partial class UIManager : Behaviour
     /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
     public PlayerProgress progress = Constants.Progress;
 
+    // the scene's one instance: set as its scene builds, gone when the scene unloads
+    static UIManager() => Engine.OnSceneUnload(static () => instance = null);
+
     public GameObject openInventory_Button_GB;
     public GameObject doubleCoinReward_Button;
     public Image mugshotImage;
@@ -67,7 +70,6 @@ public partial class UIManager : Behaviour
         instance = this;
         levelSkip = LevelSkip;
         doubleCoins = Double_Coins;
-        Engine.OnReset(static () => instance = null);
     }
 
     protected override void Start() => TopBanner();

@@ -26,7 +26,8 @@ public class Laser : Behaviour
     /// <summary>Beams that are live now (enabled, on an active object).</summary>
     internal static readonly List<Laser> live = new();
 
-    static Laser() => Engine.OnReset(() => live.Clear());
+    // the beams of the scene that is playing: the list empties when its scene unloads
+    static Laser() => Engine.OnSceneUnload(static () => live.Clear());
 
     protected override void Awake() => pos = new Vector3[2];
     protected override void OnEnable() { if (!live.Contains(this)) live.Add(this); }
@@ -82,13 +83,12 @@ public class LaserHum : Behaviour
     /// <summary>The beam heard now (null when none is near enough).</summary>
     public Laser Nearest { get; private set; }
 
-    // the one built for the scene: dropped when its scene is left, so the next scene makes its own and the old one is not kept
+    // the scene's one buzz (and the one its builder made): dropped when its scene is left, so the next scene makes its own
     private static LaserHum built;
 
     static LaserHum()
     {
-        Engine.OnReset(() => instance = null);
-        Engine.OnSceneUnload(static () => built = null);
+        Engine.OnSceneUnload(static () => { instance = null; built = null; });
     }
 
     /// <summary>The scene's one laser buzz (made with the first beam of a scene), heard from the nearest live beam.</summary>

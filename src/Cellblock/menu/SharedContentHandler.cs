@@ -43,7 +43,12 @@ public partial class SharedContentHandler : Behaviour, IRewardScreens
     private int shownCoins = int.MinValue;
     private Action giveRewardedCoins;
 
-    static SharedContentHandler() => Engine.OnReset(() => { instance = null; requestedPage = null; });
+    static SharedContentHandler()
+    {
+        // the menu's one hub: set as the menu scene builds, gone when it unloads; the requested page lasts the run
+        Engine.OnSceneUnload(static () => instance = null);
+        Engine.OnReset(static () => requestedPage = null);
+    }
 
     protected override void Awake()
     {

@@ -33,7 +33,8 @@ public class DailyRewardManagerScript : Behaviour
     /// <summary>The menu's screens that show what a claim paid; the menu scene sets them.</summary>
     public IRewardScreens screens;
 
-    static DailyRewardManagerScript() => Engine.OnReset(() => instance = null);
+    // the scene's one instance: set as its scene builds, gone when the scene unloads
+    static DailyRewardManagerScript() => Engine.OnSceneUnload(static () => instance = null);
 
     protected override void Awake()
     {
