@@ -18,15 +18,14 @@ public static class Program
     public static int Main(string[] args)
     {
         HostOptions options;
-        HostOptions.LevelCountSource = static () => Cellblock.Progress.Constants.LevelCount;
-        try { options = HostOptions.Parse(args); }
+        try { options = LaunchOptions.Parse(args); }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("cellblock: " + e.Message);
             Console.Error.WriteLine("Try 'Cellblock --help' for the list of options.");
             return ExitUsage;
         }
-        if (options.Help) { Console.WriteLine(HostOptions.Usage); return ExitOk; }
+        if (options.Help) { Console.WriteLine(LaunchOptions.Usage); return ExitOk; }
         if (options.ShowVersion) { Console.WriteLine("Cellblock " + GameVersion.Text); return ExitOk; }
 
         // every option is checked before anything touches the disk: a scene that does not exist is a usage error

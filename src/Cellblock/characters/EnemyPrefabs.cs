@@ -51,8 +51,10 @@ public static class EnemyPrefabs
             AudioContent.GunSource(root, Cellblock.Audio.SoundBank.EnemyGunShots, placed: true);
             AudioContent.AddFootsteps(root, AudioContent.EnemyFootstepVolume);
 
-            var rig = CharacterRig.Build(root.transform, CharacterLook.Gangster(variant));
+            var rig = CharacterRig.Build(root.transform, CharacterLooks.Gangster(variant));
             var anim = rig.GetComponent<Animator>();
+            // the AI fires when its rig's firing pose lets the shot go
+            rig.GetComponent<CharacterRigPoser>().shotEvent = GangsterAI.ShotClipEvent;
             var muzzle = CharacterRig.Bone(rig, "Muzzle");
             var flash = CharacterRig.Bone(rig, "MuzzleFlash")?.gameObject;
             if (flash != null) CombatEffects.DressMuzzleFlash(flash);

@@ -26,7 +26,7 @@ public class MissileExplosion : Behaviour
 
     private void Explode(GameObject other)
     {
-        if (other.CompareTag("PlayerBike") || !gameObject.activeInHierarchy) return;
+        if (other.CompareTag("PlayerBike") || !gameObject.ActiveInHierarchy) return;
         if (explosionParticle != null)
         {
             explosionParticle.transform.SetParent(null, true);

@@ -47,7 +47,7 @@ public static class Ceilings
         {
             var s = slabs[i];
             if (p.X < s.min.X || p.X > s.max.X || p.Z < s.min.Z || p.Z > s.max.Z || s.min.Y <= p.Y + 0.5f || s.min.Y >= best) continue;
-            if (s.go == null || !s.go.activeInHierarchy) continue;
+            if (s.go == null || !s.go.ActiveInHierarchy) continue;
             best = s.min.Y;
         }
         return best;

@@ -106,10 +106,10 @@ public sealed class CombatEffects : Behaviour
         if (spark == null) return;
         sparkCores[i].material = onBody ? bloodMat : sparkMat;
         spark.transform.SetPositionAndRotation(point, Vec.Euler(0f, i * 47f, i * 29f));
-        if (spark.activeSelf) spark.SetActive(false);
+        if (spark.ActiveSelf) spark.SetActive(false);
         spark.SetActive(true);
         var dust = dusts[i];
-        if (dust.activeSelf) dust.SetActive(false);
+        if (dust.ActiveSelf) dust.SetActive(false);
         if (!onBody) { dust.transform.position = point; dust.SetActive(true); }
         shown++;
     }

@@ -196,7 +196,7 @@ public sealed class CombatHud : Behaviour
 
         UpdateObjective();
         var ui = UIManager.instance;
-        bool failing = failText != null && ui != null && ui.levelFailDialogue != null && ui.levelFailDialogue.activeSelf;
+        bool failing = failText != null && ui != null && ui.levelFailDialogue != null && ui.levelFailDialogue.ActiveSelf;
         if (failing && !failShown) failText.text = FailCause.DialogLine;
         failShown = failing;
     }
@@ -213,14 +213,14 @@ public sealed class CombatHud : Behaviour
             if (objectiveLine != null) objectiveLine.text = line;
             if (pauseObjective != null) pauseObjective.text = line.Length > 0 ? "OBJECTIVE: " + line : "";
         }
-        bool dialogOpen = ui.levelObjectiveDialogue != null && ui.levelObjectiveDialogue.activeSelf;
+        bool dialogOpen = ui.levelObjectiveDialogue != null && ui.levelObjectiveDialogue.ActiveSelf;
         SetActive(objectiveBox, !string.IsNullOrEmpty(objectiveLine?.text) && !dialogOpen);
     }
 
-    private static void SetActive(GameObject go, bool on) { if (go.activeSelf != on) go.SetActive(on); }
+    private static void SetActive(GameObject go, bool on) { if (go.ActiveSelf != on) go.SetActive(on); }
 
     /// <summary>The current objective line (tools and tests).</summary>
-    public string ObjectiveLine => objectiveBox != null && objectiveBox.activeSelf && objectiveLine != null ? objectiveLine.text : "";
+    public string ObjectiveLine => objectiveBox != null && objectiveBox.ActiveSelf && objectiveLine != null ? objectiveLine.text : "";
 
     /// <summary>Builds the widget on its own canvas above the HUD controls and below the dialogs, and its line in the pause dialog.</summary>
     public static CombatHud Build(GamePlayHud.Parts p)

@@ -146,7 +146,7 @@ public class GameManager : Behaviour
         var ui = UIManager.instance;
         // a character already at 0 is not offered a refill: the level fails instead
         if (!showOnceRefillPopup && c.currentHealth > 0f && c.currentHealth / (float)c.maxHealth < RefillThreshold && ui != null && !ui.levelEnded &&
-            ui.refillHealth_Popup != null && !ui.refillHealth_Popup.activeInHierarchy)
+            ui.refillHealth_Popup != null && !ui.refillHealth_Popup.ActiveInHierarchy)
         {
             // the unlimited-health reward: the first refill of a level is free, without the offer
             if (!TryFreeRefill())

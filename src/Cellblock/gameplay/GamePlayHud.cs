@@ -166,7 +166,7 @@ public static class GamePlayHud
         inv.onClick.AddListener(() =>
         {
             var panel = UIManager.instance?.weaponEquip_UnEquip_Panel;
-            if (panel != null) panel.SetActive(!panel.activeSelf);
+            if (panel != null) panel.SetActive(!panel.ActiveSelf);
         });
         inv.gameObject.SetActive(false);
         ui.openInventory_Button_GB = inv.gameObject;

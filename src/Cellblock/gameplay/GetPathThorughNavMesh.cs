@@ -19,7 +19,7 @@ public class GetPathThorughNavMesh : Behaviour
     public NavMeshPath CalculatePath()
     {
         path ??= new NavMeshPath();
-        if ((target == null || !target.gameObject.activeInHierarchy) && GameManager.instance != null)
+        if ((target == null || !target.gameObject.ActiveInHierarchy) && GameManager.instance != null)
         {
             var player = GameManager.instance.activePlayer;
             var handler = player != null ? player.GetComponent<PlayerHandler>() : null;

@@ -38,7 +38,7 @@ public partial class UIManager
 
     private static bool Close(GameObject go)
     {
-        if (go == null || !go.activeSelf) return false;
+        if (go == null || !go.ActiveSelf) return false;
         go.SetActive(false);
         return true;
     }

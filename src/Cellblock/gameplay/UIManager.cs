@@ -81,7 +81,7 @@ public partial class UIManager : Behaviour
         if (focusPausePending) PauseWhileAway();
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
         if (UiEvents.KeyTaken(Key.Escape)) return; // a panel over the pause dialog (settings) closed on it
-        if (pauseDialogue != null && pauseDialogue.activeSelf) Resume();
+        if (pauseDialogue != null && pauseDialogue.ActiveSelf) Resume();
         else if (CanPause()) Pause();
     }
 
@@ -104,7 +104,7 @@ public partial class UIManager : Behaviour
     /// </summary>
     private void PauseWhileAway()
     {
-        if (pauseDialogue != null && pauseDialogue.activeSelf) { focusPausePending = false; return; }
+        if (pauseDialogue != null && pauseDialogue.ActiveSelf) { focusPausePending = false; return; }
         if (!CanPause()) return;
         focusPausePending = false;
         Log.Info("play paused: the window lost the focus");
@@ -115,9 +115,9 @@ public partial class UIManager : Behaviour
     private bool CanPause()
     {
         if (levelEnded || Time.timeScale == 0f) return false;
-        if (loading != null && loading.activeSelf) return false;
-        if (refillHealth_Popup != null && refillHealth_Popup.activeSelf) return false;
-        if (Timer_Panel != null && Timer_Panel.activeSelf) return false;
+        if (loading != null && loading.ActiveSelf) return false;
+        if (refillHealth_Popup != null && refillHealth_Popup.ActiveSelf) return false;
+        if (Timer_Panel != null && Timer_Panel.ActiveSelf) return false;
         return true;
     }
 
@@ -161,7 +161,7 @@ public partial class UIManager : Behaviour
     public void Pause()
     {
         // an ended level has its own dialog to come; the on-screen button may not cover it (or leave through it)
-        if (levelEnded || (loading != null && loading.activeSelf)) return;
+        if (levelEnded || (loading != null && loading.ActiveSelf)) return;
         if (setup.Chapter == 0) AudioManager.instance?.Play_Button_Audio();
         Time.timeScale = 0f;
         AdsManagerWrapper.Instance?.ShowInterstitial();

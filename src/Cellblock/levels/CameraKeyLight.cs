@@ -23,7 +23,7 @@ public sealed class CameraKeyLight : Behaviour
 
     protected override void LateUpdate()
     {
-        if (follow == null || !follow.gameObject.activeInHierarchy) follow = Camera.main?.transform;
+        if (follow == null || !follow.gameObject.ActiveInHierarchy) follow = Camera.main?.transform;
         if (follow == null) return;
         transform.position = follow.position + new Vector3(0, 0.6f, 0) + follow.forward * 1.5f;
     }

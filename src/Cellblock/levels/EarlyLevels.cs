@@ -162,7 +162,7 @@ public static class EarlyKit
     /// <summary>Closes an objective that is still showing (its dialog and continue button) without running its follow-ups.</summary>
     public static void CloseObjective(LevelInGameObjectiveHandler o)
     {
-        if (o == null || !o.gameObject.activeSelf) return;
+        if (o == null || !o.gameObject.ActiveSelf) return;
         var ui = UIManager.instance;
         if (ui != null)
         {

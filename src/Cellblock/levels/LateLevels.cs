@@ -95,7 +95,7 @@ public static partial class LevelCatalog
     /// <summary>Opens a panel over the game with the player's controls off; closing it gives them back.</summary>
     internal static void OpenPanel(GameObject panel)
     {
-        if (panel.activeSelf) return;
+        if (panel.ActiveSelf) return;
         panel.SetActive(true);
         GameManager.instance?.Enable_Disable_Player_Controls(false);
         SetControls(false);
@@ -171,7 +171,7 @@ public static partial class LevelCatalog
         /// <summary>Shows the arrow to goal <paramref name="index"/> (and hides the one showing); -1 hides them all.</summary>
         public void Jump(int index)
         {
-            if (shown >= 0 && shown < arrows.Length && arrows[shown].activeSelf) { int was = shown; shown = -2; arrows[was].SetActive(false); }
+            if (shown >= 0 && shown < arrows.Length && arrows[shown].ActiveSelf) { int was = shown; shown = -2; arrows[was].SetActive(false); }
             shown = index;
             if (index >= 0 && index < arrows.Length) arrows[index].SetActive(true);
         }
@@ -212,7 +212,7 @@ public static partial class LevelCatalog
             if (index != current + 1 || index >= list.Count) return;
             current = index;
             var prev = list[index - 1].gameObject;
-            if (prev.activeSelf) prev.SetActive(false);
+            if (prev.ActiveSelf) prev.SetActive(false);
             list[index].gameObject.SetActive(true);
         }
     }

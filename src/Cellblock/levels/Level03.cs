@@ -69,7 +69,7 @@ public static partial class LevelCatalog
         bool lockOpened = false;
         lockZone.onEnter.AddListener(() =>
         {
-            if (!hasPick || lockOpened || lockPick.parent.activeSelf) return;
+            if (!hasPick || lockOpened || lockPick.parent.ActiveSelf) return;
             CloseObjective(gotPick);
             Guide(toLock, null);
             Controls(false);

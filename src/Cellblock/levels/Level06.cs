@@ -65,7 +65,7 @@ public static partial class LevelCatalog
         var toExit = ArrowThroughDoor(b, door, new Vector3(0, 0, 13f), exit.transform);
         zone.onEnter.AddListener(() =>
         {
-            if (solved || keypad.gameObject.activeSelf) return;
+            if (solved || keypad.gameObject.ActiveSelf) return;
             CloseObjective(first);
             Guide(toKeypad, null);
             Controls(false);
@@ -162,7 +162,7 @@ public sealed class SecurityCamera : Behaviour
         if (spotted) return;
         var gm = GameManager.instance;
         var player = gm != null ? gm.activePlayer : null;
-        if (player == null || !player.activeInHierarchy || gm.isGameOver) return;
+        if (player == null || !player.ActiveInHierarchy || gm.isGameOver) return;
         if (UIManager.instance != null && UIManager.instance.levelEnded) return;
         if (Sees(player.transform.position + new Vector3(0, 1f, 0), yaw)) Alarm(gm);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
@@ -40,8 +41,8 @@ public static partial class LevelCatalog
             }
         b.Box("Counter", new Vector3(7.2f, 0.55f, 7f), new Vector3(1.2f, 1.1f, 5f), LevelBuilder.Steel);
         // the serving line: two inmates waiting, the cook behind the counter
-        MiddleKit.Figure(b, "InmateInLine", CharacterLook.Prisoner(3), new Vector3(6.1f, 0, 5.4f), 90f);
-        MiddleKit.Figure(b, "InmateInLine", CharacterLook.Prisoner(4), new Vector3(6.1f, 0, 6.5f), 90f);
+        MiddleKit.Figure(b, "InmateInLine", CharacterLooks.Prisoner(3), new Vector3(6.1f, 0, 5.4f), 90f);
+        MiddleKit.Figure(b, "InmateInLine", CharacterLooks.Prisoner(4), new Vector3(6.1f, 0, 6.5f), 90f);
         MiddleKit.Figure(b, "Cook", new CharacterLook { skin = Color.Hex("#C89274"), shirt = Color.white, pants = Color.Hex("#DDDDDD"), hat = Color.white }, new Vector3(7.6f, 0, 8.6f), -90f);
         b.Box("Pots", new Vector3(7.3f, 1.3f, 6f), new Vector3(0.6f, 0.4f, 0.6f), new Material(Color.Hex("#A0A4AA"), "pot") { gloss = 0.8f }, false);
 

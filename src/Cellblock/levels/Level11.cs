@@ -86,7 +86,7 @@ public static partial class LevelCatalog
         b.Checkpoint("LockZone", new Vector3(6.1f, 1f, 10f), new Vector3(1.2f, 2f, 1.8f), () =>
         {
             if (eastOpen || lockShown) return;
-            if (lockPick.activeSelf) { Toast.Show("Locked. You need the lock pick from the guard's desk."); return; }
+            if (lockPick.ActiveSelf) { Toast.Show("Locked. You need the lock pick from the guard's desk."); return; }
             lockShown = true;
             pick.parent.SetActive(true);
         });
@@ -147,7 +147,7 @@ public static partial class LevelCatalog
         System.Collections.IEnumerator PlayCutscene()
         {
             // the panels close and the doors finish opening first, so the prisoners find their way out
-            while (pick.parent.activeSelf || pad.gameObject.activeSelf) yield return null;
+            while (pick.parent.ActiveSelf || pad.gameObject.ActiveSelf) yield return null;
             yield return Wait.Seconds(MiddleKit.OpenSeconds);
             var gm = GameManager.instance;
             MiddleKit.Controls(false);
@@ -196,7 +196,7 @@ public static partial class LevelCatalog
         pad.onCorrectCodeEntered.AddListener(() =>
         {
             toKeypad.gameObject.SetActive(false);
-            if (!eastOpen && !lockPick.activeSelf) toLock.gameObject.SetActive(true);
+            if (!eastOpen && !lockPick.ActiveSelf) toLock.gameObject.SetActive(true);
         });
         pick.OnUnlock_Successfully_Event.AddListener(() => toLock.gameObject.SetActive(false));
 

@@ -77,7 +77,7 @@ public static partial class LevelCatalog
         b.After(0.5f, guide.Begin);
         b.OnAllEnemiesKilled(() =>
         {
-            if (door.gameObject.activeSelf) return;
+            if (door.gameObject.ActiveSelf) return;
             guide.Jump(1);
             GameManager.instance?.EnableKeyInPlayerHands();
             door.gameObject.SetActive(true);

@@ -86,7 +86,7 @@ public static partial class LevelCatalog
         b.Checkpoint("PastThePulse", new Vector3(0, 1f, 24f), new Vector3(10f, 2f, 1f), () => steps.Show(1));
         b.Checkpoint("ConsoleZone", new Vector3(-3.6f, 1f, 27f), new Vector3(1.6f, 2f, 2f), () =>
         {
-            if (final.activeSelf) OpenPanel(pad.gameObject);
+            if (final.ActiveSelf) OpenPanel(pad.gameObject);
         }, true);
     }
 }
@@ -98,7 +98,7 @@ public sealed class LaserPulse : Behaviour
     public float onSeconds = 2.5f, offSeconds = 2f;
     private float t;
 
-    public bool IsOn => beams != null && beams.activeSelf;
+    public bool IsOn => beams != null && beams.ActiveSelf;
 
     protected override void OnEnable() { t = 0f; if (beams != null) beams.SetActive(true); }
 
@@ -107,6 +107,6 @@ public sealed class LaserPulse : Behaviour
         if (beams == null) return;
         t += Time.deltaTime;
         bool on = t % (onSeconds + offSeconds) < onSeconds;
-        if (on != beams.activeSelf) beams.SetActive(on);
+        if (on != beams.ActiveSelf) beams.SetActive(on);
     }
 }

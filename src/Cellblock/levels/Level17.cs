@@ -80,7 +80,7 @@ public static partial class LevelCatalog
         b.After(0.5f, guide.Begin);
         b.OnAllEnemiesKilled(() =>
         {
-            if (!grid.activeSelf) return;
+            if (!grid.ActiveSelf) return;
             guide.Jump(1);
             grid.SetActive(false);
             exit.SetActive(true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
@@ -29,9 +30,9 @@ public static partial class LevelCatalog
         b.Box("Monitors", new Vector3(-3.5f, 1.15f, 24.2f), new Vector3(1.6f, 0.5f, 0.2f), Porthole, false);
         b.Box("Noticeboard", new Vector3(5.813f, 1.6f, 20f), new Vector3(0.05f, 1f, 1.6f), LevelBuilder.Wood, false);
         b.Box("WaterCooler", new Vector3(5.2f, 0.6f, 26f), new Vector3(0.5f, 1.2f, 0.5f), Enamel);
-        var clerk = MechanicsProps.BuildFigure(b.T, "DeskGuard", CharacterLook.Guard(), new Vector3(-3.5f, 0, 25.1f));
+        var clerk = MechanicsProps.BuildFigure(b.T, "DeskGuard", CharacterLooks.Guard(), new Vector3(-3.5f, 0, 25.1f));
         clerk.transform.rotation = Vec.Euler(0, 180, 0);
-        var sentry = MechanicsProps.BuildFigure(b.T, "DoorGuard", CharacterLook.Guard(), new Vector3(4.5f, 0, 17.5f));
+        var sentry = MechanicsProps.BuildFigure(b.T, "DoorGuard", CharacterLooks.Guard(), new Vector3(4.5f, 0, 17.5f));
         sentry.transform.rotation = Vec.Euler(0, 250, 0);
 
         SwingDoor(b, new Vector3(0, 0, 4f), 0f);
@@ -77,7 +78,7 @@ public static partial class LevelCatalog
         body.center = new Vector3(0, 0.9f, 0); body.radius = 0.3f; body.height = 1.8f;
         var agent = go.AddComponent<NavAgent>();
         agent.speed = 2.6f; agent.radius = 0.35f; agent.stoppingDistance = 0.2f;
-        var look = CharacterLook.Guard();
+        var look = CharacterLooks.Guard();
         look.hat = Color.Hex("#14204A");
         CharacterRig.Build(go.transform, look);
         var e = go.AddComponent<EscortOfficer>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cellblock.Audio;
+using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
@@ -37,7 +38,7 @@ public static partial class LevelCatalog
         b.Box("Booth", new Vector3(5.2f, 1.2f, 12.5f), new Vector3(3f, 2.4f, 0.1f), new Material(Color.Hex("#9FC4E055")) { gloss = 0.9f });
         b.Box("BoothSide", new Vector3(3.7f, 1.2f, 13.725f), new Vector3(0.1f, 2.4f, 2.35f), new Material(Color.Hex("#9FC4E055")) { gloss = 0.9f });
         b.Box("BoothDesk", new Vector3(5.6f, 0.45f, 14.1f), new Vector3(2f, 0.9f, 0.8f), LevelBuilder.Wood);
-        var police = MechanicsProps.BuildFigure(b.T, "BoothGuard", CharacterLook.Guard(), new Vector3(5.6f, 0, 13.3f));
+        var police = MechanicsProps.BuildFigure(b.T, "BoothGuard", CharacterLooks.Guard(), new Vector3(5.6f, 0, 13.3f));
         police.transform.rotation = Vec.Euler(0, 0, 0);
         // reading at his desk with his back to the room until the wall comes down
         police.SetLayerWeight(1, 1f);

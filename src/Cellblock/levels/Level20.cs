@@ -98,7 +98,7 @@ public static partial class LevelCatalog
         }, true);
         b.OnAllEnemiesKilled(() =>
         {
-            if (exit.activeSelf) return;
+            if (exit.ActiveSelf) return;
             gate.AddComponent<GateLift>();
             guide.Jump(2);
             exit.SetActive(true);

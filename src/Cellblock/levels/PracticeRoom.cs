@@ -142,7 +142,7 @@ public static class PracticeRoom
 
         public void Open()
         {
-            if (pad != null && pad.gameObject.activeSelf) return;
+            if (pad != null && pad.gameObject.ActiveSelf) return;
             if (pad != null) EngineObject.Destroy(pad.gameObject);
             using (Engine.BeginBuild())
             {
@@ -191,7 +191,7 @@ public static class PracticeRoom
 
         public void Open()
         {
-            if (pick != null && pick.parent != null && pick.parent.activeSelf) return;
+            if (pick != null && pick.parent != null && pick.parent.ActiveSelf) return;
             if (pick != null && pick.parent != null) EngineObject.Destroy(pick.parent);
             using (Engine.BeginBuild())
             {
@@ -252,7 +252,7 @@ public static class PracticeRoom
 
         public void Open()
         {
-            if (hud.activeSelf) return;
+            if (hud.ActiveSelf) return;
             if (root != null) EngineObject.Destroy(root);
             using (Engine.BeginBuild())
             {
@@ -383,7 +383,7 @@ public sealed class PracticeHammer : Behaviour
 
     public void Open()
     {
-        if (hud.activeSelf) return;
+        if (hud.ActiveSelf) return;
         if (Broken)
         {
             // a new wall for a new try
@@ -413,7 +413,7 @@ public sealed class PracticeHammer : Behaviour
     private void Release()
     {
         var a = Selected;
-        if (a != null && a.gameObject.activeInHierarchy) { a.SetBool(HammerAnimation.HammerBool, false); a.SetTrigger(HammerAnimation.IdleTrigger); }
+        if (a != null && a.gameObject.ActiveInHierarchy) { a.SetBool(HammerAnimation.HammerBool, false); a.SetTrigger(HammerAnimation.IdleTrigger); }
         HeldSeconds = 0f;
         wasHeld = false;
         if (fill != null) fill.fillAmount = 0f;

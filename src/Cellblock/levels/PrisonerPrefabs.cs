@@ -19,7 +19,7 @@ public static class PrisonerPrefabs
             cap.radius = 0.33f; cap.height = 1.8f; cap.center = new Vector3(0, 0.9f, 0);
             var agent = root.AddComponent<NavAgent>();
             agent.speed = 4.5f; agent.radius = 0.35f; agent.stoppingDistance = 0.3f;
-            var rig = CharacterRig.Build(root.transform, CharacterLook.Prisoner(variant));
+            var rig = CharacterRig.Build(root.transform, CharacterLooks.Prisoner(variant));
             var logic = new SimplePrisonersLogic { agent = agent, destination = destination, animator = rig.GetComponent<Animator>(), isIdleGesture = gestures };
             root.AddComponent(logic);
             return logic;

@@ -108,7 +108,7 @@ public class LaserHum : Behaviour
         }
     }
 
-    protected override void Awake() { if (instance == null || instance.destroyed) instance = this; }
+    protected override void Awake() { if (instance == null || !instance.IsAlive) instance = this; }
     protected override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
 
     protected override void LateUpdate()

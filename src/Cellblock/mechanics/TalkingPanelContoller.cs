@@ -110,7 +110,7 @@ public class TalkingPanelContoller : Behaviour
             var gm = GameManager.instance;
             if (gm != null && gm.playerCamera != null) gm.playerCamera.SetActive(true);
         }
-        if (gameObject.activeInHierarchy) typing = StartCoroutine(PlayText());
+        if (gameObject.ActiveInHierarchy) typing = StartCoroutine(PlayText());
     }
 
     private IEnumerator PlayText()

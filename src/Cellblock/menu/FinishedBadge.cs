@@ -34,7 +34,7 @@ public sealed class ClaimedLook : Behaviour
 
     protected override void LateUpdate()
     {
-        bool hide = claimed != null && claimed.activeSelf;
+        bool hide = claimed != null && claimed.ActiveSelf;
         float alpha = hide ? 0f : 1f;
         if (group.alpha == alpha) return;
         group.alpha = alpha;

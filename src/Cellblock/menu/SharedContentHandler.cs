@@ -22,9 +22,11 @@ public partial class SharedContentHandler : Behaviour, IRewardScreens
     public PlayerProgress progress = Constants.Progress;
     /// <summary>Consent withdrawn in this app run (never stored); the consent popup owns the flag.</summary>
     public static bool isConsentWithdrawn { get => GDRPPopupCallbacks.WithdrawnThisRun; set => GDRPPopupCallbacks.WithdrawnThisRun = value; }
-    /// <summary>A page the next menu start opens instead of the title page ("PlayerSelection", "ModeSelection",
-    /// "MissionSelection"); set from the command line, used once.</summary>
+    /// <summary>A page the next menu start opens instead of the title page (one of <see cref="Pages"/>); set from the
+    /// command line, used once.</summary>
     public static string requestedPage;
+    /// <summary>The pages a menu start can be asked to open on.</summary>
+    public static readonly IReadOnlyList<string> Pages = ["PlayerSelection", "ModeSelection", "MissionSelection", "Settings"];
     public const string GamePlayScene = "GamePlay";
     /// <summary>Store page of an application; the package identifier goes under "id".</summary>
     public const string StoreHost = "https://play.google.com";

@@ -33,7 +33,7 @@ public static class CombatRange
         {
             var holder = new GameObject("Pose_" + states[i]);
             holder.transform.SetPositionAndRotation(new Vector3(-12 + i * 3f, 0, 0), Vec.Euler(0, 180, 0));
-            var look = i % 2 == 0 ? CharacterLook.Gangster(i) : CharacterLook.Prisoner(i);
+            var look = i % 2 == 0 ? CharacterLooks.Gangster(i) : CharacterLooks.Prisoner(i);
             var rig = CharacterRig.Build(holder.transform, look);
             var a = rig.GetComponent<Animator>();
             if (states[i] == "Dead") a.SetTrigger("Dead");
@@ -43,7 +43,7 @@ public static class CombatRange
         {
             var holder = new GameObject("Gesture_" + g);
             holder.transform.SetPositionAndRotation(new Vector3(-15.4f + g * 2.2f, 0, 5), Vec.Euler(0, 180, 0));
-            var rig = CharacterRig.Build(holder.transform, CharacterLook.Prisoner(g));
+            var rig = CharacterRig.Build(holder.transform, CharacterLooks.Prisoner(g));
             var a = rig.GetComponent<Animator>();
             a.SetLayerWeight(1, 1);
             a.SetInteger("IdleGesture", g);
@@ -74,7 +74,7 @@ public static class CombatRange
         player.transform.position = new Vector3(0, 0, -6);
         var cap = player.AddComponent<CapsuleCollider>(); cap.radius = 0.35f; cap.height = 1.8f; cap.center = new Vector3(0, 0.9f, 0);
         player.AddComponent<CharacterMover>();
-        var prig = CharacterRig.Build(player.transform, CharacterLook.Prisoner(1));
+        var prig = CharacterRig.Build(player.transform, CharacterLooks.Prisoner(1));
         player.transform.rotation = Vec.Euler(0, 180, 0);
         prig.GetComponent<Animator>().SetBool("HandsUp", true);
         var handler = player.AddComponent<PlayerHandler>();

@@ -44,7 +44,7 @@ public sealed class CombatRangeFight : Behaviour
     {
         var ui = UIManager.instance;
         // close the first objective once its button is up, so the objective line shows
-        if (!dismissed && ui != null && ui.continueBtn != null && ui.continueBtn.activeSelf) { dismissed = true; ui.On_Press_Continue_Btn(); }
+        if (!dismissed && ui != null && ui.continueBtn != null && ui.continueBtn.ActiveSelf) { dismissed = true; ui.On_Press_Continue_Btn(); }
         if (shooter == null) return;
         // keep the player standing: the point is to watch the fight, not to lose it
         var c = GameManager.instance?.activeThirdPersonController;

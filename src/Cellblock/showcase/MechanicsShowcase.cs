@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cellblock.Audio;
+using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
@@ -69,7 +70,7 @@ public static class MechanicsShowcase
             hammerModels[i] = hammerFigures[i].gameObject;
             hammerModels[i].SetActive(false);
         }
-        var police = MechanicsProps.BuildFigure(world.transform, "Policeman", CharacterLook.Guard(), new Vector3(-8.2f, 0, 4.5f));
+        var police = MechanicsProps.BuildFigure(world.transform, "Policeman", CharacterLooks.Guard(), new Vector3(-8.2f, 0, 4.5f));
         police.transform.rotation = Vec.Euler(0, 40, 0);
 
         var workoutModels = new GameObject[Portraits.Players.Length];
@@ -82,7 +83,7 @@ public static class MechanicsShowcase
 
         // someone to walk through the laser, and an escort for the door
         var walker = Dummy(world.transform, "Player", new Vector3(0, 0, -1.5f), MechanicsProps.PlayerLook(character));
-        var escort = Dummy(world.transform, "PoliceToFollow", new Vector3(6, 0, 3.5f), CharacterLook.Guard());
+        var escort = Dummy(world.transform, "PoliceToFollow", new Vector3(6, 0, 3.5f), CharacterLooks.Guard());
 
         // ---- cameras: gameplay view and the two close-ups for conversations
         var camGo = new GameObject("GameplayCamera");

@@ -122,7 +122,7 @@ public class DialogInputTests
         SpineFixture.Boot();
         Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1);
         using var slot = new LevelSlot(Slot, LevelCatalog.EmptyRoom, countdown: 3f);
-        var options = HostOptions.Parse(new[] { "--scene", "GamePlay", "--level", Slot.ToString() });
+        var options = LaunchOptions.Parse(new[] { "--scene", "GamePlay", "--level", Slot.ToString() });
         Launch.Configure(options);
         SceneManager.LoadScene(options.Scene);
         HeadlessHost.Step(2);
