@@ -29,8 +29,14 @@ public static class Program
         if (options.ShowVersion) { Console.WriteLine("Cellblock " + GameVersion.Text); return ExitOk; }
 
         // every option is checked before anything touches the disk: a scene that does not exist is a usage error
-        // that leaves no data folder or progress file behind
-        RegisterScenes();
+        // that leaves no data folder or progress file behind; a scene the game lists without a builder is a broken
+        // build, said with its name
+        try { RegisterScenes(); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("cellblock: " + e.Message);
+            return ExitCrash;
+        }
         string scene = options.Scene ?? SceneCatalog.Splash;
         if (!SceneManager.IsRegistered(scene))
         {

@@ -112,14 +112,14 @@ public static class AudioContent
             desk.m_Trigger_Hit_AudioClip = SoundBank.TriggerHit;
             desk.m_TyperSound_AudioClip = SoundBank.TyperTick;
             desk.m_BoneCracker_AudioClip = SoundBank.BoneCrack;
-            desk.m_BoneCracker_Takes = SoundBank.BoneCracks;
+            desk.boneCrackTakes = SoundBank.BoneCracks;
             desk.m_DoorOpening_AudioClip = SoundBank.DoorOpening;
             desk.GunPickSound = SoundBank.GunPickup;
             desk.m_Buttons_Sound_AudioClip = new[] { SoundBank.ButtonClick };
             desk.m_Male_Pain_Sound_AudioClip = SoundBank.MalePainCries;
             desk.m_CutScene_Sound_AudioClip = SoundBank.CutsceneTracks;
             desk.m_Female_Pain_AudioClip = SoundBank.FemalePain;
-            desk.m_Alarm_AudioClip = SoundBank.Alarm;
+            desk.alarmClip = SoundBank.Alarm;
             desk.enemiesRandom_AudioClips = SoundBank.PrisonerShouts;
             return desk;
         }

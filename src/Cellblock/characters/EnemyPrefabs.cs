@@ -62,7 +62,7 @@ public static class EnemyPrefabs
             var dmg = new MyDamageManager { startingHealth = s.startingHealth, damageTaken = s.damageTaken, isObjective_Count = s.isObjective_Count };
             root.AddComponent(dmg);
             // the thud of the player's bullets, once the guard is in the fight and takes them
-            AudioContent.AddHitSounds(root, "Bullet", () => dmg.enabled);
+            AudioContent.AddHitSounds(root, Shots.PlayerTag, () => dmg.enabled);
             if (loot != null)
             {
                 loot.transform.SetParent(root.transform, false);
@@ -74,7 +74,7 @@ public static class EnemyPrefabs
             var ai = new GangsterAI
             {
                 m_Animator = anim, agent = agent, muzzleFlash = flash, bulletPosition = muzzle,
-                enemyBullet = enemyBullet ??= Projectile.PooledPrefab("EnemyBullet", 10),
+                enemyBullet = enemyBullet ??= Projectile.PooledPrefab(Shots.EnemyTag, PlayerHandler.EnemyBulletDamage),
                 bulletSpeed = s.bulletSpeed, bulletRateOfFire = s.bulletRateOfFire,
                 moveSpeed = s.moveSpeed, runSpeed = s.runSpeed, rotationSpeed = s.rotationSpeed,
                 followDistance = s.followDistance, attackDistance = s.attackDistance,

@@ -84,7 +84,7 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     // so the waking hit is one the dormant enemy ignores (no damage), as the bullets before it were
     private static readonly Action<Projectile, Vector3, Collider> heardImpact = static (bullet, point, _) =>
     {
-        if (bullet.gameObject.CompareTag("Bullet")) NoticeShotNear(point, bullet.owner);
+        if (Shots.FromPlayer(bullet.gameObject)) NoticeShotNear(point, bullet.owner);
     };
 
     protected override void Start()

@@ -2,20 +2,6 @@ using Cellblock.Platform;
 
 namespace Cellblock.Characters;
 
-/// <summary>Fills a bar with the health of the controller-kit character on this object or a parent (maximum assumed 100).</summary>
-public class HealthBarScript : Behaviour
-{
-    public Image HealthBar;
-    private HealthController health;
-
-    protected override void Update()
-    {
-        if (health == null) health = GetComponentInParent<HealthController>();
-        if (health == null || HealthBar == null) return;
-        HealthBar.fillAmount = health.currentHealth / 100f;
-    }
-}
-
 /// <summary>A missile that explodes on its first contact with anything but the player's bike.</summary>
 public class MissileExplosion : Behaviour
 {
@@ -94,8 +80,3 @@ public class Waypoint : Behaviour
     }
 }
 
-/// <summary>Marker component some scene objects carry; it has no behaviour.</summary>
-public class AutoFocus : Behaviour { }
-
-/// <summary>Marker component some scene objects carry; it has no behaviour.</summary>
-public class ObjectSpawner : Behaviour { }

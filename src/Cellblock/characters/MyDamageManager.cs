@@ -40,7 +40,7 @@ public class MyDamageManager : Behaviour, IShotTarget
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other == null || !other.gameObject.CompareTag("Bullet") || once) return;
+        if (other == null || !Shots.FromPlayer(other.gameObject) || once) return;
         ApplyDamage();
     }
 

@@ -101,7 +101,7 @@ public sealed class CombatHud : Behaviour
 
     private void OnImpact(Projectile bullet, Vector3 point, Collider hit)
     {
-        if (bullet == null || !bullet.gameObject.CompareTag("Bullet") || hit == null) return;
+        if (bullet == null || !Shots.FromPlayer(bullet.gameObject) || hit == null) return;
         var dmg = hit.GetComponentInParent<IShotTarget>();
         if (dmg == null) return;
         hitPoint = point;

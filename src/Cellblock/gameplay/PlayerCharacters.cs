@@ -52,6 +52,7 @@ public static class PlayerCharacters
         root.AddComponent<TargetLock>().sightMask = ~(1 << PlayerLayer);
         var shooter = root.AddComponent<Shooter>();
         shooter.shotMask = ~(1 << PlayerLayer);
+        shooter.bulletTag = Shots.PlayerTag;
         var ph = root.AddComponent<PlayerHandler>();
         ph.uiBtns = hudButtons; ph.crouchButton = crouchButton;
 
@@ -87,7 +88,7 @@ public static class PlayerCharacters
         var voice = AudioContent.GunSource(root, shots, placed: false);
         shooter.onFire.AddListener(() => voice.PlayOneShot(shots[AudioSystem.Variation(shots.Length)]));
         AudioContent.AddFootsteps(root, 1f, placed: false);
-        AudioContent.AddHitSounds(root, "EnemyBullet", placed: false);
+        AudioContent.AddHitSounds(root, Shots.EnemyTag, placed: false);
         CharacterPhysics.Attach(root);
         root.AddComponent<PlayerPose>().Setup(body.transform, rig.GetComponent<Animator>(), c, shooter);
 

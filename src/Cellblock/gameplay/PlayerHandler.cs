@@ -11,7 +11,7 @@ public class PlayerHandler : Behaviour
     public GameObject key;
     public GameObject crouchButton;
 
-    /// <summary>Damage an enemy bullet does.</summary>
+    /// <summary>Damage an enemy bullet does: the enemies' guns load it into their bullets, which carry it here.</summary>
     public const int EnemyBulletDamage = 10;
 
     /// <summary>Shows (true) or hides (false) the HUD touch controls: an image is switched, anything else is (de)activated.</summary>
@@ -56,8 +56,10 @@ public class PlayerHandler : Behaviour
             audio?.gunpicksound();
             GetComponent<Shooter>()?.GiveGun();
         }
-        if (go.CompareTag("EnemyBullet"))
+        if (Shots.FromEnemy(go))
         {
+            // the bullet's own figure: what its gun loaded into it
+            int amount = Shots.DamageOf(go, EnemyBulletDamage);
             // bullets are pooled: hand it back rather than destroying the pooled object
             var bullet = go.GetComponent<Projectile>();
             // the shooter travels with the damage, so the HUD can point toward it
@@ -65,7 +67,7 @@ public class PlayerHandler : Behaviour
             var at = go.transform.position;
             if (bullet != null) bullet.Remove(); else Destroy(go);
             var controller = GetComponent<ThirdPersonController>();
-            controller?.TakeDamage(new Damage(EnemyBulletDamage, from, at) { hitReaction = false });
+            controller?.TakeDamage(new Damage(amount, from, at) { hitReaction = false });
         }
     }
 }

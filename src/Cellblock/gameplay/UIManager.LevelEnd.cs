@@ -119,7 +119,7 @@ public partial class UIManager
     }
 
     /// <summary>Ends the typing sound of the count-ups; other effects on the sound desk play on.</summary>
-    private static void StopTypingSound() => AudioManager.instance?.Stop_Typer_Audio();
+    private static void StopTypingSound() => AudioManager.instance?.StopTyperAudio();
 
     private static void SetText(Text t, string s) { if (t != null) t.text = s; }
 

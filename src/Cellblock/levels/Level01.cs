@@ -7,7 +7,7 @@ namespace Cellblock.Levels;
 public static partial class LevelCatalog
 {
     /// <summary>Level 1: change into prison clothes, pick up the cash and reach the yard gate before time runs out.</summary>
-    public static void Level1(LevelBuilder b)
+    public static void Level01(LevelBuilder b)
     {
         // intake block: a cell, the corridor and the gate room
         b.Room(new Vector3(0, 0, -1), 8, 8, 3.2f, LevelBuilder.Bricks, doorNorth: 0);

@@ -187,7 +187,7 @@ public sealed class SecurityCamera : Behaviour
         gm.isGameOver = true;
         Cellblock.Audio.AudioManager.instance?.Play_Trigger_Hit_Audio();
         // the klaxon sounds from the camera that saw the player
-        Cellblock.Audio.AudioManager.instance?.Play_Alarm_Audio(head.position);
+        Cellblock.Audio.AudioManager.instance?.PlayAlarmAudio(head.position);
         Toast.Show("Spotted by a camera!");
         FailCause.Set(FailCause.SeenByCamera);
         UIManager.instance?.LevelFail(1.5f);

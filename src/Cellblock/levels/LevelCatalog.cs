@@ -12,7 +12,7 @@ namespace Cellblock.Levels;
 /// pickups (<c>Cash</c>, <c>GunPickup</c>), and wires the flow with objectives (<c>Objective</c>), checkpoints
 /// (<c>Checkpoint</c>), deadly zones (<c>Deadly</c>), the exit (<c>Exit</c>), delays (<c>After</c>) and the level's
 /// events (<c>OnStart</c>, <c>OnAllEnemiesKilled</c>). Panels go under <c>b.ctx.hud.dialogsRoot</c>.
-/// <see cref="Level1"/> is the worked example. A new level is one more entry here and its builder.
+/// <see cref="Level01"/> is the worked example. A new level is one more entry here and its builder.
 /// </summary>
 public static partial class LevelCatalog
 {
@@ -27,7 +27,7 @@ public static partial class LevelCatalog
     /// <summary>The chapter's levels, indexed by <c>m_CurrentLevel</c>.</summary>
     public static readonly List<ChapterLevel> Chapter = new()
     {
-        new("intake", LevelType.ChangeClothesAndGoToPrison, 120f, Level1),
+        new("intake", LevelType.ChangeClothesAndGoToPrison, 120f, Level01),
         new("cell block", LevelType.SaveBluePrisoner, 0f, Level02),
         new("solitary", LevelType.KillPrisonerGetPickLocker, 0f, Level03),
         new("storeroom", LevelType.GetGunTurnOffLaser, 150f, Level04),

@@ -34,10 +34,10 @@ public class CharacterSelection : Behaviour
     public GameObject m_NextButton, m_BuyButton, m_RightArrow, m_LeftArrow, m_InsufficientBalancePopup;
     public Text m_PlayerPriceText;
     /// <summary>The coin mark beside the price, hidden when the entry is owned.</summary>
-    public GameObject m_PriceCoin;
+    public GameObject priceCoin;
     /// <summary>Asks before coins are spent: names the price and the balance after it.</summary>
-    public GameObject m_BuyConfirmPopup;
-    public Text m_BuyConfirmText;
+    public GameObject buyConfirmPopup;
+    public Text buyConfirmText;
     /// <summary>What the price row says for an entry that is already owned.</summary>
     public const string OwnedPriceText = "OWNED";
     public GameObject Claim_Character;
@@ -132,20 +132,20 @@ public class CharacterSelection : Behaviour
     /// The BUY button: with too few coins the not-enough-coins popup, otherwise the confirmation naming the price and
     /// the balance after the purchase; its YES buys.
     /// </summary>
-    public void Ask_To_Buy_With_Coins()
+    public void AskToBuyWithCoins()
     {
         var c = m_Player[startingIndex];
-        if (m_BuyConfirmPopup == null || progress.TotalReward < c.price) { Buy_Player_With_Coins(); return; }
+        if (buyConfirmPopup == null || progress.TotalReward < c.price) { Buy_Player_With_Coins(); return; }
         Click();
-        if (m_BuyConfirmText != null)
-            m_BuyConfirmText.text = "Buy " + c.name + " for " + c.price + " coins?\nYour balance after: " + (progress.TotalReward - c.price) + " coins.";
-        SetActive(m_BuyConfirmPopup, true);
+        if (buyConfirmText != null)
+            buyConfirmText.text = "Buy " + c.name + " for " + c.price + " coins?\nYour balance after: " + (progress.TotalReward - c.price) + " coins.";
+        SetActive(buyConfirmPopup, true);
     }
 
     /// <summary>YES in the confirmation: closes it and buys.</summary>
-    public void Confirm_Buy()
+    public void ConfirmBuy()
     {
-        SetActive(m_BuyConfirmPopup, false);
+        SetActive(buyConfirmPopup, false);
         Buy_Player_With_Coins();
     }
 
@@ -242,7 +242,7 @@ public class CharacterSelection : Behaviour
         var c = m_Player[startingIndex];
         bool owned = !c.isLocked || IsOwned(startingIndex);
         if (m_PlayerPriceText != null) m_PlayerPriceText.text = owned ? OwnedPriceText : c.price.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        SetActive(m_PriceCoin, !owned);
+        SetActive(priceCoin, !owned);
     }
 
     private void ShowEntry(int i, bool on)

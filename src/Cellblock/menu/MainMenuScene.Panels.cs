@@ -77,7 +77,7 @@ internal static partial class MainMenuScene
 
         // price row
         Ui.Label(card.transform, "PriceLabel", "PRICE", 40, 150, 200, 60, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleLeft, true, 0f, 0f);
-        sel.m_PriceCoin = Ui.Coin(card.transform, "PriceCoin", 250, 156, 50, 0f, 0f).gameObject;
+        sel.priceCoin = Ui.Coin(card.transform, "PriceCoin", 250, 156, 50, 0f, 0f).gameObject;
         sel.m_PlayerPriceText = Ui.Label(card.transform, "PriceText", sel.m_Player[0].price.ToString(), 316, 150, 300, 60, 48, Ui.Palette.Gold, TextAnchor.MiddleLeft, true, 0f, 0f);
 
         // next for an owned entry; buy (coins) and claim (video) for a locked one
@@ -85,7 +85,7 @@ internal static partial class MainMenuScene
         sel.m_NextButton = next.gameObject;
         var buyGroup = Ui.Rect(card.transform, "BuyGroup", 0, 30, 680, 100, 0.5f, 0f);
         sel.m_BuyButton = buyGroup;
-        Ui.Button(buyGroup.transform, "BuyButton", "BUY", 0, 0, 330, 100, Ui.Palette.Good, sel.Ask_To_Buy_With_Coins, 0f, 0.5f, Key.Enter, 44);
+        Ui.Button(buyGroup.transform, "BuyButton", "BUY", 0, 0, 330, 100, Ui.Palette.Good, sel.AskToBuyWithCoins, 0f, 0.5f, Key.Enter, 44);
 
         // popups of this panel: not enough coins, claim by video; their own canvas keeps them (and their dimmer)
         // over the coin counter's bar
@@ -99,12 +99,12 @@ internal static partial class MainMenuScene
         sel.m_InsufficientBalancePopup = poorRoot;
 
         var confirm = Ui.MessageBox(popups, "BuyConfirmPopup", "BUY WITH COINS", "", 1000, 560, out var confirmRoot);
-        sel.m_BuyConfirmText = confirm.transform.Find("Message")?.GetComponent<Text>();
+        sel.buyConfirmText = confirm.transform.Find("Message")?.GetComponent<Text>();
         var confirmClose = confirmRoot.AddComponent<CANCLE>(); confirmClose.p1 = confirmRoot;
-        MenuUi.SoundButton(confirm.transform, "BuyYesButton", "YES, BUY", -200, 60, 340, 100, Ui.Palette.Good, sel.Confirm_Buy, 0.5f, 0f, Key.Enter);
+        MenuUi.SoundButton(confirm.transform, "BuyYesButton", "YES, BUY", -200, 60, 340, 100, Ui.Palette.Good, sel.ConfirmBuy, 0.5f, 0f, Key.Enter);
         MenuUi.SoundButton(confirm.transform, "BuyNoButton", "NO", 200, 60, 340, 100, Ui.Palette.Neutral, confirmClose.click, 0.5f, 0f, Key.Escape);
         confirmRoot.SetActive(false);
-        sel.m_BuyConfirmPopup = confirmRoot;
+        sel.buyConfirmPopup = confirmRoot;
 
         var claim = Ui.MessageBox(popups, "ClaimCharacterPopup", "UNLOCK FOR FREE",
             players ? "Watch a short video to unlock this prisoner for good." : "Watch a short video to unlock this ride for good.", 1000, 560, out var claimRoot);

@@ -91,9 +91,9 @@ internal static partial class MainMenuScene
         hub.consentWithdrawn_Pop = BuildOkBox(popupCanvas, "ConsentWithdrawnPopup", "CONSENT WITHDRAWN",
             "Your consent was withdrawn. Press the consent button again whenever you want to give it back.");
         // the privacy policy's text (from the PRIVACY button and the consent popup), and a link the desktop could not open
-        hub.m_PrivacyPolicyPanel = Ui.PrivacyPolicyDialog(hub.m_PrivacyPolicyLink);
+        hub.privacyPolicyPanel = Ui.PrivacyPolicyDialog(hub.m_PrivacyPolicyLink);
         Ui.LinkFailureDialog();
-        hub.gdpr_Popup = BuildConsentPopup(popupCanvas, hub.m_PrivacyPolicyPanel);
+        hub.gdpr_Popup = BuildConsentPopup(popupCanvas, hub.privacyPolicyPanel);
         hub.UPDATEPANEL = BuildOkBox(popupCanvas, "UpdatePanel", "UPDATE AVAILABLE", "A newer version of the game is available.");
 
         hub.m_MainMenu = BuildMainMenuPanel(menuCanvas, hub, heroStage);

@@ -56,7 +56,7 @@ public partial class SharedContentHandler
     public void Open_Privacy_Policy()
     {
         Click();
-        if (m_PrivacyPolicyPanel != null) m_PrivacyPolicyPanel.Open();
+        if (privacyPolicyPanel != null) privacyPolicyPanel.Open();
         else Application.OpenURL(m_PrivacyPolicyLink);
     }
     public void Open_Rate_Us() { Click(); Application.OpenURL(RateLink()); }

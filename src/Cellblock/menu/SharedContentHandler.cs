@@ -39,7 +39,7 @@ public partial class SharedContentHandler : Behaviour, IRewardScreens
     public string m_MoreGamesLink = "https://cellblock-game.example.com/games";
     public string m_PrivacyPolicyLink = "https://cellblock-game.example.com/privacy";
     /// <summary>The privacy policy's text in a dialog (the PRIVACY button shows it).</summary>
-    public PrivacyPolicyPanel m_PrivacyPolicyPanel;
+    public PrivacyPolicyPanel privacyPolicyPanel;
     public GameObject PANEL, UPDATEPANEL;
 
     private int shownCoins = int.MinValue;

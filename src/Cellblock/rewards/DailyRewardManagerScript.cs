@@ -15,7 +15,7 @@ public class DailyRewardManagerScript : Behaviour
     /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
     public PlayerProgress progress = Constants.Progress;
     /// <summary>The phone utility class whose "showToast" shows the "Try On Next Day" notice.</summary>
-    public static string fullClassName = "com.qvr.talloqvrutils.Utills";
+    public const string fullClassName = "com.qvr.talloqvrutils.Utills";
     public const string TryOnNextDay = "Try On Next Day";
 
     public int reward_bonus_on_first_time = 500;

@@ -12,9 +12,9 @@ public class _DailyRewards : Behaviour
 {
     /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
     public PlayerProgress progress = Constants.Progress;
-    public static string CURRENT_DAY = "CURRUENT_DAY";
-    public static string USER_START_TIME = "SYSTEM_TIME";
-    public static string IS_DAILY_REWARD_AVAILABLE = "DAILY_REWARD_AVAILABLE";
+    public const string CURRENT_DAY = "CURRUENT_DAY";
+    public const string USER_START_TIME = "SYSTEM_TIME";
+    public const string IS_DAILY_REWARD_AVAILABLE = "DAILY_REWARD_AVAILABLE";
     /// <summary>Stored before the first claim; far enough in the past that day 1 is due at once, and the same date in every day-month order.</summary>
     public const string NeverClaimed = "11/11/2020";
     /// <summary>How a claim moment is written: local date and time with its offset from universal time, the same in every language.</summary>

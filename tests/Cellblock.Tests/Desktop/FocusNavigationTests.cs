@@ -126,7 +126,7 @@ public class FocusNavigationTests
         Key_(Key.Escape); // LATER
         Assert.Equal("BuyButton", Focused);
         Key_(Key.Enter); // BUY asks first, naming the price and the balance after it
-        Assert.True(sel.m_BuyConfirmPopup.ActiveSelf);
+        Assert.True(sel.buyConfirmPopup.ActiveSelf);
         Assert.Equal(5000, Constants.TotalReward);
         Assert.Equal("BuyYesButton", Focused);
         Key_(Key.Enter);

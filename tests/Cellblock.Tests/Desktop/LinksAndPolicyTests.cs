@@ -196,11 +196,11 @@ public class LinksAndPolicyTests : IDisposable
     {
         var hub = Menu();
         ClickOn("PrivacyButton");
-        Assert.True(hub.m_PrivacyPolicyPanel.gameObject.activeSelf);
+        Assert.True(hub.privacyPolicyPanel.gameObject.activeSelf);
         Assert.Empty(Application.OpenedUrls);
         ClickOn("PolicyCloseButton");
-        Assert.False(hub.m_PrivacyPolicyPanel.gameObject.activeSelf);
-        Assert.Same(hub.m_PrivacyPolicyPanel, hub.gdpr_Popup.GetComponent<GDRPPopupCallbacks>().policyPanel);
+        Assert.False(hub.privacyPolicyPanel.gameObject.activeSelf);
+        Assert.Same(hub.privacyPolicyPanel, hub.gdpr_Popup.GetComponent<GDRPPopupCallbacks>().policyPanel);
     }
 
     [Fact]

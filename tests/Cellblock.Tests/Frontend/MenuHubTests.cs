@@ -105,7 +105,7 @@ public class MenuHubTests
         Press("MoreGamesButton");
         // PRIVACY shows the policy's text the game carries; its online copy is one more press away
         Press("PrivacyButton");
-        Assert.True(hub.m_PrivacyPolicyPanel.gameObject.activeSelf);
+        Assert.True(hub.privacyPolicyPanel.gameObject.activeSelf);
         Press("OnlineCopyButton");
         Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=" + Application.identifier, hub.m_MoreGamesLink, hub.m_PrivacyPolicyLink },
             Application.OpenedUrls.ToArray());
