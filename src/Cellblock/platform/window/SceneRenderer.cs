@@ -690,8 +690,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawPlanned(ref DrawPlan.Draw d)
     {
         var mr = d.renderer;
-        // a picture spread over frames may hold a mesh destroyed since it was planned
-        if (mr.destroyed || mr.material == null) return;
+        // a picture spread over frames may hold a mesh destroyed since it was planned (a merged batch has no renderer
+        // of its own, and such pictures are planned without batches)
+        if (d.batch == null && (mr.destroyed || mr.material == null)) return;
         var p = Use(d.variant, BitOperations.PopCount((uint)d.lightMask));
         SetMaterial(p, d.batch != null ? d.batch.material : mr.material);
         SetLights(p, d.lightMask);
