@@ -27,7 +27,7 @@ public static class Program
             Console.WriteLine("  sound   synthesis of the sound bank and the mixer's cost per second of a busy mix, plain and placed");
             Console.WriteLine("  mix [DIR]  what a player hears, to WAV files in DIR (default: mix): a gunfight in the armoury and the");
             Console.WriteLine("          change from the menu into a level");
-            Console.WriteLine("  render [LEVEL] [--frames N] [--quality low|medium|high] [--stages] [--screenshot FILE]  the level's 3D view");
+            Console.WriteLine("  render [LEVEL] [--frames N] [--quality low|medium|high] [--stages] [--scale PERCENT] [--screenshot FILE] [--baseline-screenshot FILE]  the level's frame against a bare Raylib-cs program");
             Console.WriteLine("          and full frame against a bare");
             Console.WriteLine("          Raylib-cs program drawing the same draw list; --screenshot saves the level's full frame instead");
             Console.WriteLine("          (LEVEL 1-20 as numbered in the game; without it every level);");
@@ -47,6 +47,7 @@ public static class Program
             case "sound": return AudioBench.Run();
             case "mix": return MixRender.Run(args);
             case "render": return RenderBench.Run(args);
+            case "render-scaled": return RenderBench.RunScaled(args);
             case "startup": return StartupBench.Run(args);
             case "startup-bare": return StartupBench.Bare();
             case "damage": return DamageBench.Run(args);

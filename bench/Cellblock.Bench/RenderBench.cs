@@ -10,9 +10,11 @@ using Color = Cellblock.Platform.Color;
 namespace Cellblock.Bench;
 
 /// <summary>
-/// Frame cost of the game's renderer on a level, next to a bare Raylib-cs program that replays the same draw list
-/// (meshes, world matrices, camera, point-light count) with a plain lit shader, in the same window and process.
-/// Vsync and the frame cap are off; every timed frame ends with the buffer swap, so the GPU's work is in it.
+/// Frame cost of the game's renderer on a level, next to bare Raylib-cs programs drawing the same view, in the same
+/// window and process: <see cref="BaselineRenderer"/>, a competent program that draws the game's culled list with a
+/// lighting model like the game's (the figure the game is held to), and <see cref="PlainBaselineRenderer"/>, the
+/// first baseline, kept as a column for history. Vsync and the frame cap are off; every timed frame ends with the
+/// buffer swap, so the GPU's work is in it.
 /// </summary>
 internal static class RenderBench
 {
@@ -21,100 +23,262 @@ internal static class RenderBench
     public static int Run(string[] args)
     {
         int? level = null;
-        int frames = 0, settle = 90;
-        string shot = null;
+        int frames = 0, settle = 90, scalePercent = 0;
+        string shot = null, baselineShot = null;
         for (int i = 1; i < args.Length; i++)
         {
             bool hasValue = i + 1 < args.Length;
             if (args[i] == "--frames" && hasValue && int.TryParse(args[i + 1], out frames) && frames > 0) { i++; continue; }
             if (args[i] == "--screenshot" && hasValue && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { shot = args[++i]; continue; }
+            if (args[i] == "--baseline-screenshot" && hasValue && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { baselineShot = args[++i]; continue; }
+            if (args[i] == "--scale" && hasValue && int.TryParse(args[i + 1], out scalePercent) && scalePercent >= 50 && scalePercent < 100) { i++; continue; }
             if (args[i] == "--stages") { Stages = true; continue; }
             if (args[i] == "--spikes") { Spikes = true; continue; }
             if (args[i] == "--quality" && hasValue && Enum.TryParse(args[i + 1], true, out GraphicsQuality q) && Enum.IsDefined(q)) { GraphicsSettings.Quality = q; i++; continue; }
             if (int.TryParse(args[i], out int n) && n >= 1 && n <= Constants.LevelCount && level == null) { level = n; continue; }
-            Console.Error.WriteLine($"Cellblock.Bench render: unknown or malformed option '{args[i]}' (levels are 1 to {Constants.LevelCount})");
+            Console.Error.WriteLine($"Cellblock.Bench render: unknown or malformed option '{args[i]}' (levels are 1 to {Constants.LevelCount}, --scale 50 to 99)");
             return 2;
         }
         if (frames == 0) frames = level.HasValue ? 120 : 40;
-        if (shot != null && level == null) { Console.Error.WriteLine("Cellblock.Bench render: --screenshot needs a LEVEL"); return 2; }
+        if ((shot != null || baselineShot != null) && level == null) { Console.Error.WriteLine("Cellblock.Bench render: a screenshot needs a LEVEL"); return 2; }
         if (!WindowHost.HasDisplay()) { Console.Error.WriteLine(WindowHost.NoDisplayMessage); return 3; }
 
         Log.EchoToConsole = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (GraphicsSettings.Multisampled) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Width, Height, "Cellblock render bench");
-        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("the window could not be created"); return 3; }
-        Raylib.SetTargetFPS(0);
-
-        var scene = new SceneRenderer();
-        var ui = new UiRenderer(scene);
-        var baseline = new BaselineRenderer();
-        scene.Load();
-        ui.Load();
-        baseline.Load();
-        try
+        if (shot != null || baselineShot != null)
         {
-            if (shot != null)
-            {
-                Screenshot(level.Value, settle, scene, ui, shot);
-                return 0;
-            }
-            Console.WriteLine($"render, {Width} x {Height}, quality {GraphicsSettings.Quality}, {(GraphicsSettings.Multisampled ? "4x MSAA" : "no MSAA")}, " +
-                              $"{frames} frames per level, {(IsOptimised() ? "optimised build" : "DEBUG BUILD: figures are not representative")}");
-            Console.WriteLine("level   game 3D med / p95    full frame med / p95   baseline med / p95   draws  items  lights  3D/base  ratio   full p99  p99/med  base p99/med");
-            Result worst = default;
-            int first = level ?? 1, last = level ?? Constants.LevelCount;
+            using var session = Session.Open(scalePercent > 0 ? scalePercent : 100);
+            if (session == null) return 3;
+            Screenshot(level.Value, settle, session, shot, baselineShot);
+            return 0;
+        }
+
+        Console.WriteLine($"render, {Width} x {Height}, quality {GraphicsSettings.Quality}, {(GraphicsSettings.Multisampled ? "4x MSAA" : "no MSAA")}, " +
+                          $"{frames} frames per level, {(IsOptimised() ? "optimised build" : "DEBUG BUILD: figures are not representative")}");
+        Console.WriteLine("median ms (p95): the game's 3D view alone and its full frame (3D, HUD, minimap); the baseline (3D view alone) and the first, plain one;");
+        Console.WriteLine("ratios are medians of frames drawn back to back: 3D / baseline, full / baseline (the goal: at most 1), the same for the processor");
+        Console.WriteLine("time of all threads (which the machine's other load disturbs less), full / plain");
+        if (scalePercent > 0)
+            Console.WriteLine($"then, in a second run whose window is made as the game makes it for render scale {scalePercent} %, the full frame at that scale and its share of the full frame at 100 %, frame by frame");
+        Console.WriteLine("level   game 3D          full frame       baseline         plain            draws  items  lights  3D/base  ratio  work ratio  full/plain" +
+                          (scalePercent > 0 ? $"  at {scalePercent} %         share  work share" : "") + "  full p99  p99/med  base p99/med");
+        Result worst = default, worstScaled = default;
+        int first = level ?? 1, last = level ?? Constants.LevelCount;
+        using (var session = Session.Open(100))
+        {
+            if (session == null) return 3;
             for (int l = first; l <= last; l++)
             {
-                var r = RunLevel(l, frames, settle, scene, ui, baseline);
+                var r = RunLevel(l, frames, settle, session);
+                string scaledCells = "";
+                if (scalePercent > 0)
+                {
+                    // a window is made once per process, and the scaled view wants one made as the game makes it
+                    // for that scale: a second process draws it, while this one waits
+                    if (Scaled(l, scalePercent, frames) is not { } scaled) { Console.Error.WriteLine($"level {l}: the scaled run gave no figures"); return 1; }
+                    r.scaled = scaled.time;
+                    r.ScaledShare = scaled.share;
+                    r.ScaledWorkShare = scaled.workShare;
+                    scaledCells = string.Create(CultureInfo.InvariantCulture, $"  {Cell(r.scaled)}  {r.ScaledShare,5:F2}  {r.ScaledWorkShare,10:F2}");
+                    if (l == first || r.ScaledShare > worstScaled.ScaledShare) worstScaled = r;
+                }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{l,5}   {r.game3D.median,7:F2} / {r.game3D.p95,6:F2}   {r.full.median,9:F2} / {r.full.p95,6:F2}   {r.baseline.median,9:F2} / {r.baseline.p95,6:F2}" +
-                    $"   {r.drawCalls,5}  {r.items,5}  {r.lights,6}  {r.Ratio3D,7:F2}  {r.Ratio,5:F2}   {r.full.p99,8:F2}  {r.full.p99 / r.full.median,7:F2}  {r.baseline.p99 / r.baseline.median,12:F2}"));
+                    $"{l,5}   {Cell(r.game3D)}  {Cell(r.full)}  {Cell(r.baseline)}  {Cell(r.plain)}" +
+                    $"  {r.drawCalls,5}  {r.items,5}  {r.lights,6}  {r.Ratio3D,7:F2}  {r.Ratio,5:F2}  {r.WorkRatio,10:F2}  {r.RatioPlain,10:F2}{scaledCells}" +
+                    $"  {r.full.p99,8:F2}  {r.full.p99 / r.full.median,7:F2}  {r.baseline.p99 / r.baseline.median,12:F2}"));
                 if (l == first || r.Ratio > worst.Ratio) worst = r;
             }
+        }
+        if (scalePercent > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"render {worst.level}: game {worst.full.median:F2} ms, baseline {worst.baseline.median:F2} ms, ratio {worst.Ratio:F2}"));
+                $"render scale {scalePercent} % on level {worstScaled.level}: full frame {worstScaled.scaled.median:F2} ms, share of the frame at 100 % {worstScaled.ScaledShare:F2} (processor time {worstScaled.ScaledWorkShare:F2})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"render {worst.level}: game {worst.full.median:F2} ms, baseline {worst.baseline.median:F2} ms, ratio {worst.Ratio:F2}"));
+        return 0;
+    }
+
+    private const string ScaledMarker = "scaled frames: ";
+
+    /// <summary>What the second run measured: the full frame at the scale, and its paired share of the full frame at 100 %.</summary>
+    private struct ScaledRun { public Stat time; public double share, workShare; }
+
+    /// <summary>The full frame of a level at a render scale against the same at 100 %, drawn by a second run of this program.</summary>
+    private static ScaledRun? Scaled(int level, int percent, int frames)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(RenderBench).Assembly.Location, "render-scaled", level.ToString(CultureInfo.InvariantCulture),
+                     percent.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), GraphicsSettings.Quality.ToString() })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi);
+        if (p == null) return null;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = err.Result;
+        int at = output.IndexOf(ScaledMarker, StringComparison.Ordinal);
+        if (at < 0) return null;
+        var parts = output[(at + ScaledMarker.Length)..].Split('\n')[0].Trim().Split(' ');
+        var v = new double[parts.Length];
+        for (int i = 0; i < v.Length; i++)
+            if (!double.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])) return null;
+        return v.Length == 4 ? new ScaledRun { time = new Stat { median = v[0], p95 = v[1] }, share = v[2], workShare = v[3] } : null;
+    }
+
+    /// <summary>
+    /// <c>render-scaled LEVEL PERCENT FRAMES QUALITY</c>, the second run behind <c>--scale</c>: in a window made as the
+    /// game makes it for the scale, the full frame at that scale and at 100 % in turn, each drawn by renderers of its
+    /// own (so neither resizes the other's framebuffers), paired frame by frame.
+    /// </summary>
+    public static int RunScaled(string[] args)
+    {
+        if (args.Length < 5 || !int.TryParse(args[1], out int level) || !int.TryParse(args[2], out int percent) || !int.TryParse(args[3], out int frames)
+            || !Enum.TryParse(args[4], out GraphicsQuality quality)) return 2;
+        if (!WindowHost.HasDisplay()) return 3;
+        GraphicsSettings.Quality = quality;
+        Log.EchoToConsole = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        using var session = Session.Open(percent);
+        if (session == null) return 3;
+        var full = new SceneRenderer { WindowSamples = session.scene.WindowSamples };
+        var fullUi = new UiRenderer(full);
+        full.Load();
+        fullUi.Load();
+        try
+        {
+            LoadLevel(level, 90);
+            double[] scaled = new double[frames], atFull = new double[frames], scaledWork = new double[frames], fullWork = new double[frames];
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            GraphicsSettings.RenderScale = percent / 100f;
+            Warm(session.scene, session.ui, w, h);
+            GraphicsSettings.RenderScale = 1f;
+            Warm(full, fullUi, w, h);
+            for (int f = -10; f < frames; f++)
+            {
+                HeadlessHost.Step();
+                var (t0, c0) = (Stopwatch.GetTimestamp(), CpuClock.Nanoseconds());
+                Frame(session.scene, session.ui, percent / 100f, w, h);
+                var (t1, c1) = (Stopwatch.GetTimestamp(), CpuClock.Nanoseconds());
+                Frame(full, fullUi, 1f, w, h);
+                var (t2, c2) = (Stopwatch.GetTimestamp(), CpuClock.Nanoseconds());
+                if (f < 0) continue;
+                scaled[f] = Ms(t1 - t0); atFull[f] = Ms(t2 - t1);
+                scaledWork[f] = (c1 - c0) / 1e6; fullWork[f] = (c2 - c1) / 1e6;
+            }
+            double share = PairedRatio(scaled, atFull), workShare = CpuClock.Available ? PairedRatio(scaledWork, fullWork) : double.NaN;
+            var s = Stats(scaled);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ScaledMarker}{s.median:F3} {s.p95:F3} {share:F4} {workShare:F4}"));
         }
         finally
         {
+            fullUi.Dispose();
+            full.Dispose();
+        }
+        return 0;
+    }
+
+    /// <summary>One full frame as the window host draws it, at a render scale.</summary>
+    private static void Frame(SceneRenderer scene, UiRenderer ui, float scale, int w, int h)
+    {
+        GraphicsSettings.RenderScale = scale;
+        Raylib.BeginDrawing();
+        scene.RenderMain(w, h);
+        ui.Draw(w, h);
+        scene.RenderOffscreen();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// A window made as the game makes it for a render scale (multisampled only at 100 %), with the game's renderers
+    /// and the baselines in it, and the scale set; disposing it closes the window.
+    /// </summary>
+    private sealed class Session : IDisposable
+    {
+        public SceneRenderer scene;
+        public UiRenderer ui;
+        public BaselineRenderer baseline;
+        public PlainBaselineRenderer plain;
+        private float savedScale;
+
+        public static Session Open(int scalePercent)
+        {
+            var s = new Session { savedScale = GraphicsSettings.RenderScale };
+            GraphicsSettings.RenderScale = scalePercent / 100f;
+            var flags = ConfigFlags.ResizableWindow;
+            bool msaa = GraphicsSettings.WindowMultisampled;
+            if (msaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Width, Height, "Cellblock render bench");
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("the window could not be created");
+                GraphicsSettings.RenderScale = s.savedScale;
+                return null;
+            }
+            Raylib.SetTargetFPS(0);
+            s.scene = new SceneRenderer { WindowSamples = msaa ? 4 : 1 };
+            s.ui = new UiRenderer(s.scene);
+            s.baseline = new BaselineRenderer();
+            s.plain = new PlainBaselineRenderer();
+            s.scene.Load();
+            s.ui.Load();
+            s.baseline.Load();
+            s.plain.Load();
+            return s;
+        }
+
+        public void Dispose()
+        {
+            plain.Dispose();
             baseline.Dispose();
             ui.Dispose();
             scene.Dispose();
             Raylib.CloseWindow();
+            GraphicsSettings.RenderScale = savedScale;
         }
-        return 0;
     }
+
+    private static string Cell(Stat s) => string.Create(CultureInfo.InvariantCulture, $"{s.median,6:F2} ({s.p95,6:F2})");
 
     private struct Stat { public double median, p95, p99; }
 
     private struct Result
     {
         public int level, drawCalls, items, lights;
-        public Stat game3D, full, baseline;
+        public Stat game3D, full, baseline, plain;
         /// <summary>Median over frames of full frame / baseline, each pair drawn back to back under the same load.</summary>
         public double Ratio;
         /// <summary>The same for the 3D view alone.</summary>
         public double Ratio3D;
+        /// <summary>Full frame against the first, plain baseline.</summary>
+        public double RatioPlain;
+        /// <summary>The same for the processor time the frames took (all threads: the software GL's too), which the
+        /// machine's other load changes far less than the time on the clock.</summary>
+        public double WorkRatio;
+        /// <summary>The full frame at the bench's render scale, its share of the full frame at 100 %, and the same for processor time.</summary>
+        public Stat scaled;
+        public double ScaledShare, ScaledWorkShare;
     }
 
-    private static Result RunLevel(int level, int frames, int settle, SceneRenderer scene, UiRenderer ui, BaselineRenderer baseline)
+    private static Result RunLevel(int level, int frames, int settle, Session session)
     {
         LoadLevel(level, settle);
+        var (scene, ui, baseline, plain) = (session.scene, session.ui, session.baseline, session.plain);
+        Warm(scene, ui, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         var list = new DrawListSnapshot();
         var game3D = new double[frames];
         var full = new double[frames];
         var bare = new double[frames];
+        var first = new double[frames];
+        double[] fullWork = new double[frames], bareWork = new double[frames];
         long allocOff = 0, allocMain = 0, allocUi = 0;
         double[] cpuOff = new double[frames], cpuMain = new double[frames], cpuUi = new double[frames];
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         double[] st0 = new double[frames], st1 = new double[frames], st2 = new double[frames];
         double[] swap = new double[frames];
         int[] gcs = new int[frames];
-        // warm-up frames (shader and buffer first use, JIT), then the three kinds of frame in turn, so noise from
-        // other work on the machine falls on all of them alike
+        // warm-up frames (shader and buffer first use, JIT), then the kinds of frame in turn, so noise from other
+        // work on the machine falls on all of them alike
         for (int f = -10; f < frames; f++)
         {
             HeadlessHost.Step();
@@ -124,6 +288,7 @@ internal static class RenderBench
             scene.RenderMain(w, h);
             Raylib.EndDrawing();
             long t1 = Stopwatch.GetTimestamp();
+            long w1 = CpuClock.Nanoseconds();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             int g0 = GC.CollectionCount(0);
             Raylib.BeginDrawing();
@@ -138,11 +303,17 @@ internal static class RenderBench
             long c3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long t2 = Stopwatch.GetTimestamp();
+            long w2 = CpuClock.Nanoseconds();
             if (f >= 0) { allocMain += a1 - a0; allocUi += a2 - a1; allocOff += GC.GetAllocatedBytesForCurrentThread() - a2; }
             Raylib.BeginDrawing();
-            baseline.Draw(list, w, h);
+            baseline.Draw(w, h);
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
+            long w3 = CpuClock.Nanoseconds();
+            Raylib.BeginDrawing();
+            plain.Draw(list, w, h);
+            Raylib.EndDrawing();
+            long t4 = Stopwatch.GetTimestamp();
             if (Stages)
             {
                 Raylib.BeginDrawing();
@@ -162,6 +333,9 @@ internal static class RenderBench
             cpuMain[f] = Ms(c1 - c0); cpuUi[f] = Ms(c2 - c1); cpuOff[f] = Ms(c3 - c2);
             swap[f] = Ms(t2 - c3); gcs[f] = GC.CollectionCount(0) - g0;
             bare[f] = Ms(t3 - t2);
+            first[f] = Ms(t4 - t3);
+            fullWork[f] = (w2 - w1) / 1e6;
+            bareWork[f] = (w3 - w2) / 1e6;
         }
         if (Spikes) PrintSpikes(level, full, bare, cpuMain, cpuUi, cpuOff, swap, gcs);
         if (Stages) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  level {level}: each part finished on its own (median): main view {Stats(st0).median:F2} ms, HUD {Stats(st1).median:F2} ms, minimap {Stats(st2).median:F2} ms"));
@@ -172,34 +346,65 @@ internal static class RenderBench
         return new Result
         {
             level = level, drawCalls = scene.DrawCalls, items = list.count, lights = list.pointLights,
-            Ratio = PairedRatio(full, bare), Ratio3D = PairedRatio(game3D, bare),
-            game3D = Stats(game3D), full = Stats(full), baseline = Stats(bare),
+            WorkRatio = CpuClock.Available ? PairedRatio(fullWork, bareWork) : double.NaN,
+            Ratio = PairedRatio(full, bare), Ratio3D = PairedRatio(game3D, bare), RatioPlain = PairedRatio(full, first),
+            game3D = Stats(game3D), full = Stats(full), baseline = Stats(bare), plain = Stats(first),
         };
     }
 
     /// <summary>
-    /// The level's full frame after the same fixed-step settling as a measured run, saved as a PNG: the scene's state
-    /// does not depend on how fast it was drawn, so two builds can be compared pixel for pixel.
+    /// The level's full frame (and the baseline's picture of the same view) after the same fixed-step settling as a
+    /// measured run, saved as PNGs: the scene's state does not depend on how fast it was drawn, so two builds can be
+    /// compared pixel for pixel.
     /// </summary>
-    private static void Screenshot(int level, int settle, SceneRenderer scene, UiRenderer ui, string path)
+    private static void Screenshot(int level, int settle, Session session, string path, string baselinePath)
     {
         LoadLevel(level, settle);
+        var (scene, ui, baseline) = (session.scene, session.ui, session.baseline);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        for (int i = 0; i < 2; i++) // the first frame fills the minimap the second one shows
+        // the first frame fills the minimap the second one shows; by the last the scenery is merged and the HUD shows
+        // the pictures it keeps of the elements that stay the same (the scene does not move meanwhile)
+        const int Frames = WarmFrames;
+        for (int i = 0; i < Frames; i++)
         {
             Raylib.BeginDrawing();
             scene.RenderMain(w, h);
             ui.Draw(w, h);
             scene.RenderOffscreen();
-            if (i == 1)
-            {
-                var img = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(img, Path.GetFullPath(path));
-                Raylib.UnloadImage(img);
-            }
+            if (i == Frames - 1 && path != null) Save(path);
             Raylib.EndDrawing();
         }
+        if (baselinePath == null) return;
+        // under the same HUD, so the two pictures compare pixel for pixel
+        Raylib.BeginDrawing();
+        baseline.Draw(w, h);
+        ui.Draw(w, h);
+        Save(baselinePath);
+        Raylib.EndDrawing();
+    }
+
+    private static void Save(string path)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, Path.GetFullPath(path));
+        Raylib.UnloadImage(img);
         Console.WriteLine("saved " + Path.GetFullPath(path));
+    }
+
+    /// <summary>Frames drawn before any is timed or saved: enough for the scenery to settle and merge, one batch a frame.</summary>
+    private const int WarmFrames = 200;
+
+    /// <summary>The game's frames drawn without the scene moving, until its renderer has merged what it will.</summary>
+    private static void Warm(SceneRenderer scene, UiRenderer ui, int w, int h)
+    {
+        for (int i = 0; i < WarmFrames; i++)
+        {
+            Raylib.BeginDrawing();
+            scene.RenderMain(w, h);
+            ui.Draw(w, h);
+            scene.RenderOffscreen();
+            Raylib.EndDrawing();
+        }
     }
 
     private static void LoadLevel(int level, int settle)
@@ -277,124 +482,25 @@ internal static class RenderBench
     }
 }
 
-/// <summary>
-/// The plain program the game is measured against: one default material with a small lit shader, one
-/// <c>DrawMesh</c> per item, the item's colour as the material colour, the same camera and the same number of
-/// point lights (Lambert with a smooth range falloff, no patterns, no fog, no shadows, no minimap, no HUD).
-/// </summary>
-internal sealed unsafe class BaselineRenderer : IDisposable
+/// <summary>The processor time this process has used, on all its threads (on Linux; elsewhere not available).</summary>
+internal static class CpuClock
 {
-    private const string Vertex = @"#version 330
-in vec3 vertexPosition;
-in vec3 vertexNormal;
-uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
-out vec3 vWorld;
-out vec3 vNormal;
-void main()
-{
-    vWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-    vNormal = normalize(mat3(matNormal) * vertexNormal);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}
-";
+    private struct TimeSpec { public long seconds, nanoseconds; }
 
-    private const string Fragment = @"#version 330
-in vec3 vWorld;
-in vec3 vNormal;
-out vec4 finalColor;
-uniform vec4 colDiffuse;
-uniform int lightCount;
-uniform vec3 lightPos[8];
-uniform vec3 lightColor[8];
-uniform float lightRange[8];
-void main()
-{
-    vec3 N = normalize(gl_FrontFacing ? -vNormal : vNormal);
-    vec3 light = vec3(0.35) + vec3(0.25) * max(dot(N, normalize(vec3(-0.35, 1.0, -0.45))), 0.0);
-    for (int i = 0; i < 8; i++) {
-        if (i >= lightCount) break;
-        vec3 d = lightPos[i] - vWorld;
-        float dist = length(d);
-        float att = clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
-        light += lightColor[i] * max(dot(N, d / max(dist, 1e-4)), 0.0) * att * att;
-    }
-    finalColor = vec4(colDiffuse.rgb * light, 1.0);
-}
-";
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
 
-    private Shader shader;
-    private Raylib_cs.Material material;
-    private int uCount, uPos, uColor, uRange;
-    private readonly Vector3[] pos = new Vector3[GraphicsSettings.MaxPointLights], col = new Vector3[GraphicsSettings.MaxPointLights];
-    private readonly float[] range = new float[GraphicsSettings.MaxPointLights];
+    private const int ProcessCpuTime = 2; // CLOCK_PROCESS_CPUTIME_ID on Linux
 
-    public void Load()
+    public static readonly bool Available = Probe();
+
+    private static bool Probe()
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        uCount = Raylib.GetShaderLocation(shader, "lightCount");
-        uPos = Raylib.GetShaderLocation(shader, "lightPos[0]");
-        uColor = Raylib.GetShaderLocation(shader, "lightColor[0]");
-        uRange = Raylib.GetShaderLocation(shader, "lightRange[0]");
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return ClockGetTime(ProcessCpuTime, out _) == 0; }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
     }
 
-    public void Dispose() => Raylib.UnloadShader(shader);
-
-    public void Draw(DrawListSnapshot list, int w, int h)
-    {
-        Raylib.ClearBackground(new Raylib_cs.Color(20, 23, 30, 255));
-        if (!list.hasCamera) return;
-        // the same lights, in the order the scene lists them
-        int n = 0;
-        var lights = Light.All;
-        for (int i = 0; i < lights.Count && n < list.pointLights; i++)
-        {
-            var l = lights[i];
-            if (!l.isActiveAndEnabled || l.kind != LightKind.Point) continue;
-            pos[n] = l.transform.position;
-            col[n] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
-            range[n] = MathF.Max(0.01f, l.range);
-            n++;
-        }
-        Raylib.SetShaderValue(shader, uCount, &n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            fixed (Vector3* p = pos) Raylib.SetShaderValueV(shader, uPos, p, ShaderUniformDataType.Vec3, n);
-            fixed (Vector3* c = col) Raylib.SetShaderValueV(shader, uColor, c, ShaderUniformDataType.Vec3, n);
-            fixed (float* r = range) Raylib.SetShaderValueV(shader, uRange, r, ShaderUniformDataType.Float, n);
-        }
-
-        var view = list.frustum.view;
-        var proj = list.frustum.projection;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&proj);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(0); // the mirrored view turns visible faces into GL back faces
-        for (int i = 0; i < list.count; i++)
-        {
-            ref var it = ref list.items[i];
-            material.Maps[0].Color = ToRl(it.color);
-            Raylib.DrawMesh(Meshes.Get(it.shape), material, Matrix4x4.Transpose(it.world));
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-    }
-
-    private static Raylib_cs.Color ToRl(Color c) => new(
-        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)255);
+    public static long Nanoseconds() => Available && ClockGetTime(ProcessCpuTime, out var t) == 0 ? t.seconds * 1_000_000_000 + t.nanoseconds : 0;
 }

@@ -12,6 +12,8 @@ public static class SettingsKeys
     public const string FrameCap = "Settings_FrameCap";
     public const string AntiAliasing = "Settings_AntiAliasing";
     public const string Quality = "Settings_GraphicsQuality";
+    public const string RenderScale = "Settings_RenderScale";
+    public const string DynamicScale = "Settings_DynamicScale";
     public const string MouseSensitivity = "Settings_MouseSensitivity";
     public const string InvertY = "Settings_InvertY";
     public const string CameraSpeed = "Settings_CameraSpeed";
@@ -36,6 +38,12 @@ public static class PlayerSettings
     /// <summary>The frame caps offered; 0 is no cap.</summary>
     public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
 
+    /// <summary>The render scales offered, in percent of the window's width and height.</summary>
+    public static readonly int[] RenderScales = { 50, 60, 70, 80, 90, 100 };
+
+    /// <summary>The frame rates the dynamic render scale can hold; 0 is off.</summary>
+    public static readonly int[] DynamicScaleTargets = { 0, 30, 60 };
+
     /// <summary>Read everything from the store and apply it.</summary>
     public static void Load()
     {
@@ -52,16 +60,11 @@ public static class PlayerSettings
         WindowSettings.Changed += OnWindowChanged;
 
         GraphicsSettings.VSync = ReadInt(SettingsKeys.VSync, 1, 0, 1) == 1;
-        int cap = Prefs.GetInt(SettingsKeys.FrameCap, 60);
-        if (Array.IndexOf(FrameCaps, cap) < 0)
-        {
-            int near = Nearest(cap);
-            Log.Warn($"settings: frame cap {cap} is not offered; using {near}");
-            cap = near;
-        }
-        GraphicsSettings.FrameCap = cap;
+        GraphicsSettings.FrameCap = ReadOffered(SettingsKeys.FrameCap, 60, FrameCaps, "frame cap");
         GraphicsSettings.Msaa = ReadInt(SettingsKeys.AntiAliasing, 1, 0, 1) == 1;
         GraphicsSettings.Quality = (GraphicsQuality)ReadInt(SettingsKeys.Quality, (int)GraphicsQuality.High, 0, 2);
+        GraphicsSettings.RenderScale = ReadOffered(SettingsKeys.RenderScale, 100, RenderScales, "render scale") / 100f;
+        GraphicsSettings.DynamicScaleTarget = ReadOffered(SettingsKeys.DynamicScale, 0, DynamicScaleTargets, "dynamic scale target");
 
         ControlSettings.MouseSensitivity = ReadFloat(SettingsKeys.MouseSensitivity, 1f, ControlSettings.MinSensitivity, ControlSettings.MaxSensitivity);
         ControlSettings.InvertY = ReadInt(SettingsKeys.InvertY, 0, 0, 1) == 1;
@@ -89,11 +92,24 @@ public static class PlayerSettings
         BackgroundVolume.Gain = GainOf(b);
     }
 
-    private static int Nearest(int cap)
+    /// <summary>A stored choice that must be one of <paramref name="offered"/> (0 meaning off where offered); another is moved to the nearest, with a warning.</summary>
+    private static int ReadOffered(string key, int fallback, int[] offered, string what)
     {
-        if (cap <= 0) return 0;
-        int best = FrameCaps[0];
-        foreach (var c in FrameCaps) if (c > 0 && Math.Abs(c - cap) < Math.Abs(best - cap)) best = c;
+        int v = Prefs.GetInt(key, fallback);
+        if (Array.IndexOf(offered, v) >= 0) return v;
+        int near = Nearest(offered, v);
+        Log.Warn($"settings: {what} {v} is not offered; using {near}");
+        return near;
+    }
+
+    /// <summary>The offered value nearest <paramref name="v"/>: 0 (off, or no cap) for 0 or less when it is offered.</summary>
+    internal static int Nearest(int[] offered, int v)
+    {
+        bool hasOff = Array.IndexOf(offered, 0) >= 0;
+        if (v <= 0 && hasOff) return 0;
+        int best = -1;
+        foreach (var c in offered)
+            if (c > 0 && (best < 0 || Math.Abs(c - v) < Math.Abs(best - v))) best = c;
         return best;
     }
 
@@ -145,6 +161,25 @@ public static class PlayerSettings
     public static void SetFrameCap(int fps) { GraphicsSettings.FrameCap = fps; Prefs.SetInt(SettingsKeys.FrameCap, fps); }
     public static void SetMsaa(bool on) { GraphicsSettings.Msaa = on; Prefs.SetInt(SettingsKeys.AntiAliasing, on ? 1 : 0); }
     public static void SetQuality(GraphicsQuality q) { GraphicsSettings.Quality = q; Prefs.SetInt(SettingsKeys.Quality, (int)q); }
+
+    /// <summary>The render scale in percent, moved to the nearest one offered.</summary>
+    public static void SetRenderScale(int percent)
+    {
+        percent = Nearest(RenderScales, percent);
+        GraphicsSettings.RenderScale = percent / 100f;
+        Prefs.SetInt(SettingsKeys.RenderScale, percent);
+    }
+
+    /// <summary>The frame rate the dynamic render scale holds (0: off), moved to the nearest one offered.</summary>
+    public static void SetDynamicScale(int fps)
+    {
+        fps = Nearest(DynamicScaleTargets, fps);
+        GraphicsSettings.DynamicScaleTarget = fps;
+        Prefs.SetInt(SettingsKeys.DynamicScale, fps);
+    }
+
+    /// <summary>The render scale the settings hold, in percent.</summary>
+    public static int RenderScalePercent => (int)MathF.Round(GraphicsSettings.RenderScale * 100f);
 
     public static void SetMouseSensitivity(float v)
     {

@@ -4,8 +4,8 @@ using Cellblock.UiKit;
 namespace Cellblock.Settings;
 
 /// <summary>
-/// The settings dialog shared by the main menu and the pause dialog: DISPLAY, CONTROLS, KEYS and SOUND pages
-/// with a tab row, a status line and DONE (Esc). The sound page's two sliders are handed back for the sound desk.
+/// The settings dialog shared by the main menu and the pause dialog: DISPLAY, CONTROLS, KEYS, SOUND and GRAPHICS
+/// pages with a tab row, a status line and DONE (Esc). The sound page's two sliders are handed back for the sound desk.
 /// </summary>
 internal static class SettingsPanelUi
 {
@@ -21,13 +21,13 @@ internal static class SettingsPanelUi
         var t = panel.transform;
         var sp = root.AddComponent<SettingsPanel>();
 
-        string[] tabNames = { "DISPLAY", "CONTROLS", "KEYS", "SOUND" };
+        string[] tabNames = { "DISPLAY", "CONTROLS", "KEYS", "SOUND", "GRAPHICS" };
         var tabs = new Button[tabNames.Length];
         var pages = new GameObject[tabNames.Length];
         for (int i = 0; i < tabNames.Length; i++)
         {
             int index = i;
-            tabs[i] = Ui.Button(t, tabNames[i] + "Tab", tabNames[i], (i - 1.5f) * 330, -150, 310, 76, Ui.Palette.PanelLight, () => sp.ShowPage(index), 0.5f, 1f, Key.None, Ui.Size.Small);
+            tabs[i] = Ui.Button(t, tabNames[i] + "Tab", tabNames[i], (i - (tabNames.Length - 1) * 0.5f) * 280, -150, 264, 76, Ui.Palette.PanelLight, () => sp.ShowPage(index), 0.5f, 1f, Key.None, Ui.Size.Small);
             var page = Ui.Rect(t, tabNames[i][0] + tabNames[i][1..].ToLowerInvariant() + "Page", 0, -240, Width - 40, 560, 0.5f, 1f);
             page.GetComponent<RectTransform>().pivot = new System.Numerics.Vector2(0.5f, 1f);
             pages[i] = page;
@@ -38,6 +38,7 @@ internal static class SettingsPanelUi
         BuildDisplay(pages[0].transform, sp);
         BuildControls(pages[1].transform, sp);
         BuildKeys(pages[2].transform, sp);
+        BuildGraphics(pages[4].transform, sp);
 
         var st = pages[3].transform;
         Label(st, "MusicLabel", "MUSIC", 0);
@@ -102,16 +103,29 @@ internal static class SettingsPanelUi
         Choice(page, sp, "WindowSize", "WINDOW SIZE", 1, SizeText, StepSize);
         Toggle(page, sp, "VSync", "VSYNC", 2, () => GraphicsSettings.VSync, PlayerSettings.SetVSync);
         Choice(page, sp, "FrameCap", "FRAME CAP", 3, () => GraphicsSettings.FrameCap == 0 ? "UNLIMITED" : GraphicsSettings.FrameCap + " FPS",
-            d =>
-            {
-                int i = Array.IndexOf(PlayerSettings.FrameCaps, GraphicsSettings.FrameCap);
-                PlayerSettings.SetFrameCap(PlayerSettings.FrameCaps[Wrap((i < 0 ? 1 : i) + d, PlayerSettings.FrameCaps.Length)]);
-            });
-        Toggle(page, sp, "AntiAliasing", "ANTI-ALIASING", 4, () => GraphicsSettings.Msaa, PlayerSettings.SetMsaa);
-        Choice(page, sp, "Quality", "GRAPHICS QUALITY", 5, () => QualityNames[(int)GraphicsSettings.Quality],
+            d => PlayerSettings.SetFrameCap(Step(PlayerSettings.FrameCaps, GraphicsSettings.FrameCap, d)));
+    }
+
+    private static void BuildGraphics(Transform page, SettingsPanel sp)
+    {
+        Toggle(page, sp, "AntiAliasing", "ANTI-ALIASING", 0, () => GraphicsSettings.Msaa, PlayerSettings.SetMsaa);
+        Choice(page, sp, "Quality", "GRAPHICS QUALITY", 1, () => QualityNames[(int)GraphicsSettings.Quality],
             d => PlayerSettings.SetQuality((GraphicsQuality)Wrap((int)GraphicsSettings.Quality + d, 3)));
-        Centred(Ui.Label(page, "Note", "Anti-aliasing changes take effect when the game next starts.", 0, -6 * RowGap - 20, 1200, 44,
-            Ui.Size.Small * 0.9f, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f));
+        Choice(page, sp, "RenderScale", "RENDER SCALE", 2, () => PlayerSettings.RenderScalePercent + " %",
+            d => PlayerSettings.SetRenderScale(Step(PlayerSettings.RenderScales, PlayerSettings.RenderScalePercent, d)));
+        Choice(page, sp, "DynamicScale", "DYNAMIC SCALE", 3,
+            () => GraphicsSettings.DynamicScaleTarget == 0 ? "OFF" : "HOLD " + GraphicsSettings.DynamicScaleTarget + " FPS",
+            d => PlayerSettings.SetDynamicScale(Step(PlayerSettings.DynamicScaleTargets, GraphicsSettings.DynamicScaleTarget, d)));
+        Centred(Ui.Label(page, "Note", "The render scale draws the 3D view smaller and scales it up; the HUD stays sharp. The dynamic scale\n"
+            + "lowers it below that while frames run long. Changes show at once and take full effect at the next start.",
+            0, -4 * RowGap - 50, 1300, 100, Ui.Size.Small * 0.9f, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f));
+    }
+
+    /// <summary>The choice <paramref name="d"/> steps from <paramref name="current"/> among <paramref name="offered"/>, wrapping round.</summary>
+    private static int Step(int[] offered, int current, int d)
+    {
+        int i = Array.IndexOf(offered, current);
+        return offered[Wrap((i < 0 ? offered.Length - 1 : i) + d, offered.Length)];
     }
 
     /// <summary>The window sizes that fit the screen with the window's frame (all of them when that is not known yet).</summary>

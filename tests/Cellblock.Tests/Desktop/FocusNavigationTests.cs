@@ -87,7 +87,8 @@ public class FocusNavigationTests
         Assert.Equal("MouseSensitivitySlider", Focused);
         Assert.Equal(ControlSettings.MouseSensitivity, Prefs.GetFloat(SettingsKeys.MouseSensitivity, 0f));
 
-        Key_(Key.Up); Assert.Equal("KEYSTab", Focused); // the tab above the slider
+        Key_(Key.Up); Assert.Equal("SOUNDTab", Focused); // the tab above the slider
+        Key_(Key.Left); Assert.Equal("KEYSTab", Focused);
         Key_(Key.Enter); Assert.Equal(2, panel.CurrentPage);
         Key_(Key.Down); Assert.Equal("MoveForwardKey0", Focused);
         for (int i = 0; i < 6; i++) Key_(Key.Down);

@@ -77,6 +77,40 @@ public class DrawPlanTests
     }
 
     [Fact]
+    public void Sorted_opaque_meshes_come_nearest_point_first_and_see_through_ones_stay_far_first()
+    {
+        HeadlessHost.Boot();
+        CameraAt(new Vector3(0, 1.5f, 0));
+        var m = new Material(Color.grey);
+        var wall = Mesh(new(0, 2, 30), m, scale: new Vector3(20, 4, 0.3f));       // across the view, 29.85 away
+        var ball = Mesh(new(1, 1.5f, 6), m, PrimitiveShape.Sphere);                // its surface 5.6 from the eye
+        var floor = Mesh(new(0, -0.1f, 40), m, scale: new Vector3(30, 0.2f, 100)); // its centre far ahead, the eye 1.5 above it
+        var crate = Mesh(new(-1, 0.5f, 3), m);                                     // its nearest corner 2.6 away
+        var glassNear = Mesh(new(0, 1, 8), new Material(new Color(1, 1, 1, 0.5f)));
+        var glassFar = Mesh(new(0, 1, 20), new Material(new Color(1, 1, 1, 0.5f)));
+
+        var plan = new DrawPlan();
+        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2);
+        Assert.Equal(new[] { wall, ball, floor, crate }, plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer));
+        plan.SortOpaqueNearFirst();
+        Assert.Equal(new[] { floor, crate, ball, wall }, plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer));
+        Assert.Equal(new[] { glassFar, glassNear }, plan.transparent.Take(plan.transparentCount).Select(d => d.renderer));
+    }
+
+    [Theory]
+    // a box 4 x 2 x 6 at (10, 0, 0) turned about Y by the angle, and a point: its distance to the box
+    [InlineData(0f, 10f, 0f, 0f, 0f)]       // at the centre
+    [InlineData(0f, 11.5f, 0.5f, 2f, 0f)]    // inside, near a face
+    [InlineData(0f, 15f, 0f, 0f, 3f)]        // beyond the +X face
+    [InlineData(0f, 15f, 4f, 0f, 4.2426f)]   // beyond the +X +Y edge: 3 past each face
+    [InlineData(90f, 10f, 0f, 5f, 3f)]       // turned: its 4 long side now runs along Z
+    public void A_box_is_as_far_as_its_nearest_point(float degrees, float x, float y, float z, float expected)
+    {
+        var world = Matrix4x4.CreateScale(4, 2, 6) * Matrix4x4.CreateRotationY(degrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(10, 0, 0);
+        Assert.Equal(expected, DrawPlan.BoxDistance(world, new Vector3(x, y, z)), 3);
+    }
+
+    [Fact]
     public void A_mesh_is_lit_only_by_the_kept_lights_whose_range_reaches_it()
     {
         HeadlessHost.Boot();
@@ -139,22 +173,75 @@ public class DrawPlanTests
     }
 
     [Theory]
-    // a light behind a wall is dropped for the eye in front of it, but an orthographic view sees faces by its
-    // direction, not its position, so it keeps every light in reach
-    [InlineData(false, 0)]
-    [InlineData(true, 1)]
-    public void Only_a_perspective_view_drops_the_lights_behind_the_faces_it_sees(bool orthographic, int mask)
+    // a wall 24 x 3.6 x 0.2 at z = 10 seen along +Z, and a light of range 4 at z: a perspective eye sees the faces it
+    // is in front of, an orthographic view the faces turned toward it; either way a light behind them adds nothing
+    [InlineData(false, 12f, 0)]
+    [InlineData(true, 12f, 0)]
+    [InlineData(false, 8f, 1)]   // in front of the face both see
+    [InlineData(true, 8f, 1)]
+    public void A_view_drops_the_lights_behind_the_faces_it_sees(bool orthographic, float z, int mask)
     {
         HeadlessHost.Boot();
         CameraAt(new Vector3(0, 1.8f, 0), orthographic);
         var wall = Mesh(new(0, 1.8f, 10), new Material(Color.white), scale: new Vector3(24f, 3.6f, 0.2f));
         var l = new GameObject("Light").AddComponent<Light>();
-        l.transform.position = new Vector3(0, 1.8f, 12f);
+        l.transform.position = new Vector3(0, 1.8f, z);
         l.range = 4f;
 
         var plan = new DrawPlan();
         plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
         Assert.Equal(mask, plan.opaque.Take(plan.opaqueCount).Single(d => d.renderer == wall).lightMask);
+    }
+
+    [Theory]
+    // a map camera high above a room looks straight down at its ceiling slab (top at 3.2): a lamp under the slab lights
+    // only faces the map cannot see; one above the slab lights its top, and one beside the slab its edge, which a
+    // view straight down meets edge on
+    [InlineData(2.9f, 0f, 0)]
+    [InlineData(3.6f, 0f, 1)]
+    [InlineData(3.0f, 6.5f, 1)]
+    public void A_map_looking_down_drops_the_lamps_under_the_ceilings_it_sees(float y, float x, int mask)
+    {
+        HeadlessHost.Boot();
+        var cam = CameraAt(new Vector3(0, 30, 0), orthographic: true);
+        cam.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f); // +Z turned to look down
+        var slab = Mesh(new(0, 3f, 0), new Material(Color.grey), scale: new Vector3(12f, 0.4f, 12f));
+        var l = new GameObject("Lamp").AddComponent<Light>();
+        l.transform.position = new Vector3(x, y, 0);
+        l.range = 3f;
+
+        var plan = new DrawPlan();
+        plan.Build(ViewFrustum.Of(Camera.main, 1f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
+        Assert.Equal(mask, plan.opaque.Take(plan.opaqueCount).Single(d => d.renderer == slab).lightMask);
+    }
+
+    [Fact]
+    public void A_map_from_above_leaves_out_what_it_would_see_as_less_than_a_pixel_across()
+    {
+        HeadlessHost.Boot();
+        var cam = CameraAt(new Vector3(0, 30, 0), orthographic: true);
+        cam.orthographicSize = 14f;
+        cam.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f); // looking down
+        var m = new Material(Color.grey);
+        var bar = Mesh(new(1, 1.2f, 1), m, PrimitiveShape.Cylinder, new Vector3(0.06f, 1.2f, 0.06f)); // 6 cm across from above
+        var rail = Mesh(new(-2, 1f, 2), m, scale: new Vector3(3f, 0.03f, 0.03f));                      // thin, but 3 m long
+        var crate = Mesh(new(3, 0.5f, -3), m);
+        var lying = Mesh(new(-4, 0.1f, -2), m, PrimitiveShape.Cylinder, new Vector3(0.06f, 1.2f, 0.06f));
+        lying.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);         // the same bar lying down: 2.4 m long
+
+        var plan = new DrawPlan();
+        plan.Build(ViewFrustum.Of(Camera.main, 1f), 8, 2, 192f);   // a 192-pixel map of 28 m: 15 cm a pixel
+        var drawn = plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer).ToList();
+        Assert.DoesNotContain(bar, drawn);
+        Assert.Contains(rail, drawn);
+        Assert.Contains(crate, drawn);
+        Assert.Contains(lying, drawn);
+
+        // a perspective view keeps it, however small
+        cam.orthographic = false;
+        plan.Clear();
+        plan.Build(ViewFrustum.Of(Camera.main, 1f), 8, 2, 192f);
+        Assert.Contains(bar, plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer));
     }
 
     [Fact]
@@ -233,23 +320,28 @@ public class DrawPlanSteadyTests
     [Theory]
     [InlineData(1)]
     [InlineData(16)]
-    public void Planning_a_level_view_and_its_minimap_allocates_nothing_once_warm(int level)
+    public void Planning_a_level_view_and_its_minimap_with_merged_scenery_allocates_nothing_once_warm(int level)
     {
         Spine.SpineFixture.Load(level);
         HeadlessHost.Run(1f);
         var plan = new DrawPlan();
+        var batches = new StaticBatches();
         var main = Camera.main;
         Assert.NotNull(main);
         var map = Camera.All.FirstOrDefault(c => c.targetTexture != null);
         void Frame()
         {
-            plan.Build(ViewFrustum.Of(main, 16f / 9f), 8, 2);
+            plan.Build(ViewFrustum.Of(main, 16f / 9f), 8, 2, 720f, batches);
+            plan.SortOpaqueNearFirst();
             plan.Clear();
-            if (map != null) { plan.Build(ViewFrustum.Of(map, 1f), 8, 2); plan.Clear(); }
+            if (map != null) { plan.Build(ViewFrustum.Of(map, 1f), 8, 2, 256f, batches); plan.Clear(); }
+            batches.Update();
         }
-        for (int i = 0; i < 5; i++) Frame();
-        plan.Build(ViewFrustum.Of(main, 16f / 9f), 8, 2);
+        // long enough for the scenery to settle and merge, one batch a frame
+        for (int i = 0; i < 200; i++) Frame();
+        plan.Build(ViewFrustum.Of(main, 16f / 9f), 8, 2, 720f, batches);
         Assert.True(plan.opaqueCount > 20, $"only {plan.opaqueCount} meshes planned");
+        Assert.Contains(plan.opaque.Take(plan.opaqueCount), d => d.batch != null && d.batch.members.Count > 3);
         plan.Clear();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) Frame();

@@ -5,15 +5,18 @@ namespace Cellblock.Platform;
 /// <summary>
 /// What one camera draws this frame, worked out without touching the GPU: the visible opaque meshes, the
 /// transparent meshes far to near, the blob shadows as one list of discs, and the point lights nearest the camera
-/// with, for every mesh, the subset whose range reaches it. Opaque meshes keep the order they were registered in:
-/// where two surfaces coincide (walls of neighbouring rooms) the later one shows, and reordering them would change
-/// which.
+/// with, for every mesh, the subset whose range reaches it. Opaque meshes are listed in the order they were
+/// registered in; <see cref="SortOpaqueNearFirst"/> puts them nearest first for drawing (no two surfaces of the
+/// levels coincide, so the order never decides which one shows).
 /// </summary>
 internal sealed class DrawPlan
 {
     public struct Draw
     {
+        /// <summary>The mesh drawn, or null for a batch of merged scenery.</summary>
         public MeshRenderer renderer;
+        /// <summary>The merged scenery drawn (in world space), or null for one mesh.</summary>
+        public StaticBatches.Batch batch;
         public Matrix4x4 world;
         /// <summary>Bit i set: frame light i reaches the mesh's bounding sphere.</summary>
         public int lightMask;
@@ -33,8 +36,13 @@ internal sealed class DrawPlan
 
     private struct Ground { public float minX, maxX, minZ, maxZ, top; }
 
+    /// <summary>Pixels across under which an orthographic view leaves a mesh out.</summary>
+    public const float MapSmallest = 1f;
+
     public Draw[] opaque = new Draw[256];
     public int opaqueCount;
+    /// <summary>For each opaque draw, how far its nearest point is from the eye (0 when the eye is inside it).</summary>
+    private float[] opaqueKeys = new float[256];
     public Draw[] transparent = new Draw[64];
     public int transparentCount;
     public Blob[] blobs = new Blob[128];
@@ -53,18 +61,30 @@ internal sealed class DrawPlan
     private MeshRenderer[] casters = new MeshRenderer[128];
     private int casterCount;
 
-    /// <summary>Plan the view of <paramref name="frustum"/>, <paramref name="viewportHeight"/> pixels tall, over the registered renderers and lights.</summary>
-    public void Build(in ViewFrustum frustum, int maxLights, int patternDetail, float viewportHeight = 720f)
+    // for each registered renderer, the batch it draws through; for each batch, members seen, lights and nearness
+    private StaticBatches.Batch[] memberOf = new StaticBatches.Batch[512];
+    private int[] batchSeen = new int[64], batchMask = new int[64], batchDetail = new int[64];
+    private float[] batchNear = new float[64];
+    private StaticBatches.Batch[] touched = new StaticBatches.Batch[64];
+    private int touchedCount;
+
+    /// <summary>
+    /// Plan the view of <paramref name="frustum"/>, <paramref name="viewportHeight"/> pixels tall, over the registered
+    /// renderers and lights; with <paramref name="batches"/>, merged scenery draws through its batches.
+    /// </summary>
+    public void Build(in ViewFrustum frustum, int maxLights, int patternDetail, float viewportHeight = 720f, StaticBatches batches = null)
     {
         SelectLights(frustum.position, Math.Clamp(maxLights, 0, GraphicsSettings.MaxPointLights));
-        opaqueCount = transparentCount = blobCount = groundCount = casterCount = 0;
+        opaqueCount = transparentCount = blobCount = groundCount = casterCount = touchedCount = 0;
         var list = Renderer.active;
+        if (batches != null) ObserveBatches(list, batches);
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not MeshRenderer mr || mr.material is not { } m) continue;
             bool seeThrough = m.color.a < 0.995f;
             if (seeThrough && m.color.a <= 0.001f && m.emission.a <= 0.001f) continue;
             var t = mr.transform;
+            var batch = batches != null && memberOf[i] is { live: true } b ? b : null;
             if (!seeThrough) NoteGround(mr, t);
             if (mr.castShadows && !m.unlit && m.color.a >= 0.5f && mr.shape != PrimitiveShape.Plane && mr.shape != PrimitiveShape.Quad)
             {
@@ -76,16 +96,41 @@ internal sealed class DrawPlan
             float radius = ViewFrustum.BoundingRadius(mr.shape) * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
             if (!frustum.Visible(centre, radius)) continue;
             var world = t.localToWorldMatrix;
+            // a map drawn from high above leaves out what it would see as less than a pixel across (a bar from
+            // above, a bolt): drawn, it would only flicker over a pixel centre now and then
+            if (!frustum.perspective && frustum.OrthoPixels(world, mr.shape, viewportHeight) < MapSmallest) continue;
+            float pixels = frustum.PixelRadius(centre, radius, viewportHeight);
             int lights = m.unlit ? 0 : LightMask(centre, radius);
-            if (lights != 0 && mr.shape == PrimitiveShape.Cube) lights = BoxLightMask(world, lights, frustum.perspective ? frustum.position : null);
+            if (lights != 0 && mr.shape == PrimitiveShape.Cube)
+                lights = frustum.perspective ? BoxLightMask(world, lights, frustum.position) : BoxLightMask(world, lights, null, -frustum.forward);
+            float dist = Vector3.DistanceSquared(centre, frustum.position);
+            int detail = MeshDetail.LevelFor(pixels);
+            if (batch != null)
+            {
+                // a visible member: its batch is drawn, lit by every light any of its visible members needs, at the
+                // finest detail any of them needs
+                float near = mr.shape == PrimitiveShape.Cube ? BoxDistance(world, frustum.position) : MathF.Max(0f, MathF.Sqrt(dist) - radius);
+                int k = batch.index;
+                if (batchMask[k] < 0)
+                {
+                    if (touchedCount == touched.Length) Array.Resize(ref touched, touchedCount * 2);
+                    touched[touchedCount++] = batch;
+                    batchMask[k] = 0;
+                    batchNear[k] = near;
+                    batchDetail[k] = detail;
+                }
+                batchMask[k] |= lights;
+                batchNear[k] = MathF.Min(batchNear[k], near);
+                batchDetail[k] = Math.Min(batchDetail[k], detail);
+                continue;
+            }
             var d = new Draw
             {
                 renderer = mr, world = world, mirrored = world.GetDeterminant() < 0,
                 lightMask = lights,
                 variant = patternDetail > 0 ? (int)m.pattern : 0,
-                detail = MeshDetail.LevelFor(frustum.PixelRadius(centre, radius, viewportHeight)),
+                detail = detail,
             };
-            float dist = Vector3.DistanceSquared(centre, frustum.position);
             if (seeThrough)
             {
                 if (transparentCount == transparent.Length) { Array.Resize(ref transparent, transparentCount * 2); Array.Resize(ref transparentKeys, transparentCount * 2); }
@@ -94,17 +139,83 @@ internal sealed class DrawPlan
             }
             else
             {
-                if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaqueCount * 2);
+                if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaqueCount * 2); Array.Resize(ref opaqueKeys, opaqueCount * 2); }
+                opaqueKeys[opaqueCount] = mr.shape == PrimitiveShape.Cube ? BoxDistance(world, frustum.position) : MathF.Max(0f, MathF.Sqrt(dist) - radius);
                 opaque[opaqueCount++] = d;
             }
+        }
+        for (int i = 0; i < touchedCount; i++)
+        {
+            var b = touched[i];
+            if (opaqueCount == opaque.Length) { Array.Resize(ref opaque, opaqueCount * 2); Array.Resize(ref opaqueKeys, opaqueCount * 2); }
+            opaqueKeys[opaqueCount] = batchNear[b.index];
+            opaque[opaqueCount++] = new Draw
+            {
+                batch = b, world = Matrix4x4.Identity, lightMask = b.material.unlit ? 0 : batchMask[b.index],
+                variant = patternDetail > 0 ? (int)b.material.pattern : 0, detail = batchDetail[b.index],
+            };
         }
         Array.Sort(transparentKeys, transparent, 0, transparentCount);
         PlanBlobs(frustum);
     }
 
+    /// <summary>
+    /// Every registered mesh looked at once, before planning, so each batch knows at the start whether it is whole:
+    /// one whose member moved, changed or left breaks up now, and all its members draw on their own this frame.
+    /// </summary>
+    private void ObserveBatches(List<Renderer> list, StaticBatches batches)
+    {
+        if (memberOf.Length < list.Count) memberOf = new StaticBatches.Batch[Math.Max(list.Count, memberOf.Length * 2)];
+        int n = batches.All.Count;
+        if (batchSeen.Length < n)
+        {
+            int size = Math.Max(n, batchSeen.Length * 2);
+            batchSeen = new int[size]; batchMask = new int[size]; batchNear = new float[size]; batchDetail = new int[size];
+        }
+        Array.Clear(batchSeen, 0, n);
+        for (int i = 0; i < list.Count; i++)
+        {
+            memberOf[i] = null;
+            if (list[i] is not MeshRenderer mr || mr.material is not { } m) continue;
+            var b = batches.Observe(mr, mr.transform, m.color.a < 0.995f);
+            if (b != null) { memberOf[i] = b; batchSeen[b.index]++; }
+        }
+        batches.Check(batchSeen);
+        for (int i = 0; i < n; i++) batchMask[i] = -1;
+    }
+
+    /// <summary>
+    /// Opaque draws nearest first, so that what hides a surface is drawn before it and the hidden pixels fail the
+    /// depth test instead of being shaded. The order of draws whose nearest points are equally far is not kept.
+    /// </summary>
+    public void SortOpaqueNearFirst() => Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+
+    /// <summary>Distance from <paramref name="p"/> to the unit box <paramref name="world"/> maps (0 inside it); its axes must be square to each other.</summary>
+    internal static float BoxDistance(in Matrix4x4 world, Vector3 p)
+    {
+        var d = p - new Vector3(world.M41, world.M42, world.M43);
+        float sq = 0f;
+        sq += Outside(d, new Vector3(world.M11, world.M12, world.M13));
+        sq += Outside(d, new Vector3(world.M21, world.M22, world.M23));
+        sq += Outside(d, new Vector3(world.M31, world.M32, world.M33));
+        return MathF.Sqrt(sq);
+
+        // squared distance beyond the box's half extent along one of its axes (scaled by the box's size on it)
+        static float Outside(Vector3 d, Vector3 axis)
+        {
+            float len = axis.Length();
+            if (len < 1e-6f) return 0f;
+            float o = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, axis)) / len - len * 0.5f);
+            return o * o;
+        }
+    }
+
     /// <summary>Let go of the renderers the last plan held, so destroyed objects are not kept alive.</summary>
     public void Clear()
     {
+        Array.Clear(memberOf, 0, memberOf.Length);
+        Array.Clear(touched, 0, touchedCount);
+        touchedCount = 0;
         Array.Clear(opaque, 0, opaqueCount);
         Array.Clear(transparent, 0, transparentCount);
         Array.Clear(casters, 0, casterCount);
@@ -163,9 +274,11 @@ internal sealed class DrawPlan
     /// <summary>
     /// Of the lights in <paramref name="mask"/>, those whose range reaches the unit box <paramref name="world"/> maps:
     /// a wall's or a floor's bounding sphere reaches far past its faces. The box's axes must be square to each other
-    /// for the nearest point to be exact; a sheared box keeps the mask it was given.
+    /// for the nearest point to be exact; a sheared box keeps the mask it was given. With a perspective
+    /// <paramref name="eye"/>, or the direction <paramref name="toViewer"/> of an orthographic view, lights behind
+    /// every face the view sees are dropped too.
     /// </summary>
-    internal int BoxLightMask(in Matrix4x4 world, int mask, Vector3? eye = null)
+    internal int BoxLightMask(in Matrix4x4 world, int mask, Vector3? eye = null, Vector3? toViewer = null)
     {
         var ax = new Vector3(world.M11, world.M12, world.M13);
         var ay = new Vector3(world.M21, world.M22, world.M23);
@@ -175,13 +288,16 @@ internal sealed class DrawPlan
         ax /= lx; ay /= ly; az /= lz;
         if (MathF.Abs(Vector3.Dot(ax, ay)) > 1e-3f || MathF.Abs(Vector3.Dot(ay, az)) > 1e-3f || MathF.Abs(Vector3.Dot(ax, az)) > 1e-3f) return mask;
         var centre = new Vector3(world.M41, world.M42, world.M43);
-        // the faces a perspective eye can see (those it is in front of); none when it is inside the box
+        // the faces a perspective eye can see (those it is in front of; none when it is inside the box), or those an
+        // orthographic view's parallel rays meet (those turned toward it; a face seen edge on counts)
         int seen = 0;
         if (eye is { } e)
         {
             var c = e - centre;
             seen = Faces(Vector3.Dot(c, ax), lx, 0) | Faces(Vector3.Dot(c, ay), ly, 2) | Faces(Vector3.Dot(c, az), lz, 4);
         }
+        else if (toViewer is { } v)
+            seen = Turned(Vector3.Dot(v, ax), 0) | Turned(Vector3.Dot(v, ay), 2) | Turned(Vector3.Dot(v, az), 4);
         for (int i = 0; i < lightCount; i++)
         {
             if ((mask & (1 << i)) == 0) continue;
@@ -200,6 +316,9 @@ internal sealed class DrawPlan
         }
         return mask;
     }
+
+    /// <summary>Faces of a box on one axis (as in <see cref="Faces"/>) turned toward a view direction whose part along the axis is <paramref name="along"/>.</summary>
+    private static int Turned(float along, int bit) => (along > -1e-3f ? 1 << bit : 0) | (along < 1e-3f ? 2 << bit : 0);
 
     /// <summary>
     /// Faces of a box (bit <paramref name="bit"/>: the positive one, the next bit: the negative one) that a point at

@@ -11,13 +11,19 @@ internal struct ViewFrustum
 {
     public Matrix4x4 view, projection;
     public Vector3 position;
+    /// <summary>The direction the camera looks in, in the world, and its right and up.</summary>
+    public Vector3 forward, right, up;
     public bool perspective;
     private float tanX, tanY, secX, secY, near, far, halfW, halfH;
 
     public static ViewFrustum Of(Camera cam, float aspect)
     {
         var ct = cam.transform;
-        var f = new ViewFrustum { position = ct.position, perspective = !cam.orthographic };
+        var f = new ViewFrustum
+        {
+            position = ct.position, perspective = !cam.orthographic,
+            forward = Vector3.Transform(Vector3.UnitZ, ct.rotation), right = Vector3.Transform(Vector3.UnitX, ct.rotation), up = Vector3.Transform(Vector3.UnitY, ct.rotation),
+        };
         var camWorld = Matrix4x4.CreateFromQuaternion(ct.rotation) * Matrix4x4.CreateTranslation(f.position);
         Matrix4x4.Invert(camWorld, out var view);
         f.view = view * Matrix4x4.CreateScale(1, 1, -1);
@@ -66,6 +72,30 @@ internal struct ViewFrustum
         if (depth <= radius) return float.PositiveInfinity; // the eye is in or at the sphere
         return radius * 0.5f * viewportHeight / (depth * tanY);
     }
+
+    /// <summary>
+    /// Pixels across the larger side of what an orthographic view sees of a primitive (its box projected on the view
+    /// plane), in a view <paramref name="viewportHeight"/> pixels tall.
+    /// </summary>
+    public readonly float OrthoPixels(in Matrix4x4 world, PrimitiveShape s, float viewportHeight)
+    {
+        var e = HalfExtents(s);
+        var ax = new Vector3(world.M11, world.M12, world.M13) * e.X;
+        var ay = new Vector3(world.M21, world.M22, world.M23) * e.Y;
+        var az = new Vector3(world.M31, world.M32, world.M33) * e.Z;
+        float alongRight = MathF.Abs(Vector3.Dot(ax, right)) + MathF.Abs(Vector3.Dot(ay, right)) + MathF.Abs(Vector3.Dot(az, right));
+        float alongUp = MathF.Abs(Vector3.Dot(ax, up)) + MathF.Abs(Vector3.Dot(ay, up)) + MathF.Abs(Vector3.Dot(az, up));
+        return 2f * MathF.Max(alongRight, alongUp) * 0.5f * viewportHeight / halfH;
+    }
+
+    /// <summary>Half the size of a unit primitive along each of its axes.</summary>
+    public static Vector3 HalfExtents(PrimitiveShape s) => s switch
+    {
+        PrimitiveShape.Cylinder or PrimitiveShape.Capsule => new Vector3(0.5f, 1f, 0.5f),
+        PrimitiveShape.Plane => new Vector3(5f, 0f, 5f),
+        PrimitiveShape.Quad => new Vector3(0.5f, 0.5f, 0f),
+        _ => new Vector3(0.5f),
+    };
 
     /// <summary>Radius of the sphere around a unit primitive's centre that holds all of it.</summary>
     public static float BoundingRadius(PrimitiveShape s) => s switch

@@ -29,15 +29,13 @@ internal static class Meshes
         if (Loaded) return;
         for (int level = 0; level < MeshDetail.Levels; level++)
         {
-            int slices = MeshDetail.Slices[level], stacks = MeshDetail.Stacks[level], at = level * Shapes;
-            shapes[at + (int)PrimitiveShape.Sphere] = Upload(Sphere(0.5f, 0f, 0f, slices, stacks));
-            shapes[at + (int)PrimitiveShape.Cylinder] = Upload(Cylinder(0.5f, 2f, slices, capsule: false));
-            shapes[at + (int)PrimitiveShape.Capsule] = Upload(Cylinder(0.5f, 2f, slices, capsule: true, capStacks: MeshDetail.CapsuleStacks[level]));
-            shapes[at + (int)PrimitiveShape.Cone] = Upload(Cone(0.5f, 1f, slices));
+            int at = level * Shapes;
+            foreach (var s in new[] { PrimitiveShape.Sphere, PrimitiveShape.Cylinder, PrimitiveShape.Capsule, PrimitiveShape.Cone })
+                shapes[at + (int)s] = Upload(Build(s, level));
         }
-        var cube = Upload(Cube());
-        var plane = Upload(Plane(10f, 10));
-        var quad = Upload(QuadXY());
+        var cube = Upload(Build(PrimitiveShape.Cube, 0));
+        var plane = Upload(Build(PrimitiveShape.Plane, 0));
+        var quad = Upload(Build(PrimitiveShape.Quad, 0));
         for (int level = 0; level < MeshDetail.Levels; level++)
         {
             shapes[level * Shapes + (int)PrimitiveShape.Cube] = cube;
@@ -57,6 +55,23 @@ internal static class Meshes
     }
 
     // ------------------------------------------------------------ building
+
+    /// <summary>A shape's vertices at a level of detail (round shapes only have levels), as the uploaded meshes hold them.</summary>
+    internal static Builder Build(PrimitiveShape s, int level)
+    {
+        level = Math.Clamp(level, 0, MeshDetail.Levels - 1);
+        int slices = MeshDetail.Slices[level];
+        return s switch
+        {
+            PrimitiveShape.Sphere => Sphere(0.5f, 0f, 0f, slices, MeshDetail.Stacks[level]),
+            PrimitiveShape.Cylinder => Cylinder(0.5f, 2f, slices, capsule: false),
+            PrimitiveShape.Capsule => Cylinder(0.5f, 2f, slices, capsule: true, capStacks: MeshDetail.CapsuleStacks[level]),
+            PrimitiveShape.Cone => Cone(0.5f, 1f, slices),
+            PrimitiveShape.Plane => Plane(10f, 10),
+            PrimitiveShape.Quad => QuadXY(),
+            _ => Cube(),
+        };
+    }
 
     internal sealed class Builder
     {
@@ -244,6 +259,21 @@ internal static class Meshes
             mesh.TexCoords[i * 2] = b.uv[i].X; mesh.TexCoords[i * 2 + 1] = b.uv[i].Y;
         }
         for (int i = 0; i < b.idx.Count; i++) mesh.Indices[i] = b.idx[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>A mesh of vertices already in world space (merged scenery), uploaded once.</summary>
+    public static unsafe Mesh UploadWorld(float[] positions, float[] normals, int vertexCount, ushort[] indices, int indexCount)
+    {
+        var mesh = new Mesh { VertexCount = vertexCount, TriangleCount = indexCount / 3 };
+        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(vertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)NativeMemory.Alloc((nuint)(vertexCount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)NativeMemory.AllocZeroed((nuint)(vertexCount * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)(indexCount * sizeof(ushort)));
+        positions.AsSpan(0, vertexCount * 3).CopyTo(new Span<float>(mesh.Vertices, vertexCount * 3));
+        normals.AsSpan(0, vertexCount * 3).CopyTo(new Span<float>(mesh.Normals, vertexCount * 3));
+        indices.AsSpan(0, indexCount).CopyTo(new Span<ushort>(mesh.Indices, indexCount));
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -159,6 +160,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var kv in targets) Raylib.UnloadRenderTexture(kv.Value);
         targets.Clear();
+        view?.Dispose();
+        resolved?.Dispose();
+        view = resolved = null;
+        resolver.Dispose();
         foreach (var kv in shown) Rlgl.UnloadTexture(kv.Value.Id);
         shown.Clear();
         shownSizes.Clear();
@@ -167,6 +172,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         dynamics.Clear();
         foreach (var kv in spreads) kv.Value.plan.Clear();
         spreads.Clear();
+        foreach (var kv in batchMeshes) kv.Value.Unload();
+        batchMeshes.Clear();
         UnloadPrograms();
         if (loadedFor3D)
         {
@@ -258,7 +265,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderOffscreen()
     {
         frame++;
-        if ((frame & 255) == 0) { PruneDynamics(); PruneTargets(); }
+        if ((frame & 255) == 0) { PruneDynamics(); PruneTargets(); PruneBatchMeshes(); }
+        batches.Update(); // meshes that settled join their batches, one batch built a frame
         var cams = Camera.all;
         for (int i = 0; i < cams.Count; i++)
         {
@@ -298,10 +306,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // the picture's first frame: the background, the view and the plan it keeps to the end
             passDraws = 0;
             if (c.clearFlags == CameraClear.Sky) DrawSky(c, w, h);
-            else Raylib.ClearBackground(ToRl(c.backgroundColor));
+            else GlClear.All(ToRl(c.backgroundColor));
             sp.view = ViewFrustum.Of(c, w / (float)Math.Max(1, h));
             sp.width = w; sp.height = h;
+            // no merged batches here: one may break up between the frames the picture is spread over
             sp.plan.Build(sp.view, GraphicsSettings.PointLights, GraphicsSettings.PatternDetail, h);
+            sp.plan.SortOpaqueNearFirst();
         }
         var (from, to) = Share(sp.done, every, sp.plan.opaqueCount);
         bool last = sp.done == every - 1;
@@ -341,17 +351,119 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether a texture camera draws in this frame: every <paramref name="every"/> frames, and at once into a new texture.</summary>
     internal static bool Redraws(int frame, int every, bool freshTarget) => freshTarget || every <= 1 || frame % every == 0;
 
-    /// <summary>The main camera onto the screen, or a plain background when there is none.</summary>
+    /// <summary>Samples a pixel of the window's own framebuffer (1: it does not multisample).</summary>
+    public int WindowSamples { get; set; } = 1;
+
+    /// <summary>Whether the view may multisample at all (the command line can turn it off).</summary>
+    public bool MultisampleAllowed { get; set; } = true;
+
+    /// <summary>Size the main view was last drawn at (smaller than the window at a render scale below 1).</summary>
+    public (int w, int h) ViewSize { get; private set; }
+
+    /// <summary>The scale the main view was last drawn at: the setting's, or the dynamic scale's below it.</summary>
+    public float ViewScale { get; private set; } = 1f;
+
+    // the view's own framebuffer, sized for the largest scale it may be drawn at (the view fills its lower-left
+    // corner), and the plain one a multisampled view is resolved into before it is scaled up
+    private GlFramebuffer view, resolved;
+    private readonly Resolver resolver = new();
+
+    /// <summary>Resolves multisampled framebuffers by drawing (the HUD's kept pictures use it too).</summary>
+    internal Resolver Resolver => resolver;
+    private readonly DynamicScale dynamicScale = new();
+    private int dynamicTarget;
+    private long lastMain;
+
+    /// <summary>
+    /// The main camera onto the screen, or a plain background when there is none. The view is drawn straight onto
+    /// the window when the window's framebuffer is what it needs; otherwise into a framebuffer of its own (at the
+    /// render scale, multisampled as the settings ask), which is then resolved and scaled up onto the window.
+    /// </summary>
     public void RenderMain(int w, int h)
     {
         var cam = Camera.main;
         if (cam == null)
         {
-            Raylib.ClearBackground(ToRl(RenderSettings.fogColor));
+            GlClear.All(ToRl(RenderSettings.fogColor));
+            lastMain = 0;
             return;
         }
-        RenderCamera(cam, w, h);
+        float ceiling = GraphicsSettings.RenderScale, scale = ViewScale = CurrentScale(ceiling);
+        int samples = GraphicsSettings.Multisampled && MultisampleAllowed ? 4 : 1;
+        var (vw, vh) = ScaledSize(w, h, scale);
+        if ((vw == w && vh == h && samples <= WindowSamples) || !GlFramebuffer.Available || !DrawInto(cam, w, h, vw, vh, ScaledSize(w, h, ceiling), samples))
+        {
+            ViewSize = (w, h);
+            RenderCamera(cam, w, h);
+        }
         DrawCalls = passDraws;
+    }
+
+    /// <summary>
+    /// The main view at <paramref name="vw"/> x <paramref name="vh"/> in the view's own framebuffer (made at
+    /// <paramref name="room"/>), then onto the window; false when the framebuffer cannot be made.
+    /// </summary>
+    private bool DrawInto(Camera cam, int w, int h, int vw, int vh, (int w, int h) room, int samples)
+    {
+        room = (Math.Max(room.w, vw), Math.Max(room.h, vh));
+        bool resolve = samples > 1;
+        if (view == null || view.Width != room.w || view.Height != room.h || view.Samples != samples)
+        {
+            view?.Dispose();
+            view = GlFramebuffer.Create(room.w, room.h, samples);
+            Log.Info(view == null ? $"view: no framebuffer of {room.w} x {room.h} could be made; the view is drawn onto the window at its size"
+                : $"view: drawn into a {room.w} x {room.h} framebuffer of its own{(samples > 1 ? $" ({samples} samples a pixel)" : "")} and shown in the {w} x {h} window");
+        }
+        if (resolve && (resolved == null || resolved.Width != room.w || resolved.Height != room.h))
+        {
+            resolved?.Dispose();
+            resolved = GlFramebuffer.Create(room.w, room.h, 1, depthStencil: false);
+        }
+        if (view == null || (resolve && resolved == null)) return false;
+        ViewSize = (vw, vh);
+        // the library's texture mode takes any framebuffer: it binds it and sets the viewport and projection for the
+        // size given; the scissor keeps the clear to the part the view fills
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = view.Id, Texture = new Texture2D { Width = vw, Height = vh } });
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, vw, vh);
+        RenderCamera(cam, vw, vh);
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+        var shown = view;
+        if (resolve)
+        {
+            Raylib.BeginTextureMode(new RenderTexture2D { Id = resolved.Id, Texture = new Texture2D { Width = vw, Height = vh } });
+            resolver.Resolve(view, vw, vh, vh);
+            Raylib.EndTextureMode();
+            shown = resolved;
+        }
+        Resolver.Show(shown.Texture, shown.Width, shown.Height, vw, vh, 0, 0, w, h);
+        return true;
+    }
+
+    /// <summary>The render scale for this frame: the setting's, or what the dynamic scale makes of the time since the last frame.</summary>
+    private float CurrentScale(float ceiling)
+    {
+        int target = GraphicsSettings.DynamicScaleTarget;
+        long now = Stopwatch.GetTimestamp();
+        if (target != dynamicTarget)
+        {
+            dynamicTarget = target;
+            dynamicScale.Reset(ceiling);
+            lastMain = 0;
+        }
+        if (target <= 0) return ceiling;
+        // a gap of a quarter second is a pause or a load, not what a frame costs
+        double ms = lastMain == 0 ? double.NaN : (now - lastMain) * 1000.0 / Stopwatch.Frequency;
+        lastMain = now;
+        return dynamicScale.Update(ms > 250 ? double.NaN : ms, target, ceiling);
+    }
+
+    /// <summary>The view's size at a render scale: each side scaled and rounded, at least one pixel, never more than the window.</summary>
+    internal static (int w, int h) ScaledSize(int w, int h, float scale)
+    {
+        float s = float.IsFinite(scale) ? Math.Clamp(scale, GraphicsSettings.MinRenderScale, 1f) : 1f;
+        return (Math.Clamp((int)MathF.Round(w * s), 1, Math.Max(1, w)), Math.Clamp((int)MathF.Round(h * s), 1, Math.Max(1, h)));
     }
 
     private void RenderCamera(Camera cam, int w, int h)
@@ -359,10 +471,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LoadFor3D();
         passDraws = 0;
         if (cam.clearFlags == CameraClear.Sky) DrawSky(cam, w, h);
-        else Raylib.ClearBackground(ToRl(cam.backgroundColor));
+        else GlClear.All(ToRl(cam.backgroundColor));
 
         var view = ViewFrustum.Of(cam, w / (float)Math.Max(1, h));
-        plan.Build(view, GraphicsSettings.PointLights, GraphicsSettings.PatternDetail, h);
+        plan.Build(view, GraphicsSettings.PointLights, GraphicsSettings.PatternDetail, h, batches);
+        plan.SortOpaqueNearFirst();
         BeginPass(view);
         DrawOpaque();
         DrawDynamics();
@@ -413,7 +526,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Degrees above the horizon where the sky reaches its overhead colour.</summary>
     private const float SkyGradientDegrees = 50f;
-    private static readonly Vector4[] starField = StarField(RenderSettings.MaxStars);
+    /// <summary>The sky's stars: fixed directions over the upper half of the sky (w: brightness).</summary>
+    internal static readonly Vector4[] starField = StarField(RenderSettings.MaxStars);
 
     /// <summary>Fixed star directions over the upper half of the sky (w: brightness), the same every run.</summary>
     private static Vector4[] StarField(int n)
@@ -440,7 +554,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var top = RenderSettings.skyTop;
         var low = RenderSettings.skyBottom;
-        Raylib.ClearBackground(ToRl(low));
+        GlClear.All(ToRl(low));
         if (cam.orthographic)
         {
             Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(top), ToRl(low));
@@ -576,23 +690,71 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawPlanned(ref DrawPlan.Draw d)
     {
         var mr = d.renderer;
-        // a picture spread over frames may hold a mesh destroyed since it was planned
-        if (mr.destroyed || mr.material == null) return;
+        // a picture spread over frames may hold a mesh destroyed since it was planned (a merged batch has no renderer
+        // of its own, and such pictures are planned without batches)
+        if (d.batch == null && (mr.destroyed || mr.material == null)) return;
         var p = Use(d.variant, BitOperations.PopCount((uint)d.lightMask));
-        SetMaterial(p, mr.material);
+        SetMaterial(p, d.batch != null ? d.batch.material : mr.material);
         SetLights(p, d.lightMask);
         // the mirrored view makes visible faces GL back faces; a mirrored object flips them back
         int face = d.mirrored ? CullBack : CullFront;
         if (face != cullFace) { cullFace = face; Rlgl.SetCullFace(face); }
         SetFacing(p, d.mirrored ? 1f : -1f);
-        bool twoSided = mr.shape == PrimitiveShape.Plane || mr.shape == PrimitiveShape.Quad;
+        bool twoSided = d.batch != null ? d.batch.twoSided : mr.shape == PrimitiveShape.Plane || mr.shape == PrimitiveShape.Quad;
         if (twoSided != cullingOff)
         {
             cullingOff = twoSided;
             if (twoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
         }
-        Raylib.DrawMesh(Meshes.Get(mr.shape, d.detail), p.material, Matrix4x4.Transpose(d.world));
+        var mesh = d.batch != null ? BatchMesh(d.batch, d.detail) : Meshes.Get(mr.shape, d.detail);
+        Raylib.DrawMesh(mesh, p.material, Matrix4x4.Transpose(d.world));
         passDraws++;
+    }
+
+    // ------------------------------------------------------------ merged scenery
+
+    private readonly StaticBatches batches = new();
+    private sealed class BatchEntry
+    {
+        public readonly Mesh[] meshes = new Mesh[MeshDetail.Levels];
+        public readonly int[] versions = { int.MinValue, int.MinValue, int.MinValue };
+        public readonly bool[] uploaded = new bool[MeshDetail.Levels];
+
+        public void Unload()
+        {
+            for (int i = 0; i < meshes.Length; i++)
+                if (uploaded[i]) { Raylib.UnloadMesh(meshes[i]); uploaded[i] = false; }
+        }
+    }
+
+    private readonly Dictionary<StaticBatches.Batch, BatchEntry> batchMeshes = new();
+    private readonly List<StaticBatches.Batch> staleBatches = new();
+
+    /// <summary>The GPU copy of a batch's mesh at a level of detail, uploaded again whenever the batch was rebuilt.</summary>
+    private Mesh BatchMesh(StaticBatches.Batch b, int detail)
+    {
+        if (!batchMeshes.TryGetValue(b, out var e)) batchMeshes[b] = e = new BatchEntry();
+        int level = b.round ? Math.Clamp(detail, 0, MeshDetail.Levels - 1) : 0;
+        if (e.versions[level] == b.version) return e.meshes[level];
+        if (e.uploaded[level]) Raylib.UnloadMesh(e.meshes[level]);
+        var lod = StaticBatches.At(b, level);
+        e.meshes[level] = Meshes.UploadWorld(lod.positions, lod.normals, lod.vertexCount, lod.indices, lod.indexCount);
+        e.uploaded[level] = true;
+        e.versions[level] = b.version;
+        return e.meshes[level];
+    }
+
+    /// <summary>GPU copies of batches that broke up and were not built again are given back.</summary>
+    private void PruneBatchMeshes()
+    {
+        foreach (var kv in batchMeshes)
+            if (!kv.Key.live) staleBatches.Add(kv.Key);
+        for (int i = 0; i < staleBatches.Count; i++)
+        {
+            batchMeshes[staleBatches[i]].Unload();
+            batchMeshes.Remove(staleBatches[i]);
+        }
+        staleBatches.Clear();
     }
 
     private void DrawDynamics()

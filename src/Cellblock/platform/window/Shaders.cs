@@ -172,7 +172,9 @@ void main()
             float nl = max(nlRaw, 0.0);
             float nh = (nlRaw + nv) * inversesqrt(max(2.0 + 2.0 * inv * dot(V, d), 1e-8));
             light += uPointColor[i] * (nl * att);
-            highlight += uPointColor[i] * ((nl > 0.0 ? shineK * att : 0.0) * shine(max(nh, 0.0), shin));
+            // a light in the very plane of a face (a lamp flush with a pipe) lights it only by rounding, pixel by
+            // pixel; past a hair's breadth of N.L it is clearly in front
+            highlight += uPointColor[i] * ((nl > 1e-3 ? shineK * att : 0.0) * shine(max(nh, 0.0), shin));
         }
 #endif
         col = base * light + highlight;

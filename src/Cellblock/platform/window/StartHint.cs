@@ -2,8 +2,8 @@ namespace Cellblock.Platform.Window;
 
 /// <summary>
 /// What the window must know before it is made and the progress store cannot tell in time (it opens on a worker
-/// while the window is made): whether the player's graphics settings want multisampling, which is chosen with the
-/// window. A one-line file in the data folder, rewritten whenever the setting no longer matches it. The store stays
+/// while the window is made): whether the player's graphics settings want the window to multisample
+/// (<see cref="GraphicsSettings.WindowMultisampled"/>), which is chosen with the window. A one-line file in the data folder, rewritten whenever the setting no longer matches it. The store stays
 /// the truth: a missing, unreadable or stale hint costs that start one more window, and nothing else.
 /// </summary>
 internal static class StartHint

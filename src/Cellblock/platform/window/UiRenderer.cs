@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Cellblock.Platform.Window;
@@ -7,10 +8,12 @@ namespace Cellblock.Platform.Window;
 /// Draws the active canvases back to front over the 3D view: images (rounded, outlined, gradient, filled),
 /// raw images (render textures, circular mask), texts, the state tints of buttons, and toasts on top.
 /// Layout is in canvas units (reference 1920 x 1080) mapped to pixels by <see cref="Canvas.ScaleFactor"/>.
+/// Each element directly under a canvas that has looked the same for a few frames is drawn once into a texture
+/// of its own and shown from there until it changes (see <see cref="DrawTop"/>).
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
-    private readonly TextRenderer text = new();
+    private readonly TextRenderer text;
     private readonly SceneRenderer scene;
     private sealed class SpriteEntry { public Texture2D texture; public int lastUsed; }
     private readonly Dictionary<Sprite, SpriteEntry> sprites = new();
@@ -39,7 +42,46 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private readonly object[] toastKeys = { new(), new(), new(), new() };
 
-    public UiRenderer(SceneRenderer scene) { this.scene = scene; }
+    /// <summary>An element directly under a canvas, kept as a picture in a texture of its own.</summary>
+    private sealed class Cached
+    {
+        /// <summary>What it drew when last measured, and in how many frames in a row it drew just that.</summary>
+        public ulong hash;
+        public int stable;
+        /// <summary>The texture holds the picture <see cref="hash"/> describes.</summary>
+        public bool valid;
+        /// <summary>Where the picture goes in the window, in pixels from the top-left.</summary>
+        public int x, y, w, h;
+        /// <summary>The picture, and the multisampled framebuffer it is drawn in first when the window multisamples.</summary>
+        public GlFramebuffer picture, samples;
+        public int lastUsed;
+
+        public void Release()
+        {
+            picture?.Dispose();
+            samples?.Dispose();
+            picture = samples = null;
+            valid = false;
+        }
+    }
+
+    /// <summary>Frames an element must look the same before it is drawn into its texture.</summary>
+    public const int StableFrames = 3;
+    private readonly Dictionary<Transform, Cached> cached = new();
+    private readonly List<Transform> staleCached = new();
+    // what measuring an element found: what it draws (hashed), where (pixels), and whether a picture of it lasts
+    private bool measuring, lasting;
+    private ulong hash;
+    private float minX, minY, maxX, maxY;
+    private int screenW, screenH;
+
+    /// <summary>Elements drawn from their textures in the last frame (for tests).</summary>
+    public int CachedDrawn { get; private set; }
+
+    public UiRenderer(SceneRenderer scene) : this(scene, new TextRenderer()) { }
+
+    /// <summary>With a text renderer of its own (tests measure elements with glyph advances and no font).</summary>
+    internal UiRenderer(SceneRenderer scene, TextRenderer text) { this.scene = scene; this.text = text; }
 
     public void Load() => Load(TextRenderer.Rasterise());
 
@@ -55,6 +97,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        foreach (var kv in cached) kv.Value.Release();
+        cached.Clear();
         text.Dispose();
         foreach (var kv in sprites) Raylib.UnloadTexture(kv.Value.texture);
         sprites.Clear();
@@ -62,23 +106,32 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Draw(int screenW, int screenH)
     {
-        if (++frame % SpriteIdleFrames == 0) PruneSprites();
-        float s = Canvas.ScaleFactor;
-        var root = new Affine(s, 0, 0, -s, 0, screenH);
-        var full = new Rect(0, 0, Canvas.Size.X, Canvas.Size.Y);
+        if (++frame % SpriteIdleFrames == 0) { PruneSprites(); PruneCached(); }
+        CachedDrawn = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        DrawCanvases(screenW, screenH, out var full, out var root);
+        DrawToasts(full, root);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The active canvases back to front, each element directly under one drawn on its own (see <see cref="DrawTop"/>).</summary>
+    private void DrawCanvases(int screenW, int screenH, out Rect full, out Affine root)
+    {
+        this.screenW = screenW; this.screenH = screenH;
+        float s = Canvas.ScaleFactor;
+        root = new Affine(s, 0, 0, -s, 0, screenH);
+        full = new Rect(0, 0, Canvas.Size.X, Canvas.Size.Y);
         var canvases = Canvas.active;
         for (int i = 0; i < canvases.Count; i++)
         {
             var cv = canvases[i];
             if (!cv.isActiveAndEnabled) continue;
-            tintDepth = 0;
-            DrawChildren(cv.transform, full, root, GroupAlpha(cv.gameObject, 1f));
+            float alpha = GroupAlpha(cv.gameObject, 1f);
+            var ch = cv.transform.children;
+            for (int c = 0; c < ch.Count; c++) DrawTop(ch[c], full, root, alpha);
         }
-        DrawToasts(full, root);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private static float GroupAlpha(GameObject go, float alpha)
@@ -93,14 +146,19 @@ internal sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < ch.Count; i++) DrawNode(ch[i], r, m, alpha);
     }
 
-    private void DrawNode(Transform t, Rect parentRect, Affine m, float alpha)
+    /// <summary>
+    /// An element's rectangle, map and opacity from its parent's: false when it draws nothing (inactive, a nested
+    /// canvas, which draws in its own turn, faded out or scaled to nothing).
+    /// </summary>
+    private static bool Enter(Transform t, Rect parentRect, ref Affine m, ref float alpha, out Rect r)
     {
         var go = t.gameObject;
-        if (!go.activeInHierarchy || go.GetComponent<Canvas>() != null) return; // nested canvases draw in their own turn
+        r = parentRect;
+        if (!go.activeInHierarchy || go.GetComponent<Canvas>() != null) return false;
         var rt = go.GetComponent<RectTransform>();
-        var r = rt != null ? rt.Layout(parentRect) : parentRect;
+        if (rt != null) r = rt.Layout(parentRect);
         alpha = GroupAlpha(go, alpha);
-        if (alpha <= 0.002f) return;
+        if (alpha <= 0.002f) return false;
 
         var rot = t.localRotation;
         var scl = t.localScale;
@@ -109,9 +167,15 @@ internal sealed unsafe class UiRenderer : IDisposable
             float deg = 2f * MathF.Atan2(rot.Z, rot.W) * 180f / MathF.PI;
             var pv = rt != null ? new Vector2(r.x + rt.pivot.X * r.width, r.y + rt.pivot.Y * r.height) : r.center;
             m = m.Then(pv, deg, scl.X, scl.Y);
-            if (MathF.Abs(scl.X) < 1e-4f || MathF.Abs(scl.Y) < 1e-4f) return;
+            if (MathF.Abs(scl.X) < 1e-4f || MathF.Abs(scl.Y) < 1e-4f) return false;
         }
+        return true;
+    }
 
+    private void DrawNode(Transform t, Rect parentRect, Affine m, float alpha)
+    {
+        if (!Enter(t, parentRect, ref m, ref alpha, out var r)) return;
+        var go = t.gameObject;
         int savedTint = tintDepth;
         var sel = go.GetComponent<Selectable>();
         if (sel != null && sel.targetGraphic != null && tintDepth < tintTargets.Length)
@@ -125,12 +189,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (g != null && g.enabled)
         {
             var tint = TintFor(g);
-            switch (g)
-            {
-                case Image img: DrawImage(img, r, m, tint, alpha); break;
-                case Text txt: DrawText(txt, r, m, tint, alpha); break;
-                case RawImage raw: DrawRaw(raw, r, m, tint, alpha); break;
-            }
+            if (measuring) Measure(g, r, m, tint, alpha);
+            else
+                switch (g)
+                {
+                    case Image img: DrawImage(img, r, m, tint, alpha); break;
+                    case Text txt: DrawText(txt, r, m, tint, alpha); break;
+                    case RawImage raw: DrawRaw(raw, r, m, tint, alpha); break;
+                }
         }
         DrawChildren(t, r, m, alpha);
         tintDepth = savedTint;
@@ -144,6 +210,210 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private static Color Mul(Color c, Color tint, float alpha)
         => new(Mathf.Clamp01(c.r * tint.r), Mathf.Clamp01(c.g * tint.g), Mathf.Clamp01(c.b * tint.b), Mathf.Clamp01(c.a * tint.a * alpha));
+
+    // ------------------------------------------------------------ elements kept as pictures
+
+    /// <summary>
+    /// An element directly under a canvas. It is measured first (what it would draw, hashed, and where); one that
+    /// has drawn the same for <see cref="StableFrames"/> frames is drawn once into a texture of its own and from then
+    /// on shown as that one picture until it changes: a status panel or an objective shows as one quad instead of
+    /// its panels, outlines and glyphs, and each of its pixels is blended once. The picture holds premultiplied
+    /// colour, drawn with the window's multisampling, so showing it gives the pixels drawing the element would.
+    /// Elements that show a camera's texture (the minimap) change every frame and are always drawn.
+    /// </summary>
+    private void DrawTop(Transform t, Rect full, in Affine root, float alpha)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy) return;
+        if (go.GetComponent<Graphic>() == null && go.GetComponent<Selectable>() == null)
+        {
+            // a bare container (the touch controls, the minimap's holder): its children each get a picture of their
+            // own, as small as they are, rather than one that spans the empty room between them
+            var m = root;
+            if (!Enter(t, full, ref m, ref alpha, out var r)) return;
+            var ch = t.children;
+            for (int i = 0; i < ch.Count; i++) DrawTop(ch[i], r, m, alpha);
+            return;
+        }
+        tintDepth = 0;
+        if (measuredOnly == null && scene.WindowSamples > 1 && !GlFramebuffer.Available) { DrawNode(t, full, root, alpha); return; }
+        bool keepable = Measure(t, full, root, alpha, out _);
+        if (measuredOnly != null) { measuredOnly.Add((t, keepable, hash)); return; }
+        if (!keepable)
+        {
+            if (lasting) return; // it draws nothing
+            DrawNode(t, full, root, alpha);
+            return;
+        }
+        if (!cached.TryGetValue(t, out var e)) cached[t] = e = new Cached();
+        e.lastUsed = frame;
+        if (e.valid && e.hash == hash) { Show(e); return; }
+        if (e.hash == hash) e.stable++;
+        else { e.hash = hash; e.stable = 0; e.valid = false; }
+        if (e.stable < StableFrames || !Keep(e, t, full, root, alpha)) { DrawNode(t, full, root, alpha); return; }
+        Show(e);
+    }
+
+    /// <summary>
+    /// What an element directly under a canvas would draw now, as a hash of everything that decides its pixels
+    /// (<paramref name="what"/>), and the pixels it may cover (<see cref="minX"/> and so on); false when it draws
+    /// nothing, or nothing a picture of it could keep (it shows a camera's texture: then <see cref="lasting"/> is
+    /// false).
+    /// </summary>
+    internal bool Measure(Transform t, Rect full, in Affine root, float alpha, out ulong what)
+    {
+        measuring = lasting = true;
+        hash = 14695981039346656037UL;
+        minX = minY = float.PositiveInfinity; maxX = maxY = float.NegativeInfinity;
+        tintDepth = 0;
+        DrawNode(t, full, root, alpha);
+        measuring = false;
+        tintDepth = 0;
+        what = hash;
+        return lasting && minX < maxX && minY < maxY;
+    }
+
+    /// <summary>When set, a frame only measures: each element that would be drawn on its own, whether a picture could keep it, and its hash.</summary>
+    private List<(Transform element, bool keepable, ulong hash)> measuredOnly;
+
+    /// <summary>Measure the canvases as a frame would, without drawing anything (tests: no GL is needed).</summary>
+    internal List<(Transform element, bool keepable, ulong hash)> MeasureOnly(int screenW, int screenH)
+    {
+        measuredOnly = new();
+        try
+        {
+            DrawCanvases(screenW, screenH, out _, out _);
+            return measuredOnly;
+        }
+        finally { measuredOnly = null; }
+    }
+
+    private void Mix(ulong v) => hash = (hash ^ v) * 1099511628211UL;
+    private void Mix(float f) => Mix(BitConverter.SingleToUInt32Bits(f));
+    private void Mix(Color c) { Mix(c.r); Mix(c.g); Mix(c.b); Mix(c.a); }
+    private void Mix(object o) => Mix(o == null ? 0UL : (ulong)(uint)RuntimeHelpers.GetHashCode(o));
+
+    /// <summary>A graphic's part of the measure: everything that decides its pixels, and the pixels it may cover.</summary>
+    private void Measure(Graphic g, Rect r, in Affine m, Color tint, float alpha)
+    {
+        Mix(g); Mix(r.x); Mix(r.y); Mix(r.width); Mix(r.height);
+        Mix(m.a); Mix(m.b); Mix(m.c); Mix(m.d); Mix(m.tx); Mix(m.ty);
+        Mix(tint); Mix(alpha); Mix(g.color);
+        float margin = 2f; // pixels: edges drawn at the rectangle's border blend into the next pixel
+        switch (g)
+        {
+            case Image img:
+                Mix(img.sprite); Mix((ulong)img.type); Mix((ulong)img.fillMethod); Mix((ulong)img.fillOrigin); Mix(img.fillClockwise ? 1UL : 0UL);
+                Mix(img.fillAmount); Mix(img.cornerRadius); Mix(img.outlineColor); Mix(img.outlineWidth); Mix(img.preserveAspect ? 1UL : 0UL);
+                Mix(img.gradientBottom);
+                Cover(r, m, margin);
+                break;
+            case Text txt:
+                if (string.IsNullOrEmpty(txt.text)) break;
+                Mix(txt.text); Mix((ulong)txt.text.Length); Mix(txt.fontSize); Mix(txt.bold ? 1UL : 0UL); Mix((ulong)txt.alignment);
+                Mix(txt.wrap ? 1UL : 0UL); Mix(txt.bestFit ? 1UL : 0UL); Mix(txt.shadowColor);
+                // the lines may reach past the rectangle (a long word, a block taller than it), and glyphs and
+                // their shadow a little past the lines
+                var l = text.Layout(txt, txt.text, txt.fontSize, r.width, r.height, txt.bold, txt.wrap, txt.bestFit);
+                float lw = MathF.Max(r.width, l.MaxWidth), lh = MathF.Max(r.height, l.lineCount * l.size * TextRenderer.LineSpacing);
+                var block = new Rect(r.center.X - lw * 0.5f, r.center.Y - lh * 0.5f, lw, lh);
+                Cover(block.width > r.width || block.height > r.height ? new Rect(MathF.Min(r.x, block.x), MathF.Min(r.y, block.y),
+                    MathF.Max(r.xMax, block.xMax) - MathF.Min(r.x, block.x), MathF.Max(r.yMax, block.yMax) - MathF.Min(r.y, block.y)) : r,
+                    m, margin + l.size * 0.35f * m.Scale);
+                break;
+            case RawImage raw:
+                // a camera's texture changes without the element changing
+                if (raw.texture != null) lasting = false;
+                Mix(raw.sprite); Mix(raw.circular ? 1UL : 0UL);
+                Cover(r, m, margin);
+                break;
+        }
+    }
+
+    /// <summary>Grow the measured pixel bounds by a canvas rectangle through <paramref name="m"/>, with a margin in pixels.</summary>
+    private void Cover(Rect r, in Affine m, float margin)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        corners[0] = m.Apply(r.x, r.y); corners[1] = m.Apply(r.xMax, r.y); corners[2] = m.Apply(r.x, r.yMax); corners[3] = m.Apply(r.xMax, r.yMax);
+        for (int i = 0; i < 4; i++)
+        {
+            minX = MathF.Min(minX, corners[i].X - margin); maxX = MathF.Max(maxX, corners[i].X + margin);
+            minY = MathF.Min(minY, corners[i].Y - margin); maxY = MathF.Max(maxY, corners[i].Y + margin);
+        }
+    }
+
+    /// <summary>Draw the element into its texture, at the measured bounds; false when no texture can be made for it.</summary>
+    private bool Keep(Cached e, Transform t, Rect full, in Affine root, float alpha)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(minX)), y0 = Math.Max(0, (int)MathF.Floor(minY));
+        int x1 = Math.Min(screenW, (int)MathF.Ceiling(maxX)), y1 = Math.Min(screenH, (int)MathF.Ceiling(maxY));
+        int w = x1 - x0, h = y1 - y0, samples = scene.WindowSamples;
+        if (w <= 0 || h <= 0) return false;
+        if (e.picture == null || e.picture.Width != w || e.picture.Height != h || (samples > 1) != (e.samples != null))
+        {
+            e.Release();
+            e.picture = GlFramebuffer.Create(w, h, 1, depthStencil: false);
+            if (samples > 1) e.samples = GlFramebuffer.Create(w, h, samples, depthStencil: false);
+            if (e.picture == null || (samples > 1 && e.samples == null)) { e.Release(); return false; }
+        }
+        Rlgl.DrawRenderBatchActive();
+        var into = e.samples ?? e.picture;
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = into.Id, Texture = new Texture2D { Width = w, Height = h } });
+        // top row first, as the window stores its rows: the samples of each pixel then lie where the window's do,
+        // so an edge covers the same share of a pixel in the picture as it would on the window
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, 0, h, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        // colour blended as on the window, coverage added up, so the picture holds premultiplied colour
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006); // src alpha, 1 - src alpha; one, 1 - src alpha; add
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        DrawNode(t, full, new Affine(root.a, root.b, root.c, root.d, root.tx - x0, root.ty - y0), alpha);
+        tintDepth = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+        if (e.samples != null)
+        {
+            Raylib.BeginTextureMode(new RenderTexture2D { Id = e.picture.Id, Texture = new Texture2D { Width = w, Height = h } });
+            scene.Resolver.Resolve(e.samples, w, h, h);
+            Raylib.EndTextureMode();
+        }
+        e.x = x0; e.y = y0; e.w = w; e.h = h;
+        e.valid = true;
+        return true;
+    }
+
+    /// <summary>The element's picture at its place: one quad, its premultiplied colour over what is there.</summary>
+    private void Show(Cached e)
+    {
+        CachedDrawn++;
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.SetTexture(e.picture.Texture);
+        Rlgl.Begin(0x0007); // quads
+        Rlgl.Color4f(1f, 1f, 1f, 1f);
+        // its top row is the texture's first
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(e.x, e.y);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(e.x, e.y + e.h);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(e.x + e.w, e.y + e.h);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(e.x + e.w, e.y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private void PruneCached()
+    {
+        foreach (var kv in cached)
+            if (frame - kv.Value.lastUsed >= SpriteIdleFrames || kv.Key.destroyed) staleCached.Add(kv.Key);
+        for (int i = 0; i < staleCached.Count; i++)
+        {
+            cached[staleCached[i]].Release();
+            cached.Remove(staleCached[i]);
+        }
+        staleCached.Clear();
+    }
 
     // ------------------------------------------------------------ images
 

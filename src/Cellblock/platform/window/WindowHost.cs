@@ -139,7 +139,7 @@ public static class WindowHost
             hintFolder = dataDir;
             hinted = StartHint.ReadMultisampled(dataDir, out hintProblem);
         }
-        openedMsaa = options.Msaa && (hinted ?? GraphicsSettings.Multisampled);
+        openedMsaa = options.Msaa && (hinted ?? GraphicsSettings.WindowMultisampled);
         if (openedMsaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int askW = WindowSettings.Width > 0 ? WindowSettings.Width : DefaultWidth, askH = WindowSettings.Height > 0 ? WindowSettings.Height : DefaultHeight;
@@ -183,7 +183,7 @@ public static class WindowHost
         Raylib.CloseWindow();
     }
 
-    private static bool WantsMsaa(HostOptions options) => options.Msaa && GraphicsSettings.Multisampled;
+    private static bool WantsMsaa(HostOptions options) => options.Msaa && GraphicsSettings.WindowMultisampled;
 
     /// <summary>
     /// Open the window (unless <see cref="Open"/> has) and run until quit (or for <see cref="HostOptions.Frames"/>
@@ -211,7 +211,9 @@ public static class WindowHost
         Clipboard.writer = CopyText;
 
         Prepare(); // at once when the game has started it already
-        var scene = new SceneRenderer();
+        // the 3D view multisamples in a framebuffer of its own when the window does not (a scaled view, or a setting
+        // changed since the window was made), unless the command line turned multisampling off
+        var scene = new SceneRenderer { WindowSamples = openedMsaa ? 4 : 1, MultisampleAllowed = options.Msaa };
         var ui = new UiRenderer(scene);
         int code = 0;
         try
@@ -395,7 +397,7 @@ public static class WindowHost
 
     private static void KeepStartHint()
     {
-        if (hintFolder != null) StartHint.Write(hintFolder, GraphicsSettings.Multisampled);
+        if (hintFolder != null) StartHint.Write(hintFolder, GraphicsSettings.WindowMultisampled);
     }
 
     /// <summary>Milliseconds since this process started.</summary>
