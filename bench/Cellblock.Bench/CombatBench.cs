@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Cellblock.Characters;
-using Cellblock.Content.Characters;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 
 namespace Cellblock.Bench;

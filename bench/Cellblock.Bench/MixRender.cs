@@ -1,7 +1,7 @@
 using Cellblock.Audio;
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Bench;
 
@@ -84,7 +84,7 @@ internal static class MixRender
     {
         Boot(4);
         // the music alone shows what the change does to it; with the effects, what a player hears
-        if (!effects) Cellblock.Content.AudioContent.Mixer.SetFloat(AudioMixer.SoundVolume, -80f);
+        if (!effects) Cellblock.Audio.AudioContent.Mixer.SetFloat(AudioMixer.SoundVolume, -80f);
         SceneManager.LoadNow(SceneCatalog.MainMenu);
         Frames(5f);
         // the next scene as a window builds it: the old scene gone, the device mixing on for a third of a second

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Cellblock.Platform;
@@ -181,13 +180,13 @@ internal static class FrameLoop
     /// <summary>A menu-like canvas: a grid of labelled buttons in panels, with the pointer sweeping over them.</summary>
     private static void BuildMenu(int buttons)
     {
-        var canvas = Cellblock.Content.Ui.Canvas("Menu").transform;
-        var panel = Cellblock.Content.Ui.Panel(canvas, "Panel", 0, 0, 1800, 1000).transform;
+        var canvas = Cellblock.UiKit.Ui.Canvas("Menu").transform;
+        var panel = Cellblock.UiKit.Ui.Panel(canvas, "Panel", 0, 0, 1800, 1000).transform;
         int columns = 10;
         for (int i = 0; i < buttons; i++)
         {
             float x = -810 + (i % columns) * 180, y = 450 - (i / columns) * 90;
-            Cellblock.Content.Ui.Button(panel, "Button " + i.ToString(CultureInfo.InvariantCulture), "Level " + (i + 1).ToString(CultureInfo.InvariantCulture), x, y, 160, 70);
+            Cellblock.UiKit.Ui.Button(panel, "Button " + i.ToString(CultureInfo.InvariantCulture), "Level " + (i + 1).ToString(CultureInfo.InvariantCulture), x, y, 160, 70);
         }
         new GameObject("Pointer").AddComponent<PointerSweep>();
     }

@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Cellblock.Content;
-using Cellblock.Core;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
+using Cellblock.Progress;
 using Raylib_cs;
 using Color = Cellblock.Platform.Color;
 

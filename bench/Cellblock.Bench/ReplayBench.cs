@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Cellblock.Characters;
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Bench;
 

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Cellblock.Characters;
-using Cellblock.Content.Characters;
+using Cellblock.Levels;
 using Cellblock.Platform;
 
 namespace Cellblock.Bench;

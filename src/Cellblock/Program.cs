@@ -1,7 +1,6 @@
-using Cellblock.Content;
-using Cellblock.Content.Demo;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
+using Cellblock.Showcase;
 
 namespace Cellblock;
 
@@ -14,25 +13,30 @@ public static class Program
     /// The game's namespaces that run before the first frame (the ad adapter, the UI builders, the splash and the
     /// settings), compiled on the warm-up worker while the window opens; the levels compile when first played.
     /// </summary>
-    private static readonly string[] StartPath = ["Cellblock.Ads", "Cellblock.Content", "Cellblock.Frontend", "Cellblock.Audio", "Cellblock.Core"];
+    private static readonly string[] StartPath = ["Cellblock.Ads", "Cellblock", "Cellblock.UiKit", "Cellblock.Menu", "Cellblock.Settings", "Cellblock.Audio", "Cellblock.Progress"];
 
     public static int Main(string[] args)
     {
         HostOptions options;
-        HostOptions.LevelCountSource = static () => Core.Constants.LevelCount;
-        try { options = HostOptions.Parse(args); }
+        try { options = LaunchOptions.Parse(args); }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("cellblock: " + e.Message);
             Console.Error.WriteLine("Try 'Cellblock --help' for the list of options.");
             return ExitUsage;
         }
-        if (options.Help) { Console.WriteLine(HostOptions.Usage); return ExitOk; }
+        if (options.Help) { Console.WriteLine(LaunchOptions.Usage); return ExitOk; }
         if (options.ShowVersion) { Console.WriteLine("Cellblock " + GameVersion.Text); return ExitOk; }
 
         // every option is checked before anything touches the disk: a scene that does not exist is a usage error
-        // that leaves no data folder or progress file behind
-        RegisterScenes();
+        // that leaves no data folder or progress file behind; a scene the game lists without a builder is a broken
+        // build, said with its name
+        try { RegisterScenes(); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("cellblock: " + e.Message);
+            return ExitCrash;
+        }
         if (options.Replay != null) return ReplayRun.Play(options);
         string scene = options.Scene ?? SceneCatalog.Splash;
         if (!SceneManager.IsRegistered(scene))
@@ -89,8 +93,8 @@ public static class Program
             if (options.Headless) GameServices.StartInBackground(dataDir, warmUp: false, writable: writable);
             else GameServices.StartInBackground(dataDir, warmUp: true, writable: writable, first: WindowHost.Prepare, then: static () =>
             {
-                Audio.SoundBank.HoldBackgroundWork();
-                Audio.SoundBank.Start();
+                Cellblock.Audio.SoundBank.HoldBackgroundWork();
+                Cellblock.Audio.SoundBank.Start();
             }, gameCode: typeof(Program).Assembly, StartPath);
             // the game's state is set up once the services are open: while the window is being made (it has read
             // the settings it is made with by then), or here without one. Nothing else touches the engine meanwhile
@@ -117,7 +121,7 @@ public static class Program
             Log.Info($"starting scene {scene}{(options.Headless ? " headless" : "")}");
             if (options.Headless)
             {
-                Audio.SoundBank.GenerateInBackground();
+                Cellblock.Audio.SoundBank.GenerateInBackground();
                 return RunHeadless(options, scene);
             }
             // the clips are made once the first frame is on screen, so opening the window never competes with them;
@@ -125,7 +129,7 @@ public static class Program
             // and the code the levels first run mid-play is compiled in the background then too
             return WindowHost.Run(options, scene, afterFirstFrame: () =>
             {
-                Audio.SoundBank.GenerateInBackground();
+                Cellblock.Audio.SoundBank.GenerateInBackground();
                 Warmup.CompileRestInBackground(typeof(Program).Assembly, StartPath);
             });
         }
@@ -148,8 +152,8 @@ public static class Program
         SceneCatalog.RegisterAll();
         SceneManager.Register(DemoScene.Name, DemoScene.Build);
         MechanicsShowcase.Register();
-        Content.Characters.CombatRange.Register();
-        Content.Characters.CombatRangeFight.Register();
+        Cellblock.Showcase.CombatRange.Register();
+        Cellblock.Showcase.CombatRangeFight.Register();
         SceneManager.Register(WidgetGallery.Name, WidgetGallery.Build);
     }
 

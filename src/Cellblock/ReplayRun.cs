@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cellblock.Content;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
 

@@ -92,7 +92,7 @@ public abstract class FullScreenSlot<TAd> : AdSlot where TAd : FullScreenAd
 
     private void Loaded(int gen, TAd loaded, AdError error)
     {
-        if (gen != generation || destroyed) { Release(loaded); return; } // superseded by a later load
+        if (gen != generation || !IsAlive) { Release(loaded); return; } // superseded by a later load
         if (loaded == null) { OnLoadFailed(label, error); return; }
         loading = false;
         ad = loaded;
@@ -102,7 +102,7 @@ public abstract class FullScreenSlot<TAd> : AdSlot where TAd : FullScreenAd
 
     private void Closed()
     {
-        if (destroyed) return;
+        if (!IsAlive) return;
         index = 0;
         LoadAd();
     }
@@ -263,14 +263,14 @@ public sealed class BannerSlot : AdSlot
 
     private void Loaded(BannerView b)
     {
-        if (b != banner || destroyed) return;
+        if (b != banner || !IsAlive) return;
         Say($"Banner Loaded ID Number {index}");
         if (hideRequested) b.Hide();
     }
 
     private void Failed(BannerView b, AdError error)
     {
-        if (b != banner || destroyed) return;
+        if (b != banner || !IsAlive) return;
         OnLoadFailed("Banner", error);
     }
 

@@ -95,7 +95,7 @@ public class AdsManagerWrapper : Behaviour
 
     public void OnInitSuccessHandler()
     {
-        if (this == null || !gameObject.activeInHierarchy) return;
+        if (this == null || !gameObject.ActiveInHierarchy) return;
         StartCoroutine(Preload());
     }
 

@@ -39,7 +39,7 @@ public sealed class AppOpen : Behaviour
 
     private void OnAppStateChanged(AppState state)
     {
-        if (destroyed) return;
+        if (!IsAlive) return;
         Say("App State is " + state);
         // no advert, not even on a return to the app, before the privacy terms are accepted
         if (state == AppState.Foreground && AdsManagerWrapper.ConsentGiven) ShowAd();
@@ -78,7 +78,7 @@ public sealed class AppOpen : Behaviour
 
     private void OnLoaded(int gen, AppOpenAd ad, AdError error)
     {
-        if (gen != generation || destroyed) return;
+        if (gen != generation || !IsAlive) return;
         if (error != null || ad == null)
         {
             if (AdCount < AdUnitID.Count - 1)

@@ -1,7 +1,7 @@
 using System.Collections;
-using Cellblock.Core;
-using Cellblock.Frontend;
 using Cellblock.Platform;
+using Cellblock.Progress;
+using Cellblock.UiKit;
 
 namespace Cellblock.Ads;
 
@@ -26,6 +26,14 @@ public class GDRPPopupCallbacks : Behaviour
     public PrivacyPolicyPanel policyPanel;
 
     private static readonly WaitForSeconds five = new(5f), one = new(1f);
+
+    /// <summary>
+    /// Consent was withdrawn in this app run (never stored): the menu's consent button then offers this popup again.
+    /// A withdrawal sets it; accepting again on the menu's copy clears it.
+    /// </summary>
+    public static bool WithdrawnThisRun { get; set; }
+
+    static GDRPPopupCallbacks() => Engine.OnReset(static () => WithdrawnThisRun = false);
 
     protected override void Start()
     {
@@ -67,7 +75,7 @@ public class GDRPPopupCallbacks : Behaviour
     {
         gameObject.SetActive(false);
         Prefs.SetInt(ConsentKey, 1);
-        SharedContentHandler.isConsentWithdrawn = false;
+        WithdrawnThisRun = false;
     }
 
     private IEnumerator LoadMainMenu()

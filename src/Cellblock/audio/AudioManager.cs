@@ -23,7 +23,7 @@ public class AudioManager : Behaviour
     public AudioClip m_TyperSound_AudioClip;
     public AudioClip m_BoneCracker_AudioClip;
     /// <summary>Takes of the bone crack, one drawn at random each time; empty plays <see cref="m_BoneCracker_AudioClip"/>.</summary>
-    public AudioClip[] m_BoneCracker_Takes = Array.Empty<AudioClip>();
+    public AudioClip[] boneCrackTakes = Array.Empty<AudioClip>();
     public AudioClip m_DoorOpening_AudioClip;
     public AudioClip GunPickSound;
     public AudioClip[] m_Buttons_Sound_AudioClip = Array.Empty<AudioClip>();
@@ -31,7 +31,7 @@ public class AudioManager : Behaviour
     public AudioClip[] m_CutScene_Sound_AudioClip = Array.Empty<AudioClip>();
     public AudioClip m_Female_Pain_AudioClip;
     /// <summary>The klaxon of a raised alarm.</summary>
-    public AudioClip m_Alarm_AudioClip;
+    public AudioClip alarmClip;
     public AudioSource handsUpAudio_Source;
     public AudioClip[] enemiesRandom_AudioClips = Array.Empty<AudioClip>();
     public AudioSource enemiesRandom_AudioSource;
@@ -41,7 +41,8 @@ public class AudioManager : Behaviour
 
     public const string MainMenuScene = "MainMenu", GamePlayScene = "GamePlay";
 
-    static AudioManager() => Engine.OnReset(() => instance = null);
+    // the scene's one instance: set as its scene builds, gone when the scene unloads
+    static AudioManager() => Engine.OnSceneUnload(static () => instance = null);
 
     protected override void Awake()
     {
@@ -141,7 +142,7 @@ public class AudioManager : Behaviour
     }
 
     /// <summary>End the counting-up tick, leaving the effects source's other sounds alone.</summary>
-    public void Stop_Typer_Audio()
+    public void StopTyperAudio()
     {
         if (m_Button_AudioSource != null) m_Button_AudioSource.StopOneShots(m_TyperSound_AudioClip);
     }
@@ -158,14 +159,14 @@ public class AudioManager : Behaviour
     /// <summary>A bone crack: a random take when there are several, so repeated blows never sound copied.</summary>
     public void Play_Bone_Crack_Audio()
     {
-        var takes = m_BoneCracker_Takes;
+        var takes = boneCrackTakes;
         Effect(takes is { Length: > 0 } ? takes[AudioSystem.Variation(takes.Length)] : m_BoneCracker_AudioClip);
     }
     public void Play_Door_Opening_Audio() => Effect(m_DoorOpening_AudioClip);
     /// <summary>A door opening at the world point <paramref name="at"/>.</summary>
     public void Play_Door_Opening_Audio(Vector3 at) => EffectAt(m_DoorOpening_AudioClip, at);
     /// <summary>The alarm going off at the world point <paramref name="at"/> (the camera that raised it).</summary>
-    public void Play_Alarm_Audio(Vector3 at) => EffectAt(m_Alarm_AudioClip, at);
+    public void PlayAlarmAudio(Vector3 at) => EffectAt(alarmClip, at);
 
     private void Effect(AudioClip clip)
     {

@@ -14,7 +14,8 @@ public class AudiosScript : Behaviour
     public AudioSource ButtonClick;
     public AudioClip btn_sound;
 
-    static AudiosScript() => Engine.OnReset(() => instance = null);
+    // kept across scene loads for the whole run, like the advert adapter: only a new run clears it
+    static AudiosScript() => Engine.OnReset(static () => instance = null);
 
     protected override void Awake()
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cellblock.Platform;
 
 namespace Cellblock.Characters;

@@ -1,5 +1,6 @@
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Characters;
 
@@ -16,7 +17,7 @@ public sealed class GameStateHash : IStateHashSource
 
     public void Write(StateHashWriter w)
     {
-        w.Int("coins", Prefs.GetInt(Constants.CoinsKey, 0));
+        w.Int("coins", Prefs.GetInt(PlayerProgress.CoinsKey, 0));
         var gm = GameManager.instance;
         if (gm != null)
         {
@@ -26,7 +27,7 @@ public sealed class GameStateHash : IStateHashSource
         }
         var ui = UIManager.instance;
         if (ui != null && ui.levelObjectiveText != null) w.Text("objective", ui.levelObjectiveText.text);
-        if (Core.Timer.instance is { } countdown) w.Number("countdown", countdown.CurrentTime);
+        if (Gameplay.Timer.instance is { } countdown) w.Number("countdown", countdown.CurrentTime);
         var targets = TargetLock.Registered;
         for (int i = 0; i < targets.Count; i++)
         {

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Cellblock.Audio;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 
 namespace Cellblock.Characters;
@@ -84,7 +84,7 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     // so the waking hit is one the dormant enemy ignores (no damage), as the bullets before it were
     private static readonly Action<Projectile, Vector3, Collider> heardImpact = static (bullet, point, _) =>
     {
-        if (bullet.gameObject.CompareTag("Bullet")) NoticeShotNear(point, bullet.owner);
+        if (Shots.FromPlayer(bullet.gameObject)) NoticeShotNear(point, bullet.owner);
     };
 
     protected override void Start()
@@ -128,7 +128,7 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
             handsUpAudio_Once = true;
         }
         isWandering = false;
-        if (target == null || !target.gameObject.activeInHierarchy)
+        if (target == null || !target.gameObject.ActiveInHierarchy)
         {
             var player = GameManager.instance?.activePlayer;
             if (player != null) target = player.transform;
@@ -262,6 +262,9 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     }
 
     /// <summary>Called by the shooting clip once per shot, when the gun fires.</summary>
+    /// <summary>The clip event the rig raises when a firing pose's shot leaves the gun (see <see cref="EnemyPrefabs"/>).</summary>
+    public const string ShotClipEvent = "ShootBullet";
+
     public void ShootBullet()
     {
         if (muzzleFlash != null)
@@ -294,7 +297,7 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
 
     void IAnimationEventReceiver.OnAnimationEvent(string eventName)
     {
-        if (eventName == "ShootBullet") ShootBullet();
+        if (eventName == ShotClipEvent) ShootBullet();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -321,7 +324,7 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
         var all = TargetLock.Registered;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not GangsterAI g || g.isPlayerDetected || !g.enabled || !g.gameObject.activeInHierarchy) continue;
+            if (all[i] is not GangsterAI g || g.isPlayerDetected || !g.enabled || !g.gameObject.ActiveInHierarchy) continue;
             var chest = g.transform.position + new Vector3(0, 1f, 0);
             if (Vector3.DistanceSquared(chest, point) <= NoticeShotRadius * NoticeShotRadius) g.NoticeShot(shooter);
         }

@@ -2,20 +2,6 @@ using Cellblock.Platform;
 
 namespace Cellblock.Characters;
 
-/// <summary>Fills a bar with the health of the controller-kit character on this object or a parent (maximum assumed 100).</summary>
-public class HealthBarScript : Behaviour
-{
-    public Image HealthBar;
-    private HealthController health;
-
-    protected override void Update()
-    {
-        if (health == null) health = GetComponentInParent<HealthController>();
-        if (health == null || HealthBar == null) return;
-        HealthBar.fillAmount = health.currentHealth / 100f;
-    }
-}
-
 /// <summary>A missile that explodes on its first contact with anything but the player's bike.</summary>
 public class MissileExplosion : Behaviour
 {
@@ -26,7 +12,7 @@ public class MissileExplosion : Behaviour
 
     private void Explode(GameObject other)
     {
-        if (other.CompareTag("PlayerBike") || !gameObject.activeInHierarchy) return;
+        if (other.CompareTag("PlayerBike") || !gameObject.ActiveInHierarchy) return;
         if (explosionParticle != null)
         {
             explosionParticle.transform.SetParent(null, true);
@@ -72,7 +58,7 @@ public class GenericEnemyAutoFocus : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (other == null || !other.gameObject.CompareTag("Enemy")) return;
-        var lockOn = Core.GameManager.instance?.activePlayer?.GetComponentInChildren<TargetLock>() ?? SharedLock();
+        var lockOn = Cellblock.Gameplay.GameManager.instance?.activePlayer?.GetComponentInChildren<TargetLock>() ?? SharedLock();
         if (lockOn != null) lockOn.isAlreadyFocused = !lockOn.isAlreadyFocused;
     }
 
@@ -94,21 +80,3 @@ public class Waypoint : Behaviour
     }
 }
 
-/// <summary>Marker component some scene objects carry; it has no behaviour.</summary>
-public class AutoFocus : Behaviour { }
-
-/// <summary>Marker component some scene objects carry; it has no behaviour.</summary>
-public class ObjectSpawner : Behaviour { }
-
-/// <summary>Switches its object off a short time after it is shown (muzzle flashes, hit sparks).</summary>
-public class AutoHide : Behaviour
-{
-    public float after = 0.06f;
-    private float left;
-    protected override void OnEnable() => left = after;
-    protected override void Update()
-    {
-        left -= Time.deltaTime;
-        if (left <= 0f) gameObject.SetActive(false);
-    }
-}

@@ -1,4 +1,5 @@
 using Cellblock.Audio;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 
 namespace Cellblock.Characters;
@@ -8,7 +9,7 @@ namespace Cellblock.Characters;
 /// its own colliders off, the gangster AI told, the loot released, an optional push, and the death event list.
 /// Disabled (taking no damage) until the gangster AI first sees the player, unless <see cref="isAddForce"/> is set.
 /// </summary>
-public class MyDamageManager : Behaviour
+public class MyDamageManager : Behaviour, IShotTarget
 {
     public float startingHealth = 100f;
     public float currentHealth;
@@ -39,7 +40,7 @@ public class MyDamageManager : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other == null || !other.gameObject.CompareTag("Bullet") || once) return;
+        if (other == null || !Shots.FromPlayer(other.gameObject) || once) return;
         ApplyDamage();
     }
 

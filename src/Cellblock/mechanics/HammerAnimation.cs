@@ -1,5 +1,6 @@
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Mechanics;
 
@@ -10,6 +11,8 @@ namespace Cellblock.Mechanics;
 /// </summary>
 public class HammerAnimation : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
+    /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
     public const string HammerBool = "Hammer1", IdleTrigger = "Idle";
 
     public Animator[] animator = Array.Empty<Animator>();
@@ -33,7 +36,7 @@ public class HammerAnimation : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
         get
         {
-            int i = Constants.m_CurrentPlayer;
+            int i = setup.Character;
             return (uint)i < (uint)animator.Length ? animator[i] : null;
         }
     }
@@ -42,7 +45,7 @@ public class HammerAnimation : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
         if (fillbar != null) fillbar.SetActive(true);
         for (int i = 0; i < player.Length; i++) if (player[i] != null) player[i].SetActive(false);
-        int p = Constants.m_CurrentPlayer;
+        int p = setup.Character;
         if ((uint)p < (uint)player.Length && player[p] != null) player[p].SetActive(true);
     }
 

@@ -45,8 +45,8 @@ public class KeyPadController : Behaviour
     /// <summary>The correct code was entered: the keypad is solved for good and its keys are dead.</summary>
     public bool Accepted => accepted;
 
-    protected override void OnEnable() => Core.ScreenPanels.Opened(this);
-    protected override void OnDisable() => Core.ScreenPanels.Closed(this);
+    protected override void OnEnable() => Cellblock.Gameplay.ScreenPanels.Opened(this);
+    protected override void OnDisable() => Cellblock.Gameplay.ScreenPanels.Closed(this);
 
     protected override void Start()
     {

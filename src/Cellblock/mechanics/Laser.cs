@@ -1,5 +1,6 @@
 using System.Numerics;
-using Cellblock.Core;
+using Cellblock.Audio;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 
 namespace Cellblock.Mechanics;
@@ -25,7 +26,8 @@ public class Laser : Behaviour
     /// <summary>Beams that are live now (enabled, on an active object).</summary>
     internal static readonly List<Laser> live = new();
 
-    static Laser() => Engine.OnReset(() => live.Clear());
+    // the beams of the scene that is playing: the list empties when its scene unloads
+    static Laser() => Engine.OnSceneUnload(static () => live.Clear());
 
     protected override void Awake() => pos = new Vector3[2];
     protected override void OnEnable() { if (!live.Contains(this)) live.Add(this); }
@@ -81,9 +83,32 @@ public class LaserHum : Behaviour
     /// <summary>The beam heard now (null when none is near enough).</summary>
     public Laser Nearest { get; private set; }
 
-    static LaserHum() => Engine.OnReset(() => instance = null);
+    // the scene's one buzz (and the one its builder made): dropped when its scene is left, so the next scene makes its own
+    private static LaserHum built;
 
-    protected override void Awake() { if (instance == null || instance.destroyed) instance = this; }
+    static LaserHum()
+    {
+        Engine.OnSceneUnload(static () => { instance = null; built = null; });
+    }
+
+    /// <summary>The scene's one laser buzz (made with the first beam of a scene), heard from the nearest live beam.</summary>
+    public static LaserHum Ensure()
+    {
+        if (built != null) return built;
+        using (Engine.BeginBuild())
+        {
+            var go = new GameObject("LaserHum");
+            var hum = go.AddComponent<LaserHum>();
+            hum.source = AudioContent.Place(AudioContent.EffectsSource(go), AudioContent.Reach.HumNear, AudioContent.Reach.HumFar);
+            hum.source.clip = SoundBank.LaserHum;
+            hum.source.loop = true;
+            hum.source.fadeInTime = 0.15f;
+            built = hum;
+            return hum;
+        }
+    }
+
+    protected override void Awake() { if (instance == null || !instance.IsAlive) instance = this; }
     protected override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
 
     protected override void LateUpdate()

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Cellblock.Ads;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Mechanics;
 
@@ -14,6 +15,8 @@ namespace Cellblock.Mechanics;
 /// </summary>
 public class PickLockController : Behaviour
 {
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
     public GameObject parent;
     public RectTransform rectTransform;
     public UiAnimation lockBody_UIAnimation;
@@ -44,8 +47,8 @@ public class PickLockController : Behaviour
 
     private int shownSeconds = int.MinValue;
 
-    protected override void OnEnable() => Core.ScreenPanels.Opened(this);
-    protected override void OnDisable() => Core.ScreenPanels.Closed(this);
+    protected override void OnEnable() => Cellblock.Gameplay.ScreenPanels.Opened(this);
+    protected override void OnDisable() => Cellblock.Gameplay.ScreenPanels.Closed(this);
 
     protected override void Start()
     {
@@ -114,8 +117,8 @@ public class PickLockController : Behaviour
     public void OnSkipWithCash()
     {
         if (timeUp) return;
-        if (Constants.TotalCoins < cashToSkip) return;
-        Constants.TotalCoins -= cashToSkip;
+        if (progress.TotalCoins < cashToSkip) return;
+        progress.TotalCoins -= cashToSkip;
         Skip();
     }
 

@@ -1,5 +1,6 @@
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Mechanics;
 
@@ -9,6 +10,8 @@ namespace Cellblock.Mechanics;
 /// </summary>
 public class PlayerWorkoutController : Behaviour
 {
+    /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
     public enum WorkoutType { TwoWorkout = 0, PunchWorkout = 1 }
 
     public const string FrontRaises = "FrontRaises", BackSquat = "BackSquat", ComboPunch = "ComboPunch";
@@ -33,7 +36,7 @@ public class PlayerWorkoutController : Behaviour
 
     protected override void Start()
     {
-        int i = Constants.m_CurrentPlayer;
+        int i = setup.Character;
         if ((uint)i >= (uint)players.Length || players[i] == null) return;
         var model = players[i];
         animator = model.GetComponentInChildren<Animator>(true);

@@ -1,6 +1,7 @@
 using System.Collections;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Mechanics;
 
@@ -12,6 +13,8 @@ namespace Cellblock.Mechanics;
 /// </summary>
 public class TalkingPanelContoller : Behaviour
 {
+    /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public GameplaySetup setup = Constants.Setup;
     public const float StartDelay = 0.5f, CharDelay = 0.05f;
 
     public Text placeHolderText;
@@ -78,7 +81,7 @@ public class TalkingPanelContoller : Behaviour
     {
         if (typing != null) { StopCoroutine(typing); typing = null; }
         currentImageToOn = (currentImageToOn + 1) % 2;
-        int player = Constants.m_CurrentPlayer;
+        int player = setup.Character;
         if (currentImageToOn == 1)
         {
             ShowCameraForDepth(higher: true);
@@ -107,7 +110,7 @@ public class TalkingPanelContoller : Behaviour
             var gm = GameManager.instance;
             if (gm != null && gm.playerCamera != null) gm.playerCamera.SetActive(true);
         }
-        if (gameObject.activeInHierarchy) typing = StartCoroutine(PlayText());
+        if (gameObject.ActiveInHierarchy) typing = StartCoroutine(PlayText());
     }
 
     private IEnumerator PlayText()

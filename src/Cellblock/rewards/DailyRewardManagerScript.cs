@@ -1,6 +1,5 @@
-using Cellblock.Core;
-using Cellblock.Frontend;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using K = Cellblock.Rewards.RewardKeys;
 
 namespace Cellblock.Rewards;
@@ -13,8 +12,10 @@ namespace Cellblock.Rewards;
 public class DailyRewardManagerScript : Behaviour
 {
     public static DailyRewardManagerScript instance;
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
     /// <summary>The phone utility class whose "showToast" shows the "Try On Next Day" notice.</summary>
-    public static string fullClassName = "com.qvr.talloqvrutils.Utills";
+    public const string fullClassName = "com.qvr.talloqvrutils.Utills";
     public const string TryOnNextDay = "Try On Next Day";
 
     public int reward_bonus_on_first_time = 500;
@@ -29,8 +30,11 @@ public class DailyRewardManagerScript : Behaviour
     public int rewards_Unlocked, rewards_Claimed, reward_unlocked_but_not_claimed_count;
     public int dayNumber_clicked_by_user;
     public int reward_claim_counter;
+    /// <summary>The menu's screens that show what a claim paid; the menu scene sets them.</summary>
+    public IRewardScreens screens;
 
-    static DailyRewardManagerScript() => Engine.OnReset(() => instance = null);
+    // the scene's one instance: set as its scene builds, gone when the scene unloads
+    static DailyRewardManagerScript() => Engine.OnSceneUnload(static () => instance = null);
 
     protected override void Awake()
     {
@@ -145,23 +149,23 @@ public class DailyRewardManagerScript : Behaviour
 
     public void GiveParticularRewardToUser(int rewardDayNumber)
     {
-        var hub = SharedContentHandler.instance;
+        var menu = RewardScreens.Live(screens);
         switch (rewardDayNumber)
         {
             case 1:
-                Prefs.SetInt(Constants.PlayerKey(1), 1);
-                Constants.TotalPlayersUnlocked = 1;
+                Prefs.SetInt(PlayerProgress.PlayerKey(1), 1);
+                progress.TotalPlayersUnlocked = 1;
                 break;
             case 2:
-                Constants.TotalCoins += 500;
+                progress.TotalCoins += 500;
                 RefreshCoins();
                 break;
             case 3:
-                Prefs.SetInt(Constants.PlayerKey(2), 1);
-                Constants.TotalPlayersUnlocked = 2;
+                Prefs.SetInt(PlayerProgress.PlayerKey(2), 1);
+                progress.TotalPlayersUnlocked = 2;
                 break;
             case 4:
-                Constants.UnlimitedHealth = 1;
+                progress.UnlimitedHealth = 1;
                 break;
             case 5:
                 UnlockAllLevels();
@@ -169,31 +173,24 @@ public class DailyRewardManagerScript : Behaviour
             case 6:
                 break; // recorded like the others, pays nothing
             case 7:
-                Constants.TotalCoins += 50000;
+                progress.TotalCoins += 50000;
                 RefreshCoins();
-                Constants.TotalPlayersUnlocked = 4;
-                if (hub != null && hub.m_PlayerSelection != null)
-                    hub.m_PlayerSelection.GetComponent<CharacterSelection>()?.Unlock_All_Players();
-                Constants.UnlimitedHealth = 1;
+                progress.TotalPlayersUnlocked = 4;
+                menu?.UnlockAllCharacters();
+                progress.UnlimitedHealth = 1;
                 UnlockAllLevels();
                 break;
         }
         Log.Info($"daily reward of day {rewardDayNumber} paid");
     }
 
-    private static void UnlockAllLevels()
+    private void UnlockAllLevels()
     {
-        Constants.SetLevelsUnlocked(0, Constants.LevelCount);
-        var hub = SharedContentHandler.instance;
-        if (hub != null && hub.m_MissionSelection != null)
-            hub.m_MissionSelection.GetComponent<MissionSelection>()?.Initialization();
+        progress.SetLevelsUnlocked(0, progress.LevelCount);
+        RewardScreens.Live(screens)?.RefreshMissions();
     }
 
-    private static void RefreshCoins()
-    {
-        var hub = SharedContentHandler.instance;
-        if (hub != null) hub.RefreshCoinText(Constants.TotalCoins);
-    }
+    private void RefreshCoins() => RewardScreens.Live(screens)?.ShowCoins(progress.TotalCoins);
 
     /// <summary>Clears the claim marks of the week (part of starting the next week).</summary>
     public void ResetRewardsClaimedValues() => CalendarRecord.ClearClaims();
@@ -210,7 +207,7 @@ public class DailyRewardManagerScript : Behaviour
         using (var batch = Prefs.BeginBatch())
         {
             Prefs.SetInt(K.FirstTimeRewardBonus, 1); // recorded before it is paid, so it is never paid twice
-            if (due) Constants.TotalCoins += reward_bonus_on_first_time;
+            if (due) progress.TotalCoins += reward_bonus_on_first_time;
             batch.Commit();
         }
         if (due)

@@ -35,7 +35,8 @@ public class TimerForDailyRewardScript : Behaviour
     // last whole values written to the texts, so the strings change only when the number does
     private int shownDay = int.MinValue, shownHours = int.MinValue, shownMinutes = int.MinValue, shownSeconds = int.MinValue;
 
-    static TimerForDailyRewardScript() => Engine.OnReset(() => instance = null);
+    // the scene's one instance: set as its scene builds, gone when the scene unloads
+    static TimerForDailyRewardScript() => Engine.OnSceneUnload(static () => instance = null);
 
     protected override void Awake()
     {

@@ -1,4 +1,4 @@
-using Cellblock.Core;
+using Cellblock.Progress;
 
 namespace Cellblock.Rewards;
 
@@ -11,16 +11,22 @@ public static class UnlimitedHealthPerk
 {
     public const string RefillNotice = "Unlimited health: refilled!";
 
-    /// <summary>True once the reward has been claimed on this installation.</summary>
-    public static bool IsOwned => Constants.UnlimitedHealth == 1;
+    /// <summary>True once the reward has been claimed on this installation (in the run's progress).</summary>
+    public static bool IsOwned => OwnedIn(Constants.Progress);
+
+    /// <summary>True once the reward has been claimed, as <paramref name="progress"/> records it.</summary>
+    public static bool OwnedIn(PlayerProgress progress) => progress.UnlimitedHealth == 1;
+
+    /// <summary>The refill offer with the run's progress (see <see cref="TryFreeRefill(PlayerProgress, Action)"/>).</summary>
+    public static bool TryFreeRefill(Action refill) => TryFreeRefill(Constants.Progress, refill);
 
     /// <summary>
     /// Refill offer: with the perk the refill runs at once and true is returned; without it the caller shows its
     /// refill video as usual and false is returned.
     /// </summary>
-    public static bool TryFreeRefill(Action refill)
+    public static bool TryFreeRefill(PlayerProgress progress, Action refill)
     {
-        if (!IsOwned) return false;
+        if (!OwnedIn(progress)) return false;
         refill?.Invoke();
         return true;
     }

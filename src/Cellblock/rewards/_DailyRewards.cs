@@ -1,7 +1,6 @@
 using System.Globalization;
-using Cellblock.Core;
-using Cellblock.Frontend;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Rewards;
 
@@ -11,9 +10,11 @@ namespace Cellblock.Rewards;
 /// </summary>
 public class _DailyRewards : Behaviour
 {
-    public static string CURRENT_DAY = "CURRUENT_DAY";
-    public static string USER_START_TIME = "SYSTEM_TIME";
-    public static string IS_DAILY_REWARD_AVAILABLE = "DAILY_REWARD_AVAILABLE";
+    /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
+    public PlayerProgress progress = Constants.Progress;
+    public const string CURRENT_DAY = "CURRUENT_DAY";
+    public const string USER_START_TIME = "SYSTEM_TIME";
+    public const string IS_DAILY_REWARD_AVAILABLE = "DAILY_REWARD_AVAILABLE";
     /// <summary>Stored before the first claim; far enough in the past that day 1 is due at once, and the same date in every day-month order.</summary>
     public const string NeverClaimed = "11/11/2020";
     /// <summary>How a claim moment is written: local date and time with its offset from universal time, the same in every language.</summary>
@@ -32,6 +33,8 @@ public class _DailyRewards : Behaviour
     public DateTime lastOpenedTime;
     /// <summary>Real time passed since the last claim.</summary>
     public TimeSpan passedTime;
+    /// <summary>The menu's screens that show what a claim paid; the menu scene sets them.</summary>
+    public IRewardScreens screens;
 
     protected override void Start()
     {
@@ -167,14 +170,14 @@ public class _DailyRewards : Behaviour
         Prefs.SetInt(CURRENT_DAY, step + 1);
     }
 
-    private static void PayBonus(int index)
+    private void PayBonus(int index)
     {
         switch (index)
         {
             case 0: AddCoins(500); break;
             case 1:
-                Prefs.SetInt(Constants.PlayerKey(1), 1);
-                Constants.TotalPlayersUnlocked = 1;
+                Prefs.SetInt(PlayerProgress.PlayerKey(1), 1);
+                progress.TotalPlayersUnlocked = 1;
                 break;
             case 2: AddCoins(1000); break;
             case 3: AddCoins(1500); break;
@@ -184,10 +187,10 @@ public class _DailyRewards : Behaviour
         }
     }
 
-    private static void AddCoins(int amount)
+    private void AddCoins(int amount)
     {
-        Constants.TotalCoins += amount;
-        SharedContentHandler.instance?.RefreshCoinText(Constants.TotalCoins);
+        progress.TotalCoins += amount;
+        RewardScreens.Live(screens)?.ShowCoins(progress.TotalCoins);
     }
 
     public void clickOnCrossButton()

@@ -1,5 +1,4 @@
 using Cellblock.Ads;
-using Cellblock.Content;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 

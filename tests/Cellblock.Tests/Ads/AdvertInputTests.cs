@@ -157,8 +157,8 @@ public class AdvertInputTests
     [InlineData(Key.Enter)]
     public void Over_the_pause_dialog_the_key_that_leaves_the_advert_leaves_the_game_paused(Key key)
     {
-        using (new Spine.LevelSlot(5, Content.Gameplay.LevelCatalog.EmptyRoom))
-            Spine.SpineFixture.Load(5, beforeLoad: () => { Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1); Content.AdsContent.EnsureAdapter(); });
+        using (new Spine.LevelSlot(5, Cellblock.Levels.LevelCatalog.EmptyRoom))
+            Spine.SpineFixture.Load(5, beforeLoad: () => { Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1); Cellblock.Ads.AdsContent.EnsureAdapter(); });
         var w = AdsManagerWrapper.Instance;
         AdRig.UntilReady(w);
         AdRig.Settle();

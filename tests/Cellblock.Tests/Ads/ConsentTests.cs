@@ -1,8 +1,8 @@
 using Cellblock.Ads;
-using Cellblock.Content;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
+using Cellblock.UiKit;
 
 namespace Cellblock.Tests.AdsTests;
 

@@ -1,7 +1,7 @@
 using Cellblock.Ads;
-using Cellblock.Content;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
+using Cellblock.UiKit;
 
 namespace Cellblock.Tests.AdsTests;
 

@@ -1,4 +1,3 @@
-using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 

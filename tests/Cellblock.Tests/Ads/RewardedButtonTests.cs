@@ -1,11 +1,13 @@
 using Cellblock.Ads;
-using Cellblock.Content;
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Gameplay;
+using Cellblock.Mechanics;
+using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
+using Cellblock.Progress;
 using Cellblock.Tests.Frontend;
-using Timer = Cellblock.Core.Timer;
+using Cellblock.UiKit;
+using Timer = Cellblock.Gameplay.Timer;
 
 namespace Cellblock.Tests.AdsTests;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Characters;
-using Cellblock.Content.Characters;
 using Cellblock.Platform;
 using Cellblock.Tests.Combat;
 
@@ -66,7 +65,7 @@ public class HitSoundTests
         var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 6), tune: s => s.detectionRadius = 1f);
         var hits = a.enemy.GetComponent<HitSounds>();
         Assert.NotNull(hits);
-        Assert.Same(Cellblock.Content.AudioContent.EffectsBus, hits.source.outputAudioMixerGroup);
+        Assert.Same(Cellblock.Audio.AudioContent.EffectsBus, hits.source.outputAudioMixerGroup);
 
         bool Shoot()
         {
@@ -87,7 +86,7 @@ public class HitSoundTests
     public void The_player_thuds_at_every_enemy_bullet_that_strikes()
     {
         var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 5), tune: s => s.detectionRadius = 1f);
-        var hits = Cellblock.Content.AudioContent.AddHitSounds(a.player, "EnemyBullet");
+        var hits = Cellblock.Audio.AudioContent.AddHitSounds(a.player, "EnemyBullet");
         a.Engage(true);
         HeadlessHost.Run(2f);
         Assert.True(a.enemyHits > 0);

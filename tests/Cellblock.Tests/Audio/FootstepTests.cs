@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cellblock.Audio;
-using Cellblock.Content;
 using Cellblock.Platform;
 using Cellblock.Tests.Combat;
 using Cellblock.Tests.Levels;

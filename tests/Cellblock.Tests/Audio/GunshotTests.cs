@@ -1,5 +1,4 @@
 using Cellblock.Audio;
-using Cellblock.Content;
 using Cellblock.Platform;
 using Xunit.Abstractions;
 

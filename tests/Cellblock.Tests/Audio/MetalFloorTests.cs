@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cellblock.Audio;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Platform;
 using Cellblock.Tests.Levels;
 using Xunit.Abstractions;

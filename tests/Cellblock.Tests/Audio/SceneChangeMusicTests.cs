@@ -1,7 +1,6 @@
 using Cellblock.Audio;
-using Cellblock.Content;
-using Cellblock.Core;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Xunit.Abstractions;
 
 namespace Cellblock.Tests.Audio;

@@ -1,5 +1,4 @@
 using Cellblock.Audio;
-using Cellblock.Content;
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Audio;
@@ -138,7 +137,7 @@ public class SoundDeskTests : IDisposable
         Assert.Equal(1, fx.VoicesPlaying(SoundBank.DoorOpening));
         Assert.Equal(3, fx.oneShotCount);
         // the count-up's end stops its tick, nothing else
-        desk.Stop_Typer_Audio();
+        desk.StopTyperAudio();
         Assert.Equal(0, fx.VoicesPlaying(SoundBank.TyperTick));
         Assert.Equal(1, fx.VoicesPlaying(SoundBank.DoorOpening));
         Assert.True(desk.m_Music_AudioSource.isPlayingClip);
@@ -198,7 +197,7 @@ public class SoundDeskTests : IDisposable
             desk.Play_Bone_Crack_Audio();
             foreach (var c in desk.m_Male_Pain_Sound_AudioClip) if (desk.m_Button_AudioSource.VoicesPlaying(c) > 0) pains.Add(c);
             foreach (var c in desk.enemiesRandom_AudioClips) if (desk.enemiesRandom_AudioSource.VoicesPlaying(c) > 0) shouts.Add(c);
-            foreach (var c in desk.m_BoneCracker_Takes) if (desk.m_Button_AudioSource.VoicesPlaying(c) > 0) cracks.Add(c);
+            foreach (var c in desk.boneCrackTakes) if (desk.m_Button_AudioSource.VoicesPlaying(c) > 0) cracks.Add(c);
         }
         Assert.Equal(desk.m_Male_Pain_Sound_AudioClip.Length, pains.Count);
         Assert.Equal(desk.enemiesRandom_AudioClips.Length, shouts.Count);

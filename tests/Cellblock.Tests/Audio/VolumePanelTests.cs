@@ -1,6 +1,6 @@
 using Cellblock.Audio;
-using Cellblock.Content;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 
 namespace Cellblock.Tests.Audio;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cellblock.Audio;
-using Cellblock.Content;
 using Cellblock.Platform;
 using Cellblock.Tests.Levels;
 using Xunit.Abstractions;
@@ -103,7 +102,7 @@ public class WorldSoundTests
             case AtPlace.Cry: desk.Play_Male_Pain_Audio(at); break;
             case AtPlace.Shout: desk.EnemiesRandomVoices(at); break;
             case AtPlace.Door: desk.Play_Door_Opening_Audio(at); break;
-            default: desk.Play_Alarm_Audio(at); break;
+            default: desk.PlayAlarmAudio(at); break;
         }
     }
 

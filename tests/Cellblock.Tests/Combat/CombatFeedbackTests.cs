@@ -1,8 +1,6 @@
 using System.Numerics;
 using Cellblock.Characters;
-using Cellblock.Content.Characters;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Tests.Spine;
 
@@ -56,7 +54,7 @@ public class CombatFeedbackTests
 
         while (!enemy.IsDead) FireAndWait(shooter);
         Assert.True(hud.lastMarkWasKill);
-        Assert.Equal(Cellblock.Content.Ui.Palette.Bad.r, hud.hitMarkBars[0].color.r, 2);
+        Assert.Equal(Cellblock.UiKit.Ui.Palette.Bad.r, hud.hitMarkBars[0].color.r, 2);
     }
 
     [Fact]

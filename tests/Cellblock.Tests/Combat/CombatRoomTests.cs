@@ -1,8 +1,7 @@
 using System.Numerics;
 using Cellblock.Characters;
-using Cellblock.Content.Characters;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Combat;

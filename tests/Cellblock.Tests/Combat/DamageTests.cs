@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cellblock.Characters;
-using Cellblock.Content.Characters;
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Combat;

@@ -1,4 +1,4 @@
-using Cellblock.Content.Characters;
+using Cellblock.Characters;
 using Cellblock.Platform;
 using Cellblock.Tests.Spine;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Characters;
-using Cellblock.Content.Characters;
-using Cellblock.Core;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Combat;
@@ -239,14 +239,14 @@ public class CellBlockTests
     public void Freed_prisoner_leaves_its_cell_through_the_opened_door_and_the_others_stay()
     {
         HeadlessHost.Boot();
-        Cellblock.Content.Gameplay.LevelBuilder b;
+        Cellblock.Levels.LevelBuilder b;
         SimplePrisonersLogic first;
         GameObject door;
         Transform exit;
         using (Cellblock.Platform.Engine.BeginBuild())
         {
-            var ctx = new Cellblock.Content.Gameplay.GamePlayContext { levelsRoot = new GameObject("Levels").transform };
-            b = new Cellblock.Content.Gameplay.LevelBuilder(ctx, 10, LevelType.FreeTwoPrisoners, 0);
+            var ctx = new Cellblock.Gameplay.GamePlayContext { levelsRoot = new GameObject("Levels").transform };
+            b = new Cellblock.Levels.LevelBuilder(ctx, 10, LevelType.FreeTwoPrisoners, 0);
             b.Room(new Vector3(4, 0, 0), 16, 14, 3.2f);
             exit = new GameObject("Exit", b.T).transform;
             exit.position = new Vector3(4, 0, 5);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cellblock.Characters;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Combat;
@@ -97,7 +97,7 @@ public class HelperTests
     public void Set_outfit_recolours_shirt_and_trousers_only()
     {
         HeadlessHost.Boot();
-        var rig = CharacterRig.Build(new GameObject("C").transform, CharacterLook.Prisoner(0));
+        var rig = CharacterRig.Build(new GameObject("C").transform, CharacterLooks.Prisoner(0));
         CharacterRig.SetOutfit(rig, Color.blue, Color.black);
         Assert.Equal(Color.blue, CharacterRig.Bone(rig, "Torso").GetComponent<MeshRenderer>().material.color);
         Assert.Equal(Color.blue, CharacterRig.Bone(rig, "UpperArmL").GetComponent<MeshRenderer>().material.color);

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Cellblock.Characters;
-using Cellblock.Content.Characters;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Combat;
@@ -21,11 +19,11 @@ internal sealed class ShootingRange
         World.Floor(30f);
         var mover = World.Mover(Vector3.Zero, "Player");
         r.player = mover.gameObject;
-        r.player.layer = Cellblock.Content.Gameplay.Characters.PlayerLayer;
+        r.player.layer = Cellblock.Gameplay.PlayerCharacters.PlayerLayer;
         r.lockOn = r.player.AddComponent<TargetLock>();
-        r.lockOn.sightMask = ~(1 << Cellblock.Content.Gameplay.Characters.PlayerLayer);
+        r.lockOn.sightMask = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
         r.shooter = r.player.AddComponent<Shooter>();
-        r.shooter.shotMask = ~(1 << Cellblock.Content.Gameplay.Characters.PlayerLayer);
+        r.shooter.shotMask = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
         r.shooter.GiveGun();
         var gm = new GameObject("GM").AddComponent<GameManager>();
         gm.activePlayer = r.player;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Cellblock.Frontend;
 using Cellblock.Platform;
+using Cellblock.Settings;
 using Cellblock.Tests.Spine;
 
 namespace Cellblock.Tests.Desktop;

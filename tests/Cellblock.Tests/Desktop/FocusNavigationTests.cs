@@ -1,6 +1,7 @@
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
+using Cellblock.Progress;
+using Cellblock.Settings;
 using Cellblock.Tests.Frontend;
 using Cellblock.Tests.Spine;
 
@@ -126,7 +127,7 @@ public class FocusNavigationTests
         Key_(Key.Escape); // LATER
         Assert.Equal("BuyButton", Focused);
         Key_(Key.Enter); // BUY asks first, naming the price and the balance after it
-        Assert.True(sel.m_BuyConfirmPopup.ActiveSelf);
+        Assert.True(sel.buyConfirmPopup.ActiveSelf);
         Assert.Equal(5000, Constants.TotalReward);
         Assert.Equal("BuyYesButton", Focused);
         Key_(Key.Enter);

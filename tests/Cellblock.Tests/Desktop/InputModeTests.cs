@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cellblock.Core;
 using Cellblock.Platform;
 using Cellblock.Tests.Spine;
 

@@ -1,5 +1,5 @@
-using Cellblock.Frontend;
 using Cellblock.Platform;
+using Cellblock.Settings;
 using Cellblock.Tests.Frontend;
 
 namespace Cellblock.Tests.Desktop;

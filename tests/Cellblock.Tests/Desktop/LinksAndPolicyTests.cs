@@ -1,8 +1,8 @@
 using Cellblock.Ads;
-using Cellblock.Content;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Tests.Frontend;
+using Cellblock.UiKit;
 
 namespace Cellblock.Tests.Desktop;
 
@@ -196,11 +196,11 @@ public class LinksAndPolicyTests : IDisposable
     {
         var hub = Menu();
         ClickOn("PrivacyButton");
-        Assert.True(hub.m_PrivacyPolicyPanel.gameObject.activeSelf);
+        Assert.True(hub.privacyPolicyPanel.gameObject.activeSelf);
         Assert.Empty(Application.OpenedUrls);
         ClickOn("PolicyCloseButton");
-        Assert.False(hub.m_PrivacyPolicyPanel.gameObject.activeSelf);
-        Assert.Same(hub.m_PrivacyPolicyPanel, hub.gdpr_Popup.GetComponent<GDRPPopupCallbacks>().policyPanel);
+        Assert.False(hub.privacyPolicyPanel.gameObject.activeSelf);
+        Assert.Same(hub.privacyPolicyPanel, hub.gdpr_Popup.GetComponent<GDRPPopupCallbacks>().policyPanel);
     }
 
     [Fact]

@@ -1,12 +1,11 @@
-using Cellblock.Ads;
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
+using Cellblock.Settings;
 using Cellblock.Tests.AdsTests;
 using Cellblock.Tests.Frontend;
 using Cellblock.Tests.Spine;
-using Timer = Cellblock.Core.Timer;
+using Timer = Cellblock.Gameplay.Timer;
 
 namespace Cellblock.Tests.Desktop;
 

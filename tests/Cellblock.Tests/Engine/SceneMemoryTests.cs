@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using Cellblock.Audio;
-using Cellblock.Content;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Xunit.Abstractions;
 
 namespace Cellblock.Tests.Engine;

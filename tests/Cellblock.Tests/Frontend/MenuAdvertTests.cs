@@ -1,8 +1,8 @@
 using Cellblock.Ads;
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
+using Cellblock.Progress;
 using static Cellblock.Tests.Frontend.MenuFixture;
 
 namespace Cellblock.Tests.Frontend;

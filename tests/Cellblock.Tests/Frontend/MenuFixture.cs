@@ -1,6 +1,4 @@
-using Cellblock.Content;
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 

@@ -19,7 +19,7 @@ public class MenuFrameCostTests
         if (screen == "mission")
         {
             hub.m_MainMenu.SetActive(false);
-            Cellblock.Core.Constants.SetLevelsUnlocked(0, 6);
+            Cellblock.Progress.Constants.SetLevelsUnlocked(0, 6);
             hub.m_MissionSelection.SetActive(true);
         }
         if (screen == "calendar") Press("DailyRewardsButton");

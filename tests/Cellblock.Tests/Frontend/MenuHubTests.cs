@@ -1,7 +1,6 @@
-using Cellblock.Content;
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using static Cellblock.Tests.Frontend.MenuFixture;
 
 namespace Cellblock.Tests.Frontend;
@@ -106,7 +105,7 @@ public class MenuHubTests
         Press("MoreGamesButton");
         // PRIVACY shows the policy's text the game carries; its online copy is one more press away
         Press("PrivacyButton");
-        Assert.True(hub.m_PrivacyPolicyPanel.gameObject.activeSelf);
+        Assert.True(hub.privacyPolicyPanel.gameObject.activeSelf);
         Press("OnlineCopyButton");
         Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=" + Application.identifier, hub.m_MoreGamesLink, hub.m_PrivacyPolicyLink },
             Application.OpenedUrls.ToArray());

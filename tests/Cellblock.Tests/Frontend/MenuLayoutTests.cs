@@ -1,9 +1,9 @@
-using Cellblock.Content;
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
+using Cellblock.Progress;
 using Cellblock.Rewards;
+using Cellblock.Settings;
 using Cellblock.Tests.Spine;
 using static Cellblock.Tests.Frontend.MenuFixture;
 

@@ -1,5 +1,3 @@
-using Cellblock.Content;
-using Cellblock.Frontend;
 using Cellblock.Platform;
 using static Cellblock.Tests.Frontend.MenuFixture;
 
@@ -14,7 +12,7 @@ public class MenuPageOptionTests
     [InlineData("MissionSelection")]
     public void Accepts_each_page_name(string page)
     {
-        var o = HostOptions.Parse(new[] { "--scene", "MainMenu", "--menu-page", page, "--frames", "5" });
+        var o = LaunchOptions.Parse(new[] { "--scene", "MainMenu", "--menu-page", page, "--frames", "5" });
         Assert.Equal(page, o.MenuPage);
         Assert.Equal(5, o.Frames);
     }
@@ -22,7 +20,7 @@ public class MenuPageOptionTests
     [Fact]
     public void Without_the_option_no_page_is_asked_for()
     {
-        Assert.Null(HostOptions.Parse(new[] { "--scene", "MainMenu" }).MenuPage);
+        Assert.Null(LaunchOptions.Parse(new[] { "--scene", "MainMenu" }).MenuPage);
     }
 
     [Theory]
@@ -34,7 +32,7 @@ public class MenuPageOptionTests
     [InlineData(new[] { "--menu-page", "--frames", "5" }, "needs a value")]
     public void Rejects_other_names_with_a_clear_message(string[] args, string expected)
     {
-        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
+        var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
         Assert.Contains(expected, e.Message);
         Assert.Contains("--menu-page", e.Message);
     }
@@ -42,8 +40,8 @@ public class MenuPageOptionTests
     [Fact]
     public void Usage_lists_the_option_and_its_pages()
     {
-        Assert.Contains("--menu-page NAME", HostOptions.Usage);
-        foreach (var page in HostOptions.MenuPages) Assert.Contains(page, HostOptions.Usage);
+        Assert.Contains("--menu-page NAME", LaunchOptions.Usage);
+        foreach (var page in LaunchOptions.MenuPages) Assert.Contains(page, LaunchOptions.Usage);
     }
 
     [Theory]
@@ -53,7 +51,7 @@ public class MenuPageOptionTests
     public void Menu_opens_once_on_the_requested_page(string page)
     {
         Boot(); ReturningPlayer();
-        Launch.Configure(HostOptions.Parse(new[] { "--menu-page", page }));
+        Launch.Configure(LaunchOptions.Parse(new[] { "--menu-page", page }));
         var hub = OpenMenu();
         HeadlessHost.Step(2);
         GameObject expected = page switch
@@ -78,7 +76,7 @@ public class MenuPageOptionTests
     public void Without_a_request_the_menu_opens_on_the_title_page()
     {
         Boot(); ReturningPlayer();
-        Launch.Configure(HostOptions.Parse(new[] { "--scene", "MainMenu" }));
+        Launch.Configure(LaunchOptions.Parse(new[] { "--scene", "MainMenu" }));
         var hub = OpenMenu();
         Assert.True(hub.m_MainMenu.ActiveInHierarchy);
         Assert.False(hub.m_PlayerSelection.ActiveInHierarchy || hub.m_ModeSelection.ActiveInHierarchy || hub.m_MissionSelection.ActiveInHierarchy);

@@ -1,7 +1,6 @@
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
-using Cellblock.Rewards;
+using Cellblock.Progress;
 using static Cellblock.Tests.Frontend.MenuFixture;
 using static Cellblock.Tests.Rewards.DailyFixture;
 

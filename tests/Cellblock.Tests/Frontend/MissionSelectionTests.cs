@@ -1,7 +1,6 @@
-using Cellblock.Content;
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using static Cellblock.Tests.Frontend.MenuFixture;
 
 namespace Cellblock.Tests.Frontend;

@@ -1,6 +1,6 @@
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using static Cellblock.Tests.Frontend.MenuFixture;
 
 namespace Cellblock.Tests.Frontend;
@@ -76,12 +76,12 @@ public class SelectionTests
         Constants.TotalReward = sel.m_Player[1].price;
         Press("BuyButton");
         // the confirmation names the price and the balance after it; nothing is spent before YES
-        Assert.True(sel.m_BuyConfirmPopup.ActiveSelf);
-        Assert.Contains(sel.m_Player[1].price + " coins", sel.m_BuyConfirmText.text);
-        Assert.Contains("balance after: 0 coins", sel.m_BuyConfirmText.text);
+        Assert.True(sel.buyConfirmPopup.ActiveSelf);
+        Assert.Contains(sel.m_Player[1].price + " coins", sel.buyConfirmText.text);
+        Assert.Contains("balance after: 0 coins", sel.buyConfirmText.text);
         Assert.Equal(sel.m_Player[1].price, Constants.TotalCoins);
         Press("BuyYesButton");
-        Assert.False(sel.m_BuyConfirmPopup.ActiveSelf);
+        Assert.False(sel.buyConfirmPopup.ActiveSelf);
         Assert.Equal(0, Constants.TotalCoins);
         Assert.Equal("0", hub.m_Player_Coins.text);
         Assert.Equal(1, Prefs.GetInt("IndividualPlayer1"));
@@ -100,9 +100,9 @@ public class SelectionTests
         sel.Right();
         Constants.TotalReward = sel.m_Player[1].price + 250;
         Press("BuyButton");
-        Assert.Contains("balance after: 250 coins", sel.m_BuyConfirmText.text);
+        Assert.Contains("balance after: 250 coins", sel.buyConfirmText.text);
         Press("BuyNoButton");
-        Assert.False(sel.m_BuyConfirmPopup.ActiveSelf);
+        Assert.False(sel.buyConfirmPopup.ActiveSelf);
         Assert.Equal(sel.m_Player[1].price + 250, Constants.TotalCoins);
         Assert.True(sel.m_Player[1].isLocked);
         Assert.Equal(sel.m_Player[1].price.ToString(), sel.m_PlayerPriceText.text);
@@ -113,10 +113,10 @@ public class SelectionTests
     {
         var (_, sel) = OpenPlayers();
         Assert.Equal(CharacterSelection.OwnedPriceText, sel.m_PlayerPriceText.text);
-        Assert.False(sel.m_PriceCoin.ActiveSelf);
+        Assert.False(sel.priceCoin.ActiveSelf);
         sel.Right();
         Assert.Equal(sel.m_Player[1].price.ToString(), sel.m_PlayerPriceText.text);
-        Assert.True(sel.m_PriceCoin.ActiveSelf);
+        Assert.True(sel.priceCoin.ActiveSelf);
         sel.ClaimCharacter();
         Assert.Equal(CharacterSelection.OwnedPriceText, sel.m_PlayerPriceText.text);
     }

@@ -1,5 +1,6 @@
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Cellblock.Rewards;
 using static Cellblock.Tests.Frontend.MenuFixture;
 
@@ -116,7 +117,7 @@ public class MissingServicesTests
         DailyRewardManagerScript.instance.OnClaimButtonClick(2);
         ms.Play_Level(0);
         Assert.Null(Cellblock.Ads.AdsManagerWrapper.Instance);
-        Assert.True(HeadlessHost.StepUntil(() => ActiveScene == Cellblock.Content.SceneCatalog.GamePlay, 3f));
-        Assert.Equal(0, Cellblock.Core.Constants.m_CurrentLevel);
+        Assert.True(HeadlessHost.StepUntil(() => ActiveScene == Cellblock.SceneCatalog.GamePlay, 3f));
+        Assert.Equal(0, Cellblock.Progress.Constants.m_CurrentLevel);
     }
 }

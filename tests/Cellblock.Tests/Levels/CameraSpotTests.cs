@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cellblock.Content.Gameplay;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Tests.Spine;
 
@@ -11,7 +11,7 @@ namespace Cellblock.Tests.Levels;
 /// </summary>
 public class CameraSpotTests
 {
-    private static readonly int NotPlayer = ~(1 << Cellblock.Content.Gameplay.Characters.PlayerLayer);
+    private static readonly int NotPlayer = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
 
     /// <summary>Why the view fails (null when the character is in plain view).</summary>
     private static string ViewProblem(ThirdPersonCamera follow, Transform player)

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Cellblock.Content;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
+using Cellblock.Menu;
 using Cellblock.Platform;
-using Timer = Cellblock.Core.Timer;
+using Cellblock.Progress;
+using Timer = Cellblock.Gameplay.Timer;
 
 namespace Cellblock.Tests.Levels;
 

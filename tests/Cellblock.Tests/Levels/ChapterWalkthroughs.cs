@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using Cellblock.Content.Gameplay;
+using Cellblock.Levels;
 
 namespace Cellblock.Tests.Levels;
 
@@ -12,7 +12,7 @@ internal static class ChapterWalkthroughs
 {
     private static readonly Dictionary<MethodInfo, Action<Walkthrough>> routes = new()
     {
-        [Of(LevelCatalog.Level1)] = PlayLevel1,
+        [Of(LevelCatalog.Level01)] = PlayLevel1,
         [Of(LevelCatalog.Level02)] = EarlyLevelWalkthroughs.PlayThrough,
         [Of(LevelCatalog.Level03)] = EarlyLevelWalkthroughs.PlayThrough,
         [Of(LevelCatalog.Level04)] = EarlyLevelWalkthroughs.PlayThrough,

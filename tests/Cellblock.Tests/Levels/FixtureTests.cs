@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cellblock.Content.Gameplay;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Levels;
@@ -49,7 +49,7 @@ public class FixtureTests
     private static string Path(Transform t)
     {
         var name = t.gameObject.name;
-        for (var p = t.parent; p != null && p.GetComponent<Cellblock.Core.LevelHandler>() == null; p = p.parent) name = p.gameObject.name + "/" + name;
+        for (var p = t.parent; p != null && p.GetComponent<Cellblock.Gameplay.LevelHandler>() == null; p = p.parent) name = p.gameObject.name + "/" + name;
         return name;
     }
 

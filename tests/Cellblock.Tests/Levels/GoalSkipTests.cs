@@ -1,5 +1,4 @@
 using Cellblock.Characters;
-using Xunit;
 
 namespace Cellblock.Tests.Levels;
 

@@ -1,12 +1,10 @@
-using Cellblock.Core;
-
 namespace Cellblock.Tests.Levels;
 
 /// <summary>Every level played on foot points the way to its first goal once its first objective is read.</summary>
 public class GuideArrowTests
 {
     public static IEnumerable<object[]> OnFootLevels() =>
-        Enumerable.Range(0, Cellblock.Content.Gameplay.LevelCatalog.Count).Where(i => i != 12 && i != 13).Select(i => new object[] { i }); // 13 and 14 are the gym
+        Enumerable.Range(0, Cellblock.Levels.LevelCatalog.Count).Where(i => i != 12 && i != 13).Select(i => new object[] { i }); // 13 and 14 are the gym
 
     [Theory]
     [MemberData(nameof(OnFootLevels))]

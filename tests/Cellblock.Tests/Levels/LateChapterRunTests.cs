@@ -1,8 +1,6 @@
-using System.Numerics;
-using Cellblock.Content;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Levels;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Xunit.Abstractions;
 
 namespace Cellblock.Tests.Levels;

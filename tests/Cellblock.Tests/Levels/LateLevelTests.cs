@@ -1,8 +1,9 @@
 using System.Numerics;
 using Cellblock.Characters;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Tests.Levels;
 
@@ -44,7 +45,7 @@ public class LateLevelTests
     public void Timed_levels_open_the_time_up_panel_and_giving_up_fails(int index, float seconds)
     {
         using var d = Walkthrough.Start(index);
-        var timer = Cellblock.Core.Timer.instance;
+        var timer = Cellblock.Gameplay.Timer.instance;
         Assert.Equal(seconds, timer.startingTime[index]);
         d.Run(seconds - 2f);
         Assert.False(d.Ui.Timer_Panel.activeSelf);

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 
@@ -184,9 +184,9 @@ internal static class LateWalkthroughKit
     }
 
     /// <summary>The gate camera east of the forecourt, the one that watches the way to the gatehouse.</summary>
-    public static Cellblock.Content.Gameplay.SecurityCamera NearCamera(Walkthrough w)
+    public static Cellblock.Levels.SecurityCamera NearCamera(Walkthrough w)
     {
-        foreach (var c in w.InLevel<Cellblock.Content.Gameplay.SecurityCamera>()) if (c.transform.position.X > 0) return c;
+        foreach (var c in w.InLevel<Cellblock.Levels.SecurityCamera>()) if (c.transform.position.X > 0) return c;
         Assert.Fail("no gate camera east of the forecourt");
         return null;
     }
@@ -216,7 +216,7 @@ internal static class LateWalkthroughKit
         Ok(w, w.Until(() => pad.gameObject.activeInHierarchy, 2f, "gate keypad"));
         Ok(w, w.SolveKeypad(pad));
         w.Run(0.2f);
-        foreach (var c in w.InLevel<Cellblock.Content.Gameplay.SecurityCamera>()) Assert.False(c.on);
+        foreach (var c in w.InLevel<Cellblock.Levels.SecurityCamera>()) Assert.False(c.on);
         Ok(w, w.Until(() => w.Game.activeThirdPersonController.controlsEnabled && !pad.gameObject.activeInHierarchy, 3f, "controls back"));
         Ok(w, w.KillAll(w.Enemies()));
         w.Run(2.5f);

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Xunit.Abstractions;
 
 namespace Cellblock.Tests.Levels;
@@ -60,7 +61,7 @@ public class LateWalkthroughTests
                 // the mission selection loads the next level into the same store
                 Assert.True(UIManager.instance.levelCompleteDialogue.activeSelf);
                 Constants.m_CurrentLevel = index;
-                SceneManager.LoadNow(Cellblock.Content.SceneCatalog.GamePlay);
+                SceneManager.LoadNow(Cellblock.SceneCatalog.GamePlay);
                 HeadlessHost.Step(1);
                 using var w = Walkthrough.Continue(index);
                 Assert.Same(GameManager.instance.levelHandlers[index], GameManager.instance.activeLevelHandler);

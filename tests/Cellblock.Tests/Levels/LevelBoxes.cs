@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cellblock.Content.Gameplay;
+using Cellblock.Levels;
 
 namespace Cellblock.Tests.Levels;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Cellblock.Characters;
-using Cellblock.Core;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
-using Xunit;
+using Cellblock.Progress;
 using Xunit.Abstractions;
 
 namespace Cellblock.Tests.Levels;
@@ -41,7 +40,7 @@ public class MiddleLevelsWalkthroughs
     public void Kill_count_matches_the_enemies_and_each_counts_once(int level, int enemies)
     {
         using var w = Walkthrough.Start(level);
-        Assert.Equal(Content.Gameplay.LevelCatalog.Chapter[level].kind, w.Level.levelType);
+        Assert.Equal(Cellblock.Levels.LevelCatalog.Chapter[level].kind, w.Level.levelType);
         Assert.Equal(enemies, w.Level.totalKills);
         var list = w.Enemies();
         Assert.Equal(enemies, list.Count);
@@ -78,7 +77,7 @@ public class MiddleLevelsWalkthroughs
         Assert.True(w.SolveKeypad(pad), w.Why);
         Assert.True(w.Until(() => !pad.gameObject.activeInHierarchy, 3f, "keypad closes"), w.Why);
         Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
-        foreach (var c in w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>()) Assert.False(c.on);
+        foreach (var c in w.Level.GetComponentsInChildren<Cellblock.Levels.SecurityCamera>()) Assert.False(c.on);
         Assert.NotNull(w.DismissObjective());
 
         Assert.True(w.PickUp("GunPickup"), w.Why);
@@ -102,7 +101,7 @@ public class MiddleLevelsWalkthroughs
         Assert.True(w.Click("Close", 2f, pad.gameObject), w.Why);
         Assert.False(pad.gameObject.activeSelf);
         Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
-        foreach (var c in w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>()) Assert.True(c.on);
+        foreach (var c in w.Level.GetComponentsInChildren<Cellblock.Levels.SecurityCamera>()) Assert.True(c.on);
         // step out of the console's volume and back in: the keypad shows again
         Assert.True(w.WalkTo(new Vector3(-6.5f, 0, 7f), 0.3f), w.Why);
         Assert.True(w.WalkTo(console, 0.4f, 20f, () => pad.gameObject.activeInHierarchy), w.Why);
@@ -114,7 +113,7 @@ public class MiddleLevelsWalkthroughs
     {
         using var w = Walkthrough.Start(7);
         Assert.True(w.WalkTo(new Vector3(0, 0, 20f), 0.5f, 40f, () => w.Ui.levelEnded), w.Why);
-        var cams = w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>();
+        var cams = w.Level.GetComponentsInChildren<Cellblock.Levels.SecurityCamera>();
         Assert.Contains(cams, c => c.spotted);
         Assert.True(w.WaitForFailure(5f), w.Why);
         Assert.Equal(0, w.CoinsEarned);
@@ -125,7 +124,7 @@ public class MiddleLevelsWalkthroughs
     public void Security_wing_camera_does_not_see_through_walls_or_behind_itself()
     {
         using var w = Walkthrough.Start(7);
-        var cam = w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>()[0];
+        var cam = w.Level.GetComponentsInChildren<Cellblock.Levels.SecurityCamera>()[0];
         var mover = w.Player.GetComponent<CharacterMover>();
         // in the control room, behind the corridor wall
         mover.Warp(new Vector3(-7f, 0, 7f));
@@ -133,7 +132,7 @@ public class MiddleLevelsWalkthroughs
         Assert.False(cam.spotted);
         Assert.False(w.Ui.levelEnded);
         // right under the north camera, behind its back (the side camera, which would see that spot, switched off)
-        w.Level.GetComponentsInChildren<Content.Gameplay.SecurityCamera>()[1].SwitchOff();
+        w.Level.GetComponentsInChildren<Cellblock.Levels.SecurityCamera>()[1].SwitchOff();
         mover.Warp(new Vector3(2f, 0, 21.9f));
         w.Run(8f);
         Assert.False(cam.spotted);
@@ -146,7 +145,7 @@ public class MiddleLevelsWalkthroughs
     public void Informant_talk_then_the_arrow_to_the_police_post_in_time()
     {
         using var w = Walkthrough.Start(8, 3);
-        Assert.Equal(Content.Gameplay.LevelCatalog.InformantTime, Content.Gameplay.LevelCatalog.StartingTimes()[8]);
+        Assert.Equal(Cellblock.Levels.LevelCatalog.InformantTime, Cellblock.Levels.LevelCatalog.StartingTimes()[8]);
         Assert.NotNull(w.DismissObjective());
         Assert.Null(w.Find("ExitZone"));
         var talk = w.Level.GetComponentInChildren<TalkingPanelContoller>(true);
@@ -161,7 +160,7 @@ public class MiddleLevelsWalkthroughs
         Assert.NotNull(w.Find("GuidanceArrow"));
         Assert.NotNull(w.DismissObjective());
         Assert.True(w.WalkToObject("ExitZone", 0.4f), w.Why);
-        Assert.NotNull(Cellblock.Core.Timer.instance);
+        Assert.NotNull(Cellblock.Gameplay.Timer.instance);
         AssertFinished(w, 0);
     }
 
@@ -169,7 +168,7 @@ public class MiddleLevelsWalkthroughs
     public void Informant_level_time_up_and_giving_up_fails_it()
     {
         using var w = Walkthrough.Start(8);
-        w.Run(Content.Gameplay.LevelCatalog.InformantTime + 0.5f);
+        w.Run(Cellblock.Levels.LevelCatalog.InformantTime + 0.5f);
         Assert.True(w.Ui.Timer_Panel.activeSelf);
         Assert.True(w.Click("GiveUpButton"), w.Why);
         Assert.True(w.WaitForFailure(3f), w.Why);
@@ -245,7 +244,7 @@ public class MiddleLevelsWalkthroughs
         Assert.True(w.PickUp("LockPick"), w.Why);
         var lockZone = w.Find("LockZone").transform.position;
         Assert.True(w.WalkTo(lockZone, 0.3f, 40f, () => pick.parent.activeInHierarchy), w.Why);
-        w.Run(Content.Gameplay.LevelCatalog.CellLockTime + 0.5f);
+        w.Run(Cellblock.Levels.LevelCatalog.CellLockTime + 0.5f);
         Assert.False(pick.parent.activeSelf);
         Assert.True(w.WaitForFailure(4f), w.Why);
         Assert.Equal(0, w.CoinsEarned);
@@ -370,7 +369,7 @@ public class MiddleLevelsWalkthroughs
     public void Gym_roll_call_ends_an_unfinished_workout()
     {
         using var w = Walkthrough.Start(12);
-        w.Run(Content.Gameplay.LevelCatalog.GymTime + 1f);
+        w.Run(Cellblock.Levels.LevelCatalog.GymTime + 1f);
         Assert.True(w.Ui.Timer_Panel.activeSelf);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(w.Click("GiveUpButton"), w.Why);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cellblock.Characters;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 using Xunit.Abstractions;
@@ -81,7 +81,7 @@ public class ObjectiveCompletionTests
     {
         using var w = Walkthrough.Start(0);
         Assert.True(w.Until(() => w.Ui.Timer_Panel != null && w.Ui.Timer_Panel.activeInHierarchy, 130f, "time-up panel"), w.Why);
-        Cellblock.Core.Timer.instance.cancelClicked();
+        Cellblock.Gameplay.Timer.instance.cancelClicked();
         Assert.True(w.WaitForFailure(), w.Why);
         w.Step(2);
         Assert.Equal(FailCause.TimeUp + " Try again?", FailText(w).text);

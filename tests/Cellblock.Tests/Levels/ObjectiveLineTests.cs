@@ -1,5 +1,4 @@
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Tests.Spine;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 using Xunit.Abstractions;
-using Timer = Cellblock.Core.Timer;
+using Timer = Cellblock.Gameplay.Timer;
 
 namespace Cellblock.Tests.Levels;
 

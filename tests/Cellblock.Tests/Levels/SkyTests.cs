@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cellblock.Content.Gameplay;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
 

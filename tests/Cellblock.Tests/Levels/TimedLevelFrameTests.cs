@@ -1,8 +1,7 @@
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Levels;
 using Cellblock.Platform;
 using Cellblock.Tests.Spine;
-using Timer = Cellblock.Core.Timer;
+using Timer = Cellblock.Gameplay.Timer;
 
 namespace Cellblock.Tests.Levels;
 

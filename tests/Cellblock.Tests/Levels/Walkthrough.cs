@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Cellblock.Characters;
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Xunit.Abstractions;
 
 namespace Cellblock.Tests.Levels;
@@ -430,7 +430,7 @@ public sealed class Walkthrough : IDisposable
         var d = to - chest;
         float len = d.Length();
         if (len < 0.2f) return true;
-        if (!Physics.SphereCast(chest, 0.12f, d / len, out var hit, len, ~(1 << Content.Gameplay.Characters.PlayerLayer))) return true;
+        if (!Physics.SphereCast(chest, 0.12f, d / len, out var hit, len, ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer))) return true;
         return hit.transform != null && (hit.transform == t || IsUnder(hit.transform, t));
     }
 

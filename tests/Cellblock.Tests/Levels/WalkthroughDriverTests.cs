@@ -1,6 +1,4 @@
 using System.Numerics;
-using Cellblock.Core;
-using Cellblock.Platform;
 using Xunit.Abstractions;
 
 namespace Cellblock.Tests.Levels;

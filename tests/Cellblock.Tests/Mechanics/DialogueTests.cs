@@ -1,8 +1,9 @@
 using Cellblock.Audio;
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
+using Cellblock.Progress;
+using Cellblock.UiKit;
 using static Cellblock.Tests.Mechanics.MechanicsFixture;
 
 namespace Cellblock.Tests.Mechanics;

@@ -1,4 +1,3 @@
-using Cellblock.Content;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 using static Cellblock.Tests.Mechanics.MechanicsFixture;

@@ -1,9 +1,8 @@
-using System.Numerics;
 using System.Reflection;
-using Cellblock.Content;
-using Cellblock.Core;
-using Cellblock.Mechanics;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
+using Cellblock.UiKit;
 
 namespace Cellblock.Tests.Mechanics;
 

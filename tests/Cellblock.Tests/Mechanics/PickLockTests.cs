@@ -1,8 +1,8 @@
 using System.Numerics;
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using static Cellblock.Tests.Mechanics.MechanicsFixture;
 
 namespace Cellblock.Tests.Mechanics;

@@ -1,9 +1,9 @@
 using Cellblock.Ads;
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
+using Cellblock.Progress;
 using static Cellblock.Tests.Mechanics.MechanicsFixture;
 
 namespace Cellblock.Tests.Mechanics;

@@ -1,7 +1,7 @@
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
+using Cellblock.Showcase;
 
 namespace Cellblock.Tests.Mechanics;
 

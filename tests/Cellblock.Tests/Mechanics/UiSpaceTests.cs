@@ -1,6 +1,6 @@
 using System.Numerics;
-using Cellblock.Content;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 using static Cellblock.Tests.Mechanics.MechanicsFixture;
 
 namespace Cellblock.Tests.Mechanics;

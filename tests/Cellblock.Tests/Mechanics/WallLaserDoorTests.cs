@@ -1,8 +1,9 @@
 using System.Numerics;
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Characters;
+using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using static Cellblock.Tests.Mechanics.MechanicsFixture;
 
 namespace Cellblock.Tests.Mechanics;
@@ -27,7 +28,7 @@ public class HammerTests
             s.wall = MechanicsProps.BuildWall(null, new Vector3(3, 0, 5), Vec.Euler(0, 30, 0));
             s.figures = new Animator[4];
             for (int i = 0; i < 4; i++) s.figures[i] = MechanicsProps.BuildHammerFigure(null, i, new Vector3(i, 0, 2));
-            s.police = MechanicsProps.BuildFigure(null, "Police", CharacterLook.Guard(), new Vector3(-2, 0, 2));
+            s.police = MechanicsProps.BuildFigure(null, "Police", CharacterLooks.Guard(), new Vector3(-2, 0, 2));
             var h = MechanicsPanels.BuildHammerButton(t, out s.fillbar);
             s.fillbar.SetActive(false);
             h.animator = s.figures;

@@ -1,6 +1,6 @@
-using Cellblock.Frontend;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
+using Cellblock.Settings;
 using Cellblock.Tests.Frontend;
 
 namespace Cellblock.Tests.Render;

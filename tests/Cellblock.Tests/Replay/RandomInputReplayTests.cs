@@ -1,10 +1,10 @@
 using System.Numerics;
 using Cellblock.Ads;
 using Cellblock.Characters;
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
+using Cellblock.Progress;
 using Xunit.Abstractions;
 
 namespace Cellblock.Tests.Replay;

@@ -1,6 +1,6 @@
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Cellblock.Tests.Levels;
 using Xunit.Abstractions;
 

@@ -1,5 +1,6 @@
 using Cellblock.Characters;
-using Cellblock.Content.Gameplay;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Platform;
 using Cellblock.Tests.Levels;
 

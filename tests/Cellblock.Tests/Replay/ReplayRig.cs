@@ -1,7 +1,7 @@
 using Cellblock.Characters;
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Cellblock.Tests.Levels;
 
 namespace Cellblock.Tests.Replay;

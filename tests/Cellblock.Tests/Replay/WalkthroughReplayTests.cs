@@ -1,4 +1,5 @@
-using Cellblock.Content.Gameplay;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Platform;
 using Xunit.Abstractions;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Menu;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Cellblock.Rewards;
 using static Cellblock.Tests.Frontend.MenuFixture;
 using static Cellblock.Tests.Rewards.DailyFixture;

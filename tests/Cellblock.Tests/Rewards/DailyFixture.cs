@@ -1,6 +1,5 @@
-using Cellblock.Content;
-using Cellblock.Core;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Cellblock.Rewards;
 using static Cellblock.Tests.Frontend.MenuFixture;
 

@@ -1,6 +1,6 @@
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Cellblock.Rewards;
 using Cellblock.Tests.Frontend;
 

@@ -1,5 +1,5 @@
-using Cellblock.Content;
-using Cellblock.Content.Gameplay;
+using Cellblock.Ads;
+using Cellblock.Levels;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 using Cellblock.Tests.Frontend;

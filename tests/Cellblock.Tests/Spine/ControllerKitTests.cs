@@ -1,6 +1,4 @@
 using System.Numerics;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Spine;

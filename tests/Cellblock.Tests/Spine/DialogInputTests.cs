@@ -1,12 +1,11 @@
 using System.Numerics;
 using Cellblock.Ads;
-using Cellblock.Content;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
-using Timer = Cellblock.Core.Timer;
+using Timer = Cellblock.Gameplay.Timer;
 
 namespace Cellblock.Tests.Spine;
 
@@ -123,7 +122,7 @@ public class DialogInputTests
         SpineFixture.Boot();
         Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1);
         using var slot = new LevelSlot(Slot, LevelCatalog.EmptyRoom, countdown: 3f);
-        var options = HostOptions.Parse(new[] { "--scene", "GamePlay", "--level", Slot.ToString() });
+        var options = LaunchOptions.Parse(new[] { "--scene", "GamePlay", "--level", Slot.ToString() });
         Launch.Configure(options);
         SceneManager.LoadScene(options.Scene);
         HeadlessHost.Step(2);

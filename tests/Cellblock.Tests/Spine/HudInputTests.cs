@@ -1,7 +1,6 @@
 using System.Numerics;
-using Cellblock.Content;
-using Cellblock.Core;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Tests.Spine;
 
@@ -64,7 +63,7 @@ public class HudInputTests
     public void Command_line_picks_the_level_and_character(string[] args, int level, int player)
     {
         SpineFixture.Boot();
-        Launch.Configure(HostOptions.Parse(args));
+        Launch.Configure(LaunchOptions.Parse(args));
         Assert.Equal(level, Constants.m_CurrentLevel);
         Assert.Equal(player, Constants.m_CurrentPlayer);
     }
@@ -72,14 +71,14 @@ public class HudInputTests
     [Fact]
     public void The_level_option_follows_the_chapter_length()
     {
-        int count = HostOptions.LevelCount;
+        int count = LaunchOptions.LevelCount;
         try
         {
-            HostOptions.LevelCount = 21;
-            Assert.Equal(21, HostOptions.Parse(new[] { "--level", "21" }).Level);
-            var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--level", "22" }));
+            LaunchOptions.LevelCount = 21;
+            Assert.Equal(21, LaunchOptions.Parse(new[] { "--level", "21" }).Level);
+            var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(new[] { "--level", "22" }));
             Assert.Contains("from 0 to 21", e.Message);
         }
-        finally { HostOptions.LevelCount = count; }
+        finally { LaunchOptions.LevelCount = count; }
     }
 }

@@ -1,11 +1,11 @@
 using Cellblock.Ads;
-using Cellblock.Content;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
-using Timer = Cellblock.Core.Timer;
+using Cellblock.Progress;
+using Timer = Cellblock.Gameplay.Timer;
 
 namespace Cellblock.Tests.Spine;
 

@@ -1,6 +1,5 @@
-using Cellblock.Content;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 

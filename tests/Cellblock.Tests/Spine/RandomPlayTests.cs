@@ -1,10 +1,9 @@
 using System.Numerics;
 using Cellblock.Ads;
-using Cellblock.Content;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Levels;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
+using Cellblock.Progress;
 
 namespace Cellblock.Tests.Spine;
 

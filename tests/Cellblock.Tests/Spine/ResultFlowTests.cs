@@ -1,7 +1,8 @@
 using System.Reflection;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Tests.Spine;
 

@@ -1,8 +1,8 @@
 using Cellblock.Ads;
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
+using Cellblock.Progress;
 
 namespace Cellblock.Tests.Spine;
 
@@ -89,7 +89,7 @@ public class RewardedFlowTests
     [Fact]
     public void Time_up_video_adds_a_minute()
     {
-        using var slot = new LevelSlot(5, Cellblock.Content.Gameplay.LevelCatalog.EmptyRoom, countdown: 2f);
+        using var slot = new LevelSlot(5, Cellblock.Levels.LevelCatalog.EmptyRoom, countdown: 2f);
         LoadWithAds(5);
         var ui = SpineFixture.Ui;
         HeadlessHost.Run(2.2f);
@@ -98,7 +98,7 @@ public class RewardedFlowTests
         WatchShowing();
         Assert.False(ui.Timer_Panel.activeSelf);
         Assert.Equal(1f, Time.timeScale);
-        Assert.True(Cellblock.Core.Timer.instance.CurrentTime > 55f);
+        Assert.True(Cellblock.Gameplay.Timer.instance.CurrentTime > 55f);
     }
 }
 

@@ -1,13 +1,13 @@
 using Cellblock.Ads;
-using Cellblock.Content;
-using Cellblock.Content.Gameplay;
-using Cellblock.Core;
-using Cellblock.Frontend;
+using Cellblock.Gameplay;
+using Cellblock.Levels;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
+using Cellblock.Progress;
+using Cellblock.Settings;
 using Cellblock.Tests.AdsTests;
-using Timer = Cellblock.Core.Timer;
+using Timer = Cellblock.Gameplay.Timer;
 
 namespace Cellblock.Tests.Spine;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cellblock.Content;
-using Cellblock.Core;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Tests.Spine;
 
@@ -67,13 +67,13 @@ internal static class SpineFixture
 internal sealed class LevelSlot : IDisposable
 {
     private readonly int index;
-    private readonly Cellblock.Content.Gameplay.ChapterLevel previous;
-    public LevelSlot(int index, Cellblock.Content.Gameplay.LevelCatalog.LevelContent content, float? countdown = null)
+    private readonly Cellblock.Levels.ChapterLevel previous;
+    public LevelSlot(int index, Cellblock.Levels.LevelCatalog.LevelContent content, float? countdown = null)
     {
         this.index = index;
-        var chapter = Cellblock.Content.Gameplay.LevelCatalog.Chapter;
+        var chapter = Cellblock.Levels.LevelCatalog.Chapter;
         previous = chapter[index];
         chapter[index] = previous with { build = content, countdown = countdown ?? previous.countdown };
     }
-    public void Dispose() => Cellblock.Content.Gameplay.LevelCatalog.Chapter[index] = previous;
+    public void Dispose() => Cellblock.Levels.LevelCatalog.Chapter[index] = previous;
 }

@@ -1,5 +1,5 @@
-using Cellblock.Core;
 using Cellblock.Platform;
+using Cellblock.Progress;
 
 namespace Cellblock.Tests.Store;
 

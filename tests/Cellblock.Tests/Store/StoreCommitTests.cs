@@ -1,5 +1,5 @@
-using Cellblock.Core;
 using Cellblock.Platform;
+using Cellblock.Progress;
 using Cellblock.Rewards;
 using Cellblock.Tests.Frontend;
 using Cellblock.Tests.Spine;

@@ -361,8 +361,8 @@ public sealed class StoreFaultTests : IDisposable
             HeadlessHost.Boot(Prefs.Store);
             ProgressNotice.Set(GameServices.StoreNotice);
             Assert.Equal(UnsavedNotice, Toast.Last);
-            Cellblock.Content.SceneCatalog.RegisterAll();
-            SceneManager.LoadNow(Cellblock.Content.SceneCatalog.MainMenu);
+            Cellblock.SceneCatalog.RegisterAll();
+            SceneManager.LoadNow(Cellblock.SceneCatalog.MainMenu);
             HeadlessHost.Step(1);
             var line = GameObject.Find("ProgressNotice");
             Assert.NotNull(line);
@@ -382,8 +382,8 @@ public sealed class StoreFaultTests : IDisposable
     [Fact]
     public void The_menu_line_comes_and_goes_as_saving_stops_and_works_again()
     {
-        Cellblock.Content.SceneCatalog.RegisterAll();
-        SceneManager.LoadNow(Cellblock.Content.SceneCatalog.MainMenu);
+        Cellblock.SceneCatalog.RegisterAll();
+        SceneManager.LoadNow(Cellblock.SceneCatalog.MainMenu);
         HeadlessHost.Step(1);
         Assert.Null(GameObject.Find("ProgressNotice"));
 
@@ -413,8 +413,8 @@ public sealed class StoreFaultTests : IDisposable
             Assert.Null(GameServices.StoreNotice);
             HeadlessHost.Boot(Prefs.Store);
             ProgressNotice.Set(GameServices.StoreNotice);
-            Cellblock.Content.SceneCatalog.RegisterAll();
-            SceneManager.LoadNow(Cellblock.Content.SceneCatalog.MainMenu);
+            Cellblock.SceneCatalog.RegisterAll();
+            SceneManager.LoadNow(Cellblock.SceneCatalog.MainMenu);
             HeadlessHost.Step(1);
             Assert.Null(GameObject.Find("ProgressNotice"));
         }

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Cellblock.Content;
-using Cellblock.Content.Demo;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
+using Cellblock.Showcase;
 
 namespace Cellblock.Tests.Window;
 

@@ -1,4 +1,3 @@
-using Cellblock.Content;
 using Cellblock.Platform;
 using Cellblock.Tests.Frontend;
 using Cellblock.Tests.Store;
@@ -133,5 +132,5 @@ public class InstantClickWindowTests : IDisposable
             game.Report());
     }
 
-    private static Cellblock.Frontend.SharedContentHandler SharedContentHandlerOf() => Cellblock.Frontend.SharedContentHandler.instance;
+    private static Cellblock.Menu.SharedContentHandler SharedContentHandlerOf() => Cellblock.Menu.SharedContentHandler.instance;
 }

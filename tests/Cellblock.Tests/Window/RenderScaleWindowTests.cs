@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
-using Cellblock.Frontend;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
+using Cellblock.Settings;
 
 namespace Cellblock.Tests.Window;
 

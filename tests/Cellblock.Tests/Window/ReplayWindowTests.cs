@@ -1,6 +1,5 @@
-using Cellblock.Content;
-using Cellblock.Frontend;
 using Cellblock.Platform;
+using Cellblock.Settings;
 using Cellblock.Tests.Frontend;
 using Cellblock.Tests.Store;
 
@@ -22,12 +21,12 @@ public class ReplayWindowTests : IDisposable
     private static (int x, int y) QuitButton()
     {
         MenuFixture.Boot();
-        Core.Constants.m_CurrentLevel = 0;
+        Progress.Constants.m_CurrentLevel = 0;
         SceneManager.LoadNow(SceneCatalog.GamePlay);
         HeadlessHost.Step(2);
         Input.Tap(Key.Escape);
         HeadlessHost.Step(2);
-        var quit = Core.UIManager.instance.pauseDialogue.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "QuitButton");
+        var quit = Gameplay.UIManager.instance.pauseDialogue.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "QuitButton");
         var p = UiEvents.ScreenPointOf(quit.GetComponent<RectTransform>());
         Platform.Engine.Reset();
         return ((int)p.X, (int)p.Y);

@@ -1,6 +1,6 @@
-using Cellblock.Frontend;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
+using Cellblock.Settings;
 
 namespace Cellblock.Tests.Window;
 

@@ -24,8 +24,15 @@ public static class SceneManager
 
     public static event Action<string> sceneLoaded;
 
-    /// <summary>Register a scene builder; it runs inside a build batch, so components wake after it returns.</summary>
-    public static void Register(string name, Action builder) => builders[name] = builder;
+    /// <summary>
+    /// Register a scene builder; it runs inside a build batch, so components wake after it returns. A scene without a
+    /// name or without a builder is refused with an <see cref="ArgumentException"/> that names it.
+    /// </summary>
+    public static void Register(string name, Action builder)
+    {
+        if (string.IsNullOrEmpty(name)) throw new ArgumentException("a scene needs a name", nameof(name));
+        builders[name] = builder ?? throw new ArgumentException($"scene '{name}' has no builder", nameof(builder));
+    }
     public static bool IsRegistered(string name) => builders.ContainsKey(name);
     /// <summary>The builder registered under <paramref name="name"/> (tools and tests wrap it).</summary>
     internal static bool TryGetBuilder(string name, out Action builder) => builders.TryGetValue(name, out builder);

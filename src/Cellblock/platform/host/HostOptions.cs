@@ -1,5 +1,20 @@
 namespace Cellblock.Platform;
 
+/// <summary>
+/// What the game tells the host about itself for the command line: how many levels <c>--level</c> may name, how many
+/// characters <c>--character</c>, which pages <c>--menu-page</c>. The engine knows none of these; the game hands them to
+/// <see cref="HostOptions.Parse"/>.
+/// </summary>
+public sealed class HostGame
+{
+    /// <summary>Levels in the chapter, read when the options are parsed: <c>--level</c> takes 0 up to this count (which wraps to the first level).</summary>
+    public Func<int> LevelCount { get; init; } = static () => 0;
+    /// <summary>Playable characters: <c>--character</c> takes 0 up to one less.</summary>
+    public int CharacterCount { get; init; }
+    /// <summary>The pages <c>--menu-page</c> takes.</summary>
+    public IReadOnlyList<string> MenuPages { get; init; } = Array.Empty<string>();
+}
+
 /// <summary>Command-line options shared by the window and headless hosts.</summary>
 public sealed class HostOptions
 {
@@ -28,49 +43,16 @@ public sealed class HostOptions
     public int FaultFrame => CrashAt ?? (CrashTest ? 1 : 0);
     public bool ShowVersion;
     public bool NavDebug;
-    /// <summary>With the main menu: the page it opens on instead of the title page (one of <see cref="MenuPages"/>).</summary>
+    /// <summary>With the main menu: the page it opens on instead of the title page (one of <see cref="HostGame.MenuPages"/>).</summary>
     public string MenuPage;
 
     /// <summary>
-    /// Levels in the chapter, for <c>--level</c>: set, or else read from <see cref="LevelCountSource"/> when the option
-    /// is given (the game's chapter table is not built for a start that does not ask).
+    /// Parse arguments; throws <see cref="ArgumentException"/> with a message fit for the user. The ranges of
+    /// <c>--level</c> and <c>--character</c> and the pages of <c>--menu-page</c> are the game's (<paramref name="game"/>).
     /// </summary>
-    public static int LevelCount { get => levelCount ?? LevelCountSource?.Invoke() ?? 20; set => levelCount = value; }
-    private static int? levelCount;
-
-    /// <summary>Where <see cref="LevelCount"/> comes from when it is not set.</summary>
-    public static Func<int> LevelCountSource { get; set; }
-
-    /// <summary>The menu pages <c>--menu-page</c> accepts.</summary>
-    public static readonly string[] MenuPages = { "PlayerSelection", "ModeSelection", "MissionSelection", "Settings" };
-
-    public const string Usage =
-@"Usage: Cellblock [options]
-  --data-dir DIR       keep progress and logs in DIR (default: the user's data folder)
-  --scene NAME         start in scene NAME (Splash, MainMenu, GamePlay)
-  --level N            with --scene GamePlay: play the level of index N (0 is ""Level 1"";
-                       the chapter's level count wraps to the first level, as the game does)
-  --character N        play as the character of index N (0..3)
-  --menu-page NAME     with --scene MainMenu: open on page NAME (PlayerSelection,
-                       ModeSelection, MissionSelection, Settings)
-  --seed N             seed the random source
-  --frames N           run N frames, then quit
-  --screenshot FILE    with --frames: save the window as a PNG before quitting
-  --headless           no window: fixed time step (use with --frames)
-  --replay FILE        play a recorded run back (a file of the data folder's replays/),
-                       in the window or with --headless, into a scratch folder
-  --until SECONDS      with --replay: stop there; the window stays open, paused, with a
-                       free camera to look around
-  --windowed           start in a window (default)
-  --fullscreen         start full screen
-  --no-msaa            turn off anti-aliasing
-  --no-audio           run without sound
-  --version            print the game's version
-  --help               show this text";
-
-    /// <summary>Parse arguments; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
-    public static HostOptions Parse(string[] args)
+    public static HostOptions Parse(string[] args, HostGame game)
     {
+        ArgumentNullException.ThrowIfNull(game);
         var o = new HostOptions();
         for (int i = 0; i < args.Length; i++)
         {
@@ -91,12 +73,12 @@ public sealed class HostOptions
             {
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--scene": o.Scene = Value(); break;
-                case "--level": o.Level = Int(0, LevelCount); break;
-                case "--character": o.Character = Int(0, 3); break;
+                case "--level": o.Level = Int(0, game.LevelCount()); break;
+                case "--character": o.Character = Int(0, game.CharacterCount - 1); break;
                 case "--menu-page":
                     o.MenuPage = Value();
-                    if (Array.IndexOf(MenuPages, o.MenuPage) < 0)
-                        throw new ArgumentException($"option --menu-page wants one of {string.Join(", ", MenuPages)}, not '{o.MenuPage}'");
+                    if (!game.MenuPages.Contains(o.MenuPage))
+                        throw new ArgumentException($"option --menu-page wants one of {string.Join(", ", game.MenuPages)}, not '{o.MenuPage}'");
                     break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
                 case "--frames": o.Frames = Int(1, 10_000_000); break;

@@ -9,7 +9,7 @@ namespace Cellblock.Platform;
 /// of waiting for the JIT there; then the game's own code, the parts its first scene runs first. Nothing is run,
 /// only compiled; what cannot be prepared this way is skipped.
 /// </summary>
-internal static class Warmup
+public static class Warmup
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
                                           | BindingFlags.Public | BindingFlags.NonPublic;

@@ -11,7 +11,8 @@ namespace Cellblock.Platform;
 public sealed class Projectile : Behaviour
 {
     public float speed = 60f;
-    public int damage = 10;
+    /// <summary>The damage the shot carries to what takes its shooter's figure (0: the target's own figure per hit decides); set when it is fired.</summary>
+    public int damage;
     public float lifetime = 3f;
     /// <summary>Radius of the swept sphere.</summary>
     public float radius = 0.06f;

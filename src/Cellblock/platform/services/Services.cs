@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Cellblock.Platform;
 
 /// <summary>Local date and time; replaced by a fixed clock in tests.</summary>

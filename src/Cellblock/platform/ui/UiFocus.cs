@@ -33,8 +33,11 @@ public static class UiFocus
     public static bool Visible => current != null && KeysInUse;
     private static bool KeysInUse => Input.device is InputDevice.Keyboard or InputDevice.Gamepad;
 
-    /// <summary>A widget appeared or went away: the focus is checked again on the next frame.</summary>
-    internal static void LayoutChanged() => pending = RetryFrames;
+    /// <summary>
+    /// A widget appeared, went away or changed how it takes the focus (a default pick, a move-only widget): the focus
+    /// is looked for again over the next frames. Widgets tell this themselves when they show or hide.
+    /// </summary>
+    public static void LayoutChanged() => pending = RetryFrames;
 
     /// <summary>
     /// A move the player made lands on the first widget in reading order, one reached only by a move included (the

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Cellblock.Platform;
 
 /// <summary>
-/// The player's weapon: with the gun drawn it fires bullets tagged "Bullet" along the sight line toward the locked target
+/// The player's weapon: with the gun drawn it fires bullets tagged <see cref="bulletTag"/> along the sight line toward the locked target
 /// (or straight ahead); without a gun a press is a punch at close range. Held, it fires every <see cref="fireInterval"/>
 /// (punches every <see cref="punchInterval"/>); each tap fires once, and a tap that comes before the interval is over is
 /// kept and fires as soon as it is, so tapping fires exactly as fast as holding, never faster and never slower.
@@ -14,7 +14,6 @@ public class Shooter : Behaviour
     public bool gunDrawn;
     public float fireInterval = 0.18f;
     public float bulletSpeed = 40f;
-    public int bulletDamage = 25;
     public int punchDamage = 15;
     public float punchRange = 1.6f;
     public float punchInterval = 0.45f;
@@ -134,7 +133,8 @@ public class Shooter : Behaviour
                 }
                 reach = MathF.Max(0f, near.distance - 0.1f); // point blank: start in front of the target
             }
-            Projectile.Spawn(chest + dir * reach, dir, bulletSpeed, bulletDamage, bulletTag, transform);
+            // the bullet carries no damage of its own: what it costs is the figure of whatever it hits
+            Projectile.Spawn(chest + dir * reach, dir, bulletSpeed, 0, bulletTag, transform);
             onFire.Invoke();
         }
         else

@@ -28,7 +28,7 @@ internal struct Pose
 /// <summary>
 /// Poses a rig built by <see cref="CharacterRig"/> from its animator's parameters every frame:
 /// locomotion from the measured ground speed (walk) or "Run"; overlays "Shoot" (one shot per firing pose: each time the
-/// bool is set true the recoil restarts and the clip event "ShootBullet" fires), "HandsUp", "Hammer1", "FrontRaises",
+/// bool is set true the recoil restarts and the clip event named <see cref="shotEvent"/> fires), "HandsUp", "Hammer1", "FrontRaises",
 /// "BackSquat", "ComboPunch", fifteen idle gestures ("IdleGesture" 0..14, changed on "IdleStateChange", shown with the
 /// weight of layer 1) and "Dead" (trigger or state: the body falls to the ground; "Idle" state revives).
 /// </summary>
@@ -53,6 +53,8 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
 
     /// <summary>Seconds after a firing pose at which the gun fires.</summary>
     public float shotDelay = 0.08f;
+    /// <summary>The clip event raised when a firing pose's shot leaves the gun; none while unset. The game names it.</summary>
+    public string shotEvent;
     public bool isDeadPose => dead;
     public int currentGesture => gesture;
     public Transform Muzzle => muzzle;
@@ -97,7 +99,7 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
         if (shotPending && shotClock >= shotDelay && wShoot >= 0.95f)
         {
             shotPending = false; firedClock = 0;
-            if (!dead) a.FireEvent("ShootBullet");
+            if (!dead && shotEvent != null) a.FireEvent(shotEvent);
         }
 
         // idle gestures: a state change fades the old gesture out and the new one in
