@@ -62,8 +62,9 @@ internal sealed class DrawPlan
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not MeshRenderer mr || mr.material is not { } m) continue;
-            bool seeThrough = m.color.a < 0.995f;
-            if (seeThrough && m.color.a <= 0.001f && m.emission.a <= 0.001f) continue;
+            float alpha = m.color.a * mr.opacity;
+            bool seeThrough = alpha < 0.995f;
+            if (seeThrough && alpha <= 0.001f && m.emission.a <= 0.001f) continue;
             var t = mr.transform;
             if (!seeThrough) NoteGround(mr, t);
             if (mr.castShadows && !m.unlit && m.color.a >= 0.5f && mr.shape != PrimitiveShape.Plane && mr.shape != PrimitiveShape.Quad)
