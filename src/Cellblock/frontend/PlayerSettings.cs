@@ -16,6 +16,7 @@ public static class SettingsKeys
     public const string InvertY = "Settings_InvertY";
     public const string CameraSpeed = "Settings_CameraSpeed";
     public const string MouseLook = "Settings_MouseLook";
+    public const string EaseBehind = "Settings_CameraEaseBehind";
     public const string KeyBindings = "Settings_KeyBindings";
 }
 
@@ -60,6 +61,7 @@ public static class PlayerSettings
         ControlSettings.InvertY = ReadInt(SettingsKeys.InvertY, 0, 0, 1) == 1;
         ControlSettings.CameraSpeed = ReadFloat(SettingsKeys.CameraSpeed, 1f, ControlSettings.MinCameraSpeed, ControlSettings.MaxCameraSpeed);
         ControlSettings.MouseLook = ReadInt(SettingsKeys.MouseLook, 0, 0, 1) == 1;
+        ControlSettings.EaseBehind = ReadInt(SettingsKeys.EaseBehind, 1, 0, 1) == 1;
 
         if (Bindings.Load(Prefs.GetString(SettingsKeys.KeyBindings, "")) > 0) SaveBindings();
     }
@@ -135,6 +137,7 @@ public static class PlayerSettings
 
     public static void SetInvertY(bool on) { ControlSettings.InvertY = on; Prefs.SetInt(SettingsKeys.InvertY, on ? 1 : 0); }
     public static void SetMouseLook(bool on) { ControlSettings.MouseLook = on; Prefs.SetInt(SettingsKeys.MouseLook, on ? 1 : 0); }
+    public static void SetEaseBehind(bool on) { ControlSettings.EaseBehind = on; Prefs.SetInt(SettingsKeys.EaseBehind, on ? 1 : 0); }
 
     /// <summary>Binds a key (see <see cref="Bindings.Rebind"/>) and keeps the bindings.</summary>
     public static bool Rebind(GameAction a, int slot, Key k, out GameAction swappedWith)

@@ -149,8 +149,9 @@ internal static class SettingsPanelUi
         SliderRow(page, sp, "CameraSpeed", "CAMERA SPEED (KEYS, STICK)", 2, ControlSettings.MinCameraSpeed, ControlSettings.MaxCameraSpeed,
             () => ControlSettings.CameraSpeed, PlayerSettings.SetCameraSpeed);
         Toggle(page, sp, "MouseLook", "MOUSE LOOK (CAPTURED CURSOR)", 3, () => ControlSettings.MouseLook, PlayerSettings.SetMouseLook);
-        Centred(Ui.Label(page, "Note", "With mouse look on, the mouse turns the camera in play; Esc pauses and frees the cursor.\nRight-drag turns the camera either way.",
-            0, -4 * RowGap - 50, 1300, 100, Ui.Size.Small * 0.9f, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f));
+        Toggle(page, sp, "EaseBehind", "CAMERA FOLLOWS BEHIND", 4, () => ControlSettings.EaseBehind, PlayerSettings.SetEaseBehind);
+        Centred(Ui.Label(page, "Note", "With mouse look on, the mouse turns the camera in play; Esc pauses and frees the cursor.\nRight-drag turns the camera either way. Walking forward, the camera comes round behind (not with mouse look).",
+            0, -5 * RowGap - 50, 1300, 100, Ui.Size.Small * 0.9f, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f));
     }
 
     private static void BuildKeys(Transform page, SettingsPanel sp)
