@@ -31,7 +31,9 @@ public static class Program
             Console.WriteLine("          Raylib-cs program drawing the same draw list; --screenshot saves the level's full frame instead");
             Console.WriteLine("          (LEVEL 1-20 as numbered in the game; without it every level);");
             Console.WriteLine("          the ratio is the median of full frame / baseline over frames drawn back to back;");
-            Console.WriteLine("          --stages also draws each frame with the GPU finished after each part, to show what each costs");
+            Console.WriteLine("          --stages also draws each frame with the GPU finished after each part, to show what each costs;");
+            Console.WriteLine("          with --screenshot, --at X,Z,YAW puts the character there (the camera behind him) and --hold KEYS");
+            Console.WriteLine("          holds game keys (W A S D Q E) for the --frames before the picture: a camera sweep's spot");
             Console.WriteLine("  startup [--runs N] [--second]  process start to first drawn frame: the game against a bare Raylib-cs window");
             Console.WriteLine("                      (--second: the game's start on a folder it has started in once, not its first start)");
             Console.WriteLine("  scale   frame cost with 100 and with 1,000 walking agents, and the ratio of the two");

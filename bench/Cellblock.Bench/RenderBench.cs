@@ -24,9 +24,12 @@ internal static class RenderBench
         int? level = null;
         int frames = 0, settle = 90;
         string shot = null;
+        Spot spot = null;
         for (int i = 1; i < args.Length; i++)
         {
             bool hasValue = i + 1 < args.Length;
+            if (args[i] == "--at" && hasValue && Spot.TryParse(args[i + 1], out var at)) { spot = at with { hold = spot?.hold ?? "" }; i++; continue; }
+            if (args[i] == "--hold" && hasValue && args[i + 1].All(c => "WASDQE".Contains(char.ToUpperInvariant(c)))) { spot = (spot ?? new Spot(0, 0, 0)) with { hold = args[++i].ToUpperInvariant() }; continue; }
             if (args[i] == "--frames" && hasValue && int.TryParse(args[i + 1], out frames) && frames > 0) { i++; continue; }
             if (args[i] == "--screenshot" && hasValue && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { shot = args[++i]; continue; }
             if (args[i] == "--stages") { Stages = true; continue; }
@@ -37,6 +40,7 @@ internal static class RenderBench
         }
         if (frames == 0) frames = level.HasValue ? 120 : 40;
         if (shot != null && level == null) { Console.Error.WriteLine("Cellblock.Bench render: --screenshot needs a LEVEL"); return 2; }
+        if (spot != null && shot == null) { Console.Error.WriteLine("Cellblock.Bench render: --at and --hold go with --screenshot"); return 2; }
         if (!WindowHost.HasDisplay()) { Console.Error.WriteLine(WindowHost.NoDisplayMessage); return 3; }
 
         Log.EchoToConsole = false;
@@ -58,7 +62,7 @@ internal static class RenderBench
         {
             if (shot != null)
             {
-                Screenshot(level.Value, settle, scene, ui, shot);
+                Screenshot(level.Value, settle, scene, ui, shot, spot, frames);
                 return 0;
             }
             Console.WriteLine($"render, {Width} x {Height}, quality {GraphicsSettings.Quality}, {(GraphicsSettings.Multisampled ? "4x MSAA" : "no MSAA")}, " +
@@ -176,9 +180,48 @@ internal static class RenderBench
     /// The level's full frame after the same fixed-step settling as a measured run, saved as a PNG: the scene's state
     /// does not depend on how fast it was drawn, so two builds can be compared pixel for pixel.
     /// </summary>
-    private static void Screenshot(int level, int settle, SceneRenderer scene, UiRenderer ui, string path)
+    /// <summary>Where to put the character for a screenshot (world X and Z, facing in degrees) and the game keys to hold.</summary>
+    private sealed record Spot(float x, float z, float yaw)
+    {
+        public string hold { get; init; } = "";
+
+        public static bool TryParse(string s, out Spot spot)
+        {
+            spot = null;
+            var p = s.Split(',');
+            if (p.Length != 3) return false;
+            var f = new float[3];
+            for (int i = 0; i < 3; i++) if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out f[i])) return false;
+            spot = new Spot(f[0], f[1], f[2]);
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Puts the character at the spot with the level's panels closed and the camera behind him, then plays
+    /// <paramref name="frames"/> frames holding the spot's keys: the view a camera sweep reports, as a player sees it.
+    /// </summary>
+    private static void Place(Spot spot, int frames)
+    {
+        foreach (var m in EngineObject.FindObjectsOfType<ModalPanel>()) m.gameObject.SetActive(false);
+        var gm = GameManager.instance;
+        var player = gm.activePlayer.transform;
+        gm.activeThirdPersonController.controlsEnabled = true;
+        player.GetComponent<CharacterMover>().Warp(new Vector3(spot.x, player.position.Y + 0.02f, spot.z));
+        player.rotation = Vec.Euler(0, spot.yaw, 0);
+        EngineObject.FindObjectOfType<ThirdPersonCamera>().SnapBehindTarget();
+        for (int f = 0; f < frames; f++)
+        {
+            foreach (char c in spot.hold) Input.Press((Key)Enum.Parse(typeof(Key), c.ToString()));
+            HeadlessHost.Step();
+        }
+        Input.ReleaseAll();
+    }
+
+    private static void Screenshot(int level, int settle, SceneRenderer scene, UiRenderer ui, string path, Spot spot, int frames)
     {
         LoadLevel(level, settle);
+        if (spot != null) Place(spot, frames);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         for (int i = 0; i < 2; i++) // the first frame fills the minimap the second one shows
         {
