@@ -18,7 +18,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | scale | render [LEVEL] | startup");
+            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | scale | render [LEVEL] | camera [LEVEL] | startup");
             Console.WriteLine("  frame   the engine's frame loop: 1000 objects, each with an Update handler and a running");
             Console.WriteLine("          coroutine, with and without a 100-button menu; time and managed bytes per frame");
             Console.WriteLine("  store   the progress store file: a committed write and a cached read");
@@ -37,6 +37,8 @@ public static class Program
             Console.WriteLine("  startup [--runs N] [--second]  process start to first drawn frame: the game against a bare Raylib-cs window");
             Console.WriteLine("                      (--second: the game's start on a folder it has started in once, not its first start)");
             Console.WriteLine("  scale   frame cost with 100 and with 1,000 walking agents, and the ratio of the two");
+            Console.WriteLine("  camera [LEVEL]  the follow camera's own update on a level (1-20), over spots in the open and in corners:");
+            Console.WriteLine("                  time and managed bytes an update");
             return args.Length == 0 ? 2 : 0;
         }
         switch (args[0])
@@ -44,6 +46,7 @@ public static class Program
             case "combat": return CombatBench.Run(args);
             case "sound": return AudioBench.Run();
             case "render": return RenderBench.Run(args);
+            case "camera": return CameraBench.Run(args);
             case "startup": return StartupBench.Run(args);
             case "startup-bare": return StartupBench.Bare();
             case "scale": return ScaleBench.Run(args);

@@ -56,7 +56,7 @@ public partial class ThirdPersonCamera : Behaviour
     /// <summary>Distance from the head within which the character starts to fade, and where he is faded fully.</summary>
     public const float FadeStart = 1.3f, FadeFull = 0.7f;
     /// <summary>How opaque the character is drawn when the camera is right at his head.</summary>
-    public const float FadedOpacity = 0.3f;
+    public const float FadedOpacity = 0.2f;
 
     /// <summary>Distance from the pivot to the camera this frame (tools and tests).</summary>
     public float boomLength => boom;
