@@ -32,6 +32,8 @@ internal sealed class CameraSweep
         Snap,
         /// <summary>While the player turns the camera it turned otherwise than he turned it.</summary>
         SteeringOverruled,
+        /// <summary>The camera sprang away from his head by more than <see cref="MaxJumpOut"/> in a frame: it eases out.</summary>
+        JumpsOut,
         /// <summary>The nearest surface straight ahead of the camera is within arm's length (a lapse).</summary>
         WallAhead,
         /// <summary>In the close view, the aim point is in the picture but behind something (a lapse).</summary>
@@ -48,6 +50,11 @@ internal sealed class CameraSweep
     public const float ArmLength = 0.8f;
     /// <summary>Nearest the camera may come to the head before the character must be drawn faded.</summary>
     public const float MinHeadDistance = 1.2f;
+    /// <summary>
+    /// Metres the camera may move away from his head in a frame: walking and easing out together stay well inside it;
+    /// coming in (a wall between) may be quick.
+    /// </summary>
+    public const float MaxJumpOut = 0.5f;
     /// <summary>Degrees the camera may turn by itself in one frame.</summary>
     public const float MaxAutoTurn = 5f;
     /// <summary>How far the camera may come round toward the face beyond where the player turned it (degrees off his back).</summary>
@@ -81,6 +88,8 @@ internal sealed class CameraSweep
     public readonly List<string> Falls = new();
     /// <summary>The largest move of the camera between two frames.</summary>
     public float WorstJump;
+    /// <summary>Frames in which the camera came in toward his head by more than a metre (a wall came between at once).</summary>
+    public int PullIns;
 
     /// <summary>Optional per-frame trace (debugging a spot).</summary>
     public System.Action<string> trace { get; set; }
@@ -224,7 +233,7 @@ internal sealed class CameraSweep
             still = rested && turn == 0f ? still + 1 : 0;
             trace?.Invoke($"{frame}: player {V(player.position)} facing {player.eulerAngles.Y:0} camera {V(pos)} yaw {view.transform.eulerAngles.Y:0.0} pitch {view.transform.eulerAngles.X:0.0} boom {follow.boomLength:0.00} opacity {follow.targetOpacity:0.00}");
             Check(ref p, frame, userTurn, rot, pos);
-            p.lastRot = rot; p.lastPos = pos;
+            p.lastRot = rot; p.lastPos = pos; p.lastGap = Vector3.Distance(pos, player.position + Head);
             // at rest for longer than the camera's own rechecks: every frame left would be this one again
             if (still >= 12) break;
         }
@@ -240,6 +249,8 @@ internal sealed class CameraSweep
         public int[] lapse;
         public Quaternion lastRot;
         public Vector3 lastPos;
+        /// <summary>The camera's distance from his head last frame.</summary>
+        public float lastGap;
     }
 
     private void Check(ref PlacementState p, int frame, float userTurn, Quaternion rot, Vector3 at)
@@ -254,6 +265,9 @@ internal sealed class CameraSweep
             float yawStep = Mathf.DeltaAngle(p.lastRot.ToEuler().Y, rot.ToEuler().Y);
             if (userTurn != 0f && MathF.Abs(yawStep - userTurn) > 0.01f) Flag(Fault.SteeringOverruled, $"turned {yawStep:0.00} degrees while the player turned {userTurn:0.00}");
             WorstJump = MathF.Max(WorstJump, Vector3.Distance(at, p.lastPos));
+            float outward = Vector3.Distance(at, player.position + Head) - p.lastGap;
+            if (outward < -1f) PullIns++;
+            if (outward > MaxJumpOut) Flag(Fault.JumpsOut, $"moved {outward:0.00} m further from his head in a frame");
         }
 
         float nearRadius = NearPlaneRadius();
@@ -412,7 +426,7 @@ internal sealed class CameraSweep
         foreach (var f in Enum.GetValues<Fault>())
             if (FaultFrames[(int)f] > 0)
                 parts.Add($"{f} {FaultFrames[(int)f]} frames, {FaultPlacements[(int)f]} placements failed" + (IsHard(f) ? "" : $", longest {LongestLapse[(int)f]} frames"));
-        return $"level {level + 1}: {Spots} spots, {Placements} placements, {Frames} frames; worst camera move {WorstJump:0.00} m in a frame; " +
+        return $"level {level + 1}: {Spots} spots, {Placements} placements, {Frames} frames; worst camera move {WorstJump:0.00} m in a frame, {PullIns} frames coming in over a metre; " +
             (parts.Count == 0 ? "no faults" : string.Join("; ", parts));
     }
 }

@@ -79,9 +79,20 @@ public partial class ThirdPersonCamera
         // the wide sweep foresees what comes between (a corner the boom swings toward); a hit right at the pivot is a
         // wall beside the character, not behind him, and pulls nothing in
         float soft = hard + (wide - hard) * Math.Clamp((wide - 0.3f) / 0.7f, 0f, 1f);
+        // along a turn or a walk the thin sweep from where the pivot and the boom will be a moment on foresees a wall
+        // or a post coming between, so the boom comes in ahead of it at its bounded speed, not at once when it gets there
+        if (obstruction != null && !snap && (MathF.Abs(yawRate) > 10f || motion.LengthSquared() > 0.25f))
+        {
+            var next = pivot;
+            float step = motion.Length() * Foresee;
+            if (step > 1e-3f) next += motion / motion.Length() * obstruction(pivot, motion / motion.Length(), step, ThinProbe);
+            var nextBack = Vector3.Transform(Vec.Back, Vec.Euler(p, yaw + orbitNow + yawRate * Foresee, 0f));
+            soft = MathF.Min(soft, obstruction(next, nextBack, distance, ThinProbe));
+        }
         // ease in and out toward the wide sweep's distance (a damped spring: no sudden start or stop), quick in and slow
         // out; the thin sweep is the hard stop short of walls
         // the wide sweep's distance jumps as an edge enters it: its fall is limited, so the spring follows a smooth goal
+        float before = boomPlaced ? boom : soft;
         if (snap || !boomPlaced) { boom = softGoal = soft; boomSpeed = 0f; }
         else
         {
@@ -105,10 +116,16 @@ public partial class ThirdPersonCamera
             at = pivot + back * boom;
         }
         // a corner between the camera and the character: come in until his head and chest are in plain sight
-        for (int i = 0; i < 4 && !SeesTarget(at); i++)
+        if (!SeesTarget(at))
         {
-            boom *= 0.5f; boomSpeed = MathF.Min(boomSpeed, 0f);
-            at = pivot + back * boom;
+            // only as far in as it takes: where it was last frame, if he is in sight from there (the boom, easing
+            // out, found the corner again), or else the farthest of a few steps toward the pivot that sees him
+            float full = MathF.Min(boom, before);
+            at = pivot + back * full;
+            for (int i = 1; i <= SightSteps && !SeesTarget(at); i++)
+                at = pivot + back * (full * (1f - i / (float)SightSteps));
+            boom = Vector3.Distance(at, pivot);
+            boomSpeed = MathF.Min(boomSpeed, 0f);
         }
         at = Joined(at);
         // in the close view the line to the aim must stay clear: where a door jamb beside the shoulder cuts it, the
@@ -145,6 +162,16 @@ public partial class ThirdPersonCamera
             for (int i = 0; i < 4 && !SeesTarget(at); i++) { boom *= 0.5f; at = focus + axis * boom; }
             boomSpeed = MathF.Min(boomSpeed, 0f);
         }
+        // whatever brought the camera in for a frame (a corner, the aim, the joining), it goes back out at a bounded
+        // speed, never in one frame: held on the line to his head, which is free, as long as he stays in sight
+        var link = at - focus;
+        float gap = link.Length(), most = shownGap + MaxRelease * dt;
+        if (!snap && gap > most && gap > 1e-3f)
+        {
+            var held = focus + link * (most / gap);
+            if (SeesTarget(held) && InPicture(held)) { at = held; gap = most; }
+        }
+        shownGap = gap;
         transform.position = at;
         lastAhead = lastHard < Comfort && obstruction != null ? obstruction(at, Vector3.Transform(Vec.Forward, rot), ViewClear, 0f) : float.PositiveInfinity;
     }

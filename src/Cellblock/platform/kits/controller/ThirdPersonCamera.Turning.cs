@@ -37,7 +37,12 @@ public partial class ThirdPersonCamera
         turn = Math.Clamp(turn, -max, max);
         // never a step further round toward his face than the view already is, once it is past side on
         float facing = FacingYaw();
-        if (FaceAngle(yaw + turn, facing) > MathF.Max(FaceAngle(yaw, facing), 90f)) turn = 0f;
+        if (FaceAngle(yaw + turn, facing) > MathF.Max(FaceAngle(yaw, facing), 90f))
+        {
+            // a swing he turned round against (he faced about while it ran) is dropped: another is looked for at once
+            if (!float.IsNaN(swingGoal)) { swingGoal = float.NaN; swingRecheck = 0f; }
+            turn = 0f;
+        }
         return turn;
     }
 

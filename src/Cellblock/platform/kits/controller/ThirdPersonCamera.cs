@@ -10,7 +10,8 @@ namespace Cellblock.Platform;
 /// Its pose is solved against the level every frame (ThirdPersonCamera.Pose.cs), so the player never has to fight it:
 /// the pivot sits at his head, kept clear under anything low overhead, and slides over a shoulder as the boom shortens
 /// (the right one, or the left where the right is against a wall); a sphere wider than the near plane is swept from the
-/// pivot back to the wanted spot, the boom easing in quickly ahead of walls and out slowly; in a cramped spot the boom
+/// pivot back to the wanted spot, the boom easing in quickly ahead of walls (looking a moment ahead along a turn or a
+/// walk for what will come between) and out slowly, never springing out in one frame; in a cramped spot the boom
 /// may leave the view's axis for more room and a clearer view; the camera stays joined to his head through free space,
 /// with his head and chest in plain sight and in the picture; under a ceiling the pitch flattens. Close to his head he
 /// is drawn faded, never hidden: the close view over his shoulder, in which the line to where the next shot goes is
@@ -77,6 +78,12 @@ public partial class ThirdPersonCamera : Behaviour
     /// <summary>A boom shorter than this is cramped; a view with a surface nearer ahead than this is blocked.</summary>
     private const float Comfort = 1.5f, ViewClear = 2.5f, Pinned = 0.8f;
     private const float PullInSpeed = 20f;
+    /// <summary>Steps toward the pivot tried when a corner stands between the camera and the character.</summary>
+    private const int SightSteps = 8;
+    /// <summary>Metres a second the camera may move out from his head: quick, yet never a jump.</summary>
+    private const float MaxRelease = 8f;
+    /// <summary>Seconds ahead the boom looks along a turn or a walk for what will come between.</summary>
+    private const float Foresee = 0.3f;
     private const float SwingSpeed = MaxAutoTurnSpeed, LookAhead = 0.5f, EaseRate = 1.5f, MaxEaseSpeed = 60f, WhiskerSpeed = 30f, WhiskerAngle = 30f;
     private static readonly float[] SwingTries = { 30f, 60f, 90f, 120f, 150f, 180f };
     private static readonly float[] OrbitTries = { 0f, 30f, -30f, 60f, -60f };
@@ -84,13 +91,15 @@ public partial class ThirdPersonCamera : Behaviour
 
     private bool dragging, placed, boomPlaced;
     private Vector3 focus;
-    private float boom, boomSpeed, softGoal, shoulderNow;
+    private float boom, boomSpeed, softGoal, shoulderNow, shownGap;
     private float sinceSteer;
     private float swingGoal = float.NaN, swingRecheck;
     /// <summary>The thin sweep's free length and the view's clear length ahead, from the last solve.</summary>
     private float lastHard, lastAhead = float.PositiveInfinity;
     private float inputYaw, flatten, orbitNow, orbitGoal, orbitRecheck, whiskerRecheck, whiskerTurn;
-    private Vector3 lastTargetPos;
+    private Vector3 lastTargetPos, motion;
+    /// <summary>Degrees a second the view turned this frame, by the player and by itself.</summary>
+    private float yawRate;
     private Vector2 latchedStick;
     private bool latched;
     private ThirdPersonController targetController;
@@ -189,7 +198,10 @@ public partial class ThirdPersonCamera : Behaviour
             }
         }
 
+        float yawBefore = yaw - steerYaw;
         if (!snap && playing && dt > 0f) yaw += AutoTurn(dt);
+        motion = snap || dt <= 0f ? Vector3.Zero : (target.position - lastTargetPos).Flat() / dt;
+        yawRate = snap || dt <= 0f ? 0f : Mathf.DeltaAngle(yawBefore, yaw) / dt;
         lastTargetPos = target.position;
         Latch(steerYaw);
 
