@@ -31,6 +31,8 @@ public abstract class Renderer : Behaviour
     internal static readonly List<Renderer> active = new(512);
     internal int activeSlot = -1;
     public bool castShadows = true;
+    /// <summary>How opaque the object is drawn: 1 as its material is, less to see through it (the camera fades the character it comes close to).</summary>
+    public float opacity = 1f;
     protected override void OnEnable() => SlotList.Add(active, this, static r => ref r.activeSlot);
     protected override void OnDisable() => SlotList.Remove(active, this, static r => ref r.activeSlot);
     public static IReadOnlyList<Renderer> Active => active;
