@@ -35,11 +35,13 @@ public partial class ThirdPersonCamera : Behaviour
     public float yaw;
     public float pitch = 18f;
     public float minPitch = -10f, maxPitch = 55f;
-    public float dragSensitivity = 0.25f;
+    // the turn players know: these were tuned while each mouse movement was counted twice, so they are doubled now
+    // that it is counted once
+    public float dragSensitivity = 0.5f;
     public float stickSpeed = 140f;
     public float followSharpness = 12f;
     /// <summary>Degrees of turn per pixel of captured mouse motion at sensitivity 1.</summary>
-    public float lookSensitivity = 0.15f;
+    public float lookSensitivity = 0.3f;
     /// <summary>Seconds after the player last turned the camera before it turns by itself again.</summary>
     public float steerHold = 0.75f;
     /// <summary>
