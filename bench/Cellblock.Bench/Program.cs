@@ -17,7 +17,7 @@ public static class Program
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | mix [DIR] | scale | render [LEVEL] | startup | damage | storelog | replay");
+            Console.WriteLine("usage: Cellblock.Bench frame | store | path | micro [BenchmarkDotNet options] | combat | sound | mix [DIR] | scale | render [LEVEL] | camera [LEVEL] | startup | damage | storelog | replay");
             Console.WriteLine("  frame   the engine's frame loop: 1000 objects, each with an Update handler and a running");
             Console.WriteLine("          coroutine, with and without a 100-button menu; time and managed bytes per frame");
             Console.WriteLine("  store   the progress store file: a committed write and a cached read");
@@ -32,10 +32,14 @@ public static class Program
             Console.WriteLine("          Raylib-cs program drawing the same draw list; --screenshot saves the level's full frame instead");
             Console.WriteLine("          (LEVEL 1-20 as numbered in the game; without it every level);");
             Console.WriteLine("          the ratio is the median of full frame / baseline over frames drawn back to back;");
-            Console.WriteLine("          --stages also draws each frame with the GPU finished after each part, to show what each costs");
+            Console.WriteLine("          --stages also draws each frame with the GPU finished after each part, to show what each costs;");
+            Console.WriteLine("          with --screenshot, --at X,Z,YAW puts the character there (the camera behind him) and --hold KEYS");
+            Console.WriteLine("          holds game keys (W A S D Q E) for the --frames before the picture: a camera sweep's spot");
             Console.WriteLine("  startup [--runs N] [--second]  process start to first drawn frame: the game against a bare Raylib-cs window");
             Console.WriteLine("                      (--second: the game's start on a folder it has started in once, not its first start)");
             Console.WriteLine("  scale   frame cost with 100 and with 1,000 walking agents, and the ratio of the two");
+            Console.WriteLine("  camera [LEVEL]  the follow camera's own update on a level (1-20), over spots in the open and in corners:");
+            Console.WriteLine("                  time and managed bytes an update");
             Console.WriteLine("  damage [--variants N] [--workers W] [--seed S] [--only I [--keep DIR]]  damaged progress files against the");
             Console.WriteLine("          store: how many keep every row the sqlite3 shell reads, how many crash or hang");
             Console.WriteLine("  storelog [--rounds N]  the store's write-ahead log over N rounds of what the game saves: its largest size");
@@ -50,6 +54,7 @@ public static class Program
             case "mix": return MixRender.Run(args);
             case "render": return RenderBench.Run(args);
             case "render-scaled": return RenderBench.RunScaled(args);
+            case "camera": return CameraBench.Run(args);
             case "startup": return StartupBench.Run(args);
             case "startup-bare": return StartupBench.Bare();
             case "damage": return DamageBench.Run(args);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
 using Cellblock.Progress;
@@ -25,9 +26,12 @@ internal static class RenderBench
         int? level = null;
         int frames = 0, settle = 90, scalePercent = 0;
         string shot = null, baselineShot = null;
+        Spot spot = null;
         for (int i = 1; i < args.Length; i++)
         {
             bool hasValue = i + 1 < args.Length;
+            if (args[i] == "--at" && hasValue && Spot.TryParse(args[i + 1], out var at)) { spot = at with { hold = spot?.hold ?? "" }; i++; continue; }
+            if (args[i] == "--hold" && hasValue && args[i + 1].All(c => "WASDQE".Contains(char.ToUpperInvariant(c)))) { spot = (spot ?? new Spot(0, 0, 0)) with { hold = args[++i].ToUpperInvariant() }; continue; }
             if (args[i] == "--frames" && hasValue && int.TryParse(args[i + 1], out frames) && frames > 0) { i++; continue; }
             if (args[i] == "--screenshot" && hasValue && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { shot = args[++i]; continue; }
             if (args[i] == "--baseline-screenshot" && hasValue && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { baselineShot = args[++i]; continue; }
@@ -41,6 +45,7 @@ internal static class RenderBench
         }
         if (frames == 0) frames = level.HasValue ? 120 : 40;
         if ((shot != null || baselineShot != null) && level == null) { Console.Error.WriteLine("Cellblock.Bench render: a screenshot needs a LEVEL"); return 2; }
+        if (spot != null && shot == null) { Console.Error.WriteLine("Cellblock.Bench render: --at and --hold go with --screenshot"); return 2; }
         if (!WindowHost.HasDisplay()) { Console.Error.WriteLine(WindowHost.NoDisplayMessage); return 3; }
 
         Log.EchoToConsole = false;
@@ -49,7 +54,7 @@ internal static class RenderBench
         {
             using var session = Session.Open(scalePercent > 0 ? scalePercent : 100);
             if (session == null) return 3;
-            Screenshot(level.Value, settle, session, shot, baselineShot);
+            Screenshot(level.Value, settle, session, shot, baselineShot, spot, frames);
             return 0;
         }
 
@@ -357,9 +362,48 @@ internal static class RenderBench
     /// measured run, saved as PNGs: the scene's state does not depend on how fast it was drawn, so two builds can be
     /// compared pixel for pixel.
     /// </summary>
-    private static void Screenshot(int level, int settle, Session session, string path, string baselinePath)
+    /// <summary>Where to put the character for a screenshot (world X and Z, facing in degrees) and the game keys to hold.</summary>
+    private sealed record Spot(float x, float z, float yaw)
+    {
+        public string hold { get; init; } = "";
+
+        public static bool TryParse(string s, out Spot spot)
+        {
+            spot = null;
+            var p = s.Split(',');
+            if (p.Length != 3) return false;
+            var f = new float[3];
+            for (int i = 0; i < 3; i++) if (!float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out f[i])) return false;
+            spot = new Spot(f[0], f[1], f[2]);
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Puts the character at the spot with the level's panels closed and the camera behind him, then plays
+    /// <paramref name="frames"/> frames holding the spot's keys: the view a camera sweep reports, as a player sees it.
+    /// </summary>
+    private static void Place(Spot spot, int frames)
+    {
+        foreach (var m in EngineObject.FindObjectsOfType<ModalPanel>()) m.gameObject.SetActive(false);
+        var gm = GameManager.instance;
+        var player = gm.activePlayer.transform;
+        gm.activeThirdPersonController.controlsEnabled = true;
+        player.GetComponent<CharacterMover>().Warp(new Vector3(spot.x, player.position.Y + 0.02f, spot.z));
+        player.rotation = Vec.Euler(0, spot.yaw, 0);
+        EngineObject.FindObjectOfType<ThirdPersonCamera>().SnapBehindTarget();
+        for (int f = 0; f < frames; f++)
+        {
+            foreach (char c in spot.hold) Input.Press((Key)Enum.Parse(typeof(Key), c.ToString()));
+            HeadlessHost.Step();
+        }
+        Input.ReleaseAll();
+    }
+
+    private static void Screenshot(int level, int settle, Session session, string path, string baselinePath, Spot spot, int frames)
     {
         LoadLevel(level, settle);
+        if (spot != null) Place(spot, frames);
         var (scene, ui, baseline) = (session.scene, session.ui, session.baseline);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // the first frame fills the minimap the second one shows; by the last the scenery is merged and the HUD shows

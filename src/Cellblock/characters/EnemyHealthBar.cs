@@ -5,7 +5,8 @@ namespace Cellblock.Characters;
 
 /// <summary>
 /// Keeps an enemy's health bar (a UI element on an overlay canvas) over its head: shown once the enemy is hurt or has
-/// seen the player, hidden when it is dead, off screen or far away. The bar's fill is set by <see cref="MyDamageManager"/>.
+/// seen the player, hidden when it is dead, off screen, far away or out of the player's sight behind a wall (looked at
+/// a few times a second). The bar's fill is set by <see cref="MyDamageManager"/>.
 /// </summary>
 public class EnemyHealthBar : Behaviour
 {
@@ -15,6 +16,9 @@ public class EnemyHealthBar : Behaviour
     /// <summary>Height of the bar above the enemy's feet.</summary>
     public float height = 2.25f;
     public float maxDistance = 35f;
+    /// <summary>Layers that hide him from the camera (the content leaves out the player's own).</summary>
+    public int sightMask = ~0;
+    private SightCheck sight = new(0.15f);
 
     protected override void LateUpdate()
     {
@@ -25,7 +29,7 @@ public class EnemyHealthBar : Behaviour
         {
             var world = transform.position + new Vector3(0, height, 0);
             var sp = cam.WorldToScreenPoint(world);
-            if (sp.Z <= 0.2f || sp.Z > maxDistance) show = false;
+            if (sp.Z <= 0.2f || sp.Z > maxDistance || !sight.Sees(cam.transform.position, transform, sightMask)) show = false;
             else
             {
                 var c = Canvas.ScreenToCanvas(new Vector2(sp.X, sp.Y));

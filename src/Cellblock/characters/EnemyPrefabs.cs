@@ -94,6 +94,7 @@ public static class EnemyPrefabs
             var follow = root.AddComponent<EnemyHealthBar>();
             follow.bar = barRoot.GetComponent<RectTransform>();
             follow.damage = dmg; follow.ai = ai;
+            follow.sightMask = ~(1 << Gameplay.PlayerCharacters.PlayerLayer);
             return root;
         }
     }

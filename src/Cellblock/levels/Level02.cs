@@ -84,6 +84,10 @@ public static partial class LevelCatalog
         });
         dialogue.setup = b.ctx.setup;
 
+        // close-ups of the two of them while they talk: him from over the player's shoulder, and back
+        MiddleKit.TalkCamera(b, "BluePrisonerCamera", CameraForTalkingPanels.Tag.Enemy, 1, prisoner.transform);
+        MiddleKit.TalkCamera(b, "PlayerTalkCamera", CameraForTalkingPanels.Tag.Player, 2, prisoner.transform);
+
         var talkZone = Zone(b, "TalkZone", new Vector3(0.5f, 1f, 12f), new Vector3(3.2f, 2f, 3f));
         talkZone.gameObject.SetActive(false);
 
@@ -108,6 +112,7 @@ public static partial class LevelCatalog
             CloseObjective(talk);
             Guide(toPrisoner, null);
             Controls(false);
+            MiddleKit.FaceTowards(prisoner.transform);
             dialogue.gameObject.SetActive(true);
         });
         int waveLeft = wave.Length;

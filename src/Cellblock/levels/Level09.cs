@@ -56,8 +56,8 @@ public static partial class LevelCatalog
         var talkSpot = new GameObject("TalkSpot", b.T).transform;
         talkSpot.position = corner + new Vector3(0, 0, -1.6f);
         talkSpot.rotation = Vec.Euler(0, 0, 0);
-        MiddleKit.TalkCamera(b, "InformantCamera", CameraForTalkingPanels.Tag.Informant, 1, corner, talkSpot.position);
-        MiddleKit.TalkCamera(b, "PlayerTalkCamera", CameraForTalkingPanels.Tag.Player, 2, talkSpot.position, corner);
+        MiddleKit.TalkCamera(b, "InformantCamera", CameraForTalkingPanels.Tag.Informant, 1, informant.transform);
+        MiddleKit.TalkCamera(b, "PlayerTalkCamera", CameraForTalkingPanels.Tag.Player, 2, informant.transform);
 
         // the police post: desk, lockers with uniforms, the duty board
         b.Box("DutyDesk", new Vector3(-5f, 0.5f, 35.5f), new Vector3(3f, 1f, 1f), LevelBuilder.Wood);

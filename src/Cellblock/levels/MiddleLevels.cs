@@ -25,17 +25,29 @@ public static class MiddleKit
         return c;
     }
 
-    /// <summary>A close-up camera for conversations; it registers itself with the game manager and switches off.</summary>
-    public static void TalkCamera(LevelBuilder b, string name, CameraForTalkingPanels.Tag tag, int depth, Vector3 speaker, Vector3 listener)
+    /// <summary>
+    /// A close-up camera for conversations with <paramref name="other"/>: it registers itself with the game manager and
+    /// switches off; when a conversation turns it on it frames its speaker (the played character for the player's
+    /// camera) from over the listener's shoulder, wherever the two stand.
+    /// </summary>
+    public static void TalkCamera(LevelBuilder b, string name, CameraForTalkingPanels.Tag tag, int depth, Transform other)
     {
-        var toListener = Vector3.Normalize((listener - speaker).Flat());
-        var side = Vector3.Cross(Vec.Up, toListener);
         var go = new GameObject(name, b.T);
-        go.transform.position = speaker + toListener * 1.6f + side * 0.5f + new Vector3(0, 1.65f, 0);
-        go.transform.LookAt(speaker + new Vector3(0, 1.5f, 0));
         var c = go.AddComponent<Camera>(); c.fieldOfView = 42f; c.depth = depth;
         var t = go.AddComponent<CameraForTalkingPanels>();
         t.tag = tag; t.depth = depth;
+        var frame = go.AddComponent<TalkingCameraFraming>();
+        frame.other = other;
+        frame.blockMask = ~(1 << Gameplay.PlayerCharacters.PlayerLayer);
+    }
+
+    /// <summary>Turns the played character to face <paramref name="other"/> (he turns to talk to him).</summary>
+    public static void FaceTowards(Transform other)
+    {
+        var player = GameManager.instance != null ? GameManager.instance.activePlayer : null;
+        if (player == null || other == null) return;
+        var to = (other.position - player.transform.position).Flat();
+        if (to.LengthSquared() > 1e-4f) player.transform.rotation = Vec.LookRotation(Vector3.Normalize(to));
     }
 
     /// <summary>An unarmed figure built from the character rig (prisoner, informant, cutscene double).</summary>

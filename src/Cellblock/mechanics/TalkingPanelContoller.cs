@@ -9,7 +9,8 @@ namespace Cellblock.Mechanics;
 /// A conversation between the player's character and another speaker. Lines are typed one character at a time,
 /// each with its voice clip; even lines belong to the other speaker (lower-depth talking camera, their portrait),
 /// odd lines to the player (higher-depth camera, the selected character's portrait). The HUD's continue button
-/// advances; moving to the last line finishes the conversation and brings the gameplay camera back.
+/// advances; moving to the last line finishes the conversation and brings the gameplay camera back. The gameplay
+/// camera is off only while a talking camera draws: a level or a turn without one keeps the world in view.
 /// </summary>
 public class TalkingPanelContoller : Behaviour
 {
@@ -47,8 +48,9 @@ public class TalkingPanelContoller : Behaviour
         OnEnable_Event.Invoke();
         var ui = UIManager.instance;
         if (ui != null) ui.onPress_Continue_Btn_Action = next;
-        var gm = GameManager.instance;
-        if (gm != null && gm.playerCamera != null) gm.playerCamera.SetActive(false);
+        // the gameplay camera goes off only while a talking camera draws instead (on the first activation the
+        // first line's camera comes on just after, in Start): where a level has none, its view stays on, never black
+        if (TalkingCameraOn) SetGameplayCamera(false);
     }
 
     protected override void Start()
@@ -64,6 +66,7 @@ public class TalkingPanelContoller : Behaviour
         if (otherCam != null) otherCameraDepth = DepthOf(otherCam);
         if (playerCameraDepth < otherCameraDepth) { SetActive(playerCam, true); SetActive(otherCam, false); }
         else if (otherCameraDepth < playerCameraDepth) { SetActive(otherCam, true); SetActive(playerCam, false); }
+        SetGameplayCamera(!TalkingCameraOn);
 
         typing = StartCoroutine(PlayText());
     }
@@ -107,9 +110,10 @@ public class TalkingPanelContoller : Behaviour
             OnFinishConversation.Invoke();
             SetActive(OtherCamera, false);
             SetActive(PlayerCamera, false);
-            var gm = GameManager.instance;
-            if (gm != null && gm.playerCamera != null) gm.playerCamera.SetActive(true);
+            SetGameplayCamera(true);
         }
+        // a turn whose speaker has no talking camera of his own keeps the world in view with the gameplay camera
+        else SetGameplayCamera(!TalkingCameraOn);
         if (gameObject.ActiveInHierarchy) typing = StartCoroutine(PlayText());
     }
 
@@ -151,6 +155,15 @@ public class TalkingPanelContoller : Behaviour
         var off = higher == playerIsHigher ? OtherCamera : PlayerCamera;
         SetActive(on, true);
         SetActive(off, false);
+    }
+
+    private static bool TalkingCameraOn =>
+        (PlayerCamera != null && PlayerCamera.ActiveSelf) || (OtherCamera != null && OtherCamera.ActiveSelf);
+
+    private static void SetGameplayCamera(bool on)
+    {
+        var gm = GameManager.instance;
+        if (gm != null && gm.playerCamera != null) gm.playerCamera.SetActive(on);
     }
 
     private static GameObject PlayerCamera => GameManager.instance?.player_Talking_Camera_GB;

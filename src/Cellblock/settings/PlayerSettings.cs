@@ -18,6 +18,7 @@ public static class SettingsKeys
     public const string InvertY = "Settings_InvertY";
     public const string CameraSpeed = "Settings_CameraSpeed";
     public const string MouseLook = "Settings_MouseLook";
+    public const string EaseBehind = "Settings_CameraEaseBehind";
     public const string KeyBindings = "Settings_KeyBindings";
     public const string PauseOnFocusLoss = "Settings_PauseOnFocusLoss";
     public const string BackgroundSound = "Settings_BackgroundSound";
@@ -70,6 +71,7 @@ public static class PlayerSettings
         ControlSettings.InvertY = ReadInt(SettingsKeys.InvertY, 0, 0, 1) == 1;
         ControlSettings.CameraSpeed = ReadFloat(SettingsKeys.CameraSpeed, 1f, ControlSettings.MinCameraSpeed, ControlSettings.MaxCameraSpeed);
         ControlSettings.MouseLook = ReadInt(SettingsKeys.MouseLook, 0, 0, 1) == 1;
+        ControlSettings.EaseBehind = ReadInt(SettingsKeys.EaseBehind, 1, 0, 1) == 1;
 
         PauseOnFocusLoss = ReadInt(SettingsKeys.PauseOnFocusLoss, 1, 0, 1) == 1;
         ApplyBackgroundSound((BackgroundSound)ReadInt(SettingsKeys.BackgroundSound, (int)BackgroundSound.Low, 0, 2));
@@ -197,6 +199,7 @@ public static class PlayerSettings
     public static void SetMouseLook(bool on) { ControlSettings.MouseLook = on; Prefs.SetInt(SettingsKeys.MouseLook, on ? 1 : 0); }
     public static void SetPauseOnFocusLoss(bool on) { PauseOnFocusLoss = on; Prefs.SetInt(SettingsKeys.PauseOnFocusLoss, on ? 1 : 0); }
     public static void SetBackgroundSound(BackgroundSound b) { ApplyBackgroundSound(b); Prefs.SetInt(SettingsKeys.BackgroundSound, (int)b); }
+    public static void SetEaseBehind(bool on) { ControlSettings.EaseBehind = on; Prefs.SetInt(SettingsKeys.EaseBehind, on ? 1 : 0); }
 
     /// <summary>Binds a key (see <see cref="Bindings.Bind"/>) and keeps the bindings when they changed.</summary>
     public static BindResult Bind(GameAction a, int slot, Key k, out GameAction other)

@@ -171,8 +171,9 @@ internal static class SettingsPanelUi
             () => ControlSettings.CameraSpeed, PlayerSettings.SetCameraSpeed);
         Toggle(page, sp, "MouseLook", "MOUSE LOOK (CAPTURED CURSOR)", 3, () => ControlSettings.MouseLook, PlayerSettings.SetMouseLook);
         Toggle(page, sp, "PauseOnFocusLoss", "PAUSE ON FOCUS LOSS", 4, () => PlayerSettings.PauseOnFocusLoss, PlayerSettings.SetPauseOnFocusLoss);
-        Centred(Ui.Label(page, "Note", "With mouse look on, the mouse turns the camera in play; Esc pauses and frees the cursor.\nRight-drag turns the camera either way.",
-            0, -5 * RowGap - 50, 1300, 100, Ui.Size.Small * 0.9f, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f));
+        Toggle(page, sp, "EaseBehind", "CAMERA FOLLOWS BEHIND", 5, () => ControlSettings.EaseBehind, PlayerSettings.SetEaseBehind);
+        Centred(Ui.Label(page, "Note", "Mouse look: the mouse turns the camera in play, Esc frees the cursor; right-drag always turns it.",
+            0, -6 * RowGap - 40, 1300, 50, Ui.Size.Small * 0.9f, Ui.Palette.TextDim, TextAnchor.MiddleCenter, false, 0.5f, 1f));
     }
 
     private static void BuildKeys(Transform page, SettingsPanel sp)

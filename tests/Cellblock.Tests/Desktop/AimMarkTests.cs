@@ -85,6 +85,29 @@ public class AimMarkTests
     }
 
     [Fact]
+    public void The_ring_marks_only_a_target_the_camera_sees_though_the_gun_still_locks_on_it()
+    {
+        var (aim, cam, target) = Room();
+        Assert.True(aim.lockMarker.gameObject.activeSelf, "in plain sight the ring shows");
+
+        // a post on the camera's line to him, off the gun's line from the player's chest
+        var eye = cam.transform.position;
+        var towards = target.transform.position + new Vector3(0, 1.4f, 0) - eye;
+        var post = new GameObject("Post");
+        post.transform.position = eye + towards * ((0.5f - eye.Z) / towards.Z);
+        post.transform.localScale = new Vector3(0.5f, 4f, 0.3f);
+        post.AddComponent<BoxCollider>();
+        Assert.True(GameObject.Find("Player").GetComponent<TargetLock>().CanSee(target), "the gun still sees him past the post");
+        HeadlessHost.Run(0.2f);
+        Assert.Same(target, aim.markedTarget);                  // the next shot still goes to him
+        Assert.False(aim.lockMarker.gameObject.activeSelf, "the ring marks him through the post");
+
+        post.SetActive(false);
+        HeadlessHost.Run(0.2f);
+        Assert.True(aim.lockMarker.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Marking_a_target_does_not_change_the_lock_itself()
     {
         var (_, _, _) = Room();

@@ -159,6 +159,8 @@ public class BindingsAndSettingsTests
         PlayerSettings.SetInvertY(true);
         PlayerSettings.SetCameraSpeed(0.5f);
         PlayerSettings.SetMouseLook(true);
+        Assert.True(ControlSettings.EaseBehind); // on until the player turns it off
+        PlayerSettings.SetEaseBehind(false);
         Assert.Equal(WindowMode.Borderless, WindowSettings.Mode);
         Assert.Equal(144, GraphicsSettings.FrameCap);
 
@@ -174,6 +176,7 @@ public class BindingsAndSettingsTests
         Assert.True(ControlSettings.InvertY);
         Assert.Equal(0.5f, ControlSettings.CameraSpeed);
         Assert.True(ControlSettings.MouseLook);
+        Assert.False(ControlSettings.EaseBehind);
     }
 
     [Fact]

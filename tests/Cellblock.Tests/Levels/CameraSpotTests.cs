@@ -7,7 +7,8 @@ namespace Cellblock.Tests.Levels;
 
 /// <summary>
 /// The follow camera in the real levels: at every spawn and at the tight spots (dead ends, booth, doorways, small
-/// rooms) it shows the character, sits in free space below the ceiling and does not look down on the floor.
+/// rooms) it shows the character, or, in the close view where he is drawn faded, where he looks; it sits in free space
+/// below the ceiling and does not look down on the floor.
 /// </summary>
 public class CameraSpotTests
 {
@@ -26,15 +27,23 @@ public class CameraSpotTests
         if (pitch > 60f) return "camera looks down at " + pitch + " degrees";
         var chest = player.position + new Vector3(0, 1.3f, 0);
         var head = player.position + new Vector3(0, 1.7f, 0);
-        foreach (var p in new[] { chest, head })
-        {
-            var s = cam.WorldToScreenPoint(p);
-            if (s.Z <= 0f || s.X < 0 || s.X > Screen.width || s.Y < 0 || s.Y > Screen.height) return "character off screen at " + s;
-            if (Physics.Linecast(at, p, out var hit, NotPlayer)) return "view of the character blocked by " + hit.collider?.gameObject.name;
-        }
         var body = player.GetComponentInChildren<MeshRenderer>();
         if (body != null && !body.enabled) return "character hidden (camera inside it)";
-        return null;
+        // in the close view he is drawn faded and the view shows where he looks, straight ahead of his chest
+        if (body != null && body.opacity < 1f)
+        {
+            var look = Physics.Raycast(chest, player.forward, out var ahead, 30f, NotPlayer) ? ahead.point - player.forward * 0.15f : chest + player.forward * 30f;
+            return Shown(look) is string why ? "close view: where he looks is " + why : null;
+        }
+        return Shown(chest) ?? Shown(head);
+
+        string Shown(Vector3 p)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            if (s.Z <= 0f || s.X < 0 || s.X > Screen.width || s.Y < 0 || s.Y > Screen.height) return "off screen at " + s;
+            if (Physics.Linecast(at, p, out var hit, NotPlayer)) return "behind " + hit.collider?.gameObject.name;
+            return null;
+        }
     }
 
     private static (ThirdPersonCamera follow, Transform player) Load(int level)

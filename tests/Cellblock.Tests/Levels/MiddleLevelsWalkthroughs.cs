@@ -152,7 +152,11 @@ public class MiddleLevelsWalkthroughs
         var spot = w.Find("TalkSpot").transform.position;
         Assert.True(w.WalkTo(spot, 0.3f, 40f, () => talk.gameObject.activeInHierarchy), w.Why);
         Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
+        // never a frame without a camera: the gameplay view holds until the first close-up takes over
+        Assert.NotNull(Camera.main);
+        HeadlessHost.Step(1);
         Assert.False(w.Game.playerCamera.activeSelf);
+        Assert.True(w.Game.other_Talking_Camera_GB.activeSelf);
         Assert.True(w.Converse(talk), w.Why);
         Assert.True(w.Game.playerCamera.activeSelf);
         Assert.True(w.Until(() => !talk.gameObject.activeInHierarchy, 6f, "conversation closes"), w.Why);

@@ -127,17 +127,17 @@ public class DialogueTests
     }
 
     [Fact]
-    public void Equal_depths_never_switch_a_talking_camera_on()
+    public void Equal_depths_never_switch_a_talking_camera_on_and_the_gameplay_view_stays()
     {
         var s = NewConversation(new[] { "One", "Two", "Three" }, playerDepth: 3, otherDepth: 3);
-        Assert.False(s.playerCam.activeSelf);
-        Assert.False(s.otherCam.activeSelf);
-        Continue();
-        Assert.False(s.playerCam.activeSelf);
-        Assert.False(s.otherCam.activeSelf);
-        Continue();
-        Assert.False(s.playerCam.activeSelf);
-        Assert.False(s.otherCam.activeSelf);
+        for (int line = 0; line < 3; line++)
+        {
+            Assert.False(s.playerCam.activeSelf);
+            Assert.False(s.otherCam.activeSelf);
+            // with no talking camera to show, the world stays drawn behind the conversation
+            Assert.True(s.gameplayCam.activeSelf, $"line {line}: nothing draws the screen");
+            Continue();
+        }
     }
 
     [Fact]

@@ -83,8 +83,9 @@ internal sealed class DrawPlan
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not MeshRenderer mr || mr.material is not { } m) continue;
-            bool seeThrough = m.color.a < 0.995f;
-            if (seeThrough && m.color.a <= 0.001f && m.emission.a <= 0.001f) continue;
+            float alpha = m.color.a * mr.opacity;
+            bool seeThrough = alpha < 0.995f;
+            if (seeThrough && alpha <= 0.001f && m.emission.a <= 0.001f) continue;
             var t = mr.transform;
             var batch = batches != null && memberOf[i] is { live: true } b ? b : null;
             if (!seeThrough) NoteGround(mr, t);
@@ -185,7 +186,7 @@ internal sealed class DrawPlan
         {
             memberOf[i] = null;
             if (list[i] is not MeshRenderer mr || mr.material is not { } m) continue;
-            var b = batches.Observe(mr, mr.transform, m.color.a < 0.995f);
+            var b = batches.Observe(mr, mr.transform, m.color.a * mr.opacity < 0.995f);
             if (b != null) { memberOf[i] = b; batchSeen[b.index]++; }
         }
         batches.Check(batchSeen);

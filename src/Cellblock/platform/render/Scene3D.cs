@@ -33,6 +33,8 @@ public abstract class Renderer : Behaviour
     /// <summary>Where the last two simulation states put it, for drawing between them.</summary>
     internal DrawnPose pose;
     public bool castShadows = true;
+    /// <summary>How opaque the object is drawn: 1 as its material is, less to see through it (the camera fades the character it comes close to).</summary>
+    public float opacity = 1f;
     protected override void OnEnable() => SlotList.Add(active, this, static r => ref r.activeSlot);
     protected override void OnDisable() => SlotList.Remove(active, this, static r => ref r.activeSlot);
     public static IReadOnlyList<Renderer> Active => active;

@@ -651,12 +651,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A material's values, each uploaded only when it differs from what the program holds.</summary>
-    private static void SetMaterial(LitProgram p, Material m)
+    private static void SetMaterial(LitProgram p, Material m, float opacity)
     {
-        if (ReferenceEquals(p.lastMaterial, m) && p.color == m.color && p.emission == m.emission && p.gloss == m.gloss
+        var color = opacity < 1f ? m.color.WithAlpha(m.color.a * opacity) : m.color;
+        if (ReferenceEquals(p.lastMaterial, m) && p.color == color && p.emission == m.emission && p.gloss == m.gloss
             && p.patternColor == m.patternColor && p.patternScale == m.patternScale && p.mode == (m.unlit ? 1 : 0)) return;
         p.lastMaterial = m;
-        if (p.color != m.color) { p.color = m.color; SetVec4(p, p.uColor, m.color); }
+        if (p.color != color) { p.color = color; SetVec4(p, p.uColor, color); }
         if (p.emission != m.emission) { p.emission = m.emission; SetVec4(p, p.uEmission, m.emission); }
         if (p.patternColor != m.patternColor) { p.patternColor = m.patternColor; SetVec4(p, p.uPatternColor, m.patternColor); }
         if (p.patternScale != m.patternScale) { p.patternScale = m.patternScale; SetFloat(p, p.uPatternScale, m.patternScale); }
@@ -694,7 +695,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // of its own, and such pictures are planned without batches)
         if (d.batch == null && (mr.destroyed || mr.material == null)) return;
         var p = Use(d.variant, BitOperations.PopCount((uint)d.lightMask));
-        SetMaterial(p, d.batch != null ? d.batch.material : mr.material);
+        SetMaterial(p, d.batch != null ? d.batch.material : mr.material, d.batch != null ? 1f : mr.opacity);
         SetLights(p, d.lightMask);
         // the mirrored view makes visible faces GL back faces; a mirrored object flips them back
         int face = d.mirrored ? CullBack : CullFront;

@@ -13,6 +13,8 @@ public static class ControlSettings
     public static bool MouseLook { get; set; }
     /// <summary>Turn speed factor for keys and stick.</summary>
     public static float CameraSpeed { get; set; } = 1f;
+    /// <summary>Walking forward without steering, the camera comes round behind the character (never with mouse look).</summary>
+    public static bool EaseBehind { get; set; } = true;
 
-    internal static void Reset() { MouseSensitivity = 1f; InvertY = false; MouseLook = false; CameraSpeed = 1f; }
+    internal static void Reset() { MouseSensitivity = 1f; InvertY = false; MouseLook = false; CameraSpeed = 1f; EaseBehind = true; }
 }

@@ -3,13 +3,31 @@ using System.Numerics;
 namespace Cellblock.Platform;
 
 /// <summary>
-/// Follows the target from behind and above; orbits with a right-mouse drag, captured mouse look (a setting), the right
-/// stick or the turn keys (left mouse fires). In tight spots it keeps the character in view: the boom eases in ahead
-/// of walls (a wide probe starts the pull early, a thin one stops it short of the wall), swings around a wall at the
-/// character's back, slides over the shoulder when it is short, and flattens under a ceiling rather than rising
-/// through it. It never tilts down on its own.
+/// The follow camera: behind and above the character, turned by a right-mouse drag, captured mouse look (a setting),
+/// the right stick or the turn keys (left mouse fires). What the player turns always wins: for a moment after it the
+/// camera turns nothing by itself.
+/// <para>
+/// Its pose is solved against the level every frame (ThirdPersonCamera.Pose.cs), so the player never has to fight it:
+/// the pivot sits at his head, kept clear under anything low overhead, and slides over a shoulder as the boom shortens
+/// (the right one, or the left where the right is against a wall); a sphere wider than the near plane is swept from the
+/// pivot back to the wanted spot, the boom easing in quickly ahead of walls (looking a moment ahead along a turn or a
+/// walk for what will come between) and out slowly, never springing out in one frame; in a cramped spot the boom
+/// may leave the view's axis for more room and a clearer view; the camera stays joined to his head through free space,
+/// with his head and chest in plain sight and in the picture; under a ceiling the pitch flattens. Close to his head he
+/// is drawn faded, never hidden: the close view over his shoulder, in which the line to where the next shot goes is
+/// kept clear.
+/// </para>
+/// <para>
+/// It turns by itself (ThirdPersonCamera.Turning.cs) only to get out of a cramped spot: when the boom has no room and the
+/// view ahead is a wall, or it is pinned at his head while he walks off sideways; it looks ahead along his walk so the
+/// turn starts before he gets there, and turns toward behind the way he heads, never further round to his face than
+/// the view already was. Backing toward the camera is the player's choice of view and swings nothing. Walking forward
+/// without steering, it eases round behind him (a setting, never with mouse look, never for strafing or backing up),
+/// and probes either side (whiskers) steer it off walls beside him. A cut (<see cref="SnapBehindTarget"/>) starts on
+/// the best view at once; otherwise every turn it makes by itself is bounded to a few degrees a frame.
+/// </para>
 /// </summary>
-public class ThirdPersonCamera : Behaviour
+public partial class ThirdPersonCamera : Behaviour
 {
     public Transform target;
     public float distance = 5.5f;
@@ -17,165 +35,198 @@ public class ThirdPersonCamera : Behaviour
     public float yaw;
     public float pitch = 18f;
     public float minPitch = -10f, maxPitch = 55f;
-    public float dragSensitivity = 0.25f;
+    // the turn players know: these were tuned while each mouse movement was counted twice, so they are doubled now
+    // that it is counted once
+    public float dragSensitivity = 0.5f;
     public float stickSpeed = 140f;
     public float followSharpness = 12f;
+    /// <summary>Degrees of turn per pixel of captured mouse motion at sensitivity 1.</summary>
+    public float lookSensitivity = 0.3f;
+    /// <summary>Seconds after the player last turned the camera before it turns by itself again.</summary>
+    public float steerHold = 0.75f;
     /// <summary>
-    /// Free distance along a ray before solid geometry (from, direction, max distance, probe radius), set by the physics
-    /// layer; the camera pulls in to it.
+    /// Free distance along a swept sphere before solid geometry (from, direction, max distance, sphere radius; radius 0
+    /// is a ray), set by the physics layer.
     /// </summary>
     public Func<Vector3, Vector3, float, float, float> obstruction;
     /// <summary>Height of the lowest ceiling over a point (+infinity under the open sky), set by the level content.</summary>
     public Func<Vector3, float> ceilingAbove;
 
-    /// <summary>Distance from the focus to the camera this frame (tools and tests).</summary>
+    /// <summary>Degrees a second the camera may turn by itself, every automatic turn together.</summary>
+    public const float MaxAutoTurnSpeed = 240f;
+    /// <summary>Radius of the sphere kept clear round the eye: more than the near plane's half diagonal on any window.</summary>
+    public const float ThinProbe = 0.2f;
+    /// <summary>Distance from the head within which the character starts to fade, and where he is faded fully.</summary>
+    public const float FadeStart = 1.3f, FadeFull = 0.7f;
+    /// <summary>How opaque the character is drawn when the camera is right at his head.</summary>
+    public const float FadedOpacity = 0.2f;
+
+    /// <summary>Distance from the pivot to the camera this frame (tools and tests).</summary>
     public float boomLength => boom;
     /// <summary>The pitch the camera looks down at this frame, after ceiling flattening.</summary>
     public float viewPitch { get; private set; }
+    /// <summary>How opaque the character is drawn this frame: 1, or less in the close view.</summary>
+    public float targetOpacity { get; private set; } = 1f;
+    /// <summary>
+    /// The flat direction the movement keys and stick call forward: the view's, taken when the movement input starts
+    /// or changes and kept while the same input is held, so a turn the camera makes by itself (round a wall, easing
+    /// behind) does not bend a path held on the keys; turning the camera on purpose turns it along.
+    /// </summary>
+    public Vector3 moveForward => Vector3.Transform(Vec.Forward, Vec.Euler(0f, inputYaw, 0f));
 
-    private bool dragging;
+    /// <summary>How far short of a locked enemy's middle the line to him counts as reaching him (his body's radius and more).</summary>
+    private const float TargetBody = 0.6f;
+    private const float WideProbe = 0.5f, Shoulder = 0.5f, ShoulderFrom = 3f, CeilingGap = 0.85f;
+    /// <summary>A boom shorter than this is cramped; a view with a surface nearer ahead than this is blocked.</summary>
+    private const float Comfort = 1.5f, ViewClear = 2.5f, Pinned = 0.8f;
+    private const float PullInSpeed = 20f;
+    /// <summary>Steps toward the pivot tried when a corner stands between the camera and the character.</summary>
+    private const int SightSteps = 8;
+    /// <summary>Metres a second the camera may move out from his head: quick, yet never a jump.</summary>
+    private const float MaxRelease = 8f;
+    /// <summary>Seconds ahead the boom looks along a turn or a walk for what will come between.</summary>
+    private const float Foresee = 0.3f;
+    private const float SwingSpeed = MaxAutoTurnSpeed, LookAhead = 0.5f, EaseRate = 1.5f, MaxEaseSpeed = 60f, WhiskerSpeed = 30f, WhiskerAngle = 30f;
+    private static readonly float[] SwingTries = { 30f, 60f, 90f, 120f, 150f, 180f };
+    private static readonly float[] OrbitTries = { 0f, 30f, -30f, 60f, -60f };
+    private const float OrbitSpeed = 150f;
+
+    private bool dragging, placed, boomPlaced;
     private Vector3 focus;
-    private bool placed;
+    private float boom, boomSpeed, softGoal, shoulderNow, shownGap;
+    private float sinceSteer;
+    private float swingGoal = float.NaN, swingRecheck;
+    /// <summary>The thin sweep's free length and the view's clear length ahead, from the last solve.</summary>
+    private float lastHard, lastAhead = float.PositiveInfinity;
+    private float inputYaw, flatten, orbitNow, orbitGoal, orbitRecheck, whiskerRecheck, whiskerTurn;
+    private Vector3 lastTargetPos, motion;
+    /// <summary>Degrees a second the view turned this frame, by the player and by itself.</summary>
+    private float yawRate;
+    private Vector2 latchedStick;
+    private bool latched;
+    private ThirdPersonController targetController;
+    private Shooter shooter;
+    private Camera view;
+    private float shoulderCap = Shoulder, shoulderSide = 1f;
+    private Transform controllerOf;
+    private readonly List<Renderer> targetRenderers = new();
 
     public void SnapBehindTarget()
     {
         if (target == null) return;
-        yaw = target.eulerAngles.Y;
-        placed = false;
-        boomPlaced = false;
-        swing = 0f; shoulderNow = 0f;
+        yaw = inputYaw = target.eulerAngles.Y;
+        placed = boomPlaced = latched = false;
+        shoulderNow = flatten = boomSpeed = swingRecheck = orbitNow = orbitGoal = orbitRecheck = whiskerRecheck = whiskerTurn = 0f;
+        shoulderCap = Shoulder; shoulderSide = 1f;
+        swingGoal = float.NaN;
+        sinceSteer = steerHold;
+        lastHard = distance; lastAhead = float.PositiveInfinity;
     }
 
-    /// <summary>Degrees of turn per pixel of captured mouse motion at sensitivity 1.</summary>
-    public float lookSensitivity = 0.15f;
-    private ThirdPersonController targetController;
-    private Transform controllerOf;
-
-    protected override void OnDisable() => Input.cursorCaptured = false;
-
-    private const float WideProbe = 0.3f, ThinProbe = 0.12f, CloseDistance = 3.5f, SwingDistance = 1.2f, HideDistance = 0.7f;
-    private const float CeilingGap = 0.85f, Shoulder = 0.55f;
-    private static readonly float[] SwingTries = { 30f, -30f, 60f, -60f, 90f, -90f, 135f, -135f };
-    private float boom, boomSpeed, swing, shoulderNow;
-    private bool boomPlaced, targetHidden;
-    private readonly List<Renderer> targetRenderers = new();
+    protected override void OnDisable()
+    {
+        Input.cursorCaptured = false;
+        // a talking camera or a cut-scene takes over: the character is drawn whole for it
+        SetOpacity(1f);
+    }
 
     protected override void LateUpdate()
     {
         if (target == null) { Input.cursorCaptured = false; return; }
         float dt = Time.unscaledDeltaTime;
-        float sens = ControlSettings.MouseSensitivity, invert = ControlSettings.InvertY ? -1f : 1f;
-        if (controllerOf != target) { controllerOf = target; targetController = target.GetComponent<ThirdPersonController>(); }
+        if (controllerOf != target)
+        {
+            SetOpacity(1f);
+            controllerOf = target;
+            targetController = target.GetComponent<ThirdPersonController>();
+            shooter = target.GetComponent<Shooter>();
+            view = GetComponent<Camera>();
+            targetRenderers.Clear();
+            target.gameObject.GetComponentsInChildren(targetRenderers, true);
+        }
         bool playing = Time.timeScale > 0f && (targetController == null || (targetController.controlsEnabled && !targetController.isDead));
         // mouse look holds the cursor only while the player steers the character; dialogs and pause get it back
         Input.cursorCaptured = ControlSettings.MouseLook && playing && Input.device != InputDevice.Touch && Application.isFocused;
+        float steerYaw = 0f, steerPitch = 0f;
         if (Input.GetMouseButtonDown(1) && !UiEvents.PointerOverUI) dragging = true;
         if (!Input.GetMouseButton(1)) dragging = false;
+        float sens = ControlSettings.MouseSensitivity, invert = ControlSettings.InvertY ? -1f : 1f;
         if (dragging && Time.timeScale > 0f && !Input.cursorCaptured)
         {
             var d = Input.mouseDelta;
-            yaw += d.X * dragSensitivity * sens;
-            pitch = Mathf.Clamp(pitch + d.Y * dragSensitivity * sens * invert, minPitch, maxPitch);
+            steerYaw += d.X * dragSensitivity * sens;
+            steerPitch += d.Y * dragSensitivity * sens * invert;
         }
         if (Input.cursorCaptured)
         {
             var d = Input.mouseLookDelta;
-            yaw += d.X * lookSensitivity * sens;
-            pitch = Mathf.Clamp(pitch + d.Y * lookSensitivity * sens * invert, minPitch, maxPitch);
+            steerYaw += d.X * lookSensitivity * sens;
+            steerPitch += d.Y * lookSensitivity * sens * invert;
         }
         // behind a modal dialog the camera keys and stick do nothing
         if (!UiEvents.ModalOpen)
         {
             float turn = (Bindings.Held(GameAction.TurnRight) ? 1f : 0f) - (Bindings.Held(GameAction.TurnLeft) ? 1f : 0f);
             float speed = stickSpeed * ControlSettings.CameraSpeed;
-            yaw += (Input.rightStick.X + turn) * speed * dt;
-            pitch = Mathf.Clamp(pitch - Input.rightStick.Y * invert * speed * 0.5f * dt, minPitch, maxPitch);
+            steerYaw += (Input.rightStick.X + turn) * speed * dt;
+            steerPitch -= Input.rightStick.Y * invert * speed * 0.5f * dt;
         }
+        yaw += steerYaw;
+        pitch = Mathf.Clamp(pitch + steerPitch, minPitch, maxPitch);
+        sinceSteer = steerYaw != 0f || steerPitch != 0f ? 0f : sinceSteer + dt;
 
-        var wanted = target.position + new Vector3(0, height, 0);
+        // the pivot keeps the thin probe's clearance under anything low overhead (a low door lintel), or the sweeps,
+        // starting inside it, would not see it
+        float lift = height;
+        if (obstruction != null)
+        {
+            float over = obstruction(target.position + new Vector3(0, 1f, 0), Vec.Up, height, 0.1f) + 1.1f;
+            lift = MathF.Min(height, MathF.Max(1f, over - ThinProbe - 0.05f));
+        }
+        var wanted = target.position + new Vector3(0, lift, 0);
         focus = placed ? Vector3.Lerp(focus, wanted, 1f - MathF.Exp(-followSharpness * dt)) : wanted;
         bool snap = !placed;
         placed = true;
-
-        // indoors the camera stays at about the height of the door lintels, so it passes under them through doorways
-        // and never rises into the ceiling: the pitch flattens to fit, easing when the ceiling height changes
-        float roof = ceilingAbove != null ? ceilingAbove(target.position) : float.PositiveInfinity;
-        float fit = pitch;
-        if (!float.IsInfinity(roof))
+        if (snap)
         {
-            // a short boom rises less, so it may look down more steeply
-            float reach = boomPlaced ? Math.Clamp(boom + 0.5f, 1f, distance) : distance;
-            float room = roof - CeilingGap - focus.Y;
-            float rise = reach * MathF.Sin(fit * Mathf.Deg2Rad);
-            if (rise > room) fit = MathF.Max(minPitch, MathF.Asin(Math.Clamp(room / reach, -1f, 1f)) * Mathf.Rad2Deg);
-        }
-        float p = viewPitch = snap || dragging ? fit : viewPitch + (fit - viewPitch) * (1f - MathF.Exp(-4f * dt));
-
-        // a wall at the character's back: swing around it toward the side with the longest free view
-        float wantSwing = 0f;
-        float straight = Free(focus, p, yaw, ThinProbe);
-        if (obstruction != null && straight < SwingDistance)
-        {
-            float best = swing != 0f ? Free(focus, p, yaw + swing, ThinProbe) : straight;
-            wantSwing = best > straight + 0.5f ? swing : 0f; // keep a good swing rather than hunting between sides
-            for (int i = 0; i < SwingTries.Length; i++)
+            // a cut: start facing the way with room, if the spot behind him is cramped
+            lastTargetPos = target.position;
+            viewPitch = pitch;
+            float facing = FacingYaw();
+            if (obstruction != null && Cramped(focus, yaw, pitch, facing, out lastHard, out lastAhead))
             {
-                float f = Free(focus, p, yaw + SwingTries[i], ThinProbe);
-                if (f > best + 0.75f) { best = f; wantSwing = SwingTries[i]; }
+                float g = FindSwing(focus, facing, pitch, lastHard, lastAhead);
+                if (!float.IsNaN(g)) { yaw = inputYaw = g; lastHard = Free(focus, pitch, yaw, ThinProbe); }
             }
         }
-        swing = snap ? wantSwing : swing + (wantSwing - swing) * (1f - MathF.Exp(-4f * dt));
 
-        var rot = Vec.Euler(p, yaw + swing, 0f);
-        var back = Vector3.Transform(Vec.Back, rot);
-        var right = Vector3.Transform(Vec.Right, rot);
+        float yawBefore = yaw - steerYaw;
+        if (!snap && playing && dt > 0f) yaw += AutoTurn(dt);
+        motion = snap || dt <= 0f ? Vector3.Zero : (target.position - lastTargetPos).Flat() / dt;
+        yawRate = snap || dt <= 0f ? 0f : Mathf.DeltaAngle(yawBefore, yaw) / dt;
+        lastTargetPos = target.position;
+        Latch(steerYaw);
 
-        // short boom: slide over the right shoulder so the character stays beside the view's centre, not behind it
-        float closeness = Math.Clamp((CloseDistance - Free(focus, p, yaw + swing, ThinProbe)) / (CloseDistance - 1f), 0f, 1f);
-        float shoulder = Shoulder * closeness;
-        if (obstruction != null && shoulder > 0f) shoulder = MathF.Min(shoulder, MathF.Max(0f, obstruction(focus, right, Shoulder + ThinProbe, ThinProbe) - ThinProbe - 0.05f));
-        shoulderNow = snap ? shoulder : shoulderNow + (shoulder - shoulderNow) * (1f - MathF.Exp(-6f * dt));
-        var pivot = focus + right * shoulderNow;
-
-        float soft = obstruction != null ? MathF.Min(distance, obstruction(pivot, back, distance, WideProbe)) : distance;
-        float hard = obstruction != null ? MathF.Min(distance, obstruction(pivot, back, distance, ThinProbe)) : distance;
-        // ease in and out toward the wide probe's distance (a damped spring: no sudden start or stop);
-        // the thin probe is the hard stop short of walls
-        if (snap || !boomPlaced) { boom = soft; boomSpeed = 0f; }
-        else boom = Spring(boom, soft, ref boomSpeed, soft < boom ? 0.18f : 0.45f, dt);
-        if (boom > hard) { boom = hard; boomSpeed = MathF.Min(boomSpeed, 0f); }
-        boomPlaced = true;
-        transform.position = pivot + back * boom;
-        transform.rotation = rot;
-        SetTargetHidden(Vector3.DistanceSquared(transform.position, focus) < HideDistance * HideDistance);
+        float roof = ceilingAbove != null ? ceilingAbove(target.position) : float.PositiveInfinity;
+        float p = FitPitch(roof, snap, dt);
+        Solve(p, roof, snap, dt);
+        Fade();
     }
 
-    /// <summary>A critically damped spring toward <paramref name="goal"/>, settling in about <paramref name="time"/> seconds.</summary>
-    private static float Spring(float value, float goal, ref float speed, float time, float dt)
+    // ---------------------------------------------------------------- the close view
+
+    /// <summary>Near the head the character fades, so the view over his shoulder stays clear.</summary>
+    private void Fade()
     {
-        float w = 2f / MathF.Max(1e-4f, time);
-        float x = w * dt;
-        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float change = value - goal;
-        float temp = (speed + w * change) * dt;
-        speed = (speed - w * temp) * e;
-        return goal + (change + temp) * e;
+        float d = Vector3.Distance(transform.position, target.position + new Vector3(0, height, 0));
+        float k = Math.Clamp((FadeStart - d) / (FadeStart - FadeFull), 0f, 1f);
+        SetOpacity(1f - (1f - FadedOpacity) * k);
     }
 
-    private float Free(Vector3 from, float p, float y, float probe)
+    private void SetOpacity(float opacity)
     {
-        if (obstruction == null) return distance;
-        var back = Vector3.Transform(Vec.Back, Vec.Euler(p, y, 0f));
-        return MathF.Min(distance, obstruction(from, back, distance, probe));
-    }
-
-    /// <summary>A camera inside the character's head would show only the inside of it; hide the character instead.</summary>
-    private void SetTargetHidden(bool hidden)
-    {
-        if (hidden == targetHidden) return;
-        targetHidden = hidden;
-        if (hidden) { targetRenderers.Clear(); target.gameObject.GetComponentsInChildren(targetRenderers); }
-        for (int i = 0; i < targetRenderers.Count; i++) if (targetRenderers[i] != null) targetRenderers[i].enabled = !hidden;
-        if (!hidden) targetRenderers.Clear();
+        if (MathF.Abs(opacity - targetOpacity) < 0.004f && (opacity < 1f || targetOpacity == 1f)) return;
+        targetOpacity = opacity;
+        for (int i = 0; i < targetRenderers.Count; i++) if (targetRenderers[i] != null) targetRenderers[i].opacity = opacity;
     }
 }

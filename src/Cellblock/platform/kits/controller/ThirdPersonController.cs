@@ -23,6 +23,8 @@ public class ThirdPersonController : Behaviour
     /// <summary>Current planar speed (m/s), for the animation.</summary>
     public float speed { get; private set; }
     public Vector3 moveInput { get; private set; }
+    /// <summary>The movement input this frame as read from the keys and sticks, before it is turned into the world.</summary>
+    public Vector2 stickInput { get; private set; }
 
     /// <summary>The character's health (on the same object).</summary>
     public HealthController health;
@@ -32,6 +34,8 @@ public class ThirdPersonController : Behaviour
 
     private float verticalSpeed;
     private CharacterMover mover;
+    private Transform followOf;
+    private ThirdPersonCamera follow;
 
     protected override void Awake()
     {
@@ -56,8 +60,11 @@ public class ThirdPersonController : Behaviour
             if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
             if (Bindings.Down(GameAction.Crouch) || Input.GetPadButtonDown(PadButton.B)) ToggleCrouch();
         }
+        stickInput = stick;
         var cam = cameraTransform ?? Camera.main?.transform;
-        Vector3 fwd = cam != null ? cam.forward.Flat().NormalizedOrZero() : Vec.Forward;
+        if (cam != followOf) { followOf = cam; follow = cam != null ? cam.GetComponent<ThirdPersonCamera>() : null; }
+        // the follow camera keeps the frame steady while the same input is held; any other camera gives its view
+        Vector3 fwd = follow != null && follow.isActiveAndEnabled ? follow.moveForward : cam != null ? cam.forward.Flat().NormalizedOrZero() : Vec.Forward;
         if (fwd == Vector3.Zero) fwd = Vec.Forward;
         Vector3 right = new(fwd.Z, 0, -fwd.X);
         Vector3 dir = fwd * stick.Y + right * stick.X;

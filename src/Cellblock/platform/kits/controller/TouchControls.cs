@@ -37,9 +37,9 @@ public sealed class TouchControlsVisibility : Behaviour
 }
 
 /// <summary>
-/// The aim mark: a crosshair where the next shot goes and a marker on the target it will lock on. Shown with
-/// keyboard, mouse and gamepad while the player controls the character; hidden on touch, where the on-screen
-/// FIRE button is the aim. <see cref="mark"/> and <see cref="lockMarker"/> are anchored at the canvas's
+/// The aim mark: a crosshair where the next shot goes and a marker on the target it will lock on, if the camera sees
+/// it (looked at a few times a second). Shown with keyboard, mouse and gamepad while the player controls the
+/// character; hidden on touch, where the on-screen FIRE button is the aim. <see cref="mark"/> and <see cref="lockMarker"/> are anchored at the canvas's
 /// bottom-left corner; this component moves them.
 /// </summary>
 public sealed class AimMark : Behaviour
@@ -49,6 +49,8 @@ public sealed class AimMark : Behaviour
     private Transform shooterOf;
     private Shooter shooter;
     private ThirdPersonController controller;
+    private TargetLock targetLock;
+    private SightCheck sight = new(0.1f);
 
     /// <summary>The target marked this frame (null when none).</summary>
     public ILockTarget markedTarget { get; private set; }
@@ -62,6 +64,7 @@ public sealed class AimMark : Behaviour
             shooterOf = target;
             shooter = target != null ? target.GetComponent<Shooter>() : null;
             controller = target != null ? target.GetComponent<ThirdPersonController>() : null;
+            targetLock = target != null ? target.GetComponent<TargetLock>() : null;
         }
         var cam = follow != null ? follow.GetComponent<Camera>() : null;
         bool show = shooter != null && cam != null && Input.device != InputDevice.Touch && Time.timeScale > 0f
@@ -71,7 +74,8 @@ public sealed class AimMark : Behaviour
         var aim = shooter.AimPoint(out var locked);
         Place(mark, cam, aim);
         markedTarget = locked;
-        if (locked != null) Place(lockMarker, cam, aim);
+        // the ring marks only an enemy the player can see: one the gun sees past a corner the camera does not is not ringed
+        if (locked != null && sight.Sees(cam.transform.position, locked.LockTransform, targetLock != null ? targetLock.sightMask : ~0)) Place(lockMarker, cam, aim);
         else Show(lockMarker, false);
     }
 
