@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -208,7 +209,8 @@ public static class MechanicsProps
 public sealed class SparkBurst : Behaviour
 {
     public const float Lifetime = 0.6f;
-    private Vector3[] velocity;
+    /// <summary>Each child's velocity: none until the burst starts.</summary>
+    private Vector3[]? velocity;
     private float age;
 
     protected override void Start()
