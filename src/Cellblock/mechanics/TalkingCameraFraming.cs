@@ -34,7 +34,14 @@ public class TalkingCameraFraming : Behaviour
     /// <summary>Whom this camera shows: the played character for the player's talking camera, else <see cref="other"/>.</summary>
     public Transform? Subject => IsPlayers ? Player : other;
 
-    private bool IsPlayers => (tagOf ??= GetComponent<CameraForTalkingPanels>()) != null && tagOf.tag == CameraForTalkingPanels.Tag.Player;
+    private bool IsPlayers
+    {
+        get
+        {
+            tagOf ??= GetComponent<CameraForTalkingPanels>();
+            return tagOf != null && tagOf.tag == CameraForTalkingPanels.Tag.Player;
+        }
+    }
     private static Transform? Player => GameManager.instance != null && GameManager.instance.activePlayer != null ? GameManager.instance.activePlayer.transform : null;
 
     protected override void OnEnable() => Frame();
