@@ -207,7 +207,7 @@ internal static class PngWriter
         Chunk(f, "IEND", Array.Empty<byte>());
     }
 
-    private static void Chunk(Stream s, string type, byte[] data)
+    private static void Chunk(FileStream s, string type, byte[] data)
     {
         var head = new byte[8];
         Put(head, 0, data.Length);
