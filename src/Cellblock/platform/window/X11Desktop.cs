@@ -41,7 +41,7 @@ internal sealed class X11Desktop : IDisposable
 
     public void Dispose()
     {
-        if (dpy != IntPtr.Zero) XCloseDisplay(dpy);
+        if (dpy != IntPtr.Zero) _ = XCloseDisplay(dpy);
         dpy = IntPtr.Zero;
     }
 
@@ -88,7 +88,7 @@ internal sealed class X11Desktop : IDisposable
                 if (Cardinals(c, "_NET_WM_PID") is { Length: > 0 } p && p[0] == pid) return window = c;
             }
         }
-        finally { if (children != IntPtr.Zero) XFree(children); }
+        finally { if (children != IntPtr.Zero) _ = XFree(children); }
         return 0;
     }
 
@@ -107,14 +107,14 @@ internal sealed class X11Desktop : IDisposable
             for (int i = 0; i < (int)items; i++) r[i] = size == 8 ? Marshal.ReadInt64(data, i * 8) : Marshal.ReadInt32(data, i * 4);
             return r;
         }
-        finally { if (data != IntPtr.Zero) XFree(data); }
+        finally { if (data != IntPtr.Zero) _ = XFree(data); }
     }
 
     [DllImport(Lib)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr dpy);
     [DllImport(Lib)] private static extern ulong XDefaultRootWindow(IntPtr dpy);
     [DllImport(Lib)] private static extern int XDefaultScreen(IntPtr dpy);
-    [DllImport(Lib)] private static extern ulong XInternAtom(IntPtr dpy, string name, bool onlyIfExists);
+    [DllImport(Lib, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern ulong XInternAtom(IntPtr dpy, string name, bool onlyIfExists);
     [DllImport(Lib)] private static extern ulong XGetSelectionOwner(IntPtr dpy, ulong selection);
     [DllImport(Lib)]
     private static extern int XGetWindowProperty(IntPtr dpy, ulong w, ulong property, long offset, long length, bool delete, ulong reqType,
