@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace Cellblock.Platform.Window;
@@ -22,7 +23,7 @@ internal sealed class X11Desktop : IDisposable
     }
 
     /// <summary>A connection to the display the window is on; null away from X11 or when it cannot be had.</summary>
-    public static X11Desktop Open()
+    public static X11Desktop? Open()
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
@@ -95,7 +96,7 @@ internal sealed class X11Desktop : IDisposable
     private ulong Atom(string name) => XInternAtom(dpy, name, false);
 
     /// <summary>A property of 32-bit items (CARDINAL, WINDOW) as numbers; null when it is not set.</summary>
-    private long[] Cardinals(ulong w, string name)
+    private long[]? Cardinals(ulong w, string name)
     {
         int status = XGetWindowProperty(dpy, w, Atom(name), 0, 4096, false, 0, out _, out int format, out ulong items, out _, out IntPtr data);
         try

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace Cellblock.Platform.Window;
@@ -27,7 +28,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
     }
 
     /// <summary>Starts listening on <paramref name="desktop"/>'s connection; null where XInput 2.2 or the library is missing.</summary>
-    public static X11RawButtons Start(X11Desktop desktop)
+    public static X11RawButtons? Start(X11Desktop? desktop)
     {
         if (desktop == null || IntPtr.Size != 8) return null;
         try
