@@ -150,7 +150,8 @@ public static class MechanicsProps
         var rig = CharacterRig.Build(parent, look);
         rig.name = name;
         rig.transform.position = position;
-        return rig.GetComponent<Animator>();
+        // CharacterRig.Build puts the animator on the rig's root
+        return rig.GetComponent<Animator>()!;
     }
 
     /// <summary>

@@ -134,7 +134,7 @@ public class PickLockController : Behaviour
     {
         if (other == null || !other.CompareTag(tagToCompare)) return;
         other.enabled = false;
-        if (!other.TryGetComponent(out PickLockButtons pin)) return;
+        if (!other.TryGetComponent(out PickLockButtons? pin)) return;
         pin.Enable_UIAnimation();
         if (audioSource != null && pick_Correct_AudioClip != null) audioSource.PlayOneShot(pick_Correct_AudioClip);
         currentPinsPicked++;
