@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -30,7 +31,7 @@ public static partial class Ui
     }
 
     /// <summary>A screen-space canvas; higher sort orders draw on top.</summary>
-    public static GameObject Canvas(string name, int sortingOrder = 0, Transform parent = null)
+    public static GameObject Canvas(string name, int sortingOrder = 0, Transform? parent = null)
     {
         var go = new GameObject(name, parent);
         go.AddComponent<RectTransform>().Fill();
@@ -96,7 +97,7 @@ public static partial class Ui
 
     /// <summary>A rounded button with a centred label; its Text is the child named "Label".</summary>
     public static Button Button(Transform parent, string name, string label, float x, float y, float w, float h, Color? color = null,
-        Action onClick = null, float ax = 0.5f, float ay = 0.5f, Key shortcut = Key.None, float textSize = Size.ButtonLabel)
+        Action? onClick = null, float ax = 0.5f, float ay = 0.5f, Key shortcut = Key.None, float textSize = Size.ButtonLabel)
     {
         var img = Panel(parent, name, x, y, w, h, color ?? Palette.Accent, ax, ay, MathF.Min(Size.Corner, h * 0.3f));
         img.gradientBottom = (color ?? Palette.Accent).Scaled(0.78f);
