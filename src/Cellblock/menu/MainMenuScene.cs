@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -17,7 +18,7 @@ internal static partial class MainMenuScene
     /// <summary>Card figures of one playable character (its looks are the gameplay scene's).</summary>
     internal sealed class Entry
     {
-        public string tagline;
+        public required string tagline;
         public int price;
         public float health, speed, power, stealth;
         public string name => Cellblock.Gameplay.PlayerCharacters.Looks[index].name.ToUpperInvariant();

@@ -96,7 +96,7 @@ public static partial class Ui
     }
 
     /// <summary>A rounded button with a centred label; its Text is the child named "Label".</summary>
-    public static Button Button(Transform parent, string name, string label, float x, float y, float w, float h, Color? color = null,
+    public static Button Button(Transform parent, string name, string? label, float x, float y, float w, float h, Color? color = null,
         Action? onClick = null, float ax = 0.5f, float ay = 0.5f, Key shortcut = Key.None, float textSize = Size.ButtonLabel)
     {
         var img = Panel(parent, name, x, y, w, h, color ?? Palette.Accent, ax, ay, MathF.Min(Size.Corner, h * 0.3f));
