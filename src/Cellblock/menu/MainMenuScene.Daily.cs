@@ -11,9 +11,9 @@ internal static partial class MainMenuScene
     /// The calendar with its clock, the bonus ladder and the welcome bonus. Their popups take turns: the daily bonus
     /// first, then the calendar, then the welcome bonus, each opening when the one before is closed.
     /// </summary>
-    private static void BuildDailyRewards(Transform canvas, SharedContentHandler hub, out GameObject calendarPopup, out GameObject bonusPanel, out DailyPopupQueue queue)
+    private static void BuildDailyRewards(Transform canvas, SharedContentHandler hub, out GameObject calendarPopup, out GameObject bonusPanel, out DailyPopupTurns queue)
     {
-        queue = new GameObject("DailyPopups").AddComponent<DailyPopupQueue>();
+        queue = new GameObject("DailyPopups").AddComponent<DailyPopupTurns>();
         BuildCalendar(canvas, queue, hub, out calendarPopup, out var welcome);
         BuildDailyBonus(canvas, queue, hub, out bonusPanel);
         queue.Register(bonusPanel);
@@ -21,7 +21,7 @@ internal static partial class MainMenuScene
         queue.Register(welcome);
     }
 
-    private static void BuildCalendar(Transform canvas, DailyPopupQueue queue, SharedContentHandler hub, out GameObject popup, out GameObject welcome)
+    private static void BuildCalendar(Transform canvas, DailyPopupTurns queue, SharedContentHandler hub, out GameObject popup, out GameObject welcome)
     {
         // the clock counts the days passed when it wakes; the calendar draws the stored week at its own start
         var clockGo = new GameObject("DailyRewardClock");
@@ -58,7 +58,7 @@ internal static partial class MainMenuScene
 
             var claim = MenuUi.SoundButton(st, "ClaimButton_" + day, "CLAIM", 0, 22, w - 36, 80, Ui.Palette.Good, () => calendar.OnClaimButtonClick(day), 0.5f, 0f, Key.None, 32);
             claim.interactable = false;
-            claim.GetComponent<Image>().raycastTarget = false;
+            claim.Built<Image>().raycastTarget = false;
             claim.gameObject.AddComponent<ClaimedLook>().claimed = mark.gameObject;
 
             var lockImg = Ui.Stretch(st, "Lock").AddComponent<Image>();
@@ -95,7 +95,7 @@ internal static partial class MainMenuScene
             popupRef.SetActive(false);
             calendar.CheckForFirstTimeRewardBonus();
         }, 1f, 1f, Key.Escape, 40);
-        close.GetComponent<Image>().cornerRadius = 35;
+        close.Built<Image>().cornerRadius = 35;
         popup.SetActive(false);
     }
 
@@ -109,7 +109,7 @@ internal static partial class MainMenuScene
         return root;
     }
 
-    private static void BuildDailyBonus(Transform canvas, DailyPopupQueue queue, SharedContentHandler hub, out GameObject popup)
+    private static void BuildDailyBonus(Transform canvas, DailyPopupTurns queue, SharedContentHandler hub, out GameObject popup)
     {
         var bonus = new GameObject("DailyBonus").AddComponent<_DailyRewards>();
         bonus.popups = queue;
@@ -143,13 +143,13 @@ internal static partial class MainMenuScene
         }
         bonus.PopupPanel = popup;
         var close = MenuUi.SoundButton(t, "BonusCloseButton", "X", -20, -18, 70, 70, Ui.Palette.Bad, bonus.clickOnCrossButton, 1f, 1f, Key.Escape, 40);
-        close.GetComponent<Image>().cornerRadius = 35;
+        close.Built<Image>().cornerRadius = 35;
         popup.SetActive(false);
     }
 
-    private static void WireDailyButtons(GameObject mainMenu, GameObject calendarPopup, GameObject bonusPanel, DailyPopupQueue queue)
+    private static void WireDailyButtons(GameObject mainMenu, GameObject calendarPopup, GameObject bonusPanel, DailyPopupTurns queue)
     {
-        mainMenu.transform.Find("DailyRewardsButton").GetComponent<Button>().onClick.AddListener(() => { Click(); queue.Show(calendarPopup); });
-        mainMenu.transform.Find("DailyBonusButton").GetComponent<Button>().onClick.AddListener(() => { Click(); queue.Show(bonusPanel); });
+        mainMenu.transform.BuiltChild("DailyRewardsButton").Built<Button>().onClick.AddListener(() => { Click(); queue.Show(calendarPopup); });
+        mainMenu.transform.BuiltChild("DailyBonusButton").Built<Button>().onClick.AddListener(() => { Click(); queue.Show(bonusPanel); });
     }
 }

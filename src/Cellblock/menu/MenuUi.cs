@@ -2,6 +2,7 @@
 using Cellblock.Ads;
 using Cellblock.Audio;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 using static Cellblock.UiKit.Ui;
 
 namespace Cellblock.Menu;
@@ -32,7 +33,7 @@ internal static class MenuUi
         var b = withSound
             ? SoundButton(parent, name, "<", 40, -40, 110, 110, Palette.PanelLight, onClick, 0f, 1f, Key.Escape, 60)
             : Button(parent, name, "<", 40, -40, 110, 110, Palette.PanelLight, onClick, 0f, 1f, Key.Escape, 60);
-        var img = b.GetComponent<Image>(); img.cornerRadius = 55; img.outlineColor = Palette.Accent; img.outlineWidth = 3;
+        var img = b.Built<Image>(); img.cornerRadius = 55; img.outlineColor = Palette.Accent; img.outlineWidth = 3;
         return b;
     }
 

@@ -118,8 +118,7 @@ public static partial class Ui
     {
         var track = Panel(parent, name, x, y, w, h, Color.Hex("#0B0F16CC"), ax, ay, h * 0.5f);
         var inner = Stretch(track.transform, "Fill");
-        var rt = inner.GetComponent<RectTransform>();
-        rt.sizeDelta = new Vector2(-8, -8);
+        inner.Built<RectTransform>().sizeDelta = new Vector2(-8, -8);
         var img = inner.AddComponent<Image>();
         img.color = fill; img.type = ImageType.Filled; img.fillMethod = FillMethod.Horizontal; img.cornerRadius = (h - 8) * 0.5f;
         img.raycastTarget = false;
@@ -148,10 +147,10 @@ public static partial class Ui
     {
         root = Stretch(parent, name);
         // a dialog owns the screen while open: presses, shortcuts and the character's keys stop at it
-        root.AddComponent<ModalPanel>();
+        var modal = root.AddComponent<ModalPanel>();
         Dim(root.transform);
         var panel = Panel(root.transform, panelName, 0, 0, w, h);
-        root.GetComponent<ModalPanel>().box = panel.rectTransform;
+        modal.box = panel.rectTransform;
         panel.outlineColor = Palette.Accent.WithAlpha(0.6f); panel.outlineWidth = 3;
         var strip = Panel(panel.transform, "TitleStrip", 0, 0, w, 96, Palette.Header, 0.5f, 1f, Size.Corner);
         strip.gradientBottom = Palette.AccentDark;
