@@ -18,5 +18,5 @@ public static class BuiltParts
 
     /// <summary>The child at <paramref name="path"/> the builder made under <paramref name="t"/>.</summary>
     public static Transform BuiltChild(this Transform t, string path)
-        => t.Find(path) ?? throw new InvalidOperationException($"'{t.name}' was built without a child '{path}'");
+        => t.Find(path) ?? throw new InvalidOperationException($"'{t.gameObject.name}' was built without a child '{path}'");
 }
