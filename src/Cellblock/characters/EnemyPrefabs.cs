@@ -54,8 +54,8 @@ public static class EnemyPrefabs
 
             var rig = CharacterRig.Build(root.transform, CharacterLooks.Gangster(variant));
             var anim = rig.GetComponent<Animator>();
-            // the AI fires when its rig's firing pose lets the shot go (CharacterRig.Build gives every rig its poser)
-            rig.GetComponent<CharacterRigPoser>()!.shotEvent = GangsterAI.ShotClipEvent;
+            // the AI fires when its rig's firing pose lets the shot go
+            rig.Built<CharacterRigPoser>().shotEvent = GangsterAI.ShotClipEvent;
             var muzzle = CharacterRig.Bone(rig, "Muzzle");
             var flash = CharacterRig.Bone(rig, "MuzzleFlash")?.gameObject;
             if (flash != null) CombatEffects.DressMuzzleFlash(flash);

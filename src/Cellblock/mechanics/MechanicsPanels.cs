@@ -291,8 +291,7 @@ public static partial class MechanicsPanels
         fill.color = Ui.Palette.Gold; fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Radial360; fill.fillAmount = 0f;
         fill.cornerRadius = 140; fill.raycastTarget = false;
         var b = Ui.Button(holder.transform, "HammerButton", "HOLD", 0, 0, 220, 220, Ui.Palette.Bad, null, 0.5f, 0.5f, Key.None, 46);
-        // a UI kit button's face is the Image on its own object
-        b.GetComponent<Image>()!.cornerRadius = 110;
+        b.Built<Image>().cornerRadius = 110;
         var h = b.gameObject.AddComponent<HammerAnimation>();
         h.button = b.gameObject;
         h.fillimage = fill;

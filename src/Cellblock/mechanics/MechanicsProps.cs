@@ -1,6 +1,7 @@
 #nullable enable
 using System.Numerics;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 
 namespace Cellblock.Mechanics;
 
@@ -150,8 +151,7 @@ public static class MechanicsProps
         var rig = CharacterRig.Build(parent, look);
         rig.name = name;
         rig.transform.position = position;
-        // CharacterRig.Build puts the animator on the rig's root
-        return rig.GetComponent<Animator>()!;
+        return rig.Built<Animator>();
     }
 
     /// <summary>
