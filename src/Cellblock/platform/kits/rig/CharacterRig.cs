@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -28,7 +29,7 @@ public sealed class CharacterLook
 public static class CharacterRig
 {
     /// <summary>Build a character under <paramref name="parent"/>; returns the rig object (it carries the Animator).</summary>
-    public static GameObject Build(Transform parent, CharacterLook look)
+    public static GameObject Build(Transform parent, CharacterLook? look)
     {
         look ??= new CharacterLook();
         using (Engine.BeginBuild())
@@ -111,8 +112,8 @@ public static class CharacterRig
         }
     }
 
-    /// <summary>Change the clothes of a rig built by <see cref="Build"/>.</summary>
-    public static void SetOutfit(GameObject rig, Color shirt, Color pants)
+    /// <summary>Change the clothes of a rig built by <see cref="Build"/> (nothing for another object or none).</summary>
+    public static void SetOutfit(GameObject? rig, Color shirt, Color pants)
     {
         var p = rig?.GetComponentInChildren<CharacterRigPoser>(true);
         if (p == null) return;
@@ -122,13 +123,13 @@ public static class CharacterRig
     }
 
     /// <summary>A named bone of a rig ("Head", "HandR", "Muzzle", ...), or null.</summary>
-    public static Transform Bone(GameObject rig, string name)
+    public static Transform? Bone(GameObject? rig, string name)
     {
         if (rig == null) return null;
         return FindDeep(rig.transform, name);
     }
 
-    private static Transform FindDeep(Transform t, string name)
+    private static Transform? FindDeep(Transform t, string name)
     {
         if (t.gameObject.name == name) return t;
         for (int i = 0; i < t.childCount; i++)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -31,13 +32,17 @@ internal struct Pose
 /// bool is set true the recoil restarts and the clip event named <see cref="shotEvent"/> fires), "HandsUp", "Hammer1", "FrontRaises",
 /// "BackSquat", "ComboPunch", fifteen idle gestures ("IdleGesture" 0..14, changed on "IdleStateChange", shown with the
 /// weight of layer 1) and "Dead" (trigger or state: the body falls to the ground; "Idle" state revives).
+/// Its animator, look, materials and bones are wired by <see cref="CharacterRig.Build"/> before it first poses.
 /// </summary>
 public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
 {
-    internal Animator animator;
-    internal CharacterLook look;
-    internal Material shirtMat, pantsMat;
-    internal Transform body, hips, spine, head, shoulderL, elbowL, handL, shoulderR, elbowR, handR, hipL, kneeL, hipR, kneeR, gun, muzzle;
+    internal Animator animator = null!;
+    internal CharacterLook look = null!;
+    internal Material shirtMat = null!, pantsMat = null!;
+    internal Transform body = null!, hips = null!, spine = null!, head = null!, shoulderL = null!, elbowL = null!, handL = null!,
+        shoulderR = null!, elbowR = null!, handR = null!, hipL = null!, kneeL = null!, hipR = null!, kneeR = null!;
+    /// <summary>Only a look with a gun has these.</summary>
+    internal Transform? gun, muzzle;
     private Vector3 hipsRest;
     private Vector3 lastPos;
     private bool hasLast;
@@ -54,10 +59,10 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
     /// <summary>Seconds after a firing pose at which the gun fires.</summary>
     public float shotDelay = 0.08f;
     /// <summary>The clip event raised when a firing pose's shot leaves the gun; none while unset. The game names it.</summary>
-    public string shotEvent;
+    public string? shotEvent;
     public bool isDeadPose => dead;
     public int currentGesture => gesture;
-    public Transform Muzzle => muzzle;
+    public Transform? Muzzle => muzzle;
     public Transform HandRight => handR;
     public Transform HandLeft => handL;
 
@@ -143,22 +148,22 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
         if (wShoot > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, Shoot(firedClock), wShoot, armsOnly: true);
         if (wDead > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, Dead(), Mathf.SmoothStep(0, 1, wDead));
         Apply(pose);
-        if (wShoot > 0.01f && muzzle != null) AimGun(wShoot);
+        if (wShoot > 0.01f && muzzle != null) AimGun(muzzle, wShoot);
     }
 
     /// <summary>Distance ahead at which the gun's line crosses the body's centre line, at chest height.</summary>
     public float aimDistance = 8f, aimHeight = 1.15f;
 
     /// <summary>Turn the gun arm so the barrel points at a point straight ahead of the body (bullets fly along the barrel).</summary>
-    private void AimGun(float w)
+    private void AimGun(Transform barrel, float w)
     {
         var root = transform.parent ?? transform;
         var fwd = root.forward.Flat().NormalizedOrZero();
         if (fwd == Vector3.Zero) return;
         var aimPoint = root.position + fwd * aimDistance + new Vector3(0, aimHeight * look.heightScale, 0);
-        var want = (aimPoint - muzzle.position).NormalizedOrZero();
+        var want = (aimPoint - barrel.position).NormalizedOrZero();
         if (want == Vector3.Zero) return;
-        var fix = FromTo(muzzle.forward, want);
+        var fix = FromTo(barrel.forward, want);
         shoulderR.rotation = Quaternion.Slerp(Quaternion.Identity, fix, w) * shoulderR.rotation;
     }
 
