@@ -32,18 +32,14 @@ internal struct Pose
 /// bool is set true the recoil restarts and the clip event named <see cref="shotEvent"/> fires), "HandsUp", "Hammer1", "FrontRaises",
 /// "BackSquat", "ComboPunch", fifteen idle gestures ("IdleGesture" 0..14, changed on "IdleStateChange", shown with the
 /// weight of layer 1) and "Dead" (trigger or state: the body falls to the ground; "Idle" state revives).
-/// Its animator, look, materials and bones are wired by <see cref="CharacterRig.Build"/> before it first poses.
 /// </summary>
 public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
 {
-    internal Animator animator = null!;
-    internal CharacterLook look = null!;
-    internal Material shirtMat = null!, pantsMat = null!;
-    internal Transform body = null!, hips = null!, spine = null!, head = null!, shoulderL = null!, elbowL = null!, handL = null!,
-        shoulderR = null!, elbowR = null!, handR = null!, hipL = null!, kneeL = null!, hipR = null!, kneeR = null!;
-    /// <summary>Only a look with a gun has these.</summary>
-    internal Transform? gun, muzzle;
-    private Vector3 hipsRest;
+    internal readonly CharacterLook look;
+    internal readonly Material shirtMat, pantsMat;
+    private readonly Transform body, hips, spine, head, shoulderL, elbowL, handL, shoulderR, elbowR, handR, hipL, kneeL, hipR, kneeR;
+    private readonly Transform? muzzle;
+    private readonly Vector3 hipsRest;
     private Vector3 lastPos;
     private bool hasLast;
     private float groundSpeed, walkPhase, t;
@@ -66,7 +62,17 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
     public Transform HandRight => handR;
     public Transform HandLeft => handL;
 
-    internal void CaptureRest() => hipsRest = hips.localPosition;
+    /// <summary>A poser for the rig <see cref="CharacterRig.Build"/> has just made: its look, clothes and joints, at rest.</summary>
+    internal CharacterRigPoser(CharacterLook look, Material shirtMat, Material pantsMat, RigBones bones)
+    {
+        this.look = look; this.shirtMat = shirtMat; this.pantsMat = pantsMat;
+        body = bones.body; hips = bones.hips; spine = bones.spine; head = bones.head;
+        shoulderL = bones.shoulderL; elbowL = bones.elbowL; handL = bones.handL;
+        shoulderR = bones.shoulderR; elbowR = bones.elbowR; handR = bones.handR;
+        hipL = bones.hipL; kneeL = bones.kneeL; hipR = bones.hipR; kneeR = bones.kneeR;
+        muzzle = bones.muzzle;
+        hipsRest = hips.localPosition;
+    }
 
     private static float Approach(float w, bool on, float dt, float rate = 6f) => Mathf.MoveTowards(w, on ? 1f : 0f, dt * rate);
 
