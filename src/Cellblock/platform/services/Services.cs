@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>Local date and time; replaced by a fixed clock in tests.</summary>
@@ -86,7 +87,7 @@ public static class Application
     /// Set by the window host to a real opener: it hands an address to the desktop and reports a failure, from any
     /// thread, through the callback it is given.
     /// </summary>
-    internal static Action<string, Action<string>> urlLauncher;
+    internal static Action<string, Action<string>>? urlLauncher;
 
     public static void Quit()
     {
@@ -122,9 +123,10 @@ public static class Application
 /// <summary>Short on-screen notices (the phone's toast).</summary>
 public static class Toast
 {
-    public sealed class Entry { public string text; public double until; }
+    public sealed class Entry { public required string text; public double until; }
     private static readonly List<Entry> shown = new();
-    public static string Last { get; private set; }
+    /// <summary>The notice shown last; null when none was shown since the start.</summary>
+    public static string? Last { get; private set; }
     public static int Count { get; private set; }
     public static IReadOnlyList<Entry> Visible => shown;
 
