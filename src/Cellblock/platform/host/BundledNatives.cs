@@ -155,6 +155,7 @@ public static class BundledNatives
 
     private static byte[] Read(Assembly carrier, string name)
     {
+        // the name comes from the carrier's own list of resources, so the stream is there
         using var s = carrier.GetManifestResourceStream(name)!;
         var bytes = new byte[s.Length];
         s.ReadExactly(bytes);

@@ -40,7 +40,7 @@ public static class Log
             filePath = path;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
                 var existing = new FileInfo(path);
                 if (existing.Exists && existing.Length >= RotateAtBytes) Rotate();
                 OpenFile();

@@ -406,7 +406,7 @@ public sealed partial class SqlitePreferenceStore
         stalled = true;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+            if (System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path)) is string dir) Directory.CreateDirectory(dir);
         }
         catch (Exception e)
         {
