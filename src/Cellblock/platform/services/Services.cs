@@ -100,7 +100,7 @@ public static class Application
     /// True when the address was handed on; whether a browser then showed it may be known only later: an opener
     /// that fails says so through <see cref="LinkFailures"/>, so the game can show the address instead.
     /// </summary>
-    public static bool OpenURL(string url)
+    public static bool OpenURL(string? url)
     {
         if (!IsWebAddress(url))
         {
@@ -114,7 +114,7 @@ public static class Application
         return true;
     }
 
-    public static bool IsWebAddress(string url)
+    public static bool IsWebAddress([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? url)
         => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
 
     internal static void Reset() { OpenedUrls.Clear(); isFocused = true; urlLauncher = null; LinkFailures.Reset(); Clipboard.Reset(); }
