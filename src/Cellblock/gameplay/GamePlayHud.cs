@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -10,24 +11,26 @@ namespace Cellblock.Gameplay;
 /// <summary>The gameplay HUD: touch controls, status, minimap and every dialog of the result flow.</summary>
 public static class GamePlayHud
 {
-    /// <summary>What the scene builder wires after the HUD exists.</summary>
+    /// <summary>What the scene builder wires after the HUD exists. Only <see cref="Build"/> makes one, and it sets every part before it returns.</summary>
     public sealed class Parts
     {
-        public UIManager ui;
-        public Timer timer;
-        public GameObject joystick, fireButton, crouchButton, continueButton;
+        internal Parts() { }
+
+        public UIManager ui = null!;
+        public Timer timer = null!;
+        public GameObject joystick = null!, fireButton = null!, crouchButton = null!, continueButton = null!;
         /// <summary>The movement and fight controls as one group, switched by the controls sequence.</summary>
-        public GameObject touchControls;
-        public HoldButton fireHold;
-        public Minimap minimap;
-        public Button equipButton, holsterButton;
-        public Text weaponStatus;
+        public GameObject touchControls = null!;
+        public HoldButton fireHold = null!;
+        public Minimap minimap = null!;
+        public Button equipButton = null!, holsterButton = null!;
+        public Text weaponStatus = null!;
         /// <summary>Crosshair and lock-on marker; the scene points it at the player's camera.</summary>
-        public AimMark aimMark;
+        public AimMark aimMark = null!;
         /// <summary>The unlimited-health reward's badge under the status card.</summary>
-        public PerkBadge perkBadge;
+        public PerkBadge perkBadge = null!;
         /// <summary>Canvas for panels that levels add (keypads, locks, conversations, workout bars).</summary>
-        public Transform dialogsRoot, hudRoot;
+        public Transform dialogsRoot = null!, hudRoot = null!;
     }
 
     /// <summary>Above every level panel canvas (15 and 25), below the fader and loading overlay (40).</summary>
