@@ -57,7 +57,7 @@ public static class GamePlayHud
         var p = new Parts();
         var canvas = Ui.Canvas("HUD", HudSortingOrder);
         // in play the arrows move the character: the focus stays off the HUD's own buttons
-        canvas.GetComponent<Canvas>().navigation = false;
+        Part<Canvas>(canvas).navigation = false;
         Ui.Region(canvas, UiLayer.Hud);
         var root = canvas.transform;
         var ui = canvas.AddComponent<UIManager>();
@@ -111,9 +111,10 @@ public static class GamePlayHud
         Ui.Label(card.transform, "HealthTitle", "HEALTH", 180, 40, 200, 40, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleLeft, true, 0f, 0.5f)
             .rectTransform.pivot = new Vector2(0, 0.5f);
         var bar = Ui.Bar(card.transform, "HealthBar", 180, 0, 400, 40, Ui.Palette.Good, 0f, 0.5f);
-        bar.transform.parent.GetComponent<RectTransform>().pivot = new Vector2(0, 0.5f);
+        var track = TrackOf(bar);
+        Part<RectTransform>(track.gameObject).pivot = new Vector2(0, 0.5f);
         bar.fillAmount = 1f;
-        var hv = Ui.Label(bar.transform.parent, "Value", "100", 0, 0, 200, 36, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
+        var hv = Ui.Label(track, "Value", "100", 0, 0, 200, 36, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         var hb = card.gameObject.AddComponent<HudHealthBar>();
         hb.fill = bar; hb.label = hv;
 
@@ -175,7 +176,7 @@ public static class GamePlayHud
         ui.openInventory_Button_GB = inv.gameObject;
 
         var pause = Ui.Button(hudRoot, "PauseButton", "II", -360, -40, 120, 120, Ui.Palette.PanelLight, ui.Pause, 1f, 1f, Key.None, Ui.Size.Heading);
-        pause.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 1f);
+        Part<RectTransform>(pause.gameObject).pivot = new Vector2(0.5f, 1f);
         Ui.Region(pause.gameObject, UiLayer.Hud, HudEdge.Top, Slot.Pause);
 
         // continue (objectives and conversations)
@@ -197,8 +198,9 @@ public static class GamePlayHud
 
         // workout progress (shown by the workout levels)
         var wbar = Ui.Bar(hudRoot, "WorkoutBar", 0, -200, 700, 50, Ui.Palette.Accent, 0.5f, 1f);
-        Ui.Region(wbar.transform.parent.gameObject, UiLayer.Hud, HudEdge.Top, Slot.Workout);
-        wbar.transform.parent.gameObject.SetActive(false);
+        var workout = TrackOf(wbar).gameObject;
+        Ui.Region(workout, UiLayer.Hud, HudEdge.Top, Slot.Workout);
+        workout.SetActive(false);
         ui.workout_Fill_Bar_Image = wbar;
     }
 
@@ -209,7 +211,8 @@ public static class GamePlayHud
         Ui.Region(holder, UiLayer.World);
         var aim = holder.AddComponent<AimMark>();
         var mark = Ui.Rect(holder.transform, "Crosshair", 0, 0, 64, 64, 0f, 0f);
-        mark.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 0.5f);
+        var markRect = Part<RectTransform>(mark);
+        markRect.pivot = new Vector2(0.5f, 0.5f);
         var white = new Color(1f, 1f, 1f, 0.9f);
         void Bar(string name, float x, float y, float w, float h)
         {
@@ -221,7 +224,7 @@ public static class GamePlayHud
         var ring = Ui.Panel(holder.transform, "LockMarker", 0, 0, 120, 120, Color.clear, 0f, 0f, 60);
         ring.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         ring.outlineColor = Ui.Palette.Bad; ring.outlineWidth = 5; ring.raycastTarget = false;
-        aim.mark = mark.GetComponent<RectTransform>();
+        aim.mark = markRect;
         aim.lockMarker = ring.rectTransform;
         mark.SetActive(false); ring.gameObject.SetActive(false);
         p.aimMark = aim;
@@ -326,7 +329,7 @@ public static class GamePlayHud
         Ui.Button(panel.transform, "HomeButton", "HOME", 0, -40, 520, 100, Ui.Palette.Neutral, ui.Home, 0.5f, 0.5f, Key.H);
         // the settings open over the pause dialog; closing them returns to it
         var settings = SettingsPanelUi.Build(go.transform, "SettingsDialog", null, out var music, out var sound);
-        settings.transform.Find("Panel/SettingsDoneButton").GetComponent<Button>().onClick.AddListener(() => settings.SetActive(false));
+        Part<Button>(Child(settings.transform, "Panel/SettingsDoneButton").gameObject).onClick.AddListener(() => settings.SetActive(false));
         AudioContent.BindVolumeSliders(music, sound);
         Ui.Button(panel.transform, "SettingsButton", "SETTINGS", 0, -155, 520, 100, Ui.Palette.Info, () => settings.SetActive(true));
         Ui.Button(panel.transform, "QuitButton", "QUIT TO DESKTOP", 0, -270, 520, 100, Ui.Palette.Bad, Application.Quit);
@@ -390,6 +393,18 @@ public static class GamePlayHud
         ui.levelCompleteDialogue = go;
     }
 
+    // The parts the UI kit always builds: a canvas's Canvas, a rectangle's RectTransform, a bar's track, a dialog's
+    // title strip. One missing is a fault in how the HUD is put together, reported by name as the scene builds.
+    private static T Part<T>(GameObject go) where T : class =>
+        go.GetComponent<T>() ?? throw new InvalidOperationException($"HUD: '{go.name}' has no {typeof(T).Name}");
+
+    private static Transform Child(Transform t, string path) =>
+        t.Find(path) ?? throw new InvalidOperationException($"HUD: '{t.name}' has no '{path}'");
+
+    /// <summary>The track a bar's fill sits in: the object placed, moved and shown as the bar.</summary>
+    private static Transform TrackOf(Image fill) =>
+        fill.transform.parent ?? throw new InvalidOperationException($"HUD: the bar fill '{fill.name}' has no track");
+
     private static Text Row(Transform parent, string name, string title, float y, Color valueColor, bool big = false)
     {
         Ui.Label(parent, name + "Title", title, -200, y, 440, 70, big ? Ui.Size.Heading : Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleLeft, big);
@@ -399,7 +414,7 @@ public static class GamePlayHud
     private static void BuildFail(Transform root, UIManager ui)
     {
         var panel = Ui.Dialog(root, "LevelFailDialogue", "MISSION FAILED", 900, 640, out var go);
-        var strip = panel.transform.Find("TitleStrip").GetComponent<Image>();
+        var strip = Part<Image>(Child(panel.transform, "TitleStrip").gameObject);
         strip.color = Ui.Palette.Bad; strip.gradientBottom = Ui.Palette.Bad.Scaled(0.72f);
         Ui.Label(panel.transform, "Text", "You were caught. Try again?", 0, 130, 800, 80, Ui.Size.Body);
         Ui.Button(panel.transform, "RestartButton", "RESTART", 0, 10, 560, 110, Ui.Palette.Accent, ui.Restart, 0.5f, 0.5f, Key.R);

@@ -163,7 +163,7 @@ public sealed class GamePlayWiring : Behaviour
         if (shooter != null && hud.fireHold != null) shooter.fireHeld = hud.fireHold.held;
         // the pad's Y is the WEAPON button
         if (Input.GetPadButtonDown(PadButton.Y) && hud.ui.openInventory_Button_GB != null && hud.ui.openInventory_Button_GB.ActiveInHierarchy)
-            hud.ui.openInventory_Button_GB.GetComponent<Button>().Click();
+            hud.ui.openInventory_Button_GB.GetComponent<Button>()?.Click();
     }
 }
 
