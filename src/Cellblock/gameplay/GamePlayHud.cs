@@ -60,7 +60,7 @@ public static class GamePlayHud
     {
         var canvas = Ui.Canvas("HUD", HudSortingOrder);
         // in play the arrows move the character: the focus stays off the HUD's own buttons
-        Part<Canvas>(canvas).navigation = false;
+        canvas.Built<Canvas>().navigation = false;
         Ui.Region(canvas, UiLayer.Hud);
         var root = canvas.transform;
         var ui = canvas.AddComponent<UIManager>();
@@ -121,7 +121,7 @@ public static class GamePlayHud
             .rectTransform.pivot = new Vector2(0, 0.5f);
         var bar = Ui.Bar(card.transform, "HealthBar", 180, 0, 400, 40, Ui.Palette.Good, 0f, 0.5f);
         var track = TrackOf(bar);
-        Part<RectTransform>(track.gameObject).pivot = new Vector2(0, 0.5f);
+        track.Built<RectTransform>().pivot = new Vector2(0, 0.5f);
         bar.fillAmount = 1f;
         var hv = Ui.Label(track, "Value", "100", 0, 0, 200, 36, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         var hb = card.gameObject.AddComponent<HudHealthBar>();
@@ -181,7 +181,7 @@ public static class GamePlayHud
         ui.openInventory_Button_GB = inv.gameObject;
 
         var pause = Ui.Button(hudRoot, "PauseButton", "II", -360, -40, 120, 120, Ui.Palette.PanelLight, ui.Pause, 1f, 1f, Key.None, Ui.Size.Heading);
-        Part<RectTransform>(pause.gameObject).pivot = new Vector2(0.5f, 1f);
+        pause.Built<RectTransform>().pivot = new Vector2(0.5f, 1f);
         Ui.Region(pause.gameObject, UiLayer.Hud, HudEdge.Top, Slot.Pause);
 
         // continue (objectives and conversations)
@@ -216,7 +216,7 @@ public static class GamePlayHud
         Ui.Region(holder, UiLayer.World);
         var aim = holder.AddComponent<AimMark>();
         var mark = Ui.Rect(holder.transform, "Crosshair", 0, 0, 64, 64, 0f, 0f);
-        var markRect = Part<RectTransform>(mark);
+        var markRect = mark.Built<RectTransform>();
         markRect.pivot = new Vector2(0.5f, 0.5f);
         var white = new Color(1f, 1f, 1f, 0.9f);
         void Bar(string name, float x, float y, float w, float h)
@@ -335,7 +335,7 @@ public static class GamePlayHud
         Ui.Button(panel.transform, "HomeButton", "HOME", 0, -40, 520, 100, Ui.Palette.Neutral, ui.Home, 0.5f, 0.5f, Key.H);
         // the settings open over the pause dialog; closing them returns to it
         var settings = SettingsPanelUi.Build(go.transform, "SettingsDialog", null, out var music, out var sound);
-        Part<Button>(Child(settings.transform, "Panel/SettingsDoneButton").gameObject).onClick.AddListener(() => settings.SetActive(false));
+        settings.transform.BuiltChild("Panel/SettingsDoneButton").Built<Button>().onClick.AddListener(() => settings.SetActive(false));
         AudioContent.BindVolumeSliders(music, sound);
         Ui.Button(panel.transform, "SettingsButton", "SETTINGS", 0, -155, 520, 100, Ui.Palette.Info, () => settings.SetActive(true));
         Ui.Button(panel.transform, "QuitButton", "QUIT TO DESKTOP", 0, -270, 520, 100, Ui.Palette.Bad, Application.Quit);
@@ -399,17 +399,9 @@ public static class GamePlayHud
         ui.levelCompleteDialogue = go;
     }
 
-    // The parts the UI kit always builds: a canvas's Canvas, a rectangle's RectTransform, a bar's track, a dialog's
-    // title strip. One missing is a fault in how the HUD is put together, reported by name as the scene builds.
-    private static T Part<T>(GameObject go) where T : class =>
-        go.GetComponent<T>() ?? throw new InvalidOperationException($"HUD: '{go.name}' has no {typeof(T).Name}");
-
-    private static Transform Child(Transform t, string path) =>
-        t.Find(path) ?? throw new InvalidOperationException($"HUD: '{t.name}' has no '{path}'");
-
-    /// <summary>The track a bar's fill sits in: the object placed, moved and shown as the bar.</summary>
+    /// <summary>The track the kit's bar puts its fill in: the object placed, moved and shown as the bar.</summary>
     private static Transform TrackOf(Image fill) =>
-        fill.transform.parent ?? throw new InvalidOperationException($"HUD: the bar fill '{fill.name}' has no track");
+        fill.transform.parent ?? throw new InvalidOperationException($"'{fill.gameObject.name}' was built without its bar's track");
 
     private static Text Row(Transform parent, string name, string title, float y, Color valueColor, bool big = false)
     {
@@ -420,7 +412,7 @@ public static class GamePlayHud
     private static void BuildFail(Transform root, UIManager ui)
     {
         var panel = Ui.Dialog(root, "LevelFailDialogue", "MISSION FAILED", 900, 640, out var go);
-        var strip = Part<Image>(Child(panel.transform, "TitleStrip").gameObject);
+        var strip = panel.transform.BuiltChild("TitleStrip").Built<Image>();
         strip.color = Ui.Palette.Bad; strip.gradientBottom = Ui.Palette.Bad.Scaled(0.72f);
         Ui.Label(panel.transform, "Text", "You were caught. Try again?", 0, 130, 800, 80, Ui.Size.Body);
         Ui.Button(panel.transform, "RestartButton", "RESTART", 0, 10, 560, 110, Ui.Palette.Accent, ui.Restart, 0.5f, 0.5f, Key.R);
