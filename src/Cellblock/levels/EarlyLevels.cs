@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -92,7 +93,7 @@ public static class EarlyKit
     }
 
     /// <summary>Moves guidance on: the previous arrow off, the next on.</summary>
-    public static void Guide(GameObject from, GameObject to)
+    public static void Guide(GameObject? from, GameObject? to)
     {
         if (from != null) from.SetActive(false);
         if (to != null) to.SetActive(true);
@@ -271,7 +272,7 @@ public sealed class PlayerZone : Behaviour
 /// <summary>Raises its list once when its object comes within <see cref="distance"/> of a point.</summary>
 public sealed class ArrivalWatch : Behaviour
 {
-    public Transform point;
+    public Transform? point;
     public float distance = 1f;
     public readonly EventList onArrived = new();
     private bool arrived;

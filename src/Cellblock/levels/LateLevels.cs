@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -221,7 +222,7 @@ public static partial class LevelCatalog
 /// <summary>Once its door has swung open, switches the door leaf's collider off so paths lead through the doorway.</summary>
 public sealed class DoorClearance : Behaviour
 {
-    public dooranimation door;
+    public dooranimation? door;
     public float afterSeconds = 0.8f;
     private float openFor = -1f;
     private bool cleared;

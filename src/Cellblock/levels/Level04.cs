@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.UiKit;
@@ -61,8 +62,8 @@ public static partial class LevelCatalog
 
         var panels = Panels(b);
         bool off = false;
-        Button sw = null;
-        sw = Ui.Button(panels, "LaserSwitchButton", "SWITCH LASERS OFF", 0, 250, 560, 110, Ui.Palette.Bad, () =>
+        var sw = Ui.Button(panels, "LaserSwitchButton", "SWITCH LASERS OFF", 0, 250, 560, 110, Ui.Palette.Bad, null, 0.5f, 0f, Key.Space);
+        sw.onClick.AddListener(() =>
         {
             if (off) return;
             off = true;
@@ -72,7 +73,7 @@ public static partial class LevelCatalog
             Advance(second, third);
             Guide(toSwitch, toExit);
             Cellblock.Audio.AudioManager.instance?.Play_Trigger_Hit_Audio();
-        }, 0.5f, 0f, Key.Space);
+        });
         sw.gameObject.SetActive(false);
         // the switch answers only once the player is armed, as the first objective asks
         zone.onEnter.AddListener(() =>

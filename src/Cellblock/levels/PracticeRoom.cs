@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -136,9 +137,9 @@ public static class PracticeRoom
     /// <summary>Builds a fresh keypad on each visit (a solved one stays dead) and shows its code on the sign.</summary>
     private sealed class KeypadStation
     {
-        public Transform panels;
-        public KeyPadController pad;
-        private Text sign;
+        public required Transform panels;
+        public KeyPadController? pad;
+        private Text? sign;
 
         public void Open()
         {
@@ -146,12 +147,13 @@ public static class PracticeRoom
             if (pad != null) EngineObject.Destroy(pad.gameObject);
             using (Engine.BeginBuild())
             {
-                pad = MechanicsPanels.BuildKeypad(panels, "PracticeKeypad");
-                var card = Ui.Panel(pad.transform, "CodeSign", 0, 70, 720, 90, Color.Hex("#FFC83D"), 0.5f, 0f, 16);
+                var built = MechanicsPanels.BuildKeypad(panels, "PracticeKeypad");
+                pad = built;
+                var card = Ui.Panel(built.transform, "CodeSign", 0, 70, 720, 90, Color.Hex("#FFC83D"), 0.5f, 0f, 16);
                 sign = Ui.Label(card.transform, "Text", "", 0, 0, 700, 86, Ui.Size.Heading, Color.Hex("#2A2008"), TextAnchor.MiddleCenter, true);
-                var closed = pad.gameObject.AddComponent<OnEnableDisable>();
+                var closed = built.gameObject.AddComponent<OnEnableDisable>();
                 closed.onDisable_Event.AddListener(ControlsBack);
-                pad.onCorrectCodeEntered.AddListener(() => pad.StartCoroutine(CloseAfter(pad.gameObject, 1.5f)));
+                built.onCorrectCodeEntered.AddListener(() => built.StartCoroutine(CloseAfter(built.gameObject, 1.5f)));
             }
             Controls(false);
             // the candidates are drawn in the keypad's first frame; the sign follows them
@@ -186,8 +188,8 @@ public static class PracticeRoom
 
     private sealed class LockStation
     {
-        public Transform panels;
-        public PickLockController pick;
+        public required Transform panels;
+        public PickLockController? pick;
 
         public void Open()
         {
@@ -211,7 +213,7 @@ public static class PracticeRoom
         }
     }
 
-    private static Transform FindDeep(Transform t, string name)
+    private static Transform? FindDeep(Transform t, string name)
     {
         for (int i = 0; i < t.childCount; i++)
         {
@@ -228,11 +230,11 @@ public static class PracticeRoom
     private static void Workout(LevelBuilder b, Transform hud)
     {
         b.Box("PracticeRack", new Vector3(14.5f, 0.8f, 13.6f), new Vector3(0.6f, 1.6f, 1.6f), LevelBuilder.Steel);
-        var station = new WorkoutStation { b = b };
-        station.hud = Ui.Stretch(hud, "PracticeWorkoutHud");
-        station.bar = MechanicsPanels.BuildWorkoutBar(station.hud.transform, out _, out var hold);
+        var panel = Ui.Stretch(hud, "PracticeWorkoutHud");
+        var bar = MechanicsPanels.BuildWorkoutBar(panel.transform, out _, out var hold);
+        var done = Ui.Label(panel.transform, "Done", "WORKOUT COMPLETE", 0, -260, 800, 70, Ui.Size.Heading, Ui.Palette.Good, TextAnchor.MiddleCenter, true, 0.5f, 1f);
+        var station = new WorkoutStation { b = b, hud = panel, bar = bar, done = done };
         hold.onHoldChanged.AddListener(station.Hold);
-        station.done = Ui.Label(station.hud.transform, "Done", "WORKOUT COMPLETE", 0, -260, 800, 70, Ui.Size.Heading, Ui.Palette.Good, TextAnchor.MiddleCenter, true, 0.5f, 1f);
         Ui.Button(station.hud.transform, "LeaveWorkout", "DONE", 80, 80, 260, 110, Ui.Palette.Info, station.Close, 0f, 0f, Key.None, 40);
         station.hud.SetActive(false);
         var zone = Station(b, "PracticeWorkoutZone", WorkoutZone);
@@ -242,11 +244,12 @@ public static class PracticeRoom
     /// <summary>Each visit builds a fresh workout (the exercise runs once per controller) on the mat.</summary>
     private sealed class WorkoutStation
     {
-        public LevelBuilder b;
-        public GameObject hud, root;
-        public Image bar;
-        public Text done;
-        private PlayerWorkoutController workout;
+        public required LevelBuilder b;
+        public required GameObject hud;
+        public required Image bar;
+        public required Text done;
+        private GameObject? root;
+        private PlayerWorkoutController? workout;
 
         public void Hold(bool held) { if (workout != null) workout.StartWorkout(held); }
 
@@ -356,23 +359,25 @@ public static class PracticeRoom
 /// </summary>
 public sealed class PracticeHammer : Behaviour
 {
-    public Transform level;
-    public GameObject wall, hud;
+    // the level and the HUD are wired by the practice room's builder before the component is used
+    public Transform level = null!;
+    public GameObject hud = null!;
+    public GameObject? wall;
     public Vector3 wallAt;
     public Quaternion wallRotation;
     public Animator[] figures = Array.Empty<Animator>();
     /// <summary>Whose figure swings the hammer: the level's setup names the character.</summary>
     public GameplaySetup setup = Constants.Setup;
-    public PressAndHoldButton hold;
-    public Image fill;
+    public PressAndHoldButton? hold;
+    public Image? fill;
     public float requiredTime = 2.5f;
 
     public float HeldSeconds { get; private set; }
     public bool Broken { get; private set; }
-    private GameObject broken;
+    private GameObject? broken;
     private bool wasHeld;
 
-    private Animator Selected
+    private Animator? Selected
     {
         get
         {
@@ -451,7 +456,7 @@ public sealed class PracticeHammer : Behaviour
 /// </summary>
 public sealed class PracticeLockGuard : Behaviour
 {
-    public PickLockController pick;
+    public PickLockController? pick;
     public const float Margin = 2f;
 
     protected override void Update()
@@ -472,7 +477,7 @@ public sealed class PracticeLockGuard : Behaviour
 /// </summary>
 public sealed class PracticeArea : Behaviour
 {
-    public GameObject banner;
+    public GameObject? banner;
     public bool PlayerInside { get; private set; }
     private int showing;
     private float savedRate = 1f;
