@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.UiKit;
@@ -180,11 +181,11 @@ public static class DemoScene
 /// <summary>Moves the demo's props and answers its button.</summary>
 public sealed class DemoDirector : Behaviour
 {
-    public Transform guard, drone, bars;
-    public LineRenderer laser;
-    public DynamicMeshRenderer arrow;
-    public Text statusText, buttonLabel, fpsText;
-    public Image alarmBar, timerRing;
+    public Transform? guard, drone, bars;
+    public LineRenderer? laser;
+    public DynamicMeshRenderer? arrow;
+    public Text? statusText, buttonLabel, fpsText;
+    public Image? alarmBar, timerRing;
     public bool open;
     private float barsLift;
     private int shownFps = -1;
