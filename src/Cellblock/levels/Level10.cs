@@ -18,7 +18,7 @@ public static partial class LevelCatalog
         var carpet = new Material(Color.Hex("#5A3030"), "worn carpet") { pattern = SurfacePattern.Noise, patternScale = 3f };
         b.Room(new Vector3(0, 0, 0), 6, 10, 3.2f, LevelBuilder.Concrete, doorNorth: 0);
         b.Room(new Vector3(0, 0, 13), 18, 16, 3.8f, graffiti, carpet, doorSouth: 0);
-        b.Spawn(new Vector3(0, 0, -3.2f), 0f);
+        b.Spawn(new Vector3(0, 0, -1.5f), 0f);
         b.MetalFloor("DrainGrate", new Vector3(0, 0, 3f), 6f, 0.7f);
         var gun = b.GunPickup(new Vector3(1.4f, 0.6f, -0.5f));
         // guidance: the pistol, then into the hall where the gang waits
@@ -70,7 +70,7 @@ public static partial class LevelCatalog
         leader.name = "GangLeader";
         // once he falls, the arrow leads to the map he dropped
         var toMap = PrisonerPrefabs.Guidance(b.T, map.transform, false);
-        leader.GetComponent<Cellblock.Characters.MyDamageManager>().onDie_Event.AddListener(() => toMap.gameObject.SetActive(true));
+        BuiltPart.Of<Cellblock.Characters.MyDamageManager>(leader).onDie_Event.AddListener(() => toMap.gameObject.SetActive(true));
         leader.transform.localScale = new Vector3(1.12f);
 
         b.Objective("The gang leader carries the escape map. Arm yourself, take down his crew and him, then grab the map he drops.", 0.8f, atStart: true);

@@ -97,7 +97,7 @@ public static class PracticeRoom
         float hw = Width * 0.5f, hd = Depth * 0.5f;
         b.Box("PracticeFloor", c + new Vector3(0, -0.1f, 0), new Vector3(Width, 0.2f, Depth), LevelBuilder.FloorTiles);
         var ceiling = b.Box("PracticeCeiling", c + new Vector3(0, Height + 0.1f, 0), new Vector3(Width, 0.2f, Depth), LevelBuilder.Concrete, false);
-        ceiling.GetComponent<MeshRenderer>().castShadows = false;
+        BuiltPart.Of<MeshRenderer>(ceiling).castShadows = false;
         Gameplay.Ceilings.Add(ceiling);
         // the west side is the corridor wall with its doorway
         b.Wall(c + new Vector3(0, 0, hd), Width, Height, 0.3f, true, float.NaN, 0f, Walls);
@@ -317,7 +317,7 @@ public static class PracticeRoom
         fill.color = Ui.Palette.Gold; fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Radial360; fill.fillAmount = 0f;
         fill.cornerRadius = 140; fill.raycastTarget = false;
         var button = Ui.Button(holder.transform, "PracticeHammerButton", "HOLD", 0, 0, 220, 220, Ui.Palette.Bad, null, 0.5f, 0.5f, Key.None, 46);
-        button.GetComponent<Image>().cornerRadius = 110;
+        BuiltPart.Of<Image>(button).cornerRadius = 110;
         s.hold = button.gameObject.AddComponent<PressAndHoldButton>();
         s.hold.holdKey = Key.Space;
         s.fill = fill;
@@ -349,7 +349,8 @@ public static class PracticeRoom
         b.Box("PracticePartitionTop", new Vector3(dx, (2.6f + Height) * 0.5f, z), new Vector3(half * 2f, Height - 2.6f, 0.2f), Walls);
         b.Box("PracticeClosetWall", new Vector3(x0, Height * 0.5f, (3.5f + z) * 0.5f), new Vector3(0.2f, Height, z - 3.5f), Walls);
         var door = MechanicsProps.BuildDoor(b.T, DoorAt, Quaternion.Identity);
-        door.transform.parent.gameObject.name = "PracticeRoomDoor";
+        var frame = door.transform.parent ?? throw new InvalidOperationException("the practice room's door was built without its frame");
+        frame.gameObject.name = "PracticeRoomDoor";
     }
 }
 

@@ -30,7 +30,7 @@ internal static class SettingsPanelUi
             int index = i;
             tabs[i] = Ui.Button(t, tabNames[i] + "Tab", tabNames[i], (i - (tabNames.Length - 1) * 0.5f) * 280, -150, 264, 76, Ui.Palette.PanelLight, () => sp.ShowPage(index), 0.5f, 1f, Key.None, Ui.Size.Small);
             var page = Ui.Rect(t, tabNames[i][0] + tabNames[i][1..].ToLowerInvariant() + "Page", 0, -240, Width - 40, 560, 0.5f, 1f);
-            page.GetComponent<RectTransform>().pivot = new System.Numerics.Vector2(0.5f, 1f);
+            RectOf(page).pivot = new System.Numerics.Vector2(0.5f, 1f);
             pages[i] = page;
         }
         tabs[0].defaultFocus = true;
@@ -61,10 +61,14 @@ internal static class SettingsPanelUi
     private static Text Label(Transform page, string name, string text, int row, float gap = RowGap)
         => Centred(Ui.Label(page, name, text, -360, -row * gap - 40, 640, 60, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleLeft, true, 0.5f, 1f));
 
+    /// <summary>The rectangle every UI kit element is made with; a miss is a fault in the kit, named here.</summary>
+    private static RectTransform RectOf(GameObject go)
+        => go.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{go.name}' was built without a RectTransform");
+
     /// <summary>Rows hang from the top of their page; each element is centred on its row's line.</summary>
     private static T Centred<T>(T c) where T : Component
     {
-        c.GetComponent<RectTransform>().pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        RectOf(c.gameObject).pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         return c;
     }
 
@@ -90,9 +94,9 @@ internal static class SettingsPanelUi
         s.minValue = min; s.maxValue = max;
         var value = Centred(Ui.Label(page, name + "Value", "", 600, y, 140, 60, Ui.Size.Body, Ui.Palette.Gold, TextAnchor.MiddleCenter, true, 0.5f, 1f));
         s.SetValueWithoutNotify(read());
-        s.onValueChanged.AddListener(v => { set(v); value.text = read().ToString("0.0") + "x"; });
+        s.onValueChanged.AddListener(v => { set(v); value.text = read().ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "x"; });
         sp.sliders.Add(s); sp.sliderReads.Add(read);
-        sp.values.Add(new SettingsPanel.ValueRow { text = value, read = () => read().ToString("0.0") + "x" });
+        sp.values.Add(new SettingsPanel.ValueRow { text = value, read = () => read().ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "x" });
     }
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;
@@ -196,6 +200,6 @@ internal static class SettingsPanelUi
         }
         // bottom-left of the dialog, beside DONE, and only on this page
         var reset = Ui.Button(page, "ResetKeysButton", "RESET KEYS", 40, -90, 300, 100, Ui.Palette.Bad, sp.ResetKeys, 0f, 0f, Key.None, Ui.Size.Small);
-        reset.GetComponent<RectTransform>().pivot = System.Numerics.Vector2.Zero;
+        RectOf(reset.gameObject).pivot = System.Numerics.Vector2.Zero;
     }
 }

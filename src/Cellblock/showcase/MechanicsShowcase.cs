@@ -151,9 +151,9 @@ public static class MechanicsShowcase
 
         // ---- panels
         var panels = Ui.Canvas("ShowcasePanels", 20);
-        var keypad = MechanicsPanels.BuildKeypad(panels.transform).gameObject;
+        var kc = MechanicsPanels.BuildKeypad(panels.transform);
+        var keypad = kc.gameObject;
         var keyResult = Ui.Label(hud.transform, "KeypadResult", "", 0, 140, 900, 70, Ui.Size.Heading, Ui.Palette.Good, TextAnchor.MiddleCenter, true, 0.5f, 0f);
-        var kc = keypad.GetComponent<KeyPadController>();
         kc.onCorrectCodeEntered.AddListener(() => { keyResult.text = "DOOR CODE ACCEPTED"; });
         keypad.SetActive(false);
 
@@ -169,13 +169,13 @@ public static class MechanicsShowcase
             return made;
         };
 
-        var dialogue = MechanicsPanels.BuildDialogue(panels.transform, "Conversation", "Informant", Portraits.Informant, new[]
+        var talk = MechanicsPanels.BuildDialogue(panels.transform, "Conversation", "Informant", Portraits.Informant, new[]
         {
             "You are the new one. The guards change shifts at the laser gate.",
             "How long do I have?",
             "Thirty seconds, no more. Keep your head down and follow the escort.",
-        }, new[] { SoundBank.PrisonerShouts[0], null, SoundBank.PrisonerShouts[1] }).gameObject;
-        var talk = dialogue.GetComponent<TalkingPanelContoller>();
+        }, new[] { SoundBank.PrisonerShouts[0], null, SoundBank.PrisonerShouts[1] });
+        var dialogue = talk.gameObject;
         talk.OnFinishConversation.AddListener(() => talk.StartCoroutine(CloseLater(dialogue)));
 
         var room = new Room { keypad = keypad, dialogue = dialogue, workoutHud = workoutHud, wallHud = wallHud, workout = workout, hudCanvas = hudCanvas, newLock = newLock };
