@@ -183,7 +183,7 @@ public static class EarlyKit
     public static void Controls(bool on) => GameManager.instance?.Enable_Disable_Player_Controls(on);
 
     /// <summary>A door frame's trigger (the part that opens it when walked into), for switching the door on and off.</summary>
-    public static Collider DoorTrigger(dooranimation d) => BuiltPart.Of<Collider>(d);
+    public static Collider DoorTrigger(dooranimation d) => d.Built<Collider>();
 
     /// <summary>A lamp hanging from a ceiling, warm or cold.</summary>
     public static void Light(LevelBuilder b, Vector3 p, float range, string hex, float intensity = 1.2f)

@@ -67,7 +67,7 @@ public static partial class LevelCatalog
         b.Box("Mast", foot + new Vector3(0, 3f, 0), new Vector3(0.25f, 6f, 0.25f), LevelBuilder.Steel);
         var head = b.Shape("MastLamp", PrimitiveShape.Cube, foot + new Vector3(0, 6.1f, 0), new Vector3(0.9f, 0.35f, 0.5f),
             new Material(Color.Hex("#FFF4D0")) { emission = Color.Hex("#FFF4D0"), unlit = true });
-        BuiltPart.Of<MeshRenderer>(head).castShadows = false;
+        head.Built<MeshRenderer>().castShadows = false;
         Glow(b, foot + new Vector3(0, 5.5f, 0), range, Color.Hex("#DDE6FF"), 1.4f);
     }
 

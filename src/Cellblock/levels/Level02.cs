@@ -4,6 +4,7 @@ using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 using static Cellblock.Levels.EarlyKit;
 
 namespace Cellblock.Levels;
@@ -133,9 +134,9 @@ public static partial class LevelCatalog
     {
         var g = EnemyPrefabs.Build(b.T, variant, new EnemyPrefabs.GangsterSettings { isObjective_Count = true });
         g.transform.SetPositionAndRotation(p, Vec.Euler(0, yaw, 0));
-        BuiltPart.Of<GangsterAI>(g).noticeOnStart = true; // he comes in knowing where the player is
+        g.Built<GangsterAI>().noticeOnStart = true; // he comes in knowing where the player is
         g.SetActive(false);
-        return BuiltPart.Of<MyDamageManager>(g);
+        return g.Built<MyDamageManager>();
     }
 
     /// <summary>

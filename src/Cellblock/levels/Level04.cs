@@ -68,7 +68,7 @@ public static partial class LevelCatalog
             if (off) return;
             off = true;
             grid.SetActive(false);
-            BuiltPart.Of<MeshRenderer>(lamp).material = new Material(Color.Hex("#3FBF5F")) { emission = Color.Hex("#20A040"), unlit = true };
+            lamp.Built<MeshRenderer>().material = new Material(Color.Hex("#3FBF5F")) { emission = Color.Hex("#20A040"), unlit = true };
             sw.gameObject.SetActive(false);
             Advance(second, third);
             Guide(toSwitch, toExit);

@@ -5,6 +5,7 @@ using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 
 namespace Cellblock.Levels;
 
@@ -64,7 +65,7 @@ public static partial class LevelCatalog
             if (changed) return;
             changed = true;
             GameManager.instance?.Change_Player_Clothes_To_Police();
-            BuiltPart.Of<MeshRenderer>(uniform).material = LevelBuilder.Steel;
+            uniform.Built<MeshRenderer>().material = LevelBuilder.Steel;
             steps.Show(1);
             guide.Jump(1);
             escort.Begin();

@@ -4,6 +4,7 @@ using Cellblock.Audio;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 
 namespace Cellblock.Levels;
 
@@ -99,7 +100,7 @@ public sealed class LevelBuilder
         walls ??= Concrete; floor ??= FloorTiles;
         var floorBox = Box("Floor", c + new Vector3(0, -0.1f, 0), new Vector3(width, 0.2f, depth), floor);
         var ceiling = Box("Ceiling", c + new Vector3(0, height + 0.1f, 0), new Vector3(width, 0.2f, depth), Concrete, false);
-        BuiltPart.Of<MeshRenderer>(ceiling).castShadows = false;
+        ceiling.Built<MeshRenderer>().castShadows = false;
         Ceilings.Add(ceiling);
         // neighbouring rooms build their shared wall twice; a few millimetres' difference in thickness, door width and
         // lintel depth keeps the two copies' faces apart, so they do not flicker in stripes (z-fighting) where they overlap

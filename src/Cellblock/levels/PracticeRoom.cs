@@ -97,7 +97,7 @@ public static class PracticeRoom
         float hw = Width * 0.5f, hd = Depth * 0.5f;
         b.Box("PracticeFloor", c + new Vector3(0, -0.1f, 0), new Vector3(Width, 0.2f, Depth), LevelBuilder.FloorTiles);
         var ceiling = b.Box("PracticeCeiling", c + new Vector3(0, Height + 0.1f, 0), new Vector3(Width, 0.2f, Depth), LevelBuilder.Concrete, false);
-        BuiltPart.Of<MeshRenderer>(ceiling).castShadows = false;
+        ceiling.Built<MeshRenderer>().castShadows = false;
         Gameplay.Ceilings.Add(ceiling);
         // the west side is the corridor wall with its doorway
         b.Wall(c + new Vector3(0, 0, hd), Width, Height, 0.3f, true, float.NaN, 0f, Walls);
@@ -317,7 +317,7 @@ public static class PracticeRoom
         fill.color = Ui.Palette.Gold; fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Radial360; fill.fillAmount = 0f;
         fill.cornerRadius = 140; fill.raycastTarget = false;
         var button = Ui.Button(holder.transform, "PracticeHammerButton", "HOLD", 0, 0, 220, 220, Ui.Palette.Bad, null, 0.5f, 0.5f, Key.None, 46);
-        BuiltPart.Of<Image>(button).cornerRadius = 110;
+        button.Built<Image>().cornerRadius = 110;
         s.hold = button.gameObject.AddComponent<PressAndHoldButton>();
         s.hold.holdKey = Key.Space;
         s.fill = fill;

@@ -30,7 +30,7 @@ internal static class SettingsPanelUi
             int index = i;
             tabs[i] = Ui.Button(t, tabNames[i] + "Tab", tabNames[i], (i - (tabNames.Length - 1) * 0.5f) * 280, -150, 264, 76, Ui.Palette.PanelLight, () => sp.ShowPage(index), 0.5f, 1f, Key.None, Ui.Size.Small);
             var page = Ui.Rect(t, tabNames[i][0] + tabNames[i][1..].ToLowerInvariant() + "Page", 0, -240, Width - 40, 560, 0.5f, 1f);
-            RectOf(page).pivot = new System.Numerics.Vector2(0.5f, 1f);
+            page.Built<RectTransform>().pivot = new System.Numerics.Vector2(0.5f, 1f);
             pages[i] = page;
         }
         tabs[0].defaultFocus = true;
@@ -61,14 +61,10 @@ internal static class SettingsPanelUi
     private static Text Label(Transform page, string name, string text, int row, float gap = RowGap)
         => Centred(Ui.Label(page, name, text, -360, -row * gap - 40, 640, 60, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleLeft, true, 0.5f, 1f));
 
-    /// <summary>The rectangle every UI kit element is made with; a miss is a fault in the kit, named here.</summary>
-    private static RectTransform RectOf(GameObject go)
-        => go.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{go.name}' was built without a RectTransform");
-
     /// <summary>Rows hang from the top of their page; each element is centred on its row's line.</summary>
     private static T Centred<T>(T c) where T : Component
     {
-        RectOf(c.gameObject).pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        c.Built<RectTransform>().pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         return c;
     }
 
@@ -200,6 +196,6 @@ internal static class SettingsPanelUi
         }
         // bottom-left of the dialog, beside DONE, and only on this page
         var reset = Ui.Button(page, "ResetKeysButton", "RESET KEYS", 40, -90, 300, 100, Ui.Palette.Bad, sp.ResetKeys, 0f, 0f, Key.None, Ui.Size.Small);
-        RectOf(reset.gameObject).pivot = System.Numerics.Vector2.Zero;
+        reset.Built<RectTransform>().pivot = System.Numerics.Vector2.Zero;
     }
 }

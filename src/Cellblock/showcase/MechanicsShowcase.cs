@@ -145,7 +145,7 @@ public static class MechanicsShowcase
 
         // pause dialog for Esc
         Ui.Dialog(hud.transform, "PauseDialog", "PAUSED", 700, 360, out var pause);
-        Ui.Button(pause.transform.Find("Panel"), "Resume", "RESUME", 0, 40, 320, 100, Ui.Palette.Good, ui.Resume, 0.5f, 0f);
+        Ui.Button(pause.transform.BuiltChild("Panel"), "Resume", "RESUME", 0, 40, 320, 100, Ui.Palette.Good, ui.Resume, 0.5f, 0f);
         pause.SetActive(false);
         ui.pauseDialogue = pause;
 

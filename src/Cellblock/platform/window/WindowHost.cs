@@ -190,7 +190,7 @@ public static class WindowHost
     /// <summary>
     /// Open the window (unless <see cref="Open"/> has) and run until quit (or for <see cref="HostOptions.Frames"/>
     /// frames). Returns the exit code. <paramref name="afterFirstFrame"/> runs once the first frame is on screen:
-    /// work that may wait until then.
+    /// work that may wait until then. Without <paramref name="startScene"/> the game has loaded its first scene itself.
     /// </summary>
     public static int Run(HostOptions options, string? startScene, Action? afterFirstFrame = null)
     {
