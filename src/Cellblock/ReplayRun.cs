@@ -28,7 +28,7 @@ internal static class ReplayRun
     private static HostOptions OptionsOf(ReplayRecording rec, HostOptions shown)
     {
         var h = rec.Header;
-        static int? Int(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : null;
+        static int? Int(string? s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : null;
         return new HostOptions
         {
             Scene = h["scene"], Level = Int(h["level"]), Character = Int(h["character"]), MenuPage = h["menuPage"],
@@ -39,7 +39,7 @@ internal static class ReplayRun
 
     public static int Play(HostOptions options)
     {
-        string path = options.Replay;
+        string path = options.Replay ?? throw new ArgumentException("no recording was named to replay", nameof(options));
         ReplayRecording rec;
         try { rec = ReplayRecording.Load(path); }
         catch (ReplayFormatException e)
@@ -47,7 +47,7 @@ internal static class ReplayRun
             Console.Error.WriteLine($"cellblock: cannot replay {Log.Quote(path, 300)}: {e.Message}");
             return Program.ExitUsage;
         }
-        string scene = rec.Header["scene"];
+        string? scene = rec.Header["scene"];
         if (scene == null || !SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"cellblock: cannot replay {Log.Quote(path, 300)}: it starts in a scene this version does not have ({Log.Quote(scene ?? "none", 100)})");

@@ -281,7 +281,8 @@ public sealed class LevelBuilder
     /// <summary>A pack of cash lying in the level.</summary>
     public GameObject Cash(Vector3 p)
     {
-        var go = Instantiate(ctx.cashPack, p);
+        var pack = ctx.cashPack ?? throw new InvalidOperationException($"{root.name} places cash, but its scene gave it no cash pack");
+        var go = Instantiate(pack, p);
         go.transform.SetParent(T, true);
         return go;
     }

@@ -47,7 +47,8 @@ public static class PracticeRoom
         BuildShell(b);
 
         var panels = Ui.Canvas("PracticePanels", 15, b.T).transform;
-        var hud = Ui.Stretch(b.ctx.hud.hudRoot, "PracticeHud");
+        var parts = b.ctx.hud ?? throw new InvalidOperationException("the practice room's stations need the gameplay HUD");
+        var hud = Ui.Stretch(parts.hudRoot, "PracticeHud");
         var banner = Ui.Panel(hud.transform, "PracticeBanner", 0, -150, 620, 84, Ui.Palette.Panel, 0.5f, 1f, 20);
         Ui.Label(banner.transform, "Text", SignText, 0, 0, 600, 80, Ui.Size.Heading, Ui.Palette.Gold, TextAnchor.MiddleCenter, true);
         banner.gameObject.SetActive(false);

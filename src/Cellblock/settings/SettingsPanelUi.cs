@@ -16,7 +16,7 @@ internal static class SettingsPanelUi
     private static readonly string[] QualityNames = { "LOW", "MEDIUM", "HIGH" };
     private static readonly string[] BackgroundSoundNames = { "FULL", "LOW", "MUTED" };
 
-    public static GameObject Build(Transform canvas, string name, Action onDone, out Slider music, out Slider sound)
+    public static GameObject Build(Transform canvas, string name, Action? onDone, out Slider music, out Slider sound)
     {
         var panel = Ui.Dialog(canvas, name, "SETTINGS", Width, Height, out var root);
         var t = panel.transform;
