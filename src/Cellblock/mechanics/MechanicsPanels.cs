@@ -17,8 +17,7 @@ public static partial class MechanicsPanels
 
     /// <summary>Templates for level content that creates panels at run time: Instantiate(prefab, canvasTransform).</summary>
     public static readonly Prefab KeypadPrefab = new("KeyPad", () => BuildKeypad(null).gameObject);
-    // built without a parent, the dialog's root is the top of the pick's tree
-    public static readonly Prefab LockPrefab = new("PickLock", () => BuildLock(null).transform.root.gameObject);
+    public static readonly Prefab LockPrefab = new("PickLock", () => BuildLock(null).parent);
 
     // ------------------------------------------------------------------ keypad
 

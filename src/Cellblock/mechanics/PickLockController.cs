@@ -18,7 +18,8 @@ public class PickLockController : Behaviour
 {
     /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
     public PlayerProgress progress = Constants.Progress;
-    public GameObject? parent;
+    /// <summary>The lock's dialog root, which closes with the game; always set by the lock's builder (<see cref="MechanicsPanels.BuildLock"/>) before any use.</summary>
+    public GameObject parent = null!;
     public RectTransform? rectTransform;
     public UiAnimation? lockBody_UIAnimation;
     public AudioSource? audioSource;
