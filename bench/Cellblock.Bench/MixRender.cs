@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
@@ -42,7 +43,7 @@ internal static class MixRender
         recording.Clear();
     }
 
-    private static void Frames(float seconds, Action each = null)
+    private static void Frames(float seconds, Action? each = null)
     {
         var buf = new float[2 * Rate / 60];
         for (int i = 0; i < (int)(seconds * 60); i++)

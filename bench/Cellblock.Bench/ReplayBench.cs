@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -91,7 +92,7 @@ public static class ReplayBench
         }
     }
 
-    private static void StartLevel(Stream file)
+    private static void StartLevel(Stream? file)
     {
         HeadlessHost.Boot(seed: 3);
         Constants.ResetInMemory();
@@ -192,7 +193,7 @@ public static class ReplayBench
         var rec = ReplayRecording.Parse(file);
         int blocks = Math.Max(1, rec.Frames / ReplayFormat.FramesPerBlock);
         int size = rec.DataLength / blocks;
-        byte[] packed = null;
+        byte[]? packed = null;
         var header = new byte[ReplayFormat.BlockHeaderLength];
         var sink = new MemoryStream();
         var sw = Stopwatch.StartNew();
