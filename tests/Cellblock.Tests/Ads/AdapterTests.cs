@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -74,7 +75,7 @@ public class AdapterTests
     [InlineData("fills,fails,fails", "a", 1)]
     [InlineData("fails,slow,fails", "b", 2)]
     [InlineData("fails,fails,fails", null, 3)]
-    public void Interstitial_tries_identifiers_in_order_and_gives_up_after_the_last(string fills, string expected, int requests)
+    public void Interstitial_tries_identifiers_in_order_and_gives_up_after_the_last(string fills, string? expected, int requests)
     {
         var w = AdRig.Start(s => s.interstitialIds = new() { "a", "b", "c" });
         var kinds = fills.Split(',');
@@ -147,7 +148,7 @@ public class AdapterTests
         AdRig.UntilReady(w);
         AdRig.Settle();
         w.ShowInterstitial();
-        var close = AdRig.Find(AdNetwork.Overlay, "CloseButton");
+        var close = AdRig.Get(AdNetwork.Overlay, "CloseButton");
         Assert.False(close.activeSelf); // hidden from the first drawn frame
         Input.Press(Key.Escape);
         HeadlessHost.Step(1);
@@ -156,7 +157,7 @@ public class AdapterTests
         Assert.NotNull(AdNetwork.Showing);
         HeadlessHost.Run(AdNetwork.DefaultInterstitialSkip);
         Assert.True(close.activeSelf);
-        Assert.Equal("", AdRig.Find(AdNetwork.Overlay, "Countdown").GetComponent<Text>().text);
+        Assert.Equal("", AdRig.Get(AdNetwork.Overlay, "Countdown").GetComponent<Text>().text);
         Input.Press(Key.Escape);
         HeadlessHost.Step(1);
         Input.Release(Key.Escape);
@@ -210,7 +211,7 @@ public class AdapterTests
         // the next request pays only its own callback
         int second = 0;
         w.ShowRewardedVideo(() => second++);
-        AdNetwork.Showing.FinishNow();
+        AdRig.Showing().FinishNow();
         HeadlessHost.Step(2);
         Assert.Equal((0, 1), (paid, second));
     }

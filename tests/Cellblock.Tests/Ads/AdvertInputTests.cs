@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -12,10 +13,11 @@ public class AdvertInputTests
 {
     public enum Kind { AppOpen, Interstitial, Rewarded }
 
+    /// <summary>An ad on screen and its controls; Show wires every field before it returns.</summary>
     private sealed class Shown
     {
-        public AdsManagerWrapper wrapper;
-        public Button install, close;
+        public required AdsManagerWrapper wrapper;
+        public Button install = null!, close = null!;
         public int clickThroughs, rewards;
     }
 
@@ -34,8 +36,8 @@ public class AdvertInputTests
         }
         HeadlessHost.Step(2);
         Assert.NotNull(AdNetwork.Showing);
-        s.install = AdRig.Find(AdNetwork.Overlay, "Install").GetComponent<Button>();
-        s.close = AdRig.Find(AdNetwork.Overlay, "CloseButton").GetComponent<Button>();
+        s.install = AdRig.Get(AdNetwork.Overlay, "Install").GetComponent<Button>();
+        s.close = AdRig.Get(AdNetwork.Overlay, "CloseButton").GetComponent<Button>();
         s.install.onClick.AddListener(() => s.clickThroughs++);
         return s;
     }
@@ -135,7 +137,7 @@ public class AdvertInputTests
         Hold(true);
         HeadlessHost.Step(5);
         w.ShowInterstitial();
-        var install = AdRig.Find(AdNetwork.Overlay, "Install").GetComponent<Button>();
+        var install = AdRig.Get(AdNetwork.Overlay, "Install").GetComponent<Button>();
         int clickThroughs = 0;
         install.onClick.AddListener(() => clickThroughs++);
         for (float t = 0; t < AdNetwork.DefaultInterstitialSkip + 2f; t += HeadlessHost.FrameStep)
@@ -168,7 +170,7 @@ public class AdvertInputTests
         HeadlessHost.Step(2);
         Assert.NotNull(AdNetwork.Showing);
         int clickThroughs = 0;
-        AdRig.Find(AdNetwork.Overlay, "Install").GetComponent<Button>().onClick.AddListener(() => clickThroughs++);
+        AdRig.Get(AdNetwork.Overlay, "Install").GetComponent<Button>().onClick.AddListener(() => clickThroughs++);
         HeadlessHost.Run(AdNetwork.DefaultInterstitialSkip + 0.2f);
         Input.Press(key); HeadlessHost.Step(1); Input.Release(key); HeadlessHost.Step(2);
         Assert.Null(AdNetwork.Showing);

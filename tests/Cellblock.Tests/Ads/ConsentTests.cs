@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Menu;
 using Cellblock.Platform;
@@ -11,13 +12,13 @@ public class ConsentTests
     private static int menuBuilds;
 
     /// <summary>A splash scene with the first-start popup (and the adapter); "MainMenu" is a marker scene.</summary>
-    private static GDRPPopupCallbacks Splash(IPreferenceStore store = null, Action<IPreferenceStore> before = null)
+    private static GDRPPopupCallbacks Splash(IPreferenceStore? store = null, Action<IPreferenceStore>? before = null)
     {
         var w = AdRig.Start(null, store, consented: false);
         before?.Invoke(Prefs.Store);
         menuBuilds = 0;
         SceneManager.Register("MainMenu", () => { menuBuilds++; new GameObject("MenuMarker"); });
-        GDRPPopupCallbacks popup = null;
+        GDRPPopupCallbacks? popup = null;
         SceneManager.Register("AdsSplashTest", () =>
         {
             var canvas = Ui.Canvas("Canvas");
@@ -25,12 +26,13 @@ public class ConsentTests
         });
         SceneManager.LoadNow("AdsSplashTest");
         HeadlessHost.Step(1); // Start runs
+        Assert.NotNull(popup);
         return popup;
     }
 
     private static int GameStartedCount() { int n = 0; foreach (var e in Analytics.Recorded) if (e == "Game_Started") n++; return n; }
     private static bool InMenu => SceneManager.GetActiveScene().name == "MainMenu";
-    private static Button ButtonIn(GDRPPopupCallbacks p, string name) => AdRig.Find(p.transform, name).GetComponent<Button>();
+    private static Button ButtonIn(GDRPPopupCallbacks p, string name) => AdRig.Get(p.transform, name).GetComponent<Button>();
 
     [Fact]
     public void First_start_writes_0_at_once_shows_the_popup_and_waits_for_the_player()
@@ -154,7 +156,7 @@ public class ConsentTests
     [InlineData("mailto:privacy@example.org", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void The_privacy_link_opens_only_web_addresses(string url, bool opened)
+    public void The_privacy_link_opens_only_web_addresses(string? url, bool opened)
     {
         var popup = Splash();
         popup.URL_PrivacyPolicy = url;

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -116,7 +117,7 @@ public class AdsSettingsTests
     [InlineData("normal", AdServeMode.Normal)]
     [InlineData("sometimes", null)]
     [InlineData(null, null)]
-    public void Serving_modes_parse_from_their_names(string text, AdServeMode? mode) => Assert.Equal(mode, AdsSettings.ParseMode(text));
+    public void Serving_modes_parse_from_their_names(string? text, AdServeMode? mode) => Assert.Equal(mode, AdsSettings.ParseMode(text));
 
     [Theory]
     [InlineData("{\"mode\": \"nofill\"}", AdServeMode.NeverFill)]
@@ -144,7 +145,7 @@ public class AdsSettingsTests
         var dir = Path.Combine(Path.GetTempPath(), "cellblock-ads-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string oldDir = Application.persistentDataPath;
-        string oldEnv = Environment.GetEnvironmentVariable(AdsSettings.EnvironmentVariable);
+        string? oldEnv = Environment.GetEnvironmentVariable(AdsSettings.EnvironmentVariable);
         try
         {
             Application.persistentDataPath = dir;

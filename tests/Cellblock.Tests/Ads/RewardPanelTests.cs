@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 
@@ -52,7 +53,7 @@ public class RewardPanelTests
         HeadlessHost.Step(1);
         Assert.False(w.RewardPanel.gameObject.activeInHierarchy);
         Assert.Equal(expectAd, AdNetwork.Showing != null);
-        if (expectAd) Assert.Equal(AdFormat.Interstitial, AdNetwork.Showing.format);
+        if (expectAd) Assert.Equal(AdFormat.Interstitial, AdRig.Showing().format);
         HeadlessHost.Run(8f);
         Assert.Equal(0, paid);
         Assert.Equal(expectAd, AdNetwork.Showing?.format == AdFormat.Interstitial);

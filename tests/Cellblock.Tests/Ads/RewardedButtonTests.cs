@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -159,8 +160,8 @@ public class RewardedButtonTests
         var o = offers[offer]();
         Assert.True(o.open().Click(), "the button took no press");
         HeadlessHost.Step(2);
-        var ad = AdNetwork.Showing;
-        Assert.Equal(AdFormat.Rewarded, ad?.format);
+        var ad = AdRig.Showing();
+        Assert.Equal(AdFormat.Rewarded, ad.format);
         int unlocked = Constants.GetLevelsUnlocked(0), level = Constants.m_CurrentLevel, coins = Constants.TotalReward;
 
         Log.ClearRecent();

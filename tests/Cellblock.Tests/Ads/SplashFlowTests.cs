@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -24,8 +25,8 @@ public class SplashFlowTests
         Assert.False(ads.InitSucceded);   // nothing preloads before the answer
         Assert.Null(AdNetwork.Showing);
 
-        AdRig.Find(popup.transform, "IAcceptButton").GetComponent<Button>().Click();
-        AdRig.Find(popup.transform, "AfterOkButton").GetComponent<Button>().Click();
+        AdRig.Get(popup.transform, "IAcceptButton").GetComponent<Button>().Click();
+        AdRig.Get(popup.transform, "AfterOkButton").GetComponent<Button>().Click();
         Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == SceneCatalog.MainMenu, 6.5f));
         Assert.Same(ads, AdsManagerWrapper.Instance);
         Assert.Equal(1, Prefs.GetInt("GDRPEnable", -1));
@@ -62,8 +63,8 @@ public class SplashFlowTests
         Assert.Null(AdNetwork.Showing);
 
         var popup = EngineObject.FindObjectOfType<GDRPPopupCallbacks>();
-        AdRig.Find(popup.transform, "IAcceptButton").GetComponent<Button>().Click();
-        AdRig.Find(popup.transform, "AfterOkButton").GetComponent<Button>().Click();
+        AdRig.Get(popup.transform, "IAcceptButton").GetComponent<Button>().Click();
+        AdRig.Get(popup.transform, "AfterOkButton").GetComponent<Button>().Click();
         Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == SceneCatalog.MainMenu, 6.5f));
         Assert.NotEmpty(AdNetwork.Requests);
         Assert.Equal(AdFormat.AppOpen, AdNetwork.Showing?.format);   // the placements hold after acceptance

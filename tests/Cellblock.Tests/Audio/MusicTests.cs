@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 using Xunit.Abstractions;

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -170,7 +171,9 @@ public class SceneChangeMusicTests : IDisposable
             if (change == Change.NextLevel) Constants.m_CurrentLevel = 5;
             SceneManager.LoadScene(to); // at the end of the next frame, as the game's buttons do
             Frames(4f);
-            var after = AudioManager.instance.m_Music_AudioSource.playingClip;
+            var desk = AudioManager.instance;
+            Assert.NotNull(desk);
+            var after = desk.m_Music_AudioSource.playingClip;
             seen.Add(after);
             Assert.True(after == Menu || after == Game1 || after == Game2, $"the new scene plays {after}");
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 
@@ -6,7 +7,7 @@ namespace Cellblock.Tests.Audio;
 /// <summary>The sound desk, the volume panel and the persistent player, in scenes built as the game builds them.</summary>
 public class SoundDeskTests : IDisposable
 {
-    private static AudioManager built;
+    private static AudioManager? built;
 
     public SoundDeskTests()
     {
@@ -33,6 +34,7 @@ public class SoundDeskTests : IDisposable
     {
         SceneManager.LoadNow(scene);
         HeadlessHost.Step(1);
+        Assert.NotNull(built);
         return built;
     }
 

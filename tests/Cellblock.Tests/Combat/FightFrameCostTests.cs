@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Characters;
 using Cellblock.Platform;
 using Cellblock.Tests.Spine;

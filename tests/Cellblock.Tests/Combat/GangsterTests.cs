@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Characters;
@@ -9,38 +10,40 @@ namespace Cellblock.Tests.Combat;
 /// <summary>A floor, a player, a game manager, a sound desk and one gangster.</summary>
 internal sealed class Arena
 {
-    public GameObject player, enemy;
-    public GangsterAI ai;
-    public MyDamageManager dmg;
-    public GameManager gm;
-    public AudioSource handsUp;
-    public Animator anim;
+    public required GameObject player, enemy;
+    public required GangsterAI ai;
+    public required MyDamageManager dmg;
+    public required GameManager gm;
+    public required AudioSource handsUp;
+    public required Animator anim;
     public int enemyHits;
 
-    public static Arena Make(Vector3 enemyAt, Vector3 playerAt, Transform[] waypoints = null, Action<EnemyPrefabs.GangsterSettings> tune = null)
+    public static Arena Make(Vector3 enemyAt, Vector3 playerAt, Transform[]? waypoints = null, Action<EnemyPrefabs.GangsterSettings>? tune = null)
     {
         HeadlessHost.Boot();
-        var a = new Arena();
         World.Floor(30f);
         var sound = new GameObject("Sound");
         var desk = sound.AddComponent<AudioManager>();
-        a.handsUp = sound.AddComponent<AudioSource>();
-        a.handsUp.playOnAwake = false;
-        a.handsUp.clip = SoundBank.MenuMusic;
-        desk.handsUpAudio_Source = a.handsUp;
+        var handsUp = sound.AddComponent<AudioSource>();
+        handsUp.playOnAwake = false;
+        handsUp.clip = SoundBank.MenuMusic;
+        desk.handsUpAudio_Source = handsUp;
         var mover = World.Mover(playerAt, "Player");
-        a.player = mover.gameObject;
-        var catcher = a.player.AddComponent<EnemyBulletCatcher>();
-        catcher.arena = a;
-        a.gm = new GameObject("GM").AddComponent<GameManager>();
-        a.gm.activePlayer = a.player;
+        var player = mover.gameObject;
+        var catcher = player.AddComponent<EnemyBulletCatcher>();
+        var gm = new GameObject("GM").AddComponent<GameManager>();
+        gm.activePlayer = player;
         var s = new EnemyPrefabs.GangsterSettings();
         tune?.Invoke(s);
-        a.enemy = EnemyPrefabs.Build(null, 0, s, waypoints);
-        a.enemy.transform.position = enemyAt;
-        a.ai = a.enemy.GetComponent<GangsterAI>();
-        a.dmg = a.enemy.GetComponent<MyDamageManager>();
-        a.anim = a.ai.m_Animator;
+        var enemy = EnemyPrefabs.Build(null, 0, s, waypoints);
+        enemy.transform.position = enemyAt;
+        var ai = enemy.GetComponent<GangsterAI>();
+        var a = new Arena
+        {
+            player = player, enemy = enemy, ai = ai, dmg = enemy.GetComponent<MyDamageManager>(), gm = gm,
+            handsUp = handsUp, anim = ai.m_Animator,
+        };
+        catcher.arena = a;
         HeadlessHost.Step(); // Start runs
         return a;
     }
@@ -55,9 +58,10 @@ internal sealed class Arena
     }
 }
 
+/// <summary>Counts the enemy's bullets that reach the player; <see cref="Arena.Make"/> wires it.</summary>
 internal sealed class EnemyBulletCatcher : Behaviour
 {
-    public Arena arena;
+    public Arena arena = null!;
     protected override void OnTriggerEnter(Collider other) { if (other.CompareTag("EnemyBullet")) arena.enemyHits++; }
 }
 
@@ -223,7 +227,7 @@ public class GangsterTests
 /// <summary>Switches an object on from inside a physics step (as a trigger zone that reveals enemies does).</summary>
 internal sealed class SwitchOnInFixedStep : Behaviour
 {
-    public GameObject target;
+    public GameObject? target;
     protected override void FixedUpdate() { if (target != null && !target.ActiveSelf) target.SetActive(true); }
 }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Characters;
@@ -11,28 +12,26 @@ public class GuidanceTests
 {
     private sealed class Scene
     {
-        public GameObject player; public Transform arrowPoint, goal; public TraveledPath travel; public GuideArrow arrow;
+        public required GameObject player; public required Transform arrowPoint, goal; public required TraveledPath travel; public required GuideArrow arrow;
     }
 
     private static Scene Make(Vector3 playerAt, Vector3 goalAt, bool wall = true)
     {
         HeadlessHost.Boot();
-        var s = new Scene();
         World.Floor(20f);
         if (wall) World.Wall(new Vector3(-2f, 1, 0), new Vector3(22f, 2, 0.4f));
-        s.player = new GameObject("Player") { tag = "Player" };
-        s.player.transform.position = playerAt;
-        var handler = s.player.AddComponent<PlayerHandler>();
-        s.arrowPoint = new GameObject("ArrowPos", s.player.transform).transform;
-        s.arrowPoint.localPosition = new Vector3(0, 0.1f, 0);
-        handler.arrow_Pos_Transform = s.arrowPoint;
+        var player = new GameObject("Player") { tag = "Player" };
+        player.transform.position = playerAt;
+        var handler = player.AddComponent<PlayerHandler>();
+        var arrowPoint = new GameObject("ArrowPos", player.transform).transform;
+        arrowPoint.localPosition = new Vector3(0, 0.1f, 0);
+        handler.arrow_Pos_Transform = arrowPoint;
         var gm = new GameObject("GM").AddComponent<GameManager>();
-        gm.activePlayer = s.player;
-        s.goal = new GameObject("Goal").transform;
-        s.goal.position = goalAt;
-        s.travel = PrisonerPrefabs.Guidance(null, s.goal);
-        s.arrow = s.travel.guideArrow;
-        return s;
+        gm.activePlayer = player;
+        var goal = new GameObject("Goal").transform;
+        goal.position = goalAt;
+        var travel = PrisonerPrefabs.Guidance(null, goal);
+        return new Scene { player = player, arrowPoint = arrowPoint, goal = goal, travel = travel, arrow = travel.guideArrow };
     }
 
     [Fact]

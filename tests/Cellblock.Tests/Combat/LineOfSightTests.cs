@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -8,26 +9,25 @@ namespace Cellblock.Tests.Combat;
 /// <summary>A shooting range: a player with lock and pistol at the origin facing +Z, and gangsters that do not see it coming.</summary>
 internal sealed class ShootingRange
 {
-    public GameObject player;
-    public TargetLock lockOn;
-    public Shooter shooter;
+    public required GameObject player;
+    public required TargetLock lockOn;
+    public required Shooter shooter;
 
     public static ShootingRange Make()
     {
         HeadlessHost.Boot();
-        var r = new ShootingRange();
         World.Floor(30f);
         var mover = World.Mover(Vector3.Zero, "Player");
-        r.player = mover.gameObject;
-        r.player.layer = Cellblock.Gameplay.PlayerCharacters.PlayerLayer;
-        r.lockOn = r.player.AddComponent<TargetLock>();
-        r.lockOn.sightMask = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
-        r.shooter = r.player.AddComponent<Shooter>();
-        r.shooter.shotMask = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
-        r.shooter.GiveGun();
+        var player = mover.gameObject;
+        player.layer = Cellblock.Gameplay.PlayerCharacters.PlayerLayer;
+        var lockOn = player.AddComponent<TargetLock>();
+        lockOn.sightMask = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
+        var shooter = player.AddComponent<Shooter>();
+        shooter.shotMask = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
+        shooter.GiveGun();
         var gm = new GameObject("GM").AddComponent<GameManager>();
-        gm.activePlayer = r.player;
-        return r;
+        gm.activePlayer = player;
+        return new ShootingRange { player = player, lockOn = lockOn, shooter = shooter };
     }
 
     /// <summary>A gangster whose detection sphere is too small to reach the player.</summary>

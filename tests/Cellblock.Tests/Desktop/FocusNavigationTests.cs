@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Menu;
 using Cellblock.Platform;
@@ -32,11 +33,12 @@ public class LinksAndPolicyTests : IDisposable
 
     private static LinkFallback Fallback() => Find<LinkFallback>();
 
+    /// <summary>The first such component in the active scene; the test fails when there is none.</summary>
     private static T Find<T>() where T : Component
     {
         foreach (var go in SceneManager.GetActiveScene().objects)
             if (go.GetComponent<T>() is T c) return c;
-        return null;
+        throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} in the active scene");
     }
 
     private static SharedContentHandler Menu()
@@ -112,7 +114,7 @@ public class LinksAndPolicyTests : IDisposable
     [InlineData("echo \"xdg-open: no method available for opening '$1'\" >&2; exit 3", "no method available")]
     [InlineData("exit 4", "exit code 4")]
     [InlineData("exit 0", null)]
-    public async Task The_desktop_opener_reports_a_missing_program_and_one_that_fails(string script, string reason)
+    public async Task The_desktop_opener_reports_a_missing_program_and_one_that_fails(string script, string? reason)
     {
         if (OperatingSystem.IsWindows()) return;   // Windows opens through the shell's association, not a program
         string opener = script == "missing" ? Path.Combine(dir, "no-such-opener") : Script("opener", script);

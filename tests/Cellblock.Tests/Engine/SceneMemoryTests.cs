@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.CompilerServices;
 using Cellblock.Audio;
 using Cellblock.Gameplay;

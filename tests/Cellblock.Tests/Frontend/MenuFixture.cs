@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -9,7 +10,7 @@ internal static class MenuFixture
 {
     public static readonly DateTime Start = new(2026, 3, 14, 12, 0, 0);
 
-    public static ManualClock Boot(IPreferenceStore store = null, DateTime? now = null)
+    public static ManualClock Boot(IPreferenceStore? store = null, DateTime? now = null)
     {
         HeadlessHost.Boot(store);
         Analytics.Reset();

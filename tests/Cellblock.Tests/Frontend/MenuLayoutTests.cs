@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;

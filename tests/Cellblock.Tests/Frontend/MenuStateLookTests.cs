@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -66,6 +67,7 @@ public class MenuStateLookTests
         for (int k = 0; k < 3 && Array.IndexOf(ms.m_LevelsButton, UiFocus.Current as Button) < 0; k++)
         { Input.Press(Key.Down); HeadlessHost.Step(1); Input.Release(Key.Down); HeadlessHost.Step(1); }
         var focused = UiFocus.Current as Button;
+        Assert.NotNull(focused);
         Assert.Contains(focused, ms.m_LevelsButton);
         for (int i = 0; i < ms.m_LevelsButton.Length; i++)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -7,7 +8,7 @@ namespace Cellblock.Tests.Frontend;
 
 public class MissionSelectionTests
 {
-    private static MissionSelection OpenMissions(IPreferenceStore store = null, int? unlocked = null)
+    private static MissionSelection OpenMissions(IPreferenceStore? store = null, int? unlocked = null)
     {
         Boot(store);
         ReturningPlayer();

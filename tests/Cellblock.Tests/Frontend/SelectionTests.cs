@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -7,7 +8,7 @@ namespace Cellblock.Tests.Frontend;
 
 public class SelectionTests
 {
-    private static (SharedContentHandler hub, CharacterSelection sel) OpenPlayers(Action before = null)
+    private static (SharedContentHandler hub, CharacterSelection sel) OpenPlayers(Action? before = null)
     {
         Boot(); ReturningPlayer();
         before?.Invoke();

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -15,7 +16,7 @@ public class SmallPartsTests
     [InlineData("1.0.0", false)]
     [InlineData("1.0.1", true)]
     [InlineData("not-a-version", false)]
-    public void The_update_answer_compares_with_the_running_version_and_the_panel_stays_hidden(string latest, bool newer)
+    public void The_update_answer_compares_with_the_running_version_and_the_panel_stays_hidden(string? latest, bool newer)
     {
         Boot(); ReturningPlayer();
         RemoteValues.latestVersion = latest;

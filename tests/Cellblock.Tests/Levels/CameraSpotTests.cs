@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
@@ -15,7 +16,7 @@ public class CameraSpotTests
     private static readonly int NotPlayer = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
 
     /// <summary>Why the view fails (null when the character is in plain view).</summary>
-    private static string ViewProblem(ThirdPersonCamera follow, Transform player)
+    private static string? ViewProblem(ThirdPersonCamera follow, Transform player)
     {
         var cam = follow.GetComponent<Camera>();
         var at = follow.transform.position;
@@ -37,7 +38,7 @@ public class CameraSpotTests
         }
         return Shown(chest) ?? Shown(head);
 
-        string Shown(Vector3 p)
+        string? Shown(Vector3 p)
         {
             var s = cam.WorldToScreenPoint(p);
             if (s.Z <= 0f || s.X < 0 || s.X > Screen.width || s.Y < 0 || s.Y > Screen.height) return "off screen at " + s;

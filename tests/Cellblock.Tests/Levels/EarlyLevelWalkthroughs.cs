@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -41,7 +42,7 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.KillAll(enemies), w.Why);
         Assert.Equal(0, w.Level.currentKills);
         Assert.Contains("talk", w.DismissObjective());
-        var prisoner = w.Find("Prisoner_1");
+        var prisoner = w.Get("Prisoner_1");
         var talk = w.FindAll("BluePrisonerTalk")[0].GetComponent<TalkingPanelContoller>();
         Assert.True(w.WalkTo(prisoner.transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy), w.Why);
         Assert.True(talk.playersImages.Length > player);
@@ -72,7 +73,7 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.Until(() => lockPanel.activeInHierarchy, 2f, "lock panel"), w.Why);
         Assert.True(w.PickLock(lockPanel.GetComponentInChildren<PickLockController>()), w.Why);
         Assert.Contains("lock is open", w.DismissObjective());
-        Assert.True(w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>()), w.Why);
+        Assert.True(w.PassDoor(w.Get("DoorTrigger").GetComponent<dooranimation>()), w.Why);
         Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
         AssertCompleted(w, 1);
     }
@@ -165,7 +166,7 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.PickUp("DoorKey"), w.Why);
         Assert.True(w.Player.GetComponent<PlayerHandler>().key.activeSelf);
         Assert.Contains("north door", w.DismissObjective());
-        Assert.True(w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>()), w.Why);
+        Assert.True(w.PassDoor(w.Get("DoorTrigger").GetComponent<dooranimation>()), w.Why);
         Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
         AssertCompleted(w, 2);
     }
@@ -175,7 +176,7 @@ public class EarlyLevelWalkthroughs
     {
         using var w = Walkthrough.Start(4);
         w.DismissObjective();
-        var door = w.Find("DoorTrigger").GetComponent<dooranimation>();
+        var door = w.Get("DoorTrigger").GetComponent<dooranimation>();
         // straight to the door past the guards: it does not open, and the exit behind it cannot be reached
         Assert.False(w.WalkTo(new Vector3(3f, 0, 9f), 0.3f, 12f, () => w.Failed));
         Assert.False(door.IsOpen);
@@ -195,7 +196,7 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.SolveKeypad(keypad.GetComponent<KeyPadController>()), w.Why);
         Assert.Contains("Cameras are off", w.DismissObjective());
         Assert.False(w.Failed);
-        Assert.True(w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>()), w.Why);
+        Assert.True(w.PassDoor(w.Get("DoorTrigger").GetComponent<dooranimation>()), w.Why);
         Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
         AssertCompleted(w, 0);
     }
@@ -225,8 +226,8 @@ public class EarlyLevelWalkthroughs
         w.Step(2);
         Assert.False(keypad.activeInHierarchy);
         Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
-        Assert.NotNull(w.Find("SecurityCamera").GetComponent<SecurityCamera>().viewCone);
-        Assert.True(w.Find("SecurityCamera").GetComponent<SecurityCamera>().on);
+        Assert.NotNull(w.Get("SecurityCamera").GetComponent<SecurityCamera>().viewCone);
+        Assert.True(w.Get("SecurityCamera").GetComponent<SecurityCamera>().on);
     }
 
     [Fact]
@@ -275,7 +276,7 @@ public class EarlyLevelWalkthroughs
             case 1:
                 w.PickUp("GunPickup"); w.KillAll(w.EnemiesInPlay()); w.DismissObjective();
                 var talk = w.FindAll("BluePrisonerTalk")[0].GetComponent<TalkingPanelContoller>();
-                w.WalkTo(w.Find("Prisoner_1").transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy);
+                w.WalkTo(w.Get("Prisoner_1").transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy);
                 w.Converse(talk);
                 w.Until(() => w.EnemiesInPlay().Count > 0, 10f, "second wave");
                 w.KillAll(w.EnemiesInPlay());
@@ -290,7 +291,7 @@ public class EarlyLevelWalkthroughs
                 w.Until(() => lockPanel.activeInHierarchy, 2f);
                 w.PickLock(lockPanel.GetComponentInChildren<PickLockController>());
                 w.DismissObjective();
-                w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>());
+                w.PassDoor(w.Get("DoorTrigger").GetComponent<dooranimation>());
                 w.WalkToObject("ExitZone", 0.3f);
                 break;
             case 3:
@@ -301,7 +302,7 @@ public class EarlyLevelWalkthroughs
             case 4:
                 w.PickUp("GunPickup"); w.KillAll(w.Enemies()); w.DismissObjective();
                 w.PickUp("DoorKey"); w.DismissObjective();
-                w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>());
+                w.PassDoor(w.Get("DoorTrigger").GetComponent<dooranimation>());
                 w.WalkToObject("ExitZone", 0.3f);
                 break;
             case 5:
@@ -311,7 +312,7 @@ public class EarlyLevelWalkthroughs
                 w.Until(() => keypad.activeInHierarchy, 2f);
                 w.SolveKeypad(keypad.GetComponent<KeyPadController>());
                 w.DismissObjective();
-                w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>());
+                w.PassDoor(w.Get("DoorTrigger").GetComponent<dooranimation>());
                 w.WalkToObject("ExitZone", 0.3f);
                 break;
             case 6:

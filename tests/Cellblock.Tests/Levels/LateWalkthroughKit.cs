@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -152,8 +153,9 @@ internal static class LateWalkthroughKit
         Assert.True(escort.walking);
         Assert.Same(w.Game.player_police_clothes, w.Game.firstPlayer_MeshRender.material);
         // the officer opens the first staff door himself, the player still a few steps behind
-        dooranimation first = null;
+        dooranimation? first = null;
         foreach (var d in w.InLevel<dooranimation>()) if (first == null || d.transform.position.Z < first.transform.position.Z) first = d;
+        Assert.NotNull(first);
         Ok(w, w.Follow(escort.transform, 2.6f, () => first.IsOpen, 30f));
         Assert.True(MathF.Abs(w.PlayerPosition.Z - first.transform.position.Z) > 1.9f, "the player opened it at " + w.PlayerPosition);
         Ok(w, w.Follow(escort.transform, 2.2f, () => escort.arrived, 90f));

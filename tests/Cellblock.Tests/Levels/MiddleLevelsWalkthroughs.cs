@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Mechanics;
@@ -71,7 +72,7 @@ public class MiddleLevelsWalkthroughs
         Assert.NotNull(w.DismissObjective());
         var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
         Assert.False(pad.gameObject.activeSelf);
-        var console = w.Find("CameraConsole").transform.position;
+        var console = w.Get("CameraConsole").transform.position;
         Assert.True(w.WalkTo(console, 0.4f, 40f, () => pad.gameObject.activeInHierarchy), w.Why);
         Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
         Assert.True(w.SolveKeypad(pad), w.Why);
@@ -96,7 +97,7 @@ public class MiddleLevelsWalkthroughs
     {
         using var w = Walkthrough.Start(7);
         var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
-        var console = w.Find("CameraConsole").transform.position;
+        var console = w.Get("CameraConsole").transform.position;
         Assert.True(w.WalkTo(console, 0.4f, 40f, () => pad.gameObject.activeInHierarchy), w.Why);
         Assert.True(w.Click("Close", 2f, pad.gameObject), w.Why);
         Assert.False(pad.gameObject.activeSelf);
@@ -149,7 +150,7 @@ public class MiddleLevelsWalkthroughs
         Assert.NotNull(w.DismissObjective());
         Assert.Null(w.Find("ExitZone"));
         var talk = w.Level.GetComponentInChildren<TalkingPanelContoller>(true);
-        var spot = w.Find("TalkSpot").transform.position;
+        var spot = w.Get("TalkSpot").transform.position;
         Assert.True(w.WalkTo(spot, 0.3f, 40f, () => talk.gameObject.activeInHierarchy), w.Why);
         Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
         // never a frame without a camera: the gameplay view holds until the first close-up takes over
@@ -200,13 +201,13 @@ public class MiddleLevelsWalkthroughs
         Assert.Null(w.Find("FreeingCutscene"));
 
         // the east cell will not open without the pick
-        var lockZone = w.Find("LockZone").transform.position;
+        var lockZone = w.Get("LockZone").transform.position;
         w.WalkTo(lockZone, 0.3f, 30f);
         w.Run(0.5f);
         Assert.False(pick.parent.activeSelf);
         Assert.True(w.PickUp("LockPick"), w.Why);
 
-        var keypadZone = w.Find("KeypadZone").transform.position;
+        var keypadZone = w.Get("KeypadZone").transform.position;
         Assert.True(w.WalkTo(keypadZone, 0.3f, 40f, () => pad.gameObject.activeInHierarchy), w.Why);
         Assert.True(w.SolveKeypad(pad), w.Why);
         Assert.True(w.Until(() => !pad.gameObject.activeInHierarchy, 3f, "keypad closes"), w.Why);
@@ -219,6 +220,7 @@ public class MiddleLevelsWalkthroughs
         // the cutscene: the chosen character's double, the prisoners on their way
         var cut = w.Find("FreeingCutscene");
         Assert.True(w.Until(() => (cut = w.Find("FreeingCutscene")) != null, 6f, "cutscene"), w.Why);
+        Assert.NotNull(cut);
         Assert.True(cut.transform.Find("CutscenePlayer" + (player + 1)).gameObject.activeSelf);
         for (int i = 0; i < 4; i++)
             if (i != player) Assert.False(cut.transform.Find("CutscenePlayer" + (i + 1)).gameObject.activeSelf);
@@ -246,7 +248,7 @@ public class MiddleLevelsWalkthroughs
         using var w = Walkthrough.Start(10);
         var pick = w.Level.GetComponentInChildren<PickLockController>(true);
         Assert.True(w.PickUp("LockPick"), w.Why);
-        var lockZone = w.Find("LockZone").transform.position;
+        var lockZone = w.Get("LockZone").transform.position;
         Assert.True(w.WalkTo(lockZone, 0.3f, 40f, () => pick.parent.activeInHierarchy), w.Why);
         w.Run(Cellblock.Levels.LevelCatalog.CellLockTime + 0.5f);
         Assert.False(pick.parent.activeSelf);
@@ -271,7 +273,7 @@ public class MiddleLevelsWalkthroughs
         Assert.Equal(4, w.Level.totalKills);
         Assert.NotNull(w.DismissObjective());
         Assert.True(w.PickUp("GunPickup"), w.Why);
-        var leader = w.Find("GangLeader").GetComponent<MyDamageManager>();
+        var leader = w.Get("GangLeader").GetComponent<MyDamageManager>();
         var map = leader.drop_Loot;
         Assert.NotNull(map);
         Assert.False(map.activeInHierarchy);
@@ -416,7 +418,7 @@ public class MiddleLevelsWalkthroughs
             case 7:
             {
                 var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
-                w.WalkTo(w.Find("CameraConsole").transform.position, 0.4f, 40f, () => pad.gameObject.activeInHierarchy);
+                w.WalkTo(w.Get("CameraConsole").transform.position, 0.4f, 40f, () => pad.gameObject.activeInHierarchy);
                 w.SolveKeypad(pad);
                 w.Until(() => !pad.gameObject.activeInHierarchy, 3f);
                 w.DismissObjective();
@@ -430,7 +432,7 @@ public class MiddleLevelsWalkthroughs
             case 8:
             {
                 var talk = w.Level.GetComponentInChildren<TalkingPanelContoller>(true);
-                w.WalkTo(w.Find("TalkSpot").transform.position, 0.3f, 40f, () => talk.gameObject.activeInHierarchy);
+                w.WalkTo(w.Get("TalkSpot").transform.position, 0.3f, 40f, () => talk.gameObject.activeInHierarchy);
                 w.Converse(talk);
                 w.Until(() => !talk.gameObject.activeInHierarchy, 6f);
                 w.DismissObjective();
@@ -447,10 +449,10 @@ public class MiddleLevelsWalkthroughs
                 var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
                 var pick = w.Level.GetComponentInChildren<PickLockController>(true);
                 w.PickUp("LockPick");
-                w.WalkTo(w.Find("KeypadZone").transform.position, 0.3f, 40f, () => pad.gameObject.activeInHierarchy);
+                w.WalkTo(w.Get("KeypadZone").transform.position, 0.3f, 40f, () => pad.gameObject.activeInHierarchy);
                 w.SolveKeypad(pad);
                 w.Until(() => !pad.gameObject.activeInHierarchy, 3f);
-                w.WalkTo(w.Find("LockZone").transform.position, 0.3f, 40f, () => pick.parent.activeInHierarchy);
+                w.WalkTo(w.Get("LockZone").transform.position, 0.3f, 40f, () => pick.parent.activeInHierarchy);
                 w.PickLock(pick);
                 // watch the cutscene to its end this time
                 w.Until(() => w.Player.activeSelf && w.Find("FreeingCutscene") == null && w.Find("ExitZone") != null, 15f);

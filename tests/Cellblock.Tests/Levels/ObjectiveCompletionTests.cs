@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -41,7 +42,7 @@ public class ObjectiveCompletionTests
         Assert.True(w.PickUp("GunPickup"), w.Why);
         Assert.True(w.KillAll(w.EnemiesInPlay()), w.Why);
         w.DismissObjective();
-        var prisoner = w.Find("Prisoner_1").GetComponent<SimplePrisonersLogic>();
+        var prisoner = w.Get("Prisoner_1").GetComponent<SimplePrisonersLogic>();
         var talk = w.FindAll("BluePrisonerTalk")[0].GetComponent<TalkingPanelContoller>();
         Assert.True(w.WalkTo(prisoner.transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy), w.Why);
         Assert.True(w.Converse(talk), w.Why);

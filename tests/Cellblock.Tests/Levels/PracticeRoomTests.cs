@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -39,7 +40,7 @@ public class PracticeRoomTests
         Assert.True(w.Find("PracticeBanner") != null, "the PRACTICE ROOM sign is not on screen inside the room");
         float clockInside = Timer.instance.CurrentTime;
 
-        KeyPadController pad = null;
+        KeyPadController? pad = null;
         w.WalkTo(new Vector3(PracticeRoom.KeypadZone.X, 0, PracticeRoom.KeypadZone.Z), 0.3f, 20f,
             () => (pad = w.Find("PracticeKeypad")?.GetComponent<KeyPadController>()) != null);
         Assert.NotNull(pad);
@@ -67,7 +68,7 @@ public class PracticeRoomTests
     public void After_practising_the_level_route_still_completes_and_pays_the_usual_reward()
     {
         using var w = IntoRoom();
-        KeyPadController pad = null;
+        KeyPadController? pad = null;
         w.WalkTo(new Vector3(PracticeRoom.KeypadZone.X, 0, PracticeRoom.KeypadZone.Z), 0.3f, 20f,
             () => (pad = w.Find("PracticeKeypad")?.GetComponent<KeyPadController>()) != null);
         Assert.NotNull(pad);
@@ -92,7 +93,7 @@ public class PracticeRoomTests
     public void Lock_running_out_of_time_closes_the_panel_instead_of_failing_the_level()
     {
         using var w = IntoRoom();
-        PickLockController pick = null;
+        PickLockController? pick = null;
         w.WalkTo(new Vector3(PracticeRoom.LockZone.X, 0, PracticeRoom.LockZone.Z), 0.3f, 20f,
             () => (pick = w.Find("PracticeLock")?.GetComponentInChildren<PickLockController>()) != null);
         Assert.NotNull(pick);
@@ -102,7 +103,7 @@ public class PracticeRoomTests
         AssertMissionUntouched(w);
         // walking in again gives a fresh lock that can be picked
         Assert.True(w.WalkTo(new Vector3(PracticeRoom.LockZone.X, 0, PracticeRoom.LockZone.Z - 2f), 0.4f), w.Why);
-        PickLockController again = null;
+        PickLockController? again = null;
         w.WalkTo(new Vector3(PracticeRoom.LockZone.X, 0, PracticeRoom.LockZone.Z), 0.3f, 20f,
             () => (again = w.Find("PracticeLock")?.GetComponentInChildren<PickLockController>()) != null);
         Assert.NotNull(again);
@@ -120,7 +121,7 @@ public class PracticeRoomTests
             () => w.Find("PracticeWallHud") != null);
         var button = w.Find("PracticeHammerButton");
         Assert.NotNull(button);
-        var hammer = w.Find("PracticeHammer").GetComponent<PracticeHammer>();
+        var hammer = w.Get("PracticeHammer").GetComponent<PracticeHammer>();
         // a short hold and a release start again from nothing
         Assert.True(w.Hold(button, 1f));
         Assert.False(hammer.Broken);
@@ -141,7 +142,7 @@ public class PracticeRoomTests
             () => w.Find("PracticeWorkoutHud") != null);
         var button = w.Find("WorkoutButton");
         Assert.NotNull(button);
-        var workout = w.Find("PracticeWorkout").GetComponentInChildren<PlayerWorkoutController>();
+        var workout = w.Get("PracticeWorkout").GetComponentInChildren<PlayerWorkoutController>();
         Assert.True(w.Hold(button, 20f, () => workout.WorkoutComplete), w.Why);
         w.Run(3f);
         AssertMissionUntouched(w);

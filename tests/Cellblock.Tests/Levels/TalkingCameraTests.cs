@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock;
 using Cellblock.Characters;
@@ -19,11 +20,11 @@ public class TalkingCameraTests
 {
     private static readonly int NotPlayer = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
 
-    private static TalkingPanelContoller Conversation() =>
+    private static TalkingPanelContoller? Conversation() =>
         EngineObject.FindObjectsOfType<TalkingPanelContoller>(true).SingleOrDefault();
 
     /// <summary>Why the speaker this camera frames is not shown in close-up (null when he is).</summary>
-    private static string FramingProblem(GameObject talkCamera)
+    private static string? FramingProblem(GameObject talkCamera)
     {
         var cam = talkCamera.GetComponent<Camera>();
         var speaker = talkCamera.GetComponent<TalkingCameraFraming>().Subject;
@@ -66,6 +67,7 @@ public class TalkingCameraTests
         {
             if (side > 0f) gm = SpineFixture.Load(level);
             var talk = Conversation();
+            Assert.NotNull(talk);
             Assert.False(gm.player_Talking_Camera_GB.activeSelf);
             Assert.False(gm.other_Talking_Camera_GB.activeSelf);
             var other = gm.other_Talking_Camera_GB.GetComponent<TalkingCameraFraming>().other;
@@ -106,13 +108,14 @@ public class TalkingCameraTests
     [Fact]
     public void A_conversation_in_a_level_without_talking_cameras_keeps_the_gameplay_view_on()
     {
-        TalkingPanelContoller talk = null;
+        TalkingPanelContoller? talk = null;
         using var slot = new LevelSlot(5, b =>
         {
             LevelCatalog.EmptyRoom(b);
             talk = MechanicsPanels.BuildDialogue(EarlyKit.Panels(b), "Talk", "Blue", Portraits.Informant, new[] { "One", "Two", "Three" });
         });
         var gm = SpineFixture.Load(5);
+        Assert.NotNull(talk);
         talk.gameObject.SetActive(true);
         HeadlessHost.Step(2);
         for (int line = 0; line < 3; line++)
@@ -127,7 +130,7 @@ public class TalkingCameraTests
     [Fact]
     public void With_one_talking_camera_every_line_shows_it_or_the_gameplay_view_never_nothing()
     {
-        TalkingPanelContoller talk = null;
+        TalkingPanelContoller? talk = null;
         using var slot = new LevelSlot(5, b =>
         {
             LevelCatalog.EmptyRoom(b);
@@ -137,6 +140,7 @@ public class TalkingCameraTests
         });
         var gm = SpineFixture.Load(5);
         Assert.Null(gm.player_Talking_Camera_GB);
+        Assert.NotNull(talk);
         talk.gameObject.SetActive(true);
         HeadlessHost.Step(1);
         int closeUps = 0;

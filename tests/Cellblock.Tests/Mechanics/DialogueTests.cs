@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -12,8 +13,8 @@ public class DialogueTests
 {
     private sealed class Scene
     {
-        public TalkingPanelContoller panel;
-        public GameObject playerCam, otherCam, gameplayCam;
+        public required TalkingPanelContoller panel;
+        public required GameObject playerCam, otherCam, gameplayCam;
         public int finished;
     }
 
@@ -21,22 +22,22 @@ public class DialogueTests
     {
         Boot();
         Constants.m_CurrentPlayer = character;
-        var s = new Scene();
-        s.panel = Build(t =>
+        var s = Build(t =>
         {
-            s.gameplayCam = new GameObject("GameplayCamera");
-            s.gameplayCam.AddComponent<Camera>().depth = 0;
-            s.playerCam = new GameObject("PlayerTalkCam");
-            s.playerCam.AddComponent<Camera>();
-            var pt = s.playerCam.AddComponent<CameraForTalkingPanels>();
+            var gameplayCam = new GameObject("GameplayCamera");
+            gameplayCam.AddComponent<Camera>().depth = 0;
+            var playerCam = new GameObject("PlayerTalkCam");
+            playerCam.AddComponent<Camera>();
+            var pt = playerCam.AddComponent<CameraForTalkingPanels>();
             pt.tag = CameraForTalkingPanels.Tag.Player; pt.depth = playerDepth;
-            s.otherCam = new GameObject("OtherTalkCam");
-            s.otherCam.AddComponent<Camera>();
-            var ot = s.otherCam.AddComponent<CameraForTalkingPanels>();
+            var otherCam = new GameObject("OtherTalkCam");
+            otherCam.AddComponent<Camera>();
+            var ot = otherCam.AddComponent<CameraForTalkingPanels>();
             ot.tag = CameraForTalkingPanels.Tag.Informant; ot.depth = otherDepth;
             var clips = new AudioClip[lines.Length];
             clips[0] = SoundBank.HandsUp;
-            return MechanicsPanels.BuildDialogue(t, "Talk", "Informant", Portraits.Informant, lines, clips);
+            var panel = MechanicsPanels.BuildDialogue(t, "Talk", "Informant", Portraits.Informant, lines, clips);
+            return new Scene { panel = panel, playerCam = playerCam, otherCam = otherCam, gameplayCam = gameplayCam };
         });
         GameManager.instance.playerCamera = s.gameplayCam;
         HeadlessHost.Step(); // the talking cameras register and switch themselves off
@@ -171,7 +172,7 @@ public class DialogueTests
     public void Typewriter_clears_the_label_then_types_it_and_stops_its_sound()
     {
         Boot();
-        Text label = null;
+        Text? label = null;
         var tw = Build(t =>
         {
             label = Ui.Label(t, "Note", "abc", 0, 0, 400, 80);
@@ -182,6 +183,7 @@ public class DialogueTests
             w.typerAudioSource = src;
             return w;
         });
+        Assert.NotNull(label);
         label.gameObject.SetActive(true);
         Assert.Equal("", label.text);
         HeadlessHost.Run(0.45f);
@@ -202,13 +204,14 @@ public class DialogueTests
     public void A_typewriter_shown_again_while_typing_types_its_whole_text(float hiddenAfter)
     {
         Boot();
-        Text label = null;
+        Text? label = null;
         Build(t =>
         {
             label = Ui.Label(t, "Note", "the whole line", 0, 0, 600, 80);
             label.gameObject.SetActive(false);
             return label.gameObject.AddComponent<UITextTypeWriter>();
         });
+        Assert.NotNull(label);
         label.gameObject.SetActive(true);
         HeadlessHost.Run(hiddenAfter);
         label.gameObject.SetActive(false);

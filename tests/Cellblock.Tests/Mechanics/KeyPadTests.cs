@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 using static Cellblock.Tests.Mechanics.MechanicsFixture;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.UiKit;
@@ -19,20 +20,18 @@ public class UiSpaceTests
     private static (RectTransform a, Recorder ra, RectTransform b, Collider2D cb) TwoBoxes(bool circleB = false)
     {
         Boot(withManagers: false);
-        RectTransform a = null, b = null; Recorder ra = null; Collider2D cb = null;
-        Build(t =>
+        var boxes = Build(t =>
         {
             var ga = Ui.Rect(t, "A", 0, 0, 100, 100);
             ga.AddComponent<BoxCollider2D>().isTrigger = true;
-            ra = ga.AddComponent<Recorder>();
+            var ra = ga.AddComponent<Recorder>();
             var gb = Ui.Rect(t, "B", 500, 0, 100, 100);
-            cb = circleB ? gb.AddComponent<CircleCollider2D>() : gb.AddComponent<BoxCollider2D>();
+            Collider2D cb = circleB ? gb.AddComponent<CircleCollider2D>() : gb.AddComponent<BoxCollider2D>();
             cb.isTrigger = false;
-            a = ga.GetComponent<RectTransform>(); b = gb.GetComponent<RectTransform>();
-            return 0;
+            return (ga.GetComponent<RectTransform>(), ra, gb.GetComponent<RectTransform>(), cb);
         });
         HeadlessHost.Step();
-        return (a, ra, b, cb);
+        return boxes;
     }
 
     [Theory]

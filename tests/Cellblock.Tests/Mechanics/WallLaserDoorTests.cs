@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -12,33 +13,32 @@ public class HammerTests
 {
     private sealed class Site
     {
-        public HammerAnimation h;
-        public GameObject wall, fillbar;
-        public Animator[] figures;
-        public Animator police;
+        public required HammerAnimation h;
+        public required GameObject wall, fillbar;
+        public required Animator[] figures;
+        public required Animator police;
     }
 
     private static Site NewSite(float required = 2f, int character = 1)
     {
         Boot();
         Constants.m_CurrentPlayer = character;
-        var s = new Site();
-        s.h = Build(t =>
+        var s = Build(t =>
         {
-            s.wall = MechanicsProps.BuildWall(null, new Vector3(3, 0, 5), Vec.Euler(0, 30, 0));
-            s.figures = new Animator[4];
-            for (int i = 0; i < 4; i++) s.figures[i] = MechanicsProps.BuildHammerFigure(null, i, new Vector3(i, 0, 2));
-            s.police = MechanicsProps.BuildFigure(null, "Police", CharacterLooks.Guard(), new Vector3(-2, 0, 2));
-            var h = MechanicsPanels.BuildHammerButton(t, out s.fillbar);
-            s.fillbar.SetActive(false);
-            h.animator = s.figures;
+            var wall = MechanicsProps.BuildWall(null, new Vector3(3, 0, 5), Vec.Euler(0, 30, 0));
+            var figures = new Animator[4];
+            for (int i = 0; i < 4; i++) figures[i] = MechanicsProps.BuildHammerFigure(null, i, new Vector3(i, 0, 2));
+            var police = MechanicsProps.BuildFigure(null, "Police", CharacterLooks.Guard(), new Vector3(-2, 0, 2));
+            var h = MechanicsPanels.BuildHammerButton(t, out var fillbar);
+            fillbar.SetActive(false);
+            h.animator = figures;
             h.player = new GameObject[4];
-            for (int i = 0; i < 4; i++) h.player[i] = s.figures[i].gameObject;
-            h.PoliceAnimator = s.police;
-            h.orignalwall = s.wall;
+            for (int i = 0; i < 4; i++) h.player[i] = figures[i].gameObject;
+            h.PoliceAnimator = police;
+            h.orignalwall = wall;
             h.breakedwall = MechanicsProps.BrokenWall;
             h.requiredTime = required;
-            return h;
+            return new Site { h = h, wall = wall, fillbar = fillbar, figures = figures, police = police };
         });
         HeadlessHost.Step();
         return s;
@@ -138,11 +138,10 @@ public class LaserAndDoorTests
     private static (Laser laser, GameObject player) NewLaser()
     {
         Boot();
-        GameObject player = null;
-        var laser = Build(t =>
+        var (laser, player) = Build(t =>
         {
-            player = Walker("Player", new Vector3(0, 0, -5));
-            return MechanicsProps.BuildLaser(null, Vector3.Zero, Quaternion.Identity, 3f);
+            var player = Walker("Player", new Vector3(0, 0, -5));
+            return (MechanicsProps.BuildLaser(null, Vector3.Zero, Quaternion.Identity, 3f), player);
         });
         GameManager.instance.activePlayer = player;
         HeadlessHost.Step();

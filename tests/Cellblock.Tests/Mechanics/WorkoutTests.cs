@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -12,11 +13,11 @@ public class WorkoutTests
 {
     private sealed class Gym
     {
-        public PlayerWorkoutController w;
-        public Image bar, fader;
-        public GameObject barPanel;
-        public PressAndHoldButton hold;
-        public GameObject[] models;
+        public required PlayerWorkoutController w;
+        public required Image bar, fader;
+        public required GameObject barPanel;
+        public required PressAndHoldButton hold;
+        public required GameObject[] models;
         public int completed;
         public Animator anim => w.animator;
     }
@@ -25,26 +26,25 @@ public class WorkoutTests
     {
         Boot();
         Constants.m_CurrentPlayer = character;
-        var g = new Gym();
-        g.w = Build(t =>
+        var g = Build(t =>
         {
-            g.bar = MechanicsPanels.BuildWorkoutBar(t, out g.barPanel, out g.hold);
-            g.fader = MechanicsPanels.BuildFader(t);
-            g.models = new GameObject[4];
+            var bar = MechanicsPanels.BuildWorkoutBar(t, out var barPanel, out var hold);
+            var fader = MechanicsPanels.BuildFader(t);
+            var models = new GameObject[4];
             for (int i = 0; i < 4; i++)
             {
-                g.models[i] = MechanicsProps.BuildWorkoutModel(null, i, new Vector3(i * 2, 0, 0));
-                g.models[i].SetActive(false);
-                if (!props) EngineObject.Destroy(g.models[i].GetComponent<WorkoutPlayersThings>());
+                models[i] = MechanicsProps.BuildWorkoutModel(null, i, new Vector3(i * 2, 0, 0));
+                models[i].SetActive(false);
+                if (!props) EngineObject.Destroy(models[i].GetComponent<WorkoutPlayersThings>());
             }
             var go = new GameObject("Workout");
             var w = go.AddComponent<PlayerWorkoutController>();
             w.workoutType = type;
-            w.players = g.models;
+            w.players = models;
             w.workoutBarFill_Speed_Increase = up;
             w.workoutBarFill_Speed_Decrease = down;
-            g.hold.onHoldChanged.AddListener(w.StartWorkout);
-            return w;
+            hold.onHoldChanged.AddListener(w.StartWorkout);
+            return new Gym { w = w, bar = bar, fader = fader, barPanel = barPanel, hold = hold, models = models };
         });
         UIManager.instance.workout_Fill_Bar_Image = g.bar;
         UIManager.instance.fader_Image = g.fader;
@@ -186,15 +186,14 @@ public class WorkoutPoseTests
     public void Running_the_exercise_moves_the_models_arms(PlayerWorkoutController.WorkoutType type, string bone)
     {
         MechanicsFixture.Boot();
-        GameObject model = null;
-        var w = MechanicsFixture.Build(t =>
+        var (w, model) = MechanicsFixture.Build(t =>
         {
             var bar = MechanicsPanels.BuildWorkoutBar(t, out _, out _);
-            model = MechanicsProps.BuildWorkoutModel(null, 0, Vector3.Zero);
+            var model = MechanicsProps.BuildWorkoutModel(null, 0, Vector3.Zero);
             var c = new GameObject("Workout").AddComponent<PlayerWorkoutController>();
             c.workoutType = type; c.players = new[] { model };
             UIManager.instance.workout_Fill_Bar_Image = bar;
-            return c;
+            return (c, model);
         });
         HeadlessHost.Step(5);
         var b = CharacterRig.Bone(model, bone);

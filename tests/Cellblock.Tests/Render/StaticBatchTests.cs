@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -28,7 +29,7 @@ public class StaticBatchTests
     /// Plans <paramref name="frames"/> frames as the renderer does (each followed by the batches' update, and by
     /// <paramref name="between"/>) and returns the last plan.
     /// </summary>
-    private static DrawPlan Frames(StaticBatches batches, int frames, Action between = null)
+    private static DrawPlan Frames(StaticBatches batches, int frames, Action? between = null)
     {
         var plan = new DrawPlan();
         for (int i = 0; i < frames; i++)
@@ -128,7 +129,7 @@ public class StaticBatchTests
         var walls = new[] { Box(new(4.5f, 1.5f, 2), concrete, new(2, 3, 0.2f)), Box(new(1.5f, 1.5f, 2), concrete, new(2, 3, 0.2f)) };
         var crate = Box(new(3, 0.5f, 3), concrete);   // pushed about now and then, resting long enough to merge between
         var batches = new StaticBatches();
-        DrawPlan plan = null;
+        DrawPlan? plan = null;
         for (int push = 0; push < StaticBatches.Mobile + 3; push++)
         {
             plan = Frames(batches, StaticBatches.Settle + 20);

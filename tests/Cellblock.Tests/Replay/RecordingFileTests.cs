@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -80,7 +81,7 @@ public sealed class RecordingFileTests : IDisposable
     [Fact]
     public void Save_replay_in_the_pause_dialog_copies_the_recording_beside_the_screenshots_and_the_copy_replays()
     {
-        string path = null;
+        string? path = null;
         using var w = Walkthrough.Start(2, beforeLoad: () =>
         {
             Platform.Replay.StateSource = GameStateHash.Instance;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Cellblock.Platform;
 using Cellblock.Rewards;
@@ -103,7 +104,7 @@ public class DailyBonusTests
     [InlineData(3, 1500, null)]
     [InlineData(4, 2000, null)]
     [InlineData(5, 3000, null)]
-    public void Each_day_pays_its_bonus(int index, int coins, string flag)
+    public void Each_day_pays_its_bonus(int index, int coins, string? flag)
     {
         Ladder(index, 25, Start);
         var hub = OpenMenu();

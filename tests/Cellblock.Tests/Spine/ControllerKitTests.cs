@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -6,9 +7,9 @@ namespace Cellblock.Tests.Spine;
 /// <summary>A lockable stand-in for an enemy: alive while its health is above zero.</summary>
 internal sealed class LockableTarget : Behaviour, ILockTarget
 {
-    public HealthController health;
+    public HealthController? health;
     public bool IsAliveTarget => health != null && !health.isDead;
-    public Transform LockTransform => this == null ? null : transform;
+    public Transform? LockTransform => this == null ? null : transform;
     protected override void OnEnable() => TargetLock.Register(this);
     protected override void OnDisable() => TargetLock.Unregister(this);
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Ads;
 using Cellblock.Gameplay;
@@ -13,12 +14,6 @@ namespace Cellblock.Tests.Spine;
 public class DialogInputTests
 {
     private const int Slot = 5;   // from level index 4 on the WEAPON button shows
-
-    private static Button ButtonIn(GameObject root, string name)
-    {
-        foreach (var b in root.GetComponentsInChildren<Button>(true)) if (b.name == name) return b;
-        return null;
-    }
 
     private static void TapAt(Vector2 canvasPoint)
     {
@@ -38,9 +33,10 @@ public class DialogInputTests
 
     private static KeyPadController LoadWithKeypad()
     {
-        KeyPadController pad = null;
+        KeyPadController? pad = null;
         using (new LevelSlot(Slot, b => { LevelCatalog.EmptyRoom(b); pad = MechanicsPanels.BuildKeypad(EarlyKit.Panels(b), "Pad"); }))
             SpineFixture.Load(Slot);
+        Assert.NotNull(pad);
         return pad;
     }
 
@@ -68,7 +64,7 @@ public class DialogInputTests
         Assert.False(ui.pauseDialogue.activeSelf);
 
         // closed, the HUD takes the very next click (back on touch, where the on-screen buttons show again after the key)
-        Tap(ButtonIn(pad.gameObject, "Close").gameObject);
+        Tap(SpineFixture.ButtonIn(pad.gameObject, "Close").gameObject);
         Assert.False(pad.gameObject.activeInHierarchy);
         Input.UseDevice(InputDevice.Touch);
         HeadlessHost.Step(1);
@@ -107,7 +103,7 @@ public class DialogInputTests
         var ui = SpineFixture.Ui;
         Tap(GameObject.Find("PauseButton"));
         Assert.True(ui.pauseDialogue.activeSelf);
-        Tap(ButtonIn(ui.pauseDialogue, "ResumeButton").gameObject);
+        Tap(SpineFixture.ButtonIn(ui.pauseDialogue, "ResumeButton").gameObject);
         Assert.False(ui.pauseDialogue.activeSelf);
         Tap(ui.openInventory_Button_GB);
         Assert.True(ui.weaponEquip_UnEquip_Panel.activeSelf);
@@ -147,9 +143,10 @@ public class DialogInputTests
             panel = ui.Timer_Panel;
         }
         Assert.True(panel.activeSelf);
-        Assert.True(ButtonIn(panel, button).Click());
+        Assert.True(SpineFixture.ButtonIn(panel, button).Click());
         var video = AdNetwork.Showing;
         Assert.Equal(AdFormat.Rewarded, video?.format);
+        Assert.NotNull(video);
         video.FinishNow();
         HeadlessHost.Step(2);
         Assert.True(video.Close());

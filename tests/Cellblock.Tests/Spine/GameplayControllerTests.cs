@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -201,9 +202,10 @@ public class GameplayControllerTests
     [Fact]
     public void Door_hook_is_set_four_seconds_after_the_level_starts()
     {
-        Collider door = null;
+        Collider? door = null;
         using var slot = new LevelSlot(5, b => { LevelCatalog.Placeholder(b); door = LevelColliders.ColliderOf(b.LockedDoor(new Vector3(0, 0, 3), 2f, true)); });
         var gm = SpineFixture.Load(5);
+        Assert.NotNull(door);
         Assert.False(door.enabled);
         gm.onPickLockSuccessfully_Action?.Invoke(); // a lock picked early reaches nothing
         Assert.False(door.enabled);

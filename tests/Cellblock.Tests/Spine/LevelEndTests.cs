@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -31,12 +32,6 @@ public class LevelEndTests
         SceneManager.LoadNow(SceneCatalog.GamePlay);
         HeadlessHost.Step(1);
         return GameManager.instance;
-    }
-
-    private static Button ButtonIn(GameObject root, string name)
-    {
-        foreach (var b in root.GetComponentsInChildren<Button>(true)) if (b.name == name) return b;
-        return null;
     }
 
     /// <summary>The player watches the advert on screen to its end and closes it.</summary>
@@ -85,7 +80,7 @@ public class LevelEndTests
         Load(LevelCatalog.EmptyRoom, countdown: 2f);
         var ui = SpineFixture.Ui;
         var timer = Timer.instance;
-        var timeUp = ButtonIn(ui.Timer_Panel, button);
+        var timeUp = SpineFixture.ButtonIn(ui.Timer_Panel, button);
         int coins = Constants.TotalReward;
         Assert.True(HeadlessHost.StepUntil(() => timer.CurrentTime <= HeadlessHost.FrameStep, 3f));
 
@@ -128,7 +123,7 @@ public class LevelEndTests
         Assert.False(ui.pauseDialogue.activeSelf);
         Assert.Equal(1f, Time.timeScale);
         // the pause dialog's way out is shut; its handler, reached any other way, leaves nothing either
-        Assert.False(ButtonIn(ui.pauseDialogue, leave).Click());
+        Assert.False(SpineFixture.ButtonIn(ui.pauseDialogue, leave).Click());
         if (leave == "HomeButton") ui.Home(); else ui.Restart();
         Assert.False(ui.loading.activeSelf);
 
@@ -136,7 +131,7 @@ public class LevelEndTests
         AssertCompletedAndPaid(ui, coins, 6);
         Assert.Equal(SceneCatalog.GamePlay, SceneManager.GetActiveScene().name);
         // once paid, the dialog's own button leaves
-        Assert.True(ButtonIn(ui.levelCompleteDialogue, leave).Click());
+        Assert.True(SpineFixture.ButtonIn(ui.levelCompleteDialogue, leave).Click());
         Assert.True(ui.loading.activeSelf);
     }
 
@@ -190,13 +185,14 @@ public class LevelEndTests
     [Fact]
     public void A_rewarded_lock_skip_with_less_time_left_than_the_video_opens_the_lock()
     {
-        PickLockController pick = null;
+        PickLockController? pick = null;
         Load(b =>
         {
             LevelCatalog.EmptyRoom(b);
             pick = MechanicsPanels.BuildLock(EarlyKit.Panels(b), "TestLock", 4, 5f, 500);
             pick.parent.SetActive(false);
         }, countdown: 40f);
+        Assert.NotNull(pick);
         var ui = SpineFixture.Ui;
         var timer = Timer.instance;
         int doors = 0;
@@ -206,9 +202,10 @@ public class LevelEndTests
         HeadlessHost.Step(1);
         Assert.InRange(pick.currentTime, 4.9f, 5f);
 
-        Assert.True(ButtonIn(pick.parent, "SkipVideo").Click());
+        Assert.True(SpineFixture.ButtonIn(pick.parent, "SkipVideo").Click());
         var video = AdNetwork.Showing;
         Assert.Equal(AdFormat.Rewarded, video?.format);
+        Assert.NotNull(video);
         Assert.Equal(15f, video.duration);
         float lockLeft = pick.currentTime, levelLeft = timer.CurrentTime;
         double gameTime = Time.timeAsDouble;

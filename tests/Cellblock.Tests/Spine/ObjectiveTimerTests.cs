@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -13,10 +14,11 @@ public class ObjectiveTests
     [Fact]
     public void Objective_opens_after_its_delay_and_the_continue_button_three_seconds_later()
     {
-        LevelInGameObjectiveHandler o = null;
+        LevelInGameObjectiveHandler? o = null;
         int confirmed = 0;
         using var slot = new LevelSlot(5, b => { LevelCatalog.EmptyRoom(b); o = b.Objective("Go", 2f, atStart: false, () => confirmed++); });
         SpineFixture.Load(5);
+        Assert.NotNull(o);
         var ui = SpineFixture.Ui;
         ui.levelObjectiveDialogue.SetActive(false);
         o.gameObject.SetActive(true);
@@ -38,9 +40,10 @@ public class ObjectiveTests
     [Fact]
     public void Objective_does_not_advance_while_paused()
     {
-        LevelInGameObjectiveHandler o = null;
+        LevelInGameObjectiveHandler? o = null;
         using var slot = new LevelSlot(5, b => { LevelCatalog.EmptyRoom(b); o = b.Objective("Wait", 1f); });
         SpineFixture.Load(5);
+        Assert.NotNull(o);
         var ui = SpineFixture.Ui;
         ui.levelObjectiveDialogue.SetActive(false);
         ui.Pause();
@@ -55,9 +58,10 @@ public class ObjectiveTests
     [Fact]
     public void The_last_enabled_owner_receives_the_continue_press()
     {
-        LevelInGameObjectiveHandler o = null;
+        LevelInGameObjectiveHandler? o = null;
         using var slot = new LevelSlot(5, b => { LevelCatalog.EmptyRoom(b); o = b.Objective("First", 0f); });
         SpineFixture.Load(5);
+        Assert.NotNull(o);
         var ui = SpineFixture.Ui;
         o.gameObject.SetActive(true);
         int panel = 0;

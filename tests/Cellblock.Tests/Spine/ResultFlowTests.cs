@@ -1,3 +1,4 @@
+#nullable enable
 using System.Reflection;
 using Cellblock.Gameplay;
 using Cellblock.Levels;

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -36,12 +37,13 @@ public class ScreenLayoutSweepTests
         Assert.True(ObjectiveLine().activeInHierarchy, "the objective line shows in play");
     }
 
+    /// <summary>The level's panels; Load wires every field from the level's builder.</summary>
     private sealed class Rig
     {
-        public KeyPadController keypad;
-        public PickLockController pick;
-        public TalkingPanelContoller talk;
-        public PressAndHoldButton hold;
+        public KeyPadController keypad = null!;
+        public PickLockController pick = null!;
+        public TalkingPanelContoller talk = null!;
+        public PressAndHoldButton hold = null!;
     }
 
     /// <summary>A level with every panel a level can open, loaded with the adverts allowed and the adapter ready.</summary>

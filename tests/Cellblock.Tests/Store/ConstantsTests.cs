@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Progress;
 
@@ -10,7 +11,7 @@ public sealed class ConstantsTests
     public ConstantsTests() => HeadlessHost.Boot(store);
 
     /// <summary>A new app process on the same installation: statics back to their start values, store kept.</summary>
-    private void Restart(IPreferenceStore keep = null) => HeadlessHost.Boot(keep ?? store);
+    private void Restart(IPreferenceStore? keep = null) => HeadlessHost.Boot(keep ?? store);
 
     [Theory]
     [InlineData(true)]

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Security.Cryptography;
 using Cellblock.Platform;
 using static Cellblock.Platform.SqlitePreferenceStore;
