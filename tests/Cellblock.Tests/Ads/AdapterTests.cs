@@ -157,7 +157,7 @@ public class AdapterTests
         Assert.NotNull(AdNetwork.Showing);
         HeadlessHost.Run(AdNetwork.DefaultInterstitialSkip);
         Assert.True(close.activeSelf);
-        Assert.Equal("", AdRig.Get(AdNetwork.Overlay, "Countdown").GetComponent<Text>().text);
+        Assert.Equal("", AdRig.Get(AdNetwork.Overlay, "Countdown").Require<Text>().text);
         Input.Press(Key.Escape);
         HeadlessHost.Step(1);
         Input.Release(Key.Escape);

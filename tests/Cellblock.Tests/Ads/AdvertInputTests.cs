@@ -170,7 +170,7 @@ public class AdvertInputTests
         HeadlessHost.Step(2);
         Assert.NotNull(AdNetwork.Showing);
         int clickThroughs = 0;
-        AdRig.Get(AdNetwork.Overlay, "Install").GetComponent<Button>().onClick.AddListener(() => clickThroughs++);
+        AdRig.Get(AdNetwork.Overlay, "Install").Require<Button>().onClick.AddListener(() => clickThroughs++);
         HeadlessHost.Run(AdNetwork.DefaultInterstitialSkip + 0.2f);
         Input.Press(key); HeadlessHost.Step(1); Input.Release(key); HeadlessHost.Step(2);
         Assert.Null(AdNetwork.Showing);

@@ -83,9 +83,9 @@ public class CrossPromotionTests
         var cp = Build(3);
         HeadlessHost.Step(1);
         HeadlessHost.Run(2.5f);
-        Assert.True(cp.iconButtons[1].GetComponent<Button>().Click());
+        Assert.True(cp.iconButtons[1].Require<Button>().Click());
         Assert.Equal(new[] { new AdsSettings().crossPromotion[1].storeUrl }, Application.OpenedUrls);
-        Assert.False(cp.iconButtons[0].GetComponent<Button>().Click()); // hidden icons cannot be pressed
+        Assert.False(cp.iconButtons[0].Require<Button>().Click()); // hidden icons cannot be pressed
     }
 
     [Theory]

@@ -25,8 +25,8 @@ public class SplashFlowTests
         Assert.False(ads.InitSucceded);   // nothing preloads before the answer
         Assert.Null(AdNetwork.Showing);
 
-        AdRig.Get(popup.transform, "IAcceptButton").GetComponent<Button>().Click();
-        AdRig.Get(popup.transform, "AfterOkButton").GetComponent<Button>().Click();
+        AdRig.Get(popup.transform, "IAcceptButton").Require<Button>().Click();
+        AdRig.Get(popup.transform, "AfterOkButton").Require<Button>().Click();
         Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == SceneCatalog.MainMenu, 6.5f));
         Assert.Same(ads, AdsManagerWrapper.Instance);
         Assert.Equal(1, Prefs.GetInt("GDRPEnable", -1));
@@ -63,8 +63,8 @@ public class SplashFlowTests
         Assert.Null(AdNetwork.Showing);
 
         var popup = EngineObject.FindObjectOfType<GDRPPopupCallbacks>();
-        AdRig.Get(popup.transform, "IAcceptButton").GetComponent<Button>().Click();
-        AdRig.Get(popup.transform, "AfterOkButton").GetComponent<Button>().Click();
+        AdRig.Get(popup.transform, "IAcceptButton").Require<Button>().Click();
+        AdRig.Get(popup.transform, "AfterOkButton").Require<Button>().Click();
         Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == SceneCatalog.MainMenu, 6.5f));
         Assert.NotEmpty(AdNetwork.Requests);
         Assert.Equal(AdFormat.AppOpen, AdNetwork.Showing?.format);   // the placements hold after acceptance

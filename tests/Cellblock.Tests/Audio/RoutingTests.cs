@@ -57,7 +57,7 @@ public class RoutingTests
         void Fight()
         {
             w.Shooter.onFire.Invoke();
-            foreach (var e in enemies) e.GetComponent<AudioSource>().Play();
+            foreach (var e in enemies) e.Require<AudioSource>().Play();
             AudioManager.instance.Play_Male_Pain_Audio();
             AudioManager.instance.handsUpAudio_Source.Play();
             AudioManager.instance.Play_Button_Audio();

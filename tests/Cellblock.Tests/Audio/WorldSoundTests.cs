@@ -83,7 +83,7 @@ public class WorldSoundTests
             var at = cam.position + cam.rotation.Rotate(new Vector3(x, 0, 6f));
             guard.transform.position = new Vector3(at.X, w.PlayerPosition.Y, at.Z);
             w.Step(1);
-            guard.GetComponent<AudioSource>().Play();
+            guard.Require<AudioSource>().Play();
             var (l, r) = MixProbe.Render(0.3f);
             return MixProbe.Db(MixProbe.Rms(l) / MixProbe.Rms(r));
         }

@@ -122,7 +122,7 @@ public class CombatFeedbackTests
         var (gm, _, _) = Load();
         var enemy = GangsterAhead(gm, 5f, detection: 9f);
         Damage? got = null;
-        gm.activePlayer.GetComponent<HealthController>().onReceiveDamage.AddListener(d => got ??= d);
+        gm.activePlayer.Require<HealthController>().onReceiveDamage.AddListener(d => got ??= d);
         HeadlessHost.Run(6f);
         Assert.NotNull(got);
         Assert.Same(enemy.transform, got.Value.sender);

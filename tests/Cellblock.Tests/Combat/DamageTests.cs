@@ -72,7 +72,7 @@ public class DamageTests
             HeadlessHost.Run(0.3f);
         }
         Assert.Equal(deaths, died);
-        Assert.False(go.GetComponent<BoxCollider>().enabled); // its own colliders are off after the first death
+        Assert.False(go.Require<BoxCollider>().enabled); // its own colliders are off after the first death
     }
 
     [Theory]
@@ -91,8 +91,8 @@ public class DamageTests
         var push = d.LastPush;
         Assert.True(push.X <= 0 && push.Z <= 0, $"push {push}");
         Assert.Equal(200f * 0.05f, push.Y, 3);
-        Assert.False(go.GetComponent<Rigidbody>().isKinematic);
-        Assert.True(go.GetComponent<Rigidbody>().velocity.Y > 0);
+        Assert.False(go.Require<Rigidbody>().isKinematic);
+        Assert.True(go.Require<Rigidbody>().velocity.Y > 0);
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public class DamageTests
         Assert.False(ai.enabled);
         Assert.True(loot.ActiveSelf);
         Assert.Null(loot.transform.parent);
-        Assert.True(HeadlessHost.StepUntil(() => ai.m_Animator.GetComponent<CharacterRigPoser>().isDeadPose, 0.5f));
+        Assert.True(HeadlessHost.StepUntil(() => ai.m_Animator.Require<CharacterRigPoser>().isDeadPose, 0.5f));
         HeadlessHost.Run(3.1f);
         Assert.True(enemy == null);                     // removed 3 s after death
         Assert.True(loot != null);

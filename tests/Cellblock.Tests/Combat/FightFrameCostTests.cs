@@ -14,7 +14,7 @@ public class FightFrameCostTests
         gm.showOnceRefillPopup = true;
         var p = gm.activePlayer.transform;
         var health = gm.activePlayer.GetComponent<HealthController>();
-        gm.activePlayer.GetComponent<Shooter>().GiveGun();
+        gm.activePlayer.Require<Shooter>().GiveGun();
         // one gangster ahead the player shoots at, one to the side that shoots back: lock, sight, shots, impacts,
         // hit marks, flashes, the damage marker and the camera all run every frame
         var ahead = EnemyPrefabs.Build(null, 0, new EnemyPrefabs.GangsterSettings { startingHealth = 1e6f, detectionRadius = 1f });
@@ -34,7 +34,7 @@ public class FightFrameCostTests
             }
             long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 240;
             Assert.True(per < 64, $"{per} bytes per frame");
-            Assert.True(ahead.GetComponent<Cellblock.Characters.MyDamageManager>().currentHealth < 1e6f, "the fight happened");
+            Assert.True(ahead.Require<Cellblock.Characters.MyDamageManager>().currentHealth < 1e6f, "the fight happened");
         }
         finally { Input.Release(Key.F); }
     }

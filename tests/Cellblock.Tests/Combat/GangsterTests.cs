@@ -74,7 +74,7 @@ public class GangsterTests
         HeadlessHost.Step(2);
         Assert.True(a.ai.isPlayerDetected);            // detection works at once
         Assert.True(a.dmg.enabled);                     // and arms the damage component
-        Assert.False(a.enemy.GetComponent<SphereCollider>().enabled);
+        Assert.False(a.enemy.Require<SphereCollider>().enabled);
         HeadlessHost.Run(2.7f);
         Assert.False(a.ai.startDetecting);
         Assert.False(a.handsUp.isPlaying);

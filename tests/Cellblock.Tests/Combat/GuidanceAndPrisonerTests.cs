@@ -217,7 +217,7 @@ public class PrisonerTests
         desk.enemiesRandom_AudioClips = new[] { SoundBank.MenuMusic }; // long: every shout stays counted
         var zone = PrisonerPrefabs.ShoutZone(null, new Vector3(0, 1, 5), new Vector3(3, 2, 3));
         zone.tag = zoneTag;
-        zone.GetComponent<PrisonersRandomVoices>().once = once;
+        zone.Require<PrisonersRandomVoices>().once = once;
         var walker = World.Mover(Vector3.Zero, walkerTag);
         HeadlessHost.Step();
         int before = voices.oneShotCount;

@@ -100,10 +100,10 @@ public class HelperTests
         HeadlessHost.Boot();
         var rig = CharacterRig.Build(new GameObject("C").transform, CharacterLooks.Prisoner(0));
         CharacterRig.SetOutfit(rig, Color.blue, Color.black);
-        Assert.Equal(Color.blue, CharacterRig.Bone(rig, "Torso").GetComponent<MeshRenderer>().material.color);
-        Assert.Equal(Color.blue, CharacterRig.Bone(rig, "UpperArmL").GetComponent<MeshRenderer>().material.color);
-        Assert.Equal(Color.black, CharacterRig.Bone(rig, "ThighR").GetComponent<MeshRenderer>().material.color);
-        Assert.NotEqual(Color.blue, CharacterRig.Bone(rig, "Skull").GetComponent<MeshRenderer>().material.color);
+        Assert.Equal(Color.blue, CharacterRig.Bone(rig, "Torso").Require<MeshRenderer>().material.color);
+        Assert.Equal(Color.blue, CharacterRig.Bone(rig, "UpperArmL").Require<MeshRenderer>().material.color);
+        Assert.Equal(Color.black, CharacterRig.Bone(rig, "ThighR").Require<MeshRenderer>().material.color);
+        Assert.NotEqual(Color.blue, CharacterRig.Bone(rig, "Skull").Require<MeshRenderer>().material.color);
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public class LineOfSightTests
         r.Fire(6);
 
         Assert.Equal(hidden.startingHealth, hidden.currentHealth);
-        Assert.False(hidden.GetComponent<GangsterAI>().isPlayerDetected && !hiddenOneAlreadyHostile, "the hidden one heard nothing land near it");
+        Assert.False(hidden.Require<GangsterAI>().isPlayerDetected && !hiddenOneAlreadyHostile, "the hidden one heard nothing land near it");
         Assert.True(open.currentHealth < open.startingHealth, "the enemy in the open is hit");
     }
 
@@ -193,7 +193,7 @@ public class LineOfSightTests
         World.Wall(new Vector3(0, 1.5f, 6f), new Vector3(4f, 3f, 0.3f));
         HeadlessHost.Run(3.2f);
         r.Fire(1);
-        Assert.Equal(notices, d.GetComponent<GangsterAI>().isPlayerDetected);
+        Assert.Equal(notices, d.Require<GangsterAI>().isPlayerDetected);
     }
 }
 

@@ -26,7 +26,7 @@ public class SightMarkTests
         HeadlessHost.Step(2);
         dmg.currentHealth = dmg.startingHealth * 0.6f; // hurt: the bar is his to show
         HeadlessHost.Step(2);
-        return (enemy.GetComponent<EnemyHealthBar>().bar.gameObject, dmg, wall);
+        return (enemy.Require<EnemyHealthBar>().bar.gameObject, dmg, wall);
     }
 
     [Fact]

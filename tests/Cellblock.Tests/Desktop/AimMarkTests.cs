@@ -98,7 +98,7 @@ public class AimMarkTests
         post.transform.position = eye + towards * ((0.5f - eye.Z) / towards.Z);
         post.transform.localScale = new Vector3(0.5f, 4f, 0.3f);
         post.AddComponent<BoxCollider>();
-        Assert.True(GameObject.Find("Player").GetComponent<TargetLock>().CanSee(target), "the gun still sees him past the post");
+        Assert.True(Required.ObjectNamed("Player").Require<TargetLock>().CanSee(target), "the gun still sees him past the post");
         HeadlessHost.Run(0.2f);
         Assert.Same(target, aim.markedTarget);                  // the next shot still goes to him
         Assert.False(aim.lockMarker.gameObject.activeSelf, "the ring marks him through the post");
@@ -112,7 +112,7 @@ public class AimMarkTests
     public void Marking_a_target_does_not_change_the_lock_itself()
     {
         var (_, _, _) = Room();
-        var lockOn = GameObject.Find("Player").GetComponent<TargetLock>();
+        var lockOn = Required.ObjectNamed("Player").GetComponent<TargetLock>();
         HeadlessHost.Step(5);
         Assert.Null(lockOn.currentTarget);
         Assert.False(lockOn.isAlreadyFocused);

@@ -105,7 +105,7 @@ public class FocusNavigationTests
         Assert.Equal(Key.C, Bindings.Get(GameAction.Fire, 0));
         Assert.Equal(Key.F, Bindings.Get(GameAction.Crouch, 0));
         Assert.Contains("Crouch", panel.status.text);
-        Assert.Equal("C", GameObject.Find("FireKey0").transform.Find("Label").GetComponent<Text>().text);
+        Assert.Equal("C", Required.ObjectNamed("FireKey0").transform.RequireChild("Label").Require<Text>().text);
         Assert.Contains("Fire=C", Prefs.GetString(SettingsKeys.KeyBindings, ""));
 
         Key_(Key.Escape);
@@ -170,7 +170,7 @@ public class FocusNavigationTests
         for (int i = 0; i < 3; i++) Key_(Key.Down);
         Assert.Equal("SettingsButton", Focused);
         Key_(Key.Enter);
-        var settings = ui.pauseDialogue.transform.Find("SettingsDialog").gameObject;
+        var settings = ui.pauseDialogue.transform.RequireChild("SettingsDialog").gameObject;
         Assert.True(settings.activeSelf);
         Key_(Key.Escape);
         Assert.False(settings.activeSelf);

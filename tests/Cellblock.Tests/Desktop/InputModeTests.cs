@@ -54,7 +54,7 @@ public class InputModeTests
         Assert.True(gm.activeThirdPersonController.controlsEnabled);
         Assert.Equal(!touchControls, GameObject.Find("Crosshair") != null);
         // hidden or not, the controls stay what the level made them: active
-        Assert.True(GameObject.Find("TouchControls").activeInHierarchy);
+        Assert.True(Required.ObjectNamed("TouchControls").activeInHierarchy);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class InputModeTests
         Use(device);
         var hint = GameObject.Find("KeysHint");
         Assert.NotNull(hint);
-        Assert.Contains(part, hint.transform.Find("Text").GetComponent<Text>().text);
+        Assert.Contains(part, hint.transform.RequireChild("Text").Require<Text>().text);
         Use(InputDevice.Touch);
         Assert.Null(GameObject.Find("KeysHint"));
     }

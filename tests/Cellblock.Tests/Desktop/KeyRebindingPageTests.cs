@@ -72,7 +72,7 @@ public class KeyRebindingPageTests
                     Assert.Equal(s, hs);
                 }
                 if (!(panel.IsListening && s == ListeningSlot(panel, action)))
-                    Assert.Equal(Bindings.KeyName(k), MenuFixture.Go($"{action}Key{s}").transform.Find("Label").GetComponent<Text>().text);
+                    Assert.Equal(Bindings.KeyName(k), MenuFixture.Go($"{action}Key{s}").transform.RequireChild("Label").Require<Text>().text);
             }
         }
         Assert.Equal(slots, BoundKeys().Count);
@@ -82,7 +82,7 @@ public class KeyRebindingPageTests
     private static int ListeningSlot(SettingsPanel panel, GameAction a)
     {
         for (int s = 0; s < Bindings.Slots; s++)
-            if (MenuFixture.Go($"{a}Key{s}").transform.Find("Label").GetComponent<Text>().text == SettingsPanel.WaitingText) return s;
+            if (MenuFixture.Go($"{a}Key{s}").transform.RequireChild("Label").Require<Text>().text == SettingsPanel.WaitingText) return s;
         return -1;
     }
 

@@ -202,7 +202,7 @@ public class LinksAndPolicyTests : IDisposable
         Assert.Empty(Application.OpenedUrls);
         ClickOn("PolicyCloseButton");
         Assert.False(hub.privacyPolicyPanel.gameObject.activeSelf);
-        Assert.Same(hub.privacyPolicyPanel, hub.gdpr_Popup.GetComponent<GDRPPopupCallbacks>().policyPanel);
+        Assert.Same(hub.privacyPolicyPanel, hub.gdpr_Popup.Require<GDRPPopupCallbacks>().policyPanel);
     }
 
     [Fact]

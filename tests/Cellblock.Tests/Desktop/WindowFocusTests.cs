@@ -240,18 +240,18 @@ public class WindowFocusTests
 
         panel.ShowPage(1);
         HeadlessHost.Step(1);
-        Assert.Equal("ON", MenuFixture.Go("PauseOnFocusLossValue").GetComponent<Text>().text);
+        Assert.Equal("ON", MenuFixture.Go("PauseOnFocusLossValue").Require<Text>().text);
         MenuFixture.Press("PauseOnFocusLossNext");
         Assert.False(PlayerSettings.PauseOnFocusLoss);
-        Assert.Equal("OFF", MenuFixture.Go("PauseOnFocusLossValue").GetComponent<Text>().text);
+        Assert.Equal("OFF", MenuFixture.Go("PauseOnFocusLossValue").Require<Text>().text);
 
         panel.ShowPage(3);
         HeadlessHost.Step(1);
-        Assert.Equal("LOW", MenuFixture.Go("BackgroundSoundValue").GetComponent<Text>().text);
+        Assert.Equal("LOW", MenuFixture.Go("BackgroundSoundValue").Require<Text>().text);
         MenuFixture.Press("BackgroundSoundNext");
         Assert.Equal(BackgroundSound.Muted, PlayerSettings.BackgroundSound);
         Assert.Equal(0f, BackgroundVolume.Gain);
-        Assert.Equal("MUTED", MenuFixture.Go("BackgroundSoundValue").GetComponent<Text>().text);
+        Assert.Equal("MUTED", MenuFixture.Go("BackgroundSoundValue").Require<Text>().text);
 
         HeadlessHost.Boot(store);
         Assert.True(PlayerSettings.PauseOnFocusLoss);   // a fresh run starts from the defaults until the store is read

@@ -102,7 +102,7 @@ public class AppFlowTests
             new GameObject("Splash").AddComponent<Splash_Script>().loading = loading;
         }
         HeadlessHost.Step(1);
-        Assert.True(GameObject.Find("Indicator").ActiveSelf);
+        Assert.True(Required.ObjectNamed("Indicator").ActiveSelf);
         HeadlessHost.Run(4.9f);
         Assert.Null(Platform.Ads.AdNetwork.Showing);
         HeadlessHost.Run(0.2f);
@@ -121,7 +121,7 @@ public class AppFlowTests
     {
         Boot(); ReturningPlayer();
         var hub = OpenMenu();
-        var tips = hub.m_Loading.transform.Find("LoadingTips").gameObject.GetComponent<Text>();
+        var tips = hub.m_Loading.transform.RequireChild("LoadingTips").gameObject.GetComponent<Text>();
         string first = tips.text;
         hub.m_Loading.SetActive(true);
         HeadlessHost.Step(1);
@@ -149,7 +149,7 @@ public class AppFlowTests
         Tap(Key.Enter);
         Assert.True(hub.m_PlayerSelection.ActiveSelf);
         Tap(Key.Right);
-        Assert.Equal(1, hub.m_PlayerSelection.GetComponent<CharacterSelection>().ShownIndex);
+        Assert.Equal(1, hub.m_PlayerSelection.Require<CharacterSelection>().ShownIndex);
         Tap(Key.Escape);
         Assert.True(hub.m_MainMenu.ActiveSelf);
         Assert.False(hub.m_PlayerSelection.ActiveSelf);

@@ -87,7 +87,7 @@ public class MenuLayoutTests
             case "MainMenu": screen = hub.m_MainMenu; break;
             case "Settings": hub.m_Setting_Dialogue.SetActive(true); screen = hub.m_Setting_Dialogue; break;
             case "DailyRewards": screen = DailyRewardManagerScript.instance.DailyRewardPopUp; screen.SetActive(true); break;
-            case "DailyBonus": screen = GameObject.Find("DailyBonus").GetComponent<_DailyRewards>().PopupPanel; screen.SetActive(true); break;
+            case "DailyBonus": screen = Required.ObjectNamed("DailyBonus").Require<_DailyRewards>().PopupPanel; screen.SetActive(true); break;
             case "Exit": screen = hub.m_ExitDialogue; screen.SetActive(true); break;
             case "FreeCoins": screen = hub.m_Rewarded_Popup; screen.SetActive(true); break;
             default:

@@ -25,7 +25,7 @@ public class MenuStateLookTests
     /// <summary>Something drawn on or round a card that outlines the whole card (a ring), other than the focus.</summary>
     private static bool Ringed(Button card)
     {
-        var r = card.GetComponent<RectTransform>().canvasRect;
+        var r = card.Require<RectTransform>().canvasRect;
         foreach (var e in DrawnUnder(card.transform.parent))
         {
             if (e.graphic is not Image img) continue;
@@ -131,7 +131,7 @@ public class MenuStateLookTests
         var drawn = DrawnUnder(card);
         Assert.Contains(drawn, e => e.graphic is Text { text: "CLAIMED" });
         Assert.DoesNotContain(drawn, e => e.graphic is Text { text: "CLAIM" });
-        Assert.False(Cal.Claim_Btns[0].GetComponent<Button>().IsInteractable());
+        Assert.False(Cal.Claim_Btns[0].Require<Button>().IsInteractable());
         // the next day's card, still to claim, keeps its button
         Assert.Contains(DrawnUnder(Cal.Days_Reward_Buttons[1].transform), e => e.graphic is Text { text: "CLAIM" });
     }

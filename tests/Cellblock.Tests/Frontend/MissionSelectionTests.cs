@@ -44,7 +44,7 @@ public class MissionSelectionTests
             Assert.Equal(i < open, ms.anim[i].IsPlaying(GlowAnimator.GlowState));
             Assert.Equal(i < borders, ms.GreenBorder[i].ActiveSelf);
         }
-        Assert.Equal("Level 1", ms.m_LevelsButton[0].transform.Find("Label").gameObject.GetComponent<Text>().text);
+        Assert.Equal("Level 1", ms.m_LevelsButton[0].transform.RequireChild("Label").gameObject.Require<Text>().text);
     }
 
     [Fact]

@@ -89,7 +89,7 @@ public class SelectionTests
         Assert.Equal(1, Constants.TotalPlayersUnlocked);
         Assert.False(sel.m_Player[1].isLocked);
         Assert.True(sel.m_NextButton.ActiveSelf);
-        Assert.Equal("OWNED", Go("BadgeText").GetComponent<Text>().text);
+        Assert.Equal("OWNED", Go("BadgeText").Require<Text>().text);
         Press("NextButton");
         Assert.Equal(1, Constants.m_CurrentPlayer);
     }
@@ -128,7 +128,7 @@ public class SelectionTests
         var (_, sel) = OpenPlayers();
         sel.Right();
         Constants.TotalReward = sel.m_Player[1].price - 1;
-        Assert.Equal("LOCKED", Go("BadgeText").GetComponent<Text>().text);
+        Assert.Equal("LOCKED", Go("BadgeText").Require<Text>().text);
         Press("BuyButton");
         Assert.True(sel.m_InsufficientBalancePopup.ActiveSelf);
         Assert.Equal(sel.m_Player[1].price - 1, Constants.TotalCoins);

@@ -37,7 +37,7 @@ public class SmallPartsTests
             var m = menu.AddComponent<MainMenu>();
             m.mainmenu = menu; m.exitPanel = exit;
         }
-        var mm = GameObject.Find("Menu").GetComponent<MainMenu>();
+        var mm = Required.ObjectNamed("Menu").GetComponent<MainMenu>();
         mm.exit_Panel();
         Assert.False(mm.mainmenu.ActiveSelf);
         Assert.True(mm.exitPanel.ActiveSelf);
@@ -104,7 +104,7 @@ public class MissingServicesTests
 
         // called directly, so a fault surfaces here instead of in the log
         hub.RewardedVideo_Coins(); hub.Open_Exit_Dialogue(); hub.Exit_No(); hub.Open_Setting_Dialogue(); hub.Disbale_Setting_Dialogue();
-        hub.m_MainMenu.GetComponent<MainMenu>().Play();
+        hub.m_MainMenu.Require<MainMenu>().Play();
         HeadlessHost.Step(1);
         var sel = hub.m_PlayerSelection.GetComponent<CharacterSelection>();
         sel.Right(); sel.WatchVideoClaim_Character(); sel.Buy_Player_With_Coins(); sel.Left(); sel.Next();

@@ -81,7 +81,7 @@ public class CameraSpotTests
     public void Camera_keeps_the_character_in_view_at_tight_spots(int level, float x, float z, float yaw, string spot)
     {
         var (follow, player) = Load(level);
-        player.GetComponent<CharacterMover>().Warp(new Vector3(x, 0.05f, z));
+        player.Require<CharacterMover>().Warp(new Vector3(x, 0.05f, z));
         player.rotation = Vec.Euler(0, yaw, 0);
         follow.SnapBehindTarget();
         HeadlessHost.Run(1.5f);

@@ -40,7 +40,7 @@ public class ChapterTableTests
         var handlers = EngineObject.FindObjectsOfType<LevelHandler>(true);
         Assert.Single(handlers);
         Assert.Same(w.Level, handlers[0]);
-        Assert.Equal(1, GameObject.Find("Levels").transform.childCount);
+        Assert.Equal(1, Required.ObjectNamed("Levels").transform.childCount);
         Assert.Equal("Level_" + (level + 1), w.Level.gameObject.name);
         // the canvases that late levels keep at the scene root exist only for their own level
         Assert.Equal(level == 15, GameObject.Find("Level16Panels") != null);
@@ -122,12 +122,12 @@ public class ChapterTableTests
             var rects = new List<Rect>();
             foreach (var b in ms.m_LevelsButton)
             {
-                var r = b.GetComponent<RectTransform>().canvasRect;
+                var r = b.Require<RectTransform>().canvasRect;
                 Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= Canvas.Size.X && r.yMax <= Canvas.Size.Y, "button off screen at " + r);
                 foreach (var o in rects) Assert.False(r.Overlaps(o), "buttons overlap at " + r);
                 rects.Add(r);
             }
-            Assert.Equal("Level 21", ms.m_LevelsButton[20].transform.Find("Label").gameObject.GetComponent<Text>().text);
+            Assert.Equal("Level 21", ms.m_LevelsButton[20].transform.RequireChild("Label").gameObject.Require<Text>().text);
         }
         finally
         {

@@ -49,9 +49,9 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.Converse(talk), w.Why);
         // the gang's second wave comes for him; he waits until the player has put it down
         Assert.True(w.Until(() => w.EnemiesInPlay().Count == 2, 10f, "second wave"), w.Why);
-        Assert.False(prisoner.GetComponent<Cellblock.Characters.SimplePrisonersLogic>().isStartRunning);
+        Assert.False(prisoner.Require<Cellblock.Characters.SimplePrisonersLogic>().isStartRunning);
         Assert.True(w.KillAll(w.EnemiesInPlay()), w.Why);
-        Assert.True(w.Until(() => prisoner.GetComponent<Cellblock.Characters.SimplePrisonersLogic>().isStartRunning, 8f, "prisoner running"), w.Why);
+        Assert.True(w.Until(() => prisoner.Require<Cellblock.Characters.SimplePrisonersLogic>().isStartRunning, 8f, "prisoner running"), w.Why);
         AssertCompleted(w, 2);
     }
 
@@ -164,7 +164,7 @@ public class EarlyLevelWalkthroughs
         var key = w.Find("DoorKey");
         Assert.NotNull(key);
         Assert.True(w.PickUp("DoorKey"), w.Why);
-        Assert.True(w.Player.GetComponent<PlayerHandler>().key.activeSelf);
+        Assert.True(w.Player.Require<PlayerHandler>().key.activeSelf);
         Assert.Contains("north door", w.DismissObjective());
         Assert.True(w.PassDoor(w.Get("DoorTrigger").GetComponent<dooranimation>()), w.Why);
         Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
@@ -226,8 +226,8 @@ public class EarlyLevelWalkthroughs
         w.Step(2);
         Assert.False(keypad.activeInHierarchy);
         Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
-        Assert.NotNull(w.Get("SecurityCamera").GetComponent<SecurityCamera>().viewCone);
-        Assert.True(w.Get("SecurityCamera").GetComponent<SecurityCamera>().on);
+        Assert.NotNull(w.Get("SecurityCamera").Require<SecurityCamera>().viewCone);
+        Assert.True(w.Get("SecurityCamera").Require<SecurityCamera>().on);
     }
 
     [Fact]

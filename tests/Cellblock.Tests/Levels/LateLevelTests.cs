@@ -94,14 +94,14 @@ public class LateLevelTests
         var door = d.InLevel<Cellblock.Mechanics.dooranimation>()[0];
         Assert.False(door.gameObject.activeSelf);
         Assert.False(d.Named("ExitZone").activeSelf);
-        Assert.False(d.Game.activePlayer.GetComponent<PlayerHandler>().key.activeSelf);
+        Assert.False(d.Game.activePlayer.Require<PlayerHandler>().key.activeSelf);
     }
 
     [Fact]
     public void Level19_the_wall_only_takes_the_hammer_once_it_is_picked_up()
     {
         using var d = Walkthrough.Start(18);
-        d.Player.GetComponent<HealthController>().isImmortal = true;
+        d.Player.Require<HealthController>().isImmortal = true;
         d.Game.showOnceRefillPopup = true;
         var hammer = LateWalkthroughKit.UnderRoot<Cellblock.Mechanics.HammerAnimation>("Level19Hammer");
         // walking up to the wall empty-handed keeps the controls and shows no hold button

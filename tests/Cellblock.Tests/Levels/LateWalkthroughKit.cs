@@ -96,7 +96,7 @@ internal static class LateWalkthroughKit
         w.Run(0.5f);
         Assert.Equal(0, w.Level.currentKills);
         Assert.True(exit.activeSelf);
-        Assert.True(w.Player.GetComponent<PlayerHandler>().key.activeSelf);
+        Assert.True(w.Player.Require<PlayerHandler>().key.activeSelf);
         Ok(w, w.PassDoor(w.InLevel<dooranimation>()[0]));
         Ok(w, w.WalkToObject("ExitZone", 0.3f, 20f));
     }

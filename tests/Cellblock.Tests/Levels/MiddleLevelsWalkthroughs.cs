@@ -221,9 +221,9 @@ public class MiddleLevelsWalkthroughs
         var cut = w.Find("FreeingCutscene");
         Assert.True(w.Until(() => (cut = w.Find("FreeingCutscene")) != null, 6f, "cutscene"), w.Why);
         Assert.NotNull(cut);
-        Assert.True(cut.transform.Find("CutscenePlayer" + (player + 1)).gameObject.activeSelf);
+        Assert.True(cut.transform.RequireChild("CutscenePlayer" + (player + 1)).gameObject.activeSelf);
         for (int i = 0; i < 4; i++)
-            if (i != player) Assert.False(cut.transform.Find("CutscenePlayer" + (i + 1)).gameObject.activeSelf);
+            if (i != player) Assert.False(cut.transform.RequireChild("CutscenePlayer" + (i + 1)).gameObject.activeSelf);
         Assert.All(prisoners, p => Assert.True(p.isStartRunning));
         Assert.False(w.Player.activeSelf);
         Assert.False(pick.parent.activeSelf);

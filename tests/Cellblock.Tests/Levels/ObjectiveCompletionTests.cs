@@ -14,7 +14,7 @@ public class ObjectiveCompletionTests
     private readonly ITestOutputHelper output;
     public ObjectiveCompletionTests(ITestOutputHelper output) => this.output = output;
 
-    private static Text FailText(Walkthrough w) => w.Ui.levelFailDialogue.transform.Find("Panel").Find("Text").GetComponent<Text>();
+    private static Text FailText(Walkthrough w) => w.Ui.levelFailDialogue.transform.RequireChild("Panel").Find("Text").GetComponent<Text>();
 
     [Fact]
     public void Level_1_gate_stays_shut_without_the_cash_and_opens_once_it_is_taken()
@@ -48,7 +48,7 @@ public class ObjectiveCompletionTests
         Assert.True(w.Converse(talk), w.Why);
         Assert.True(w.Until(() => w.EnemiesInPlay().Count == 2, 10f, "second wave"), w.Why);
         w.Step(2);
-        Assert.All(w.EnemiesInPlay(), e => Assert.True(e.GetComponent<GangsterAI>().isPlayerDetected, "the second wave comes for the player"));
+        Assert.All(w.EnemiesInPlay(), e => Assert.True(e.Require<GangsterAI>().isPlayerDetected, "the second wave comes for the player"));
         // the player does nothing: the gang shoots, the prisoner stays put, the level does not complete
         float health = w.Health;
         Assert.False(w.Until(() => w.Completed, 20f));
@@ -71,7 +71,7 @@ public class ObjectiveCompletionTests
     {
         using var w = Walkthrough.Start(3);
         var beam = w.FindAll("LaserVolume")[0];
-        w.Player.GetComponent<CharacterMover>().Warp(beam.transform.position - new Vector3(0, 1.1f, 0));
+        w.Player.Require<CharacterMover>().Warp(beam.transform.position - new Vector3(0, 1.1f, 0));
         Assert.True(w.WaitForFailure(), w.Why);
         w.Step(2);
         Assert.Equal(FailCause.Laser + " Try again?", FailText(w).text);

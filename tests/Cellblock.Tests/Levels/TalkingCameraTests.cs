@@ -27,7 +27,7 @@ public class TalkingCameraTests
     private static string? FramingProblem(GameObject talkCamera)
     {
         var cam = talkCamera.GetComponent<Camera>();
-        var speaker = talkCamera.GetComponent<TalkingCameraFraming>().Subject;
+        var speaker = talkCamera.Require<TalkingCameraFraming>().Subject;
         if (!ReferenceEquals(Camera.main, cam)) return $"{Camera.main?.gameObject.name ?? "no camera"} draws the screen, not {talkCamera.name}";
         var head = speaker.position + new Vector3(0, 1.65f, 0);
         var s = cam.WorldToScreenPoint(head);
@@ -70,12 +70,12 @@ public class TalkingCameraTests
             Assert.NotNull(talk);
             Assert.False(gm.player_Talking_Camera_GB.activeSelf);
             Assert.False(gm.other_Talking_Camera_GB.activeSelf);
-            var other = gm.other_Talking_Camera_GB.GetComponent<TalkingCameraFraming>().other;
+            var other = gm.other_Talking_Camera_GB.Require<TalkingCameraFraming>().other;
             var player = gm.activePlayer.transform;
-            Assert.Same(player, gm.player_Talking_Camera_GB.GetComponent<TalkingCameraFraming>().Subject);
+            Assert.Same(player, gm.player_Talking_Camera_GB.Require<TalkingCameraFraming>().Subject);
             // the player stands where he walked up to talk, on this side of the speaker
             var at = other.position + Vector3.Transform(new Vector3(0, 0, 1.4f), Vec.Euler(0, side, 0));
-            player.GetComponent<CharacterMover>().Warp(at with { Y = player.position.Y });
+            player.Require<CharacterMover>().Warp(at with { Y = player.position.Y });
             // a wall stands there (the character was pushed out of it, maybe to its far side): nowhere to talk from
             var eyes = player.position + new Vector3(0, 1.6f, 0);
             var his = other.position + new Vector3(0, 1.6f, 0);

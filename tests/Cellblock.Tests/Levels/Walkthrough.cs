@@ -552,7 +552,7 @@ public sealed class Walkthrough : IDisposable
                     if (pin == null || !pin.activeInHierarchy) continue;
                     var col = pin.GetComponent<Collider2D>();
                     if (col != null && !col.enabled) continue;   // already picked (it stands raised)
-                    if (MathF.Abs(pin.GetComponent<RectTransform>().anchoredPosition.X - x) < 14f) { Press(button); break; }
+                    if (MathF.Abs(pin.Require<RectTransform>().anchoredPosition.X - x) < 14f) { Press(button); break; }
                 }
             }
             Step(1);

@@ -45,7 +45,7 @@ public class DialogueTests
         Assert.Same(s.otherCam, GameManager.instance.other_Talking_Camera_GB);
         Assert.False(s.playerCam.activeSelf);
         Assert.False(s.otherCam.activeSelf);
-        Assert.True(s.playerCam.GetComponent<Camera>().enabled); // draws again once switched on
+        Assert.True(s.playerCam.Require<Camera>().enabled); // draws again once switched on
         s.panel.OnFinishConversation.AddListener(() => s.finished++);
         s.panel.gameObject.SetActive(true);
         HeadlessHost.Step(); // first-activation steps
@@ -146,7 +146,7 @@ public class DialogueTests
     {
         var s = NewConversation(new[] { "One", "Two", "Three" });
         HeadlessHost.Run(1f);
-        Assert.True(s.panel.nextButton.GetComponent<Button>().Click());
+        Assert.True(s.panel.nextButton.Require<Button>().Click());
         Assert.Equal(1, s.panel.Index);
         // another panel enabled later takes the continue button over
         UIManager.instance.onPress_Continue_Btn_Action = null;

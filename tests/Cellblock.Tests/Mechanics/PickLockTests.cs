@@ -18,7 +18,7 @@ public class PickLockTests
         return pc;
     }
 
-    private static Button ButtonNamed(PickLockController pc, string name) => pc.parent.transform.Find("LockPanel/" + name).GetComponent<Button>();
+    private static Button ButtonNamed(PickLockController pc, string name) => pc.parent.transform.RequireChild("LockPanel/" + name).GetComponent<Button>();
 
     [Fact]
     public void Countdown_shows_whole_seconds_and_time_up_closes_the_panel_and_fails_the_level()
@@ -99,7 +99,7 @@ public class PickLockTests
     private static void ParkUnder(PickLockController pc, int pin)
     {
         pc.xMoveSpeed = 0f;
-        var pinX = pc.pinLocks[pin].GetComponent<RectTransform>().anchoredPosition.X;
+        var pinX = pc.pinLocks[pin].Require<RectTransform>().anchoredPosition.X;
         pc.rectTransform.anchoredPosition = new Vector2(pinX, pc.yClampPos_Min);
     }
 
@@ -118,8 +118,8 @@ public class PickLockTests
         Stroke(pc);
         Assert.Equal(1, pc.currentPinsPicked);
         var pin = pc.pinLocks[1];
-        Assert.False(pin.GetComponent<BoxCollider2D>().enabled);
-        Assert.Equal(1, pin.GetComponent<UiAnimation>().PlayCount);
+        Assert.False(pin.Require<BoxCollider2D>().enabled);
+        Assert.Equal(1, pin.Require<UiAnimation>().PlayCount);
         Stroke(pc);
         Stroke(pc);
         Assert.Equal(1, pc.currentPinsPicked);
@@ -134,7 +134,7 @@ public class PickLockTests
         ParkUnder(pc, 2);
         Stroke(pc);
         Assert.Equal(0, pc.currentPinsPicked);
-        Assert.False(pc.pinLocks[2].GetComponent<BoxCollider2D>().enabled);
+        Assert.False(pc.pinLocks[2].Require<BoxCollider2D>().enabled);
     }
 
     private static void Destroy(EngineObject o) => EngineObject.Destroy(o);
@@ -153,7 +153,7 @@ public class PickLockTests
         Assert.Equal(1, doorHooks);
         Assert.True(pc.timeUp);
         foreach (var pin in pc.pinLocks) Assert.False(pin.activeSelf);
-        Assert.False(pc.GetComponent<Image>().enabled);
+        Assert.False(pc.Require<Image>().enabled);
         Assert.Equal(1, pc.lockBody_UIAnimation.PlayCount);
         string shown = pc.timetext.text;
 
@@ -175,7 +175,7 @@ public class PickLockTests
     {
         var pc = NewLock();
         var pinsX = new float[pc.pinLocks.Length];
-        for (int i = 0; i < pinsX.Length; i++) pinsX[i] = pc.pinLocks[i].GetComponent<RectTransform>().anchoredPosition.X;
+        for (int i = 0; i < pinsX.Length; i++) pinsX[i] = pc.pinLocks[i].Require<RectTransform>().anchoredPosition.X;
         var pick = ButtonNamed(pc, "PickButton");
         for (int f = 0; f < 60 * 25 && !pc.timeUp; f++)
         {
@@ -183,7 +183,7 @@ public class PickLockTests
             if (pc.isPressButtonToUnlockPin) continue;
             float x = pc.rectTransform.anchoredPosition.X;
             for (int i = 0; i < pinsX.Length; i++)
-                if (pc.pinLocks[i].GetComponent<BoxCollider2D>().enabled && MathF.Abs(x - pinsX[i]) < 12f) { pick.Click(); break; }
+                if (pc.pinLocks[i].Require<BoxCollider2D>().enabled && MathF.Abs(x - pinsX[i]) < 12f) { pick.Click(); break; }
         }
         Assert.True(pc.timeUp);
         Assert.Equal(1, pc.UnlockCount);

@@ -70,7 +70,7 @@ public class UiSpaceTests
     public void Two_solid_colliders_never_touch()
     {
         var (a, ra, b, cb) = TwoBoxes();
-        a.GetComponent<Collider2D>().isTrigger = false;
+        a.Require<Collider2D>().isTrigger = false;
         b.anchoredPosition = new Vector2(10, 0);
         HeadlessHost.Step(2);
         Assert.Empty(ra.log);
@@ -122,12 +122,12 @@ public class UiSpaceTests
         a.slideBy = new Vector2(0, 50);
         a.enabled = true;
         HeadlessHost.Run(0.6f);
-        Assert.Equal(new Vector2(10, 70), a.GetComponent<RectTransform>().anchoredPosition);
+        Assert.Equal(new Vector2(10, 70), a.Require<RectTransform>().anchoredPosition);
 
         var f = Anim(UiAnimationKind.Fade);
         f.fadeFrom = 1f; f.fadeTo = 0f;
         f.enabled = true;
         HeadlessHost.Run(0.6f);
-        Assert.Equal(0f, f.GetComponent<Image>().color.a);
+        Assert.Equal(0f, f.Require<Image>().color.a);
     }
 }

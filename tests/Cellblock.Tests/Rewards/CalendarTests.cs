@@ -61,7 +61,7 @@ public class CalendarTests
         Assert.Equal((before + 500).ToString(), SharedContentHandler.instance.m_Player_Coins.text);
         Assert.Equal(2, Prefs.GetInt("RewardsClaimed"));
         Assert.Equal("1,2", MarkedDays());
-        Assert.False(cal.Claim_Btns[1].GetComponent<Button>().Click());
+        Assert.False(cal.Claim_Btns[1].Require<Button>().Click());
         cal.OnClaimButtonClick(2); // a second claim reaching the handler some other way
         Assert.Equal(before + 500, Coins);
     }

@@ -9,7 +9,7 @@ namespace Cellblock.Tests.Rewards;
 
 public class DailyBonusTests
 {
-    private static _DailyRewards Bonus => GameObject.Find("DailyBonus").GetComponent<_DailyRewards>();
+    private static _DailyRewards Bonus => Required.ObjectNamed("DailyBonus").GetComponent<_DailyRewards>();
     private static GameObject Panel => Bonus.PopupPanel;
     private static DateTime At(string s) => DateTime.Parse(s, CultureInfo.InvariantCulture);
 

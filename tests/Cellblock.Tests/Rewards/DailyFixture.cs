@@ -85,7 +85,7 @@ internal static class DailyFixture
     public static bool Claim(int day)
     {
         OpenCalendar();
-        bool took = Cal.Claim_Btns[day - 1].GetComponent<Button>().Click();
+        bool took = Cal.Claim_Btns[day - 1].Require<Button>().Click();
         HeadlessHost.Step(1);
         return took;
     }
@@ -93,7 +93,7 @@ internal static class DailyFixture
     public static bool Claimable(int day)
     {
         var b = Cal.Claim_Btns[day - 1];
-        return b.GetComponent<Button>().interactable && b.GetComponent<Image>().raycastTarget;
+        return b.Require<Button>().interactable && b.Require<Image>().raycastTarget;
     }
 
     /// <summary>The days whose claim button takes presses, as "1,3".</summary>

@@ -126,6 +126,6 @@ public class ControllerKitTests
         }
         HeadlessHost.Run(0.2f);
         Assert.False(gun.activeSelf);
-        Assert.True(gm.activePlayer.GetComponent<Shooter>().hasGun);
+        Assert.True(gm.activePlayer.Require<Shooter>().hasGun);
     }
 }

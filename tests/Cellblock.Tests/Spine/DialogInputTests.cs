@@ -22,7 +22,7 @@ public class DialogInputTests
         Input.SetMouseButton(0, false); HeadlessHost.Step(1);
     }
 
-    private static void Tap(GameObject go) => TapAt(go.GetComponent<RectTransform>().canvasRect.center);
+    private static void Tap(GameObject go) => TapAt(go.Require<RectTransform>().canvasRect.center);
 
     private static Vector2 OverlapCentre(Rect a, Rect b)
     {
@@ -52,7 +52,7 @@ public class DialogInputTests
         var nine = pad.keyPadButtons[8];
         Assert.Equal("Key9", nine.name);
 
-        TapAt(OverlapCentre(nine.GetComponent<RectTransform>().canvasRect, weapon.GetComponent<RectTransform>().canvasRect));
+        TapAt(OverlapCentre(nine.Require<RectTransform>().canvasRect, weapon.Require<RectTransform>().canvasRect));
         Assert.Equal("9", pad.codeText.text);
         Assert.Equal(0, weaponClicks);
         Assert.False(ui.weaponEquip_UnEquip_Panel.activeSelf);

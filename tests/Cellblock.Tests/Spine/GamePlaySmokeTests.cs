@@ -65,7 +65,7 @@ public class ShootingTests
         var shooter = gm.activePlayer.GetComponent<Shooter>();
         shooter.GiveGun();
         gm.showOnceRefillPopup = true;
-        gm.activePlayer.GetComponent<HealthController>().isImmortal = true;
+        gm.activePlayer.Require<HealthController>().isImmortal = true;
         SpineFixture.Teleport(gm, target.transform.position + new System.Numerics.Vector3(0, 0, -5));
         bool down = HeadlessHost.StepUntil(() =>
         {

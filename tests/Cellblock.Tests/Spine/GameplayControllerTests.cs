@@ -55,7 +55,7 @@ public class GameplayControllerTests
         Assert.Equal(LevelType.TwoWorkoutLevel, gm.activeLevelHandler.levelType);
         Assert.False(gm.activePlayer.activeSelf);
         Assert.False(SpineFixture.Ui.openInventory_Button_GB.activeSelf);
-        Assert.False(gm.activePlayer.GetComponent<PlayerHandler>().crouchButton.activeSelf);
+        Assert.False(gm.activePlayer.Require<PlayerHandler>().crouchButton.activeSelf);
     }
 
     [Fact]
@@ -234,7 +234,7 @@ public class GameplayControllerTests
     public void Key_shows_in_hand_for_three_seconds()
     {
         var gm = SpineFixture.Load(0);
-        var key = gm.activePlayer.GetComponent<PlayerHandler>().key;
+        var key = gm.activePlayer.Require<PlayerHandler>().key;
         gm.EnableKeyInPlayerHands();
         Assert.True(key.activeSelf);
         HeadlessHost.Run(2.9f);

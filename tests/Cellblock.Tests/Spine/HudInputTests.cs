@@ -45,15 +45,15 @@ public class HudInputTests
         var ui = SpineFixture.Ui;
         var shooter = gm.activePlayer.GetComponent<Shooter>();
         Assert.True(ui.openInventory_Button_GB.activeSelf);
-        ui.openInventory_Button_GB.GetComponent<Button>().Click();
+        ui.openInventory_Button_GB.Require<Button>().Click();
         Assert.True(ui.weaponEquip_UnEquip_Panel.activeSelf);
-        var draw = ui.weaponEquip_UnEquip_Panel.transform.Find("EquipButton").GetComponent<Button>();
+        var draw = ui.weaponEquip_UnEquip_Panel.transform.RequireChild("EquipButton").GetComponent<Button>();
         Assert.False(draw.Click());   // no gun yet
         shooter.GiveGun(); shooter.DrawGun(false);
         ui.weaponEquip_UnEquip_Panel.SetActive(false); ui.weaponEquip_UnEquip_Panel.SetActive(true);
         Assert.True(draw.Click());
         Assert.True(shooter.gunDrawn);
-        Assert.True(ui.weaponEquip_UnEquip_Panel.transform.Find("HolsterButton").GetComponent<Button>().Click());
+        Assert.True(ui.weaponEquip_UnEquip_Panel.transform.RequireChild("HolsterButton").Require<Button>().Click());
         Assert.False(shooter.gunDrawn);
     }
 

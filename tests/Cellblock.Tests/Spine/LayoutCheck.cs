@@ -31,7 +31,7 @@ internal static class LayoutCheck
     {
         var list = new List<Rect>();
         foreach (var r in ScreenLayout.Regions)
-            if (r.reserved && !r.Suspended && r.gameObject.activeInHierarchy) list.Add(r.GetComponent<RectTransform>().canvasRect);
+            if (r.reserved && !r.Suspended && r.gameObject.activeInHierarchy) list.Add(r.Require<RectTransform>().canvasRect);
         return list;
     }
 
@@ -104,7 +104,7 @@ internal static class LayoutCheck
                     if (b.layer == UiLayer.Hud && b.owner != a.owner && Overlap(Ink(a), Ink(b))) Add($"HUD {a} overlaps HUD {b}");
                 }
             }
-            if (a.layer == UiLayer.Dialog || (a.layer == UiLayer.Advert && a.owner != null && !a.owner.GetComponent<ScreenRegion>().reserved))
+            if (a.layer == UiLayer.Dialog || (a.layer == UiLayer.Advert && a.owner != null && !a.owner.Require<ScreenRegion>().reserved))
             {
                 // nothing of the HUD over a dialog
                 for (int j = i + 1; j < drawn.Count; j++)

@@ -113,7 +113,7 @@ public class LevelEndTests
         Load(LevelCatalog.EmptyRoom);
         var ui = SpineFixture.Ui;
         int coins = Constants.TotalReward;
-        var pause = GameObject.Find("PauseButton").GetComponent<Button>();
+        var pause = Required.ObjectNamed("PauseButton").GetComponent<Button>();
         ui.LevelCompleted(3f);
         HeadlessHost.Run(1f);
         Assert.True(ui.Appreciate_Text.activeSelf);

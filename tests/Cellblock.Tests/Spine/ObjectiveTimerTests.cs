@@ -31,7 +31,7 @@ public class ObjectiveTests
         Assert.False(ui.continueBtn.activeSelf);
         HeadlessHost.Run(0.2f);
         Assert.True(ui.continueBtn.activeSelf);
-        Assert.True(ui.continueBtn.GetComponent<Button>().Click());
+        Assert.True(ui.continueBtn.Require<Button>().Click());
         Assert.Equal(1, confirmed);
         Assert.False(o.gameObject.activeSelf);
         Assert.False(ui.levelObjectiveDialogue.activeSelf);
@@ -241,7 +241,7 @@ public class CountdownTests
     public void Untimed_levels_hide_the_display()
     {
         SpineFixture.Load(5);
-        Assert.False(EngineObject.FindObjectOfType<TimerVisibility>(true).display.activeSelf);
+        Assert.False(Required.ObjectOfType<TimerVisibility>(true).display.activeSelf);
         HeadlessHost.Run(2f);
         Assert.False(SpineFixture.Ui.Timer_Panel.activeSelf);
     }

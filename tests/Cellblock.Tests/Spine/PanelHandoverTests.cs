@@ -64,7 +64,7 @@ public class PanelHandoverTests
         ui.On_Press_Continue_Btn();   // before its button shows: still not confirmed
         Assert.True(next.gameObject.activeSelf);
         Assert.True(HeadlessHost.StepUntil(() => ui.continueBtn.activeSelf, LevelInGameObjectiveHandler.ContinueDelay + 0.2f));
-        Assert.True(ui.continueBtn.GetComponent<Button>().Click());
+        Assert.True(ui.continueBtn.Require<Button>().Click());
         Assert.False(next.gameObject.activeSelf);
         Assert.False(ui.levelObjectiveDialogue.activeSelf);
     }
@@ -110,7 +110,7 @@ public class PanelHandoverTests
         HeadlessHost.Step(1);
         Assert.True(ui.levelObjectiveDialogue.activeSelf);
         Assert.True(ui.continueBtn.activeSelf);
-        Assert.True(ui.continueBtn.GetComponent<Button>().Click());
+        Assert.True(ui.continueBtn.Require<Button>().Click());
         Assert.False(objective.gameObject.activeSelf);
     }
 }

@@ -175,10 +175,10 @@ public class ResultFlowTests
     public void Pause_button_on_the_hud_opens_the_pause_dialog()
     {
         SpineFixture.Load(0);
-        var pause = GameObject.Find("PauseButton").GetComponent<Button>();
+        var pause = Required.ObjectNamed("PauseButton").GetComponent<Button>();
         Assert.True(pause.Click());
         Assert.True(SpineFixture.Ui.pauseDialogue.activeSelf);
-        var resume = SpineFixture.Ui.pauseDialogue.transform.Find("Panel").Find("ResumeButton").GetComponent<Button>();
+        var resume = SpineFixture.Ui.pauseDialogue.transform.RequireChild("Panel").Find("ResumeButton").GetComponent<Button>();
         Assert.True(resume.Click());
         Assert.Equal(1f, Time.timeScale);
     }

@@ -25,7 +25,7 @@ public class ScreenLayoutSweepTests
     private const string Objective = "The guards change shifts soon. Find the uniform locker in the corridor and change into prison clothes before they come back.";
 
     private static GameObject HudElement(string name) => SpineFixture.Ui.transform.Find(name).gameObject;
-    private static GameObject ObjectiveLine() => GameObject.Find("CombatHud").transform.Find("ObjectiveLine").gameObject;
+    private static GameObject ObjectiveLine() => Required.ObjectNamed("CombatHud").transform.RequireChild("ObjectiveLine").gameObject;
 
     /// <summary>Reads the level's first objective and goes on, as a player does; its line stays at the top.</summary>
     private static void ReadObjective()
@@ -158,7 +158,7 @@ public class ScreenLayoutSweepTests
         Assert.True(LayoutCheck.Banners().Count > 0, "the pause dialog's rectangle advert shows");
         Sweep("paused", problems);
 
-        var settings = ui.pauseDialogue.transform.Find("SettingsDialog").gameObject;
+        var settings = ui.pauseDialogue.transform.RequireChild("SettingsDialog").gameObject;
         var panel = settings.GetComponent<SettingsPanel>();
         settings.SetActive(true);
         for (int page = 0; page < panel.pages.Length; page++)
@@ -196,7 +196,7 @@ public class ScreenLayoutSweepTests
             case "workout":
                 // as the gym levels do: the walking controls make way for the hold button and the bar
                 MiddleKit.Controls(false);
-                foreach (var go in GameManager.instance.activePlayer.GetComponent<PlayerHandler>().uiBtns) go?.SetActive(false);
+                foreach (var go in GameManager.instance.activePlayer.Require<PlayerHandler>().uiBtns) go?.SetActive(false);
                 rig.hold.gameObject.SetActive(true); MiddleKit.ShowWorkoutBar(true); HeadlessHost.Step(2); break;
         }
         CloseFullScreenAd();

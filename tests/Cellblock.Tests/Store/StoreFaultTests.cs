@@ -368,7 +368,7 @@ public sealed class StoreFaultTests : IDisposable
             var line = GameObject.Find("ProgressNotice");
             Assert.NotNull(line);
             Assert.True(line.activeInHierarchy);
-            Assert.Equal(UnsavedNotice, line.GetComponentInChildren<Text>().text);
+            Assert.Equal(UnsavedNotice, line.RequireInChildren<Text>().text);
         }
         finally { GameServices.Stop(); }
     }
@@ -394,7 +394,7 @@ public sealed class StoreFaultTests : IDisposable
         HeadlessHost.Step(2);
         var line = GameObject.Find("ProgressNotice");
         Assert.NotNull(line);
-        Assert.Equal(UnsavedNotice, line.GetComponentInChildren<Text>().text);
+        Assert.Equal(UnsavedNotice, line.RequireInChildren<Text>().text);
         Assert.Equal(UnsavedNotice, Toast.Last);
 
         OnAnotherThread(() => ProgressNotice.PostResolved(UnsavedNotice, SavedAgainNotice));

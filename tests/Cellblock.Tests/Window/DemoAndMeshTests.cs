@@ -14,14 +14,14 @@ public class DemoSceneTests
         SceneManager.Register(DemoScene.Name, DemoScene.Build);
         SceneManager.LoadScene(DemoScene.Name);
         HeadlessHost.Step(2);
-        return GameObject.Find("World").GetComponent<DemoDirector>();
+        return Required.ObjectNamed("World").GetComponent<DemoDirector>();
     }
 
     [Fact]
     public void The_hud_button_opens_the_cell_and_changes_the_status_text()
     {
         var d = LoadDemo();
-        var button = GameObject.Find("HUD").transform.Find("OpenButton").GetComponent<Button>();
+        var button = Required.ObjectNamed("HUD").transform.RequireChild("OpenButton").GetComponent<Button>();
         Assert.Equal(DemoScene.LockedText, d.statusText.text);
 
         // a real pointer press and release on the button
