@@ -61,8 +61,8 @@ internal static class MixRender
         SceneManager.LoadNow(SceneCatalog.GamePlay);
         Frames(1f);
         var gm = GameManager.instance;
-        var player = gm.activePlayer;
-        var shooter = player.GetComponent<Shooter>();
+        var player = gm.NotNull().activePlayer;
+        var shooter = player.NotNull().GetComponent<Shooter>();
         foreach (var ai in EngineObject.FindObjectsOfType<Cellblock.Characters.GangsterAI>())
         {
             ai.startDetecting = true;
@@ -73,7 +73,7 @@ internal static class MixRender
         Frames(10f, () =>
         {
             // the player stands and fires a shot every 0.8 s, and is not let die
-            if (frame++ % 48 == 0) shooter.onFire.Invoke();
+            if (frame++ % 48 == 0) shooter.NotNull().onFire.Invoke();
             var health = player.GetComponent<HealthController>();
             if (health != null && health.currentHealth < 50) health.ChangeHealth(100);
         });
@@ -95,7 +95,7 @@ internal static class MixRender
             var buf = new float[2 * Rate / 3];
             AudioSystem.Instance.Mix(buf, buf.Length / 2);
             recording.AddRange(buf);
-            build();
+            build.NotNull()();
         });
         SceneManager.LoadScene(SceneCatalog.GamePlay);
         Frames(6f);

@@ -395,11 +395,11 @@ internal static class RenderBench
     {
         foreach (var m in EngineObject.FindObjectsOfType<ModalPanel>()) m.gameObject.SetActive(false);
         var gm = GameManager.instance;
-        var player = gm.activePlayer.transform;
-        gm.activeThirdPersonController.controlsEnabled = true;
-        player.GetComponent<CharacterMover>().Warp(new Vector3(spot.x, player.position.Y + 0.02f, spot.z));
+        var player = gm.NotNull().activePlayer.NotNull().transform;
+        gm.activeThirdPersonController.NotNull().controlsEnabled = true;
+        player.Require<CharacterMover>().Warp(new Vector3(spot.x, player.position.Y + 0.02f, spot.z));
         player.rotation = Vec.Euler(0, spot.yaw, 0);
-        EngineObject.FindObjectOfType<ThirdPersonCamera>().SnapBehindTarget();
+        Required.ObjectOfType<ThirdPersonCamera>().SnapBehindTarget();
         for (int f = 0; f < frames; f++)
         {
             foreach (char c in spot.hold) Input.Press((Key)Enum.Parse(typeof(Key), c.ToString()));

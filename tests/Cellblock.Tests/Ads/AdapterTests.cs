@@ -86,7 +86,7 @@ public class AdapterTests
         AdRig.Settle(3f);
         var reqs = AdRig.RequestsOf(AdFormat.Interstitial);
         Assert.Equal(requests, reqs.Length);
-        Assert.Equal(expected != null, w._inter.HasAd);
+        Assert.Equal(expected != null, w._inter.NotNull().HasAd);
         Assert.False(w._inter.IsLoading);
         if (expected == null) Assert.Equal(0, w._inter.CurrentIndex); // reset to the first identifier
 
@@ -115,7 +115,7 @@ public class AdapterTests
         AdRig.Fill("b", AdFormat.Interstitial, FillBehaviour.Fails);
         AdRig.UntilReady(w);
         AdRig.Settle();
-        Assert.False(w._inter.HasAd);
+        Assert.False(w._inter.NotNull().HasAd);
         Assert.False(w.IsInterstitialAvailable()); // starts the next round
         AdRig.Settle();
         Assert.True(w.IsInterstitialAvailable());
@@ -191,7 +191,7 @@ public class AdapterTests
         HeadlessHost.Run(2f);
         Assert.Single(paidFrames);
         Assert.Null(AdNetwork.Showing);
-        Assert.True(w._rewarded.HasAd); // the next one was loaded after the close
+        Assert.True(w._rewarded.NotNull().HasAd); // the next one was loaded after the close
     }
 
     [Fact]

@@ -36,9 +36,9 @@ public class AdvertInputTests
         }
         HeadlessHost.Step(2);
         Assert.NotNull(AdNetwork.Showing);
-        s.install = AdRig.Get(AdNetwork.Overlay, "Install").GetComponent<Button>();
-        s.close = AdRig.Get(AdNetwork.Overlay, "CloseButton").GetComponent<Button>();
-        s.install.onClick.AddListener(() => s.clickThroughs++);
+        s.install = AdRig.Get(AdNetwork.Overlay, "Install").Require<Button>();
+        s.close = AdRig.Get(AdNetwork.Overlay, "CloseButton").Require<Button>();
+        s.install.NotNull().onClick.AddListener(() => s.clickThroughs++);
         return s;
     }
 
@@ -139,7 +139,7 @@ public class AdvertInputTests
         w.ShowInterstitial();
         var install = AdRig.Get(AdNetwork.Overlay, "Install").GetComponent<Button>();
         int clickThroughs = 0;
-        install.onClick.AddListener(() => clickThroughs++);
+        install.NotNull().onClick.AddListener(() => clickThroughs++);
         for (float t = 0; t < AdNetwork.DefaultInterstitialSkip + 2f; t += HeadlessHost.FrameStep)
         {
             HeadlessHost.Step(1);
@@ -162,7 +162,7 @@ public class AdvertInputTests
         using (new Spine.LevelSlot(5, Cellblock.Levels.LevelCatalog.EmptyRoom))
             Spine.SpineFixture.Load(5, beforeLoad: () => { Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1); Cellblock.Ads.AdsContent.EnsureAdapter(); });
         var w = AdsManagerWrapper.Instance;
-        AdRig.UntilReady(w);
+        AdRig.UntilReady(w.NotNull());
         AdRig.Settle();
         Input.UseDevice(InputDevice.Keyboard);
         var ui = Spine.SpineFixture.Ui;
@@ -176,7 +176,7 @@ public class AdvertInputTests
         Assert.Null(AdNetwork.Showing);
         Assert.Equal(0, clickThroughs);
         // the key was the advert's: the pause dialog under it stays, with the focus on RESUME
-        Assert.True(ui.pauseDialogue.activeSelf);
+        Assert.True(ui.pauseDialogue.NotNull().activeSelf);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal("ResumeButton", UiFocus.Current?.name);
     }

@@ -18,7 +18,7 @@ public class CrossPromotionTests
             var s = new AdsSettings();
             s.crossPromotion = s.crossPromotion.GetRange(0, icons);
             cp = AdsContent.BuildCrossPromotion(canvas.transform, -20, -20, 1f, 1f, s);
-            for (int i = 0; i < icons; i++) cp.iconButtons[i].SetActive(i == visibleBefore);
+            for (int i = 0; i < icons; i++) cp.iconButtons.NotNull()[i].NotNull().SetActive(i == visibleBefore);
         }
         return cp;
     }
@@ -26,7 +26,7 @@ public class CrossPromotionTests
     private static string Visible(IconCrossPoromotion cp)
     {
         var s = "";
-        for (int i = 0; i < cp.iconButtons.Length; i++) if (cp.iconButtons[i].activeSelf) s += (char)('A' + i);
+        for (int i = 0; i < cp.iconButtons.NotNull().Length; i++) if (cp.iconButtons[i].NotNull().activeSelf) s += (char)('A' + i);
         return s;
     }
 
@@ -62,7 +62,7 @@ public class CrossPromotionTests
     public void The_rotation_goes_on_after_its_screen_was_hidden_and_shown_again()
     {
         var cp = Build(3);
-        var screen = cp.transform.parent.gameObject; // the canvas the group sits on, standing in for its menu screen
+        var screen = cp.transform.parent.NotNull().gameObject; // the canvas the group sits on, standing in for its menu screen
         HeadlessHost.Step(1);
         HeadlessHost.Run(2.5f);
         Assert.Equal("B", Visible(cp));
@@ -83,9 +83,9 @@ public class CrossPromotionTests
         var cp = Build(3);
         HeadlessHost.Step(1);
         HeadlessHost.Run(2.5f);
-        Assert.True(cp.iconButtons[1].Require<Button>().Click());
+        Assert.True(cp.iconButtons.NotNull()[1].NotNull().Require<Button>().Click());
         Assert.Equal(new[] { new AdsSettings().crossPromotion[1].storeUrl }, Application.OpenedUrls);
-        Assert.False(cp.iconButtons[0].Require<Button>().Click()); // hidden icons cannot be pressed
+        Assert.False(cp.iconButtons[0].NotNull().Require<Button>().Click()); // hidden icons cannot be pressed
     }
 
     [Theory]

@@ -19,7 +19,7 @@ public class SplashFlowTests
         Assert.Equal(SceneCatalog.Splash, SceneManager.GetActiveScene().name);
         var popup = EngineObject.FindObjectOfType<GDRPPopupCallbacks>();
         Assert.NotNull(popup);
-        Assert.True(popup.gdpr_popup.activeInHierarchy);
+        Assert.True(popup.gdpr_popup.NotNull().activeInHierarchy);
         var ads = AdsManagerWrapper.Instance;
         Assert.NotNull(ads);
         Assert.False(ads.InitSucceded);   // nothing preloads before the answer
@@ -55,7 +55,7 @@ public class SplashFlowTests
         }
         Assert.Empty(AdNetwork.Requests);
         // the gated calls other screens make are refused too
-        ads.ShowAppOpen(); ads.ShowInterstitial(); ads.ShowBanner(AdSize.Banner, AdPosition.Top);
+        ads.NotNull().ShowAppOpen(); ads.ShowInterstitial(); ads.ShowBanner(AdSize.Banner, AdPosition.Top);
         ads.ShowRewardedVideo(() => Assert.Fail("no reward without an advert"));
         AdNetwork.RaiseAppState(AppState.Background); AdNetwork.RaiseAppState(AppState.Foreground);
         HeadlessHost.Run(2f);
@@ -63,7 +63,7 @@ public class SplashFlowTests
         Assert.Null(AdNetwork.Showing);
 
         var popup = EngineObject.FindObjectOfType<GDRPPopupCallbacks>();
-        AdRig.Get(popup.transform, "IAcceptButton").Require<Button>().Click();
+        AdRig.Get(popup.NotNull().transform, "IAcceptButton").Require<Button>().Click();
         AdRig.Get(popup.transform, "AfterOkButton").Require<Button>().Click();
         Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == SceneCatalog.MainMenu, 6.5f));
         Assert.NotEmpty(AdNetwork.Requests);

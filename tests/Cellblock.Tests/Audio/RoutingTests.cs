@@ -58,8 +58,8 @@ public class RoutingTests
         {
             w.Shooter.onFire.Invoke();
             foreach (var e in enemies) e.Require<AudioSource>().Play();
-            AudioManager.instance.Play_Male_Pain_Audio();
-            AudioManager.instance.handsUpAudio_Source.Play();
+            AudioManager.instance.NotNull().Play_Male_Pain_Audio();
+            AudioManager.instance.handsUpAudio_Source.NotNull().Play();
             AudioManager.instance.Play_Button_Audio();
         }
 

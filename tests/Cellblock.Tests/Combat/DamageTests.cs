@@ -106,7 +106,7 @@ public class DamageTests
         var dmg = enemy.GetComponent<MyDamageManager>();
         var ai = enemy.GetComponent<GangsterAI>();
         int died = 0;
-        dmg.onDie_Event.AddListener(() => died++);
+        dmg.NotNull().onDie_Event.AddListener(() => died++);
         HeadlessHost.Step();
         Fire(); Fire();
         Assert.Equal(40f, dmg.currentHealth);           // dormant
@@ -119,11 +119,11 @@ public class DamageTests
         Assert.Equal(20f, dmg.currentHealth);
         Fire();
         Assert.Equal(1, died);
-        Assert.Equal(1, ai.m_Animator.TriggerCount("Dead"));
+        Assert.Equal(1, ai.NotNull().m_Animator.NotNull().TriggerCount("Dead"));
         Assert.False(ai.enabled);
         Assert.True(loot.ActiveSelf);
         Assert.Null(loot.transform.parent);
-        Assert.True(HeadlessHost.StepUntil(() => ai.m_Animator.Require<CharacterRigPoser>().isDeadPose, 0.5f));
+        Assert.True(HeadlessHost.StepUntil(() => ai.m_Animator.NotNull().Require<CharacterRigPoser>().isDeadPose, 0.5f));
         HeadlessHost.Run(3.1f);
         Assert.True(enemy == null);                     // removed 3 s after death
         Assert.True(loot != null);

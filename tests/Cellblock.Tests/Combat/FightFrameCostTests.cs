@@ -12,7 +12,7 @@ public class FightFrameCostTests
     {
         var gm = SpineFixture.Load(5);
         gm.showOnceRefillPopup = true;
-        var p = gm.activePlayer.transform;
+        var p = gm.activePlayer.NotNull().transform;
         var health = gm.activePlayer.GetComponent<HealthController>();
         gm.activePlayer.Require<Shooter>().GiveGun();
         // one gangster ahead the player shoots at, one to the side that shoots back: lock, sight, shots, impacts,
@@ -29,7 +29,7 @@ public class FightFrameCostTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 240; i++)
             {
-                if (health.currentHealth < 40f) health.ChangeHealth(100);
+                if (health.NotNull().currentHealth < 40f) health.ChangeHealth(100);
                 HeadlessHost.Step(1);
             }
             long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 240;

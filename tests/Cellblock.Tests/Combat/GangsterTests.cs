@@ -40,8 +40,8 @@ internal sealed class Arena
         var ai = enemy.GetComponent<GangsterAI>();
         var a = new Arena
         {
-            player = player, enemy = enemy, ai = ai, dmg = enemy.GetComponent<MyDamageManager>(), gm = gm,
-            handsUp = handsUp, anim = ai.m_Animator,
+            player = player, enemy = enemy, ai = ai.NotNull(), dmg = enemy.Require<MyDamageManager>(), gm = gm,
+            handsUp = handsUp, anim = ai.NotNull().m_Animator.NotNull(),
         };
         catcher.arena = a;
         HeadlessHost.Step(); // Start runs
@@ -108,7 +108,7 @@ public class GangsterTests
         var agent = a.enemy.GetComponent<NavAgent>();
         HeadlessHost.Step();
         Assert.Equal(shootingAfter, a.ai.isStartShooting);
-        Assert.Equal(chased, agent.hasPath && !agent.isStopped);
+        Assert.Equal(chased, agent.NotNull().hasPath && !agent.isStopped);
         Assert.Equal(chased, a.anim.GetBool("Run"));
         if (chased) Assert.Equal(4.2f, agent.speed);
     }
@@ -129,7 +129,7 @@ public class GangsterTests
 
         HeadlessHost.Step();
         Assert.Equal(0, a.ai.CurrentWayPointIndex);     // exactly 0.5: nothing
-        Assert.False(agent.hasPath);
+        Assert.False(agent.NotNull().hasPath);
 
         a.enemy.transform.position = new Vector3(0.49f, 0, 0);
         HeadlessHost.Step();
@@ -177,7 +177,7 @@ public class GangsterTests
     {
         var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 5), tune: s => s.detectionRadius = 1f);
         var gun = a.enemy.GetComponent<AudioSource>();
-        Assert.False(gun.isPlaying);
+        Assert.False(gun.NotNull().isPlaying);
         a.Engage(true);
         Assert.True(HeadlessHost.StepUntil(() => a.ai.enemyBulletRigidbody != null, 2f));
         Assert.True(gun.isPlaying);
@@ -194,7 +194,7 @@ public class GangsterTests
         a.gm.isGameOver = true;
         HeadlessHost.Step();
         var agent = a.enemy.GetComponent<NavAgent>();
-        Assert.True(agent.isStopped);
+        Assert.True(agent.NotNull().isStopped);
         Assert.Equal(0f, agent.speed);
         Assert.True(a.anim.GetBool("Idle"));
         Assert.False(a.anim.GetBool("Run") || a.anim.GetBool("Shoot"));
@@ -246,8 +246,8 @@ public class GangsterWakeTests
         var dmg = enemy.GetComponent<MyDamageManager>();
         new GameObject("Switch").AddComponent<SwitchOnInFixedStep>().target = group;
 
-        Assert.True(HeadlessHost.StepUntil(() => ai.isPlayerDetected, 1f));
-        Assert.True(dmg.enabled, "armed at detection");
+        Assert.True(HeadlessHost.StepUntil(() => ai.NotNull().isPlayerDetected, 1f));
+        Assert.True(dmg.NotNull().enabled, "armed at detection");
         dmg.ApplyDamage();
         Assert.Equal(dmg.startingHealth - dmg.damageTaken, dmg.currentHealth);
     }
@@ -260,7 +260,7 @@ public class GangsterWakeTests
         var enemy = EnemyPrefabs.Build(null, 0);
         var ai = enemy.GetComponent<GangsterAI>();
         HeadlessHost.Step(179);
-        Assert.False(ai.startDetecting);
+        Assert.False(ai.NotNull().startDetecting);
         HeadlessHost.Step(1);                           // 180 frames of 1/60 s
         Assert.True(ai.startDetecting);
     }
@@ -306,7 +306,7 @@ public class GangsterMissingReferenceTests
         var ai = enemy.GetComponent<GangsterAI>();
         var dmg = enemy.GetComponent<MyDamageManager>();
         HeadlessHost.Step();
-        ai.startDetecting = true;
+        ai.NotNull().startDetecting = true;
         if (patrolFirst) { HeadlessHost.Run(0.5f); Cellblock.Platform.EngineObject.Destroy(wp.gameObject); HeadlessHost.Run(0.5f); }
         ai.isPlayerDetected = true; ai.target = player.transform;
         HeadlessHost.Run(1f);
@@ -314,7 +314,7 @@ public class GangsterMissingReferenceTests
         HeadlessHost.Run(2f);                           // shooting: poses and bullets
         player.gameObject.SetActive(false);             // the target goes, and there is no character to take its place
         HeadlessHost.Run(1f);
-        dmg.enabled = true;
+        dmg.NotNull().enabled = true;
         for (int i = 0; i < 5; i++) dmg.ApplyDamage();
         HeadlessHost.Run(3.5f);
         Assert.True(enemy == null);

@@ -31,7 +31,7 @@ public class GuidanceTests
         var goal = new GameObject("Goal").transform;
         goal.position = goalAt;
         var travel = PrisonerPrefabs.Guidance(null, goal);
-        return new Scene { player = player, arrowPoint = arrowPoint, goal = goal, travel = travel, arrow = travel.guideArrow };
+        return new Scene { player = player, arrowPoint = arrowPoint, goal = goal, travel = travel, arrow = travel.guideArrow.NotNull() };
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public class GuidanceTests
     {
         var s = Make(new Vector3(0, 0, -5), new Vector3(0, 0, 5));
         HeadlessHost.Step(3);
-        Assert.Same(s.arrowPoint, s.travel.getPathThorughNavMesh.target);
+        Assert.Same(s.arrowPoint, s.travel.getPathThorughNavMesh.NotNull().target);
         Assert.True(s.arrow.isShown);
         // the point list is refilled every step; the mesh holds the arrow between steps
         var m = s.arrow.Mesh;
@@ -117,7 +117,7 @@ public class PrisonerTests
         var p = PrisonerPrefabs.Prisoner(null, Vector3.Zero, 0, 0);
         var a = p.animator;
         HeadlessHost.Step();
-        Assert.Equal(1f, a.GetLayerWeight(1));
+        Assert.Equal(1f, a.NotNull().GetLayerWeight(1));
         HeadlessHost.Run(2.9f);
         Assert.Equal(0, a.TriggerCount("IdleStateChange"));
         HeadlessHost.Run(0.2f);
@@ -140,7 +140,7 @@ public class PrisonerTests
         for (int i = 0; i < 4; i++) prisoners.Add(PrisonerPrefabs.Prisoner(null, new Vector3(i * 2f, 0, 0), 0, i));
         var a = prisoners[0].animator;
         HeadlessHost.Step(179);
-        Assert.Equal(0, a.TriggerCount("IdleStateChange"));
+        Assert.Equal(0, a.NotNull().TriggerCount("IdleStateChange"));
         HeadlessHost.Step(1);                           // 180 frames of 1/60 s
         Assert.Equal(1, a.TriggerCount("IdleStateChange"));
         HeadlessHost.Run(6f);
@@ -158,7 +158,7 @@ public class PrisonerTests
         World.Floor();
         var p = PrisonerPrefabs.Prisoner(null, Vector3.Zero, 0, 0, gestures: false);
         HeadlessHost.Run(9f);
-        Assert.Equal(0, p.animator.TriggerCount("IdleStateChange"));
+        Assert.Equal(0, p.animator.NotNull().TriggerCount("IdleStateChange"));
         Assert.False(p.animator.HasParameter("IdleGesture"));
     }
 
@@ -175,7 +175,7 @@ public class PrisonerTests
         Assert.False(p.isStartRunning);
         HeadlessHost.Run(0.2f);
         Assert.True(p.isStartRunning);
-        Assert.True(p.animator.GetBool("Run"));
+        Assert.True(p.animator.NotNull().GetBool("Run"));
         Assert.Equal(0f, p.animator.GetLayerWeight(1));
         Assert.Equal(1f, p.animator.GetLayerWeight(2));
         int gestures = p.animator.SetCount("IdleGesture");
@@ -195,7 +195,7 @@ public class PrisonerTests
         var p = PrisonerPrefabs.Prisoner(null, Vector3.Zero, 0, 1, dest);
         HeadlessHost.Step();
         p.SetDestinationtRuning();
-        Assert.True(p.animator.GetBool("Run"));
+        Assert.True(p.animator.NotNull().GetBool("Run"));
         HeadlessHost.Step();
         Assert.False(p.animator.GetBool("Run"));
     }
@@ -257,7 +257,7 @@ public class CellBlockTests
         HeadlessHost.Run(2f);
         Assert.True(Vec.FlatDistance(start, first.transform.position) < 0.05f, "locked in");
         PrisonerPrefabs.Free(door, first);
-        Assert.True(HeadlessHost.StepUntil(() => first.isStartRunning && !first.animator.GetBool("Run"), 12f), $"at {first.transform.position}");
+        Assert.True(HeadlessHost.StepUntil(() => first.isStartRunning && !first.animator.NotNull().GetBool("Run"), 12f), $"at {first.transform.position}");
         Assert.True(Vec.FlatDistance(first.transform.position, exit.position) < 1f);
         Assert.True(first.transform.position.Z > 0.5f, "out of the cell");
     }

@@ -65,7 +65,7 @@ public class HelperTests
         HeadlessHost.Step(3);
         var hand = CharacterRig.Bone(rig, "HandR");
         Assert.True(Vector3.Distance(hand.position, target.position) < 0.05f, $"hand at {hand.position}");
-        Assert.Equal(1f, anim.GetIKPositionWeight(AvatarIKGoal.RightHand));
+        Assert.Equal(1f, anim.NotNull().GetIKPositionWeight(AvatarIKGoal.RightHand));
         ik.isAnimator_IK = false;
         HeadlessHost.Step(2);
         Assert.Equal(0f, anim.GetIKPositionWeight(AvatarIKGoal.RightHand));
@@ -88,7 +88,7 @@ public class HelperTests
         HeadlessHost.Run(0.5f);
         var handR = CharacterRig.Bone(rig, "HandR"); var handL = CharacterRig.Bone(rig, "HandL"); var foot = CharacterRig.Bone(rig, "FootL");
         var before = handR.position + handL.position + foot.position * 3;
-        anim.SetBool(param, true);
+        anim.NotNull().SetBool(param, true);
         HeadlessHost.Run(0.8f);
         var after = handR.position + handL.position + foot.position * 3;
         Assert.True(Vector3.Distance(before, after) > 0.25f, $"{param} barely moved: {Vector3.Distance(before, after)}");
@@ -112,7 +112,7 @@ public class HelperTests
         HeadlessHost.Boot();
         var rig = CharacterRig.Build(new GameObject("C").transform, new CharacterLook());
         var anim = rig.GetComponent<Animator>();
-        anim.SetLayerWeight(1, 1);
+        anim.NotNull().SetLayerWeight(1, 1);
         var sig = new List<Vector3>();
         for (int g = 0; g < 15; g++)
         {

@@ -38,7 +38,7 @@ internal sealed class ShootingRange
         go.name = name;
         go.transform.position = at;
         go.transform.rotation = Vec.LookRotation(-at.Flat().NormalizedOrZero());
-        return go.GetComponent<MyDamageManager>();
+        return go.Require<MyDamageManager>();
     }
 
     /// <summary>Fires <paramref name="shots"/> times, letting each bullet fly out before the next.</summary>
@@ -51,7 +51,7 @@ internal sealed class ShootingRange
         }
     }
 
-    public static ILockTarget Target(MyDamageManager d) => d.GetComponent<GangsterAI>();
+    public static ILockTarget Target(MyDamageManager d) => d.Require<GangsterAI>();
 }
 
 public class LineOfSightTests
@@ -169,7 +169,7 @@ public class LineOfSightTests
         var d = r.Gangster(new Vector3(0, 0, 8), "Idle");
         var ai = d.GetComponent<GangsterAI>();
         HeadlessHost.Run(3.2f); // awake
-        Assert.False(ai.isPlayerDetected);
+        Assert.False(ai.NotNull().isPlayerDetected);
         Assert.False(d.enabled);
 
         r.Fire(1);
@@ -251,7 +251,7 @@ public class EnemyCoverTests
         var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 6), tune: s => s.detectionRadius = 1f);
         HeadlessHost.Step(2);
         var eye = a.enemy.transform.position + new Vector3(0, GangsterAI.EyeHeight, 0);
-        var muzzle = a.ai.bulletPosition.position;
+        var muzzle = a.ai.bulletPosition.NotNull().position;
         Assert.True(Vector3.Distance(eye, muzzle) > 0.2f);
         if (frameAtTheGun)
         {
@@ -283,7 +283,7 @@ public class LevelEnemyPostTests
         {
             var root = ai.transform;
             var eye = root.position + new Vector3(0, GangsterAI.EyeHeight, 0);
-            var points = new[] { ("eyes", eye), ("gun", ai.bulletPosition.position) };
+            var points = new[] { ("eyes", eye), ("gun", ai.bulletPosition.NotNull().position) };
             foreach (var (what, p) in points)
             {
                 int n = Physics.OverlapSphere(p, 0.02f, probe, ~0, false);

@@ -114,7 +114,7 @@ public class AimMarkTests
         var (_, _, _) = Room();
         var lockOn = Required.ObjectNamed("Player").GetComponent<TargetLock>();
         HeadlessHost.Step(5);
-        Assert.Null(lockOn.currentTarget);
+        Assert.Null(lockOn.NotNull().currentTarget);
         Assert.False(lockOn.isAlreadyFocused);
     }
 

@@ -80,7 +80,7 @@ public class FocusNavigationTests
         var panel = hub.m_Setting_Dialogue.GetComponent<SettingsPanel>();
 
         Key_(Key.Right); Assert.Equal("CONTROLSTab", Focused);
-        Key_(Key.Enter); Assert.Equal(1, panel.CurrentPage);
+        Key_(Key.Enter); Assert.Equal(1, panel.NotNull().CurrentPage);
         Key_(Key.Down); Assert.Equal("MouseSensitivitySlider", Focused);
         float before = ControlSettings.MouseSensitivity;
         Key_(Key.Right); Key_(Key.Right);
@@ -120,7 +120,7 @@ public class FocusNavigationTests
         Key_(Key.Enter);
         var sel = hub.m_PlayerSelection.GetComponent<CharacterSelection>();
         Key_(Key.Right); // the arrow browses the characters here
-        Assert.Equal(1, sel.ShownIndex);
+        Assert.Equal(1, sel.NotNull().ShownIndex);
         Assert.Equal("BuyButton", Focused); // the locked character's card offers BUY first
         Key_(Key.Tab); Assert.Equal("ClaimVideoButton", Focused);
         Key_(Key.Enter);
@@ -128,7 +128,7 @@ public class FocusNavigationTests
         Key_(Key.Escape); // LATER
         Assert.Equal("BuyButton", Focused);
         Key_(Key.Enter); // BUY asks first, naming the price and the balance after it
-        Assert.True(sel.buyConfirmPopup.ActiveSelf);
+        Assert.True(sel.buyConfirmPopup.NotNull().ActiveSelf);
         Assert.Equal(5000, Constants.TotalReward);
         Assert.Equal("BuyYesButton", Focused);
         Key_(Key.Enter);
@@ -144,7 +144,7 @@ public class FocusNavigationTests
         Input.UseDevice(InputDevice.Keyboard);
         var ui = SpineFixture.Ui;
         ui.LevelCompleted(0f);
-        Assert.True(HeadlessHost.StepUntil(() => ui.levelCompleteDialogue.activeSelf, 5f));
+        Assert.True(HeadlessHost.StepUntil(() => ui.levelCompleteDialogue.NotNull().activeSelf, 5f));
         HeadlessHost.Step(2);
         Assert.Equal("NextButton", Focused);
         Key_(Key.Left); Assert.Equal("RestartButton", Focused);
@@ -165,7 +165,7 @@ public class FocusNavigationTests
         HeadlessHost.Step(2);
         Assert.Equal("(none)", Focused); // in play the HUD's buttons never take the focus
         Key_(Key.Escape);
-        Assert.True(ui.pauseDialogue.activeSelf);
+        Assert.True(ui.pauseDialogue.NotNull().activeSelf);
         Assert.Equal("ResumeButton", Focused);
         for (int i = 0; i < 3; i++) Key_(Key.Down);
         Assert.Equal("SettingsButton", Focused);

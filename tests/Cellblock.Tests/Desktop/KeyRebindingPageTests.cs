@@ -21,7 +21,7 @@ public class KeyRebindingPageTests
         HeadlessHost.Step(2);
         var panel = hub.m_Setting_Dialogue.GetComponent<SettingsPanel>();
         Click("KEYSTab");
-        Assert.Equal(2, panel.CurrentPage);
+        Assert.Equal(2, panel.NotNull().CurrentPage);
         return panel;
     }
 

@@ -166,7 +166,7 @@ public class FollowCameraTests
         var cam = room.follow.transform;
         Assert.InRange(Mathf.DeltaAngle(0f, Yaw(cam)), -1f, 1f);       // still looking where he faces, not at his face
         Assert.True(cam.position.Z > -0.4f, "the camera is in the room, not in the wall: " + cam.position);
-        Assert.True(body.enabled && body.opacity < 1f, "drawn faded, not hidden");
+        Assert.True(body.NotNull().enabled && body.opacity < 1f, "drawn faded, not hidden");
         Assert.False(Physics.Raycast(cam.position, cam.forward, 5f, ~(1 << PlayerLayer)), "the view ahead is open");
     }
 }

@@ -41,7 +41,7 @@ internal static class MenuFixture
     {
         SceneManager.LoadNow(SceneCatalog.MainMenu);
         HeadlessHost.Step(1);
-        return SharedContentHandler.instance;
+        return SharedContentHandler.instance.NotNull();
     }
 
     /// <summary>Builds the menu and goes from the main menu straight to one page of the hub, then steps a frame.</summary>
@@ -61,7 +61,7 @@ internal static class MenuFixture
         return go;
     }
 
-    public static Button Btn(string name) => Go(name).GetComponent<Button>();
+    public static Button Btn(string name) => Go(name).Require<Button>();
 
     /// <summary>The player watches and closes the full-screen advert on screen, if any (the game stands still under it).</summary>
     public static void CloseAdverts()

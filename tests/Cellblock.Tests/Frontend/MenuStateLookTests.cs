@@ -26,7 +26,7 @@ public class MenuStateLookTests
     private static bool Ringed(Button card)
     {
         var r = card.Require<RectTransform>().canvasRect;
-        foreach (var e in DrawnUnder(card.transform.parent))
+        foreach (var e in DrawnUnder(card.transform.parent.NotNull()))
         {
             if (e.graphic is not Image img) continue;
             bool round = e.rect.x <= r.x + 2 && e.rect.xMax >= r.xMax - 2 && e.rect.y <= r.y + 2 && e.rect.yMax >= r.yMax - 2;
@@ -48,7 +48,7 @@ public class MenuStateLookTests
         var hub = OpenPage(static h => h.m_ModeSelection);
         Press("MissionModeButton");
         HeadlessHost.Step(1);
-        return hub.m_MissionSelection.GetComponent<MissionSelection>();
+        return hub.m_MissionSelection.Require<MissionSelection>();
     }
 
     private static bool BadgeShown(MissionSelection ms, int i)
@@ -108,8 +108,8 @@ public class MenuStateLookTests
         Assert.NotNull(first);
         Assert.Contains(first.name, new[] { "OpenWorldButton", "MissionModeButton" });
         Assert.True(Ringed(first), "the focused mode card shows a ring");
-        var other = GameObject.Find(first.name == "OpenWorldButton" ? "MissionModeButton" : "OpenWorldButton").GetComponent<Button>();
-        Assert.False(Ringed(other));
+        var other = GameObject.Find(first.name == "OpenWorldButton" ? "MissionModeButton" : "OpenWorldButton").NotNull().GetComponent<Button>();
+        Assert.False(Ringed(other.NotNull()));
         var dir = first.name == "OpenWorldButton" ? Key.Right : Key.Left;
         Input.Press(dir); HeadlessHost.Step(1); Input.Release(dir); HeadlessHost.Step(1);
         Assert.Same(other, UiFocus.Current);

@@ -16,7 +16,7 @@ public class MissionSelectionTests
         var hub = OpenPage(static h => h.m_ModeSelection);
         Press("MissionModeButton");
         HeadlessHost.Step(1);
-        return hub.m_MissionSelection.GetComponent<MissionSelection>();
+        return hub.m_MissionSelection.Require<MissionSelection>();
     }
 
     private static int Count(GameObject[] a) { int n = 0; foreach (var g in a) if (g.ActiveSelf) n++; return n; }
@@ -84,7 +84,7 @@ public class MissionSelectionTests
         var hub = OpenMenu();
         var again = hub.m_MissionSelection.GetComponent<MissionSelection>();
         Assert.True(hub.m_MissionSelection.ActiveSelf);
-        Assert.True(again.m_LevelsButton[7].interactable);
+        Assert.True(again.NotNull().m_LevelsButton[7].interactable);
         Assert.False(again.m_LevelsLocks[7].ActiveSelf);
 
         // a new app run forgets it
@@ -99,7 +99,7 @@ public class MissionSelectionTests
         var ms = OpenMissions(unlocked: 1);
         var hub = SharedContentHandler.instance;
         Press("MissionBackButton");
-        Assert.False(hub.m_MissionSelection.ActiveSelf);
+        Assert.False(hub.NotNull().m_MissionSelection.ActiveSelf);
         Assert.True(hub.m_ModeSelection.ActiveSelf);
     }
 

@@ -38,9 +38,9 @@ public class SmallPartsTests
             m.mainmenu = menu; m.exitPanel = exit;
         }
         var mm = Required.ObjectNamed("Menu").GetComponent<MainMenu>();
-        mm.exit_Panel();
-        Assert.False(mm.mainmenu.ActiveSelf);
-        Assert.True(mm.exitPanel.ActiveSelf);
+        mm.NotNull().exit_Panel();
+        Assert.False(mm.mainmenu.NotNull().ActiveSelf);
+        Assert.True(mm.exitPanel.NotNull().ActiveSelf);
         mm.No_button();
         Assert.True(mm.mainmenu.ActiveSelf);
         Assert.False(mm.exitPanel.ActiveSelf);
@@ -55,7 +55,7 @@ public class SmallPartsTests
         Boot(); ReturningPlayer();
         OpenMenu();
         var clock = TimerForDailyRewardScript.instance;
-        clock.day = 1; clock.hours = 0; clock.minutes = 5;
+        clock.NotNull().day = 1; clock.hours = 0; clock.minutes = 5;
         clock.Decrease_Day_By_One(); clock.Decrease_Day_By_One();
         clock.Decrease_Hour_By_One();
         clock.Decrease_Minute_By_One();
@@ -85,7 +85,7 @@ public class SmallPartsTests
         Assert.True(GameObject.Find("Cal2") == null);
         Assert.True(GameObject.Find("Clock2") == null);
         Assert.False(Prefs.HasKey("CurrentDay")); // the removed duplicate writes no closing time: the calendar is still open
-        Assert.True(cal.isActiveAndEnabled);
+        Assert.True(cal.NotNull().isActiveAndEnabled);
     }
 }
 
@@ -96,8 +96,8 @@ public class MissingServicesTests
     {
         Boot(); ReturningPlayer();
         var hub = OpenMenu();
-        EngineObject.Destroy(Cellblock.Ads.AdsManagerWrapper.Instance.gameObject);
-        EngineObject.Destroy(Cellblock.Audio.AudioManager.instance.gameObject);
+        EngineObject.Destroy(Cellblock.Ads.AdsManagerWrapper.Instance.NotNull().gameObject);
+        EngineObject.Destroy(Cellblock.Audio.AudioManager.instance.NotNull().gameObject);
         HeadlessHost.Step(1);
         Assert.Null(Cellblock.Ads.AdsManagerWrapper.Instance);
         Assert.Null(Cellblock.Audio.AudioManager.instance);
@@ -107,15 +107,15 @@ public class MissingServicesTests
         hub.m_MainMenu.Require<MainMenu>().Play();
         HeadlessHost.Step(1);
         var sel = hub.m_PlayerSelection.GetComponent<CharacterSelection>();
-        sel.Right(); sel.WatchVideoClaim_Character(); sel.Buy_Player_With_Coins(); sel.Left(); sel.Next();
+        sel.NotNull().Right(); sel.WatchVideoClaim_Character(); sel.Buy_Player_With_Coins(); sel.Left(); sel.Next();
         HeadlessHost.Run(3.1f);
         Assert.False(hub.m_Loading.ActiveSelf);
         var mode = hub.m_ModeSelection.GetComponent<ModeSelection>();
-        mode.Open_Mission_Mode();
+        mode.NotNull().Open_Mission_Mode();
         HeadlessHost.Step(1);
         var ms = hub.m_MissionSelection.GetComponent<MissionSelection>();
-        ms.Unlock_For_One_Session(5);
-        DailyRewardManagerScript.instance.OnClaimButtonClick(2);
+        ms.NotNull().Unlock_For_One_Session(5);
+        DailyRewardManagerScript.instance.NotNull().OnClaimButtonClick(2);
         ms.Play_Level(0);
         Assert.Null(Cellblock.Ads.AdsManagerWrapper.Instance);
         Assert.True(HeadlessHost.StepUntil(() => ActiveScene == Cellblock.SceneCatalog.GamePlay, 3f));

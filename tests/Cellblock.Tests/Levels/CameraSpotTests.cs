@@ -40,7 +40,7 @@ public class CameraSpotTests
 
         string? Shown(Vector3 p)
         {
-            var s = cam.WorldToScreenPoint(p);
+            var s = cam.NotNull().WorldToScreenPoint(p);
             if (s.Z <= 0f || s.X < 0 || s.X > Screen.width || s.Y < 0 || s.Y > Screen.height) return "off screen at " + s;
             if (Physics.Linecast(at, p, out var hit, NotPlayer)) return "behind " + hit.collider?.gameObject.name;
             return null;
@@ -50,8 +50,8 @@ public class CameraSpotTests
     private static (ThirdPersonCamera follow, Transform player) Load(int level)
     {
         var gm = SpineFixture.Load(level);
-        var follow = EngineObject.FindObjectOfType<ThirdPersonCamera>();
-        return (follow, gm.activePlayer.transform);
+        var follow = Required.ObjectOfType<ThirdPersonCamera>();
+        return (follow, gm.activePlayer.NotNull().transform);
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public class CameraSpotTests
     {
         var (follow, player) = Load(7);
         var mover = player.GetComponent<CharacterMover>();
-        mover.Warp(new Vector3(-7f, 0.05f, 7f));
+        mover.NotNull().Warp(new Vector3(-7f, 0.05f, 7f));
         player.rotation = Vec.Euler(0, 90f, 0);
         follow.SnapBehindTarget();
         HeadlessHost.Run(1f);

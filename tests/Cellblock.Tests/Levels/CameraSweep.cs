@@ -114,12 +114,12 @@ internal sealed class CameraSweep
     {
         this.level = level;
         this.player = player;
-        mover = player.GetComponent<CharacterMover>();
-        controller = player.GetComponent<ThirdPersonController>();
-        shooter = player.GetComponent<Shooter>();
-        follow = EngineObject.FindObjectOfType<ThirdPersonCamera>();
-        view = follow.GetComponent<Camera>();
-        stepController = Bind(controller, "Update");
+        mover = player.Require<CharacterMover>();
+        controller = player.Require<ThirdPersonController>();
+        shooter = player.Require<Shooter>();
+        follow = Required.ObjectOfType<ThirdPersonCamera>();
+        view = follow.NotNull().Require<Camera>();
+        stepController = Bind(controller.NotNull(), "Update");
         stepCamera = Bind(follow, "LateUpdate");
         player.gameObject.GetComponentsInChildren(body, true);
         body.RemoveAll(r => r is not MeshRenderer);
@@ -138,11 +138,11 @@ internal sealed class CameraSweep
     public static CameraSweep? Load(int index)
     {
         var gm = SpineFixture.Load(index);
-        var player = gm.activePlayer.transform;
+        var player = gm.activePlayer.NotNull().transform;
         if (!player.gameObject.activeInHierarchy) return null;
         // the level's opening panels would hold the controls; the sweep plays with none open
         foreach (var m in EngineObject.FindObjectsOfType<ModalPanel>()) m.enabled = false;
-        gm.activeThirdPersonController.controlsEnabled = true;
+        gm.activeThirdPersonController.NotNull().controlsEnabled = true;
         Time.timeScale = 1f;
         return new CameraSweep(index, player);
     }
@@ -158,8 +158,8 @@ internal sealed class CameraSweep
                 int k = z * NavMesh.width + x;
                 if (NavMesh.walkable[k]) spots.Add(NavMesh.CellCenter(k));
             }
-        var handler = Cellblock.Gameplay.GameManager.instance.activeLevelHandler;
-        var extra = new List<Vector3> { handler.playerSpawnPosition.position };
+        var handler = Cellblock.Gameplay.GameManager.instance.NotNull().activeLevelHandler;
+        var extra = new List<Vector3> { handler.NotNull().playerSpawnPosition.NotNull().position };
         foreach (var t in handler.GetComponentsInChildren<Transform>(true))
             if (t.gameObject.name.Contains("Door") || t.gameObject.name == "Lintel") extra.Add(t.position);
         foreach (var c in handler.GetComponentsInChildren<Collider>(true))

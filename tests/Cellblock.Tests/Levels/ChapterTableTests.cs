@@ -93,8 +93,8 @@ public class ChapterTableTests
                 Assert.Equal(1, w.Level.totalKills);
                 Assert.Equal(600, Constants.m_TotalReward);
                 // the countdown starts from the entry's time
-                Assert.InRange(Timer.instance.CurrentTime, 44f, 45f);
-                Assert.Equal("00:44", Timer.instance.timerText.text);
+                Assert.InRange(Timer.instance.NotNull().CurrentTime, 44f, 45f);
+                Assert.Equal("00:44", Timer.instance.timerText.NotNull().text);
                 Assert.Equal(1, Events("Chapter1_Level_21_Started"));
                 ChapterWalkthroughs.Play(w);
                 Assert.True(w.WaitForCompletion(), w.Why);
@@ -108,7 +108,7 @@ public class ChapterTableTests
             SceneManager.LoadNow(SceneCatalog.GamePlay);
             HeadlessHost.Step(1);
             Assert.Equal(0, Constants.m_CurrentLevel);
-            Assert.Same(GameManager.instance.levelHandlers[0], GameManager.instance.activeLevelHandler);
+            Assert.Same(GameManager.instance.NotNull().levelHandlers[0], GameManager.instance.activeLevelHandler);
 
             // the mission selection grows a fifth row that still fits the screen
             Frontend.MenuFixture.Boot();
@@ -117,7 +117,7 @@ public class ChapterTableTests
             Constants.SetLevelsUnlocked(0, 21);
             var hub = Frontend.MenuFixture.OpenPage(static h => h.m_MissionSelection);
             var ms = hub.m_MissionSelection.GetComponent<MissionSelection>();
-            Assert.Equal(21, ms.m_LevelsButton.Length);
+            Assert.Equal(21, ms.NotNull().m_LevelsButton.Length);
             Assert.True(ms.m_LevelsButton[20].interactable);
             var rects = new List<Rect>();
             foreach (var b in ms.m_LevelsButton)

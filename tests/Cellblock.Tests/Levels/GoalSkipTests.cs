@@ -36,7 +36,7 @@ public class GoalSkipTests
         Assert.True(w.PickUp("GunPickup"), w.Why);
         var leader = w.Get("GangLeader").GetComponent<MyDamageManager>();
         var crew = w.Enemies();
-        crew.Remove(leader);
+        crew.Remove(leader.NotNull());
         // leave the crewman farthest from the leader standing, drop the rest and the leader, take the map
         crew.Sort((a, c) => (c.transform.position - leader.transform.position).Length().CompareTo((a.transform.position - leader.transform.position).Length()));
         var last = crew[0];

@@ -29,8 +29,8 @@ public class TalkingCameraTests
         var cam = talkCamera.GetComponent<Camera>();
         var speaker = talkCamera.Require<TalkingCameraFraming>().Subject;
         if (!ReferenceEquals(Camera.main, cam)) return $"{Camera.main?.gameObject.name ?? "no camera"} draws the screen, not {talkCamera.name}";
-        var head = speaker.position + new Vector3(0, 1.65f, 0);
-        var s = cam.WorldToScreenPoint(head);
+        var head = speaker.NotNull().position + new Vector3(0, 1.65f, 0);
+        var s = cam.NotNull().WorldToScreenPoint(head);
         if (s.Z <= 0.3f || s.X < Screen.width * 0.15f || s.X > Screen.width * 0.85f || s.Y < Screen.height * 0.1f || s.Y > Screen.height * 0.9f)
             return $"{speaker.name}'s head is not in the middle of the picture: {s}";
         if (s.Z > 3f) return $"{speaker.name} is {s.Z:0.0} m away: no close-up";
@@ -43,7 +43,7 @@ public class TalkingCameraTests
         return null;
     }
 
-    private static bool IsUnder(Transform t, Transform root)
+    private static bool IsUnder(Transform? t, Transform root)
     {
         for (; t != null; t = t.parent) if (t == root) return true;
         return false;
@@ -68,13 +68,13 @@ public class TalkingCameraTests
             if (side > 0f) gm = SpineFixture.Load(level);
             var talk = Conversation();
             Assert.NotNull(talk);
-            Assert.False(gm.player_Talking_Camera_GB.activeSelf);
-            Assert.False(gm.other_Talking_Camera_GB.activeSelf);
+            Assert.False(gm.player_Talking_Camera_GB.NotNull().activeSelf);
+            Assert.False(gm.other_Talking_Camera_GB.NotNull().activeSelf);
             var other = gm.other_Talking_Camera_GB.Require<TalkingCameraFraming>().other;
-            var player = gm.activePlayer.transform;
+            var player = gm.activePlayer.NotNull().transform;
             Assert.Same(player, gm.player_Talking_Camera_GB.Require<TalkingCameraFraming>().Subject);
             // the player stands where he walked up to talk, on this side of the speaker
-            var at = other.position + Vector3.Transform(new Vector3(0, 0, 1.4f), Vec.Euler(0, side, 0));
+            var at = other.NotNull().position + Vector3.Transform(new Vector3(0, 0, 1.4f), Vec.Euler(0, side, 0));
             player.Require<CharacterMover>().Warp(at with { Y = player.position.Y });
             // a wall stands there (the character was pushed out of it, maybe to its far side): nowhere to talk from
             var eyes = player.position + new Vector3(0, 1.6f, 0);
@@ -88,16 +88,16 @@ public class TalkingCameraTests
             for (int line = 0; line < talk.conversationTexts.Length - 1; line++)
             {
                 Assert.Equal(line, talk.Index);
-                Assert.False(gm.playerCamera.activeSelf, $"line {line}: the gameplay camera is still on");
+                Assert.False(gm.playerCamera.NotNull().activeSelf, $"line {line}: the gameplay camera is still on");
                 var speaking = line % 2 == 0 ? gm.other_Talking_Camera_GB : gm.player_Talking_Camera_GB;
                 Assert.True(speaking.activeSelf, $"line {line}: {speaking.name} is off");
                 var problem = FramingProblem(speaking);
                 Assert.True(problem == null, $"level {level + 1}, line {line}, talking from {side} degrees round him: {problem}");
-                UIManager.instance.On_Press_Continue_Btn();
+                UIManager.instance.NotNull().On_Press_Continue_Btn();
                 HeadlessHost.Step(1);
             }
             // the last line: both talking cameras off and the gameplay view back
-            Assert.True(gm.playerCamera.activeSelf);
+            Assert.True(gm.playerCamera.NotNull().activeSelf);
             Assert.False(gm.other_Talking_Camera_GB.activeSelf);
             Assert.False(gm.player_Talking_Camera_GB.activeSelf);
             Assert.Same(gm.playerCamera.GetComponent<Camera>(), Camera.main);
@@ -120,9 +120,9 @@ public class TalkingCameraTests
         HeadlessHost.Step(2);
         for (int line = 0; line < 3; line++)
         {
-            Assert.True(gm.playerCamera.activeSelf, $"line {line}: the gameplay camera went off with no talking camera to show");
+            Assert.True(gm.playerCamera.NotNull().activeSelf, $"line {line}: the gameplay camera went off with no talking camera to show");
             Assert.Same(gm.playerCamera.GetComponent<Camera>(), Camera.main);
-            UIManager.instance.On_Press_Continue_Btn();
+            UIManager.instance.NotNull().On_Press_Continue_Btn();
             HeadlessHost.Step(1);
         }
     }
@@ -146,11 +146,11 @@ public class TalkingCameraTests
         int closeUps = 0;
         for (int line = 0; line < 4; line++)
         {
-            bool closeUp = gm.other_Talking_Camera_GB.activeSelf;
+            bool closeUp = gm.other_Talking_Camera_GB.NotNull().activeSelf;
             if (closeUp) closeUps++;
-            Assert.True(closeUp != gm.playerCamera.activeSelf, $"line {line}: the close-up is {(closeUp ? "on" : "off")} and the gameplay camera {(gm.playerCamera.activeSelf ? "on" : "off")}");
+            Assert.True(closeUp != gm.playerCamera.NotNull().activeSelf, $"line {line}: the close-up is {(closeUp ? "on" : "off")} and the gameplay camera {(gm.playerCamera.activeSelf ? "on" : "off")}");
             Assert.NotNull(Camera.main);
-            UIManager.instance.On_Press_Continue_Btn();
+            UIManager.instance.NotNull().On_Press_Continue_Btn();
             HeadlessHost.Step(1);
         }
         Assert.True(closeUps > 0, "his close-up never showed");

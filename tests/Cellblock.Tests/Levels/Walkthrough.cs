@@ -93,17 +93,19 @@ public sealed class Walkthrough : IDisposable
 
     // ------------------------------------------------------------------ scene shortcuts
 
-    public GameManager Game => GameManager.instance;
-    public UIManager Ui => UIManager.instance;
+    /// <summary>The scene's game manager; the test fails when there is none.</summary>
+    public GameManager Game => GameManager.instance.NotNull();
+    /// <summary>The scene's HUD and dialogs; the test fails when there are none.</summary>
+    public UIManager Ui => UIManager.instance.NotNull();
     /// <summary>The active level; the test fails when none is loaded.</summary>
     public LevelHandler Level => ActiveLevel ?? throw new Xunit.Sdk.XunitException("no level is active" + State());
     /// <summary>The active player character; the test fails when there is none.</summary>
     public GameObject Player => ActivePlayer ?? throw new Xunit.Sdk.XunitException("no player is active" + State());
     public Vector3 PlayerPosition => ActivePlayer is { } p ? p.transform.position : Vector3.Zero;
-    public Shooter Shooter => Player.GetComponent<Shooter>();
+    public Shooter Shooter => Player.Require<Shooter>();
     private static LevelHandler? ActiveLevel => GameManager.instance?.activeLevelHandler;
     private static GameObject? ActivePlayer => GameManager.instance?.activePlayer;
-    public float Health => Game?.activeThirdPersonController?.currentHealth ?? 0f;
+    public float Health => GameManager.instance?.activeThirdPersonController?.currentHealth ?? 0f;
 
     /// <summary>The coin balance in the store.</summary>
     public int Coins => Constants.TotalReward;
@@ -112,8 +114,8 @@ public sealed class Walkthrough : IDisposable
     /// <summary>The chapter's unlock count in the store.</summary>
     public int Unlocked => Prefs.GetInt(Constants.LevelUnlockKey(0), 0);
 
-    public bool Completed => Ui != null && Ui.levelCompleteDialogue != null && Ui.levelCompleteDialogue.activeSelf;
-    public bool Failed => Ui != null && Ui.levelFailDialogue != null && Ui.levelFailDialogue.activeSelf;
+    public bool Completed => UIManager.instance is var ui && ui != null && ui.levelCompleteDialogue != null && ui.levelCompleteDialogue.activeSelf;
+    public bool Failed => UIManager.instance is var ui && ui != null && ui.levelFailDialogue != null && ui.levelFailDialogue.activeSelf;
 
     /// <summary>An active object of the level by name (searches the active level first, then the scene).</summary>
     public GameObject? Find(string name)
@@ -215,7 +217,7 @@ public sealed class Walkthrough : IDisposable
 
     private void DeclineRefillIfShown()
     {
-        var popup = Ui?.refillHealth_Popup;
+        var popup = UIManager.instance?.refillHealth_Popup;
         if (popup == null || !popup.activeInHierarchy) return;
         var close = popup.transform.Find("CloseButton") ?? FindDeep(popup.transform, "CloseButton");
         if (close?.GetComponent<Button>() is { } b) Press(b);
@@ -237,10 +239,10 @@ public sealed class Walkthrough : IDisposable
     /// </summary>
     public string? DismissObjective(float maxSeconds = 12f)
     {
-        if (!Until(() => Ui?.continueBtn != null && Ui.continueBtn.activeInHierarchy && (Ui.continueBtn.GetComponent<Button>()?.IsInteractable() ?? false),
+        if (!Until(() => UIManager.instance?.continueBtn is var b && b != null && b.activeInHierarchy && (b.GetComponent<Button>()?.IsInteractable() ?? false),
                 maxSeconds, "objective continue button")) return null;
         string? text = Ui.levelObjectiveText?.text;
-        Press(Ui.continueBtn.GetComponent<Button>());
+        Press(Ui.continueBtn.NotNull().Require<Button>());
         Step(1);
         return text;
     }
@@ -257,7 +259,7 @@ public sealed class Walkthrough : IDisposable
         return null;
     }
 
-    private static bool IsUnder(Transform t, Transform root)
+    private static bool IsUnder(Transform? t, Transform root)
     {
         for (; t != null; t = t.parent) if (t == root) return true;
         return false;
@@ -415,7 +417,7 @@ public sealed class Walkthrough : IDisposable
     /// <summary>Points the movement stick along a world direction, relative to the camera's yaw (as a thumb on the stick would).</summary>
     public void Steer(Vector3 worldDir, float amount = 1f)
     {
-        var cam = Game?.activeThirdPersonController?.cameraTransform ?? Camera.main?.transform;
+        var cam = GameManager.instance?.activeThirdPersonController?.cameraTransform ?? Camera.main?.transform;
         Vector3 fwd = cam != null ? cam.forward.Flat().NormalizedOrZero() : Vec.Forward;
         if (fwd == Vector3.Zero) fwd = Vec.Forward;
         Vector3 right = new(fwd.Z, 0, -fwd.X);

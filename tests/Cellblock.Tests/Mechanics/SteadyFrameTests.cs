@@ -49,7 +49,7 @@ public class SteadyFrameTests
                 new[] { "A long first line that types for a good while", "b", "c" }, null, true);
             return (bar, fader, w, h, talk);
         });
-        UIManager.instance.workout_Fill_Bar_Image = bar;
+        UIManager.instance.NotNull().workout_Fill_Bar_Image = bar;
         UIManager.instance.fader_Image = fader;
         w.StartWorkout(true);
         h.OnPointerDown(null);

@@ -28,7 +28,7 @@ public class UiSpaceTests
             var gb = Ui.Rect(t, "B", 500, 0, 100, 100);
             Collider2D cb = circleB ? gb.AddComponent<CircleCollider2D>() : gb.AddComponent<BoxCollider2D>();
             cb.isTrigger = false;
-            return (ga.GetComponent<RectTransform>(), ra, gb.GetComponent<RectTransform>(), cb);
+            return (ga.Require<RectTransform>(), ra, gb.Require<RectTransform>(), cb);
         });
         HeadlessHost.Step();
         return boxes;
@@ -44,7 +44,7 @@ public class UiSpaceTests
         var (a, ra, b, cb) = TwoBoxes(circle);
         b.anchoredPosition = new Vector2(distance, 0);
         HeadlessHost.Step();
-        Assert.Equal(touching, cb.IsTouching(a.GetComponent<Collider2D>()));
+        Assert.Equal(touching, cb.IsTouching(a.Require<Collider2D>()));
         Assert.Equal(touching ? 1 : 0, ra.log.Count);
     }
 
@@ -104,12 +104,12 @@ public class UiSpaceTests
         for (int i = 0; i < 20; i++)
         {
             HeadlessHost.Step();
-            if (rt.anchoredPosition != new Vector2(10, 20) || a.transform.localScale != Vector3.One) moved = true;
+            if (rt.NotNull().anchoredPosition != new Vector2(10, 20) || a.transform.localScale != Vector3.One) moved = true;
         }
         Assert.True(moved);
         HeadlessHost.Run(0.3f);
         Assert.False(a.enabled);
-        Assert.Equal(new Vector2(10, 20), rt.anchoredPosition);
+        Assert.Equal(new Vector2(10, 20), rt.NotNull().anchoredPosition);
         Assert.True(Vector3.Distance(Vector3.One, a.transform.localScale) < 1e-4f);
         a.enabled = true; // enabling again plays again
         Assert.Equal(2, a.PlayCount);

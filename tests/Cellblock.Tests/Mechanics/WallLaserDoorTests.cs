@@ -57,10 +57,10 @@ public class HammerTests
     {
         var s = NewSite(required: 2f);
         var rt = s.h.GetComponent<RectTransform>();
-        PointerDown(rt);
+        PointerDown(rt.NotNull());
         Assert.True(s.figures[1].GetBool("Hammer1"));
         HeadlessHost.Step(89); // 90 frames held = 1.5 s
-        Assert.InRange(s.h.fillimage.fillAmount, 0.74f, 0.76f);
+        Assert.InRange(s.h.fillimage.NotNull().fillAmount, 0.74f, 0.76f);
         PointerUp();
         Assert.Equal(0f, s.h.fillimage.fillAmount);
         Assert.Equal(0f, s.h.HeldSeconds);
@@ -85,8 +85,8 @@ public class HammerTests
         s.h.OnPointerDown(new PointerEventData());
         HeadlessHost.Step(2, dt);
         Assert.Equal(0.125f, s.h.HeldSeconds);
-        Assert.True(s.h.button.activeSelf);
-        Assert.Equal(1f, s.h.fillimage.fillAmount);
+        Assert.True(s.h.button.NotNull().activeSelf);
+        Assert.Equal(1f, s.h.fillimage.NotNull().fillAmount);
         HeadlessHost.Step(1, dt);
         Assert.False(s.h.button.activeSelf);
     }
@@ -98,14 +98,14 @@ public class HammerTests
         var pos = s.wall.transform.position; var rot = s.wall.transform.rotation;
         s.h.OnPointerDown(new PointerEventData());
         HeadlessHost.Run(0.6f);
-        Assert.False(s.h.button.activeSelf);
+        Assert.False(s.h.button.NotNull().activeSelf);
         Assert.False(s.wall.IsAlive);
         Assert.NotNull(s.h.BrokenWall);
         Assert.Equal(pos, s.h.BrokenWall.transform.position);
         Assert.True(Quaternion.Dot(rot, s.h.BrokenWall.transform.rotation) > 0.9999f);
         Assert.Equal(1, s.figures[1].TriggerCount("Idle"));
         Assert.Equal(1, s.police.TriggerCount("Idle"));
-        Assert.True(UIManager.instance.levelEnded);
+        Assert.True(UIManager.instance.NotNull().levelEnded);
         Assert.True(UIManager.instance.levelWasCompleted);
         HeadlessHost.Run(1f);
         Assert.Equal(1, s.police.TriggerCount("Idle"));
@@ -143,7 +143,7 @@ public class LaserAndDoorTests
             var player = Walker("Player", new Vector3(0, 0, -5));
             return (MechanicsProps.BuildLaser(null, Vector3.Zero, Quaternion.Identity, 3f), player);
         });
-        GameManager.instance.activePlayer = player;
+        GameManager.instance.NotNull().activePlayer = player;
         HeadlessHost.Step();
         return (laser, player);
     }
@@ -153,7 +153,7 @@ public class LaserAndDoorTests
     {
         var (laser, _) = NewLaser();
         HeadlessHost.Step();
-        Assert.Equal(laser.linePos[0].position, laser.lineRenderer.GetPosition(0));
+        Assert.Equal(laser.linePos[0].position, laser.lineRenderer.NotNull().GetPosition(0));
         Assert.Equal(laser.linePos[1].position, laser.lineRenderer.GetPosition(1));
         laser.linePos[1].position += new Vector3(0, 1, 0);
         HeadlessHost.Step();
@@ -165,7 +165,7 @@ public class LaserAndDoorTests
     {
         var (laser, _) = NewLaser();
         HeadlessHost.Step();
-        var before = laser.lineRenderer.GetPosition(1);
+        var before = laser.lineRenderer.NotNull().GetPosition(1);
         laser.showLineRenderer = false; laser.executeInEditMode = false;
         laser.linePos[1].position += new Vector3(0, 2, 0);
         HeadlessHost.Step(3);
@@ -218,7 +218,7 @@ public class LaserAndDoorTests
         Assert.Equal(opens, door.IsOpen);
         if (!opens) return;
         HeadlessHost.Run(1.2f);
-        float yaw = door.door.transform.localEulerAngles.Y;
+        float yaw = door.door.NotNull().transform.localEulerAngles.Y;
         Assert.True(MathF.Abs(Mathf.DeltaAngle(yaw, -100f)) < 1f, $"door yaw {yaw}");
         // walking out and in again changes nothing
         walker.transform.position = new Vector3(0, 0, -8);

@@ -19,7 +19,7 @@ public class WorkoutTests
         public required PressAndHoldButton hold;
         public required GameObject[] models;
         public int completed;
-        public Animator anim => w.animator;
+        public Animator anim => w.animator.NotNull();
     }
 
     private static Gym NewGym(WT type, float up = 0.25f, float down = 0.5f, int character = 1, bool props = true)
@@ -46,7 +46,7 @@ public class WorkoutTests
             hold.onHoldChanged.AddListener(w.StartWorkout);
             return new Gym { w = w, bar = bar, fader = fader, barPanel = barPanel, hold = hold, models = models };
         });
-        UIManager.instance.workout_Fill_Bar_Image = g.bar;
+        UIManager.instance.NotNull().workout_Fill_Bar_Image = g.bar;
         UIManager.instance.fader_Image = g.fader;
         g.w.OnWorkoutCompleteEvent.AddListener(() => g.completed++);
         HeadlessHost.Step();
@@ -60,7 +60,7 @@ public class WorkoutTests
         for (int i = 0; i < 4; i++) Assert.Equal(i == 2, g.models[i].activeSelf);
         Assert.Same(g.models[2].GetComponent<Animator>(), g.anim);
         var things = g.models[2].GetComponent<WorkoutPlayersThings>();
-        Assert.False(things.dumbell_big.activeSelf);
+        Assert.False(things.NotNull().dumbell_big.NotNull().activeSelf);
         Assert.All(things.dumbells_Small, d => Assert.True(d.activeSelf));
     }
 
@@ -117,7 +117,7 @@ public class WorkoutTests
         // first fill: bar back to 0, fade, props swapped, squat layer up
         Assert.Equal(0f, g.bar.fillAmount);
         Assert.True(g.fader.gameObject.activeSelf);
-        Assert.True(things.dumbell_big.activeSelf);
+        Assert.True(things.NotNull().dumbell_big.NotNull().activeSelf);
         Assert.All(things.dumbells_Small, d => Assert.False(d.activeSelf));
         Assert.Equal(1f, g.anim.GetLayerWeight(1));
         Assert.True(g.barPanel.activeSelf);
@@ -163,7 +163,7 @@ public class WorkoutTests
     public void The_workout_button_drives_the_exercise_by_pointer_and_by_key()
     {
         var g = NewGym(WT.PunchWorkout);
-        PointerDown(g.hold.GetComponent<RectTransform>());
+        PointerDown(g.hold.Require<RectTransform>());
         HeadlessHost.Run(0.5f);
         Assert.True(g.w.IsStartWorkout);
         Assert.True(g.bar.fillAmount > 0.1f);
@@ -192,7 +192,7 @@ public class WorkoutPoseTests
             var model = MechanicsProps.BuildWorkoutModel(null, 0, Vector3.Zero);
             var c = new GameObject("Workout").AddComponent<PlayerWorkoutController>();
             c.workoutType = type; c.players = new[] { model };
-            UIManager.instance.workout_Fill_Bar_Image = bar;
+            UIManager.instance.NotNull().workout_Fill_Bar_Image = bar;
             return (c, model);
         });
         HeadlessHost.Step(5);

@@ -87,7 +87,7 @@ public class HudPictureTests
             case "scale": go.transform.localScale = new Vector3(1.05f, 1.05f, 1f); break;
             case "hover":
                 var b = go.GetComponent<Button>();
-                Input.SetPointer(ToScreen(b.Require<RectTransform>().canvasCenter));
+                Input.SetPointer(ToScreen(b.NotNull().Require<RectTransform>().canvasCenter));
                 HeadlessHost.Step(1);
                 break;
             case "outline": go.Require<Image>().outlineWidth += 3; break;

@@ -35,12 +35,12 @@ public class StaticBatchTests
         for (int i = 0; i < frames; i++)
         {
             plan.Clear();
-            plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2, 720f, batches);
+            plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), 8, 2, 720f, batches);
             batches.Update();
             between?.Invoke();
         }
         plan.Clear();
-        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2, 720f, batches);
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), 8, 2, 720f, batches);
         return plan;
     }
 
@@ -105,7 +105,7 @@ public class StaticBatchTests
             case "destroy": EngineObject.Destroy(door.gameObject); HeadlessHost.Step(1); break;   // a wall broken through
         }
         plan.Clear();
-        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2, 720f, batches);
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), 8, 2, 720f, batches);
         // the very next plan draws every remaining mesh on its own: none is left out, and the old mesh is not drawn
         Assert.Empty(Merged(plan));
         var expected = change is "off" or "destroy" ? walls : walls.Append(door).ToArray();
@@ -194,10 +194,10 @@ public class StaticBatchTests
             Assert.Equal(12 * (2 * (sides + 1) + 2 * (sides + 2)), lod.vertexCount);
         }
         // drawn individually each bar would take the level its size on screen asks; the batch takes the finest of them
-        int finest = bars.Min(r => MeshDetail.LevelFor(ViewFrustum.Of(Camera.main, 16f / 9f).PixelRadius(r.transform.position, ViewFrustum.BoundingRadius(PrimitiveShape.Cylinder) * 1.2f, 720f)));
+        int finest = bars.Min(r => MeshDetail.LevelFor(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f).PixelRadius(r.transform.position, ViewFrustum.BoundingRadius(PrimitiveShape.Cylinder) * 1.2f, 720f)));
         Assert.Equal(finest, draw.detail);
         // coming close to one bar asks for full detail
-        Camera.main.transform.position = new Vector3(0.4f, 1.2f, 4.6f);
+        Camera.main.NotNull().transform.position = new Vector3(0.4f, 1.2f, 4.6f);
         plan.Clear();
         plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2, 720f, batches);
         Assert.Equal(0, plan.opaque.Take(plan.opaqueCount).Single(d => d.batch != null).detail);

@@ -93,7 +93,7 @@ public sealed class RecordingFileTests : IDisposable
         w.Run(2f);
         Input.Tap(Key.Escape);
         w.Step(2);
-        Assert.True(w.Ui.pauseDialogue.activeSelf);
+        Assert.True(w.Ui.pauseDialogue.NotNull().activeSelf);
         var line = w.Ui.pauseDialogue.GetComponentsInChildren<Text>(true).Single(t => t.gameObject.name == "Hint");
         Assert.Equal(SaveReplayLine.Hint, line.text);
         Assert.True(w.Click("SaveReplayButton"), w.Why);
@@ -127,7 +127,7 @@ public sealed class RecordingFileTests : IDisposable
         w.DismissObjective();
         Input.Tap(Key.Escape);
         w.Step(2);
-        var line = w.Ui.pauseDialogue.GetComponentsInChildren<Text>(true).Single(t => t.gameObject.name == "Hint");
+        var line = w.Ui.pauseDialogue.NotNull().GetComponentsInChildren<Text>(true).Single(t => t.gameObject.name == "Hint");
         Assert.True(w.Click("SaveReplayButton"), w.Why);
         Assert.Equal("This run is not being recorded: there is no replay to save.", line.text);
         // opening the dialog again shows the hint again

@@ -35,7 +35,7 @@ public class BannerClearanceTests
         // the HUD lays itself out around the banner on the frame after it shows
         HeadlessHost.Step(1);
         var timer = GameObject.Find("TimerBox");
-        Assert.True(timer.activeInHierarchy);
+        Assert.True(timer.NotNull().activeInHierarchy);
         Assert.False(timer.Require<RectTransform>().canvasRect.Overlaps(banner));
         Assert.Empty(TextsUnder(banner, Required.ObjectNamed("HUD").transform));
         Assert.Empty(TextsUnder(banner, Required.ObjectNamed("Dialogs").transform));

@@ -45,23 +45,23 @@ public class DialogInputTests
     {
         var pad = LoadWithKeypad();
         var ui = SpineFixture.Ui;
-        var weapon = ui.openInventory_Button_GB.GetComponent<Button>();
-        Assert.True(weapon.gameObject.activeInHierarchy);
+        var weapon = ui.openInventory_Button_GB.NotNull().GetComponent<Button>();
+        Assert.True(weapon.NotNull().gameObject.activeInHierarchy);
         int weaponClicks = 0;
         weapon.onClick.AddListener(() => weaponClicks++);
         var nine = pad.keyPadButtons[8];
         Assert.Equal("Key9", nine.name);
 
         TapAt(OverlapCentre(nine.Require<RectTransform>().canvasRect, weapon.Require<RectTransform>().canvasRect));
-        Assert.Equal("9", pad.codeText.text);
+        Assert.Equal("9", pad.codeText.NotNull().text);
         Assert.Equal(0, weaponClicks);
-        Assert.False(ui.weaponEquip_UnEquip_Panel.activeSelf);
+        Assert.False(ui.weaponEquip_UnEquip_Panel.NotNull().activeSelf);
 
         // nor do the keys of what lies beneath: the WEAPON shortcut, pause's on-screen button
         Input.Press(Key.I); HeadlessHost.Step(1); Input.Release(Key.I); HeadlessHost.Step(1);
-        Tap(GameObject.Find("PauseButton"));
+        Tap(Required.ObjectNamed("PauseButton"));
         Assert.Equal(0, weaponClicks);
-        Assert.False(ui.pauseDialogue.activeSelf);
+        Assert.False(ui.pauseDialogue.NotNull().activeSelf);
 
         // closed, the HUD takes the very next click (back on touch, where the on-screen buttons show again after the key)
         Tap(SpineFixture.ButtonIn(pad.gameObject, "Close").gameObject);
@@ -78,13 +78,13 @@ public class DialogInputTests
     {
         var pad = LoadWithKeypad();
         var gm = GameManager.instance;
-        var shooter = gm.activePlayer.GetComponent<Shooter>();
+        var shooter = gm.NotNull().activePlayer.NotNull().GetComponent<Shooter>();
         var cam = EngineObject.FindObjectOfType<ThirdPersonCamera>();
-        var start = gm.activePlayer.transform.position;
-        float yaw = cam.transform.eulerAngles.Y;
+        var start = gm.activePlayer.NotNull().transform.position;
+        float yaw = cam.NotNull().transform.eulerAngles.Y;
         Input.Press(Key.W); Input.Press(Key.E); Input.Press(Key.F);
         HeadlessHost.Run(1f);
-        Assert.False(shooter.isShooting);
+        Assert.False(shooter.NotNull().isShooting);
         Input.Release(Key.W); Input.Release(Key.E); Input.Release(Key.F);
         HeadlessHost.Step(1);
         Assert.True(Vector3.Distance(start, gm.activePlayer.transform.position) < 0.05f);
@@ -101,12 +101,12 @@ public class DialogInputTests
     {
         SpineFixture.Load(Slot);
         var ui = SpineFixture.Ui;
-        Tap(GameObject.Find("PauseButton"));
-        Assert.True(ui.pauseDialogue.activeSelf);
+        Tap(Required.ObjectNamed("PauseButton"));
+        Assert.True(ui.pauseDialogue.NotNull().activeSelf);
         Tap(SpineFixture.ButtonIn(ui.pauseDialogue, "ResumeButton").gameObject);
         Assert.False(ui.pauseDialogue.activeSelf);
-        Tap(ui.openInventory_Button_GB);
-        Assert.True(ui.weaponEquip_UnEquip_Panel.activeSelf);
+        Tap(ui.openInventory_Button_GB.NotNull());
+        Assert.True(ui.weaponEquip_UnEquip_Panel.NotNull().activeSelf);
     }
 
     // the game started straight into a level, as with --scene GamePlay, by a player who accepted the terms before
@@ -133,16 +133,16 @@ public class DialogInputTests
         GameObject panel;
         if (button == "RefillButton")
         {
-            gm.activeThirdPersonController.ChangeHealth(-90);
+            gm.NotNull().activeThirdPersonController.NotNull().ChangeHealth(-90);
             HeadlessHost.Step(1);
-            panel = ui.refillHealth_Popup;
+            panel = ui.refillHealth_Popup.NotNull();
         }
         else
         {
-            Assert.True(HeadlessHost.StepUntil(() => ui.Timer_Panel.activeSelf, 3f));
-            panel = ui.Timer_Panel;
+            Assert.True(HeadlessHost.StepUntil(() => ui.Timer_Panel.NotNull().activeSelf, 3f));
+            panel = ui.Timer_Panel.NotNull();
         }
-        Assert.True(panel.activeSelf);
+        Assert.True(panel.NotNull().activeSelf);
         Assert.True(SpineFixture.ButtonIn(panel, button).Click());
         var video = AdNetwork.Showing;
         Assert.Equal(AdFormat.Rewarded, video?.format);
@@ -154,7 +154,7 @@ public class DialogInputTests
 
         Assert.False(panel.activeSelf);
         Assert.Equal(1f, Time.timeScale);
-        if (button == "RefillButton") Assert.Equal(100f, gm.activeThirdPersonController.currentHealth);
-        else Assert.True(Timer.instance.CurrentTime > Timer.ExtraTime - 1f);
+        if (button == "RefillButton") Assert.Equal(100f, gm.NotNull().activeThirdPersonController.NotNull().currentHealth);
+        else Assert.True(Timer.instance.NotNull().CurrentTime > Timer.ExtraTime - 1f);
     }
 }

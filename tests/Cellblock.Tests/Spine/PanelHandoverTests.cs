@@ -56,15 +56,15 @@ public class PanelHandoverTests
         }
         Assert.False(cont.gameObject.activeInHierarchy);
         Assert.True(next.gameObject.activeSelf);
-        Assert.False(ui.levelObjectiveDialogue.activeSelf);   // the conversation still has the screen
+        Assert.False(ui.levelObjectiveDialogue.NotNull().activeSelf);   // the conversation still has the screen
 
         Assert.True(HeadlessHost.StepUntil(() => !talk.gameObject.activeInHierarchy, 4f));
         Assert.True(HeadlessHost.StepUntil(() => ui.levelObjectiveDialogue.activeSelf, 1f));
-        Assert.Equal("Go north", ui.levelObjectiveText.text);
+        Assert.Equal("Go north", ui.levelObjectiveText.NotNull().text);
         ui.On_Press_Continue_Btn();   // before its button shows: still not confirmed
         Assert.True(next.gameObject.activeSelf);
-        Assert.True(HeadlessHost.StepUntil(() => ui.continueBtn.activeSelf, LevelInGameObjectiveHandler.ContinueDelay + 0.2f));
-        Assert.True(ui.continueBtn.Require<Button>().Click());
+        Assert.True(HeadlessHost.StepUntil(() => ui.continueBtn.NotNull().activeSelf, LevelInGameObjectiveHandler.ContinueDelay + 0.2f));
+        Assert.True(ui.continueBtn.NotNull().Require<Button>().Click());
         Assert.False(next.gameObject.activeSelf);
         Assert.False(ui.levelObjectiveDialogue.activeSelf);
     }
@@ -92,13 +92,13 @@ public class PanelHandoverTests
         var ui = SpineFixture.Ui;
         HeadlessHost.Run(6f);
         Assert.True(pad.gameObject.activeInHierarchy);
-        Assert.False(ui.levelObjectiveDialogue.activeSelf);   // not over the codes and the keys
-        Assert.False(ui.continueBtn.activeSelf);
+        Assert.False(ui.levelObjectiveDialogue.NotNull().activeSelf);   // not over the codes and the keys
+        Assert.False(ui.continueBtn.NotNull().activeSelf);
 
         Assert.True(SpineFixture.ButtonIn(pad.gameObject, "Close").Click());
         HeadlessHost.Step(2);
         Assert.True(ui.levelObjectiveDialogue.activeSelf);
-        Assert.Equal("Find the second console", ui.levelObjectiveText.text);
+        Assert.Equal("Find the second console", ui.levelObjectiveText.NotNull().text);
         Assert.True(HeadlessHost.StepUntil(() => ui.continueBtn.activeSelf, LevelInGameObjectiveHandler.ContinueDelay + 0.2f));
 
         // a code lock opened over the shown objective: the objective steps aside and comes back after

@@ -27,10 +27,10 @@ internal static class SpineFixture
         beforeLoad?.Invoke();
         SceneManager.LoadNow(SceneCatalog.GamePlay);
         HeadlessHost.Step(1);
-        return GameManager.instance;
+        return GameManager.instance.NotNull();
     }
 
-    public static UIManager Ui => UIManager.instance;
+    public static UIManager Ui => UIManager.instance.NotNull();
 
     /// <summary>The button of that name under <paramref name="root"/>, shown or hidden; the test fails when there is none.</summary>
     public static Button ButtonIn(GameObject root, string name)
@@ -63,7 +63,7 @@ internal static class SpineFixture
     /// <summary>Walks the active character to a world point by holding W with the camera facing there.</summary>
     public static void Teleport(GameManager gm, Vector3 p)
     {
-        var mover = gm.activePlayer.GetComponent<CharacterMover>();
+        var mover = gm.activePlayer.NotNull().GetComponent<CharacterMover>();
         if (mover != null) mover.Warp(p); else gm.activePlayer.transform.position = p;
     }
 }

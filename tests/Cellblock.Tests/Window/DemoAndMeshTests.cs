@@ -14,7 +14,7 @@ public class DemoSceneTests
         SceneManager.Register(DemoScene.Name, DemoScene.Build);
         SceneManager.LoadScene(DemoScene.Name);
         HeadlessHost.Step(2);
-        return Required.ObjectNamed("World").GetComponent<DemoDirector>();
+        return Required.ObjectNamed("World").Require<DemoDirector>();
     }
 
     [Fact]
@@ -25,7 +25,7 @@ public class DemoSceneTests
         Assert.Equal(DemoScene.LockedText, d.statusText.text);
 
         // a real pointer press and release on the button
-        var at = UiEvents.ScreenPointOf(button.GetComponent<RectTransform>());
+        var at = UiEvents.ScreenPointOf(button.NotNull().GetComponent<RectTransform>());
         Input.SetPointer(at);
         Input.SetMouseButton(0, true); HeadlessHost.Step();
         Input.SetMouseButton(0, false); HeadlessHost.Step();

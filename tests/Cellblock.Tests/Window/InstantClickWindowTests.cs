@@ -133,5 +133,5 @@ public class InstantClickWindowTests : IDisposable
             game.Report());
     }
 
-    private static Cellblock.Menu.SharedContentHandler SharedContentHandlerOf() => Cellblock.Menu.SharedContentHandler.instance;
+    private static Cellblock.Menu.SharedContentHandler SharedContentHandlerOf() => Cellblock.Menu.SharedContentHandler.instance.NotNull();
 }

@@ -27,7 +27,7 @@ public class ReplayWindowTests : IDisposable
         HeadlessHost.Step(2);
         Input.Tap(Key.Escape);
         HeadlessHost.Step(2);
-        var quit = Gameplay.UIManager.instance.pauseDialogue.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "QuitButton");
+        var quit = Gameplay.UIManager.instance.NotNull().pauseDialogue.NotNull().GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "QuitButton");
         var p = UiEvents.ScreenPointOf(quit.GetComponent<RectTransform>());
         Platform.Engine.Reset();
         return ((int)p.X, (int)p.Y);

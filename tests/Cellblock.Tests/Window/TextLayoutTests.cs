@@ -11,7 +11,7 @@ public class TextLayoutTests
     private static string[] Lines(TextLayout l)
     {
         var a = new string[l.lineCount];
-        for (int i = 0; i < l.lineCount; i++) a[i] = l.text.Substring(l.starts[i], l.lengths[i]);
+        for (int i = 0; i < l.lineCount; i++) a[i] = l.text.NotNull().Substring(l.starts[i], l.lengths[i]);
         return a;
     }
 
