@@ -14,7 +14,7 @@ namespace Cellblock.Bench;
 internal static class MicroBenchmarks
 {
     // in-process: the engine is plain managed code and the generated-project toolchain gains nothing here
-    private static IConfig Config() => DefaultConfig.Instance
+    private static ManualConfig Config() => DefaultConfig.Instance
         .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance))
         .WithOptions(ConfigOptions.DisableOptimizationsValidator);
 

@@ -402,7 +402,7 @@ internal static class RenderBench
         Required.ObjectOfType<ThirdPersonCamera>().SnapBehindTarget();
         for (int f = 0; f < frames; f++)
         {
-            foreach (char c in spot.hold) Input.Press((Key)Enum.Parse(typeof(Key), c.ToString()));
+            foreach (char c in spot.hold) Input.Press(Enum.Parse<Key>(c.ToString()));
             HeadlessHost.Step();
         }
         Input.ReleaseAll();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
 using Cellblock.Showcase;
@@ -199,6 +200,9 @@ public static class Program
     private static int RunHeadless(HostOptions options, string scene)
     {
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; Application.Quit(); };
+        // a stop asked by the system (a service manager, a session ending) quits the same way as Ctrl+C; a run
+        // started in the background ignores Ctrl+C, as background programs do, but still hears this one
+        using var stop = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Application.Quit(); });
         SceneManager.LoadScene(scene);
         if (options.Frames is int frames)
         {

@@ -20,7 +20,7 @@ public static class Program
         int max = args.Length > 1 && int.TryParse(args[1], out int m) ? m : 100_000;
         int batch = 0;
         int at = Array.IndexOf(args, "--batch");
-        if (at >= 0 && at + 1 < args.Length) int.TryParse(args[at + 1], out batch);
+        if (at >= 0 && at + 1 < args.Length && !int.TryParse(args[at + 1], out batch)) batch = 0; // a bad count: no batching
 
         Log.EchoToConsole = false;
         var store = SqlitePreferenceStore.Open(args[0], out var outcome, out _);

@@ -34,9 +34,9 @@ public sealed class AdPosterPresenter : IAdPresenter
 
     internal static Creative For(int index) => creatives[(index % creatives.Length + creatives.Length) % creatives.Length];
 
-    public GameObject ShowFullScreen(FullScreenPlayback p, Transform overlay)
+    public GameObject ShowFullScreen(FullScreenPlayback playback, Transform overlay)
     {
-        var c = For(p.creative);
+        var c = For(playback.creative);
         GameObject root;
         using (Engine.BeginBuild())
         {
@@ -51,7 +51,7 @@ public sealed class AdPosterPresenter : IAdPresenter
             Ui.Label(root.transform, "Title", c.title, 0, -110, 1400, 110, Ui.Size.Title * 1.4f, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
             Ui.Label(root.transform, "Tagline", c.tagline, 0, -200, 1400, 70, Ui.Size.Heading, Ui.Palette.TextDim);
             var install = Ui.Button(root.transform, "Install", "Play free", 0, -320, 420, 110, Ui.Palette.Good);
-            install.onClick.AddListener(() => Log.Info($"ad '{p.adUnitId}' pressed (nothing is installed by the simulated network)"));
+            install.onClick.AddListener(() => Log.Info($"ad '{playback.adUnitId}' pressed (nothing is installed by the simulated network)"));
             // a key meant for the game never opens the product: the focus reaches it only when the player moves it there
             install.focusByMoveOnly = true;
 
@@ -60,12 +60,12 @@ public sealed class AdPosterPresenter : IAdPresenter
             Ui.Label(badge.transform, "Text", "Ad", 0, 0, 110, 64, Ui.Size.Small, Color.Hex("#1B2230"), TextAnchor.MiddleCenter, true);
 
             var countdown = Ui.Label(root.transform, "Countdown", "", -470, -48, 560, 64, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleRight, true, 1f, 1f);
-            var close = Ui.Button(root.transform, "CloseButton", "Close", -40, -40, 400, 80, Ui.Palette.Neutral, p.CloseAction, 1f, 1f, Key.Escape, Ui.Size.Small);
+            var close = Ui.Button(root.transform, "CloseButton", "Close", -40, -40, 400, 80, Ui.Palette.Neutral, playback.CloseAction, 1f, 1f, Key.Escape, Ui.Size.Small);
             close.defaultFocus = true;
             var bar = Ui.Bar(root.transform, "Progress", 0, 24, 1840, 16, Ui.Palette.Gold, 0.5f, 0f);
 
             var view = root.AddComponent<AdPlaybackView>();
-            view.playback = p; view.countdown = countdown; view.close = close; view.progress = bar;
+            view.playback = playback; view.countdown = countdown; view.close = close; view.progress = bar;
             view.closeLabel = close.transform.Find("Label")?.gameObject.GetComponent<Text>();
             var pulse = emblem.gameObject.AddComponent<AdPulse>();
             pulse.target = emblem;
@@ -75,29 +75,29 @@ public sealed class AdPosterPresenter : IAdPresenter
         return root;
     }
 
-    public GameObject ShowBanner(BannerView b, Transform overlay)
+    public GameObject ShowBanner(BannerView banner, Transform overlay)
     {
-        var c = For(b.creative);
-        Anchor(b.position, out float ax, out float ay);
-        float h = b.size.height * BannerScale;
+        var c = For(banner.creative);
+        Anchor(banner.position, out float ax, out float ay);
+        float h = banner.size.height * BannerScale;
         GameObject root;
         using (Engine.BeginBuild())
         {
-            if (b.size.IsFullWidth)
+            if (banner.size.IsFullWidth)
             {
-                root = new GameObject("Banner " + b.size.name, overlay);
+                root = new GameObject("Banner " + banner.size.name, overlay);
                 var rt = root.AddComponent<RectTransform>();
                 rt.anchorMin = new Vector2(0, ay); rt.anchorMax = new Vector2(1, ay); rt.pivot = new Vector2(0.5f, ay);
                 rt.sizeDelta = new Vector2(0, h); rt.anchoredPosition = Vector2.Zero;
             }
-            else root = Ui.Rect(overlay, "Banner " + b.size.name, 0, 0, b.size.width * BannerScale, h, ax, ay);
+            else root = Ui.Rect(overlay, "Banner " + banner.size.name, 0, 0, banner.size.width * BannerScale, h, ax, ay);
             var bg = root.AddComponent<Image>();
             bg.color = c.top; bg.gradientBottom = c.bottom; bg.outlineColor = Color.white.WithAlpha(0.5f); bg.outlineWidth = 2;
             // the HUD lays itself out around a showing banner; an open dialog under it sends it away for a while
             Ui.Region(root, UiLayer.Advert).reserved = true;
 
             bool tall = h > 200;
-            float w = b.size.IsFullWidth ? 1920 : b.size.width * BannerScale;
+            float w = banner.size.IsFullWidth ? 1920 : banner.size.width * BannerScale;
             var badge = Ui.Panel(root.transform, "AdBadge", 6, -6, 56, 34, Ui.Palette.Gold, 0f, 1f, 6);
             badge.raycastTarget = false;
             Ui.Label(badge.transform, "Text", "Ad", 0, 0, 56, 34, 22, Color.Hex("#1B2230"), TextAnchor.MiddleCenter, true);

@@ -66,7 +66,7 @@ public sealed class CombatHud : Behaviour
         var s = objective.Trim();
         if (s.Length <= FitsOnLine) return s;
         int end = s.Length - 1;
-        while (end > 0 && ".!?".IndexOf(s[end]) >= 0) end--;
+        while (end > 0 && ".!?".Contains(s[end])) end--;
         int cut = s.LastIndexOfAny(SentenceEnds, end);
         var last = cut >= 0 ? s[(cut + 1)..].Trim() : s;
         return last.Length >= 40 ? last : s;

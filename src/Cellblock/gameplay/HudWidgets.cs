@@ -19,7 +19,7 @@ public sealed class HudHealthBar : Behaviour
         fill.fillAmount = f;
         fill.color = f < 0.2f ? Ui.Palette.Bad : f < 0.5f ? Ui.Palette.Gold : Ui.Palette.Good;
         int v = (int)MathF.Ceiling(c.currentHealth);
-        if (v != shown && label != null) { shown = v; label.text = v.ToString(); }
+        if (v != shown && label != null) { shown = v; label.text = v.ToString(System.Globalization.CultureInfo.InvariantCulture); }
     }
 }
 
@@ -37,7 +37,7 @@ public sealed class HudCounters : Behaviour
     protected override void Update()
     {
         int c = progress.TotalReward;
-        if (c != shownCoins && coins != null) { shownCoins = c; coins.text = c.ToString(); }
+        if (c != shownCoins && coins != null) { shownCoins = c; coins.text = c.ToString(System.Globalization.CultureInfo.InvariantCulture); }
         var level = GameManager.instance != null ? GameManager.instance.activeLevelHandler : null;
         if (level == null || kills == null) return;
         int total = level.totalKills, done = Math.Clamp(total - level.currentKills, 0, total);

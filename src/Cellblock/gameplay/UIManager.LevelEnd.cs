@@ -113,7 +113,7 @@ public partial class UIManager
             yield return Wait.Realtime(0.1f);
             if (counter <= 10) counter++;
             else counter = cash;
-            SetText(text, counter.ToString());
+            SetText(text, counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         StopTypingSound();
     }

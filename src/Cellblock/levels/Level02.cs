@@ -20,7 +20,7 @@ public static partial class LevelCatalog
         // the block hall, the row of cells behind bars on the east side, the infirmary through the west door
         b.Room(new Vector3(0, 0, 2), 12, 24, 3.6f, LevelBuilder.Bricks, doorWest: 7f);
         b.Room(new Vector3(-10, 0, 9), 8, 7, 3.6f, LevelBuilder.Bricks, doorEast: 0f);
-        b.Spawn(new Vector3(0, 0, -8), 0f);
+        b.Spawn(new Vector3(0, 0, -6.5f), 0f);
         // the service trench down the hall, under a steel grating
         b.MetalFloor("TrenchGrate", new Vector3(1.4f, 0, 1.5f), 0.9f, 21f);
         Light(b, new Vector3(0, 3.2f, -5), 9f, "#FFE2B8");

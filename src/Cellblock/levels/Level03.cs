@@ -15,7 +15,7 @@ public static partial class LevelCatalog
     {
         b.Room(new Vector3(0, 0, 0), 6, 20, 3.6f, LevelBuilder.Concrete, doorEast: 6f);
         b.Room(new Vector3(6, 0, 6), 6, 5, 3.6f, LevelBuilder.Concrete, doorWest: 0f, doorEast: 0.5f);
-        b.Spawn(new Vector3(0, 0, -8), 0f);
+        b.Spawn(new Vector3(0, 0, -6.5f), 0f);
         // drain grates across the corridor in front of the cells
         b.MetalFloor("DrainGrate", new Vector3(0.6f, 0, -4f), 4.7f, 0.7f);
         b.MetalFloor("DrainGrate", new Vector3(0.6f, 0, 3.5f), 4.7f, 0.7f);

@@ -19,7 +19,7 @@ public static partial class LevelCatalog
         // the loading bay behind the north door is floored in steel plate; a drain grate crosses the corridor
         LevelBuilder.MarkMetal(b.Room(new Vector3(0, 0, 14), 4, 6, 3.6f, LevelBuilder.Concrete, LevelBuilder.CheckerPlate, doorSouth: 0f));
         b.MetalFloor("DrainGrate", new Vector3(0, 0, -4.5f), 5f, 0.7f);
-        b.Spawn(new Vector3(0, 0, -9), 0f);
+        b.Spawn(new Vector3(0, 0, -7.5f), 0f);
         Light(b, new Vector3(0, 3f, -6), 8f, "#FFE8C8");
         Light(b, new Vector3(-8f, 2.8f, -5), 6f, "#FFD9A0", 1.1f);
         Light(b, new Vector3(0, 3f, 9.5f), 5f, "#FF6060", 0.9f);

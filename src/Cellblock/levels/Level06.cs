@@ -19,7 +19,7 @@ public static partial class LevelCatalog
         LevelBuilder.MarkMetal(b.Room(new Vector3(7.5f, 0, -4), 9, 6, 3.6f, LevelBuilder.Concrete, LevelBuilder.CheckerPlate, doorWest: 0f));
         b.Room(new Vector3(0, 0, 17), 4, 6, 3.6f, LevelBuilder.Concrete, doorSouth: 0f);
         b.MetalFloor("TrenchGrate", new Vector3(-1.9f, 0, 2f), 0.8f, 22f);
-        b.Spawn(new Vector3(0, 0, -8), 0f);
+        b.Spawn(new Vector3(0, 0, -6.5f), 0f);
         Light(b, new Vector3(0, 3f, -6), 7f, "#DDE6FF", 1f);
         Light(b, new Vector3(0, 3f, 8), 9f, "#FFD0D0", 0.9f);
         Light(b, new Vector3(9f, 2.7f, -4), 6f, "#B8FFD8", 1f);

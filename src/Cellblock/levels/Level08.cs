@@ -20,7 +20,7 @@ public static partial class LevelCatalog
         LevelBuilder.MarkMetal(b.Room(new Vector3(-7, 0, 7), 8, 6, 3.2f, wing, LevelBuilder.CheckerPlate, doorEast: 0)); // control room, on a steel access floor
         b.Room(new Vector3(0, 0, 29), 12, 14, 3.8f, wing, lino, doorSouth: 0, doorNorth: 0);                      // guard hall
         b.Room(new Vector3(0, 0, 39), 6, 6, 3.2f, LevelBuilder.Concrete, doorSouth: 0);                           // exit vestibule
-        b.Spawn(new Vector3(0, 0, -2f), 0f);
+        b.Spawn(new Vector3(0, 0, -0.5f), 0f);
         // the cable trench up the corridor and a steel threshold into the vestibule
         b.MetalFloor("TrenchGrate", new Vector3(1.9f, 0, 13f), 0.8f, 16f);
         b.MetalFloor("Threshold", new Vector3(0, 0, 36.6f), 1.8f, 1.2f, LevelBuilder.CheckerPlate);

@@ -23,7 +23,7 @@ public static partial class LevelCatalog
         b.Room(new Vector3(0, 0, 11), 16, 14, 3.8f, mess, LevelBuilder.FloorTiles, doorSouth: 0, doorNorth: -5f);
         b.Room(new Vector3(-5, 0, 23), 4, 10, 3.2f, LevelBuilder.Concrete, doorSouth: 0, doorNorth: 0);
         b.Room(new Vector3(-5, 0, 33), 10, 10, 3.4f, police, LevelBuilder.FloorTiles, doorSouth: 0);
-        b.Spawn(new Vector3(0, 0, -2.5f), 0f);
+        b.Spawn(new Vector3(0, 0, -0.5f), 0f);
         // the kitchen's drain grating along the serving line, another across the corridor to the police post
         b.MetalFloor("ServingDrain", new Vector3(5.6f, 0, 7f), 0.7f, 6f);
         b.MetalFloor("DrainGrate", new Vector3(-5f, 0, 23f), 4f, 0.7f);

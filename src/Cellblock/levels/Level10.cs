@@ -17,7 +17,7 @@ public static partial class LevelCatalog
         var carpet = new Material(Color.Hex("#5A3030"), "worn carpet") { pattern = SurfacePattern.Noise, patternScale = 3f };
         b.Room(new Vector3(0, 0, 0), 6, 10, 3.2f, LevelBuilder.Concrete, doorNorth: 0);
         b.Room(new Vector3(0, 0, 13), 18, 16, 3.8f, graffiti, carpet, doorSouth: 0);
-        b.Spawn(new Vector3(0, 0, -3.2f), 0f);
+        b.Spawn(new Vector3(0, 0, -1.5f), 0f);
         b.MetalFloor("DrainGrate", new Vector3(0, 0, 3f), 6f, 0.7f);
         var gun = b.GunPickup(new Vector3(1.4f, 0.6f, -0.5f));
         // guidance: the pistol, then into the hall where the gang waits

@@ -26,7 +26,7 @@ public static partial class LevelCatalog
         b.Room(new Vector3(0, 0, 9), 14, 18, 4.6f, block, LevelBuilder.FloorTiles, doorSouth: 0, doorWest: 1f, doorEast: 1f);
         b.Room(new Vector3(-9, 0, 10), 4, 5, 3f, cell, LevelBuilder.Concrete, doorEast: 0);                        // keypad cell
         b.Room(new Vector3(9, 0, 10), 4, 5, 3f, cell, LevelBuilder.Concrete, doorWest: 0);                         // lock cell
-        b.Spawn(new Vector3(0, 0, 2f), 0f);
+        b.Spawn(new Vector3(0, 0, 3.5f), 0f);
         // the drain channel between the two cell doors, under a steel grating
         b.MetalFloor("DrainChannel", new Vector3(0, 0, 10f), 10.6f, 1.1f);
 

@@ -19,7 +19,7 @@ public static partial class LevelCatalog
         LevelBuilder.MarkMetal(b.Room(new Vector3(0, 0, 12), 6, 14, 3.4f, walls, LevelBuilder.CheckerPlate, doorSouth: 0, doorNorth: 0));
         LevelBuilder.MarkMetal(b.Room(new Vector3(0, 0, 27), 16, 16, 4.4f, walls, LevelBuilder.CheckerPlate, doorSouth: 0, doorNorth: 0));
         b.Room(new Vector3(0, 0, 39), 8, 8, 3.4f, LevelBuilder.Concrete, doorSouth: 0);
-        b.Spawn(new Vector3(0, 0, -3.2f), 0f);
+        b.Spawn(new Vector3(0, 0, -1.5f), 0f);
         RedLamp(b, new Vector3(-5.5f, 4.25f, 22f));   // on the ceiling
         RedLamp(b, new Vector3(5.5f, 4.25f, 32f));
 

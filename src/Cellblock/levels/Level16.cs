@@ -20,7 +20,7 @@ public static partial class LevelCatalog
     public static void Level16(LevelBuilder b)
     {
         b.Room(new Vector3(0, 0, 16), 10, 40, 3.4f, LevelBuilder.Concrete);
-        b.Spawn(new Vector3(0, 0, -2.5f), 0f);
+        b.Spawn(new Vector3(0, 0, -0.5f), 0f);
         // the cable trench that feeds the beams runs down the middle of the wing under a steel grating
         b.MetalFloor("CableTrench", new Vector3(0, 0, 17f), 0.8f, 32f);
         b.OnStart(() => RenderSettings.ambient = new Color(0.34f, 0.3f, 0.34f));

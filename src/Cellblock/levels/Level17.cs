@@ -14,7 +14,7 @@ public static partial class LevelCatalog
     {
         b.Room(new Vector3(0, 0, 8), 18, 24, 3.8f, LevelBuilder.Concrete, doorNorth: 0f, doorWidth: 3f);
         b.Room(new Vector3(0, 0, 23), 8, 6, 3.4f, LevelBuilder.Bricks, doorSouth: 0f, doorWidth: 3f);
-        b.Spawn(new Vector3(0, 0, -2.5f), 0f);
+        b.Spawn(new Vector3(0, 0, -1.6f), 0f);
         // the drain channel down the aisle between the machines, under a steel grating
         b.MetalFloor("DrainChannel", new Vector3(0, 0, 9f), 0.8f, 18f);
         Glow(b, new Vector3(-5, 3.2f, 4), 9f, Color.Hex("#CFE8FF"), 0.9f);

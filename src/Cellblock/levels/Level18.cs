@@ -19,7 +19,7 @@ public static partial class LevelCatalog
         b.Room(new Vector3(0, 0, 10), 4, 12, 3.2f, LevelBuilder.Concrete, doorSouth: 0f, doorNorth: 0f);
         b.Room(new Vector3(0, 0, 22), 12, 12, 3.6f, LevelBuilder.Concrete, doorSouth: 0f, doorNorth: 0f);
         b.Room(new Vector3(0, 0, 31), 4, 6, 3.2f, LevelBuilder.Bricks, doorSouth: 0f);
-        b.Spawn(new Vector3(-2.5f, 0, -2f), 30f);
+        b.Spawn(new Vector3(-1.8f, 0, -0.8f), 30f);
         b.MetalFloor("DrainGrate", new Vector3(0, 0, 10f), 4f, 0.7f);
 
         for (int i = 0; i < 4; i++)

@@ -21,7 +21,7 @@ public static partial class LevelCatalog
     {
         b.Room(new Vector3(0, 0, 6), 14, 18, 3.6f, LevelBuilder.Bricks, doorNorth: 0f, doorWidth: 4f);
         b.Room(new Vector3(0, 0, 19.5f), 4, 8, 2.6f, LevelBuilder.Concrete, doorSouth: 0f, doorWidth: 4f);
-        b.Spawn(new Vector3(0, 0, -1.5f), 0f);
+        b.Spawn(new Vector3(0, 0, -0.3f), 0f);
         // steel plate under the machines, and where the wall is worked on
         b.MetalFloor("MachinePlate", new Vector3(-4f, 0, 7f), 6f, 10f, LevelBuilder.CheckerPlate);
         b.MetalFloor("WallPlate", new Vector3(0, 0, 13.3f), 4.4f, 2.1f, LevelBuilder.CheckerPlate);

@@ -20,7 +20,7 @@ public static partial class LevelCatalog
         b.Box("Road", new Vector3(0, -0.1f, 31f), new Vector3(8, 0.2f, 8), Asphalt);
         b.Box("RoadWallW", new Vector3(-4.1f, 2.2f, 31f), new Vector3(0.25f, 4.5f, 8), LevelBuilder.Concrete);
         b.Box("RoadWallE", new Vector3(4.1f, 2.2f, 31f), new Vector3(0.25f, 4.5f, 8), LevelBuilder.Concrete);
-        b.Spawn(new Vector3(0, 0, -1f), 0f);
+        b.Spawn(new Vector3(0, 0, 0.5f), 0f);
         // the gatehouse stands on steel plate; a steel grid lies across the way out under the main gate
         b.MetalFloor("GatehouseFloor", new Vector3(-8.5f, 0, 7f), 6.6f, 5.7f, LevelBuilder.CheckerPlate);
         b.MetalFloor("GateGrid", new Vector3(0, 0, 25.8f), 4f, 1.6f);

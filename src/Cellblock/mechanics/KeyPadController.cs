@@ -67,7 +67,7 @@ public class KeyPadController : Behaviour
             randomCodes[i] = code;
             var label = randomCodesText[i];
             if (label == null) continue;
-            label.text = code.ToString();
+            label.text = code.ToString(System.Globalization.CultureInfo.InvariantCulture);
             label.color = CandidateColor;
         }
         correctCodeIndex = GameRandom.Range(0, Math.Max(1, n));
@@ -87,7 +87,7 @@ public class KeyPadController : Behaviour
 
         if (currentCodeLength < totalCodeLength)
         {
-            if (codeText != null) codeText.text += (uint)code < 10 ? DigitTexts[code] : code.ToString();
+            if (codeText != null) codeText.text += (uint)code < 10 ? DigitTexts[code] : code.ToString(System.Globalization.CultureInfo.InvariantCulture);
             currentCodeLength++;
             if (currentCodeLength < totalCodeLength) return;
         }

@@ -81,7 +81,7 @@ public static partial class MechanicsPanels
     // each digit answers its top-row key and its numpad key
     private static Button DigitKey(Transform block, KeyPadController k, int digit, float x, float y, float w, float h)
     {
-        var b = Ui.Button(block, "Key" + digit, digit.ToString(), x, y, w, h, Ui.Palette.Neutral, () => k.EnterCodeInCodeArea(digit),
+        var b = Ui.Button(block, "Key" + digit, digit.ToString(System.Globalization.CultureInfo.InvariantCulture), x, y, w, h, Ui.Palette.Neutral, () => k.EnterCodeInCodeArea(digit),
             0.5f, 0.5f, Key.Alpha0 + digit, 52);
         b.shortcutAlt = Key.Keypad0 + digit;
         return b;

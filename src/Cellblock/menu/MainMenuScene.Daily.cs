@@ -10,9 +10,9 @@ internal static partial class MainMenuScene
     /// The calendar with its clock, the bonus ladder and the welcome bonus. Their popups take turns: the daily bonus
     /// first, then the calendar, then the welcome bonus, each opening when the one before is closed.
     /// </summary>
-    private static void BuildDailyRewards(Transform canvas, SharedContentHandler hub, out GameObject calendarPopup, out GameObject bonusPanel, out DailyPopupQueue queue)
+    private static void BuildDailyRewards(Transform canvas, SharedContentHandler hub, out GameObject calendarPopup, out GameObject bonusPanel, out DailyPopupTurns queue)
     {
-        queue = new GameObject("DailyPopups").AddComponent<DailyPopupQueue>();
+        queue = new GameObject("DailyPopups").AddComponent<DailyPopupTurns>();
         BuildCalendar(canvas, queue, hub, out calendarPopup, out var welcome);
         BuildDailyBonus(canvas, queue, hub, out bonusPanel);
         queue.Register(bonusPanel);
@@ -20,7 +20,7 @@ internal static partial class MainMenuScene
         queue.Register(welcome);
     }
 
-    private static void BuildCalendar(Transform canvas, DailyPopupQueue queue, SharedContentHandler hub, out GameObject popup, out GameObject welcome)
+    private static void BuildCalendar(Transform canvas, DailyPopupTurns queue, SharedContentHandler hub, out GameObject popup, out GameObject welcome)
     {
         // the clock counts the days passed when it wakes; the calendar draws the stored week at its own start
         var clockGo = new GameObject("DailyRewardClock");
@@ -108,7 +108,7 @@ internal static partial class MainMenuScene
         return root;
     }
 
-    private static void BuildDailyBonus(Transform canvas, DailyPopupQueue queue, SharedContentHandler hub, out GameObject popup)
+    private static void BuildDailyBonus(Transform canvas, DailyPopupTurns queue, SharedContentHandler hub, out GameObject popup)
     {
         var bonus = new GameObject("DailyBonus").AddComponent<_DailyRewards>();
         bonus.popups = queue;
@@ -146,7 +146,7 @@ internal static partial class MainMenuScene
         popup.SetActive(false);
     }
 
-    private static void WireDailyButtons(GameObject mainMenu, GameObject calendarPopup, GameObject bonusPanel, DailyPopupQueue queue)
+    private static void WireDailyButtons(GameObject mainMenu, GameObject calendarPopup, GameObject bonusPanel, DailyPopupTurns queue)
     {
         mainMenu.transform.Find("DailyRewardsButton").GetComponent<Button>().onClick.AddListener(() => { Click(); queue.Show(calendarPopup); });
         mainMenu.transform.Find("DailyBonusButton").GetComponent<Button>().onClick.AddListener(() => { Click(); queue.Show(bonusPanel); });

@@ -78,7 +78,7 @@ internal static partial class MainMenuScene
         // price row
         Ui.Label(card.transform, "PriceLabel", "PRICE", 40, 150, 200, 60, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleLeft, true, 0f, 0f);
         sel.priceCoin = Ui.Coin(card.transform, "PriceCoin", 250, 156, 50, 0f, 0f).gameObject;
-        sel.m_PlayerPriceText = Ui.Label(card.transform, "PriceText", sel.m_Player[0].price.ToString(), 316, 150, 300, 60, 48, Ui.Palette.Gold, TextAnchor.MiddleLeft, true, 0f, 0f);
+        sel.m_PlayerPriceText = Ui.Label(card.transform, "PriceText", sel.m_Player[0].price.ToString(System.Globalization.CultureInfo.InvariantCulture), 316, 150, 300, 60, 48, Ui.Palette.Gold, TextAnchor.MiddleLeft, true, 0f, 0f);
 
         // next for an owned entry; buy (coins) and claim (video) for a locked one
         var next = Ui.Button(card.transform, "NextButton", players ? "SELECT" : "RIDE", 0, 30, 680, 100, Ui.Palette.Accent, sel.Next, 0.5f, 0f, Key.Enter, 44);
@@ -193,7 +193,7 @@ internal static partial class MainMenuScene
             var animator = glow.gameObject.AddComponent<GlowAnimator>();
             animator.target = glow;
             glow.gameObject.SetActive(false);
-            Ui.Label(b.transform, "Number", (i + 1).ToString(), 0, 36 * fit, w, 80 * fit, 64 * fit, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
+            Ui.Label(b.transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 36 * fit, w, 80 * fit, 64 * fit, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
             Ui.Label(b.transform, "Label", "Level " + (i + 1), 0, -12 * fit, w, 40 * fit, Ui.Size.Small * fit, Ui.Palette.TextDim, TextAnchor.MiddleCenter, true);
 
             var white = Ui.Panel(b.transform, "WhiteLine", 0, 10 * fit, w - 60 * fit, 8 * fit, Color.Hex("#E6E9EF"), 0.5f, 0f, 4);

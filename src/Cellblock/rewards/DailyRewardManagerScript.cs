@@ -22,7 +22,7 @@ public class DailyRewardManagerScript : Behaviour
     public GameObject DailyRewardPopUp;
     public GameObject FirstTimeBonusPopUp;
     /// <summary>Opens the popups one at a time; without it they open at once.</summary>
-    public DailyPopupQueue popups;
+    public DailyPopupTurns popups;
     public GameObject[] Days_Reward_Buttons = new GameObject[7];
     public GameObject[] Claim_Images = new GameObject[7];
     public GameObject[] Claim_Btns = new GameObject[7];

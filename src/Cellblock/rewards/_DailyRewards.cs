@@ -25,7 +25,7 @@ public class _DailyRewards : Behaviour
     public int lastDay = 7;
     public GameObject PopupPanel;
     /// <summary>Opens the panel in turn with the other reward popups; without it the panel opens at once.</summary>
-    public DailyPopupQueue popups;
+    public DailyPopupTurns popups;
     public GameObject[] Locks = new GameObject[7];
     public GameObject[] Claim_Btn = new GameObject[7];
     public GameObject[] Claimed_Image = new GameObject[7];

@@ -89,9 +89,9 @@ internal static class SettingsPanelUi
         s.minValue = min; s.maxValue = max;
         var value = Centred(Ui.Label(page, name + "Value", "", 600, y, 140, 60, Ui.Size.Body, Ui.Palette.Gold, TextAnchor.MiddleCenter, true, 0.5f, 1f));
         s.SetValueWithoutNotify(read());
-        s.onValueChanged.AddListener(v => { set(v); value.text = read().ToString("0.0") + "x"; });
+        s.onValueChanged.AddListener(v => { set(v); value.text = read().ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "x"; });
         sp.sliders.Add(s); sp.sliderReads.Add(read);
-        sp.values.Add(new SettingsPanel.ValueRow { text = value, read = () => read().ToString("0.0") + "x" });
+        sp.values.Add(new SettingsPanel.ValueRow { text = value, read = () => read().ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "x" });
     }
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;

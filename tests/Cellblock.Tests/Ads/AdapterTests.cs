@@ -266,7 +266,7 @@ public class AdapterTests
         Assert.Same(w, AdsManagerWrapper.Instance);
         Assert.Same(w, AdsContent.EnsureAdapter());
 
-        SceneManager.Register("AdsTestScene", () => new GameObject("SceneThing"));
+        SceneManager.Register("AdsTestScene", () => _ = new GameObject("SceneThing"));
         SceneManager.LoadNow("AdsTestScene");
         HeadlessHost.Step(1);
         Assert.True(w != null);

@@ -17,7 +17,7 @@ public class ConsentTests
         var w = AdRig.Start(null, store, consented: false);
         before?.Invoke(Prefs.Store);
         menuBuilds = 0;
-        SceneManager.Register("MainMenu", () => { menuBuilds++; new GameObject("MenuMarker"); });
+        SceneManager.Register("MainMenu", () => { menuBuilds++; _ = new GameObject("MenuMarker"); });
         GDRPPopupCallbacks? popup = null;
         SceneManager.Register("AdsSplashTest", () =>
         {

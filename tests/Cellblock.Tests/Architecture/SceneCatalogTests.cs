@@ -10,7 +10,7 @@ public class SceneCatalogTests
     public void A_scene_listed_without_a_builder_stops_the_start_with_its_name_and_registers_nothing()
     {
         HeadlessHost.Boot();
-        var scenes = new (string, Action)[] { ("Yard", static () => new GameObject("YardMarker")), ("Vault", null!), ("Cellar", null!) };
+        var scenes = new (string, Action)[] { ("Yard", static () => _ = new GameObject("YardMarker")), ("Vault", null!), ("Cellar", null!) };
         var e = Assert.Throws<ArgumentException>(() => SceneCatalog.Register(scenes));
         Assert.Contains("'Vault'", e.Message);
         Assert.Contains("'Cellar'", e.Message);

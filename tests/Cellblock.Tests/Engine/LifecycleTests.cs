@@ -18,8 +18,8 @@ public sealed class Probe : Behaviour
     protected override void FixedUpdate() => Rec("FixedUpdate");
     protected override void OnDisable() => Rec("OnDisable");
     protected override void OnDestroy() => Rec("OnDestroy");
-    protected override void OnApplicationPause(bool p) => Rec(p ? "Pause" : "Resume");
-    protected override void OnApplicationFocus(bool f) => Rec(f ? "Focus" : "Unfocus");
+    protected override void OnApplicationPause(bool paused) => Rec(paused ? "Pause" : "Resume");
+    protected override void OnApplicationFocus(bool focused) => Rec(focused ? "Focus" : "Unfocus");
 }
 
 public class LifecycleTests

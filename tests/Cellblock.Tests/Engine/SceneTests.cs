@@ -11,8 +11,8 @@ public class SceneTests
     public SceneTests()
     {
         HeadlessHost.Boot();
-        SceneManager.Register("One", () => { new GameObject("in-one"); });
-        SceneManager.Register("Two", () => { new GameObject("in-two"); });
+        SceneManager.Register("One", () => { _ = new GameObject("in-one"); });
+        SceneManager.Register("Two", () => { _ = new GameObject("in-two"); });
         SceneManager.LoadNow("One");
     }
 

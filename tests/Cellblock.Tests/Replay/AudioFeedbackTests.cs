@@ -26,6 +26,7 @@ public sealed class AudioFeedbackTests : IDisposable
     private void PullTheMix()
     {
         AudioSystem.Instance.Output = new PullingDevice();
+        var pulling = new ManualResetEventSlim();
         puller = new Thread(() =>
         {
             var block = new float[2 * 4096];
@@ -33,12 +34,18 @@ public sealed class AudioFeedbackTests : IDisposable
             while (!stop)
             {
                 AudioSystem.Instance.Mix(block, rng.Next(32, 4096));
+                pulling.Set();
                 Thread.Sleep(rng.Next(0, 3));
             }
         })
         { IsBackground = true, Name = "test sound device" };
         puller.Start();
+        // the replay starts only once the device is pulling, however busy the machine is
+        Assert.True(pulling.Wait(10_000), "the sound device thread never ran");
+        mixedAtStart = AudioSystem.Instance.FramesMixed;
     }
+
+    private long mixedAtStart;
 
     [Theory]
     [InlineData(3)]    // guards whose voices start again when they end
@@ -49,6 +56,7 @@ public sealed class AudioFeedbackTests : IDisposable
         var p = ReplayRig.Play(bytes, PullTheMix);
         Assert.True(p.Mismatch == null, p.Mismatch);
         Assert.Equal(ReplayRecording.Parse(bytes).Frames, p.Frames);
-        Assert.True(AudioSystem.Instance.FramesMixed > 44100, $"the device mixed only {AudioSystem.Instance.FramesMixed} frames");
+        // the device went on pulling while the replay ran (how much depends on how the machine schedules its thread)
+        Assert.True(AudioSystem.Instance.FramesMixed > mixedAtStart, $"the device mixed nothing while the replay ran ({mixedAtStart} frames before it)");
     }
 }

@@ -172,6 +172,12 @@ public sealed class ReplayCommandLineTests : IDisposable
         AssertNothingWritten();
     }
 
+    private static int FramesSoFar(string file)
+    {
+        try { return ReplayRecording.Load(file).Frames; }
+        catch (ReplayFormatException) { return 0; }
+    }
+
     [Fact]
     public void A_run_killed_mid_write_loses_at_most_its_last_second_and_the_rest_replays()
     {
@@ -189,7 +195,8 @@ public sealed class ReplayCommandLineTests : IDisposable
             Thread.Sleep(100);
             var folder = Path.Combine(data, Platform.Replay.FolderName);
             if (file == null && Directory.Exists(folder)) file = Directory.GetFiles(folder).FirstOrDefault();
-            if (file != null) before = ReplayRecording.Load(file).Frames;
+            // the file is made before its header is written: until the header is whole there is nothing to count
+            if (file != null) before = FramesSoFar(file);
         }
         p.Kill();
         p.WaitForExit();

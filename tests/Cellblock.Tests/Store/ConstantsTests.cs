@@ -4,11 +4,13 @@ using Cellblock.Progress;
 
 namespace Cellblock.Tests.Store;
 
-public sealed class ConstantsTests
+public sealed class ConstantsTests : IDisposable
 {
     private readonly MemoryPreferenceStore store = new();
 
     public ConstantsTests() => HeadlessHost.Boot(store);
+
+    public void Dispose() => store.Dispose();
 
     /// <summary>A new app process on the same installation: statics back to their start values, store kept.</summary>
     private void Restart(IPreferenceStore? keep = null) => HeadlessHost.Boot(keep ?? store);

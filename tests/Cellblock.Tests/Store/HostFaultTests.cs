@@ -141,7 +141,9 @@ public sealed class HostFaultTests : IDisposable
             Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(data, "progress.db")) && File.Exists(Path.Combine(data, DataFolder.LockFileName))
                                                  && File.Exists(log) && ReadShared(log).Contains("was gone"), 20_000),
                         "the data folder was not made again");
-            Assert.Equal(0, Kill(game.Id, 2));   // SIGINT: the game quits as from Ctrl+C, closing its store cleanly
+            // SIGTERM: the game quits as when the system asks it to stop, closing its store cleanly (Ctrl+C's SIGINT
+            // would be ignored when the tests themselves run in the background, as background programs inherit)
+            Assert.Equal(0, Kill(game.Id, 15));
             Assert.True(game.WaitForExit(30_000), "the game did not stop");
             Assert.Equal(Program.ExitOk, game.ExitCode);
         }

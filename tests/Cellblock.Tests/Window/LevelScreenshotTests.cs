@@ -32,11 +32,17 @@ public class LevelScreenshotTests : IDisposable
         {
             int level = i + 1;
             shots[i] = Path.Combine(dir, "level" + level + ".png");
+            // twenty windows open on one display take the focus from each other; a window that loses it pauses,
+            // as it should, so the sheet's runs are set not to: the sheet shows play, not the pause dialog
+            string data = Path.Combine(dir, "data" + level);
+            Directory.CreateDirectory(data);
+            using (var store = Cellblock.Platform.SqlitePreferenceStore.Open(Path.Combine(data, "progress.db")))
+                store.SetInt(Cellblock.Settings.SettingsKeys.PauseOnFocusLoss, 0);
             results[i] = GameProcess.Run(new[]
             {
                 // the option takes the level's index: 0 is "Level 1"
                 "--scene", "GamePlay", "--level", i.ToString(), "--frames", "120",
-                "--screenshot", shots[i], "--data-dir", Path.Combine(dir, "data" + level),
+                "--screenshot", shots[i], "--data-dir", data,
             }, TimeSpan.FromSeconds(240), onDisplay: true, psi => psi.Environment["LP_NUM_THREADS"] = threads);
         });
         output.WriteLine($"20 screenshots in {clock.Elapsed.TotalSeconds:0.0} s");
@@ -202,7 +208,7 @@ internal static class PngWriter
         Chunk(f, "IEND", Array.Empty<byte>());
     }
 
-    private static void Chunk(Stream s, string type, byte[] data)
+    private static void Chunk(FileStream s, string type, byte[] data)
     {
         var head = new byte[8];
         Put(head, 0, data.Length);

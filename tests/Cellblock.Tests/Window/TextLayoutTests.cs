@@ -4,9 +4,11 @@ using Cellblock.Platform.Window;
 namespace Cellblock.Tests.Window;
 
 /// <summary>Line breaking and best fit, with a monospaced stand-in for the font: every character is half the size wide.</summary>
-public class TextLayoutTests
+public sealed class TextLayoutTests : IDisposable
 {
     private readonly TextRenderer text = new((bold, ch, size) => size * 0.5f);
+
+    public void Dispose() => text.Dispose();
 
     private static string[] Lines(TextLayout l)
     {

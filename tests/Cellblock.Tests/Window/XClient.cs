@@ -34,7 +34,7 @@ internal sealed class XClient : IDisposable
 
     public void Dispose()
     {
-        if (dpy != IntPtr.Zero) XCloseDisplay(dpy);
+        if (dpy != IntPtr.Zero) _ = XCloseDisplay(dpy);
         dpy = IntPtr.Zero;
     }
 
@@ -53,13 +53,13 @@ internal sealed class XClient : IDisposable
             for (int i = 0; i < (int)items; i++) r[i] = Marshal.ReadInt64(data, i * 8);
             return r;
         }
-        finally { if (data != IntPtr.Zero) XFree(data); }
+        finally { if (data != IntPtr.Zero) _ = XFree(data); }
     }
 
     /// <summary>The top-level client window of process <paramref name="pid"/> (its _NET_WM_PID), or 0.</summary>
     public ulong WindowOf(int pid)
     {
-        XSync(dpy, false);
+        _ = XSync(dpy, false);
         return Find(Root, pid, 0);
     }
 
@@ -76,7 +76,7 @@ internal sealed class XClient : IDisposable
                 if (found != 0) return found;
             }
         }
-        finally { if (children != IntPtr.Zero) XFree(children); }
+        finally { if (children != IntPtr.Zero) _ = XFree(children); }
         return 0;
     }
 
@@ -96,8 +96,8 @@ internal sealed class XClient : IDisposable
     /// <summary>Where a window's client area lies on the screen, and its size.</summary>
     public (int x, int y, int w, int h) Geometry(ulong window)
     {
-        XSync(dpy, false);
-        XGetGeometry(dpy, window, out _, out _, out _, out uint w, out uint h, out _, out _);
+        _ = XSync(dpy, false);
+        _ = XGetGeometry(dpy, window, out _, out _, out _, out uint w, out uint h, out _, out _);
         XTranslateCoordinates(dpy, window, Root, 0, 0, out int x, out int y, out _);
         return (x, y, (int)w, (int)h);
     }
@@ -116,37 +116,37 @@ internal sealed class XClient : IDisposable
     private ulong Make(int x, int y, int w, int h, string title, Action<ulong>? beforeMap)
     {
         ulong win = XCreateSimpleWindow(dpy, Root, x, y, (uint)w, (uint)h, 0, 0, 0x305070);
-        XStoreName(dpy, win, title);
+        _ = XStoreName(dpy, win, title);
         beforeMap?.Invoke(win);
-        XMapRaised(dpy, win);
-        XSync(dpy, false);
+        _ = XMapRaised(dpy, win);
+        _ = XSync(dpy, false);
         return win;
     }
 
     private void SetCardinals(ulong window, string property, string type, params long[] values)
     {
         var h = GCHandle.Alloc(values, GCHandleType.Pinned);
-        try { XChangeProperty(dpy, window, Atom(property), Atom(type), 32, 0 /* PropModeReplace */, h.AddrOfPinnedObject(), values.Length); }
+        try { _ = XChangeProperty(dpy, window, Atom(property), Atom(type), 32, 0 /* PropModeReplace */, h.AddrOfPinnedObject(), values.Length); }
         finally { h.Free(); }
     }
 
     /// <summary>Gives <paramref name="window"/> the keyboard focus (as a click on it would).</summary>
     public void Focus(ulong window)
     {
-        XSetInputFocus(dpy, window, 2 /* RevertToParent */, 0 /* CurrentTime */);
-        XSync(dpy, false);
+        _ = XSetInputFocus(dpy, window, 2 /* RevertToParent */, 0 /* CurrentTime */);
+        _ = XSync(dpy, false);
     }
 
     public ulong FocusedWindow()
     {
-        XGetInputFocus(dpy, out ulong w, out _);
+        _ = XGetInputFocus(dpy, out ulong w, out _);
         return w;
     }
 
     /// <summary>The screen's pixels in a rectangle, as 0xRRGGBB values row by row.</summary>
     public uint[] Grab(int x, int y, int w, int h)
     {
-        XSync(dpy, false);
+        _ = XSync(dpy, false);
         IntPtr img = XGetImage(dpy, Root, x, y, (uint)w, (uint)h, ulong.MaxValue, 2 /* ZPixmap */);
         if (img == IntPtr.Zero) throw new InvalidOperationException("XGetImage failed");
         try
@@ -156,13 +156,13 @@ internal sealed class XClient : IDisposable
                 for (int i = 0; i < w; i++) px[j * w + i] = (uint)XGetPixel(img, i, j) & 0xFFFFFF;
             return px;
         }
-        finally { XDestroyImage(img); }
+        finally { _ = XDestroyImage(img); }
     }
 
-    [DllImport(X11)] private static extern IntPtr XOpenDisplay(string name);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern IntPtr XOpenDisplay(string name);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr dpy);
     [DllImport(X11)] private static extern ulong XDefaultRootWindow(IntPtr dpy);
-    [DllImport(X11)] private static extern ulong XInternAtom(IntPtr dpy, string name, bool onlyIfExists);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern ulong XInternAtom(IntPtr dpy, string name, bool onlyIfExists);
     [DllImport(X11)]
     private static extern int XGetWindowProperty(IntPtr dpy, ulong w, ulong property, long offset, long length, bool delete, ulong reqType,
         out ulong actualType, out int actualFormat, out ulong nItems, out ulong bytesAfter, out IntPtr prop);
@@ -173,7 +173,7 @@ internal sealed class XClient : IDisposable
     private static extern int XGetGeometry(IntPtr dpy, ulong d, out ulong root, out int x, out int y, out uint w, out uint h, out uint border, out uint depth);
     [DllImport(X11)] private static extern bool XTranslateCoordinates(IntPtr dpy, ulong src, ulong dst, int x, int y, out int dx, out int dy, out ulong child);
     [DllImport(X11)] private static extern ulong XCreateSimpleWindow(IntPtr dpy, ulong parent, int x, int y, uint w, uint h, uint border, ulong borderPixel, ulong background);
-    [DllImport(X11)] private static extern int XStoreName(IntPtr dpy, ulong w, string name);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern int XStoreName(IntPtr dpy, ulong w, string name);
     [DllImport(X11)] private static extern int XMapRaised(IntPtr dpy, ulong w);
     [DllImport(X11)] private static extern int XChangeProperty(IntPtr dpy, ulong w, ulong property, ulong type, int format, int mode, IntPtr data, int n);
     [DllImport(X11)] private static extern int XSetInputFocus(IntPtr dpy, ulong w, int revertTo, ulong time);

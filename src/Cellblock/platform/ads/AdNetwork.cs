@@ -294,6 +294,8 @@ public static class AdNetwork
     /// post waits until one of them waits for the network (<see cref="WaitIdle"/>), so the callbacks run at fixed
     /// points of the frame; what the network's thread posts itself follows at once.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001",
+        Justification = "one thread for the life of the process: its queue is never done with")]
     private sealed class SdkThread
     {
         private readonly BlockingCollection<Action> queue = new();

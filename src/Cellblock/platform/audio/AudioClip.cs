@@ -17,7 +17,7 @@ public sealed class AudioClip
     public AudioClip(string name, float[] samples, int frequency = DefaultFrequency)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
         this.name = name ?? "";
         ready = samples;
         this.frequency = frequency;
@@ -31,7 +31,7 @@ public sealed class AudioClip
     public AudioClip(string name, Task<float[]> samples, int frequency = DefaultFrequency, Action demand = null)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
         this.name = name ?? "";
         pending = samples;
         this.demand = demand;

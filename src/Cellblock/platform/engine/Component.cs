@@ -1,4 +1,6 @@
+#nullable enable
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Cellblock.Platform;
@@ -6,15 +8,20 @@ namespace Cellblock.Platform;
 /// <summary>Anything attached to a game object.</summary>
 public abstract class Component : EngineObject
 {
-    public GameObject gameObject { get; internal set; }
+    /// <summary>
+    /// The object this component is attached to: set by <c>AddComponent</c> (a transform's by its object's constructor).
+    /// Game code only ever holds attached components; the engine's own checks cover the moment between construction
+    /// and attachment, when it is still unset.
+    /// </summary>
+    public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.tag == t;
-    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public bool TryGetComponent<T>(out T c) where T : class => gameObject.TryGetComponent(out c);
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? c) where T : class => gameObject.TryGetComponent(out c);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
-    public T GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 }
 
 /// <summary>Which handlers a behaviour type overrides, so the engine only calls what exists.</summary>
@@ -132,8 +139,10 @@ public abstract class Behaviour : Component
     internal void CallAnimatorIK(int layer) => OnAnimatorIK(layer);
 
     // ---- timed sequences ----
-    public Coroutine StartCoroutine(IEnumerator routine) => Coroutines.Start(this, routine);
-    public void StopCoroutine(Coroutine c) => Coroutines.Stop(c);
+    /// <summary>Start a timed sequence; a null routine gives a sequence that has already finished.</summary>
+    public Coroutine StartCoroutine(IEnumerator? routine) => Coroutines.Start(this, routine);
+    /// <summary>Stop a sequence; null or one that has finished is ignored.</summary>
+    public void StopCoroutine(Coroutine? c) => Coroutines.Stop(c);
     public void StopAllCoroutines() => Coroutines.StopAll(this);
 
     /// <summary>Call <paramref name="action"/> after <paramref name="delay"/> scaled seconds.</summary>

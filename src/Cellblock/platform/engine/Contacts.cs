@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -14,15 +15,19 @@ public abstract partial class Collider2D : Behaviour
     public bool isTrigger = true;
 }
 
-/// <summary>A solid contact reported to both parties.</summary>
+/// <summary>
+/// A solid contact reported to both parties. The physics reuses its instances and fills every field before it hands
+/// one over, so <see cref="collider"/> is always the other party's collider while a handler reads it.
+/// </summary>
 public sealed class Collision
 {
-    public Collider collider;
+    public Collider collider = null!;
     public Vector3 point;
     public Vector3 normal;
     public Vector3 relativeVelocity;
-    public GameObject gameObject => collider?.gameObject;
-    public Transform transform => collider?.transform;
+    public GameObject gameObject => collider.gameObject;
+    public Transform transform => collider.transform;
+    internal Collision() { }
 }
 
 /// <summary>Delivers contact messages to the running behaviours of an object.</summary>
@@ -43,7 +48,7 @@ internal static class Messages
     public static void TriggerStay2D(GameObject go, Collider2D other) => Each(go, other, stay2D);
     public static void TriggerExit2D(GameObject go, Collider2D other) => Each(go, other, exit2D);
 
-    private static void Each<T>(GameObject go, T arg, Action<Behaviour, T> call)
+    private static void Each<T>(GameObject? go, T arg, Action<Behaviour, T> call)
     {
         if (go == null || !go.activeInHierarchy) return;
         var list = go.components;

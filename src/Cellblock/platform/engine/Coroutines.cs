@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 
 namespace Cellblock.Platform;
@@ -49,22 +50,25 @@ public static class Wait
 public sealed class Coroutine
 {
     internal enum WaitKind { NextFrame, Scaled, Real, Until, While, Routine, Async }
-    internal Behaviour owner;
+    internal readonly Behaviour owner;
     internal readonly List<IEnumerator> stack = new(2);
     internal WaitKind kind;
     internal double deadline;
-    internal Func<bool> condition;
-    internal Coroutine waitingFor;
-    internal AsyncOperation op;
+    // what the current wait is on: the condition, the sequence or the load its kind names, null otherwise
+    internal Func<bool>? condition;
+    internal Coroutine? waitingFor;
+    internal AsyncOperation? op;
     internal int steppedFrame = -1;
     internal int slot = -1;
     public bool IsRunning { get; internal set; }
+    internal Coroutine(Behaviour owner) { this.owner = owner; }
 }
 
 internal static class Coroutines
 {
     private const double Eps = 1e-6;
-    private static readonly List<Coroutine> all = new(64);
+    // a finished sequence leaves a null hole until the next compaction
+    private static readonly List<Coroutine?> all = new(64);
     private static int holes;
     private static bool iterating;
 
@@ -72,9 +76,9 @@ internal static class Coroutines
 
     internal static void Reset() { all.Clear(); holes = 0; iterating = false; }
 
-    public static Coroutine Start(Behaviour owner, IEnumerator routine)
+    public static Coroutine Start(Behaviour owner, IEnumerator? routine)
     {
-        var c = new Coroutine { owner = owner };
+        var c = new Coroutine(owner);
         if (routine == null) return c;
         if (!owner.gameObject.activeInHierarchy || owner.destroyed)
         {
@@ -90,7 +94,7 @@ internal static class Coroutines
         return c;
     }
 
-    public static void Stop(Coroutine c)
+    public static void Stop(Coroutine? c)
     {
         if (c == null || !c.IsRunning) return;
         Finish(c);
@@ -140,8 +144,8 @@ internal static class Coroutines
             case Coroutine.WaitKind.NextFrame: return true;
             case Coroutine.WaitKind.Scaled: return Time.timeAsDouble + Eps >= c.deadline;
             case Coroutine.WaitKind.Real: return Time.unscaledTimeAsDouble + Eps >= c.deadline;
-            case Coroutine.WaitKind.Until: return Check(c, c.condition, true);
-            case Coroutine.WaitKind.While: return !Check(c, c.condition, false);
+            case Coroutine.WaitKind.Until: return c.condition == null || Check(c, c.condition, true);
+            case Coroutine.WaitKind.While: return c.condition == null || !Check(c, c.condition, false);
             case Coroutine.WaitKind.Routine: return c.waitingFor == null || !c.waitingFor.IsRunning;
             case Coroutine.WaitKind.Async: return c.op == null || c.op.isDone;
         }
@@ -206,8 +210,8 @@ internal static class Invokes
 {
     private sealed class Entry
     {
-        public Behaviour owner;
-        public Action action;
+        public required Behaviour owner;
+        public required Action action;
         public double due;
         public float rate;
         public bool dead;
@@ -219,13 +223,14 @@ internal static class Invokes
 
     internal static void Reset() { entries.Clear(); iterating = false; dead = 0; }
 
-    public static void Add(Behaviour owner, Action action, float delay, float rate)
+    public static void Add(Behaviour owner, Action? action, float delay, float rate)
     {
         if (action == null) return;
         entries.Add(new Entry { owner = owner, action = action, due = Time.timeAsDouble + MathF.Max(0f, delay), rate = rate });
     }
 
-    public static void Cancel(Behaviour owner, Action action)
+    /// <summary>Cancels the owner's calls of <paramref name="action"/>, or all of its calls when it is null.</summary>
+    public static void Cancel(Behaviour owner, Action? action)
     {
         for (int i = 0; i < entries.Count; i++)
         {
@@ -235,7 +240,7 @@ internal static class Invokes
         if (!iterating) Sweep();
     }
 
-    public static bool IsInvoking(Behaviour owner, Action action)
+    public static bool IsInvoking(Behaviour owner, Action? action)
     {
         for (int i = 0; i < entries.Count; i++)
         {

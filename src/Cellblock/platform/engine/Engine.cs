@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>A subsystem stepped by the frame loop (physics, navigation, animation, audio, UI input).</summary>
@@ -21,7 +22,8 @@ public static class Engine
 {
     private sealed class PhaseList
     {
-        public readonly List<Behaviour> items = new(256);
+        /// <summary>The running behaviours of the phase; a removed one leaves a null hole until the next compaction.</summary>
+        public readonly List<Behaviour?> items = new(256);
         public int holes;
     }
 
@@ -110,10 +112,11 @@ public static class Engine
 
     // ---------------------------------------------------------------- registry
 
-    internal static void Register(GameObject go)
+    /// <summary>Lists a new object in the active scene and returns that scene, the object's own.</summary>
+    internal static Scene Register(GameObject go)
     {
-        go.scene = activeScene;
         activeScene.objects.Add(go);
+        return activeScene;
     }
 
     internal static void OnBehaviourAdded(Behaviour b)
@@ -149,7 +152,7 @@ public static class Engine
         slot = -1;
     }
 
-    private static void Compact(PhaseList l, Func<Behaviour, int> _ = null)
+    private static void Compact(PhaseList l)
     {
         if (l.holes == 0) return;
         var items = l.items;
@@ -171,7 +174,7 @@ public static class Engine
 
     internal static void QueueStart(Behaviour b) => startQueue.Add(b);
 
-    internal static void MarkPersistent(GameObject go)
+    internal static void MarkPersistent(GameObject? go)
     {
         if (go == null) return;
         var root = go.transform.root.gameObject;
@@ -182,7 +185,7 @@ public static class Engine
 
     private static void MoveSubtree(GameObject go, Scene to)
     {
-        go.scene?.objects.Remove(go);
+        go.scene.objects.Remove(go);
         go.scene = to;
         to.objects.Add(go);
         foreach (var c in go.transform.children) MoveSubtree(c.gameObject, to);
@@ -190,14 +193,14 @@ public static class Engine
 
     // ---------------------------------------------------------------- destroy
 
-    internal static void QueueDestroy(EngineObject obj, float delay)
+    internal static void QueueDestroy(EngineObject? obj, float delay)
     {
         if (obj is null || obj.destroyed) return;
         destroyQueue.Add((obj, delay > 0 ? Time.timeAsDouble + delay : double.NegativeInfinity));
     }
 
     /// <summary>Destroy at once (scene unload and reset). Game code uses <see cref="EngineObject.Destroy"/>.</summary>
-    internal static void DestroyNow(EngineObject obj)
+    internal static void DestroyNow(EngineObject? obj)
     {
         if (obj is null || obj.destroyed) return;
         switch (obj)
@@ -217,7 +220,7 @@ public static class Engine
         go.destroyed = true;
         go.activeInHierarchy = false;
         if (detach) go.transform.parentT?.children.Remove(go.transform);
-        go.scene?.objects.Remove(go);
+        go.scene.objects.Remove(go);
     }
 
     private static void DestroyComponent(Component c, bool fromObject = false)
@@ -402,7 +405,7 @@ public static class Engine
 
     // ---------------------------------------------------------------- look-ups (set-up only)
 
-    internal static GameObject FindByName(string name)
+    internal static GameObject? FindByName(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (name.Contains('/'))
@@ -417,7 +420,7 @@ public static class Engine
         return null;
     }
 
-    internal static GameObject FindByTag(string tag)
+    internal static GameObject? FindByTag(string tag)
     {
         foreach (var s in Scenes())
             foreach (var go in s.objects)
@@ -434,7 +437,7 @@ public static class Engine
         return l.ToArray();
     }
 
-    internal static T FindObjectOfType<T>(bool includeInactive) where T : class
+    internal static T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
         foreach (var s in Scenes())
             foreach (var go in s.objects)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -14,32 +15,32 @@ public abstract class EngineObject
     /// <summary>True until the object is destroyed.</summary>
     public bool IsAlive => !destroyed;
 
-    public static bool operator ==(EngineObject a, EngineObject b)
+    public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool an = a is null || a.destroyed;
         bool bn = b is null || b.destroyed;
         if (an || bn) return an && bn;
         return ReferenceEquals(a, b);
     }
-    public static bool operator !=(EngineObject a, EngineObject b) => !(a == b);
-    public static implicit operator bool(EngineObject o) => o is not null && !o.destroyed;
-    public override bool Equals(object obj) => obj is EngineObject o ? this == o : (obj is null && destroyed);
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+    public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;
+    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : (obj is null && destroyed);
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
     public override string ToString() => name;
 
-    /// <summary>Destroy an object or component at the end of this frame, or after <paramref name="delay"/> scaled seconds.</summary>
-    public static void Destroy(EngineObject obj, float delay = 0f) => Engine.QueueDestroy(obj, delay);
+    /// <summary>Destroy an object or component at the end of this frame, or after <paramref name="delay"/> scaled seconds; null or an object already destroyed is ignored.</summary>
+    public static void Destroy(EngineObject? obj, float delay = 0f) => Engine.QueueDestroy(obj, delay);
 
-    /// <summary>Keep a root object (and its children) across scene loads.</summary>
-    public static void DontDestroyOnLoad(GameObject go) => Engine.MarkPersistent(go);
+    /// <summary>Keep a root object (and its children) across scene loads; null is ignored.</summary>
+    public static void DontDestroyOnLoad(GameObject? go) => Engine.MarkPersistent(go);
 
     public static GameObject Instantiate(Prefab prefab) => prefab.Instantiate(Vector3.Zero, Quaternion.Identity, null);
     public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation) => prefab.Instantiate(position, rotation, null);
-    public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform parent) => prefab.Instantiate(position, rotation, parent);
-    public static GameObject Instantiate(Prefab prefab, Transform parent) => prefab.Instantiate(parent?.position ?? Vector3.Zero, parent?.rotation ?? Quaternion.Identity, parent);
+    public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent) => prefab.Instantiate(position, rotation, parent);
+    public static GameObject Instantiate(Prefab prefab, Transform? parent) => prefab.Instantiate(parent?.position ?? Vector3.Zero, parent?.rotation ?? Quaternion.Identity, parent);
 
     /// <summary>First active component of type T in the loaded scenes. Scans the scene: use at set-up, never per frame.</summary>
-    public static T FindObjectOfType<T>(bool includeInactive = false) where T : class => Engine.FindObjectOfType<T>(includeInactive);
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Engine.FindObjectOfType<T>(includeInactive);
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => Engine.FindObjectsOfType<T>(includeInactive);
 }
 
@@ -55,7 +56,7 @@ public sealed class Prefab
         this.build = build ?? throw new ArgumentNullException(nameof(build));
     }
 
-    public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform parent)
+    public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent)
     {
         using (Engine.BeginBuild())
         {

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>
@@ -19,7 +20,8 @@ public sealed class EventList
             catch (Exception e) { Log.Error("event listener failed: " + e); }
         }
     }
-    public static EventList operator +(EventList l, Action a) { (l ??= new EventList()).AddListener(a); return l; }
+    /// <summary>Add a listener; a list not made yet is made, so content can write <c>onClick += Handler</c> on an unset field.</summary>
+    public static EventList operator +(EventList? l, Action a) { (l ??= new EventList()).AddListener(a); return l; }
 }
 
 /// <summary>An event list whose callbacks take one value (a slider's value, a toggle's state).</summary>

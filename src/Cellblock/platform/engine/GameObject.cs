@@ -1,3 +1,6 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
+
 namespace Cellblock.Platform;
 
 /// <summary>A named object in a scene with a transform and components.</summary>
@@ -18,10 +21,10 @@ public sealed class GameObject : EngineObject
         transform = new Transform();
         transform.gameObject = this;
         components.Add(transform);
-        Engine.Register(this);
+        scene = Engine.Register(this);
     }
 
-    public GameObject(string name, Transform parent) : this(name)
+    public GameObject(string name, Transform? parent) : this(name)
     {
         if (parent != null) transform.SetParent(parent, false);
     }
@@ -93,14 +96,14 @@ public sealed class GameObject : EngineObject
         if (c is Behaviour b) Engine.OnBehaviourAdded(b);
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].destroyed) return t;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T c) where T : class => (c = GetComponent<T>()) != null;
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? c) where T : class => (c = GetComponent<T>()) != null;
 
     public void GetComponents<T>(List<T> into) where T : class
     {
@@ -109,7 +112,7 @@ public sealed class GameObject : EngineObject
     }
     public List<T> GetComponents<T>() where T : class { var l = new List<T>(); GetComponents(l); return l; }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
         var c = GetComponent<T>();
@@ -133,7 +136,7 @@ public sealed class GameObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     { var l = new List<T>(); GetComponentsInChildren(l, includeInactive); return l; }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
         for (var t = transform; t != null; t = t.parent)
         {
@@ -143,10 +146,10 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    /// <summary>Active object with this name in the loaded scenes (set-up use only).</summary>
-    public static GameObject Find(string name) => Engine.FindByName(name);
-    /// <summary>First active object with this tag.</summary>
-    public static GameObject FindWithTag(string tag) => Engine.FindByTag(tag);
-    public static GameObject FindGameObjectWithTag(string tag) => Engine.FindByTag(tag);
+    /// <summary>Active object with this name (or path of names) in the loaded scenes, or null (set-up use only).</summary>
+    public static GameObject? Find(string name) => Engine.FindByName(name);
+    /// <summary>First active object with this tag, or null.</summary>
+    public static GameObject? FindWithTag(string tag) => Engine.FindByTag(tag);
+    public static GameObject? FindGameObjectWithTag(string tag) => Engine.FindByTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.FindAllByTag(tag);
 }

@@ -1,15 +1,19 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
+
 namespace Cellblock.Platform;
 
 /// <summary>Progress of an asynchronous scene load. Yield it from a timed sequence to wait for it.</summary>
 public sealed class AsyncOperation
 {
-    internal string scene;
+    internal readonly string scene;
     internal double startedAt;
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }
     /// <summary>While false, the load stops at 0.9 and the new scene is not shown.</summary>
     public bool allowSceneActivation = true;
-    public event Action<AsyncOperation> completed;
+    public event Action<AsyncOperation>? completed;
+    internal AsyncOperation(string scene, double startedAt) { this.scene = scene; this.startedAt = startedAt; }
     internal void RaiseCompleted() { try { completed?.Invoke(this); } catch (Exception e) { Log.Error("scene load callback: " + e); } }
 }
 
@@ -17,12 +21,12 @@ public sealed class AsyncOperation
 public static class SceneManager
 {
     private static readonly Dictionary<string, Action> builders = new();
-    private static string pendingLoad;
-    private static AsyncOperation pendingAsync;
+    private static string? pendingLoad;
+    private static AsyncOperation? pendingAsync;
     /// <summary>Real seconds an asynchronous load takes to reach 0.9 (the loading bar's travel).</summary>
     public static float SimulatedLoadSeconds = 0.6f;
 
-    public static event Action<string> sceneLoaded;
+    public static event Action<string>? sceneLoaded;
 
     /// <summary>
     /// Register a scene builder; it runs inside a build batch, so components wake after it returns. A scene without a
@@ -35,7 +39,7 @@ public static class SceneManager
     }
     public static bool IsRegistered(string name) => builders.ContainsKey(name);
     /// <summary>The builder registered under <paramref name="name"/> (tools and tests wrap it).</summary>
-    internal static bool TryGetBuilder(string name, out Action builder) => builders.TryGetValue(name, out builder);
+    internal static bool TryGetBuilder(string name, [MaybeNullWhen(false)] out Action builder) => builders.TryGetValue(name, out builder);
 
     public static Scene GetActiveScene() => Engine.activeScene;
 
@@ -45,19 +49,24 @@ public static class SceneManager
         pendingLoad = name;
     }
 
-    public static void LoadScene(int index) => LoadScene(NameAt(index));
+    public static void LoadScene(int index)
+    {
+        var name = NameAt(index);
+        if (!Check(name)) return;
+        pendingLoad = name;
+    }
 
     public static AsyncOperation LoadSceneAsync(string name)
     {
-        var op = new AsyncOperation { scene = name, startedAt = Time.unscaledTimeAsDouble };
+        var op = new AsyncOperation(name, Time.unscaledTimeAsDouble);
         if (!Check(name)) { op.isDone = true; op.progress = 1; return op; }
         pendingAsync = op;
         return op;
     }
 
-    private static string NameAt(int index) { int i = 0; foreach (var k in builders.Keys) if (i++ == index) return k; return null; }
+    private static string? NameAt(int index) { int i = 0; foreach (var k in builders.Keys) if (i++ == index) return k; return null; }
 
-    private static bool Check(string name)
+    private static bool Check([NotNullWhen(true)] string? name)
     {
         if (name != null && builders.ContainsKey(name)) return true;
         Log.Error($"scene '{name}' is not registered");

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>Frame timing. Scaled values stop while <see cref="timeScale"/> is 0; unscaled values always run.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -18,10 +19,11 @@ public sealed class Transform : Component
     /// the world placement up to date, so a change after any read marks the transform dirty again and bumps it.
     /// </summary>
     internal int version { get { EnsureWorld(); return placementVersion; } }
-    internal Transform parentT;
+    internal Transform? parentT;
     internal readonly List<Transform> children = new(0);
 
-    public Transform parent { get => parentT; set => SetParent(value, true); }
+    /// <summary>The parent transform; null for a root.</summary>
+    public Transform? parent { get => parentT; set => SetParent(value, true); }
     public int childCount => children.Count;
     public Transform GetChild(int i) => children[i];
     public Transform root { get { var t = this; while (t.parentT != null) t = t.parentT; return t; } }
@@ -93,7 +95,8 @@ public sealed class Transform : Component
         get { EnsureWorld(); return Matrix4x4.CreateScale(worldScl) * Matrix4x4.CreateFromQuaternion(worldRot) * Matrix4x4.CreateTranslation(worldPos); }
     }
 
-    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    /// <summary>Move under <paramref name="newParent"/>, or to the root when it is null.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == this) throw new InvalidOperationException("a transform cannot parent itself");
         for (var t = newParent; t != null; t = t.parentT)
@@ -126,13 +129,13 @@ public sealed class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    /// <summary>Child by name, or by a path of names separated by '/'.</summary>
-    public Transform Find(string path)
+    /// <summary>Child by name, or by a path of names separated by '/'; null when there is none.</summary>
+    public Transform? Find(string path)
     {
         var t = this;
         foreach (var part in path.Split('/'))
         {
-            Transform next = null;
+            Transform? next = null;
             for (int i = 0; i < t.children.Count; i++)
                 if (t.children[i].gameObject.name == part) { next = t.children[i]; break; }
             if (next == null) return null;

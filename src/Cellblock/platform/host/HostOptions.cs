@@ -59,7 +59,7 @@ public sealed class HostOptions
             string a = args[i];
             string Value()
             {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--")) throw new ArgumentException($"option {a} needs a value");
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"option {a} needs a value");
                 return args[++i];
             }
             int Int(int min, int max)

@@ -263,7 +263,7 @@ public static class Bindings
         var n = new string[(int)Key.Count + 1];
         for (int i = 0; i < n.Length; i++) n[i] = ((Key)i).ToString();
         n[(int)Key.None] = "-";
-        for (int d = 0; d < 10; d++) { n[(int)Key.Alpha0 + d] = d.ToString(); n[(int)Key.Keypad0 + d] = "Num " + d; }
+        for (int d = 0; d < 10; d++) { n[(int)Key.Alpha0 + d] = d.ToString(System.Globalization.CultureInfo.InvariantCulture); n[(int)Key.Keypad0 + d] = "Num " + d; }
         n[(int)Key.LeftShift] = "Left Shift"; n[(int)Key.RightShift] = "Right Shift";
         n[(int)Key.LeftControl] = "Left Ctrl"; n[(int)Key.RightControl] = "Right Ctrl";
         n[(int)Key.LeftAlt] = "Left Alt"; n[(int)Key.RightAlt] = "Right Alt";

@@ -94,7 +94,7 @@ public static partial class Input
         else if (axis == "Mouse X") v = mouseDelta.X * 0.1f + rightStick.X;
         else if (axis == "Mouse Y") v = -mouseDelta.Y * 0.1f - rightStick.Y;
         else return 0;
-        return axis.StartsWith("Mouse") ? v : Mathf.Clamp(v, -1f, 1f);
+        return axis.StartsWith("Mouse", StringComparison.Ordinal) ? v : Mathf.Clamp(v, -1f, 1f);
     }
 
     // ---- writing (hosts and tests) ----

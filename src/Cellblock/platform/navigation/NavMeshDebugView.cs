@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -10,8 +11,9 @@ public sealed class NavMeshDebugView : Behaviour
 {
     public static Key ToggleKey = Key.F3;
     public static bool Visible { get; private set; }
-    private static NavMeshDebugView current;
-    private DynamicMeshRenderer mesh;
+    private static NavMeshDebugView? current;
+    // made in Awake, which runs before any update of the view
+    private DynamicMeshRenderer mesh = null!;
     private readonly List<LineRenderer> lines = new();
     private int builtVersion = -1;
 

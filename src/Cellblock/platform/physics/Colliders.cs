@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -15,7 +16,7 @@ public abstract partial class Collider
     internal WorldShape shape;
     internal int shapeVersion = int.MinValue;
     /// <summary>The body this collider moves with (this object or a parent), or null for static scenery.</summary>
-    internal Component body;
+    internal Component? body;
     /// <summary>Bullets sweep on their own and take no part in trigger pairs.</summary>
     internal bool isProjectile;
     /// <summary>Bounds this collider was filed under in the fixed grid, and how often a body-less collider was seen moving.</summary>
@@ -141,13 +142,13 @@ public sealed class CapsuleCollider : Collider
     }
 }
 
-/// <summary>Result of a ray cast.</summary>
+/// <summary>Result of a ray cast. Only a cast that returned true fills it; after a miss it is empty (default) and holds no collider.</summary>
 public struct RaycastHit
 {
     public Collider collider;
     public Vector3 point;
     public Vector3 normal;
     public float distance;
-    public Transform transform => collider?.transform;
-    public GameObject gameObject => collider?.gameObject;
+    public Transform transform => collider.transform;
+    public GameObject gameObject => collider.gameObject;
 }

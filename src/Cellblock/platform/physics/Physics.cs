@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -30,7 +31,7 @@ public static class Physics
     /// <paramref name="lookPastTag"/> are not cover, and it looks past up to a few of them. Colliders around
     /// <paramref name="from"/> (the shooter's own body) are not hit.
     /// </summary>
-    public static bool ClearShot(Vector3 from, Vector3 to, float radius, Transform target, string lookPastTag, int layerMask = ~0)
+    public static bool ClearShot(Vector3 from, Vector3 to, float radius, Transform? target, string? lookPastTag, int layerMask = ~0)
     {
         var d = to - from;
         float len = d.Length();
@@ -56,7 +57,7 @@ public static class Physics
         return Raycast(from, d / l, out hit, l, layerMask);
     }
 
-    internal static bool Cast(Vector3 origin, Vector3 direction, float radius, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers, Transform ignoreRoot)
+    internal static bool Cast(Vector3 origin, Vector3 direction, float radius, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers, Transform? ignoreRoot)
     {
         hit = default;
         float len = direction.Length();

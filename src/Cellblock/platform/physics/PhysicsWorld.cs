@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -439,7 +440,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     /// Move a capsule (a-b, r) out of every solid collider it overlaps, ignoring colliders of <paramref name="self"/>'s body.
     /// Returns the total push; <paramref name="groundNormalY"/> is the most upward push normal seen.
     /// </summary>
-    internal static Vector3 Depenetrate(ref Vector3 a, ref Vector3 b, float r, Component self, Transform selfRoot, out float groundNormalY, Collider[] touched, ref int touchedCount)
+    internal static Vector3 Depenetrate(ref Vector3 a, ref Vector3 b, float r, Component? self, Transform? selfRoot, out float groundNormalY, Collider[]? touched, ref int touchedCount)
     {
         groundNormalY = -1f;
         Vector3 total = default;
@@ -480,7 +481,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Whether <paramref name="t"/> is <paramref name="root"/> or below it.</summary>
-    internal static bool IsUnder(Transform t, Transform root)
+    internal static bool IsUnder(Transform? t, Transform root)
     {
         for (; t != null; t = t.parent) if (t == (object)root) return true;
         return false;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -16,15 +17,15 @@ public sealed class Projectile : Behaviour
     public float lifetime = 3f;
     /// <summary>Radius of the swept sphere.</summary>
     public float radius = 0.06f;
-    /// <summary>The shooter: its colliders are never hit.</summary>
-    public Transform owner;
+    /// <summary>The shooter: its colliders are never hit (null: a shot of no one's, which may hit anything).</summary>
+    public Transform? owner;
     /// <summary>Where the bullet stopped (set when it hit something solid).</summary>
     public bool hasHit;
     internal float age;
     internal bool pooled;
     internal int listSlot = -1, steppedAt;
-    private Rigidbody rb;
-    private Collider ownCollider;
+    private Rigidbody? rb;
+    private Collider? ownCollider;
     private readonly int[] touched = new int[8];
     private int touchedCount;
 
@@ -32,14 +33,15 @@ public sealed class Projectile : Behaviour
 
     // idle bullets are objects of the scene that made them and go with it
     static Projectile() => Engine.OnSceneUnload(static () => pool.Clear());
-    private struct Hit { public Collider c; public float t; }
+    // the first n entries of a sweep are filled; the rest are cleared, so no collider stays reachable from here
+    private struct Hit { public Collider? c; public float t; }
     private static readonly Hit[] hits = new Hit[32];
 
     /// <summary>
     /// Heard whenever a bullet stops at something solid: the bullet (still carrying its tag and owner), the point and
     /// the collider. Hit marks, sparks and enemies that hear a shot land close listen here.
     /// </summary>
-    public static Action<Projectile, Vector3, Collider> onImpact;
+    public static Action<Projectile, Vector3, Collider>? onImpact;
 
     public Vector3 velocity => rb != null ? rb.velocity : transform.forward * speed;
 
@@ -55,8 +57,8 @@ public sealed class Projectile : Behaviour
 
     protected override void OnDisable() => SlotList.Remove(PhysicsWorld.projectiles, this, static p => ref p.listSlot);
 
-    /// <summary>Fire a pooled bullet from <paramref name="position"/> along <paramref name="direction"/>.</summary>
-    public static GameObject Spawn(Vector3 position, Vector3 direction, float speed, int damage, string tag, Transform owner)
+    /// <summary>Fire a pooled bullet from <paramref name="position"/> along <paramref name="direction"/> (no tag: "Untagged").</summary>
+    public static GameObject Spawn(Vector3 position, Vector3 direction, float speed, int damage, string? tag, Transform? owner)
     {
         var p = Take();
         var go = p.gameObject;
@@ -179,7 +181,7 @@ public sealed class Projectile : Behaviour
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.isProjectile || c == (object)ownCollider || !c.enabled) continue;
+            if (c.isProjectile || ReferenceEquals(c, ownCollider) || !c.enabled) continue;
             c.EnsureShape();
             if (!Geometry.RayAabb(c.shape.min - rr, c.shape.max + rr, from, inv, dist)) continue;
             if (owner != null && PhysicsWorld.IsUnder(c.transform, owner)) continue;
@@ -194,7 +196,7 @@ public sealed class Projectile : Behaviour
         {
             var c = hits[i].c;
             hits[i].c = null;
-            if (c.slot < 0) continue;
+            if (c is null || c.slot < 0) continue;
             bool solid = !c.isTrigger;
             if (!Touched(c.id))
             {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -12,10 +13,10 @@ public abstract partial class Collider2D
     public Vector2 offset;
     internal int id;
     internal int registrySlot = -1;
-    private RectTransform cachedRect;
+    private RectTransform? cachedRect;
 
-    /// <summary>The rectangle the shape is placed from.</summary>
-    public RectTransform rectTransform => cachedRect ??= GetComponent<RectTransform>();
+    /// <summary>The rectangle the shape is placed from; null on an object without one (the shape then sits at the canvas origin).</summary>
+    public RectTransform? rectTransform => cachedRect ??= GetComponent<RectTransform>();
 
     /// <summary>Centre of the shape on the canvas.</summary>
     public Vector2 worldCenter

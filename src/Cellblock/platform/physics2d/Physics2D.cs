@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>
@@ -138,7 +139,7 @@ public sealed class Physics2D : IEngineSystem
     }
 
     /// <summary>First enabled collider containing a canvas point, or null.</summary>
-    public static Collider2D OverlapPoint(System.Numerics.Vector2 p)
+    public static Collider2D? OverlapPoint(System.Numerics.Vector2 p)
     {
         var list = Instance.colliders;
         for (int i = 0; i < list.Count; i++)

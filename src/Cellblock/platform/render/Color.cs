@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -33,7 +34,7 @@ public readonly struct Color : IEquatable<Color>
     public static readonly Color orange = new(1f, 0.55f, 0.1f), cyan = new(0.2f, 0.85f, 0.95f), magenta = new(0.9f, 0.2f, 0.8f);
 
     public bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
-    public override bool Equals(object obj) => obj is Color c && Equals(c);
+    public override bool Equals(object? obj) => obj is Color c && Equals(c);
     public override int GetHashCode() => HashCode.Combine(r, g, b, a);
     public static bool operator ==(Color x, Color y) => x.Equals(y);
     public static bool operator !=(Color x, Color y) => !x.Equals(y);

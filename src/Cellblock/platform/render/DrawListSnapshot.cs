@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -28,7 +29,7 @@ internal sealed class DrawListSnapshot
         count = 0;
         var cam = Camera.main;
         hasCamera = cam != null;
-        if (hasCamera) frustum = ViewFrustum.Of(cam, aspect);
+        if (cam != null) frustum = ViewFrustum.Of(cam, aspect);
         var list = Renderer.active;
         for (int i = 0; i < list.Count; i++)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -64,7 +65,7 @@ internal sealed class DrawPlan
     private int casterCount;
 
     // for each registered renderer, the batch it draws through; for each batch, members seen, lights and nearness
-    private StaticBatches.Batch[] memberOf = new StaticBatches.Batch[512];
+    private StaticBatches.Batch?[] memberOf = new StaticBatches.Batch?[512];
     private int[] batchSeen = new int[64], batchMask = new int[64], batchDetail = new int[64];
     private float[] batchNear = new float[64];
     private StaticBatches.Batch[] touched = new StaticBatches.Batch[64];
@@ -74,7 +75,7 @@ internal sealed class DrawPlan
     /// Plan the view of <paramref name="frustum"/>, <paramref name="viewportHeight"/> pixels tall, over the registered
     /// renderers and lights; with <paramref name="batches"/>, merged scenery draws through its batches.
     /// </summary>
-    public void Build(in ViewFrustum frustum, int maxLights, int patternDetail, float viewportHeight = 720f, StaticBatches batches = null)
+    public void Build(in ViewFrustum frustum, int maxLights, int patternDetail, float viewportHeight = 720f, StaticBatches? batches = null)
     {
         SelectLights(frustum.position, Math.Clamp(maxLights, 0, GraphicsSettings.MaxPointLights));
         opaqueCount = transparentCount = blobCount = groundCount = casterCount = touchedCount = 0;
@@ -174,7 +175,7 @@ internal sealed class DrawPlan
     /// </summary>
     private void ObserveBatches(List<Renderer> list, StaticBatches batches)
     {
-        if (memberOf.Length < list.Count) memberOf = new StaticBatches.Batch[Math.Max(list.Count, memberOf.Length * 2)];
+        if (memberOf.Length < list.Count) memberOf = new StaticBatches.Batch?[Math.Max(list.Count, memberOf.Length * 2)];
         int n = batches.All.Count;
         if (batchSeen.Length < n)
         {
@@ -371,7 +372,6 @@ internal sealed class DrawPlan
         for (int i = 0; i < casterCount; i++)
         {
             var mr = casters[i];
-            casters[i] = null;
             var s = casterScale[i];
             float fx = MathF.Abs(s.X), fz = MathF.Abs(s.Z), hy = MathF.Abs(s.Y) * HalfHeight(mr.shape);
             // walls, floors and big furniture do not get blobs
@@ -398,6 +398,8 @@ internal sealed class DrawPlan
             if (blobCount == blobs.Length) Array.Resize(ref blobs, blobCount * 2);
             blobs[blobCount++] = blob;
         }
+        // the frame's casters are let go, so a destroyed mesh is not kept alive here
+        Array.Clear(casters, 0, casterCount);
         casterCount = 0;
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>How much detail the renderer draws: surface pattern detail, light count and anti-aliasing.</summary>

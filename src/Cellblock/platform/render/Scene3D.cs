@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -21,7 +22,7 @@ public sealed class Material
     public float gloss = 0.2f;
     /// <summary>Drawn without lighting (lasers, glows, UI-like props).</summary>
     public bool unlit;
-    public Material(Color c, string name = null) { color = c; this.name = name ?? "material"; }
+    public Material(Color c, string? name = null) { color = c; this.name = name ?? "material"; }
     public Material Clone() => (Material)MemberwiseClone();
 }
 
@@ -91,7 +92,7 @@ public sealed class Camera : Behaviour
     public Color backgroundColor = new(0.08f, 0.09f, 0.12f);
     public CameraClear clearFlags = CameraClear.Sky;
     /// <summary>When set, the camera draws into this texture (minimap) instead of the screen.</summary>
-    public RenderTexture targetTexture;
+    public RenderTexture? targetTexture;
     /// <summary>
     /// A texture camera renews its picture every this many frames, its drawing spread evenly over them; the texture
     /// shows the last whole picture in between (a new or resized texture is drawn whole at once).
@@ -101,12 +102,12 @@ public sealed class Camera : Behaviour
     protected override void OnEnable() => all.Add(this);
     protected override void OnDisable() => all.Remove(this);
 
-    /// <summary>The camera that draws the screen: enabled, no target texture, highest depth.</summary>
-    public static Camera main
+    /// <summary>The camera that draws the screen: enabled, no target texture, highest depth; null when the scene has none.</summary>
+    public static Camera? main
     {
         get
         {
-            Camera best = null;
+            Camera? best = null;
             for (int i = 0; i < all.Count; i++)
             {
                 var c = all[i];

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform.Window;
 
@@ -27,7 +28,7 @@ internal sealed class StaticBatches
     internal sealed class Batch
     {
         public int index;
-        public Material material;
+        public required Material material;
         public bool twoSided;
         public int cellX, cellZ;
         public readonly List<MeshRenderer> members = new();
@@ -57,7 +58,7 @@ internal sealed class StaticBatches
         public readonly int x, z;
         public Key(Material m, bool two, bool round, int x, int z) { material = m; twoSided = two; this.round = round; this.x = x; this.z = z; }
         public bool Equals(Key o) => ReferenceEquals(material, o.material) && twoSided == o.twoSided && round == o.round && x == o.x && z == o.z;
-        public override bool Equals(object obj) => obj is Key k && Equals(k);
+        public override bool Equals(object? obj) => obj is Key k && Equals(k);
         public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(material), twoSided, round, x, z);
     }
 
@@ -65,12 +66,14 @@ internal sealed class StaticBatches
     internal sealed class Tracked
     {
         public int version = int.MinValue;
-        public Material material;
+        /// <summary>The material it was last seen with (null: not seen yet).</summary>
+        public Material? material;
         public PrimitiveShape shape;
         public int still;
         /// <summary>Changes seen since it was first seen; one that keeps changing is never merged.</summary>
         public int changes;
-        public Batch batch;
+        /// <summary>The batch it draws through, or null while it draws alone.</summary>
+        public Batch? batch;
     }
 
     /// <summary>Changes after which a mesh counts as one that moves (a character's limb, a door used twice) and draws alone for good.</summary>
@@ -94,7 +97,7 @@ internal sealed class StaticBatches
     /// One look at a registered mesh as a plan is made: notes whether it changed, and answers the live batch it
     /// draws through this frame, if any. A changed member breaks its batch up at once.
     /// </summary>
-    public Batch Observe(MeshRenderer mr, Transform t, bool seeThrough)
+    public Batch? Observe(MeshRenderer mr, Transform t, bool seeThrough)
     {
         if (!tracked.TryGetValue(mr, out var s))
         {
@@ -274,8 +277,8 @@ internal sealed class StaticBatches
     /// <summary>The unit primitives' vertices at each level of detail, as the renderer's meshes hold them.</summary>
     internal sealed class Primitive
     {
-        public Vector3[] position, normal;
-        public ushort[] indices;
+        public required Vector3[] position, normal;
+        public required ushort[] indices;
         public int vertexCount;
 
         private static readonly Primitive[] all = Make();

@@ -155,7 +155,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         return Rebuild(path, salvage, problem, verdict, out outcome, out movedAsideTo, out notice);
     }
 
-    private static IPreferenceStore Fallback(MemoryPreferenceStore store, OpenOutcome why, string line, out OpenOutcome outcome, out string notice)
+    private static MemoryPreferenceStore Fallback(MemoryPreferenceStore store, OpenOutcome why, string line, out OpenOutcome outcome, out string notice)
     {
         outcome = why;
         notice = line;

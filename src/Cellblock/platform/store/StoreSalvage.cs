@@ -185,8 +185,10 @@ internal static class StoreSalvage
         return names;
     }
 
+    private static readonly string[] OurColumns = { "key", "kind", "value" };
+
     private static bool HasOurs(List<string> columns) =>
-        new[] { "key", "kind", "value" }.All(n => columns.Any(x => StorePageReader.AsciiEquals(x, n)));
+        OurColumns.All(n => columns.Any(x => StorePageReader.AsciiEquals(x, n)));
 
     private static string Quoted(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 

@@ -177,7 +177,7 @@ public sealed class Button : Selectable, IPointerClickHandler
 
 public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
 {
-    public float minValue = 0f, maxValue = 1f;
+    public float minValue, maxValue = 1f;
     public bool wholeNumbers;
     private float val;
     public readonly EventList<float> onValueChanged = new();

@@ -1,3 +1,4 @@
+#nullable enable
 using Raylib_cs;
 
 namespace Cellblock.Platform.Window;
@@ -50,7 +51,7 @@ internal sealed unsafe class GlFramebuffer : IDisposable
     /// A framebuffer of <paramref name="samples"/> samples a pixel (1: none) with a colour texture and, when
     /// <paramref name="depthStencil"/>, a packed depth-stencil buffer; null when the GL cannot make it.
     /// </summary>
-    public static GlFramebuffer Create(int w, int h, int samples, bool depthStencil = true)
+    public static GlFramebuffer? Create(int w, int h, int samples, bool depthStencil = true)
     {
         if (!Available || w <= 0 || h <= 0) return null;
         var f = new GlFramebuffer(w, h, samples);

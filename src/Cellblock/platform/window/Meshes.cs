@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -115,7 +116,7 @@ internal static class Meshes
     }
 
     /// <summary>A sphere; with a gap it becomes the two halves of a capsule around a cylinder of that length.</summary>
-    internal static Builder Sphere(float r, float gap, float yOffset, int slices, int stacks, Builder into = null)
+    internal static Builder Sphere(float r, float gap, float yOffset, int slices, int stacks, Builder? into = null)
     {
         var m = into ?? new Builder();
         int start = m.pos.Count;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform.Window;
@@ -9,7 +10,8 @@ namespace Cellblock.Platform.Window;
 /// </summary>
 internal sealed class ReplayViewer
 {
-    private Transform eye;
+    // the camera the viewer moves; none when the stopped scene has no camera
+    private readonly Transform? eye;
     private float yaw, pitch;
     private Vector2 lastPointer;
     private bool dragging;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -30,7 +31,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int pass = -1;
         /// <summary>Light set it holds (bits of the plan's lights), or -1 for none yet.</summary>
         public int lightMask = -1;
-        public Material lastMaterial;
+        /// <summary>The material whose values it holds (null: none, or values set by hand since).</summary>
+        public Material? lastMaterial;
         public Color color, emission, patternColor;
         public float patternScale = float.NaN, gloss = float.NaN, facing = float.NaN;
         public int mode = -1;
@@ -39,7 +41,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader beam, shadow;
     private const int Patterns = (int)SurfacePattern.Grid + 1;
     // by pattern, then by light count: a loop of a fixed length unrolls, so each light reads its uniforms directly
-    private readonly LitProgram[] programs = new LitProgram[Patterns * (Shaders.MaxPointLights + 1)];
+    // compiled on first use; null until then
+    private readonly LitProgram?[] programs = new LitProgram?[Patterns * (Shaders.MaxPointLights + 1)];
     private int programDetail = -1;
     private int pass;
 
@@ -150,8 +153,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         for (int i = 0; i < programs.Length; i++)
         {
-            if (programs[i] == null) continue;
-            Raylib.UnloadMaterial(programs[i].material); // its shader too
+            if (programs[i] is not { } p) continue;
+            Raylib.UnloadMaterial(p.material); // its shader too
             programs[i] = null;
         }
     }
@@ -287,14 +290,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.EndTextureMode();
                 continue;
             }
-            DrawSpread(c, t, every);
+            DrawSpread(c, c.targetTexture, t, every);
         }
     }
 
-    /// <summary>This frame's share of a texture camera's picture spread over <paramref name="every"/> frames.</summary>
-    private void DrawSpread(Camera c, in RenderTexture2D t, int every)
+    /// <summary>This frame's share of a texture camera's picture (into <paramref name="texture"/>, its target) spread over <paramref name="every"/> frames.</summary>
+    private void DrawSpread(Camera c, RenderTexture texture, in RenderTexture2D t, int every)
     {
-        if (!spreads.TryGetValue(c.targetTexture, out var sp)) spreads[c.targetTexture] = sp = new Spread();
+        if (!spreads.TryGetValue(texture, out var sp)) spreads[texture] = sp = new Spread();
         int w = t.Texture.Width, h = t.Texture.Height;
         // a picture left off (the camera was off for a while) or drawn at another size starts again
         if (sp.done > 0 && (sp.width != w || sp.height != h || sp.lastFrame != frame - 1)) { sp.plan.Clear(); sp.done = 0; }
@@ -331,7 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             sp.plan.Clear();
             sp.done = 0;
-            CopyOut(c.targetTexture, t);
+            CopyOut(texture, t);
         }
         else sp.done++;
         Raylib.EndTextureMode();
@@ -365,7 +368,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // the view's own framebuffer, sized for the largest scale it may be drawn at (the view fills its lower-left
     // corner), and the plain one a multisampled view is resolved into before it is scaled up
-    private GlFramebuffer view, resolved;
+    private GlFramebuffer? view, resolved;
     private readonly Resolver resolver = new();
 
     /// <summary>Resolves multisampled framebuffers by drawing (the HUD's kept pictures use it too).</summary>
@@ -419,7 +422,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             resolved?.Dispose();
             resolved = GlFramebuffer.Create(room.w, room.h, 1, depthStencil: false);
         }
-        if (view == null || (resolve && resolved == null)) return false;
+        var resolveInto = resolve ? resolved : null;
+        if (view == null || (resolve && resolveInto == null)) return false;
         ViewSize = (vw, vh);
         // the library's texture mode takes any framebuffer: it binds it and sets the viewport and projection for the
         // size given; the scissor keeps the clear to the part the view fills
@@ -430,12 +434,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
         var shown = view;
-        if (resolve)
+        if (resolveInto != null)
         {
-            Raylib.BeginTextureMode(new RenderTexture2D { Id = resolved.Id, Texture = new Texture2D { Width = vw, Height = vh } });
+            Raylib.BeginTextureMode(new RenderTexture2D { Id = resolveInto.Id, Texture = new Texture2D { Width = vw, Height = vh } });
             resolver.Resolve(view, vw, vh, vh);
             Raylib.EndTextureMode();
-            shown = resolved;
+            shown = resolveInto;
         }
         Resolver.Show(shown.Texture, shown.Width, shown.Height, vw, vh, 0, 0, w, h);
         return true;
@@ -823,7 +827,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var kv in dynamics)
         {
-            if (kv.Key == null || kv.Key.destroyed)
+            if (kv.Key.destroyed)
             {
                 if (kv.Value.maxV > 0) Raylib.UnloadMesh(kv.Value.mesh);
                 dynamics.Remove(kv.Key);

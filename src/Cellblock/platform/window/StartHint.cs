@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform.Window;
 
 /// <summary>
@@ -12,7 +13,7 @@ internal static class StartHint
     private const string On = "multisampling on", Off = "multisampling off";
 
     /// <summary>The multisampling the hint in <paramref name="dir"/> holds; null when there is none, with what is wrong with a bad one.</summary>
-    public static bool? ReadMultisampled(string dir, out string problem)
+    public static bool? ReadMultisampled(string dir, out string? problem)
     {
         problem = null;
         string text;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace Cellblock.Platform.Window;
@@ -21,7 +22,7 @@ internal static unsafe class SystemGl
         return NativeLibrary.TryLoad(lib, out var handle) ? handle : IntPtr.Zero;
     }
 
-    private static IntPtr Named(string name) =>
+    private static IntPtr Named(string? name) =>
         name != null && library != IntPtr.Zero && NativeLibrary.TryGetExport(library, name, out var f) ? f : IntPtr.Zero;
 
     /// <summary>The address of GL function <paramref name="name"/>; zero when the library or the function is missing.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
@@ -7,7 +8,8 @@ namespace Cellblock.Platform.Window;
 /// <summary>Lines of one text laid out in canvas units; kept until the text, size or rectangle changes.</summary>
 internal sealed class TextLayout
 {
-    public string text;
+    /// <summary>The text laid out (null until the first layout).</summary>
+    public string? text;
     public float fontSize, width, height;
     public bool bold, wrap, bestFit;
     /// <summary>Font size actually used (smaller than asked when best fit shrank it).</summary>
@@ -32,10 +34,11 @@ internal sealed unsafe class TextRenderer : IDisposable
     private const int BaseSize = 96;
     private Font regular, bold;
     private bool ownRegular, ownBold, boldIsRegular;
-    private int[] mapRegular, mapBold;
+    // glyph index of each character, made by Load (a renderer that measures with given advances has none)
+    private int[]? mapRegular, mapBold;
     private readonly ConditionalWeakTable<object, TextLayout> layouts = new();
     /// <summary>Glyph advances for layout without a loaded font (tests): (bold, character, size) to width.</summary>
-    private readonly Func<bool, char, float, float> metrics;
+    private readonly Func<bool, char, float, float>? metrics;
 
     public TextRenderer() { }
     internal TextRenderer(Func<bool, char, float, float> metrics) { this.metrics = metrics; }
@@ -134,7 +137,8 @@ internal sealed unsafe class TextRenderer : IDisposable
         public Rectangle* recs;
         public Raylib_cs.Image atlas;
         public int count;
-        public string problem;
+        /// <summary>What went wrong making it (null: it is whole).</summary>
+        public string? problem;
 
         /// <summary>Rasterise the engine's font resource <paramref name="name"/> (a file of assets/fonts).</summary>
         public static RasterFont Make(string name, int[] cps)
@@ -279,10 +283,16 @@ internal sealed unsafe class TextRenderer : IDisposable
         var l = new List<int>();
         for (int c = 32; c < 127; c++) l.Add(c);
         for (int c = 160; c < 384; c++) l.Add(c); // Latin-1 and Latin Extended-A
-        l.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
-            0x2605, 0x2606, 0x2713, 0x2715, 0x2716, 0x25B6, 0x25C0, 0x2764, 0x00D7, 0x221E, 0x2212, 0x23F8 });
+        l.AddRange(Symbols);
         return l.ToArray();
     }
+
+    // typographic marks and the symbols the interface draws (arrows, stars, ticks, the pause sign)
+    private static readonly int[] Symbols =
+    {
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+        0x2605, 0x2606, 0x2713, 0x2715, 0x2716, 0x25B6, 0x25C0, 0x2764, 0x00D7, 0x221E, 0x2212, 0x23F8,
+    };
 
     private static int[] BuildMap(Font f)
     {
@@ -303,6 +313,8 @@ internal sealed unsafe class TextRenderer : IDisposable
         ownRegular = ownBold = false;
     }
 
+    private static InvalidOperationException NotLoaded() => new("the text renderer draws once its fonts are loaded (Load)");
+
     private int Glyph(int[] map, char ch)
     {
         int i = ch < map.Length ? map[ch] : -1;
@@ -315,7 +327,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     {
         if (metrics != null) return metrics(isBold, ch, size);
         var f = isBold ? bold : regular;
-        var map = isBold ? mapBold : mapRegular;
+        var map = (isBold ? mapBold : mapRegular) ?? throw NotLoaded();
         int gi = Glyph(map, ch);
         var g = f.Glyphs[gi];
         float adv = g.AdvanceX != 0 ? g.AdvanceX : f.Recs[gi].Width;
@@ -332,7 +344,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     // ------------------------------------------------------------ layout
 
     /// <summary>The cached layout of a text owner, rebuilt only when its inputs change.</summary>
-    public TextLayout Layout(object owner, string text, float fontSize, float w, float h, bool isBold, bool wrap, bool bestFit)
+    public TextLayout Layout(object owner, string? text, float fontSize, float w, float h, bool isBold, bool wrap, bool bestFit)
     {
         text ??= "";
         if (!layouts.TryGetValue(owner, out var l)) { l = new TextLayout(); layouts.Add(owner, l); }
@@ -422,14 +434,15 @@ internal sealed unsafe class TextRenderer : IDisposable
     private void DrawLines(TextLayout l, Rect r, TextAnchor align, in Affine m, Color color, float dx, float dy)
     {
         var f = l.bold ? bold : regular;
-        var map = l.bold ? mapBold : mapRegular;
+        var map = (l.bold ? mapBold : mapRegular) ?? throw NotLoaded();
         float size = l.size, lineH = size * LineSpacing, k = size / f.BaseSize;
         float blockH = l.lineCount * lineH;
         int col = (int)align % 3, row = (int)align / 3;
         float top = row == 0 ? r.yMax : row == 1 ? r.y + r.height * 0.5f + blockH * 0.5f : r.y + blockH;
         var c = SceneRenderer.ToRl(color);
         bool axisAligned = m.b == 0 && m.c == 0;
-        string s = l.text;
+        // a layout is handed out by Layout only, which gives it its text
+        if (l.text is not { } s) return;
 
         Rlgl.SetTexture(f.Texture.Id);
         Rlgl.Begin(0x0007); // quads

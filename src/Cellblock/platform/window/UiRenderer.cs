@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
@@ -53,7 +54,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         /// <summary>Where the picture goes in the window, in pixels from the top-left.</summary>
         public int x, y, w, h;
         /// <summary>The picture, and the multisampled framebuffer it is drawn in first when the window multisamples.</summary>
-        public GlFramebuffer picture, samples;
+        public GlFramebuffer? picture, samples;
         public int lastUsed;
 
         public void Release()
@@ -274,16 +275,17 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     /// <summary>When set, a frame only measures: each element that would be drawn on its own, whether a picture could keep it, and its hash.</summary>
-    private List<(Transform element, bool keepable, ulong hash)> measuredOnly;
+    private List<(Transform element, bool keepable, ulong hash)>? measuredOnly;
 
     /// <summary>Measure the canvases as a frame would, without drawing anything (tests: no GL is needed).</summary>
     internal List<(Transform element, bool keepable, ulong hash)> MeasureOnly(int screenW, int screenH)
     {
-        measuredOnly = new();
+        var found = new List<(Transform element, bool keepable, ulong hash)>();
+        measuredOnly = found;
         try
         {
             DrawCanvases(screenW, screenH, out _, out _);
-            return measuredOnly;
+            return found;
         }
         finally { measuredOnly = null; }
     }
@@ -291,7 +293,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void Mix(ulong v) => hash = (hash ^ v) * 1099511628211UL;
     private void Mix(float f) => Mix(BitConverter.SingleToUInt32Bits(f));
     private void Mix(Color c) { Mix(c.r); Mix(c.g); Mix(c.b); Mix(c.a); }
-    private void Mix(object o) => Mix(o == null ? 0UL : (ulong)(uint)RuntimeHelpers.GetHashCode(o));
+    private void Mix(object? o) => Mix(o == null ? 0UL : (ulong)(uint)RuntimeHelpers.GetHashCode(o));
 
     /// <summary>A graphic's part of the measure: everything that decides its pixels, and the pixels it may cover.</summary>
     private void Measure(Graphic g, Rect r, in Affine m, Color tint, float alpha)
@@ -388,9 +390,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>The element's picture at its place: one quad, its premultiplied colour over what is there.</summary>
     private void Show(Cached e)
     {
+        // a valid entry holds its picture: Keep made it, and Release drops both together
+        if (e.picture is not { } picture) return;
         CachedDrawn++;
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Rlgl.SetTexture(e.picture.Texture);
+        Rlgl.SetTexture(picture.Texture);
         Rlgl.Begin(0x0007); // quads
         Rlgl.Color4f(1f, 1f, 1f, 1f);
         // its top row is the texture's first
@@ -424,8 +428,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         var bottom = img.gradientBottom.a > 0 ? Mul(img.gradientBottom, tint, alpha) : top;
         Texture2D tex = white;
         bool textured = false;
-        if (img.sprite != null) { tex = SpriteTexture(img.sprite); textured = true; }
-        if (textured && img.preserveAspect) r = FitAspect(r, img.sprite.width, img.sprite.height);
+        if (img.sprite != null)
+        {
+            tex = SpriteTexture(img.sprite);
+            textured = true;
+            if (img.preserveAspect) r = FitAspect(r, img.sprite.width, img.sprite.height);
+        }
         if (top.a <= 0.002f && bottom.a <= 0.002f && img.outlineWidth <= 0) return;
 
         float radius = MathF.Min(img.cornerRadius, MathF.Min(r.width, r.height) * 0.5f);

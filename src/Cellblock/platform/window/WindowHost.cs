@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Raylib_cs;
 
@@ -17,8 +18,8 @@ public static class WindowHost
     /// swap (with vsync on, the swap's wait for the display is in it); the frame cap's wait and screenshots are not.
     /// </summary>
     public static double AverageFrameMs { get; private set; }
-    /// <summary>The frame times of the last run (percentiles for the log and for tests).</summary>
-    internal static FrameTimes FrameTimes { get; private set; }
+    /// <summary>The frame times of the last run (percentiles for the log and for tests); null before the first run.</summary>
+    internal static FrameTimes? FrameTimes { get; private set; }
     /// <summary>Seconds between the log lines with the frame time percentiles of the frames since the last one.</summary>
     public const double ReportSeconds = 30;
     /// <summary>Milliseconds from the process start to the end of the first drawn frame of the last run.</summary>
@@ -28,7 +29,8 @@ public static class WindowHost
     /// <summary>Seconds after which start-up work (first layouts, advert preloads) is over and every frame should allocate nothing.</summary>
     public const double SettleSeconds = 10;
 
-    private static Task<TextRenderer.RasterFonts> fonts;
+    // started by Prepare, taken by the renderer of a run
+    private static Task<TextRenderer.RasterFonts>? fonts;
 
     private static readonly object preparing = new();
 
@@ -53,7 +55,7 @@ public static class WindowHost
     /// Null when a display is named, else the one line to tell the player. raylib's window layer talks X11
     /// (XWayland on a Wayland desktop); the X connection itself is tried when the window opens.
     /// </summary>
-    public static string DisplayProblem()
+    public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!HasDisplay()) return NoDisplayMessage;
@@ -71,7 +73,7 @@ public static class WindowHost
         private IntPtr lib, dpy;
         private delegate* unmanaged<IntPtr, int> close;
 
-        public static XProbe Open()
+        public static XProbe? Open()
         {
             var p = new XProbe();
             if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out p.lib)) return null;
@@ -100,7 +102,7 @@ public static class WindowHost
     /// <summary>Clock readings around the making of the window, for the first frame's log line.</summary>
     private static long windowFrom, windowTo;
     /// <summary>The data folder whose start hint the window keeps (see <see cref="StartHint"/>), and what was wrong with the hint read.</summary>
-    private static string hintFolder, hintProblem;
+    private static string? hintFolder, hintProblem;
 
     /// <summary>
     /// Make the window, with the graphics settings as they stand (so the game may call this while it is still
@@ -113,11 +115,11 @@ public static class WindowHost
     /// in the windowing system and the GL driver a good while), once the window has read the settings it is made
     /// with; it is joined before this returns, and what it throws is thrown here.
     /// </summary>
-    public static int Open(HostOptions options, string dataDir = null, Action whileOpening = null)
+    public static int Open(HostOptions options, string? dataDir = null, Action? whileOpening = null)
     {
         if (IsOpen) return 0;
         if (DisplayProblem() is string problem) { Console.Error.WriteLine(problem); return 3; }
-        XProbe probe = null;
+        XProbe? probe = null;
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             probe = XProbe.Open();
@@ -190,7 +192,7 @@ public static class WindowHost
     /// frames). Returns the exit code. <paramref name="afterFirstFrame"/> runs once the first frame is on screen:
     /// work that may wait until then.
     /// </summary>
-    public static int Run(HostOptions options, string startScene, Action afterFirstFrame = null)
+    public static int Run(HostOptions options, string startScene, Action? afterFirstFrame = null)
     {
         if (hintProblem != null) { Log.Warn("window: " + hintProblem + "; the window follows the stored settings"); hintProblem = null; }
         // settings loaded since the window was made: multisampling needs a new window, vsync only a switch
@@ -219,7 +221,8 @@ public static class WindowHost
         try
         {
             Task<TextRenderer.RasterFonts> glyphs;
-            lock (preparing) { glyphs = fonts; fonts = null; } // the glyphs now belong to the renderer
+            // the glyphs now belong to the renderer (started at once if Prepare's were taken meanwhile)
+            lock (preparing) { glyphs = fonts ?? TextRenderer.Rasterise(); fonts = null; }
             ui.Load(glyphs);
             // the command line overrides the remembered mode for this run only
             if (options.Fullscreen.HasValue) WindowSettings.Mode = options.Fullscreen.Value ? WindowMode.Fullscreen : WindowMode.Windowed;
@@ -257,7 +260,7 @@ public static class WindowHost
         return true;
     }
 
-    private static int Loop(HostOptions options, SceneRenderer scene, UiRenderer ui, Action afterFirstFrame)
+    private static int Loop(HostOptions options, SceneRenderer scene, UiRenderer ui, Action? afterFirstFrame)
     {
         int frames = 0;
         var activity = new WindowActivity();
@@ -274,7 +277,7 @@ public static class WindowHost
         double nextReport = ReportSeconds;
         // real time not yet stepped: the simulation takes it in fixed steps, however often the window draws
         double owed = 0, lastTick = 0;
-        ReplayViewer viewer = null;
+        ReplayViewer? viewer = null;
         while (!Engine.QuitRequested)
         {
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
@@ -559,9 +562,9 @@ public static class WindowHost
             IntPtr fn = SystemGl.Export("glGetString");
             if (fn == IntPtr.Zero) return version;
             var get = (delegate* unmanaged<uint, IntPtr>)fn;
-            string vendor = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(get(0x1F00));     // GL_VENDOR
-            string renderer = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(get(0x1F01));   // GL_RENDERER
-            string glVersion = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(get(0x1F02));  // GL_VERSION
+            string? vendor = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(get(0x1F00));     // GL_VENDOR
+            string? renderer = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(get(0x1F01));   // GL_RENDERER
+            string? glVersion = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(get(0x1F02));  // GL_VERSION
             return renderer == null ? version : $"{renderer} ({vendor}; {glVersion})";
         }
         catch (Exception) { return version; }
@@ -693,7 +696,7 @@ public static class WindowHost
     }
 
     /// <summary>Presses the X server reported (null where it cannot say), and what the host does with each.</summary>
-    private static X11RawButtons rawButtons;
+    private static X11RawButtons? rawButtons;
     private static readonly Action<int> rawPress = RawPress;
 
     /// <summary>A raw press counts only over the game's window: the server reports presses on every window.</summary>
@@ -776,7 +779,7 @@ public static class WindowHost
     }
 
     /// <summary>The X11 desktop the window is on (null elsewhere), asked for the work area and the window's frame.</summary>
-    private static X11Desktop desktop;
+    private static X11Desktop? desktop;
 
     /// <summary>The monitor, the part of it a window may use, and the frame round the game's window, with where they came from.</summary>
     private readonly record struct DesktopRoom(ScreenBox Monitor, ScreenBox Work, FrameExtents Frame, bool FrameKnown, string Source);

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>How the game's window sits on the desktop.</summary>
@@ -50,7 +51,7 @@ public static class WindowSettings
     public static int RoomHeight { get; internal set; }
 
     /// <summary>Raised by the host when the player changed the mode or the windowed size through the window.</summary>
-    public static event Action Changed;
+    public static event Action? Changed;
 
     /// <summary>The host takes a change the player made with the window; no request is raised for it.</summary>
     internal static void Report(WindowMode m, int w, int h)

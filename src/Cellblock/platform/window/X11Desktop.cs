@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace Cellblock.Platform.Window;
@@ -22,7 +23,7 @@ internal sealed class X11Desktop : IDisposable
     }
 
     /// <summary>A connection to the display the window is on; null away from X11 or when it cannot be had.</summary>
-    public static X11Desktop Open()
+    public static X11Desktop? Open()
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
@@ -41,7 +42,7 @@ internal sealed class X11Desktop : IDisposable
 
     public void Dispose()
     {
-        if (dpy != IntPtr.Zero) XCloseDisplay(dpy);
+        if (dpy != IntPtr.Zero) _ = XCloseDisplay(dpy);
         dpy = IntPtr.Zero;
     }
 
@@ -88,14 +89,14 @@ internal sealed class X11Desktop : IDisposable
                 if (Cardinals(c, "_NET_WM_PID") is { Length: > 0 } p && p[0] == pid) return window = c;
             }
         }
-        finally { if (children != IntPtr.Zero) XFree(children); }
+        finally { if (children != IntPtr.Zero) _ = XFree(children); }
         return 0;
     }
 
     private ulong Atom(string name) => XInternAtom(dpy, name, false);
 
     /// <summary>A property of 32-bit items (CARDINAL, WINDOW) as numbers; null when it is not set.</summary>
-    private long[] Cardinals(ulong w, string name)
+    private long[]? Cardinals(ulong w, string name)
     {
         int status = XGetWindowProperty(dpy, w, Atom(name), 0, 4096, false, 0, out _, out int format, out ulong items, out _, out IntPtr data);
         try
@@ -107,14 +108,14 @@ internal sealed class X11Desktop : IDisposable
             for (int i = 0; i < (int)items; i++) r[i] = size == 8 ? Marshal.ReadInt64(data, i * 8) : Marshal.ReadInt32(data, i * 4);
             return r;
         }
-        finally { if (data != IntPtr.Zero) XFree(data); }
+        finally { if (data != IntPtr.Zero) _ = XFree(data); }
     }
 
     [DllImport(Lib)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr dpy);
     [DllImport(Lib)] private static extern ulong XDefaultRootWindow(IntPtr dpy);
     [DllImport(Lib)] private static extern int XDefaultScreen(IntPtr dpy);
-    [DllImport(Lib)] private static extern ulong XInternAtom(IntPtr dpy, string name, bool onlyIfExists);
+    [DllImport(Lib, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern ulong XInternAtom(IntPtr dpy, string name, bool onlyIfExists);
     [DllImport(Lib)] private static extern ulong XGetSelectionOwner(IntPtr dpy, ulong selection);
     [DllImport(Lib)]
     private static extern int XGetWindowProperty(IntPtr dpy, ulong w, ulong property, long offset, long length, bool delete, ulong reqType,

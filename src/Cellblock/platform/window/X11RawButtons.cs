@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace Cellblock.Platform.Window;
@@ -27,7 +28,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
     }
 
     /// <summary>Starts listening on <paramref name="desktop"/>'s connection; null where XInput 2.2 or the library is missing.</summary>
-    public static X11RawButtons Start(X11Desktop desktop)
+    public static X11RawButtons? Start(X11Desktop? desktop)
     {
         if (desktop == null || IntPtr.Size != 8) return null;
         try
@@ -40,7 +41,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
             mask[0] = 0; mask[1] = 1 << (XI_RawButtonPress - 8); mask[2] = 0; mask[3] = 0;
             var m = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = mask };
             if (XISelectEvents(desktop.Display, desktop.Root, &m, 1) != 0) return null;
-            XFlush(desktop.Display);
+            _ = XFlush(desktop.Display);
             Log.Info($"input: raw button events from the X server (XInput {major}.{minor})");
             return new X11RawButtons(desktop.Display, opcode);
         }
@@ -56,7 +57,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         if (ev == null) return;
         while (XPending(dpy) > 0)
         {
-            XNextEvent(dpy, ev);
+            _ = XNextEvent(dpy, ev);
             // XGenericEventCookie: type at 0, extension at 32, evtype at 36, data at 48
             if (*(int*)ev != GenericEvent || *(int*)(ev + 32) != opcode || *(int*)(ev + 36) != XI_RawButtonPress) continue;
             if (!XGetEventData(dpy, ev)) continue;
@@ -86,7 +87,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         public byte* mask;
     }
 
-    [DllImport(X11)] private static extern bool XQueryExtension(IntPtr dpy, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern bool XQueryExtension(IntPtr dpy, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(X11)] private static extern int XPending(IntPtr dpy);
     [DllImport(X11)] private static extern int XNextEvent(IntPtr dpy, byte* ev);
     [DllImport(X11)] private static extern bool XGetEventData(IntPtr dpy, byte* cookie);

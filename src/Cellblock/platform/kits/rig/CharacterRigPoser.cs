@@ -65,7 +65,7 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
 
     private static float Approach(float w, bool on, float dt, float rate = 6f) => Mathf.MoveTowards(w, on ? 1f : 0f, dt * rate);
 
-    public void Pose(Animator a, float dt)
+    public void Pose(Animator animator, float dt)
     {
         t += dt;
         // ground speed from the character's own motion (agents and controllers move the parent)
@@ -79,18 +79,18 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
         lastPos = p; hasLast = true;
 
         // states asked for by name
-        if (a.playCount != lastPlayCount)
+        if (animator.playCount != lastPlayCount)
         {
-            lastPlayCount = a.playCount;
-            if (a.playedState == "Dead") dead = true;
-            else if (a.playedState == "Idle" || a.playedState == "Locomotion") { dead = false; wDead = 0; }
+            lastPlayCount = animator.playCount;
+            if (animator.playedState == "Dead") dead = true;
+            else if (animator.playedState == "Idle" || animator.playedState == "Locomotion") { dead = false; wDead = 0; }
         }
-        if (a.ConsumeTrigger("Dead")) dead = true;
-        a.ConsumeTrigger("Idle");
+        if (animator.ConsumeTrigger("Dead")) dead = true;
+        animator.ConsumeTrigger("Idle");
 
-        bool run = a.GetBool("Run") || a.GetFloat("Speed") > 3.5f;
-        bool shoot = a.GetBool("Shoot");
-        int sc = a.SetCount("Shoot");
+        bool run = animator.GetBool("Run") || animator.GetFloat("Speed") > 3.5f;
+        bool shoot = animator.GetBool("Shoot");
+        int sc = animator.SetCount("Shoot");
         if (shoot && sc != lastShootSet) { shotClock = 0; shotPending = true; }
         lastShootSet = sc;
         shotClock += dt;
@@ -99,12 +99,12 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
         if (shotPending && shotClock >= shotDelay && wShoot >= 0.95f)
         {
             shotPending = false; firedClock = 0;
-            if (!dead && shotEvent != null) a.FireEvent(shotEvent);
+            if (!dead && shotEvent != null) animator.FireEvent(shotEvent);
         }
 
         // idle gestures: a state change fades the old gesture out and the new one in
-        if (a.ConsumeTrigger("IdleStateChange")) { nextGesture = -2; gestureFade = 0f; }
-        int gi = a.GetInteger("IdleGesture");
+        if (animator.ConsumeTrigger("IdleStateChange")) { nextGesture = -2; gestureFade = 0f; }
+        int gi = animator.GetInteger("IdleGesture");
         if (nextGesture == -2 || gi != gesture) { nextGesture = gi; }
         if (nextGesture != gesture && nextGesture >= 0)
         {
@@ -118,12 +118,12 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
         wRun = Approach(wRun, run && !dead, dt, 5f);
         wWalk = moving;
         wShoot = Approach(wShoot, shoot && !dead, dt, 12f);
-        wHands = Approach(wHands, a.GetBool("HandsUp") && !dead, dt, 5f);
-        wHammer = Approach(wHammer, a.GetBool("Hammer1") && !dead, dt, 6f);
-        wRaise = Approach(wRaise, a.GetBool("FrontRaises") && !dead, dt, 5f);
-        wSquat = Approach(wSquat, a.GetBool("BackSquat") && !dead, dt, 5f);
-        wPunch = Approach(wPunch, a.GetBool("ComboPunch") && !dead, dt, 6f);
-        bool gestureOn = a.HasParameter("IdleGesture") && gesture >= 0 && !run && !dead;
+        wHands = Approach(wHands, animator.GetBool("HandsUp") && !dead, dt, 5f);
+        wHammer = Approach(wHammer, animator.GetBool("Hammer1") && !dead, dt, 6f);
+        wRaise = Approach(wRaise, animator.GetBool("FrontRaises") && !dead, dt, 5f);
+        wSquat = Approach(wSquat, animator.GetBool("BackSquat") && !dead, dt, 5f);
+        wPunch = Approach(wPunch, animator.GetBool("ComboPunch") && !dead, dt, 6f);
+        bool gestureOn = animator.HasParameter("IdleGesture") && gesture >= 0 && !run && !dead;
         wGesture = Approach(wGesture, gestureOn, dt, 4f);
         wDead = Approach(wDead, dead, dt, 2.5f);
 
@@ -133,7 +133,7 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
         walkPhase += dt * cycleRate * MathF.PI * 2f * MathF.Max(wRun, wWalk);
         float moveW = MathF.Max(wRun, wWalk);
         if (moveW > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, Gait(walkPhase, wRun), moveW);
-        float gw = wGesture * a.GetLayerWeight(1) * gestureFade;
+        float gw = wGesture * animator.GetLayerWeight(1) * gestureFade;
         if (gw > 0 && gesture >= 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, Gesture(gesture, gestureClock), gw);
         if (wRaise > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, FrontRaise(t), wRaise);
         if (wSquat > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, BackSquat(t), wSquat);
@@ -299,10 +299,10 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
 
     // ---------------------------------------------------------------- IK
 
-    public void ApplyIK(Animator a)
+    public void ApplyIK(Animator animator)
     {
-        if (a.ikWeight[(int)AvatarIKGoal.RightHand] > 0) Reach(shoulderR, elbowR, handR, a.ikPosition[(int)AvatarIKGoal.RightHand], a.ikWeight[(int)AvatarIKGoal.RightHand]);
-        if (a.ikWeight[(int)AvatarIKGoal.LeftHand] > 0) Reach(shoulderL, elbowL, handL, a.ikPosition[(int)AvatarIKGoal.LeftHand], a.ikWeight[(int)AvatarIKGoal.LeftHand]);
+        if (animator.ikWeight[(int)AvatarIKGoal.RightHand] > 0) Reach(shoulderR, elbowR, handR, animator.ikPosition[(int)AvatarIKGoal.RightHand], animator.ikWeight[(int)AvatarIKGoal.RightHand]);
+        if (animator.ikWeight[(int)AvatarIKGoal.LeftHand] > 0) Reach(shoulderL, elbowL, handL, animator.ikPosition[(int)AvatarIKGoal.LeftHand], animator.ikWeight[(int)AvatarIKGoal.LeftHand]);
     }
 
     /// <summary>Two-bone reach: the hand goes to the goal, the elbow bends down and back.</summary>

@@ -34,7 +34,7 @@ public sealed class UiAnimation : Behaviour
     /// <summary>Shake oscillations or pulse repeats over the duration.</summary>
     public int loops = 4;
     public float popFrom = 0.6f;
-    public float fadeFrom = 0f, fadeTo = 1f;
+    public float fadeFrom, fadeTo = 1f;
     public Vector2 slideBy = new(0, 60);
     public bool slideIn;
     public bool tint;

@@ -7,7 +7,7 @@ namespace Cellblock.Rewards;
 /// while another is open waits and opens when the one before it is closed, however it was closed. Requests made
 /// in the same frame open in registration order.
 /// </summary>
-public class DailyPopupQueue : Behaviour
+public class DailyPopupTurns : Behaviour
 {
     private readonly List<GameObject> order = new();
     private readonly List<bool> waiting = new();
