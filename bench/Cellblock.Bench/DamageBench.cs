@@ -287,7 +287,7 @@ internal static class DamageBench
             string storeDir = Path.GetDirectoryName(path)!;
             var r = new Result { Index = index, Kind = kind, RefRows = reference.Count };
             Log.ClearRecent();
-            var store = SqlitePreferenceStore.Open(path, out var outcome, out string moved, out _);
+            var store = SqlitePreferenceStore.Open(path, out var outcome, out string? moved, out _);
             r.Outcome = outcome.ToString();
             r.Unusable = outcome == SqlitePreferenceStore.OpenOutcome.MemoryFallback;
             // a key read more than once (a damaged file can hold a key twice) is kept when one of its values is

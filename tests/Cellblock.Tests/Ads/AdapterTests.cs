@@ -131,7 +131,7 @@ public class AdapterTests
         AdRig.Settle();
         w.ShowInterstitial();
         HeadlessHost.Step(1);
-        Assert.Equal("b", AdNetwork.Showing.adUnitId);
+        Assert.Equal("b", AdNetwork.Showing.NotNull().adUnitId);
         Assert.False(AdRig.PressClose()); // not before the countdown ends
         HeadlessHost.Run(AdNetwork.DefaultInterstitialSkip + 0.1f);
         Assert.True(AdRig.PressClose());
@@ -227,7 +227,7 @@ public class AdapterTests
         var p = AdNetwork.Showing;
         w.ShowRewardedVideo(() => second++);
         Assert.Same(p, AdNetwork.Showing);
-        p.FinishNow();
+        p.NotNull().FinishNow();
         HeadlessHost.Step(2);
         AdRig.PressClose();
         HeadlessHost.Run(2f);

@@ -100,7 +100,7 @@ public class AdvertInputTests
     public void A_pointer_click_opens_the_product(Kind kind)
     {
         var s = Show(kind, InputDevice.Mouse);
-        var at = UiEvents.ScreenPointOf(s.install.GetComponent<RectTransform>());
+        var at = UiEvents.ScreenPointOf(s.install.Require<RectTransform>());
         Input.SetPointer(at);
         Input.SetMouseButton(0, true); HeadlessHost.Step(1);
         Input.SetMouseButton(0, false); HeadlessHost.Step(1);

@@ -91,7 +91,7 @@ public class RewardPanelTests
         // something else shows the loaded rewarded interstitial first
         AdRig.Fill("sim-rewarded-interstitial-main", AdFormat.RewardedInterstitial, FillBehaviour.Fails);
         w.ShowRewardedInterStitial(() => { });
-        AdNetwork.Showing.FinishNow();
+        AdNetwork.Showing.NotNull().FinishNow();
         HeadlessHost.Step(1);
         AdRig.PressClose();
         HeadlessHost.Run(6f);

@@ -113,7 +113,7 @@ public class CleanMixTests
         var gun = AudioContent.EffectsSource(new GameObject("Gun"));
         gun.clipVariants = SoundBank.EnemyGunShots;
         var heard = new HashSet<AudioClip>();
-        for (int i = 0; i < 30; i++) { gun.Play(); heard.Add(gun.playingClip); }
+        for (int i = 0; i < 30; i++) { gun.Play(); heard.Add(gun.playingClip.NotNull()); }
         Assert.Equal(SoundBank.EnemyGunShots.Length, heard.Count);
         Assert.Equal(expected, GameRandom.value);
     }

@@ -174,7 +174,7 @@ public class SceneChangeMusicTests : IDisposable
             var desk = AudioManager.instance;
             Assert.NotNull(desk);
             var after = desk.m_Music_AudioSource.NotNull().playingClip;
-            seen.Add(after);
+            seen.Add(after.NotNull());
             Assert.True(after == Menu || after == Game1 || after == Game2, $"the new scene plays {after}");
 
             var x = recording.ToArray();

@@ -51,7 +51,7 @@ public class SoundDeskTests : IDisposable
             Assert.Same(expected, music.NotNull().playingClip);
             Assert.True(music.loop);
             Assert.True(music.isPlayingClip);
-            seen.Add(music.playingClip);
+            seen.Add(music.playingClip.NotNull());
         }
         Assert.Equal(2, seen.Count);
     }
@@ -60,7 +60,7 @@ public class SoundDeskTests : IDisposable
     public void A_gameplay_track_keeps_looping_past_its_end()
     {
         var music = Load(AudioManager.GamePlayScene).m_Music_AudioSource;
-        float length = music.NotNull().playingClip.length;
+        float length = music.NotNull().playingClip.NotNull().length;
         HeadlessHost.Run(length + 1f);
         Assert.True(music.isPlayingClip);
         Assert.InRange(music.time, 0.5f, 1.5f);

@@ -43,7 +43,7 @@ public class GuidanceTests
         Assert.True(s.arrow.isShown);
         // the point list is refilled every step; the mesh holds the arrow between steps
         var m = s.arrow.Mesh;
-        Assert.True(m.vertexCount >= 3 * 2 + 3, "a ribbon with at least one turn and a head");
+        Assert.True(m.NotNull().vertexCount >= 3 * 2 + 3, "a ribbon with at least one turn and a head");
         Assert.Contains(m.vertices.Take(m.vertexCount), v => v.X > 9f); // goes round the end of the wall
         // it follows the character as it moves
         s.player.transform.position = new Vector3(12, 0, -3);
@@ -80,7 +80,7 @@ public class GuidanceTests
         var s = Make(new Vector3(0, 0, -5), new Vector3(0, 0, 5));
         HeadlessHost.Step(3);
         Assert.True(s.arrow.isShown);
-        int version = s.arrow.Mesh.version;
+        int version = s.arrow.Mesh.NotNull().version;
         s.goal.position = new Vector3(500, 0, 500); // off every mesh: no corners
         HeadlessHost.Step(3);
         Assert.True(s.arrow.isShown);
@@ -103,7 +103,7 @@ public class GuidanceTests
         for (int i = 0; i < 120; i++) Cellblock.Platform.Engine.Step(HeadlessHost.FrameStep);
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.True(after - before < 1024, $"allocated {after - before} bytes");
-        Assert.True(s.arrow.Mesh.indexCount > 0);
+        Assert.True(s.arrow.Mesh.NotNull().indexCount > 0);
     }
 }
 

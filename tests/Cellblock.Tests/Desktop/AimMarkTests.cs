@@ -63,10 +63,10 @@ public class AimMarkTests
     {
         var (aim, cam, target) = Room();
         Assert.Same(target, aim.markedTarget);
-        Assert.True(aim.lockMarker.gameObject.activeSelf);
+        Assert.True(aim.lockMarker.NotNull().gameObject.activeSelf);
         var expected = OnScreen(cam, target.transform.position + new Vector3(0, Shooter.AimHeight, 0));
         Assert.True(Vector2.Distance(expected, aim.lockMarker.anchoredPosition) < 1f);
-        Assert.True(Vector2.Distance(expected, aim.mark.anchoredPosition) < 1f);
+        Assert.True(Vector2.Distance(expected, aim.mark.NotNull().anchoredPosition) < 1f);
     }
 
     [Fact]
@@ -76,8 +76,8 @@ public class AimMarkTests
         target.alive = false;
         HeadlessHost.Step(1);
         Assert.Null(aim.markedTarget);
-        Assert.False(aim.lockMarker.gameObject.activeSelf);
-        Assert.True(aim.mark.gameObject.activeSelf);
+        Assert.False(aim.lockMarker.NotNull().gameObject.activeSelf);
+        Assert.True(aim.mark.NotNull().gameObject.activeSelf);
 
         target.alive = true;
         target.transform.position = new Vector3(0, 0, 60f); // beyond the lock's range
@@ -89,7 +89,7 @@ public class AimMarkTests
     public void The_ring_marks_only_a_target_the_camera_sees_though_the_gun_still_locks_on_it()
     {
         var (aim, cam, target) = Room();
-        Assert.True(aim.lockMarker.gameObject.activeSelf, "in plain sight the ring shows");
+        Assert.True(aim.lockMarker.NotNull().gameObject.activeSelf, "in plain sight the ring shows");
 
         // a post on the camera's line to him, off the gun's line from the player's chest
         var eye = cam.transform.position;
@@ -124,7 +124,7 @@ public class AimMarkTests
         var (aim, _, _) = Room();
         Input.UseDevice(InputDevice.Touch);
         HeadlessHost.Step(1);
-        Assert.False(aim.mark.gameObject.activeSelf);
+        Assert.False(aim.mark.NotNull().gameObject.activeSelf);
         Input.UseDevice(InputDevice.Gamepad);
         Time.timeScale = 0f;
         HeadlessHost.Step(1);

@@ -31,7 +31,7 @@ public class FocusNavigationTests
         var hub = Menu();
         Assert.Equal("PlayButton", Focused);
         Assert.True(UiFocus.Visible);
-        Assert.Equal(UiFocus.RingColor, ((Image)UiFocus.Current.targetGraphic).outlineColor);
+        Assert.Equal(UiFocus.RingColor, ((Image)UiFocus.Current.NotNull().targetGraphic.NotNull()).outlineColor);
 
         Key_(Key.Down); Assert.Equal("DailyRewardsButton", Focused);
         Key_(Key.Up); Assert.Equal("PlayButton", Focused);
@@ -59,12 +59,12 @@ public class FocusNavigationTests
     public void Focus_follows_the_mouse_away_the_ring_hides_and_comes_back_with_a_key()
     {
         Menu();
-        var play = (Image)UiFocus.Current.targetGraphic;
+        var play = (Image)UiFocus.Current.NotNull().targetGraphic.NotNull();
         Input.SetPointer(new System.Numerics.Vector2(900, 500)); HeadlessHost.Step(1);
         Input.SetPointer(new System.Numerics.Vector2(950, 520)); Input.Click(0); HeadlessHost.Step(1);
         Assert.Equal(InputDevice.Mouse, Input.device);
         Assert.False(UiFocus.Visible);
-        Assert.NotEqual(UiFocus.RingColor, play.outlineColor);
+        Assert.NotEqual(UiFocus.RingColor, play.NotNull().outlineColor);
         Key_(Key.Down);
         Assert.True(UiFocus.Visible);
     }

@@ -8,7 +8,7 @@ namespace Cellblock.Tests.Desktop;
 /// <summary>The on-screen controls follow the device in use; the aim mark stands in for them off touch.</summary>
 public class InputModeTests
 {
-    private static Vector2 ScreenOf(string name) => UiEvents.ScreenPointOf(GameObject.Find(name).NotNull().GetComponent<RectTransform>());
+    private static Vector2 ScreenOf(string name) => UiEvents.ScreenPointOf(GameObject.Find(name).NotNull().Require<RectTransform>());
 
     private static CanvasGroup Group(string name) => GameObject.Find(name).NotNull().Require<CanvasGroup>();
 

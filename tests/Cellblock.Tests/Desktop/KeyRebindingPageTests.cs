@@ -29,7 +29,7 @@ public class KeyRebindingPageTests
     private static void Click(string button)
     {
         var rt = MenuFixture.Go(button).GetComponent<RectTransform>();
-        Input.SetPointer(UiEvents.ScreenPointOf(rt));
+        Input.SetPointer(UiEvents.ScreenPointOf(rt.NotNull()));
         HeadlessHost.Step(1);
         Input.Click(0);
         HeadlessHost.Step(2);

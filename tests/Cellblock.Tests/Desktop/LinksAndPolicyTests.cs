@@ -25,7 +25,7 @@ public class LinksAndPolicyTests : IDisposable
     {
         var go = GameObject.Find(name);
         Assert.True(go != null, $"no {name} on screen");
-        Input.SetPointer(UiEvents.ScreenPointOf(go.GetComponent<RectTransform>()));
+        Input.SetPointer(UiEvents.ScreenPointOf(go.Require<RectTransform>()));
         HeadlessHost.Step(1);
         Input.Click(0);
         HeadlessHost.Step(2);

@@ -79,7 +79,7 @@ public class MenuStateLookTests
         Input.Press(Key.Right); HeadlessHost.Step(1); Input.Release(Key.Right); HeadlessHost.Step(1);
         Assert.NotSame(focused, UiFocus.Current);
         Assert.False(Ringed(focused));
-        Assert.True(Ringed((Button)UiFocus.Current));
+        Assert.True(Ringed((Button)UiFocus.Current.NotNull()));
     }
 
     [Fact]

@@ -154,7 +154,7 @@ public class SelectionTests
     /// <summary>A press where a player would tap: the centre of the named widget on screen.</summary>
     private static void Tap(string name)
     {
-        Input.SetPointer(UiEvents.ScreenPointOf(Go(name).GetComponent<RectTransform>()));
+        Input.SetPointer(UiEvents.ScreenPointOf(Go(name).Require<RectTransform>()));
         Input.SetMouseButton(0, true); HeadlessHost.Step(1);
         Input.SetMouseButton(0, false); HeadlessHost.Step(1);
     }

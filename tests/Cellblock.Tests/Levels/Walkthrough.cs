@@ -227,7 +227,7 @@ public sealed class Walkthrough : IDisposable
     public void Press(Button b)
     {
         if (!clickWithPointer) { b.Click(); return; }
-        Input.SetPointer(UiEvents.ScreenPointOf(b.GetComponent<RectTransform>()));
+        Input.SetPointer(UiEvents.ScreenPointOf(b.Require<RectTransform>()));
         Input.Click(0);
     }
 

@@ -197,7 +197,7 @@ public class WorkoutPoseTests
         });
         HeadlessHost.Step(5);
         var b = CharacterRig.Bone(model, bone);
-        var rest = b.localRotation;
+        var rest = b.NotNull().localRotation;
         w.StartWorkout(true);
         float most = 0f;
         for (int i = 0; i < 60; i++) { HeadlessHost.Step(); most = MathF.Max(most, Vec.Angle(rest, b.localRotation)); }

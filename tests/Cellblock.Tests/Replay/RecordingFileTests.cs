@@ -41,7 +41,7 @@ public sealed class RecordingFileTests : IDisposable
     {
         OldRuns(12, 100);
         HeadlessHost.Boot();
-        string path = Platform.Replay.StartRecording(Folder, "test", 1, null);
+        string path = Platform.Replay.StartRecording(Folder, "test", 1, null).NotNull();
         HeadlessHost.Step(5);
         Platform.Replay.StopRecording();
         var runs = Directory.GetFiles(Folder, "run-*.cbreplay").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
@@ -111,7 +111,7 @@ public sealed class RecordingFileTests : IDisposable
         // the run goes on recording into its own file
         w.Step(30);
         Platform.Replay.StopRecording();
-        Assert.True(ReplayRecording.Load(path).Frames > copy.Frames + 20);
+        Assert.True(ReplayRecording.Load(path.NotNull()).Frames > copy.Frames + 20);
 
         var p = ReplayRig.Play(File.ReadAllBytes(saved[0]));
         Assert.True(p.Mismatch == null, p.Mismatch);

@@ -117,7 +117,7 @@ public sealed class ReplayCommandLineTests : IDisposable
         int headerLength = ReplayFormat.BlockHeaderLength + (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(ReplayFormat.PreambleLength + 12));
         var rec = ReplayRecording.Parse(bytes);
         var header = rec.Header;
-        Assert.DoesNotContain(header.Rows, kv => kv.Key == "TotalCoins");   // a first start: the coins are granted in play
+        Assert.DoesNotContain(header.Rows.NotNull(), kv => kv.Key == "TotalCoins");   // a first start: the coins are granted in play
         header.Rows.Add(new("TotalCoins", 5000));
         header.Rows.Add(new("Once_1", 1));
         var raw = new ByteWriter();

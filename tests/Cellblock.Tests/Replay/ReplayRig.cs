@@ -61,8 +61,8 @@ internal static class ReplayRig
         Platform.Replay.StateSource = GameStateHash.Instance;
         var player = Platform.Replay.StartPlayback(rec, until);
         beforeFrames?.Invoke();
-        if (rec.Header["load"] == "now") SceneManager.LoadNow(rec.Header["scene"]);
-        else SceneManager.LoadScene(rec.Header["scene"]);
+        if (rec.Header["load"] == "now") SceneManager.LoadNow(rec.Header["scene"].NotNull());
+        else SceneManager.LoadScene(rec.Header["scene"].NotNull());
         for (int i = 0; i < maxFrames && !player.Done; i++) HeadlessHost.Step();
         return player;
     }

@@ -84,10 +84,10 @@ public class ControllerKitTests
         HeadlessHost.Step(2);
         var shooter = gm.activePlayer.GetComponent<Shooter>();
         shooter.NotNull().GiveGun();
-        Assert.True(shooter.gunModel.activeSelf);
+        Assert.True(shooter.gunModel.NotNull().activeSelf);
         shooter.Fire();
         var tl = gm.activePlayer.GetComponent<TargetLock>();
-        Assert.Same(enemy.transform, tl.NotNull().currentTarget.LockTransform);
+        Assert.Same(enemy.transform, tl.NotNull().currentTarget.NotNull().LockTransform);
         var bullet = EngineObject.FindObjectOfType<Projectile>();
         Assert.NotNull(bullet);
         Assert.Equal("Bullet", bullet.tag);
@@ -107,7 +107,7 @@ public class ControllerKitTests
         HeadlessHost.Step(2);
         var tl = gm.activePlayer.GetComponent<TargetLock>();
         tl.NotNull().CheckForTarget();
-        Assert.Same(near.transform, tl.currentTarget.LockTransform);
+        Assert.Same(near.transform, tl.currentTarget.NotNull().LockTransform);
         near.ChangeHealth(-100);
         HeadlessHost.Step(1);
         Assert.Same(far.transform, tl.currentTarget.LockTransform);

@@ -120,7 +120,7 @@ public class DialogInputTests
         using var slot = new LevelSlot(Slot, LevelCatalog.EmptyRoom, countdown: 3f);
         var options = LaunchOptions.Parse(new[] { "--scene", "GamePlay", "--level", Slot.ToString() });
         Launch.Configure(options);
-        SceneManager.LoadScene(options.Scene);
+        SceneManager.LoadScene(options.Scene.NotNull());
         HeadlessHost.Step(2);
         Assert.Equal(SceneCatalog.GamePlay, SceneManager.GetActiveScene().name);
         var ads = AdsManagerWrapper.Instance;

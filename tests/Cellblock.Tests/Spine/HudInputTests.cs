@@ -7,7 +7,7 @@ namespace Cellblock.Tests.Spine;
 
 public class HudInputTests
 {
-    private static Vector2 ScreenOf(string name) => UiEvents.ScreenPointOf(GameObject.Find(name).NotNull().GetComponent<RectTransform>());
+    private static Vector2 ScreenOf(string name) => UiEvents.ScreenPointOf(GameObject.Find(name).NotNull().Require<RectTransform>());
 
     [Fact]
     public void Dragging_the_on_screen_stick_walks_the_character()

@@ -121,10 +121,10 @@ internal static class LayoutCheck
                     var b = drawn[j];
                     if (!Matters(b) || !Overlap(Ink(a), Ink(b))) continue;
                     // a dialog opened over another hides what lies under it, rather than letting it show through
-                    if (b.owner != a.owner && b.layer == UiLayer.Dialog && a.layer == UiLayer.Dialog) { Add($"{a} shows under dialog {b.owner.name}'s {b.Name}"); continue; }
+                    if (b.owner != a.owner && b.layer == UiLayer.Dialog && a.layer == UiLayer.Dialog) { Add($"{a} shows under dialog {b.owner.NotNull().name}'s {b.Name}"); continue; }
                     if (b.owner != a.owner) continue;
                     if (Within(b.graphic, a.graphic) || Within(a.graphic, b.graphic)) continue;
-                    Add($"in {a.owner.name}: {a.Name} {Ink(a)} overlaps {b.Name} {Ink(b)}");
+                    Add($"in {a.owner.NotNull().name}: {a.Name} {Ink(a)} overlaps {b.Name} {Ink(b)}");
                 }
             }
         }

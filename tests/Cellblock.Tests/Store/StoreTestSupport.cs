@@ -207,10 +207,10 @@ internal sealed class CommitRecorder : IPreferenceStore
 
     public int GetInt(string key, int fallback) => inner.GetInt(key, fallback);
     public float GetFloat(string key, float fallback) => inner.GetFloat(key, fallback);
-    public string GetString(string key, string fallback) => inner.GetString(key, fallback);
+    public string? GetString(string key, string? fallback) => inner.GetString(key, fallback);
     public void SetInt(string key, int value) { inner.SetInt(key, value); Wrote(key); }
     public void SetFloat(string key, float value) { inner.SetFloat(key, value); Wrote(key); }
-    public void SetString(string key, string value) { inner.SetString(key, value); Wrote(key); }
+    public void SetString(string key, string? value) { inner.SetString(key, value); Wrote(key); }
     public bool HasKey(string key) => inner.HasKey(key);
     public void DeleteKey(string key) { inner.DeleteKey(key); Wrote(key); }
     public void DeleteAll() { inner.DeleteAll(); Wrote("*"); }

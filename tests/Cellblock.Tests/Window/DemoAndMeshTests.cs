@@ -25,7 +25,7 @@ public class DemoSceneTests
         Assert.Equal(DemoScene.LockedText, d.statusText.text);
 
         // a real pointer press and release on the button
-        var at = UiEvents.ScreenPointOf(button.NotNull().GetComponent<RectTransform>());
+        var at = UiEvents.ScreenPointOf(button.NotNull().Require<RectTransform>());
         Input.SetPointer(at);
         Input.SetMouseButton(0, true); HeadlessHost.Step();
         Input.SetMouseButton(0, false); HeadlessHost.Step();

@@ -28,7 +28,7 @@ public class ReplayWindowTests : IDisposable
         Input.Tap(Key.Escape);
         HeadlessHost.Step(2);
         var quit = Gameplay.UIManager.instance.NotNull().pauseDialogue.NotNull().GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "QuitButton");
-        var p = UiEvents.ScreenPointOf(quit.GetComponent<RectTransform>());
+        var p = UiEvents.ScreenPointOf(quit.Require<RectTransform>());
         Platform.Engine.Reset();
         return ((int)p.X, (int)p.Y);
     }
