@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -143,10 +144,10 @@ public sealed class AdPosterPresenter : IAdPresenter
 /// <summary>Keeps a full-screen ad's countdown, close button and progress bar in step with its playback.</summary>
 public sealed class AdPlaybackView : Behaviour
 {
-    public FullScreenPlayback playback;
-    public Text countdown, closeLabel;
-    public Button close;
-    public Image progress;
+    public FullScreenPlayback? playback;
+    public Text? countdown, closeLabel;
+    public Button? close;
+    public Image? progress;
     private int shownSeconds = -1;
     private int shownState = -1;
 
@@ -182,7 +183,7 @@ public sealed class AdPlaybackView : Behaviour
 /// <summary>A gentle pulse and colour shimmer on real time, so ads move while the game is paused.</summary>
 public sealed class AdPulse : Behaviour
 {
-    public Image target;
+    public Image? target;
     public Color baseColor = Color.white;
     public float speed = 2.4f;
 

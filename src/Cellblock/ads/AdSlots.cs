@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 
@@ -26,7 +28,7 @@ public abstract class AdSlot : Behaviour
     protected string CurrentId => AdUnitIDs[Math.Clamp(index, 0, AdUnitIDs.Count - 1)];
 
     /// <summary>After a failed load: try the next identifier, or give up and start from the first next time.</summary>
-    protected void OnLoadFailed(string what, AdError error)
+    protected void OnLoadFailed(string what, AdError? error)
     {
         if (index < AdUnitIDs.Count - 1)
         {
@@ -54,7 +56,7 @@ public abstract class AdSlot : Behaviour
 /// </summary>
 public abstract class FullScreenSlot<TAd> : AdSlot where TAd : FullScreenAd
 {
-    protected TAd ad;
+    protected TAd? ad;
     private int generation;
     private readonly string label;
     private readonly bool reloadOnClose;
@@ -65,6 +67,7 @@ public abstract class FullScreenSlot<TAd> : AdSlot where TAd : FullScreenAd
         this.reloadOnClose = reloadOnClose;
     }
 
+    [MemberNotNullWhen(true, nameof(ad))]
     public bool HasAd => ad != null && ad.CanShowAd();
 
     public void LoadAd()
@@ -74,10 +77,10 @@ public abstract class FullScreenSlot<TAd> : AdSlot where TAd : FullScreenAd
     }
 
     /// <summary>Ask the network for one ad of this format; the answer arrives on the network's thread.</summary>
-    protected abstract void Request(string id, Action<TAd, AdError> done);
+    protected abstract void Request(string id, Action<TAd?, AdError?> done);
 
     /// <summary>An ad the slot will never show: the one being replaced, or a late answer to a superseded load.</summary>
-    protected virtual void Release(TAd unused) { }
+    protected virtual void Release(TAd? unused) { }
 
     protected override void Load()
     {
@@ -90,7 +93,7 @@ public abstract class FullScreenSlot<TAd> : AdSlot where TAd : FullScreenAd
         Request(id, (loaded, error) => OnMain(() => Loaded(gen, loaded, error)));
     }
 
-    private void Loaded(int gen, TAd loaded, AdError error)
+    private void Loaded(int gen, TAd? loaded, AdError? error)
     {
         if (gen != generation || !IsAlive) { Release(loaded); return; } // superseded by a later load
         if (loaded == null) { OnLoadFailed(label, error); return; }
@@ -108,6 +111,7 @@ public abstract class FullScreenSlot<TAd> : AdSlot where TAd : FullScreenAd
     }
 
     /// <summary>Whether an ad is ready; when not and nothing is loading, a load starts.</summary>
+    [MemberNotNullWhen(true, nameof(ad))]
     public bool IsAvailable()
     {
         if (HasAd) return true;
@@ -121,9 +125,9 @@ public sealed class InterstitialSlot : FullScreenSlot<InterstitialAd>
 {
     public InterstitialSlot() : base("Interstitial", reloadOnClose: true) { }
 
-    protected override void Request(string id, Action<InterstitialAd, AdError> done) => InterstitialAd.Load(id, AdRequest.Empty, done);
+    protected override void Request(string id, Action<InterstitialAd?, AdError?> done) => InterstitialAd.Load(id, AdRequest.Empty, done);
 
-    protected override void Release(InterstitialAd unused) => unused?.Destroy();
+    protected override void Release(InterstitialAd? unused) => unused?.Destroy();
 
     public void ShowAd()
     {
@@ -141,8 +145,8 @@ public sealed class InterstitialSlot : FullScreenSlot<InterstitialAd>
 /// </summary>
 public abstract class RewardSlotBase<TAd> : FullScreenSlot<TAd> where TAd : FullScreenAd
 {
-    private Action pendingReward;
-    private Scene armedIn;
+    private Action? pendingReward;
+    private Scene? armedIn;
     private volatile bool rewardEarned;
     private readonly Action<Reward> onEarned;
 
@@ -154,7 +158,7 @@ public abstract class RewardSlotBase<TAd> : FullScreenSlot<TAd> where TAd : Full
     /// <summary>A callback is waiting for its video's reward (tests and diagnostics).</summary>
     public bool RewardPending => pendingReward != null;
 
-    protected void Arm(Action callback)
+    protected void Arm(Action? callback)
     {
         rewardEarned = false;
         pendingReward = callback;
@@ -186,9 +190,9 @@ public sealed class RewardedSlot : RewardSlotBase<RewardedAd>
 {
     public RewardedSlot() : base("Rewarded", reloadOnClose: true) { }
 
-    protected override void Request(string id, Action<RewardedAd, AdError> done) => RewardedAd.Load(id, AdRequest.Empty, done);
+    protected override void Request(string id, Action<RewardedAd?, AdError?> done) => RewardedAd.Load(id, AdRequest.Empty, done);
 
-    public void ShowAd(Action callback)
+    public void ShowAd(Action? callback)
     {
         if (!IsAvailable()) return;
         Arm(callback);
@@ -202,9 +206,9 @@ public sealed class RewardedInterstitialSlot : RewardSlotBase<RewardedInterstiti
 {
     public RewardedInterstitialSlot() : base("Rewarded Interstitial", reloadOnClose: false) { }
 
-    protected override void Request(string id, Action<RewardedInterstitialAd, AdError> done) => RewardedInterstitialAd.Load(id, AdRequest.Empty, done);
+    protected override void Request(string id, Action<RewardedInterstitialAd?, AdError?> done) => RewardedInterstitialAd.Load(id, AdRequest.Empty, done);
 
-    public void ShowAd(Action callback)
+    public void ShowAd(Action? callback)
     {
         if (!HasAd)
         {
@@ -227,18 +231,18 @@ public sealed class RewardedInterstitialSlot : RewardSlotBase<RewardedInterstiti
 /// </summary>
 public sealed class BannerSlot : AdSlot
 {
-    private BannerView banner;
+    private BannerView? banner;
     private AdSize size = AdSize.Banner;
     private AdPosition position = AdPosition.Top;
     private bool hideRequested;
 
     public BannerSlot() { Active = false; }
 
-    public BannerView Current => banner;
+    public BannerView? Current => banner;
     public bool HideRequested => hideRequested;
     public bool IsShowing => banner != null && banner.IsVisible;
 
-    public void ShowBanner(AdSize adSize, AdPosition adPosition)
+    public void ShowBanner(AdSize? adSize, AdPosition adPosition)
     {
         if (loading) return;
         if (!HasIdentifiers()) return;

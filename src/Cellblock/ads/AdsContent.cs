@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 using Cellblock.Progress;
@@ -9,7 +10,7 @@ namespace Cellblock.Ads;
 public static class AdsContent
 {
     public const int RewardPanelSortingOrder = 31000;
-    private static AdsManagerWrapper built;
+    private static AdsManagerWrapper? built;
 
     static AdsContent() { Engine.OnReset(static () => built = null); }
 
@@ -17,7 +18,7 @@ public static class AdsContent
     /// The one ad adapter of the run, with its slots and countdown panel; created on the first call and kept across
     /// scene loads. Inside a scene builder it wakes (and starts initialising) when the builder returns.
     /// </summary>
-    public static AdsManagerWrapper EnsureAdapter(AdsSettings settings = null)
+    public static AdsManagerWrapper EnsureAdapter(AdsSettings? settings = null)
     {
         if (AdsManagerWrapper.Instance != null) return AdsManagerWrapper.Instance;
         if (built != null) return built;
@@ -81,7 +82,7 @@ public static class AdsContent
     /// who quit with it open is asked again; the menu copy starts hidden (the menu hub shows it after a withdrawal)
     /// and its confirm button only stores the answer. With <paramref name="policy"/> its privacy button shows that panel.
     /// </summary>
-    public static GDRPPopupCallbacks BuildConsentPopup(Transform canvasParent, bool menuCopy = false, AdsSettings settings = null, PrivacyPolicyPanel policy = null)
+    public static GDRPPopupCallbacks BuildConsentPopup(Transform canvasParent, bool menuCopy = false, AdsSettings? settings = null, PrivacyPolicyPanel? policy = null)
     {
         string privacy = (settings ?? new AdsSettings()).privacyPolicyUrl;
         var root = Ui.Stretch(canvasParent, menuCopy ? "ConsentPopup_Menu" : "ConsentPopup");
@@ -144,7 +145,7 @@ public static class AdsContent
     }
 
     /// <summary>A cross-promotion group: one icon button per promoted game, rotating; a press opens its store page.</summary>
-    public static IconCrossPoromotion BuildCrossPromotion(Transform parent, float x, float y, float ax = 1f, float ay = 1f, AdsSettings settings = null)
+    public static IconCrossPoromotion BuildCrossPromotion(Transform parent, float x, float y, float ax = 1f, float ay = 1f, AdsSettings? settings = null)
     {
         var games = (settings ?? new AdsSettings()).crossPromotion;
         var root = Ui.Rect(parent, "CrossPromotion", x, y, 200, 250, ax, ay);

@@ -1,5 +1,7 @@
+#nullable enable
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 
@@ -12,19 +14,19 @@ namespace Cellblock.Ads;
 /// </summary>
 public class AdsManagerWrapper : Behaviour
 {
-    public static AdsManagerWrapper Instance;
-    public InterstitialSlot _inter;
-    public RewardedSlot _rewarded;
-    public BannerSlot _banner;
-    public BannerSlot _rectBanner;
-    public BannerSlot _adaptiveBanner;
-    public AppOpen _appOpen;
-    public InterstitialSlot _cp;
-    public RewardedInterstitialSlot _rewardInter;
-    public RewardedInterPanel RewardPanel;
+    public static AdsManagerWrapper? Instance;
+    public InterstitialSlot? _inter;
+    public RewardedSlot? _rewarded;
+    public BannerSlot? _banner;
+    public BannerSlot? _rectBanner;
+    public BannerSlot? _adaptiveBanner;
+    public AppOpen? _appOpen;
+    public InterstitialSlot? _cp;
+    public RewardedInterstitialSlot? _rewardInter;
+    public RewardedInterPanel? RewardPanel;
     public bool InitSucceded;
     public List<string> testDeviceIds = new();
-    public Text _log;
+    public Text? _log;
 
     /// <summary>
     /// The player has accepted the privacy terms. Until then no advert of any kind is requested or shown: the network
@@ -159,13 +161,13 @@ public class AdsManagerWrapper : Behaviour
         return false;
     }
 
-    public void ShowRewardedInterStitial(Action callback)
+    public void ShowRewardedInterStitial(Action? callback)
     {
         if (!Ready) return;
         _rewardInter?.ShowAd(callback);
     }
 
-    public void ShowRewardedInterStitialHandler(Action callback, string msg, bool NoThanksAd)
+    public void ShowRewardedInterStitialHandler(Action callback, string? msg, bool NoThanksAd)
     {
         if (!ConsentGiven) return;
         if (_rewardInter != null && RewardPanel != null && _rewardInter.IsAvailable())
@@ -181,15 +183,16 @@ public class AdsManagerWrapper : Behaviour
         }
     }
 
+    [MemberNotNullWhen(true, nameof(_rewarded))]
     public bool IsRewardedVideoAvailable() => Ready && _rewarded != null && _rewarded.IsAvailable();
 
-    public void ShowBanner(AdSize size, AdPosition position)
+    public void ShowBanner(AdSize? size, AdPosition position)
     {
         if (!Ready) return;
         _banner?.ShowBanner(size, position);
     }
 
-    public void ShowRectBanner(AdSize size, AdPosition position)
+    public void ShowRectBanner(AdSize? size, AdPosition position)
     {
         if (!Ready) return;
         _rectBanner?.ShowBanner(size, position);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -40,7 +41,7 @@ public sealed class AdsSettings
 
     public AdServeMode mode = AdServeMode.Normal;
     /// <summary>Newest published game version, as the remote configuration would answer (null: the running one).</summary>
-    public string latestVersion;
+    public string? latestVersion;
 
     public string privacyPolicyUrl = "https://cellblock-game.example.com/privacy";
     public List<CrossPromoGame> crossPromotion = new()
@@ -99,8 +100,8 @@ public sealed class AdsSettings
 
     private sealed class FileForm
     {
-        public string mode { get; set; }
-        public string latestVersion { get; set; }
+        public string? mode { get; set; }
+        public string? latestVersion { get; set; }
         public bool? appOpenOnFocus { get; set; }
     }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 
@@ -6,7 +7,7 @@ namespace Cellblock.Ads;
 /// <summary>App-open ads: one kept loaded until shown; with <see cref="OnFocus"/> also shown on each return to the foreground.</summary>
 public sealed class AppOpen : Behaviour
 {
-    private AppOpenAd AdView;
+    private AppOpenAd? AdView;
     /// <summary>App-open ad unit identifiers, tried in order; at least one.</summary>
     public List<string> AdUnitID = new();
     private int AdCount;
@@ -16,7 +17,7 @@ public sealed class AppOpen : Behaviour
     /// <summary>Show an app-open ad whenever the app comes to the foreground, and load the next one after each show.</summary>
     public bool OnFocus = true;
 
-    private Action<AppState> stateHandler;
+    private Action<AppState>? stateHandler;
     private int generation;
 
     public bool HasAd => AdView != null;
@@ -76,7 +77,7 @@ public sealed class AppOpen : Behaviour
             (ad, error) => AdsManagerWrapper.RunOnMainThread(() => OnLoaded(gen, ad, error)));
     }
 
-    private void OnLoaded(int gen, AppOpenAd ad, AdError error)
+    private void OnLoaded(int gen, AppOpenAd? ad, AdError? error)
     {
         if (gen != generation || !IsAlive) return;
         if (error != null || ad == null)

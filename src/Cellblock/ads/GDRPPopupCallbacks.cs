@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -15,15 +16,15 @@ public class GDRPPopupCallbacks : Behaviour
     public const string ConsentKey = "GDRPEnable";
     public const string MenuScene = "MainMenu";
 
-    public GameObject gdpr_popup;
-    public GameObject IAccetptedButton;
-    public GameObject IAcceptedDoneButton;
-    public GameObject OkButton;
-    public GameObject AfterOkButton;
-    public string URL_PrivacyPolicy;
-    public GameObject loading;
+    public GameObject? gdpr_popup;
+    public GameObject? IAccetptedButton;
+    public GameObject? IAcceptedDoneButton;
+    public GameObject? OkButton;
+    public GameObject? AfterOkButton;
+    public string? URL_PrivacyPolicy;
+    public GameObject? loading;
     /// <summary>The policy's text shipped with the game; when set, the privacy button shows it instead of a web page.</summary>
-    public PrivacyPolicyPanel policyPanel;
+    public PrivacyPolicyPanel? policyPanel;
 
     private static readonly WaitForSeconds five = new(5f), one = new(1f);
 

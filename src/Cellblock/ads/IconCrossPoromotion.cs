@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Ads;
@@ -6,14 +7,16 @@ namespace Cellblock.Ads;
 public class IconCrossPoromotion : Behaviour
 {
     public const float Interval = 2.5f;
-    public GameObject[] iconButtons;
+    public GameObject?[]? iconButtons;
     private int startingIndex;
-    private Action rotate;
+    // one delegate for the whole life of the component, so the repeating timer can be asked about and resumed
+    private readonly Action rotate;
     private bool rotationStarted;
+
+    public IconCrossPoromotion() => rotate = RandomizeIcons;
 
     protected override void Start()
     {
-        rotate = RandomizeIcons;
         RandomizeIcons();
         InvokeRepeating(rotate, Interval, Interval);
         rotationStarted = true;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Platform;
 
@@ -6,15 +7,15 @@ namespace Cellblock.Ads;
 /// <summary>The five-second offer before a rewarded interstitial. Counts on real time; the refuse button calls <see cref="Nothanks"/>.</summary>
 public sealed class RewardedInterPanel : Behaviour
 {
-    public Text msg;
-    public Text RewardMsg;
+    public Text? msg;
+    public Text? RewardMsg;
     private int i = 5;
-    public Action Reward;
+    public Action? Reward;
     public bool NothankAd = true;
 
     // the countdown lines, built once
     private static readonly string[] lines = { "Ads Starting in 0 sec", "Ads Starting in 1 sec", "Ads Starting in 2 sec", "Ads Starting in 3 sec", "Ads Starting in 4 sec", "Ads Starting in 5 sec" };
-    private Coroutine countdown;
+    private Coroutine? countdown;
 
     public int SecondsLeft => i;
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Audio;
@@ -78,7 +79,7 @@ public static class AudioContent
     /// so a scene change never cuts it. With <paramref name="keptMusic"/> false the desk has a music source of its own
     /// that nothing plays on (the splash: silent, and no music to wait for before the first frame).
     /// </summary>
-    public static AudioManager BuildSoundDesk(Transform parent = null, bool keptMusic = true)
+    public static AudioManager BuildSoundDesk(Transform? parent = null, bool keptMusic = true)
     {
         var mixer = Mixer;
         using (Engine.BeginBuild())
@@ -152,7 +153,7 @@ public static class AudioContent
         return panel;
     }
 
-    private static AudiosScript persistentPlayer;
+    private static AudiosScript? persistentPlayer;
 
     /// <summary>
     /// The persistent player (kept across scene loads once awake): the game's one music source, which every scene's
@@ -236,7 +237,7 @@ public static class AudioContent
     /// the effects bus; <paramref name="counts"/> says whether a hit is taken at that moment. <paramref name="placed"/>:
     /// heard from the character (others); otherwise centred (the player's own).
     /// </summary>
-    public static HitSounds AddHitSounds(GameObject character, string bulletTag, Func<bool> counts = null, bool placed = true)
+    public static HitSounds AddHitSounds(GameObject character, string bulletTag, Func<bool>? counts = null, bool placed = true)
     {
         var hits = character.AddComponent<HitSounds>();
         var holder = new GameObject("HitSounds", character.transform);

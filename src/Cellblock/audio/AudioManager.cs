@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -11,31 +12,31 @@ namespace Cellblock.Audio;
 /// </summary>
 public class AudioManager : Behaviour
 {
-    public static AudioManager instance;
+    public static AudioManager? instance;
 
-    public AudioSource m_Music_AudioSource;
-    public AudioSource m_Button_AudioSource;
-    public AudioClip m_MainMenu_Music_AuioClip;
-    public AudioClip m_GamePlay_Music_AuioClip_1, m_GamePlay_Music_AuioClip_2;
-    public AudioClip m_LevelComplete_AuioClip, m_LevelFail_AuioClip;
-    public AudioClip m_Pickup_AudioClip;
-    public AudioClip m_Trigger_Hit_AudioClip;
-    public AudioClip m_TyperSound_AudioClip;
-    public AudioClip m_BoneCracker_AudioClip;
+    public AudioSource? m_Music_AudioSource;
+    public AudioSource? m_Button_AudioSource;
+    public AudioClip? m_MainMenu_Music_AuioClip;
+    public AudioClip? m_GamePlay_Music_AuioClip_1, m_GamePlay_Music_AuioClip_2;
+    public AudioClip? m_LevelComplete_AuioClip, m_LevelFail_AuioClip;
+    public AudioClip? m_Pickup_AudioClip;
+    public AudioClip? m_Trigger_Hit_AudioClip;
+    public AudioClip? m_TyperSound_AudioClip;
+    public AudioClip? m_BoneCracker_AudioClip;
     /// <summary>Takes of the bone crack, one drawn at random each time; empty plays <see cref="m_BoneCracker_AudioClip"/>.</summary>
     public AudioClip[] boneCrackTakes = Array.Empty<AudioClip>();
-    public AudioClip m_DoorOpening_AudioClip;
-    public AudioClip GunPickSound;
+    public AudioClip? m_DoorOpening_AudioClip;
+    public AudioClip? GunPickSound;
     public AudioClip[] m_Buttons_Sound_AudioClip = Array.Empty<AudioClip>();
     public AudioClip[] m_Male_Pain_Sound_AudioClip = Array.Empty<AudioClip>();
     public AudioClip[] m_CutScene_Sound_AudioClip = Array.Empty<AudioClip>();
-    public AudioClip m_Female_Pain_AudioClip;
+    public AudioClip? m_Female_Pain_AudioClip;
     /// <summary>The klaxon of a raised alarm.</summary>
-    public AudioClip alarmClip;
-    public AudioSource handsUpAudio_Source;
+    public AudioClip? alarmClip;
+    public AudioSource? handsUpAudio_Source;
     public AudioClip[] enemiesRandom_AudioClips = Array.Empty<AudioClip>();
-    public AudioSource enemiesRandom_AudioSource;
-    public AudioSource button_Audio_Source;
+    public AudioSource? enemiesRandom_AudioSource;
+    public AudioSource? button_Audio_Source;
     /// <summary>The last gameplay track drawn, 0 or 1.</summary>
     internal int random;
 
@@ -168,12 +169,12 @@ public class AudioManager : Behaviour
     /// <summary>The alarm going off at the world point <paramref name="at"/> (the camera that raised it).</summary>
     public void PlayAlarmAudio(Vector3 at) => EffectAt(alarmClip, at);
 
-    private void Effect(AudioClip clip)
+    private void Effect(AudioClip? clip)
     {
         if (m_Button_AudioSource != null) m_Button_AudioSource.PlayOneShot(clip);
     }
 
-    private void EffectAt(AudioClip clip, Vector3 at)
+    private void EffectAt(AudioClip? clip, Vector3 at)
     {
         if (m_Button_AudioSource != null) m_Button_AudioSource.PlayOneShotAt(clip, at);
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Audio;
@@ -10,9 +11,9 @@ public class AudioPanel : Behaviour
 {
     public const string MixerName = "GameAudioMixer";
 
-    public AudioMixer m_GameAudioMixer;
-    public Slider m_Music_Slider;
-    public Slider m_Sound_Slider;
+    public AudioMixer? m_GameAudioMixer;
+    public Slider? m_Music_Slider;
+    public Slider? m_Sound_Slider;
 
     protected override void Awake()
     {

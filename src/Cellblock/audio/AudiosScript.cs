@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Audio;
@@ -8,11 +9,11 @@ namespace Cellblock.Audio;
 /// </summary>
 public class AudiosScript : Behaviour
 {
-    public static AudiosScript instance;
+    public static AudiosScript? instance;
 
-    public AudioSource MainMenuSound;
-    public AudioSource ButtonClick;
-    public AudioClip btn_sound;
+    public AudioSource? MainMenuSound;
+    public AudioSource? ButtonClick;
+    public AudioClip? btn_sound;
 
     // kept across scene loads for the whole run, like the advert adapter: only a new run clears it
     static AudiosScript() => Engine.OnReset(static () => instance = null);

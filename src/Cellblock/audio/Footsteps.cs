@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -21,7 +22,7 @@ public class FootstepSurface : Behaviour
 /// </summary>
 public class Footsteps : Behaviour
 {
-    public AudioSource source;
+    public AudioSource? source;
     public AudioClip[] concreteSteps = Array.Empty<AudioClip>();
     public AudioClip[] metalSteps = Array.Empty<AudioClip>();
     /// <summary>Below this speed (m/s) the character is standing, not walking.</summary>

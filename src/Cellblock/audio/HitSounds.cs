@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Audio;
@@ -9,17 +10,17 @@ namespace Cellblock.Audio;
 /// </summary>
 public class HitSounds : Behaviour
 {
-    public AudioSource source;
+    public AudioSource? source;
     public AudioClip[] takes = Array.Empty<AudioClip>();
     public string bulletTag = "Bullet";
     public float volume = 1f;
     /// <summary>Whether a hit is taken now; unset, every hit sounds.</summary>
-    public Func<bool> counts;
+    public Func<bool>? counts;
 
     /// <summary>Hits sounded so far.</summary>
     public int HitsPlayed { get; private set; }
 
-    private GameObject lastBullet;
+    private GameObject? lastBullet;
     private int lastFrame = -1;
 
     protected override void OnTriggerEnter(Collider other)

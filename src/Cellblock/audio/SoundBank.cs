@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using Cellblock.Platform;
 using static Cellblock.Audio.Synth;
@@ -13,36 +14,36 @@ namespace Cellblock.Audio;
 public static class SoundBank
 {
     // ------------------------------------------------------------ the clips
-    public static AudioClip MenuMusic => Get("music_menu");
-    public static AudioClip GameplayMusic1 => Get("music_gameplay_1");
-    public static AudioClip GameplayMusic2 => Get("music_gameplay_2");
-    public static AudioClip CutsceneTrack1 => Get("cutscene_1");
-    public static AudioClip CutsceneTrack2 => Get("cutscene_2");
-    public static AudioClip LevelComplete => Get("jingle_level_complete");
-    public static AudioClip LevelFail => Get("jingle_level_fail");
-    public static AudioClip ButtonClick => Get("ui_button_click");
-    public static AudioClip Pickup => Get("fx_pickup");
-    public static AudioClip TriggerHit => Get("fx_trigger_hit");
-    public static AudioClip GunPickup => Get("fx_gun_pickup");
-    public static AudioClip TyperTick => Get("ui_typer_tick");
-    public static AudioClip BoneCrack => Get("fx_bone_crack_1");
-    public static AudioClip DoorOpening => Get("fx_door_opening");
+    public static AudioClip MenuMusic => Known("music_menu");
+    public static AudioClip GameplayMusic1 => Known("music_gameplay_1");
+    public static AudioClip GameplayMusic2 => Known("music_gameplay_2");
+    public static AudioClip CutsceneTrack1 => Known("cutscene_1");
+    public static AudioClip CutsceneTrack2 => Known("cutscene_2");
+    public static AudioClip LevelComplete => Known("jingle_level_complete");
+    public static AudioClip LevelFail => Known("jingle_level_fail");
+    public static AudioClip ButtonClick => Known("ui_button_click");
+    public static AudioClip Pickup => Known("fx_pickup");
+    public static AudioClip TriggerHit => Known("fx_trigger_hit");
+    public static AudioClip GunPickup => Known("fx_gun_pickup");
+    public static AudioClip TyperTick => Known("ui_typer_tick");
+    public static AudioClip BoneCrack => Known("fx_bone_crack_1");
+    public static AudioClip DoorOpening => Known("fx_door_opening");
     /// <summary>The first of the player's gunshots.</summary>
-    public static AudioClip BulletShot => Get("fx_gunshot_1");
-    public static AudioClip FemalePain => Get("voice_female_pain");
-    public static AudioClip HandsUp => Get("voice_hands_up");
-    public static AudioClip KeypadPress => Get("ui_keypad_press");
-    public static AudioClip KeypadAccepted => Get("ui_keypad_accepted");
-    public static AudioClip KeypadWrong => Get("ui_keypad_wrong");
-    public static AudioClip PickPress => Get("ui_pick_press");
-    public static AudioClip PickPin => Get("ui_pick_pin");
-    public static AudioClip PickUnlock => Get("ui_pick_unlock");
+    public static AudioClip BulletShot => Known("fx_gunshot_1");
+    public static AudioClip FemalePain => Known("voice_female_pain");
+    public static AudioClip HandsUp => Known("voice_hands_up");
+    public static AudioClip KeypadPress => Known("ui_keypad_press");
+    public static AudioClip KeypadAccepted => Known("ui_keypad_accepted");
+    public static AudioClip KeypadWrong => Known("ui_keypad_wrong");
+    public static AudioClip PickPress => Known("ui_pick_press");
+    public static AudioClip PickPin => Known("ui_pick_pin");
+    public static AudioClip PickUnlock => Known("ui_pick_unlock");
     /// <summary>The klaxon of a raised alarm.</summary>
-    public static AudioClip Alarm => Get("fx_alarm");
+    public static AudioClip Alarm => Known("fx_alarm");
     /// <summary>The electric buzz of a live laser beam (a seamless loop).</summary>
-    public static AudioClip LaserHum => Get("amb_laser_hum");
+    public static AudioClip LaserHum => Known("amb_laser_hum");
     /// <summary>A laser beam burning whoever walks into it.</summary>
-    public static AudioClip LaserZap => Get("fx_laser_zap");
+    public static AudioClip LaserZap => Known("fx_laser_zap");
 
     /// <summary>Male pain cries (a fresh array each call, so a scene may edit its own list).</summary>
     public static AudioClip[] MalePainCries => Many("voice_male_pain_", 4);
@@ -76,7 +77,7 @@ public static class SoundBank
     public static readonly VoiceGroup BoneCrackFamily = new("bone crack", 3);
 
     /// <summary>The family a clip of the bank belongs to, by its name (null: a family of its own).</summary>
-    internal static VoiceGroup GroupOf(string name) => name switch
+    internal static VoiceGroup? GroupOf(string name) => name switch
     {
         _ when name.StartsWith("fx_gunshot_", StringComparison.Ordinal) => PlayerGunFamily,
         _ when name.StartsWith("fx_enemy_gunshot_", StringComparison.Ordinal) => GuardGunFamily,
@@ -129,346 +130,9 @@ public static class SoundBank
     /// <summary>Wall-clock milliseconds the last generation took (0 until generated).</summary>
     public static double GenerationMilliseconds { get; private set; }
 
-    // ------------------------------------------------------------ generation
+    // ------------------------------------------------------------ songs
 
-    private static readonly (string name, Family family, Func<Random, float[]> make)[] recipes =
-    {
-        ("music_menu", Family.Music, r => RenderSong(MenuSong, r)),
-        ("music_gameplay_1", Family.Music, r => RenderSong(Gameplay1Song, r)),
-        ("music_gameplay_2", Family.Music, r => RenderSong(Gameplay2Song, r)),
-        ("cutscene_1", Family.Music, r => RenderSong(Cutscene1Song, r)),
-        ("cutscene_2", Family.Music, r => RenderSong(Cutscene2Song, r)),
-        ("jingle_level_complete", Family.Jingle, MakeLevelComplete),
-        ("jingle_level_fail", Family.Jingle, MakeLevelFail),
-        ("ui_button_click", Family.Interface, MakeButtonClick),
-        ("fx_pickup", Family.Effect, MakePickup),
-        ("fx_trigger_hit", Family.Effect, MakeTriggerHit),
-        ("fx_gun_pickup", Family.Effect, MakeGunPickup),
-        ("ui_typer_tick", Family.Interface, MakeTyperTick),
-        ("fx_bone_crack_1", Family.Effect, r => MakeBoneCrack(r, 0)),
-        ("fx_bone_crack_2", Family.Effect, r => MakeBoneCrack(r, 1)),
-        ("fx_bone_crack_3", Family.Effect, r => MakeBoneCrack(r, 2)),
-        ("fx_door_opening", Family.Effect, MakeDoorOpening),
-        ("fx_body_hit_1", Family.Effect, r => MakeBodyHit(r, 0)),
-        ("fx_body_hit_2", Family.Effect, r => MakeBodyHit(r, 1)),
-        ("fx_body_hit_3", Family.Effect, r => MakeBodyHit(r, 2)),
-        ("fx_gunshot_1", Family.Gunshot, r => MakeGunshot(r, 0, false)),
-        ("fx_gunshot_2", Family.Gunshot, r => MakeGunshot(r, 1, false)),
-        ("fx_gunshot_3", Family.Gunshot, r => MakeGunshot(r, 2, false)),
-        ("fx_gunshot_4", Family.Gunshot, r => MakeGunshot(r, 3, false)),
-        ("fx_enemy_gunshot_1", Family.Gunshot, r => MakeGunshot(r, 0, true)),
-        ("fx_enemy_gunshot_2", Family.Gunshot, r => MakeGunshot(r, 1, true)),
-        ("fx_enemy_gunshot_3", Family.Gunshot, r => MakeGunshot(r, 2, true)),
-        ("voice_male_pain_1", Family.Voice, r => MalePain(r, 0)),
-        ("voice_male_pain_2", Family.Voice, r => MalePain(r, 1)),
-        ("voice_male_pain_3", Family.Voice, r => MalePain(r, 2)),
-        ("voice_male_pain_4", Family.Voice, r => MalePain(r, 3)),
-        ("voice_female_pain", Family.Voice, MakeFemalePain),
-        ("voice_prisoner_shout_1", Family.Voice, r => Shout(r, 0)),
-        ("voice_prisoner_shout_2", Family.Voice, r => Shout(r, 1)),
-        ("voice_prisoner_shout_3", Family.Voice, r => Shout(r, 2)),
-        ("voice_prisoner_shout_4", Family.Voice, r => Shout(r, 3)),
-        ("voice_hands_up", Family.Voice, MakeHandsUp),
-        ("ui_keypad_press", Family.Interface, MakeKeypadPress),
-        ("ui_keypad_accepted", Family.Interface, MakeKeypadAccepted),
-        ("ui_keypad_wrong", Family.Interface, MakeKeypadWrong),
-        ("ui_pick_press", Family.Interface, MakePickPress),
-        ("ui_pick_pin", Family.Interface, MakePickPin),
-        ("ui_pick_unlock", Family.Interface, MakePickUnlock),
-        ("fx_footstep_concrete_1", Family.Foley, r => MakeFootstep(r, 0, false)),
-        ("fx_footstep_concrete_2", Family.Foley, r => MakeFootstep(r, 1, false)),
-        ("fx_footstep_concrete_3", Family.Foley, r => MakeFootstep(r, 2, false)),
-        ("fx_footstep_concrete_4", Family.Foley, r => MakeFootstep(r, 3, false)),
-        ("fx_footstep_metal_1", Family.Foley, r => MakeFootstep(r, 0, true)),
-        ("fx_footstep_metal_2", Family.Foley, r => MakeFootstep(r, 1, true)),
-        ("fx_footstep_metal_3", Family.Foley, r => MakeFootstep(r, 2, true)),
-        ("fx_alarm", Family.Effect, MakeAlarm),
-        ("amb_laser_hum", Family.Foley, MakeLaserHum),
-        ("fx_laser_zap", Family.Effect, MakeLaserZap),
-    };
-
-    /// <summary>
-    /// The order the background workers make the clips in: what the game plays first (the menu loop, the button
-    /// click), then the rest of the music, which takes longest, then everything else as listed.
-    /// </summary>
-    private static readonly int[] needOrder = NeedOrder();
-
-    private static int[] NeedOrder()
-    {
-        int Rank(int i) => recipes[i].name switch
-        {
-            "music_menu" => 0,
-            "ui_button_click" => 1,
-            _ => recipes[i].family == Family.Music ? 2 : 3,
-        };
-        return Enumerable.Range(0, recipes.Length).OrderBy(Rank).ThenBy(i => i).ToArray();
-    }
-
-    /// <summary>
-    /// Background workers: enough to have the menu loop long before the splash ends and the bank within a couple of
-    /// seconds, few enough that the frames drawn meanwhile (and a software renderer's threads) keep their cores.
-    /// </summary>
-    private static int WorkerCount => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
-
-    /// <summary>
-    /// One bank of clips and the work of making them. Every clip is handed out at once and made exactly once, by
-    /// whichever comes first: a background worker taking the recipes in <see cref="needOrder"/>, or the first
-    /// caller that needs its samples (which then makes that clip on its own thread). Each clip has its own seed,
-    /// so who makes it, and when, changes nothing in its samples.
-    /// </summary>
-    internal sealed class Bank
-    {
-        private readonly AudioClip[] clips;
-        private readonly TaskCompletionSource<float[]>[] made;
-        private readonly int[] taken;
-        private readonly Dictionary<string, AudioClip> byName;
-        private readonly Stopwatch clock = new();
-        private int next, workersStarted;
-
-        public Bank()
-        {
-            int n = recipes.Length;
-            clips = new AudioClip[n];
-            made = new TaskCompletionSource<float[]>[n];
-            taken = new int[n];
-            byName = new Dictionary<string, AudioClip>(n, StringComparer.Ordinal);
-            for (int i = 0; i < n; i++)
-            {
-                int k = i;
-                made[k] = new TaskCompletionSource<float[]>(TaskCreationOptions.RunContinuationsAsynchronously);
-                clips[k] = new AudioClip(recipes[k].name, made[k].Task, demand: () => MakeNow(k)) { group = GroupOf(recipes[k].name) };
-                byName[clips[k].name] = clips[k];
-            }
-            Whole = Task.WhenAll(made.Select(m => m.Task)).ContinueWith(_ => Milliseconds = clock.Elapsed.TotalMilliseconds, TaskScheduler.Default);
-        }
-
-        /// <summary>Every clip, in the recipes' order (their samples may still be on their way).</summary>
-        public IReadOnlyList<AudioClip> All => clips;
-
-        /// <summary>Ends when every clip is made (or has failed).</summary>
-        public Task Whole { get; }
-
-        /// <summary>Milliseconds from the start of the background work to the last clip (0 until then).</summary>
-        public double Milliseconds { get; private set; }
-
-        public AudioClip Get(string name) => name != null && byName.TryGetValue(name, out var c) ? c : null;
-
-        /// <summary>Make clip <paramref name="k"/> on this thread, unless a worker or another caller already has it.</summary>
-        private void MakeNow(int k)
-        {
-            if (Interlocked.Exchange(ref taken[k], 1) != 0) return;
-            try { made[k].SetResult(Make(k)); }
-            catch (Exception e) { made[k].SetException(e); }
-        }
-
-        /// <summary>Start <paramref name="workers"/> background threads on the clips not yet made (later calls do nothing).</summary>
-        public void StartWorkers(int workers)
-        {
-            if (Interlocked.Exchange(ref workersStarted, 1) != 0) return;
-            clock.Start();
-            for (int w = 0; w < workers; w++)
-                new Thread(Work) { IsBackground = true, Name = "sound bank " + (w + 1), Priority = ThreadPriority.BelowNormal }.Start();
-        }
-
-        /// <summary>Take the next clip in order of need until none is left.</summary>
-        private void Work()
-        {
-            int i;
-            while ((i = Interlocked.Increment(ref next) - 1) < needOrder.Length) MakeNow(needOrder[i]);
-        }
-
-        /// <summary>Make every clip, this thread helping the workers, and wait until all are done.</summary>
-        public void MakeAll(int workers)
-        {
-            StartWorkers(workers);
-            Work();
-            Whole.GetAwaiter().GetResult();
-        }
-    }
-
-    private static readonly object gate = new();
-    private static Bank shared;
-    private static volatile bool held;
-
-    /// <summary>The game's bank (made on first use).</summary>
-    private static Bank Shared
-    {
-        get
-        {
-            var b = Volatile.Read(ref shared);
-            if (b != null) return b;
-            lock (gate)
-            {
-                if (shared != null) return shared;
-                b = new Bank();
-                b.Whole.ContinueWith(t =>
-                {
-                    GenerationMilliseconds = b.Milliseconds;
-                    if (b.All.Any(c => !c.isReady)) Log.Info("sound bank: synthesis failed for some clips");
-                    else Log.Info($"sound bank: {b.All.Count} clips synthesised in {GenerationMilliseconds:0} ms (in the background)");
-                }, TaskScheduler.Default);
-                Volatile.Write(ref shared, b);
-                if (!held) b.StartWorkers(WorkerCount);
-                return b;
-            }
-        }
-    }
-
-    /// <summary>A fresh bank that nothing has started on (tests compare its on-demand clips with the shared ones).</summary>
-    internal static Bank NewBank() => new();
-
-    /// <summary>
-    /// Hand out every clip at once and start the background workers (later calls return at once). A clip played,
-    /// measured or read before the workers reach it is made then, on the spot, alone. Safe to call from any thread.
-    /// </summary>
-    public static void Start() => _ = Shared;
-
-    /// <summary>
-    /// Keep the workers from starting when the bank is first used, until <see cref="GenerateInBackground"/>: the
-    /// windowed start holds them so the first frame has the cores to itself. Call before anything uses the bank.
-    /// </summary>
-    public static void HoldBackgroundWork() => held = true;
-
-    /// <summary>Build every clip and wait until all are done.</summary>
-    public static void Generate() => Shared.MakeAll(WorkerCount);
-
-    /// <summary>Synthesise one clip afresh, outside the bank (tools and tests check determinism with it).</summary>
-    internal static float[] Render(string name)
-    {
-        for (int i = 0; i < recipes.Length; i++)
-            if (recipes[i].name == name) return Make(i);
-        return null;
-    }
-
-    /// <summary>Recipe <paramref name="i"/> from its own seed, brought to its family's loudness under the peak cap.</summary>
-    private static float[] Make(int i)
-    {
-        var (name, family, make) = recipes[i];
-        var samples = make(new Random(1000 + 7919 * i));
-        // a gain curve over the samples: the fades that keep one-shots click-free and the loops' seams survive it
-        return Normalize(samples, TargetLufs(family), PeakCap);
-    }
-
-    /// <summary>
-    /// Start making the clips on a few background threads, what is played first first (a windowed start calls this
-    /// once the first frame is on screen, see <see cref="HoldBackgroundWork"/>); the task ends when every clip is done.
-    /// </summary>
-    public static Task GenerateInBackground()
-    {
-        held = false;
-        var b = Shared;
-        b.StartWorkers(WorkerCount);
-        return b.Whole;
-    }
-
-    /// <summary>A clip by its name (see <see cref="All"/>), or null; its samples may still be on their way.</summary>
-    public static AudioClip Get(string name) => Shared.Get(name);
-
-    private static AudioClip[] Many(string prefix, int count)
-    {
-        var a = new AudioClip[count];
-        for (int i = 0; i < count; i++) a[i] = Get(prefix + (i + 1));
-        return a;
-    }
-
-    // ------------------------------------------------------------ WAV export
-
-    /// <summary>Write every clip as a 16-bit mono WAV file named after it into <paramref name="directory"/>; returns the paths.</summary>
-    public static List<string> ExportWav(string directory)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(directory);
-        Directory.CreateDirectory(directory);
-        var paths = new List<string>();
-        foreach (var clip in All)
-        {
-            var path = Path.Combine(directory, clip.name + ".wav");
-            using (var fs = File.Create(path)) WriteWav(fs, clip);
-            paths.Add(path);
-        }
-        return paths;
-    }
-
-    /// <summary>Write one clip as a 16-bit PCM mono WAV stream.</summary>
-    public static void WriteWav(Stream output, AudioClip clip)
-    {
-        var s = clip.Samples;
-        int dataBytes = s.Length * 2;
-        using var w = new BinaryWriter(output, System.Text.Encoding.ASCII, leaveOpen: true);
-        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
-        w.Write(clip.frequency); w.Write(clip.frequency * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(dataBytes);
-        for (int i = 0; i < s.Length; i++) w.Write((short)MathF.Round(Math.Clamp(s[i], -1f, 1f) * 32767f));
-    }
-
-    // ------------------------------------------------------------ music
-
-    /// <summary>
-    /// A looping arrangement: 16 steps a bar, sections of <see cref="bars"/> bars played in the order of
-    /// <see cref="form"/> ("A", "B" and "C"). Chords, bass roots and patterns repeat bar by bar within a section; the
-    /// last bar of every section ends in a drum fill and the next section opens with a crash. A "C" section is a
-    /// breakdown: no kick or snare until its fill, the hats at half. Fields left null in the B or C section fall back
-    /// to the A section's. A section that comes back is never the same twice: the first A is the groove alone, later
-    /// ones take turns between the melody and its variation, and from an A's fourth pass the lead is doubled an
-    /// octave up over the B's hats, bass line and arpeggio; a B's second pass doubles it an octave up (its third an
-    /// octave down) over the A's hats and the breakdown's arpeggio.
-    /// </summary>
-    private sealed class Song
-    {
-        public float bpm;
-        public int bars;           // bars per section
-        public string form = "A";
-        public int[][] chords;     // MIDI notes per chord, one chord per bar (cycled)
-        public int[] roots;        // bass root per bar (cycled)
-        public int[][] chordsB, chordsC;
-        public int[] rootsB, rootsC;
-        public string kick = "", snare = "", hat = "", openHat = "";
-        public string hatB, hatC;
-        public string bass = "";   // x root, o octave up, f fifth, per step
-        public string bassB, bassC;
-        public string arp = "";    // digit: chord tone index (+4 = octave up), per step
-        public string arpB, arpC;
-        /// <summary>The A melody plays from the second A section on, so the tune opens with its groove alone.</summary>
-        public (int step, int steps, int note)[] melody = Array.Empty<(int, int, int)>();
-        /// <summary>The A melody's variation, for every other A that carries a tune (null: the melody again).</summary>
-        public (int step, int steps, int note)[] melodyAlt;
-        public (int step, int steps, int note)[] melodyB, melodyC;
-        public float padAmp = 0.05f, bassAmp = 0.2f, arpAmp = 0.06f, leadAmp = 0.08f;
-        public float kickAmp = 0.5f, snareAmp = 0.16f, hatAmp = 0.05f;
-        public float padAttack = 0.2f, bassCutoff = 1500f;
-        public Wave arpWave = Wave.Bell, leadWave = Wave.Triangle;
-        public float echoBeats = 0.75f;
-        public int drone = -1;     // MIDI note held throughout, or -1
-        public int padOctave;      // semitones the pad chords are raised by
-        public float peak = 0.7f;
-        /// <summary>Where the pads, arpeggio and lead are rolled off (their brightness).</summary>
-        public float padTop = 4500f, top = 6500f;
-        /// <summary>The mastering EQ: the dip around 200 Hz and the shelf from 2.5 kHz up (decibels).</summary>
-        public float mudDb = -7f, presenceDb = 5f;
-
-        public int totalBars => bars * form.Length;
-        public char Letter(int bar) => form[bar / bars % form.Length];
-        /// <summary>Sections of the same letter before this bar's section.</summary>
-        public int Pass(int bar)
-        {
-            int section = bar / bars % form.Length, n = 0;
-            for (int i = 0; i < section; i++) if (form[i] == form[section]) n++;
-            return n;
-        }
-        public bool Breakdown(int bar) => Letter(bar) == 'C';
-        public bool SectionEnd(int bar) => bar % bars == bars - 1;
-        public bool SectionStart(int bar) => bar % bars == 0;
-        private T Pick<T>(int bar, T a, T b, T c) where T : class => Letter(bar) switch { 'B' => b ?? a, 'C' => c ?? a, _ => a };
-        public int[] Chord(int bar) { var c = Pick(bar, chords, chordsB, chordsC); return c[bar % bars % c.Length]; }
-        public int Root(int bar) { var r = Pick(bar, roots, rootsB, rootsC); return r[bar % bars % r.Length]; }
-        /// <summary>From an A's fourth pass on the rhythm section lifts: the B's hats, bass line and arpeggio.</summary>
-        private bool Lifted(int bar) => Letter(bar) == 'A' && Pass(bar) >= 3;
-        /// <summary>A B coming back trades its hats for the A's and takes the breakdown's arpeggio.</summary>
-        private bool Returning(int bar) => Letter(bar) == 'B' && Pass(bar) >= 1;
-        public string Hat(int bar) => Lifted(bar) ? hatB ?? hat : Returning(bar) ? hat : Pick(bar, hat, hatB, hatC);
-        public string Bass(int bar) => Lifted(bar) ? bassB ?? bass : Pick(bar, bass, bassB, bassC);
-        public string Arp(int bar) => Letter(bar) == 'C' || Returning(bar) ? arpC ?? arpB ?? arp : Lifted(bar) ? arpB ?? arp : Pick(bar, arp, arpB, null);
-    }
+    // the music recipes below play these, so they are set before the recipe table
 
     private static readonly Song MenuSong = new()
     {
@@ -607,6 +271,350 @@ public static class SoundBank
         padAttack = 0.5f, echoBeats = 0.75f, peak = 0.6f,
     };
 
+    // ------------------------------------------------------------ generation
+
+    private static readonly (string name, Family family, Func<Random, float[]> make)[] recipes =
+    {
+        ("music_menu", Family.Music, r => RenderSong(MenuSong, r)),
+        ("music_gameplay_1", Family.Music, r => RenderSong(Gameplay1Song, r)),
+        ("music_gameplay_2", Family.Music, r => RenderSong(Gameplay2Song, r)),
+        ("cutscene_1", Family.Music, r => RenderSong(Cutscene1Song, r)),
+        ("cutscene_2", Family.Music, r => RenderSong(Cutscene2Song, r)),
+        ("jingle_level_complete", Family.Jingle, MakeLevelComplete),
+        ("jingle_level_fail", Family.Jingle, MakeLevelFail),
+        ("ui_button_click", Family.Interface, MakeButtonClick),
+        ("fx_pickup", Family.Effect, MakePickup),
+        ("fx_trigger_hit", Family.Effect, MakeTriggerHit),
+        ("fx_gun_pickup", Family.Effect, MakeGunPickup),
+        ("ui_typer_tick", Family.Interface, MakeTyperTick),
+        ("fx_bone_crack_1", Family.Effect, r => MakeBoneCrack(r, 0)),
+        ("fx_bone_crack_2", Family.Effect, r => MakeBoneCrack(r, 1)),
+        ("fx_bone_crack_3", Family.Effect, r => MakeBoneCrack(r, 2)),
+        ("fx_door_opening", Family.Effect, MakeDoorOpening),
+        ("fx_body_hit_1", Family.Effect, r => MakeBodyHit(r, 0)),
+        ("fx_body_hit_2", Family.Effect, r => MakeBodyHit(r, 1)),
+        ("fx_body_hit_3", Family.Effect, r => MakeBodyHit(r, 2)),
+        ("fx_gunshot_1", Family.Gunshot, r => MakeGunshot(r, 0, false)),
+        ("fx_gunshot_2", Family.Gunshot, r => MakeGunshot(r, 1, false)),
+        ("fx_gunshot_3", Family.Gunshot, r => MakeGunshot(r, 2, false)),
+        ("fx_gunshot_4", Family.Gunshot, r => MakeGunshot(r, 3, false)),
+        ("fx_enemy_gunshot_1", Family.Gunshot, r => MakeGunshot(r, 0, true)),
+        ("fx_enemy_gunshot_2", Family.Gunshot, r => MakeGunshot(r, 1, true)),
+        ("fx_enemy_gunshot_3", Family.Gunshot, r => MakeGunshot(r, 2, true)),
+        ("voice_male_pain_1", Family.Voice, r => MalePain(r, 0)),
+        ("voice_male_pain_2", Family.Voice, r => MalePain(r, 1)),
+        ("voice_male_pain_3", Family.Voice, r => MalePain(r, 2)),
+        ("voice_male_pain_4", Family.Voice, r => MalePain(r, 3)),
+        ("voice_female_pain", Family.Voice, MakeFemalePain),
+        ("voice_prisoner_shout_1", Family.Voice, r => Shout(r, 0)),
+        ("voice_prisoner_shout_2", Family.Voice, r => Shout(r, 1)),
+        ("voice_prisoner_shout_3", Family.Voice, r => Shout(r, 2)),
+        ("voice_prisoner_shout_4", Family.Voice, r => Shout(r, 3)),
+        ("voice_hands_up", Family.Voice, MakeHandsUp),
+        ("ui_keypad_press", Family.Interface, MakeKeypadPress),
+        ("ui_keypad_accepted", Family.Interface, MakeKeypadAccepted),
+        ("ui_keypad_wrong", Family.Interface, MakeKeypadWrong),
+        ("ui_pick_press", Family.Interface, MakePickPress),
+        ("ui_pick_pin", Family.Interface, MakePickPin),
+        ("ui_pick_unlock", Family.Interface, MakePickUnlock),
+        ("fx_footstep_concrete_1", Family.Foley, r => MakeFootstep(r, 0, false)),
+        ("fx_footstep_concrete_2", Family.Foley, r => MakeFootstep(r, 1, false)),
+        ("fx_footstep_concrete_3", Family.Foley, r => MakeFootstep(r, 2, false)),
+        ("fx_footstep_concrete_4", Family.Foley, r => MakeFootstep(r, 3, false)),
+        ("fx_footstep_metal_1", Family.Foley, r => MakeFootstep(r, 0, true)),
+        ("fx_footstep_metal_2", Family.Foley, r => MakeFootstep(r, 1, true)),
+        ("fx_footstep_metal_3", Family.Foley, r => MakeFootstep(r, 2, true)),
+        ("fx_alarm", Family.Effect, MakeAlarm),
+        ("amb_laser_hum", Family.Foley, MakeLaserHum),
+        ("fx_laser_zap", Family.Effect, MakeLaserZap),
+    };
+
+    /// <summary>
+    /// The order the background workers make the clips in: what the game plays first (the menu loop, the button
+    /// click), then the rest of the music, which takes longest, then everything else as listed.
+    /// </summary>
+    private static readonly int[] needOrder = NeedOrder();
+
+    private static int[] NeedOrder()
+    {
+        int Rank(int i) => recipes[i].name switch
+        {
+            "music_menu" => 0,
+            "ui_button_click" => 1,
+            _ => recipes[i].family == Family.Music ? 2 : 3,
+        };
+        return Enumerable.Range(0, recipes.Length).OrderBy(Rank).ThenBy(i => i).ToArray();
+    }
+
+    /// <summary>
+    /// Background workers: enough to have the menu loop long before the splash ends and the bank within a couple of
+    /// seconds, few enough that the frames drawn meanwhile (and a software renderer's threads) keep their cores.
+    /// </summary>
+    private static int WorkerCount => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
+    /// <summary>
+    /// One bank of clips and the work of making them. Every clip is handed out at once and made exactly once, by
+    /// whichever comes first: a background worker taking the recipes in <see cref="needOrder"/>, or the first
+    /// caller that needs its samples (which then makes that clip on its own thread). Each clip has its own seed,
+    /// so who makes it, and when, changes nothing in its samples.
+    /// </summary>
+    internal sealed class Bank
+    {
+        private readonly AudioClip[] clips;
+        private readonly TaskCompletionSource<float[]>[] made;
+        private readonly int[] taken;
+        private readonly Dictionary<string, AudioClip> byName;
+        private readonly Stopwatch clock = new();
+        private int next, workersStarted;
+
+        public Bank()
+        {
+            int n = recipes.Length;
+            clips = new AudioClip[n];
+            made = new TaskCompletionSource<float[]>[n];
+            taken = new int[n];
+            byName = new Dictionary<string, AudioClip>(n, StringComparer.Ordinal);
+            for (int i = 0; i < n; i++)
+            {
+                int k = i;
+                made[k] = new TaskCompletionSource<float[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+                clips[k] = new AudioClip(recipes[k].name, made[k].Task, demand: () => MakeNow(k)) { group = GroupOf(recipes[k].name) };
+                byName[clips[k].name] = clips[k];
+            }
+            Whole = Task.WhenAll(made.Select(m => m.Task)).ContinueWith(_ => Milliseconds = clock.Elapsed.TotalMilliseconds, TaskScheduler.Default);
+        }
+
+        /// <summary>Every clip, in the recipes' order (their samples may still be on their way).</summary>
+        public IReadOnlyList<AudioClip> All => clips;
+
+        /// <summary>Ends when every clip is made (or has failed).</summary>
+        public Task Whole { get; }
+
+        /// <summary>Milliseconds from the start of the background work to the last clip (0 until then).</summary>
+        public double Milliseconds { get; private set; }
+
+        public AudioClip? Get(string? name) => name != null && byName.TryGetValue(name, out var c) ? c : null;
+
+        /// <summary>Make clip <paramref name="k"/> on this thread, unless a worker or another caller already has it.</summary>
+        private void MakeNow(int k)
+        {
+            if (Interlocked.Exchange(ref taken[k], 1) != 0) return;
+            try { made[k].SetResult(Make(k)); }
+            catch (Exception e) { made[k].SetException(e); }
+        }
+
+        /// <summary>Start <paramref name="workers"/> background threads on the clips not yet made (later calls do nothing).</summary>
+        public void StartWorkers(int workers)
+        {
+            if (Interlocked.Exchange(ref workersStarted, 1) != 0) return;
+            clock.Start();
+            for (int w = 0; w < workers; w++)
+                new Thread(Work) { IsBackground = true, Name = "sound bank " + (w + 1), Priority = ThreadPriority.BelowNormal }.Start();
+        }
+
+        /// <summary>Take the next clip in order of need until none is left.</summary>
+        private void Work()
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next) - 1) < needOrder.Length) MakeNow(needOrder[i]);
+        }
+
+        /// <summary>Make every clip, this thread helping the workers, and wait until all are done.</summary>
+        public void MakeAll(int workers)
+        {
+            StartWorkers(workers);
+            Work();
+            Whole.GetAwaiter().GetResult();
+        }
+    }
+
+    private static readonly object gate = new();
+    private static Bank? shared;
+    private static volatile bool held;
+
+    /// <summary>The game's bank (made on first use).</summary>
+    private static Bank Shared
+    {
+        get
+        {
+            var b = Volatile.Read(ref shared);
+            if (b != null) return b;
+            lock (gate)
+            {
+                if (shared != null) return shared;
+                b = new Bank();
+                b.Whole.ContinueWith(t =>
+                {
+                    GenerationMilliseconds = b.Milliseconds;
+                    if (b.All.Any(c => !c.isReady)) Log.Info("sound bank: synthesis failed for some clips");
+                    else Log.Info($"sound bank: {b.All.Count} clips synthesised in {GenerationMilliseconds:0} ms (in the background)");
+                }, TaskScheduler.Default);
+                Volatile.Write(ref shared, b);
+                if (!held) b.StartWorkers(WorkerCount);
+                return b;
+            }
+        }
+    }
+
+    /// <summary>A fresh bank that nothing has started on (tests compare its on-demand clips with the shared ones).</summary>
+    internal static Bank NewBank() => new();
+
+    /// <summary>
+    /// Hand out every clip at once and start the background workers (later calls return at once). A clip played,
+    /// measured or read before the workers reach it is made then, on the spot, alone. Safe to call from any thread.
+    /// </summary>
+    public static void Start() => _ = Shared;
+
+    /// <summary>
+    /// Keep the workers from starting when the bank is first used, until <see cref="GenerateInBackground"/>: the
+    /// windowed start holds them so the first frame has the cores to itself. Call before anything uses the bank.
+    /// </summary>
+    public static void HoldBackgroundWork() => held = true;
+
+    /// <summary>Build every clip and wait until all are done.</summary>
+    public static void Generate() => Shared.MakeAll(WorkerCount);
+
+    /// <summary>Synthesise one clip afresh, outside the bank (tools and tests check determinism with it).</summary>
+    internal static float[]? Render(string name)
+    {
+        for (int i = 0; i < recipes.Length; i++)
+            if (recipes[i].name == name) return Make(i);
+        return null;
+    }
+
+    /// <summary>Recipe <paramref name="i"/> from its own seed, brought to its family's loudness under the peak cap.</summary>
+    private static float[] Make(int i)
+    {
+        var (name, family, make) = recipes[i];
+        var samples = make(new Random(1000 + 7919 * i));
+        // a gain curve over the samples: the fades that keep one-shots click-free and the loops' seams survive it
+        return Normalize(samples, TargetLufs(family), PeakCap);
+    }
+
+    /// <summary>
+    /// Start making the clips on a few background threads, what is played first first (a windowed start calls this
+    /// once the first frame is on screen, see <see cref="HoldBackgroundWork"/>); the task ends when every clip is done.
+    /// </summary>
+    public static Task GenerateInBackground()
+    {
+        held = false;
+        var b = Shared;
+        b.StartWorkers(WorkerCount);
+        return b.Whole;
+    }
+
+    /// <summary>A clip by its name (see <see cref="All"/>), or null; its samples may still be on their way.</summary>
+    public static AudioClip? Get(string? name) => Shared.Get(name);
+
+    /// <summary>A clip the bank always has: the names above are recipes of this file, so a miss is a fault here.</summary>
+    private static AudioClip Known(string name) => Get(name) ?? throw new InvalidOperationException($"sound bank: no recipe named '{name}'");
+
+    private static AudioClip[] Many(string prefix, int count)
+    {
+        var a = new AudioClip[count];
+        for (int i = 0; i < count; i++) a[i] = Known(prefix + (i + 1));
+        return a;
+    }
+
+    // ------------------------------------------------------------ WAV export
+
+    /// <summary>Write every clip as a 16-bit mono WAV file named after it into <paramref name="directory"/>; returns the paths.</summary>
+    public static List<string> ExportWav(string directory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        Directory.CreateDirectory(directory);
+        var paths = new List<string>();
+        foreach (var clip in All)
+        {
+            var path = Path.Combine(directory, clip.name + ".wav");
+            using (var fs = File.Create(path)) WriteWav(fs, clip);
+            paths.Add(path);
+        }
+        return paths;
+    }
+
+    /// <summary>Write one clip as a 16-bit PCM mono WAV stream.</summary>
+    public static void WriteWav(Stream output, AudioClip clip)
+    {
+        var s = clip.Samples;
+        int dataBytes = s.Length * 2;
+        using var w = new BinaryWriter(output, System.Text.Encoding.ASCII, leaveOpen: true);
+        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(clip.frequency); w.Write(clip.frequency * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataBytes);
+        for (int i = 0; i < s.Length; i++) w.Write((short)MathF.Round(Math.Clamp(s[i], -1f, 1f) * 32767f));
+    }
+
+    // ------------------------------------------------------------ music
+
+    /// <summary>
+    /// A looping arrangement: 16 steps a bar, sections of <see cref="bars"/> bars played in the order of
+    /// <see cref="form"/> ("A", "B" and "C"). Chords, bass roots and patterns repeat bar by bar within a section; the
+    /// last bar of every section ends in a drum fill and the next section opens with a crash. A "C" section is a
+    /// breakdown: no kick or snare until its fill, the hats at half. Fields left null in the B or C section fall back
+    /// to the A section's. A section that comes back is never the same twice: the first A is the groove alone, later
+    /// ones take turns between the melody and its variation, and from an A's fourth pass the lead is doubled an
+    /// octave up over the B's hats, bass line and arpeggio; a B's second pass doubles it an octave up (its third an
+    /// octave down) over the A's hats and the breakdown's arpeggio.
+    /// </summary>
+    private sealed class Song
+    {
+        public float bpm;
+        public int bars;           // bars per section
+        public string form = "A";
+        public required int[][] chords; // MIDI notes per chord, one chord per bar (cycled)
+        public required int[] roots;    // bass root per bar (cycled)
+        public int[][]? chordsB, chordsC;
+        public int[]? rootsB, rootsC;
+        public string kick = "", snare = "", hat = "", openHat = "";
+        public string? hatB, hatC;
+        public string bass = "";   // x root, o octave up, f fifth, per step
+        public string? bassB, bassC;
+        public string arp = "";    // digit: chord tone index (+4 = octave up), per step
+        public string? arpB, arpC;
+        /// <summary>The A melody plays from the second A section on, so the tune opens with its groove alone.</summary>
+        public (int step, int steps, int note)[] melody = Array.Empty<(int, int, int)>();
+        /// <summary>The A melody's variation, for every other A that carries a tune (null: the melody again).</summary>
+        public (int step, int steps, int note)[]? melodyAlt;
+        public (int step, int steps, int note)[]? melodyB, melodyC;
+        public float padAmp = 0.05f, bassAmp = 0.2f, arpAmp = 0.06f, leadAmp = 0.08f;
+        public float kickAmp = 0.5f, snareAmp = 0.16f, hatAmp = 0.05f;
+        public float padAttack = 0.2f, bassCutoff = 1500f;
+        public Wave arpWave = Wave.Bell, leadWave = Wave.Triangle;
+        public float echoBeats = 0.75f;
+        public int drone = -1;     // MIDI note held throughout, or -1
+        public int padOctave;      // semitones the pad chords are raised by
+        public float peak = 0.7f;
+        /// <summary>Where the pads, arpeggio and lead are rolled off (their brightness).</summary>
+        public float padTop = 4500f, top = 6500f;
+        /// <summary>The mastering EQ: the dip around 200 Hz and the shelf from 2.5 kHz up (decibels).</summary>
+        public float mudDb = -7f, presenceDb = 5f;
+
+        public int totalBars => bars * form.Length;
+        public char Letter(int bar) => form[bar / bars % form.Length];
+        /// <summary>Sections of the same letter before this bar's section.</summary>
+        public int Pass(int bar)
+        {
+            int section = bar / bars % form.Length, n = 0;
+            for (int i = 0; i < section; i++) if (form[i] == form[section]) n++;
+            return n;
+        }
+        public bool Breakdown(int bar) => Letter(bar) == 'C';
+        public bool SectionEnd(int bar) => bar % bars == bars - 1;
+        public bool SectionStart(int bar) => bar % bars == 0;
+        private T Pick<T>(int bar, T a, T? b, T? c) where T : class => Letter(bar) switch { 'B' => b ?? a, 'C' => c ?? a, _ => a };
+        public int[] Chord(int bar) { var c = Pick(bar, chords, chordsB, chordsC); return c[bar % bars % c.Length]; }
+        public int Root(int bar) { var r = Pick(bar, roots, rootsB, rootsC); return r[bar % bars % r.Length]; }
+        /// <summary>From an A's fourth pass on the rhythm section lifts: the B's hats, bass line and arpeggio.</summary>
+        private bool Lifted(int bar) => Letter(bar) == 'A' && Pass(bar) >= 3;
+        /// <summary>A B coming back trades its hats for the A's and takes the breakdown's arpeggio.</summary>
+        private bool Returning(int bar) => Letter(bar) == 'B' && Pass(bar) >= 1;
+        public string Hat(int bar) => Lifted(bar) ? hatB ?? hat : Returning(bar) ? hat : Pick(bar, hat, hatB, hatC);
+        public string Bass(int bar) => Lifted(bar) ? bassB ?? bass : Pick(bar, bass, bassB, bassC);
+        public string Arp(int bar) => Letter(bar) == 'C' || Returning(bar) ? arpC ?? arpB ?? arp : Lifted(bar) ? arpB ?? arp : Pick(bar, arp, arpB, null);
+    }
+
     private static float[] RenderSong(Song song, Random rng)
     {
         int stepLen = (int)MathF.Round(SR * 60f / song.bpm / 4f);
@@ -725,7 +733,7 @@ public static class SoundBank
         {
             int bar = section * song.bars, pass = song.Pass(bar);
             char letter = song.Letter(bar);
-            (int step, int steps, int note)[] melody;
+            (int step, int steps, int note)[]? melody;
             int doubling = 0; // semitones of the lead's double (0: none)
             switch (letter)
             {

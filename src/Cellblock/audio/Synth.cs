@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Audio;
 
 /// <summary>
@@ -474,7 +475,7 @@ internal static class Synth
     /// The true peak at each sample: the highest magnitude at it and at the three points a quarter apart after it (4x
     /// oversampled). Null when the clip cannot reach <paramref name="cap"/> anywhere, which the sample peak alone shows.
     /// </summary>
-    internal static float[] TruePeaks(float[] x, float cap)
+    internal static float[]? TruePeaks(float[] x, float cap)
     {
         float sample = 0, reach = 0;
         foreach (var v in x) sample = MathF.Max(sample, MathF.Abs(v));

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Menu;
@@ -5,7 +6,7 @@ namespace Cellblock.Menu;
 /// <summary>A close button: hides its panel.</summary>
 public class CANCLE : Behaviour
 {
-    public GameObject p1;
+    public GameObject? p1;
     public void click()
     {
         if (p1 != null) p1.SetActive(false);

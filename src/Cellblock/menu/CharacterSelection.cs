@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -12,10 +13,10 @@ public enum SelectionType { PlayerSelection = 0, BikeSelection = 1 }
 [Serializable]
 public class Character
 {
-    public string name;
+    public required string name;
     public int price;
-    public GameObject model;
-    public GameObject specification;
+    public GameObject? model;
+    public GameObject? specification;
     public bool isLocked;
 }
 
@@ -31,25 +32,25 @@ public class CharacterSelection : Behaviour
     public PlayerProgress progress = Constants.Progress;
     public SelectionType selectionType;
     public Character[] m_Player = Array.Empty<Character>();
-    public GameObject m_NextButton, m_BuyButton, m_RightArrow, m_LeftArrow, m_InsufficientBalancePopup;
-    public Text m_PlayerPriceText;
+    public GameObject? m_NextButton, m_BuyButton, m_RightArrow, m_LeftArrow, m_InsufficientBalancePopup;
+    public Text? m_PlayerPriceText;
     /// <summary>The coin mark beside the price, hidden when the entry is owned.</summary>
-    public GameObject priceCoin;
+    public GameObject? priceCoin;
     /// <summary>Asks before coins are spent: names the price and the balance after it.</summary>
-    public GameObject buyConfirmPopup;
-    public Text buyConfirmText;
+    public GameObject? buyConfirmPopup;
+    public Text? buyConfirmText;
     /// <summary>What the price row says for an entry that is already owned.</summary>
     public const string OwnedPriceText = "OWNED";
-    public GameObject Claim_Character;
+    public GameObject? Claim_Character;
     private int startingIndex;
-    private Action claimCharacter;
+    private readonly Action claimCharacter;
 
     /// <summary>Index of the entry on show.</summary>
     public int ShownIndex => startingIndex;
     /// <summary>Raised after the shown entry or its lock state changed (the card badge follows it).</summary>
-    public event Action changed;
+    public event Action? changed;
 
-    protected override void Awake() => claimCharacter = ClaimCharacter;
+    public CharacterSelection() => claimCharacter = ClaimCharacter;
 
     protected override void Start()
     {
@@ -252,7 +253,7 @@ public class CharacterSelection : Behaviour
         SetActive(c.specification, on);
     }
 
-    private static void SetActive(GameObject go, bool on)
+    private static void SetActive(GameObject? go, bool on)
     {
         if (go != null) go.SetActive(on);
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Progress;
 
@@ -12,7 +13,7 @@ public sealed class FinishedBadge : Behaviour
     /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
     public PlayerProgress progress = Constants.Progress;
     public int chapter, level;
-    public GameObject badge;
+    public GameObject? badge;
 
     protected override void OnEnable()
     {
@@ -27,8 +28,8 @@ public sealed class FinishedBadge : Behaviour
 public sealed class ClaimedLook : Behaviour
 {
     /// <summary>The card's claimed mark.</summary>
-    public GameObject claimed;
-    private CanvasGroup group;
+    public GameObject? claimed;
+    private CanvasGroup group = null!; // set in Awake, which runs before any update
 
     protected override void Awake() => group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -10,7 +11,7 @@ namespace Cellblock.Menu;
 public class GlowAnimator : Behaviour
 {
     public const string GlowState = "GLOW ANIMATIONS";
-    public Image target;
+    public Image? target;
     public float period = 1.6f;
     public string currentState = "";
     private float t;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Platform;
 
@@ -13,7 +14,7 @@ public class LAODING_TIPS2 : Behaviour
         "TIPS: PLAY 5 LEVEL TO OPEN NEW CHAPTER",
     };
 
-    public Text text;
+    public Text? text;
 
     protected override void Start() => StartCoroutine(dealy());
 

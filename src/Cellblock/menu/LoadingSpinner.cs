@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Menu;
@@ -5,7 +6,7 @@ namespace Cellblock.Menu;
 /// <summary>A loading ring: a radial fill that grows and shrinks round and round.</summary>
 public class LoadingSpinner : Behaviour
 {
-    public Image ring;
+    public Image? ring;
     public float period = 1.2f;
     private float t;
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -10,8 +11,8 @@ public class MainMenu : Behaviour
 {
     /// <summary>What the menu handed to the game (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
     public GameplaySetup setup = Constants.Setup;
-    public GameObject mainmenu;
-    public GameObject exitPanel;
+    public GameObject? mainmenu;
+    public GameObject? exitPanel;
 
     public void Play()
     {

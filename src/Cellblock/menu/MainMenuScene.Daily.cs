@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Rewards;
 using Cellblock.UiKit;
@@ -57,7 +58,7 @@ internal static partial class MainMenuScene
 
             var claim = MenuUi.SoundButton(st, "ClaimButton_" + day, "CLAIM", 0, 22, w - 36, 80, Ui.Palette.Good, () => calendar.OnClaimButtonClick(day), 0.5f, 0f, Key.None, 32);
             claim.interactable = false;
-            claim.GetComponent<Image>().raycastTarget = false;
+            claim.Built<Image>().raycastTarget = false;
             claim.gameObject.AddComponent<ClaimedLook>().claimed = mark.gameObject;
 
             var lockImg = Ui.Stretch(st, "Lock").AddComponent<Image>();
@@ -94,7 +95,7 @@ internal static partial class MainMenuScene
             popupRef.SetActive(false);
             calendar.CheckForFirstTimeRewardBonus();
         }, 1f, 1f, Key.Escape, 40);
-        close.GetComponent<Image>().cornerRadius = 35;
+        close.Built<Image>().cornerRadius = 35;
         popup.SetActive(false);
     }
 
@@ -142,13 +143,13 @@ internal static partial class MainMenuScene
         }
         bonus.PopupPanel = popup;
         var close = MenuUi.SoundButton(t, "BonusCloseButton", "X", -20, -18, 70, 70, Ui.Palette.Bad, bonus.clickOnCrossButton, 1f, 1f, Key.Escape, 40);
-        close.GetComponent<Image>().cornerRadius = 35;
+        close.Built<Image>().cornerRadius = 35;
         popup.SetActive(false);
     }
 
     private static void WireDailyButtons(GameObject mainMenu, GameObject calendarPopup, GameObject bonusPanel, DailyPopupTurns queue)
     {
-        mainMenu.transform.Find("DailyRewardsButton").GetComponent<Button>().onClick.AddListener(() => { Click(); queue.Show(calendarPopup); });
-        mainMenu.transform.Find("DailyBonusButton").GetComponent<Button>().onClick.AddListener(() => { Click(); queue.Show(bonusPanel); });
+        mainMenu.transform.BuiltChild("DailyRewardsButton").Built<Button>().onClick.AddListener(() => { Click(); queue.Show(calendarPopup); });
+        mainMenu.transform.BuiltChild("DailyBonusButton").Built<Button>().onClick.AddListener(() => { Click(); queue.Show(bonusPanel); });
     }
 }

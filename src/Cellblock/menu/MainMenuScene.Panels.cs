@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.UiKit;
@@ -21,7 +22,7 @@ internal static partial class MainMenuScene
 
         // soft vignette at the top and the right, the stand stays clear
         var top = Ui.Rect(t, "TopShade", 0, 0, 0, 260, 0.5f, 1f);
-        var topRt = top.GetComponent<RectTransform>(); topRt.anchorMin = new Vector2(0, 1); topRt.anchorMax = new Vector2(1, 1); topRt.sizeDelta = new Vector2(0, 260);
+        var topRt = top.Built<RectTransform>(); topRt.anchorMin = new Vector2(0, 1); topRt.anchorMax = new Vector2(1, 1); topRt.sizeDelta = new Vector2(0, 260);
         var topImg = top.AddComponent<Image>(); topImg.color = Color.Hex("#0B0E14E6"); topImg.gradientBottom = Color.Hex("#0B0E1400"); topImg.raycastTarget = false;
 
         MenuUi.ScreenTitle(t, players ? "CHOOSE YOUR PRISONER" : "CHOOSE YOUR RIDE", players ? "Every prisoner escapes their own way" : "Wheels for the open world");
@@ -32,7 +33,7 @@ internal static partial class MainMenuScene
         sel.m_RightArrow = Ui.Button(t, "RightArrow", ">", 900, -40, 120, 120, Ui.Palette.PanelLight, sel.Right, 0f, 0.5f, Key.Right, 70).gameObject;
         foreach (var a in new[] { sel.m_LeftArrow, sel.m_RightArrow })
         {
-            var img = a.GetComponent<Image>(); img.cornerRadius = 60; img.outlineColor = Ui.Palette.Accent; img.outlineWidth = 3;
+            var img = a.Built<Image>(); img.cornerRadius = 60; img.outlineColor = Ui.Palette.Accent; img.outlineWidth = 3;
         }
 
         // the card on the right: one page of figures per entry, a badge and the price
@@ -139,7 +140,7 @@ internal static partial class MainMenuScene
     {
         var b = Ui.Button(parent, name, null, x, -60, 700, 620, Ui.Palette.PanelLight, onClick, 0.5f, 0.5f, key);
         // no ring of its own: a ring round a card is the keyboard focus
-        var img = b.GetComponent<Image>(); img.cornerRadius = 28;
+        var img = b.Built<Image>(); img.cornerRadius = 28;
         var art = Ui.Panel(b.transform, "Art", 0, -40, 620, 300, color.Scaled(0.55f), 0.5f, 1f, 20);
         art.gradientBottom = color.Scaled(0.25f); art.raycastTarget = false;
         Ui.Label(art.transform, "Chip", chip, 0, 0, 600, 120, 72, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
@@ -186,7 +187,7 @@ internal static partial class MainMenuScene
             float y = -(i / cols) * (h + gy) - h * 0.5f;
 
             var b = Ui.Button(grid.transform, "LevelButton_" + i, null, x, y, w, h, Ui.Palette.PanelLight, () => ms.Play_Level(level), 0.5f, 1f);
-            var brt = b.GetComponent<RectTransform>(); brt.pivot = new Vector2(0.5f, 0.5f); brt.anchoredPosition = new Vector2(x, y);
+            var brt = b.Built<RectTransform>(); brt.pivot = new Vector2(0.5f, 0.5f); brt.anchoredPosition = new Vector2(x, y);
             // an open level's glow lights the card's top edge; a ring round the card is the keyboard focus alone
             var glow = Ui.Panel(b.transform, "Glow_" + i, 0, -6 * fit, w - 40 * fit, 8 * fit, Ui.Palette.Accent, 0.5f, 1f, 4);
             glow.raycastTarget = false;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -17,7 +18,7 @@ internal static partial class MainMenuScene
     /// <summary>Card figures of one playable character (its looks are the gameplay scene's).</summary>
     internal sealed class Entry
     {
-        public string tagline;
+        public required string tagline;
         public int price;
         public float health, speed, power, stealth;
         public string name => Cellblock.Gameplay.PlayerCharacters.Looks[index].name.ToUpperInvariant();
@@ -164,18 +165,18 @@ internal static partial class MainMenuScene
 
         heroStage = Stand(room, "HeroStage", new Vector3(1.9f, 0, 0.3f), 0f);
         // the hero is the prisoner chosen last in this run
-        Figure(heroStage.transform.Find("Turn"), Math.Clamp(setup.Character, 0, Prisoners.Length - 1)).name = "Hero";
-        heroStage.transform.Find("Turn").localRotation = Vec.Euler(0, 200, 0);
+        Figure(heroStage.transform.BuiltChild("Turn"), Math.Clamp(setup.Character, 0, Prisoners.Length - 1)).name = "Hero";
+        heroStage.transform.BuiltChild("Turn").localRotation = Vec.Euler(0, 200, 0);
 
         playerStage = Stand(room, "PlayerStage", new Vector3(-1.55f, 0, 0), 28f);
         playerModels = new GameObject[Prisoners.Length];
         for (int i = 0; i < Prisoners.Length; i++)
-            playerModels[i] = Figure(playerStage.transform.Find("Turn"), i);
+            playerModels[i] = Figure(playerStage.transform.BuiltChild("Turn"), i);
 
         bikeStage = Stand(room, "BikeStage", new Vector3(-1.55f, 0, 0), 28f);
         bikeModels = new GameObject[Bikes.Length];
         for (int i = 0; i < Bikes.Length; i++)
-            bikeModels[i] = MenuModels.Bike(bikeStage.transform.Find("Turn"), "Model_" + Bikes[i].name, Bikes[i].body, Bikes[i].trim, Bikes[i].len);
+            bikeModels[i] = MenuModels.Bike(bikeStage.transform.BuiltChild("Turn"), "Model_" + Bikes[i].name, Bikes[i].body, Bikes[i].trim, Bikes[i].len);
     }
 
     private static GameObject Prop(Transform parent, string name, PrimitiveShape shape, Material m, Vector3 pos, Vector3 scale)
@@ -223,7 +224,7 @@ internal static partial class MainMenuScene
         Ui.Label(t, "GameSubtitle", "BREAK OUT.  FIGHT BACK.  GET FREE.", 126, -250, 1000, 56, Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleLeft, true, 0f, 1f);
 
         var play = Ui.Button(t, "PlayButton", "PLAY", 120, -360, 620, 140, Ui.Palette.Accent, menu.Play, 0f, 1f, Key.Enter, 64);
-        play.GetComponent<Image>().outlineColor = Color.Hex("#FFD9A8"); play.GetComponent<Image>().outlineWidth = 3;
+        play.Built<Image>().outlineColor = Color.Hex("#FFD9A8"); play.Built<Image>().outlineWidth = 3;
         Ui.Button(t, "DailyRewardsButton", "DAILY REWARDS", 120, -530, 620, 96, Ui.Palette.PanelLight, null, 0f, 1f);
         Ui.Button(t, "DailyBonusButton", "DAILY BONUS", 120, -646, 620, 96, Ui.Palette.PanelLight, null, 0f, 1f);
         var free = Ui.Button(t, "FreeCoinsButton", "FREE COINS  (VIDEO)", 120, -762, 620, 96, Ui.Palette.Good, () => { Click(); hub.PANEL.SetActive(true); }, 0f, 1f);
@@ -254,7 +255,7 @@ internal static partial class MainMenuScene
         Ui.Coin(pill.transform, "Coin", 14, 0, 64, 0f, 0.5f);
         var coins = Ui.Label(pill.transform, "Coins", "0", 90, 0, 180, 80, 44, Ui.Palette.Gold, TextAnchor.MiddleLeft, true, 0f, 0.5f);
         var plus = Ui.Button(pill.transform, "AddCoinsButton", "+", -12, 0, 64, 64, Ui.Palette.Good, () => { Click(); hub.PANEL.SetActive(true); }, 1f, 0.5f, Key.None, 48);
-        plus.GetComponent<Image>().cornerRadius = 32;
+        plus.Built<Image>().cornerRadius = 32;
         return coins;
     }
 

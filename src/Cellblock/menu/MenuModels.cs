@@ -1,5 +1,7 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 
 namespace Cellblock.Menu;
 
@@ -36,7 +38,7 @@ public static class MenuModels
         Part(t, "Seat", PrimitiveShape.Cube, Color.Hex("#1E1E1E"), new(-0.35f * L, 0.82f, 0), new(0.5f, 0.08f, 0.24f));
         Part(t, "Fork", PrimitiveShape.Cylinder, trim, new(0.66f * L, 0.66f, 0), new(0.06f, 0.36f, 0.06f), Vec.Euler(0, 0, 20), 0.8f);
         Part(t, "Bars", PrimitiveShape.Cylinder, trim, new(0.56f * L, 1.0f, 0), new(0.05f, 0.32f, 0.05f), Vec.Euler(90, 0, 0), 0.8f);
-        Part(t, "Lamp", PrimitiveShape.Sphere, Color.Hex("#FFF3C4"), new(0.74f * L, 0.9f, 0), new(0.14f, 0.14f, 0.14f)).GetComponent<MeshRenderer>().material.emission = Color.Hex("#FFE7A0");
+        Part(t, "Lamp", PrimitiveShape.Sphere, Color.Hex("#FFF3C4"), new(0.74f * L, 0.9f, 0), new(0.14f, 0.14f, 0.14f)).Built<MeshRenderer>().material.emission = Color.Hex("#FFE7A0");
         Part(t, "Exhaust", PrimitiveShape.Cylinder, Color.Hex("#9AA0A8"), new(-0.5f * L, 0.36f, 0.16f), new(0.08f, 0.3f, 0.08f), Vec.Euler(0, 0, 80), 0.9f);
         return root;
     }

@@ -1,6 +1,8 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Audio;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 using static Cellblock.UiKit.Ui;
 
 namespace Cellblock.Menu;
@@ -10,11 +12,11 @@ internal static class MenuUi
 {
     /// <summary>A button that plays the click sound before its action (for buttons whose action plays none itself).</summary>
     public static Button SoundButton(Transform parent, string name, string label, float x, float y, float w, float h, Color? color,
-        Action onClick, float ax = 0.5f, float ay = 0.5f, Key shortcut = Key.None, float textSize = Size.ButtonLabel)
+        Action? onClick, float ax = 0.5f, float ay = 0.5f, Key shortcut = Key.None, float textSize = Size.ButtonLabel)
         => Button(parent, name, label, x, y, w, h, color, () => { AudioManager.instance?.Play_Button_Audio(); onClick?.Invoke(); }, ax, ay, shortcut, textSize);
 
     /// <summary>A screen title with an accent underline, left-aligned at the top of a panel.</summary>
-    public static Text ScreenTitle(Transform parent, string title, string subtitle = null)
+    public static Text ScreenTitle(Transform parent, string title, string? subtitle = null)
     {
         // the title's line starts below the top banner's place, so the menu's banner never covers it
         float top = AdPosterPresenter.TopBannerDepth + 5;
@@ -31,7 +33,7 @@ internal static class MenuUi
         var b = withSound
             ? SoundButton(parent, name, "<", 40, -40, 110, 110, Palette.PanelLight, onClick, 0f, 1f, Key.Escape, 60)
             : Button(parent, name, "<", 40, -40, 110, 110, Palette.PanelLight, onClick, 0f, 1f, Key.Escape, 60);
-        var img = b.GetComponent<Image>(); img.cornerRadius = 55; img.outlineColor = Palette.Accent; img.outlineWidth = 3;
+        var img = b.Built<Image>(); img.cornerRadius = 55; img.outlineColor = Palette.Accent; img.outlineWidth = 3;
         return b;
     }
 

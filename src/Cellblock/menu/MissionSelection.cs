@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -22,9 +23,9 @@ public class MissionSelection : Behaviour
     public GlowAnimator[] anim = Array.Empty<GlowAnimator>();
     public int m_ChapterIndex;
     private int value;
-    private Action unlockWithWatchVideo;
+    private readonly Action unlockWithWatchVideo;
 
-    protected override void Awake() => unlockWithWatchVideo = Unlock_With_Watch_Video;
+    public MissionSelection() => unlockWithWatchVideo = Unlock_With_Watch_Video;
 
     protected override void Start()
     {
@@ -66,7 +67,7 @@ public class MissionSelection : Behaviour
     }
 
     // the one-run table is square (chapters x levels); keep earlier flags if it must grow
-    private static bool[,] Grow(bool[,] old, int rows, int cols)
+    private static bool[,] Grow(bool[,]? old, int rows, int cols)
     {
         int size = Math.Max(rows, cols);
         if (old != null) size = Math.Max(size, Math.Max(old.GetLength(0), old.GetLength(1)));

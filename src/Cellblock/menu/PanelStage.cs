@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Menu;
@@ -5,7 +6,7 @@ namespace Cellblock.Menu;
 /// <summary>Keeps a 3D stage (the turning stand with its models) visible only while its panel is on screen.</summary>
 public class PanelStage : Behaviour
 {
-    public GameObject stage;
+    public GameObject? stage;
     protected override void OnEnable() { if (stage != null) stage.SetActive(true); }
     protected override void OnDisable() { if (stage != null) stage.SetActive(false); }
 }

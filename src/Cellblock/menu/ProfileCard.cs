@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Menu;
@@ -5,13 +6,13 @@ namespace Cellblock.Menu;
 /// <summary>The selection card's badge: "OWNED" or "LOCKED" for the entry on show, following the list's lock state.</summary>
 public class ProfileCard : Behaviour
 {
-    public CharacterSelection selection;
-    public Text badge;
-    public Image badgeBack;
+    public CharacterSelection? selection;
+    public Text? badge;
+    public Image? badgeBack;
     public Color ownedColor = Color.green, lockedColor = Color.red;
-    private Action refresh;
+    private readonly Action refresh;
 
-    protected override void Awake() => refresh = Refresh;
+    public ProfileCard() => refresh = Refresh;
     protected override void OnEnable() { if (selection != null) { selection.changed += refresh; Refresh(); } }
     protected override void OnDisable() { if (selection != null) selection.changed -= refresh; }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -12,10 +13,12 @@ namespace Cellblock.Menu;
 /// The menu scene's hub: holds every panel, decides which one opens, owns the settings and exit dialogs, the
 /// links, the consent withdrawal, the rewarded coins, the coin counter and the load of the gameplay scene. This part
 /// holds the panels and the coin counter; the dialogs and links are in <c>SharedContentHandler.Dialogs.cs</c>.
+/// The panels and dialogs are wired by the menu scene's builder before the scene starts; the parts a hub can do
+/// without (the loading bar, the coin counter, the policy panel) may be missing.
 /// </summary>
 public partial class SharedContentHandler : Behaviour, IRewardScreens
 {
-    public static SharedContentHandler instance;
+    public static SharedContentHandler? instance;
     /// <summary>What the menu handed to the game (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
     public GameplaySetup setup = Constants.Setup;
     /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
@@ -24,26 +27,26 @@ public partial class SharedContentHandler : Behaviour, IRewardScreens
     public static bool isConsentWithdrawn { get => GDRPPopupCallbacks.WithdrawnThisRun; set => GDRPPopupCallbacks.WithdrawnThisRun = value; }
     /// <summary>A page the next menu start opens instead of the title page (one of <see cref="Pages"/>); set from the
     /// command line, used once.</summary>
-    public static string requestedPage;
+    public static string? requestedPage;
     /// <summary>The pages a menu start can be asked to open on.</summary>
     public static readonly IReadOnlyList<string> Pages = ["PlayerSelection", "ModeSelection", "MissionSelection", "Settings"];
     public const string GamePlayScene = "GamePlay";
     /// <summary>Store page of an application; the package identifier goes under "id".</summary>
     public const string StoreHost = "https://play.google.com";
 
-    public GameObject m_MainMenu, m_PlayerSelection, m_BikeSelection, m_ModeSelection, m_MissionSelection;
-    public GameObject m_Rewarded_Popup, m_Setting_Dialogue, m_ExitDialogue, m_Loading;
-    public Image m_Loading_Fill_Bar_Image;
-    public Text m_Player_Coins;
-    public GameObject gdpr_Popup, consentOpen_Pop, consentWithdrawn_Pop;
+    public GameObject m_MainMenu = null!, m_PlayerSelection = null!, m_BikeSelection = null!, m_ModeSelection = null!, m_MissionSelection = null!;
+    public GameObject m_Rewarded_Popup = null!, m_Setting_Dialogue = null!, m_ExitDialogue = null!, m_Loading = null!;
+    public Image? m_Loading_Fill_Bar_Image;
+    public Text? m_Player_Coins;
+    public GameObject gdpr_Popup = null!, consentOpen_Pop = null!, consentWithdrawn_Pop = null!;
     public string m_MoreGamesLink = "https://cellblock-game.example.com/games";
     public string m_PrivacyPolicyLink = "https://cellblock-game.example.com/privacy";
     /// <summary>The privacy policy's text in a dialog (the PRIVACY button shows it).</summary>
-    public PrivacyPolicyPanel privacyPolicyPanel;
-    public GameObject PANEL, UPDATEPANEL;
+    public PrivacyPolicyPanel? privacyPolicyPanel;
+    public GameObject PANEL = null!, UPDATEPANEL = null!;
 
     private int shownCoins = int.MinValue;
-    private Action giveRewardedCoins;
+    private readonly Action giveRewardedCoins;
 
     static SharedContentHandler()
     {
@@ -52,11 +55,9 @@ public partial class SharedContentHandler : Behaviour, IRewardScreens
         Engine.OnReset(static () => requestedPage = null);
     }
 
-    protected override void Awake()
-    {
-        instance = this;
-        giveRewardedCoins = Give_Rewarded_Coins;
-    }
+    public SharedContentHandler() => giveRewardedCoins = Give_Rewarded_Coins;
+
+    protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
     {
@@ -87,7 +88,7 @@ public partial class SharedContentHandler : Behaviour, IRewardScreens
             showingbanner();
         }
 
-        if (requestedPage != null) OpenRequestedPage();
+        if (requestedPage is { } page) OpenRequestedPage(page);
 
         RefreshCoinText(progress.TotalReward);
         bool update = RemoteValues.isGameVersionUpdated();
@@ -96,12 +97,11 @@ public partial class SharedContentHandler : Behaviour, IRewardScreens
     }
 
     /// <summary>Open the requested page as the buttons leading to it would (title page closed, page shown).</summary>
-    private void OpenRequestedPage()
+    private void OpenRequestedPage(string page)
     {
-        string page = requestedPage;
         requestedPage = null;
         if (page == "Settings") { m_Setting_Dialogue.SetActive(true); Log.Info("menu opened on the settings"); return; }
-        GameObject target = page switch
+        GameObject? target = page switch
         {
             "PlayerSelection" => m_PlayerSelection,
             "ModeSelection" => m_ModeSelection,

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -16,7 +17,7 @@ internal static partial class SplashScene
     }
 
     /// <summary>The first-start consent popup; returns its panel, which the splash waits on while it is open.</summary>
-    private static GameObject BuildConsent(Transform canvas)
+    private static GameObject? BuildConsent(Transform canvas)
     {
         var consentCanvas = Ui.Canvas("ConsentCanvas", 10);
         var policy = Ui.PrivacyPolicyDialog(new AdsSettings().privacyPolicyUrl);

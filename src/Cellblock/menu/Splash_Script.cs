@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Ads;
 using Cellblock.Platform;
@@ -8,12 +9,12 @@ namespace Cellblock.Menu;
 public class Splash_Script : Behaviour
 {
     public const string MenuScene = "MainMenu";
-    public GameObject loading;
+    public GameObject? loading;
     /// <summary>
     /// The consent popup of this scene. While the player is still answering it, the splash does not leave on its own:
     /// the popup leads on to the menu once it is confirmed.
     /// </summary>
-    public GameObject consentPopup;
+    public GameObject? consentPopup;
 
     protected override void Start() => StartCoroutine(LoadMainMenu());
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Rewards;
@@ -11,7 +12,7 @@ public class DailyPopupTurns : Behaviour
 {
     private readonly List<GameObject> order = new();
     private readonly List<bool> waiting = new();
-    private GameObject showing;
+    private GameObject? showing;
 
     /// <summary>Adds <paramref name="popup"/> after the popups registered so far.</summary>
     public void Register(GameObject popup)

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Progress;
 using K = Cellblock.Rewards.RewardKeys;
@@ -11,7 +12,7 @@ namespace Cellblock.Rewards;
 /// </summary>
 public class DailyRewardManagerScript : Behaviour
 {
-    public static DailyRewardManagerScript instance;
+    public static DailyRewardManagerScript? instance;
     /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
     public PlayerProgress progress = Constants.Progress;
     /// <summary>The phone utility class whose "showToast" shows the "Try On Next Day" notice.</summary>
@@ -19,10 +20,10 @@ public class DailyRewardManagerScript : Behaviour
     public const string TryOnNextDay = "Try On Next Day";
 
     public int reward_bonus_on_first_time = 500;
-    public GameObject DailyRewardPopUp;
-    public GameObject FirstTimeBonusPopUp;
+    public GameObject? DailyRewardPopUp;
+    public GameObject? FirstTimeBonusPopUp;
     /// <summary>Opens the popups one at a time; without it they open at once.</summary>
-    public DailyPopupTurns popups;
+    public DailyPopupTurns? popups;
     public GameObject[] Days_Reward_Buttons = new GameObject[7];
     public GameObject[] Claim_Images = new GameObject[7];
     public GameObject[] Claim_Btns = new GameObject[7];
@@ -31,7 +32,7 @@ public class DailyRewardManagerScript : Behaviour
     public int dayNumber_clicked_by_user;
     public int reward_claim_counter;
     /// <summary>The menu's screens that show what a claim paid; the menu scene sets them.</summary>
-    public IRewardScreens screens;
+    public IRewardScreens? screens;
 
     // the scene's one instance: set as its scene builds, gone when the scene unloads
     static DailyRewardManagerScript() => Engine.OnSceneUnload(static () => instance = null);
@@ -218,7 +219,7 @@ public class DailyRewardManagerScript : Behaviour
         StartCoroutine(CloseBonusPopup());
     }
 
-    private void Open(GameObject popup)
+    private void Open(GameObject? popup)
     {
         if (popup == null) return;
         if (popups != null) popups.Show(popup);
@@ -238,15 +239,15 @@ public class DailyRewardManagerScript : Behaviour
         catch (Exception e) { Log.Warn($"{fullClassName}.showToast failed: {e.Message}"); }
     }
 
-    private static GameObject At(GameObject[] a, int i) => a != null && i >= 0 && i < a.Length ? a[i] : null;
+    private static GameObject? At(GameObject?[]? a, int i) => a != null && i >= 0 && i < a.Length ? a[i] : null;
 
-    private static void SetShown(GameObject go, bool on)
+    private static void SetShown(GameObject? go, bool on)
     {
         if (go != null) go.SetActive(on);
     }
 
     /// <summary>Clickable: the image takes presses and the button is interactable; not clickable: both off.</summary>
-    private static void SetClickable(GameObject go, bool on)
+    private static void SetClickable(GameObject? go, bool on)
     {
         if (go == null) return;
         var img = go.GetComponent<Image>();

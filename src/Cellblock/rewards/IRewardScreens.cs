@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Rewards;
@@ -21,5 +22,5 @@ public interface IRewardScreens
 /// <summary>The reward panels' view of the menu: nothing once the screens are gone (a destroyed hub).</summary>
 internal static class RewardScreens
 {
-    public static IRewardScreens Live(IRewardScreens screens) => screens is EngineObject o && !o ? null : screens;
+    public static IRewardScreens? Live(IRewardScreens? screens) => screens is EngineObject o && !o ? null : screens;
 }

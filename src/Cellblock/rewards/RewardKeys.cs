@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Rewards;
 
 /// <summary>Store keys of the daily reward calendar and its countdown clock.</summary>

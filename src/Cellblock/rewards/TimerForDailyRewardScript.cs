@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using K = Cellblock.Rewards.RewardKeys;
 
@@ -11,12 +12,12 @@ namespace Cellblock.Rewards;
 /// </summary>
 public class TimerForDailyRewardScript : Behaviour
 {
-    public static TimerForDailyRewardScript instance;
+    public static TimerForDailyRewardScript? instance;
 
     /// <summary>The countdown as shown: whole days, hours 0-23, minutes 0-59, seconds 0-59.</summary>
     public float day, hours, minutes, seconds;
     public bool startTimer;
-    public Text dayText, hourText, minuteText, secondText;
+    public Text? dayText, hourText, minuteText, secondText;
     /// <summary>The zero event has fired for the countdown now running.</summary>
     public bool isOnce;
 
@@ -237,7 +238,7 @@ public class TimerForDailyRewardScript : Behaviour
         Show(secondText, s, ref shownSeconds);
     }
 
-    private static void Show(Text t, int v, ref int shown)
+    private static void Show(Text? t, int v, ref int shown)
     {
         if (t == null || v == shown) return;
         shown = v;

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Progress;
 
 namespace Cellblock.Rewards;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -23,9 +24,9 @@ public class _DailyRewards : Behaviour
     private const string OpenInventory = "OpenInventory";
 
     public int lastDay = 7;
-    public GameObject PopupPanel;
+    public GameObject? PopupPanel;
     /// <summary>Opens the panel in turn with the other reward popups; without it the panel opens at once.</summary>
-    public DailyPopupTurns popups;
+    public DailyPopupTurns? popups;
     public GameObject[] Locks = new GameObject[7];
     public GameObject[] Claim_Btn = new GameObject[7];
     public GameObject[] Claimed_Image = new GameObject[7];
@@ -34,7 +35,7 @@ public class _DailyRewards : Behaviour
     /// <summary>Real time passed since the last claim.</summary>
     public TimeSpan passedTime;
     /// <summary>The menu's screens that show what a claim paid; the menu scene sets them.</summary>
-    public IRewardScreens screens;
+    public IRewardScreens? screens;
 
     protected override void Start()
     {
@@ -206,9 +207,10 @@ public class _DailyRewards : Behaviour
     private static TimeSpan WholeMinutes(TimeSpan offset)
         => TimeSpan.FromMinutes(Math.Clamp(Math.Round(offset.TotalMinutes), -14 * 60, 14 * 60));
 
-    private static int Length(GameObject[] a) => a?.Length ?? 0;
-    private static void Shown(GameObject[] a, int i, bool on)
+    private static int Length(GameObject?[]? a) => a?.Length ?? 0;
+    private static void Shown(GameObject?[]? a, int i, bool on)
     {
-        if (a != null && i >= 0 && i < a.Length && a[i] != null) a[i].SetActive(on);
+        var go = a != null && i >= 0 && i < a.Length ? a[i] : null;
+        if (go != null) go.SetActive(on);
     }
 }

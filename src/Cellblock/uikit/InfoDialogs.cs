@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.UiKit;
@@ -9,7 +10,7 @@ public static partial class Ui
     public const int PolicySortingOrder = 40, LinkFailureSortingOrder = 45;
 
     /// <summary>The privacy policy in a scrolling dialog on a canvas of its own; hidden until opened.</summary>
-    public static PrivacyPolicyPanel PrivacyPolicyDialog(string onlineAddress, Transform parent = null)
+    public static PrivacyPolicyPanel PrivacyPolicyDialog(string onlineAddress, Transform? parent = null)
     {
         const float w = 1560, h = 960, lineHeight = 30 * 1.17f;
         const int lines = 18;
@@ -51,7 +52,7 @@ public static partial class Ui
     /// The dialog that shows an address the desktop could not open, with a button to copy it; its watcher runs with the
     /// scene, the dialog opens when a link fails.
     /// </summary>
-    public static LinkFallback LinkFailureDialog(Transform parent = null)
+    public static LinkFallback LinkFailureDialog(Transform? parent = null)
     {
         var canvas = Canvas("LinkFailureCanvas", LinkFailureSortingOrder, parent);
         var f = canvas.AddComponent<LinkFallback>();

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.UiKit;
@@ -9,12 +10,12 @@ namespace Cellblock.UiKit;
 /// </summary>
 public class LinkFallback : Behaviour
 {
-    public GameObject dialog;
-    public Text address;
-    public Text status;
+    public GameObject? dialog;
+    public Text? address;
+    public Text? status;
 
     /// <summary>The address shown, or null while the dialog is closed.</summary>
-    public string Shown { get; private set; }
+    public string? Shown { get; private set; }
 
     protected override void Update()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.UiKit;
@@ -6,7 +7,7 @@ namespace Cellblock.UiKit;
 public static class PrivacyPolicy
 {
     public const string ResourceName = "privacy-policy.txt";
-    private static string text;
+    private static string? text;
 
     /// <summary>The policy as shipped (paragraphs separated by line breaks).</summary>
     public static string Text => text ??= Load();
@@ -52,17 +53,17 @@ public static class PrivacyPolicy
 /// </summary>
 public class PrivacyPolicyPanel : Behaviour
 {
-    public Text body;
-    public Text position;
+    public Text? body;
+    public Text? position;
     /// <summary>The scroll bar's track and its thumb (anchored to the track's top).</summary>
-    public RectTransform track, thumb;
+    public RectTransform? track, thumb;
     public int visibleLines = 14;
     /// <summary>Characters per line the body's width holds at its size.</summary>
     public int lineWidth = 80;
     /// <summary>The online copy, opened by the panel's link button.</summary>
-    public string onlineAddress;
+    public string? onlineAddress;
 
-    private List<string> lines;
+    private List<string>? lines;
     private int top;
     private float wheel;
 

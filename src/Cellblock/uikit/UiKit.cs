@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -30,7 +31,7 @@ public static partial class Ui
     }
 
     /// <summary>A screen-space canvas; higher sort orders draw on top.</summary>
-    public static GameObject Canvas(string name, int sortingOrder = 0, Transform parent = null)
+    public static GameObject Canvas(string name, int sortingOrder = 0, Transform? parent = null)
     {
         var go = new GameObject(name, parent);
         go.AddComponent<RectTransform>().Fill();
@@ -95,8 +96,8 @@ public static partial class Ui
     }
 
     /// <summary>A rounded button with a centred label; its Text is the child named "Label".</summary>
-    public static Button Button(Transform parent, string name, string label, float x, float y, float w, float h, Color? color = null,
-        Action onClick = null, float ax = 0.5f, float ay = 0.5f, Key shortcut = Key.None, float textSize = Size.ButtonLabel)
+    public static Button Button(Transform parent, string name, string? label, float x, float y, float w, float h, Color? color = null,
+        Action? onClick = null, float ax = 0.5f, float ay = 0.5f, Key shortcut = Key.None, float textSize = Size.ButtonLabel)
     {
         var img = Panel(parent, name, x, y, w, h, color ?? Palette.Accent, ax, ay, MathF.Min(Size.Corner, h * 0.3f));
         img.gradientBottom = (color ?? Palette.Accent).Scaled(0.78f);
@@ -117,8 +118,7 @@ public static partial class Ui
     {
         var track = Panel(parent, name, x, y, w, h, Color.Hex("#0B0F16CC"), ax, ay, h * 0.5f);
         var inner = Stretch(track.transform, "Fill");
-        var rt = inner.GetComponent<RectTransform>();
-        rt.sizeDelta = new Vector2(-8, -8);
+        inner.Built<RectTransform>().sizeDelta = new Vector2(-8, -8);
         var img = inner.AddComponent<Image>();
         img.color = fill; img.type = ImageType.Filled; img.fillMethod = FillMethod.Horizontal; img.cornerRadius = (h - 8) * 0.5f;
         img.raycastTarget = false;
@@ -147,10 +147,10 @@ public static partial class Ui
     {
         root = Stretch(parent, name);
         // a dialog owns the screen while open: presses, shortcuts and the character's keys stop at it
-        root.AddComponent<ModalPanel>();
+        var modal = root.AddComponent<ModalPanel>();
         Dim(root.transform);
         var panel = Panel(root.transform, panelName, 0, 0, w, h);
-        root.GetComponent<ModalPanel>().box = panel.rectTransform;
+        modal.box = panel.rectTransform;
         panel.outlineColor = Palette.Accent.WithAlpha(0.6f); panel.outlineWidth = 3;
         var strip = Panel(panel.transform, "TitleStrip", 0, 0, w, 96, Palette.Header, 0.5f, 1f, Size.Corner);
         strip.gradientBottom = Palette.AccentDark;

@@ -135,6 +135,31 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void Every_named_clip_and_list_is_a_clip_of_the_bank()
+    {
+        // the named clips promise a clip: each name must be one of the bank's recipes
+        var bank = SoundBank.All;
+        var props = typeof(SoundBank).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
+        int named = 0;
+        foreach (var p in props)
+        {
+            if (p.PropertyType == typeof(AudioClip))
+            {
+                Assert.Contains((AudioClip)p.GetValue(null), bank);
+                named++;
+            }
+            else if (p.PropertyType == typeof(AudioClip[]))
+            {
+                var list = (AudioClip[])p.GetValue(null);
+                Assert.NotEmpty(list);
+                Assert.All(list, c => Assert.Contains(c, bank));
+                named++;
+            }
+        }
+        Assert.True(named > 30, $"only {named} named clips and lists found");
+    }
+
+    [Fact]
     public void Effects_are_short_and_jingles_a_few_seconds()
     {
         foreach (var c in new[] { SoundBank.ButtonClick, SoundBank.TyperTick, SoundBank.KeypadPress, SoundBank.PickPress, SoundBank.PickPin })

@@ -3,6 +3,7 @@ using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
 using Cellblock.Rewards;
+using Cellblock.UiKit;
 using static Cellblock.Tests.Frontend.MenuFixture;
 
 namespace Cellblock.Tests.Frontend;
@@ -23,6 +24,31 @@ public class SmallPartsTests
         Assert.Equal(newer, RemoteValues.isGameVersionUpdated());
         var hub = OpenMenu();
         Assert.False(hub.UPDATEPANEL.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_part_the_builder_did_not_make_is_reported_with_the_objects_name()
+    {
+        Boot();
+        Image img;
+        Transform label;
+        GameObject card;
+        using (Cellblock.Platform.Engine.BeginBuild())
+        {
+            card = new GameObject("Card");
+            card.AddComponent<RectTransform>();
+            img = card.AddComponent<Image>();
+            label = new GameObject("Label", card.transform).transform;
+        }
+        Assert.Same(img, card.Built<Image>());
+        Assert.Same(img, card.transform.Built<Image>());
+        Assert.Same(label, card.transform.BuiltChild("Label"));
+        var noButton = Assert.Throws<InvalidOperationException>(() => card.Built<Button>());
+        Assert.Contains("'Card'", noButton.Message);
+        Assert.Contains("Button", noButton.Message);
+        var noChild = Assert.Throws<InvalidOperationException>(() => card.transform.BuiltChild("Price"));
+        Assert.Contains("'Card'", noChild.Message);
+        Assert.Contains("'Price'", noChild.Message);
     }
 
     [Fact]
