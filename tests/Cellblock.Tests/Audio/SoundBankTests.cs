@@ -145,12 +145,12 @@ public class SoundBankTests
         {
             if (p.PropertyType == typeof(AudioClip))
             {
-                Assert.Contains((AudioClip)p.GetValue(null), bank);
+                Assert.Contains(Assert.IsType<AudioClip>(p.GetValue(null)), bank);
                 named++;
             }
             else if (p.PropertyType == typeof(AudioClip[]))
             {
-                var list = (AudioClip[])p.GetValue(null);
+                var list = Assert.IsType<AudioClip[]>(p.GetValue(null));
                 Assert.NotEmpty(list);
                 Assert.All(list, c => Assert.Contains(c, bank));
                 named++;

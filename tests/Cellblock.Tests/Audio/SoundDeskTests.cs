@@ -171,9 +171,10 @@ public class SoundDeskTests : IDisposable
         desk.Play_Male_Pain_Audio();
         desk.EnemiesRandomVoices();
         desk.Play_Button_Audio();
-        desk.m_Male_Pain_Sound_AudioClip = null;
-        desk.enemiesRandom_AudioClips = null;
-        desk.m_Buttons_Sound_AudioClip = null;
+        // lists cleared by hand, against their type: the desk still checks for them and plays nothing
+        desk.m_Male_Pain_Sound_AudioClip = null!;
+        desk.enemiesRandom_AudioClips = null!;
+        desk.m_Buttons_Sound_AudioClip = null!;
         desk.Play_Male_Pain_Audio();
         desk.EnemiesRandomVoices();
         desk.Play_Button_Audio();
