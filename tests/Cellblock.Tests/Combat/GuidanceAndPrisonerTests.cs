@@ -239,8 +239,8 @@ public class CellBlockTests
     {
         HeadlessHost.Boot();
         Cellblock.Levels.LevelBuilder b;
-        SimplePrisonersLogic first;
-        GameObject door;
+        SimplePrisonersLogic? first;
+        GameObject? door;
         Transform exit;
         using (Cellblock.Platform.Engine.BeginBuild())
         {
@@ -251,6 +251,8 @@ public class CellBlockTests
             exit.position = new Vector3(4, 0, 5);
             first = PrisonerPrefabs.CellBlock(b, new Vector3(0, 0, 0), 3, exit, out door);
         }
+        Assert.NotNull(first);
+        Assert.NotNull(door);
         b.root.SetActive(true);
         HeadlessHost.Step(2);
         var start = first.transform.position;

@@ -104,7 +104,7 @@ public class FocusNavigationTests
         Key_(Key.C); // Crouch's key: the two swap and the status line says so
         Assert.Equal(Key.C, Bindings.Get(GameAction.Fire, 0));
         Assert.Equal(Key.F, Bindings.Get(GameAction.Crouch, 0));
-        Assert.Contains("Crouch", panel.status.text);
+        Assert.Contains("Crouch", panel.status.NotNull().text);
         Assert.Equal("C", Required.ObjectNamed("FireKey0").transform.RequireChild("Label").Require<Text>().text);
         Assert.Contains("Fire=C", Prefs.GetString(SettingsKeys.KeyBindings, ""));
 

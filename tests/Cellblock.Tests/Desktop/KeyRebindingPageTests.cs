@@ -110,7 +110,7 @@ public class KeyRebindingPageTests
                         Click($"{action}Key{slot}");
                         Assert.True(panel.IsListening, what + ": the row did not wait for a key");
                         Tap(key);
-                        string status = panel.status.text;
+                        string status = panel.status.NotNull().text;
                         AssertSound(panel, what);
 
                         if (old == Key.None && holderAlone)
@@ -162,13 +162,13 @@ public class KeyRebindingPageTests
                 Click($"{action}Key1");
                 Tap(Key.Delete);
                 Assert.Equal(Key.None, Bindings.Get(action, 1));
-                Assert.Contains("key cleared", panel.status.text);
+                Assert.Contains("key cleared", panel.status.NotNull().text);
             }
             var last = Bindings.Get(action, 0);
             Click($"{action}Key0");
             Tap(Key.Backspace);
             Assert.Equal(last, Bindings.Get(action, 0));
-            Assert.Contains(SettingsPanel.ActionName(action) + " needs a key", panel.status.text);
+            Assert.Contains(SettingsPanel.ActionName(action) + " needs a key", panel.status.NotNull().text);
             Assert.True(panel.IsListening);
             AssertSound(panel, action + " cleared");
             // a new key still goes in while the row waits
@@ -192,7 +192,7 @@ public class KeyRebindingPageTests
             if (!panel.IsListening) Click($"{action}Key{slot}");
             Tap(key);
             AssertSound(panel, $"step {step}: {key}");
-            Assert.False(string.IsNullOrEmpty(panel.status.text) && key != Key.Escape, $"step {step}: {key} left the status line empty");
+            Assert.False(string.IsNullOrEmpty(panel.status.NotNull().text) && key != Key.Escape, $"step {step}: {key} left the status line empty");
         }
     }
 

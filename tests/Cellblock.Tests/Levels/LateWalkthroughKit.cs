@@ -197,7 +197,7 @@ internal static class LateWalkthroughKit
     public static bool WaitForCameraToLookNorth(Walkthrough w)
     {
         var near = NearCamera(w);
-        float last = Yaw(near.head);
+        float last = Yaw(near.head.NotNull());
         return w.Until(() =>
         {
             float y = Yaw(near.head); bool rising = y > last; last = y;

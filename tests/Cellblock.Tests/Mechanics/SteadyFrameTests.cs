@@ -52,7 +52,7 @@ public class SteadyFrameTests
         UIManager.instance.NotNull().workout_Fill_Bar_Image = bar;
         UIManager.instance.fader_Image = fader;
         w.StartWorkout(true);
-        h.OnPointerDown(null);
+        h.OnPointerDown(new PointerEventData());
         HeadlessHost.Step(40); // warm up: the line starts typing after half a second
         long before = GC.GetAllocatedBytesForCurrentThread();
         HeadlessHost.Step(60);
