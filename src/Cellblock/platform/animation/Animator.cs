@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -43,13 +44,14 @@ public sealed class Animator : Behaviour
     public float speed = 1f;
     /// <summary>Whether the IK pass calls OnAnimatorIK on the object's behaviours.</summary>
     public bool ikPass = true;
-    public IAnimatorPoser poser;
+    /// <summary>The rig that poses this animator, if any.</summary>
+    public IAnimatorPoser? poser;
     /// <summary>A clip for objects without a rig: called every frame with the seconds since the animator was enabled.</summary>
-    public Action<Animator, float> animate;
+    public Action<Animator, float>? animate;
     /// <summary>Seconds since the animator was last enabled (scaled by <see cref="speed"/>).</summary>
     public float time { get; internal set; }
-    /// <summary>The state last asked for with <see cref="Play"/>, and how many times it was asked.</summary>
-    public string playedState { get; private set; }
+    /// <summary>The state last asked for with <see cref="Play"/> (null before the first), and how many times it was asked.</summary>
+    public string? playedState { get; private set; }
     public int playCount { get; private set; }
     /// <summary>Listeners for clip events (besides components implementing <see cref="IAnimationEventReceiver"/>).</summary>
     public readonly EventList<string> onAnimationEvent = new();

@@ -172,7 +172,15 @@ public static class ProgressNotice
         Toast.Show(value, 8f);
     }
 
-    public static void Clear() => text = null;
+    /// <summary>
+    /// No notice, and none waiting from other threads: a new run starts its notices afresh, so what a store of an
+    /// earlier run posted (a retry that came good after it was let go) never clears or shows one of this run's.
+    /// </summary>
+    public static void Clear()
+    {
+        text = null;
+        while (posted.TryDequeue(out _)) Interlocked.Decrement(ref postedCount);
+    }
 
     /// <summary>Put back the notice a recorded frame showed, with no toast (playback).</summary>
     internal static void Restore(string value) => text = value;

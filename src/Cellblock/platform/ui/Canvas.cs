@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -56,10 +57,10 @@ public sealed class UiEvents : IEngineSystem
     internal static readonly List<Button> buttons = new();
     internal static readonly List<Selectable> selectables = new();
     private readonly PointerEventData data = new();
-    private GameObject pressedObject;
-    private Selectable hoveredSel, pressedSel;
-    private IDragHandler dragTarget;
-    private GameObject lastDown;
+    private GameObject? pressedObject;
+    private Selectable? hoveredSel, pressedSel;
+    private IDragHandler? dragTarget;
+    private GameObject? lastDown;
 
     /// <summary>True while the pointer is over a ray-cast target of some canvas.</summary>
     public static bool PointerOverUI { get; private set; }
@@ -74,8 +75,8 @@ public sealed class UiEvents : IEngineSystem
     internal static void Take(Key k) { taken = k; takenFrame = Time.frameCount; }
     /// <summary>A modal dialog is open: the character's movement and camera keys do nothing behind it.</summary>
     public static bool ModalOpen => ModalPanel.AnyOpen;
-    /// <summary>Element last pressed (tests and diagnostics).</summary>
-    public static GameObject LastPressed => Instance.lastDown;
+    /// <summary>Element last pressed (tests and diagnostics), or null when the last press missed the UI.</summary>
+    public static GameObject? LastPressed => Instance.lastDown;
 
     public void EarlyUpdate()
     {
@@ -177,7 +178,7 @@ public sealed class UiEvents : IEngineSystem
         return true;
     }
 
-    private static T Find<T>(GameObject go) where T : class
+    private static T? Find<T>(GameObject go) where T : class
     {
         for (var t = go.transform; t != null; t = t.parent)
         {
@@ -190,7 +191,7 @@ public sealed class UiEvents : IEngineSystem
     }
 
     /// <summary>Topmost ray-cast target under a canvas point, or null.</summary>
-    public static GameObject Raycast(Vector2 canvasPos)
+    public static GameObject? Raycast(Vector2 canvasPos)
     {
         var canvases = Canvas.active;
         for (int c = canvases.Count - 1; c >= 0; c--)
@@ -203,7 +204,7 @@ public sealed class UiEvents : IEngineSystem
         return null;
     }
 
-    private static GameObject HitTree(Transform t, Rect parentRect, Vector2 p, bool isRoot)
+    private static GameObject? HitTree(Transform t, Rect parentRect, Vector2 p, bool isRoot)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return null;

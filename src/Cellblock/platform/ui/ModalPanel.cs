@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>
@@ -9,10 +10,10 @@ public sealed class ModalPanel : Behaviour
 {
     internal static readonly List<ModalPanel> open = new(4);
     private static int openings;
-    private Canvas canvas;
+    private Canvas? canvas;
     private int opened;
     /// <summary>The dialog's visible box (the dimmer behind it fills the screen); adverts step aside from it.</summary>
-    public RectTransform box;
+    public RectTransform? box;
     internal bool coveredByTop;
 
     static ModalPanel() { Engine.OnReset(static () => { open.Clear(); openings = 0; }); }
@@ -38,11 +39,11 @@ public sealed class ModalPanel : Behaviour
     internal int SortingOrder => canvas != null ? canvas.sortingOrder : 0;
 
     /// <summary>The dialog that owns the screen, or null.</summary>
-    public static ModalPanel Top
+    public static ModalPanel? Top
     {
         get
         {
-            ModalPanel top = null;
+            ModalPanel? top = null;
             for (int i = 0; i < open.Count; i++)
             {
                 var m = open[i];
@@ -53,7 +54,7 @@ public sealed class ModalPanel : Behaviour
     }
 
     /// <summary>Whether input on <paramref name="go"/> may pass while this dialog is on top: inside it, or drawn above it.</summary>
-    internal bool Lets(GameObject go)
+    internal bool Lets(GameObject? go)
     {
         if (go == null) return false;
         for (var t = go.transform; t != null; t = t.parent)

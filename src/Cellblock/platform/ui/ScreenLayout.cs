@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -115,9 +116,9 @@ public sealed class ScreenLayout : IEngineSystem
 
     /// <summary>Not faded out by a group on the way up to its canvas (touch controls while the keys are in use); the
     /// group of a HUD canvas hidden under a dialog does not count, so the HUD keeps its layout behind the dialog.</summary>
-    private static bool Visible(Transform t)
+    private static bool Visible(Transform start)
     {
-        for (; t != null; t = t.parent)
+        for (Transform? t = start; t != null; t = t.parent)
         {
             var go = t.gameObject;
             if (go.GetComponent<Canvas>() != null) return true;
@@ -213,9 +214,9 @@ public sealed class ScreenLayout : IEngineSystem
         }
     }
 
-    private static bool Inside(Transform t, Transform root)
+    private static bool Inside(Transform start, Transform root)
     {
-        for (; t != null; t = t.parent) if (t == root) return true;
+        for (Transform? t = start; t != null; t = t.parent) if (t == root) return true;
         return false;
     }
 

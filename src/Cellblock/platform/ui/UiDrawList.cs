@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>One graphic the canvases draw this frame: where, in which order, on which layer and for which owner.</summary>
@@ -9,11 +10,11 @@ public readonly struct DrawnElement
     public readonly int order;
     public readonly UiLayer layer;
     /// <summary>The region or dialog the graphic belongs to (its nearest marked ancestor), or null.</summary>
-    public readonly GameObject owner;
+    public readonly GameObject? owner;
     /// <summary>The owner is the element's own region, not just the canvas it sits on.</summary>
     public readonly bool declared;
 
-    public DrawnElement(Graphic graphic, Rect rect, int order, UiLayer layer, GameObject owner, bool declared)
+    public DrawnElement(Graphic graphic, Rect rect, int order, UiLayer layer, GameObject? owner, bool declared)
     { this.graphic = graphic; this.rect = rect; this.order = order; this.layer = layer; this.owner = owner; this.declared = declared; }
 
     public bool IsText => graphic is Text;
@@ -49,7 +50,7 @@ public static class UiDrawList
         return list;
     }
 
-    private readonly record struct Owner(GameObject go, UiLayer layer, bool declared);
+    private readonly record struct Owner(GameObject? go, UiLayer layer, bool declared);
 
     private static float Alpha(GameObject go, float alpha)
     {

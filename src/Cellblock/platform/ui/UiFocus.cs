@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -15,20 +16,20 @@ public static class UiFocus
     public const float RingWidth = 6f;
     private const float RepeatDelay = 0.4f, RepeatEvery = 0.12f;
 
-    private static Selectable current;
+    private static Selectable? current;
     // frames left to look for a default focus after the widgets changed (a panel may still be popping in)
     private static int pending = RetryFrames;
     private const int RetryFrames = 30;
     private static int seenDevice = -1;
     private static int heldDir;
     private static float repeatTimer;
-    private static Image ringOn;
+    private static Image? ringOn;
     private static Color savedOutline;
     private static float savedWidth;
     private static readonly List<Selectable> candidates = new();
 
-    /// <summary>The focused widget (also while the ring is hidden because the mouse or touch is in use).</summary>
-    public static Selectable Current => current;
+    /// <summary>The focused widget (also while the ring is hidden because the mouse or touch is in use), or null.</summary>
+    public static Selectable? Current => current;
     /// <summary>The ring shows: the keyboard or a gamepad is in use and something has the focus.</summary>
     public static bool Visible => current != null && KeysInUse;
     private static bool KeysInUse => Input.device is InputDevice.Keyboard or InputDevice.Gamepad;
@@ -43,10 +44,10 @@ public static class UiFocus
     /// A move the player made lands on the first widget in reading order, one reached only by a move included (the
     /// default pick leaves those out).
     /// </summary>
-    private static Selectable FirstInReadingOrder()
+    private static Selectable? FirstInReadingOrder()
     {
         Gather(true);
-        Selectable first = null;
+        Selectable? first = null;
         float best = float.MaxValue;
         for (int i = 0; i < candidates.Count; i++)
         {
@@ -63,7 +64,7 @@ public static class UiFocus
     }
 
     /// <summary>Puts the focus on <paramref name="s"/> (null clears it).</summary>
-    public static void Focus(Selectable s)
+    public static void Focus(Selectable? s)
     {
         if (current != null) current.focused = false;
         current = s;
@@ -93,9 +94,9 @@ public static class UiFocus
             // a held direction repeating (a stick still pushed from play) never lands on a widget reached only by a move
             bool deliberate = tab || freshMove;
             if (current == null || !Usable(current)) Focus(PickDefault() ?? (deliberate ? FirstInReadingOrder() : null));
-            else if (tab) Focus(Step(Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1));
+            else if (tab) Focus(Step(current, Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) ? -1 : 1));
             else if (current is Slider sl && (dir == 3 || dir == 4)) Nudge(sl, dir == 4 ? 1 : -1);
-            else { var next = Neighbour(dir, freshMove); if (next != null) Focus(next); }
+            else { var next = Neighbour(current, dir, freshMove); if (next != null) Focus(next); }
             used = current != null;
         }
         if (current != null && (Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A)) && Usable(current))
@@ -190,12 +191,13 @@ public static class UiFocus
         for (int i = 0; i < all.Count; i++) if ((withMoveOnly || !all[i].focusByMoveOnly) && Usable(all[i])) candidates.Add(all[i]);
     }
 
-    private static Vector2 Centre(Selectable s) => s.GetComponent<RectTransform>().canvasRect.center;
+    // every widget measured here passed Usable, which needs its rectangle
+    private static Vector2 Centre(Selectable s) => s.GetComponent<RectTransform>() is { } rt ? rt.canvasRect.center : Vector2.Zero;
 
-    private static Selectable PickDefault()
+    private static Selectable? PickDefault()
     {
         Gather();
-        Selectable marked = null, enter = null, topLeft = null;
+        Selectable? marked = null, enter = null, topLeft = null;
         float best = float.MaxValue;
         for (int i = 0; i < candidates.Count; i++)
         {
@@ -209,46 +211,46 @@ public static class UiFocus
         return marked ?? enter ?? topLeft;
     }
 
-    /// <summary>The next (or previous) widget in reading order, wrapping around.</summary>
-    private static Selectable Step(int sign)
+    /// <summary>The next (or previous) widget in reading order after <paramref name="from"/>, wrapping around.</summary>
+    private static Selectable Step(Selectable from, int sign)
     {
         Gather(true);
-        if (candidates.Count == 0) return current;
+        if (candidates.Count == 0) return from;
         candidates.Sort(static (a, b) =>
         {
             Vector2 ca = Centre(a), cb = Centre(b);
             if (MathF.Abs(ca.Y - cb.Y) > 20f) return cb.Y.CompareTo(ca.Y);
             return ca.X.CompareTo(cb.X);
         });
-        int at = candidates.IndexOf(current);
+        int at = candidates.IndexOf(from);
         int next = at < 0 ? 0 : (at + sign + candidates.Count) % candidates.Count;
         return candidates[next];
     }
 
     /// <summary>
-    /// The nearest widget in a direction. Up and down go to the nearest row first, then to the widget in it closest
+    /// The nearest widget in a direction from the focused one, or null. Up and down go to the nearest row first, then to the widget in it closest
     /// across; left and right weigh the distance across three times, so they keep to the row.
     /// </summary>
-    private static Selectable Neighbour(int dir, bool withMoveOnly)
+    private static Selectable? Neighbour(Selectable focused, int dir, bool withMoveOnly)
     {
         Gather(withMoveOnly);
-        var from = Centre(current);
+        var from = Centre(focused);
         Vector2 axis = dir switch { 1 => new(0, 1), 2 => new(0, -1), 3 => new(-1, 0), _ => new(1, 0) };
         bool vertical = dir <= 2;
         float nearestRow = float.MaxValue;
         if (vertical)
             for (int i = 0; i < candidates.Count; i++)
             {
-                if (candidates[i] == current) continue;
+                if (candidates[i] == focused) continue;
                 float along = Vector2.Dot(Centre(candidates[i]) - from, axis);
                 if (along > 1f && along < nearestRow) nearestRow = along;
             }
-        Selectable found = null;
+        Selectable? found = null;
         float best = float.MaxValue;
         for (int i = 0; i < candidates.Count; i++)
         {
             var s = candidates[i];
-            if (s == current) continue;
+            if (s == focused) continue;
             var d = Centre(s) - from;
             float along = Vector2.Dot(d, axis);
             if (along <= 1f) continue;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -8,7 +9,8 @@ public abstract class Graphic : Behaviour
     public Color color = Color.white;
     /// <summary>Whether pointer presses stop at this element.</summary>
     public bool raycastTarget = true;
-    public RectTransform rectTransform => GetComponent<RectTransform>();
+    /// <summary>The element's placement; every element drawn on a canvas has one.</summary>
+    public RectTransform rectTransform => GetComponent<RectTransform>() ?? throw new InvalidOperationException(name + " is a UI element without a RectTransform");
     public void CrossFadeAlpha(float alpha) => color = color.WithAlpha(alpha);
 }
 
@@ -31,7 +33,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 public sealed class Image : Graphic
 {
-    public Sprite sprite;
+    public Sprite? sprite;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     /// <summary>0 fills from the left / bottom / top of the circle; 1 from the right / top.</summary>
@@ -66,8 +68,8 @@ public sealed class Text : Graphic
 /// <summary>Shows a camera's render texture (the minimap) or a sprite.</summary>
 public sealed class RawImage : Graphic
 {
-    public RenderTexture texture;
-    public Sprite sprite;
+    public RenderTexture? texture;
+    public Sprite? sprite;
     public bool circular;
 }
 
@@ -108,7 +110,8 @@ public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
 public abstract class Selectable : Behaviour
 {
     public bool interactable = true;
-    public Graphic targetGraphic;
+    /// <summary>The picture tinted by the widget's state, if any.</summary>
+    public Graphic? targetGraphic;
     public ColorBlock colors = ColorBlock.Default;
     internal bool hovered, pressed, focused;
     /// <summary>Arrow keys, Tab and the D-pad can move the focus here.</summary>
@@ -154,7 +157,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>A bound game action whose keys click this button (they follow the player's bindings).</summary>
     public GameAction shortcutAction = GameAction.None;
     /// <summary>Raised before onClick on every accepted click (the UI click sound hooks in here).</summary>
-    public static event Action<Button> anyClicked;
+    public static event Action<Button>? anyClicked;
     public void OnPointerClick(PointerEventData e) => Click();
     protected override void OnEnable() { base.OnEnable(); UiEvents.buttons.Add(this); }
     protected override void OnDisable() { base.OnDisable(); UiEvents.buttons.Remove(this); }
@@ -182,13 +185,13 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
     private float val;
     public readonly EventList<float> onValueChanged = new();
     /// <summary>Filled part and knob; laid out by the slider from its value.</summary>
-    public RectTransform fillRect, handleRect;
+    public RectTransform? fillRect, handleRect;
 
     /// <summary>
     /// Optional mapping between the knob's position (0..1) and the value, both ways; unset, the value moves linearly.
     /// A volume slider uses it so the value (in decibels) changes evenly in loudness over the whole travel.
     /// </summary>
-    public Func<float, float> valueAtPosition, positionOfValue;
+    public Func<float, float>? valueAtPosition, positionOfValue;
 
     public float value { get => val; set => Set(value, true); }
     /// <summary>The knob's position along the track, 0..1.</summary>
@@ -228,8 +231,8 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
     public void OnDrag(PointerEventData e) => Drag(e);
     private void Drag(PointerEventData e)
     {
-        if (!IsInteractable()) return;
-        var r = GetComponent<RectTransform>().canvasRect;
+        if (!IsInteractable() || GetComponent<RectTransform>() is not { } rt) return;
+        var r = rt.canvasRect;
         if (r.width > 0) normalizedValue = (e.position.X - r.x) / r.width;
     }
 }
@@ -237,7 +240,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool on;
-    public Graphic graphic;
+    public Graphic? graphic;
     public readonly EventList<bool> onValueChanged = new();
     public bool isOn { get => on; set { if (on == value) return; on = value; if (graphic != null) graphic.enabled = on; onValueChanged.Invoke(on); } }
     public void OnPointerClick(PointerEventData e) { if (IsInteractable()) isOn = !isOn; }

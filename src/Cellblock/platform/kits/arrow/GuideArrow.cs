@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -27,13 +29,17 @@ public sealed class GuideArrow : Behaviour
     /// <summary>Longest stretch of path drawn.</summary>
     public float maxLength = 40f;
     public Color color = new(1f, 0.78f, 0.15f, 0.8f);
-    private DynamicMeshRenderer mesh;
+    private DynamicMeshRenderer? mesh;
     private Vector3[] pts = new Vector3[64];
 
-    public DynamicMeshRenderer Mesh => mesh;
+    /// <summary>The ribbon's mesh, made on wake (null before).</summary>
+    public DynamicMeshRenderer? Mesh => mesh;
     public bool isShown => mesh != null && mesh.enabled && mesh.vertexCount > 0;
 
-    protected override void Awake()
+    protected override void Awake() => MakeMesh();
+
+    [MemberNotNull(nameof(mesh))]
+    private void MakeMesh()
     {
         mesh = GetComponent<DynamicMeshRenderer>() ?? gameObject.AddComponent<DynamicMeshRenderer>();
         mesh.useWorldSpace = true;
@@ -45,7 +51,7 @@ public sealed class GuideArrow : Behaviour
     /// <summary>Build the arrow from the point list and show it, or hide it when <see cref="hide"/> is set.</summary>
     public void Rebuild()
     {
-        if (mesh == null) Awake();
+        if (mesh == null) MakeMesh();
         mesh.color = color;
         if (hide) { mesh.enabled = false; return; }
         int n = Trim();
@@ -77,7 +83,7 @@ public sealed class GuideArrow : Behaviour
         for (int i = 0; i < n - 1; i++)
         {
             int a = i * 2;
-            Tri(a, a + 2, a + 1, ref w); Tri(a + 1, a + 2, a + 3, ref w);
+            Tri(mesh.indices, a, a + 2, a + 1, ref w); Tri(mesh.indices, a + 1, a + 2, a + 3, ref w);
         }
         var last = pts[n - 1];
         var dir = (pts[n - 1] - pts[n - 2]).Flat().NormalizedOrZero();
@@ -86,17 +92,16 @@ public sealed class GuideArrow : Behaviour
         mesh.vertices[h] = last + up - s2 * headWidth * 0.5f;
         mesh.vertices[h + 1] = last + up + s2 * headWidth * 0.5f;
         mesh.vertices[h + 2] = last + up + dir * headLength;
-        Tri(h, h + 2, h + 1, ref w);
+        Tri(mesh.indices, h, h + 2, h + 1, ref w);
         mesh.vertexCount = verts;
         mesh.indexCount = w;
         mesh.version++;
         mesh.enabled = true;
     }
 
-    private void Tri(int a, int b, int c, ref int w)
+    private static void Tri(ushort[] ix, int a, int b, int c, ref int w)
     {
         // both windings, so the ribbon shows from above whatever the renderer culls
-        var ix = mesh.indices;
         ix[w++] = (ushort)a; ix[w++] = (ushort)b; ix[w++] = (ushort)c;
         ix[w++] = (ushort)a; ix[w++] = (ushort)c; ix[w++] = (ushort)b;
     }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>How the player's camera answers the mouse, the keys and the stick. The game sets these from its settings.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>
@@ -7,10 +8,10 @@ namespace Cellblock.Platform;
 /// </summary>
 public sealed class DevicePrompt : Behaviour
 {
-    public Text text;
-    public GameObject panel;
+    public Text? text;
+    public GameObject? panel;
     /// <summary>When set, the prompt shows only while this object is active (the controls it explains).</summary>
-    public GameObject showWith;
+    public GameObject? showWith;
     private bool wasShowing = true;
     public string keyboard = "", gamepad = "", touch = "";
     private int seenDevice = -1, seenBindings = -1;

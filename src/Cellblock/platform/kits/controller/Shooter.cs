@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -18,8 +19,9 @@ public class Shooter : Behaviour
     public float punchRange = 1.6f;
     public float punchInterval = 0.45f;
     public string bulletTag = "Bullet";
-    public Transform muzzle;
-    public GameObject gunModel;
+    public Transform? muzzle;
+    /// <summary>Shown while the gun is drawn, if the character has one.</summary>
+    public GameObject? gunModel;
 
     /// <summary>Set by the HUD fire button while it is held.</summary>
     public bool fireHeld;
@@ -33,8 +35,9 @@ public class Shooter : Behaviour
     public readonly EventList onFire = new();
     public readonly EventList onPunch = new();
 
-    private ThirdPersonController controller;
-    private TargetLock targetLock;
+    // what the character carries of these (looked up on wake)
+    private ThirdPersonController? controller;
+    private TargetLock? targetLock;
     private float cooldown;
     private bool wanted, queued;
 
@@ -76,8 +79,8 @@ public class Shooter : Behaviour
     /// <summary>Height above a target's feet that bullets aim at.</summary>
     public const float AimHeight = 1.1f;
 
-    /// <summary>Where the next shot goes: the target it will lock on (if any) and a world point on its line.</summary>
-    public Vector3 AimPoint(out ILockTarget target, float reach = 30f)
+    /// <summary>Where the next shot goes: the target it will lock on (null if none) and a world point on its line.</summary>
+    public Vector3 AimPoint(out ILockTarget? target, float reach = 30f)
     {
         target = targetLock != null ? targetLock.NextTarget() : null;
         if (target != null && target.LockTransform != null) return target.LockTransform.position + new Vector3(0, AimHeight, 0);
@@ -145,7 +148,7 @@ public class Shooter : Behaviour
         }
     }
 
-    private static bool IsTarget(Collider c, ILockTarget t)
+    private static bool IsTarget(Collider c, ILockTarget? t)
     {
         if (c == null || t == null || t.LockTransform == null) return false;
         for (var x = c.transform; x != null; x = x.parent) if (x == t.LockTransform) return true;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -13,7 +14,7 @@ public static class Sight
     public const string PassTag = "Enemy";
 
     /// <summary>Whether the eye sees the character whose root is <paramref name="subject"/> (his head or his chest).</summary>
-    public static bool Sees(Vector3 eye, Transform subject, int mask, float headHeight = 1.7f, float chestHeight = 1.2f)
+    public static bool Sees(Vector3 eye, Transform? subject, int mask, float headHeight = 1.7f, float chestHeight = 1.2f)
     {
         if (subject == null) return false;
         var feet = subject.position;
@@ -38,9 +39,9 @@ public static class Sight
         return false;
     }
 
-    private static bool IsPartOf(Transform t, Transform root)
+    private static bool IsPartOf(Transform start, Transform root)
     {
-        for (; t != null; t = t.parent) if (t == root) return true;
+        for (Transform? t = start; t != null; t = t.parent) if (t == root) return true;
         return false;
     }
 }
@@ -51,12 +52,12 @@ public struct SightCheck
     public float interval;
     private float next;
     private bool seen;
-    private Transform of;
+    private Transform? of;
 
     public SightCheck(float interval) { this.interval = interval; next = 0f; seen = false; of = null; }
 
     /// <summary>Whether <paramref name="eye"/> sees <paramref name="subject"/>, looked at again when the interval is up or the subject changes.</summary>
-    public bool Sees(Vector3 eye, Transform subject, int mask)
+    public bool Sees(Vector3 eye, Transform? subject, int mask)
     {
         float now = Time.unscaledTime;
         if (subject != of || now >= next)

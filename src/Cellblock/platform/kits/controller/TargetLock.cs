@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -6,7 +8,8 @@ namespace Cellblock.Platform;
 public interface ILockTarget
 {
     bool IsAliveTarget { get; }
-    Transform LockTransform { get; }
+    /// <summary>Where the target stands; null once it is gone.</summary>
+    Transform? LockTransform { get; }
 }
 
 /// <summary>Why the lock holds what it holds: a target, or the reason it has none.</summary>
@@ -35,7 +38,7 @@ public class TargetLock : Behaviour
     public static IReadOnlyList<ILockTarget> Registered => registry;
 
     public float range = 18f;
-    public ILockTarget currentTarget;
+    public ILockTarget? currentTarget;
     /// <summary>A target is already in focus.</summary>
     public bool isAlreadyFocused;
     /// <summary>Focus follows the targets in sight by itself.</summary>
@@ -47,7 +50,7 @@ public class TargetLock : Behaviour
     /// <summary>Height of the point aimed at above the target's feet.</summary>
     public float aimHeight = Shooter.AimHeight;
     /// <summary>Gives the aim direction (the camera); the character's facing when unset.</summary>
-    public Transform aimReference;
+    public Transform? aimReference;
     /// <summary>Seconds between sight checks of the current target.</summary>
     public float recheckInterval = 0.1f;
     /// <summary>How many degrees off the aim direction weigh as much as the whole range of distance.</summary>
@@ -56,22 +59,29 @@ public class TargetLock : Behaviour
     /// <summary>What the last search found: a target, or why there is none (out of range, no line of sight).</summary>
     public LockStatus status { get; private set; }
 
-    public bool isCurrentTargetAlive => IsLive(currentTarget);
+    public bool isCurrentTargetAlive => IsLive(currentTarget, out _);
 
     private float recheck;
 
-    private static bool IsLive(ILockTarget t) =>
-        t != null && t.IsAliveTarget && t.LockTransform != null && t.LockTransform.gameObject.activeInHierarchy;
+    /// <summary>Whether <paramref name="t"/> is alive and in the scene; <paramref name="at"/> is where it stands.</summary>
+    private static bool IsLive([NotNullWhen(true)] ILockTarget? t, [NotNullWhen(true)] out Transform? at)
+    {
+        at = null;
+        if (t == null || !t.IsAliveTarget) return false;
+        at = t.LockTransform;
+        return at != null && at.gameObject.activeInHierarchy;
+    }
 
     public Vector3 EyePosition => transform.position + new Vector3(0, eyeHeight, 0);
-    public Vector3 AimPoint(ILockTarget t) => t.LockTransform.position + new Vector3(0, aimHeight, 0);
+    /// <summary>The point aimed at on a target standing at <paramref name="at"/>.</summary>
+    public Vector3 AimPoint(Transform at) => at.position + new Vector3(0, aimHeight, 0);
 
-    /// <summary>Whether the sight ray from the weapon reaches <paramref name="t"/> before anything solid.</summary>
-    public bool CanSee(ILockTarget t)
+    /// <summary>Whether the sight ray from the weapon reaches <paramref name="t"/> before anything solid (never a target that is gone).</summary>
+    public bool CanSee(ILockTarget? t)
     {
-        if (!IsLive(t)) return false;
+        if (!IsLive(t, out var at)) return false;
         // other enemies are not cover: the ray looks past them
-        return Physics.ClearShot(EyePosition, AimPoint(t), sightRadius, t.LockTransform, enemyTag, sightMask);
+        return Physics.ClearShot(EyePosition, AimPoint(at), sightRadius, at, enemyTag, sightMask);
     }
 
     /// <summary>Radius of the sight ray: a bullet's, so a shot fits through every gap the lock sees through.</summary>
@@ -90,8 +100,8 @@ public class TargetLock : Behaviour
     }
 
     /// <summary>The target is still worth holding: alive, in range and in sight.</summary>
-    private bool Holds(ILockTarget t) =>
-        IsLive(t) && Vector3.DistanceSquared(t.LockTransform.position, transform.position) <= range * range && CanSee(t);
+    private bool Holds(ILockTarget? t) =>
+        IsLive(t, out var at) && Vector3.DistanceSquared(at.position, transform.position) <= range * range && CanSee(t);
 
     /// <summary>Keeps the current target if it is still alive, in range and in sight; otherwise searches again.</summary>
     public void Refresh()
@@ -108,11 +118,11 @@ public class TargetLock : Behaviour
 
     /// <summary>
     /// The target the lock would take now (alive, in range, in sight, nearest the aim direction) without changing the
-    /// focus; sets <see cref="status"/> to what it found.
+    /// focus; sets <see cref="status"/> to what it found. Null when none.
     /// </summary>
-    public ILockTarget Nearest()
+    public ILockTarget? Nearest()
     {
-        ILockTarget found = null;
+        ILockTarget? found = null;
         var p = transform.position;
         var aim = (aimReference != null ? aimReference.forward : transform.forward).Flat().NormalizedOrZero();
         float best = float.MaxValue;
@@ -120,9 +130,9 @@ public class TargetLock : Behaviour
         for (int i = 0; i < registry.Count; i++)
         {
             var t = registry[i];
-            if (!IsLive(t)) continue;
+            if (!IsLive(t, out var at)) continue;
             anyLive = true;
-            var to = t.LockTransform.position - p;
+            var to = at.position - p;
             float d = to.Length();
             if (d > range) continue;
             anyInRange = true;
@@ -137,18 +147,18 @@ public class TargetLock : Behaviour
         return found;
     }
 
-    private ILockTarget nextCache;
+    private ILockTarget? nextCache;
     private float nextCacheTime = float.NegativeInfinity;
 
     /// <summary>
     /// The target the next shot goes to: the focused one while it lives (the lock re-checks its sight itself), else
     /// the one <see cref="Nearest"/> would take, looked up at most every <see cref="recheckInterval"/> (the aim mark
-    /// asks every frame).
+    /// asks every frame). Null when there is none.
     /// </summary>
-    public ILockTarget NextTarget()
+    public ILockTarget? NextTarget()
     {
         if (isCurrentTargetAlive) return currentTarget;
-        if (Time.time - nextCacheTime < recheckInterval && (nextCache == null || IsLive(nextCache))) return nextCache;
+        if (Time.time - nextCacheTime < recheckInterval && (nextCache == null || IsLive(nextCache, out _))) return nextCache;
         nextCacheTime = Time.time;
         return nextCache = Nearest();
     }

@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -110,7 +112,7 @@ public partial class ThirdPersonCamera
         // the ceiling over the spot the boom reaches (a lower room behind a doorway) caps it too
         for (int i = 0; i < 2 && ceilingAbove != null && back.Y > 1e-3f; i++)
         {
-            float over = ceilingAbove(new Vector3(at.X, target.position.Y, at.Z)) - ThinProbe - 0.1f;
+            float over = ceilingAbove(new Vector3(at.X, Followed.position.Y, at.Z)) - ThinProbe - 0.1f;
             if (at.Y <= over) break;
             boom = MathF.Max(0f, (over - pivot.Y) / back.Y); boomSpeed = MathF.Min(boomSpeed, 0f);
             at = pivot + back * boom;
@@ -134,7 +136,7 @@ public partial class ThirdPersonCamera
         if (AimBlocked(at, out var aim))
         {
             var behind = focus + back * MathF.Min(boom, obstruction(focus, back, distance, ThinProbe));
-            var chest = target.position + new Vector3(0, height - 0.3f, 0);
+            var chest = Followed.position + new Vector3(0, height - 0.3f, 0);
             var fire = Vector3.Normalize(aim - chest);
             var onLine = chest - fire * obstruction(chest, -fire, Math.Clamp(boom, 0.3f, FadeStart), ThinProbe);
             if (!AimBlocked(behind, out _)) { at = Joined(behind); shoulderCap = 0f; }
@@ -184,8 +186,8 @@ public partial class ThirdPersonCamera
     {
         if (obstruction == null) return 0f;
         var forward = Vector3.Transform(Vec.Forward, view);
-        var head = target.position + new Vector3(0, height + 0.1f, 0);
-        var chest = target.position + new Vector3(0, height - 0.3f, 0);
+        var head = Followed.position + new Vector3(0, height + 0.1f, 0);
+        var chest = Followed.position + new Vector3(0, height - 0.3f, 0);
         float best = 0f, bestScore = float.NegativeInfinity;
         for (int i = 0; i < OrbitTries.Length; i++)
         {
@@ -226,16 +228,18 @@ public partial class ThirdPersonCamera
     /// <summary>How far the view at yaw <paramref name="y"/> is open ahead of <paramref name="from"/>, up to <see cref="ViewClear"/>.</summary>
     private float Ahead(Vector3 from, float p, float y)
     {
+        if (obstruction == null) return ViewClear;
         var fwd = Vector3.Transform(Vec.Forward, Vec.Euler(p, y, 0f));
         return obstruction(from, fwd, ViewClear, 0f);
     }
 
     /// <summary>In the close view, whether something stands between the camera and the point the next shot goes to.</summary>
+    [MemberNotNullWhen(true, nameof(obstruction), nameof(shooter))]
     private bool AimBlocked(Vector3 at, out Vector3 aim)
     {
         aim = default;
         if (obstruction == null || shooter == null) return false;
-        if (Vector3.DistanceSquared(at, target.position + new Vector3(0, height, 0)) > FadeStart * FadeStart) return false;
+        if (Vector3.DistanceSquared(at, Followed.position + new Vector3(0, height, 0)) > FadeStart * FadeStart) return false;
         aim = shooter.AimPoint(out var locked);
         var d = aim - at;
         float len = d.Length();
@@ -275,14 +279,14 @@ public partial class ThirdPersonCamera
     /// <summary>His head and chest are both inside the picture (when he is not faded: further off they need not be).</summary>
     private bool InPicture(Vector3 at)
     {
-        if (Vector3.DistanceSquared(at, target.position + new Vector3(0, height, 0)) < FadeStart * FadeStart) return true;
-        return InView(at, target.position + new Vector3(0, height + 0.1f, 0), 0.95f) && InView(at, target.position + new Vector3(0, height - 0.3f, 0), 0.95f);
+        if (Vector3.DistanceSquared(at, Followed.position + new Vector3(0, height, 0)) < FadeStart * FadeStart) return true;
+        return InView(at, Followed.position + new Vector3(0, height + 0.1f, 0), 0.95f) && InView(at, Followed.position + new Vector3(0, height - 0.3f, 0), 0.95f);
     }
 
     private bool SeesTarget(Vector3 at)
     {
         if (obstruction == null) return true;
-        var feet = target.position;
+        var feet = Followed.position;
         return Clear(at, feet + new Vector3(0, height + 0.1f, 0)) && Clear(at, feet + new Vector3(0, height - 0.3f, 0));
     }
 
@@ -290,6 +294,6 @@ public partial class ThirdPersonCamera
     {
         var d = to - from;
         float len = d.Length();
-        return len < 1e-3f || obstruction(from, d / len, len, 0f) >= len - 0.06f;
+        return len < 1e-3f || obstruction == null || obstruction(from, d / len, len, 0f) >= len - 0.06f;
     }
 }

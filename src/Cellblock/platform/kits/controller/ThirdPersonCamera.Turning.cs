@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -31,7 +33,7 @@ public partial class ThirdPersonCamera
                 else if (PredictedFocus(dt, out var next) && Cramped(next, yaw, viewPitch, heading, out float room, out float ahead))
                     swingGoal = FindSwing(next, heading, viewPitch, room, ahead);
             }
-            if (float.IsNaN(swingGoal) && WalkingForward()) turn = Ease(FacingYaw(), dt) + Whiskers(dt);
+            if (float.IsNaN(swingGoal) && WalkingForward()) turn = Ease(targetController, FacingYaw(), dt) + Whiskers(dt);
         }
         float max = MaxAutoTurnSpeed * dt;
         turn = Math.Clamp(turn, -max, max);
@@ -50,12 +52,12 @@ public partial class ThirdPersonCamera
     private bool PredictedFocus(float dt, out Vector3 next)
     {
         next = focus;
-        var v = (target.position - lastTargetPos).Flat() / dt;
+        var v = (Followed.position - lastTargetPos).Flat() / dt;
         float speed = v.Length();
         if (speed < 0.5f) return false;
         var dir = v / speed;
         float reach = speed * LookAhead;
-        next = focus + dir * MathF.Min(reach, obstruction(focus, dir, reach, 0.3f));
+        next = focus + dir * (obstruction != null ? MathF.Min(reach, obstruction(focus, dir, reach, 0.3f)) : reach);
         return true;
     }
 
@@ -98,7 +100,7 @@ public partial class ThirdPersonCamera
             if (quality < need) continue;
             // and he stays in the picture (a boom too short to frame him is no way out)
             var turn = Vec.Euler(p, y, 0f);
-            if (!InView(from + Vector3.Transform(Vec.Back, turn) * room, turn, target.position + new Vector3(0, height - 0.3f, 0), 0.9f)) continue;
+            if (!InView(from + Vector3.Transform(Vec.Back, turn) * room, turn, Followed.position + new Vector3(0, height - 0.3f, 0), 0.9f)) continue;
             float score = quality - 1.5f * FaceAngle(y, heading) / 180f - 0.5f * a / 180f;
             if (score > bestScore) { bestScore = score; best = y; }
         }
@@ -108,6 +110,7 @@ public partial class ThirdPersonCamera
     private static float Quality(float room, float ahead) => MathF.Min(room, 3f) + 0.5f * MathF.Min(ahead, 6f);
 
     /// <summary>The character walks with a forward part: the only time the camera eases behind him or heeds the whiskers.</summary>
+    [MemberNotNullWhen(true, nameof(targetController))]
     private bool WalkingForward()
     {
         if (targetController == null || targetController.speed < 0.5f) return false;
@@ -118,10 +121,10 @@ public partial class ThirdPersonCamera
     }
 
     /// <summary>Walking forward: come round behind the character, the faster the more his walk is forward.</summary>
-    private float Ease(float facing, float dt)
+    private float Ease(ThirdPersonController walker, float facing, float dt)
     {
         if (!ControlSettings.EaseBehind) return 0f;
-        var move = Vector3.Normalize(targetController.moveInput.Flat());
+        var move = Vector3.Normalize(walker.moveInput.Flat());
         var fwd = Vector3.Transform(Vec.Forward, Vec.Euler(0f, yaw, 0f));
         float along = Vector3.Dot(move, fwd);
         float d = Mathf.DeltaAngle(yaw, facing);
@@ -163,7 +166,7 @@ public partial class ThirdPersonCamera
 
     private float FacingYaw()
     {
-        var f = target.forward;
+        var f = Followed.forward;
         return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
     }
 

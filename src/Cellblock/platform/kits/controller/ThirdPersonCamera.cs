@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -29,7 +30,8 @@ namespace Cellblock.Platform;
 /// </summary>
 public partial class ThirdPersonCamera : Behaviour
 {
-    public Transform target;
+    /// <summary>The character followed; unset, the camera stays where it is.</summary>
+    public Transform? target;
     public float distance = 5.5f;
     public float height = 1.6f;
     public float yaw;
@@ -48,9 +50,9 @@ public partial class ThirdPersonCamera : Behaviour
     /// Free distance along a swept sphere before solid geometry (from, direction, max distance, sphere radius; radius 0
     /// is a ray), set by the physics layer.
     /// </summary>
-    public Func<Vector3, Vector3, float, float, float> obstruction;
+    public Func<Vector3, Vector3, float, float, float>? obstruction;
     /// <summary>Height of the lowest ceiling over a point (+infinity under the open sky), set by the level content.</summary>
-    public Func<Vector3, float> ceilingAbove;
+    public Func<Vector3, float>? ceilingAbove;
 
     /// <summary>Degrees a second the camera may turn by itself, every automatic turn together.</summary>
     public const float MaxAutoTurnSpeed = 240f;
@@ -104,12 +106,16 @@ public partial class ThirdPersonCamera : Behaviour
     private float yawRate;
     private Vector2 latchedStick;
     private bool latched;
-    private ThirdPersonController targetController;
-    private Shooter shooter;
-    private Camera view;
+    // what the followed character and this object carry (looked up when the target changes)
+    private ThirdPersonController? targetController;
+    private Shooter? shooter;
+    private Camera? view;
     private float shoulderCap = Shoulder, shoulderSide = 1f;
-    private Transform controllerOf;
+    private Transform? controllerOf;
     private readonly List<Renderer> targetRenderers = new();
+
+    /// <summary>The character followed this frame: the pose and turning steps run only once the late update has found one.</summary>
+    private Transform Followed => target ?? throw new InvalidOperationException(name + ": the follow camera has no target");
 
     public void SnapBehindTarget()
     {
@@ -218,7 +224,7 @@ public partial class ThirdPersonCamera : Behaviour
     /// <summary>Near the head the character fades, so the view over his shoulder stays clear.</summary>
     private void Fade()
     {
-        float d = Vector3.Distance(transform.position, target.position + new Vector3(0, height, 0));
+        float d = Vector3.Distance(transform.position, Followed.position + new Vector3(0, height, 0));
         float k = Math.Clamp((FadeStart - d) / (FadeStart - FadeFull), 0f, 1f);
         SetOpacity(1f - (1f - FadedOpacity) * k);
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -18,7 +19,7 @@ public class ThirdPersonController : Behaviour
     public bool isCrouching;
 
     /// <summary>The camera whose yaw makes "forward"; the main camera when unset.</summary>
-    public Transform cameraTransform;
+    public Transform? cameraTransform;
 
     /// <summary>Current planar speed (m/s), for the animation.</summary>
     public float speed { get; private set; }
@@ -26,16 +27,16 @@ public class ThirdPersonController : Behaviour
     /// <summary>The movement input this frame as read from the keys and sticks, before it is turned into the world.</summary>
     public Vector2 stickInput { get; private set; }
 
-    /// <summary>The character's health (on the same object).</summary>
-    public HealthController health;
+    /// <summary>The character's health (on the same object): found or made on wake.</summary>
+    public HealthController? health;
     public float currentHealth => health != null ? health.currentHealth : 0f;
     public int maxHealth => health != null ? health.maxHealth : 1;
     public bool isDead => health != null && health.isDead;
 
     private float verticalSpeed;
-    private CharacterMover mover;
-    private Transform followOf;
-    private ThirdPersonCamera follow;
+    private CharacterMover? mover;
+    private Transform? followOf;
+    private ThirdPersonCamera? follow;
 
     protected override void Awake()
     {

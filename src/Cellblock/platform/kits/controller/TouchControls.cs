@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>
@@ -9,7 +10,7 @@ public sealed class TouchControlsVisibility : Behaviour
 {
     public VirtualJoystick[] sticks = Array.Empty<VirtualJoystick>();
     public HoldButton[] holds = Array.Empty<HoldButton>();
-    private CanvasGroup group;
+    private CanvasGroup group = null!; // made on wake, before the first enable
     private int seenVersion = -1;
 
     public bool shown { get; private set; } = true;
@@ -44,16 +45,18 @@ public sealed class TouchControlsVisibility : Behaviour
 /// </summary>
 public sealed class AimMark : Behaviour
 {
-    public ThirdPersonCamera follow;
-    public RectTransform mark, lockMarker;
-    private Transform shooterOf;
-    private Shooter shooter;
-    private ThirdPersonController controller;
-    private TargetLock targetLock;
+    /// <summary>The camera whose target aims; the mark hides while there is none.</summary>
+    public ThirdPersonCamera? follow;
+    public RectTransform? mark, lockMarker;
+    // what the followed character carries (looked up when the target changes)
+    private Transform? shooterOf;
+    private Shooter? shooter;
+    private ThirdPersonController? controller;
+    private TargetLock? targetLock;
     private SightCheck sight = new(0.1f);
 
     /// <summary>The target marked this frame (null when none).</summary>
-    public ILockTarget markedTarget { get; private set; }
+    public ILockTarget? markedTarget { get; private set; }
 
     protected override void LateUpdate()
     {
@@ -67,9 +70,9 @@ public sealed class AimMark : Behaviour
             targetLock = target != null ? target.GetComponent<TargetLock>() : null;
         }
         var cam = follow != null ? follow.GetComponent<Camera>() : null;
-        bool show = shooter != null && cam != null && Input.device != InputDevice.Touch && Time.timeScale > 0f
+        bool show = Input.device != InputDevice.Touch && Time.timeScale > 0f
             && (controller == null || (controller.controlsEnabled && !controller.isDead));
-        if (!show) { Show(mark, false); Show(lockMarker, false); return; }
+        if (shooter == null || cam == null || !show) { Show(mark, false); Show(lockMarker, false); return; }
 
         var aim = shooter.AimPoint(out var locked);
         Place(mark, cam, aim);
@@ -79,7 +82,7 @@ public sealed class AimMark : Behaviour
         else Show(lockMarker, false);
     }
 
-    private static void Place(RectTransform rt, Camera cam, System.Numerics.Vector3 world)
+    private static void Place(RectTransform? rt, Camera cam, System.Numerics.Vector3 world)
     {
         if (rt == null) return;
         var s = cam.WorldToScreenPoint(world);
@@ -88,7 +91,7 @@ public sealed class AimMark : Behaviour
         Show(rt, true);
     }
 
-    private static void Show(RectTransform rt, bool on)
+    private static void Show(RectTransform? rt, bool on)
     {
         if (rt != null && rt.gameObject.activeSelf != on) rt.gameObject.SetActive(on);
     }

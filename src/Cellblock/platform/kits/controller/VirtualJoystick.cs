@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -5,7 +6,7 @@ namespace Cellblock.Platform;
 /// <summary>An on-screen stick: drag inside its ring to move; writes <see cref="Input.virtualStick"/>.</summary>
 public class VirtualJoystick : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
-    public RectTransform knob;
+    public RectTransform? knob;
     public float radius = 110f;
 
     public void OnPointerDown(PointerEventData e) => Track(e.position);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -7,11 +8,12 @@ public struct Damage
 {
     public int damageValue;
     public bool hitReaction;
-    public Transform sender;
+    /// <summary>Who sent the hit, or null (a trap, a fall).</summary>
+    public Transform? sender;
     public Vector3 hitPosition;
     public string damageType;
 
-    public Damage(int value, Transform sender = null, Vector3 hitPosition = default, string damageType = "Bullet")
+    public Damage(int value, Transform? sender = null, Vector3 hitPosition = default, string damageType = "Bullet")
     {
         damageValue = value; hitReaction = true; this.sender = sender; this.hitPosition = hitPosition; this.damageType = damageType;
     }
@@ -37,7 +39,7 @@ public sealed class HealthController : Behaviour
     /// Asked when a change is about to take health to 0: true keeps the character alive, and the change is dropped
     /// (the guard may heal the character instead).
     /// </summary>
-    public Func<bool> deathGuard;
+    public Func<bool>? deathGuard;
 
     public float healthFraction => maxHealth > 0 ? Mathf.Clamp01(currentHealth / maxHealth) : 0f;
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -5,12 +6,14 @@ namespace Cellblock.Platform;
 /// <summary>A top-down camera that follows a target and renders into a texture shown on the HUD.</summary>
 public class Minimap : Behaviour
 {
-    public Transform target;
+    /// <summary>What the map follows; unset, the map stays where it is.</summary>
+    public Transform? target;
     public float height = 30f;
     public float viewSize = 14f;
     public bool rotateWithTarget;
-    public Camera mapCamera;
-    public RenderTexture texture;
+    /// <summary>The map's camera and what it draws into: made on wake when the scene gives none.</summary>
+    public Camera? mapCamera;
+    public RenderTexture? texture;
 
     protected override void Awake()
     {
@@ -30,7 +33,7 @@ public class Minimap : Behaviour
         mapCamera.backgroundColor = new Color(0.1f, 0.12f, 0.15f);
     }
 
-    public void SetTarget(Transform t) => target = t;
+    public void SetTarget(Transform? t) => target = t;
 
     protected override void LateUpdate()
     {

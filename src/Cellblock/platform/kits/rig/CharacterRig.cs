@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -24,24 +25,27 @@ public sealed class CharacterLook
     public CharacterLook Clone() => (CharacterLook)MemberwiseClone();
 }
 
+/// <summary>The joints of a rig as <see cref="CharacterRig.Build"/> makes them, handed to its poser.</summary>
+internal sealed class RigBones
+{
+    public required Transform body, hips, spine, head, shoulderL, elbowL, handL, shoulderR, elbowR, handR, hipL, kneeL, hipR, kneeR;
+    /// <summary>Only a look with a gun has one.</summary>
+    public Transform? muzzle;
+}
+
 /// <summary>Builds humanoid characters from primitives, posed by an <see cref="Animator"/> every frame.</summary>
 public static class CharacterRig
 {
     /// <summary>Build a character under <paramref name="parent"/>; returns the rig object (it carries the Animator).</summary>
-    public static GameObject Build(Transform parent, CharacterLook look)
+    public static GameObject Build(Transform parent, CharacterLook? look)
     {
         look ??= new CharacterLook();
         using (Engine.BeginBuild())
         {
             var root = new GameObject("Rig", parent);
-            var poser = new CharacterRigPoser();
             var anim = root.AddComponent<Animator>();
-            anim.poser = poser;
-            root.AddComponent(poser);
-            poser.animator = anim;
-            poser.look = look;
-            poser.shirtMat = new Material(look.shirt, "shirt");
-            poser.pantsMat = new Material(look.pants, "pants");
+            var shirtMat = new Material(look.shirt, "shirt");
+            var pantsMat = new Material(look.pants, "pants");
             var skinMat = new Material(look.skin, "skin") { gloss = 0.15f };
             var hairMat = new Material(look.hair, "hair") { gloss = 0.05f };
             var shoeMat = new Material(look.shoes, "shoes") { gloss = 0.5f };
@@ -50,9 +54,9 @@ public static class CharacterRig
 
             var body = Pivot("Body", root.transform, Vector3.Zero);
             var hips = Pivot("Hips", body, new Vector3(0, 0.92f, 0));
-            Part("Pelvis", hips, PrimitiveShape.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.36f * w, 0.16f, 0.22f * w), poser.pantsMat);
+            Part("Pelvis", hips, PrimitiveShape.Cube, new Vector3(0, 0.02f, 0), new Vector3(0.36f * w, 0.16f, 0.22f * w), pantsMat);
             var spine = Pivot("Spine", hips, new Vector3(0, 0.08f, 0));
-            Part("Torso", spine, PrimitiveShape.Cube, new Vector3(0, 0.28f, 0), new Vector3(0.42f * w, 0.5f, 0.24f * w), poser.shirtMat);
+            Part("Torso", spine, PrimitiveShape.Cube, new Vector3(0, 0.28f, 0), new Vector3(0.42f * w, 0.5f, 0.24f * w), shirtMat);
             Part("Neck", spine, PrimitiveShape.Cylinder, new Vector3(0, 0.56f, 0), new Vector3(0.1f, 0.05f, 0.1f), skinMat);
             var head = Pivot("Head", spine, new Vector3(0, 0.6f, 0));
             Part("Skull", head, PrimitiveShape.Sphere, new Vector3(0, 0.14f, 0), new Vector3(0.24f, 0.28f, 0.26f), skinMat);
@@ -67,36 +71,35 @@ public static class CharacterRig
                 Part("HatBrim", head, PrimitiveShape.Cylinder, new Vector3(0, 0.27f, 0.02f), new Vector3(0.36f, 0.01f, 0.36f), hatMat);
                 Part("HatTop", head, PrimitiveShape.Cylinder, new Vector3(0, 0.33f, 0), new Vector3(0.24f, 0.06f, 0.24f), hatMat);
             }
-            poser.head = head; poser.spine = spine; poser.hips = hips; poser.body = body;
 
-            for (int side = 0; side < 2; side++)
+            // the left side, then the right
+            Limbs("L", -1f, out var shoulderL, out var elbowL, out var handL, out var hipL, out var kneeL);
+            Limbs("R", 1f, out var shoulderR, out var elbowR, out var handR, out var hipR, out var kneeR);
+            void Limbs(string n, float sx, out Transform sh, out Transform el, out Transform hand, out Transform hip, out Transform knee)
             {
-                float sx = side == 0 ? -1f : 1f;
-                string n = side == 0 ? "L" : "R";
-                var sh = Pivot("Shoulder" + n, spine, new Vector3(sx * 0.26f * w, 0.48f, 0));
-                Part("UpperArm" + n, sh, PrimitiveShape.Capsule, new Vector3(0, -0.14f, 0), new Vector3(0.12f, 0.16f, 0.12f), poser.shirtMat);
-                var el = Pivot("Elbow" + n, sh, new Vector3(0, -0.29f, 0));
+                sh = Pivot("Shoulder" + n, spine, new Vector3(sx * 0.26f * w, 0.48f, 0));
+                Part("UpperArm" + n, sh, PrimitiveShape.Capsule, new Vector3(0, -0.14f, 0), new Vector3(0.12f, 0.16f, 0.12f), shirtMat);
+                el = Pivot("Elbow" + n, sh, new Vector3(0, -0.29f, 0));
                 Part("Forearm" + n, el, PrimitiveShape.Capsule, new Vector3(0, -0.13f, 0), new Vector3(0.1f, 0.15f, 0.1f), skinMat);
-                var hand = Pivot("Hand" + n, el, new Vector3(0, -0.28f, 0));
+                hand = Pivot("Hand" + n, el, new Vector3(0, -0.28f, 0));
                 Part("Palm" + n, hand, PrimitiveShape.Sphere, new Vector3(0, -0.04f, 0), new Vector3(0.09f, 0.11f, 0.06f), skinMat);
-                var hip = Pivot("Hip" + n, hips, new Vector3(sx * 0.1f * w, -0.02f, 0));
-                Part("Thigh" + n, hip, PrimitiveShape.Capsule, new Vector3(0, -0.21f, 0), new Vector3(0.16f * w, 0.23f, 0.16f * w), poser.pantsMat);
-                var knee = Pivot("Knee" + n, hip, new Vector3(0, -0.43f, 0));
-                Part("Shin" + n, knee, PrimitiveShape.Capsule, new Vector3(0, -0.2f, 0), new Vector3(0.13f, 0.22f, 0.13f), poser.pantsMat);
+                hip = Pivot("Hip" + n, hips, new Vector3(sx * 0.1f * w, -0.02f, 0));
+                Part("Thigh" + n, hip, PrimitiveShape.Capsule, new Vector3(0, -0.21f, 0), new Vector3(0.16f * w, 0.23f, 0.16f * w), pantsMat);
+                knee = Pivot("Knee" + n, hip, new Vector3(0, -0.43f, 0));
+                Part("Shin" + n, knee, PrimitiveShape.Capsule, new Vector3(0, -0.2f, 0), new Vector3(0.13f, 0.22f, 0.13f), pantsMat);
                 var foot = Pivot("Foot" + n, knee, new Vector3(0, -0.43f, 0));
                 Part("Shoe" + n, foot, PrimitiveShape.Cube, new Vector3(0, 0.03f, 0.05f), new Vector3(0.12f, 0.08f, 0.26f), shoeMat);
-                if (side == 0) { poser.shoulderL = sh; poser.elbowL = el; poser.handL = hand; poser.hipL = hip; poser.kneeL = knee; }
-                else { poser.shoulderR = sh; poser.elbowR = el; poser.handR = hand; poser.hipR = hip; poser.kneeR = knee; }
             }
 
+            Transform? muzzle = null;
             if (look.gun)
             {
                 var gunMat = new Material(new Color(0.12f, 0.12f, 0.14f), "gun") { gloss = 0.7f };
-                var gun = Pivot("Gun", poser.handR, new Vector3(0, -0.07f, 0.02f));
+                var gun = Pivot("Gun", handR, new Vector3(0, -0.07f, 0.02f));
                 gun.localRotation = Vec.Euler(90, 0, 0); // barrel along the hand's pointing axis
                 Part("Slide", gun, PrimitiveShape.Cube, new Vector3(0, 0.03f, 0.08f), new Vector3(0.05f, 0.06f, 0.22f), gunMat);
                 Part("Grip", gun, PrimitiveShape.Cube, new Vector3(0, -0.03f, 0.0f), new Vector3(0.045f, 0.1f, 0.06f), gunMat);
-                var muzzle = Pivot("Muzzle", gun, new Vector3(0, 0.03f, 0.21f));
+                muzzle = Pivot("Muzzle", gun, new Vector3(0, 0.03f, 0.21f));
                 var flash = new GameObject("MuzzleFlash", muzzle);
                 var fr = flash.AddComponent<MeshRenderer>();
                 fr.shape = PrimitiveShape.Sphere; fr.castShadows = false;
@@ -104,15 +107,21 @@ public static class CharacterRig
                 flash.transform.localScale = new Vector3(0.12f, 0.12f, 0.2f);
                 flash.transform.localPosition = new Vector3(0, 0, 0.06f);
                 flash.SetActive(false);
-                poser.gun = gun; poser.muzzle = muzzle;
             }
-            poser.CaptureRest();
+            var poser = new CharacterRigPoser(look, shirtMat, pantsMat, new RigBones
+            {
+                body = body, hips = hips, spine = spine, head = head,
+                shoulderL = shoulderL, elbowL = elbowL, handL = handL, shoulderR = shoulderR, elbowR = elbowR, handR = handR,
+                hipL = hipL, kneeL = kneeL, hipR = hipR, kneeR = kneeR, muzzle = muzzle,
+            });
+            anim.poser = poser;
+            root.AddComponent(poser);
             return root;
         }
     }
 
-    /// <summary>Change the clothes of a rig built by <see cref="Build"/>.</summary>
-    public static void SetOutfit(GameObject rig, Color shirt, Color pants)
+    /// <summary>Change the clothes of a rig built by <see cref="Build"/> (nothing for another object or none).</summary>
+    public static void SetOutfit(GameObject? rig, Color shirt, Color pants)
     {
         var p = rig?.GetComponentInChildren<CharacterRigPoser>(true);
         if (p == null) return;
@@ -122,13 +131,13 @@ public static class CharacterRig
     }
 
     /// <summary>A named bone of a rig ("Head", "HandR", "Muzzle", ...), or null.</summary>
-    public static Transform Bone(GameObject rig, string name)
+    public static Transform? Bone(GameObject? rig, string name)
     {
         if (rig == null) return null;
         return FindDeep(rig.transform, name);
     }
 
-    private static Transform FindDeep(Transform t, string name)
+    private static Transform? FindDeep(Transform t, string name)
     {
         if (t.gameObject.name == name) return t;
         for (int i = 0; i < t.childCount; i++)

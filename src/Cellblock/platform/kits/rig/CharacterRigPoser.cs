@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -34,11 +35,11 @@ internal struct Pose
 /// </summary>
 public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
 {
-    internal Animator animator;
-    internal CharacterLook look;
-    internal Material shirtMat, pantsMat;
-    internal Transform body, hips, spine, head, shoulderL, elbowL, handL, shoulderR, elbowR, handR, hipL, kneeL, hipR, kneeR, gun, muzzle;
-    private Vector3 hipsRest;
+    internal readonly CharacterLook look;
+    internal readonly Material shirtMat, pantsMat;
+    private readonly Transform body, hips, spine, head, shoulderL, elbowL, handL, shoulderR, elbowR, handR, hipL, kneeL, hipR, kneeR;
+    private readonly Transform? muzzle;
+    private readonly Vector3 hipsRest;
     private Vector3 lastPos;
     private bool hasLast;
     private float groundSpeed, walkPhase, t;
@@ -54,14 +55,24 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
     /// <summary>Seconds after a firing pose at which the gun fires.</summary>
     public float shotDelay = 0.08f;
     /// <summary>The clip event raised when a firing pose's shot leaves the gun; none while unset. The game names it.</summary>
-    public string shotEvent;
+    public string? shotEvent;
     public bool isDeadPose => dead;
     public int currentGesture => gesture;
-    public Transform Muzzle => muzzle;
+    public Transform? Muzzle => muzzle;
     public Transform HandRight => handR;
     public Transform HandLeft => handL;
 
-    internal void CaptureRest() => hipsRest = hips.localPosition;
+    /// <summary>A poser for the rig <see cref="CharacterRig.Build"/> has just made: its look, clothes and joints, at rest.</summary>
+    internal CharacterRigPoser(CharacterLook look, Material shirtMat, Material pantsMat, RigBones bones)
+    {
+        this.look = look; this.shirtMat = shirtMat; this.pantsMat = pantsMat;
+        body = bones.body; hips = bones.hips; spine = bones.spine; head = bones.head;
+        shoulderL = bones.shoulderL; elbowL = bones.elbowL; handL = bones.handL;
+        shoulderR = bones.shoulderR; elbowR = bones.elbowR; handR = bones.handR;
+        hipL = bones.hipL; kneeL = bones.kneeL; hipR = bones.hipR; kneeR = bones.kneeR;
+        muzzle = bones.muzzle;
+        hipsRest = hips.localPosition;
+    }
 
     private static float Approach(float w, bool on, float dt, float rate = 6f) => Mathf.MoveTowards(w, on ? 1f : 0f, dt * rate);
 
@@ -143,22 +154,22 @@ public sealed class CharacterRigPoser : Behaviour, IAnimatorPoser
         if (wShoot > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, Shoot(firedClock), wShoot, armsOnly: true);
         if (wDead > 0) pose = global::Cellblock.Platform.Pose.Lerp(pose, Dead(), Mathf.SmoothStep(0, 1, wDead));
         Apply(pose);
-        if (wShoot > 0.01f && muzzle != null) AimGun(wShoot);
+        if (wShoot > 0.01f && muzzle != null) AimGun(muzzle, wShoot);
     }
 
     /// <summary>Distance ahead at which the gun's line crosses the body's centre line, at chest height.</summary>
     public float aimDistance = 8f, aimHeight = 1.15f;
 
     /// <summary>Turn the gun arm so the barrel points at a point straight ahead of the body (bullets fly along the barrel).</summary>
-    private void AimGun(float w)
+    private void AimGun(Transform barrel, float w)
     {
         var root = transform.parent ?? transform;
         var fwd = root.forward.Flat().NormalizedOrZero();
         if (fwd == Vector3.Zero) return;
         var aimPoint = root.position + fwd * aimDistance + new Vector3(0, aimHeight * look.heightScale, 0);
-        var want = (aimPoint - muzzle.position).NormalizedOrZero();
+        var want = (aimPoint - barrel.position).NormalizedOrZero();
         if (want == Vector3.Zero) return;
-        var fix = FromTo(muzzle.forward, want);
+        var fix = FromTo(barrel.forward, want);
         shoulderR.rotation = Quaternion.Slerp(Quaternion.Identity, fix, w) * shoulderR.rotation;
     }
 

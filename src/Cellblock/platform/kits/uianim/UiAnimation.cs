@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -41,11 +42,12 @@ public sealed class UiAnimation : Behaviour
     public Color tintTo = Color.white;
     public bool disableWhenDone = true;
     /// <summary>Called once when a run finishes.</summary>
-    public Action onComplete;
+    public Action? onComplete;
 
-    private RectTransform rect;
-    private Graphic graphic;
-    private CanvasGroup group;
+    // what the element has of these; each kind skips what it lacks
+    private RectTransform? rect;
+    private Graphic? graphic;
+    private CanvasGroup? group;
     private Vector2 restPosition;
     private Vector3 restScale;
     private Color restColor;
