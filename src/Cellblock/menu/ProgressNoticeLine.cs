@@ -17,7 +17,7 @@ internal sealed class ProgressNoticeLine : Behaviour
 
     protected override void Update()
     {
-        string now = ProgressNotice.Text;
+        string? now = ProgressNotice.Text;
         if (ReferenceEquals(now, shown)) return;
         shown = now;
         if (now != null) line.text = now;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Concurrent;
 
 namespace Cellblock.Platform.Ads;
@@ -29,7 +30,7 @@ public static class AdNetwork
     /// <summary>Network-wide override of the per-unit fill behaviour.</summary>
     public static AdServeMode Mode = AdServeMode.Normal;
     /// <summary>Draws full-screen ads and banners; without one the ads still run, unseen.</summary>
-    public static IAdPresenter Presenter;
+    public static IAdPresenter? Presenter;
 
     public const int OverlaySortingOrder = 32000;
 
@@ -44,23 +45,23 @@ public static class AdNetwork
     private static readonly List<BannerView> banners = new();
     private static RequestConfiguration requestConfiguration = new();
     private static bool initialised, initialising;
-    private static GameObject host;
+    private static GameObject? host;
     private static int creativeCounter;
     private static int mainThreadId = -1;
-    private static Action<AppState> appStateChanged;
+    private static Action<AppState>? appStateChanged;
 
     static AdNetwork() { Engine.AddSystem(system); }
 
     private sealed class Job
     {
         public double due;
-        public Action run;
+        public required Action run;
     }
 
     // ---------------------------------------------------------------- set-up
 
     /// <summary>Replace the known ad units.</summary>
-    public static void Configure(IEnumerable<AdUnitConfig> list)
+    public static void Configure(IEnumerable<AdUnitConfig?>? list)
     {
         lock (gate)
         {
@@ -70,16 +71,16 @@ public static class AdNetwork
     }
 
     /// <summary>Add or replace one ad unit.</summary>
-    public static void SetUnit(AdUnitConfig u)
+    public static void SetUnit(AdUnitConfig? u)
     {
         if (u == null || string.IsNullOrEmpty(u.id)) return;
         lock (gate) { units[u.id] = u; attempts.Remove(u.id); }
     }
 
-    public static AdUnitConfig GetUnit(string id) { lock (gate) return id != null && units.TryGetValue(id, out var u) ? u : null; }
+    public static AdUnitConfig? GetUnit(string? id) { lock (gate) return id != null && units.TryGetValue(id, out var u) ? u : null; }
 
     /// <summary>Start the network; <paramref name="onComplete"/> runs on the network's thread after <see cref="InitDelaySeconds"/>.</summary>
-    public static void Initialize(Action<InitializationStatus> onComplete)
+    public static void Initialize(Action<InitializationStatus>? onComplete)
     {
         NoteMainThread();
         EnsureHost();
@@ -109,7 +110,7 @@ public static class AdNetwork
     public static bool IsInitialized { get { lock (gate) return initialised; } }
     public static bool IsInitializing { get { lock (gate) return initialising; } }
 
-    public static void SetRequestConfiguration(RequestConfiguration c) { lock (gate) requestConfiguration = c ?? new RequestConfiguration(); }
+    public static void SetRequestConfiguration(RequestConfiguration? c) { lock (gate) requestConfiguration = c ?? new RequestConfiguration(); }
     public static RequestConfiguration GetRequestConfiguration() { lock (gate) return requestConfiguration; }
 
     /// <summary>Raised on the main thread when the app goes to the background or comes back.</summary>
@@ -125,7 +126,7 @@ public static class AdNetwork
     public static IReadOnlyList<AdRequestRecord> Requests { get { lock (gate) return requests.ToArray(); } }
     public static int RequestCount { get { lock (gate) return requests.Count; } }
     /// <summary>The full-screen ad on screen, or null.</summary>
-    public static FullScreenPlayback Showing { get; private set; }
+    public static FullScreenPlayback? Showing { get; private set; }
     /// <summary>Banners currently on screen.</summary>
     public static int VisibleBannerCount { get { int n = 0; for (int i = 0; i < banners.Count; i++) if (banners[i].IsVisible) n++; return n; } }
     public static IReadOnlyList<BannerView> LiveBanners => banners;
@@ -152,7 +153,7 @@ public static class AdNetwork
     internal static int NextCreative() => creativeCounter++;
 
     /// <summary>Decide how a load of <paramref name="id"/> ends: records the request, returns the delay and the error (null: fills).</summary>
-    internal static AdError PlanLoad(string id, AdFormat format, out float delay)
+    internal static AdError? PlanLoad(string id, AdFormat format, out float delay)
     {
         NoteMainThread();
         delay = LoadLatencySeconds;
@@ -182,7 +183,7 @@ public static class AdNetwork
         }
     }
 
-    internal static void Present(FullScreenAd ad, Action<Reward> onReward)
+    internal static void Present(FullScreenAd ad, Action<Reward>? onReward)
     {
         NoteMainThread();
         if (!ad.CanShowAd())
@@ -224,6 +225,7 @@ public static class AdNetwork
     internal static void AddBanner(BannerView b) { if (!banners.Contains(b)) banners.Add(b); }
     internal static void RemoveBanner(BannerView b) => banners.Remove(b);
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(host))]
     private static void EnsureHost()
     {
         if (host != null) return;

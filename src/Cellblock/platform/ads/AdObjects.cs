@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform.Ads;
 
 /// <summary>
@@ -13,9 +14,9 @@ public abstract class FullScreenAd
     /// <summary>Which generated poster this ad shows.</summary>
     public readonly int creative;
 
-    public event Action OnAdFullScreenContentOpened;
-    public event Action OnAdFullScreenContentClosed;
-    public event Action<AdError> OnAdFullScreenContentFailed;
+    public event Action? OnAdFullScreenContentOpened;
+    public event Action? OnAdFullScreenContentClosed;
+    public event Action<AdError>? OnAdFullScreenContentFailed;
 
     protected FullScreenAd(string id, AdFormat f) { AdUnitId = id; format = f; creative = AdNetwork.NextCreative(); }
 
@@ -31,7 +32,7 @@ public abstract class FullScreenAd
     internal void RaiseFailed(AdError e) { var h = OnAdFullScreenContentFailed; Log.Info($"ad network: cannot show '{AdUnitId}': {e}"); if (h != null) AdNetwork.Post(() => h(e)); }
 
     /// <summary>Shared load: plan the outcome now, report it after the unit's latency on the network thread.</summary>
-    internal static void LoadInto<T>(T ad, Action<T, AdError> callback) where T : FullScreenAd
+    internal static void LoadInto<T>(T ad, Action<T?, AdError?>? callback) where T : FullScreenAd
     {
         var err = AdNetwork.PlanLoad(ad.AdUnitId, ad.format, out float delay);
         AdNetwork.Schedule(delay, () =>
@@ -46,14 +47,14 @@ public abstract class FullScreenAd
 public sealed class InterstitialAd : FullScreenAd
 {
     private InterstitialAd(string id) : base(id, AdFormat.Interstitial) { }
-    public static void Load(string adUnitId, AdRequest request, Action<InterstitialAd, AdError> callback) => LoadInto(new InterstitialAd(adUnitId), callback);
+    public static void Load(string adUnitId, AdRequest? request, Action<InterstitialAd?, AdError?>? callback) => LoadInto(new InterstitialAd(adUnitId), callback);
     public void Show() => AdNetwork.Present(this, null);
 }
 
 public sealed class RewardedAd : FullScreenAd
 {
     private RewardedAd(string id) : base(id, AdFormat.Rewarded) { }
-    public static void Load(string adUnitId, AdRequest request, Action<RewardedAd, AdError> callback) => LoadInto(new RewardedAd(adUnitId), callback);
+    public static void Load(string adUnitId, AdRequest? request, Action<RewardedAd?, AdError?>? callback) => LoadInto(new RewardedAd(adUnitId), callback);
     /// <summary>Show; <paramref name="userRewardEarned"/> runs on the network thread when the video has been watched to its end.</summary>
     public void Show(Action<Reward> userRewardEarned) => AdNetwork.Present(this, userRewardEarned);
 }
@@ -61,7 +62,7 @@ public sealed class RewardedAd : FullScreenAd
 public sealed class RewardedInterstitialAd : FullScreenAd
 {
     private RewardedInterstitialAd(string id) : base(id, AdFormat.RewardedInterstitial) { }
-    public static void Load(string adUnitId, AdRequest request, Action<RewardedInterstitialAd, AdError> callback) => LoadInto(new RewardedInterstitialAd(adUnitId), callback);
+    public static void Load(string adUnitId, AdRequest? request, Action<RewardedInterstitialAd?, AdError?>? callback) => LoadInto(new RewardedInterstitialAd(adUnitId), callback);
     public void Show(Action<Reward> userRewardEarned) => AdNetwork.Present(this, userRewardEarned);
 }
 
@@ -69,7 +70,7 @@ public sealed class AppOpenAd : FullScreenAd
 {
     public readonly ScreenOrientation orientation;
     private AppOpenAd(string id, ScreenOrientation o) : base(id, AdFormat.AppOpen) { orientation = o; }
-    public static void Load(string adUnitId, ScreenOrientation orientation, AdRequest request, Action<AppOpenAd, AdError> callback)
+    public static void Load(string adUnitId, ScreenOrientation orientation, AdRequest? request, Action<AppOpenAd?, AdError?>? callback)
         => LoadInto(new AppOpenAd(adUnitId, orientation), callback);
     public void Show() => AdNetwork.Present(this, null);
 }
@@ -81,8 +82,8 @@ public sealed class AppOpenAd : FullScreenAd
 public sealed class FullScreenPlayback
 {
     internal readonly FullScreenAd ad;
-    private readonly Action<Reward> onReward;
-    internal GameObject view;
+    private readonly Action<Reward>? onReward;
+    internal GameObject? view;
     public readonly AdFormat format;
     public readonly string adUnitId;
     public readonly int creative;
@@ -95,7 +96,7 @@ public sealed class FullScreenPlayback
     /// <summary>Frame on which the network reported the reward (-1: not reported).</summary>
     public int rewardReportedFrame { get; private set; } = -1;
 
-    internal FullScreenPlayback(FullScreenAd ad, float duration, Action<Reward> onReward)
+    internal FullScreenPlayback(FullScreenAd ad, float duration, Action<Reward>? onReward)
     {
         this.ad = ad; this.onReward = onReward; format = ad.format; adUnitId = ad.AdUnitId; creative = ad.creative;
         this.duration = MathF.Max(0f, duration);
@@ -136,7 +137,7 @@ public sealed class FullScreenPlayback
         if (cb != null) AdNetwork.Post(() => cb(new Reward("coins", 1)));
     }
 
-    private Action closeAction;
+    private Action? closeAction;
     /// <summary>The close control's handler.</summary>
     public Action CloseAction => closeAction ??= () => Close();
 
@@ -160,13 +161,13 @@ public sealed class BannerView
     public readonly AdSize size;
     public readonly AdPosition position;
     public readonly int creative;
-    private GameObject view;
+    private GameObject? view;
     private bool hidden, destroyed, loaded, loading;
 
-    public event Action OnBannerAdLoaded;
-    public event Action<AdError> OnBannerAdLoadFailed;
+    public event Action? OnBannerAdLoaded;
+    public event Action<AdError>? OnBannerAdLoadFailed;
 
-    public BannerView(string adUnitId, AdSize size, AdPosition position)
+    public BannerView(string adUnitId, AdSize? size, AdPosition position)
     {
         AdUnitId = adUnitId; this.size = size ?? AdSize.Banner; this.position = position; creative = AdNetwork.NextCreative();
     }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform.Ads;
 
 /// <summary>Screen anchors a banner can sit at.</summary>

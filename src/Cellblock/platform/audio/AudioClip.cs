@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>
@@ -11,15 +12,16 @@ public sealed class AudioClip
     public const int DefaultFrequency = 44100;
 
     public readonly string name;
-    private float[] ready;
+    private float[]? ready;
     private readonly Task<float[]> pending;
 
-    public AudioClip(string name, float[] samples, int frequency = DefaultFrequency)
+    public AudioClip(string? name, float[] samples, int frequency = DefaultFrequency)
     {
         ArgumentNullException.ThrowIfNull(samples);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
         this.name = name ?? "";
         ready = samples;
+        pending = Task.FromResult(samples);
         this.frequency = frequency;
     }
 
@@ -28,7 +30,7 @@ public sealed class AudioClip
     /// <paramref name="demand"/> (if given) is called first: it may make them on the spot when nothing has started
     /// on them yet, so a clip never waits for work that is only queued.
     /// </summary>
-    public AudioClip(string name, Task<float[]> samples, int frequency = DefaultFrequency, Action demand = null)
+    public AudioClip(string? name, Task<float[]> samples, int frequency = DefaultFrequency, Action? demand = null)
     {
         ArgumentNullException.ThrowIfNull(samples);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
@@ -38,7 +40,7 @@ public sealed class AudioClip
         this.frequency = frequency;
     }
 
-    private readonly Action demand;
+    private readonly Action? demand;
 
     /// <summary>The samples (waiting for them if they are still being made).</summary>
     internal float[] data => ready ?? Resolve();
@@ -76,7 +78,7 @@ public sealed class AudioClip
     /// cap, and starts of it within one frame merge into one louder voice. Null: the clip is a family of its own, capped
     /// at <see cref="AudioSystem.MaxInstancesPerClip"/>.
     /// </summary>
-    public VoiceGroup group;
+    public VoiceGroup? group;
 
     /// <summary>Read-only view of the samples (tools and tests).</summary>
     public ReadOnlySpan<float> Samples => data;
@@ -97,7 +99,7 @@ public sealed class VoiceGroup
     public readonly bool mergeInFrame;
     public readonly float mergeHeadroomDb;
 
-    public VoiceGroup(string name, int maxVoices, bool mergeInFrame = true, float mergeHeadroomDb = 3f)
+    public VoiceGroup(string? name, int maxVoices, bool mergeInFrame = true, float mergeHeadroomDb = 3f)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxVoices, 1);
         this.name = name ?? "";

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -34,7 +35,7 @@ public sealed class AudioListener : Behaviour
     /// <summary>The pose sounds are heard from: the live listener's, else the main camera's; false when there is neither.</summary>
     internal static bool Pose(out Vector3 position, out Quaternion rotation)
     {
-        Transform t = null;
+        Transform? t = null;
         for (int i = enabledListeners.Count - 1; i >= 0 && t == null; i--)
             if (enabledListeners[i] is { destroyed: false } l && l.isActiveAndEnabled) t = l.transform;
         t ??= Camera.main?.transform;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>A bus of the mixer: its volume in decibels and the bus it feeds.</summary>
@@ -5,11 +6,12 @@ public sealed class AudioMixerGroup
 {
     public readonly string name;
     public readonly AudioMixer audioMixer;
-    public readonly AudioMixerGroup parent;
+    /// <summary>The bus this one feeds; null for Master.</summary>
+    public readonly AudioMixerGroup? parent;
     internal float volumeDb;
     internal float defaultDb;
 
-    internal AudioMixerGroup(AudioMixer mixer, string name, AudioMixerGroup parent, float db)
+    internal AudioMixerGroup(AudioMixer mixer, string name, AudioMixerGroup? parent, float db)
     {
         audioMixer = mixer; this.name = name; this.parent = parent; volumeDb = defaultDb = db;
     }
@@ -47,7 +49,7 @@ public sealed class AudioMixer
     /// A mixer with the three standard groups; "MusicVolume" drives Music and "SoundVolume" drives SFX.
     /// <paramref name="masterDb"/> is the fixed level of the Master bus (headroom ahead of the output limiter).
     /// </summary>
-    public AudioMixer(string name, float musicDb = 0f, float soundDb = 0f, float masterDb = 0f)
+    public AudioMixer(string? name, float musicDb = 0f, float soundDb = 0f, float masterDb = 0f)
     {
         this.name = name ?? "";
         Master = new AudioMixerGroup(this, "Master", null, ClampDb(masterDb));
@@ -59,7 +61,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>Groups whose name contains <paramref name="subPath"/> (all for null or empty).</summary>
-    public AudioMixerGroup[] FindMatchingGroups(string subPath)
+    public AudioMixerGroup[] FindMatchingGroups(string? subPath)
     {
         if (string.IsNullOrEmpty(subPath)) return (AudioMixerGroup[])groups.Clone();
         var l = new List<AudioMixerGroup>();
@@ -67,21 +69,22 @@ public sealed class AudioMixer
         return l.ToArray();
     }
 
-    public AudioMixerGroup Group(string groupName)
+    /// <summary>The group of that name; null when there is none.</summary>
+    public AudioMixerGroup? Group(string? groupName)
     {
         foreach (var g in groups) if (g.name == groupName) return g;
         return null;
     }
 
     /// <summary>Set an exposed parameter (decibels, clamped to [-80, 20]); false when no such parameter exists.</summary>
-    public bool SetFloat(string parameter, float value)
+    public bool SetFloat(string? parameter, float value)
     {
         if (parameter == null || !exposed.TryGetValue(parameter, out var g) || float.IsNaN(value)) return false;
         g.volumeDb = ClampDb(value);
         return true;
     }
 
-    public bool GetFloat(string parameter, out float value)
+    public bool GetFloat(string? parameter, out float value)
     {
         if (parameter != null && exposed.TryGetValue(parameter, out var g)) { value = g.volumeDb; return true; }
         value = 0f;
@@ -89,7 +92,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>Return a parameter to the value the mixer was created with.</summary>
-    public bool ClearFloat(string parameter)
+    public bool ClearFloat(string? parameter)
     {
         if (parameter == null || !exposed.TryGetValue(parameter, out var g)) return false;
         g.volumeDb = g.defaultDb;
@@ -106,7 +109,7 @@ public sealed class AudioMixer
     // ------------------------------------------------------------ resources
 
     /// <summary>Load a mixer from the game's resources by name; null when the name is unknown or is not a mixer.</summary>
-    public static AudioMixer Load(string resourceName) => Resources.Load(resourceName) as AudioMixer;
+    public static AudioMixer? Load(string? resourceName) => Resources.Load(resourceName) as AudioMixer;
 
     public override string ToString() => name;
 }
@@ -122,20 +125,21 @@ public static class Resources
     private static readonly Action restoreHook = RestoreDefaults;
 
     /// <summary>Register (or with null, remove) an asset under a name.</summary>
-    public static void Register(string resourceName, object asset)
+    public static void Register(string resourceName, object? asset)
     {
         ArgumentNullException.ThrowIfNull(resourceName);
         lock (gate) { if (asset == null) items.Remove(resourceName); else items[resourceName] = asset; }
         Engine.OnReset(restoreHook);
     }
 
-    public static object Load(string resourceName)
+    /// <summary>The asset registered under the name; null when there is none.</summary>
+    public static object? Load(string? resourceName)
     {
         if (resourceName == null) return null;
         lock (gate) return items.TryGetValue(resourceName, out var o) ? o : null;
     }
 
-    public static T Load<T>(string resourceName) where T : class => Load(resourceName) as T;
+    public static T? Load<T>(string? resourceName) where T : class => Load(resourceName) as T;
 
     internal static void RestoreDefaults()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -10,7 +11,7 @@ namespace Cellblock.Platform;
 /// </summary>
 public static class AudioOutput
 {
-    private static RaylibAudioOutput device;
+    private static RaylibAudioOutput? device;
 
     /// <summary>A device is open and playing the mix.</summary>
     public static bool IsRunning => device != null;
@@ -66,7 +67,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     private RaylibAudioOutput() { }
 
-    internal static RaylibAudioOutput TryOpen()
+    internal static RaylibAudioOutput? TryOpen()
     {
         var o = new RaylibAudioOutput();
         try

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -11,15 +12,16 @@ namespace Cellblock.Platform;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    public AudioClip clip;
+    /// <summary>The source's own clip; null plays nothing.</summary>
+    public AudioClip? clip;
     public bool loop;
     /// <summary>Play the clip every time the source becomes enabled.</summary>
     public bool playOnAwake = true;
     public bool mute;
     /// <summary>The mixer bus this source feeds; null goes straight to the output.</summary>
-    public AudioMixerGroup outputAudioMixerGroup;
+    public AudioMixerGroup? outputAudioMixerGroup;
     /// <summary>When set, each <see cref="Play"/> first draws one of these at random as <see cref="clip"/> (shot variations).</summary>
-    public AudioClip[] clipVariants;
+    public AudioClip[]? clipVariants;
     /// <summary>Seconds over which <see cref="Play"/> crossfades from the clip sounding to the new one (0: a few milliseconds).</summary>
     public float fadeTime;
     /// <summary>
@@ -68,7 +70,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>One-shots still sounding on this source.</summary>
     public int oneShotCount => AudioSystem.Instance.CountOneShots(this);
     /// <summary>How many voices of this source are playing <paramref name="c"/> (its own clip or one-shots).</summary>
-    public int VoicesPlaying(AudioClip c) => c == null ? 0 : AudioSystem.Instance.CountVoices(this, c);
+    public int VoicesPlaying(AudioClip? c) => c == null ? 0 : AudioSystem.Instance.CountVoices(this, c);
     /// <summary>Position in the clip, in seconds.</summary>
     public float time
     {
@@ -82,7 +84,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>The clip the source's own voice is actually playing (it may differ from <see cref="clip"/> after a clip change).</summary>
-    public AudioClip playingClip => mainVoice >= 0 ? AudioSystem.Instance.VoiceClip(mainVoice) : null;
+    public AudioClip? playingClip => mainVoice >= 0 ? AudioSystem.Instance.VoiceClip(mainVoice) : null;
 
     protected override void Awake() => AudioSystem.Ensure();
 
@@ -111,7 +113,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Play <paramref name="oneShot"/> once over whatever the source is playing, at volume times <paramref name="volumeScale"/>.</summary>
-    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !Playable()) return;
         AudioSystem.Instance.StartOneShot(this, oneShot, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 4f), default, false);
@@ -121,14 +123,14 @@ public sealed class AudioSource : Behaviour
     /// Play <paramref name="oneShot"/> once from the world point <paramref name="position"/>, with this source's bus, volume
     /// and distances, whatever the source's own place and blend: a cry where a guard fell, a door where it stands.
     /// </summary>
-    public void PlayOneShotAt(AudioClip oneShot, Vector3 position, float volumeScale = 1f)
+    public void PlayOneShotAt(AudioClip? oneShot, Vector3 position, float volumeScale = 1f)
     {
         if (oneShot == null || !Playable()) return;
         AudioSystem.Instance.StartOneShot(this, oneShot, float.IsNaN(volumeScale) ? 0f : Math.Clamp(volumeScale, 0f, 4f), position, true);
     }
 
     /// <summary>Fade out this source's one-shots of <paramref name="oneShot"/>, leaving its other sounds playing.</summary>
-    public void StopOneShots(AudioClip oneShot) { if (oneShot != null) AudioSystem.Instance.StopOneShots(this, oneShot); }
+    public void StopOneShots(AudioClip? oneShot) { if (oneShot != null) AudioSystem.Instance.StopOneShots(this, oneShot); }
 
     /// <summary>Silence the clip and every one-shot of this source (each fades out over a few milliseconds).</summary>
     public void Stop() { playWhenAwake = false; pendingTime = 0f; AudioSystem.Instance.StopSource(this); }

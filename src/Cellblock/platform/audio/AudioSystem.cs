@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -43,7 +44,7 @@ public sealed class AudioSystem : IEngineSystem
     {
         public AudioSource source;
         public AudioClip clip;
-        public VoiceGroup group;
+        public VoiceGroup? group;
         public double position; // in clip samples
         public float scale, pitch;
         public float mergeLimit;     // the scale merged starts may raise this voice to
@@ -104,7 +105,7 @@ public sealed class AudioSystem : IEngineSystem
     private long startCounter;
     private const int VariationSeed = 0x5EED;
     private Random variation = new(VariationSeed);
-    private IAudioOutput output;
+    private IAudioOutput? output;
 
     /// <summary>Stereo frames mixed since the last reset.</summary>
     public long FramesMixed { get; private set; }
@@ -146,7 +147,7 @@ public sealed class AudioSystem : IEngineSystem
     public static void Ensure() => Engine.AddSystem(Instance);
 
     /// <summary>Where the mix goes; while set, the device pulls the mix and the frame loop no longer advances it.</summary>
-    internal IAudioOutput Output
+    internal IAudioOutput? Output
     {
         get => output;
         set { lock (gate) { output = value; pendingFrames = 0; } }
@@ -742,7 +743,7 @@ public sealed class AudioSystem : IEngineSystem
 
     internal bool IsPaused(int v) => voices[v].paused;
     internal void SetPaused(int v, bool p) { lock (gate) if (Live(v)) voices[v].paused = p; }
-    internal AudioClip VoiceClip(int v) { lock (gate) return Live(v) ? voices[v].clip : null; }
+    internal AudioClip? VoiceClip(int v) { lock (gate) return Live(v) ? voices[v].clip : null; }
     internal float VoiceTime(int v) { lock (gate) return Live(v) ? (float)(voices[v].position / voices[v].clip.frequency) : 0f; }
     internal void SetVoiceTime(int v, float t)
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Runtime.Loader;
@@ -18,16 +19,16 @@ public static class BundledNatives
 {
     private const string Prefix = "native/";
     private static readonly Dictionary<string, string> unpacked = new(StringComparer.Ordinal);
-    private static string temporaryFolder;
+    private static string? temporaryFolder;
 
     /// <summary>Where the libraries were written (null when there was nothing to unpack).</summary>
-    public static string Folder { get; private set; }
+    public static string? Folder { get; private set; }
 
     /// <summary>
     /// Write the libraries <paramref name="carrier"/> holds where they can be loaded and hook the loader to them.
     /// Returns null on success (or when there is nothing to unpack), else one line saying why it could not be done.
     /// </summary>
-    public static string Unpack(Assembly carrier)
+    public static string? Unpack(Assembly carrier)
     {
         var names = carrier.GetManifestResourceNames().Where(n => n.StartsWith(Prefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
         if (names.Length == 0) return null;
@@ -37,12 +38,12 @@ public static class BundledNatives
         foreach (var (_, bytes) in libraries) hash.AppendData(bytes);
         string id = Convert.ToHexString(hash.GetHashAndReset())[..16].ToLowerInvariant();
 
-        string problem = null;
+        string? problem = null;
         foreach (string cache in CacheFolders())
         {
-            string folder = Path.Combine(cache, "cellblock", "native", id);
+            string versions = Path.Combine(cache, "cellblock", "native"), folder = Path.Combine(versions, id);
             problem = TryWrite(folder, libraries);
-            if (problem == null) { Folder = folder; RemoveOlder(Path.GetDirectoryName(folder), id); break; }
+            if (problem == null) { Folder = folder; RemoveOlder(versions, id); break; }
         }
         if (Folder == null)
         {
@@ -67,7 +68,7 @@ public static class BundledNatives
     {
         foreach (string file in new[] { name, "lib" + name + ".so", name + ".dll", "lib" + name + ".dylib" })
         {
-            if (!unpacked.TryGetValue(file, out string path)) continue;
+            if (!unpacked.TryGetValue(file, out string? path)) continue;
             var handle = NativeLibrary.Load(path);
             // on Linux and macOS a loaded library no longer needs its file
             if (temporaryFolder != null && !OperatingSystem.IsWindows()) TryDelete(path);
@@ -79,9 +80,9 @@ public static class BundledNatives
     /// <summary>The per-user cache folders to try, best first.</summary>
     private static IEnumerable<string> CacheFolders()
     {
-        static string Rooted(string p) => !string.IsNullOrEmpty(p) && Path.IsPathRooted(p) ? p : null;
+        static string? Rooted(string? p) => !string.IsNullOrEmpty(p) && Path.IsPathRooted(p) ? p : null;
         // a home folder that does not exist is not made here
-        string home = Rooted(Environment.GetEnvironmentVariable("HOME")) is string h && Directory.Exists(h) ? h : null;
+        string? home = Rooted(Environment.GetEnvironmentVariable("HOME")) is string h && Directory.Exists(h) ? h : null;
         if (OperatingSystem.IsWindows())
         {
             if (Rooted(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)) is string local) yield return local;
@@ -98,7 +99,7 @@ public static class BundledNatives
     }
 
     /// <summary>Each library in <paramref name="folder"/> with exactly the carried bytes; null when done, else why not.</summary>
-    private static string TryWrite(string folder, (string file, byte[] bytes)[] libraries)
+    private static string? TryWrite(string folder, (string file, byte[] bytes)[] libraries)
     {
         try
         {
@@ -143,6 +144,7 @@ public static class BundledNatives
 
     private static void RemoveTemporary()
     {
+        if (temporaryFolder == null) return;
         try { Directory.Delete(temporaryFolder, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
@@ -153,6 +155,7 @@ public static class BundledNatives
 
     private static byte[] Read(Assembly carrier, string name)
     {
+        // the name comes from the carrier's own list of resources, so the stream is there
         using var s = carrier.GetManifestResourceStream(name)!;
         var bytes = new byte[s.Length];
         s.ReadExactly(bytes);

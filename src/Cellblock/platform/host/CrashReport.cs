@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -22,7 +23,7 @@ public static class CrashReport
         Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? GameVersion.Text;
 
     /// <summary>Write the report for <paramref name="error"/>; its path, or null when it cannot be written anywhere.</summary>
-    public static string Write(string dataDir, Exception error, int logLines = 60, (string path, int frame)? recording = null)
+    public static string? Write(string? dataDir, Exception error, int logLines = 60, (string path, int frame)? recording = null)
     {
         var sb = new StringBuilder();
         sb.Append("Cellblock crash report\n");
@@ -47,7 +48,7 @@ public static class CrashReport
         for (int i = from; i < recent.Length; i++) sb.Append(recent[i]).Append('\n');
 
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        foreach (string dir in new[] { dataDir, System.IO.Path.GetTempPath() })
+        foreach (string? dir in new[] { dataDir, System.IO.Path.GetTempPath() })
         {
             if (string.IsNullOrEmpty(dir)) continue;
             try

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>
@@ -15,14 +16,14 @@ public sealed class DataFolder : IDisposable
     public enum Claim { Claimed, InUse, Unusable, ReadOnly }
 
     private readonly object gate = new();
-    private FileStream lockFile;
+    private FileStream? lockFile;
 
     /// <summary>The folder whose lock this holds.</summary>
     public string Path { get; }
 
     private string LockPath => System.IO.Path.Combine(Path, LockFileName);
 
-    private DataFolder(string path, FileStream lockFile)
+    private DataFolder(string path, FileStream? lockFile)
     {
         Path = path;
         this.lockFile = lockFile;
@@ -33,7 +34,7 @@ public sealed class DataFolder : IDisposable
     /// nothing here was written. <see cref="Claim.Unusable"/>: the folder cannot be made, with the reason.
     /// <see cref="Claim.ReadOnly"/>: it can only be read; the lock is held when its file was already there.
     /// </summary>
-    public static DataFolder TryClaim(string dir, out Claim claim, out string problem)
+    public static DataFolder? TryClaim(string dir, out Claim claim, out string? problem)
     {
         problem = null;
         try
@@ -87,7 +88,7 @@ public sealed class DataFolder : IDisposable
     }
 
     /// <summary>Make and remove a file in the folder; what went wrong, or null.</summary>
-    private static Exception Probe(string dir)
+    private static Exception? Probe(string dir)
     {
         string probe = System.IO.Path.Combine(dir, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try
@@ -116,7 +117,7 @@ public sealed class DataFolder : IDisposable
     public bool IsIntact => Directory.Exists(Path) && File.Exists(LockPath);
 
     /// <summary>Make the folder again and take the lock in it; false, with the reason, when it cannot be made.</summary>
-    public bool Reclaim(out string problem)
+    public bool Reclaim([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
     {
         lock (gate)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 
 namespace Cellblock.Platform;
@@ -70,7 +71,7 @@ internal sealed class FrameStats
     }
 
     /// <summary>The log line, or null when no frame was counted.</summary>
-    public string Summary(string what) => measured == 0 ? null : string.Create(CultureInfo.InvariantCulture,
+    public string? Summary(string what) => measured == 0 ? null : string.Create(CultureInfo.InvariantCulture,
         $"{what}: frame time p50 {times.Percentile(0.50):0.00} ms, p95 {times.Percentile(0.95):0.00} ms, p99 {times.Percentile(0.99):0.00} ms, " +
         $"average {AverageWorkMs:0.00} ms (engine step {AverageStepMs:0.000} ms), {AllocatedBytesPerFrame:0} managed bytes per frame, " +
         $"{Collections} garbage collections, over {measured} frames");

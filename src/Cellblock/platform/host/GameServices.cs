@@ -1,14 +1,15 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>Opens the data folder's services for a real run: log file, progress store, analytics file.</summary>
 public static class GameServices
 {
-    public static string DataDir { get; private set; }
+    public static string? DataDir { get; private set; }
 
     /// <summary>What the player must be told about the progress store after this start (see <see cref="ProgressNotice"/>); null when all is well.</summary>
-    public static string StoreNotice { get; private set; }
+    public static string? StoreNotice { get; private set; }
 
-    private static Task starting;
+    private static Task? starting;
 
     /// <summary>
     /// <see cref="Start"/> on a worker of its own, so the window can open meanwhile; <see cref="WaitStarted"/> joins
@@ -19,8 +20,8 @@ public static class GameServices
     /// methods of <paramref name="gameCode"/>'s types in the namespaces <paramref name="gameCodeNamespaces"/> (what the game
     /// runs before its first frame). The calling thread only starts a thread.
     /// </summary>
-    public static void StartInBackground(string dataDir, bool warmUp, bool writable = true, Action first = null, Action then = null,
-                                         System.Reflection.Assembly gameCode = null, params string[] gameCodeNamespaces)
+    public static void StartInBackground(string dataDir, bool warmUp, bool writable = true, Action? first = null, Action? then = null,
+                                         System.Reflection.Assembly? gameCode = null, params string[] gameCodeNamespaces)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         starting = done.Task;
@@ -59,15 +60,15 @@ public static class GameServices
         Log.Info("data folder: " + Log.Quote(dataDir, 400));
         // a damaged file has what still reads carried into a fresh one; a file that cannot be used now is left
         // untouched and the run keeps progress in memory, which the player is told
-        Prefs.Use(SqlitePreferenceStore.Open(Path.Combine(dataDir, "progress.db"), out _, out _, out string notice));
+        Prefs.Use(SqlitePreferenceStore.Open(Path.Combine(dataDir, "progress.db"), out _, out _, out string? notice));
         StoreNotice = notice;
     }
 
     // ------------------------------------------------------------------ the data folder, watched
 
     private static readonly object watchGate = new();
-    private static Timer watch;
-    private static DataFolder watched;
+    private static Timer? watch;
+    private static DataFolder? watched;
     private static bool saidFolderLost;
 
     /// <summary>How often the data folder is looked at while the game runs.</summary>
@@ -78,7 +79,7 @@ public static class GameServices
     /// files, nothing per frame). If it was deleted, renamed or replaced by a file, <see cref="CheckFolder"/> makes it
     /// again (or tells the player it cannot) and writes the whole progress there.
     /// </summary>
-    public static void WatchFolder(DataFolder folder, int periodMs = WatchPeriodMs)
+    public static void WatchFolder(DataFolder? folder, int periodMs = WatchPeriodMs)
     {
         lock (watchGate)
         {
@@ -105,7 +106,7 @@ public static class GameServices
             if (!folderGone && !fileGone) return true;
             if (folderGone)
             {
-                if (!folder.Reclaim(out string problem))
+                if (!folder.Reclaim(out string? problem))
                 {
                     if (!saidFolderLost)
                         Log.Warn($"data folder {Log.Quote(folder.Path, 400)} is gone and cannot be made again ({problem}); progress is kept in memory and saved once it can be");

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>Runs the scenes without a window on a fixed step. Tests, benchmarks and walkthroughs drive it.</summary>
@@ -6,7 +7,7 @@ public static class HeadlessHost
     public const float FrameStep = 1f / 60f;
 
     /// <summary>Fresh engine state: every object gone, statics reset, an in-memory store unless one is given.</summary>
-    public static void Boot(IPreferenceStore store = null, int seed = 1)
+    public static void Boot(IPreferenceStore? store = null, int seed = 1)
     {
         Engine.Reset();
         window = new WindowActivity();

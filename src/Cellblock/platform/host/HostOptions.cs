@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>
@@ -18,13 +19,13 @@ public sealed class HostGame
 /// <summary>Command-line options shared by the window and headless hosts.</summary>
 public sealed class HostOptions
 {
-    public string DataDir;
-    public string Scene;
+    public string? DataDir;
+    public string? Scene;
     public int? Level;
     public int? Character;
     public int? Seed;
     public int? Frames;
-    public string Screenshot;
+    public string? Screenshot;
     public bool Headless;
     public bool? Fullscreen;
     public bool Msaa = true;
@@ -35,7 +36,7 @@ public sealed class HostOptions
     /// <summary>Fail on purpose in this frame of the simulation (a crash a replay of the run reproduces).</summary>
     public int? CrashAt;
     /// <summary>A recording to play back instead of a run of one's own.</summary>
-    public string Replay;
+    public string? Replay;
     /// <summary>With <see cref="Replay"/>: stop after this many seconds of recorded time.</summary>
     public double? Until;
 
@@ -44,7 +45,7 @@ public sealed class HostOptions
     public bool ShowVersion;
     public bool NavDebug;
     /// <summary>With the main menu: the page it opens on instead of the title page (one of <see cref="HostGame.MenuPages"/>).</summary>
-    public string MenuPage;
+    public string? MenuPage;
 
     /// <summary>
     /// Parse arguments; throws <see cref="ArgumentException"/> with a message fit for the user. The ranges of
@@ -114,7 +115,7 @@ public sealed class HostOptions
         if (o.Replay != null)
         {
             // the recording says how its run started; and a replay never touches the player's data folder
-            string clash = o.DataDir != null ? "--data-dir" : o.Scene != null ? "--scene" : o.Level != null ? "--level" : o.Character != null ? "--character"
+            string? clash = o.DataDir != null ? "--data-dir" : o.Scene != null ? "--scene" : o.Level != null ? "--level" : o.Character != null ? "--character"
                 : o.MenuPage != null ? "--menu-page" : o.Seed != null ? "--seed" : o.CrashTest || o.CrashAt != null ? "--crash-test" : null;
             if (clash != null) throw new ArgumentException($"{clash} cannot go with --replay: the recording holds how its run started, and a replay plays into a scratch folder of its own");
         }
@@ -122,14 +123,14 @@ public sealed class HostOptions
     }
 
     /// <summary>Why <see cref="Screenshot"/> cannot be written (its folder cannot be made, or a file cannot be created there); null when it can.</summary>
-    public string ScreenshotProblem()
+    public string? ScreenshotProblem()
     {
         if (Screenshot == null) return null;
         try
         {
             string path = Path.GetFullPath(Screenshot);
             if (Directory.Exists(path)) return "it names a folder";
-            string dir = Path.GetDirectoryName(path);
+            string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             bool existed = File.Exists(path);
             using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }

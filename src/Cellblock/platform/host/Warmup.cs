@@ -1,3 +1,4 @@
+#nullable enable
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -22,7 +23,7 @@ public static class Warmup
     /// <paramref name="gameNamespaces"/>, in that order: what the game runs before its first frame. The rest of the
     /// game compiles when first called, so the warm-up stays short enough to be over when the window opens.
     /// </summary>
-    public static void CompileEngineAndGame(Assembly game, string[] gameNamespaces)
+    public static void CompileEngineAndGame(Assembly? game, string[] gameNamespaces)
     {
         CompileEngineCode();
         if (game != null && gameNamespaces is { Length: > 0 }) Compile(game, gameNamespaces, only: true);
@@ -50,13 +51,13 @@ public static class Warmup
     }
 
     /// <summary>Every method and constructor of <paramref name="assembly"/> that can be compiled ahead, the types of <paramref name="first"/> (a namespace) first.</summary>
-    public static void Compile(Assembly assembly, string first) => Compile(assembly, [first], only: false);
+    public static void Compile(Assembly assembly, string? first) => Compile(assembly, [first], only: false);
 
     /// <summary>
     /// Every method and constructor of <paramref name="assembly"/> that can be compiled ahead, the types of the
     /// namespaces in <paramref name="first"/> first, in that order; with <paramref name="only"/> just those.
     /// </summary>
-    public static void Compile(Assembly assembly, string[] first, bool only)
+    public static void Compile(Assembly assembly, string?[] first, bool only)
     {
         if (assembly == null) return;
         foreach (var type in Types(assembly).OrderBy(t => Array.IndexOf(first, t?.Namespace) is int at && at >= 0 ? at : first.Length))
@@ -66,13 +67,13 @@ public static class Warmup
         }
     }
 
-    private static Type[] Types(Assembly assembly)
+    private static Type?[] Types(Assembly assembly)
     {
         try { return assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return e.Types; }
     }
 
-    private static void CompileType(Type type)
+    private static void CompileType(Type? type)
     {
         if (type == null || type.ContainsGenericParameters) return;
         MethodBase[] methods;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>What the player's keys do in play. Menus use fixed keys (arrows, Tab, Enter, Esc).</summary>
@@ -161,7 +162,7 @@ public static class Bindings
     /// Reads what <see cref="Save"/> wrote. Actions missing from the text keep their defaults; unknown actions,
     /// unknown or reserved keys and a key bound twice are dropped with a warning. Returns the number of problems.
     /// </summary>
-    public static int Load(string text)
+    public static int Load(string? text)
     {
         Array.Copy(defaults, keys, defaults.Length);
         int problems = 0;

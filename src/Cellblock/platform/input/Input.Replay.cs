@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 public static partial class Input

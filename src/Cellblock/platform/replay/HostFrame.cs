@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -22,7 +23,7 @@ internal sealed class HostFrame
     public WindowMode mode;
     public int windowW, windowH, monitorW, monitorH, roomW, roomH;
     public float dpi = 1f;
-    public string notice;
+    public string? notice;
     /// <summary>The frame's clock sample (when <see cref="clockRead"/>), or the last one before it: ticks, offset from universal time, kind.</summary>
     public bool clockRead;
     public long clockTicks, clockOffset;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 
 namespace Cellblock.Platform;
@@ -11,7 +12,7 @@ namespace Cellblock.Platform;
 /// </summary>
 internal sealed class Recorder
 {
-    public string Path { get; }
+    public string? Path { get; }
     public int Frames { get; private set; }
     /// <summary>Bytes handed to the file so far.</summary>
     public long BytesWritten => Interlocked.Read(ref written);
@@ -44,10 +45,10 @@ internal sealed class Recorder
     private int spareCount;
     private bool stopping, broken;
     private readonly Thread writer;
-    private byte[] packedOnWriter, packedOnMain;
+    private byte[]? packedOnWriter, packedOnMain;
     private long written;
 
-    public Recorder(Stream file, string path, ReplayHeader header, bool ownsFile)
+    public Recorder(Stream file, string? path, ReplayHeader header, bool ownsFile)
     {
         this.file = file;
         this.ownsFile = ownsFile;
@@ -145,7 +146,7 @@ internal sealed class Recorder
         return utc;
     }
 
-    public void Reading(ReplayEvent kind, string name, string value)
+    public void Reading(ReplayEvent kind, string name, string? value)
     {
         Event(kind);
         events.String(name);
@@ -199,7 +200,7 @@ internal sealed class Recorder
         return frame;
     }
 
-    private void Finish(ReplayEnding ending, int crashFrame, string error, ReadOnlySpan<byte> hash, bool onMain = true)
+    private void Finish(ReplayEnding ending, int crashFrame, string? error, ReadOnlySpan<byte> hash, bool onMain = true)
     {
         if (onMain && blockFrames > 0) Seal();
         Drain(onMain ? Timeout.Infinite : 2000);
@@ -215,7 +216,7 @@ internal sealed class Recorder
         }
     }
 
-    private static void WriteEnd(ByteWriter w, ReplayEnding ending, int frames, int crashFrame, string error, ReadOnlySpan<byte> hash)
+    private static void WriteEnd(ByteWriter w, ReplayEnding ending, int frames, int crashFrame, string? error, ReadOnlySpan<byte> hash)
     {
         w.Byte((byte)ending);
         w.VarUInt((uint)frames);
@@ -312,7 +313,7 @@ internal sealed class Recorder
         }
     }
 
-    private void WriteBlock(byte kind, int first, int frames, ReadOnlySpan<byte> raw, ref byte[] packed)
+    private void WriteBlock(byte kind, int first, int frames, ReadOnlySpan<byte> raw, ref byte[]? packed)
     {
         if (broken) return;
         Span<byte> header = stackalloc byte[ReplayFormat.BlockHeaderLength];

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 
 namespace Cellblock.Platform;
@@ -17,13 +18,13 @@ public static class Replay
     public static long SizeCap = 64L * 1024 * 1024;
 
     /// <summary>The game's part of the state hash (characters, coins, objective, countdown).</summary>
-    public static IStateHashSource StateSource { get; set; }
+    public static IStateHashSource? StateSource { get; set; }
 
     // ------------------------------------------------------------------ recording
 
     public static bool IsRecording => ReplaySession.recorder != null;
     /// <summary>The file this run records into (null when it records into a stream or not at all).</summary>
-    public static string RecordingPath => ReplaySession.recorder?.Path;
+    public static string? RecordingPath => ReplaySession.recorder?.Path;
     /// <summary>Frames recorded so far.</summary>
     public static int RecordedFrames => ReplaySession.recorder?.Frames ?? 0;
     /// <summary>Bytes of the recording handed to its file so far.</summary>
@@ -34,20 +35,20 @@ public static class Replay
     /// oldest recordings beyond <see cref="KeepRuns"/> and <see cref="SizeCap"/>. Returns the file, or null when none
     /// can be made there (a warning says why; the run plays on unrecorded).
     /// </summary>
-    public static string StartRecording(string folder, string host, int seed, IEnumerable<KeyValuePair<string, string>> start)
+    public static string? StartRecording(string folder, string host, int seed, IEnumerable<KeyValuePair<string, string>>? start)
     {
         RequireFirstFrame("recording");
-        FileStream stream = null;
-        string path = null;
+        FileStream? stream = null;
+        string path;
         try
         {
             Directory.CreateDirectory(folder);
             Rotate(folder, KeepRuns - 1);
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            for (int n = 1; stream == null; n++)
+            for (int n = 1; ; n++)
             {
                 path = Path.Combine(folder, "run-" + stamp + (n > 1 ? "-" + n.ToString(CultureInfo.InvariantCulture) : "") + Extension);
-                try { stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1); }
+                try { stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1); break; }
                 catch (IOException) when (File.Exists(path) && n < 100) { }
             }
         }
@@ -63,7 +64,7 @@ public static class Replay
     }
 
     /// <summary>Start recording this run into <paramref name="stream"/> (tests and benchmarks); the stream stays open.</summary>
-    public static void StartRecording(Stream stream, string host, int seed, IEnumerable<KeyValuePair<string, string>> start)
+    public static void StartRecording(Stream stream, string host, int seed, IEnumerable<KeyValuePair<string, string>>? start)
     {
         RequireFirstFrame("recording");
         ReplaySession.StartRecording(new Recorder(stream, null, Header(host, seed, start), ownsFile: false));
@@ -74,7 +75,7 @@ public static class Replay
         if (Time.frameCount != 0) throw new InvalidOperationException($"{what} starts on a freshly booted engine, before its first frame");
     }
 
-    private static ReplayHeader Header(string host, int seed, IEnumerable<KeyValuePair<string, string>> start)
+    private static ReplayHeader Header(string host, int seed, IEnumerable<KeyValuePair<string, string>>? start)
     {
         var h = new ReplayHeader
         {
@@ -82,7 +83,7 @@ public static class Replay
             Step = HeadlessHost.FrameStep, HashEvery = ReplayFormat.HashEvery,
             Rows = Prefs.Store.Snapshot(),
         };
-        if (start != null) h.Start.AddRange(start);
+        if (start != null) foreach (var (key, value) in start) h.Start.Add(new(key, value));
         if (h.Rows == null) Log.Warn("replay: the progress store cannot list its values; a replay of this run starts from no progress");
         return h;
     }
@@ -128,7 +129,7 @@ public static class Replay
     /// error, so playing it runs into the same error. The recording and the frame, for the crash report; null when
     /// the run was not recorded.
     /// </summary>
-    public static (string path, int frame)? RecordCrash(Exception error)
+    public static (string? path, int frame)? RecordCrash(Exception? error)
     {
         var r = ReplaySession.recorder;
         if (r == null || error == null) return null;
@@ -165,7 +166,7 @@ public static class Replay
 
     public static bool IsPlaying => ReplaySession.player != null;
     /// <summary>The playback of this run, or null.</summary>
-    public static ReplayPlayer Playback => ReplaySession.player;
+    public static ReplayPlayer? Playback => ReplaySession.player;
 
     /// <summary>
     /// Play <paramref name="recording"/> into this engine, booted with the recording's progress and seed (see
@@ -187,7 +188,7 @@ public static class Replay
         new MemoryPreferenceStore(recording.Header.Rows ?? new List<KeyValuePair<string, object>>());
 
     /// <summary>A run stopped by an error while playing: the line to tell, and whether it is the recorded run's own error.</summary>
-    public static (string line, bool reproduced) PlaybackCrashed(Exception error)
+    public static (string? line, bool reproduced) PlaybackCrashed(Exception error)
     {
         var p = ReplaySession.player;
         if (p == null) return (null, false);
@@ -197,17 +198,17 @@ public static class Replay
     // ------------------------------------------------------------------ readings the game takes from outside
 
     /// <summary>An environment variable the game's behaviour depends on: recorded, and answered from the recording in playback.</summary>
-    public static string EnvironmentVariable(string name) =>
+    public static string? EnvironmentVariable(string name) =>
         ReplaySession.Reading(ReplayEvent.Environment, name, "the environment variable", static n => Environment.GetEnvironmentVariable(n));
 
     /// <summary>
     /// The text of a file in the data folder the game's behaviour depends on (null when there is none or it cannot
     /// be read): recorded, and answered from the recording in playback, which never reads the player's folder.
     /// </summary>
-    public static string ReadDataFile(string fileName) =>
+    public static string? ReadDataFile(string fileName) =>
         ReplaySession.Reading(ReplayEvent.DataFile, fileName, "the data file", static n => ReadLive(n));
 
-    private static string ReadLive(string fileName)
+    private static string? ReadLive(string fileName)
     {
         string dir = Application.persistentDataPath;
         if (string.IsNullOrEmpty(dir)) return null;

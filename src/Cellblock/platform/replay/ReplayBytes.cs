@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers.Binary;
 using System.Text;
 
@@ -61,7 +62,7 @@ internal sealed class ByteWriter
     internal static bool IsSmallWhole(float f) => f == MathF.Floor(f) && MathF.Abs(f) < 1 << 24 && !(f == 0 && float.IsNegative(f));
 
     /// <summary>A string (null and empty kept apart); written without allocating.</summary>
-    public void String(string s)
+    public void String(string? s)
     {
         if (s == null) { VarUInt(0); return; }
         int max = Encoding.UTF8.GetMaxByteCount(s.Length);
@@ -133,7 +134,8 @@ internal ref struct ByteReader
         return (long)before + d;
     }
 
-    public string String(int maxBytes = 1 << 20)
+    /// <summary>A string as <see cref="ByteWriter.String"/> wrote it; null for a null one.</summary>
+    public string? String(int maxBytes = 1 << 20)
     {
         int n = Count(maxBytes + 1);
         if (n == 0) return null;

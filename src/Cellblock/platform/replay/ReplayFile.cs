@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
@@ -38,7 +39,7 @@ internal static class ReplayFormat
     /// A block around <paramref name="raw"/>, compressed into <paramref name="packed"/> (grown as needed): the block's
     /// header goes into <paramref name="header"/>, its payload is returned.
     /// </summary>
-    public static ReadOnlySpan<byte> Pack(byte kind, int firstFrame, int frames, ReadOnlySpan<byte> raw, ref byte[] packed, Span<byte> header)
+    public static ReadOnlySpan<byte> Pack(byte kind, int firstFrame, int frames, ReadOnlySpan<byte> raw, ref byte[]? packed, Span<byte> header)
     {
         int max = BrotliEncoder.GetMaxCompressedLength(Math.Max(1, raw.Length));
         if (packed == null || packed.Length < max) packed = new byte[Math.Max(max, 4096)];
@@ -137,12 +138,12 @@ public sealed class ReplayHeader
     public float Step;
     public int HashEvery = ReplayFormat.HashEvery;
     /// <summary>How the run was started (scene, level, character...), as the game that recorded it set them.</summary>
-    public readonly List<KeyValuePair<string, string>> Start = new();
+    public readonly List<KeyValuePair<string, string?>> Start = new();
     /// <summary>The progress store's rows when the run started; null when the store could not list them.</summary>
-    public List<KeyValuePair<string, object>> Rows;
+    public List<KeyValuePair<string, object>>? Rows;
 
     /// <summary>A start field, or null.</summary>
-    public string this[string key]
+    public string? this[string key]
     {
         get
         {
@@ -160,20 +161,21 @@ public sealed class ReplayHeader
 /// </summary>
 public sealed class ReplayRecording
 {
-    public string Path { get; private init; }
+    /// <summary>The file it was read from; null when read from bytes alone.</summary>
+    public string? Path { get; private init; }
     public int FormatVersion { get; private init; }
-    public ReplayHeader Header { get; private init; }
+    public ReplayHeader Header { get; }
     /// <summary>Frames that can be played: those of the blocks before any damage.</summary>
     public int Frames { get; private set; }
     /// <summary>Null for a file that reads whole; else what is wrong, naming the frame where it breaks.</summary>
-    public string Damage { get; private set; }
+    public string? Damage { get; private set; }
     /// <summary>The first frame that cannot be played, when <see cref="Damage"/> is set.</summary>
     public int BrokenAtFrame { get; private set; }
     /// <summary>How the recorded run ended (null: the file has no end block, the run was stopped before it closed it).</summary>
     public ReplayEnding? Ending { get; private set; }
     /// <summary>For a run that crashed: its frame and the error.</summary>
     public int CrashFrame { get; private set; }
-    public string CrashError { get; private set; }
+    public string? CrashError { get; private set; }
     /// <summary>Total length of the file in bytes.</summary>
     public long Bytes { get; private set; }
 
@@ -181,10 +183,12 @@ public sealed class ReplayRecording
     internal byte[] Data = Array.Empty<byte>();
     internal int DataLength;
     /// <summary>The state hash taken when the run closed its file, if any (the raw record).</summary>
-    internal byte[] FinalHash;
+    internal byte[]? FinalHash;
 
     /// <summary>Seconds of recorded frame time: the sum of the frames' steps (filled in by the check).</summary>
     public double Seconds { get; internal set; }
+
+    private ReplayRecording(ReplayHeader header) => Header = header;
 
     /// <summary>Read and check <paramref name="path"/>.</summary>
     public static ReplayRecording Load(string path)
@@ -198,7 +202,7 @@ public sealed class ReplayRecording
         return Parse(bytes, path);
     }
 
-    public static ReplayRecording Parse(ReadOnlySpan<byte> file, string path = null)
+    public static ReplayRecording Parse(ReadOnlySpan<byte> file, string? path = null)
     {
         if (file.Length < ReplayFormat.PreambleLength || !file[..8].SequenceEqual(ReplayFormat.Magic))
             throw new ReplayFormatException("it is not a Cellblock recording");
@@ -209,13 +213,13 @@ public sealed class ReplayRecording
         if (BinaryPrimitives.ReadUInt16LittleEndian(file[10..]) != 0) throw new ReplayFormatException("its header is damaged (unknown flags); no frame can be played");
 
         int at = ReplayFormat.PreambleLength;
-        if (!NextBlock(file, ref at, out byte kind, out _, out _, out var raw, out string problem) || kind != ReplayFormat.HeaderBlock)
+        if (!NextBlock(file, ref at, out byte kind, out _, out _, out var raw, out string? problem) || kind != ReplayFormat.HeaderBlock)
             throw new ReplayFormatException("its header is damaged (" + (problem ?? "the first block is not the header") + "); no frame can be played");
         ReplayHeader header;
         try { header = ReplayFormat.ReadHeader(raw); }
         catch (ReplayFormatException e) { throw new ReplayFormatException("its header is damaged (" + e.Message + "); no frame can be played"); }
 
-        var rec = new ReplayRecording { Path = path, FormatVersion = version, Header = header, Bytes = file.Length };
+        var rec = new ReplayRecording(header) { Path = path, FormatVersion = version, Bytes = file.Length };
         var data = new ByteWriter(Math.Max(1024, file.Length * 4));
         int frames = 0;
         while (at < file.Length)
@@ -316,7 +320,7 @@ public sealed class ReplayRecording
     }
 
     /// <summary>The next block: false (with the reason) when it is cut short, fails its checksum or will not decompress.</summary>
-    private static bool NextBlock(ReadOnlySpan<byte> file, ref int at, out byte kind, out int first, out int frames, out ReadOnlySpan<byte> raw, out string problem)
+    private static bool NextBlock(ReadOnlySpan<byte> file, ref int at, out byte kind, out int first, out int frames, out ReadOnlySpan<byte> raw, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
     {
         kind = 0; first = frames = 0; raw = default; problem = null;
         if (file.Length - at < ReplayFormat.BlockHeaderLength) { problem = "the file is cut short inside a block's header"; return false; }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 
 namespace Cellblock.Platform;
@@ -19,7 +20,7 @@ public sealed class ReplayPlayer
     /// <summary>Stop once this much recorded time has played (null: play to the end).</summary>
     public double? Until { get; }
     /// <summary>The first difference from the recorded run, naming its frame; null while none was found.</summary>
-    public string Mismatch { get; private set; }
+    public string? Mismatch { get; private set; }
     public int MismatchFrame { get; private set; }
     /// <summary>The frames are over (the end of the recording, the --until point, or the first difference).</summary>
     public bool Done { get; private set; }
@@ -128,7 +129,7 @@ public sealed class ReplayPlayer
             if (hiddenFrom > 0 && ++hashesSinceHidden >= HashesToName) Fail(hiddenFrom, $"the state differs at frame {N(hiddenFrom)} by less than a hundredth in every field the recording keeps");
             return;
         }
-        string what = StateRecordCodec.Difference(recorded, hasher);
+        string? what = StateRecordCodec.Difference(recorded, hasher);
         if (what == null)
         {
             // every kept value agrees: the state differs below a hundredth. A later hash usually names the field
@@ -140,6 +141,7 @@ public sealed class ReplayPlayer
         else Fail(at, what);
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Mismatch))]
     private void Fail(int at, string what)
     {
         if (Mismatch != null) return;
@@ -211,7 +213,7 @@ public sealed class ReplayPlayer
     }
 
     /// <summary>The recorded answer to a reading of <paramref name="kind"/> named <paramref name="name"/>.</summary>
-    internal string Reading(ReplayEvent kind, string name, string what)
+    internal string? Reading(ReplayEvent kind, string name, string what)
     {
         int i = pending ? Find(kind) : -1;
         if (i < 0)
@@ -230,15 +232,16 @@ public sealed class ReplayPlayer
     }
 
     /// <summary>A link failure the recorded frame saw, if it saw one.</summary>
-    internal bool TakeLinkFailure(out string address, out string why)
+    internal bool TakeLinkFailure([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? address, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? why)
     {
         address = why = null;
         int i = pending ? Find(ReplayEvent.LinkFailure) : -1;
         if (i < 0) return false;
         table.entries[i].taken = true;
         var r = new ByteReader(Recording.Data.AsSpan(table.entries[i].at));
-        address = r.String(4096);
-        why = r.String(1 << 20);
+        // the recorder writes both as given; a file that holds none gives empty ones
+        address = r.String(4096) ?? "";
+        why = r.String(1 << 20) ?? "";
         return true;
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>
@@ -8,8 +9,8 @@ namespace Cellblock.Platform;
 /// </summary>
 internal static class ReplaySession
 {
-    internal static Recorder recorder;
-    internal static ReplayPlayer player;
+    internal static Recorder? recorder;
+    internal static ReplayPlayer? player;
     private static int mainThread = -1;
     /// <summary>Set while the player gives a recorded notice: the host's own notices do not reach a replayed game.</summary>
     private static bool giving;
@@ -118,10 +119,10 @@ internal static class ReplaySession
     }
 
     /// <summary>A reading the game takes from outside (a variable, a file): recorded, or answered from the recording.</summary>
-    internal static string Reading(ReplayEvent kind, string name, string what, Func<string, string> live)
+    internal static string? Reading(ReplayEvent kind, string name, string what, Func<string, string?> live)
     {
         if (OnMain && player != null) return player.Reading(kind, name, what);
-        string value = live(name);
+        string? value = live(name);
         if (OnMain) recorder?.Reading(kind, name, value);
         return value;
     }
@@ -129,7 +130,7 @@ internal static class ReplaySession
     internal static bool Playing => player != null;
 
     /// <summary>A link failure the recorded frame saw (playback answers only with those).</summary>
-    internal static bool TakeRecordedLinkFailure(out string address, out string why)
+    internal static bool TakeRecordedLinkFailure([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? address, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? why)
     {
         address = why = null;
         return OnMain && player != null && player.TakeLinkFailure(out address, out why);

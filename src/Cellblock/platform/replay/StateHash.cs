@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 
@@ -28,7 +29,7 @@ public sealed class StateHashWriter
         public string label, name;
         /// <summary>Values kept to a hundredth (three for a position); the text of a text field.</summary>
         public long a, b, c;
-        public string text;
+        public string? text;
     }
 
     internal Field[] fields = new Field[64];
@@ -39,7 +40,7 @@ public sealed class StateHashWriter
 
     internal void Begin() { count = 0; hash = Offset; }
 
-    private ref Field Next(Kind kind, string label, string name)
+    private ref Field Next(Kind kind, string? label, string? name)
     {
         if (count == fields.Length) Array.Resize(ref fields, count * 2);
         ref var f = ref fields[count++];
@@ -52,7 +53,7 @@ public sealed class StateHashWriter
     }
 
     /// <summary>A whole number (coins, kills, a step).</summary>
-    public void Int(string label, int value, string name = null)
+    public void Int(string label, int value, string? name = null)
     {
         ref var f = ref Next(Kind.Int, label, name);
         f.a = value;
@@ -60,7 +61,7 @@ public sealed class StateHashWriter
     }
 
     /// <summary>A number (health, seconds left).</summary>
-    public void Number(string label, float value, string name = null)
+    public void Number(string label, float value, string? name = null)
     {
         ref var f = ref Next(Kind.Number, label, name);
         f.a = Hundredths(value);
@@ -68,7 +69,7 @@ public sealed class StateHashWriter
     }
 
     /// <summary>A place in the world (a character's position).</summary>
-    public void Position(string label, Vector3 value, string name = null)
+    public void Position(string label, Vector3 value, string? name = null)
     {
         ref var f = ref Next(Kind.Position, label, name);
         f.a = Hundredths(value.X); f.b = Hundredths(value.Y); f.c = Hundredths(value.Z);
@@ -78,7 +79,7 @@ public sealed class StateHashWriter
     }
 
     /// <summary>A text (the scene, the objective shown).</summary>
-    public void Text(string label, string value, string name = null)
+    public void Text(string label, string? value, string? name = null)
     {
         ref var f = ref Next(Kind.Text, label, name);
         f.text = value;
@@ -103,7 +104,7 @@ public sealed class StateHashWriter
 
     internal static string Describe(in Field f) => Describe(f.kind, f.a, f.b, f.c, f.text);
 
-    internal static string Describe(Kind kind, long a, long b, long c, string text) => kind switch
+    internal static string Describe(Kind kind, long a, long b, long c, string? text) => kind switch
     {
         Kind.Int => a.ToString(CultureInfo.InvariantCulture),
         Kind.Number => Hundredth(a),
@@ -113,7 +114,7 @@ public sealed class StateHashWriter
 
     private static string Hundredth(long v) => v == long.MinValue ? "not a number" : (v / 100.0).ToString("0.00", CultureInfo.InvariantCulture);
 
-    internal static string Name(string label, string name) => string.IsNullOrEmpty(name) ? label : label + " '" + name + "'";
+    internal static string Name(string label, string? name) => string.IsNullOrEmpty(name) ? label : label + " '" + name + "'";
 }
 
 /// <summary>
@@ -230,7 +231,7 @@ internal sealed class StateRecordCodec
     }
 
     /// <summary>What differs between a recorded state and the replayed one, in a line; null when the kept values all agree.</summary>
-    public static string Difference(Record recorded, StateHashWriter replayed)
+    public static string? Difference(Record recorded, StateHashWriter replayed)
     {
         int n = Math.Min(recorded.count, replayed.count);
         for (int i = 0; i < n; i++)

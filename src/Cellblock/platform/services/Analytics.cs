@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>Design events: appended to events.jsonl in the data folder; the latest are kept in memory for tests.</summary>
@@ -7,13 +8,13 @@ public static class Analytics
     public const int RecordedLimit = 1000;
     private static readonly List<string> recorded = new();
     private static readonly object gate = new();
-    private static string filePath;
+    private static string? filePath;
 
     public static IReadOnlyList<string> Recorded { get { lock (gate) return recorded.ToArray(); } }
     public static bool WasSent(string name) { lock (gate) return recorded.Contains(name); }
 
     /// <summary>Write events to this file from now on (null: memory only).</summary>
-    public static void Open(string path) { lock (gate) { filePath = path; writeFailed = false; } }
+    public static void Open(string? path) { lock (gate) { filePath = path; writeFailed = false; } }
 
     private static bool writeFailed;
 

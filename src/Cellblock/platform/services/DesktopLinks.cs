@@ -1,3 +1,4 @@
+#nullable enable
 using System.ComponentModel;
 using System.Diagnostics;
 
@@ -10,18 +11,18 @@ namespace Cellblock.Platform;
 public static class LinkFailures
 {
     private static readonly object gate = new();
-    private static string url, reason;
+    private static (string Url, string Reason)? waiting;
     private static volatile bool pending;
 
     /// <summary>An opener failed to show <paramref name="address"/>; from any thread.</summary>
     public static void Report(string address, string why)
     {
         Log.Warn($"could not open {address}: {why}");
-        lock (gate) { url = address; reason = why; pending = true; }
+        lock (gate) { waiting = (address, why); pending = true; }
     }
 
     /// <summary>The failure waiting to be shown, if any (cheap to ask every frame). A replayed run sees the recorded ones only.</summary>
-    public static bool TryTake(out string address, out string why)
+    public static bool TryTake([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? address, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? why)
     {
         if (ReplaySession.Playing) return ReplaySession.TakeRecordedLinkFailure(out address, out why);
         if (!TakeLive(out address, out why)) return false;
@@ -29,32 +30,32 @@ public static class LinkFailures
         return true;
     }
 
-    private static bool TakeLive(out string address, out string why)
+    private static bool TakeLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? address, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? why)
     {
         address = why = null;
         if (!pending) return false;
         lock (gate)
         {
-            if (!pending) return false;
-            address = url; why = reason;
+            if (!pending || waiting is not { } w) return false;
+            address = w.Url; why = w.Reason;
             pending = false;
             return true;
         }
     }
 
-    internal static void Reset() { lock (gate) { url = reason = null; pending = false; } }
+    internal static void Reset() { lock (gate) { waiting = null; pending = false; } }
 }
 
 /// <summary>Text put on the desktop's clipboard (where there is none, kept here, so a test can read it back).</summary>
 public static class Clipboard
 {
     /// <summary>Set by the window host to the desktop's clipboard; false when it refused the text.</summary>
-    internal static Func<string, bool> writer;
+    internal static Func<string, bool>? writer;
 
-    /// <summary>The text copied last.</summary>
-    public static string Text { get; private set; }
+    /// <summary>The text copied last; null when nothing was copied since the start.</summary>
+    public static string? Text { get; private set; }
 
-    public static bool Copy(string text)
+    public static bool Copy(string? text)
     {
         Text = text ?? "";
         try { return writer?.Invoke(Text) ?? true; }
@@ -92,7 +93,7 @@ internal static class DesktopOpener
         }
         var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(url);
-        Process p;
+        Process? p;
         try { p = Process.Start(psi); }
         catch (Win32Exception) { fail($"there is no {Path.GetFileName(opener)} to open web pages with"); return; }
         if (p == null) { fail($"{Path.GetFileName(opener)} did not start"); return; }

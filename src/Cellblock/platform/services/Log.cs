@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 
 namespace Cellblock.Platform;
@@ -11,8 +12,8 @@ public static class Log
 {
     public enum Level { Info, Warn, Error }
     private static readonly object gate = new();
-    private static StreamWriter file;
-    private static string filePath;
+    private static StreamWriter? file;
+    private static string? filePath;
     private static long fileBytes;
     /// <summary>
     /// Recent lines, kept for tests, the on-screen diagnostics and crash reports: a ring of fixed size, so a long run
@@ -39,7 +40,7 @@ public static class Log
             filePath = path;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
                 var existing = new FileInfo(path);
                 if (existing.Exists && existing.Length >= RotateAtBytes) Rotate();
                 OpenFile();
@@ -59,7 +60,7 @@ public static class Log
     }
 
     /// <summary>The log file in use, or null.</summary>
-    public static string FilePath { get { lock (gate) return file != null ? filePath : null; } }
+    public static string? FilePath { get { lock (gate) return file != null ? filePath : null; } }
 
     public static void Info(string msg) => Write(Level.Info, msg);
     public static void Warn(string msg) => Write(Level.Warn, msg);
@@ -133,10 +134,10 @@ public static class Log
     /// Text from outside the game (stored values, file names, exception messages) made fit for a log line: control
     /// characters escaped, cut to <paramref name="max"/> characters, in quotes.
     /// </summary>
-    public static string Quote(string value, int max = 200) => value is null ? "(none)" : "'" + Escape(value, max) + "'";
+    public static string Quote(string? value, int max = 200) => value is null ? "(none)" : "'" + Escape(value, max) + "'";
 
     /// <summary>Control characters as escapes (\n, \t, \u001b ...); longer text cut with a count of what was left off.</summary>
-    public static string Escape(string value, int max)
+    public static string Escape(string? value, int max)
     {
         if (value is null) return "";
         bool clean = value.Length <= max;
@@ -220,6 +221,7 @@ public static class Log
     // caller holds the gate
     private static void Rotate()
     {
+        if (filePath == null) return;
         try { File.Move(filePath, filePath + ".1", overwrite: true); }
         catch (Exception) { /* keeps appending to the one file */ }
     }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>Local date and time; replaced by a fixed clock in tests.</summary>
@@ -86,7 +87,7 @@ public static class Application
     /// Set by the window host to a real opener: it hands an address to the desktop and reports a failure, from any
     /// thread, through the callback it is given.
     /// </summary>
-    internal static Action<string, Action<string>> urlLauncher;
+    internal static Action<string, Action<string>>? urlLauncher;
 
     public static void Quit()
     {
@@ -99,7 +100,7 @@ public static class Application
     /// True when the address was handed on; whether a browser then showed it may be known only later: an opener
     /// that fails says so through <see cref="LinkFailures"/>, so the game can show the address instead.
     /// </summary>
-    public static bool OpenURL(string url)
+    public static bool OpenURL(string? url)
     {
         if (!IsWebAddress(url))
         {
@@ -113,7 +114,7 @@ public static class Application
         return true;
     }
 
-    public static bool IsWebAddress(string url)
+    public static bool IsWebAddress([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? url)
         => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
 
     internal static void Reset() { OpenedUrls.Clear(); isFocused = true; urlLauncher = null; LinkFailures.Reset(); Clipboard.Reset(); }
@@ -122,9 +123,10 @@ public static class Application
 /// <summary>Short on-screen notices (the phone's toast).</summary>
 public static class Toast
 {
-    public sealed class Entry { public string text; public double until; }
+    public sealed class Entry { public required string text; public double until; }
     private static readonly List<Entry> shown = new();
-    public static string Last { get; private set; }
+    /// <summary>The notice shown last; null when none was shown since the start.</summary>
+    public static string? Last { get; private set; }
     public static int Count { get; private set; }
     public static IReadOnlyList<Entry> Visible => shown;
 

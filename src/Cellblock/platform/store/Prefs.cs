@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>A persistent key-value store of int, float and string values.</summary>
@@ -5,10 +6,13 @@ public interface IPreferenceStore : IDisposable
 {
     int GetInt(string key, int fallback);
     float GetFloat(string key, float fallback);
-    string GetString(string key, string fallback);
+    /// <summary>The string stored under <paramref name="key"/>, else <paramref name="fallback"/>.</summary>
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(fallback))]
+    string? GetString(string key, string? fallback);
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
-    void SetString(string key, string value);
+    /// <summary>Store <paramref name="value"/> (null stores an empty string).</summary>
+    void SetString(string key, string? value);
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
@@ -23,14 +27,14 @@ public interface IPreferenceStore : IDisposable
     void EndBatch(bool commit);
 
     /// <summary>Every stored value (int, float or string) by key, in key order; null for a store that cannot list them.</summary>
-    List<KeyValuePair<string, object>> Snapshot() => null;
+    List<KeyValuePair<string, object>>? Snapshot() => null;
 }
 
 /// <summary>A store that lives in memory only (tests, and the fallback when no file can be used).</summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, object> values = new();
-    private Dictionary<string, object> beforeBatch;
+    private Dictionary<string, object>? beforeBatch;
     private int batchDepth;
 
     public MemoryPreferenceStore() { }
@@ -44,10 +48,11 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     public int GetInt(string key, int fallback) => key != null && values.TryGetValue(key, out var v) && v is int i ? i : fallback;
     public float GetFloat(string key, float fallback) => key != null && values.TryGetValue(key, out var v) && v is float f ? f : fallback;
-    public string GetString(string key, string fallback) => key != null && values.TryGetValue(key, out var v) && v is string s ? s : fallback;
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(fallback))]
+    public string? GetString(string key, string? fallback) => key != null && values.TryGetValue(key, out var v) && v is string s ? s : fallback;
     public void SetInt(string key, int value) { if (key != null) values[key] = value; }
     public void SetFloat(string key, float value) { if (key != null) values[key] = value; }
-    public void SetString(string key, string value) { if (key != null) values[key] = value ?? ""; }
+    public void SetString(string key, string? value) { if (key != null) values[key] = value ?? ""; }
     public bool HasKey(string key) => key != null && values.ContainsKey(key);
     public void DeleteKey(string key) { if (key != null) values.Remove(key); }
     public void DeleteAll() => values.Clear();
@@ -70,7 +75,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     {
         if (batchDepth == 0) return;
         if (--batchDepth > 0) { if (!commit) batchFailed = true; return; }
-        if (!commit || batchFailed)
+        if ((!commit || batchFailed) && beforeBatch != null)
         {
             values.Clear();
             foreach (var kv in beforeBatch) values[kv.Key] = kv.Value;
@@ -88,7 +93,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 /// </summary>
 public ref struct PrefsBatch
 {
-    private IPreferenceStore store;
+    private IPreferenceStore? store;
 
     internal PrefsBatch(IPreferenceStore store)
     {
@@ -118,7 +123,7 @@ public static class Prefs
     public static IPreferenceStore Store => store;
 
     /// <summary>Use this store from now on (the previous one is closed).</summary>
-    public static void Use(IPreferenceStore s)
+    public static void Use(IPreferenceStore? s)
     {
         if (ReferenceEquals(s, store)) return;
         store?.Dispose();
@@ -127,10 +132,11 @@ public static class Prefs
 
     public static int GetInt(string key, int fallback = 0) => store.GetInt(key, fallback);
     public static float GetFloat(string key, float fallback = 0f) => store.GetFloat(key, fallback);
-    public static string GetString(string key, string fallback = "") => store.GetString(key, fallback);
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(fallback))]
+    public static string? GetString(string key, string? fallback = "") => store.GetString(key, fallback);
     public static void SetInt(string key, int value) => store.SetInt(key, value);
     public static void SetFloat(string key, float value) => store.SetFloat(key, value);
-    public static void SetString(string key, string value) => store.SetString(key, value);
+    public static void SetString(string key, string? value) => store.SetString(key, value);
     public static bool HasKey(string key) => store.HasKey(key);
     public static void DeleteKey(string key) => store.DeleteKey(key);
     public static void DeleteAll() => store.DeleteAll();
@@ -157,15 +163,16 @@ public static class Prefs
 /// </summary>
 public static class ProgressNotice
 {
-    private static volatile string text;
+    private static volatile string? text;
     private static int mainThread = Environment.CurrentManagedThreadId;
-    private static readonly System.Collections.Concurrent.ConcurrentQueue<(string clears, string shows)> posted = new();
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<(string? clears, string? shows)> posted = new();
     private static volatile int postedCount;
 
-    public static string Text => text;
+    /// <summary>The notice shown now; null when there is none.</summary>
+    public static string? Text => text;
 
     /// <summary>Set the notice (main thread).</summary>
-    public static void Set(string value)
+    public static void Set(string? value)
     {
         if (string.IsNullOrEmpty(value) || string.Equals(value, text, StringComparison.Ordinal)) return;
         text = value;
@@ -183,13 +190,13 @@ public static class ProgressNotice
     }
 
     /// <summary>Put back the notice a recorded frame showed, with no toast (playback).</summary>
-    internal static void Restore(string value) => text = value;
+    internal static void Restore(string? value) => text = value;
 
     /// <summary>Make the calling thread the one that shows notices (the host's main thread, at boot).</summary>
     internal static void BindToThisThread() => mainThread = Environment.CurrentManagedThreadId;
 
     /// <summary>Set the notice from any thread: at once on the main thread, else on its next frame.</summary>
-    public static void Post(string value)
+    public static void Post(string? value)
     {
         if (Environment.CurrentManagedThreadId == mainThread) { Set(value); return; }
         posted.Enqueue((null, value));
@@ -197,14 +204,14 @@ public static class ProgressNotice
     }
 
     /// <summary>From any thread: the notice <paramref name="clears"/> no longer holds; <paramref name="shows"/> (if any) appears as a toast once.</summary>
-    public static void PostResolved(string clears, string shows)
+    public static void PostResolved(string clears, string? shows)
     {
         if (Environment.CurrentManagedThreadId == mainThread) { Resolve(clears, shows); return; }
         posted.Enqueue((clears, shows));
         Interlocked.Increment(ref postedCount);
     }
 
-    private static void Resolve(string clears, string shows)
+    private static void Resolve(string clears, string? shows)
     {
         if (!string.Equals(text, clears, StringComparison.Ordinal)) return;
         text = null;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -20,14 +21,14 @@ public sealed partial class SqlitePreferenceStore
     /// the old file or the complete new one in place.
     /// </summary>
     private static IPreferenceStore Rebuild(string path, StoreSalvage.Result salvage, string problem, Verdict verdict,
-                                            out OpenOutcome outcome, out string movedAsideTo, out string notice)
+                                            out OpenOutcome outcome, out string? movedAsideTo, out string? notice)
     {
         movedAsideTo = null;
         var rows = salvage.Rows;
         string name = System.IO.Path.GetFileName(path);
         string what = verdict == Verdict.Foreign ? "is not a progress store" : "is damaged";
         string fresh = RebuildPath(path);
-        if (!WriteFresh(fresh, rows, out string failure))
+        if (!WriteFresh(fresh, rows, out string? failure))
         {
             DeleteQuietly(fresh);
             Log.Warn($"progress store: {name} {what} ({problem}) and no fresh file can be written ({Log.Quote(failure)}); " +
@@ -54,7 +55,7 @@ public sealed partial class SqlitePreferenceStore
 
         string kept = rows.Count == 0 ? "nothing in it could be kept"
             : $"kept {rows.Count} value(s){(salvage.FromPages > 0 ? $" ({salvage.FromPages} read from its pages)" : "")}: {KeyList(rows)}";
-        var store = TryOpen(path, out _, out string again);
+        var store = TryOpen(path, out _, out string? again);
         if (store == null || !store.Holds(rows))
         {
             store?.Dispose();
@@ -83,7 +84,7 @@ public sealed partial class SqlitePreferenceStore
     }
 
     /// <summary>Write <paramref name="rows"/> into a new file at <paramref name="path"/> and read them back; false (the file removed) unless every row is there as written.</summary>
-    private static bool WriteFresh(string path, List<StoredRow> rows, out string problem)
+    private static bool WriteFresh(string path, List<StoredRow> rows, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
     {
         problem = null;
         try
@@ -153,7 +154,7 @@ public sealed partial class SqlitePreferenceStore
             int usable = 0;
             foreach (var row in rows)
             {
-                if (!TryDecode(row.Key, row.Kind, row.Value, out string key, out var want)) continue;
+                if (!TryDecode(row.Key, row.Kind, row.Value, out string? key, out var want)) continue;
                 usable++;
                 if (!cache.TryGetValue(key, out var got) || got.kind != want.kind || got.i != want.i || !got.f.Equals(want.f) ||
                     !string.Equals(got.s, want.s, StringComparison.Ordinal)) return false;
@@ -188,7 +189,7 @@ public sealed partial class SqlitePreferenceStore
     /// Move a damaged file aside with its journals; the new name, or null when nothing was moved. Only journals that
     /// hold something go along: an empty log and the shared-memory index are left out, so no stray files stay behind.
     /// </summary>
-    private static string MoveAside(string path)
+    private static string? MoveAside(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string target = path + ".corrupt-" + stamp;
@@ -237,7 +238,7 @@ public sealed partial class SqlitePreferenceStore
     /// <summary>A write failed and the retry has not got through yet: writes wait in memory meanwhile.</summary>
     private bool stalled;
     private bool folderLostSaid;
-    private Timer retry;
+    private Timer? retry;
     private int retryStep;
 
     /// <summary>Waits between retries of unsaved writes; the last one repeats.</summary>
@@ -262,7 +263,7 @@ public sealed partial class SqlitePreferenceStore
         if (disposed) return;
         int delay = RetryDelaysMs[Math.Min(retryStep, RetryDelaysMs.Length - 1)];
         retryStep++;
-        retry ??= new Timer(static s => ((SqlitePreferenceStore)s).RetryTick(), this, Timeout.Infinite, Timeout.Infinite);
+        retry ??= new Timer(static s => { if (s is SqlitePreferenceStore store) store.RetryTick(); }, this, Timeout.Infinite, Timeout.Infinite);
         retry.Change(delay, Timeout.Infinite);
     }
 
@@ -330,7 +331,7 @@ public sealed partial class SqlitePreferenceStore
     private bool ReplaceDamaged(string problem)
     {
         CloseConnection(checkpoint: false);
-        string moved = MoveAside(Path);
+        string? moved = MoveAside(Path);
         if (moved == null) return false;
         Log.Warn($"progress store: {System.IO.Path.GetFileName(Path)} was damaged while the game ran ({Log.Quote(problem)}); " +
                  $"moved it aside to {System.IO.Path.GetFileName(moved)}");
@@ -352,9 +353,10 @@ public sealed partial class SqlitePreferenceStore
     }
 
     /// <summary>Open the file again after its connection was closed; false when it cannot be used yet.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(connection))]
     private bool Reconnect()
     {
-        SqliteConnection c = null;
+        SqliteConnection? c = null;
         try
         {
             c = Connect(Path, SqliteOpenMode.ReadWrite);
@@ -363,7 +365,7 @@ public sealed partial class SqlitePreferenceStore
             Exec(c, "PRAGMA wal_autocheckpoint = " + CheckpointPages.ToString(CultureInfo.InvariantCulture) + ";");
             Exec(c, "PRAGMA journal_size_limit = " + LogSizeLimit.ToString(CultureInfo.InvariantCulture) + ";");
             connection = c;
-            PrepareCommands();
+            PrepareCommands(c);
             return true;
         }
         catch (Exception)
@@ -404,7 +406,7 @@ public sealed partial class SqlitePreferenceStore
         stalled = true;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+            if (System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path)) is string dir) Directory.CreateDirectory(dir);
         }
         catch (Exception e)
         {
@@ -427,9 +429,9 @@ public sealed partial class SqlitePreferenceStore
 
         var rows = new List<StoredRow>(cache.Count);
         foreach (var (key, e) in cache)
-            rows.Add(new StoredRow(key, (long)e.kind, e.kind switch { Kind.Int => (long)e.i, Kind.Float => (double)e.f, _ => (object)e.s }));
+            rows.Add(new StoredRow(key, (long)e.kind, e.kind switch { Kind.Int => (long)e.i, Kind.Float => (double)e.f, _ => e.s ?? "" }));
         string fresh = RebuildPath(Path);
-        bool placed = WriteFresh(fresh, rows, out string problem);
+        bool placed = WriteFresh(fresh, rows, out string? problem);
         if (placed)
         {
             try { File.Move(fresh, Path); }
@@ -441,8 +443,10 @@ public sealed partial class SqlitePreferenceStore
             ScheduleRetry();
             return false;
         }
-        foreach (var key in rows.Select(r => (string)r.Key))
+        foreach (var row in rows)
         {
+            // the rows were made from the cache above, keyed by its strings
+            if (row.Key is not string key) continue;
             var e = cache[key];
             e.durable = true;
             cache[key] = e;

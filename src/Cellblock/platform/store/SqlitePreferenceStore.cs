@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -34,14 +35,16 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         public Kind kind;
         public int i;
         public float f;
-        public string s;
+        /// <summary>The text of a <see cref="Kind.String"/> entry; null for the others.</summary>
+        public string? s;
         /// <summary>False while the file may not hold this value yet (a failed write, an open batch).</summary>
         public bool durable;
     }
 
     private readonly object gate = new();
     private readonly Dictionary<string, Entry> cache = new(StringComparer.Ordinal);
-    private SqliteConnection connection;
+    /// <summary>The open file; null while it is closed (after a failure, until the retry reconnects, and once disposed).</summary>
+    private SqliteConnection? connection;
     private SqliteCommand upsert, delete, deleteAll, beginTx, commitTx, rollbackTx;
     private SqliteParameter upKey, upKind, upValue, delKey;
     private int failedWrites;
@@ -54,7 +57,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     {
         Path = path;
         this.connection = connection;
-        PrepareCommands();
+        PrepareCommands(connection);
     }
 
     // ------------------------------------------------------------------ opening
@@ -101,18 +104,18 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     /// </summary>
     public static IPreferenceStore Open(string path) => Open(path, out _, out _, out _);
 
-    public static IPreferenceStore Open(string path, out OpenOutcome outcome, out string movedAsideTo) =>
+    public static IPreferenceStore Open(string path, out OpenOutcome outcome, out string? movedAsideTo) =>
         Open(path, out outcome, out movedAsideTo, out _);
 
     /// <param name="notice">the line to show the player when progress will not be saved as usual; null otherwise</param>
-    public static IPreferenceStore Open(string path, out OpenOutcome outcome, out string movedAsideTo, out string notice)
+    public static IPreferenceStore Open(string path, out OpenOutcome outcome, out string? movedAsideTo, out string? notice)
     {
         movedAsideTo = null;
         notice = null;
         string name = System.IO.Path.GetFileName(path);
         try
         {
-            string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
         catch (Exception e)
@@ -128,7 +131,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         FinishInterruptedRebuild(path);
 
         bool existed = File.Exists(path);
-        var store = TryOpen(path, out var verdict, out string problem);
+        var store = TryOpen(path, out var verdict, out string? problem);
         if (store != null)
         {
             outcome = existed ? OpenOutcome.Opened : OpenOutcome.Created;
@@ -155,7 +158,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         return Rebuild(path, salvage, problem, verdict, out outcome, out movedAsideTo, out notice);
     }
 
-    private static MemoryPreferenceStore Fallback(MemoryPreferenceStore store, OpenOutcome why, string line, out OpenOutcome outcome, out string notice)
+    private static MemoryPreferenceStore Fallback(MemoryPreferenceStore store, OpenOutcome why, string line, out OpenOutcome outcome, out string? notice)
     {
         outcome = why;
         notice = line;
@@ -163,11 +166,11 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     }
 
     /// <summary>Open, check and load the file; null with a verdict and a reason when it cannot be used.</summary>
-    private static SqlitePreferenceStore TryOpen(string path, out Verdict verdict, out string problem)
+    private static SqlitePreferenceStore? TryOpen(string path, out Verdict verdict, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
     {
         verdict = Verdict.Unavailable;
         problem = null;
-        SqliteConnection c = null;
+        SqliteConnection? c = null;
         try
         {
             // damage is found through a read-only connection, which can neither fold the log into a damaged file
@@ -178,7 +181,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
             if (!checkedAlready) Check(c);
             EnsureSchema(c);
 
-            string mode = Scalar(c, "PRAGMA journal_mode = WAL;") as string;
+            string? mode = Scalar(c, "PRAGMA journal_mode = WAL;") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new Refusal(Verdict.Unavailable, "write-ahead journal not available (" + (mode ?? "none") + ")");
             Exec(c, "PRAGMA synchronous = FULL;");
@@ -186,7 +189,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
             Exec(c, "PRAGMA journal_size_limit = " + LogSizeLimit.ToString(CultureInfo.InvariantCulture) + ";");
             CheckpointOnClose(c, true);
             var store = new SqlitePreferenceStore(path, c);
-            store.Load();
+            store.Load(c);
             return store;
         }
         catch (Refusal r) { verdict = r.Verdict; problem = r.Message; }
@@ -199,11 +202,11 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     /// <summary>Throw when the file fails SQLite's own check or is not in the game's text encoding.</summary>
     private static void Check(SqliteConnection c)
     {
-        string check = Scalar(c, "PRAGMA integrity_check(1);") as string;
+        string? check = Scalar(c, "PRAGMA integrity_check(1);") as string;
         if (!string.Equals(check, "ok", StringComparison.Ordinal))
             throw new Refusal(Verdict.Damaged, "integrity check failed: " + (check ?? "no answer"));
         // the game writes UTF-8; a header that says otherwise reads every key as noise
-        string encoding = Scalar(c, "PRAGMA encoding;") as string;
+        string? encoding = Scalar(c, "PRAGMA encoding;") as string;
         if (!string.Equals(encoding, "UTF-8", StringComparison.OrdinalIgnoreCase))
             throw new Refusal(Verdict.Damaged, "text encoding " + (encoding ?? "unknown") + " in the header");
     }
@@ -356,7 +359,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     }
 
     /// <summary>A stored row as a cache entry; false for a row of the wrong form.</summary>
-    private static bool TryDecode(object k, object kindValue, object v, out string key, out Entry e)
+    private static bool TryDecode(object? k, object? kindValue, object? v, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? key, out Entry e)
     {
         // text that is not valid UTF-8 reads as the game reads any text: with the broken bytes replaced
         if (k is RawText rk) k = System.Text.Encoding.UTF8.GetString(rk.Bytes);
@@ -379,19 +382,19 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    private static object Boxed(in Entry e) => e.kind switch { Kind.Int => e.i, Kind.Float => e.f, _ => e.s };
+    private static object Boxed(in Entry e) => e.kind switch { Kind.Int => e.i, Kind.Float => e.f, _ => e.s ?? "" };
 
     /// <summary>The rows the game can use, as typed values (for a store in memory).</summary>
     private static List<KeyValuePair<string, object>> Values(List<StoredRow> rows)
     {
         var values = new List<KeyValuePair<string, object>>(rows.Count);
         foreach (var r in rows)
-            if (TryDecode(r.Key, r.Kind, r.Value, out string key, out var e)) values.Add(new(key, Boxed(e)));
+            if (TryDecode(r.Key, r.Kind, r.Value, out string? key, out var e)) values.Add(new(key, Boxed(e)));
         return values;
     }
 
     /// <summary>Read every row into the cache. Rows whose value does not fit their kind are skipped, never thrown on.</summary>
-    private void Load()
+    private void Load(SqliteConnection connection)
     {
         int skipped = 0;
         using var cmd = connection.CreateCommand();
@@ -399,13 +402,14 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
-            if (TryDecode(r.GetValue(0), r.GetValue(1), r.GetValue(2), out string key, out var e)) cache[key] = e;
+            if (TryDecode(r.GetValue(0), r.GetValue(1), r.GetValue(2), out string? key, out var e)) cache[key] = e;
             else skipped++;
         }
         if (skipped > 0) Log.Warn($"progress store: ignored {skipped} stored value(s) of the wrong form");
     }
 
-    private void PrepareCommands()
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(upsert), nameof(delete), nameof(deleteAll), nameof(beginTx), nameof(commitTx), nameof(rollbackTx), nameof(upKey), nameof(upKind), nameof(upValue), nameof(delKey))]
+    private void PrepareCommands(SqliteConnection connection)
     {
         upsert = connection.CreateCommand();
         upsert.CommandText = "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
@@ -440,7 +444,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         cmd.ExecuteNonQuery();
     }
 
-    internal static object Scalar(SqliteConnection c, string sql)
+    internal static object? Scalar(SqliteConnection c, string sql)
     {
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -476,10 +480,11 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         lock (gate) return cache.TryGetValue(key, out var e) && e.kind == Kind.Float ? e.f : fallback;
     }
 
-    public string GetString(string key, string fallback)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(fallback))]
+    public string? GetString(string key, string? fallback)
     {
         if (key is null) return fallback;
-        lock (gate) return cache.TryGetValue(key, out var e) && e.kind == Kind.String ? e.s : fallback;
+        lock (gate) return cache.TryGetValue(key, out var e) && e.kind == Kind.String && e.s != null ? e.s : fallback;
     }
 
     public bool HasKey(string key)
@@ -523,7 +528,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    public void SetString(string key, string value)
+    public void SetString(string key, string? value)
     {
         if (key is null) return;
         value ??= "";
@@ -608,9 +613,10 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         return false;
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(connection))]
     private bool CanWriteNow() => connection != null && !stalled && !batchBroken;
 
-    private void WriteFailed(string key, Exception e)
+    private void WriteFailed(string? key, Exception e)
     {
         // a failed statement may have ended the batch's transaction: nothing more of it may reach the file on its own
         if (batchDepth > 0) batchBroken = true;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers.Binary;
 using System.Text;
 
@@ -7,7 +8,7 @@ namespace Cellblock.Platform;
 /// One stored row as it was read: key, kind and value in their own storage classes (long, double, string, byte[],
 /// <see cref="RawText"/> or null).
 /// </summary>
-internal readonly record struct StoredRow(object Key, object Kind, object Value)
+internal readonly record struct StoredRow(object? Key, object? Kind, object? Value)
 {
     /// <summary>The key as SQLite tells keys apart: text and blob keys never match.</summary>
     public string Identity => Key switch
@@ -20,7 +21,7 @@ internal readonly record struct StoredRow(object Key, object Kind, object Value)
 
     public bool SameAs(in StoredRow other) => Identity == other.Identity && SameValue(Kind, other.Kind) && SameValue(Value, other.Value);
 
-    private static bool SameValue(object a, object b) => (a, b) switch
+    private static bool SameValue(object? a, object? b) => (a, b) switch
     {
         (null, null) => true,
         (long x, long y) => x == y,
@@ -58,7 +59,7 @@ internal static class StorePageReader
         public bool RootFound;
     }
 
-    public static Found Read(byte[] db, byte[] wal)
+    public static Found Read(byte[] db, byte[]? wal)
     {
         var found = new Found();
         try { new Pages(db, wal).ReadInto(found); }
@@ -71,7 +72,7 @@ internal static class StorePageReader
         private readonly Dictionary<uint, byte[]> pages = new();
         private readonly int pageSize, usable;
 
-        public Pages(byte[] db, byte[] wal)
+        public Pages(byte[] db, byte[]? wal)
         {
             db ??= [];
             pageSize = PageSizeOf(db, wal);
@@ -82,7 +83,7 @@ internal static class StorePageReader
             if (wal != null) ApplyLog(wal);
         }
 
-        private static int PageSizeOf(byte[] db, byte[] wal)
+        private static int PageSizeOf(byte[] db, byte[]? wal)
         {
             if (db.Length >= 100)
             {
@@ -146,7 +147,7 @@ internal static class StorePageReader
             bool indexTree = true;
             uint root = 0;
             // the schema: a table b-tree rooted at page 1 with rows (type, name, tbl_name, rootpage, sql)
-            var schemaRows = new List<object[]>();
+            var schemaRows = new List<object?[]>();
             WalkTable(1, visited, schemaRows, found, 0, headerAt: 100);
             foreach (var r in schemaRows)
             {
@@ -164,7 +165,7 @@ internal static class StorePageReader
             }
             else found.RootFound = true;
 
-            var rows = new List<object[]>();
+            var rows = new List<object?[]>();
             if (indexTree) WalkIndex(root, visited, rows, found, 0);
             else WalkTable(root, visited, rows, found, 0, headerAt: 0);
             foreach (var r in rows) if (AsRow(r) is StoredRow row) found.Tree.Add(row);
@@ -175,7 +176,7 @@ internal static class StorePageReader
                 if (visited.Contains(p) || free.Contains(p)) continue;
                 byte t = bytes[0];
                 if (indexTree ? t != 0x0A : t != 0x0D) continue;
-                var orphan = new List<object[]>();
+                var orphan = new List<object?[]>();
                 var seen = new HashSet<uint>(visited);
                 if (indexTree) WalkIndex(p, seen, orphan, found, 63);
                 else WalkTable(p, seen, orphan, found, 63, headerAt: 0);
@@ -203,7 +204,7 @@ internal static class StorePageReader
         private const int MaxDepth = 64;
 
         /// <summary>A table b-tree (rowid keys): leaf cells hold the records.</summary>
-        private void WalkTable(uint page, HashSet<uint> visited, List<object[]> into, Found found, int depth, int headerAt)
+        private void WalkTable(uint page, HashSet<uint> visited, List<object?[]> into, Found found, int depth, int headerAt)
         {
             if (depth > MaxDepth || !pages.TryGetValue(page, out var p)) { found.Damaged++; return; }
             if (page != 1 && !visited.Add(page)) { found.Damaged++; return; }
@@ -221,7 +222,7 @@ internal static class StorePageReader
                     int at = cell;
                     long size = Varint(p, ref at);
                     Varint(p, ref at);   // the rowid
-                    if (Payload(p, at, size, table: true, found) is byte[] payload && Record(payload) is object[] rec) into.Add(rec);
+                    if (Payload(p, at, size, table: true, found) is byte[] payload && Record(payload) is { } rec) into.Add(rec);
                     else found.Damaged++;
                 }
                 catch (Exception) { found.Damaged++; }
@@ -230,7 +231,7 @@ internal static class StorePageReader
         }
 
         /// <summary>An index b-tree (a table without rowid): leaf and interior cells both hold records.</summary>
-        private void WalkIndex(uint page, HashSet<uint> visited, List<object[]> into, Found found, int depth)
+        private void WalkIndex(uint page, HashSet<uint> visited, List<object?[]> into, Found found, int depth)
         {
             if (depth > MaxDepth || !pages.TryGetValue(page, out var p) || !visited.Add(page)) { found.Damaged++; return; }
             byte type = p[0];
@@ -247,7 +248,7 @@ internal static class StorePageReader
                         at += 4;
                     }
                     long size = Varint(p, ref at);
-                    if (Payload(p, at, size, table: false, found) is byte[] payload && Record(payload) is object[] rec) into.Add(rec);
+                    if (Payload(p, at, size, table: false, found) is byte[] payload && Record(payload) is { } rec) into.Add(rec);
                     else found.Damaged++;
                 }
                 catch (Exception) { found.Damaged++; }
@@ -272,7 +273,7 @@ internal static class StorePageReader
         }
 
         /// <summary>A cell's whole payload, following its overflow chain; null when the chain is broken.</summary>
-        private byte[] Payload(byte[] p, int at, long size, bool table, Found found)
+        private byte[]? Payload(byte[] p, int at, long size, bool table, Found found)
         {
             if (size < 0 || size > 1 << 24) return null;
             int u = usable;
@@ -318,7 +319,7 @@ internal static class StorePageReader
     }
 
     /// <summary>A record's values; null when its header does not fit its body.</summary>
-    internal static object[] Record(byte[] payload)
+    internal static object?[]? Record(byte[] payload)
     {
         int at = 0;
         long headerSize = Varint(payload, ref at);
@@ -330,7 +331,7 @@ internal static class StorePageReader
             if (types.Count > 64) return null;
         }
         if (at != headerSize) return null;
-        var values = new object[types.Count];
+        var values = new object?[types.Count];
         int body = (int)headerSize;
         for (int i = 0; i < types.Count; i++)
         {
@@ -374,16 +375,16 @@ internal static class StorePageReader
 
     private static readonly UTF8Encoding strict = new(false, throwOnInvalidBytes: true);
 
-    private static string Utf8(ReadOnlySpan<byte> b)
+    private static string? Utf8(ReadOnlySpan<byte> b)
     {
         try { return strict.GetString(b); }
         catch (ArgumentException) { return null; }
     }
 
     /// <summary>A record that is a row of ours as the game writes them (key text, kind 1 to 3 with a value of that kind); null otherwise.</summary>
-    private static StoredRow? AsRow(object[] r)
+    private static StoredRow? AsRow(object?[] r)
     {
-        if (r.Length != 3 || r[0] is not string key || r[1] is not long kind) return null;
+        if (r.Length != 3 || r[0] is not string key || r[1] is not long kind || r[2] is not { } value) return null;
         bool fits = kind switch
         {
             1 => r[2] is long l && l >= int.MinValue && l <= int.MaxValue,
@@ -391,7 +392,7 @@ internal static class StorePageReader
             3 => r[2] is string,
             _ => false,
         };
-        return fits ? new StoredRow(key, kind, r[2]) : null;
+        return fits ? new StoredRow(key, kind, value) : null;
     }
 
     /// <summary>Names compare as SQLite compares them: ASCII letters without regard to case.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using static Cellblock.Platform.SqlitePreferenceStore;
@@ -27,10 +28,10 @@ internal static class StoreSalvage
     {
         var result = new Result();
         var rows = new Dictionary<string, StoredRow>(StringComparer.Ordinal);
-        byte[] db = ReadBytes(path), wal = ReadBytes(path + "-wal");
+        byte[]? db = ReadBytes(path), wal = ReadBytes(path + "-wal");
         bool clean = false;
 
-        string scratch = null;
+        string? scratch = null;
         try
         {
             if (!lockedElsewhere && db != null) scratch = CopyAside(path, db, wal);
@@ -54,7 +55,7 @@ internal static class StoreSalvage
                 if (rows.TryAdd(row.Identity, row)) { result.FromPages++; pagesAgree = false; }
             }
         }
-        result.Rows = rows.Values.Select(Normalised).Where(r => r.HasValue).Select(r => r.Value).ToList();
+        result.Rows = rows.Values.Select(Normalised).OfType<StoredRow>().ToList();
         result.Rows.Sort(static (a, b) => string.CompareOrdinal(a.Identity, b.Identity));
         result.Complete = clean && pagesAgree && result.Rows.Count == rows.Count;
         return result;
@@ -63,7 +64,7 @@ internal static class StoreSalvage
     /// <summary>Larger than any progress file the game writes by far; a file past it is not read into memory.</summary>
     private const long MaxBytes = 64L * 1024 * 1024;
 
-    private static byte[] ReadBytes(string path)
+    private static byte[]? ReadBytes(string path)
     {
         try
         {
@@ -77,7 +78,7 @@ internal static class StoreSalvage
     }
 
     /// <summary>The file and its journals copied into a private folder, so reading (and SQLite's own recovery) never touches the original.</summary>
-    private static string CopyAside(string path, byte[] db, byte[] wal)
+    private static string? CopyAside(string path, byte[] db, byte[]? wal)
     {
         string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cellblock-salvage-" + Guid.NewGuid().ToString("N"));
         try
@@ -163,7 +164,7 @@ internal static class StoreSalvage
             using var r = cmd.ExecuteReader();
             while (r.Read()) if (!r.IsDBNull(0)) tables.Add(r.GetString(0));
         }
-        string named = tables.FirstOrDefault(t => StorePageReader.AsciiEquals(t, "prefs"));
+        string? named = tables.FirstOrDefault(t => StorePageReader.AsciiEquals(t, "prefs"));
         if (named != null)
         {
             var columns = ColumnsOf(c, named);
@@ -203,12 +204,12 @@ internal static class StoreSalvage
         string select = $"SELECT {table.Columns} FROM {table.Table}";
         string key = table.Key;
         string order = ascending ? $" ORDER BY {key} ASC" : $" ORDER BY {key} DESC";
-        string bound = null;
-        string op = null;
+        string? bound = null;
+        string? op = null;
         bool clean = true;
         for (int restart = 0; restart < MaxRestarts; restart++)
         {
-            string last = bound;
+            string? last = bound;
             bool done = ReadRows(c, select + (op == null ? "" : $" WHERE {key} {op} $k") + order + ";", bound, rows, ref last);
             if (done) return clean;
             clean = false;
@@ -217,7 +218,7 @@ internal static class StoreSalvage
             bool resumed = false;
             foreach (string probe in ascending ? Above(last) : Below(last))
             {
-                string seen = null;
+                string? seen = null;
                 var probeRows = new Dictionary<string, StoredRow>(StringComparer.Ordinal);
                 if (!ReadRows(c, select + $" WHERE {key} {(ascending ? ">=" : "<")} $k" + order + " LIMIT 1;", probe, probeRows, ref seen)) continue;
                 if (probeRows.Count == 0) return false;   // nothing beyond the damage
@@ -232,7 +233,7 @@ internal static class StoreSalvage
     }
 
     /// <summary>Run a scan into <paramref name="rows"/>; true when it reached its end. <paramref name="last"/> is the last key read.</summary>
-    private static bool ReadRows(SqliteConnection c, string sql, string bound, Dictionary<string, StoredRow> rows, ref string last)
+    private static bool ReadRows(SqliteConnection c, string sql, string? bound, Dictionary<string, StoredRow> rows, ref string? last)
     {
         try
         {
@@ -262,9 +263,9 @@ internal static class StoreSalvage
     internal static StoredRow Row(SqliteDataReader r, int at) =>
         new(Text(r, at, at + 3), Value(r, at + 1), Text(r, at + 2, at + 4));
 
-    private static object Text(SqliteDataReader r, int i, int bytes)
+    private static object? Text(SqliteDataReader r, int i, int bytes)
     {
-        object v = Value(r, i);
+        object? v = Value(r, i);
         if (v is string && Value(r, bytes) is byte[] raw && !ValidUtf8(raw)) return new RawText(raw);
         return v;
     }
@@ -277,9 +278,9 @@ internal static class StoreSalvage
         catch (ArgumentException) { return false; }
     }
 
-    private static object Value(SqliteDataReader r, int i)
+    private static object? Value(SqliteDataReader r, int i)
     {
-        object v = r.GetValue(i);
+        object? v = r.GetValue(i);
         return v is DBNull ? null : v;
     }
 
@@ -344,13 +345,13 @@ internal static class StoreSalvage
     /// <summary>A row as the game's layout stores it (the kind column turns number-like text into an integer); null for one it cannot hold.</summary>
     private static StoredRow? Normalised(StoredRow row)
     {
-        object key = row.Key switch
+        object? key = row.Key switch
         {
             string or byte[] or RawText => row.Key,
             long l => l.ToString(CultureInfo.InvariantCulture),
             _ => null,
         };
-        object kind = row.Kind switch
+        object? kind = row.Kind switch
         {
             string s when long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n) && n.ToString(CultureInfo.InvariantCulture) == s => n,
             double d when d == Math.Floor(d) && Math.Abs(d) < 1e15 => (long)d,
