@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -16,13 +17,14 @@ public sealed class CombatEffects : Behaviour
     private GameObject[] sparks = Array.Empty<GameObject>(), dusts = Array.Empty<GameObject>();
     private MeshRenderer[] sparkCores = Array.Empty<MeshRenderer>();
     private int next;
-    private Material sparkMat, bloodMat;
-    private Action<Projectile, Vector3, Collider> onImpact;
-    private Action<Vector3> onBlocked;
+    private readonly Material sparkMat = new(new Color(1f, 0.9f, 0.55f), "spark") { emission = new Color(1f, 0.75f, 0.3f), unlit = true };
+    private readonly Material bloodMat = new(new Color(0.62f, 0.06f, 0.05f), "hit") { emission = new Color(0.45f, 0.02f, 0.02f), unlit = true };
+    private readonly Action<Projectile, Vector3, Collider> onImpact;
+    private readonly Action<Vector3> onBlocked;
 
     /// <summary>Impacts shown so far (tools and tests).</summary>
     public int shown;
-    public static CombatEffects instance;
+    public static CombatEffects? instance;
 
     // the scene's one instance: set as its scene builds, gone when the scene unloads
     static CombatEffects() => Engine.OnSceneUnload(static () => instance = null);
@@ -33,8 +35,6 @@ public sealed class CombatEffects : Behaviour
         {
             var go = new GameObject("CombatEffects");
             var fx = go.AddComponent<CombatEffects>();
-            fx.sparkMat = new Material(new Color(1f, 0.9f, 0.55f), "spark") { emission = new Color(1f, 0.75f, 0.3f), unlit = true };
-            fx.bloodMat = new Material(new Color(0.62f, 0.06f, 0.05f), "hit") { emission = new Color(0.45f, 0.02f, 0.02f), unlit = true };
             var dustMat = new Material(new Color(0.72f, 0.7f, 0.66f, 0.55f), "dust") { unlit = true };
             fx.sparks = new GameObject[PoolSize];
             fx.dusts = new GameObject[PoolSize];
@@ -69,12 +69,13 @@ public sealed class CombatEffects : Behaviour
         return r;
     }
 
-    protected override void Awake()
+    public CombatEffects()
     {
-        instance = this;
         onImpact = OnImpact;
         onBlocked = p => Show(p, false);
     }
+
+    protected override void Awake() => instance = this;
 
     protected override void Start()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -14,19 +15,19 @@ namespace Cellblock.Gameplay;
 /// </summary>
 public sealed class CombatHud : Behaviour
 {
-    public RectTransform hitMark;
+    public RectTransform? hitMark;
     public Image[] hitMarkBars = Array.Empty<Image>();
-    public Text noHitNote;
-    public RectTransform damagePivot;
-    public Image damageMarker;
-    public Image edgeFlash;
-    public RectTransform statusCard;
-    public GameObject objectiveBox;
-    public Text objectiveLine;
-    public Text pauseObjective;
+    public Text? noHitNote;
+    public RectTransform? damagePivot;
+    public Image? damageMarker;
+    public Image? edgeFlash;
+    public RectTransform? statusCard;
+    public GameObject? objectiveBox;
+    public Text? objectiveLine;
+    public Text? pauseObjective;
     /// <summary>The failure dialog's line, set to the cause when the dialog opens.</summary>
-    public Text failText;
-    public AudioSource tick;
+    public Text? failText;
+    public AudioSource? tick;
 
     public const float HitMarkSeconds = 0.25f, KillMarkSeconds = 0.6f, NoteSeconds = 1.2f, DamageSeconds = 1.4f, FlashSeconds = 0.35f, ShakeSeconds = 0.35f;
     public const string NoLineOfSightNote = "NO LINE OF SIGHT", OutOfRangeNote = "OUT OF RANGE";
@@ -39,12 +40,12 @@ public sealed class CombatHud : Behaviour
     public Vector3 lastDamageFrom;
 
     private Vector2 statusHome;
-    private ScreenRegion statusRegion;
+    private ScreenRegion? statusRegion;
     private Vector3 hitPoint;
-    private string shownObjective;
+    private string? shownObjective;
     private bool failShown;
-    private Shooter shooter;
-    private HealthController health;
+    private Shooter? shooter;
+    private HealthController? health;
     private readonly Action<Projectile, Vector3, Collider> onImpact;
     private readonly Action onFire;
     private readonly Action<Damage> onHurt;
@@ -142,8 +143,8 @@ public sealed class CombatHud : Behaviour
         hitMarkLeft = MathF.Max(0f, hitMarkLeft - dt);
         if (hitMark != null)
         {
-            bool show = hitMarkLeft > 0f && cam != null;
-            if (show)
+            bool show = false;
+            if (hitMarkLeft > 0f && cam != null)
             {
                 var s = cam.WorldToScreenPoint(hitPoint);
                 show = s.Z > 0f;
@@ -164,9 +165,10 @@ public sealed class CombatHud : Behaviour
         damageLeft = MathF.Max(0f, damageLeft - dt);
         if (damagePivot != null)
         {
-            bool show = damageLeft > 0f && cam != null && health != null;
-            if (show)
+            bool show = false;
+            if (damageLeft > 0f && cam != null && health != null)
             {
+                show = true;
                 // angle of the shooter around the player, seen from above, relative to where the camera looks
                 var to = (lastDamageFrom - health.transform.position).Flat();
                 var fwd = cam.transform.forward.Flat();
@@ -197,7 +199,7 @@ public sealed class CombatHud : Behaviour
         UpdateObjective();
         var ui = UIManager.instance;
         bool failing = failText != null && ui != null && ui.levelFailDialogue != null && ui.levelFailDialogue.ActiveSelf;
-        if (failing && !failShown) failText.text = FailCause.DialogLine;
+        if (failing && !failShown && failText != null) failText.text = FailCause.DialogLine;
         failShown = failing;
     }
 

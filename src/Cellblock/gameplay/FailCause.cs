@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Gameplay;
@@ -20,7 +21,7 @@ public static class FailCause
     static FailCause() => Engine.OnSceneUnload(Clear);
 
     /// <summary>The cause named for the current level (null until one is).</summary>
-    public static string Text { get; private set; }
+    public static string? Text { get; private set; }
 
     public static void Set(string cause)
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Cellblock.Ads;
@@ -13,7 +14,7 @@ namespace Cellblock.Gameplay;
 /// </summary>
 public class GameManager : Behaviour
 {
-    public static GameManager instance;
+    public static GameManager? instance;
     /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
     public GameplaySetup setup = Constants.Setup;
     /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
@@ -22,33 +23,34 @@ public class GameManager : Behaviour
     // the scene's one instance: set as its scene builds, gone when the scene unloads
     static GameManager() => Engine.OnSceneUnload(static () => instance = null);
 
-    public Minimap miniMap;
-    public GameObject playerCamera;
+    public Minimap? miniMap;
+    public GameObject? playerCamera;
     public GameObject[] players = Array.Empty<GameObject>();
-    public MeshRenderer firstPlayer_MeshRender;
-    public Material firstPlayer_Old_Material;
-    public Material firstPlayer_New_Material;
-    public Material player_police_clothes;
+    public MeshRenderer? firstPlayer_MeshRender;
+    public Material? firstPlayer_Old_Material;
+    public Material? firstPlayer_New_Material;
+    public Material? player_police_clothes;
     public MeshRenderer[] secondPlayer_MeshRenderer = Array.Empty<MeshRenderer>();
     public MeshRenderer[] thirdPlayer_MeshRenderer = Array.Empty<MeshRenderer>();
     public MeshRenderer[] fourthPlayer_MeshRenderer = Array.Empty<MeshRenderer>();
     public Material[] secondPlayer_police_clothes = Array.Empty<Material>();
     public Material[] thirdPlayer_police_clothes = Array.Empty<Material>();
     public Material[] fourthPlayer_police_clothes = Array.Empty<Material>();
-    public GameObject[] mugshotPlayers = Array.Empty<GameObject>();
-    public GameObject[] level_11_CutscenePlayers = Array.Empty<GameObject>();
-    public LevelHandler[] levelHandlers = Array.Empty<LevelHandler>();
-    public Prefab cashPack;
-    public ThirdPersonController activeThirdPersonController;
-    public LevelHandler activeLevelHandler;
-    public GameObject activePlayer;
+    public GameObject?[] mugshotPlayers = Array.Empty<GameObject>();
+    public GameObject?[] level_11_CutscenePlayers = Array.Empty<GameObject>();
+    /// <summary>The chapter's handlers by level index; only the played level's slot is built.</summary>
+    public LevelHandler?[] levelHandlers = Array.Empty<LevelHandler>();
+    public Prefab? cashPack;
+    public ThirdPersonController? activeThirdPersonController;
+    public LevelHandler? activeLevelHandler;
+    public GameObject? activePlayer;
     public bool isGameOver;
     public bool showOnceRefillPopup;
     public bool isTestLevel;
     public int tempLevel;
-    public GameObject player_Talking_Camera_GB;
-    public GameObject other_Talking_Camera_GB;
-    public Action onPickLockSuccessfully_Action;
+    public GameObject? player_Talking_Camera_GB;
+    public GameObject? other_Talking_Camera_GB;
+    public Action? onPickLockSuccessfully_Action;
 
     /// <summary>Where a dropped cash pack lands relative to the transform it is dropped at.</summary>
     public static readonly Vector3 CashPackOffset = new(0, 1, 1);
@@ -61,17 +63,21 @@ public class GameManager : Behaviour
     public float FreeRefillAt { get; private set; } = -1f;
     public const float KeyInHandSeconds = 3f;
 
-    private Action disableKey, refillHealth, perkRefill;
-    private Func<bool> lethalHit;
-    private TargetLock activeTargetLock;
+    private readonly Action disableKey, refillHealth, perkRefill;
+    private readonly Func<bool> lethalHit;
+    private TargetLock? activeTargetLock;
 
-    protected override void Awake()
+    public GameManager()
     {
-        instance = this;
         disableKey = DisableKeyInPlayerHands;
         refillHealth = RefillHealth;
         perkRefill = PerkRefill;
         lethalHit = TryFreeRefill;
+    }
+
+    protected override void Awake()
+    {
+        instance = this;
         setup.ShowAdOnPlayButton = true;
         LevelInitialization();
         PlayerInitialization();
@@ -115,9 +121,8 @@ public class GameManager : Behaviour
         var ui = UIManager.instance;
         if (ui != null && ui.mugshotImage != null && ui.playerMugShotImages != null && p < ui.playerMugShotImages.Length)
             ui.mugshotImage.sprite = ui.playerMugShotImages[p];
-        if (mugshotPlayers != null && p < mugshotPlayers.Length && mugshotPlayers[p] != null) mugshotPlayers[p].SetActive(true);
-        if (level_11_CutscenePlayers != null && p < level_11_CutscenePlayers.Length && level_11_CutscenePlayers[p] != null)
-            level_11_CutscenePlayers[p].SetActive(true);
+        ShowIfPresent(mugshotPlayers, p);
+        ShowIfPresent(level_11_CutscenePlayers, p);
 
         activeThirdPersonController = activePlayer.GetComponent<ThirdPersonController>();
         activeTargetLock = activePlayer.GetComponent<TargetLock>();
@@ -134,6 +139,12 @@ public class GameManager : Behaviour
             Enable_Disable_Player_CrouchButton(false);
         }
         if (miniMap != null) miniMap.SetTarget(activePlayer.transform);
+    }
+
+    private static void ShowIfPresent(GameObject?[] perCharacter, int p)
+    {
+        var go = perCharacter != null && p < perCharacter.Length ? perCharacter[p] : null;
+        if (go != null) go.SetActive(true);
     }
 
     protected override void Update()
@@ -181,7 +192,8 @@ public class GameManager : Behaviour
     {
         freeRefillUsed = true;
         FreeRefillAt = Time.time;
-        activeThirdPersonController.ChangeHealth(activeThirdPersonController.maxHealth);
+        var c = activeThirdPersonController;
+        c?.ChangeHealth(c.maxHealth);
     }
 
     // ---- operations level content calls ----
@@ -253,7 +265,7 @@ public class GameManager : Behaviour
         if (level.currentKills <= 0) level.onAllEnemiesKilled_Event.Invoke();
     }
 
-    public GameObject Instantiate_Pack_Of_Cash(Transform t)
+    public GameObject? Instantiate_Pack_Of_Cash(Transform t)
     {
         if (cashPack == null || t == null) return null;
         return Instantiate(cashPack, t.position + CashPackOffset, Quaternion.Identity);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -13,22 +14,28 @@ public static class GamePlayHud
     /// <summary>What the scene builder wires after the HUD exists.</summary>
     public sealed class Parts
     {
-        public UIManager ui;
-        public Timer timer;
-        public GameObject joystick, fireButton, crouchButton, continueButton;
+        public required UIManager ui;
+        public required Timer timer;
+        public required GameObject joystick, fireButton, crouchButton, continueButton;
         /// <summary>The movement and fight controls as one group, switched by the controls sequence.</summary>
-        public GameObject touchControls;
-        public HoldButton fireHold;
-        public Minimap minimap;
-        public Button equipButton, holsterButton;
-        public Text weaponStatus;
+        public required GameObject touchControls;
+        public required HoldButton fireHold;
+        public required Minimap minimap;
+        public required Button equipButton, holsterButton;
+        public required Text weaponStatus;
         /// <summary>Crosshair and lock-on marker; the scene points it at the player's camera.</summary>
-        public AimMark aimMark;
+        public required AimMark aimMark;
         /// <summary>The unlimited-health reward's badge under the status card.</summary>
-        public PerkBadge perkBadge;
+        public required PerkBadge perkBadge;
         /// <summary>Canvas for panels that levels add (keypads, locks, conversations, workout bars).</summary>
-        public Transform dialogsRoot, hudRoot;
+        public required Transform dialogsRoot, hudRoot;
     }
+
+    /// <summary>The touch controls' parts, as <see cref="BuildControls"/> makes them.</summary>
+    private readonly record struct Controls(GameObject Group, GameObject Joystick, HoldButton FireHold, GameObject FireButton, GameObject CrouchButton, GameObject ContinueButton);
+
+    /// <summary>The weapon panel's parts, as <see cref="BuildWeaponPanel"/> makes them.</summary>
+    private readonly record struct WeaponParts(Text Status, Button Equip, Button Holster);
 
     /// <summary>Above every level panel canvas (15 and 25), below the fader and loading overlay (40).</summary>
     public const int DialogsSortingOrder = 30;
@@ -51,35 +58,40 @@ public static class GamePlayHud
     /// </summary>
     public static Parts Build(Sprite[] mugshots, float[] startingTimes, GameplaySetup setup, PlayerProgress progress)
     {
-        var p = new Parts();
         var canvas = Ui.Canvas("HUD", HudSortingOrder);
         // in play the arrows move the character: the focus stays off the HUD's own buttons
-        canvas.GetComponent<Canvas>().navigation = false;
+        canvas.Built<Canvas>().navigation = false;
         Ui.Region(canvas, UiLayer.Hud);
         var root = canvas.transform;
         var ui = canvas.AddComponent<UIManager>();
-        p.ui = ui;
         ui.setup = setup;
         ui.progress = progress;
         ui.playerMugShotImages = mugshots;
 
-        BuildStatus(root, ui, p, progress);
-        p.perkBadge = PerkBadge.Build(root);
-        p.perkBadge.progress = progress;
-        BuildControls(root, ui, p);
-        BuildAimMark(root, p);
-        BuildMinimap(root, p);
-        BuildTimer(root, p, startingTimes, setup);
+        BuildStatus(root, ui, progress);
+        var perkBadge = PerkBadge.Build(root);
+        perkBadge.progress = progress;
+        var controls = BuildControls(root, ui);
+        var aimMark = BuildAimMark(root);
+        var minimap = BuildMinimap(root);
+        var timer = BuildTimer(root, startingTimes, setup);
         BuildNotices(root, ui);
-        BuildWeaponPanel(root, ui, p);
+        var weapon = BuildWeaponPanel(root, ui);
 
         // dialogs on their own canvas above the controls and above the levels' own panels (codes, locks, talks)
         var dialogs = Ui.Canvas("Dialogs", DialogsSortingOrder).transform;
-        p.dialogsRoot = dialogs; p.hudRoot = root;
-        BuildObjective(dialogs, ui, p);
+        var p = new Parts
+        {
+            ui = ui, timer = timer, perkBadge = perkBadge, aimMark = aimMark, minimap = minimap,
+            touchControls = controls.Group, joystick = controls.Joystick, fireHold = controls.FireHold,
+            fireButton = controls.FireButton, crouchButton = controls.CrouchButton, continueButton = controls.ContinueButton,
+            weaponStatus = weapon.Status, equipButton = weapon.Equip, holsterButton = weapon.Holster,
+            dialogsRoot = dialogs, hudRoot = root,
+        };
+        BuildObjective(dialogs, ui);
         BuildPause(dialogs, ui);
         BuildRefill(dialogs, ui);
-        BuildTimeUp(dialogs, ui, p);
+        BuildTimeUp(dialogs, ui);
         BuildComplete(dialogs, ui);
         BuildFail(dialogs, ui);
 
@@ -94,7 +106,7 @@ public static class GamePlayHud
     }
 
     // ---- status: mugshot, health, coins, kills ----
-    private static void BuildStatus(Transform root, UIManager ui, Parts p, PlayerProgress progress)
+    private static void BuildStatus(Transform root, UIManager ui, PlayerProgress progress)
     {
         var card = Ui.Panel(root, "StatusCard", 30, -30, 620, 170, Ui.Palette.Panel, 0f, 1f);
         card.rectTransform.pivot = new Vector2(0, 1);
@@ -108,9 +120,10 @@ public static class GamePlayHud
         Ui.Label(card.transform, "HealthTitle", "HEALTH", 180, 40, 200, 40, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleLeft, true, 0f, 0.5f)
             .rectTransform.pivot = new Vector2(0, 0.5f);
         var bar = Ui.Bar(card.transform, "HealthBar", 180, 0, 400, 40, Ui.Palette.Good, 0f, 0.5f);
-        bar.transform.parent.GetComponent<RectTransform>().pivot = new Vector2(0, 0.5f);
+        var track = TrackOf(bar);
+        track.Built<RectTransform>().pivot = new Vector2(0, 0.5f);
         bar.fillAmount = 1f;
-        var hv = Ui.Label(bar.transform.parent, "Value", "100", 0, 0, 200, 36, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
+        var hv = Ui.Label(track, "Value", "100", 0, 0, 200, 36, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         var hb = card.gameObject.AddComponent<HudHealthBar>();
         hb.fill = bar; hb.label = hv;
 
@@ -128,10 +141,9 @@ public static class GamePlayHud
     }
 
     // ---- touch controls ----
-    private static void BuildControls(Transform hudRoot, UIManager ui, Parts p)
+    private static Controls BuildControls(Transform hudRoot, UIManager ui)
     {
         var group = Ui.Stretch(hudRoot, "TouchControls");
-        p.touchControls = group;
         var root = group.transform;
         // joystick bottom-left
         var ring = Ui.Panel(root, "Joystick", 260, 260, 300, 300, new Color(1, 1, 1, 0.10f), 0f, 0f, 150);
@@ -141,7 +153,6 @@ public static class GamePlayHud
         Ui.Region(ring.gameObject, UiLayer.Hud, HudEdge.Bottom, Slot.Joystick);
         var js = ring.gameObject.AddComponent<VirtualJoystick>();
         js.knob = knob.rectTransform; js.radius = 110;
-        p.joystick = ring.gameObject;
 
         // fire bottom-right
         var fire = Ui.Panel(root, "FireButton", -230, 230, 220, 220, Ui.Palette.Bad.WithAlpha(0.85f), 1f, 0f, 110);
@@ -149,15 +160,13 @@ public static class GamePlayHud
         Ui.Label(fire.transform, "Label", "FIRE", 0, 0, 200, 60, Ui.Size.Heading, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
         Ui.Label(fire.transform, "Hint", "F / LMB", 0, -55, 200, 34, Ui.Size.Small * 0.8f, Ui.Palette.Text.WithAlpha(0.8f));
         Ui.Region(fire.gameObject, UiLayer.Hud, HudEdge.Bottom, Slot.Fire);
-        p.fireHold = fire.gameObject.AddComponent<HoldButton>();
-        p.fireButton = fire.gameObject;
+        var fireHold = fire.gameObject.AddComponent<HoldButton>();
 
         var crouch = Ui.Button(root, "CrouchButton", "CROUCH", -470, 150, 190, 110, Ui.Palette.Neutral, null, 1f, 0f, Key.None, Ui.Size.Small);
-        p.crouchButton = crouch.gameObject;
         Ui.Region(crouch.gameObject, UiLayer.Hud, HudEdge.Bottom, Slot.Crouch);
         // the on-screen controls show only on a touch screen; keys, mouse and pad play without them
         var touchOnly = group.AddComponent<TouchControlsVisibility>();
-        touchOnly.sticks = new[] { js }; touchOnly.holds = new[] { p.fireHold };
+        touchOnly.sticks = new[] { js }; touchOnly.holds = new[] { fireHold };
 
         var inv = Ui.Button(hudRoot, "OpenInventoryButton", "WEAPON", -470, 300, 190, 110, Ui.Palette.Info, null, 1f, 0f, Key.None, Ui.Size.Small);
         inv.shortcutAction = GameAction.Weapon;
@@ -172,7 +181,7 @@ public static class GamePlayHud
         ui.openInventory_Button_GB = inv.gameObject;
 
         var pause = Ui.Button(hudRoot, "PauseButton", "II", -360, -40, 120, 120, Ui.Palette.PanelLight, ui.Pause, 1f, 1f, Key.None, Ui.Size.Heading);
-        pause.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 1f);
+        pause.Built<RectTransform>().pivot = new Vector2(0.5f, 1f);
         Ui.Region(pause.gameObject, UiLayer.Hud, HudEdge.Top, Slot.Pause);
 
         // continue (objectives and conversations)
@@ -180,7 +189,6 @@ public static class GamePlayHud
         Ui.Region(cont.gameObject, UiLayer.Hud, HudEdge.Bottom, Slot.Continue);
         cont.gameObject.SetActive(false);
         ui.continueBtn = cont.gameObject;
-        p.continueButton = cont.gameObject;
 
         // the prompt line follows the device in use and the player's key bindings
         var hint = Ui.Panel(hudRoot, "KeysHint", 0, 14, 1400, 48, Ui.Palette.Panel.WithAlpha(0.8f), 0.5f, 0f, 24);
@@ -194,19 +202,22 @@ public static class GamePlayHud
 
         // workout progress (shown by the workout levels)
         var wbar = Ui.Bar(hudRoot, "WorkoutBar", 0, -200, 700, 50, Ui.Palette.Accent, 0.5f, 1f);
-        Ui.Region(wbar.transform.parent.gameObject, UiLayer.Hud, HudEdge.Top, Slot.Workout);
-        wbar.transform.parent.gameObject.SetActive(false);
+        var workout = TrackOf(wbar).gameObject;
+        Ui.Region(workout, UiLayer.Hud, HudEdge.Top, Slot.Workout);
+        workout.SetActive(false);
         ui.workout_Fill_Bar_Image = wbar;
+        return new Controls(group, ring.gameObject, fireHold, fire.gameObject, crouch.gameObject, cont.gameObject);
     }
 
     // ---- aim mark: a crosshair where shots go and a ring on the target they lock on (its own widget; hit marks sit beside it) ----
-    private static void BuildAimMark(Transform hudRoot, Parts p)
+    private static AimMark BuildAimMark(Transform hudRoot)
     {
         var holder = Ui.Stretch(hudRoot, "AimMark");
         Ui.Region(holder, UiLayer.World);
         var aim = holder.AddComponent<AimMark>();
         var mark = Ui.Rect(holder.transform, "Crosshair", 0, 0, 64, 64, 0f, 0f);
-        mark.GetComponent<RectTransform>().pivot = new Vector2(0.5f, 0.5f);
+        var markRect = mark.Built<RectTransform>();
+        markRect.pivot = new Vector2(0.5f, 0.5f);
         var white = new Color(1f, 1f, 1f, 0.9f);
         void Bar(string name, float x, float y, float w, float h)
         {
@@ -218,14 +229,14 @@ public static class GamePlayHud
         var ring = Ui.Panel(holder.transform, "LockMarker", 0, 0, 120, 120, Color.clear, 0f, 0f, 60);
         ring.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         ring.outlineColor = Ui.Palette.Bad; ring.outlineWidth = 5; ring.raycastTarget = false;
-        aim.mark = mark.GetComponent<RectTransform>();
+        aim.mark = markRect;
         aim.lockMarker = ring.rectTransform;
         mark.SetActive(false); ring.gameObject.SetActive(false);
-        p.aimMark = aim;
+        return aim;
     }
 
     // ---- minimap: parent → [rig, map → framed display]; scaling the framed display hides the whole map ----
-    private static void BuildMinimap(Transform root, Parts p)
+    private static Minimap BuildMinimap(Transform root)
     {
         var holder = Ui.Rect(root, "MinimapRoot", -150, -190, 280, 280, 1f, 1f);
         Ui.Region(holder, UiLayer.Hud, HudEdge.Top, Slot.Minimap);
@@ -240,10 +251,10 @@ public static class GamePlayHud
         raw.texture = mm.texture; raw.circular = true; raw.raycastTarget = false;
         var dot = Ui.Panel(displayGo.transform, "PlayerDot", 0, 0, 22, 22, Ui.Palette.Accent, 0.5f, 0.5f, 11);
         dot.raycastTarget = false;
-        p.minimap = mm;
+        return mm;
     }
 
-    private static void BuildTimer(Transform root, Parts p, float[] startingTimes, GameplaySetup setup)
+    private static Timer BuildTimer(Transform root, float[] startingTimes, GameplaySetup setup)
     {
         // at the top centre; the layout moves it below the top banner while one shows
         var box = Ui.Panel(root, "TimerBox", 0, -30, 260, 90, Ui.Palette.Panel, 0.5f, 1f);
@@ -259,7 +270,7 @@ public static class GamePlayHud
         var vis = go.AddComponent<TimerVisibility>();
         vis.display = box.gameObject;
         vis.setup = setup;
-        p.timer = t;
+        return t;
     }
 
     // ---- notices: cash picture, appreciation ----
@@ -282,7 +293,7 @@ public static class GamePlayHud
         ui.Appreciate_Text = well.gameObject;
     }
 
-    private static void BuildObjective(Transform root, UIManager ui, Parts p)
+    private static void BuildObjective(Transform root, UIManager ui)
     {
         var panel = Ui.Panel(root, "LevelObjectiveDialogue", 0, -240, 1000, 230, Ui.Palette.Panel, 0.5f, 1f);
         panel.rectTransform.pivot = new Vector2(0.5f, 1f);
@@ -298,17 +309,18 @@ public static class GamePlayHud
         ui.levelObjectiveText = text;
     }
 
-    private static void BuildWeaponPanel(Transform root, UIManager ui, Parts p)
+    private static WeaponParts BuildWeaponPanel(Transform root, UIManager ui)
     {
         var panel = Ui.Panel(root, "WeaponEquipUnEquipPanel", -700, 300, 420, 300, Ui.Palette.Panel, 1f, 0f);
         panel.outlineColor = Ui.Palette.Info; panel.outlineWidth = 3;
         Ui.Region(panel.gameObject, UiLayer.Hud, HudEdge.Bottom, Slot.WeaponPanel);
         Ui.Label(panel.transform, "Title", "WEAPON", 0, 110, 380, 60, Ui.Size.Body, Ui.Palette.Text, TextAnchor.MiddleCenter, true);
-        p.weaponStatus = Ui.Label(panel.transform, "Status", "FISTS", 0, 55, 380, 44, Ui.Size.Small, Ui.Palette.TextDim);
-        p.equipButton = Ui.Button(panel.transform, "EquipButton", "DRAW GUN", 0, -15, 340, 80, Ui.Palette.Good, null, 0.5f, 0.5f, Key.None, Ui.Size.Small);
-        p.holsterButton = Ui.Button(panel.transform, "HolsterButton", "HOLSTER", 0, -105, 340, 80, Ui.Palette.Neutral, null, 0.5f, 0.5f, Key.None, Ui.Size.Small);
+        var status = Ui.Label(panel.transform, "Status", "FISTS", 0, 55, 380, 44, Ui.Size.Small, Ui.Palette.TextDim);
+        var equip = Ui.Button(panel.transform, "EquipButton", "DRAW GUN", 0, -15, 340, 80, Ui.Palette.Good, null, 0.5f, 0.5f, Key.None, Ui.Size.Small);
+        var holster = Ui.Button(panel.transform, "HolsterButton", "HOLSTER", 0, -105, 340, 80, Ui.Palette.Neutral, null, 0.5f, 0.5f, Key.None, Ui.Size.Small);
         panel.gameObject.SetActive(false);
         ui.weaponEquip_UnEquip_Panel = panel.gameObject;
+        return new WeaponParts(status, equip, holster);
     }
 
     private static void BuildPause(Transform root, UIManager ui)
@@ -323,7 +335,7 @@ public static class GamePlayHud
         Ui.Button(panel.transform, "HomeButton", "HOME", 0, -40, 520, 100, Ui.Palette.Neutral, ui.Home, 0.5f, 0.5f, Key.H);
         // the settings open over the pause dialog; closing them returns to it
         var settings = SettingsPanelUi.Build(go.transform, "SettingsDialog", null, out var music, out var sound);
-        settings.transform.Find("Panel/SettingsDoneButton").GetComponent<Button>().onClick.AddListener(() => settings.SetActive(false));
+        settings.transform.BuiltChild("Panel/SettingsDoneButton").Built<Button>().onClick.AddListener(() => settings.SetActive(false));
         AudioContent.BindVolumeSliders(music, sound);
         Ui.Button(panel.transform, "SettingsButton", "SETTINGS", 0, -155, 520, 100, Ui.Palette.Info, () => settings.SetActive(true));
         Ui.Button(panel.transform, "QuitButton", "QUIT TO DESKTOP", 0, -270, 520, 100, Ui.Palette.Bad, Application.Quit);
@@ -352,7 +364,7 @@ public static class GamePlayHud
         ui.refillHealth_Popup = go;
     }
 
-    private static void BuildTimeUp(Transform root, UIManager ui, Parts p)
+    private static void BuildTimeUp(Transform root, UIManager ui)
     {
         var panel = Ui.Dialog(root, "TimerPanel", "TIME'S UP", 820, 560, out var go);
         Ui.Label(panel.transform, "Text", "Out of time! Watch a video for 60 more seconds, or give up.", 0, 70, 740, 140, Ui.Size.Body);
@@ -387,6 +399,10 @@ public static class GamePlayHud
         ui.levelCompleteDialogue = go;
     }
 
+    /// <summary>The track the kit's bar puts its fill in: the object placed, moved and shown as the bar.</summary>
+    private static Transform TrackOf(Image fill) =>
+        fill.transform.parent ?? throw new InvalidOperationException($"'{fill.gameObject.name}' was built without its bar's track");
+
     private static Text Row(Transform parent, string name, string title, float y, Color valueColor, bool big = false)
     {
         Ui.Label(parent, name + "Title", title, -200, y, 440, 70, big ? Ui.Size.Heading : Ui.Size.Body, Ui.Palette.TextDim, TextAnchor.MiddleLeft, big);
@@ -396,7 +412,7 @@ public static class GamePlayHud
     private static void BuildFail(Transform root, UIManager ui)
     {
         var panel = Ui.Dialog(root, "LevelFailDialogue", "MISSION FAILED", 900, 640, out var go);
-        var strip = panel.transform.Find("TitleStrip").GetComponent<Image>();
+        var strip = panel.transform.BuiltChild("TitleStrip").Built<Image>();
         strip.color = Ui.Palette.Bad; strip.gradientBottom = Ui.Palette.Bad.Scaled(0.72f);
         Ui.Label(panel.transform, "Text", "You were caught. Try again?", 0, 130, 800, 80, Ui.Size.Body);
         Ui.Button(panel.transform, "RestartButton", "RESTART", 0, 10, 560, 110, Ui.Palette.Accent, ui.Restart, 0.5f, 0.5f, Key.R);

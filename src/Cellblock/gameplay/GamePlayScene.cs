@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -59,7 +60,7 @@ public static class GamePlayScene
         gm.levelHandlers = handlers;
         gm.cashPack = ctx.cashPack;
         gm.firstPlayer_MeshRender = built[0].torso;
-        gm.firstPlayer_Old_Material = built[0].torso.material;
+        gm.firstPlayer_Old_Material = built[0].torso?.material;
         gm.firstPlayer_New_Material = new Material(PlayerCharacters.PrisonOrange, "prison") { pattern = SurfacePattern.Stripes, patternScale = 0.5f, patternColor = new Color(0, 0, 0, 0.12f) };
         gm.player_police_clothes = built[0].police[0];
         gm.secondPlayer_MeshRenderer = built[1].clothes; gm.secondPlayer_police_clothes = built[1].police;
@@ -108,13 +109,13 @@ public sealed class Spinner : Behaviour
     protected override void Update() => transform.Rotate(0, degreesPerSecond * Time.deltaTime, 0);
 }
 
-/// <summary>Joins the HUD controls to the active character once the controller has chosen it.</summary>
+/// <summary>Joins the HUD controls to the active character once the controller has chosen it. The scene builder wires its HUD.</summary>
 public sealed class GamePlayWiring : Behaviour
 {
-    public ThirdPersonCamera camera;
-    public GamePlayHud.Parts hud;
-    private Shooter shooter;
-    private ThirdPersonController controller;
+    public ThirdPersonCamera? camera;
+    public GamePlayHud.Parts hud = null!;
+    private Shooter? shooter;
+    private ThirdPersonController? controller;
 
     protected override void Start()
     {
@@ -162,20 +163,20 @@ public sealed class GamePlayWiring : Behaviour
         if (shooter != null && hud.fireHold != null) shooter.fireHeld = hud.fireHold.held;
         // the pad's Y is the WEAPON button
         if (Input.GetPadButtonDown(PadButton.Y) && hud.ui.openInventory_Button_GB != null && hud.ui.openInventory_Button_GB.ActiveInHierarchy)
-            hud.ui.openInventory_Button_GB.GetComponent<Button>().Click();
+            hud.ui.openInventory_Button_GB.GetComponent<Button>()?.Click();
     }
 }
 
 /// <summary>The weapon panel: each time it opens, its status line and buttons show the active character's gun.</summary>
 public sealed class WeaponPanel : Behaviour
 {
-    public GamePlayHud.Parts hud;
-    public Shooter shooter;
+    public GamePlayHud.Parts? hud;
+    public Shooter? shooter;
 
     protected override void OnEnable() => Show(hud, shooter);
 
     /// <summary>The panel's status line and its two buttons for the gun <paramref name="shooter"/> holds (nothing without one).</summary>
-    public static void Show(GamePlayHud.Parts hud, Shooter shooter)
+    public static void Show(GamePlayHud.Parts? hud, Shooter? shooter)
     {
         if (hud == null || hud.weaponStatus == null || shooter == null) return;
         hud.weaponStatus.text = !shooter.hasGun ? "NO GUN YET - FISTS" : shooter.gunDrawn ? "PISTOL DRAWN" : "PISTOL HOLSTERED";

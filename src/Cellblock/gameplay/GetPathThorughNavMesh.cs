@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Gameplay;
@@ -5,20 +6,15 @@ namespace Cellblock.Gameplay;
 /// <summary>Computes the navigation path from a start point (by default the active character's arrow point) to a goal.</summary>
 public class GetPathThorughNavMesh : Behaviour
 {
-    public Transform destination;
-    public Transform target;
-    public NavMeshPath path;
+    public Transform? destination;
+    public Transform? target;
+    public NavMeshPath path = new();
 
-    protected override void Awake()
-    {
-        transform.SetPositionAndRotation(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
-        path = new NavMeshPath();
-    }
+    protected override void Awake() => transform.SetPositionAndRotation(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
 
     /// <summary>The path from <see cref="target"/> to <see cref="destination"/>; no corners when none exists.</summary>
     public NavMeshPath CalculatePath()
     {
-        path ??= new NavMeshPath();
         if ((target == null || !target.gameObject.ActiveInHierarchy) && GameManager.instance != null)
         {
             var player = GameManager.instance.activePlayer;

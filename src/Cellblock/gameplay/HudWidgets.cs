@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Progress;
 using Cellblock.UiKit;
@@ -7,8 +8,8 @@ namespace Cellblock.Gameplay;
 /// <summary>Health bar of the active character; the text only changes when the value does.</summary>
 public sealed class HudHealthBar : Behaviour
 {
-    public Image fill;
-    public Text label;
+    public Image? fill;
+    public Text? label;
     private int shown = int.MinValue;
 
     protected override void Update()
@@ -28,10 +29,10 @@ public sealed class HudCounters : Behaviour
 {
     /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
     public PlayerProgress progress = Constants.Progress;
-    public Text coins;
-    public Text kills;
+    public Text? coins;
+    public Text? kills;
     /// <summary>Shown only in levels that count kills.</summary>
-    public GameObject killsIcon;
+    public GameObject? killsIcon;
     private int shownCoins = int.MinValue, shownDone = int.MinValue, shownTotal = int.MinValue;
 
     protected override void Update()
@@ -56,7 +57,7 @@ public sealed class FaderImage : Behaviour
 {
     public float seconds = 1.2f;
     private float t;
-    private Image img;
+    private Image? img;
 
     protected override void Awake() => img = GetComponent<Image>();
     protected override void OnEnable() => t = 0f;
@@ -85,7 +86,7 @@ public sealed class HideAfterRealtime : Behaviour
 /// <summary>Shows the countdown display only in levels that have a time limit.</summary>
 public sealed class TimerVisibility : Behaviour
 {
-    public GameObject display;
+    public GameObject? display;
     /// <summary>What the menu handed to this level; the scene builder passes it, a component placed by hand takes the run's.</summary>
     public GameplaySetup setup = Constants.Setup;
     protected override void Start()

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Gameplay;
 
 /// <summary>
@@ -16,5 +17,5 @@ public interface IChapter
     int PlayedIndex(int chosen);
 
     /// <summary>Builds level <paramref name="index"/> (inactive) and returns the chapter's handler array with only that slot filled.</summary>
-    LevelHandler[] Build(GamePlayContext ctx, int index);
+    LevelHandler?[] Build(GamePlayContext ctx, int index);
 }

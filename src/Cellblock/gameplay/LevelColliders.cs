@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -17,7 +18,8 @@ public static class LevelColliders
         return c;
     }
 
-    public static Collider ColliderOf(GameObject go) => go.GetComponent<Collider>();
+    /// <summary>The object's collider, if it has one.</summary>
+    public static Collider? ColliderOf(GameObject go) => go.GetComponent<Collider>();
 }
 
 /// <summary>Gives a character its physical presence (mover, hit capsule) so it collides and touches triggers.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Progress;
 
@@ -6,7 +7,7 @@ namespace Cellblock.Gameplay;
 /// <summary>One level's settings: mission kind, spawn point, kills, rewards and the door colliders a picked lock opens.</summary>
 public class LevelHandler : Behaviour
 {
-    public static LevelHandler instance;
+    public static LevelHandler? instance;
     /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
     public GameplaySetup setup = Constants.Setup;
 
@@ -17,20 +18,20 @@ public class LevelHandler : Behaviour
     [Serializable]
     public class CutSceneData
     {
-        public GameObject cutScene;
+        public GameObject? cutScene;
         public float duration;
     }
 
     public bool Inventorybool;
     public LevelType levelType;
-    public Transform playerSpawnPosition;
+    public Transform? playerSpawnPosition;
     public Collider[] doorsColliders = Array.Empty<Collider>();
     public int totalKills;
     public int currentKills;
     public int killsReward;
     public int levelReward;
     public int totalReward;
-    public GameObject skipButton_Level_1;
+    public GameObject? skipButton_Level_1;
     public readonly EventList onEnable_Event = new();
     public readonly EventList onAllEnemiesKilled_Event = new();
     /// <summary>Coins per counted kill (a level with no kills pays for one) and for finishing; the chapter table sets them.</summary>
@@ -39,12 +40,9 @@ public class LevelHandler : Behaviour
     /// <summary>Seconds after the level starts before a picked lock can reach its doors.</summary>
     public const float DoorHookDelay = 4f;
 
-    private Action enableDoors;
+    private readonly Action enableDoors;
 
-    protected override void Awake()
-    {
-        enableDoors = EnableDoorCollider;
-    }
+    public LevelHandler() => enableDoors = EnableDoorCollider;
 
     protected override void OnEnable() => onEnable_Event.Invoke();
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Platform;
 
@@ -10,20 +11,20 @@ public class LevelInGameObjectiveHandler : Behaviour
     public float startingDelay;
     public readonly EventList On_Enable_Event = new();
     public readonly EventList On_Disable_Event = new();
-    public AudioClip Objective_Audio;
-    public GameObject AudioSource;
+    public AudioClip? Objective_Audio;
+    public GameObject? AudioSource;
 
     /// <summary>Seconds the dialog shows before its continue button appears.</summary>
     public const float ContinueDelay = 3f;
 
-    private Action onContinue;
+    private readonly Action onContinue;
     private static readonly WaitWhile whilePanelOpen = new(static () => ScreenPanels.AnyOpen);
     private bool shown, ready, steppedAside;
 
     /// <summary>The dialog shows this objective (tests and diagnostics).</summary>
     public bool Shown => shown;
 
-    protected override void Awake() => onContinue = On_Press_Continue_Btn;
+    public LevelInGameObjectiveHandler() => onContinue = On_Press_Continue_Btn;
 
     protected override void OnEnable()
     {

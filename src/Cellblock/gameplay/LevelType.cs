@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Gameplay;
 
 /// <summary>The mission kind of a level.</summary>

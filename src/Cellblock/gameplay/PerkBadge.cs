@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -16,9 +17,9 @@ public sealed class PerkBadge : Behaviour
     public const string ReadyText = "UNLIMITED HEALTH: READY", FiredText = "HEALTH REFILLED!", UsedText = "UNLIMITED HEALTH: USED";
     public enum State { Hidden, Ready, Fired, Used }
 
-    public GameObject badge;
-    public Image back, icon;
-    public Text label;
+    public GameObject? badge;
+    public Image? back, icon;
+    public Text? label;
     public float flashSeconds = 2.5f;
 
     public State shown { get; private set; } = State.Hidden;
@@ -57,7 +58,7 @@ public sealed class PerkBadge : Behaviour
             : gm.FreeRefillAt < 0f ? State.Ready
             : Time.time - gm.FreeRefillAt < flashSeconds ? State.Fired
             : State.Used;
-        if (state == State.Fired && badge != null)
+        if (state == State.Fired && badge != null && gm != null)
         {
             // a pulse while it flashes
             float s = 1f + 0.08f * MathF.Abs(MathF.Sin((Time.time - gm.FreeRefillAt) * 9f));

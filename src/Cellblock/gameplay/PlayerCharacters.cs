@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -9,7 +10,7 @@ public static class PlayerCharacters
 {
     public sealed class Look
     {
-        public string name;
+        public required string name;
         public Color skin, hair, shirt, pants, police;
         public float build = 1f;
         public bool bald;
@@ -31,13 +32,14 @@ public static class PlayerCharacters
     /// <summary>Built character parts the game manager needs.</summary>
     public sealed class Built
     {
-        public GameObject root;
-        public MeshRenderer torso;
-        public MeshRenderer[] clothes;
-        public Material[] police;
+        public required GameObject root;
+        /// <summary>The rig's torso, whose material dresses the whole upper body (none if the rig has no torso).</summary>
+        public required MeshRenderer? torso;
+        public required MeshRenderer[] clothes;
+        public required Material[] police;
     }
 
-    public static Built Build(int index, Transform parent, GameObject[] hudButtons, GameObject crouchButton)
+    public static Built Build(int index, Transform? parent, GameObject[] hudButtons, GameObject crouchButton)
     {
         var look = Looks[index];
         var root = new GameObject("Player_" + (index + 1), parent);
@@ -95,7 +97,7 @@ public static class PlayerCharacters
         // every shirt part follows the torso's material, so swapping that one renderer dresses the whole upper body
         var shirtParts = new List<MeshRenderer>();
         var pantsParts = new List<MeshRenderer>();
-        MeshRenderer torso = null;
+        MeshRenderer? torso = null;
         foreach (var r in rig.GetComponentsInChildren<MeshRenderer>(true))
         {
             if (r.material.name == "shirt") { shirtParts.Add(r); if (r.gameObject.name == "Torso") torso = r; }
@@ -157,14 +159,14 @@ public static class PlayerCharacters
 /// <summary>Drives the rig's animator from the controller and the weapon; crouching squashes the body pivot.</summary>
 public sealed class PlayerPose : Behaviour
 {
-    private Transform body;
-    private Animator animator;
-    private ThirdPersonController controller;
-    private Shooter shooter;
+    private Transform? body;
+    private Animator? animator;
+    private ThirdPersonController? controller;
+    private Shooter? shooter;
     private bool shooting, punching, dead;
     private float crouch = 1f;
 
-    public void Setup(Transform body, Animator animator, ThirdPersonController c, Shooter s)
+    public void Setup(Transform body, Animator? animator, ThirdPersonController c, Shooter s)
     {
         this.body = body; this.animator = animator; controller = c; shooter = s;
     }
@@ -174,7 +176,8 @@ public sealed class PlayerPose : Behaviour
         if (animator == null || controller == null) return;
         animator.SetFloat("Speed", controller.speed);
         bool shootNow = shooter != null && shooter.isShooting && shooter.hasGun && shooter.gunDrawn;
-        if (shootNow != shooting || (shootNow && Time.time - shooter.lastFireTime < 1e-4f)) { shooting = shootNow; animator.SetBool("Shoot", shootNow); }
+        bool firedNow = shootNow && shooter != null && Time.time - shooter.lastFireTime < 1e-4f;
+        if (shootNow != shooting || firedNow) { shooting = shootNow; animator.SetBool("Shoot", shootNow); }
         bool punchNow = shooter != null && shooter.isPunching;
         if (punchNow != punching) { punching = punchNow; animator.SetBool("ComboPunch", punchNow); }
         if (controller.isDead && !dead) { dead = true; animator.SetTrigger("Dead"); }
@@ -187,9 +190,9 @@ public sealed class PlayerPose : Behaviour
 /// <summary>Keeps a set of renderers dressed in the material of one source renderer.</summary>
 public sealed class OutfitMirror : Behaviour
 {
-    public MeshRenderer source;
+    public MeshRenderer? source;
     public MeshRenderer[] followers = Array.Empty<MeshRenderer>();
-    private Material shown;
+    private Material? shown;
 
     protected override void LateUpdate()
     {

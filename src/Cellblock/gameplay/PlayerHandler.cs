@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 
@@ -7,9 +8,9 @@ namespace Cellblock.Gameplay;
 public class PlayerHandler : Behaviour
 {
     public GameObject[] uiBtns = Array.Empty<GameObject>();
-    public Transform arrow_Pos_Transform;
-    public GameObject key;
-    public GameObject crouchButton;
+    public Transform? arrow_Pos_Transform;
+    public GameObject? key;
+    public GameObject? crouchButton;
 
     /// <summary>Damage an enemy bullet does: the enemies' guns load it into their bullets, which carry it here.</summary>
     public const int EnemyBulletDamage = 10;

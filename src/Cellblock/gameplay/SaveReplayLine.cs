@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Progress;
 
@@ -11,9 +12,9 @@ namespace Cellblock.Gameplay;
 internal sealed class SaveReplayLine : Behaviour
 {
     public const string Hint = "Esc to resume";
-    public Text line;
+    public Text? line;
     /// <summary>The level being played: its number goes into the copy's name.</summary>
-    public GameplaySetup setup;
+    public GameplaySetup? setup;
 
     protected override void OnEnable()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -7,7 +8,7 @@ namespace Cellblock.Gameplay;
 /// <summary>The level countdown: shows minutes and seconds left; at zero pauses and opens the time-up panel.</summary>
 public class Timer : Behaviour
 {
-    public static Timer instance;
+    public static Timer? instance;
     /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
     public GameplaySetup setup = Constants.Setup;
 
@@ -16,11 +17,11 @@ public class Timer : Behaviour
 
     public float[] startingTime = Array.Empty<float>();
     public float decreaseRate = 1f;
-    public Text timerText;
+    public Text? timerText;
     private float currentTime;
     public bool IsPanelShow;
     /// <summary>The countdown's box, hidden when the level ends; the text's own object when unset.</summary>
-    public GameObject timerDisplay;
+    public GameObject? timerDisplay;
     private bool levelEnded;
 
     /// <summary>Seconds a watched video adds.</summary>
@@ -32,16 +33,13 @@ public class Timer : Behaviour
     // Every display the countdown can show, formatted once into a reused buffer and kept, so the change of the text once
     // a second allocates nothing: minutes 0 to 99 with seconds 0 to 59, and (made the first time a countdown runs below
     // zero, as it does under the end dialogs) minutes -1 to -100 with seconds 0 to -60.
-    private static string[] ahead, behind;
+    private static string[]? ahead, behind;
     private static readonly char[] buffer = new char[16];
 
-    private Action increase;
+    private readonly Action increase;
     private int shownMinutes = int.MinValue, shownSeconds = int.MinValue;
 
-    protected override void Awake()
-    {
-        increase = increaseTime;
-    }
+    public Timer() => increase = increaseTime;
 
     protected override void Start()
     {
@@ -91,7 +89,7 @@ public class Timer : Behaviour
     }
 
     /// <summary>The kept text of a display, or null outside the kept range.</summary>
-    private static string Shown(int m, int s)
+    private static string? Shown(int m, int s)
     {
         if (m >= 0)
             return ahead != null && m < 100 && s >= 0 && s < 60 ? ahead[m * 60 + s] : null;

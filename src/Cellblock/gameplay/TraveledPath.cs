@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Platform;
 
@@ -9,8 +10,8 @@ namespace Cellblock.Gameplay;
 /// </summary>
 public class TraveledPath : Behaviour
 {
-    public GuideArrow guideArrow;
-    public GetPathThorughNavMesh getPathThorughNavMesh;
+    public GuideArrow? guideArrow;
+    public GetPathThorughNavMesh? getPathThorughNavMesh;
     public bool traveling;
 
     /// <summary>How close the start point must come to the goal to end guidance.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Ads;
 using Cellblock.Audio;
@@ -36,7 +37,7 @@ public partial class UIManager
         if (paused) Time.timeScale = 1f;
     }
 
-    private static bool Close(GameObject go)
+    private static bool Close(GameObject? go)
     {
         if (go == null || !go.ActiveSelf) return false;
         go.SetActive(false);
@@ -103,7 +104,7 @@ public partial class UIManager
     }
 
     /// <summary>Counts a text up on real time: 1, 2, ... 11 at steps of 0.1 s, then the target.</summary>
-    private IEnumerator TextCounter(Text text, float timeStart, int cash)
+    private IEnumerator TextCounter(Text? text, float timeStart, int cash)
     {
         int counter = 0;
         yield return Wait.Realtime(timeStart);
@@ -121,7 +122,7 @@ public partial class UIManager
     /// <summary>Ends the typing sound of the count-ups; other effects on the sound desk play on.</summary>
     private static void StopTypingSound() => AudioManager.instance?.StopTyperAudio();
 
-    private static void SetText(Text t, string s) { if (t != null) t.text = s; }
+    private static void SetText(Text? t, string s) { if (t != null) t.text = s; }
 
     // ---- rewarded videos ----
 

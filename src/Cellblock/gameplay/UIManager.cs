@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Ads;
 using Cellblock.Audio;
@@ -14,7 +15,7 @@ namespace Cellblock.Gameplay;
 /// </summary>
 public partial class UIManager : Behaviour
 {
-    public static UIManager instance;
+    public static UIManager? instance;
     /// <summary>What the menu handed to this level (and the level hands back); the scene builder passes it, a component placed by hand takes the run's.</summary>
     public GameplaySetup setup = Constants.Setup;
     /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
@@ -23,34 +24,36 @@ public partial class UIManager : Behaviour
     // the scene's one instance: set as its scene builds, gone when the scene unloads
     static UIManager() => Engine.OnSceneUnload(static () => instance = null);
 
-    public GameObject openInventory_Button_GB;
-    public GameObject doubleCoinReward_Button;
-    public Image mugshotImage;
+    // the HUD's parts, wired by the HUD builder; a room placed by hand (a test, a showcase) wires only some, so each
+    // use checks its part
+    public GameObject? openInventory_Button_GB;
+    public GameObject? doubleCoinReward_Button;
+    public Image? mugshotImage;
     public Sprite[] playerMugShotImages = Array.Empty<Sprite>();
-    public Text totalKills_Text;
-    public Text killsReward_Text;
-    public Text levelReward_Text;
-    public Text totalReward_Text;
-    public Image workout_Fill_Bar_Image;
-    public Image fader_Image;
-    public GameObject cash_Image_GB;
-    public GameObject refillHealth_Popup;
-    public GameObject weaponEquip_UnEquip_Panel;
-    public GameObject claimWeaponDialogue_Level_4;
-    public GameObject keyPadDialogue;
-    public GameObject pauseDialogue;
-    public GameObject levelCompleteDialogue;
-    public GameObject levelFailDialogue;
-    public GameObject loading;
-    public GameObject Timer_Panel;
-    public GameObject levelObjectiveDialogue;
-    public Text levelObjectiveText;
-    public GameObject continueBtn;
-    public Action onPress_Continue_Btn_Action;
-    public GameObject nativeAd_GB;
+    public Text? totalKills_Text;
+    public Text? killsReward_Text;
+    public Text? levelReward_Text;
+    public Text? totalReward_Text;
+    public Image? workout_Fill_Bar_Image;
+    public Image? fader_Image;
+    public GameObject? cash_Image_GB;
+    public GameObject? refillHealth_Popup;
+    public GameObject? weaponEquip_UnEquip_Panel;
+    public GameObject? claimWeaponDialogue_Level_4;
+    public GameObject? keyPadDialogue;
+    public GameObject? pauseDialogue;
+    public GameObject? levelCompleteDialogue;
+    public GameObject? levelFailDialogue;
+    public GameObject? loading;
+    public GameObject? Timer_Panel;
+    public GameObject? levelObjectiveDialogue;
+    public Text? levelObjectiveText;
+    public GameObject? continueBtn;
+    public Action? onPress_Continue_Btn_Action;
+    public GameObject? nativeAd_GB;
     public int myreward;
-    public GameObject Reward_Panel;
-    public GameObject Appreciate_Text;
+    public GameObject? Reward_Panel;
+    public GameObject? Appreciate_Text;
 
     /// <summary>Seconds the loading screen shows before the next scene starts loading.</summary>
     public const float LoadDelay = 2.5f;
@@ -63,14 +66,15 @@ public partial class UIManager : Behaviour
     /// <summary>The completion dialog has opened and paid; until then nothing may leave a completed level.</summary>
     public bool completionPaid { get; private set; }
 
-    private Action levelSkip, doubleCoins;
+    private readonly Action levelSkip, doubleCoins;
 
-    protected override void Awake()
+    public UIManager()
     {
-        instance = this;
         levelSkip = LevelSkip;
         doubleCoins = Double_Coins;
     }
+
+    protected override void Awake() => instance = this;
 
     protected override void Start() => TopBanner();
 
