@@ -93,6 +93,8 @@ public class WindowFocusTests
         HeadlessHost.Step(1);
         bool pauseBefore = ui.pauseDialogue.NotNull().activeSelf;
         float scale = Time.timeScale;
+        // the recent lines are the process's: only what this focus loss logs counts
+        Log.ClearRecent();
         HeadlessHost.SetWindowState(focused: false);
         HeadlessHost.Step(2);
         Assert.Equal(pauseBefore, ui.pauseDialogue.activeSelf);
@@ -157,6 +159,7 @@ public class WindowFocusTests
         Assert.True(w._appOpen.NotNull().HasAd);
         HeadlessHost.SetWindowState(focused: true);
         HeadlessHost.Step(1);
+        Log.ClearRecent();
 
         for (int i = 0; i < 3; i++)
         {
