@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Menu;
 using Cellblock.Platform;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
@@ -68,7 +69,7 @@ public static class Program
         }
 
         string dataDir = options.ResolveDataDir();
-        using var folder = DataFolder.TryClaim(dataDir, out var claim, out string folderProblem);
+        using var folder = DataFolder.TryClaim(dataDir, out var claim, out string? folderProblem);
         if (claim == DataFolder.Claim.InUse) return FolderInUse(options, dataDir);
         if (claim == DataFolder.Claim.Unusable)
         {
@@ -189,7 +190,9 @@ public static class Program
         Log.Error("unhandled exception: " + e.GetType().Name + ": " + e.Message);
         Log.EchoToConsole = echo;
         var recording = Replay.RecordCrash(e);
-        string report = CrashReport.Write(dataDir, e, recording: recording);
+        // a recording without a file has nothing for the report to name
+        var named = recording is { path: { } file, frame: int at } ? (file, at) : ((string, int)?)null;
+        string? report = CrashReport.Write(dataDir, e, recording: named);
         string where = report != null ? $" (report: {report}" : " (no crash report could be written";
         where += recording is { path: { } replay, frame: int frame } ? $"; recording: {replay}, frame {frame})" : ")";
         try { Console.Error.WriteLine($"cellblock: stopped by an unexpected error: {e.GetType().Name}: {Log.Escape(e.Message, 300)}{where}"); }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
@@ -27,7 +28,7 @@ internal static class ReplayRun
     private static HostOptions OptionsOf(ReplayRecording rec, HostOptions shown)
     {
         var h = rec.Header;
-        static int? Int(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : null;
+        static int? Int(string? s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : null;
         return new HostOptions
         {
             Scene = h["scene"], Level = Int(h["level"]), Character = Int(h["character"]), MenuPage = h["menuPage"],
@@ -38,7 +39,7 @@ internal static class ReplayRun
 
     public static int Play(HostOptions options)
     {
-        string path = options.Replay;
+        string path = options.Replay ?? throw new ArgumentException("no recording was named to replay", nameof(options));
         ReplayRecording rec;
         try { rec = ReplayRecording.Load(path); }
         catch (ReplayFormatException e)
@@ -46,7 +47,7 @@ internal static class ReplayRun
             Console.Error.WriteLine($"cellblock: cannot replay {Log.Quote(path, 300)}: {e.Message}");
             return Program.ExitUsage;
         }
-        string scene = rec.Header["scene"];
+        string? scene = rec.Header["scene"];
         if (scene == null || !SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine($"cellblock: cannot replay {Log.Quote(path, 300)}: it starts in a scene this version does not have ({Log.Quote(scene ?? "none", 100)})");
@@ -71,34 +72,39 @@ internal static class ReplayRun
         bool now = rec.Header["load"] == "now";
         int fault = int.TryParse(rec.Header["fault"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) ? f : 0;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        ReplayPlayer player = null;
+        ReplayPlayer? player = null;
         try
         {
             Directory.CreateDirectory(scratch);
             GameServices.StartScratch(scratch, Platform.Replay.ProgressOf(rec));
-            void SetUp()
+            ReplayPlayer SetUp()
             {
                 HeadlessHost.Boot(Prefs.Store, rec.Header.Seed);
                 ForcedFault.At(fault);
                 Platform.Replay.StateSource = Characters.GameStateHash.Instance;
-                player = Platform.Replay.StartPlayback(rec, options.Until);
+                var playback = Platform.Replay.StartPlayback(rec, options.Until);
+                player = playback;
                 Launch.Configure(options2);
                 if (now) SceneManager.LoadNow(scene);
+                return playback;
             }
             int code;
+            ReplayPlayer played;
             if (options.Headless)
             {
-                SetUp();
+                played = SetUp();
                 if (!now) SceneManager.LoadScene(scene);
-                while (!player.Done) HeadlessHost.Step();
+                while (!played.Done) HeadlessHost.Step();
                 code = 0;
             }
             else
             {
-                if (WindowHost.Open(options2, null, SetUp) is int noWindow && noWindow != 0) return noWindow;
+                if (WindowHost.Open(options2, null, () => SetUp()) is int noWindow && noWindow != 0) return noWindow;
+                // the window runs the set-up while it opens; a window that was open already would have skipped it
+                played = player ?? throw new InvalidOperationException("the replay window opened without setting up the playback");
                 code = WindowHost.Run(options2, now ? null : scene);
             }
-            return Report(rec, player, code, started);
+            return Report(rec, played, code, started);
         }
         catch (Exception e) when (player != null)
         {

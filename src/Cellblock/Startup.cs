@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.CompilerServices;
 using Cellblock.Levels;
 using Cellblock.Progress;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -9,7 +10,7 @@ namespace Cellblock.Levels;
 /// </summary>
 public sealed class CameraKeyLight : Behaviour
 {
-    public Transform follow;
+    public Transform? follow;
 
     /// <summary>Adds the key light to a level.</summary>
     public static Light Add(LevelBuilder b, Color color, float intensity = 0.75f, float range = 11f)

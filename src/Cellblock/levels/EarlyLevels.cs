@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -92,7 +93,7 @@ public static class EarlyKit
     }
 
     /// <summary>Moves guidance on: the previous arrow off, the next on.</summary>
-    public static void Guide(GameObject from, GameObject to)
+    public static void Guide(GameObject? from, GameObject? to)
     {
         if (from != null) from.SetActive(false);
         if (to != null) to.SetActive(true);
@@ -182,7 +183,7 @@ public static class EarlyKit
     public static void Controls(bool on) => GameManager.instance?.Enable_Disable_Player_Controls(on);
 
     /// <summary>A door frame's trigger (the part that opens it when walked into), for switching the door on and off.</summary>
-    public static Collider DoorTrigger(dooranimation d) => d.GetComponent<Collider>();
+    public static Collider DoorTrigger(dooranimation d) => d.Built<Collider>();
 
     /// <summary>A lamp hanging from a ceiling, warm or cold.</summary>
     public static void Light(LevelBuilder b, Vector3 p, float range, string hex, float intensity = 1.2f)
@@ -271,7 +272,7 @@ public sealed class PlayerZone : Behaviour
 /// <summary>Raises its list once when its object comes within <see cref="distance"/> of a point.</summary>
 public sealed class ArrivalWatch : Behaviour
 {
-    public Transform point;
+    public Transform? point;
     public float distance = 1f;
     public readonly EventList onArrived = new();
     private bool arrived;

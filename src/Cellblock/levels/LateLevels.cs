@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -66,7 +67,7 @@ public static partial class LevelCatalog
         b.Box("Mast", foot + new Vector3(0, 3f, 0), new Vector3(0.25f, 6f, 0.25f), LevelBuilder.Steel);
         var head = b.Shape("MastLamp", PrimitiveShape.Cube, foot + new Vector3(0, 6.1f, 0), new Vector3(0.9f, 0.35f, 0.5f),
             new Material(Color.Hex("#FFF4D0")) { emission = Color.Hex("#FFF4D0"), unlit = true });
-        head.GetComponent<MeshRenderer>().castShadows = false;
+        head.Built<MeshRenderer>().castShadows = false;
         Glow(b, foot + new Vector3(0, 5.5f, 0), range, Color.Hex("#DDE6FF"), 1.4f);
     }
 
@@ -221,7 +222,7 @@ public static partial class LevelCatalog
 /// <summary>Once its door has swung open, switches the door leaf's collider off so paths lead through the doorway.</summary>
 public sealed class DoorClearance : Behaviour
 {
-    public dooranimation door;
+    public dooranimation? door;
     public float afterSeconds = 0.8f;
     private float openFor = -1f;
     private bool cleared;

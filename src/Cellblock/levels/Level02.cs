@@ -1,8 +1,10 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 using static Cellblock.Levels.EarlyKit;
 
 namespace Cellblock.Levels;
@@ -132,9 +134,9 @@ public static partial class LevelCatalog
     {
         var g = EnemyPrefabs.Build(b.T, variant, new EnemyPrefabs.GangsterSettings { isObjective_Count = true });
         g.transform.SetPositionAndRotation(p, Vec.Euler(0, yaw, 0));
-        g.GetComponent<GangsterAI>().noticeOnStart = true; // he comes in knowing where the player is
+        g.Built<GangsterAI>().noticeOnStart = true; // he comes in knowing where the player is
         g.SetActive(false);
-        return g.GetComponent<MyDamageManager>();
+        return g.Built<MyDamageManager>();
     }
 
     /// <summary>

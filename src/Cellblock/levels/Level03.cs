@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
@@ -48,7 +49,7 @@ public static partial class LevelCatalog
         var first = b.Objective("A prisoner in solitary has stolen a lock pick and will not give it up. Take the pistol, put him down and grab the pick.", 1f, atStart: true);
         var through = b.Objective("The lock is open. Go through the cell and out through the broken wall.", 0.4f);
         bool hasPick = false;
-        GameObject toPick = null, toLock = null, toExit = null;
+        GameObject? toPick = null, toLock = null, toExit = null;
         var pick = Pickup(b.T, "LockPick", Vector3.Zero, Color.Hex("#C9D2DE"), new Vector3(0.06f, 0.04f, 0.45f), () =>
         {
             hasPick = true;

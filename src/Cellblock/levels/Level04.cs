@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.UiKit;
@@ -61,18 +62,18 @@ public static partial class LevelCatalog
 
         var panels = Panels(b);
         bool off = false;
-        Button sw = null;
-        sw = Ui.Button(panels, "LaserSwitchButton", "SWITCH LASERS OFF", 0, 250, 560, 110, Ui.Palette.Bad, () =>
+        var sw = Ui.Button(panels, "LaserSwitchButton", "SWITCH LASERS OFF", 0, 250, 560, 110, Ui.Palette.Bad, null, 0.5f, 0f, Key.Space);
+        sw.onClick.AddListener(() =>
         {
             if (off) return;
             off = true;
             grid.SetActive(false);
-            lamp.GetComponent<MeshRenderer>().material = new Material(Color.Hex("#3FBF5F")) { emission = Color.Hex("#20A040"), unlit = true };
+            lamp.Built<MeshRenderer>().material = new Material(Color.Hex("#3FBF5F")) { emission = Color.Hex("#20A040"), unlit = true };
             sw.gameObject.SetActive(false);
             Advance(second, third);
             Guide(toSwitch, toExit);
             Cellblock.Audio.AudioManager.instance?.Play_Trigger_Hit_Audio();
-        }, 0.5f, 0f, Key.Space);
+        });
         sw.gameObject.SetActive(false);
         // the switch answers only once the player is armed, as the first objective asks
         zone.onEnter.AddListener(() =>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -44,7 +45,7 @@ public static partial class LevelCatalog
         var second = b.Objective("Both guards are down. Grab the key he dropped.", 0.6f);
         var third = b.Objective("Key in hand. Open the north door and escape!", 0.4f);
 
-        GameObject toKey = null, toExit = null;
+        GameObject? toKey = null, toExit = null;
         var key = Pickup(b.T, "DoorKey", Vector3.Zero, Color.Hex("#FFC83D"), new Vector3(0.08f, 0.05f, 0.3f), () =>
         {
             GameManager.instance?.EnableKeyInPlayerHands();
@@ -58,7 +59,7 @@ public static partial class LevelCatalog
         toExit = ArrowThroughDoor(b, door, new Vector3(3f, 0, 6f), exit.transform);
         OnGunTaken(gun, () => Guide(toGun, null));
 
-        Transform lastDown = null;
+        Transform? lastDown = null;
         Action<Transform> down = t => lastDown = t;
         b.Enemy(new Vector3(5f, 0, 2f), 0f, 0, new[] { new Vector3(5f, 0, -1f), new Vector3(5f, 0, 5f), new Vector3(1f, 0, 5f) }, null, GuardShirt, GuardPants, down);
         b.Enemy(new Vector3(-5f, 0, 4f), 180f, 1, new[] { new Vector3(-5f, 0, 5f), new Vector3(-5f, 0, -1f) }, null, GuardShirt, GuardPants, down);

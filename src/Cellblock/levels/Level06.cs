@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -99,9 +100,9 @@ public static partial class LevelCatalog
 /// </summary>
 public sealed class SecurityCamera : Behaviour
 {
-    public Transform head;
-    public GameObject viewCone;
-    public MeshRenderer lens;
+    public Transform? head;
+    public GameObject? viewCone;
+    public MeshRenderer? lens;
     public float baseYaw, sweep = 40f, period = 7f, phase;
     public float range = 8.5f, halfAngle = 22f, pitch = 28f;
     public bool on = true;
@@ -135,15 +136,22 @@ public sealed class SecurityCamera : Behaviour
         var cam = root.AddComponent<SecurityCamera>();
         // the view: a faint red cone from the lens along the camera's axis, as long as its range
         var cone = new GameObject("ViewCone", head.transform);
-        float r = cam.range * MathF.Tan(cam.halfAngle * MathF.PI / 180f);
         cone.transform.localRotation = Vec.Euler(-90f, 0, 0);
-        cone.transform.localPosition = new Vector3(0, 0, cam.range * 0.5f + 0.3f);
-        cone.transform.localScale = new Vector3(2 * r, cam.range, 2 * r * 0.35f);
         var cr = cone.AddComponent<MeshRenderer>(); cr.shape = PrimitiveShape.Cone; cr.material = Cone; cr.castShadows = false;
 
         cam.head = head.transform; cam.viewCone = cone; cam.lens = lr; cam.baseYaw = yaw;
-        head.transform.localRotation = Vec.Euler(cam.pitch, yaw, 0);
+        cam.FitView();
         return cam;
+    }
+
+    /// <summary>Tilts the head to <see cref="pitch"/> and sizes the view cone to <see cref="range"/> and <see cref="halfAngle"/>.</summary>
+    public void FitView()
+    {
+        if (head != null) head.localRotation = Vec.Euler(pitch, baseYaw, 0);
+        if (viewCone == null) return;
+        float r = range * MathF.Tan(halfAngle * MathF.PI / 180f);
+        viewCone.transform.localPosition = new Vector3(0, 0, range * 0.5f + 0.3f);
+        viewCone.transform.localScale = new Vector3(2 * r, range, 2 * r * 0.35f);
     }
 
     public void SwitchOff()
@@ -161,15 +169,15 @@ public sealed class SecurityCamera : Behaviour
         head.localRotation = Vec.Euler(pitch, yaw, 0);
         if (spotted) return;
         var gm = GameManager.instance;
-        var player = gm != null ? gm.activePlayer : null;
+        if (gm == null) return;
+        var player = gm.activePlayer;
         if (player == null || !player.ActiveInHierarchy || gm.isGameOver) return;
         if (UIManager.instance != null && UIManager.instance.levelEnded) return;
-        if (Sees(player.transform.position + new Vector3(0, 1f, 0), yaw)) Alarm(gm);
+        if (Sees(head.position, player.transform.position + new Vector3(0, 1f, 0), yaw)) Alarm(gm, head.position);
     }
 
-    private bool Sees(Vector3 target, float yaw)
+    private bool Sees(Vector3 from, Vector3 target, float yaw)
     {
-        var from = head.position;
         var to = target - from;
         float dist = to.Length();
         if (dist > range || dist < 0.01f) return false;
@@ -181,13 +189,13 @@ public sealed class SecurityCamera : Behaviour
         return !Physics.Raycast(from, to / dist, out _, dist - 0.5f, ~(1 << PlayerCharacters.PlayerLayer));
     }
 
-    private void Alarm(GameManager gm)
+    private void Alarm(GameManager gm, Vector3 at)
     {
         spotted = true;
         gm.isGameOver = true;
         Cellblock.Audio.AudioManager.instance?.Play_Trigger_Hit_Audio();
         // the klaxon sounds from the camera that saw the player
-        Cellblock.Audio.AudioManager.instance?.PlayAlarmAudio(head.position);
+        Cellblock.Audio.AudioManager.instance?.PlayAlarmAudio(at);
         Toast.Show("Spotted by a camera!");
         FailCause.Set(FailCause.SeenByCamera);
         UIManager.instance?.LevelFail(1.5f);

@@ -1,7 +1,9 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 
 namespace Cellblock.Levels;
 
@@ -69,7 +71,7 @@ public static partial class LevelCatalog
         leader.name = "GangLeader";
         // once he falls, the arrow leads to the map he dropped
         var toMap = PrisonerPrefabs.Guidance(b.T, map.transform, false);
-        leader.GetComponent<Cellblock.Characters.MyDamageManager>().onDie_Event.AddListener(() => toMap.gameObject.SetActive(true));
+        leader.Built<Cellblock.Characters.MyDamageManager>().onDie_Event.AddListener(() => toMap.gameObject.SetActive(true));
         leader.transform.localScale = new Vector3(1.12f);
 
         b.Objective("The gang leader carries the escape map. Arm yourself, take down his crew and him, then grab the map he drops.", 0.8f, atStart: true);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -61,7 +62,7 @@ public static partial class LevelCatalog
         var westDoor = MiddleKit.SlidingDoor(b, "WestCellDoor", new Vector3(-7f, 0, 10f), 90f);
         westDoor.gameObject.SetActive(false);
         var eastDoor = MiddleKit.SlidingDoor(b, "EastCellDoor", new Vector3(7f, 0, 10f), -90f);
-        var eastZone = eastDoor.GetComponent<Collider>();
+        var eastZone = eastDoor.Built<Collider>();
         b.handler.doorsColliders = new[] { eastZone };
 
         var canvas = MiddleKit.PanelCanvas(b);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
@@ -74,8 +75,7 @@ public static partial class LevelCatalog
             new Vector3(3.8f, 0, 12f), new Vector3(-3.8f, 0, 16f), new Vector3(0, 0, 19.8f), new Vector3(-3.6f, 0, 27f),
             new Vector3(0, 0, 34.5f)).Hold(7);
         b.After(0.5f, guide.Begin);
-        KeyPadController pad = null;
-        pad = Keypad(b, canvas, "MazeKeypad", () =>
+        var pad = Keypad(b, canvas, "MazeKeypad", () =>
         {
             guide.Jump(7);
             final.SetActive(false);
@@ -94,7 +94,7 @@ public static partial class LevelCatalog
 /// <summary>Switches a laser gate on and off: <see cref="onSeconds"/> lit, then <see cref="offSeconds"/> dark.</summary>
 public sealed class LaserPulse : Behaviour
 {
-    public GameObject beams;
+    public GameObject? beams;
     public float onSeconds = 2.5f, offSeconds = 2f;
     private float t;
 

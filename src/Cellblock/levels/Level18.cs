@@ -1,8 +1,11 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 
 namespace Cellblock.Levels;
 
@@ -62,7 +65,7 @@ public static partial class LevelCatalog
             if (changed) return;
             changed = true;
             GameManager.instance?.Change_Player_Clothes_To_Police();
-            uniform.GetComponent<MeshRenderer>().material = LevelBuilder.Steel;
+            uniform.Built<MeshRenderer>().material = LevelBuilder.Steel;
             steps.Show(1);
             guide.Jump(1);
             escort.Begin();
@@ -96,11 +99,13 @@ public static partial class LevelCatalog
 /// </summary>
 public sealed class EscortOfficer : Behaviour
 {
-    public NavAgent agent;
+    public NavAgent? agent;
     public Vector3[] route = Array.Empty<Vector3>();
     public float waitDistance = 4.5f, loseDistance = 10f, loseSeconds = 5f;
-    public Action onArrived;
+    public Action? onArrived;
 
+    /// <summary>On his route; the route he follows is made when he starts.</summary>
+    [MemberNotNullWhen(true, nameof(path))]
     public bool walking { get; private set; }
     public bool arrived { get; private set; }
     public int leg { get; private set; }
@@ -109,7 +114,7 @@ public sealed class EscortOfficer : Behaviour
     public float playerBehind { get; private set; }
     /// <summary>How far the player is from the route, sideways.</summary>
     public float playerOffRoute { get; private set; }
-    private EscortRoute path;
+    private EscortRoute? path;
     private float officerAlong;
     private bool failed;
     private float retry;
@@ -127,7 +132,8 @@ public sealed class EscortOfficer : Behaviour
     {
         if (!walking || agent == null || route.Length == 0) return;
         var gm = GameManager.instance;
-        var player = gm != null ? gm.activePlayer : null;
+        if (gm == null) return;
+        var player = gm.activePlayer;
         if (player == null) return;
 
         // the officer only moves forward along his route; side steps round a door leaf do not take him back

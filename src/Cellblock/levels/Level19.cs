@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Characters;
@@ -128,8 +129,8 @@ public static partial class LevelCatalog
 /// <summary>Puts the booth guard's gesture away once the wall has been broken.</summary>
 public sealed class WatchWall : Behaviour
 {
-    private HammerAnimation hammer;
-    private Animator guard;
+    private HammerAnimation? hammer;
+    private Animator? guard;
     private bool done;
 
     public void Setup(HammerAnimation h, Animator a) { hammer = h; guard = a; }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -83,8 +84,7 @@ public static partial class LevelCatalog
         exit.SetActive(false);
         var guide = new Guidance(b, new Vector3(1.5f, 0, 0.5f), new Vector3(-10.2f, 0, 7f), new Vector3(0, 0, 32f)).Hold(2);
         b.After(0.5f, guide.Begin);
-        KeyPadController pad = null;
-        pad = Keypad(b, canvas, "GateKeypad", () =>
+        var pad = Keypad(b, canvas, "GateKeypad", () =>
         {
             foreach (var c in cameras) c.SwitchOff();
             guide.Jump(-1);
@@ -112,10 +112,7 @@ public static partial class LevelCatalog
         b.Box("CameraPost", foot + new Vector3(0, 2f, 0), new Vector3(0.3f, 4f, 0.3f), LevelBuilder.Steel);
         var cam = SecurityCamera.Build(b.T, foot + new Vector3(0, 4.2f, 0), yaw);
         cam.range = 14f; cam.halfAngle = 10f; cam.pitch = 12f; cam.sweep = 25f; cam.period = 7f;
-        cam.head.localRotation = Vec.Euler(cam.pitch, yaw, 0);
-        float r = cam.range * MathF.Tan(cam.halfAngle * MathF.PI / 180f);
-        cam.viewCone.transform.localPosition = new Vector3(0, 0, cam.range * 0.5f + 0.3f);
-        cam.viewCone.transform.localScale = new Vector3(2 * r, cam.range, 2 * r * 0.35f);
+        cam.FitView();
         return cam;
     }
 }

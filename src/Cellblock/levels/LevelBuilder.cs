@@ -1,8 +1,10 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 
 namespace Cellblock.Levels;
 
@@ -67,7 +69,7 @@ public sealed class LevelBuilder
     }
 
     /// <summary>A box of solid geometry (world centre and size).</summary>
-    public GameObject Box(string name, Vector3 center, Vector3 size, Material m, bool solid = true, Transform parent = null)
+    public GameObject Box(string name, Vector3 center, Vector3 size, Material m, bool solid = true, Transform? parent = null)
     {
         var go = new GameObject(name, parent ?? T);
         go.transform.position = center;
@@ -92,13 +94,13 @@ public sealed class LevelBuilder
     /// A walled room centred at <paramref name="c"/> (floor at c.Y), with an optional door gap in the given walls.
     /// Returns its floor (mark it with <see cref="MarkMetal"/> when it is steel).
     /// </summary>
-    public GameObject Room(Vector3 c, float width, float depth, float height = 3.2f, Material walls = null, Material floor = null,
+    public GameObject Room(Vector3 c, float width, float depth, float height = 3.2f, Material? walls = null, Material? floor = null,
         float doorNorth = float.NaN, float doorSouth = float.NaN, float doorEast = float.NaN, float doorWest = float.NaN, float doorWidth = 1.8f)
     {
         walls ??= Concrete; floor ??= FloorTiles;
         var floorBox = Box("Floor", c + new Vector3(0, -0.1f, 0), new Vector3(width, 0.2f, depth), floor);
         var ceiling = Box("Ceiling", c + new Vector3(0, height + 0.1f, 0), new Vector3(width, 0.2f, depth), Concrete, false);
-        ceiling.GetComponent<MeshRenderer>().castShadows = false;
+        ceiling.Built<MeshRenderer>().castShadows = false;
         Ceilings.Add(ceiling);
         // neighbouring rooms build their shared wall twice; a few millimetres' difference in thickness, door width and
         // lintel depth keeps the two copies' faces apart, so they do not flicker in stripes (z-fighting) where they overlap
@@ -124,7 +126,7 @@ public sealed class LevelBuilder
     /// a trench, a steel plate or threshold, <paramref name="width"/> along X and <paramref name="depth"/> along Z.
     /// Steps on it ring as metal.
     /// </summary>
-    public GameObject MetalFloor(string name, Vector3 c, float width, float depth, Material m = null)
+    public GameObject MetalFloor(string name, Vector3 c, float width, float depth, Material? m = null)
         => MarkMetal(Box(name, c + new Vector3(0, MetalFloorThickness * 0.5f, 0), new Vector3(width, MetalFloorThickness, depth), m ?? Grating));
 
     /// <summary>
@@ -199,7 +201,7 @@ public sealed class LevelBuilder
     }
 
     /// <summary>A trigger volume that runs <paramref name="onPlayer"/> each time the player walks in.</summary>
-    public CheckPointTriggerHandler Checkpoint(string name, Vector3 c, Vector3 size, Action onPlayer, bool visible = false)
+    public CheckPointTriggerHandler Checkpoint(string name, Vector3 c, Vector3 size, Action? onPlayer, bool visible = false)
     {
         var go = new GameObject(name, T);
         go.transform.position = c;
@@ -213,12 +215,12 @@ public sealed class LevelBuilder
     /// <summary>A glowing exit zone: walking in completes the level (once; it switches itself off).</summary>
     public GameObject Exit(Vector3 c, Vector3 size, float completeDelay = 1f)
     {
-        CheckPointTriggerHandler cp = null;
-        cp = Checkpoint("ExitZone", c, size, () =>
+        var cp = Checkpoint("ExitZone", c, size, null, true);
+        cp.onPlayer_TriggerEnter_Event.AddListener(() =>
         {
             cp.gameObject.SetActive(false);
             UIManager.instance?.LevelCompleted(completeDelay);
-        }, true);
+        });
         return cp.gameObject;
     }
 
@@ -243,7 +245,7 @@ public sealed class LevelBuilder
     }
 
     /// <summary>An objective shown in the HUD dialog after <paramref name="delay"/>; it starts inactive unless <paramref name="atStart"/>.</summary>
-    public LevelInGameObjectiveHandler Objective(string text, float delay = 0.5f, bool atStart = false, Action onConfirmed = null)
+    public LevelInGameObjectiveHandler Objective(string text, float delay = 0.5f, bool atStart = false, Action? onConfirmed = null)
     {
         var go = new GameObject("Objective", T);
         go.SetActive(atStart);
@@ -257,7 +259,7 @@ public sealed class LevelBuilder
         return o;
     }
 
-    private GameObject objectiveVoice;
+    private GameObject? objectiveVoice;
 
     /// <summary>The level's one source for objective sounds.</summary>
     private GameObject ObjectiveVoice()
@@ -279,7 +281,8 @@ public sealed class LevelBuilder
     /// <summary>A pack of cash lying in the level.</summary>
     public GameObject Cash(Vector3 p)
     {
-        var go = Instantiate(ctx.cashPack, p);
+        var pack = ctx.cashPack ?? throw new InvalidOperationException($"{root.name} places cash, but its scene gave it no cash pack");
+        var go = Instantiate(pack, p);
         go.transform.SetParent(T, true);
         return go;
     }
@@ -292,9 +295,9 @@ public sealed class LevelBuilder
     /// loot dropped where it falls, clothes (a guard's uniform), a hook that sees the death before the kill counter
     /// can finish the level, tuning, and a pack of cash dropped at its death.
     /// </summary>
-    public GameObject Enemy(Vector3 p, float yaw, int variant = 0, Vector3[] patrol = null, GameObject loot = null,
-        Color? shirt = null, Color? pants = null, Action<Transform> onDown = null,
-        Cellblock.Characters.EnemyPrefabs.GangsterSettings settings = null, bool dropCash = false)
+    public GameObject Enemy(Vector3 p, float yaw, int variant = 0, Vector3[]? patrol = null, GameObject? loot = null,
+        Color? shirt = null, Color? pants = null, Action<Transform>? onDown = null,
+        Cellblock.Characters.EnemyPrefabs.GangsterSettings? settings = null, bool dropCash = false)
     {
         var g = Cellblock.Characters.EnemyPrefabs.Build(T, variant, settings, Waypoints(patrol), loot);
         g.transform.SetPositionAndRotation(p, Vec.Euler(0, yaw, 0));
@@ -313,7 +316,7 @@ public sealed class LevelBuilder
     }
 
     /// <summary>Hidden patrol points under the level (null when there are none).</summary>
-    public Transform[] Waypoints(params Vector3[] patrol)
+    public Transform[]? Waypoints(params Vector3[]? patrol)
     {
         if (patrol == null || patrol.Length == 0) return null;
         var points = new Transform[patrol.Length];

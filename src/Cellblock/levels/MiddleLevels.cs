@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -51,7 +52,7 @@ public static class MiddleKit
     }
 
     /// <summary>An unarmed figure built from the character rig (prisoner, informant, cutscene double).</summary>
-    public static GameObject Figure(LevelBuilder b, string name, CharacterLook look, Vector3 p, float yaw, Transform parent = null)
+    public static GameObject Figure(LevelBuilder b, string name, CharacterLook look, Vector3 p, float yaw, Transform? parent = null)
     {
         var root = new GameObject(name, parent ?? b.T);
         root.transform.SetPositionAndRotation(p, Vec.Euler(0, yaw, 0));
@@ -67,7 +68,7 @@ public static class MiddleKit
     }
 
     /// <summary>A glowing pickup (map, file) lying at <paramref name="p"/>; walking over it runs <paramref name="onTaken"/> once.</summary>
-    public static GameObject Pickup(LevelBuilder b, string name, Vector3 p, Color color, Action onTaken, Transform parent = null)
+    public static GameObject Pickup(LevelBuilder b, string name, Vector3 p, Color color, Action onTaken, Transform? parent = null)
     {
         var go = new GameObject(name, parent ?? b.T);
         go.transform.position = p;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -46,7 +47,8 @@ public static class PracticeRoom
         BuildShell(b);
 
         var panels = Ui.Canvas("PracticePanels", 15, b.T).transform;
-        var hud = Ui.Stretch(b.ctx.hud.hudRoot, "PracticeHud");
+        var parts = b.ctx.hud ?? throw new InvalidOperationException("the practice room's stations need the gameplay HUD");
+        var hud = Ui.Stretch(parts.hudRoot, "PracticeHud");
         var banner = Ui.Panel(hud.transform, "PracticeBanner", 0, -150, 620, 84, Ui.Palette.Panel, 0.5f, 1f, 20);
         Ui.Label(banner.transform, "Text", SignText, 0, 0, 600, 80, Ui.Size.Heading, Ui.Palette.Gold, TextAnchor.MiddleCenter, true);
         banner.gameObject.SetActive(false);
@@ -96,7 +98,7 @@ public static class PracticeRoom
         float hw = Width * 0.5f, hd = Depth * 0.5f;
         b.Box("PracticeFloor", c + new Vector3(0, -0.1f, 0), new Vector3(Width, 0.2f, Depth), LevelBuilder.FloorTiles);
         var ceiling = b.Box("PracticeCeiling", c + new Vector3(0, Height + 0.1f, 0), new Vector3(Width, 0.2f, Depth), LevelBuilder.Concrete, false);
-        ceiling.GetComponent<MeshRenderer>().castShadows = false;
+        ceiling.Built<MeshRenderer>().castShadows = false;
         Gameplay.Ceilings.Add(ceiling);
         // the west side is the corridor wall with its doorway
         b.Wall(c + new Vector3(0, 0, hd), Width, Height, 0.3f, true, float.NaN, 0f, Walls);
@@ -136,9 +138,9 @@ public static class PracticeRoom
     /// <summary>Builds a fresh keypad on each visit (a solved one stays dead) and shows its code on the sign.</summary>
     private sealed class KeypadStation
     {
-        public Transform panels;
-        public KeyPadController pad;
-        private Text sign;
+        public required Transform panels;
+        public KeyPadController? pad;
+        private Text? sign;
 
         public void Open()
         {
@@ -146,12 +148,13 @@ public static class PracticeRoom
             if (pad != null) EngineObject.Destroy(pad.gameObject);
             using (Engine.BeginBuild())
             {
-                pad = MechanicsPanels.BuildKeypad(panels, "PracticeKeypad");
-                var card = Ui.Panel(pad.transform, "CodeSign", 0, 70, 720, 90, Color.Hex("#FFC83D"), 0.5f, 0f, 16);
+                var built = MechanicsPanels.BuildKeypad(panels, "PracticeKeypad");
+                pad = built;
+                var card = Ui.Panel(built.transform, "CodeSign", 0, 70, 720, 90, Color.Hex("#FFC83D"), 0.5f, 0f, 16);
                 sign = Ui.Label(card.transform, "Text", "", 0, 0, 700, 86, Ui.Size.Heading, Color.Hex("#2A2008"), TextAnchor.MiddleCenter, true);
-                var closed = pad.gameObject.AddComponent<OnEnableDisable>();
+                var closed = built.gameObject.AddComponent<OnEnableDisable>();
                 closed.onDisable_Event.AddListener(ControlsBack);
-                pad.onCorrectCodeEntered.AddListener(() => pad.StartCoroutine(CloseAfter(pad.gameObject, 1.5f)));
+                built.onCorrectCodeEntered.AddListener(() => built.StartCoroutine(CloseAfter(built.gameObject, 1.5f)));
             }
             Controls(false);
             // the candidates are drawn in the keypad's first frame; the sign follows them
@@ -186,8 +189,8 @@ public static class PracticeRoom
 
     private sealed class LockStation
     {
-        public Transform panels;
-        public PickLockController pick;
+        public required Transform panels;
+        public PickLockController? pick;
 
         public void Open()
         {
@@ -211,7 +214,7 @@ public static class PracticeRoom
         }
     }
 
-    private static Transform FindDeep(Transform t, string name)
+    private static Transform? FindDeep(Transform t, string name)
     {
         for (int i = 0; i < t.childCount; i++)
         {
@@ -228,11 +231,11 @@ public static class PracticeRoom
     private static void Workout(LevelBuilder b, Transform hud)
     {
         b.Box("PracticeRack", new Vector3(14.5f, 0.8f, 13.6f), new Vector3(0.6f, 1.6f, 1.6f), LevelBuilder.Steel);
-        var station = new WorkoutStation { b = b };
-        station.hud = Ui.Stretch(hud, "PracticeWorkoutHud");
-        station.bar = MechanicsPanels.BuildWorkoutBar(station.hud.transform, out _, out var hold);
+        var panel = Ui.Stretch(hud, "PracticeWorkoutHud");
+        var bar = MechanicsPanels.BuildWorkoutBar(panel.transform, out _, out var hold);
+        var done = Ui.Label(panel.transform, "Done", "WORKOUT COMPLETE", 0, -260, 800, 70, Ui.Size.Heading, Ui.Palette.Good, TextAnchor.MiddleCenter, true, 0.5f, 1f);
+        var station = new WorkoutStation { b = b, hud = panel, bar = bar, done = done };
         hold.onHoldChanged.AddListener(station.Hold);
-        station.done = Ui.Label(station.hud.transform, "Done", "WORKOUT COMPLETE", 0, -260, 800, 70, Ui.Size.Heading, Ui.Palette.Good, TextAnchor.MiddleCenter, true, 0.5f, 1f);
         Ui.Button(station.hud.transform, "LeaveWorkout", "DONE", 80, 80, 260, 110, Ui.Palette.Info, station.Close, 0f, 0f, Key.None, 40);
         station.hud.SetActive(false);
         var zone = Station(b, "PracticeWorkoutZone", WorkoutZone);
@@ -242,11 +245,12 @@ public static class PracticeRoom
     /// <summary>Each visit builds a fresh workout (the exercise runs once per controller) on the mat.</summary>
     private sealed class WorkoutStation
     {
-        public LevelBuilder b;
-        public GameObject hud, root;
-        public Image bar;
-        public Text done;
-        private PlayerWorkoutController workout;
+        public required LevelBuilder b;
+        public required GameObject hud;
+        public required Image bar;
+        public required Text done;
+        private GameObject? root;
+        private PlayerWorkoutController? workout;
 
         public void Hold(bool held) { if (workout != null) workout.StartWorkout(held); }
 
@@ -314,7 +318,7 @@ public static class PracticeRoom
         fill.color = Ui.Palette.Gold; fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Radial360; fill.fillAmount = 0f;
         fill.cornerRadius = 140; fill.raycastTarget = false;
         var button = Ui.Button(holder.transform, "PracticeHammerButton", "HOLD", 0, 0, 220, 220, Ui.Palette.Bad, null, 0.5f, 0.5f, Key.None, 46);
-        button.GetComponent<Image>().cornerRadius = 110;
+        button.Built<Image>().cornerRadius = 110;
         s.hold = button.gameObject.AddComponent<PressAndHoldButton>();
         s.hold.holdKey = Key.Space;
         s.fill = fill;
@@ -346,7 +350,8 @@ public static class PracticeRoom
         b.Box("PracticePartitionTop", new Vector3(dx, (2.6f + Height) * 0.5f, z), new Vector3(half * 2f, Height - 2.6f, 0.2f), Walls);
         b.Box("PracticeClosetWall", new Vector3(x0, Height * 0.5f, (3.5f + z) * 0.5f), new Vector3(0.2f, Height, z - 3.5f), Walls);
         var door = MechanicsProps.BuildDoor(b.T, DoorAt, Quaternion.Identity);
-        door.transform.parent.gameObject.name = "PracticeRoomDoor";
+        var frame = door.transform.parent ?? throw new InvalidOperationException("the practice room's door was built without its frame");
+        frame.gameObject.name = "PracticeRoomDoor";
     }
 }
 
@@ -356,23 +361,25 @@ public static class PracticeRoom
 /// </summary>
 public sealed class PracticeHammer : Behaviour
 {
-    public Transform level;
-    public GameObject wall, hud;
+    // the level and the HUD are wired by the practice room's builder before the component is used
+    public Transform level = null!;
+    public GameObject hud = null!;
+    public GameObject? wall;
     public Vector3 wallAt;
     public Quaternion wallRotation;
     public Animator[] figures = Array.Empty<Animator>();
     /// <summary>Whose figure swings the hammer: the level's setup names the character.</summary>
     public GameplaySetup setup = Constants.Setup;
-    public PressAndHoldButton hold;
-    public Image fill;
+    public PressAndHoldButton? hold;
+    public Image? fill;
     public float requiredTime = 2.5f;
 
     public float HeldSeconds { get; private set; }
     public bool Broken { get; private set; }
-    private GameObject broken;
+    private GameObject? broken;
     private bool wasHeld;
 
-    private Animator Selected
+    private Animator? Selected
     {
         get
         {
@@ -451,7 +458,7 @@ public sealed class PracticeHammer : Behaviour
 /// </summary>
 public sealed class PracticeLockGuard : Behaviour
 {
-    public PickLockController pick;
+    public PickLockController? pick;
     public const float Margin = 2f;
 
     protected override void Update()
@@ -472,7 +479,7 @@ public sealed class PracticeLockGuard : Behaviour
 /// </summary>
 public sealed class PracticeArea : Behaviour
 {
-    public GameObject banner;
+    public GameObject? banner;
     public bool PlayerInside { get; private set; }
     private int showing;
     private float savedRate = 1f;

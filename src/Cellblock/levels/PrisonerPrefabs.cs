@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -9,7 +10,7 @@ namespace Cellblock.Levels;
 public static class PrisonerPrefabs
 {
     /// <summary>A gesturing prisoner; <paramref name="destination"/> is where it runs when the level frees it.</summary>
-    public static SimplePrisonersLogic Prisoner(Transform parent, Vector3 position, float yaw, int variant, Transform destination = null, bool gestures = true)
+    public static SimplePrisonersLogic Prisoner(Transform? parent, Vector3 position, float yaw, int variant, Transform? destination = null, bool gestures = true)
     {
         using (Engine.BeginBuild())
         {
@@ -44,7 +45,7 @@ public static class PrisonerPrefabs
     /// Guidance from the active character to <paramref name="goal"/>: the path source, the refresh loop and the arrow.
     /// Enable the returned object to start guiding; it switches itself off at the goal.
     /// </summary>
-    public static TraveledPath Guidance(Transform parent, Transform goal, bool startActive = true)
+    public static TraveledPath Guidance(Transform? parent, Transform goal, bool startActive = true)
     {
         using (Engine.BeginBuild())
         {
@@ -64,10 +65,11 @@ public static class PrisonerPrefabs
     /// <summary>
     /// A row of cells with gesturing prisoners behind bars. The first cell's bars are a door (<paramref name="firstCellDoor"/>);
     /// <see cref="Free"/> opens it and sends its prisoner running to <paramref name="runTo"/>.
+    /// Returns the first cell's prisoner, none when there are no cells.
     /// </summary>
-    public static SimplePrisonersLogic CellBlock(LevelBuilder b, Vector3 c, int cells, Transform runTo, out GameObject firstCellDoor)
+    public static SimplePrisonersLogic? CellBlock(LevelBuilder b, Vector3 c, int cells, Transform runTo, out GameObject? firstCellDoor)
     {
-        SimplePrisonersLogic first = null;
+        SimplePrisonersLogic? first = null;
         firstCellDoor = null;
         for (int i = 0; i < cells; i++)
         {
@@ -84,7 +86,7 @@ public static class PrisonerPrefabs
     }
 
     /// <summary>Open a cell door and send its prisoner off (after the prisoner's four-second delay).</summary>
-    public static void Free(GameObject cellDoor, SimplePrisonersLogic prisoner)
+    public static void Free(GameObject? cellDoor, SimplePrisonersLogic? prisoner)
     {
         if (cellDoor != null) cellDoor.SetActive(false);
         prisoner?.StartRunning();

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Progress;
@@ -53,7 +54,7 @@ public static class Constants
     public static readonly string m_LastLevelUnlocked = PlayerProgress.LevelUnlockPrefix;
     public static readonly string m_IndividualPlayer = PlayerProgress.PlayerPrefix;
     public static readonly string m_IndividualBike = PlayerProgress.BikePrefix;
-    public static bool[,] m_Unlock_LevelSelection_For_One_Session { get => Progress.LevelsOpenedThisRun; set => Progress.LevelsOpenedThisRun = value; }
+    public static bool[,]? m_Unlock_LevelSelection_For_One_Session { get => Progress.LevelsOpenedThisRun; set => Progress.LevelsOpenedThisRun = value; }
 
     public static int TotalCoins { get => Progress.TotalCoins; set => Progress.TotalCoins = value; }
     /// <summary>The same coin balance under a second name; both read the one key.</summary>

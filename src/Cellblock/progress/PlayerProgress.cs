@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Cellblock.Platform;
 
@@ -28,7 +29,7 @@ public sealed class PlayerProgress
     /// Per chapter and level, opened by a rewarded video for the rest of this run although the unlock count does not
     /// cover it yet; none until the mission selection first makes the table. Never stored.
     /// </summary>
-    public bool[,] LevelsOpenedThisRun { get; set; }
+    public bool[,]? LevelsOpenedThisRun { get; set; }
 
     /// <summary>Back to what a new run starts with: no copies, no levels opened for the run, no warnings given.</summary>
     public void ForgetRun()

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Progress;
@@ -9,7 +10,7 @@ namespace Cellblock.Progress;
 public static class RemoteValues
 {
     /// <summary>Newest published version; null means "the running one".</summary>
-    public static string latestVersion;
+    public static string? latestVersion;
 
     /// <summary>True when a newer game version than the running one is known.</summary>
     public static bool isGameVersionUpdated()

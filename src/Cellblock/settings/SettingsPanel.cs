@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Settings;
@@ -14,16 +15,17 @@ public class SettingsPanel : Behaviour
     /// <summary>One value on a page: its text and where the text comes from.</summary>
     public sealed class ValueRow
     {
-        public Text text;
-        public Func<string> read;
+        public required Text text;
+        public required Func<string> read;
     }
 
     /// <summary>One key slot of one action.</summary>
     public sealed class KeyRow
     {
-        public GameAction action;
-        public int slot;
-        public Text text;
+        public required GameAction action;
+        public required int slot;
+        /// <summary>The key's label, set once the row's button is made (the button's action needs the row).</summary>
+        public Text? text;
     }
 
     public GameObject[] pages = Array.Empty<GameObject>();
@@ -33,10 +35,10 @@ public class SettingsPanel : Behaviour
     public readonly List<Slider> sliders = new();
     /// <summary>Slider values shown from the settings (set without raising their change event).</summary>
     public readonly List<Func<float>> sliderReads = new();
-    public Text status;
+    public Text? status;
     public const string WaitingText = "PRESS A KEY";
 
-    private KeyRow listening;
+    private KeyRow? listening;
     private int listenFrame;
     private int page;
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.UiKit;
 
@@ -15,7 +16,7 @@ internal static class SettingsPanelUi
     private static readonly string[] QualityNames = { "LOW", "MEDIUM", "HIGH" };
     private static readonly string[] BackgroundSoundNames = { "FULL", "LOW", "MUTED" };
 
-    public static GameObject Build(Transform canvas, string name, Action onDone, out Slider music, out Slider sound)
+    public static GameObject Build(Transform canvas, string name, Action? onDone, out Slider music, out Slider sound)
     {
         var panel = Ui.Dialog(canvas, name, "SETTINGS", Width, Height, out var root);
         var t = panel.transform;
@@ -29,7 +30,7 @@ internal static class SettingsPanelUi
             int index = i;
             tabs[i] = Ui.Button(t, tabNames[i] + "Tab", tabNames[i], (i - (tabNames.Length - 1) * 0.5f) * 280, -150, 264, 76, Ui.Palette.PanelLight, () => sp.ShowPage(index), 0.5f, 1f, Key.None, Ui.Size.Small);
             var page = Ui.Rect(t, tabNames[i][0] + tabNames[i][1..].ToLowerInvariant() + "Page", 0, -240, Width - 40, 560, 0.5f, 1f);
-            page.GetComponent<RectTransform>().pivot = new System.Numerics.Vector2(0.5f, 1f);
+            page.Built<RectTransform>().pivot = new System.Numerics.Vector2(0.5f, 1f);
             pages[i] = page;
         }
         tabs[0].defaultFocus = true;
@@ -63,7 +64,7 @@ internal static class SettingsPanelUi
     /// <summary>Rows hang from the top of their page; each element is centred on its row's line.</summary>
     private static T Centred<T>(T c) where T : Component
     {
-        c.GetComponent<RectTransform>().pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        c.Built<RectTransform>().pivot = new System.Numerics.Vector2(0.5f, 0.5f);
         return c;
     }
 
@@ -195,6 +196,6 @@ internal static class SettingsPanelUi
         }
         // bottom-left of the dialog, beside DONE, and only on this page
         var reset = Ui.Button(page, "ResetKeysButton", "RESET KEYS", 40, -90, 300, 100, Ui.Palette.Bad, sp.ResetKeys, 0f, 0f, Key.None, Ui.Size.Small);
-        reset.GetComponent<RectTransform>().pivot = System.Numerics.Vector2.Zero;
+        reset.Built<RectTransform>().pivot = System.Numerics.Vector2.Zero;
     }
 }

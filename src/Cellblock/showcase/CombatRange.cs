@@ -1,8 +1,10 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 
 namespace Cellblock.Showcase;
 
@@ -35,7 +37,7 @@ public static class CombatRange
             holder.transform.SetPositionAndRotation(new Vector3(-12 + i * 3f, 0, 0), Vec.Euler(0, 180, 0));
             var look = i % 2 == 0 ? CharacterLooks.Gangster(i) : CharacterLooks.Prisoner(i);
             var rig = CharacterRig.Build(holder.transform, look);
-            var a = rig.GetComponent<Animator>();
+            var a = rig.Built<Animator>();
             if (states[i] == "Dead") a.SetTrigger("Dead");
             else if (states[i] != "Idle") a.SetBool(states[i], true);
         }
@@ -44,7 +46,7 @@ public static class CombatRange
             var holder = new GameObject("Gesture_" + g);
             holder.transform.SetPositionAndRotation(new Vector3(-15.4f + g * 2.2f, 0, 5), Vec.Euler(0, 180, 0));
             var rig = CharacterRig.Build(holder.transform, CharacterLooks.Prisoner(g));
-            var a = rig.GetComponent<Animator>();
+            var a = rig.Built<Animator>();
             a.SetLayerWeight(1, 1);
             a.SetInteger("IdleGesture", g);
             a.SetTrigger("IdleStateChange");
@@ -76,7 +78,7 @@ public static class CombatRange
         player.AddComponent<CharacterMover>();
         var prig = CharacterRig.Build(player.transform, CharacterLooks.Prisoner(1));
         player.transform.rotation = Vec.Euler(0, 180, 0);
-        prig.GetComponent<Animator>().SetBool("HandsUp", true);
+        prig.Built<Animator>().SetBool("HandsUp", true);
         var handler = player.AddComponent<PlayerHandler>();
         var arrowPos = new GameObject("ArrowPos", player.transform);
         arrowPos.transform.localPosition = new Vector3(0, 0.05f, 0);
@@ -91,8 +93,8 @@ public static class CombatRange
         g2.transform.SetPositionAndRotation(new Vector3(3f, 0, 0f), Vec.Euler(0, 200, 0));
         var g3 = EnemyPrefabs.Build(null, 2, new EnemyPrefabs.GangsterSettings { detectionRadius = 0.5f });
         g3.transform.SetPositionAndRotation(new Vector3(6, 0, -3), Vec.Euler(0, 250, 0));
-        var dead = g3.GetComponent<GangsterAI>();
-        dead.Invoke(() => { var d = g3.GetComponent<MyDamageManager>(); d.enabled = true; for (int i = 0; i < 5; i++) d.ApplyDamage(); }, 0.5f);
+        var dead = g3.Built<GangsterAI>();
+        dead.Invoke(() => { var d = g3.Built<MyDamageManager>(); d.enabled = true; for (int i = 0; i < 5; i++) d.ApplyDamage(); }, 0.5f);
 
         // prisoners behind the divider, gesturing; one runs to the corner
         var corner = new GameObject("Corner"); corner.transform.position = new Vector3(-12, 0, 12);

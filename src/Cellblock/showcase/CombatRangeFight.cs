@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -15,7 +16,7 @@ public sealed class CombatRangeFight : Behaviour
 {
     public const string Name = "CombatRange.Fight";
     public float fireEvery = 0.4f;
-    private Shooter shooter;
+    private Shooter? shooter;
     private float clock;
     private bool dismissed;
 

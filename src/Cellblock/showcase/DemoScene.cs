@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.UiKit;
@@ -82,8 +83,7 @@ public static class DemoScene
         Prim(guard.transform, "Visor", PrimitiveShape.Cube, new Vector3(0, 0.75f, 0.38f), new Vector3(0.7f, 0.18f, 0.2f),
             new Material(Color.Hex("#1E1E24"), "visor") { emission = new Color(0.2f, 0.9f, 1f, 0.8f) }, local: true);
         var drone = Prim(world.transform, "Drone", PrimitiveShape.Sphere, new Vector3(2.5f, 2.4f, 3f), new Vector3(0.5f, 0.5f, 0.5f),
-            new Material(Color.Hex("#D94848"), "drone") { gloss = 0.9f, emission = new Color(0.9f, 0.1f, 0.1f, 0.35f) });
-        drone.GetComponent<MeshRenderer>().castShadows = true;
+            new Material(Color.Hex("#D94848"), "drone") { gloss = 0.9f, emission = new Color(0.9f, 0.1f, 0.1f, 0.35f) }, castShadows: true);
 
         // a laser across the doorway on the right
         var laserGo = new GameObject("Laser", world.transform);
@@ -154,13 +154,15 @@ public static class DemoScene
         director.fpsText = Ui.Label(ct, "Fps", "", -60, 380, 300, 40, Ui.Size.Small, Ui.Palette.TextDim, TextAnchor.MiddleRight, false, 1f, 0f);
     }
 
-    private static GameObject Prim(Transform parent, string name, PrimitiveShape shape, Vector3 pos, Vector3 scale, Material mat, bool local = false)
+    private static GameObject Prim(Transform parent, string name, PrimitiveShape shape, Vector3 pos, Vector3 scale, Material mat, bool local = false,
+        bool? castShadows = null)
     {
         var go = new GameObject(name, parent);
         if (local) go.transform.localPosition = pos; else go.transform.position = pos;
         go.transform.localScale = scale;
         var mr = go.AddComponent<MeshRenderer>();
         mr.shape = shape; mr.material = mat;
+        if (castShadows is bool cast) mr.castShadows = cast;
         return go;
     }
 
@@ -170,21 +172,20 @@ public static class DemoScene
         go.transform.position = pos;
         var l = go.AddComponent<Light>();
         l.kind = LightKind.Point; l.color = color; l.intensity = intensity; l.range = range;
-        var bulb = Prim(go.transform, "Bulb", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.25f, 0.25f, 0.25f), new Material(color, "bulb") { unlit = true, emission = color }, local: true);
-        bulb.GetComponent<MeshRenderer>().castShadows = false;
-        Prim(go.transform, "Shade", PrimitiveShape.Cone, new Vector3(0, 0.2f, 0), new Vector3(0.7f, 0.3f, 0.7f), new Material(Color.Hex("#2A2F3A"), "shade"), local: true)
-            .GetComponent<MeshRenderer>().castShadows = false;
+        Prim(go.transform, "Bulb", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.25f, 0.25f, 0.25f), new Material(color, "bulb") { unlit = true, emission = color }, local: true, castShadows: false);
+        Prim(go.transform, "Shade", PrimitiveShape.Cone, new Vector3(0, 0.2f, 0), new Vector3(0.7f, 0.3f, 0.7f), new Material(Color.Hex("#2A2F3A"), "shade"), local: true,
+            castShadows: false);
     }
 }
 
 /// <summary>Moves the demo's props and answers its button.</summary>
 public sealed class DemoDirector : Behaviour
 {
-    public Transform guard, drone, bars;
-    public LineRenderer laser;
-    public DynamicMeshRenderer arrow;
-    public Text statusText, buttonLabel, fpsText;
-    public Image alarmBar, timerRing;
+    public Transform? guard, drone, bars;
+    public LineRenderer? laser;
+    public DynamicMeshRenderer? arrow;
+    public Text? statusText, buttonLabel, fpsText;
+    public Image? alarmBar, timerRing;
     public bool open;
     private float barsLift;
     private int shownFps = -1;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Characters;
@@ -32,14 +33,14 @@ public static class MechanicsShowcase
 
     private sealed class Room
     {
-        public GameObject keypad, lockPanel, dialogue, workoutHud, wallHud, workout;
-        public Transform hudCanvas;
-        public Func<GameObject> newLock;
+        public required GameObject keypad, dialogue, workoutHud, wallHud, workout;
+        public required Transform hudCanvas;
+        public required Func<GameObject> newLock;
+        public GameObject? lockPanel;
     }
 
-    public static void Build(string open)
+    public static void Build(string? open)
     {
-        var room = new Room();
         RenderSettings.ambient = new Color(0.42f, 0.43f, 0.48f);
 
         // ---- the room
@@ -103,7 +104,7 @@ public static class MechanicsShowcase
 
         // ---- HUD and the gameplay singletons the mechanics talk to
         var hud = Ui.Canvas("ShowcaseHud", 10);
-        room.hudCanvas = hud.transform;
+        var hudCanvas = hud.transform;
         var ui = new GameObject("UIManager").AddComponent<UIManager>();
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.playerCamera = camGo;
@@ -113,8 +114,8 @@ public static class MechanicsShowcase
         var title = Ui.Panel(hud.transform, "TitleBar", 0, -20, 760, 90, Ui.Palette.Panel, 0.5f, 1f, 22);
         Ui.Label(title.transform, "Title", "MECHANICS ROOM", 0, 0, 720, 84, Ui.Size.Heading, Ui.Palette.Header, TextAnchor.MiddleCenter, true);
 
-        room.workoutHud = Ui.Stretch(hud.transform, "WorkoutHud");
-        var bar = MechanicsPanels.BuildWorkoutBar(room.workoutHud.transform, out _, out var hold);
+        var workoutHud = Ui.Stretch(hud.transform, "WorkoutHud");
+        var bar = MechanicsPanels.BuildWorkoutBar(workoutHud.transform, out _, out var hold);
         ui.workout_Fill_Bar_Image = bar;
         var fader = MechanicsPanels.BuildFader(hud.transform);
         ui.fader_Image = fader;
@@ -124,39 +125,39 @@ public static class MechanicsShowcase
         wo.workoutBarFill_Speed_Increase = 0.25f;
         wo.workoutBarFill_Speed_Decrease = 0.2f;
         hold.onHoldChanged.AddListener(wo.StartWorkout);
-        var done = Ui.Label(room.workoutHud.transform, "Done", "WORKOUT COMPLETE", 0, -170, 800, 70, Ui.Size.Heading, Ui.Palette.Good, TextAnchor.MiddleCenter, true, 0.5f, 1f);
+        var done = Ui.Label(workoutHud.transform, "Done", "WORKOUT COMPLETE", 0, -170, 800, 70, Ui.Size.Heading, Ui.Palette.Good, TextAnchor.MiddleCenter, true, 0.5f, 1f);
         done.gameObject.SetActive(false);
         wo.OnWorkoutCompleteEvent.AddListener(() => done.gameObject.SetActive(true));
-        room.workout = wo.gameObject;
+        var workout = wo.gameObject;
         wo.gameObject.SetActive(false);
-        room.workoutHud.SetActive(false);
+        workoutHud.SetActive(false);
 
-        room.wallHud = Ui.Stretch(hud.transform, "WallHud");
-        var hammer = MechanicsPanels.BuildHammerButton(room.wallHud.transform, out var fillbar);
+        var wallHud = Ui.Stretch(hud.transform, "WallHud");
+        var hammer = MechanicsPanels.BuildHammerButton(wallHud.transform, out var fillbar);
         hammer.animator = hammerFigures;
         hammer.player = hammerModels;
         hammer.PoliceAnimator = police;
         hammer.orignalwall = wall;
         hammer.breakedwall = MechanicsProps.BrokenWall;
         hammer.requiredTime = 2.5f;
-        Ui.Label(room.wallHud.transform, "Hint", "Hold to break the wall", -80, 370, 420, 50, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true, 1f, 0f);
-        room.wallHud.SetActive(false);
+        Ui.Label(wallHud.transform, "Hint", "Hold to break the wall", -80, 370, 420, 50, Ui.Size.Small, Ui.Palette.Text, TextAnchor.MiddleCenter, true, 1f, 0f);
+        wallHud.SetActive(false);
 
         // pause dialog for Esc
         Ui.Dialog(hud.transform, "PauseDialog", "PAUSED", 700, 360, out var pause);
-        Ui.Button(pause.transform.Find("Panel"), "Resume", "RESUME", 0, 40, 320, 100, Ui.Palette.Good, ui.Resume, 0.5f, 0f);
+        Ui.Button(pause.transform.BuiltChild("Panel"), "Resume", "RESUME", 0, 40, 320, 100, Ui.Palette.Good, ui.Resume, 0.5f, 0f);
         pause.SetActive(false);
         ui.pauseDialogue = pause;
 
         // ---- panels
         var panels = Ui.Canvas("ShowcasePanels", 20);
-        room.keypad = MechanicsPanels.BuildKeypad(panels.transform).gameObject;
+        var kc = MechanicsPanels.BuildKeypad(panels.transform);
+        var keypad = kc.gameObject;
         var keyResult = Ui.Label(hud.transform, "KeypadResult", "", 0, 140, 900, 70, Ui.Size.Heading, Ui.Palette.Good, TextAnchor.MiddleCenter, true, 0.5f, 0f);
-        var kc = room.keypad.GetComponent<KeyPadController>();
         kc.onCorrectCodeEntered.AddListener(() => { keyResult.text = "DOOR CODE ACCEPTED"; });
-        room.keypad.SetActive(false);
+        keypad.SetActive(false);
 
-        room.newLock = () =>
+        var newLock = () =>
         {
             GameObject made;
             using (Engine.BeginBuild())
@@ -168,14 +169,16 @@ public static class MechanicsShowcase
             return made;
         };
 
-        room.dialogue = MechanicsPanels.BuildDialogue(panels.transform, "Conversation", "Informant", Portraits.Informant, new[]
+        var talk = MechanicsPanels.BuildDialogue(panels.transform, "Conversation", "Informant", Portraits.Informant, new[]
         {
             "You are the new one. The guards change shifts at the laser gate.",
             "How long do I have?",
             "Thirty seconds, no more. Keep your head down and follow the escort.",
-        }, new[] { SoundBank.PrisonerShouts[0], null, SoundBank.PrisonerShouts[1] }).gameObject;
-        var talk = room.dialogue.GetComponent<TalkingPanelContoller>();
-        talk.OnFinishConversation.AddListener(() => talk.StartCoroutine(CloseLater(room.dialogue)));
+        }, new[] { SoundBank.PrisonerShouts[0], null, SoundBank.PrisonerShouts[1] });
+        var dialogue = talk.gameObject;
+        talk.OnFinishConversation.AddListener(() => talk.StartCoroutine(CloseLater(dialogue)));
+
+        var room = new Room { keypad = keypad, dialogue = dialogue, workoutHud = workoutHud, wallHud = wallHud, workout = workout, hudCanvas = hudCanvas, newLock = newLock };
 
         // ---- menu down the left side
         var menu = Ui.Panel(hud.transform, "Menu", 24, 0, 330, 840, Ui.Palette.Panel, 0f, 0.5f, 22);

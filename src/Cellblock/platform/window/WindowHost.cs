@@ -190,9 +190,9 @@ public static class WindowHost
     /// <summary>
     /// Open the window (unless <see cref="Open"/> has) and run until quit (or for <see cref="HostOptions.Frames"/>
     /// frames). Returns the exit code. <paramref name="afterFirstFrame"/> runs once the first frame is on screen:
-    /// work that may wait until then.
+    /// work that may wait until then. Without <paramref name="startScene"/> the game has loaded its first scene itself.
     /// </summary>
-    public static int Run(HostOptions options, string startScene, Action? afterFirstFrame = null)
+    public static int Run(HostOptions options, string? startScene, Action? afterFirstFrame = null)
     {
         if (hintProblem != null) { Log.Warn("window: " + hintProblem + "; the window follows the stored settings"); hintProblem = null; }
         // settings loaded since the window was made: multisampling needs a new window, vsync only a switch
