@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using Cellblock.Audio;
 using Cellblock.Platform;

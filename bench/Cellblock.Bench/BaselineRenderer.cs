@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
@@ -193,7 +194,7 @@ void main()
 
     // one program per surface pattern and light count, so a pixel runs only its own pattern and a loop of fixed length
     private const int Lights = GraphicsSettings.MaxPointLights + 1;
-    private readonly Program[] programs = new Program[((int)SurfacePattern.Grid + 1) * Lights];
+    private readonly Program?[] programs = new Program[((int)SurfacePattern.Grid + 1) * Lights];
     private int programDetail = -1;
     private Shader blob;
     private readonly DrawPlan plan = new();
@@ -212,8 +213,8 @@ void main()
     {
         for (int i = 0; i < programs.Length; i++)
         {
-            if (programs[i] == null) continue;
-            Raylib.UnloadShader(programs[i].shader);
+            if (programs[i] is not { } p) continue;
+            Raylib.UnloadShader(p.shader);
             programs[i] = null;
         }
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -42,9 +43,9 @@ internal static class CameraBench
             foreach (var spot in spots)
                 for (int f = 0; f < 4; f++)
                 {
-                    mover.Warp(spot);
+                    mover.NotNull().Warp(spot);
                     player.rotation = Vec.Euler(0, f * 90f, 0);
-                    follow.SnapBehindTarget();
+                    follow.NotNull().SnapBehindTarget();
                     for (int i = 0; i < Frames; i++)
                     {
                         Time.deltaTime = Time.unscaledDeltaTime = HeadlessHost.FrameStep;

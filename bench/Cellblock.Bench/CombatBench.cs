@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Numerics;
 using Cellblock.Characters;
@@ -53,7 +54,7 @@ public static class CombatBench
         {
             var e = EnemyPrefabs.Build(null, i, new EnemyPrefabs.GangsterSettings { detectionRadius = 1f, attackDistance = 3f, startingHealth = 1e9f });
             e.transform.position = new Vector3(-24 + i * 5, 0, -24);
-            ais.Add(e.GetComponent<GangsterAI>());
+            ais.Add(e.Require<GangsterAI>());
         }
         var walkers = new List<NavAgent>();
         for (int i = 0; i < 30; i++)

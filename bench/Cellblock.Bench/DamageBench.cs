@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -23,7 +24,7 @@ internal static class DamageBench
     public static int Run(string[] args)
     {
         int variants = 10_000, workers = Math.Clamp(Environment.ProcessorCount / 3, 1, 6), seed = 1;
-        string keep = null;
+        string? keep = null;
         int only = -1;
         for (int i = 1; i < args.Length; i++)
         {
@@ -143,14 +144,14 @@ internal static class DamageBench
         public string Outcome = "?";
         public int RefRows, Missed;
         public bool Kept, Unusable, SecondStartBad, Stray, CopyChanged;
-        public string Failure;
+        public string? Failure;
 
         public static Result Failed(int index, string why) => new() { Index = index, Failure = why, Kind = Worker.KindOf(index) };
 
         public string Format() => string.Join(' ', "R", Index.ToString(CultureInfo.InvariantCulture), Kind, Outcome, RefRows.ToString(CultureInfo.InvariantCulture),
             Missed.ToString(CultureInfo.InvariantCulture), Kept ? "1" : "0", Unusable ? "1" : "0", SecondStartBad ? "1" : "0", Stray ? "1" : "0", CopyChanged ? "1" : "0");
 
-        public static Result Parse(string line)
+        public static Result? Parse(string line)
         {
             var f = line.Split(' ');
             if (f.Length != 11 || f[0] != "R") return null;
@@ -170,9 +171,9 @@ internal static class DamageBench
         private const string Queries = "SELECT " + Row + " FROM prefs ORDER BY key ASC;\nSELECT " + Row + " FROM prefs ORDER BY key DESC;\n";
 
         public static readonly bool Available = Find() != null;
-        private static readonly string exe = Find();
+        private static readonly string? exe = Find();
 
-        private static string Find()
+        private static string? Find()
         {
             foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
             {
@@ -259,7 +260,7 @@ internal static class DamageBench
             return 0;
         }
 
-        public static int RunOne(int seed, int index, string keep)
+        public static int RunOne(int seed, int index, string? keep)
         {
             string root = keep ?? Path.Combine(Path.GetTempPath(), "cellblock-damage-" + Guid.NewGuid().ToString("N"));
             if (keep != null && Directory.Exists(keep)) Directory.Delete(keep, true);
@@ -286,7 +287,7 @@ internal static class DamageBench
             string storeDir = Path.GetDirectoryName(path)!;
             var r = new Result { Index = index, Kind = kind, RefRows = reference.Count };
             Log.ClearRecent();
-            var store = SqlitePreferenceStore.Open(path, out var outcome, out string moved, out _);
+            var store = SqlitePreferenceStore.Open(path, out var outcome, out string? moved, out _);
             r.Outcome = outcome.ToString();
             r.Unusable = outcome == SqlitePreferenceStore.OpenOutcome.MemoryFallback;
             // a key read more than once (a damaged file can hold a key twice) is kept when one of its values is
@@ -349,7 +350,7 @@ internal static class DamageBench
     /// <summary>The files damage starts from, built with plain SQL so they are the same whatever the store does.</summary>
     internal static class Bases
     {
-        public sealed record File(string Name, byte[] Db, byte[] Wal);
+        public sealed record File(string Name, byte[] Db, byte[]? Wal);
 
         /// <summary>A player some way in: the game's progress keys, settings, reward clocks.</summary>
         private static List<(string key, int kind, object value)> Progress(int extra)
@@ -425,7 +426,7 @@ internal static class DamageBench
                 Insert(rows.Take(10), 5);   // later values of the first keys, newer than the main file's
             }
             byte[] db = System.IO.File.ReadAllBytes(path);
-            byte[] wal = liveLog ? System.IO.File.ReadAllBytes(path + "-wal") : null;
+            byte[]? wal = liveLog ? System.IO.File.ReadAllBytes(path + "-wal") : null;
             // left as a killed process leaves it: the log not folded back in
             c.Dispose();
             return new File(name, db, wal);
@@ -440,8 +441,8 @@ internal static class DamageBench
         public static void Apply(string kind, Bases.File b, Random rng, string path)
         {
             byte[] db = (byte[])b.Db.Clone();
-            byte[] wal = b.Wal is null ? null : (byte[])b.Wal.Clone();
-            byte[] journal = null;
+            byte[]? wal = b.Wal is null ? null : (byte[])b.Wal.Clone();
+            byte[]? journal = null;
             switch (kind)
             {
                 case "bitflip": Flip(db, rng); break;
@@ -509,7 +510,7 @@ internal static class DamageBench
         }
 
         /// <summary>The base's rows under a layout the game did not make: another table beside, an extra column, another name.</summary>
-        private static byte[] Foreign(byte[] db, byte[] wal, Random rng)
+        private static byte[] Foreign(byte[] db, byte[]? wal, Random rng)
         {
             string dir = Path.Combine(Path.GetTempPath(), "cellblock-foreign-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);

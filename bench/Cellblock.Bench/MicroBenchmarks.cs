@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
@@ -57,8 +58,9 @@ public class FrameLoopBenchmarks
 [MemoryDiagnoser]
 public class StoreBenchmarks
 {
-    private string dir;
-    private IPreferenceStore store;
+    // set by Setup, which the benchmark runner calls before any benchmark
+    private string dir = null!;
+    private IPreferenceStore store = null!;
     private readonly string[] keys = new string[64];
     private int next;
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
@@ -42,7 +43,7 @@ internal static class MixRender
         recording.Clear();
     }
 
-    private static void Frames(float seconds, Action each = null)
+    private static void Frames(float seconds, Action? each = null)
     {
         var buf = new float[2 * Rate / 60];
         for (int i = 0; i < (int)(seconds * 60); i++)
@@ -60,8 +61,8 @@ internal static class MixRender
         SceneManager.LoadNow(SceneCatalog.GamePlay);
         Frames(1f);
         var gm = GameManager.instance;
-        var player = gm.activePlayer;
-        var shooter = player.GetComponent<Shooter>();
+        var player = gm.NotNull().activePlayer;
+        var shooter = player.NotNull().GetComponent<Shooter>();
         foreach (var ai in EngineObject.FindObjectsOfType<Cellblock.Characters.GangsterAI>())
         {
             ai.startDetecting = true;
@@ -72,7 +73,7 @@ internal static class MixRender
         Frames(10f, () =>
         {
             // the player stands and fires a shot every 0.8 s, and is not let die
-            if (frame++ % 48 == 0) shooter.onFire.Invoke();
+            if (frame++ % 48 == 0) shooter.NotNull().onFire.Invoke();
             var health = player.GetComponent<HealthController>();
             if (health != null && health.currentHealth < 50) health.ChangeHealth(100);
         });
@@ -94,7 +95,7 @@ internal static class MixRender
             var buf = new float[2 * Rate / 3];
             AudioSystem.Instance.Mix(buf, buf.Length / 2);
             recording.AddRange(buf);
-            build();
+            build.NotNull()();
         });
         SceneManager.LoadScene(SceneCatalog.GamePlay);
         Frames(6f);

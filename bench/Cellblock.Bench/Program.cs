@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -80,8 +81,8 @@ internal sealed class Mover : Behaviour
     public FrameLoop.Routine routine;
     public int ticks;
 
-    private Action onRepeat;
-    private WaitUntil untilEven;
+    private Action? onRepeat;
+    private WaitUntil? untilEven;
 
     protected override void Start()
     {

@@ -1,4 +1,6 @@
+#nullable enable
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Cellblock.Gameplay;
@@ -25,8 +27,8 @@ internal static class RenderBench
     {
         int? level = null;
         int frames = 0, settle = 90, scalePercent = 0;
-        string shot = null, baselineShot = null;
-        Spot spot = null;
+        string? shot = null, baselineShot = null;
+        Spot? spot = null;
         for (int i = 1; i < args.Length; i++)
         {
             bool hasValue = i + 1 < args.Length;
@@ -50,11 +52,11 @@ internal static class RenderBench
 
         Log.EchoToConsole = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (shot != null || baselineShot != null)
+        if (level is int shotLevel && (shot != null || baselineShot != null))
         {
             using var session = Session.Open(scalePercent > 0 ? scalePercent : 100);
             if (session == null) return 3;
-            Screenshot(level.Value, settle, session, shot, baselineShot, spot, frames);
+            Screenshot(shotLevel, settle, session, shot, baselineShot, spot, frames);
             return 0;
         }
 
@@ -198,15 +200,24 @@ internal static class RenderBench
     /// </summary>
     private sealed class Session : IDisposable
     {
-        public SceneRenderer scene;
-        public UiRenderer ui;
-        public BaselineRenderer baseline;
-        public PlainBaselineRenderer plain;
-        private float savedScale;
+        public readonly SceneRenderer scene;
+        public readonly UiRenderer ui;
+        public readonly BaselineRenderer baseline;
+        public readonly PlainBaselineRenderer plain;
+        private readonly float savedScale;
 
-        public static Session Open(int scalePercent)
+        private Session(SceneRenderer scene, float savedScale)
         {
-            var s = new Session { savedScale = GraphicsSettings.RenderScale };
+            this.scene = scene;
+            ui = new UiRenderer(scene);
+            baseline = new BaselineRenderer();
+            plain = new PlainBaselineRenderer();
+            this.savedScale = savedScale;
+        }
+
+        public static Session? Open(int scalePercent)
+        {
+            float savedScale = GraphicsSettings.RenderScale;
             GraphicsSettings.RenderScale = scalePercent / 100f;
             var flags = ConfigFlags.ResizableWindow;
             bool msaa = GraphicsSettings.WindowMultisampled;
@@ -216,14 +227,11 @@ internal static class RenderBench
             if (!Raylib.IsWindowReady())
             {
                 Console.Error.WriteLine("the window could not be created");
-                GraphicsSettings.RenderScale = s.savedScale;
+                GraphicsSettings.RenderScale = savedScale;
                 return null;
             }
             Raylib.SetTargetFPS(0);
-            s.scene = new SceneRenderer { WindowSamples = msaa ? 4 : 1 };
-            s.ui = new UiRenderer(s.scene);
-            s.baseline = new BaselineRenderer();
-            s.plain = new PlainBaselineRenderer();
+            var s = new Session(new SceneRenderer { WindowSamples = msaa ? 4 : 1 }, savedScale);
             s.scene.Load();
             s.ui.Load();
             s.baseline.Load();
@@ -367,7 +375,7 @@ internal static class RenderBench
     {
         public string hold { get; init; } = "";
 
-        public static bool TryParse(string s, out Spot spot)
+        public static bool TryParse(string s, [NotNullWhen(true)] out Spot? spot)
         {
             spot = null;
             var p = s.Split(',');
@@ -387,11 +395,11 @@ internal static class RenderBench
     {
         foreach (var m in EngineObject.FindObjectsOfType<ModalPanel>()) m.gameObject.SetActive(false);
         var gm = GameManager.instance;
-        var player = gm.activePlayer.transform;
-        gm.activeThirdPersonController.controlsEnabled = true;
-        player.GetComponent<CharacterMover>().Warp(new Vector3(spot.x, player.position.Y + 0.02f, spot.z));
+        var player = gm.NotNull().activePlayer.NotNull().transform;
+        gm.activeThirdPersonController.NotNull().controlsEnabled = true;
+        player.Require<CharacterMover>().Warp(new Vector3(spot.x, player.position.Y + 0.02f, spot.z));
         player.rotation = Vec.Euler(0, spot.yaw, 0);
-        EngineObject.FindObjectOfType<ThirdPersonCamera>().SnapBehindTarget();
+        Required.ObjectOfType<ThirdPersonCamera>().SnapBehindTarget();
         for (int f = 0; f < frames; f++)
         {
             foreach (char c in spot.hold) Input.Press(Enum.Parse<Key>(c.ToString()));
@@ -400,7 +408,7 @@ internal static class RenderBench
         Input.ReleaseAll();
     }
 
-    private static void Screenshot(int level, int settle, Session session, string path, string baselinePath, Spot spot, int frames)
+    private static void Screenshot(int level, int settle, Session session, string? path, string? baselinePath, Spot? spot, int frames)
     {
         LoadLevel(level, settle);
         if (spot != null) Place(spot, frames);

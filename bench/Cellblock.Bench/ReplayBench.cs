@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -91,7 +92,7 @@ public static class ReplayBench
         }
     }
 
-    private static void StartLevel(Stream file)
+    private static void StartLevel(Stream? file)
     {
         HeadlessHost.Boot(seed: 3);
         Constants.ResetInMemory();
@@ -115,20 +116,20 @@ public static class ReplayBench
         var stream = new MemoryStream();
         StartLevel(record ? stream : null);
         var hands = new Hands(5, mouse);
-        var start = GameManager.instance.activePlayer.transform.position;
+        var start = GameManager.instance.NotNull().activePlayer.NotNull().transform.position;
         float walked = 0;
         var was = start;
         for (int f = 0; f < frames; f++)
         {
             hands.Frame(f);
             HeadlessHost.Step();
-            var now = GameManager.instance.activePlayer.transform.position;
+            var now = GameManager.instance.activePlayer.NotNull().transform.position;
             walked += Vector3.Distance(now, was);
             was = now;
         }
         if (frames >= Minute)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"busy level: the player walked {walked:0} m, {GameManager.instance.activeLevelHandler.currentKills} of {GameManager.instance.activeLevelHandler.totalKills} kills to go, {AgentsChasing()} guards in play"));
+                $"busy level: the player walked {walked:0} m, {GameManager.instance.activeLevelHandler.NotNull().currentKills} of {GameManager.instance.activeLevelHandler.totalKills} kills to go, {AgentsChasing()} guards in play"));
         Replay.StopRecording();
         file = stream.ToArray();
         return file.Length;
@@ -192,7 +193,7 @@ public static class ReplayBench
         var rec = ReplayRecording.Parse(file);
         int blocks = Math.Max(1, rec.Frames / ReplayFormat.FramesPerBlock);
         int size = rec.DataLength / blocks;
-        byte[] packed = null;
+        byte[]? packed = null;
         var header = new byte[ReplayFormat.BlockHeaderLength];
         var sink = new MemoryStream();
         var sw = Stopwatch.StartNew();

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -131,9 +132,9 @@ public static class ScaleBench
 /// <summary>Walks its agent to a random point a few metres away, and to another once it gets there.</summary>
 internal sealed class Wanderer : Behaviour
 {
-    public NavAgent agent;
+    public NavAgent? agent;
     public int seed;
-    private Random rnd;
+    private Random rnd = null!; // made from the seed in Start, which runs before any Update
     private float nextPick;
 
     protected override void Start()
@@ -150,6 +151,7 @@ internal sealed class Wanderer : Behaviour
 
     private void Pick()
     {
+        if (agent == null) return;
         var p = transform.position;
         var d = new Vector3(rnd.NextSingle() * 16f - 8f, 0, rnd.NextSingle() * 16f - 8f);
         var target = Vector3.Clamp(p + d, new Vector3(-35f, 0, -35f), new Vector3(35f, 0, 35f));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -94,7 +95,7 @@ internal static partial class StartupBench
         return 0;
     }
 
-    private static string Launch(string dll, params string[] args)
+    private static string? Launch(string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);

@@ -1,2 +1,3 @@
+#nullable enable
 // The engine is process-wide: tests run one after another and each boots a fresh engine.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -68,7 +68,7 @@ public sealed class AdsSettings
     }
 
     /// <summary>"normal", "fill", "nofill" or "off" (a few spellings each); null when not recognised.</summary>
-    public static AdServeMode? ParseMode(string text)
+    public static AdServeMode? ParseMode(string? text)
     {
         switch (text?.Trim().ToLowerInvariant())
         {

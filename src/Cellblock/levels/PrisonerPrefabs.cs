@@ -27,8 +27,8 @@ public static class PrisonerPrefabs
         }
     }
 
-    /// <summary>A one-shot shout zone (trigger box) tagged for prisoner voices.</summary>
-    public static GameObject ShoutZone(Transform parent, Vector3 center, Vector3 size)
+    /// <summary>A one-shot shout zone (trigger box) tagged for prisoner voices, under <paramref name="parent"/> or at the top of the scene.</summary>
+    public static GameObject ShoutZone(Transform? parent, Vector3 center, Vector3 size)
     {
         using (Engine.BeginBuild())
         {

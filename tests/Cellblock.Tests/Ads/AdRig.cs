@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -8,7 +9,7 @@ namespace Cellblock.Tests.AdsTests;
 internal static class AdRig
 {
     /// <summary>With <paramref name="consented"/> the player accepted the privacy terms on an earlier start.</summary>
-    public static AdsManagerWrapper Start(Action<AdsSettings> tweak = null, IPreferenceStore store = null, bool consented = true)
+    public static AdsManagerWrapper Start(Action<AdsSettings>? tweak = null, IPreferenceStore? store = null, bool consented = true)
     {
         HeadlessHost.Boot(store);
         if (consented) Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1);
@@ -38,7 +39,7 @@ internal static class AdRig
 
     public static void Fill(string id, AdFormat f, FillBehaviour b) => AdNetwork.SetUnit(new AdUnitConfig(id, f, b));
 
-    public static GameObject Find(Transform root, string name)
+    public static GameObject? Find(Transform root, string name)
     {
         if (root.gameObject.name == name) return root.gameObject;
         for (int i = 0; i < root.childCount; i++)
@@ -48,6 +49,14 @@ internal static class AdRig
         }
         return null;
     }
+
+    /// <summary>The object of that name under the root; the test fails, naming it, when there is none.</summary>
+    public static GameObject Get(Transform root, string name) =>
+        Find(root, name) ?? throw new Xunit.Sdk.XunitException($"no object named '{name}' under '{root.gameObject.name}'");
+
+    /// <summary>The full-screen ad that is showing; the test fails when none is.</summary>
+    public static FullScreenPlayback Showing() =>
+        AdNetwork.Showing ?? throw new Xunit.Sdk.XunitException("no full-screen ad is showing");
 
     /// <summary>Press the showing ad's close control as a player would.</summary>
     public static bool PressClose()

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -74,7 +75,7 @@ public class AdapterTests
     [InlineData("fills,fails,fails", "a", 1)]
     [InlineData("fails,slow,fails", "b", 2)]
     [InlineData("fails,fails,fails", null, 3)]
-    public void Interstitial_tries_identifiers_in_order_and_gives_up_after_the_last(string fills, string expected, int requests)
+    public void Interstitial_tries_identifiers_in_order_and_gives_up_after_the_last(string fills, string? expected, int requests)
     {
         var w = AdRig.Start(s => s.interstitialIds = new() { "a", "b", "c" });
         var kinds = fills.Split(',');
@@ -85,7 +86,7 @@ public class AdapterTests
         AdRig.Settle(3f);
         var reqs = AdRig.RequestsOf(AdFormat.Interstitial);
         Assert.Equal(requests, reqs.Length);
-        Assert.Equal(expected != null, w._inter.HasAd);
+        Assert.Equal(expected != null, w._inter.NotNull().HasAd);
         Assert.False(w._inter.IsLoading);
         if (expected == null) Assert.Equal(0, w._inter.CurrentIndex); // reset to the first identifier
 
@@ -114,7 +115,7 @@ public class AdapterTests
         AdRig.Fill("b", AdFormat.Interstitial, FillBehaviour.Fails);
         AdRig.UntilReady(w);
         AdRig.Settle();
-        Assert.False(w._inter.HasAd);
+        Assert.False(w._inter.NotNull().HasAd);
         Assert.False(w.IsInterstitialAvailable()); // starts the next round
         AdRig.Settle();
         Assert.True(w.IsInterstitialAvailable());
@@ -130,7 +131,7 @@ public class AdapterTests
         AdRig.Settle();
         w.ShowInterstitial();
         HeadlessHost.Step(1);
-        Assert.Equal("b", AdNetwork.Showing.adUnitId);
+        Assert.Equal("b", AdNetwork.Showing.NotNull().adUnitId);
         Assert.False(AdRig.PressClose()); // not before the countdown ends
         HeadlessHost.Run(AdNetwork.DefaultInterstitialSkip + 0.1f);
         Assert.True(AdRig.PressClose());
@@ -147,7 +148,7 @@ public class AdapterTests
         AdRig.UntilReady(w);
         AdRig.Settle();
         w.ShowInterstitial();
-        var close = AdRig.Find(AdNetwork.Overlay, "CloseButton");
+        var close = AdRig.Get(AdNetwork.Overlay, "CloseButton");
         Assert.False(close.activeSelf); // hidden from the first drawn frame
         Input.Press(Key.Escape);
         HeadlessHost.Step(1);
@@ -156,7 +157,7 @@ public class AdapterTests
         Assert.NotNull(AdNetwork.Showing);
         HeadlessHost.Run(AdNetwork.DefaultInterstitialSkip);
         Assert.True(close.activeSelf);
-        Assert.Equal("", AdRig.Find(AdNetwork.Overlay, "Countdown").GetComponent<Text>().text);
+        Assert.Equal("", AdRig.Get(AdNetwork.Overlay, "Countdown").Require<Text>().text);
         Input.Press(Key.Escape);
         HeadlessHost.Step(1);
         Input.Release(Key.Escape);
@@ -190,7 +191,7 @@ public class AdapterTests
         HeadlessHost.Run(2f);
         Assert.Single(paidFrames);
         Assert.Null(AdNetwork.Showing);
-        Assert.True(w._rewarded.HasAd); // the next one was loaded after the close
+        Assert.True(w._rewarded.NotNull().HasAd); // the next one was loaded after the close
     }
 
     [Fact]
@@ -210,7 +211,7 @@ public class AdapterTests
         // the next request pays only its own callback
         int second = 0;
         w.ShowRewardedVideo(() => second++);
-        AdNetwork.Showing.FinishNow();
+        AdRig.Showing().FinishNow();
         HeadlessHost.Step(2);
         Assert.Equal((0, 1), (paid, second));
     }
@@ -226,7 +227,7 @@ public class AdapterTests
         var p = AdNetwork.Showing;
         w.ShowRewardedVideo(() => second++);
         Assert.Same(p, AdNetwork.Showing);
-        p.FinishNow();
+        p.NotNull().FinishNow();
         HeadlessHost.Step(2);
         AdRig.PressClose();
         HeadlessHost.Run(2f);

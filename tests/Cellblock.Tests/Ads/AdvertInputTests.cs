@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -12,10 +13,11 @@ public class AdvertInputTests
 {
     public enum Kind { AppOpen, Interstitial, Rewarded }
 
+    /// <summary>An ad on screen and its controls; Show wires every field before it returns.</summary>
     private sealed class Shown
     {
-        public AdsManagerWrapper wrapper;
-        public Button install, close;
+        public required AdsManagerWrapper wrapper;
+        public Button install = null!, close = null!;
         public int clickThroughs, rewards;
     }
 
@@ -34,9 +36,9 @@ public class AdvertInputTests
         }
         HeadlessHost.Step(2);
         Assert.NotNull(AdNetwork.Showing);
-        s.install = AdRig.Find(AdNetwork.Overlay, "Install").GetComponent<Button>();
-        s.close = AdRig.Find(AdNetwork.Overlay, "CloseButton").GetComponent<Button>();
-        s.install.onClick.AddListener(() => s.clickThroughs++);
+        s.install = AdRig.Get(AdNetwork.Overlay, "Install").Require<Button>();
+        s.close = AdRig.Get(AdNetwork.Overlay, "CloseButton").Require<Button>();
+        s.install.NotNull().onClick.AddListener(() => s.clickThroughs++);
         return s;
     }
 
@@ -98,7 +100,7 @@ public class AdvertInputTests
     public void A_pointer_click_opens_the_product(Kind kind)
     {
         var s = Show(kind, InputDevice.Mouse);
-        var at = UiEvents.ScreenPointOf(s.install.GetComponent<RectTransform>());
+        var at = UiEvents.ScreenPointOf(s.install.Require<RectTransform>());
         Input.SetPointer(at);
         Input.SetMouseButton(0, true); HeadlessHost.Step(1);
         Input.SetMouseButton(0, false); HeadlessHost.Step(1);
@@ -135,9 +137,9 @@ public class AdvertInputTests
         Hold(true);
         HeadlessHost.Step(5);
         w.ShowInterstitial();
-        var install = AdRig.Find(AdNetwork.Overlay, "Install").GetComponent<Button>();
+        var install = AdRig.Get(AdNetwork.Overlay, "Install").GetComponent<Button>();
         int clickThroughs = 0;
-        install.onClick.AddListener(() => clickThroughs++);
+        install.NotNull().onClick.AddListener(() => clickThroughs++);
         for (float t = 0; t < AdNetwork.DefaultInterstitialSkip + 2f; t += HeadlessHost.FrameStep)
         {
             HeadlessHost.Step(1);
@@ -160,7 +162,7 @@ public class AdvertInputTests
         using (new Spine.LevelSlot(5, Cellblock.Levels.LevelCatalog.EmptyRoom))
             Spine.SpineFixture.Load(5, beforeLoad: () => { Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1); Cellblock.Ads.AdsContent.EnsureAdapter(); });
         var w = AdsManagerWrapper.Instance;
-        AdRig.UntilReady(w);
+        AdRig.UntilReady(w.NotNull());
         AdRig.Settle();
         Input.UseDevice(InputDevice.Keyboard);
         var ui = Spine.SpineFixture.Ui;
@@ -168,13 +170,13 @@ public class AdvertInputTests
         HeadlessHost.Step(2);
         Assert.NotNull(AdNetwork.Showing);
         int clickThroughs = 0;
-        AdRig.Find(AdNetwork.Overlay, "Install").GetComponent<Button>().onClick.AddListener(() => clickThroughs++);
+        AdRig.Get(AdNetwork.Overlay, "Install").Require<Button>().onClick.AddListener(() => clickThroughs++);
         HeadlessHost.Run(AdNetwork.DefaultInterstitialSkip + 0.2f);
         Input.Press(key); HeadlessHost.Step(1); Input.Release(key); HeadlessHost.Step(2);
         Assert.Null(AdNetwork.Showing);
         Assert.Equal(0, clickThroughs);
         // the key was the advert's: the pause dialog under it stays, with the focus on RESUME
-        Assert.True(ui.pauseDialogue.activeSelf);
+        Assert.True(ui.pauseDialogue.NotNull().activeSelf);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal("ResumeButton", UiFocus.Current?.name);
     }

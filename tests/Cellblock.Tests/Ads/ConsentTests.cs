@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Menu;
 using Cellblock.Platform;
@@ -11,13 +12,13 @@ public class ConsentTests
     private static int menuBuilds;
 
     /// <summary>A splash scene with the first-start popup (and the adapter); "MainMenu" is a marker scene.</summary>
-    private static GDRPPopupCallbacks Splash(IPreferenceStore store = null, Action<IPreferenceStore> before = null)
+    private static GDRPPopupCallbacks Splash(IPreferenceStore? store = null, Action<IPreferenceStore>? before = null)
     {
         var w = AdRig.Start(null, store, consented: false);
         before?.Invoke(Prefs.Store);
         menuBuilds = 0;
         SceneManager.Register("MainMenu", () => { menuBuilds++; _ = new GameObject("MenuMarker"); });
-        GDRPPopupCallbacks popup = null;
+        GDRPPopupCallbacks? popup = null;
         SceneManager.Register("AdsSplashTest", () =>
         {
             var canvas = Ui.Canvas("Canvas");
@@ -25,21 +26,22 @@ public class ConsentTests
         });
         SceneManager.LoadNow("AdsSplashTest");
         HeadlessHost.Step(1); // Start runs
+        Assert.NotNull(popup);
         return popup;
     }
 
     private static int GameStartedCount() { int n = 0; foreach (var e in Analytics.Recorded) if (e == "Game_Started") n++; return n; }
     private static bool InMenu => SceneManager.GetActiveScene().name == "MainMenu";
-    private static Button ButtonIn(GDRPPopupCallbacks p, string name) => AdRig.Find(p.transform, name).GetComponent<Button>();
+    private static Button ButtonIn(GDRPPopupCallbacks p, string name) => AdRig.Get(p.transform, name).Require<Button>();
 
     [Fact]
     public void First_start_writes_0_at_once_shows_the_popup_and_waits_for_the_player()
     {
         var popup = Splash();
         Assert.Equal(0, Prefs.GetInt("GDRPEnable", -1));
-        Assert.True(popup.gdpr_popup.activeInHierarchy);
-        Assert.False(popup.loading.activeInHierarchy);
-        Assert.False(popup.AfterOkButton.activeInHierarchy);
+        Assert.True(popup.gdpr_popup.NotNull().activeInHierarchy);
+        Assert.False(popup.loading.NotNull().activeInHierarchy);
+        Assert.False(popup.AfterOkButton.NotNull().activeInHierarchy);
         HeadlessHost.Run(10f);
         Assert.False(InMenu);
         Assert.Equal(0, GameStartedCount());
@@ -53,7 +55,7 @@ public class ConsentTests
         // the next app start, same store: the popup is still there to answer (its initial look), nothing is started
         var popup = Splash(store);
         Assert.Equal(0, Prefs.GetInt("GDRPEnable", -1));
-        Assert.True(popup.gdpr_popup.activeInHierarchy);
+        Assert.True(popup.gdpr_popup.NotNull().activeInHierarchy);
         HeadlessHost.Run(10f);
         Assert.False(InMenu);
         Assert.Equal(0, GameStartedCount());
@@ -66,11 +68,11 @@ public class ConsentTests
         Assert.True(ButtonIn(popup, "OkButton").gameObject.activeInHierarchy);
         Assert.False(ButtonIn(popup, "OkButton").Click()); // the confirm look before acceptance does nothing
         Assert.True(ButtonIn(popup, "IAcceptButton").Click());
-        Assert.False(popup.IAccetptedButton.activeInHierarchy);
-        Assert.True(popup.IAcceptedDoneButton.activeInHierarchy);
+        Assert.False(popup.IAccetptedButton.NotNull().activeInHierarchy);
+        Assert.True(popup.IAcceptedDoneButton.NotNull().activeInHierarchy);
         Assert.Null(popup.IAcceptedDoneButton.GetComponent<Button>()); // no way back
-        Assert.False(popup.OkButton.activeInHierarchy);
-        Assert.True(popup.AfterOkButton.activeInHierarchy);
+        Assert.False(popup.OkButton.NotNull().activeInHierarchy);
+        Assert.True(popup.AfterOkButton.NotNull().activeInHierarchy);
         Assert.Equal(0, Prefs.GetInt("GDRPEnable", -1));
     }
 
@@ -79,11 +81,11 @@ public class ConsentTests
     {
         var popup = Splash();
         AdRig.Settle();
-        Assert.False(AdsManagerWrapper.Instance.InitSucceded);   // nothing preloads before the answer
+        Assert.False(AdsManagerWrapper.Instance.NotNull().InitSucceded);   // nothing preloads before the answer
         ButtonIn(popup, "IAcceptButton").Click();
         ButtonIn(popup, "AfterOkButton").Click();
         Assert.Equal(1, Prefs.GetInt("GDRPEnable", -1));
-        Assert.True(popup.loading.activeInHierarchy);
+        Assert.True(popup.loading.NotNull().activeInHierarchy);
         Assert.Equal(1, GameStartedCount());
 
         HeadlessHost.Run(5.9f);
@@ -100,7 +102,7 @@ public class ConsentTests
     public void A_start_with_the_key_at_1_goes_straight_on_with_one_Game_Started()
     {
         var popup = Splash(null, s => s.SetInt("GDRPEnable", 1));
-        Assert.True(popup.loading.activeInHierarchy);
+        Assert.True(popup.loading.NotNull().activeInHierarchy);
         Assert.Equal(1, GameStartedCount());
         HeadlessHost.Run(5.9f);
         Assert.False(InMenu);
@@ -132,8 +134,8 @@ public class ConsentTests
         Assert.False(copy.gameObject.activeSelf);
         copy.gameObject.SetActive(true); // the hub shows it after a withdrawal
         HeadlessHost.Step(1);
-        Assert.True(copy.gdpr_popup.activeInHierarchy);
-        Assert.False(copy.AfterOkButton.activeInHierarchy);
+        Assert.True(copy.gdpr_popup.NotNull().activeInHierarchy);
+        Assert.False(copy.AfterOkButton.NotNull().activeInHierarchy);
 
         ButtonIn(copy, "IAcceptButton").Click();
         ButtonIn(copy, "AfterOkButton").Click();
@@ -154,7 +156,7 @@ public class ConsentTests
     [InlineData("mailto:privacy@example.org", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void The_privacy_link_opens_only_web_addresses(string url, bool opened)
+    public void The_privacy_link_opens_only_web_addresses(string? url, bool opened)
     {
         var popup = Splash();
         popup.URL_PrivacyPolicy = url;

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -17,7 +18,7 @@ public class CrossPromotionTests
             var s = new AdsSettings();
             s.crossPromotion = s.crossPromotion.GetRange(0, icons);
             cp = AdsContent.BuildCrossPromotion(canvas.transform, -20, -20, 1f, 1f, s);
-            for (int i = 0; i < icons; i++) cp.iconButtons[i].SetActive(i == visibleBefore);
+            for (int i = 0; i < icons; i++) cp.iconButtons.NotNull()[i].NotNull().SetActive(i == visibleBefore);
         }
         return cp;
     }
@@ -25,7 +26,7 @@ public class CrossPromotionTests
     private static string Visible(IconCrossPoromotion cp)
     {
         var s = "";
-        for (int i = 0; i < cp.iconButtons.Length; i++) if (cp.iconButtons[i].activeSelf) s += (char)('A' + i);
+        for (int i = 0; i < cp.iconButtons.NotNull().Length; i++) if (cp.iconButtons[i].NotNull().activeSelf) s += (char)('A' + i);
         return s;
     }
 
@@ -61,7 +62,7 @@ public class CrossPromotionTests
     public void The_rotation_goes_on_after_its_screen_was_hidden_and_shown_again()
     {
         var cp = Build(3);
-        var screen = cp.transform.parent.gameObject; // the canvas the group sits on, standing in for its menu screen
+        var screen = cp.transform.parent.NotNull().gameObject; // the canvas the group sits on, standing in for its menu screen
         HeadlessHost.Step(1);
         HeadlessHost.Run(2.5f);
         Assert.Equal("B", Visible(cp));
@@ -82,9 +83,9 @@ public class CrossPromotionTests
         var cp = Build(3);
         HeadlessHost.Step(1);
         HeadlessHost.Run(2.5f);
-        Assert.True(cp.iconButtons[1].GetComponent<Button>().Click());
+        Assert.True(cp.iconButtons.NotNull()[1].NotNull().Require<Button>().Click());
         Assert.Equal(new[] { new AdsSettings().crossPromotion[1].storeUrl }, Application.OpenedUrls);
-        Assert.False(cp.iconButtons[0].GetComponent<Button>().Click()); // hidden icons cannot be pressed
+        Assert.False(cp.iconButtons[0].NotNull().Require<Button>().Click()); // hidden icons cannot be pressed
     }
 
     [Theory]
@@ -116,7 +117,7 @@ public class AdsSettingsTests
     [InlineData("normal", AdServeMode.Normal)]
     [InlineData("sometimes", null)]
     [InlineData(null, null)]
-    public void Serving_modes_parse_from_their_names(string text, AdServeMode? mode) => Assert.Equal(mode, AdsSettings.ParseMode(text));
+    public void Serving_modes_parse_from_their_names(string? text, AdServeMode? mode) => Assert.Equal(mode, AdsSettings.ParseMode(text));
 
     [Theory]
     [InlineData("{\"mode\": \"nofill\"}", AdServeMode.NeverFill)]
@@ -144,7 +145,7 @@ public class AdsSettingsTests
         var dir = Path.Combine(Path.GetTempPath(), "cellblock-ads-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string oldDir = Application.persistentDataPath;
-        string oldEnv = Environment.GetEnvironmentVariable(AdsSettings.EnvironmentVariable);
+        string? oldEnv = Environment.GetEnvironmentVariable(AdsSettings.EnvironmentVariable);
         try
         {
             Application.persistentDataPath = dir;

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 
@@ -15,10 +16,10 @@ public class RewardPanelTests
         int paid = 0;
         w.ShowRewardedInterStitialHandler(() => paid++, "500 coins", true);
         var panel = w.RewardPanel;
-        Assert.True(panel.gameObject.activeInHierarchy);
-        Assert.Equal("500 coins", panel.RewardMsg.text);
+        Assert.True(panel.NotNull().gameObject.activeInHierarchy);
+        Assert.Equal("500 coins", panel.RewardMsg.NotNull().text);
 
-        var seen = new List<string> { panel.msg.text };
+        var seen = new List<string> { panel.msg.NotNull().text };
         for (int s = 0; s < 4; s++) { HeadlessHost.Run(1f); seen.Add(panel.msg.text); }
         Assert.Equal(new[] { "Ads Starting in 5 sec", "Ads Starting in 4 sec", "Ads Starting in 3 sec", "Ads Starting in 2 sec", "Ads Starting in 1 sec" }, seen);
         Assert.Null(AdNetwork.Showing);
@@ -48,11 +49,11 @@ public class RewardPanelTests
         int paid = 0;
         w.ShowRewardedInterStitialHandler(() => paid++, "Skip the level", noThanksAd);
         HeadlessHost.Run(2f);
-        w.RewardPanel.Nothanks();
+        w.RewardPanel.NotNull().Nothanks();
         HeadlessHost.Step(1);
         Assert.False(w.RewardPanel.gameObject.activeInHierarchy);
         Assert.Equal(expectAd, AdNetwork.Showing != null);
-        if (expectAd) Assert.Equal(AdFormat.Interstitial, AdNetwork.Showing.format);
+        if (expectAd) Assert.Equal(AdFormat.Interstitial, AdRig.Showing().format);
         HeadlessHost.Run(8f);
         Assert.Equal(0, paid);
         Assert.Equal(expectAd, AdNetwork.Showing?.format == AdFormat.Interstitial);
@@ -61,7 +62,7 @@ public class RewardPanelTests
         // opened again, the count starts from 5
         if (AdNetwork.Showing != null) { HeadlessHost.Run(AdNetwork.DefaultInterstitialSkip); AdRig.PressClose(); }
         w.ShowRewardedInterStitialHandler(() => paid++, "again", false);
-        Assert.Equal("Ads Starting in 5 sec", w.RewardPanel.msg.text);
+        Assert.Equal("Ads Starting in 5 sec", w.RewardPanel.msg.NotNull().text);
     }
 
     [Theory]
@@ -75,7 +76,7 @@ public class RewardPanelTests
         AdRig.Settle();
         w.ShowRewardedInterStitialHandler(() => { }, "x", noThanksAd);
         HeadlessHost.Step(1);
-        Assert.False(w.RewardPanel.gameObject.activeInHierarchy);
+        Assert.False(w.RewardPanel.NotNull().gameObject.activeInHierarchy);
         Assert.Equal(expectAd, AdNetwork.Showing?.format == AdFormat.Interstitial);
     }
 
@@ -90,7 +91,7 @@ public class RewardPanelTests
         // something else shows the loaded rewarded interstitial first
         AdRig.Fill("sim-rewarded-interstitial-main", AdFormat.RewardedInterstitial, FillBehaviour.Fails);
         w.ShowRewardedInterStitial(() => { });
-        AdNetwork.Showing.FinishNow();
+        AdNetwork.Showing.NotNull().FinishNow();
         HeadlessHost.Step(1);
         AdRig.PressClose();
         HeadlessHost.Run(6f);

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -27,36 +28,36 @@ public class RewardedButtonTests
         ["refill health"] = () =>
         {
             var gm = LoadLevel();
-            gm.activeThirdPersonController.ChangeHealth(-90);
+            gm.activeThirdPersonController.NotNull().ChangeHealth(-90);
             HeadlessHost.Step(1);
-            return new Offer(() => In(UIManager.instance.refillHealth_Popup, "RefillButton"),
+            return new Offer(() => In(UIManager.instance.NotNull().refillHealth_Popup.NotNull(), "RefillButton"),
                 () => gm.activeThirdPersonController.currentHealth == gm.activeThirdPersonController.maxHealth);
         },
         ["extend time"] = () =>
         {
             LoadLevel();
             var timer = Timer.instance;
-            timer.showpanel();
+            timer.NotNull().showpanel();
             HeadlessHost.Step(1);
             float before = timer.CurrentTime;
-            return new Offer(() => In(UIManager.instance.Timer_Panel, "VideoButton"), () => timer.CurrentTime >= before + Timer.ExtraTime - 1f);
+            return new Offer(() => In(UIManager.instance.NotNull().Timer_Panel.NotNull(), "VideoButton"), () => timer.CurrentTime >= before + Timer.ExtraTime - 1f);
         },
         ["double coins"] = () =>
         {
             LoadLevel();
-            UIManager.instance.LevelCompleted(0f);
+            UIManager.instance.NotNull().LevelCompleted(0f);
             HeadlessHost.Run(1.6f);
             WatchShowing(); // the completion interstitial, when there is one
             int paid = Constants.TotalReward;
-            return new Offer(() => In(UIManager.instance.levelCompleteDialogue, "DoubleCoinsButton"), () => Constants.TotalReward > paid);
+            return new Offer(() => In(UIManager.instance.levelCompleteDialogue.NotNull(), "DoubleCoinsButton"), () => Constants.TotalReward > paid);
         },
         ["skip level"] = () =>
         {
             LoadLevel();
-            UIManager.instance.LevelFail(0f);
+            UIManager.instance.NotNull().LevelFail(0f);
             HeadlessHost.Run(1.6f);
             WatchShowing();
-            return new Offer(() => In(UIManager.instance.levelFailDialogue, "SkipButton"), () => Constants.GetLevelsUnlocked(0) > 1);
+            return new Offer(() => In(UIManager.instance.levelFailDialogue.NotNull(), "SkipButton"), () => Constants.GetLevelsUnlocked(0) > 1);
         },
         ["skip lock"] = () =>
         {
@@ -64,7 +65,7 @@ public class RewardedButtonTests
             var pick = MechanicsPanels.BuildLock(Ui.Canvas("TestPanels", 15).transform, "TestLock", 4, 30f, 500);
             bool opened = false;
             pick.OnUnlock_Successfully_Event.AddListener(() => opened = true);
-            pick.parent.SetActive(true);
+            pick.parent.NotNull().SetActive(true);
             HeadlessHost.Step(1);
             return new Offer(() => In(pick.parent, "SkipVideo"), () => opened);
         },
@@ -83,7 +84,7 @@ public class RewardedButtonTests
             hub.m_PlayerSelection.SetActive(true);
             HeadlessHost.Step(1);
             var sel = hub.m_PlayerSelection.GetComponent<CharacterSelection>();
-            sel.Right();
+            sel.NotNull().Right();
             HeadlessHost.Step(1);
             int shown = sel.ShownIndex;
             Assert.True(sel.m_Player[shown].isLocked);
@@ -100,7 +101,7 @@ public class RewardedButtonTests
             HeadlessHost.Step(1);
             MenuFixture.Press("MissionModeButton");
             var ms = hub.m_MissionSelection.GetComponent<MissionSelection>();
-            return new Offer(() => MenuFixture.Btn("UnlockVideoButton_7"), () => ms.m_LevelsButton[7].interactable);
+            return new Offer(() => MenuFixture.Btn("UnlockVideoButton_7"), () => ms.NotNull().m_LevelsButton[7].interactable);
         },
     };
 
@@ -159,8 +160,8 @@ public class RewardedButtonTests
         var o = offers[offer]();
         Assert.True(o.open().Click(), "the button took no press");
         HeadlessHost.Step(2);
-        var ad = AdNetwork.Showing;
-        Assert.Equal(AdFormat.Rewarded, ad?.format);
+        var ad = AdRig.Showing();
+        Assert.Equal(AdFormat.Rewarded, ad.format);
         int unlocked = Constants.GetLevelsUnlocked(0), level = Constants.m_CurrentLevel, coins = Constants.TotalReward;
 
         Log.ClearRecent();
@@ -196,8 +197,8 @@ public class RewardedButtonTests
         Assert.True(AdRig.PressClose(), "the video's close control took no press");
         HeadlessHost.Step(3);
         Assert.False(o.paid(), "a video closed early paid");
-        var slot = AdsManagerWrapper.Instance._rewarded;
-        Assert.True(slot.RewardPending, "the callback is kept while its scene lasts (the same video may still be offered)");
+        var slot = AdsManagerWrapper.Instance.NotNull()._rewarded;
+        Assert.True(slot.NotNull().RewardPending, "the callback is kept while its scene lasts (the same video may still be offered)");
 
         SceneManager.LoadNow(SceneCatalog.GamePlay);
         HeadlessHost.Step(1);
@@ -226,7 +227,7 @@ public class RewardedButtonTests
         Prefs.SetInt(Constants.LevelUnlockKey(0), 1);
         SceneManager.LoadNow(SceneCatalog.GamePlay);
         HeadlessHost.Step(1);
-        return GameManager.instance;
+        return GameManager.instance.NotNull();
     }
 
     private static SharedContentHandler OpenMenu()

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -18,14 +19,14 @@ public class SplashFlowTests
         Assert.Equal(SceneCatalog.Splash, SceneManager.GetActiveScene().name);
         var popup = EngineObject.FindObjectOfType<GDRPPopupCallbacks>();
         Assert.NotNull(popup);
-        Assert.True(popup.gdpr_popup.activeInHierarchy);
+        Assert.True(popup.gdpr_popup.NotNull().activeInHierarchy);
         var ads = AdsManagerWrapper.Instance;
         Assert.NotNull(ads);
         Assert.False(ads.InitSucceded);   // nothing preloads before the answer
         Assert.Null(AdNetwork.Showing);
 
-        AdRig.Find(popup.transform, "IAcceptButton").GetComponent<Button>().Click();
-        AdRig.Find(popup.transform, "AfterOkButton").GetComponent<Button>().Click();
+        AdRig.Get(popup.transform, "IAcceptButton").Require<Button>().Click();
+        AdRig.Get(popup.transform, "AfterOkButton").Require<Button>().Click();
         Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == SceneCatalog.MainMenu, 6.5f));
         Assert.Same(ads, AdsManagerWrapper.Instance);
         Assert.Equal(1, Prefs.GetInt("GDRPEnable", -1));
@@ -54,7 +55,7 @@ public class SplashFlowTests
         }
         Assert.Empty(AdNetwork.Requests);
         // the gated calls other screens make are refused too
-        ads.ShowAppOpen(); ads.ShowInterstitial(); ads.ShowBanner(AdSize.Banner, AdPosition.Top);
+        ads.NotNull().ShowAppOpen(); ads.ShowInterstitial(); ads.ShowBanner(AdSize.Banner, AdPosition.Top);
         ads.ShowRewardedVideo(() => Assert.Fail("no reward without an advert"));
         AdNetwork.RaiseAppState(AppState.Background); AdNetwork.RaiseAppState(AppState.Foreground);
         HeadlessHost.Run(2f);
@@ -62,8 +63,8 @@ public class SplashFlowTests
         Assert.Null(AdNetwork.Showing);
 
         var popup = EngineObject.FindObjectOfType<GDRPPopupCallbacks>();
-        AdRig.Find(popup.transform, "IAcceptButton").GetComponent<Button>().Click();
-        AdRig.Find(popup.transform, "AfterOkButton").GetComponent<Button>().Click();
+        AdRig.Get(popup.NotNull().transform, "IAcceptButton").Require<Button>().Click();
+        AdRig.Get(popup.transform, "AfterOkButton").Require<Button>().Click();
         Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == SceneCatalog.MainMenu, 6.5f));
         Assert.NotEmpty(AdNetwork.Requests);
         Assert.Equal(AdFormat.AppOpen, AdNetwork.Showing?.format);   // the placements hold after acceptance

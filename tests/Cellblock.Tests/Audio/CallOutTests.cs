@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Characters;
@@ -14,7 +15,7 @@ public class CallOutTests
         var go = EnemyPrefabs.Build(null, 1, new EnemyPrefabs.GangsterSettings { detectionRadius = 1f });
         go.transform.position = at;
         HeadlessHost.Step();
-        return go.GetComponent<GangsterAI>();
+        return go.Require<GangsterAI>();
     }
 
     private static void Engage(GangsterAI ai, Arena a)
@@ -65,7 +66,7 @@ public class HitSoundTests
         var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 6), tune: s => s.detectionRadius = 1f);
         var hits = a.enemy.GetComponent<HitSounds>();
         Assert.NotNull(hits);
-        Assert.Same(Cellblock.Audio.AudioContent.EffectsBus, hits.source.outputAudioMixerGroup);
+        Assert.Same(Cellblock.Audio.AudioContent.EffectsBus, hits.source.NotNull().outputAudioMixerGroup);
 
         bool Shoot()
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 using Xunit.Abstractions;
@@ -27,7 +28,7 @@ public class CleanMixTests
         return new AudioClip(name, s);
     }
 
-    private static AudioSource NewSource(AudioMixerGroup group = null, string name = "Source")
+    private static AudioSource NewSource(AudioMixerGroup? group = null, string name = "Source")
     {
         var src = new GameObject(name).AddComponent<AudioSource>();
         src.playOnAwake = false;
@@ -112,7 +113,7 @@ public class CleanMixTests
         var gun = AudioContent.EffectsSource(new GameObject("Gun"));
         gun.clipVariants = SoundBank.EnemyGunShots;
         var heard = new HashSet<AudioClip>();
-        for (int i = 0; i < 30; i++) { gun.Play(); heard.Add(gun.playingClip); }
+        for (int i = 0; i < 30; i++) { gun.Play(); heard.Add(gun.playingClip.NotNull()); }
         Assert.Equal(SoundBank.EnemyGunShots.Length, heard.Count);
         Assert.Equal(expected, GameRandom.value);
     }
@@ -296,7 +297,7 @@ public class CleanMixTests
         var sources = Enumerable.Range(0, 8).Select(i => NewSource(null, "S" + i)).ToArray();
         var clips = Enumerable.Range(0, 6).Select(i => Sine(0.1f, 200 + 50 * i, 0.2f, "c" + i)).ToArray();
         using var stop = new CancellationTokenSource();
-        Exception failure = null;
+        Exception? failure = null;
         long mixed = 0;
         var device = new Thread(() =>
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -64,8 +65,8 @@ public class FootstepTests
         {
             int before = steps.StepsPlayed;
             while (steps.StepsPlayed == before) Walk(walker, 5f, 1f / 60f);
-            foreach (var c in SoundBank.ConcreteFootsteps) if (steps.source.VoicesPlaying(c) > 0) takes.Add(c);
-            steps.source.Stop();
+            foreach (var c in SoundBank.ConcreteFootsteps) if (steps.source.NotNull().VoicesPlaying(c) > 0) takes.Add(c);
+            steps.source.NotNull().Stop();
             if (walker.transform.position.X > 8) { walker.transform.position = new Vector3(-25, 0, 0); HeadlessHost.Step(); }
         }
         Assert.True(takes.Count >= 3, $"{takes.Count} takes heard");
@@ -100,7 +101,7 @@ public class FootstepTests
         Walk(walker, 3f, 1f);
         Assert.True(steps.StepsPlayed > 0);
         Assert.Equal(FootstepSurfaceKind.Metal, steps.LastSurface);
-        Assert.Contains(SoundBank.MetalFootsteps, c => steps.source.VoicesPlaying(c) > 0);
+        Assert.Contains(SoundBank.MetalFootsteps, c => steps.source.NotNull().VoicesPlaying(c) > 0);
     }
 
     [Fact]
@@ -120,7 +121,7 @@ public class FootstepTests
         using var w = Walkthrough.Start(0);
         var steps = w.Player.GetComponent<Footsteps>();
         Assert.NotNull(steps);
-        Assert.Same(AudioContent.EffectsBus, steps.source.outputAudioMixerGroup);
+        Assert.Same(AudioContent.EffectsBus, steps.source.NotNull().outputAudioMixerGroup);
         var start = w.PlayerPosition;
         w.WalkTo(start + new Vector3(0, 0, 4f), maxSeconds: 5f);
         w.WalkTo(start, maxSeconds: 5f);

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 using Xunit.Abstractions;
@@ -37,7 +38,7 @@ public class GunshotTests
     [MemberData(nameof(Takes))]
     public void A_shot_cracks_then_booms_then_rings_in_the_room_for_most_of_a_second(string name)
     {
-        var s = SoundBank.Get(name).Samples.ToArray();
+        var s = SoundBank.Get(name).NotNull().Samples.ToArray();
         // crack: the first 5 ms stand well over the body that follows, and are bright
         double crack = Db(Rms(s, 0, Rate / 200)), body = Db(Rms(s, Rate / 200, Rate * 45 / 1000));
         double crackDark = LoudnessMeter.EnergyBelow(s.AsSpan(0, Rate / 200), Rate, 2000);
@@ -147,7 +148,7 @@ public class GunshotTests
     {
         HeadlessHost.Boot(seed: 7);
         var music = AudioContent.BuildPersistentPlayer().MainMenuSound;
-        music.clip = SoundBank.GameplayMusic1; music.Play();
+        music.NotNull().clip = SoundBank.GameplayMusic1; music.Play();
         MixProbe.Render(1.5f);
         AudioSystem.Instance.ResetMeter();
         for (int i = 0; i < 16; i++)

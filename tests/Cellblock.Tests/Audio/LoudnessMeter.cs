@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Tests.Audio;
 
 /// <summary>

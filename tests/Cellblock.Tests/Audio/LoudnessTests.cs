@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 using Xunit.Abstractions;
@@ -124,7 +125,7 @@ public class LoudnessTests
     [InlineData("cutscene_2")]
     public void Music_keeps_most_of_its_energy_where_small_speakers_play(string name)
     {
-        var s = SoundBank.Get(name).Samples;
+        var s = SoundBank.Get(name).NotNull().Samples;
         double low = LoudnessMeter.EnergyBelow(s, Rate, 200);
         output.WriteLine($"{name}: {low:P0} of the energy below 200 Hz");
         Assert.True(low < 0.5, $"{name}: {low:P0} below 200 Hz");

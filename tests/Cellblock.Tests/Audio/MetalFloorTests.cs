@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Gameplay;
@@ -54,14 +55,14 @@ public class MetalFloorTests
         using var w = Walkthrough.Start(11);
         var steps = w.Player.GetComponent<Footsteps>();
         var heard = new List<(FootstepSurfaceKind surface, bool metalSounding, bool concreteSounding)>();
-        int seen = steps.StepsPlayed;
+        int seen = steps.NotNull().StepsPlayed;
         void Listen()
         {
             if (steps.StepsPlayed == seen) return;
             seen = steps.StepsPlayed;
             heard.Add((steps.LastSurface,
-                SoundBank.MetalFootsteps.Any(c => steps.source.VoicesPlaying(c) > 0),
-                SoundBank.ConcreteFootsteps.Any(c => steps.source.VoicesPlaying(c) > 0)));
+                SoundBank.MetalFootsteps.Any(c => steps.source.NotNull().VoicesPlaying(c) > 0),
+                SoundBank.ConcreteFootsteps.Any(c => steps.source.NotNull().VoicesPlaying(c) > 0)));
         }
         // across the guard post, through its north door and up the steel-floored corridor
         Assert.True(w.WalkTo(new Vector3(0, 0, 2f), stopWhen: () => { Listen(); return false; }), w.Why);

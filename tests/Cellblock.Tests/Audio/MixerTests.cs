@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Audio;
@@ -11,7 +12,7 @@ public class MixerTests
         return new AudioClip(name, s);
     }
 
-    private static AudioSource NewSource(AudioMixerGroup group = null, string name = "Source")
+    private static AudioSource NewSource(AudioMixerGroup? group = null, string name = "Source")
     {
         var go = new GameObject(name);
         var src = go.AddComponent<AudioSource>();

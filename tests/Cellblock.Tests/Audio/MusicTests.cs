@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 using Xunit.Abstractions;
@@ -33,7 +34,7 @@ public class MusicTests
     [InlineData("music_gameplay_2")]
     public void Music_has_little_low_mid_mud_and_some_presence_against_pink_noise(string name)
     {
-        var tilt = AgainstPink(SoundBank.Get(name).Samples);
+        var tilt = AgainstPink(SoundBank.Get(name).NotNull().Samples);
         output.WriteLine(name + ": " + string.Join(", ", Bands.Select((b, i) => $"{b} Hz {tilt[i]:+0.0;-0.0;0.0}")));
         double at(double hz) => tilt[Array.IndexOf(Bands, hz)];
         Assert.True(at(125) <= 6, $"{at(125):0.0} dB at 125 Hz: muddy");
@@ -49,7 +50,7 @@ public class MusicTests
     [InlineData("music_gameplay_2", 108, 8)]
     public void A_gameplay_track_comes_round_less_than_three_times_in_five_minutes_and_never_plays_a_section_twice(string name, int bpm, int bars)
     {
-        var s = SoundBank.Get(name).Samples.ToArray();
+        var s = SoundBank.Get(name).NotNull().Samples.ToArray();
         double seconds = s.Length / (double)Rate;
         Assert.True(300 / seconds < 2.5, $"{seconds:0} s: heard {300 / seconds:0.0} times in five minutes");
         // the sections as played: no two alike (what makes a loop wear is hearing the same stretch again)

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 using Cellblock.Tests.Levels;
@@ -56,9 +57,9 @@ public class RoutingTests
         void Fight()
         {
             w.Shooter.onFire.Invoke();
-            foreach (var e in enemies) e.GetComponent<AudioSource>().Play();
-            AudioManager.instance.Play_Male_Pain_Audio();
-            AudioManager.instance.handsUpAudio_Source.Play();
+            foreach (var e in enemies) e.Require<AudioSource>().Play();
+            AudioManager.instance.NotNull().Play_Male_Pain_Audio();
+            AudioManager.instance.handsUpAudio_Source.NotNull().Play();
             AudioManager.instance.Play_Button_Audio();
         }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -165,13 +166,15 @@ public class SceneChangeMusicTests : IDisposable
             string from = change switch { Change.SplashToMenu => SceneCatalog.Splash, Change.MenuToGame => SceneCatalog.MainMenu, _ => SceneCatalog.GamePlay };
             string to = change is Change.SplashToMenu or Change.GameToMenu ? SceneCatalog.MainMenu : SceneCatalog.GamePlay;
             SceneManager.LoadNow(from);
-            var before = AudioManager.instance?.m_Music_AudioSource.playingClip;
+            var before = AudioManager.instance?.m_Music_AudioSource?.playingClip;
             Frames(3f);
             if (change == Change.NextLevel) Constants.m_CurrentLevel = 5;
             SceneManager.LoadScene(to); // at the end of the next frame, as the game's buttons do
             Frames(4f);
-            var after = AudioManager.instance.m_Music_AudioSource.playingClip;
-            seen.Add(after);
+            var desk = AudioManager.instance;
+            Assert.NotNull(desk);
+            var after = desk.m_Music_AudioSource.NotNull().playingClip;
+            seen.Add(after.NotNull());
             Assert.True(after == Menu || after == Game1 || after == Game2, $"the new scene plays {after}");
 
             var x = recording.ToArray();

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 using Xunit.Abstractions;
@@ -61,7 +62,7 @@ public class SoundBankTests
     {
         // sections and fills: a loop that comes round less than twice a minute (a gameplay track much less: MusicTests)
         var clip = SoundBank.Get(name);
-        Assert.InRange(clip.length, 30f, 180f);
+        Assert.InRange(clip.NotNull().length, 30f, 180f);
         var s = clip.Samples;
         // the step across the loop point is no bigger than the music's ordinary sample-to-sample steps
         double typical = 0;
@@ -85,7 +86,7 @@ public class SoundBankTests
     public void Synthesis_is_deterministic(string name)
     {
         var again = SoundBank.Render(name);
-        Assert.Equal(SoundBank.Get(name).Samples.ToArray(), again);
+        Assert.Equal(SoundBank.Get(name).NotNull().Samples.ToArray(), again);
     }
 
     [Fact]
@@ -94,10 +95,10 @@ public class SoundBankTests
         var bank = SoundBank.NewBank();
         var click = bank.Get("ui_button_click");
         var pickup = bank.Get("fx_pickup");
-        Assert.False(click.isReady); // a fresh bank has started on nothing
+        Assert.False(click.NotNull().isReady); // a fresh bank has started on nothing
         Assert.Equal(SoundBank.Render("ui_button_click"), click.Samples.ToArray());
         Assert.True(click.isReady);
-        Assert.False(pickup.isReady); // only the clip asked for was made
+        Assert.False(pickup.NotNull().isReady); // only the clip asked for was made
         Assert.True(click.length > 0f);
 
         // the rest, workers and this thread together: every clip there, each as the eager bank has it
@@ -106,7 +107,7 @@ public class SoundBankTests
         Assert.All(bank.All, c => Assert.True(c.isReady, c.name));
         Assert.Same(click, bank.Get("ui_button_click"));
         Assert.Equal(SoundBank.Pickup.Samples.ToArray(), pickup.Samples.ToArray());
-        Assert.Equal(SoundBank.MenuMusic.Samples.ToArray(), bank.Get("music_menu").Samples.ToArray());
+        Assert.Equal(SoundBank.MenuMusic.Samples.ToArray(), bank.Get("music_menu").NotNull().Samples.ToArray());
     }
 
     [Fact]
@@ -118,7 +119,7 @@ public class SoundBankTests
         await bank.Whole;
         Assert.Equal(SoundBank.All.Count, bank.All.Count);
         Assert.All(bank.All, c => Assert.True(c.isReady, c.name));
-        Assert.Equal(SoundBank.Render("voice_hands_up"), bank.Get("voice_hands_up").Samples.ToArray());
+        Assert.Equal(SoundBank.Render("voice_hands_up"), bank.Get("voice_hands_up").NotNull().Samples.ToArray());
         Assert.True(bank.Milliseconds > 0);
     }
 
@@ -144,12 +145,12 @@ public class SoundBankTests
         {
             if (p.PropertyType == typeof(AudioClip))
             {
-                Assert.Contains((AudioClip)p.GetValue(null), bank);
+                Assert.Contains(Assert.IsType<AudioClip>(p.GetValue(null)), bank);
                 named++;
             }
             else if (p.PropertyType == typeof(AudioClip[]))
             {
-                var list = (AudioClip[])p.GetValue(null);
+                var list = Assert.IsType<AudioClip[]>(p.GetValue(null));
                 Assert.NotEmpty(list);
                 Assert.All(list, c => Assert.Contains(c, bank));
                 named++;

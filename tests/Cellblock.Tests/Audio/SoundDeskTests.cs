@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 
@@ -6,7 +7,7 @@ namespace Cellblock.Tests.Audio;
 /// <summary>The sound desk, the volume panel and the persistent player, in scenes built as the game builds them.</summary>
 public class SoundDeskTests : IDisposable
 {
-    private static AudioManager built;
+    private static AudioManager? built;
 
     public SoundDeskTests()
     {
@@ -16,13 +17,13 @@ public class SoundDeskTests : IDisposable
         SceneManager.Register("Cellar", () =>
         {
             built = AudioContent.BuildSoundDesk();
-            built.m_Music_AudioSource.clip = SoundBank.CutsceneTrack1;
+            built.m_Music_AudioSource.NotNull().clip = SoundBank.CutsceneTrack1;
         });
         SceneManager.Register("TwoDesks", () =>
         {
             built = AudioContent.BuildSoundDesk();
-            built.m_Music_AudioSource.clip = SoundBank.CutsceneTrack1;
-            AudioContent.BuildSoundDesk().m_Music_AudioSource.clip = SoundBank.CutsceneTrack2;
+            built.m_Music_AudioSource.NotNull().clip = SoundBank.CutsceneTrack1;
+            AudioContent.BuildSoundDesk().m_Music_AudioSource.NotNull().clip = SoundBank.CutsceneTrack2;
         });
     }
 
@@ -33,6 +34,7 @@ public class SoundDeskTests : IDisposable
     {
         SceneManager.LoadNow(scene);
         HeadlessHost.Step(1);
+        Assert.NotNull(built);
         return built;
     }
 
@@ -46,10 +48,10 @@ public class SoundDeskTests : IDisposable
             Assert.Same(desk, AudioManager.instance);
             var expected = desk.random == 1 ? SoundBank.GameplayMusic2 : SoundBank.GameplayMusic1;
             var music = desk.m_Music_AudioSource;
-            Assert.Same(expected, music.playingClip);
+            Assert.Same(expected, music.NotNull().playingClip);
             Assert.True(music.loop);
             Assert.True(music.isPlayingClip);
-            seen.Add(music.playingClip);
+            seen.Add(music.playingClip.NotNull());
         }
         Assert.Equal(2, seen.Count);
     }
@@ -58,7 +60,7 @@ public class SoundDeskTests : IDisposable
     public void A_gameplay_track_keeps_looping_past_its_end()
     {
         var music = Load(AudioManager.GamePlayScene).m_Music_AudioSource;
-        float length = music.playingClip.length;
+        float length = music.NotNull().playingClip.NotNull().length;
         HeadlessHost.Run(length + 1f);
         Assert.True(music.isPlayingClip);
         Assert.InRange(music.time, 0.5f, 1.5f);
@@ -68,7 +70,7 @@ public class SoundDeskTests : IDisposable
     public void The_menu_loops_its_own_clip_even_though_a_track_number_is_drawn()
     {
         var desk = Load(AudioManager.MainMenuScene);
-        Assert.Same(SoundBank.MenuMusic, desk.m_Music_AudioSource.playingClip);
+        Assert.Same(SoundBank.MenuMusic, desk.m_Music_AudioSource.NotNull().playingClip);
         Assert.True(desk.m_Music_AudioSource.loop);
         Assert.InRange(desk.random, 0, 1);
     }
@@ -77,7 +79,7 @@ public class SoundDeskTests : IDisposable
     public void Another_scene_loops_whatever_clip_its_music_source_was_given()
     {
         var desk = Load("Cellar");
-        Assert.Same(SoundBank.CutsceneTrack1, desk.m_Music_AudioSource.playingClip);
+        Assert.Same(SoundBank.CutsceneTrack1, desk.m_Music_AudioSource.NotNull().playingClip);
         Assert.True(desk.m_Music_AudioSource.loop);
     }
 
@@ -87,7 +89,7 @@ public class SoundDeskTests : IDisposable
         var first = Load("TwoDesks");
         Assert.Same(first, AudioManager.instance);
         Assert.Single(EngineObject.FindObjectsOfType<AudioManager>());
-        Assert.True(first.m_Music_AudioSource.isPlayingClip);
+        Assert.True(first.m_Music_AudioSource.NotNull().isPlayingClip);
         Assert.Equal(1, AudioSystem.Instance.ActiveVoices); // the desk that went away never started its music
     }
 
@@ -96,7 +98,7 @@ public class SoundDeskTests : IDisposable
     {
         var menu = Load(AudioManager.MainMenuScene);
         var music = menu.m_Music_AudioSource;
-        Assert.Same(AudiosScript.instance.MainMenuSound, music);
+        Assert.Same(AudiosScript.instance.NotNull().MainMenuSound, music);
         var game = Load(AudioManager.GamePlayScene);
         Assert.True(menu == null);
         Assert.Same(game, AudioManager.instance);
@@ -127,7 +129,7 @@ public class SoundDeskTests : IDisposable
         var fx = desk.m_Button_AudioSource;
         desk.Play_Door_Opening_Audio();
         desk.Play_Male_Pain_Audio();
-        Assert.Equal(2, fx.oneShotCount);
+        Assert.Equal(2, fx.NotNull().oneShotCount);
         for (int i = 0; i < 10; i++)
         {
             desk.Play_Typer_Audio();
@@ -140,7 +142,7 @@ public class SoundDeskTests : IDisposable
         desk.StopTyperAudio();
         Assert.Equal(0, fx.VoicesPlaying(SoundBank.TyperTick));
         Assert.Equal(1, fx.VoicesPlaying(SoundBank.DoorOpening));
-        Assert.True(desk.m_Music_AudioSource.isPlayingClip);
+        Assert.True(desk.m_Music_AudioSource.NotNull().isPlayingClip);
     }
 
     [Fact]
@@ -153,7 +155,7 @@ public class SoundDeskTests : IDisposable
         desk.Play_Bone_Crack_Audio();
         desk.Play_Door_Opening_Audio();
         var fx = desk.m_Button_AudioSource;
-        Assert.Equal(5, fx.oneShotCount);
+        Assert.Equal(5, fx.NotNull().oneShotCount);
         foreach (var c in new[] { SoundBank.Pickup, SoundBank.TriggerHit, SoundBank.GunPickup, SoundBank.DoorOpening })
             Assert.Equal(1, fx.VoicesPlaying(c));
         Assert.Equal(1, SoundBank.BoneCracks.Sum(c => fx.VoicesPlaying(c)));
@@ -169,17 +171,18 @@ public class SoundDeskTests : IDisposable
         desk.Play_Male_Pain_Audio();
         desk.EnemiesRandomVoices();
         desk.Play_Button_Audio();
-        desk.m_Male_Pain_Sound_AudioClip = null;
-        desk.enemiesRandom_AudioClips = null;
-        desk.m_Buttons_Sound_AudioClip = null;
+        // lists cleared by hand, against their type: the desk still checks for them and plays nothing
+        desk.m_Male_Pain_Sound_AudioClip = null!;
+        desk.enemiesRandom_AudioClips = null!;
+        desk.m_Buttons_Sound_AudioClip = null!;
         desk.Play_Male_Pain_Audio();
         desk.EnemiesRandomVoices();
         desk.Play_Button_Audio();
         desk.Play_Cutscene_Audio(5);
-        Assert.False(desk.m_Button_AudioSource.isPlaying);
-        Assert.False(desk.enemiesRandom_AudioSource.isPlaying);
-        Assert.False(desk.button_Audio_Source.isPlaying);
-        Assert.Equal(1, desk.m_Music_AudioSource.VoicesPlaying(desk.m_Music_AudioSource.playingClip));
+        Assert.False(desk.m_Button_AudioSource.NotNull().isPlaying);
+        Assert.False(desk.enemiesRandom_AudioSource.NotNull().isPlaying);
+        Assert.False(desk.button_Audio_Source.NotNull().isPlaying);
+        Assert.Equal(1, desk.m_Music_AudioSource.NotNull().VoicesPlaying(desk.m_Music_AudioSource.playingClip));
     }
 
     [Fact]
@@ -191,7 +194,7 @@ public class SoundDeskTests : IDisposable
         var cracks = new HashSet<AudioClip>();
         for (int i = 0; i < 40; i++)
         {
-            desk.m_Button_AudioSource.Stop(); desk.enemiesRandom_AudioSource.Stop();
+            desk.m_Button_AudioSource.NotNull().Stop(); desk.enemiesRandom_AudioSource.NotNull().Stop();
             desk.Play_Male_Pain_Audio();
             desk.EnemiesRandomVoices();
             desk.Play_Bone_Crack_Audio();
@@ -209,7 +212,7 @@ public class SoundDeskTests : IDisposable
     {
         var desk = Load(AudioManager.GamePlayScene);
         var music = desk.m_Music_AudioSource;
-        var track = music.playingClip;
+        var track = music.NotNull().playingClip;
         desk.Play_LevelComplete_Audio();
         desk.Play_LevelFail_Audio();
         Assert.Equal(1, music.VoicesPlaying(SoundBank.LevelComplete));
@@ -227,7 +230,7 @@ public class SoundDeskTests : IDisposable
         var desk = Load(AudioManager.MainMenuScene);
         desk.m_Buttons_Sound_AudioClip = new[] { SoundBank.KeypadPress, SoundBank.Pickup };
         desk.Play_Button_Audio();
-        Assert.Equal(1, desk.button_Audio_Source.VoicesPlaying(SoundBank.KeypadPress));
+        Assert.Equal(1, desk.button_Audio_Source.NotNull().VoicesPlaying(SoundBank.KeypadPress));
         Assert.Equal(0, desk.button_Audio_Source.VoicesPlaying(SoundBank.Pickup));
     }
 
@@ -240,10 +243,10 @@ public class SoundDeskTests : IDisposable
         {
             HeadlessHost.Boot();
             var desk = Load(AudioManager.GamePlayScene);
-            if (!duck) desk.m_Music_AudioSource.duckForOneShotsDb = 0f;
+            if (!duck) desk.m_Music_AudioSource.NotNull().duckForOneShotsDb = 0f;
             desk.PlayGamePlay_Audio(0);
             HeadlessHost.Run(1.5f); // past the crossfade from the track drawn at load
-            desk.m_Music_AudioSource.time = 40f; // into the full band, past the opening groove
+            desk.m_Music_AudioSource.NotNull().time = 40f; // into the full band, past the opening groove
             HeadlessHost.Run(0.2f);
             desk.Play_LevelComplete_Audio();
             HeadlessHost.Run(0.4f);
@@ -259,7 +262,7 @@ public class SoundDeskTests : IDisposable
     public void The_hands_up_source_is_ready_but_not_played_by_the_desk()
     {
         var desk = Load(AudioManager.GamePlayScene);
-        Assert.Same(SoundBank.HandsUp, desk.handsUpAudio_Source.clip);
+        Assert.Same(SoundBank.HandsUp, desk.handsUpAudio_Source.NotNull().clip);
         Assert.False(desk.handsUpAudio_Source.isPlaying);
         desk.handsUpAudio_Source.Play();
         Assert.True(desk.handsUpAudio_Source.isPlaying);

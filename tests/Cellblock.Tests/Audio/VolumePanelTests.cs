@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Platform;
 using Cellblock.UiKit;
@@ -30,7 +31,7 @@ public class VolumePanelTests
         var (music, sound, panel) = BuildSettings();
         Assert.Same(AudioContent.Mixer, panel.m_GameAudioMixer);
         music.value = value;
-        Assert.True(panel.m_GameAudioMixer.GetFloat("MusicVolume", out float mv));
+        Assert.True(panel.m_GameAudioMixer.NotNull().GetFloat("MusicVolume", out float mv));
         Assert.Equal(value, mv);
         sound.value = value / 2;
         panel.m_GameAudioMixer.GetFloat("SoundVolume", out float sv);
@@ -52,7 +53,7 @@ public class VolumePanelTests
         music.normalizedValue = position;
         sound.normalizedValue = position;
         Assert.Equal(db, music.value, 1);
-        panel.m_GameAudioMixer.GetFloat("MusicVolume", out float mv);
+        panel.m_GameAudioMixer.NotNull().GetFloat("MusicVolume", out float mv);
         panel.m_GameAudioMixer.GetFloat("SoundVolume", out float sv);
         Assert.Equal(music.value, mv);  // the slider's value goes to the mixer unchanged
         Assert.Equal(sound.value, sv);
@@ -124,7 +125,7 @@ public class VolumePanelTests
                 m = Ui.Slider(canvas.transform, "M", 0, 0, 400, 30);
                 s = Ui.Slider(canvas.transform, "S", 0, 60, 400, 30);
             }
-            var panel = m.gameObject.transform.parent.gameObject.AddComponent<AudioPanel>();
+            var panel = m.gameObject.transform.parent.NotNull().gameObject.AddComponent<AudioPanel>();
             panel.m_Music_Slider = m; panel.m_Sound_Slider = s;
             Assert.Null(panel.m_GameAudioMixer);
             m.minValue = -80; m.maxValue = 0; m.value = -30;
@@ -176,7 +177,7 @@ public class VolumePanelTests
             Assert.Equal(0f, AudioSystem.Instance.MeterPeak);
 
             // the effects bus is untouched
-            AudioManager.instance.Play_PickUp_Audio();
+            AudioManager.instance.NotNull().Play_PickUp_Audio();
             HeadlessHost.Step(3);
             Assert.True(AudioSystem.Instance.MeterPeak > 0.05f);
             sound.value = -80f;
@@ -200,8 +201,8 @@ public class VolumePanelTests
             Assert.Same(player, AudiosScript.instance);
             player.PlayMainMenuSound();
             player.btn_Click();
-            Assert.True(player.MainMenuSound.isPlayingClip);
-            Assert.Equal(1, player.ButtonClick.VoicesPlaying(SoundBank.ButtonClick));
+            Assert.True(player.MainMenuSound.NotNull().isPlayingClip);
+            Assert.Equal(1, player.ButtonClick.NotNull().VoicesPlaying(SoundBank.ButtonClick));
             SceneManager.LoadNow("Empty");
             HeadlessHost.Step(1);
             Assert.True(player != null);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -12,7 +13,7 @@ public class WorldSoundTests
     private readonly ITestOutputHelper output;
     public WorldSoundTests(ITestOutputHelper output) { this.output = output; }
 
-    private static bool Under(Transform t, Func<GameObject, bool> test)
+    private static bool Under(Transform? t, Func<GameObject, bool> test)
     {
         for (; t != null; t = t.parent) if (test(t.gameObject)) return true;
         return false;
@@ -45,9 +46,9 @@ public class WorldSoundTests
             }
         }
         var desk = AudioManager.instance;
-        Assert.Equal(0f, desk.m_Music_AudioSource.spatialBlend);
-        Assert.Equal(0f, desk.button_Audio_Source.spatialBlend);
-        Assert.Equal(1f, desk.handsUpAudio_Source.spatialBlend);
+        Assert.Equal(0f, desk.NotNull().m_Music_AudioSource.NotNull().spatialBlend);
+        Assert.Equal(0f, desk.button_Audio_Source.NotNull().spatialBlend);
+        Assert.Equal(1f, desk.handsUpAudio_Source.NotNull().spatialBlend);
         output.WriteLine($"level {level + 1}: {placed} placed, {centred} centred");
         Assert.True(centred > 0);
     }
@@ -66,7 +67,7 @@ public class WorldSoundTests
     {
         using var w = Walkthrough.Start(4);
         var guard = w.Enemies()[0].gameObject;
-        var cam = Camera.main.transform;
+        var cam = Camera.main.NotNull().transform;
         Quiet(w);
 
         // the player's shot: the very same in both speakers
@@ -82,7 +83,7 @@ public class WorldSoundTests
             var at = cam.position + cam.rotation.Rotate(new Vector3(x, 0, 6f));
             guard.transform.position = new Vector3(at.X, w.PlayerPosition.Y, at.Z);
             w.Step(1);
-            guard.GetComponent<AudioSource>().Play();
+            guard.Require<AudioSource>().Play();
             var (l, r) = MixProbe.Render(0.3f);
             return MixProbe.Db(MixProbe.Rms(l) / MixProbe.Rms(r));
         }
@@ -99,10 +100,10 @@ public class WorldSoundTests
         var desk = AudioManager.instance;
         switch (what)
         {
-            case AtPlace.Cry: desk.Play_Male_Pain_Audio(at); break;
-            case AtPlace.Shout: desk.EnemiesRandomVoices(at); break;
-            case AtPlace.Door: desk.Play_Door_Opening_Audio(at); break;
-            default: desk.PlayAlarmAudio(at); break;
+            case AtPlace.Cry: desk.NotNull().Play_Male_Pain_Audio(at); break;
+            case AtPlace.Shout: desk.NotNull().EnemiesRandomVoices(at); break;
+            case AtPlace.Door: desk.NotNull().Play_Door_Opening_Audio(at); break;
+            default: desk.NotNull().PlayAlarmAudio(at); break;
         }
     }
 
@@ -114,7 +115,7 @@ public class WorldSoundTests
     public void A_sound_the_desk_plays_at_a_place_is_heard_from_there(AtPlace what)
     {
         using var w = Walkthrough.Start(6);
-        var cam = Camera.main.transform;
+        var cam = Camera.main.NotNull().transform;
         (double left, double right) Hear(Vector3 offset)
         {
             Quiet(w);
@@ -138,13 +139,13 @@ public class WorldSoundTests
         w.Step(2);
         var hum = Cellblock.Mechanics.LaserHum.instance;
         Assert.NotNull(hum);
-        Assert.True(hum.source.isPlayingClip, "the beams ahead buzz");
+        Assert.True(hum.source.NotNull().isPlayingClip, "the beams ahead buzz");
         Assert.Same(SoundBank.LaserHum, hum.source.playingClip);
         Assert.Equal(1f, hum.source.spatialBlend);
         // from the point of the nearest beam, not from a corner of the room
         AudioListener.TryGetPosition(out var ears);
         var at = hum.source.transform.position;
-        Assert.Equal(hum.Nearest.NearestPoint(ears), at);
+        Assert.Equal(hum.Nearest.NotNull().NearestPoint(ears), at);
         foreach (var l in EngineObject.FindObjectsOfType<Cellblock.Mechanics.Laser>())
             Assert.True(Vector3.Distance(l.NearestPoint(ears), ears) >= Vector3.Distance(at, ears) - 1e-3f);
         // the beams switched off: the buzz stops

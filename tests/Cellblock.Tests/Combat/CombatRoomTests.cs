@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -30,7 +31,7 @@ public class CombatRoomTests
         var enemies = b.root.GetComponentsInChildren<MyDamageManager>();
         Assert.Equal(3, enemies.Count);
         var patroller = enemies[1].GetComponent<GangsterAI>();
-        Assert.True(patroller.isWandering);
+        Assert.True(patroller.NotNull().isWandering);
         var start = patroller.transform.position;
         HeadlessHost.Run(5f);
         Assert.True(Vec.FlatDistance(start, patroller.transform.position) > 1f, "the patroller walks its loop on the level's mesh");

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Platform;
@@ -71,7 +72,7 @@ public class DamageTests
             HeadlessHost.Run(0.3f);
         }
         Assert.Equal(deaths, died);
-        Assert.False(go.GetComponent<BoxCollider>().enabled); // its own colliders are off after the first death
+        Assert.False(go.Require<BoxCollider>().enabled); // its own colliders are off after the first death
     }
 
     [Theory]
@@ -90,8 +91,8 @@ public class DamageTests
         var push = d.LastPush;
         Assert.True(push.X <= 0 && push.Z <= 0, $"push {push}");
         Assert.Equal(200f * 0.05f, push.Y, 3);
-        Assert.False(go.GetComponent<Rigidbody>().isKinematic);
-        Assert.True(go.GetComponent<Rigidbody>().velocity.Y > 0);
+        Assert.False(go.Require<Rigidbody>().isKinematic);
+        Assert.True(go.Require<Rigidbody>().velocity.Y > 0);
     }
 
     [Fact]
@@ -105,7 +106,7 @@ public class DamageTests
         var dmg = enemy.GetComponent<MyDamageManager>();
         var ai = enemy.GetComponent<GangsterAI>();
         int died = 0;
-        dmg.onDie_Event.AddListener(() => died++);
+        dmg.NotNull().onDie_Event.AddListener(() => died++);
         HeadlessHost.Step();
         Fire(); Fire();
         Assert.Equal(40f, dmg.currentHealth);           // dormant
@@ -118,11 +119,11 @@ public class DamageTests
         Assert.Equal(20f, dmg.currentHealth);
         Fire();
         Assert.Equal(1, died);
-        Assert.Equal(1, ai.m_Animator.TriggerCount("Dead"));
+        Assert.Equal(1, ai.NotNull().m_Animator.NotNull().TriggerCount("Dead"));
         Assert.False(ai.enabled);
         Assert.True(loot.ActiveSelf);
         Assert.Null(loot.transform.parent);
-        Assert.True(HeadlessHost.StepUntil(() => ai.m_Animator.GetComponent<CharacterRigPoser>().isDeadPose, 0.5f));
+        Assert.True(HeadlessHost.StepUntil(() => ai.m_Animator.NotNull().Require<CharacterRigPoser>().isDeadPose, 0.5f));
         HeadlessHost.Run(3.1f);
         Assert.True(enemy == null);                     // removed 3 s after death
         Assert.True(loot != null);

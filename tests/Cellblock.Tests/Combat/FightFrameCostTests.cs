@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Characters;
 using Cellblock.Platform;
 using Cellblock.Tests.Spine;
@@ -11,9 +12,9 @@ public class FightFrameCostTests
     {
         var gm = SpineFixture.Load(5);
         gm.showOnceRefillPopup = true;
-        var p = gm.activePlayer.transform;
+        var p = gm.activePlayer.NotNull().transform;
         var health = gm.activePlayer.GetComponent<HealthController>();
-        gm.activePlayer.GetComponent<Shooter>().GiveGun();
+        gm.activePlayer.Require<Shooter>().GiveGun();
         // one gangster ahead the player shoots at, one to the side that shoots back: lock, sight, shots, impacts,
         // hit marks, flashes, the damage marker and the camera all run every frame
         var ahead = EnemyPrefabs.Build(null, 0, new EnemyPrefabs.GangsterSettings { startingHealth = 1e6f, detectionRadius = 1f });
@@ -28,12 +29,12 @@ public class FightFrameCostTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 240; i++)
             {
-                if (health.currentHealth < 40f) health.ChangeHealth(100);
+                if (health.NotNull().currentHealth < 40f) health.ChangeHealth(100);
                 HeadlessHost.Step(1);
             }
             long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 240;
             Assert.True(per < 64, $"{per} bytes per frame");
-            Assert.True(ahead.GetComponent<Cellblock.Characters.MyDamageManager>().currentHealth < 1e6f, "the fight happened");
+            Assert.True(ahead.Require<Cellblock.Characters.MyDamageManager>().currentHealth < 1e6f, "the fight happened");
         }
         finally { Input.Release(Key.F); }
     }

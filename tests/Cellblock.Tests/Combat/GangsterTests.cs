@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Characters;
@@ -9,38 +10,40 @@ namespace Cellblock.Tests.Combat;
 /// <summary>A floor, a player, a game manager, a sound desk and one gangster.</summary>
 internal sealed class Arena
 {
-    public GameObject player, enemy;
-    public GangsterAI ai;
-    public MyDamageManager dmg;
-    public GameManager gm;
-    public AudioSource handsUp;
-    public Animator anim;
+    public required GameObject player, enemy;
+    public required GangsterAI ai;
+    public required MyDamageManager dmg;
+    public required GameManager gm;
+    public required AudioSource handsUp;
+    public required Animator anim;
     public int enemyHits;
 
-    public static Arena Make(Vector3 enemyAt, Vector3 playerAt, Transform[] waypoints = null, Action<EnemyPrefabs.GangsterSettings> tune = null)
+    public static Arena Make(Vector3 enemyAt, Vector3 playerAt, Transform[]? waypoints = null, Action<EnemyPrefabs.GangsterSettings>? tune = null)
     {
         HeadlessHost.Boot();
-        var a = new Arena();
         World.Floor(30f);
         var sound = new GameObject("Sound");
         var desk = sound.AddComponent<AudioManager>();
-        a.handsUp = sound.AddComponent<AudioSource>();
-        a.handsUp.playOnAwake = false;
-        a.handsUp.clip = SoundBank.MenuMusic;
-        desk.handsUpAudio_Source = a.handsUp;
+        var handsUp = sound.AddComponent<AudioSource>();
+        handsUp.playOnAwake = false;
+        handsUp.clip = SoundBank.MenuMusic;
+        desk.handsUpAudio_Source = handsUp;
         var mover = World.Mover(playerAt, "Player");
-        a.player = mover.gameObject;
-        var catcher = a.player.AddComponent<EnemyBulletCatcher>();
-        catcher.arena = a;
-        a.gm = new GameObject("GM").AddComponent<GameManager>();
-        a.gm.activePlayer = a.player;
+        var player = mover.gameObject;
+        var catcher = player.AddComponent<EnemyBulletCatcher>();
+        var gm = new GameObject("GM").AddComponent<GameManager>();
+        gm.activePlayer = player;
         var s = new EnemyPrefabs.GangsterSettings();
         tune?.Invoke(s);
-        a.enemy = EnemyPrefabs.Build(null, 0, s, waypoints);
-        a.enemy.transform.position = enemyAt;
-        a.ai = a.enemy.GetComponent<GangsterAI>();
-        a.dmg = a.enemy.GetComponent<MyDamageManager>();
-        a.anim = a.ai.m_Animator;
+        var enemy = EnemyPrefabs.Build(null, 0, s, waypoints);
+        enemy.transform.position = enemyAt;
+        var ai = enemy.GetComponent<GangsterAI>();
+        var a = new Arena
+        {
+            player = player, enemy = enemy, ai = ai.NotNull(), dmg = enemy.Require<MyDamageManager>(), gm = gm,
+            handsUp = handsUp, anim = ai.NotNull().m_Animator.NotNull(),
+        };
+        catcher.arena = a;
         HeadlessHost.Step(); // Start runs
         return a;
     }
@@ -55,9 +58,10 @@ internal sealed class Arena
     }
 }
 
+/// <summary>Counts the enemy's bullets that reach the player; <see cref="Arena.Make"/> wires it.</summary>
 internal sealed class EnemyBulletCatcher : Behaviour
 {
-    public Arena arena;
+    public Arena arena = null!;
     protected override void OnTriggerEnter(Collider other) { if (other.CompareTag("EnemyBullet")) arena.enemyHits++; }
 }
 
@@ -70,7 +74,7 @@ public class GangsterTests
         HeadlessHost.Step(2);
         Assert.True(a.ai.isPlayerDetected);            // detection works at once
         Assert.True(a.dmg.enabled);                     // and arms the damage component
-        Assert.False(a.enemy.GetComponent<SphereCollider>().enabled);
+        Assert.False(a.enemy.Require<SphereCollider>().enabled);
         HeadlessHost.Run(2.7f);
         Assert.False(a.ai.startDetecting);
         Assert.False(a.handsUp.isPlaying);
@@ -104,7 +108,7 @@ public class GangsterTests
         var agent = a.enemy.GetComponent<NavAgent>();
         HeadlessHost.Step();
         Assert.Equal(shootingAfter, a.ai.isStartShooting);
-        Assert.Equal(chased, agent.hasPath && !agent.isStopped);
+        Assert.Equal(chased, agent.NotNull().hasPath && !agent.isStopped);
         Assert.Equal(chased, a.anim.GetBool("Run"));
         if (chased) Assert.Equal(4.2f, agent.speed);
     }
@@ -125,7 +129,7 @@ public class GangsterTests
 
         HeadlessHost.Step();
         Assert.Equal(0, a.ai.CurrentWayPointIndex);     // exactly 0.5: nothing
-        Assert.False(agent.hasPath);
+        Assert.False(agent.NotNull().hasPath);
 
         a.enemy.transform.position = new Vector3(0.49f, 0, 0);
         HeadlessHost.Step();
@@ -173,7 +177,7 @@ public class GangsterTests
     {
         var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 5), tune: s => s.detectionRadius = 1f);
         var gun = a.enemy.GetComponent<AudioSource>();
-        Assert.False(gun.isPlaying);
+        Assert.False(gun.NotNull().isPlaying);
         a.Engage(true);
         Assert.True(HeadlessHost.StepUntil(() => a.ai.enemyBulletRigidbody != null, 2f));
         Assert.True(gun.isPlaying);
@@ -190,7 +194,7 @@ public class GangsterTests
         a.gm.isGameOver = true;
         HeadlessHost.Step();
         var agent = a.enemy.GetComponent<NavAgent>();
-        Assert.True(agent.isStopped);
+        Assert.True(agent.NotNull().isStopped);
         Assert.Equal(0f, agent.speed);
         Assert.True(a.anim.GetBool("Idle"));
         Assert.False(a.anim.GetBool("Run") || a.anim.GetBool("Shoot"));
@@ -223,7 +227,7 @@ public class GangsterTests
 /// <summary>Switches an object on from inside a physics step (as a trigger zone that reveals enemies does).</summary>
 internal sealed class SwitchOnInFixedStep : Behaviour
 {
-    public GameObject target;
+    public GameObject? target;
     protected override void FixedUpdate() { if (target != null && !target.ActiveSelf) target.SetActive(true); }
 }
 
@@ -242,8 +246,8 @@ public class GangsterWakeTests
         var dmg = enemy.GetComponent<MyDamageManager>();
         new GameObject("Switch").AddComponent<SwitchOnInFixedStep>().target = group;
 
-        Assert.True(HeadlessHost.StepUntil(() => ai.isPlayerDetected, 1f));
-        Assert.True(dmg.enabled, "armed at detection");
+        Assert.True(HeadlessHost.StepUntil(() => ai.NotNull().isPlayerDetected, 1f));
+        Assert.True(dmg.NotNull().enabled, "armed at detection");
         dmg.ApplyDamage();
         Assert.Equal(dmg.startingHealth - dmg.damageTaken, dmg.currentHealth);
     }
@@ -256,7 +260,7 @@ public class GangsterWakeTests
         var enemy = EnemyPrefabs.Build(null, 0);
         var ai = enemy.GetComponent<GangsterAI>();
         HeadlessHost.Step(179);
-        Assert.False(ai.startDetecting);
+        Assert.False(ai.NotNull().startDetecting);
         HeadlessHost.Step(1);                           // 180 frames of 1/60 s
         Assert.True(ai.startDetecting);
     }
@@ -302,7 +306,7 @@ public class GangsterMissingReferenceTests
         var ai = enemy.GetComponent<GangsterAI>();
         var dmg = enemy.GetComponent<MyDamageManager>();
         HeadlessHost.Step();
-        ai.startDetecting = true;
+        ai.NotNull().startDetecting = true;
         if (patrolFirst) { HeadlessHost.Run(0.5f); Cellblock.Platform.EngineObject.Destroy(wp.gameObject); HeadlessHost.Run(0.5f); }
         ai.isPlayerDetected = true; ai.target = player.transform;
         HeadlessHost.Run(1f);
@@ -310,7 +314,7 @@ public class GangsterMissingReferenceTests
         HeadlessHost.Run(2f);                           // shooting: poses and bullets
         player.gameObject.SetActive(false);             // the target goes, and there is no character to take its place
         HeadlessHost.Run(1f);
-        dmg.enabled = true;
+        dmg.NotNull().enabled = true;
         for (int i = 0; i < 5; i++) dmg.ApplyDamage();
         HeadlessHost.Run(3.5f);
         Assert.True(enemy == null);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Characters;
@@ -11,28 +12,26 @@ public class GuidanceTests
 {
     private sealed class Scene
     {
-        public GameObject player; public Transform arrowPoint, goal; public TraveledPath travel; public GuideArrow arrow;
+        public required GameObject player; public required Transform arrowPoint, goal; public required TraveledPath travel; public required GuideArrow arrow;
     }
 
     private static Scene Make(Vector3 playerAt, Vector3 goalAt, bool wall = true)
     {
         HeadlessHost.Boot();
-        var s = new Scene();
         World.Floor(20f);
         if (wall) World.Wall(new Vector3(-2f, 1, 0), new Vector3(22f, 2, 0.4f));
-        s.player = new GameObject("Player") { tag = "Player" };
-        s.player.transform.position = playerAt;
-        var handler = s.player.AddComponent<PlayerHandler>();
-        s.arrowPoint = new GameObject("ArrowPos", s.player.transform).transform;
-        s.arrowPoint.localPosition = new Vector3(0, 0.1f, 0);
-        handler.arrow_Pos_Transform = s.arrowPoint;
+        var player = new GameObject("Player") { tag = "Player" };
+        player.transform.position = playerAt;
+        var handler = player.AddComponent<PlayerHandler>();
+        var arrowPoint = new GameObject("ArrowPos", player.transform).transform;
+        arrowPoint.localPosition = new Vector3(0, 0.1f, 0);
+        handler.arrow_Pos_Transform = arrowPoint;
         var gm = new GameObject("GM").AddComponent<GameManager>();
-        gm.activePlayer = s.player;
-        s.goal = new GameObject("Goal").transform;
-        s.goal.position = goalAt;
-        s.travel = PrisonerPrefabs.Guidance(null, s.goal);
-        s.arrow = s.travel.guideArrow;
-        return s;
+        gm.activePlayer = player;
+        var goal = new GameObject("Goal").transform;
+        goal.position = goalAt;
+        var travel = PrisonerPrefabs.Guidance(null, goal);
+        return new Scene { player = player, arrowPoint = arrowPoint, goal = goal, travel = travel, arrow = travel.guideArrow.NotNull() };
     }
 
     [Fact]
@@ -40,11 +39,11 @@ public class GuidanceTests
     {
         var s = Make(new Vector3(0, 0, -5), new Vector3(0, 0, 5));
         HeadlessHost.Step(3);
-        Assert.Same(s.arrowPoint, s.travel.getPathThorughNavMesh.target);
+        Assert.Same(s.arrowPoint, s.travel.getPathThorughNavMesh.NotNull().target);
         Assert.True(s.arrow.isShown);
         // the point list is refilled every step; the mesh holds the arrow between steps
         var m = s.arrow.Mesh;
-        Assert.True(m.vertexCount >= 3 * 2 + 3, "a ribbon with at least one turn and a head");
+        Assert.True(m.NotNull().vertexCount >= 3 * 2 + 3, "a ribbon with at least one turn and a head");
         Assert.Contains(m.vertices.Take(m.vertexCount), v => v.X > 9f); // goes round the end of the wall
         // it follows the character as it moves
         s.player.transform.position = new Vector3(12, 0, -3);
@@ -81,7 +80,7 @@ public class GuidanceTests
         var s = Make(new Vector3(0, 0, -5), new Vector3(0, 0, 5));
         HeadlessHost.Step(3);
         Assert.True(s.arrow.isShown);
-        int version = s.arrow.Mesh.version;
+        int version = s.arrow.Mesh.NotNull().version;
         s.goal.position = new Vector3(500, 0, 500); // off every mesh: no corners
         HeadlessHost.Step(3);
         Assert.True(s.arrow.isShown);
@@ -104,7 +103,7 @@ public class GuidanceTests
         for (int i = 0; i < 120; i++) Cellblock.Platform.Engine.Step(HeadlessHost.FrameStep);
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.True(after - before < 1024, $"allocated {after - before} bytes");
-        Assert.True(s.arrow.Mesh.indexCount > 0);
+        Assert.True(s.arrow.Mesh.NotNull().indexCount > 0);
     }
 }
 
@@ -118,7 +117,7 @@ public class PrisonerTests
         var p = PrisonerPrefabs.Prisoner(null, Vector3.Zero, 0, 0);
         var a = p.animator;
         HeadlessHost.Step();
-        Assert.Equal(1f, a.GetLayerWeight(1));
+        Assert.Equal(1f, a.NotNull().GetLayerWeight(1));
         HeadlessHost.Run(2.9f);
         Assert.Equal(0, a.TriggerCount("IdleStateChange"));
         HeadlessHost.Run(0.2f);
@@ -141,7 +140,7 @@ public class PrisonerTests
         for (int i = 0; i < 4; i++) prisoners.Add(PrisonerPrefabs.Prisoner(null, new Vector3(i * 2f, 0, 0), 0, i));
         var a = prisoners[0].animator;
         HeadlessHost.Step(179);
-        Assert.Equal(0, a.TriggerCount("IdleStateChange"));
+        Assert.Equal(0, a.NotNull().TriggerCount("IdleStateChange"));
         HeadlessHost.Step(1);                           // 180 frames of 1/60 s
         Assert.Equal(1, a.TriggerCount("IdleStateChange"));
         HeadlessHost.Run(6f);
@@ -159,7 +158,7 @@ public class PrisonerTests
         World.Floor();
         var p = PrisonerPrefabs.Prisoner(null, Vector3.Zero, 0, 0, gestures: false);
         HeadlessHost.Run(9f);
-        Assert.Equal(0, p.animator.TriggerCount("IdleStateChange"));
+        Assert.Equal(0, p.animator.NotNull().TriggerCount("IdleStateChange"));
         Assert.False(p.animator.HasParameter("IdleGesture"));
     }
 
@@ -176,7 +175,7 @@ public class PrisonerTests
         Assert.False(p.isStartRunning);
         HeadlessHost.Run(0.2f);
         Assert.True(p.isStartRunning);
-        Assert.True(p.animator.GetBool("Run"));
+        Assert.True(p.animator.NotNull().GetBool("Run"));
         Assert.Equal(0f, p.animator.GetLayerWeight(1));
         Assert.Equal(1f, p.animator.GetLayerWeight(2));
         int gestures = p.animator.SetCount("IdleGesture");
@@ -196,7 +195,7 @@ public class PrisonerTests
         var p = PrisonerPrefabs.Prisoner(null, Vector3.Zero, 0, 1, dest);
         HeadlessHost.Step();
         p.SetDestinationtRuning();
-        Assert.True(p.animator.GetBool("Run"));
+        Assert.True(p.animator.NotNull().GetBool("Run"));
         HeadlessHost.Step();
         Assert.False(p.animator.GetBool("Run"));
     }
@@ -218,7 +217,7 @@ public class PrisonerTests
         desk.enemiesRandom_AudioClips = new[] { SoundBank.MenuMusic }; // long: every shout stays counted
         var zone = PrisonerPrefabs.ShoutZone(null, new Vector3(0, 1, 5), new Vector3(3, 2, 3));
         zone.tag = zoneTag;
-        zone.GetComponent<PrisonersRandomVoices>().once = once;
+        zone.Require<PrisonersRandomVoices>().once = once;
         var walker = World.Mover(Vector3.Zero, walkerTag);
         HeadlessHost.Step();
         int before = voices.oneShotCount;
@@ -240,8 +239,8 @@ public class CellBlockTests
     {
         HeadlessHost.Boot();
         Cellblock.Levels.LevelBuilder b;
-        SimplePrisonersLogic first;
-        GameObject door;
+        SimplePrisonersLogic? first;
+        GameObject? door;
         Transform exit;
         using (Cellblock.Platform.Engine.BeginBuild())
         {
@@ -252,13 +251,15 @@ public class CellBlockTests
             exit.position = new Vector3(4, 0, 5);
             first = PrisonerPrefabs.CellBlock(b, new Vector3(0, 0, 0), 3, exit, out door);
         }
+        Assert.NotNull(first);
+        Assert.NotNull(door);
         b.root.SetActive(true);
         HeadlessHost.Step(2);
         var start = first.transform.position;
         HeadlessHost.Run(2f);
         Assert.True(Vec.FlatDistance(start, first.transform.position) < 0.05f, "locked in");
         PrisonerPrefabs.Free(door, first);
-        Assert.True(HeadlessHost.StepUntil(() => first.isStartRunning && !first.animator.GetBool("Run"), 12f), $"at {first.transform.position}");
+        Assert.True(HeadlessHost.StepUntil(() => first.isStartRunning && !first.animator.NotNull().GetBool("Run"), 12f), $"at {first.transform.position}");
         Assert.True(Vec.FlatDistance(first.transform.position, exit.position) < 1f);
         Assert.True(first.transform.position.Z > 0.5f, "out of the cell");
     }

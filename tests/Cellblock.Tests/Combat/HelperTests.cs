@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -63,8 +64,8 @@ public class HelperTests
         ik.m_Animator = anim; ik.rightHand_IK_POS = target; ik.leftHand_IK_POS = target; ik.isAnimator_IK = true;
         HeadlessHost.Step(3);
         var hand = CharacterRig.Bone(rig, "HandR");
-        Assert.True(Vector3.Distance(hand.position, target.position) < 0.05f, $"hand at {hand.position}");
-        Assert.Equal(1f, anim.GetIKPositionWeight(AvatarIKGoal.RightHand));
+        Assert.True(Vector3.Distance(hand.NotNull().position, target.position) < 0.05f, $"hand at {hand.position}");
+        Assert.Equal(1f, anim.NotNull().GetIKPositionWeight(AvatarIKGoal.RightHand));
         ik.isAnimator_IK = false;
         HeadlessHost.Step(2);
         Assert.Equal(0f, anim.GetIKPositionWeight(AvatarIKGoal.RightHand));
@@ -86,8 +87,8 @@ public class HelperTests
         var anim = rig.GetComponent<Animator>();
         HeadlessHost.Run(0.5f);
         var handR = CharacterRig.Bone(rig, "HandR"); var handL = CharacterRig.Bone(rig, "HandL"); var foot = CharacterRig.Bone(rig, "FootL");
-        var before = handR.position + handL.position + foot.position * 3;
-        anim.SetBool(param, true);
+        var before = handR.NotNull().position + handL.NotNull().position + foot.NotNull().position * 3;
+        anim.NotNull().SetBool(param, true);
         HeadlessHost.Run(0.8f);
         var after = handR.position + handL.position + foot.position * 3;
         Assert.True(Vector3.Distance(before, after) > 0.25f, $"{param} barely moved: {Vector3.Distance(before, after)}");
@@ -99,10 +100,10 @@ public class HelperTests
         HeadlessHost.Boot();
         var rig = CharacterRig.Build(new GameObject("C").transform, CharacterLooks.Prisoner(0));
         CharacterRig.SetOutfit(rig, Color.blue, Color.black);
-        Assert.Equal(Color.blue, CharacterRig.Bone(rig, "Torso").GetComponent<MeshRenderer>().material.color);
-        Assert.Equal(Color.blue, CharacterRig.Bone(rig, "UpperArmL").GetComponent<MeshRenderer>().material.color);
-        Assert.Equal(Color.black, CharacterRig.Bone(rig, "ThighR").GetComponent<MeshRenderer>().material.color);
-        Assert.NotEqual(Color.blue, CharacterRig.Bone(rig, "Skull").GetComponent<MeshRenderer>().material.color);
+        Assert.Equal(Color.blue, CharacterRig.Bone(rig, "Torso").NotNull().Require<MeshRenderer>().material.color);
+        Assert.Equal(Color.blue, CharacterRig.Bone(rig, "UpperArmL").NotNull().Require<MeshRenderer>().material.color);
+        Assert.Equal(Color.black, CharacterRig.Bone(rig, "ThighR").NotNull().Require<MeshRenderer>().material.color);
+        Assert.NotEqual(Color.blue, CharacterRig.Bone(rig, "Skull").NotNull().Require<MeshRenderer>().material.color);
     }
 
     [Fact]
@@ -111,15 +112,15 @@ public class HelperTests
         HeadlessHost.Boot();
         var rig = CharacterRig.Build(new GameObject("C").transform, new CharacterLook());
         var anim = rig.GetComponent<Animator>();
-        anim.SetLayerWeight(1, 1);
+        anim.NotNull().SetLayerWeight(1, 1);
         var sig = new List<Vector3>();
         for (int g = 0; g < 15; g++)
         {
             anim.SetInteger("IdleGesture", g);
             anim.SetTrigger("IdleStateChange");
             HeadlessHost.Run(1.2f);
-            var hR = CharacterRig.Bone(rig, "HandR").position; var hL = CharacterRig.Bone(rig, "HandL").position;
-            var head = CharacterRig.Bone(rig, "Head").position; var knee = CharacterRig.Bone(rig, "KneeR").position;
+            var hR = CharacterRig.Bone(rig, "HandR").NotNull().position; var hL = CharacterRig.Bone(rig, "HandL").NotNull().position;
+            var head = CharacterRig.Bone(rig, "Head").NotNull().position; var knee = CharacterRig.Bone(rig, "KneeR").NotNull().position;
             sig.Add(hR * 1.3f + hL * 0.7f + head * 2.1f + knee);
         }
         for (int i = 0; i < 15; i++)
@@ -127,7 +128,7 @@ public class HelperTests
                 Assert.True(Vector3.Distance(sig[i], sig[j]) > 0.05f, $"gestures {i} and {j} look alike");
         anim.SetTrigger("Dead");
         HeadlessHost.Run(1.5f);
-        Assert.True(CharacterRig.Bone(rig, "Head").position.Y < 0.5f);
+        Assert.True(CharacterRig.Bone(rig, "Head").NotNull().position.Y < 0.5f);
     }
 }
 

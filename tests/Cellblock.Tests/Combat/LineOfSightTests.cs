@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -8,26 +9,25 @@ namespace Cellblock.Tests.Combat;
 /// <summary>A shooting range: a player with lock and pistol at the origin facing +Z, and gangsters that do not see it coming.</summary>
 internal sealed class ShootingRange
 {
-    public GameObject player;
-    public TargetLock lockOn;
-    public Shooter shooter;
+    public required GameObject player;
+    public required TargetLock lockOn;
+    public required Shooter shooter;
 
     public static ShootingRange Make()
     {
         HeadlessHost.Boot();
-        var r = new ShootingRange();
         World.Floor(30f);
         var mover = World.Mover(Vector3.Zero, "Player");
-        r.player = mover.gameObject;
-        r.player.layer = Cellblock.Gameplay.PlayerCharacters.PlayerLayer;
-        r.lockOn = r.player.AddComponent<TargetLock>();
-        r.lockOn.sightMask = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
-        r.shooter = r.player.AddComponent<Shooter>();
-        r.shooter.shotMask = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
-        r.shooter.GiveGun();
+        var player = mover.gameObject;
+        player.layer = Cellblock.Gameplay.PlayerCharacters.PlayerLayer;
+        var lockOn = player.AddComponent<TargetLock>();
+        lockOn.sightMask = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
+        var shooter = player.AddComponent<Shooter>();
+        shooter.shotMask = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
+        shooter.GiveGun();
         var gm = new GameObject("GM").AddComponent<GameManager>();
-        gm.activePlayer = r.player;
-        return r;
+        gm.activePlayer = player;
+        return new ShootingRange { player = player, lockOn = lockOn, shooter = shooter };
     }
 
     /// <summary>A gangster whose detection sphere is too small to reach the player.</summary>
@@ -38,7 +38,7 @@ internal sealed class ShootingRange
         go.name = name;
         go.transform.position = at;
         go.transform.rotation = Vec.LookRotation(-at.Flat().NormalizedOrZero());
-        return go.GetComponent<MyDamageManager>();
+        return go.Require<MyDamageManager>();
     }
 
     /// <summary>Fires <paramref name="shots"/> times, letting each bullet fly out before the next.</summary>
@@ -51,7 +51,7 @@ internal sealed class ShootingRange
         }
     }
 
-    public static ILockTarget Target(MyDamageManager d) => d.GetComponent<GangsterAI>();
+    public static ILockTarget Target(MyDamageManager d) => d.Require<GangsterAI>();
 }
 
 public class LineOfSightTests
@@ -74,7 +74,7 @@ public class LineOfSightTests
         r.Fire(6);
 
         Assert.Equal(hidden.startingHealth, hidden.currentHealth);
-        Assert.False(hidden.GetComponent<GangsterAI>().isPlayerDetected && !hiddenOneAlreadyHostile, "the hidden one heard nothing land near it");
+        Assert.False(hidden.Require<GangsterAI>().isPlayerDetected && !hiddenOneAlreadyHostile, "the hidden one heard nothing land near it");
         Assert.True(open.currentHealth < open.startingHealth, "the enemy in the open is hit");
     }
 
@@ -169,7 +169,7 @@ public class LineOfSightTests
         var d = r.Gangster(new Vector3(0, 0, 8), "Idle");
         var ai = d.GetComponent<GangsterAI>();
         HeadlessHost.Run(3.2f); // awake
-        Assert.False(ai.isPlayerDetected);
+        Assert.False(ai.NotNull().isPlayerDetected);
         Assert.False(d.enabled);
 
         r.Fire(1);
@@ -193,7 +193,7 @@ public class LineOfSightTests
         World.Wall(new Vector3(0, 1.5f, 6f), new Vector3(4f, 3f, 0.3f));
         HeadlessHost.Run(3.2f);
         r.Fire(1);
-        Assert.Equal(notices, d.GetComponent<GangsterAI>().isPlayerDetected);
+        Assert.Equal(notices, d.Require<GangsterAI>().isPlayerDetected);
     }
 }
 
@@ -251,7 +251,7 @@ public class EnemyCoverTests
         var a = Arena.Make(Vector3.Zero, new Vector3(0, 0, 6), tune: s => s.detectionRadius = 1f);
         HeadlessHost.Step(2);
         var eye = a.enemy.transform.position + new Vector3(0, GangsterAI.EyeHeight, 0);
-        var muzzle = a.ai.bulletPosition.position;
+        var muzzle = a.ai.bulletPosition.NotNull().position;
         Assert.True(Vector3.Distance(eye, muzzle) > 0.2f);
         if (frameAtTheGun)
         {
@@ -283,7 +283,7 @@ public class LevelEnemyPostTests
         {
             var root = ai.transform;
             var eye = root.position + new Vector3(0, GangsterAI.EyeHeight, 0);
-            var points = new[] { ("eyes", eye), ("gun", ai.bulletPosition.position) };
+            var points = new[] { ("eyes", eye), ("gun", ai.bulletPosition.NotNull().position) };
             foreach (var (what, p) in points)
             {
                 int n = Physics.OverlapSphere(p, 0.02f, probe, ~0, false);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -178,7 +179,7 @@ public class NavigationTests
         Assert.True(NavMeshDebugView.Visible);
         var view = GameObject.Find("NavMeshDebugView");
         Assert.NotNull(view);
-        Assert.True(view.GetComponentInChildren<DynamicMeshRenderer>().vertexCount > 0);
+        Assert.True(view.RequireInChildren<DynamicMeshRenderer>().vertexCount > 0);
         Assert.Contains(view.GetComponentsInChildren<LineRenderer>(), l => l.enabled && l.positionCount >= 3);
         Input.Press(NavMeshDebugView.ToggleKey);
         HeadlessHost.Step();

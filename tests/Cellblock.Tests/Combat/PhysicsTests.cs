@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -36,7 +37,7 @@ public class PhysicsTests
         var mover = World.Mover(Vector3.Zero);
         mover.gameObject.name = "Walker";
         HeadlessHost.Step(3);
-        mover.GetComponent<CapsuleCollider>().enabled = false;
+        mover.Require<CapsuleCollider>().enabled = false;
         HeadlessHost.Step(3);
         Assert.Equal("enter:Walker", log.log[0]);
         Assert.DoesNotContain("exit:Walker", log.log);
@@ -182,7 +183,7 @@ public class PhysicsTests
         var b2 = Projectile.Spawn(new Vector3(2, 1, 0), Vec.Forward, 80f, 5, "Bullet", shooter.transform);
         HeadlessHost.Run(0.3f);
         Assert.False(b2.activeSelfFlag);
-        Assert.True(b2.GetComponent<Projectile>().hasHit);
+        Assert.True(b2.Require<Projectile>().hasHit);
         Assert.True(b2.transform.position.Z < 12f);
         Assert.Equal(1, hits.count);
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Platform;
@@ -23,9 +24,9 @@ public class SightMarkTests
         var wall = World.Wall(new Vector3(0, 1.5f, 4f), new Vector3(4f, 3f, 0.3f));
         wall.SetActive(false);
         HeadlessHost.Step(2);
-        dmg.currentHealth = dmg.startingHealth * 0.6f; // hurt: the bar is his to show
+        dmg.NotNull().currentHealth = dmg.startingHealth * 0.6f; // hurt: the bar is his to show
         HeadlessHost.Step(2);
-        return (enemy.GetComponent<EnemyHealthBar>().bar.gameObject, dmg, wall);
+        return (enemy.Require<EnemyHealthBar>().bar.NotNull().gameObject, dmg, wall);
     }
 
     [Fact]

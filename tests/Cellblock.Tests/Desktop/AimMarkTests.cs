@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -62,10 +63,10 @@ public class AimMarkTests
     {
         var (aim, cam, target) = Room();
         Assert.Same(target, aim.markedTarget);
-        Assert.True(aim.lockMarker.gameObject.activeSelf);
+        Assert.True(aim.lockMarker.NotNull().gameObject.activeSelf);
         var expected = OnScreen(cam, target.transform.position + new Vector3(0, Shooter.AimHeight, 0));
         Assert.True(Vector2.Distance(expected, aim.lockMarker.anchoredPosition) < 1f);
-        Assert.True(Vector2.Distance(expected, aim.mark.anchoredPosition) < 1f);
+        Assert.True(Vector2.Distance(expected, aim.mark.NotNull().anchoredPosition) < 1f);
     }
 
     [Fact]
@@ -75,8 +76,8 @@ public class AimMarkTests
         target.alive = false;
         HeadlessHost.Step(1);
         Assert.Null(aim.markedTarget);
-        Assert.False(aim.lockMarker.gameObject.activeSelf);
-        Assert.True(aim.mark.gameObject.activeSelf);
+        Assert.False(aim.lockMarker.NotNull().gameObject.activeSelf);
+        Assert.True(aim.mark.NotNull().gameObject.activeSelf);
 
         target.alive = true;
         target.transform.position = new Vector3(0, 0, 60f); // beyond the lock's range
@@ -88,7 +89,7 @@ public class AimMarkTests
     public void The_ring_marks_only_a_target_the_camera_sees_though_the_gun_still_locks_on_it()
     {
         var (aim, cam, target) = Room();
-        Assert.True(aim.lockMarker.gameObject.activeSelf, "in plain sight the ring shows");
+        Assert.True(aim.lockMarker.NotNull().gameObject.activeSelf, "in plain sight the ring shows");
 
         // a post on the camera's line to him, off the gun's line from the player's chest
         var eye = cam.transform.position;
@@ -97,7 +98,7 @@ public class AimMarkTests
         post.transform.position = eye + towards * ((0.5f - eye.Z) / towards.Z);
         post.transform.localScale = new Vector3(0.5f, 4f, 0.3f);
         post.AddComponent<BoxCollider>();
-        Assert.True(GameObject.Find("Player").GetComponent<TargetLock>().CanSee(target), "the gun still sees him past the post");
+        Assert.True(Required.ObjectNamed("Player").Require<TargetLock>().CanSee(target), "the gun still sees him past the post");
         HeadlessHost.Run(0.2f);
         Assert.Same(target, aim.markedTarget);                  // the next shot still goes to him
         Assert.False(aim.lockMarker.gameObject.activeSelf, "the ring marks him through the post");
@@ -111,9 +112,9 @@ public class AimMarkTests
     public void Marking_a_target_does_not_change_the_lock_itself()
     {
         var (_, _, _) = Room();
-        var lockOn = GameObject.Find("Player").GetComponent<TargetLock>();
+        var lockOn = Required.ObjectNamed("Player").GetComponent<TargetLock>();
         HeadlessHost.Step(5);
-        Assert.Null(lockOn.currentTarget);
+        Assert.Null(lockOn.NotNull().currentTarget);
         Assert.False(lockOn.isAlreadyFocused);
     }
 
@@ -123,7 +124,7 @@ public class AimMarkTests
         var (aim, _, _) = Room();
         Input.UseDevice(InputDevice.Touch);
         HeadlessHost.Step(1);
-        Assert.False(aim.mark.gameObject.activeSelf);
+        Assert.False(aim.mark.NotNull().gameObject.activeSelf);
         Input.UseDevice(InputDevice.Gamepad);
         Time.timeScale = 0f;
         HeadlessHost.Step(1);

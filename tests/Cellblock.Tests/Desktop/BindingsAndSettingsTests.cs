@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.Settings;
@@ -89,8 +90,8 @@ public class BindingsAndSettingsTests
     {
         var gm = SpineFixture.Load(5);
         HeadlessHost.Run(0.5f);
-        var player = gm.activePlayer.transform;
-        var cam = Camera.main.transform;
+        var player = gm.activePlayer.NotNull().transform;
+        var cam = Camera.main.NotNull().transform;
         Vector3 Forward() => Vector3.Normalize(new Vector3(cam.forward.X, 0, cam.forward.Z));
 
         PlayerSettings.Rebind(GameAction.MoveForward, 0, Key.K, out _);
@@ -106,7 +107,7 @@ public class BindingsAndSettingsTests
         // the crouch follows its binding too
         PlayerSettings.Rebind(GameAction.Crouch, 0, Key.X, out _);
         Input.Tap(Key.X); HeadlessHost.Step(1);
-        Assert.True(gm.activeThirdPersonController.isCrouching);
+        Assert.True(gm.activeThirdPersonController.NotNull().isCrouching);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -24,7 +25,7 @@ public class EdgeExactInputTests
         var b = OneButton();
         int clicks = 0;
         b.onClick.AddListener(() => clicks++);
-        Input.SetPointer(UiEvents.ScreenPointOf(b.GetComponent<RectTransform>()));
+        Input.SetPointer(UiEvents.ScreenPointOf(b.Require<RectTransform>()));
         HeadlessHost.Step(1);
         Input.Click(0);
         HeadlessHost.Step(1);

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -30,7 +31,7 @@ public class FocusNavigationTests
         var hub = Menu();
         Assert.Equal("PlayButton", Focused);
         Assert.True(UiFocus.Visible);
-        Assert.Equal(UiFocus.RingColor, ((Image)UiFocus.Current.targetGraphic).outlineColor);
+        Assert.Equal(UiFocus.RingColor, ((Image)UiFocus.Current.NotNull().targetGraphic.NotNull()).outlineColor);
 
         Key_(Key.Down); Assert.Equal("DailyRewardsButton", Focused);
         Key_(Key.Up); Assert.Equal("PlayButton", Focused);
@@ -58,12 +59,12 @@ public class FocusNavigationTests
     public void Focus_follows_the_mouse_away_the_ring_hides_and_comes_back_with_a_key()
     {
         Menu();
-        var play = (Image)UiFocus.Current.targetGraphic;
+        var play = (Image)UiFocus.Current.NotNull().targetGraphic.NotNull();
         Input.SetPointer(new System.Numerics.Vector2(900, 500)); HeadlessHost.Step(1);
         Input.SetPointer(new System.Numerics.Vector2(950, 520)); Input.Click(0); HeadlessHost.Step(1);
         Assert.Equal(InputDevice.Mouse, Input.device);
         Assert.False(UiFocus.Visible);
-        Assert.NotEqual(UiFocus.RingColor, play.outlineColor);
+        Assert.NotEqual(UiFocus.RingColor, play.NotNull().outlineColor);
         Key_(Key.Down);
         Assert.True(UiFocus.Visible);
     }
@@ -79,7 +80,7 @@ public class FocusNavigationTests
         var panel = hub.m_Setting_Dialogue.GetComponent<SettingsPanel>();
 
         Key_(Key.Right); Assert.Equal("CONTROLSTab", Focused);
-        Key_(Key.Enter); Assert.Equal(1, panel.CurrentPage);
+        Key_(Key.Enter); Assert.Equal(1, panel.NotNull().CurrentPage);
         Key_(Key.Down); Assert.Equal("MouseSensitivitySlider", Focused);
         float before = ControlSettings.MouseSensitivity;
         Key_(Key.Right); Key_(Key.Right);
@@ -103,8 +104,8 @@ public class FocusNavigationTests
         Key_(Key.C); // Crouch's key: the two swap and the status line says so
         Assert.Equal(Key.C, Bindings.Get(GameAction.Fire, 0));
         Assert.Equal(Key.F, Bindings.Get(GameAction.Crouch, 0));
-        Assert.Contains("Crouch", panel.status.text);
-        Assert.Equal("C", GameObject.Find("FireKey0").transform.Find("Label").GetComponent<Text>().text);
+        Assert.Contains("Crouch", panel.status.NotNull().text);
+        Assert.Equal("C", Required.ObjectNamed("FireKey0").transform.RequireChild("Label").Require<Text>().text);
         Assert.Contains("Fire=C", Prefs.GetString(SettingsKeys.KeyBindings, ""));
 
         Key_(Key.Escape);
@@ -119,7 +120,7 @@ public class FocusNavigationTests
         Key_(Key.Enter);
         var sel = hub.m_PlayerSelection.GetComponent<CharacterSelection>();
         Key_(Key.Right); // the arrow browses the characters here
-        Assert.Equal(1, sel.ShownIndex);
+        Assert.Equal(1, sel.NotNull().ShownIndex);
         Assert.Equal("BuyButton", Focused); // the locked character's card offers BUY first
         Key_(Key.Tab); Assert.Equal("ClaimVideoButton", Focused);
         Key_(Key.Enter);
@@ -127,7 +128,7 @@ public class FocusNavigationTests
         Key_(Key.Escape); // LATER
         Assert.Equal("BuyButton", Focused);
         Key_(Key.Enter); // BUY asks first, naming the price and the balance after it
-        Assert.True(sel.buyConfirmPopup.ActiveSelf);
+        Assert.True(sel.buyConfirmPopup.NotNull().ActiveSelf);
         Assert.Equal(5000, Constants.TotalReward);
         Assert.Equal("BuyYesButton", Focused);
         Key_(Key.Enter);
@@ -143,7 +144,7 @@ public class FocusNavigationTests
         Input.UseDevice(InputDevice.Keyboard);
         var ui = SpineFixture.Ui;
         ui.LevelCompleted(0f);
-        Assert.True(HeadlessHost.StepUntil(() => ui.levelCompleteDialogue.activeSelf, 5f));
+        Assert.True(HeadlessHost.StepUntil(() => ui.levelCompleteDialogue.NotNull().activeSelf, 5f));
         HeadlessHost.Step(2);
         Assert.Equal("NextButton", Focused);
         Key_(Key.Left); Assert.Equal("RestartButton", Focused);
@@ -164,12 +165,12 @@ public class FocusNavigationTests
         HeadlessHost.Step(2);
         Assert.Equal("(none)", Focused); // in play the HUD's buttons never take the focus
         Key_(Key.Escape);
-        Assert.True(ui.pauseDialogue.activeSelf);
+        Assert.True(ui.pauseDialogue.NotNull().activeSelf);
         Assert.Equal("ResumeButton", Focused);
         for (int i = 0; i < 3; i++) Key_(Key.Down);
         Assert.Equal("SettingsButton", Focused);
         Key_(Key.Enter);
-        var settings = ui.pauseDialogue.transform.Find("SettingsDialog").gameObject;
+        var settings = ui.pauseDialogue.transform.RequireChild("SettingsDialog").gameObject;
         Assert.True(settings.activeSelf);
         Key_(Key.Escape);
         Assert.False(settings.activeSelf);

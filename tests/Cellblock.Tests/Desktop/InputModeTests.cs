@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.Tests.Spine;
@@ -7,9 +8,9 @@ namespace Cellblock.Tests.Desktop;
 /// <summary>The on-screen controls follow the device in use; the aim mark stands in for them off touch.</summary>
 public class InputModeTests
 {
-    private static Vector2 ScreenOf(string name) => UiEvents.ScreenPointOf(GameObject.Find(name).GetComponent<RectTransform>());
+    private static Vector2 ScreenOf(string name) => UiEvents.ScreenPointOf(GameObject.Find(name).NotNull().Require<RectTransform>());
 
-    private static CanvasGroup Group(string name) => GameObject.Find(name).GetComponent<CanvasGroup>();
+    private static CanvasGroup Group(string name) => GameObject.Find(name).NotNull().Require<CanvasGroup>();
 
     private static bool Shown(string name) { var g = Group(name); return g.alpha > 0.5f && g.blocksRaycasts; }
 
@@ -50,10 +51,10 @@ public class InputModeTests
         Use(device);
         Assert.Equal(touchControls, Shown("TouchControls"));
         Assert.Equal(touchControls, Shown("OpenInventoryButton"));
-        Assert.True(gm.activeThirdPersonController.controlsEnabled);
+        Assert.True(gm.activeThirdPersonController.NotNull().controlsEnabled);
         Assert.Equal(!touchControls, GameObject.Find("Crosshair") != null);
         // hidden or not, the controls stay what the level made them: active
-        Assert.True(GameObject.Find("TouchControls").activeInHierarchy);
+        Assert.True(Required.ObjectNamed("TouchControls").activeInHierarchy);
     }
 
     [Fact]
@@ -64,7 +65,7 @@ public class InputModeTests
         Assert.Null(UiEvents.Raycast(Canvas.ScreenToCanvas(ScreenOf("FireButton"))));
         var panel = SpineFixture.Ui.weaponEquip_UnEquip_Panel;
         Input.Tap(Key.I); HeadlessHost.Step(1);
-        Assert.True(panel.activeSelf);
+        Assert.True(panel.NotNull().activeSelf);
     }
 
     [Fact]
@@ -79,7 +80,7 @@ public class InputModeTests
         HeadlessHost.Step(1);
         Assert.Equal(InputDevice.Keyboard, Input.device);
         Assert.Equal(Vector2.Zero, Input.virtualStick);
-        var at = gm.activePlayer.transform.position;
+        var at = gm.activePlayer.NotNull().transform.position;
         HeadlessHost.Run(0.5f);
         Assert.True(Vector3.Distance(at, gm.activePlayer.transform.position) < 0.05f);
     }
@@ -108,7 +109,7 @@ public class InputModeTests
         Use(device);
         var hint = GameObject.Find("KeysHint");
         Assert.NotNull(hint);
-        Assert.Contains(part, hint.transform.Find("Text").GetComponent<Text>().text);
+        Assert.Contains(part, hint.transform.RequireChild("Text").Require<Text>().text);
         Use(InputDevice.Touch);
         Assert.Null(GameObject.Find("KeysHint"));
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Settings;
 using Cellblock.Tests.Frontend;
@@ -20,7 +21,7 @@ public class KeyRebindingPageTests
         HeadlessHost.Step(2);
         var panel = hub.m_Setting_Dialogue.GetComponent<SettingsPanel>();
         Click("KEYSTab");
-        Assert.Equal(2, panel.CurrentPage);
+        Assert.Equal(2, panel.NotNull().CurrentPage);
         return panel;
     }
 
@@ -28,7 +29,7 @@ public class KeyRebindingPageTests
     private static void Click(string button)
     {
         var rt = MenuFixture.Go(button).GetComponent<RectTransform>();
-        Input.SetPointer(UiEvents.ScreenPointOf(rt));
+        Input.SetPointer(UiEvents.ScreenPointOf(rt.NotNull()));
         HeadlessHost.Step(1);
         Input.Click(0);
         HeadlessHost.Step(2);
@@ -71,7 +72,7 @@ public class KeyRebindingPageTests
                     Assert.Equal(s, hs);
                 }
                 if (!(panel.IsListening && s == ListeningSlot(panel, action)))
-                    Assert.Equal(Bindings.KeyName(k), MenuFixture.Go($"{action}Key{s}").transform.Find("Label").GetComponent<Text>().text);
+                    Assert.Equal(Bindings.KeyName(k), MenuFixture.Go($"{action}Key{s}").transform.RequireChild("Label").Require<Text>().text);
             }
         }
         Assert.Equal(slots, BoundKeys().Count);
@@ -81,7 +82,7 @@ public class KeyRebindingPageTests
     private static int ListeningSlot(SettingsPanel panel, GameAction a)
     {
         for (int s = 0; s < Bindings.Slots; s++)
-            if (MenuFixture.Go($"{a}Key{s}").transform.Find("Label").GetComponent<Text>().text == SettingsPanel.WaitingText) return s;
+            if (MenuFixture.Go($"{a}Key{s}").transform.RequireChild("Label").Require<Text>().text == SettingsPanel.WaitingText) return s;
         return -1;
     }
 
@@ -109,7 +110,7 @@ public class KeyRebindingPageTests
                         Click($"{action}Key{slot}");
                         Assert.True(panel.IsListening, what + ": the row did not wait for a key");
                         Tap(key);
-                        string status = panel.status.text;
+                        string status = panel.status.NotNull().text;
                         AssertSound(panel, what);
 
                         if (old == Key.None && holderAlone)
@@ -161,13 +162,13 @@ public class KeyRebindingPageTests
                 Click($"{action}Key1");
                 Tap(Key.Delete);
                 Assert.Equal(Key.None, Bindings.Get(action, 1));
-                Assert.Contains("key cleared", panel.status.text);
+                Assert.Contains("key cleared", panel.status.NotNull().text);
             }
             var last = Bindings.Get(action, 0);
             Click($"{action}Key0");
             Tap(Key.Backspace);
             Assert.Equal(last, Bindings.Get(action, 0));
-            Assert.Contains(SettingsPanel.ActionName(action) + " needs a key", panel.status.text);
+            Assert.Contains(SettingsPanel.ActionName(action) + " needs a key", panel.status.NotNull().text);
             Assert.True(panel.IsListening);
             AssertSound(panel, action + " cleared");
             // a new key still goes in while the row waits
@@ -191,7 +192,7 @@ public class KeyRebindingPageTests
             if (!panel.IsListening) Click($"{action}Key{slot}");
             Tap(key);
             AssertSound(panel, $"step {step}: {key}");
-            Assert.False(string.IsNullOrEmpty(panel.status.text) && key != Key.Escape, $"step {step}: {key} left the status line empty");
+            Assert.False(string.IsNullOrEmpty(panel.status.NotNull().text) && key != Key.Escape, $"step {step}: {key} left the status line empty");
         }
     }
 

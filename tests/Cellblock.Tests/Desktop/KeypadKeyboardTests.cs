@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 using static Cellblock.Tests.Mechanics.MechanicsFixture;
@@ -30,7 +31,7 @@ public class KeypadKeyboardTests
         Assert.Equal(4, k.CurrentCodeLength);
         HeadlessHost.Run(0.6f);
         Assert.Equal(1, accepted);
-        Assert.Equal(KeyPadController.AcceptedText, k.codeText.text);
+        Assert.Equal(KeyPadController.AcceptedText, k.codeText.NotNull().text);
     }
 
     [Fact]
@@ -38,7 +39,7 @@ public class KeypadKeyboardTests
     {
         var k = NewKeypad();
         Type("12", Key.Keypad0);
-        Assert.Equal("12", k.codeText.text);
+        Assert.Equal("12", k.codeText.NotNull().text);
         Input.Tap(Key.Backspace); HeadlessHost.Step(1);
         Assert.Equal("1", k.codeText.text);
         Assert.Equal(1, k.CurrentCodeLength);
@@ -63,7 +64,7 @@ public class KeypadKeyboardTests
         string bad = k.CorrectCode == 1111 ? "2222" : "1111";
         Type(bad, Key.Keypad0);
         Input.Tap(Key.Backspace); HeadlessHost.Step(1);
-        Assert.Equal(bad, k.codeText.text);
+        Assert.Equal(bad, k.codeText.NotNull().text);
         HeadlessHost.Run(0.6f);
         Assert.Equal(1, wrong);
     }
@@ -78,7 +79,7 @@ public class KeypadKeyboardTests
         Assert.Equal("Key1", UiFocus.Current?.gameObject.name);
         Input.Tap(Key.Down); HeadlessHost.Step(1);
         Input.Tap(Key.Enter); HeadlessHost.Step(1);
-        Assert.Equal("4", k.codeText.text);
+        Assert.Equal("4", k.codeText.NotNull().text);
         Assert.True(k.gameObject.activeSelf);
     }
 }

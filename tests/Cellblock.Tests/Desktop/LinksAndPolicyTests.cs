@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Menu;
 using Cellblock.Platform;
@@ -24,7 +25,7 @@ public class LinksAndPolicyTests : IDisposable
     {
         var go = GameObject.Find(name);
         Assert.True(go != null, $"no {name} on screen");
-        Input.SetPointer(UiEvents.ScreenPointOf(go.GetComponent<RectTransform>()));
+        Input.SetPointer(UiEvents.ScreenPointOf(go.Require<RectTransform>()));
         HeadlessHost.Step(1);
         Input.Click(0);
         HeadlessHost.Step(2);
@@ -32,11 +33,12 @@ public class LinksAndPolicyTests : IDisposable
 
     private static LinkFallback Fallback() => Find<LinkFallback>();
 
+    /// <summary>The first such component in the active scene; the test fails when there is none.</summary>
     private static T Find<T>() where T : Component
     {
         foreach (var go in SceneManager.GetActiveScene().objects)
             if (go.GetComponent<T>() is T c) return c;
-        return null;
+        throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} in the active scene");
     }
 
     private static SharedContentHandler Menu()
@@ -55,14 +57,14 @@ public class LinksAndPolicyTests : IDisposable
         var hub = Menu();
         NoBrowser();
         var f = Fallback();
-        Assert.False(f.dialog.activeSelf);
+        Assert.False(f.dialog.NotNull().activeSelf);
         ClickOn(button);
         Assert.Single(Application.OpenedUrls);
         string url = Application.OpenedUrls[0];
         Assert.True(f.dialog.activeSelf, "nothing on screen said the page could not be opened");
         Assert.Same(f.dialog.GetComponent<ModalPanel>(), ModalPanel.Top);
-        Assert.Equal(url, f.address.text);
-        Assert.Contains("no method available", f.status.text);
+        Assert.Equal(url, f.address.NotNull().text);
+        Assert.Contains("no method available", f.status.NotNull().text);
         Assert.True(Log.Contains("could not open " + url));
 
         ClickOn("CopyAddressButton");
@@ -82,21 +84,21 @@ public class LinksAndPolicyTests : IDisposable
         Application.urlLauncher = (url, fail) => { }; // a browser opened it
         ClickOn("RateButton");
         HeadlessHost.Step(5);
-        Assert.False(f.dialog.activeSelf);
+        Assert.False(f.dialog.NotNull().activeSelf);
 
         Application.urlLauncher = (url, fail) => Task.Run(() => { Thread.Sleep(50); fail("exit code 4"); });
         ClickOn("MoreGamesButton");
         var until = DateTime.UtcNow.AddSeconds(10);   // the opener's thread takes real time
         while (!f.dialog.activeSelf && DateTime.UtcNow < until) { HeadlessHost.Step(1); Thread.Sleep(5); }
         Assert.True(f.dialog.activeSelf, "the failure never reached the screen");
-        Assert.Equal(SharedContentHandler.instance.m_MoreGamesLink, f.address.text);
+        Assert.Equal(SharedContentHandler.instance.NotNull().m_MoreGamesLink, f.address.NotNull().text);
 
         // an opener that throws is a failure too
         f.Close();
         Application.urlLauncher = (url, fail) => throw new InvalidOperationException("no desktop");
         ClickOn("RateButton");
         Assert.True(f.dialog.activeSelf);
-        Assert.Contains("no desktop", f.status.text);
+        Assert.Contains("no desktop", f.status.NotNull().text);
     }
 
     private string Script(string name, string body)
@@ -112,7 +114,7 @@ public class LinksAndPolicyTests : IDisposable
     [InlineData("echo \"xdg-open: no method available for opening '$1'\" >&2; exit 3", "no method available")]
     [InlineData("exit 4", "exit code 4")]
     [InlineData("exit 0", null)]
-    public async Task The_desktop_opener_reports_a_missing_program_and_one_that_fails(string script, string reason)
+    public async Task The_desktop_opener_reports_a_missing_program_and_one_that_fails(string script, string? reason)
     {
         if (OperatingSystem.IsWindows()) return;   // Windows opens through the shell's association, not a program
         string opener = script == "missing" ? Path.Combine(dir, "no-such-opener") : Script("opener", script);
@@ -134,7 +136,7 @@ public class LinksAndPolicyTests : IDisposable
         SceneManager.LoadNow(SceneCatalog.Splash);
         HeadlessHost.Step(2);
         var popup = Find<GDRPPopupCallbacks>();
-        Assert.True(popup.gdpr_popup.activeInHierarchy);
+        Assert.True(popup.gdpr_popup.NotNull().activeInHierarchy);
         return popup;
     }
 
@@ -145,15 +147,15 @@ public class LinksAndPolicyTests : IDisposable
         NoBrowser();   // reading the policy needs no browser
         ClickOn("PrivacyPolicy");
         var panel = popup.policyPanel;
-        Assert.True(panel.gameObject.activeSelf, "the policy panel did not open");
+        Assert.True(panel.NotNull().gameObject.activeSelf, "the policy panel did not open");
         Assert.Same(panel.GetComponent<ModalPanel>(), ModalPanel.Top);
         Assert.Empty(Application.OpenedUrls);
-        Assert.False(Fallback().dialog.activeSelf);
+        Assert.False(Fallback().dialog.NotNull().activeSelf);
         var lines = PrivacyPolicy.Wrap(PrivacyPolicy.Text, panel.lineWidth);
         Assert.True(panel.LineCount > panel.visibleLines, "the policy fits one screen: nothing to scroll");
-        Assert.StartsWith(lines[0], panel.body.text);
+        Assert.StartsWith(lines[0], panel.body.NotNull().text);
         Assert.Equal(0, panel.TopLine);
-        Assert.Contains($"1-{panel.visibleLines} of {panel.LineCount}", panel.position.text);
+        Assert.Contains($"1-{panel.visibleLines} of {panel.LineCount}", panel.position.NotNull().text);
 
         // a line with the arrow key and the on-screen arrow, three with a notch of the wheel
         Input.Tap(Key.Down); HeadlessHost.Step(2);
@@ -163,32 +165,32 @@ public class LinksAndPolicyTests : IDisposable
         Input.scrollDelta = -1f; HeadlessHost.Step(1);
         Assert.Equal(5, panel.TopLine);
         Assert.StartsWith(lines[5], panel.body.text);
-        float thumbAtTop = panel.thumb.anchoredPosition.Y;
+        float thumbAtTop = panel.thumb.NotNull().anchoredPosition.Y;
 
         // to the end: the last line in view, the thumb at the bottom of its track, no further
         for (int i = 0; i < panel.LineCount; i++) { Input.scrollDelta = -1f; HeadlessHost.Step(1); }
         Assert.Equal(panel.LastTop, panel.TopLine);
         Assert.EndsWith(lines[^1], panel.body.text);
         Assert.True(panel.thumb.anchoredPosition.Y < thumbAtTop);
-        Assert.Equal(panel.track.sizeDelta.Y, -panel.thumb.anchoredPosition.Y + panel.thumb.sizeDelta.Y, 1);
+        Assert.Equal(panel.track.NotNull().sizeDelta.Y, -panel.thumb.anchoredPosition.Y + panel.thumb.sizeDelta.Y, 1);
         Input.Tap(Key.Up); HeadlessHost.Step(2);
         Assert.Equal(panel.LastTop - 1, panel.TopLine);
 
         // Esc closes it back to the popup, which still waits for its answer and takes the tick
         Input.Tap(Key.Escape); HeadlessHost.Step(2);
         Assert.False(panel.gameObject.activeSelf);
-        Assert.True(popup.gdpr_popup.activeInHierarchy);
+        Assert.True(popup.gdpr_popup.NotNull().activeInHierarchy);
         Assert.Equal(0, Prefs.GetInt(GDRPPopupCallbacks.ConsentKey, -1));
         ClickOn("IAcceptButton");
-        Assert.True(popup.AfterOkButton.activeSelf);
+        Assert.True(popup.AfterOkButton.NotNull().activeSelf);
 
         // its online copy goes through the opener; without a browser, the address is shown
         ClickOn("PrivacyPolicy");
         Assert.Equal(0, panel.TopLine);   // opens at the top again
         ClickOn("OnlineCopyButton");
         Assert.Equal(new[] { new AdsSettings().privacyPolicyUrl }, Application.OpenedUrls);
-        Assert.True(Fallback().dialog.activeSelf);
-        Assert.Same(Fallback().dialog.GetComponent<ModalPanel>(), ModalPanel.Top);   // above the policy panel
+        Assert.True(Fallback().dialog.NotNull().activeSelf);
+        Assert.Same(Fallback().dialog.NotNull().GetComponent<ModalPanel>(), ModalPanel.Top);   // above the policy panel
     }
 
     [Fact]
@@ -196,11 +198,11 @@ public class LinksAndPolicyTests : IDisposable
     {
         var hub = Menu();
         ClickOn("PrivacyButton");
-        Assert.True(hub.privacyPolicyPanel.gameObject.activeSelf);
+        Assert.True(hub.privacyPolicyPanel.NotNull().gameObject.activeSelf);
         Assert.Empty(Application.OpenedUrls);
         ClickOn("PolicyCloseButton");
         Assert.False(hub.privacyPolicyPanel.gameObject.activeSelf);
-        Assert.Same(hub.privacyPolicyPanel, hub.gdpr_Popup.GetComponent<GDRPPopupCallbacks>().policyPanel);
+        Assert.Same(hub.privacyPolicyPanel, hub.gdpr_Popup.Require<GDRPPopupCallbacks>().policyPanel);
     }
 
     [Fact]

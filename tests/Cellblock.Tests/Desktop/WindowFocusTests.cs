@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -20,7 +21,7 @@ public class WindowFocusTests
     {
         SpineFixture.Load(0);
         var ui = SpineFixture.Ui;
-        ui.levelObjectiveDialogue.SetActive(false);
+        ui.levelObjectiveDialogue.NotNull().SetActive(false);
         HeadlessHost.SetWindowState(focused: true);
         HeadlessHost.Run(1f);
         Assert.Equal(1f, Time.timeScale);
@@ -32,20 +33,20 @@ public class WindowFocusTests
     {
         var ui = Playing();
         var timer = Timer.instance;
-        float running = timer.CurrentTime;
+        float running = timer.NotNull().CurrentTime;
         HeadlessHost.Run(1f);
         Assert.True(timer.CurrentTime < running - 0.9f, "the countdown should run while the window has the focus");
 
         int interstitials = AdNetwork.Requests.Count;
         HeadlessHost.SetWindowState(focused: false);
         HeadlessHost.Step(1);
-        Assert.True(ui.pauseDialogue.activeSelf, "the pause dialog did not open on focus loss");
+        Assert.True(ui.pauseDialogue.NotNull().activeSelf, "the pause dialog did not open on focus loss");
         Assert.Equal(0f, Time.timeScale);
         Assert.Null(AdNetwork.Showing);   // looking away is not a moment for an advert
         Assert.True(Log.Contains("play paused: the window lost the focus"));
 
         float atLoss = timer.CurrentTime;
-        string shown = timer.timerText.text;
+        string shown = timer.timerText.NotNull().text;
         HeadlessHost.Run(8.8f);
         Assert.Equal(atLoss, timer.CurrentTime);
         Assert.Equal(shown, timer.timerText.text);
@@ -66,10 +67,10 @@ public class WindowFocusTests
     {
         var ui = Playing();
         PlayerSettings.SetPauseOnFocusLoss(false);
-        float before = Timer.instance.CurrentTime;
+        float before = Timer.instance.NotNull().CurrentTime;
         HeadlessHost.SetWindowState(focused: false);
         HeadlessHost.Run(2f);
-        Assert.False(ui.pauseDialogue.activeSelf);
+        Assert.False(ui.pauseDialogue.NotNull().activeSelf);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(Timer.instance.CurrentTime < before - 1.9f);
     }
@@ -85,12 +86,12 @@ public class WindowFocusTests
         switch (state)
         {
             case "ended": ui.LevelCompleted(1f); break;
-            case "loading": ui.loading.SetActive(true); break;
+            case "loading": ui.loading.NotNull().SetActive(true); break;
             case "paused": ui.Pause(); break;
-            case "refill offer": ui.refillHealth_Popup.SetActive(true); Time.timeScale = 0f; break;
+            case "refill offer": ui.refillHealth_Popup.NotNull().SetActive(true); Time.timeScale = 0f; break;
         }
         HeadlessHost.Step(1);
-        bool pauseBefore = ui.pauseDialogue.activeSelf;
+        bool pauseBefore = ui.pauseDialogue.NotNull().activeSelf;
         float scale = Time.timeScale;
         // the recent lines are the process's: only what this focus loss logs counts
         Log.ClearRecent();
@@ -107,18 +108,18 @@ public class WindowFocusTests
     public void A_level_that_becomes_playable_while_the_window_is_away_pauses_then(string state)
     {
         var ui = Playing();
-        if (state == "loading") ui.loading.SetActive(true);
-        else { ui.refillHealth_Popup.SetActive(true); Time.timeScale = 0f; }
+        if (state == "loading") ui.loading.NotNull().SetActive(true);
+        else { ui.refillHealth_Popup.NotNull().SetActive(true); Time.timeScale = 0f; }
         HeadlessHost.SetWindowState(focused: false);
         HeadlessHost.Step(10);
-        Assert.False(ui.pauseDialogue.activeSelf);
+        Assert.False(ui.pauseDialogue.NotNull().activeSelf);
         // the screen that held play back goes while the player is still away
-        if (state == "loading") ui.loading.SetActive(false);
-        else { ui.refillHealth_Popup.SetActive(false); Time.timeScale = 1f; }
+        if (state == "loading") ui.loading.NotNull().SetActive(false);
+        else { ui.refillHealth_Popup.NotNull().SetActive(false); Time.timeScale = 1f; }
         HeadlessHost.Step(1);
         Assert.True(ui.pauseDialogue.activeSelf, "play ran on behind the player's back");
         Assert.Equal(0f, Time.timeScale);
-        float left = Timer.instance.CurrentTime;
+        float left = Timer.instance.NotNull().CurrentTime;
         HeadlessHost.Run(3f);
         Assert.Equal(left, Timer.instance.CurrentTime);
     }
@@ -127,13 +128,13 @@ public class WindowFocusTests
     public void A_focus_that_comes_back_before_play_could_pause_pauses_nothing()
     {
         var ui = Playing();
-        ui.loading.SetActive(true);
+        ui.loading.NotNull().SetActive(true);
         HeadlessHost.SetWindowState(focused: false);
         HeadlessHost.Step(5);
         HeadlessHost.SetWindowState(focused: true);
         ui.loading.SetActive(false);
         HeadlessHost.Step(5);
-        Assert.False(ui.pauseDialogue.activeSelf);
+        Assert.False(ui.pauseDialogue.NotNull().activeSelf);
         Assert.Equal(1f, Time.timeScale);
     }
 
@@ -155,7 +156,7 @@ public class WindowFocusTests
         var w = AdRig.Start();
         AdRig.UntilReady(w);
         AdRig.Settle();
-        Assert.True(w._appOpen.HasAd);
+        Assert.True(w._appOpen.NotNull().HasAd);
         HeadlessHost.SetWindowState(focused: true);
         HeadlessHost.Step(1);
         Log.ClearRecent();
@@ -240,20 +241,20 @@ public class WindowFocusTests
         HeadlessHost.Step(2);
         var panel = hub.m_Setting_Dialogue.GetComponent<SettingsPanel>();
 
-        panel.ShowPage(1);
+        panel.NotNull().ShowPage(1);
         HeadlessHost.Step(1);
-        Assert.Equal("ON", MenuFixture.Go("PauseOnFocusLossValue").GetComponent<Text>().text);
+        Assert.Equal("ON", MenuFixture.Go("PauseOnFocusLossValue").Require<Text>().text);
         MenuFixture.Press("PauseOnFocusLossNext");
         Assert.False(PlayerSettings.PauseOnFocusLoss);
-        Assert.Equal("OFF", MenuFixture.Go("PauseOnFocusLossValue").GetComponent<Text>().text);
+        Assert.Equal("OFF", MenuFixture.Go("PauseOnFocusLossValue").Require<Text>().text);
 
         panel.ShowPage(3);
         HeadlessHost.Step(1);
-        Assert.Equal("LOW", MenuFixture.Go("BackgroundSoundValue").GetComponent<Text>().text);
+        Assert.Equal("LOW", MenuFixture.Go("BackgroundSoundValue").Require<Text>().text);
         MenuFixture.Press("BackgroundSoundNext");
         Assert.Equal(BackgroundSound.Muted, PlayerSettings.BackgroundSound);
         Assert.Equal(0f, BackgroundVolume.Gain);
-        Assert.Equal("MUTED", MenuFixture.Go("BackgroundSoundValue").GetComponent<Text>().text);
+        Assert.Equal("MUTED", MenuFixture.Go("BackgroundSoundValue").Require<Text>().text);
 
         HeadlessHost.Boot(store);
         Assert.True(PlayerSettings.PauseOnFocusLoss);   // a fresh run starts from the defaults until the store is read

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -15,7 +16,7 @@ public class FollowCameraTests
     private sealed record Room(Transform player, ThirdPersonController controller, ThirdPersonCamera follow);
 
     /// <summary>A floor to walk on, the character on it facing north, the camera snapped behind him.</summary>
-    private static Room Build(Action walls = null)
+    private static Room Build(Action? walls = null)
     {
         HeadlessHost.Boot();
         Input.UseDevice(InputDevice.Keyboard);
@@ -53,7 +54,7 @@ public class FollowCameraTests
     private static float Facing(Transform t) => MathF.Atan2(t.forward.X, t.forward.Z) * Mathf.Rad2Deg;
 
     /// <summary>Holds the movement stick at <paramref name="stick"/> for <paramref name="seconds"/>, frame by frame.</summary>
-    private static void Hold(Vector2 stick, float seconds, Action<int> each = null)
+    private static void Hold(Vector2 stick, float seconds, Action<int>? each = null)
     {
         int frames = (int)MathF.Round(seconds / HeadlessHost.FrameStep);
         try
@@ -165,7 +166,7 @@ public class FollowCameraTests
         var cam = room.follow.transform;
         Assert.InRange(Mathf.DeltaAngle(0f, Yaw(cam)), -1f, 1f);       // still looking where he faces, not at his face
         Assert.True(cam.position.Z > -0.4f, "the camera is in the room, not in the wall: " + cam.position);
-        Assert.True(body.enabled && body.opacity < 1f, "drawn faded, not hidden");
+        Assert.True(body.NotNull().enabled && body.opacity < 1f, "drawn faded, not hidden");
         Assert.False(Physics.Raycast(cam.position, cam.forward, 5f, ~(1 << PlayerLayer)), "the view ahead is open");
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Cellblock.Platform;
@@ -218,7 +219,7 @@ public class LifecycleTests
     public sealed class FieldReader : Behaviour
     {
         public int value;
-        public Action onAwake;
+        public Action? onAwake;
         protected override void Awake() => onAwake?.Invoke();
     }
 }

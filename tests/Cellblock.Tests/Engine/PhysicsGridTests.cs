@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.Tests.Combat;
@@ -85,7 +86,7 @@ public class PhysicsGridTests
         var wall = World.Wall(new Vector3(0, 1, 0), new Vector3(1, 2, 0.4f));
         HeadlessHost.Step();
         Assert.False(HitsWallAt(6f));
-        wall.GetComponent<BoxCollider>().size = new Vector3(14, 2, 0.4f);
+        wall.Require<BoxCollider>().size = new Vector3(14, 2, 0.4f);
         HeadlessHost.Step(2);
         Assert.True(HitsWallAt(6f));
         wall.SetActive(false);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.CompilerServices;
 using Cellblock.Audio;
 using Cellblock.Gameplay;
@@ -99,12 +100,19 @@ public class SceneMemoryTests
     {
         Boot(level);
         var built = Track(SceneCatalog.GamePlay);
-        // the result dialog counted up and paid out, as after a real finish
-        UIManager.instance.LevelCompleted(0);
-        HeadlessHost.Run(8f);
-        Assert.True(UIManager.instance.levelCompleteDialogue.activeInHierarchy, "the level never showed its result");
+        Finish();
         // and left the way Next and Restart leave it: into a fresh gameplay scene
         AssertGone("finished level " + level, built, SceneCatalog.GamePlay);
+    }
+
+    /// <summary>The result dialog counted up and paid out, as after a real finish (what it touches is let go on return).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Finish()
+    {
+        var ui = UIManager.instance.NotNull();
+        ui.LevelCompleted(0);
+        HeadlessHost.Run(8f);
+        Assert.True(ui.levelCompleteDialogue.NotNull().activeInHierarchy, "the level never showed its result");
     }
 
     private static void AssertGone(string what, List<(string, WeakReference)> built, string next = Empty)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Platform;
 
@@ -40,7 +41,7 @@ public class SceneTests
         EngineObject.DontDestroyOnLoad(h.gameObject);
         var seen = new List<float>();
         bool resumed = false;
-        AsyncOperation op = null;
+        AsyncOperation? op = null;
         IEnumerator Load()
         {
             op = SceneManager.LoadSceneAsync("Two");
@@ -50,6 +51,7 @@ public class SceneTests
         h.StartCoroutine(Load());
         HeadlessHost.Run(1f);
         Assert.True(resumed);
+        Assert.NotNull(op);
         Assert.Equal(1f, op.progress);
         Assert.Equal("Two", SceneManager.GetActiveScene().name);
         Assert.Contains(seen, p => p > 0f && p < 0.9f);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -50,7 +51,7 @@ public class UiInputTests
         cover.SetActive(false);
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
-        var at = UiEvents.ScreenPointOf(button.GetComponent<RectTransform>());
+        var at = UiEvents.ScreenPointOf(button.Require<RectTransform>());
         Input.SetPointer(at); Input.SetMouseButton(0, true); HeadlessHost.Step(1);
         Assert.True(button.IsPressed);
         Input.SetMouseButton(0, false); HeadlessHost.Step(1);

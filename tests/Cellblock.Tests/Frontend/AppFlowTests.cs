@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Gameplay;
 using Cellblock.Menu;
@@ -101,7 +102,7 @@ public class AppFlowTests
             new GameObject("Splash").AddComponent<Splash_Script>().loading = loading;
         }
         HeadlessHost.Step(1);
-        Assert.True(GameObject.Find("Indicator").ActiveSelf);
+        Assert.True(Required.ObjectNamed("Indicator").ActiveSelf);
         HeadlessHost.Run(4.9f);
         Assert.Null(Platform.Ads.AdNetwork.Showing);
         HeadlessHost.Run(0.2f);
@@ -120,8 +121,8 @@ public class AppFlowTests
     {
         Boot(); ReturningPlayer();
         var hub = OpenMenu();
-        var tips = hub.m_Loading.transform.Find("LoadingTips").gameObject.GetComponent<Text>();
-        string first = tips.text;
+        var tips = hub.m_Loading.transform.RequireChild("LoadingTips").gameObject.GetComponent<Text>();
+        string first = tips.NotNull().text;
         hub.m_Loading.SetActive(true);
         HeadlessHost.Step(1);
         var seen = new List<(float t, string text)>();
@@ -148,7 +149,7 @@ public class AppFlowTests
         Tap(Key.Enter);
         Assert.True(hub.m_PlayerSelection.ActiveSelf);
         Tap(Key.Right);
-        Assert.Equal(1, hub.m_PlayerSelection.GetComponent<CharacterSelection>().ShownIndex);
+        Assert.Equal(1, hub.m_PlayerSelection.Require<CharacterSelection>().ShownIndex);
         Tap(Key.Escape);
         Assert.True(hub.m_MainMenu.ActiveSelf);
         Assert.False(hub.m_PlayerSelection.ActiveSelf);
@@ -163,8 +164,8 @@ public class AppFlowTests
         Assert.True(hub.m_BikeSelection.ActiveSelf);
         Assert.False(hub.m_ModeSelection.ActiveSelf);
         var bikes = hub.m_BikeSelection.GetComponent<CharacterSelection>();
-        bikes.Right();
-        Assert.True(bikes.m_BuyButton.ActiveSelf); // the second bike is for sale
+        bikes.NotNull().Right();
+        Assert.True(bikes.m_BuyButton.NotNull().ActiveSelf); // the second bike is for sale
         bikes.Left();
         bikes.Next();
         Assert.Equal(0, Constants.m_CurrentBike);
@@ -197,11 +198,11 @@ public class ReturnFromPlayTests
         HeadlessHost.Step(2);
         Assert.True(Constants.showAdOnPlayBtn);
 
-        UIManager.instance.Next();
+        UIManager.instance.NotNull().Next();
         Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.MainMenu, 10f));
         HeadlessHost.Step(1);
         hub = SharedContentHandler.instance;
-        Assert.True(hub.m_MissionSelection.ActiveSelf);
+        Assert.True(hub.NotNull().m_MissionSelection.ActiveSelf);
         Assert.False(hub.m_MainMenu.ActiveSelf);
         Assert.Equal(2, Constants.m_CurrentLevel);
         Assert.Equal(1, Events("MainMenu"));
@@ -213,7 +214,7 @@ public class ReturnFromPlayTests
         UIManager.instance.Home();
         Assert.True(HeadlessHost.StepUntil(() => ActiveScene == SceneCatalog.MainMenu, 10f));
         HeadlessHost.Step(1);
-        Assert.True(SharedContentHandler.instance.m_MainMenu.ActiveSelf);
+        Assert.True(SharedContentHandler.instance.NotNull().m_MainMenu.ActiveSelf);
         Assert.False(SharedContentHandler.instance.m_MissionSelection.ActiveSelf);
         Assert.Equal(2, Events("MainMenu"));
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Menu;
 using Cellblock.Platform;
@@ -29,7 +30,7 @@ public class MenuAdvertTests
         AdNetwork.Mode = AdServeMode.AlwaysFill;
         AdNetwork.InterstitialSkipSeconds = 0.1f;
         OpenMenu();
-        Assert.True(HeadlessHost.StepUntil(() => AdsManagerWrapper.Instance.InitSucceded, 5f));
+        Assert.True(HeadlessHost.StepUntil(() => AdsManagerWrapper.Instance.NotNull().InitSucceded, 5f));
         HeadlessHost.Run(1.5f); // the adapter's first loads have reported
         OpenMenu();
         HeadlessHost.Run(1f);
@@ -60,9 +61,9 @@ public class MenuAdvertTests
         ReadyMenu();
         Press("ExitButton");
         Assert.True(InterstitialShows());
-        Assert.True(SharedContentHandler.instance.m_ExitDialogue.ActiveSelf);
+        Assert.True(SharedContentHandler.instance.NotNull().m_ExitDialogue.ActiveSelf);
         HeadlessHost.Run(1f); // the advert closes itself
-        AdsManagerWrapper.Instance.HideBannerAds(); // as a level leaves it
+        AdsManagerWrapper.Instance.NotNull().HideBannerAds(); // as a level leaves it
         HeadlessHost.Step(1);
         Assert.Equal("", Banners());
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -9,7 +10,7 @@ internal static class MenuFixture
 {
     public static readonly DateTime Start = new(2026, 3, 14, 12, 0, 0);
 
-    public static ManualClock Boot(IPreferenceStore store = null, DateTime? now = null)
+    public static ManualClock Boot(IPreferenceStore? store = null, DateTime? now = null)
     {
         HeadlessHost.Boot(store);
         Analytics.Reset();
@@ -40,7 +41,7 @@ internal static class MenuFixture
     {
         SceneManager.LoadNow(SceneCatalog.MainMenu);
         HeadlessHost.Step(1);
-        return SharedContentHandler.instance;
+        return SharedContentHandler.instance.NotNull();
     }
 
     /// <summary>Builds the menu and goes from the main menu straight to one page of the hub, then steps a frame.</summary>
@@ -60,7 +61,7 @@ internal static class MenuFixture
         return go;
     }
 
-    public static Button Btn(string name) => Go(name).GetComponent<Button>();
+    public static Button Btn(string name) => Go(name).Require<Button>();
 
     /// <summary>The player watches and closes the full-screen advert on screen, if any (the game stands still under it).</summary>
     public static void CloseAdverts()

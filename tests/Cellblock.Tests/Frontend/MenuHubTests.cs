@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -17,7 +18,7 @@ public class MenuHubTests
         Assert.True(hub.m_MainMenu.ActiveSelf);
         Assert.False(hub.UPDATEPANEL.ActiveSelf);
         Assert.Equal(1, Events("MainMenu"));
-        Assert.Equal("50", hub.m_Player_Coins.text); // the first-run grant
+        Assert.Equal("50", hub.m_Player_Coins.NotNull().text); // the first-run grant
 
         Constants.SetLevelsUnlocked(0, 5);
         OpenMenu();
@@ -66,7 +67,7 @@ public class MenuHubTests
         Assert.True(hub.m_Rewarded_Popup.ActiveSelf);
         hub.Give_Rewarded_Coins();
         Assert.Equal(1050, Constants.TotalReward);
-        Assert.Equal("1050", hub.m_Player_Coins.text);
+        Assert.Equal("1050", hub.m_Player_Coins.NotNull().text);
     }
 
     [Fact]
@@ -105,7 +106,7 @@ public class MenuHubTests
         Press("MoreGamesButton");
         // PRIVACY shows the policy's text the game carries; its online copy is one more press away
         Press("PrivacyButton");
-        Assert.True(hub.privacyPolicyPanel.gameObject.activeSelf);
+        Assert.True(hub.privacyPolicyPanel.NotNull().gameObject.activeSelf);
         Press("OnlineCopyButton");
         Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=" + Application.identifier, hub.m_MoreGamesLink, hub.m_PrivacyPolicyLink },
             Application.OpenedUrls.ToArray());
@@ -141,13 +142,13 @@ public class MenuHubTests
         var runner = hub.m_ModeSelection.GetComponent<ModeSelection>();
         hub.m_ModeSelection.SetActive(true);
         HeadlessHost.Step(1);
-        runner.Play_Open_World_Mode();
+        runner.NotNull().Play_Open_World_Mode();
         Assert.True(hub.m_Loading.ActiveSelf);
         float last = 0;
         bool done = HeadlessHost.StepUntil(() =>
         {
             if (ActiveScene == SceneCatalog.GamePlay) return true;
-            Assert.True(bar.fillAmount >= last && bar.fillAmount <= 0.9f);
+            Assert.True(bar.NotNull().fillAmount >= last && bar.fillAmount <= 0.9f);
             last = bar.fillAmount;
             return false;
         }, 5f);

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
@@ -21,7 +22,7 @@ public class MenuLayoutTests
         HeadlessHost.Step(1);
     }
 
-    private static bool Within(Transform t, Transform root)
+    private static bool Within(Transform? t, Transform root)
     {
         for (; t != null; t = t.parent) if (t == root) return true;
         return false;
@@ -85,8 +86,8 @@ public class MenuLayoutTests
         {
             case "MainMenu": screen = hub.m_MainMenu; break;
             case "Settings": hub.m_Setting_Dialogue.SetActive(true); screen = hub.m_Setting_Dialogue; break;
-            case "DailyRewards": screen = DailyRewardManagerScript.instance.DailyRewardPopUp; screen.SetActive(true); break;
-            case "DailyBonus": screen = GameObject.Find("DailyBonus").GetComponent<_DailyRewards>().PopupPanel; screen.SetActive(true); break;
+            case "DailyRewards": screen = DailyRewardManagerScript.instance.NotNull().DailyRewardPopUp.NotNull(); screen.NotNull().SetActive(true); break;
+            case "DailyBonus": screen = Required.ObjectNamed("DailyBonus").Require<_DailyRewards>().PopupPanel.NotNull(); screen.NotNull().SetActive(true); break;
             case "Exit": screen = hub.m_ExitDialogue; screen.SetActive(true); break;
             case "FreeCoins": screen = hub.m_Rewarded_Popup; screen.SetActive(true); break;
             default:

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -24,8 +25,8 @@ public class MenuStateLookTests
     /// <summary>Something drawn on or round a card that outlines the whole card (a ring), other than the focus.</summary>
     private static bool Ringed(Button card)
     {
-        var r = card.GetComponent<RectTransform>().canvasRect;
-        foreach (var e in DrawnUnder(card.transform.parent))
+        var r = card.Require<RectTransform>().canvasRect;
+        foreach (var e in DrawnUnder(card.transform.parent.NotNull()))
         {
             if (e.graphic is not Image img) continue;
             bool round = e.rect.x <= r.x + 2 && e.rect.xMax >= r.xMax - 2 && e.rect.y <= r.y + 2 && e.rect.yMax >= r.yMax - 2;
@@ -47,7 +48,7 @@ public class MenuStateLookTests
         var hub = OpenPage(static h => h.m_ModeSelection);
         Press("MissionModeButton");
         HeadlessHost.Step(1);
-        return hub.m_MissionSelection.GetComponent<MissionSelection>();
+        return hub.m_MissionSelection.Require<MissionSelection>();
     }
 
     private static bool BadgeShown(MissionSelection ms, int i)
@@ -66,6 +67,7 @@ public class MenuStateLookTests
         for (int k = 0; k < 3 && Array.IndexOf(ms.m_LevelsButton, UiFocus.Current as Button) < 0; k++)
         { Input.Press(Key.Down); HeadlessHost.Step(1); Input.Release(Key.Down); HeadlessHost.Step(1); }
         var focused = UiFocus.Current as Button;
+        Assert.NotNull(focused);
         Assert.Contains(focused, ms.m_LevelsButton);
         for (int i = 0; i < ms.m_LevelsButton.Length; i++)
         {
@@ -77,7 +79,7 @@ public class MenuStateLookTests
         Input.Press(Key.Right); HeadlessHost.Step(1); Input.Release(Key.Right); HeadlessHost.Step(1);
         Assert.NotSame(focused, UiFocus.Current);
         Assert.False(Ringed(focused));
-        Assert.True(Ringed((Button)UiFocus.Current));
+        Assert.True(Ringed((Button)UiFocus.Current.NotNull()));
     }
 
     [Fact]
@@ -106,8 +108,8 @@ public class MenuStateLookTests
         Assert.NotNull(first);
         Assert.Contains(first.name, new[] { "OpenWorldButton", "MissionModeButton" });
         Assert.True(Ringed(first), "the focused mode card shows a ring");
-        var other = GameObject.Find(first.name == "OpenWorldButton" ? "MissionModeButton" : "OpenWorldButton").GetComponent<Button>();
-        Assert.False(Ringed(other));
+        var other = GameObject.Find(first.name == "OpenWorldButton" ? "MissionModeButton" : "OpenWorldButton").NotNull().GetComponent<Button>();
+        Assert.False(Ringed(other.NotNull()));
         var dir = first.name == "OpenWorldButton" ? Key.Right : Key.Left;
         Input.Press(dir); HeadlessHost.Step(1); Input.Release(dir); HeadlessHost.Step(1);
         Assert.Same(other, UiFocus.Current);
@@ -129,7 +131,7 @@ public class MenuStateLookTests
         var drawn = DrawnUnder(card);
         Assert.Contains(drawn, e => e.graphic is Text { text: "CLAIMED" });
         Assert.DoesNotContain(drawn, e => e.graphic is Text { text: "CLAIM" });
-        Assert.False(Cal.Claim_Btns[0].GetComponent<Button>().IsInteractable());
+        Assert.False(Cal.Claim_Btns[0].Require<Button>().IsInteractable());
         // the next day's card, still to claim, keeps its button
         Assert.Contains(DrawnUnder(Cal.Days_Reward_Buttons[1].transform), e => e.graphic is Text { text: "CLAIM" });
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -7,7 +8,7 @@ namespace Cellblock.Tests.Frontend;
 
 public class MissionSelectionTests
 {
-    private static MissionSelection OpenMissions(IPreferenceStore store = null, int? unlocked = null)
+    private static MissionSelection OpenMissions(IPreferenceStore? store = null, int? unlocked = null)
     {
         Boot(store);
         ReturningPlayer();
@@ -15,7 +16,7 @@ public class MissionSelectionTests
         var hub = OpenPage(static h => h.m_ModeSelection);
         Press("MissionModeButton");
         HeadlessHost.Step(1);
-        return hub.m_MissionSelection.GetComponent<MissionSelection>();
+        return hub.m_MissionSelection.Require<MissionSelection>();
     }
 
     private static int Count(GameObject[] a) { int n = 0; foreach (var g in a) if (g.ActiveSelf) n++; return n; }
@@ -43,7 +44,7 @@ public class MissionSelectionTests
             Assert.Equal(i < open, ms.anim[i].IsPlaying(GlowAnimator.GlowState));
             Assert.Equal(i < borders, ms.GreenBorder[i].ActiveSelf);
         }
-        Assert.Equal("Level 1", ms.m_LevelsButton[0].transform.Find("Label").gameObject.GetComponent<Text>().text);
+        Assert.Equal("Level 1", ms.m_LevelsButton[0].transform.RequireChild("Label").gameObject.Require<Text>().text);
     }
 
     [Fact]
@@ -83,7 +84,7 @@ public class MissionSelectionTests
         var hub = OpenMenu();
         var again = hub.m_MissionSelection.GetComponent<MissionSelection>();
         Assert.True(hub.m_MissionSelection.ActiveSelf);
-        Assert.True(again.m_LevelsButton[7].interactable);
+        Assert.True(again.NotNull().m_LevelsButton[7].interactable);
         Assert.False(again.m_LevelsLocks[7].ActiveSelf);
 
         // a new app run forgets it
@@ -98,7 +99,7 @@ public class MissionSelectionTests
         var ms = OpenMissions(unlocked: 1);
         var hub = SharedContentHandler.instance;
         Press("MissionBackButton");
-        Assert.False(hub.m_MissionSelection.ActiveSelf);
+        Assert.False(hub.NotNull().m_MissionSelection.ActiveSelf);
         Assert.True(hub.m_ModeSelection.ActiveSelf);
     }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -7,14 +8,14 @@ namespace Cellblock.Tests.Frontend;
 
 public class SelectionTests
 {
-    private static (SharedContentHandler hub, CharacterSelection sel) OpenPlayers(Action before = null)
+    private static (SharedContentHandler hub, CharacterSelection sel) OpenPlayers(Action? before = null)
     {
         Boot(); ReturningPlayer();
         before?.Invoke();
         var hub = OpenMenu();
         Press("PlayButton");
         HeadlessHost.Step(1);
-        return (hub, hub.m_PlayerSelection.GetComponent<CharacterSelection>());
+        return (hub, hub.m_PlayerSelection.Require<CharacterSelection>());
     }
 
     [Fact]
@@ -24,12 +25,12 @@ public class SelectionTests
         Assert.Equal(4, sel.m_Player.Length);
         Assert.False(sel.m_Player[0].isLocked);
         Assert.True(sel.m_Player[1].isLocked);
-        Assert.False(sel.m_LeftArrow.ActiveSelf);
-        Assert.True(sel.m_RightArrow.ActiveSelf);
-        Assert.True(sel.m_NextButton.ActiveSelf);
-        Assert.False(sel.m_BuyButton.ActiveSelf);
-        Assert.True(sel.m_Player[0].model.ActiveInHierarchy);
-        Assert.False(sel.m_Player[1].model.ActiveSelf);
+        Assert.False(sel.m_LeftArrow.NotNull().ActiveSelf);
+        Assert.True(sel.m_RightArrow.NotNull().ActiveSelf);
+        Assert.True(sel.m_NextButton.NotNull().ActiveSelf);
+        Assert.False(sel.m_BuyButton.NotNull().ActiveSelf);
+        Assert.True(sel.m_Player[0].model.NotNull().ActiveInHierarchy);
+        Assert.False(sel.m_Player[1].model.NotNull().ActiveSelf);
     }
 
     [Fact]
@@ -37,14 +38,14 @@ public class SelectionTests
     {
         var (_, sel) = OpenPlayers();
         sel.Right(); sel.Right();
-        Assert.True(sel.m_RightArrow.ActiveSelf);
+        Assert.True(sel.m_RightArrow.NotNull().ActiveSelf);
         sel.Right();
         Assert.Equal(3, sel.ShownIndex);
         Assert.False(sel.m_RightArrow.ActiveSelf);
-        Assert.True(sel.m_LeftArrow.ActiveSelf);
-        Assert.True(sel.m_Player[3].model.ActiveSelf && sel.m_Player[3].specification.ActiveSelf);
-        Assert.False(sel.m_Player[2].model.ActiveSelf);
-        Assert.Equal(sel.m_Player[3].price.ToString(), sel.m_PlayerPriceText.text);
+        Assert.True(sel.m_LeftArrow.NotNull().ActiveSelf);
+        Assert.True(sel.m_Player[3].model.NotNull().ActiveSelf && sel.m_Player[3].specification.NotNull().ActiveSelf);
+        Assert.False(sel.m_Player[2].model.NotNull().ActiveSelf);
+        Assert.Equal(sel.m_Player[3].price.ToString(), sel.m_PlayerPriceText.NotNull().text);
         sel.Right(); // a stray key press at the end changes nothing
         Assert.Equal(3, sel.ShownIndex);
         sel.Left();
@@ -64,8 +65,8 @@ public class SelectionTests
         var (_, sel) = OpenPlayers(() => Prefs.SetInt("IndividualPlayer2", flag));
         sel.Right(); sel.Right();
         Assert.Equal(locked, sel.m_Player[2].isLocked);
-        Assert.Equal(!locked, sel.m_NextButton.ActiveSelf);
-        Assert.Equal(locked, sel.m_BuyButton.ActiveSelf);
+        Assert.Equal(!locked, sel.m_NextButton.NotNull().ActiveSelf);
+        Assert.Equal(locked, sel.m_BuyButton.NotNull().ActiveSelf);
     }
 
     [Fact]
@@ -76,19 +77,19 @@ public class SelectionTests
         Constants.TotalReward = sel.m_Player[1].price;
         Press("BuyButton");
         // the confirmation names the price and the balance after it; nothing is spent before YES
-        Assert.True(sel.buyConfirmPopup.ActiveSelf);
-        Assert.Contains(sel.m_Player[1].price + " coins", sel.buyConfirmText.text);
+        Assert.True(sel.buyConfirmPopup.NotNull().ActiveSelf);
+        Assert.Contains(sel.m_Player[1].price + " coins", sel.buyConfirmText.NotNull().text);
         Assert.Contains("balance after: 0 coins", sel.buyConfirmText.text);
         Assert.Equal(sel.m_Player[1].price, Constants.TotalCoins);
         Press("BuyYesButton");
         Assert.False(sel.buyConfirmPopup.ActiveSelf);
         Assert.Equal(0, Constants.TotalCoins);
-        Assert.Equal("0", hub.m_Player_Coins.text);
+        Assert.Equal("0", hub.m_Player_Coins.NotNull().text);
         Assert.Equal(1, Prefs.GetInt("IndividualPlayer1"));
         Assert.Equal(1, Constants.TotalPlayersUnlocked);
         Assert.False(sel.m_Player[1].isLocked);
-        Assert.True(sel.m_NextButton.ActiveSelf);
-        Assert.Equal("OWNED", Go("BadgeText").GetComponent<Text>().text);
+        Assert.True(sel.m_NextButton.NotNull().ActiveSelf);
+        Assert.Equal("OWNED", Go("BadgeText").Require<Text>().text);
         Press("NextButton");
         Assert.Equal(1, Constants.m_CurrentPlayer);
     }
@@ -100,20 +101,20 @@ public class SelectionTests
         sel.Right();
         Constants.TotalReward = sel.m_Player[1].price + 250;
         Press("BuyButton");
-        Assert.Contains("balance after: 250 coins", sel.buyConfirmText.text);
+        Assert.Contains("balance after: 250 coins", sel.buyConfirmText.NotNull().text);
         Press("BuyNoButton");
-        Assert.False(sel.buyConfirmPopup.ActiveSelf);
+        Assert.False(sel.buyConfirmPopup.NotNull().ActiveSelf);
         Assert.Equal(sel.m_Player[1].price + 250, Constants.TotalCoins);
         Assert.True(sel.m_Player[1].isLocked);
-        Assert.Equal(sel.m_Player[1].price.ToString(), sel.m_PlayerPriceText.text);
+        Assert.Equal(sel.m_Player[1].price.ToString(), sel.m_PlayerPriceText.NotNull().text);
     }
 
     [Fact]
     public void An_owned_card_says_owned_where_the_price_would_be()
     {
         var (_, sel) = OpenPlayers();
-        Assert.Equal(CharacterSelection.OwnedPriceText, sel.m_PlayerPriceText.text);
-        Assert.False(sel.priceCoin.ActiveSelf);
+        Assert.Equal(CharacterSelection.OwnedPriceText, sel.m_PlayerPriceText.NotNull().text);
+        Assert.False(sel.priceCoin.NotNull().ActiveSelf);
         sel.Right();
         Assert.Equal(sel.m_Player[1].price.ToString(), sel.m_PlayerPriceText.text);
         Assert.True(sel.priceCoin.ActiveSelf);
@@ -127,9 +128,9 @@ public class SelectionTests
         var (_, sel) = OpenPlayers();
         sel.Right();
         Constants.TotalReward = sel.m_Player[1].price - 1;
-        Assert.Equal("LOCKED", Go("BadgeText").GetComponent<Text>().text);
+        Assert.Equal("LOCKED", Go("BadgeText").Require<Text>().text);
         Press("BuyButton");
-        Assert.True(sel.m_InsufficientBalancePopup.ActiveSelf);
+        Assert.True(sel.m_InsufficientBalancePopup.NotNull().ActiveSelf);
         Assert.Equal(sel.m_Player[1].price - 1, Constants.TotalCoins);
         Assert.Equal(0, Prefs.GetInt("IndividualPlayer1"));
         Assert.True(sel.m_Player[1].isLocked);
@@ -143,17 +144,17 @@ public class SelectionTests
         var (_, sel) = OpenPlayers();
         sel.Right(); sel.Right();
         Press("ClaimVideoButton");
-        Assert.True(sel.Claim_Character.ActiveSelf);
+        Assert.True(sel.Claim_Character.NotNull().ActiveSelf);
         sel.ClaimCharacter(); // what the rewarded video pays
         Assert.False(sel.Claim_Character.ActiveSelf);
         Assert.Equal(1, Prefs.GetInt("IndividualPlayer2"));
-        Assert.True(sel.m_NextButton.ActiveSelf);
+        Assert.True(sel.m_NextButton.NotNull().ActiveSelf);
     }
 
     /// <summary>A press where a player would tap: the centre of the named widget on screen.</summary>
     private static void Tap(string name)
     {
-        Input.SetPointer(UiEvents.ScreenPointOf(Go(name).GetComponent<RectTransform>()));
+        Input.SetPointer(UiEvents.ScreenPointOf(Go(name).Require<RectTransform>()));
         Input.SetMouseButton(0, true); HeadlessHost.Step(1);
         Input.SetMouseButton(0, false); HeadlessHost.Step(1);
     }
@@ -171,7 +172,7 @@ public class SelectionTests
         hub.PANEL.SetActive(false);
 
         Tap(opener);
-        Assert.True(sel.Claim_Character.ActiveSelf || sel.m_InsufficientBalancePopup.ActiveSelf);
+        Assert.True(sel.Claim_Character.NotNull().ActiveSelf || sel.m_InsufficientBalancePopup.NotNull().ActiveSelf);
         Tap("AddCoinsButton");
         Assert.False(hub.PANEL.ActiveSelf);
     }
@@ -186,8 +187,8 @@ public class SelectionTests
         Press("PlayButton");
         HeadlessHost.Step(1);
         Assert.Equal(2, sel.ShownIndex);
-        Assert.True(sel.m_Player[2].model.ActiveInHierarchy);
-        Assert.False(sel.m_Player[0].model.ActiveSelf);
+        Assert.True(sel.m_Player[2].model.NotNull().ActiveInHierarchy);
+        Assert.False(sel.m_Player[0].model.NotNull().ActiveSelf);
         Assert.Equal(1, Events("Character_Selection"));
     }
 
@@ -211,7 +212,7 @@ public class SelectionTests
         Boot(); ReturningPlayer();
         var hub = OpenPage(static h => h.m_BikeSelection);
         var bikes = hub.m_BikeSelection.GetComponent<CharacterSelection>();
-        bikes.Right();
+        bikes.NotNull().Right();
         Constants.TotalReward = 100000;
         bikes.Buy_Player_With_Coins();
         Assert.Equal(1, Prefs.GetInt("IndividualBike1"));
@@ -229,7 +230,7 @@ public class SelectionTests
         Platform.Ads.AdNetwork.InterstitialSkipSeconds = 0.1f;
         var hub = OpenMenu();
         var ads = global::Cellblock.Ads.AdsManagerWrapper.Instance;
-        Assert.True(HeadlessHost.StepUntil(() => ads.InitSucceded && ads.IsInterstitialAvailable(), 5f));
+        Assert.True(HeadlessHost.StepUntil(() => ads.NotNull().InitSucceded && ads.IsInterstitialAvailable(), 5f));
         Press("PlayButton");
         Assert.False(HeadlessHost.StepUntil(() => Platform.Ads.AdNetwork.Showing != null, 1f));
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Menu;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -16,7 +17,7 @@ public class SmallPartsTests
     [InlineData("1.0.0", false)]
     [InlineData("1.0.1", true)]
     [InlineData("not-a-version", false)]
-    public void The_update_answer_compares_with_the_running_version_and_the_panel_stays_hidden(string latest, bool newer)
+    public void The_update_answer_compares_with_the_running_version_and_the_panel_stays_hidden(string? latest, bool newer)
     {
         Boot(); ReturningPlayer();
         RemoteValues.latestVersion = latest;
@@ -62,10 +63,10 @@ public class SmallPartsTests
             var m = menu.AddComponent<MainMenu>();
             m.mainmenu = menu; m.exitPanel = exit;
         }
-        var mm = GameObject.Find("Menu").GetComponent<MainMenu>();
-        mm.exit_Panel();
-        Assert.False(mm.mainmenu.ActiveSelf);
-        Assert.True(mm.exitPanel.ActiveSelf);
+        var mm = Required.ObjectNamed("Menu").GetComponent<MainMenu>();
+        mm.NotNull().exit_Panel();
+        Assert.False(mm.mainmenu.NotNull().ActiveSelf);
+        Assert.True(mm.exitPanel.NotNull().ActiveSelf);
         mm.No_button();
         Assert.True(mm.mainmenu.ActiveSelf);
         Assert.False(mm.exitPanel.ActiveSelf);
@@ -80,7 +81,7 @@ public class SmallPartsTests
         Boot(); ReturningPlayer();
         OpenMenu();
         var clock = TimerForDailyRewardScript.instance;
-        clock.day = 1; clock.hours = 0; clock.minutes = 5;
+        clock.NotNull().day = 1; clock.hours = 0; clock.minutes = 5;
         clock.Decrease_Day_By_One(); clock.Decrease_Day_By_One();
         clock.Decrease_Hour_By_One();
         clock.Decrease_Minute_By_One();
@@ -110,7 +111,7 @@ public class SmallPartsTests
         Assert.True(GameObject.Find("Cal2") == null);
         Assert.True(GameObject.Find("Clock2") == null);
         Assert.False(Prefs.HasKey("CurrentDay")); // the removed duplicate writes no closing time: the calendar is still open
-        Assert.True(cal.isActiveAndEnabled);
+        Assert.True(cal.NotNull().isActiveAndEnabled);
     }
 }
 
@@ -121,26 +122,26 @@ public class MissingServicesTests
     {
         Boot(); ReturningPlayer();
         var hub = OpenMenu();
-        EngineObject.Destroy(Cellblock.Ads.AdsManagerWrapper.Instance.gameObject);
-        EngineObject.Destroy(Cellblock.Audio.AudioManager.instance.gameObject);
+        EngineObject.Destroy(Cellblock.Ads.AdsManagerWrapper.Instance.NotNull().gameObject);
+        EngineObject.Destroy(Cellblock.Audio.AudioManager.instance.NotNull().gameObject);
         HeadlessHost.Step(1);
         Assert.Null(Cellblock.Ads.AdsManagerWrapper.Instance);
         Assert.Null(Cellblock.Audio.AudioManager.instance);
 
         // called directly, so a fault surfaces here instead of in the log
         hub.RewardedVideo_Coins(); hub.Open_Exit_Dialogue(); hub.Exit_No(); hub.Open_Setting_Dialogue(); hub.Disbale_Setting_Dialogue();
-        hub.m_MainMenu.GetComponent<MainMenu>().Play();
+        hub.m_MainMenu.Require<MainMenu>().Play();
         HeadlessHost.Step(1);
         var sel = hub.m_PlayerSelection.GetComponent<CharacterSelection>();
-        sel.Right(); sel.WatchVideoClaim_Character(); sel.Buy_Player_With_Coins(); sel.Left(); sel.Next();
+        sel.NotNull().Right(); sel.WatchVideoClaim_Character(); sel.Buy_Player_With_Coins(); sel.Left(); sel.Next();
         HeadlessHost.Run(3.1f);
         Assert.False(hub.m_Loading.ActiveSelf);
         var mode = hub.m_ModeSelection.GetComponent<ModeSelection>();
-        mode.Open_Mission_Mode();
+        mode.NotNull().Open_Mission_Mode();
         HeadlessHost.Step(1);
         var ms = hub.m_MissionSelection.GetComponent<MissionSelection>();
-        ms.Unlock_For_One_Session(5);
-        DailyRewardManagerScript.instance.OnClaimButtonClick(2);
+        ms.NotNull().Unlock_For_One_Session(5);
+        DailyRewardManagerScript.instance.NotNull().OnClaimButtonClick(2);
         ms.Play_Level(0);
         Assert.Null(Cellblock.Ads.AdsManagerWrapper.Instance);
         Assert.True(HeadlessHost.StepUntil(() => ActiveScene == Cellblock.SceneCatalog.GamePlay, 3f));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
@@ -15,7 +16,7 @@ public class CameraSpotTests
     private static readonly int NotPlayer = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
 
     /// <summary>Why the view fails (null when the character is in plain view).</summary>
-    private static string ViewProblem(ThirdPersonCamera follow, Transform player)
+    private static string? ViewProblem(ThirdPersonCamera follow, Transform player)
     {
         var cam = follow.GetComponent<Camera>();
         var at = follow.transform.position;
@@ -37,9 +38,9 @@ public class CameraSpotTests
         }
         return Shown(chest) ?? Shown(head);
 
-        string Shown(Vector3 p)
+        string? Shown(Vector3 p)
         {
-            var s = cam.WorldToScreenPoint(p);
+            var s = cam.NotNull().WorldToScreenPoint(p);
             if (s.Z <= 0f || s.X < 0 || s.X > Screen.width || s.Y < 0 || s.Y > Screen.height) return "off screen at " + s;
             if (Physics.Linecast(at, p, out var hit, NotPlayer)) return "behind " + hit.collider?.gameObject.name;
             return null;
@@ -49,8 +50,8 @@ public class CameraSpotTests
     private static (ThirdPersonCamera follow, Transform player) Load(int level)
     {
         var gm = SpineFixture.Load(level);
-        var follow = EngineObject.FindObjectOfType<ThirdPersonCamera>();
-        return (follow, gm.activePlayer.transform);
+        var follow = Required.ObjectOfType<ThirdPersonCamera>();
+        return (follow, gm.activePlayer.NotNull().transform);
     }
 
     [Theory]
@@ -80,7 +81,7 @@ public class CameraSpotTests
     public void Camera_keeps_the_character_in_view_at_tight_spots(int level, float x, float z, float yaw, string spot)
     {
         var (follow, player) = Load(level);
-        player.GetComponent<CharacterMover>().Warp(new Vector3(x, 0.05f, z));
+        player.Require<CharacterMover>().Warp(new Vector3(x, 0.05f, z));
         player.rotation = Vec.Euler(0, yaw, 0);
         follow.SnapBehindTarget();
         HeadlessHost.Run(1.5f);
@@ -93,7 +94,7 @@ public class CameraSpotTests
     {
         var (follow, player) = Load(7);
         var mover = player.GetComponent<CharacterMover>();
-        mover.Warp(new Vector3(-7f, 0.05f, 7f));
+        mover.NotNull().Warp(new Vector3(-7f, 0.05f, 7f));
         player.rotation = Vec.Euler(0, 90f, 0);
         follow.SnapBehindTarget();
         HeadlessHost.Run(1f);

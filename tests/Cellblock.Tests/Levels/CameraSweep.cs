@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using System.Reflection;
 using Cellblock.Gameplay;
@@ -93,7 +94,7 @@ internal sealed class CameraSweep
     public int PullIns;
 
     /// <summary>Optional per-frame trace (debugging a spot).</summary>
-    public System.Action<string> trace { get; set; }
+    public System.Action<string>? trace { get; set; }
 
     private readonly Transform player;
     private readonly CharacterMover mover;
@@ -105,7 +106,7 @@ internal sealed class CameraSweep
     private readonly List<Renderer> body = new();
     private readonly Collider[] touching = new Collider[8];
     private readonly bool[] faults = new bool[FaultCount];
-    private readonly string[] detail = new string[FaultCount];
+    private readonly string?[] detail = new string?[FaultCount];
 
     private void Flag(Fault f, string why) { faults[(int)f] = true; detail[(int)f] ??= why; }
 
@@ -113,12 +114,12 @@ internal sealed class CameraSweep
     {
         this.level = level;
         this.player = player;
-        mover = player.GetComponent<CharacterMover>();
-        controller = player.GetComponent<ThirdPersonController>();
-        shooter = player.GetComponent<Shooter>();
-        follow = EngineObject.FindObjectOfType<ThirdPersonCamera>();
-        view = follow.GetComponent<Camera>();
-        stepController = Bind(controller, "Update");
+        mover = player.Require<CharacterMover>();
+        controller = player.Require<ThirdPersonController>();
+        shooter = player.Require<Shooter>();
+        follow = Required.ObjectOfType<ThirdPersonCamera>();
+        view = follow.NotNull().Require<Camera>();
+        stepController = Bind(controller.NotNull(), "Update");
         stepCamera = Bind(follow, "LateUpdate");
         player.gameObject.GetComponentsInChildren(body, true);
         body.RemoveAll(r => r is not MeshRenderer);
@@ -134,14 +135,14 @@ internal sealed class CameraSweep
     /// Loads level <paramref name="index"/> with its panels closed; null when the level is played without the character
     /// on foot (the workouts).
     /// </summary>
-    public static CameraSweep Load(int index)
+    public static CameraSweep? Load(int index)
     {
         var gm = SpineFixture.Load(index);
-        var player = gm.activePlayer.transform;
+        var player = gm.activePlayer.NotNull().transform;
         if (!player.gameObject.activeInHierarchy) return null;
         // the level's opening panels would hold the controls; the sweep plays with none open
         foreach (var m in EngineObject.FindObjectsOfType<ModalPanel>()) m.enabled = false;
-        gm.activeThirdPersonController.controlsEnabled = true;
+        gm.activeThirdPersonController.NotNull().controlsEnabled = true;
         Time.timeScale = 1f;
         return new CameraSweep(index, player);
     }
@@ -157,8 +158,8 @@ internal sealed class CameraSweep
                 int k = z * NavMesh.width + x;
                 if (NavMesh.walkable[k]) spots.Add(NavMesh.CellCenter(k));
             }
-        var handler = Cellblock.Gameplay.GameManager.instance.activeLevelHandler;
-        var extra = new List<Vector3> { handler.playerSpawnPosition.position };
+        var handler = Cellblock.Gameplay.GameManager.instance.NotNull().activeLevelHandler;
+        var extra = new List<Vector3> { handler.NotNull().playerSpawnPosition.NotNull().position };
         foreach (var t in handler.GetComponentsInChildren<Transform>(true))
             if (t.gameObject.name.Contains("Door") || t.gameObject.name == "Lintel") extra.Add(t.position);
         foreach (var c in handler.GetComponentsInChildren<Collider>(true))
@@ -317,18 +318,18 @@ internal sealed class CameraSweep
         for (int f = 0; f < FaultCount; f++)
         {
             var fault = (Fault)f;
-            if (!faults[f]) { p.lapse[f] = 0; continue; }
+            if (!faults[f] || detail[f] is not { } why) { p.lapse[f] = 0; continue; }
             FaultFrames[f]++;
             p.lapse[f]++;
             LongestLapse[f] = Math.Max(LongestLapse[f], p.lapse[f]);
-            trace?.Invoke("   " + fault + ": " + detail[f]);
+            trace?.Invoke("   " + fault + ": " + why);
             bool fails = IsHard(fault) || p.lapse[f] > MaxLapse;
             if (!fails || p.failed[f]) continue;
             p.failed[f] = true;
             FaultPlacements[f]++;
             var act = p.action;
             if (Failures.Count(e => e.fault == fault && e.action == act) < 3)
-                Failures.Add(new Failure(fault, p.spot, p.facing, p.action, frame, IsHard(fault) ? detail[f] : $"{detail[f]} for {p.lapse[f]} frames"));
+                Failures.Add(new Failure(fault, p.spot, p.facing, p.action, frame, IsHard(fault) ? why : $"{why} for {p.lapse[f]} frames"));
         }
     }
 
@@ -374,7 +375,7 @@ internal sealed class CameraSweep
     /// Why a world point cannot be seen from the camera (null when it can). The line may stop <paramref name="shortBy"/>
     /// short of it; meeting <paramref name="target"/> (what the shot is aimed at) or an enemy counts as reaching it.
     /// </summary>
-    private string Unseen(Vector3 p, float shortBy = 0f, Transform target = null)
+    private string? Unseen(Vector3 p, float shortBy = 0f, Transform? target = null)
     {
         if (!OnScreen(p)) return "off screen at " + V(view.WorldToScreenPoint(p));
         var from = view.transform.position;

@@ -1,3 +1,4 @@
+#nullable enable
 using Xunit.Abstractions;
 
 namespace Cellblock.Tests.Levels;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -39,7 +40,7 @@ public class ChapterTableTests
         var handlers = EngineObject.FindObjectsOfType<LevelHandler>(true);
         Assert.Single(handlers);
         Assert.Same(w.Level, handlers[0]);
-        Assert.Equal(1, GameObject.Find("Levels").transform.childCount);
+        Assert.Equal(1, Required.ObjectNamed("Levels").transform.childCount);
         Assert.Equal("Level_" + (level + 1), w.Level.gameObject.name);
         // the canvases that late levels keep at the scene root exist only for their own level
         Assert.Equal(level == 15, GameObject.Find("Level16Panels") != null);
@@ -92,8 +93,8 @@ public class ChapterTableTests
                 Assert.Equal(1, w.Level.totalKills);
                 Assert.Equal(600, Constants.m_TotalReward);
                 // the countdown starts from the entry's time
-                Assert.InRange(Timer.instance.CurrentTime, 44f, 45f);
-                Assert.Equal("00:44", Timer.instance.timerText.text);
+                Assert.InRange(Timer.instance.NotNull().CurrentTime, 44f, 45f);
+                Assert.Equal("00:44", Timer.instance.timerText.NotNull().text);
                 Assert.Equal(1, Events("Chapter1_Level_21_Started"));
                 ChapterWalkthroughs.Play(w);
                 Assert.True(w.WaitForCompletion(), w.Why);
@@ -107,7 +108,7 @@ public class ChapterTableTests
             SceneManager.LoadNow(SceneCatalog.GamePlay);
             HeadlessHost.Step(1);
             Assert.Equal(0, Constants.m_CurrentLevel);
-            Assert.Same(GameManager.instance.levelHandlers[0], GameManager.instance.activeLevelHandler);
+            Assert.Same(GameManager.instance.NotNull().levelHandlers[0], GameManager.instance.activeLevelHandler);
 
             // the mission selection grows a fifth row that still fits the screen
             Frontend.MenuFixture.Boot();
@@ -116,17 +117,17 @@ public class ChapterTableTests
             Constants.SetLevelsUnlocked(0, 21);
             var hub = Frontend.MenuFixture.OpenPage(static h => h.m_MissionSelection);
             var ms = hub.m_MissionSelection.GetComponent<MissionSelection>();
-            Assert.Equal(21, ms.m_LevelsButton.Length);
+            Assert.Equal(21, ms.NotNull().m_LevelsButton.Length);
             Assert.True(ms.m_LevelsButton[20].interactable);
             var rects = new List<Rect>();
             foreach (var b in ms.m_LevelsButton)
             {
-                var r = b.GetComponent<RectTransform>().canvasRect;
+                var r = b.Require<RectTransform>().canvasRect;
                 Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= Canvas.Size.X && r.yMax <= Canvas.Size.Y, "button off screen at " + r);
                 foreach (var o in rects) Assert.False(r.Overlaps(o), "buttons overlap at " + r);
                 rects.Add(r);
             }
-            Assert.Equal("Level 21", ms.m_LevelsButton[20].transform.Find("Label").gameObject.GetComponent<Text>().text);
+            Assert.Equal("Level 21", ms.m_LevelsButton[20].transform.RequireChild("Label").gameObject.Require<Text>().text);
         }
         finally
         {

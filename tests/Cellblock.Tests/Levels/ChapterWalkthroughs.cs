@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using System.Reflection;
 using Cellblock.Levels;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -41,16 +42,16 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.KillAll(enemies), w.Why);
         Assert.Equal(0, w.Level.currentKills);
         Assert.Contains("talk", w.DismissObjective());
-        var prisoner = w.Find("Prisoner_1");
+        var prisoner = w.Get("Prisoner_1");
         var talk = w.FindAll("BluePrisonerTalk")[0].GetComponent<TalkingPanelContoller>();
-        Assert.True(w.WalkTo(prisoner.transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy), w.Why);
-        Assert.True(talk.playersImages.Length > player);
+        Assert.True(w.WalkTo(prisoner.transform.position, 1f, stopWhen: () => talk.NotNull().gameObject.activeInHierarchy), w.Why);
+        Assert.True(talk.NotNull().playersImages.Length > player);
         Assert.True(w.Converse(talk), w.Why);
         // the gang's second wave comes for him; he waits until the player has put it down
         Assert.True(w.Until(() => w.EnemiesInPlay().Count == 2, 10f, "second wave"), w.Why);
-        Assert.False(prisoner.GetComponent<Cellblock.Characters.SimplePrisonersLogic>().isStartRunning);
+        Assert.False(prisoner.Require<Cellblock.Characters.SimplePrisonersLogic>().isStartRunning);
         Assert.True(w.KillAll(w.EnemiesInPlay()), w.Why);
-        Assert.True(w.Until(() => prisoner.GetComponent<Cellblock.Characters.SimplePrisonersLogic>().isStartRunning, 8f, "prisoner running"), w.Why);
+        Assert.True(w.Until(() => prisoner.Require<Cellblock.Characters.SimplePrisonersLogic>().isStartRunning, 8f, "prisoner running"), w.Why);
         AssertCompleted(w, 2);
     }
 
@@ -70,9 +71,9 @@ public class EarlyLevelWalkthroughs
         var lockPanel = w.FindAll("CellLock")[0];
         Assert.True(w.WalkToObject("LockZone", 0.2f, 20f) || lockPanel.activeInHierarchy, w.Why);
         Assert.True(w.Until(() => lockPanel.activeInHierarchy, 2f, "lock panel"), w.Why);
-        Assert.True(w.PickLock(lockPanel.GetComponentInChildren<PickLockController>()), w.Why);
+        Assert.True(w.PickLock(lockPanel.RequireInChildren<PickLockController>()), w.Why);
         Assert.Contains("lock is open", w.DismissObjective());
-        Assert.True(w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>()), w.Why);
+        Assert.True(w.PassDoor(w.Get("DoorTrigger").Require<dooranimation>()), w.Why);
         Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
         AssertCompleted(w, 1);
     }
@@ -85,7 +86,7 @@ public class EarlyLevelWalkthroughs
         Assert.True(w.PickUp("GunPickup"), w.Why);
         Assert.True(w.KillAll(w.Enemies()), w.Why);
         var pick = GameObject.Find("LockPick");
-        Assert.True(w.WalkTo(pick.transform.position, 0.05f, stopWhen: () => !pick.activeInHierarchy), w.Why);
+        Assert.True(w.WalkTo(pick.NotNull().transform.position, 0.05f, stopWhen: () => !pick.activeInHierarchy), w.Why);
         w.DismissObjective();
         var lockPanel = w.FindAll("CellLock")[0];
         w.WalkToObject("LockZone", 0.2f, 20f);
@@ -120,7 +121,7 @@ public class EarlyLevelWalkthroughs
     {
         using var w = Walkthrough.Start(3);
         w.DismissObjective();
-        Assert.True(w.Until(() => w.Ui.Timer_Panel.activeSelf, 152f, "time-up panel"), w.Why);
+        Assert.True(w.Until(() => w.Ui.Timer_Panel.NotNull().activeSelf, 152f, "time-up panel"), w.Why);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(w.Click("GiveUpButton"), w.Why);
         Assert.True(w.WaitForFailure(3f), w.Why);
@@ -163,9 +164,9 @@ public class EarlyLevelWalkthroughs
         var key = w.Find("DoorKey");
         Assert.NotNull(key);
         Assert.True(w.PickUp("DoorKey"), w.Why);
-        Assert.True(w.Player.GetComponent<PlayerHandler>().key.activeSelf);
+        Assert.True(w.Player.Require<PlayerHandler>().key.NotNull().activeSelf);
         Assert.Contains("north door", w.DismissObjective());
-        Assert.True(w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>()), w.Why);
+        Assert.True(w.PassDoor(w.Get("DoorTrigger").Require<dooranimation>()), w.Why);
         Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
         AssertCompleted(w, 2);
     }
@@ -175,10 +176,10 @@ public class EarlyLevelWalkthroughs
     {
         using var w = Walkthrough.Start(4);
         w.DismissObjective();
-        var door = w.Find("DoorTrigger").GetComponent<dooranimation>();
+        var door = w.Get("DoorTrigger").GetComponent<dooranimation>();
         // straight to the door past the guards: it does not open, and the exit behind it cannot be reached
         Assert.False(w.WalkTo(new Vector3(3f, 0, 9f), 0.3f, 12f, () => w.Failed));
-        Assert.False(door.IsOpen);
+        Assert.False(door.NotNull().IsOpen);
         Assert.False(w.Completed);
     }
 
@@ -192,10 +193,10 @@ public class EarlyLevelWalkthroughs
         var keypad = w.FindAll("SecurityKeypad")[0];
         Assert.True(w.WalkToObject("KeypadZone", 0.3f, 20f) || keypad.activeInHierarchy, w.Why);
         Assert.True(w.Until(() => keypad.activeInHierarchy, 2f, "keypad"), w.Why);
-        Assert.True(w.SolveKeypad(keypad.GetComponent<KeyPadController>()), w.Why);
+        Assert.True(w.SolveKeypad(keypad.Require<KeyPadController>()), w.Why);
         Assert.Contains("Cameras are off", w.DismissObjective());
         Assert.False(w.Failed);
-        Assert.True(w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>()), w.Why);
+        Assert.True(w.PassDoor(w.Get("DoorTrigger").Require<dooranimation>()), w.Why);
         Assert.True(w.WalkToObject("ExitZone", 0.3f), w.Why);
         AssertCompleted(w, 0);
     }
@@ -220,13 +221,13 @@ public class EarlyLevelWalkthroughs
         var keypad = w.FindAll("SecurityKeypad")[0];
         w.WalkToObject("KeypadZone", 0.3f, 20f);
         Assert.True(w.Until(() => keypad.activeInHierarchy, 2f, "keypad"), w.Why);
-        Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
+        Assert.False(w.Game.activeThirdPersonController.NotNull().controlsEnabled);
         Assert.True(w.Click("Close", under: keypad), w.Why);
         w.Step(2);
         Assert.False(keypad.activeInHierarchy);
         Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
-        Assert.NotNull(w.Find("SecurityCamera").GetComponent<SecurityCamera>().viewCone);
-        Assert.True(w.Find("SecurityCamera").GetComponent<SecurityCamera>().on);
+        Assert.NotNull(w.Get("SecurityCamera").Require<SecurityCamera>().viewCone);
+        Assert.True(w.Get("SecurityCamera").Require<SecurityCamera>().on);
     }
 
     [Fact]
@@ -275,22 +276,22 @@ public class EarlyLevelWalkthroughs
             case 1:
                 w.PickUp("GunPickup"); w.KillAll(w.EnemiesInPlay()); w.DismissObjective();
                 var talk = w.FindAll("BluePrisonerTalk")[0].GetComponent<TalkingPanelContoller>();
-                w.WalkTo(w.Find("Prisoner_1").transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy);
-                w.Converse(talk);
+                w.WalkTo(w.Get("Prisoner_1").transform.position, 1f, stopWhen: () => talk.NotNull().gameObject.activeInHierarchy);
+                w.Converse(talk.NotNull());
                 w.Until(() => w.EnemiesInPlay().Count > 0, 10f, "second wave");
                 w.KillAll(w.EnemiesInPlay());
                 break;
             case 2:
                 w.PickUp("GunPickup"); w.KillAll(w.Enemies());
                 var pick = GameObject.Find("LockPick");
-                w.WalkTo(pick.transform.position, 0.05f, stopWhen: () => !pick.activeInHierarchy);
+                w.WalkTo(pick.NotNull().transform.position, 0.05f, stopWhen: () => !pick.activeInHierarchy);
                 w.DismissObjective();
                 var lockPanel = w.FindAll("CellLock")[0];
                 w.WalkToObject("LockZone", 0.2f, 20f);
                 w.Until(() => lockPanel.activeInHierarchy, 2f);
-                w.PickLock(lockPanel.GetComponentInChildren<PickLockController>());
+                w.PickLock(lockPanel.RequireInChildren<PickLockController>());
                 w.DismissObjective();
-                w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>());
+                w.PassDoor(w.Get("DoorTrigger").Require<dooranimation>());
                 w.WalkToObject("ExitZone", 0.3f);
                 break;
             case 3:
@@ -301,7 +302,7 @@ public class EarlyLevelWalkthroughs
             case 4:
                 w.PickUp("GunPickup"); w.KillAll(w.Enemies()); w.DismissObjective();
                 w.PickUp("DoorKey"); w.DismissObjective();
-                w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>());
+                w.PassDoor(w.Get("DoorTrigger").Require<dooranimation>());
                 w.WalkToObject("ExitZone", 0.3f);
                 break;
             case 5:
@@ -309,9 +310,9 @@ public class EarlyLevelWalkthroughs
                 var keypad = w.FindAll("SecurityKeypad")[0];
                 w.WalkToObject("KeypadZone", 0.3f, 20f);
                 w.Until(() => keypad.activeInHierarchy, 2f);
-                w.SolveKeypad(keypad.GetComponent<KeyPadController>());
+                w.SolveKeypad(keypad.Require<KeyPadController>());
                 w.DismissObjective();
-                w.PassDoor(w.Find("DoorTrigger").GetComponent<dooranimation>());
+                w.PassDoor(w.Get("DoorTrigger").Require<dooranimation>());
                 w.WalkToObject("ExitZone", 0.3f);
                 break;
             case 6:

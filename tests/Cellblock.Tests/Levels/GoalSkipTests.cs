@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Characters;
 
 namespace Cellblock.Tests.Levels;
@@ -33,9 +34,9 @@ public class GoalSkipTests
         using var w = Walkthrough.Start(9);
         w.DismissObjective();
         Assert.True(w.PickUp("GunPickup"), w.Why);
-        var leader = w.Find("GangLeader").GetComponent<MyDamageManager>();
+        var leader = w.Get("GangLeader").GetComponent<MyDamageManager>();
         var crew = w.Enemies();
-        crew.Remove(leader);
+        crew.Remove(leader.NotNull());
         // leave the crewman farthest from the leader standing, drop the rest and the leader, take the map
         crew.Sort((a, c) => (c.transform.position - leader.transform.position).Length().CompareTo((a.transform.position - leader.transform.position).Length()));
         var last = crew[0];
@@ -56,7 +57,7 @@ public class GoalSkipTests
         using var w = Walkthrough.Start(15);
         Assert.DoesNotContain("pistol", w.DismissObjective());
         // the pistol lies on the way in: take it out of the level so the run cannot pick it up in passing
-        w.Find("GunPickup").SetActive(false);
+        w.Get("GunPickup").SetActive(false);
         LateWalkthroughKit.PlayLevel16(w, takeGun: false);
         Assert.False(w.Shooter.hasGun);
         Assert.True(w.WaitForCompletion(), w.Why);

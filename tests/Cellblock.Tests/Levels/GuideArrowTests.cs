@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Tests.Levels;
 
 /// <summary>Every level played on foot points the way to its first goal once its first objective is read.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Levels;
 using Cellblock.Platform;
 using Cellblock.Progress;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -46,16 +47,16 @@ public class LateLevelTests
     {
         using var d = Walkthrough.Start(index);
         var timer = Cellblock.Gameplay.Timer.instance;
-        Assert.Equal(seconds, timer.startingTime[index]);
+        Assert.Equal(seconds, timer.NotNull().startingTime[index]);
         d.Run(seconds - 2f);
-        Assert.False(d.Ui.Timer_Panel.activeSelf);
+        Assert.False(d.Ui.Timer_Panel.NotNull().activeSelf);
         Assert.True(d.Until(() => d.Ui.Timer_Panel.activeSelf, 4f), d.Why);
         Assert.Equal(0f, Time.timeScale);
         var giveUp = d.Ui.Timer_Panel.GetComponentsInChildren<Button>(true).Find(b => b.gameObject.name == "GiveUpButton");
         Assert.NotNull(giveUp);
         Assert.True(giveUp.Click());
         Assert.True(d.WaitForFailure(8f), d.Why);
-        Assert.False(d.Ui.levelCompleteDialogue.activeSelf);
+        Assert.False(d.Ui.levelCompleteDialogue.NotNull().activeSelf);
         Assert.Equal(index + 1, Constants.GetLevelsUnlocked(0));
     }
 
@@ -77,7 +78,7 @@ public class LateLevelTests
         // straight up the middle of the corridor, through the first beams
         d.WalkStraight(new Vector3(-1.2f, 0, 4.6f), 0.3f, 6f);
         d.Run(0.3f);
-        Assert.Equal(65f, health.currentHealth);
+        Assert.Equal(65f, health.NotNull().currentHealth);
         d.WalkStraight(new Vector3(1.2f, 0, 8.6f), 0.3f, 6f);
         d.WalkStraight(new Vector3(-1.2f, 0, 12.6f), 0.3f, 6f);
         Assert.True(d.WaitForFailure(8f), d.Why);
@@ -93,22 +94,22 @@ public class LateLevelTests
         var door = d.InLevel<Cellblock.Mechanics.dooranimation>()[0];
         Assert.False(door.gameObject.activeSelf);
         Assert.False(d.Named("ExitZone").activeSelf);
-        Assert.False(d.Game.activePlayer.GetComponent<PlayerHandler>().key.activeSelf);
+        Assert.False(d.Game.activePlayer.NotNull().Require<PlayerHandler>().key.NotNull().activeSelf);
     }
 
     [Fact]
     public void Level19_the_wall_only_takes_the_hammer_once_it_is_picked_up()
     {
         using var d = Walkthrough.Start(18);
-        d.Player.GetComponent<HealthController>().isImmortal = true;
+        d.Player.Require<HealthController>().isImmortal = true;
         d.Game.showOnceRefillPopup = true;
         var hammer = LateWalkthroughKit.UnderRoot<Cellblock.Mechanics.HammerAnimation>("Level19Hammer");
         // walking up to the wall empty-handed keeps the controls and shows no hold button
         Assert.True(d.WalkTo(LevelCatalog.WorkshopWall + new Vector3(1.2f, 0, -1.4f), 0.4f, 20f), d.Why);
         d.Run(0.5f);
         Assert.False(hammer.gameObject.activeInHierarchy);
-        Assert.True(d.Game.activeThirdPersonController.controlsEnabled);
-        Assert.True(d.Game.activePlayer.activeSelf);
+        Assert.True(d.Game.activeThirdPersonController.NotNull().controlsEnabled);
+        Assert.True(d.Game.activePlayer.NotNull().activeSelf);
     }
 
     [Theory]
@@ -125,10 +126,10 @@ public class LateLevelTests
         var shown = new List<TraveledPath>();
         foreach (var t in d.InLevel<TraveledPath>()) if (t.gameObject.activeInHierarchy) shown.Add(t);
         Assert.Single(shown);
-        var goal = shown[0].getPathThorughNavMesh.destination.position;
+        var goal = shown[0].getPathThorughNavMesh.NotNull().destination.NotNull().position;
         Assert.True((goal - new Vector3(x, goal.Y, z)).Length() < 0.01f, "arrow leads to " + goal);
-        Assert.False(shown[0].guideArrow.hide);
-        Assert.True(shown[0].guideArrow.isShown);
+        Assert.False(shown[0].guideArrow.NotNull().hide);
+        Assert.True(shown[0].guideArrow.NotNull().isShown);
     }
 
     [Fact]
@@ -142,7 +143,7 @@ public class LateLevelTests
         d.Run(0.5f);
         var shown = d.InLevel<TraveledPath>().FindAll(t => t.gameObject.activeInHierarchy);
         Assert.Single(shown);
-        Assert.Equal(24f, shown[0].getPathThorughNavMesh.destination.position.Z, 2);
+        Assert.Equal(24f, shown[0].getPathThorughNavMesh.NotNull().destination.NotNull().position.Z, 2);
     }
 
     [Fact]
@@ -167,7 +168,7 @@ public class LateLevelTests
         Assert.True(d.WalkStraight(new Vector3(-4.2f, 0, 7f), 0.4f, 4f), d.Why);
         Assert.True(d.WalkTo(new Vector3(-9.8f, 0, 7f), 0.4f, 5f, () => pad.gameObject.activeInHierarchy), d.Why);
         Assert.True(d.Until(() => pad.gameObject.activeInHierarchy, 2f), d.Why);
-        Assert.False(d.Game.activeThirdPersonController.controlsEnabled);
+        Assert.False(d.Game.activeThirdPersonController.NotNull().controlsEnabled);
         Assert.True(d.Click("Close", 2f, pad.gameObject), d.Why);
         Assert.False(pad.gameObject.activeInHierarchy);
         Assert.True(d.Game.activeThirdPersonController.controlsEnabled);

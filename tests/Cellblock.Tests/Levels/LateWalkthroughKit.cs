@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -69,7 +70,7 @@ internal static class LateWalkthroughKit
     public static Vector3? ArrowGoal(Walkthrough w)
     {
         foreach (var t in w.InLevel<TraveledPath>())
-            if (t.gameObject.activeInHierarchy) return t.getPathThorughNavMesh.destination.position;
+            if (t.gameObject.activeInHierarchy) return t.getPathThorughNavMesh.NotNull().destination.NotNull().position;
         return null;
     }
 
@@ -95,7 +96,7 @@ internal static class LateWalkthroughKit
         w.Run(0.5f);
         Assert.Equal(0, w.Level.currentKills);
         Assert.True(exit.activeSelf);
-        Assert.True(w.Player.GetComponent<PlayerHandler>().key.activeSelf);
+        Assert.True(w.Player.Require<PlayerHandler>().key.NotNull().activeSelf);
         Ok(w, w.PassDoor(w.InLevel<dooranimation>()[0]));
         Ok(w, w.WalkToObject("ExitZone", 0.3f, 20f));
     }
@@ -127,7 +128,7 @@ internal static class LateWalkthroughKit
         Ok(w, w.Until(() => pad.gameObject.activeInHierarchy, 2f, "console keypad"));
         Ok(w, w.SolveKeypad(pad));
         Assert.False(w.Named("FinalGrid").activeSelf);
-        Ok(w, w.Until(() => w.Game.activeThirdPersonController.controlsEnabled && !pad.gameObject.activeInHierarchy, 3f, "controls back"));
+        Ok(w, w.Until(() => w.Game.activeThirdPersonController.NotNull().controlsEnabled && !pad.gameObject.activeInHierarchy, 3f, "controls back"));
         Ok(w, w.WalkToObject("ExitZone", 0.3f, 20f));
     }
 
@@ -150,10 +151,11 @@ internal static class LateWalkthroughKit
         Ok(w, w.WalkToObject("UniformZone", 0.4f, 20f));
         w.Run(0.2f);
         Assert.True(escort.walking);
-        Assert.Same(w.Game.player_police_clothes, w.Game.firstPlayer_MeshRender.material);
+        Assert.Same(w.Game.player_police_clothes, w.Game.firstPlayer_MeshRender.NotNull().material);
         // the officer opens the first staff door himself, the player still a few steps behind
-        dooranimation first = null;
+        dooranimation? first = null;
         foreach (var d in w.InLevel<dooranimation>()) if (first == null || d.transform.position.Z < first.transform.position.Z) first = d;
+        Assert.NotNull(first);
         Ok(w, w.Follow(escort.transform, 2.6f, () => first.IsOpen, 30f));
         Assert.True(MathF.Abs(w.PlayerPosition.Z - first.transform.position.Z) > 1.9f, "the player opened it at " + w.PlayerPosition);
         Ok(w, w.Follow(escort.transform, 2.2f, () => escort.arrived, 90f));
@@ -175,7 +177,7 @@ internal static class LateWalkthroughKit
         Ok(w, w.Hold(button.gameObject, 3f, () => button.HeldSeconds > 1f));
         Assert.Equal(0f, button.HeldSeconds);
         Assert.NotNull(button.orignalwall);
-        Assert.Equal(1f, button.PoliceAnimator.GetLayerWeight(1));
+        Assert.Equal(1f, button.PoliceAnimator.NotNull().GetLayerWeight(1));
         Ok(w, w.Hold(button.gameObject, 6f, () => button.BrokenWall != null));
         Assert.False(button.gameObject.activeSelf);
         // the booth guard stops reading and goes idle as the wall falls
@@ -195,7 +197,7 @@ internal static class LateWalkthroughKit
     public static bool WaitForCameraToLookNorth(Walkthrough w)
     {
         var near = NearCamera(w);
-        float last = Yaw(near.head);
+        float last = Yaw(near.head.NotNull());
         return w.Until(() =>
         {
             float y = Yaw(near.head); bool rising = y > last; last = y;
@@ -217,7 +219,7 @@ internal static class LateWalkthroughKit
         Ok(w, w.SolveKeypad(pad));
         w.Run(0.2f);
         foreach (var c in w.InLevel<Cellblock.Levels.SecurityCamera>()) Assert.False(c.on);
-        Ok(w, w.Until(() => w.Game.activeThirdPersonController.controlsEnabled && !pad.gameObject.activeInHierarchy, 3f, "controls back"));
+        Ok(w, w.Until(() => w.Game.activeThirdPersonController.NotNull().controlsEnabled && !pad.gameObject.activeInHierarchy, 3f, "controls back"));
         Ok(w, w.KillAll(w.Enemies()));
         w.Run(2.5f);
         Ok(w, w.WalkToObject("ExitZone", 0.3f, 30f));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -59,12 +60,12 @@ public class LateWalkthroughTests
             for (int index = 15; index < 20; index++)
             {
                 // the mission selection loads the next level into the same store
-                Assert.True(UIManager.instance.levelCompleteDialogue.activeSelf);
+                Assert.True(UIManager.instance.NotNull().levelCompleteDialogue.NotNull().activeSelf);
                 Constants.m_CurrentLevel = index;
                 SceneManager.LoadNow(Cellblock.SceneCatalog.GamePlay);
                 HeadlessHost.Step(1);
                 using var w = Walkthrough.Continue(index);
-                Assert.Same(GameManager.instance.levelHandlers[index], GameManager.instance.activeLevelHandler);
+                Assert.Same(GameManager.instance.NotNull().levelHandlers[index], GameManager.instance.activeLevelHandler);
                 w.DismissObjective();
                 LateWalkthroughKit.Play(w, index);
                 Assert.True(w.WaitForCompletion(10f), "level " + (index + 1) + ": " + w.Why);

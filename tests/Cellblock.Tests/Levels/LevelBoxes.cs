@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Levels;
 
@@ -24,7 +25,7 @@ public static class LevelBoxes
     /// facing the same way and overlapping: the renderer draws flickering stripes there (z-fighting). A face buried in
     /// a third box, or where <paramref name="outOfView"/> says no camera comes, cannot be seen and is left out.
     /// </summary>
-    public static List<string> SharedFaces(List<Box> boxes, float samePlane, int[] axes, Func<Vector3, bool> outOfView = null)
+    public static List<string> SharedFaces(List<Box> boxes, float samePlane, int[] axes, Func<Vector3, bool>? outOfView = null)
     {
         var clashes = new List<string>();
         for (int i = 0; i < boxes.Count; i++)

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Mechanics;
@@ -70,10 +71,10 @@ public class MiddleLevelsWalkthroughs
         Assert.Equal(3, w.Level.totalKills);
         Assert.NotNull(w.DismissObjective());
         var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
-        Assert.False(pad.gameObject.activeSelf);
-        var console = w.Find("CameraConsole").transform.position;
+        Assert.False(pad.NotNull().gameObject.activeSelf);
+        var console = w.Get("CameraConsole").transform.position;
         Assert.True(w.WalkTo(console, 0.4f, 40f, () => pad.gameObject.activeInHierarchy), w.Why);
-        Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
+        Assert.False(w.Game.activeThirdPersonController.NotNull().controlsEnabled);
         Assert.True(w.SolveKeypad(pad), w.Why);
         Assert.True(w.Until(() => !pad.gameObject.activeInHierarchy, 3f, "keypad closes"), w.Why);
         Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
@@ -96,11 +97,11 @@ public class MiddleLevelsWalkthroughs
     {
         using var w = Walkthrough.Start(7);
         var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
-        var console = w.Find("CameraConsole").transform.position;
-        Assert.True(w.WalkTo(console, 0.4f, 40f, () => pad.gameObject.activeInHierarchy), w.Why);
-        Assert.True(w.Click("Close", 2f, pad.gameObject), w.Why);
+        var console = w.Get("CameraConsole").transform.position;
+        Assert.True(w.WalkTo(console, 0.4f, 40f, () => pad.NotNull().gameObject.activeInHierarchy), w.Why);
+        Assert.True(w.Click("Close", 2f, pad.NotNull().gameObject), w.Why);
         Assert.False(pad.gameObject.activeSelf);
-        Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
+        Assert.True(w.Game.activeThirdPersonController.NotNull().controlsEnabled);
         foreach (var c in w.Level.GetComponentsInChildren<Cellblock.Levels.SecurityCamera>()) Assert.True(c.on);
         // step out of the console's volume and back in: the keypad shows again
         Assert.True(w.WalkTo(new Vector3(-6.5f, 0, 7f), 0.3f), w.Why);
@@ -127,7 +128,7 @@ public class MiddleLevelsWalkthroughs
         var cam = w.Level.GetComponentsInChildren<Cellblock.Levels.SecurityCamera>()[0];
         var mover = w.Player.GetComponent<CharacterMover>();
         // in the control room, behind the corridor wall
-        mover.Warp(new Vector3(-7f, 0, 7f));
+        mover.NotNull().Warp(new Vector3(-7f, 0, 7f));
         w.Run(8f);
         Assert.False(cam.spotted);
         Assert.False(w.Ui.levelEnded);
@@ -149,15 +150,15 @@ public class MiddleLevelsWalkthroughs
         Assert.NotNull(w.DismissObjective());
         Assert.Null(w.Find("ExitZone"));
         var talk = w.Level.GetComponentInChildren<TalkingPanelContoller>(true);
-        var spot = w.Find("TalkSpot").transform.position;
-        Assert.True(w.WalkTo(spot, 0.3f, 40f, () => talk.gameObject.activeInHierarchy), w.Why);
-        Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
+        var spot = w.Get("TalkSpot").transform.position;
+        Assert.True(w.WalkTo(spot, 0.3f, 40f, () => talk.NotNull().gameObject.activeInHierarchy), w.Why);
+        Assert.False(w.Game.activeThirdPersonController.NotNull().controlsEnabled);
         // never a frame without a camera: the gameplay view holds until the first close-up takes over
         Assert.NotNull(Camera.main);
         HeadlessHost.Step(1);
-        Assert.False(w.Game.playerCamera.activeSelf);
-        Assert.True(w.Game.other_Talking_Camera_GB.activeSelf);
-        Assert.True(w.Converse(talk), w.Why);
+        Assert.False(w.Game.playerCamera.NotNull().activeSelf);
+        Assert.True(w.Game.other_Talking_Camera_GB.NotNull().activeSelf);
+        Assert.True(w.Converse(talk.NotNull()), w.Why);
         Assert.True(w.Game.playerCamera.activeSelf);
         Assert.True(w.Until(() => !talk.gameObject.activeInHierarchy, 6f, "conversation closes"), w.Why);
         Assert.True(w.Game.activeThirdPersonController.controlsEnabled);
@@ -173,7 +174,7 @@ public class MiddleLevelsWalkthroughs
     {
         using var w = Walkthrough.Start(8);
         w.Run(Cellblock.Levels.LevelCatalog.InformantTime + 0.5f);
-        Assert.True(w.Ui.Timer_Panel.activeSelf);
+        Assert.True(w.Ui.Timer_Panel.NotNull().activeSelf);
         Assert.True(w.Click("GiveUpButton"), w.Why);
         Assert.True(w.WaitForFailure(3f), w.Why);
         Assert.Equal(0, w.CoinsEarned);
@@ -196,36 +197,37 @@ public class MiddleLevelsWalkthroughs
         var eastZone = w.Level.doorsColliders[0];
         // the game manager knows the level's cutscene figures and has switched on the chosen character's (the cutscene itself is still off)
         Assert.Same(w.FindAll("CutscenePlayer" + (player + 1))[0], w.Game.level_11_CutscenePlayers[player]);
-        Assert.True(w.Game.level_11_CutscenePlayers[player].activeSelf);
+        Assert.True(w.Game.level_11_CutscenePlayers[player].NotNull().activeSelf);
         Assert.Null(w.Find("FreeingCutscene"));
 
         // the east cell will not open without the pick
-        var lockZone = w.Find("LockZone").transform.position;
+        var lockZone = w.Get("LockZone").transform.position;
         w.WalkTo(lockZone, 0.3f, 30f);
         w.Run(0.5f);
-        Assert.False(pick.parent.activeSelf);
+        Assert.False(pick.NotNull().parent.NotNull().activeSelf);
         Assert.True(w.PickUp("LockPick"), w.Why);
 
-        var keypadZone = w.Find("KeypadZone").transform.position;
-        Assert.True(w.WalkTo(keypadZone, 0.3f, 40f, () => pad.gameObject.activeInHierarchy), w.Why);
-        Assert.True(w.SolveKeypad(pad), w.Why);
+        var keypadZone = w.Get("KeypadZone").transform.position;
+        Assert.True(w.WalkTo(keypadZone, 0.3f, 40f, () => pad.NotNull().gameObject.activeInHierarchy), w.Why);
+        Assert.True(w.SolveKeypad(pad.NotNull()), w.Why);
         Assert.True(w.Until(() => !pad.gameObject.activeInHierarchy, 3f, "keypad closes"), w.Why);
 
         Assert.False(eastZone.enabled);
-        Assert.True(w.WalkTo(lockZone, 0.3f, 40f, () => pick.parent.activeInHierarchy), w.Why);
+        Assert.True(w.WalkTo(lockZone, 0.3f, 40f, () => pick.parent.NotNull().activeInHierarchy), w.Why);
         Assert.True(w.PickLock(pick), w.Why);
         Assert.True(eastZone.enabled);
 
         // the cutscene: the chosen character's double, the prisoners on their way
         var cut = w.Find("FreeingCutscene");
         Assert.True(w.Until(() => (cut = w.Find("FreeingCutscene")) != null, 6f, "cutscene"), w.Why);
-        Assert.True(cut.transform.Find("CutscenePlayer" + (player + 1)).gameObject.activeSelf);
+        Assert.NotNull(cut);
+        Assert.True(cut.transform.RequireChild("CutscenePlayer" + (player + 1)).gameObject.activeSelf);
         for (int i = 0; i < 4; i++)
-            if (i != player) Assert.False(cut.transform.Find("CutscenePlayer" + (i + 1)).gameObject.activeSelf);
+            if (i != player) Assert.False(cut.transform.RequireChild("CutscenePlayer" + (i + 1)).gameObject.activeSelf);
         Assert.All(prisoners, p => Assert.True(p.isStartRunning));
         Assert.False(w.Player.activeSelf);
-        Assert.False(pick.parent.activeSelf);
-        Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
+        Assert.False(pick.parent.NotNull().activeSelf);
+        Assert.False(w.Game.activeThirdPersonController.NotNull().controlsEnabled);
         w.Run(2f);
         Assert.False(w.Game.activeThirdPersonController.controlsEnabled);
         Assert.True(w.Click("SkipCutscene"), w.Why);
@@ -246,10 +248,10 @@ public class MiddleLevelsWalkthroughs
         using var w = Walkthrough.Start(10);
         var pick = w.Level.GetComponentInChildren<PickLockController>(true);
         Assert.True(w.PickUp("LockPick"), w.Why);
-        var lockZone = w.Find("LockZone").transform.position;
-        Assert.True(w.WalkTo(lockZone, 0.3f, 40f, () => pick.parent.activeInHierarchy), w.Why);
+        var lockZone = w.Get("LockZone").transform.position;
+        Assert.True(w.WalkTo(lockZone, 0.3f, 40f, () => pick.NotNull().parent.NotNull().activeInHierarchy), w.Why);
         w.Run(Cellblock.Levels.LevelCatalog.CellLockTime + 0.5f);
-        Assert.False(pick.parent.activeSelf);
+        Assert.False(pick.NotNull().parent.NotNull().activeSelf);
         Assert.True(w.WaitForFailure(4f), w.Why);
         Assert.Equal(0, w.CoinsEarned);
         Assert.Equal(11, w.Unlocked);
@@ -271,8 +273,8 @@ public class MiddleLevelsWalkthroughs
         Assert.Equal(4, w.Level.totalKills);
         Assert.NotNull(w.DismissObjective());
         Assert.True(w.PickUp("GunPickup"), w.Why);
-        var leader = w.Find("GangLeader").GetComponent<MyDamageManager>();
-        var map = leader.drop_Loot;
+        var leader = w.Get("GangLeader").GetComponent<MyDamageManager>();
+        var map = leader.NotNull().drop_Loot;
         Assert.NotNull(map);
         Assert.False(map.activeInHierarchy);
 
@@ -332,7 +334,7 @@ public class MiddleLevelsWalkthroughs
         using var w = Walkthrough.Start(11);
         w.Game.showOnceRefillPopup = true;
         var mover = w.Player.GetComponent<CharacterMover>();
-        mover.Warp(new Vector3(0, 0, 33.6f));
+        mover.NotNull().Warp(new Vector3(0, 0, 33.6f));
         float before = w.Health;
         w.WalkTo(new Vector3(0, 0, 37f), 0.3f, 1.5f);
         Assert.True(w.PlayerPosition.Z < 35f, "went through the grid" + w.State());
@@ -353,9 +355,9 @@ public class MiddleLevelsWalkthroughs
         Assert.NotNull(w.DismissObjective());
         var wo = w.Level.GetComponentInChildren<PlayerWorkoutController>();
         var button = w.Find("WorkoutButton");
-        Assert.True(wo.players[player].activeSelf);
+        Assert.True(wo.NotNull().players[player].activeSelf);
         var bar = w.Ui.workout_Fill_Bar_Image;
-        Assert.True(bar.gameObject.activeInHierarchy);
+        Assert.True(bar.NotNull().gameObject.activeInHierarchy);
 
         // a short hold and release: the bar drains back
         Assert.True(w.Hold(button, 1.5f));
@@ -374,7 +376,7 @@ public class MiddleLevelsWalkthroughs
     {
         using var w = Walkthrough.Start(12);
         w.Run(Cellblock.Levels.LevelCatalog.GymTime + 1f);
-        Assert.True(w.Ui.Timer_Panel.activeSelf);
+        Assert.True(w.Ui.Timer_Panel.NotNull().activeSelf);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(w.Click("GiveUpButton"), w.Why);
         Assert.True(w.WaitForFailure(3f), w.Why);
@@ -416,8 +418,8 @@ public class MiddleLevelsWalkthroughs
             case 7:
             {
                 var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
-                w.WalkTo(w.Find("CameraConsole").transform.position, 0.4f, 40f, () => pad.gameObject.activeInHierarchy);
-                w.SolveKeypad(pad);
+                w.WalkTo(w.Get("CameraConsole").transform.position, 0.4f, 40f, () => pad.NotNull().gameObject.activeInHierarchy);
+                w.SolveKeypad(pad.NotNull());
                 w.Until(() => !pad.gameObject.activeInHierarchy, 3f);
                 w.DismissObjective();
                 w.PickUp("GunPickup");
@@ -430,8 +432,8 @@ public class MiddleLevelsWalkthroughs
             case 8:
             {
                 var talk = w.Level.GetComponentInChildren<TalkingPanelContoller>(true);
-                w.WalkTo(w.Find("TalkSpot").transform.position, 0.3f, 40f, () => talk.gameObject.activeInHierarchy);
-                w.Converse(talk);
+                w.WalkTo(w.Get("TalkSpot").transform.position, 0.3f, 40f, () => talk.NotNull().gameObject.activeInHierarchy);
+                w.Converse(talk.NotNull());
                 w.Until(() => !talk.gameObject.activeInHierarchy, 6f);
                 w.DismissObjective();
                 w.WalkToObject("ExitZone", 0.4f);
@@ -447,11 +449,11 @@ public class MiddleLevelsWalkthroughs
                 var pad = w.Level.GetComponentInChildren<KeyPadController>(true);
                 var pick = w.Level.GetComponentInChildren<PickLockController>(true);
                 w.PickUp("LockPick");
-                w.WalkTo(w.Find("KeypadZone").transform.position, 0.3f, 40f, () => pad.gameObject.activeInHierarchy);
-                w.SolveKeypad(pad);
+                w.WalkTo(w.Get("KeypadZone").transform.position, 0.3f, 40f, () => pad.NotNull().gameObject.activeInHierarchy);
+                w.SolveKeypad(pad.NotNull());
                 w.Until(() => !pad.gameObject.activeInHierarchy, 3f);
-                w.WalkTo(w.Find("LockZone").transform.position, 0.3f, 40f, () => pick.parent.activeInHierarchy);
-                w.PickLock(pick);
+                w.WalkTo(w.Get("LockZone").transform.position, 0.3f, 40f, () => pick.NotNull().parent.NotNull().activeInHierarchy);
+                w.PickLock(pick.NotNull());
                 // watch the cutscene to its end this time
                 w.Until(() => w.Player.activeSelf && w.Find("FreeingCutscene") == null && w.Find("ExitZone") != null, 15f);
                 w.DismissObjective();
@@ -468,7 +470,7 @@ public class MiddleLevelsWalkthroughs
             case 13:
             {
                 var wo = w.Level.GetComponentInChildren<PlayerWorkoutController>();
-                w.Hold(w.Find("WorkoutButton"), 40f, () => wo.WorkoutComplete);
+                w.Hold(w.Find("WorkoutButton"), 40f, () => wo.NotNull().WorkoutComplete);
                 break;
             }
         }

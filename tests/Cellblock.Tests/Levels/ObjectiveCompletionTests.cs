@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -13,7 +14,7 @@ public class ObjectiveCompletionTests
     private readonly ITestOutputHelper output;
     public ObjectiveCompletionTests(ITestOutputHelper output) => this.output = output;
 
-    private static Text FailText(Walkthrough w) => w.Ui.levelFailDialogue.transform.Find("Panel").Find("Text").GetComponent<Text>();
+    private static Text FailText(Walkthrough w) => w.Ui.levelFailDialogue.NotNull().transform.RequireChild("Panel").Find("Text").NotNull().Require<Text>();
 
     [Fact]
     public void Level_1_gate_stays_shut_without_the_cash_and_opens_once_it_is_taken()
@@ -41,13 +42,13 @@ public class ObjectiveCompletionTests
         Assert.True(w.PickUp("GunPickup"), w.Why);
         Assert.True(w.KillAll(w.EnemiesInPlay()), w.Why);
         w.DismissObjective();
-        var prisoner = w.Find("Prisoner_1").GetComponent<SimplePrisonersLogic>();
+        var prisoner = w.Get("Prisoner_1").GetComponent<SimplePrisonersLogic>();
         var talk = w.FindAll("BluePrisonerTalk")[0].GetComponent<TalkingPanelContoller>();
-        Assert.True(w.WalkTo(prisoner.transform.position, 1f, stopWhen: () => talk.gameObject.activeInHierarchy), w.Why);
-        Assert.True(w.Converse(talk), w.Why);
+        Assert.True(w.WalkTo(prisoner.NotNull().transform.position, 1f, stopWhen: () => talk.NotNull().gameObject.activeInHierarchy), w.Why);
+        Assert.True(w.Converse(talk.NotNull()), w.Why);
         Assert.True(w.Until(() => w.EnemiesInPlay().Count == 2, 10f, "second wave"), w.Why);
         w.Step(2);
-        Assert.All(w.EnemiesInPlay(), e => Assert.True(e.GetComponent<GangsterAI>().isPlayerDetected, "the second wave comes for the player"));
+        Assert.All(w.EnemiesInPlay(), e => Assert.True(e.Require<GangsterAI>().isPlayerDetected, "the second wave comes for the player"));
         // the player does nothing: the gang shoots, the prisoner stays put, the level does not complete
         float health = w.Health;
         Assert.False(w.Until(() => w.Completed, 20f));
@@ -59,7 +60,7 @@ public class ObjectiveCompletionTests
     public void Being_shot_dead_says_so()
     {
         using var w = Walkthrough.Start(4);
-        w.Game.activeThirdPersonController.TakeDamage(new Damage(1000, null, Vector3.Zero));
+        w.Game.activeThirdPersonController.NotNull().TakeDamage(new Damage(1000, null, Vector3.Zero));
         Assert.True(w.WaitForFailure(), w.Why);
         w.Step(2);
         Assert.Equal(FailCause.ShotDown + " Try again?", FailText(w).text);
@@ -70,7 +71,7 @@ public class ObjectiveCompletionTests
     {
         using var w = Walkthrough.Start(3);
         var beam = w.FindAll("LaserVolume")[0];
-        w.Player.GetComponent<CharacterMover>().Warp(beam.transform.position - new Vector3(0, 1.1f, 0));
+        w.Player.Require<CharacterMover>().Warp(beam.transform.position - new Vector3(0, 1.1f, 0));
         Assert.True(w.WaitForFailure(), w.Why);
         w.Step(2);
         Assert.Equal(FailCause.Laser + " Try again?", FailText(w).text);
@@ -81,7 +82,7 @@ public class ObjectiveCompletionTests
     {
         using var w = Walkthrough.Start(0);
         Assert.True(w.Until(() => w.Ui.Timer_Panel != null && w.Ui.Timer_Panel.activeInHierarchy, 130f, "time-up panel"), w.Why);
-        Cellblock.Gameplay.Timer.instance.cancelClicked();
+        Cellblock.Gameplay.Timer.instance.NotNull().cancelClicked();
         Assert.True(w.WaitForFailure(), w.Why);
         w.Step(2);
         Assert.Equal(FailCause.TimeUp + " Try again?", FailText(w).text);

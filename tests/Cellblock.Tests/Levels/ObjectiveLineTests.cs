@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Tests.Spine;
@@ -21,23 +22,23 @@ public class ObjectiveLineTests
         var ui = UIManager.instance;
         var hud = EngineObject.FindObjectOfType<CombatHud>();
         // the one shown at the start first, then the others in the order they were built
-        var objectives = gm.activeLevelHandler.GetComponentsInChildren<LevelInGameObjectiveHandler>(true)
+        var objectives = gm.activeLevelHandler.NotNull().GetComponentsInChildren<LevelInGameObjectiveHandler>(true)
             .OrderBy(o => o.gameObject.activeSelf ? 0 : 1).ToList();
         Assert.NotEmpty(objectives);
         for (int i = 0; i < objectives.Count; i++)
         {
             var o = objectives[i];
             if (!o.gameObject.activeSelf) o.gameObject.SetActive(true);
-            Assert.True(StepUntil(() => ui.levelObjectiveDialogue.activeSelf && ui.levelObjectiveText.text == o.objectiveString, o.startingDelay + 2f),
+            Assert.True(StepUntil(() => ui.NotNull().levelObjectiveDialogue.NotNull().activeSelf && ui.levelObjectiveText.NotNull().text == o.objectiveString, o.startingDelay + 2f),
                 "objective " + i + " of level " + (level + 1) + " never showed");
             HeadlessHost.Step(1);
-            Assert.Equal("", hud.ObjectiveLine); // the dialog itself shows it in full
-            Assert.True(StepUntil(() => ui.continueBtn.activeSelf, LevelInGameObjectiveHandler.ContinueDelay + 1f));
-            ui.On_Press_Continue_Btn();
+            Assert.Equal("", hud.NotNull().ObjectiveLine); // the dialog itself shows it in full
+            Assert.True(StepUntil(() => ui.NotNull().continueBtn.NotNull().activeSelf, LevelInGameObjectiveHandler.ContinueDelay + 1f));
+            ui.NotNull().On_Press_Continue_Btn();
             HeadlessHost.Step(2);
             var line = CombatHud.ShortLine(o.objectiveString);
             Assert.Equal(line, hud.ObjectiveLine);
-            Assert.Equal("OBJECTIVE: " + line, hud.pauseObjective.text);
+            Assert.Equal("OBJECTIVE: " + line, hud.pauseObjective.NotNull().text);
             Assert.True(line.Length <= 120, "one short line: " + line);
         }
     }
@@ -59,13 +60,13 @@ public class ObjectiveLineTests
         var gm = SpineFixture.Load(7);
         var ui = UIManager.instance;
         var hud = EngineObject.FindObjectOfType<CombatHud>();
-        Assert.True(StepUntil(() => ui.continueBtn.activeSelf, 6f));
-        ui.On_Press_Continue_Btn();
+        Assert.True(StepUntil(() => ui.NotNull().continueBtn.NotNull().activeSelf, 6f));
+        ui.NotNull().On_Press_Continue_Btn();
         HeadlessHost.Step(1);
         ui.Pause();
         HeadlessHost.Step(1);
-        Assert.True(hud.pauseObjective.gameObject.activeInHierarchy);
-        Assert.StartsWith("OBJECTIVE: ", hud.pauseObjective.text);
+        Assert.True(hud.NotNull().pauseObjective.NotNull().gameObject.activeInHierarchy);
+        Assert.StartsWith("OBJECTIVE: ", hud.pauseObjective.NotNull().text);
         ui.Resume();
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -29,7 +30,7 @@ public class PracticeRoomTests
         Assert.False(w.Completed, "the practice room completed the level");
         Assert.False(w.Failed, "the practice room failed the level");
         Assert.Equal(0, w.CoinsEarned);
-        Assert.False(UIManager.instance.levelEnded);
+        Assert.False(UIManager.instance.NotNull().levelEnded);
     }
 
     [Fact]
@@ -37,9 +38,9 @@ public class PracticeRoomTests
     {
         using var w = IntoRoom();
         Assert.True(w.Find("PracticeBanner") != null, "the PRACTICE ROOM sign is not on screen inside the room");
-        float clockInside = Timer.instance.CurrentTime;
+        float clockInside = Timer.instance.NotNull().CurrentTime;
 
-        KeyPadController pad = null;
+        KeyPadController? pad = null;
         w.WalkTo(new Vector3(PracticeRoom.KeypadZone.X, 0, PracticeRoom.KeypadZone.Z), 0.3f, 20f,
             () => (pad = w.Find("PracticeKeypad")?.GetComponent<KeyPadController>()) != null);
         Assert.NotNull(pad);
@@ -67,13 +68,13 @@ public class PracticeRoomTests
     public void After_practising_the_level_route_still_completes_and_pays_the_usual_reward()
     {
         using var w = IntoRoom();
-        KeyPadController pad = null;
+        KeyPadController? pad = null;
         w.WalkTo(new Vector3(PracticeRoom.KeypadZone.X, 0, PracticeRoom.KeypadZone.Z), 0.3f, 20f,
             () => (pad = w.Find("PracticeKeypad")?.GetComponent<KeyPadController>()) != null);
         Assert.NotNull(pad);
         Assert.True(w.SolveKeypad(pad), w.Why);
         Assert.True(w.Until(() => !pad.gameObject.activeInHierarchy, 5f, "keypad closing"), w.Why);
-        float clock = Timer.instance.CurrentTime;
+        float clock = Timer.instance.NotNull().CurrentTime;
         // back out through the doorway: the clock runs again
         Assert.True(w.WalkTo(new Vector3(4.5f, 0, PracticeRoom.DoorZ), 0.5f), w.Why);
         Assert.True(w.WalkTo(new Vector3(0, 0, PracticeRoom.DoorZ), 0.6f), w.Why);
@@ -92,17 +93,17 @@ public class PracticeRoomTests
     public void Lock_running_out_of_time_closes_the_panel_instead_of_failing_the_level()
     {
         using var w = IntoRoom();
-        PickLockController pick = null;
+        PickLockController? pick = null;
         w.WalkTo(new Vector3(PracticeRoom.LockZone.X, 0, PracticeRoom.LockZone.Z), 0.3f, 20f,
             () => (pick = w.Find("PracticeLock")?.GetComponentInChildren<PickLockController>()) != null);
         Assert.NotNull(pick);
         Assert.Null(w.ButtonNamed("SkipCash", pick.parent));
-        Assert.True(w.Until(() => !pick.parent.activeInHierarchy, PracticeRoom.LockSeconds + 2f, "lock closing"), w.Why);
+        Assert.True(w.Until(() => !pick.parent.NotNull().activeInHierarchy, PracticeRoom.LockSeconds + 2f, "lock closing"), w.Why);
         w.Run(3f);
         AssertMissionUntouched(w);
         // walking in again gives a fresh lock that can be picked
         Assert.True(w.WalkTo(new Vector3(PracticeRoom.LockZone.X, 0, PracticeRoom.LockZone.Z - 2f), 0.4f), w.Why);
-        PickLockController again = null;
+        PickLockController? again = null;
         w.WalkTo(new Vector3(PracticeRoom.LockZone.X, 0, PracticeRoom.LockZone.Z), 0.3f, 20f,
             () => (again = w.Find("PracticeLock")?.GetComponentInChildren<PickLockController>()) != null);
         Assert.NotNull(again);
@@ -120,10 +121,10 @@ public class PracticeRoomTests
             () => w.Find("PracticeWallHud") != null);
         var button = w.Find("PracticeHammerButton");
         Assert.NotNull(button);
-        var hammer = w.Find("PracticeHammer").GetComponent<PracticeHammer>();
+        var hammer = w.Get("PracticeHammer").GetComponent<PracticeHammer>();
         // a short hold and a release start again from nothing
         Assert.True(w.Hold(button, 1f));
-        Assert.False(hammer.Broken);
+        Assert.False(hammer.NotNull().Broken);
         Assert.Equal(0f, hammer.HeldSeconds);
         Assert.True(w.Hold(button, 4f, () => hammer.Broken), w.Why);
         Assert.NotNull(w.Find("BrokenWall"));
@@ -141,8 +142,8 @@ public class PracticeRoomTests
             () => w.Find("PracticeWorkoutHud") != null);
         var button = w.Find("WorkoutButton");
         Assert.NotNull(button);
-        var workout = w.Find("PracticeWorkout").GetComponentInChildren<PlayerWorkoutController>();
-        Assert.True(w.Hold(button, 20f, () => workout.WorkoutComplete), w.Why);
+        var workout = w.Get("PracticeWorkout").GetComponentInChildren<PlayerWorkoutController>();
+        Assert.True(w.Hold(button, 20f, () => workout.NotNull().WorkoutComplete), w.Why);
         w.Run(3f);
         AssertMissionUntouched(w);
     }

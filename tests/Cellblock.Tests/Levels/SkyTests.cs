@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
@@ -40,7 +41,7 @@ public class SkyTests
         if (open.Count == 0) return;   // indoors throughout: the ceilings close every view upward
 
         var cam = Camera.main;
-        Assert.True(cam.clearFlags == CameraClear.Sky,
+        Assert.True(cam.NotNull().clearFlags == CameraClear.Sky,
             $"level {level + 1}: {open.Count} of {floor.Count} floor points lie under the open sky (first at {open[0]}), but the camera clears to a flat colour");
         Assert.Equal(RenderSettings.skyBottom, RenderSettings.fogColor);
         var sun = GameObject.Find("Sun")?.GetComponent<Light>();

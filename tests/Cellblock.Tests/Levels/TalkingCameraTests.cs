@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock;
 using Cellblock.Characters;
@@ -19,17 +20,17 @@ public class TalkingCameraTests
 {
     private static readonly int NotPlayer = ~(1 << Cellblock.Gameplay.PlayerCharacters.PlayerLayer);
 
-    private static TalkingPanelContoller Conversation() =>
+    private static TalkingPanelContoller? Conversation() =>
         EngineObject.FindObjectsOfType<TalkingPanelContoller>(true).SingleOrDefault();
 
     /// <summary>Why the speaker this camera frames is not shown in close-up (null when he is).</summary>
-    private static string FramingProblem(GameObject talkCamera)
+    private static string? FramingProblem(GameObject talkCamera)
     {
         var cam = talkCamera.GetComponent<Camera>();
-        var speaker = talkCamera.GetComponent<TalkingCameraFraming>().Subject;
+        var speaker = talkCamera.Require<TalkingCameraFraming>().Subject;
         if (!ReferenceEquals(Camera.main, cam)) return $"{Camera.main?.gameObject.name ?? "no camera"} draws the screen, not {talkCamera.name}";
-        var head = speaker.position + new Vector3(0, 1.65f, 0);
-        var s = cam.WorldToScreenPoint(head);
+        var head = speaker.NotNull().position + new Vector3(0, 1.65f, 0);
+        var s = cam.NotNull().WorldToScreenPoint(head);
         if (s.Z <= 0.3f || s.X < Screen.width * 0.15f || s.X > Screen.width * 0.85f || s.Y < Screen.height * 0.1f || s.Y > Screen.height * 0.9f)
             return $"{speaker.name}'s head is not in the middle of the picture: {s}";
         if (s.Z > 3f) return $"{speaker.name} is {s.Z:0.0} m away: no close-up";
@@ -42,7 +43,7 @@ public class TalkingCameraTests
         return null;
     }
 
-    private static bool IsUnder(Transform t, Transform root)
+    private static bool IsUnder(Transform? t, Transform root)
     {
         for (; t != null; t = t.parent) if (t == root) return true;
         return false;
@@ -66,14 +67,15 @@ public class TalkingCameraTests
         {
             if (side > 0f) gm = SpineFixture.Load(level);
             var talk = Conversation();
-            Assert.False(gm.player_Talking_Camera_GB.activeSelf);
-            Assert.False(gm.other_Talking_Camera_GB.activeSelf);
-            var other = gm.other_Talking_Camera_GB.GetComponent<TalkingCameraFraming>().other;
-            var player = gm.activePlayer.transform;
-            Assert.Same(player, gm.player_Talking_Camera_GB.GetComponent<TalkingCameraFraming>().Subject);
+            Assert.NotNull(talk);
+            Assert.False(gm.player_Talking_Camera_GB.NotNull().activeSelf);
+            Assert.False(gm.other_Talking_Camera_GB.NotNull().activeSelf);
+            var other = gm.other_Talking_Camera_GB.Require<TalkingCameraFraming>().other;
+            var player = gm.activePlayer.NotNull().transform;
+            Assert.Same(player, gm.player_Talking_Camera_GB.Require<TalkingCameraFraming>().Subject);
             // the player stands where he walked up to talk, on this side of the speaker
-            var at = other.position + Vector3.Transform(new Vector3(0, 0, 1.4f), Vec.Euler(0, side, 0));
-            player.GetComponent<CharacterMover>().Warp(at with { Y = player.position.Y });
+            var at = other.NotNull().position + Vector3.Transform(new Vector3(0, 0, 1.4f), Vec.Euler(0, side, 0));
+            player.Require<CharacterMover>().Warp(at with { Y = player.position.Y });
             // a wall stands there (the character was pushed out of it, maybe to its far side): nowhere to talk from
             var eyes = player.position + new Vector3(0, 1.6f, 0);
             var his = other.position + new Vector3(0, 1.6f, 0);
@@ -86,16 +88,16 @@ public class TalkingCameraTests
             for (int line = 0; line < talk.conversationTexts.Length - 1; line++)
             {
                 Assert.Equal(line, talk.Index);
-                Assert.False(gm.playerCamera.activeSelf, $"line {line}: the gameplay camera is still on");
+                Assert.False(gm.playerCamera.NotNull().activeSelf, $"line {line}: the gameplay camera is still on");
                 var speaking = line % 2 == 0 ? gm.other_Talking_Camera_GB : gm.player_Talking_Camera_GB;
                 Assert.True(speaking.activeSelf, $"line {line}: {speaking.name} is off");
                 var problem = FramingProblem(speaking);
                 Assert.True(problem == null, $"level {level + 1}, line {line}, talking from {side} degrees round him: {problem}");
-                UIManager.instance.On_Press_Continue_Btn();
+                UIManager.instance.NotNull().On_Press_Continue_Btn();
                 HeadlessHost.Step(1);
             }
             // the last line: both talking cameras off and the gameplay view back
-            Assert.True(gm.playerCamera.activeSelf);
+            Assert.True(gm.playerCamera.NotNull().activeSelf);
             Assert.False(gm.other_Talking_Camera_GB.activeSelf);
             Assert.False(gm.player_Talking_Camera_GB.activeSelf);
             Assert.Same(gm.playerCamera.GetComponent<Camera>(), Camera.main);
@@ -106,20 +108,21 @@ public class TalkingCameraTests
     [Fact]
     public void A_conversation_in_a_level_without_talking_cameras_keeps_the_gameplay_view_on()
     {
-        TalkingPanelContoller talk = null;
+        TalkingPanelContoller? talk = null;
         using var slot = new LevelSlot(5, b =>
         {
             LevelCatalog.EmptyRoom(b);
             talk = MechanicsPanels.BuildDialogue(EarlyKit.Panels(b), "Talk", "Blue", Portraits.Informant, new[] { "One", "Two", "Three" });
         });
         var gm = SpineFixture.Load(5);
+        Assert.NotNull(talk);
         talk.gameObject.SetActive(true);
         HeadlessHost.Step(2);
         for (int line = 0; line < 3; line++)
         {
-            Assert.True(gm.playerCamera.activeSelf, $"line {line}: the gameplay camera went off with no talking camera to show");
+            Assert.True(gm.playerCamera.NotNull().activeSelf, $"line {line}: the gameplay camera went off with no talking camera to show");
             Assert.Same(gm.playerCamera.GetComponent<Camera>(), Camera.main);
-            UIManager.instance.On_Press_Continue_Btn();
+            UIManager.instance.NotNull().On_Press_Continue_Btn();
             HeadlessHost.Step(1);
         }
     }
@@ -127,7 +130,7 @@ public class TalkingCameraTests
     [Fact]
     public void With_one_talking_camera_every_line_shows_it_or_the_gameplay_view_never_nothing()
     {
-        TalkingPanelContoller talk = null;
+        TalkingPanelContoller? talk = null;
         using var slot = new LevelSlot(5, b =>
         {
             LevelCatalog.EmptyRoom(b);
@@ -137,16 +140,17 @@ public class TalkingCameraTests
         });
         var gm = SpineFixture.Load(5);
         Assert.Null(gm.player_Talking_Camera_GB);
+        Assert.NotNull(talk);
         talk.gameObject.SetActive(true);
         HeadlessHost.Step(1);
         int closeUps = 0;
         for (int line = 0; line < 4; line++)
         {
-            bool closeUp = gm.other_Talking_Camera_GB.activeSelf;
+            bool closeUp = gm.other_Talking_Camera_GB.NotNull().activeSelf;
             if (closeUp) closeUps++;
-            Assert.True(closeUp != gm.playerCamera.activeSelf, $"line {line}: the close-up is {(closeUp ? "on" : "off")} and the gameplay camera {(gm.playerCamera.activeSelf ? "on" : "off")}");
+            Assert.True(closeUp != gm.playerCamera.NotNull().activeSelf, $"line {line}: the close-up is {(closeUp ? "on" : "off")} and the gameplay camera {(gm.playerCamera.activeSelf ? "on" : "off")}");
             Assert.NotNull(Camera.main);
-            UIManager.instance.On_Press_Continue_Btn();
+            UIManager.instance.NotNull().On_Press_Continue_Btn();
             HeadlessHost.Step(1);
         }
         Assert.True(closeUps > 0, "his close-up never showed");

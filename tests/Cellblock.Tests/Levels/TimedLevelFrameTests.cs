@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Levels;
 using Cellblock.Platform;
 using Cellblock.Tests.Spine;
@@ -16,8 +17,8 @@ public class TimedLevelFrameTests
 
     private static (long bytes, int changes) Measure(int frames)
     {
-        var text = Timer.instance.timerText;
-        string last = text.text;
+        var text = Timer.instance.NotNull().timerText;
+        string last = text.NotNull().text;
         int changes = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -36,7 +37,7 @@ public class TimedLevelFrameTests
         gm.showOnceRefillPopup = true;
         var health = gm.activePlayer != null ? gm.activePlayer.GetComponent<HealthController>() : null;
         if (health != null) health.isImmortal = true;
-        Assert.True(Timer.instance.enabled, "the countdown runs in a timed level");
+        Assert.True(Timer.instance.NotNull().enabled, "the countdown runs in a timed level");
         HeadlessHost.Run(3f);   // warm up: pools, paths, first texts
         var (bytes, changes) = Measure(600);
         Assert.True(changes >= 9, $"the countdown text changed {changes} times in ten seconds");
@@ -49,10 +50,10 @@ public class TimedLevelFrameTests
         // a dialog that leaves play running holds the time-up panel back: the countdown runs on below zero
         using var slot = new LevelSlot(5, LevelCatalog.EmptyRoom, countdown: 1f);
         SpineFixture.Load(5);
-        Timer.instance.IsPanelShow = true;
+        Timer.instance.NotNull().IsPanelShow = true;
         HeadlessHost.Run(2.5f);
         Assert.True(Timer.instance.CurrentTime < -1f);
-        Assert.StartsWith("-", Timer.instance.timerText.text);
+        Assert.StartsWith("-", Timer.instance.timerText.NotNull().text);
         var (bytes, changes) = Measure(240);
         Assert.True(changes >= 3, $"the countdown text changed {changes} times in four seconds");
         Assert.True(bytes == 0, $"{bytes} bytes over 240 frames");

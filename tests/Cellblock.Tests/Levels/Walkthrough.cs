@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Numerics;
 using Cellblock.Characters;
@@ -67,7 +68,7 @@ public sealed class Walkthrough : IDisposable
     /// <paramref name="unlocked"/> is the chapter's unlock count before the level (default: exactly this level is the newest,
     /// so completing it unlocks one more). <paramref name="coins"/> seeds the balance.
     /// </summary>
-    public static Walkthrough Start(int level, int player = 0, int unlocked = -1, int coins = 0, Action beforeLoad = null)
+    public static Walkthrough Start(int level, int player = 0, int unlocked = -1, int coins = 0, Action? beforeLoad = null)
     {
         HeadlessHost.Boot();
         Constants.ResetInMemory();
@@ -92,13 +93,19 @@ public sealed class Walkthrough : IDisposable
 
     // ------------------------------------------------------------------ scene shortcuts
 
-    public GameManager Game => GameManager.instance;
-    public UIManager Ui => UIManager.instance;
-    public LevelHandler Level => GameManager.instance?.activeLevelHandler;
-    public GameObject Player => GameManager.instance?.activePlayer;
-    public Vector3 PlayerPosition => Player != null ? Player.transform.position : Vector3.Zero;
-    public Shooter Shooter => Player?.GetComponent<Shooter>();
-    public float Health => Game?.activeThirdPersonController?.currentHealth ?? 0f;
+    /// <summary>The scene's game manager; the test fails when there is none.</summary>
+    public GameManager Game => GameManager.instance.NotNull();
+    /// <summary>The scene's HUD and dialogs; the test fails when there are none.</summary>
+    public UIManager Ui => UIManager.instance.NotNull();
+    /// <summary>The active level; the test fails when none is loaded.</summary>
+    public LevelHandler Level => ActiveLevel ?? throw new Xunit.Sdk.XunitException("no level is active" + State());
+    /// <summary>The active player character; the test fails when there is none.</summary>
+    public GameObject Player => ActivePlayer ?? throw new Xunit.Sdk.XunitException("no player is active" + State());
+    public Vector3 PlayerPosition => ActivePlayer is { } p ? p.transform.position : Vector3.Zero;
+    public Shooter Shooter => Player.Require<Shooter>();
+    private static LevelHandler? ActiveLevel => GameManager.instance?.activeLevelHandler;
+    private static GameObject? ActivePlayer => GameManager.instance?.activePlayer;
+    public float Health => GameManager.instance?.activeThirdPersonController?.currentHealth ?? 0f;
 
     /// <summary>The coin balance in the store.</summary>
     public int Coins => Constants.TotalReward;
@@ -107,13 +114,13 @@ public sealed class Walkthrough : IDisposable
     /// <summary>The chapter's unlock count in the store.</summary>
     public int Unlocked => Prefs.GetInt(Constants.LevelUnlockKey(0), 0);
 
-    public bool Completed => Ui != null && Ui.levelCompleteDialogue != null && Ui.levelCompleteDialogue.activeSelf;
-    public bool Failed => Ui != null && Ui.levelFailDialogue != null && Ui.levelFailDialogue.activeSelf;
+    public bool Completed => UIManager.instance is var ui && ui != null && ui.levelCompleteDialogue != null && ui.levelCompleteDialogue.activeSelf;
+    public bool Failed => UIManager.instance is var ui && ui != null && ui.levelFailDialogue != null && ui.levelFailDialogue.activeSelf;
 
     /// <summary>An active object of the level by name (searches the active level first, then the scene).</summary>
-    public GameObject Find(string name)
+    public GameObject? Find(string name)
     {
-        var lvl = Level;
+        var lvl = ActiveLevel;
         if (lvl != null)
         {
             var t = FindDeep(lvl.transform, name);
@@ -122,15 +129,18 @@ public sealed class Walkthrough : IDisposable
         return GameObject.Find(name);
     }
 
+    /// <summary>An active object of the level by name, as <see cref="Find"/>; the test fails when there is none.</summary>
+    public GameObject Get(string name) => Find(name) ?? throw new Xunit.Sdk.XunitException("no active object named '" + name + "'" + State());
+
     /// <summary>Every object named <paramref name="name"/> under the active level (active or not).</summary>
     public List<GameObject> FindAll(string name)
     {
         var list = new List<GameObject>();
-        if (Level != null) Collect(Level.transform, name, list);
+        if (ActiveLevel is { } level) Collect(level.transform, name, list);
         return list;
     }
 
-    private static Transform FindDeep(Transform t, string name)
+    private static Transform? FindDeep(Transform t, string name)
     {
         for (int i = 0; i < t.childCount; i++)
         {
@@ -157,8 +167,8 @@ public sealed class Walkthrough : IDisposable
     public List<MyDamageManager> EnemiesInPlay()
     {
         var list = new List<MyDamageManager>();
-        if (Level != null)
-            foreach (var d in Level.gameObject.GetComponentsInChildren<MyDamageManager>(false))
+        if (ActiveLevel is { } level)
+            foreach (var d in level.gameObject.GetComponentsInChildren<MyDamageManager>(false))
                 if (!d.IsDead) list.Add(d);
         return list;
     }
@@ -166,7 +176,7 @@ public sealed class Walkthrough : IDisposable
     public List<MyDamageManager> Enemies()
     {
         var list = new List<MyDamageManager>();
-        if (Level != null) foreach (var d in Level.gameObject.GetComponentsInChildren<MyDamageManager>(true)) list.Add(d);
+        if (ActiveLevel is { } level) foreach (var d in level.gameObject.GetComponentsInChildren<MyDamageManager>(true)) list.Add(d);
         return list;
     }
 
@@ -200,14 +210,14 @@ public sealed class Walkthrough : IDisposable
 
     /// <summary>A short description of where things stand, for failure messages.</summary>
     public string State() =>
-        " (player at " + Fmt(PlayerPosition) + ", health " + Health + ", kills left " + (Level?.currentKills ?? -1) +
+        " (player at " + Fmt(PlayerPosition) + ", health " + Health + ", kills left " + (ActiveLevel?.currentKills ?? -1) +
         ", failed " + Failed + ", completed " + Completed + ")";
 
     private static string Fmt(Vector3 v) => "(" + v.X.ToString("0.0") + ", " + v.Y.ToString("0.0") + ", " + v.Z.ToString("0.0") + ")";
 
     private void DeclineRefillIfShown()
     {
-        var popup = Ui?.refillHealth_Popup;
+        var popup = UIManager.instance?.refillHealth_Popup;
         if (popup == null || !popup.activeInHierarchy) return;
         var close = popup.transform.Find("CloseButton") ?? FindDeep(popup.transform, "CloseButton");
         if (close?.GetComponent<Button>() is { } b) Press(b);
@@ -217,7 +227,7 @@ public sealed class Walkthrough : IDisposable
     public void Press(Button b)
     {
         if (!clickWithPointer) { b.Click(); return; }
-        Input.SetPointer(UiEvents.ScreenPointOf(b.GetComponent<RectTransform>()));
+        Input.SetPointer(UiEvents.ScreenPointOf(b.Require<RectTransform>()));
         Input.Click(0);
     }
 
@@ -227,18 +237,18 @@ public sealed class Walkthrough : IDisposable
     /// Waits for the objective dialog's continue button to show and clicks it. Returns the objective text it closed
     /// (null when no objective showed within <paramref name="maxSeconds"/>).
     /// </summary>
-    public string DismissObjective(float maxSeconds = 12f)
+    public string? DismissObjective(float maxSeconds = 12f)
     {
-        if (!Until(() => Ui?.continueBtn != null && Ui.continueBtn.activeInHierarchy && (Ui.continueBtn.GetComponent<Button>()?.IsInteractable() ?? false),
+        if (!Until(() => UIManager.instance?.continueBtn is var b && b != null && b.activeInHierarchy && (b.GetComponent<Button>()?.IsInteractable() ?? false),
                 maxSeconds, "objective continue button")) return null;
-        string text = Ui.levelObjectiveText?.text;
-        Press(Ui.continueBtn.GetComponent<Button>());
+        string? text = Ui.levelObjectiveText?.text;
+        Press(Ui.continueBtn.NotNull().Require<Button>());
         Step(1);
         return text;
     }
 
     /// <summary>An active, interactable button by object name anywhere in the scene (null when none).</summary>
-    public Button ButtonNamed(string name, GameObject under = null)
+    public Button? ButtonNamed(string name, GameObject? under = null)
     {
         foreach (var b in EngineObject.FindObjectsOfType<Button>())
         {
@@ -249,17 +259,17 @@ public sealed class Walkthrough : IDisposable
         return null;
     }
 
-    private static bool IsUnder(Transform t, Transform root)
+    private static bool IsUnder(Transform? t, Transform root)
     {
         for (; t != null; t = t.parent) if (t == root) return true;
         return false;
     }
 
     /// <summary>Clicks the named on-screen button (waiting up to <paramref name="maxSeconds"/> for it to show), then steps a frame.</summary>
-    public bool Click(string name, float maxSeconds = 5f, GameObject under = null)
+    public bool Click(string name, float maxSeconds = 5f, GameObject? under = null)
     {
-        Button b = null;
-        if (!Until(() => (b = ButtonNamed(name, under)) != null, maxSeconds, "button " + name)) return false;
+        Button? b = null;
+        if (!Until(() => (b = ButtonNamed(name, under)) != null, maxSeconds, "button " + name) || b == null) return false;
         Press(b);
         Step(1);
         return true;
@@ -269,10 +279,10 @@ public sealed class Walkthrough : IDisposable
     /// Holds a hold-button with the pointer (press on its centre, keep the mouse down) for <paramref name="seconds"/>,
     /// or until <paramref name="until"/> holds, then releases.
     /// </summary>
-    public bool Hold(GameObject button, float seconds, Func<bool> until = null)
+    public bool Hold(GameObject? button, float seconds, Func<bool>? until = null)
     {
         var rt = button?.GetComponent<RectTransform>();
-        if (rt == null || !button.activeInHierarchy) { Why = "hold button not on screen"; return false; }
+        if (button == null || rt == null || !button.activeInHierarchy) { Why = "hold button not on screen"; return false; }
         Input.SetPointer(UiEvents.ScreenPointOf(rt));
         Input.SetMouseButton(0, true);
         bool ok = until == null ? true : false;
@@ -289,7 +299,7 @@ public sealed class Walkthrough : IDisposable
     }
 
     /// <summary>Holds a key for a time (or until <paramref name="until"/> holds).</summary>
-    public bool HoldKey(Key key, float seconds, Func<bool> until = null)
+    public bool HoldKey(Key key, float seconds, Func<bool>? until = null)
     {
         Input.Press(key);
         bool ok = until == null;
@@ -317,7 +327,7 @@ public sealed class Walkthrough : IDisposable
     /// the next corner relative to the camera's yaw, plans again every half second, sidesteps when blocked.
     /// Stops (and releases the stick) within <paramref name="tolerance"/> metres (planar), or when <paramref name="stopWhen"/> holds.
     /// </summary>
-    public bool WalkTo(Vector3 target, float tolerance = 0.5f, float maxSeconds = 40f, Func<bool> stopWhen = null)
+    public bool WalkTo(Vector3 target, float tolerance = 0.5f, float maxSeconds = 40f, Func<bool>? stopWhen = null)
     {
         int frames = (int)MathF.Ceiling(maxSeconds * 60f);
         int corner = 1, replan = 0, stuckFrames = 0, sidestep = 0;
@@ -325,7 +335,7 @@ public sealed class Walkthrough : IDisposable
         bool havePath = false;
         for (int i = 0; i < frames; i++)
         {
-            if (Player == null || !Player.activeInHierarchy) { Why = "no active player" + State(); ReleaseStick(); return false; }
+            if (ActivePlayer is not { activeInHierarchy: true }) { Why = "no active player" + State(); ReleaseStick(); return false; }
             if (stopWhen != null && stopWhen()) { ReleaseStick(); Why = ""; return true; }
             var p = PlayerPosition;
             var flat = (target - p).Flat();
@@ -407,7 +417,7 @@ public sealed class Walkthrough : IDisposable
     /// <summary>Points the movement stick along a world direction, relative to the camera's yaw (as a thumb on the stick would).</summary>
     public void Steer(Vector3 worldDir, float amount = 1f)
     {
-        var cam = Game?.activeThirdPersonController?.cameraTransform ?? Camera.main?.transform;
+        var cam = GameManager.instance?.activeThirdPersonController?.cameraTransform ?? Camera.main?.transform;
         Vector3 fwd = cam != null ? cam.forward.Flat().NormalizedOrZero() : Vec.Forward;
         if (fwd == Vector3.Zero) fwd = Vec.Forward;
         Vector3 right = new(fwd.Z, 0, -fwd.X);
@@ -446,7 +456,7 @@ public sealed class Walkthrough : IDisposable
         for (int i = 0; i < frames; i++)
         {
             if (enemy.IsDead) { Input.Release(Key.F); ReleaseStick(); Step(1); Why = ""; return true; }
-            if (Failed || Player == null || !Player.activeInHierarchy) break;
+            if (Failed || ActivePlayer is not { activeInHierarchy: true }) break;
             var et = enemy.transform;
             float dist = (et.position - PlayerPosition).Flat().Length();
             if (dist <= range && InSight(et))
@@ -497,7 +507,7 @@ public sealed class Walkthrough : IDisposable
         var until = Frames.Count + (int)(maxSeconds * 60);
         while (Frames.Count < until)
         {
-            string code = null;
+            string? code = null;
             for (int i = 0; i < pad.randomCodesText.Length; i++)
             {
                 var label = pad.randomCodesText[i];
@@ -544,7 +554,7 @@ public sealed class Walkthrough : IDisposable
                     if (pin == null || !pin.activeInHierarchy) continue;
                     var col = pin.GetComponent<Collider2D>();
                     if (col != null && !col.enabled) continue;   // already picked (it stands raised)
-                    if (MathF.Abs(pin.GetComponent<RectTransform>().anchoredPosition.X - x) < 14f) { Press(button); break; }
+                    if (MathF.Abs(pin.Require<RectTransform>().anchoredPosition.X - x) < 14f) { Press(button); break; }
                 }
             }
             Step(1);

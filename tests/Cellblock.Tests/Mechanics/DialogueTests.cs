@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -12,8 +13,8 @@ public class DialogueTests
 {
     private sealed class Scene
     {
-        public TalkingPanelContoller panel;
-        public GameObject playerCam, otherCam, gameplayCam;
+        public required TalkingPanelContoller panel;
+        public required GameObject playerCam, otherCam, gameplayCam;
         public int finished;
     }
 
@@ -21,30 +22,30 @@ public class DialogueTests
     {
         Boot();
         Constants.m_CurrentPlayer = character;
-        var s = new Scene();
-        s.panel = Build(t =>
+        var s = Build(t =>
         {
-            s.gameplayCam = new GameObject("GameplayCamera");
-            s.gameplayCam.AddComponent<Camera>().depth = 0;
-            s.playerCam = new GameObject("PlayerTalkCam");
-            s.playerCam.AddComponent<Camera>();
-            var pt = s.playerCam.AddComponent<CameraForTalkingPanels>();
+            var gameplayCam = new GameObject("GameplayCamera");
+            gameplayCam.AddComponent<Camera>().depth = 0;
+            var playerCam = new GameObject("PlayerTalkCam");
+            playerCam.AddComponent<Camera>();
+            var pt = playerCam.AddComponent<CameraForTalkingPanels>();
             pt.tag = CameraForTalkingPanels.Tag.Player; pt.depth = playerDepth;
-            s.otherCam = new GameObject("OtherTalkCam");
-            s.otherCam.AddComponent<Camera>();
-            var ot = s.otherCam.AddComponent<CameraForTalkingPanels>();
+            var otherCam = new GameObject("OtherTalkCam");
+            otherCam.AddComponent<Camera>();
+            var ot = otherCam.AddComponent<CameraForTalkingPanels>();
             ot.tag = CameraForTalkingPanels.Tag.Informant; ot.depth = otherDepth;
             var clips = new AudioClip[lines.Length];
             clips[0] = SoundBank.HandsUp;
-            return MechanicsPanels.BuildDialogue(t, "Talk", "Informant", Portraits.Informant, lines, clips);
+            var panel = MechanicsPanels.BuildDialogue(t, "Talk", "Informant", Portraits.Informant, lines, clips);
+            return new Scene { panel = panel, playerCam = playerCam, otherCam = otherCam, gameplayCam = gameplayCam };
         });
-        GameManager.instance.playerCamera = s.gameplayCam;
+        GameManager.instance.NotNull().playerCamera = s.gameplayCam;
         HeadlessHost.Step(); // the talking cameras register and switch themselves off
         Assert.Same(s.playerCam, GameManager.instance.player_Talking_Camera_GB);
         Assert.Same(s.otherCam, GameManager.instance.other_Talking_Camera_GB);
         Assert.False(s.playerCam.activeSelf);
         Assert.False(s.otherCam.activeSelf);
-        Assert.True(s.playerCam.GetComponent<Camera>().enabled); // draws again once switched on
+        Assert.True(s.playerCam.Require<Camera>().enabled); // draws again once switched on
         s.panel.OnFinishConversation.AddListener(() => s.finished++);
         s.panel.gameObject.SetActive(true);
         HeadlessHost.Step(); // first-activation steps
@@ -52,7 +53,7 @@ public class DialogueTests
     }
 
     private static GameObject PlayerPortrait(Scene s) => s.panel.playersImages[Constants.m_CurrentPlayer];
-    private static void Continue() => UIManager.instance.On_Press_Continue_Btn();
+    private static void Continue() => UIManager.instance.NotNull().On_Press_Continue_Btn();
 
     [Fact]
     public void Three_line_conversation_alternates_portraits_and_cameras_and_finishes_on_the_last_line()
@@ -62,15 +63,15 @@ public class DialogueTests
         Assert.False(s.gameplayCam.activeSelf);
         Assert.True(s.otherCam.activeSelf);
         Assert.False(s.playerCam.activeSelf);
-        Assert.True(p.otherPrisonerImage.activeSelf);
+        Assert.True(p.otherPrisonerImage.NotNull().activeSelf);
         foreach (var img in p.playersImages) Assert.False(img.activeSelf);
-        Assert.Equal("", p.placeHolderText.text);
-        Assert.False(p.nextButton.activeSelf);
+        Assert.Equal("", p.placeHolderText.NotNull().text);
+        Assert.False(p.nextButton.NotNull().activeSelf);
 
         // 0.5 s of silence, then one character per 0.05 s; the button shows after the last
         HeadlessHost.Run(0.45f);
         Assert.Equal("", p.placeHolderText.text);
-        Assert.Equal(0, p.typerAudioSource.oneShotCount);
+        Assert.Equal(0, p.typerAudioSource.NotNull().oneShotCount);
         HeadlessHost.Run(0.1f);
         Assert.Equal(1, p.typerAudioSource.oneShotCount); // the line's voice
         HeadlessHost.StepUntil(() => p.nextButton.activeSelf, 0.05f * 13 + 0.1f);
@@ -117,7 +118,7 @@ public class DialogueTests
     {
         var s = NewConversation(new[] { "A long first line here", "Second", "Third" });
         HeadlessHost.Run(0.7f);
-        Assert.NotEqual("", s.panel.placeHolderText.text);
+        Assert.NotEqual("", s.panel.placeHolderText.NotNull().text);
         Continue();
         Assert.Equal("", s.panel.placeHolderText.text);
         HeadlessHost.Run(0.45f);
@@ -145,10 +146,10 @@ public class DialogueTests
     {
         var s = NewConversation(new[] { "One", "Two", "Three" });
         HeadlessHost.Run(1f);
-        Assert.True(s.panel.nextButton.GetComponent<Button>().Click());
+        Assert.True(s.panel.nextButton.NotNull().Require<Button>().Click());
         Assert.Equal(1, s.panel.Index);
         // another panel enabled later takes the continue button over
-        UIManager.instance.onPress_Continue_Btn_Action = null;
+        UIManager.instance.NotNull().onPress_Continue_Btn_Action = null;
         s.panel.gameObject.SetActive(false);
         s.panel.gameObject.SetActive(true);
         Assert.False(s.gameplayCam.activeSelf);
@@ -162,16 +163,16 @@ public class DialogueTests
         var s = NewConversation(new[] { "Quiet.", "Very." });
         s.panel.conversationAudioClips = null;
         Continue();
-        Assert.True(HeadlessHost.StepUntil(() => s.panel.nextButton.activeSelf, 1f));
-        Assert.Equal("Very.", s.panel.placeHolderText.text);
-        Assert.Equal(0, s.panel.typerAudioSource.oneShotCount);
+        Assert.True(HeadlessHost.StepUntil(() => s.panel.nextButton.NotNull().activeSelf, 1f));
+        Assert.Equal("Very.", s.panel.placeHolderText.NotNull().text);
+        Assert.Equal(0, s.panel.typerAudioSource.NotNull().oneShotCount);
     }
 
     [Fact]
     public void Typewriter_clears_the_label_then_types_it_and_stops_its_sound()
     {
         Boot();
-        Text label = null;
+        Text? label = null;
         var tw = Build(t =>
         {
             label = Ui.Label(t, "Note", "abc", 0, 0, 400, 80);
@@ -182,12 +183,13 @@ public class DialogueTests
             w.typerAudioSource = src;
             return w;
         });
+        Assert.NotNull(label);
         label.gameObject.SetActive(true);
         Assert.Equal("", label.text);
         HeadlessHost.Run(0.45f);
         Assert.Equal("", label.text);
         Assert.True(HeadlessHost.StepUntil(() => label.text == "a", 0.1f));
-        Assert.True(tw.typerAudioSource.enabled);
+        Assert.True(tw.typerAudioSource.NotNull().enabled);
         Assert.True(HeadlessHost.StepUntil(() => label.text == "ab", 0.06f));
         Assert.True(HeadlessHost.StepUntil(() => label.text == "abc", 0.06f));
         Assert.True(tw.typerAudioSource.enabled);
@@ -202,13 +204,14 @@ public class DialogueTests
     public void A_typewriter_shown_again_while_typing_types_its_whole_text(float hiddenAfter)
     {
         Boot();
-        Text label = null;
+        Text? label = null;
         Build(t =>
         {
             label = Ui.Label(t, "Note", "the whole line", 0, 0, 600, 80);
             label.gameObject.SetActive(false);
             return label.gameObject.AddComponent<UITextTypeWriter>();
         });
+        Assert.NotNull(label);
         label.gameObject.SetActive(true);
         HeadlessHost.Run(hiddenAfter);
         label.gameObject.SetActive(false);

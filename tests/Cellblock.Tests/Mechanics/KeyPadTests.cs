@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 using static Cellblock.Tests.Mechanics.MechanicsFixture;
@@ -50,7 +51,7 @@ public class KeyPadTests
         int i = WrongCandidateIndex(k);
         Type(k, k.Candidates[i]);
         Assert.Equal(KeyPadController.WrongCandidateColor, k.randomCodesText[i].color);
-        Assert.Equal(k.Candidates[i].ToString(), k.codeText.text);
+        Assert.Equal(k.Candidates[i].ToString(), k.codeText.NotNull().text);
 
         HeadlessHost.Run(0.45f);
         Assert.Equal(k.Candidates[i].ToString(), k.codeText.text);
@@ -59,7 +60,7 @@ public class KeyPadTests
         Assert.Equal("Wrong Code", k.codeText.text);
         Assert.Equal(KeyPadController.WrongCodeColor, k.codeText.color);
         Assert.Equal(1, wrong);
-        Assert.Equal(1, k.uiAnimation.PlayCount);
+        Assert.Equal(1, k.uiAnimation.NotNull().PlayCount);
         Assert.True(k.uiAnimation.enabled);
 
         HeadlessHost.Run(0.5f);
@@ -83,7 +84,7 @@ public class KeyPadTests
         Assert.Equal(0, correct);
         HeadlessHost.StepUntil(() => correct > 0, 0.2f);
         Assert.Equal(1, correct);
-        Assert.Equal("CODE ACCEPTED", k.codeText.text);
+        Assert.Equal("CODE ACCEPTED", k.codeText.NotNull().text);
         Assert.Equal(KeyPadController.AcceptedColor, k.codeText.color);
         Assert.Equal(KeyPadController.AcceptedColor, k.randomCodesText[k.correctCodeIndex].color);
         Assert.False(k.keyPadButtons[0].interactable);
@@ -141,7 +142,7 @@ public class KeyPadTests
         k.onWrongCodeEntered.AddListener(() => wrong++);
         Type(k, k.Candidates[WrongCandidateIndex(k)]);
         HeadlessHost.Run(after);
-        string shown = k.codeText.text;
+        string shown = k.codeText.NotNull().text;
         KeyFor(k, 3).Click();
         Assert.Equal(shown, k.codeText.text);
         HeadlessHost.Run(0.6f);
@@ -167,7 +168,7 @@ public class KeyPadTests
         HeadlessHost.Run(1.5f);
         Assert.Equal(1, correct);
         Assert.Equal(0, wrong);
-        Assert.Equal(KeyPadController.AcceptedText, k.codeText.text);
+        Assert.Equal(KeyPadController.AcceptedText, k.codeText.NotNull().text);
         Assert.Equal(KeyPadController.AcceptedColor, k.codeText.color);
         Assert.True(k.Accepted);
     }
@@ -207,16 +208,16 @@ public class KeyPadTests
         Assert.NotEqual(before, new[] { k.Candidates[0], k.Candidates[1], k.Candidates[2], k.Candidates[3] });
         for (int j = 0; j < 4; j++) Assert.Equal(Color.white, k.randomCodesText[j].color);
         Assert.Equal(2, k.CurrentCodeLength);
-        Assert.Equal("12", k.codeText.text);
+        Assert.Equal("12", k.codeText.NotNull().text);
     }
 
     [Fact]
     public void Digit_keys_respond_to_the_pointer()
     {
         var k = NewKeypad();
-        Tap(KeyFor(k, 4).GetComponent<RectTransform>());
-        Tap(KeyFor(k, 0).GetComponent<RectTransform>());
-        Assert.Equal("40", k.codeText.text);
+        Tap(KeyFor(k, 4).Require<RectTransform>());
+        Tap(KeyFor(k, 0).Require<RectTransform>());
+        Assert.Equal("40", k.codeText.NotNull().text);
         Assert.Equal(2, k.CurrentCodeLength);
     }
 
@@ -242,8 +243,8 @@ public class MechanicsSoundTests
         HeadlessHost.Step();
         var src = k.audioSource;
         foreach (char c in k.CorrectCode.ToString()) k.EnterCodeInCodeArea(c - '0');
-        Assert.Equal(4, src.oneShotCount);
-        HeadlessHost.StepUntil(() => k.codeText.text == KeyPadController.AcceptedText, 1f);
+        Assert.Equal(4, src.NotNull().oneShotCount);
+        HeadlessHost.StepUntil(() => k.codeText.NotNull().text == KeyPadController.AcceptedText, 1f);
         Assert.Same(Cellblock.Audio.SoundBank.KeypadAccepted, k.audioClip_CorrectCode);
         Assert.True(src.oneShotCount >= 1);
     }
@@ -256,7 +257,7 @@ public class MechanicsSoundTests
         HeadlessHost.Step();
         pc.PressButtonToUnlockPin();
         pc.PressButtonToUnlockPin();
-        Assert.Equal(2, pc.audioSource.oneShotCount);
+        Assert.Equal(2, pc.audioSource.NotNull().oneShotCount);
         Assert.True(pc.isPressButtonToUnlockPin);
     }
 }

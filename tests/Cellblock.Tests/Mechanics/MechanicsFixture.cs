@@ -1,3 +1,4 @@
+#nullable enable
 using System.Reflection;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
@@ -9,7 +10,10 @@ namespace Cellblock.Tests.Mechanics;
 /// <summary>Shared set-up: a canvas, the gameplay singletons as bare components, pointer presses.</summary>
 internal static class MechanicsFixture
 {
-    public static GameObject Canvas;
+    private static GameObject? canvas;
+
+    /// <summary>The canvas <see cref="Boot"/> made, which every test here runs first.</summary>
+    public static GameObject Canvas => canvas ?? throw new InvalidOperationException("MechanicsFixture.Boot has not run");
 
     public static void Boot(bool withManagers = true)
     {
@@ -17,7 +21,7 @@ internal static class MechanicsFixture
         Constants.m_CurrentPlayer = 0;
         using (Cellblock.Platform.Engine.BeginBuild())
         {
-            Canvas = Ui.Canvas("TestCanvas");
+            canvas = Ui.Canvas("TestCanvas");
             if (withManagers)
             {
                 new GameObject("UIManager").AddComponent<UIManager>();

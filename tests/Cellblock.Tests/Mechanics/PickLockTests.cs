@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -17,20 +18,20 @@ public class PickLockTests
         return pc;
     }
 
-    private static Button ButtonNamed(PickLockController pc, string name) => pc.parent.transform.Find("LockPanel/" + name).GetComponent<Button>();
+    private static Button ButtonNamed(PickLockController pc, string name) => pc.parent.NotNull().transform.RequireChild("LockPanel/" + name).Require<Button>();
 
     [Fact]
     public void Countdown_shows_whole_seconds_and_time_up_closes_the_panel_and_fails_the_level()
     {
         var pc = NewLock(time: 30f);
-        Assert.Equal("Time: 29 Sec", pc.timetext.text);
+        Assert.Equal("Time: 29 Sec", pc.timetext.NotNull().text);
         HeadlessHost.StepUntil(() => pc.currentTime < 1f, 31f);
         Assert.Equal("Time: 0 Sec", pc.timetext.text);
         Assert.False(pc.timeUp);
         HeadlessHost.StepUntil(() => pc.timeUp, 2f);
         Assert.Equal("Time: 0 Sec", pc.timetext.text);
-        Assert.False(pc.parent.activeSelf);
-        Assert.True(UIManager.instance.levelEnded);
+        Assert.False(pc.parent.NotNull().activeSelf);
+        Assert.True(UIManager.instance.NotNull().levelEnded);
         Assert.False(UIManager.instance.levelWasCompleted);
     }
 
@@ -44,7 +45,7 @@ public class PickLockTests
         for (int i = 0; i < 60 * 6; i++)
         {
             HeadlessHost.Step();
-            float x = pc.rectTransform.anchoredPosition.X;
+            float x = pc.rectTransform.NotNull().anchoredPosition.X;
             lo = MathF.Min(lo, x); hi = MathF.Max(hi, x);
             Assert.InRange(x, min, max);
             if (pc.xMoveSpeed < 0) sawNegative = true;
@@ -61,7 +62,7 @@ public class PickLockTests
         var pc = NewLock();
         foreach (var pin in pc.pinLocks) pin.SetActive(false); // no contacts here
         HeadlessHost.Step(10);
-        float x = pc.rectTransform.anchoredPosition.X;
+        float x = pc.rectTransform.NotNull().anchoredPosition.X;
         Assert.Equal(pc.yClampPos_Min, pc.rectTransform.anchoredPosition.Y);
         float speed = pc.yMoveSpeed;
         Assert.True(speed < 0);
@@ -88,7 +89,7 @@ public class PickLockTests
         pc.PressButtonToUnlockPin();
         HeadlessHost.Step();
         Assert.False(pc.isPressButtonToUnlockPin);
-        Assert.Equal(pc.yClampPos_Min, pc.rectTransform.anchoredPosition.Y);
+        Assert.Equal(pc.yClampPos_Min, pc.rectTransform.NotNull().anchoredPosition.Y);
         Assert.Equal(-500f, pc.yMoveSpeed);
         pc.PressButtonToUnlockPin();
         HeadlessHost.Step();
@@ -98,8 +99,8 @@ public class PickLockTests
     private static void ParkUnder(PickLockController pc, int pin)
     {
         pc.xMoveSpeed = 0f;
-        var pinX = pc.pinLocks[pin].GetComponent<RectTransform>().anchoredPosition.X;
-        pc.rectTransform.anchoredPosition = new Vector2(pinX, pc.yClampPos_Min);
+        var pinX = pc.pinLocks[pin].Require<RectTransform>().anchoredPosition.X;
+        pc.rectTransform.NotNull().anchoredPosition = new Vector2(pinX, pc.yClampPos_Min);
     }
 
     private static void Stroke(PickLockController pc)
@@ -117,8 +118,8 @@ public class PickLockTests
         Stroke(pc);
         Assert.Equal(1, pc.currentPinsPicked);
         var pin = pc.pinLocks[1];
-        Assert.False(pin.GetComponent<BoxCollider2D>().enabled);
-        Assert.Equal(1, pin.GetComponent<UiAnimation>().PlayCount);
+        Assert.False(pin.Require<BoxCollider2D>().enabled);
+        Assert.Equal(1, pin.Require<UiAnimation>().PlayCount);
         Stroke(pc);
         Stroke(pc);
         Assert.Equal(1, pc.currentPinsPicked);
@@ -128,12 +129,12 @@ public class PickLockTests
     public void A_tagged_collider_without_a_pin_component_is_switched_off_and_not_counted()
     {
         var pc = NewLock();
-        Destroy(pc.pinLocks[2].GetComponent<PickLockButtons>());
+        Destroy(pc.pinLocks[2].Require<PickLockButtons>());
         HeadlessHost.Step();
         ParkUnder(pc, 2);
         Stroke(pc);
         Assert.Equal(0, pc.currentPinsPicked);
-        Assert.False(pc.pinLocks[2].GetComponent<BoxCollider2D>().enabled);
+        Assert.False(pc.pinLocks[2].Require<BoxCollider2D>().enabled);
     }
 
     private static void Destroy(EngineObject o) => EngineObject.Destroy(o);
@@ -144,7 +145,7 @@ public class PickLockTests
         var pc = NewLock();
         int events = 0, doorHooks = 0;
         pc.OnUnlock_Successfully_Event.AddListener(() => events++);
-        GameManager.instance.onPickLockSuccessfully_Action = () => doorHooks++;
+        GameManager.instance.NotNull().onPickLockSuccessfully_Action = () => doorHooks++;
         for (int i = 0; i < pc.pinLocks.Length; i++) { ParkUnder(pc, i); Stroke(pc); }
         Assert.Equal(4, pc.currentPinsPicked);
         Assert.Equal(1, pc.UnlockCount);
@@ -152,21 +153,21 @@ public class PickLockTests
         Assert.Equal(1, doorHooks);
         Assert.True(pc.timeUp);
         foreach (var pin in pc.pinLocks) Assert.False(pin.activeSelf);
-        Assert.False(pc.GetComponent<Image>().enabled);
-        Assert.Equal(1, pc.lockBody_UIAnimation.PlayCount);
-        string shown = pc.timetext.text;
+        Assert.False(pc.Require<Image>().enabled);
+        Assert.Equal(1, pc.lockBody_UIAnimation.NotNull().PlayCount);
+        string shown = pc.timetext.NotNull().text;
 
         // after opening, presses change nothing and the clock stands still
-        var y = pc.rectTransform.anchoredPosition;
+        var y = pc.rectTransform.NotNull().anchoredPosition;
         pc.PressButtonToUnlockPin();
         HeadlessHost.Run(1f);
         Assert.Equal(y, pc.rectTransform.anchoredPosition);
         Assert.Equal(shown, pc.timetext.text);
-        Assert.True(pc.parent.activeSelf);
+        Assert.True(pc.parent.NotNull().activeSelf);
         HeadlessHost.Run(2.1f);
         Assert.False(pc.parent.activeSelf);
         Assert.Equal(1, events);
-        Assert.False(UIManager.instance.levelEnded);
+        Assert.False(UIManager.instance.NotNull().levelEnded);
     }
 
     [Fact]
@@ -174,15 +175,15 @@ public class PickLockTests
     {
         var pc = NewLock();
         var pinsX = new float[pc.pinLocks.Length];
-        for (int i = 0; i < pinsX.Length; i++) pinsX[i] = pc.pinLocks[i].GetComponent<RectTransform>().anchoredPosition.X;
+        for (int i = 0; i < pinsX.Length; i++) pinsX[i] = pc.pinLocks[i].Require<RectTransform>().anchoredPosition.X;
         var pick = ButtonNamed(pc, "PickButton");
         for (int f = 0; f < 60 * 25 && !pc.timeUp; f++)
         {
             HeadlessHost.Step();
             if (pc.isPressButtonToUnlockPin) continue;
-            float x = pc.rectTransform.anchoredPosition.X;
+            float x = pc.rectTransform.NotNull().anchoredPosition.X;
             for (int i = 0; i < pinsX.Length; i++)
-                if (pc.pinLocks[i].GetComponent<BoxCollider2D>().enabled && MathF.Abs(x - pinsX[i]) < 12f) { pick.Click(); break; }
+                if (pc.pinLocks[i].Require<BoxCollider2D>().enabled && MathF.Abs(x - pinsX[i]) < 12f) { pick.Click(); break; }
         }
         Assert.True(pc.timeUp);
         Assert.Equal(1, pc.UnlockCount);

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -58,14 +59,14 @@ public class PickLockVideoSkipTests
     {
         var pc = NewLockWithAds(time: 1f);
         int doorHooks = 0;
-        GameManager.instance.onPickLockSuccessfully_Action = () => doorHooks++;
+        GameManager.instance.NotNull().onPickLockSuccessfully_Action = () => doorHooks++;
         float left = pc.currentTime;
         pc.OnSkipWithVideo();
         var video = AdNetwork.Showing;
         Assert.NotNull(video);
         HeadlessHost.Run(AdNetwork.RewardedSeconds - 0.5f);
         Assert.False(pc.timeUp);
-        Assert.True(pc.parent.activeSelf);
+        Assert.True(pc.parent.NotNull().activeSelf);
         Assert.Equal(left, pc.currentTime);
         HeadlessHost.Run(1f);   // watched to the end: the reward arrives
         video.Close();

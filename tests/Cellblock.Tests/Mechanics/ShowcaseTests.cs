@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;
@@ -21,16 +22,16 @@ public class ShowcaseTests
         HeadlessHost.Run(1f);
         switch (open)
         {
-            case "Keypad": Assert.True(EngineObject.FindObjectOfType<KeyPadController>().isActiveAndEnabled); break;
-            case "Lock": Assert.False(EngineObject.FindObjectOfType<PickLockController>().timeUp); break;
+            case "Keypad": Assert.True(Required.ObjectOfType<KeyPadController>().isActiveAndEnabled); break;
+            case "Lock": Assert.False(Required.ObjectOfType<PickLockController>().timeUp); break;
             case "Dialogue":
                 var talk = EngineObject.FindObjectOfType<TalkingPanelContoller>();
-                Assert.NotEqual("", talk.placeHolderText.text);
-                Assert.False(GameManager.instance.playerCamera.activeSelf);
-                Assert.True(GameManager.instance.other_Talking_Camera_GB.activeSelf);
+                Assert.NotEqual("", talk.NotNull().placeHolderText.NotNull().text);
+                Assert.False(GameManager.instance.NotNull().playerCamera.NotNull().activeSelf);
+                Assert.True(GameManager.instance.other_Talking_Camera_GB.NotNull().activeSelf);
                 break;
-            case "Workout": Assert.True(EngineObject.FindObjectOfType<PlayerWorkoutController>().isActiveAndEnabled); break;
-            case "Wall": Assert.True(EngineObject.FindObjectOfType<HammerAnimation>().fillbar.activeSelf); break;
+            case "Workout": Assert.True(Required.ObjectOfType<PlayerWorkoutController>().isActiveAndEnabled); break;
+            case "Wall": Assert.True(Required.ObjectOfType<HammerAnimation>().fillbar.NotNull().activeSelf); break;
         }
     }
 
@@ -42,11 +43,11 @@ public class ShowcaseTests
         SceneManager.LoadScene(MechanicsShowcase.Name);
         HeadlessHost.Step(2);
         var menu = GameObject.Find("ShowcaseHud/Menu");
-        menu.transform.Find("Menu5").GetComponent<Button>().Click();
-        menu.transform.Find("Menu6").GetComponent<Button>().Click();
+        menu.NotNull().transform.RequireChild("Menu5").Require<Button>().Click();
+        menu.transform.RequireChild("Menu6").Require<Button>().Click();
         HeadlessHost.Run(0.3f);
-        Assert.Equal(1, EngineObject.FindObjectOfType<Laser>().SparkCount);
-        Assert.True(EngineObject.FindObjectOfType<dooranimation>().IsOpen);
+        Assert.Equal(1, Required.ObjectOfType<Laser>().SparkCount);
+        Assert.True(Required.ObjectOfType<dooranimation>().IsOpen);
     }
 }
 
@@ -60,9 +61,9 @@ public class PanelPrefabTests
         var lockRoot = EngineObject.Instantiate(MechanicsPanels.LockPrefab, MechanicsFixture.Canvas.transform);
         HeadlessHost.Step();
         var k = keypad.GetComponent<KeyPadController>();
-        Assert.InRange(k.Candidates[0], 1000, 9998);
+        Assert.InRange(k.NotNull().Candidates[0], 1000, 9998);
         var pc = lockRoot.GetComponentInChildren<PickLockController>();
-        Assert.Same(lockRoot, pc.parent);
-        Assert.Equal("Time: 29 Sec", pc.timetext.text);
+        Assert.Same(lockRoot, pc.NotNull().parent);
+        Assert.Equal("Time: 29 Sec", pc.timetext.NotNull().text);
     }
 }

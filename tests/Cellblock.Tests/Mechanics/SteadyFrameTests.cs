@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -31,29 +32,27 @@ public class SteadyFrameTests
     public void Workout_hammer_hold_laser_and_a_typing_line_allocate_nothing()
     {
         Boot();
-        Image bar = null, fader = null;
-        PlayerWorkoutController w = null; HammerAnimation h = null; TalkingPanelContoller talk = null;
-        Build(t =>
+        var (bar, fader, w, h, talk) = Build(t =>
         {
-            bar = MechanicsPanels.BuildWorkoutBar(t, out _, out _);
-            fader = MechanicsPanels.BuildFader(t);
+            var bar = MechanicsPanels.BuildWorkoutBar(t, out _, out _);
+            var fader = MechanicsPanels.BuildFader(t);
             var models = new GameObject[4];
             for (int i = 0; i < 4; i++) { models[i] = MechanicsProps.BuildWorkoutModel(null, i, new Vector3(i * 2, 0, 0)); models[i].SetActive(false); }
-            w = new GameObject("Workout").AddComponent<PlayerWorkoutController>();
+            var w = new GameObject("Workout").AddComponent<PlayerWorkoutController>();
             w.workoutType = PlayerWorkoutController.WorkoutType.TwoWorkout;
             w.players = models;
             w.workoutBarFill_Speed_Increase = 0.01f; // stays inside the first exercise
-            h = MechanicsPanels.BuildHammerButton(t, out _);
+            var h = MechanicsPanels.BuildHammerButton(t, out _);
             h.requiredTime = 100f;
             MechanicsProps.BuildLaser(null, Vector3.Zero, Quaternion.Identity, 3f);
-            talk = MechanicsPanels.BuildDialogue(t, "Talk", "Informant", Portraits.Informant,
+            var talk = MechanicsPanels.BuildDialogue(t, "Talk", "Informant", Portraits.Informant,
                 new[] { "A long first line that types for a good while", "b", "c" }, null, true);
-            return 0;
+            return (bar, fader, w, h, talk);
         });
-        UIManager.instance.workout_Fill_Bar_Image = bar;
+        UIManager.instance.NotNull().workout_Fill_Bar_Image = bar;
         UIManager.instance.fader_Image = fader;
         w.StartWorkout(true);
-        h.OnPointerDown(null);
+        h.OnPointerDown(new PointerEventData());
         HeadlessHost.Step(40); // warm up: the line starts typing after half a second
         long before = GC.GetAllocatedBytesForCurrentThread();
         HeadlessHost.Step(60);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.UiKit;
@@ -19,20 +20,18 @@ public class UiSpaceTests
     private static (RectTransform a, Recorder ra, RectTransform b, Collider2D cb) TwoBoxes(bool circleB = false)
     {
         Boot(withManagers: false);
-        RectTransform a = null, b = null; Recorder ra = null; Collider2D cb = null;
-        Build(t =>
+        var boxes = Build(t =>
         {
             var ga = Ui.Rect(t, "A", 0, 0, 100, 100);
             ga.AddComponent<BoxCollider2D>().isTrigger = true;
-            ra = ga.AddComponent<Recorder>();
+            var ra = ga.AddComponent<Recorder>();
             var gb = Ui.Rect(t, "B", 500, 0, 100, 100);
-            cb = circleB ? gb.AddComponent<CircleCollider2D>() : gb.AddComponent<BoxCollider2D>();
+            Collider2D cb = circleB ? gb.AddComponent<CircleCollider2D>() : gb.AddComponent<BoxCollider2D>();
             cb.isTrigger = false;
-            a = ga.GetComponent<RectTransform>(); b = gb.GetComponent<RectTransform>();
-            return 0;
+            return (ga.Require<RectTransform>(), ra, gb.Require<RectTransform>(), cb);
         });
         HeadlessHost.Step();
-        return (a, ra, b, cb);
+        return boxes;
     }
 
     [Theory]
@@ -45,7 +44,7 @@ public class UiSpaceTests
         var (a, ra, b, cb) = TwoBoxes(circle);
         b.anchoredPosition = new Vector2(distance, 0);
         HeadlessHost.Step();
-        Assert.Equal(touching, cb.IsTouching(a.GetComponent<Collider2D>()));
+        Assert.Equal(touching, cb.IsTouching(a.Require<Collider2D>()));
         Assert.Equal(touching ? 1 : 0, ra.log.Count);
     }
 
@@ -71,7 +70,7 @@ public class UiSpaceTests
     public void Two_solid_colliders_never_touch()
     {
         var (a, ra, b, cb) = TwoBoxes();
-        a.GetComponent<Collider2D>().isTrigger = false;
+        a.Require<Collider2D>().isTrigger = false;
         b.anchoredPosition = new Vector2(10, 0);
         HeadlessHost.Step(2);
         Assert.Empty(ra.log);
@@ -105,12 +104,12 @@ public class UiSpaceTests
         for (int i = 0; i < 20; i++)
         {
             HeadlessHost.Step();
-            if (rt.anchoredPosition != new Vector2(10, 20) || a.transform.localScale != Vector3.One) moved = true;
+            if (rt.NotNull().anchoredPosition != new Vector2(10, 20) || a.transform.localScale != Vector3.One) moved = true;
         }
         Assert.True(moved);
         HeadlessHost.Run(0.3f);
         Assert.False(a.enabled);
-        Assert.Equal(new Vector2(10, 20), rt.anchoredPosition);
+        Assert.Equal(new Vector2(10, 20), rt.NotNull().anchoredPosition);
         Assert.True(Vector3.Distance(Vector3.One, a.transform.localScale) < 1e-4f);
         a.enabled = true; // enabling again plays again
         Assert.Equal(2, a.PlayCount);
@@ -123,12 +122,12 @@ public class UiSpaceTests
         a.slideBy = new Vector2(0, 50);
         a.enabled = true;
         HeadlessHost.Run(0.6f);
-        Assert.Equal(new Vector2(10, 70), a.GetComponent<RectTransform>().anchoredPosition);
+        Assert.Equal(new Vector2(10, 70), a.Require<RectTransform>().anchoredPosition);
 
         var f = Anim(UiAnimationKind.Fade);
         f.fadeFrom = 1f; f.fadeTo = 0f;
         f.enabled = true;
         HeadlessHost.Run(0.6f);
-        Assert.Equal(0f, f.GetComponent<Image>().color.a);
+        Assert.Equal(0f, f.Require<Image>().color.a);
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Characters;
 using Cellblock.Gameplay;
@@ -12,33 +13,32 @@ public class HammerTests
 {
     private sealed class Site
     {
-        public HammerAnimation h;
-        public GameObject wall, fillbar;
-        public Animator[] figures;
-        public Animator police;
+        public required HammerAnimation h;
+        public required GameObject wall, fillbar;
+        public required Animator[] figures;
+        public required Animator police;
     }
 
     private static Site NewSite(float required = 2f, int character = 1)
     {
         Boot();
         Constants.m_CurrentPlayer = character;
-        var s = new Site();
-        s.h = Build(t =>
+        var s = Build(t =>
         {
-            s.wall = MechanicsProps.BuildWall(null, new Vector3(3, 0, 5), Vec.Euler(0, 30, 0));
-            s.figures = new Animator[4];
-            for (int i = 0; i < 4; i++) s.figures[i] = MechanicsProps.BuildHammerFigure(null, i, new Vector3(i, 0, 2));
-            s.police = MechanicsProps.BuildFigure(null, "Police", CharacterLooks.Guard(), new Vector3(-2, 0, 2));
-            var h = MechanicsPanels.BuildHammerButton(t, out s.fillbar);
-            s.fillbar.SetActive(false);
-            h.animator = s.figures;
+            var wall = MechanicsProps.BuildWall(null, new Vector3(3, 0, 5), Vec.Euler(0, 30, 0));
+            var figures = new Animator[4];
+            for (int i = 0; i < 4; i++) figures[i] = MechanicsProps.BuildHammerFigure(null, i, new Vector3(i, 0, 2));
+            var police = MechanicsProps.BuildFigure(null, "Police", CharacterLooks.Guard(), new Vector3(-2, 0, 2));
+            var h = MechanicsPanels.BuildHammerButton(t, out var fillbar);
+            fillbar.SetActive(false);
+            h.animator = figures;
             h.player = new GameObject[4];
-            for (int i = 0; i < 4; i++) h.player[i] = s.figures[i].gameObject;
-            h.PoliceAnimator = s.police;
-            h.orignalwall = s.wall;
+            for (int i = 0; i < 4; i++) h.player[i] = figures[i].gameObject;
+            h.PoliceAnimator = police;
+            h.orignalwall = wall;
             h.breakedwall = MechanicsProps.BrokenWall;
             h.requiredTime = required;
-            return h;
+            return new Site { h = h, wall = wall, fillbar = fillbar, figures = figures, police = police };
         });
         HeadlessHost.Step();
         return s;
@@ -57,10 +57,10 @@ public class HammerTests
     {
         var s = NewSite(required: 2f);
         var rt = s.h.GetComponent<RectTransform>();
-        PointerDown(rt);
+        PointerDown(rt.NotNull());
         Assert.True(s.figures[1].GetBool("Hammer1"));
         HeadlessHost.Step(89); // 90 frames held = 1.5 s
-        Assert.InRange(s.h.fillimage.fillAmount, 0.74f, 0.76f);
+        Assert.InRange(s.h.fillimage.NotNull().fillAmount, 0.74f, 0.76f);
         PointerUp();
         Assert.Equal(0f, s.h.fillimage.fillAmount);
         Assert.Equal(0f, s.h.HeldSeconds);
@@ -85,8 +85,8 @@ public class HammerTests
         s.h.OnPointerDown(new PointerEventData());
         HeadlessHost.Step(2, dt);
         Assert.Equal(0.125f, s.h.HeldSeconds);
-        Assert.True(s.h.button.activeSelf);
-        Assert.Equal(1f, s.h.fillimage.fillAmount);
+        Assert.True(s.h.button.NotNull().activeSelf);
+        Assert.Equal(1f, s.h.fillimage.NotNull().fillAmount);
         HeadlessHost.Step(1, dt);
         Assert.False(s.h.button.activeSelf);
     }
@@ -98,14 +98,14 @@ public class HammerTests
         var pos = s.wall.transform.position; var rot = s.wall.transform.rotation;
         s.h.OnPointerDown(new PointerEventData());
         HeadlessHost.Run(0.6f);
-        Assert.False(s.h.button.activeSelf);
+        Assert.False(s.h.button.NotNull().activeSelf);
         Assert.False(s.wall.IsAlive);
         Assert.NotNull(s.h.BrokenWall);
         Assert.Equal(pos, s.h.BrokenWall.transform.position);
         Assert.True(Quaternion.Dot(rot, s.h.BrokenWall.transform.rotation) > 0.9999f);
         Assert.Equal(1, s.figures[1].TriggerCount("Idle"));
         Assert.Equal(1, s.police.TriggerCount("Idle"));
-        Assert.True(UIManager.instance.levelEnded);
+        Assert.True(UIManager.instance.NotNull().levelEnded);
         Assert.True(UIManager.instance.levelWasCompleted);
         HeadlessHost.Run(1f);
         Assert.Equal(1, s.police.TriggerCount("Idle"));
@@ -138,13 +138,12 @@ public class LaserAndDoorTests
     private static (Laser laser, GameObject player) NewLaser()
     {
         Boot();
-        GameObject player = null;
-        var laser = Build(t =>
+        var (laser, player) = Build(t =>
         {
-            player = Walker("Player", new Vector3(0, 0, -5));
-            return MechanicsProps.BuildLaser(null, Vector3.Zero, Quaternion.Identity, 3f);
+            var player = Walker("Player", new Vector3(0, 0, -5));
+            return (MechanicsProps.BuildLaser(null, Vector3.Zero, Quaternion.Identity, 3f), player);
         });
-        GameManager.instance.activePlayer = player;
+        GameManager.instance.NotNull().activePlayer = player;
         HeadlessHost.Step();
         return (laser, player);
     }
@@ -154,7 +153,7 @@ public class LaserAndDoorTests
     {
         var (laser, _) = NewLaser();
         HeadlessHost.Step();
-        Assert.Equal(laser.linePos[0].position, laser.lineRenderer.GetPosition(0));
+        Assert.Equal(laser.linePos[0].position, laser.lineRenderer.NotNull().GetPosition(0));
         Assert.Equal(laser.linePos[1].position, laser.lineRenderer.GetPosition(1));
         laser.linePos[1].position += new Vector3(0, 1, 0);
         HeadlessHost.Step();
@@ -166,7 +165,7 @@ public class LaserAndDoorTests
     {
         var (laser, _) = NewLaser();
         HeadlessHost.Step();
-        var before = laser.lineRenderer.GetPosition(1);
+        var before = laser.lineRenderer.NotNull().GetPosition(1);
         laser.showLineRenderer = false; laser.executeInEditMode = false;
         laser.linePos[1].position += new Vector3(0, 2, 0);
         HeadlessHost.Step(3);
@@ -219,7 +218,7 @@ public class LaserAndDoorTests
         Assert.Equal(opens, door.IsOpen);
         if (!opens) return;
         HeadlessHost.Run(1.2f);
-        float yaw = door.door.transform.localEulerAngles.Y;
+        float yaw = door.door.NotNull().transform.localEulerAngles.Y;
         Assert.True(MathF.Abs(Mathf.DeltaAngle(yaw, -100f)) < 1f, $"door yaw {yaw}");
         // walking out and in again changes nothing
         walker.transform.position = new Vector3(0, 0, -8);

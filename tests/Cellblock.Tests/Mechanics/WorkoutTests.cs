@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
@@ -12,41 +13,40 @@ public class WorkoutTests
 {
     private sealed class Gym
     {
-        public PlayerWorkoutController w;
-        public Image bar, fader;
-        public GameObject barPanel;
-        public PressAndHoldButton hold;
-        public GameObject[] models;
+        public required PlayerWorkoutController w;
+        public required Image bar, fader;
+        public required GameObject barPanel;
+        public required PressAndHoldButton hold;
+        public required GameObject[] models;
         public int completed;
-        public Animator anim => w.animator;
+        public Animator anim => w.animator.NotNull();
     }
 
     private static Gym NewGym(WT type, float up = 0.25f, float down = 0.5f, int character = 1, bool props = true)
     {
         Boot();
         Constants.m_CurrentPlayer = character;
-        var g = new Gym();
-        g.w = Build(t =>
+        var g = Build(t =>
         {
-            g.bar = MechanicsPanels.BuildWorkoutBar(t, out g.barPanel, out g.hold);
-            g.fader = MechanicsPanels.BuildFader(t);
-            g.models = new GameObject[4];
+            var bar = MechanicsPanels.BuildWorkoutBar(t, out var barPanel, out var hold);
+            var fader = MechanicsPanels.BuildFader(t);
+            var models = new GameObject[4];
             for (int i = 0; i < 4; i++)
             {
-                g.models[i] = MechanicsProps.BuildWorkoutModel(null, i, new Vector3(i * 2, 0, 0));
-                g.models[i].SetActive(false);
-                if (!props) EngineObject.Destroy(g.models[i].GetComponent<WorkoutPlayersThings>());
+                models[i] = MechanicsProps.BuildWorkoutModel(null, i, new Vector3(i * 2, 0, 0));
+                models[i].SetActive(false);
+                if (!props) EngineObject.Destroy(models[i].GetComponent<WorkoutPlayersThings>());
             }
             var go = new GameObject("Workout");
             var w = go.AddComponent<PlayerWorkoutController>();
             w.workoutType = type;
-            w.players = g.models;
+            w.players = models;
             w.workoutBarFill_Speed_Increase = up;
             w.workoutBarFill_Speed_Decrease = down;
-            g.hold.onHoldChanged.AddListener(w.StartWorkout);
-            return w;
+            hold.onHoldChanged.AddListener(w.StartWorkout);
+            return new Gym { w = w, bar = bar, fader = fader, barPanel = barPanel, hold = hold, models = models };
         });
-        UIManager.instance.workout_Fill_Bar_Image = g.bar;
+        UIManager.instance.NotNull().workout_Fill_Bar_Image = g.bar;
         UIManager.instance.fader_Image = g.fader;
         g.w.OnWorkoutCompleteEvent.AddListener(() => g.completed++);
         HeadlessHost.Step();
@@ -60,7 +60,7 @@ public class WorkoutTests
         for (int i = 0; i < 4; i++) Assert.Equal(i == 2, g.models[i].activeSelf);
         Assert.Same(g.models[2].GetComponent<Animator>(), g.anim);
         var things = g.models[2].GetComponent<WorkoutPlayersThings>();
-        Assert.False(things.dumbell_big.activeSelf);
+        Assert.False(things.NotNull().dumbell_big.NotNull().activeSelf);
         Assert.All(things.dumbells_Small, d => Assert.True(d.activeSelf));
     }
 
@@ -117,7 +117,7 @@ public class WorkoutTests
         // first fill: bar back to 0, fade, props swapped, squat layer up
         Assert.Equal(0f, g.bar.fillAmount);
         Assert.True(g.fader.gameObject.activeSelf);
-        Assert.True(things.dumbell_big.activeSelf);
+        Assert.True(things.NotNull().dumbell_big.NotNull().activeSelf);
         Assert.All(things.dumbells_Small, d => Assert.False(d.activeSelf));
         Assert.Equal(1f, g.anim.GetLayerWeight(1));
         Assert.True(g.barPanel.activeSelf);
@@ -163,7 +163,7 @@ public class WorkoutTests
     public void The_workout_button_drives_the_exercise_by_pointer_and_by_key()
     {
         var g = NewGym(WT.PunchWorkout);
-        PointerDown(g.hold.GetComponent<RectTransform>());
+        PointerDown(g.hold.Require<RectTransform>());
         HeadlessHost.Run(0.5f);
         Assert.True(g.w.IsStartWorkout);
         Assert.True(g.bar.fillAmount > 0.1f);
@@ -186,19 +186,18 @@ public class WorkoutPoseTests
     public void Running_the_exercise_moves_the_models_arms(PlayerWorkoutController.WorkoutType type, string bone)
     {
         MechanicsFixture.Boot();
-        GameObject model = null;
-        var w = MechanicsFixture.Build(t =>
+        var (w, model) = MechanicsFixture.Build(t =>
         {
             var bar = MechanicsPanels.BuildWorkoutBar(t, out _, out _);
-            model = MechanicsProps.BuildWorkoutModel(null, 0, Vector3.Zero);
+            var model = MechanicsProps.BuildWorkoutModel(null, 0, Vector3.Zero);
             var c = new GameObject("Workout").AddComponent<PlayerWorkoutController>();
             c.workoutType = type; c.players = new[] { model };
-            UIManager.instance.workout_Fill_Bar_Image = bar;
-            return c;
+            UIManager.instance.NotNull().workout_Fill_Bar_Image = bar;
+            return (c, model);
         });
         HeadlessHost.Step(5);
         var b = CharacterRig.Bone(model, bone);
-        var rest = b.localRotation;
+        var rest = b.NotNull().localRotation;
         w.StartWorkout(true);
         float most = 0f;
         for (int i = 0; i < 60; i++) { HeadlessHost.Step(); most = MathF.Max(most, Vec.Angle(rest, b.localRotation)); }

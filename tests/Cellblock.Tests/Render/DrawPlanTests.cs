@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -62,7 +63,7 @@ public class DrawPlanTests
         Mesh(new(0, 0, 8), new Material(Color.clear)); // fully transparent: nothing to draw
 
         var plan = new DrawPlan();
-        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.MaxPointLights, patternDetail: 2);
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), GraphicsSettings.MaxPointLights, patternDetail: 2);
 
         // registration order: where surfaces coincide the later one shows, as it always has
         var order = plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer).ToArray();
@@ -90,7 +91,7 @@ public class DrawPlanTests
         var glassFar = Mesh(new(0, 1, 20), new Material(new Color(1, 1, 1, 0.5f)));
 
         var plan = new DrawPlan();
-        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2);
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), 8, 2);
         Assert.Equal(new[] { wall, ball, floor, crate }, plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer));
         plan.SortOpaqueNearFirst();
         Assert.Equal(new[] { floor, crate, ball, wall }, plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer));
@@ -131,7 +132,7 @@ public class DrawPlanTests
         Point(new(0, 0, 200), 5f);    // far from the camera: dropped first when lights are capped
 
         var plan = new DrawPlan();
-        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
         Assert.Equal(3, plan.lightCount);
         int Mask(MeshRenderer r) => plan.opaque.Take(plan.opaqueCount).Single(d => d.renderer == r).lightMask;
         Assert.Equal(0b001, Mask(lit));
@@ -166,7 +167,7 @@ public class DrawPlanTests
         l.range = 3f;
 
         var plan = new DrawPlan();
-        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
         Assert.Equal(1, plan.lightCount);
         Assert.Equal(1, plan.LightMask(wall.transform.position, ViewFrustum.BoundingRadius(PrimitiveShape.Cube) * 24f)); // its bounding sphere reaches every one
         Assert.Equal(kept ? 1 : 0, plan.opaque.Take(plan.opaqueCount).Single(d => d.renderer == wall).lightMask);
@@ -189,7 +190,7 @@ public class DrawPlanTests
         l.range = 4f;
 
         var plan = new DrawPlan();
-        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
         Assert.Equal(mask, plan.opaque.Take(plan.opaqueCount).Single(d => d.renderer == wall).lightMask);
     }
 
@@ -211,7 +212,7 @@ public class DrawPlanTests
         l.range = 3f;
 
         var plan = new DrawPlan();
-        plan.Build(ViewFrustum.Of(Camera.main, 1f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 1f), GraphicsSettings.PointLightsFor(GraphicsQuality.High), 2);
         Assert.Equal(mask, plan.opaque.Take(plan.opaqueCount).Single(d => d.renderer == slab).lightMask);
     }
 
@@ -230,7 +231,7 @@ public class DrawPlanTests
         lying.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);         // the same bar lying down: 2.4 m long
 
         var plan = new DrawPlan();
-        plan.Build(ViewFrustum.Of(Camera.main, 1f), 8, 2, 192f);   // a 192-pixel map of 28 m: 15 cm a pixel
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 1f), 8, 2, 192f);   // a 192-pixel map of 28 m: 15 cm a pixel
         var drawn = plan.opaque.Take(plan.opaqueCount).Select(d => d.renderer).ToList();
         Assert.DoesNotContain(bar, drawn);
         Assert.Contains(rail, drawn);
@@ -258,7 +259,7 @@ public class DrawPlanTests
         Mesh(new(0, 0.5f, 100), stone);                                                   // crate off the floor
 
         var plan = new DrawPlan();
-        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2);
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), 8, 2);
         var blobs = plan.blobs.Take(plan.blobCount).OrderBy(b => b.centre.X).ToArray();
         Assert.Equal(2, blobs.Length);
         Assert.Equal(0.015f, blobs[0].centre.Y, 3);
@@ -305,7 +306,7 @@ public class DrawPlanTests
             foreach (var (q, lights, variant) in new[] { (GraphicsQuality.High, 6, (int)SurfacePattern.Concrete), (GraphicsQuality.Medium, 4, (int)SurfacePattern.Concrete), (GraphicsQuality.Low, 2, 0) })
             {
                 GraphicsSettings.Quality = q;
-                plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), GraphicsSettings.PointLights, GraphicsSettings.PatternDetail);
+                plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), GraphicsSettings.PointLights, GraphicsSettings.PatternDetail);
                 Assert.Equal(lights, plan.lightCount);
                 Assert.Equal(variant, plan.opaque[0].variant);
                 Assert.Equal((1 << lights) - 1, plan.opaque[0].lightMask);

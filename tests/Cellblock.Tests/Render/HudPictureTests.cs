@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
@@ -80,16 +81,16 @@ public class HudPictureTests
         {
             case "text": go.GetComponentsInChildren<Text>().First(t => !string.IsNullOrEmpty(t.text)).text += "1"; break;
             case "fill": go.GetComponentsInChildren<Image>().First(i => i.name == "Fill").fillAmount = 0.5f; break;
-            case "colour": go.GetComponent<Image>().color = Color.red; break;
+            case "colour": go.Require<Image>().color = Color.red; break;
             case "hide": go.transform.GetChild(0).gameObject.SetActive(false); break;
-            case "move": go.GetComponent<RectTransform>().anchoredPosition += new Vector2(3, 0); break;
+            case "move": go.Require<RectTransform>().anchoredPosition += new Vector2(3, 0); break;
             case "scale": go.transform.localScale = new Vector3(1.05f, 1.05f, 1f); break;
             case "hover":
                 var b = go.GetComponent<Button>();
-                Input.SetPointer(ToScreen(b.GetComponent<RectTransform>().canvasCenter));
+                Input.SetPointer(ToScreen(b.NotNull().Require<RectTransform>().canvasCenter));
                 HeadlessHost.Step(1);
                 break;
-            case "outline": go.GetComponent<Image>().outlineWidth += 3; break;
+            case "outline": go.Require<Image>().outlineWidth += 3; break;
             case "fade": (go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>()).alpha = 0.5f; break;
         }
         var after = Measure(ui);

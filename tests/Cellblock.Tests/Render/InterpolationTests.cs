@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
@@ -34,7 +35,7 @@ public sealed class InterpolationTests : IDisposable
     private static Vector3 Drawn(MeshRenderer r)
     {
         var plan = new DrawPlan();
-        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 0, 0);
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), 0, 0);
         var d = plan.opaque.Take(plan.opaqueCount).Single(x => x.renderer == r);
         return d.world.Translation;
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
@@ -96,7 +97,7 @@ public class RenderDetailTests
         HeadlessHost.Boot();
         var go = new GameObject("Map");
         var mm = go.AddComponent<Minimap>();
-        Assert.Equal(2, mm.mapCamera.drawEvery);
+        Assert.Equal(2, mm.mapCamera.NotNull().drawEvery);
         Assert.Same(mm.texture, mm.mapCamera.targetTexture);
     }
 

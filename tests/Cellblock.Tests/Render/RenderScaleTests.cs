@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
 using Cellblock.Settings;
@@ -93,9 +94,9 @@ public class RenderScaleTests : IDisposable
         HeadlessHost.Step(2);
         var panel = hub.m_Setting_Dialogue.GetComponent<SettingsPanel>();
         MenuFixture.Press("GRAPHICSTab");
-        Assert.Equal("GraphicsPage", panel.pages[panel.CurrentPage].name);
+        Assert.Equal("GraphicsPage", panel.NotNull().pages[panel.CurrentPage].name);
         var value = MenuFixture.Go("RenderScaleValue").GetComponent<Text>();
-        Assert.Equal("100 %", value.text);
+        Assert.Equal("100 %", value.NotNull().text);
 
         // down from full size: 90, 80 ... 50, then round to 100 again
         foreach (int expected in new[] { 90, 80, 70, 60, 50, 100 })
@@ -106,7 +107,7 @@ public class RenderScaleTests : IDisposable
             Assert.Equal(expected + " %", value.text);
         }
         var target = MenuFixture.Go("DynamicScaleValue").GetComponent<Text>();
-        Assert.Equal("OFF", target.text);
+        Assert.Equal("OFF", target.NotNull().text);
         MenuFixture.Press("DynamicScaleNext");
         Assert.Equal(30, GraphicsSettings.DynamicScaleTarget);
         Assert.Equal("HOLD 30 FPS", target.text);

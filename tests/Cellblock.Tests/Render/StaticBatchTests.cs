@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -28,18 +29,18 @@ public class StaticBatchTests
     /// Plans <paramref name="frames"/> frames as the renderer does (each followed by the batches' update, and by
     /// <paramref name="between"/>) and returns the last plan.
     /// </summary>
-    private static DrawPlan Frames(StaticBatches batches, int frames, Action between = null)
+    private static DrawPlan Frames(StaticBatches batches, int frames, Action? between = null)
     {
         var plan = new DrawPlan();
         for (int i = 0; i < frames; i++)
         {
             plan.Clear();
-            plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2, 720f, batches);
+            plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), 8, 2, 720f, batches);
             batches.Update();
             between?.Invoke();
         }
         plan.Clear();
-        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2, 720f, batches);
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), 8, 2, 720f, batches);
         return plan;
     }
 
@@ -104,7 +105,7 @@ public class StaticBatchTests
             case "destroy": EngineObject.Destroy(door.gameObject); HeadlessHost.Step(1); break;   // a wall broken through
         }
         plan.Clear();
-        plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2, 720f, batches);
+        plan.Build(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f), 8, 2, 720f, batches);
         // the very next plan draws every remaining mesh on its own: none is left out, and the old mesh is not drawn
         Assert.Empty(Merged(plan));
         var expected = change is "off" or "destroy" ? walls : walls.Append(door).ToArray();
@@ -128,7 +129,7 @@ public class StaticBatchTests
         var walls = new[] { Box(new(4.5f, 1.5f, 2), concrete, new(2, 3, 0.2f)), Box(new(1.5f, 1.5f, 2), concrete, new(2, 3, 0.2f)) };
         var crate = Box(new(3, 0.5f, 3), concrete);   // pushed about now and then, resting long enough to merge between
         var batches = new StaticBatches();
-        DrawPlan plan = null;
+        DrawPlan? plan = null;
         for (int push = 0; push < StaticBatches.Mobile + 3; push++)
         {
             plan = Frames(batches, StaticBatches.Settle + 20);
@@ -193,10 +194,10 @@ public class StaticBatchTests
             Assert.Equal(12 * (2 * (sides + 1) + 2 * (sides + 2)), lod.vertexCount);
         }
         // drawn individually each bar would take the level its size on screen asks; the batch takes the finest of them
-        int finest = bars.Min(r => MeshDetail.LevelFor(ViewFrustum.Of(Camera.main, 16f / 9f).PixelRadius(r.transform.position, ViewFrustum.BoundingRadius(PrimitiveShape.Cylinder) * 1.2f, 720f)));
+        int finest = bars.Min(r => MeshDetail.LevelFor(ViewFrustum.Of(Camera.main.NotNull(), 16f / 9f).PixelRadius(r.transform.position, ViewFrustum.BoundingRadius(PrimitiveShape.Cylinder) * 1.2f, 720f)));
         Assert.Equal(finest, draw.detail);
         // coming close to one bar asks for full detail
-        Camera.main.transform.position = new Vector3(0.4f, 1.2f, 4.6f);
+        Camera.main.NotNull().transform.position = new Vector3(0.4f, 1.2f, 4.6f);
         plan.Clear();
         plan.Build(ViewFrustum.Of(Camera.main, 16f / 9f), 8, 2, 720f, batches);
         Assert.Equal(0, plan.opaque.Take(plan.opaqueCount).Single(d => d.batch != null).detail);

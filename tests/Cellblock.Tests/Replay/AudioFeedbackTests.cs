@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Replay;
@@ -12,7 +13,7 @@ public sealed class AudioFeedbackTests : IDisposable
     private sealed class PullingDevice : IAudioOutput { }
 
     private volatile bool stop;
-    private Thread puller;
+    private Thread? puller;
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers.Binary;
 using Cellblock.Platform;
 
@@ -9,7 +10,7 @@ namespace Cellblock.Tests.Replay;
 /// </summary>
 public class DamagedRecordingTests
 {
-    private static byte[] recorded;
+    private static byte[]? recorded;
 
     /// <summary>A short walkthrough (level 1), recorded once for all the cases.</summary>
     private static byte[] Recorded() => recorded ??= ReplayRig.RecordWalkthrough(0);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Cellblock.Gameplay;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Ads;
 using Cellblock.Characters;
@@ -61,7 +62,7 @@ public class RandomInputReplayTests(ITestOutputHelper output)
                     foreach (var b in UiEvents.buttons) if (b != null && b.IsInteractable() && b.gameObject.activeInHierarchy) pick.Add(b);
                     if (pick.Count > 0)
                     {
-                        Input.SetPointer(UiEvents.ScreenPointOf(pick[rng.Next(pick.Count)].GetComponent<RectTransform>()));
+                        Input.SetPointer(UiEvents.ScreenPointOf(pick[rng.Next(pick.Count)].Require<RectTransform>()));
                         Input.Click(0);
                     }
                 }

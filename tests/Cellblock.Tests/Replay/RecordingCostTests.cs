@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -21,7 +22,7 @@ public class RecordingCostTests(ITestOutputHelper output)
         var file = new MemoryStream();
         using var w = Walkthrough.Start(11, beforeLoad: record ? () => ReplayRig.Begin(file, 1, ReplayRig.LevelStart(11)) : null);
         w.DismissObjective();
-        w.Game.activePlayer.GetComponent<HealthController>().isImmortal = true;
+        w.Game.activePlayer.NotNull().Require<HealthController>().isImmortal = true;
         Input.Press(Key.W);
         Input.Press(Key.F);
         w.Run(3f);

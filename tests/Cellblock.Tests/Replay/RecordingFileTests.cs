@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -40,7 +41,7 @@ public sealed class RecordingFileTests : IDisposable
     {
         OldRuns(12, 100);
         HeadlessHost.Boot();
-        string path = Platform.Replay.StartRecording(Folder, "test", 1, null);
+        string path = Platform.Replay.StartRecording(Folder, "test", 1, null).NotNull();
         HeadlessHost.Step(5);
         Platform.Replay.StopRecording();
         var runs = Directory.GetFiles(Folder, "run-*.cbreplay").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
@@ -80,7 +81,7 @@ public sealed class RecordingFileTests : IDisposable
     [Fact]
     public void Save_replay_in_the_pause_dialog_copies_the_recording_beside_the_screenshots_and_the_copy_replays()
     {
-        string path = null;
+        string? path = null;
         using var w = Walkthrough.Start(2, beforeLoad: () =>
         {
             Platform.Replay.StateSource = GameStateHash.Instance;
@@ -92,7 +93,7 @@ public sealed class RecordingFileTests : IDisposable
         w.Run(2f);
         Input.Tap(Key.Escape);
         w.Step(2);
-        Assert.True(w.Ui.pauseDialogue.activeSelf);
+        Assert.True(w.Ui.pauseDialogue.NotNull().activeSelf);
         var line = w.Ui.pauseDialogue.GetComponentsInChildren<Text>(true).Single(t => t.gameObject.name == "Hint");
         Assert.Equal(SaveReplayLine.Hint, line.text);
         Assert.True(w.Click("SaveReplayButton"), w.Why);
@@ -110,7 +111,7 @@ public sealed class RecordingFileTests : IDisposable
         // the run goes on recording into its own file
         w.Step(30);
         Platform.Replay.StopRecording();
-        Assert.True(ReplayRecording.Load(path).Frames > copy.Frames + 20);
+        Assert.True(ReplayRecording.Load(path.NotNull()).Frames > copy.Frames + 20);
 
         var p = ReplayRig.Play(File.ReadAllBytes(saved[0]));
         Assert.True(p.Mismatch == null, p.Mismatch);
@@ -126,7 +127,7 @@ public sealed class RecordingFileTests : IDisposable
         w.DismissObjective();
         Input.Tap(Key.Escape);
         w.Step(2);
-        var line = w.Ui.pauseDialogue.GetComponentsInChildren<Text>(true).Single(t => t.gameObject.name == "Hint");
+        var line = w.Ui.pauseDialogue.NotNull().GetComponentsInChildren<Text>(true).Single(t => t.gameObject.name == "Hint");
         Assert.True(w.Click("SaveReplayButton"), w.Why);
         Assert.Equal("This run is not being recorded: there is no replay to save.", line.text);
         // opening the dialog again shows the hint again

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
@@ -98,7 +99,7 @@ public sealed class ReplayCommandLineTests : IDisposable
         Assert.Contains($"replay it: Cellblock --replay \"{file}\"", report);
 
         var rec = ReplayRecording.Load(file);
-        Assert.Equal((ReplayEnding.Crashed, 250, 250), (rec.Ending.Value, rec.CrashFrame, rec.Frames));
+        Assert.Equal(((ReplayEnding?)ReplayEnding.Crashed, 250, 250), (rec.Ending, rec.CrashFrame, rec.Frames));
         string stdout;
         (code, stdout, stderr) = Game("--replay", file, "--headless");
         Assert.Equal(1, code);
@@ -116,12 +117,12 @@ public sealed class ReplayCommandLineTests : IDisposable
         int headerLength = ReplayFormat.BlockHeaderLength + (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(ReplayFormat.PreambleLength + 12));
         var rec = ReplayRecording.Parse(bytes);
         var header = rec.Header;
-        Assert.DoesNotContain(header.Rows, kv => kv.Key == "TotalCoins");   // a first start: the coins are granted in play
+        Assert.DoesNotContain(header.Rows.NotNull(), kv => kv.Key == "TotalCoins");   // a first start: the coins are granted in play
         header.Rows.Add(new("TotalCoins", 5000));
         header.Rows.Add(new("Once_1", 1));
         var raw = new ByteWriter();
         ReplayFormat.WriteHeader(raw, header);
-        byte[] packed = null;
+        byte[]? packed = null;
         var blockHeader = new byte[ReplayFormat.BlockHeaderLength];
         var payload = ReplayFormat.Pack(ReplayFormat.HeaderBlock, 0, 0, raw.Written, ref packed, blockHeader).ToArray();
         string changed = Path.Combine(dir, "changed" + Platform.Replay.Extension);
@@ -186,7 +187,7 @@ public sealed class ReplayCommandLineTests : IDisposable
         foreach (var a in new[] { "--headless", "--scene", "GamePlay", "--level", "3", "--data-dir", data }) psi.ArgumentList.Add(a);
         psi.Environment["CELLBLOCK_ADS"] = "off";
         using var p = Process.Start(psi)!;
-        string file = null;
+        string? file = null;
         int before = 0;
         // the run plays at real speed: wait for three seconds of it to be in the file, then kill it mid-write
         for (int i = 0; i < 300 && before < 180; i++)
@@ -200,6 +201,7 @@ public sealed class ReplayCommandLineTests : IDisposable
         p.Kill();
         p.WaitForExit();
         Assert.True(before >= 180, $"only {before} frames were written in thirty seconds");
+        Assert.NotNull(file);
 
         var rec = ReplayRecording.Load(file);
         Assert.Null(rec.Ending);

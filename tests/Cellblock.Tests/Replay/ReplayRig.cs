@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
@@ -22,7 +23,7 @@ internal static class ReplayRig
     ];
 
     /// <summary>Plays level <paramref name="level"/>'s walkthrough with pointer clicks, recorded; returns the file's bytes.</summary>
-    public static byte[] RecordWalkthrough(int level, Action<Walkthrough> route = null, Action beforeLoad = null)
+    public static byte[] RecordWalkthrough(int level, Action<Walkthrough>? route = null, Action? beforeLoad = null)
     {
         var file = new MemoryStream();
         using (var w = Walkthrough.Start(level, beforeLoad: () => { Begin(file, 1, LevelStart(level)); beforeLoad?.Invoke(); }))
@@ -46,7 +47,7 @@ internal static class ReplayRig
     /// Boots a fresh engine on the recording's progress and seed, starts what its start fields name the way the test
     /// harness did, and plays every frame. <paramref name="beforeFrames"/> runs once playback is set up.
     /// </summary>
-    public static ReplayPlayer Play(byte[] bytes, Action beforeFrames = null, double? until = null, int maxFrames = int.MaxValue, bool allowDamage = false)
+    public static ReplayPlayer Play(byte[] bytes, Action? beforeFrames = null, double? until = null, int maxFrames = int.MaxValue, bool allowDamage = false)
     {
         var rec = ReplayRecording.Parse(bytes);
         Assert.True(allowDamage || rec.Damage == null, rec.Damage);
@@ -60,8 +61,8 @@ internal static class ReplayRig
         Platform.Replay.StateSource = GameStateHash.Instance;
         var player = Platform.Replay.StartPlayback(rec, until);
         beforeFrames?.Invoke();
-        if (rec.Header["load"] == "now") SceneManager.LoadNow(rec.Header["scene"]);
-        else SceneManager.LoadScene(rec.Header["scene"]);
+        if (rec.Header["load"] == "now") SceneManager.LoadNow(rec.Header["scene"].NotNull());
+        else SceneManager.LoadScene(rec.Header["scene"].NotNull());
         for (int i = 0; i < maxFrames && !player.Done; i++) HeadlessHost.Step();
         return player;
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Cellblock.Menu;
 using Cellblock.Platform;
@@ -20,7 +21,7 @@ public class CalendarTests
         Prefs.SetInt("RewardsClaimed", claimed);
         Prefs.SetInt("RewardsUnlockedButNotClaimed", openSlots);
         OpenMenu();
-        return DailyRewardManagerScript.instance;
+        return DailyRewardManagerScript.instance.NotNull();
     }
 
     [Fact]
@@ -42,7 +43,7 @@ public class CalendarTests
     public void Later_visits_do_not_open_the_calendar_but_its_menu_button_does()
     {
         var cal = Visit(2, 1, 2);
-        Assert.False(cal.DailyRewardPopUp.ActiveSelf);
+        Assert.False(cal.DailyRewardPopUp.NotNull().ActiveSelf);
         Press("DailyRewardsButton");
         Assert.True(cal.DailyRewardPopUp.ActiveSelf);
         Assert.Equal("1", MarkedDays());
@@ -57,10 +58,10 @@ public class CalendarTests
         int before = Coins;
         Assert.True(Claim(2));
         Assert.Equal(before + 500, Coins);
-        Assert.Equal((before + 500).ToString(), SharedContentHandler.instance.m_Player_Coins.text);
+        Assert.Equal((before + 500).ToString(), SharedContentHandler.instance.NotNull().m_Player_Coins.NotNull().text);
         Assert.Equal(2, Prefs.GetInt("RewardsClaimed"));
         Assert.Equal("1,2", MarkedDays());
-        Assert.False(cal.Claim_Btns[1].GetComponent<Button>().Click());
+        Assert.False(cal.Claim_Btns[1].Require<Button>().Click());
         cal.OnClaimButtonClick(2); // a second claim reaching the handler some other way
         Assert.Equal(before + 500, Coins);
     }
@@ -79,8 +80,8 @@ public class CalendarTests
         Assert.Equal(4, Constants.TotalPlayersUnlocked);
         for (int i = 0; i < 4; i++) Assert.Equal(1, Prefs.GetInt("IndividualPlayer" + i));
         Assert.Equal(1, Constants.UnlimitedHealth);
-        var ms = SharedContentHandler.instance.m_MissionSelection.GetComponent<MissionSelection>();
-        Assert.True(ms.m_LevelsButton[19].interactable);
+        var ms = SharedContentHandler.instance.NotNull().m_MissionSelection.GetComponent<MissionSelection>();
+        Assert.True(ms.NotNull().m_LevelsButton[19].interactable);
         Assert.Equal("1", ClaimableDays());
         Assert.Equal("", MarkedDays());
     }
@@ -403,8 +404,8 @@ public class CalendarTests
         OpenMenu();
         var bonus = Go("DailyBonusPanel");
         Assert.True(bonus.ActiveSelf);
-        Assert.False(Cal.DailyRewardPopUp.ActiveSelf);
-        Assert.False(Cal.FirstTimeBonusPopUp.ActiveSelf);
+        Assert.False(Cal.DailyRewardPopUp.NotNull().ActiveSelf);
+        Assert.False(Cal.FirstTimeBonusPopUp.NotNull().ActiveSelf);
 
         Press("BonusCloseButton");
         Assert.False(bonus.ActiveSelf);
@@ -425,7 +426,7 @@ public class CalendarTests
         Press("BonusCloseButton");
         Press("CalendarCloseButton");
         var cal = Cal;
-        Assert.True(cal.FirstTimeBonusPopUp.ActiveSelf);
+        Assert.True(cal.FirstTimeBonusPopUp.NotNull().ActiveSelf);
         int coins = Coins;
         Press("FirstTimeBonusClaimButton");
         HeadlessHost.Run(1f);
@@ -450,7 +451,7 @@ public class CalendarTests
         Launch(store, At("2026-03-14 09:00:00"));
         Press("BonusCloseButton");
         Press("CalendarCloseButton");
-        Assert.True(Cal.FirstTimeBonusPopUp.ActiveSelf);
+        Assert.True(Cal.FirstTimeBonusPopUp.NotNull().ActiveSelf);
         Restart(store, TimeSpan.FromMinutes(5));
         OpenCalendar(); // claims the welcome bonus on the way
         int coins = Coins;

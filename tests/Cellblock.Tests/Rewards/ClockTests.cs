@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Cellblock.Platform;
 using Cellblock.Rewards;
@@ -113,7 +114,7 @@ public class ClockTests
         Press("CalendarCloseButton");
 
         Live(TimeSpan.FromSeconds(61), 61);
-        Assert.True(Cal.DailyRewardPopUp.ActiveSelf, "the calendar opens with the new day");
+        Assert.True(Cal.DailyRewardPopUp.NotNull().ActiveSelf, "the calendar opens with the new day");
         Assert.Equal("2", ClaimableDays());
         Assert.Equal("0 D 23 H 59 M 59 S", Shown());
         Assert.True(Claim(2));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Cellblock.Platform;
 using Cellblock.Rewards;
@@ -8,8 +9,8 @@ namespace Cellblock.Tests.Rewards;
 
 public class DailyBonusTests
 {
-    private static _DailyRewards Bonus => GameObject.Find("DailyBonus").GetComponent<_DailyRewards>();
-    private static GameObject Panel => Bonus.PopupPanel;
+    private static _DailyRewards Bonus => Required.ObjectNamed("DailyBonus").Require<_DailyRewards>();
+    private static GameObject Panel => Bonus.PopupPanel.NotNull();
     private static DateTime At(string s) => DateTime.Parse(s, CultureInfo.InvariantCulture);
 
     /// <summary>A player who has the first start behind them, with the bonus ladder at step <paramref name="step"/> claimed <paramref name="claimedHoursAgo"/> ago.</summary>
@@ -41,7 +42,7 @@ public class DailyBonusTests
         var b = Bonus;
         Assert.Equal("11/11/2020", Prefs.GetString("SYSTEM_TIME"));
         Assert.Equal(1, Prefs.GetInt("DAILY_REWARD_AVAILABLE"));
-        Assert.True(b.PopupPanel.ActiveSelf);
+        Assert.True(b.PopupPanel.NotNull().ActiveSelf);
         Assert.True(b.Claim_Btn[0].ActiveSelf);
         Assert.False(b.Locks[0].ActiveSelf);
         for (int i = 1; i < 7; i++) Assert.True(b.Locks[i].ActiveSelf);
@@ -66,7 +67,7 @@ public class DailyBonusTests
         Quit();
         Launch(store, claimAt.AddHours(hoursLater));
         var b = Bonus;
-        Assert.Equal(due, b.PopupPanel.ActiveSelf);
+        Assert.Equal(due, b.PopupPanel.NotNull().ActiveSelf);
         Assert.Equal(due ? 1 : 0, Prefs.GetInt("DAILY_REWARD_AVAILABLE"));
         Assert.True(b.Claimed_Image[0].ActiveSelf);
         Assert.Equal(due, b.Claim_Btn[1].ActiveSelf);
@@ -103,7 +104,7 @@ public class DailyBonusTests
     [InlineData(3, 1500, null)]
     [InlineData(4, 2000, null)]
     [InlineData(5, 3000, null)]
-    public void Each_day_pays_its_bonus(int index, int coins, string flag)
+    public void Each_day_pays_its_bonus(int index, int coins, string? flag)
     {
         Ladder(index, 25, Start);
         var hub = OpenMenu();
@@ -111,7 +112,7 @@ public class DailyBonusTests
         int before = Coins;
         Bonus.ClaimYourRewardCallback();
         Assert.Equal(before + coins, Coins);
-        Assert.Equal((before + coins).ToString(), hub.m_Player_Coins.text);
+        Assert.Equal((before + coins).ToString(), hub.m_Player_Coins.NotNull().text);
         if (flag != null) Assert.Equal(1, Prefs.GetInt(flag));
         Assert.Equal(index + 1, Prefs.GetInt("CURRUENT_DAY"));
     }

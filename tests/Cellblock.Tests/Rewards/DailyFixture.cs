@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Progress;
 using Cellblock.Rewards;
@@ -12,8 +13,8 @@ namespace Cellblock.Tests.Rewards;
 internal static class DailyFixture
 {
     public static ManualClock Wall => (ManualClock)Cellblock.Platform.Clock.Source;
-    public static DailyRewardManagerScript Cal => DailyRewardManagerScript.instance;
-    public static TimerForDailyRewardScript Countdown => TimerForDailyRewardScript.instance;
+    public static DailyRewardManagerScript Cal => DailyRewardManagerScript.instance.NotNull();
+    public static TimerForDailyRewardScript Countdown => TimerForDailyRewardScript.instance.NotNull();
 
     /// <summary>Starts the app on <paramref name="store"/> at local time <paramref name="now"/> and opens the menu.</summary>
     public static void Launch(MemoryPreferenceStore store, DateTime now, double utcOffsetHours = 0)
@@ -64,27 +65,27 @@ internal static class DailyFixture
         Press("CalendarCloseButton");
         Press("FirstTimeBonusClaimButton");
         HeadlessHost.Run(2.1f);
-        Assert.False(Cal.FirstTimeBonusPopUp.ActiveSelf);
+        Assert.False(Cal.FirstTimeBonusPopUp.NotNull().ActiveSelf);
     }
 
     /// <summary>Closes the reward popups that stand in the way (bonus panel, welcome bonus) and opens the calendar.</summary>
     public static void OpenCalendar()
     {
-        for (int k = 0; k < 4 && !Cal.DailyRewardPopUp.ActiveSelf; k++)
+        for (int k = 0; k < 4 && !Cal.DailyRewardPopUp.NotNull().ActiveSelf; k++)
         {
             var bonus = GameObject.Find("DailyBonusPanel");
             if (bonus != null && bonus.ActiveSelf) Press("BonusCloseButton");
-            else if (Cal.FirstTimeBonusPopUp.ActiveSelf) { Press("FirstTimeBonusClaimButton"); HeadlessHost.Run(2.1f); }
+            else if (Cal.FirstTimeBonusPopUp.NotNull().ActiveSelf) { Press("FirstTimeBonusClaimButton"); HeadlessHost.Run(2.1f); }
             else Press("DailyRewardsButton");
         }
-        Assert.True(Cal.DailyRewardPopUp.ActiveSelf, "the calendar did not open");
+        Assert.True(Cal.DailyRewardPopUp.NotNull().ActiveSelf, "the calendar did not open");
     }
 
     /// <summary>Presses day <paramref name="day"/>'s claim button; true when the button took the press.</summary>
     public static bool Claim(int day)
     {
         OpenCalendar();
-        bool took = Cal.Claim_Btns[day - 1].GetComponent<Button>().Click();
+        bool took = Cal.Claim_Btns[day - 1].Require<Button>().Click();
         HeadlessHost.Step(1);
         return took;
     }
@@ -92,7 +93,7 @@ internal static class DailyFixture
     public static bool Claimable(int day)
     {
         var b = Cal.Claim_Btns[day - 1];
-        return b.GetComponent<Button>().interactable && b.GetComponent<Image>().raycastTarget;
+        return b.Require<Button>().interactable && b.Require<Image>().raycastTarget;
     }
 
     /// <summary>The days whose claim button takes presses, as "1,3".</summary>
@@ -115,7 +116,7 @@ internal static class DailyFixture
     public static string Shown()
     {
         var c = Countdown;
-        return $"{c.dayText.text} D {c.hourText.text} H {c.minuteText.text} M {c.secondText.text} S";
+        return $"{c.dayText.NotNull().text} D {c.hourText.NotNull().text} H {c.minuteText.NotNull().text} M {c.secondText.NotNull().text} S";
     }
 
     public static int Coins => Constants.TotalCoins;

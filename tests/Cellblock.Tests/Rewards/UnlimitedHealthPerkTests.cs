@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -33,17 +34,17 @@ public class UnlimitedHealthInPlayTests
         Cellblock.Platform.HeadlessHost.Step(2);
         var c = gm.activeThirdPersonController;
         var ui = UIManager.instance;
-        c.ChangeHealth(-85);
+        c.NotNull().ChangeHealth(-85);
         Cellblock.Platform.HeadlessHost.Step(2);
         if (owned == 1)
         {
             Assert.Equal(c.maxHealth, c.currentHealth);
             Assert.Equal(UnlimitedHealthPerk.RefillNotice, Cellblock.Platform.Toast.Last);
-            Assert.False(ui.refillHealth_Popup.activeInHierarchy);
+            Assert.False(ui.NotNull().refillHealth_Popup.NotNull().activeInHierarchy);
             c.ChangeHealth(-85);
             Cellblock.Platform.HeadlessHost.Step(2);
         }
-        Assert.True(ui.refillHealth_Popup.activeInHierarchy);
+        Assert.True(ui.NotNull().refillHealth_Popup.NotNull().activeInHierarchy);
         Assert.True(c.currentHealth < c.maxHealth);
     }
 
@@ -58,10 +59,10 @@ public class UnlimitedHealthInPlayTests
         var ui = UIManager.instance;
         var badge = FindBadge();
         Assert.Equal(owned == 1 ? PerkBadge.State.Ready : PerkBadge.State.Hidden, badge.shown);
-        Assert.Equal(owned == 1, badge.badge.activeInHierarchy);
-        if (owned == 1) Assert.Equal(PerkBadge.ReadyText, badge.label.text);
+        Assert.Equal(owned == 1, badge.badge.NotNull().activeInHierarchy);
+        if (owned == 1) Assert.Equal(PerkBadge.ReadyText, badge.label.NotNull().text);
 
-        c.ChangeHealth(-50);
+        c.NotNull().ChangeHealth(-50);
         Cellblock.Platform.HeadlessHost.Step(2);
         Assert.Equal(50f, c.currentHealth);
         // the enemy's bullet path: a damage record through the controller kit
@@ -74,19 +75,19 @@ public class UnlimitedHealthInPlayTests
             Assert.False(gm.isGameOver);
             Assert.Equal(UnlimitedHealthPerk.RefillNotice, Cellblock.Platform.Toast.Last);
             Assert.Equal(PerkBadge.State.Fired, badge.shown);
-            Assert.Equal(PerkBadge.FiredText, badge.label.text);
+            Assert.Equal(PerkBadge.FiredText, badge.label.NotNull().text);
             Cellblock.Platform.HeadlessHost.Run(badge.flashSeconds + 0.1f);
             Assert.Equal(PerkBadge.State.Used, badge.shown);
             Assert.Equal(PerkBadge.UsedText, badge.label.text);
             Assert.True(badge.badge.activeInHierarchy);
-            Assert.False(ui.levelEnded);
+            Assert.False(ui.NotNull().levelEnded);
             // spent for this level: the next lethal hit ends the fight
             c.TakeDamage(new Damage(c.maxHealth));
             Cellblock.Platform.HeadlessHost.Step(2);
         }
         Assert.True(c.isDead);
         Assert.True(gm.isGameOver);
-        Assert.True(ui.levelEnded);
+        Assert.True(ui.NotNull().levelEnded);
     }
 
     private static PerkBadge FindBadge()

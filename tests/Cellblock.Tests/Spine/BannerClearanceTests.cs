@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Levels;
 using Cellblock.Platform;
@@ -13,7 +14,7 @@ public class BannerClearanceTests
     private static Rect TopBanner()
     {
         var view = new AdPosterPresenter().ShowBanner(new BannerView("layout", AdSize.Banner, AdPosition.Top), AdNetwork.Overlay);
-        return view.GetComponent<RectTransform>().canvasRect;
+        return view.Require<RectTransform>().canvasRect;
     }
 
     private static List<string> TextsUnder(Rect banner, Transform root)
@@ -34,10 +35,10 @@ public class BannerClearanceTests
         // the HUD lays itself out around the banner on the frame after it shows
         HeadlessHost.Step(1);
         var timer = GameObject.Find("TimerBox");
-        Assert.True(timer.activeInHierarchy);
-        Assert.False(timer.GetComponent<RectTransform>().canvasRect.Overlaps(banner));
-        Assert.Empty(TextsUnder(banner, GameObject.Find("HUD").transform));
-        Assert.Empty(TextsUnder(banner, GameObject.Find("Dialogs").transform));
+        Assert.True(timer.NotNull().activeInHierarchy);
+        Assert.False(timer.Require<RectTransform>().canvasRect.Overlaps(banner));
+        Assert.Empty(TextsUnder(banner, Required.ObjectNamed("HUD").transform));
+        Assert.Empty(TextsUnder(banner, Required.ObjectNamed("Dialogs").transform));
     }
 
     [Theory]
@@ -58,7 +59,7 @@ public class BannerClearanceTests
         var screen = page switch { "PlayerSelection" => hub.m_PlayerSelection, "ModeSelection" => hub.m_ModeSelection, _ => hub.m_MissionSelection };
         var title = screen.transform.Find("ScreenTitle");
         Assert.NotNull(title);
-        Assert.False(title.GetComponent<RectTransform>().canvasRect.Overlaps(banner));
+        Assert.False(title.Require<RectTransform>().canvasRect.Overlaps(banner));
         Assert.Empty(TextsUnder(banner, screen.transform));
     }
 }

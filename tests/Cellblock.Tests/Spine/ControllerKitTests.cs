@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -6,9 +7,9 @@ namespace Cellblock.Tests.Spine;
 /// <summary>A lockable stand-in for an enemy: alive while its health is above zero.</summary>
 internal sealed class LockableTarget : Behaviour, ILockTarget
 {
-    public HealthController health;
+    public HealthController? health;
     public bool IsAliveTarget => health != null && !health.isDead;
-    public Transform LockTransform => this == null ? null : transform;
+    public Transform? LockTransform => this == null ? null : transform;
     protected override void OnEnable() => TargetLock.Register(this);
     protected override void OnDisable() => TargetLock.Unregister(this);
 }
@@ -33,7 +34,7 @@ public class ControllerKitTests
     public void W_walks_forward_relative_to_the_camera_and_walls_stop_the_character()
     {
         var gm = SpineFixture.Load(5);
-        var start = gm.activePlayer.transform.position;
+        var start = gm.activePlayer.NotNull().transform.position;
         Input.Press(Key.W);
         HeadlessHost.Run(1f);
         var moved = gm.activePlayer.transform.position - start;
@@ -51,9 +52,9 @@ public class ControllerKitTests
         var gm = SpineFixture.Load(5);
         var c = gm.activeThirdPersonController;
         Input.Press(Key.C); HeadlessHost.Step(1); Input.Release(Key.C); HeadlessHost.Step(1);
-        Assert.True(c.isCrouching);
+        Assert.True(c.NotNull().isCrouching);
         gm.Enable_Disable_Player_Controls(false);
-        var start = gm.activePlayer.transform.position;
+        var start = gm.activePlayer.NotNull().transform.position;
         Input.Press(Key.W);
         HeadlessHost.Run(0.5f);
         Input.Release(Key.W);
@@ -64,11 +65,11 @@ public class ControllerKitTests
     public void Without_a_gun_fire_is_a_punch_that_hurts_the_enemy_in_reach()
     {
         var gm = SpineFixture.Load(5);
-        var p = gm.activePlayer.transform;
+        var p = gm.activePlayer.NotNull().transform;
         var enemy = Enemy(p.position + p.forward * 1.1f);
         HeadlessHost.Step(2);
         var shooter = gm.activePlayer.GetComponent<Shooter>();
-        Assert.False(shooter.hasGun);
+        Assert.False(shooter.NotNull().hasGun);
         shooter.Fire();
         Assert.Equal(100f - shooter.punchDamage, enemy.currentHealth);
     }
@@ -77,16 +78,16 @@ public class ControllerKitTests
     public void With_the_gun_drawn_fire_sends_a_bullet_tagged_bullet_at_the_locked_target()
     {
         var gm = SpineFixture.Load(5);
-        var p = gm.activePlayer.transform;
+        var p = gm.activePlayer.NotNull().transform;
         // off to the side, clear of the room's east wall (the lock only takes targets it can see)
         var enemy = Enemy(p.position + new Vector3(2, 0, 6));
         HeadlessHost.Step(2);
         var shooter = gm.activePlayer.GetComponent<Shooter>();
-        shooter.GiveGun();
-        Assert.True(shooter.gunModel.activeSelf);
+        shooter.NotNull().GiveGun();
+        Assert.True(shooter.gunModel.NotNull().activeSelf);
         shooter.Fire();
         var tl = gm.activePlayer.GetComponent<TargetLock>();
-        Assert.Same(enemy.transform, tl.currentTarget.LockTransform);
+        Assert.Same(enemy.transform, tl.NotNull().currentTarget.NotNull().LockTransform);
         var bullet = EngineObject.FindObjectOfType<Projectile>();
         Assert.NotNull(bullet);
         Assert.Equal("Bullet", bullet.tag);
@@ -100,13 +101,13 @@ public class ControllerKitTests
     public void A_dead_target_makes_the_lock_look_again()
     {
         var gm = SpineFixture.Load(5);
-        var p = gm.activePlayer.transform;
+        var p = gm.activePlayer.NotNull().transform;
         var near = Enemy(p.position + new Vector3(0, 0, 3));
         var far = Enemy(p.position + new Vector3(0, 0, 6));
         HeadlessHost.Step(2);
         var tl = gm.activePlayer.GetComponent<TargetLock>();
-        tl.CheckForTarget();
-        Assert.Same(near.transform, tl.currentTarget.LockTransform);
+        tl.NotNull().CheckForTarget();
+        Assert.Same(near.transform, tl.currentTarget.NotNull().LockTransform);
         near.ChangeHealth(-100);
         HeadlessHost.Step(1);
         Assert.Same(far.transform, tl.currentTarget.LockTransform);
@@ -120,11 +121,11 @@ public class ControllerKitTests
         using (Cellblock.Platform.Engine.BeginBuild())
         {
             gun = new GameObject("GunPickup") { tag = "Gun" };
-            gun.transform.position = gm.activePlayer.transform.position + new Vector3(0, 1, 0);
+            gun.transform.position = gm.activePlayer.NotNull().transform.position + new Vector3(0, 1, 0);
             var c = gun.AddComponent<BoxCollider>(); c.isTrigger = true;
         }
         HeadlessHost.Run(0.2f);
         Assert.False(gun.activeSelf);
-        Assert.True(gm.activePlayer.GetComponent<Shooter>().hasGun);
+        Assert.True(gm.activePlayer.Require<Shooter>().hasGun);
     }
 }

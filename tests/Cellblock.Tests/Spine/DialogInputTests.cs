@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Ads;
 using Cellblock.Gameplay;
@@ -14,12 +15,6 @@ public class DialogInputTests
 {
     private const int Slot = 5;   // from level index 4 on the WEAPON button shows
 
-    private static Button ButtonIn(GameObject root, string name)
-    {
-        foreach (var b in root.GetComponentsInChildren<Button>(true)) if (b.name == name) return b;
-        return null;
-    }
-
     private static void TapAt(Vector2 canvasPoint)
     {
         Input.SetPointer(Canvas.CanvasToScreen(canvasPoint));
@@ -27,7 +22,7 @@ public class DialogInputTests
         Input.SetMouseButton(0, false); HeadlessHost.Step(1);
     }
 
-    private static void Tap(GameObject go) => TapAt(go.GetComponent<RectTransform>().canvasRect.center);
+    private static void Tap(GameObject go) => TapAt(go.Require<RectTransform>().canvasRect.center);
 
     private static Vector2 OverlapCentre(Rect a, Rect b)
     {
@@ -38,9 +33,10 @@ public class DialogInputTests
 
     private static KeyPadController LoadWithKeypad()
     {
-        KeyPadController pad = null;
+        KeyPadController? pad = null;
         using (new LevelSlot(Slot, b => { LevelCatalog.EmptyRoom(b); pad = MechanicsPanels.BuildKeypad(EarlyKit.Panels(b), "Pad"); }))
             SpineFixture.Load(Slot);
+        Assert.NotNull(pad);
         return pad;
     }
 
@@ -49,26 +45,26 @@ public class DialogInputTests
     {
         var pad = LoadWithKeypad();
         var ui = SpineFixture.Ui;
-        var weapon = ui.openInventory_Button_GB.GetComponent<Button>();
-        Assert.True(weapon.gameObject.activeInHierarchy);
+        var weapon = ui.openInventory_Button_GB.NotNull().GetComponent<Button>();
+        Assert.True(weapon.NotNull().gameObject.activeInHierarchy);
         int weaponClicks = 0;
         weapon.onClick.AddListener(() => weaponClicks++);
         var nine = pad.keyPadButtons[8];
         Assert.Equal("Key9", nine.name);
 
-        TapAt(OverlapCentre(nine.GetComponent<RectTransform>().canvasRect, weapon.GetComponent<RectTransform>().canvasRect));
-        Assert.Equal("9", pad.codeText.text);
+        TapAt(OverlapCentre(nine.Require<RectTransform>().canvasRect, weapon.Require<RectTransform>().canvasRect));
+        Assert.Equal("9", pad.codeText.NotNull().text);
         Assert.Equal(0, weaponClicks);
-        Assert.False(ui.weaponEquip_UnEquip_Panel.activeSelf);
+        Assert.False(ui.weaponEquip_UnEquip_Panel.NotNull().activeSelf);
 
         // nor do the keys of what lies beneath: the WEAPON shortcut, pause's on-screen button
         Input.Press(Key.I); HeadlessHost.Step(1); Input.Release(Key.I); HeadlessHost.Step(1);
-        Tap(GameObject.Find("PauseButton"));
+        Tap(Required.ObjectNamed("PauseButton"));
         Assert.Equal(0, weaponClicks);
-        Assert.False(ui.pauseDialogue.activeSelf);
+        Assert.False(ui.pauseDialogue.NotNull().activeSelf);
 
         // closed, the HUD takes the very next click (back on touch, where the on-screen buttons show again after the key)
-        Tap(ButtonIn(pad.gameObject, "Close").gameObject);
+        Tap(SpineFixture.ButtonIn(pad.gameObject, "Close").gameObject);
         Assert.False(pad.gameObject.activeInHierarchy);
         Input.UseDevice(InputDevice.Touch);
         HeadlessHost.Step(1);
@@ -82,13 +78,13 @@ public class DialogInputTests
     {
         var pad = LoadWithKeypad();
         var gm = GameManager.instance;
-        var shooter = gm.activePlayer.GetComponent<Shooter>();
+        var shooter = gm.NotNull().activePlayer.NotNull().GetComponent<Shooter>();
         var cam = EngineObject.FindObjectOfType<ThirdPersonCamera>();
-        var start = gm.activePlayer.transform.position;
-        float yaw = cam.transform.eulerAngles.Y;
+        var start = gm.activePlayer.NotNull().transform.position;
+        float yaw = cam.NotNull().transform.eulerAngles.Y;
         Input.Press(Key.W); Input.Press(Key.E); Input.Press(Key.F);
         HeadlessHost.Run(1f);
-        Assert.False(shooter.isShooting);
+        Assert.False(shooter.NotNull().isShooting);
         Input.Release(Key.W); Input.Release(Key.E); Input.Release(Key.F);
         HeadlessHost.Step(1);
         Assert.True(Vector3.Distance(start, gm.activePlayer.transform.position) < 0.05f);
@@ -105,12 +101,12 @@ public class DialogInputTests
     {
         SpineFixture.Load(Slot);
         var ui = SpineFixture.Ui;
-        Tap(GameObject.Find("PauseButton"));
-        Assert.True(ui.pauseDialogue.activeSelf);
-        Tap(ButtonIn(ui.pauseDialogue, "ResumeButton").gameObject);
+        Tap(Required.ObjectNamed("PauseButton"));
+        Assert.True(ui.pauseDialogue.NotNull().activeSelf);
+        Tap(SpineFixture.ButtonIn(ui.pauseDialogue, "ResumeButton").gameObject);
         Assert.False(ui.pauseDialogue.activeSelf);
-        Tap(ui.openInventory_Button_GB);
-        Assert.True(ui.weaponEquip_UnEquip_Panel.activeSelf);
+        Tap(ui.openInventory_Button_GB.NotNull());
+        Assert.True(ui.weaponEquip_UnEquip_Panel.NotNull().activeSelf);
     }
 
     // the game started straight into a level, as with --scene GamePlay, by a player who accepted the terms before
@@ -124,7 +120,7 @@ public class DialogInputTests
         using var slot = new LevelSlot(Slot, LevelCatalog.EmptyRoom, countdown: 3f);
         var options = LaunchOptions.Parse(new[] { "--scene", "GamePlay", "--level", Slot.ToString() });
         Launch.Configure(options);
-        SceneManager.LoadScene(options.Scene);
+        SceneManager.LoadScene(options.Scene.NotNull());
         HeadlessHost.Step(2);
         Assert.Equal(SceneCatalog.GamePlay, SceneManager.GetActiveScene().name);
         var ads = AdsManagerWrapper.Instance;
@@ -137,19 +133,20 @@ public class DialogInputTests
         GameObject panel;
         if (button == "RefillButton")
         {
-            gm.activeThirdPersonController.ChangeHealth(-90);
+            gm.NotNull().activeThirdPersonController.NotNull().ChangeHealth(-90);
             HeadlessHost.Step(1);
-            panel = ui.refillHealth_Popup;
+            panel = ui.refillHealth_Popup.NotNull();
         }
         else
         {
-            Assert.True(HeadlessHost.StepUntil(() => ui.Timer_Panel.activeSelf, 3f));
-            panel = ui.Timer_Panel;
+            Assert.True(HeadlessHost.StepUntil(() => ui.Timer_Panel.NotNull().activeSelf, 3f));
+            panel = ui.Timer_Panel.NotNull();
         }
-        Assert.True(panel.activeSelf);
-        Assert.True(ButtonIn(panel, button).Click());
+        Assert.True(panel.NotNull().activeSelf);
+        Assert.True(SpineFixture.ButtonIn(panel, button).Click());
         var video = AdNetwork.Showing;
         Assert.Equal(AdFormat.Rewarded, video?.format);
+        Assert.NotNull(video);
         video.FinishNow();
         HeadlessHost.Step(2);
         Assert.True(video.Close());
@@ -157,7 +154,7 @@ public class DialogInputTests
 
         Assert.False(panel.activeSelf);
         Assert.Equal(1f, Time.timeScale);
-        if (button == "RefillButton") Assert.Equal(100f, gm.activeThirdPersonController.currentHealth);
-        else Assert.True(Timer.instance.CurrentTime > Timer.ExtraTime - 1f);
+        if (button == "RefillButton") Assert.Equal(100f, gm.NotNull().activeThirdPersonController.NotNull().currentHealth);
+        else Assert.True(Timer.instance.NotNull().CurrentTime > Timer.ExtraTime - 1f);
     }
 }

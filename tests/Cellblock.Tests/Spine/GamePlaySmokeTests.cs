@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Progress;
 
@@ -14,15 +15,15 @@ public class GamePlaySmokeTests
         var gm = SpineFixture.Load(level, player);
         Assert.NotNull(gm);
         Assert.Same(gm.levelHandlers[level], gm.activeLevelHandler);
-        Assert.True(gm.activeLevelHandler.gameObject.activeSelf);
+        Assert.True(gm.activeLevelHandler.NotNull().gameObject.activeSelf);
         // the other levels are never built
         for (int i = 0; i < gm.levelHandlers.Length; i++)
             if (i != level) Assert.Null(gm.levelHandlers[i]);
         Assert.Same(gm.players[player], gm.activePlayer);
-        Assert.True(gm.activePlayer.activeSelf);
+        Assert.True(gm.activePlayer.NotNull().activeSelf);
         Assert.Equal(1, SpineFixture.Events("Chapter1_Level_" + (level + 1) + "_Started"));
-        Assert.Same(SpineFixture.Ui.playerMugShotImages[player], SpineFixture.Ui.mugshotImage.sprite);
-        Assert.Same(gm.activePlayer.transform, gm.miniMap.target);
+        Assert.Same(SpineFixture.Ui.playerMugShotImages[player], SpineFixture.Ui.mugshotImage.NotNull().sprite);
+        Assert.Same(gm.activePlayer.transform, gm.miniMap.NotNull().target);
         HeadlessHost.Run(1f);
         Assert.Equal(1f, Time.timeScale);
     }
@@ -35,7 +36,7 @@ public class FightLevelTests
     {
         // level 12, the armoury: four gangsters, the exit opens once all are down
         var gm = SpineFixture.Load(11);
-        Assert.Equal(4, gm.activeLevelHandler.totalKills);
+        Assert.Equal(4, gm.activeLevelHandler.NotNull().totalKills);
         Assert.Equal(400, Constants.m_KillReward);
         var guards = Cellblock.Platform.EngineObject.FindObjectsOfType<Cellblock.Characters.MyDamageManager>();
         Assert.Equal(4, guards.Count);
@@ -48,7 +49,7 @@ public class FightLevelTests
         gm.showOnceRefillPopup = true;
         SpineFixture.Teleport(gm, exit.transform.position - new System.Numerics.Vector3(0, 0.95f, 0));
         HeadlessHost.Run(3f);
-        Assert.True(SpineFixture.Ui.levelCompleteDialogue.activeSelf);
+        Assert.True(SpineFixture.Ui.levelCompleteDialogue.NotNull().activeSelf);
         Assert.Equal(before + 700, Constants.TotalReward);
     }
 }
@@ -61,10 +62,10 @@ public class ShootingTests
         var gm = SpineFixture.Load(11);
         var guards = Cellblock.Platform.EngineObject.FindObjectsOfType<Cellblock.Characters.MyDamageManager>();
         var target = guards[0];
-        var shooter = gm.activePlayer.GetComponent<Shooter>();
-        shooter.GiveGun();
+        var shooter = gm.activePlayer.NotNull().GetComponent<Shooter>();
+        shooter.NotNull().GiveGun();
         gm.showOnceRefillPopup = true;
-        gm.activePlayer.GetComponent<HealthController>().isImmortal = true;
+        gm.activePlayer.Require<HealthController>().isImmortal = true;
         SpineFixture.Teleport(gm, target.transform.position + new System.Numerics.Vector3(0, 0, -5));
         bool down = HeadlessHost.StepUntil(() =>
         {
@@ -73,7 +74,7 @@ public class ShootingTests
         }, 10f);
         Assert.True(down, "health left " + target.currentHealth);
         HeadlessHost.Step(2);
-        Assert.Equal(gm.activeLevelHandler.totalKills - 1, gm.activeLevelHandler.currentKills);
+        Assert.Equal(gm.activeLevelHandler.NotNull().totalKills - 1, gm.activeLevelHandler.currentKills);
     }
 }
 
@@ -85,11 +86,11 @@ public class WorkoutLevelTests
     public void Holding_space_finishes_the_workout_and_completes_the_level(int level)
     {
         var gm = SpineFixture.Load(level, 1, 20);
-        Assert.False(gm.activePlayer.activeSelf);
+        Assert.False(gm.activePlayer.NotNull().activeSelf);
         Assert.NotNull(GameObject.Find("WorkoutModel1"));   // the chosen prisoner trains on screen
         Assert.Null(GameObject.Find("WorkoutModel0"));
         Input.Press(Key.Space);
-        bool done = HeadlessHost.StepUntil(() => SpineFixture.Ui.levelCompleteDialogue.activeSelf, 30f);
+        bool done = HeadlessHost.StepUntil(() => SpineFixture.Ui.levelCompleteDialogue.NotNull().activeSelf, 30f);
         Input.Release(Key.Space);
         Assert.True(done);
         Assert.Equal(1, SpineFixture.Events("Chapter1_LeveL_" + (level + 1) + "_Completed"));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -26,21 +27,21 @@ public class GameplayControllerTests
     public void Inventory_button_follows_level_unlocks_and_the_stored_flag(int level, int unlocked, int openInventory, bool shown)
     {
         SpineFixture.Load(level, 0, unlocked, () => Prefs.SetInt("OpenInventory", openInventory));
-        Assert.Equal(shown, SpineFixture.Ui.openInventory_Button_GB.activeSelf);
+        Assert.Equal(shown, SpineFixture.Ui.openInventory_Button_GB.NotNull().activeSelf);
     }
 
     [Fact]
     public void Controls_off_and_on_drop_the_stored_flag_and_scale_the_minimap()
     {
         var gm = SpineFixture.Load(0, 0, 1, () => Prefs.SetInt("OpenInventory", 1));
-        Assert.True(SpineFixture.Ui.openInventory_Button_GB.activeSelf);
-        var display = gm.miniMap.transform.parent.GetChild(1).GetChild(0);
-        var ph = gm.activePlayer.GetComponent<PlayerHandler>();
+        Assert.True(SpineFixture.Ui.openInventory_Button_GB.NotNull().activeSelf);
+        var display = gm.miniMap.NotNull().transform.parent.NotNull().GetChild(1).GetChild(0);
+        var ph = gm.activePlayer.NotNull().GetComponent<PlayerHandler>();
         gm.Enable_Disable_Player_Controls(false);
         Assert.False(SpineFixture.Ui.openInventory_Button_GB.activeSelf);
         Assert.Equal(Vector3.Zero, display.localScale);
-        Assert.All(ph.uiBtns, b => Assert.False(b.GetComponent<Image>()?.enabled ?? b.activeSelf));
-        Assert.False(gm.activeThirdPersonController.controlsEnabled);
+        Assert.All(ph.NotNull().uiBtns, b => Assert.False(b.GetComponent<Image>()?.enabled ?? b.activeSelf));
+        Assert.False(gm.activeThirdPersonController.NotNull().controlsEnabled);
         gm.Enable_Disable_Player_Controls(true);
         Assert.False(SpineFixture.Ui.openInventory_Button_GB.activeSelf);
         Assert.Equal(Vector3.One, display.localScale);
@@ -51,18 +52,18 @@ public class GameplayControllerTests
     public void Workout_level_hides_the_character_inventory_and_crouch()
     {
         var gm = SpineFixture.Load(12, 1, 10);
-        Assert.Equal(LevelType.TwoWorkoutLevel, gm.activeLevelHandler.levelType);
-        Assert.False(gm.activePlayer.activeSelf);
-        Assert.False(SpineFixture.Ui.openInventory_Button_GB.activeSelf);
-        Assert.False(gm.activePlayer.GetComponent<PlayerHandler>().crouchButton.activeSelf);
+        Assert.Equal(LevelType.TwoWorkoutLevel, gm.activeLevelHandler.NotNull().levelType);
+        Assert.False(gm.activePlayer.NotNull().activeSelf);
+        Assert.False(SpineFixture.Ui.openInventory_Button_GB.NotNull().activeSelf);
+        Assert.False(gm.activePlayer.Require<PlayerHandler>().crouchButton.NotNull().activeSelf);
     }
 
     [Fact]
     public void Character_stands_on_the_level_spawn()
     {
         var gm = SpineFixture.Load(0, 2);
-        var spawn = gm.activeLevelHandler.playerSpawnPosition.position;
-        Assert.True(Vector3.Distance(spawn, gm.activePlayer.transform.position) < 0.2f);
+        var spawn = gm.activeLevelHandler.NotNull().playerSpawnPosition.NotNull().position;
+        Assert.True(Vector3.Distance(spawn, gm.activePlayer.NotNull().transform.position) < 0.2f);
     }
 
     [Theory]
@@ -77,7 +78,7 @@ public class GameplayControllerTests
         Assert.Equal(killReward, Constants.m_KillReward);
         Assert.Equal(300, Constants.m_LevelReward);
         Assert.Equal(killReward + 300, Constants.m_TotalReward);
-        Assert.Equal(kills, gm.activeLevelHandler.currentKills);
+        Assert.Equal(kills, gm.activeLevelHandler.NotNull().currentKills);
     }
 
     [Fact]
@@ -88,7 +89,7 @@ public class GameplayControllerTests
         {
             b.handler.totalKills = 3;
             LevelCatalog.Placeholder(b);
-            b.OnAllEnemiesKilled(() => { fired++; UIManager.instance.LevelCompleted(0f); });
+            b.OnAllEnemiesKilled(() => { fired++; UIManager.instance.NotNull().LevelCompleted(0f); });
         });
         var gm = SpineFixture.Load(5);
         int coins = Constants.TotalReward;
@@ -108,9 +109,9 @@ public class GameplayControllerTests
     {
         var gm = SpineFixture.Load(0);
         var ui = SpineFixture.Ui;
-        gm.activeThirdPersonController.ChangeHealth(-81);
+        gm.activeThirdPersonController.NotNull().ChangeHealth(-81);
         HeadlessHost.Step(1);
-        Assert.True(ui.refillHealth_Popup.activeSelf);
+        Assert.True(ui.refillHealth_Popup.NotNull().activeSelf);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(gm.showOnceRefillPopup);
         ui.Open_Close_Refill_Health_Panel(false);
@@ -133,14 +134,14 @@ public class GameplayControllerTests
         var gm = SpineFixture.Load(0);
         var ui = SpineFixture.Ui;
         gm.showOnceRefillPopup = true; // the offer was already used
-        gm.activeThirdPersonController.ChangeHealth(-100);
+        gm.activeThirdPersonController.NotNull().ChangeHealth(-100);
         HeadlessHost.Step(1);
         Assert.True(gm.isGameOver);
         HeadlessHost.Run(2.8f);
-        Assert.False(ui.levelFailDialogue.activeSelf);
+        Assert.False(ui.levelFailDialogue.NotNull().activeSelf);
         HeadlessHost.Run(0.4f);
         Assert.True(ui.levelFailDialogue.activeSelf);
-        Assert.False(gm.activePlayer.activeSelf);
+        Assert.False(gm.activePlayer.NotNull().activeSelf);
         HeadlessHost.Run(4f);
         Assert.Equal(1, SpineFixture.Events("Chapter1_Level_1_Failed"));
     }
@@ -150,13 +151,13 @@ public class GameplayControllerTests
     {
         var gm = SpineFixture.Load(0);
         var ui = SpineFixture.Ui;
-        gm.activeThirdPersonController.ChangeHealth(-100);
+        gm.activeThirdPersonController.NotNull().ChangeHealth(-100);
         HeadlessHost.Step(1);
-        Assert.False(ui.refillHealth_Popup.activeSelf);
+        Assert.False(ui.refillHealth_Popup.NotNull().activeSelf);
         Assert.True(gm.isGameOver);
         Assert.Equal(1f, Time.timeScale);
         HeadlessHost.Run(2.9f);
-        Assert.False(ui.levelFailDialogue.activeSelf);
+        Assert.False(ui.levelFailDialogue.NotNull().activeSelf);
         HeadlessHost.Run(0.2f);
         Assert.True(ui.levelFailDialogue.activeSelf);
         Assert.False(ui.refillHealth_Popup.activeSelf);
@@ -166,10 +167,10 @@ public class GameplayControllerTests
     public void Enemy_bullet_hurts_the_player_by_ten_and_disappears()
     {
         var gm = SpineFixture.Load(0);
-        var p = gm.activePlayer.transform.position;
+        var p = gm.activePlayer.NotNull().transform.position;
         var bullet = Projectile.Spawn(p + new Vector3(0, 1.2f, 2.5f), new Vector3(0, 0, -1), 20f, 10, "EnemyBullet", null);
         HeadlessHost.Run(0.5f);
-        Assert.Equal(90f, gm.activeThirdPersonController.currentHealth);
+        Assert.Equal(90f, gm.activeThirdPersonController.NotNull().currentHealth);
         Assert.False(bullet.activeSelf);
     }
 
@@ -180,7 +181,7 @@ public class GameplayControllerTests
         var at = new GameObject("DropPoint");
         at.transform.position = new Vector3(2, 0, 5);
         var pack = gm.Instantiate_Pack_Of_Cash(at.transform);
-        Assert.Equal(new Vector3(2, 1, 6), pack.transform.position);
+        Assert.Equal(new Vector3(2, 1, 6), pack.NotNull().transform.position);
         Assert.Equal("Cash", pack.tag);
         Assert.Null(pack.transform.parent);
     }
@@ -190,20 +191,21 @@ public class GameplayControllerTests
     {
         var gm = SpineFixture.Load(0);
         int coins = Constants.TotalReward;
-        var pack = gm.Instantiate_Pack_Of_Cash(gm.activePlayer.transform);
-        SpineFixture.Teleport(gm, pack.transform.position - new Vector3(0, 0.5f, 0));
+        var pack = gm.Instantiate_Pack_Of_Cash(gm.activePlayer.NotNull().transform);
+        SpineFixture.Teleport(gm, pack.NotNull().transform.position - new Vector3(0, 0.5f, 0));
         HeadlessHost.Run(0.2f);
         Assert.False(pack.activeSelf);
-        Assert.True(SpineFixture.Ui.cash_Image_GB.activeSelf);
+        Assert.True(SpineFixture.Ui.cash_Image_GB.NotNull().activeSelf);
         Assert.Equal(coins, Constants.TotalReward);
     }
 
     [Fact]
     public void Door_hook_is_set_four_seconds_after_the_level_starts()
     {
-        Collider door = null;
+        Collider? door = null;
         using var slot = new LevelSlot(5, b => { LevelCatalog.Placeholder(b); door = LevelColliders.ColliderOf(b.LockedDoor(new Vector3(0, 0, 3), 2f, true)); });
         var gm = SpineFixture.Load(5);
+        Assert.NotNull(door);
         Assert.False(door.enabled);
         gm.onPickLockSuccessfully_Action?.Invoke(); // a lock picked early reaches nothing
         Assert.False(door.enabled);
@@ -220,8 +222,8 @@ public class GameplayControllerTests
     {
         var gm = SpineFixture.Load(0);
         gm.Change_FirstPlayer_Clothes();
-        Assert.Same(gm.firstPlayer_New_Material, gm.firstPlayer_MeshRender.material);
-        Assert.True(SpineFixture.Ui.fader_Image.gameObject.activeSelf);
+        Assert.Same(gm.firstPlayer_New_Material, gm.firstPlayer_MeshRender.NotNull().material);
+        Assert.True(SpineFixture.Ui.fader_Image.NotNull().gameObject.activeSelf);
         gm.Change_Player_Clothes_To_Police();
         Assert.Same(gm.player_police_clothes, gm.firstPlayer_MeshRender.material);
         for (int i = 0; i < gm.thirdPlayer_MeshRenderer.Length; i++)
@@ -232,9 +234,9 @@ public class GameplayControllerTests
     public void Key_shows_in_hand_for_three_seconds()
     {
         var gm = SpineFixture.Load(0);
-        var key = gm.activePlayer.GetComponent<PlayerHandler>().key;
+        var key = gm.activePlayer.NotNull().Require<PlayerHandler>().key;
         gm.EnableKeyInPlayerHands();
-        Assert.True(key.activeSelf);
+        Assert.True(key.NotNull().activeSelf);
         HeadlessHost.Run(2.9f);
         Assert.True(key.activeSelf);
         HeadlessHost.Run(0.2f);
@@ -249,6 +251,6 @@ public class GameplayControllerTests
         s.transform.position = new Vector3(1, 0, 8);
         s.transform.rotation = Vec.Euler(0, 90, 0);
         gm.SetPlayerSpawn(s.transform);
-        Assert.Equal(new Vector3(1, 0, 8), gm.activePlayer.transform.position);
+        Assert.Equal(new Vector3(1, 0, 8), gm.activePlayer.NotNull().transform.position);
     }
 }

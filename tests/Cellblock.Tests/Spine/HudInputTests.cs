@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -6,13 +7,13 @@ namespace Cellblock.Tests.Spine;
 
 public class HudInputTests
 {
-    private static Vector2 ScreenOf(string name) => UiEvents.ScreenPointOf(GameObject.Find(name).GetComponent<RectTransform>());
+    private static Vector2 ScreenOf(string name) => UiEvents.ScreenPointOf(GameObject.Find(name).NotNull().Require<RectTransform>());
 
     [Fact]
     public void Dragging_the_on_screen_stick_walks_the_character()
     {
         var gm = SpineFixture.Load(5);
-        var start = gm.activePlayer.transform.position;
+        var start = gm.activePlayer.NotNull().transform.position;
         var c = ScreenOf("Joystick");
         Input.SetPointer(c); Input.SetMouseButton(0, true); HeadlessHost.Step(1);
         Input.SetPointer(c + new Vector2(0, -60)); HeadlessHost.Step(1);   // screen y grows downwards: up is forward
@@ -27,11 +28,11 @@ public class HudInputTests
     public void Holding_the_fire_button_punches_without_firing_the_mouse_shot()
     {
         var gm = SpineFixture.Load(5);
-        var shooter = gm.activePlayer.GetComponent<Shooter>();
+        var shooter = gm.activePlayer.NotNull().GetComponent<Shooter>();
         var f = ScreenOf("FireButton");
         Input.SetPointer(f); Input.SetMouseButton(0, true);
         HeadlessHost.Step(3);
-        Assert.True(shooter.fireHeld);
+        Assert.True(shooter.NotNull().fireHeld);
         Assert.True(shooter.isPunching);
         Input.SetMouseButton(0, false); HeadlessHost.Step(2);
         Assert.False(shooter.fireHeld);
@@ -42,17 +43,17 @@ public class HudInputTests
     {
         var gm = SpineFixture.Load(4);   // the button shows from level index 4
         var ui = SpineFixture.Ui;
-        var shooter = gm.activePlayer.GetComponent<Shooter>();
-        Assert.True(ui.openInventory_Button_GB.activeSelf);
-        ui.openInventory_Button_GB.GetComponent<Button>().Click();
-        Assert.True(ui.weaponEquip_UnEquip_Panel.activeSelf);
-        var draw = ui.weaponEquip_UnEquip_Panel.transform.Find("EquipButton").GetComponent<Button>();
-        Assert.False(draw.Click());   // no gun yet
-        shooter.GiveGun(); shooter.DrawGun(false);
+        var shooter = gm.activePlayer.NotNull().GetComponent<Shooter>();
+        Assert.True(ui.openInventory_Button_GB.NotNull().activeSelf);
+        ui.openInventory_Button_GB.Require<Button>().Click();
+        Assert.True(ui.weaponEquip_UnEquip_Panel.NotNull().activeSelf);
+        var draw = ui.weaponEquip_UnEquip_Panel.transform.RequireChild("EquipButton").GetComponent<Button>();
+        Assert.False(draw.NotNull().Click());   // no gun yet
+        shooter.NotNull().GiveGun(); shooter.DrawGun(false);
         ui.weaponEquip_UnEquip_Panel.SetActive(false); ui.weaponEquip_UnEquip_Panel.SetActive(true);
         Assert.True(draw.Click());
         Assert.True(shooter.gunDrawn);
-        Assert.True(ui.weaponEquip_UnEquip_Panel.transform.Find("HolsterButton").GetComponent<Button>().Click());
+        Assert.True(ui.weaponEquip_UnEquip_Panel.transform.RequireChild("HolsterButton").Require<Button>().Click());
         Assert.False(shooter.gunDrawn);
     }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Tests.Window;
 
 namespace Cellblock.Tests.Spine;

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Spine;
@@ -30,7 +31,7 @@ internal static class LayoutCheck
     {
         var list = new List<Rect>();
         foreach (var r in ScreenLayout.Regions)
-            if (r.reserved && !r.Suspended && r.gameObject.activeInHierarchy) list.Add(r.GetComponent<RectTransform>().canvasRect);
+            if (r.reserved && !r.Suspended && r.gameObject.activeInHierarchy) list.Add(r.Require<RectTransform>().canvasRect);
         return list;
     }
 
@@ -103,7 +104,7 @@ internal static class LayoutCheck
                     if (b.layer == UiLayer.Hud && b.owner != a.owner && Overlap(Ink(a), Ink(b))) Add($"HUD {a} overlaps HUD {b}");
                 }
             }
-            if (a.layer == UiLayer.Dialog || (a.layer == UiLayer.Advert && a.owner != null && !a.owner.GetComponent<ScreenRegion>().reserved))
+            if (a.layer == UiLayer.Dialog || (a.layer == UiLayer.Advert && a.owner != null && !a.owner.Require<ScreenRegion>().reserved))
             {
                 // nothing of the HUD over a dialog
                 for (int j = i + 1; j < drawn.Count; j++)
@@ -120,10 +121,10 @@ internal static class LayoutCheck
                     var b = drawn[j];
                     if (!Matters(b) || !Overlap(Ink(a), Ink(b))) continue;
                     // a dialog opened over another hides what lies under it, rather than letting it show through
-                    if (b.owner != a.owner && b.layer == UiLayer.Dialog && a.layer == UiLayer.Dialog) { Add($"{a} shows under dialog {b.owner.name}'s {b.Name}"); continue; }
+                    if (b.owner != a.owner && b.layer == UiLayer.Dialog && a.layer == UiLayer.Dialog) { Add($"{a} shows under dialog {b.owner.NotNull().name}'s {b.Name}"); continue; }
                     if (b.owner != a.owner) continue;
                     if (Within(b.graphic, a.graphic) || Within(a.graphic, b.graphic)) continue;
-                    Add($"in {a.owner.name}: {a.Name} {Ink(a)} overlaps {b.Name} {Ink(b)}");
+                    Add($"in {a.owner.NotNull().name}: {a.Name} {Ink(a)} overlaps {b.Name} {Ink(b)}");
                 }
             }
         }

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -30,13 +31,7 @@ public class LevelEndTests
         Prefs.SetInt(Constants.LevelUnlockKey(0), unlocked);
         SceneManager.LoadNow(SceneCatalog.GamePlay);
         HeadlessHost.Step(1);
-        return GameManager.instance;
-    }
-
-    private static Button ButtonIn(GameObject root, string name)
-    {
-        foreach (var b in root.GetComponentsInChildren<Button>(true)) if (b.name == name) return b;
-        return null;
+        return GameManager.instance.NotNull();
     }
 
     /// <summary>The player watches the advert on screen to its end and closes it.</summary>
@@ -63,9 +58,9 @@ public class LevelEndTests
 
     private static void AssertCompletedAndPaid(UIManager ui, int coinsBefore, int unlockedBefore)
     {
-        Assert.True(ui.levelCompleteDialogue.activeSelf);
-        Assert.False(ui.levelFailDialogue.activeSelf);
-        Assert.False(ui.Timer_Panel.activeSelf);
+        Assert.True(ui.levelCompleteDialogue.NotNull().activeSelf);
+        Assert.False(ui.levelFailDialogue.NotNull().activeSelf);
+        Assert.False(ui.Timer_Panel.NotNull().activeSelf);
         Assert.Equal(coinsBefore + 400, Constants.TotalReward);
         Assert.Equal(unlockedBefore + 1, Prefs.GetInt(Constants.LevelUnlockKey(0), 0));
         Assert.Equal(1, SpineFixture.Events("Chapter1_LeveL_6_Completed"));
@@ -85,16 +80,16 @@ public class LevelEndTests
         Load(LevelCatalog.EmptyRoom, countdown: 2f);
         var ui = SpineFixture.Ui;
         var timer = Timer.instance;
-        var timeUp = ButtonIn(ui.Timer_Panel, button);
+        var timeUp = SpineFixture.ButtonIn(ui.Timer_Panel.NotNull(), button);
         int coins = Constants.TotalReward;
-        Assert.True(HeadlessHost.StepUntil(() => timer.CurrentTime <= HeadlessHost.FrameStep, 3f));
+        Assert.True(HeadlessHost.StepUntil(() => timer.NotNull().CurrentTime <= HeadlessHost.FrameStep, 3f));
 
         if (clockFirst) { HeadlessHost.Step(1); Assert.True(ui.Timer_Panel.activeSelf); ui.LevelCompleted(0f); }
         else { ui.LevelCompleted(0f); HeadlessHost.Step(1); }
 
         // the finish has the screen: the time-up panel is gone, the countdown stopped and hidden, play runs
         Assert.False(ui.Timer_Panel.activeSelf);
-        Assert.False(timer.timerDisplay.activeInHierarchy);
+        Assert.False(timer.NotNull().timerDisplay.NotNull().activeInHierarchy);
         Assert.Equal(1f, Time.timeScale);
         Assert.False(timeUp.Click());
         // a press that was already on its way, or a video started from the panel, arrives late
@@ -118,25 +113,25 @@ public class LevelEndTests
         Load(LevelCatalog.EmptyRoom);
         var ui = SpineFixture.Ui;
         int coins = Constants.TotalReward;
-        var pause = GameObject.Find("PauseButton").GetComponent<Button>();
+        var pause = Required.ObjectNamed("PauseButton").GetComponent<Button>();
         ui.LevelCompleted(3f);
         HeadlessHost.Run(1f);
-        Assert.True(ui.Appreciate_Text.activeSelf);
+        Assert.True(ui.Appreciate_Text.NotNull().activeSelf);
 
-        pause.Click();
+        pause.NotNull().Click();
         Input.Press(Key.Escape); HeadlessHost.Step(1); Input.Release(Key.Escape); HeadlessHost.Step(1);
-        Assert.False(ui.pauseDialogue.activeSelf);
+        Assert.False(ui.pauseDialogue.NotNull().activeSelf);
         Assert.Equal(1f, Time.timeScale);
         // the pause dialog's way out is shut; its handler, reached any other way, leaves nothing either
-        Assert.False(ButtonIn(ui.pauseDialogue, leave).Click());
+        Assert.False(SpineFixture.ButtonIn(ui.pauseDialogue, leave).Click());
         if (leave == "HomeButton") ui.Home(); else ui.Restart();
-        Assert.False(ui.loading.activeSelf);
+        Assert.False(ui.loading.NotNull().activeSelf);
 
         Play(4f);
         AssertCompletedAndPaid(ui, coins, 6);
         Assert.Equal(SceneCatalog.GamePlay, SceneManager.GetActiveScene().name);
         // once paid, the dialog's own button leaves
-        Assert.True(ButtonIn(ui.levelCompleteDialogue, leave).Click());
+        Assert.True(SpineFixture.ButtonIn(ui.levelCompleteDialogue.NotNull(), leave).Click());
         Assert.True(ui.loading.activeSelf);
     }
 
@@ -149,9 +144,9 @@ public class LevelEndTests
         ui.LevelCompleted(3f);
         HeadlessHost.Step(1);
         Assert.True(gm.isGameOver);   // what the enemies read to stop
-        gm.activeThirdPersonController.ChangeHealth(-85);
+        gm.activeThirdPersonController.NotNull().ChangeHealth(-85);
         HeadlessHost.Step(1);
-        Assert.False(ui.refillHealth_Popup.activeSelf);
+        Assert.False(ui.refillHealth_Popup.NotNull().activeSelf);
         Assert.Equal(1f, Time.timeScale);
         Play(4f);
         gm.activeThirdPersonController.ChangeHealth(-14);
@@ -172,14 +167,14 @@ public class LevelEndTests
         int coins = Constants.TotalReward;
         switch (panel)
         {
-            case "refill": gm.activeThirdPersonController.ChangeHealth(-85); HeadlessHost.Step(1); Assert.True(ui.refillHealth_Popup.activeSelf); break;
+            case "refill": gm.activeThirdPersonController.NotNull().ChangeHealth(-85); HeadlessHost.Step(1); Assert.True(ui.refillHealth_Popup.NotNull().activeSelf); break;
             case "pause": ui.Pause(); break;
-            default: ui.weaponEquip_UnEquip_Panel.SetActive(true); break;
+            default: ui.weaponEquip_UnEquip_Panel.NotNull().SetActive(true); break;
         }
         ui.LevelCompleted(1f);
-        Assert.False(ui.refillHealth_Popup.activeSelf);
-        Assert.False(ui.pauseDialogue.activeSelf);
-        Assert.False(ui.weaponEquip_UnEquip_Panel.activeSelf);
+        Assert.False(ui.refillHealth_Popup.NotNull().activeSelf);
+        Assert.False(ui.pauseDialogue.NotNull().activeSelf);
+        Assert.False(ui.weaponEquip_UnEquip_Panel.NotNull().activeSelf);
         Assert.Equal(1f, Time.timeScale);
         Play(3f);
         AssertCompletedAndPaid(ui, coins, 6);
@@ -190,27 +185,29 @@ public class LevelEndTests
     [Fact]
     public void A_rewarded_lock_skip_with_less_time_left_than_the_video_opens_the_lock()
     {
-        PickLockController pick = null;
+        PickLockController? pick = null;
         Load(b =>
         {
             LevelCatalog.EmptyRoom(b);
             pick = MechanicsPanels.BuildLock(EarlyKit.Panels(b), "TestLock", 4, 5f, 500);
-            pick.parent.SetActive(false);
+            pick.parent.NotNull().SetActive(false);
         }, countdown: 40f);
+        Assert.NotNull(pick);
         var ui = SpineFixture.Ui;
         var timer = Timer.instance;
         int doors = 0;
         HeadlessHost.Run(LevelHandler.DoorHookDelay + 0.1f);
-        GameManager.instance.onPickLockSuccessfully_Action += () => doors++;
-        pick.parent.SetActive(true);
+        GameManager.instance.NotNull().onPickLockSuccessfully_Action += () => doors++;
+        pick.parent.NotNull().SetActive(true);
         HeadlessHost.Step(1);
         Assert.InRange(pick.currentTime, 4.9f, 5f);
 
-        Assert.True(ButtonIn(pick.parent, "SkipVideo").Click());
+        Assert.True(SpineFixture.ButtonIn(pick.parent, "SkipVideo").Click());
         var video = AdNetwork.Showing;
         Assert.Equal(AdFormat.Rewarded, video?.format);
+        Assert.NotNull(video);
         Assert.Equal(15f, video.duration);
-        float lockLeft = pick.currentTime, levelLeft = timer.CurrentTime;
+        float lockLeft = pick.currentTime, levelLeft = timer.NotNull().CurrentTime;
         double gameTime = Time.timeAsDouble;
         HeadlessHost.Run(14f);
         Assert.Equal(lockLeft, pick.currentTime);
@@ -225,7 +222,7 @@ public class LevelEndTests
         Assert.Equal(1, pick.UnlockCount);
         Assert.Equal(1, doors);
         Assert.False(ui.levelEnded);
-        Assert.False(ui.levelFailDialogue.activeSelf);
+        Assert.False(ui.levelFailDialogue.NotNull().activeSelf);
         Assert.True(timer.CurrentTime < levelLeft);   // the countdown runs on after the video
     }
 
@@ -234,9 +231,9 @@ public class LevelEndTests
     {
         Load(LevelCatalog.EmptyRoom, countdown: 30f);
         var timer = Timer.instance;
-        AdsManagerWrapper.Instance.ShowInterstitial();
+        AdsManagerWrapper.Instance.NotNull().ShowInterstitial();
         Assert.Equal(AdFormat.Interstitial, AdNetwork.Showing?.format);
-        float left = timer.CurrentTime;
+        float left = timer.NotNull().CurrentTime;
         HeadlessHost.Run(20f);
         Assert.Equal(left, timer.CurrentTime);
         Assert.True(AdRigClose());

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -13,23 +14,24 @@ public class ObjectiveTests
     [Fact]
     public void Objective_opens_after_its_delay_and_the_continue_button_three_seconds_later()
     {
-        LevelInGameObjectiveHandler o = null;
+        LevelInGameObjectiveHandler? o = null;
         int confirmed = 0;
         using var slot = new LevelSlot(5, b => { LevelCatalog.EmptyRoom(b); o = b.Objective("Go", 2f, atStart: false, () => confirmed++); });
         SpineFixture.Load(5);
+        Assert.NotNull(o);
         var ui = SpineFixture.Ui;
-        ui.levelObjectiveDialogue.SetActive(false);
+        ui.levelObjectiveDialogue.NotNull().SetActive(false);
         o.gameObject.SetActive(true);
         HeadlessHost.Run(1.9f);
         Assert.False(ui.levelObjectiveDialogue.activeSelf);
         HeadlessHost.Run(0.2f);
         Assert.True(ui.levelObjectiveDialogue.activeSelf);
-        Assert.Equal("Go", ui.levelObjectiveText.text);
+        Assert.Equal("Go", ui.levelObjectiveText.NotNull().text);
         HeadlessHost.Run(2.8f);
-        Assert.False(ui.continueBtn.activeSelf);
+        Assert.False(ui.continueBtn.NotNull().activeSelf);
         HeadlessHost.Run(0.2f);
         Assert.True(ui.continueBtn.activeSelf);
-        Assert.True(ui.continueBtn.GetComponent<Button>().Click());
+        Assert.True(ui.continueBtn.Require<Button>().Click());
         Assert.Equal(1, confirmed);
         Assert.False(o.gameObject.activeSelf);
         Assert.False(ui.levelObjectiveDialogue.activeSelf);
@@ -38,11 +40,12 @@ public class ObjectiveTests
     [Fact]
     public void Objective_does_not_advance_while_paused()
     {
-        LevelInGameObjectiveHandler o = null;
+        LevelInGameObjectiveHandler? o = null;
         using var slot = new LevelSlot(5, b => { LevelCatalog.EmptyRoom(b); o = b.Objective("Wait", 1f); });
         SpineFixture.Load(5);
+        Assert.NotNull(o);
         var ui = SpineFixture.Ui;
-        ui.levelObjectiveDialogue.SetActive(false);
+        ui.levelObjectiveDialogue.NotNull().SetActive(false);
         ui.Pause();
         o.gameObject.SetActive(true);
         HeadlessHost.Run(5f);
@@ -55,9 +58,10 @@ public class ObjectiveTests
     [Fact]
     public void The_last_enabled_owner_receives_the_continue_press()
     {
-        LevelInGameObjectiveHandler o = null;
+        LevelInGameObjectiveHandler? o = null;
         using var slot = new LevelSlot(5, b => { LevelCatalog.EmptyRoom(b); o = b.Objective("First", 0f); });
         SpineFixture.Load(5);
+        Assert.NotNull(o);
         var ui = SpineFixture.Ui;
         o.gameObject.SetActive(true);
         int panel = 0;
@@ -102,7 +106,7 @@ public class ObjectiveTests
         var gm = SpineFixture.Load(5);
         SpineFixture.Teleport(gm, new Vector3(0, 0.05f, 3));
         HeadlessHost.Run(GameOverTrigger.FailDelay + 0.3f);
-        Assert.True(SpineFixture.Ui.levelFailDialogue.activeSelf);
+        Assert.True(SpineFixture.Ui.levelFailDialogue.NotNull().activeSelf);
         Assert.Equal(1, SpineFixture.Events("Chapter1_Level_6_Failed"));
     }
 
@@ -112,11 +116,11 @@ public class ObjectiveTests
         var gm = SpineFixture.Load(0);
         var ui = SpineFixture.Ui;
         HeadlessHost.Run(1.2f);
-        Assert.True(ui.levelObjectiveDialogue.activeSelf);
-        Assert.Contains("uniform", ui.levelObjectiveText.text);
+        Assert.True(ui.levelObjectiveDialogue.NotNull().activeSelf);
+        Assert.Contains("uniform", ui.levelObjectiveText.NotNull().text);
         SpineFixture.Teleport(gm, new Vector3(1.6f, 0.05f, 6f));
         HeadlessHost.Run(1.2f);
-        Assert.Same(gm.firstPlayer_New_Material, gm.firstPlayer_MeshRender.material);
+        Assert.Same(gm.firstPlayer_New_Material, gm.firstPlayer_MeshRender.NotNull().material);
         Assert.Contains("cash", ui.levelObjectiveText.text);
         Assert.True(Timer.instance != null && Timer.instance.enabled);
     }
@@ -138,7 +142,7 @@ public class CountdownTests
     {
         var slot = new LevelSlot(5, LevelCatalog.Placeholder, countdown: seconds);
         try { SpineFixture.Load(5); } finally { slot.Dispose(); }
-        Timer.instance.decreaseRate = rate;
+        Timer.instance.NotNull().decreaseRate = rate;
         return Timer.instance;
     }
 
@@ -146,10 +150,10 @@ public class CountdownTests
     public void Ninety_seconds_shows_01_29_and_times_out_about_ninety_seconds_later()
     {
         var t = LoadTimed(90f);
-        Assert.Equal("01:29", t.timerText.text);
+        Assert.Equal("01:29", t.timerText.NotNull().text);
         var ui = SpineFixture.Ui;
         HeadlessHost.Run(88.5f);
-        Assert.False(ui.Timer_Panel.activeSelf);
+        Assert.False(ui.Timer_Panel.NotNull().activeSelf);
         HeadlessHost.Run(1.5f);
         Assert.True(ui.Timer_Panel.activeSelf);
         Assert.Equal(0f, Time.timeScale);
@@ -165,7 +169,7 @@ public class CountdownTests
         // give up: failure on the next frame while paused
         t.cancelClicked();
         HeadlessHost.Step(2);
-        Assert.True(ui.levelFailDialogue.activeSelf);
+        Assert.True(ui.levelFailDialogue.NotNull().activeSelf);
         Assert.False(ui.Timer_Panel.activeSelf);
     }
 
@@ -174,7 +178,7 @@ public class CountdownTests
     {
         LoadTimed(20f, 2f);
         HeadlessHost.Run(10.1f);
-        Assert.True(SpineFixture.Ui.Timer_Panel.activeSelf);
+        Assert.True(SpineFixture.Ui.Timer_Panel.NotNull().activeSelf);
     }
 
     [Fact]
@@ -186,8 +190,8 @@ public class CountdownTests
         HeadlessHost.Run(3.5f);
         Assert.True(t.Stopped);
         Assert.InRange(t.CurrentTime, 1.9f, 2.1f);   // it stood still from the finish on
-        Assert.False(t.timerDisplay.activeInHierarchy);
-        Assert.False(SpineFixture.Ui.Timer_Panel.activeSelf);
+        Assert.False(t.timerDisplay.NotNull().activeInHierarchy);
+        Assert.False(SpineFixture.Ui.Timer_Panel.NotNull().activeSelf);
     }
 
     // after the level ended nothing re-arms the countdown or covers the result: on the failure route a time-up
@@ -206,21 +210,21 @@ public class CountdownTests
             case "pause after completing": ui.LevelCompleted(1f); ui.Pause(); break;
             case "pause after failing": ui.LevelFail(3f); ui.Pause(); break;
             default:
-                gm.activeThirdPersonController.ChangeHealth(-100);
+                gm.NotNull().activeThirdPersonController.NotNull().ChangeHealth(-100);
                 HeadlessHost.Step(1);
-                Assert.False(ui.refillHealth_Popup.activeSelf);   // a character at zero is not offered a refill
+                Assert.False(ui.refillHealth_Popup.NotNull().activeSelf);   // a character at zero is not offered a refill
                 break;
         }
-        Assert.False(ui.pauseDialogue.activeSelf);
+        Assert.False(ui.pauseDialogue.NotNull().activeSelf);
         Assert.Equal(1f, Time.timeScale);
         HeadlessHost.Run(4f);
         Assert.True(t.Stopped);
-        Assert.False(ui.Timer_Panel.activeSelf);
-        Assert.False(ui.refillHealth_Popup.activeSelf);
+        Assert.False(ui.Timer_Panel.NotNull().activeSelf);
+        Assert.False(ui.refillHealth_Popup.NotNull().activeSelf);
         Assert.Equal(1f, Time.timeScale);
         bool completed = route == "pause after completing";
-        Assert.Equal(completed, ui.levelCompleteDialogue.activeSelf);
-        Assert.Equal(!completed, ui.levelFailDialogue.activeSelf);
+        Assert.Equal(completed, ui.levelCompleteDialogue.NotNull().activeSelf);
+        Assert.Equal(!completed, ui.levelFailDialogue.NotNull().activeSelf);
     }
 
     [Fact]
@@ -229,7 +233,7 @@ public class CountdownTests
         var t = LoadTimed(2f);
         SpineFixture.Ui.Pause();
         HeadlessHost.Run(5f);
-        Assert.False(SpineFixture.Ui.Timer_Panel.activeSelf);
+        Assert.False(SpineFixture.Ui.Timer_Panel.NotNull().activeSelf);
         Assert.True(t.CurrentTime > 1.9f);
     }
 
@@ -237,9 +241,9 @@ public class CountdownTests
     public void Untimed_levels_hide_the_display()
     {
         SpineFixture.Load(5);
-        Assert.False(EngineObject.FindObjectOfType<TimerVisibility>(true).display.activeSelf);
+        Assert.False(Required.ObjectOfType<TimerVisibility>(true).display.NotNull().activeSelf);
         HeadlessHost.Run(2f);
-        Assert.False(SpineFixture.Ui.Timer_Panel.activeSelf);
+        Assert.False(SpineFixture.Ui.Timer_Panel.NotNull().activeSelf);
     }
 }
 

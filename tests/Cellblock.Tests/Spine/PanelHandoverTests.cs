@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Gameplay;
 using Cellblock.Levels;
 using Cellblock.Mechanics;
@@ -10,12 +11,6 @@ public class PanelHandoverTests
 {
     private const int Slot = 5;
 
-    private static Button ButtonIn(GameObject root, string name)
-    {
-        foreach (var b in root.GetComponentsInChildren<Button>(true)) if (b.name == name) return b;
-        return null;
-    }
-
     private static void Enter()
     {
         Input.Press(Key.Enter); HeadlessHost.Step(1);
@@ -26,8 +21,8 @@ public class PanelHandoverTests
     [Fact]
     public void The_last_continue_of_a_conversation_cannot_close_the_objective_that_follows_unseen()
     {
-        TalkingPanelContoller talk = null;
-        LevelInGameObjectiveHandler next = null;
+        TalkingPanelContoller? talk = null;
+        LevelInGameObjectiveHandler? next = null;
         using (new LevelSlot(Slot, b =>
         {
             LevelCatalog.EmptyRoom(b);
@@ -41,8 +36,10 @@ public class PanelHandoverTests
             });
         }))
             SpineFixture.Load(Slot);
+        Assert.NotNull(talk);
+        Assert.NotNull(next);
         var ui = SpineFixture.Ui;
-        var cont = ButtonIn(talk.gameObject, "Continue");
+        var cont = SpineFixture.ButtonIn(talk.gameObject, "Continue");
         for (int line = 0; line < 2; line++)
         {
             Assert.True(HeadlessHost.StepUntil(() => cont.gameObject.activeInHierarchy, 3f));
@@ -59,15 +56,15 @@ public class PanelHandoverTests
         }
         Assert.False(cont.gameObject.activeInHierarchy);
         Assert.True(next.gameObject.activeSelf);
-        Assert.False(ui.levelObjectiveDialogue.activeSelf);   // the conversation still has the screen
+        Assert.False(ui.levelObjectiveDialogue.NotNull().activeSelf);   // the conversation still has the screen
 
         Assert.True(HeadlessHost.StepUntil(() => !talk.gameObject.activeInHierarchy, 4f));
         Assert.True(HeadlessHost.StepUntil(() => ui.levelObjectiveDialogue.activeSelf, 1f));
-        Assert.Equal("Go north", ui.levelObjectiveText.text);
+        Assert.Equal("Go north", ui.levelObjectiveText.NotNull().text);
         ui.On_Press_Continue_Btn();   // before its button shows: still not confirmed
         Assert.True(next.gameObject.activeSelf);
-        Assert.True(HeadlessHost.StepUntil(() => ui.continueBtn.activeSelf, LevelInGameObjectiveHandler.ContinueDelay + 0.2f));
-        Assert.True(ui.continueBtn.GetComponent<Button>().Click());
+        Assert.True(HeadlessHost.StepUntil(() => ui.continueBtn.NotNull().activeSelf, LevelInGameObjectiveHandler.ContinueDelay + 0.2f));
+        Assert.True(ui.continueBtn.NotNull().Require<Button>().Click());
         Assert.False(next.gameObject.activeSelf);
         Assert.False(ui.levelObjectiveDialogue.activeSelf);
     }
@@ -81,8 +78,8 @@ public class PanelHandoverTests
     [Fact]
     public void An_objective_that_arrives_while_the_code_lock_is_open_shows_after_it_closes()
     {
-        KeyPadController pad = null;
-        LevelInGameObjectiveHandler objective = null;
+        KeyPadController? pad = null;
+        LevelInGameObjectiveHandler? objective = null;
         using (new LevelSlot(Slot, b =>
         {
             LevelCatalog.EmptyRoom(b);
@@ -90,16 +87,18 @@ public class PanelHandoverTests
             objective = b.Objective("Find the second console", 0.5f, atStart: true);
         }))
             SpineFixture.Load(Slot);
+        Assert.NotNull(pad);
+        Assert.NotNull(objective);
         var ui = SpineFixture.Ui;
         HeadlessHost.Run(6f);
         Assert.True(pad.gameObject.activeInHierarchy);
-        Assert.False(ui.levelObjectiveDialogue.activeSelf);   // not over the codes and the keys
-        Assert.False(ui.continueBtn.activeSelf);
+        Assert.False(ui.levelObjectiveDialogue.NotNull().activeSelf);   // not over the codes and the keys
+        Assert.False(ui.continueBtn.NotNull().activeSelf);
 
-        Assert.True(ButtonIn(pad.gameObject, "Close").Click());
+        Assert.True(SpineFixture.ButtonIn(pad.gameObject, "Close").Click());
         HeadlessHost.Step(2);
         Assert.True(ui.levelObjectiveDialogue.activeSelf);
-        Assert.Equal("Find the second console", ui.levelObjectiveText.text);
+        Assert.Equal("Find the second console", ui.levelObjectiveText.NotNull().text);
         Assert.True(HeadlessHost.StepUntil(() => ui.continueBtn.activeSelf, LevelInGameObjectiveHandler.ContinueDelay + 0.2f));
 
         // a code lock opened over the shown objective: the objective steps aside and comes back after
@@ -111,7 +110,7 @@ public class PanelHandoverTests
         HeadlessHost.Step(1);
         Assert.True(ui.levelObjectiveDialogue.activeSelf);
         Assert.True(ui.continueBtn.activeSelf);
-        Assert.True(ui.continueBtn.GetComponent<Button>().Click());
+        Assert.True(ui.continueBtn.Require<Button>().Click());
         Assert.False(objective.gameObject.activeSelf);
     }
 }

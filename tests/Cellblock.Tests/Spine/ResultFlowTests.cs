@@ -1,3 +1,4 @@
+#nullable enable
 using System.Reflection;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -30,9 +31,9 @@ public class ResultFlowTests
         var ui = SpineFixture.Ui;
         ui.LevelCompleted(3f);
         HeadlessHost.Step(1);
-        Assert.True(ui.Appreciate_Text.activeSelf);
+        Assert.True(ui.Appreciate_Text.NotNull().activeSelf);
         HeadlessHost.Run(4.4f);
-        Assert.False(ui.levelCompleteDialogue.activeSelf);
+        Assert.False(ui.levelCompleteDialogue.NotNull().activeSelf);
         HeadlessHost.Run(0.15f);
         Assert.True(ui.levelCompleteDialogue.activeSelf);
         Assert.False(ui.Appreciate_Text.activeSelf);
@@ -48,13 +49,13 @@ public class ResultFlowTests
         int before = Constants.TotalReward;
         ui.LevelCompleted(0f);
         HeadlessHost.Run(1.55f);
-        Assert.True(ui.levelCompleteDialogue.activeSelf);
+        Assert.True(ui.levelCompleteDialogue.NotNull().activeSelf);
         Assert.Equal(before + 800, Constants.TotalReward);
         var kills = new List<string>(); var kr = new List<string>(); var lr = new List<string>(); var tr = new List<string>();
         for (int i = 0; i < 60 * 8; i++)
         {
             HeadlessHost.Step(1);
-            Add(kills, ui.totalKills_Text.text); Add(kr, ui.killsReward_Text.text); Add(lr, ui.levelReward_Text.text); Add(tr, ui.totalReward_Text.text);
+            Add(kills, ui.totalKills_Text.NotNull().text); Add(kr, ui.killsReward_Text.NotNull().text); Add(lr, ui.levelReward_Text.NotNull().text); Add(tr, ui.totalReward_Text.NotNull().text);
         }
         Assert.Equal(new[] { "0", "1", "2", "3", "4", "5" }, kills);
         Assert.Equal(Seq(500), kr);
@@ -81,8 +82,8 @@ public class ResultFlowTests
         HeadlessHost.Run(1.6f);
         Time.timeScale = 0f;
         HeadlessHost.Run(7f);
-        Assert.Equal("400", ui.totalReward_Text.text);
-        Assert.Equal("0", ui.totalKills_Text.text); // a level with no kills leaves the text unchanged
+        Assert.Equal("400", ui.totalReward_Text.NotNull().text);
+        Assert.Equal("0", ui.totalKills_Text.NotNull().text); // a level with no kills leaves the text unchanged
     }
 
     [Theory]
@@ -100,10 +101,10 @@ public class ResultFlowTests
         HeadlessHost.Run(7f);
         Reward(ui, "Double_Coins");
         Assert.Equal(before + paid + bonus, Constants.TotalReward);
-        Assert.False(ui.doubleCoinReward_Button.activeSelf);
-        Assert.False(ui.Reward_Panel.activeSelf);
+        Assert.False(ui.doubleCoinReward_Button.NotNull().activeSelf);
+        Assert.False(ui.Reward_Panel.NotNull().activeSelf);
         HeadlessHost.Run(3f);
-        Assert.Equal(shown, ui.totalReward_Text.text);
+        Assert.Equal(shown, ui.totalReward_Text.NotNull().text);
     }
 
     [Fact]
@@ -117,8 +118,8 @@ public class ResultFlowTests
         HeadlessHost.Run(1f);
         ui.LevelFail(0f);   // health reaching zero before the dialog opens
         HeadlessHost.Run(6f);
-        Assert.True(ui.levelCompleteDialogue.activeSelf);
-        Assert.False(ui.levelFailDialogue.activeSelf);
+        Assert.True(ui.levelCompleteDialogue.NotNull().activeSelf);
+        Assert.False(ui.levelFailDialogue.NotNull().activeSelf);
         Assert.Equal(before + 400, Constants.TotalReward);
         Assert.Equal(1, SpineFixture.Events("Chapter1_LeveL_1_Completed"));
         Assert.Equal(0, SpineFixture.Events("Chapter1_Level_1_Failed"));
@@ -133,8 +134,8 @@ public class ResultFlowTests
         ui.LevelFail(3f);
         ui.LevelCompleted(0f);
         HeadlessHost.Run(6f);
-        Assert.True(ui.levelFailDialogue.activeSelf);
-        Assert.False(ui.levelCompleteDialogue.activeSelf);
+        Assert.True(ui.levelFailDialogue.NotNull().activeSelf);
+        Assert.False(ui.levelCompleteDialogue.NotNull().activeSelf);
         Assert.Equal(before, Constants.TotalReward);
         Assert.Equal(1, Prefs.GetInt("LastLevelUnlocked0", 0));
     }
@@ -147,8 +148,8 @@ public class ResultFlowTests
         Time.timeScale = 0f;
         ui.LevelFail(0f);
         HeadlessHost.Step(2);
-        Assert.True(ui.levelFailDialogue.activeSelf);
-        Assert.False(gm.activePlayer.activeSelf);
+        Assert.True(ui.levelFailDialogue.NotNull().activeSelf);
+        Assert.False(gm.activePlayer.NotNull().activeSelf);
     }
 
     [Fact]
@@ -158,7 +159,7 @@ public class ResultFlowTests
         var ui = SpineFixture.Ui;
         ui.Pause();
         Assert.Equal(0f, Time.timeScale);
-        Assert.True(ui.pauseDialogue.activeSelf);
+        Assert.True(ui.pauseDialogue.NotNull().activeSelf);
         ui.Resume();
         Assert.Equal(1f, Time.timeScale);
         Assert.False(ui.pauseDialogue.activeSelf);
@@ -174,11 +175,11 @@ public class ResultFlowTests
     public void Pause_button_on_the_hud_opens_the_pause_dialog()
     {
         SpineFixture.Load(0);
-        var pause = GameObject.Find("PauseButton").GetComponent<Button>();
-        Assert.True(pause.Click());
-        Assert.True(SpineFixture.Ui.pauseDialogue.activeSelf);
-        var resume = SpineFixture.Ui.pauseDialogue.transform.Find("Panel").Find("ResumeButton").GetComponent<Button>();
-        Assert.True(resume.Click());
+        var pause = Required.ObjectNamed("PauseButton").GetComponent<Button>();
+        Assert.True(pause.NotNull().Click());
+        Assert.True(SpineFixture.Ui.pauseDialogue.NotNull().activeSelf);
+        var resume = SpineFixture.Ui.pauseDialogue.transform.RequireChild("Panel").Find("ResumeButton").NotNull().GetComponent<Button>();
+        Assert.True(resume.NotNull().Click());
         Assert.Equal(1f, Time.timeScale);
     }
 
@@ -192,7 +193,7 @@ public class ResultFlowTests
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(5, Constants.m_CurrentLevel);
         Assert.True(Constants.m_Next_Pressed);
-        Assert.True(ui.loading.activeSelf);
+        Assert.True(ui.loading.NotNull().activeSelf);
         HeadlessHost.Run(2.4f);
         Assert.Equal("GamePlay", SceneManager.GetActiveScene().name);
         Assert.True(HeadlessHost.StepUntil(() => SceneManager.GetActiveScene().name == "MainMenu", 3f));
@@ -209,9 +210,9 @@ public class ResultFlowTests
         HeadlessHost.Run(1.6f);
         ui.Next();
         HeadlessHost.Run(1f);
-        gm.activeThirdPersonController.ChangeHealth(-85);
+        gm.activeThirdPersonController.NotNull().ChangeHealth(-85);
         HeadlessHost.Step(1);
-        Assert.False(ui.refillHealth_Popup.activeSelf);
+        Assert.False(ui.refillHealth_Popup.NotNull().activeSelf);
         Assert.Equal(1f, Time.timeScale);
         HeadlessHost.Run(1.3f);
         Assert.Equal("GamePlay", SceneManager.GetActiveScene().name);   // 2.5 s in all have not passed yet
@@ -258,8 +259,8 @@ public class ResultFlowTests
         HeadlessHost.Run(0.3f);
         SpineFixture.Teleport(gm, new System.Numerics.Vector3(0, 0.05f, 27.3f));
         HeadlessHost.Run(0.3f);
-        Assert.True(SpineFixture.Ui.Appreciate_Text.activeSelf);
+        Assert.True(SpineFixture.Ui.Appreciate_Text.NotNull().activeSelf);
         HeadlessHost.Run(3f);
-        Assert.True(SpineFixture.Ui.levelCompleteDialogue.activeSelf);
+        Assert.True(SpineFixture.Ui.levelCompleteDialogue.NotNull().activeSelf);
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
@@ -33,12 +34,6 @@ public class RewardedFlowTests
         HeadlessHost.Run(1.5f);
     }
 
-    private static Button ButtonIn(GameObject root, string name)
-    {
-        foreach (var b in root.GetComponentsInChildren<Button>(true)) if (b.name == name) return b;
-        return null;
-    }
-
     [Fact]
     public void Double_coins_button_pays_after_the_video()
     {
@@ -49,11 +44,11 @@ public class RewardedFlowTests
         HeadlessHost.Run(1.6f);
         WatchShowing();   // the completion interstitial
         Assert.Equal(before + 400, Constants.TotalReward);
-        Assert.True(ButtonIn(ui.levelCompleteDialogue, "DoubleCoinsButton").Click());
+        Assert.True(SpineFixture.ButtonIn(ui.levelCompleteDialogue.NotNull(), "DoubleCoinsButton").Click());
         Assert.NotNull(AdNetwork.Showing);
         WatchShowing();
         Assert.Equal(before + 800, Constants.TotalReward);
-        Assert.False(ui.doubleCoinReward_Button.activeSelf);
+        Assert.False(ui.doubleCoinReward_Button.NotNull().activeSelf);
     }
 
     [Fact]
@@ -61,13 +56,13 @@ public class RewardedFlowTests
     {
         LoadWithAds(0);
         var gm = GameManager.instance;
-        gm.activeThirdPersonController.ChangeHealth(-90);
+        gm.NotNull().activeThirdPersonController.NotNull().ChangeHealth(-90);
         HeadlessHost.Step(1);
         var ui = SpineFixture.Ui;
-        Assert.True(ui.refillHealth_Popup.activeSelf);
-        Assert.True(ButtonIn(ui.refillHealth_Popup, "RefillButton").Click());
+        Assert.True(ui.refillHealth_Popup.NotNull().activeSelf);
+        Assert.True(SpineFixture.ButtonIn(ui.refillHealth_Popup, "RefillButton").Click());
         WatchShowing();
-        Assert.Equal(100f, gm.activeThirdPersonController.currentHealth);
+        Assert.Equal(100f, gm.activeThirdPersonController.NotNull().currentHealth);
         Assert.False(ui.refillHealth_Popup.activeSelf);
         Assert.Equal(1f, Time.timeScale);
     }
@@ -80,7 +75,7 @@ public class RewardedFlowTests
         ui.LevelFail(0f);
         HeadlessHost.Step(2);
         WatchShowing();   // the failure interstitial
-        Assert.True(ButtonIn(ui.levelFailDialogue, "SkipButton").Click());
+        Assert.True(SpineFixture.ButtonIn(ui.levelFailDialogue.NotNull(), "SkipButton").Click());
         WatchShowing();
         Assert.Equal(4, Prefs.GetInt("LastLevelUnlocked0", 0));
         Assert.True(HeadlessHost.StepUntil(() => SpineFixture.Events("Chapter1_Level_4_Started") == 1, 6f));
@@ -93,12 +88,12 @@ public class RewardedFlowTests
         LoadWithAds(5);
         var ui = SpineFixture.Ui;
         HeadlessHost.Run(2.2f);
-        Assert.True(ui.Timer_Panel.activeSelf);
-        Assert.True(ButtonIn(ui.Timer_Panel, "VideoButton").Click());
+        Assert.True(ui.Timer_Panel.NotNull().activeSelf);
+        Assert.True(SpineFixture.ButtonIn(ui.Timer_Panel, "VideoButton").Click());
         WatchShowing();
         Assert.False(ui.Timer_Panel.activeSelf);
         Assert.Equal(1f, Time.timeScale);
-        Assert.True(Cellblock.Gameplay.Timer.instance.CurrentTime > 55f);
+        Assert.True(Cellblock.Gameplay.Timer.instance.NotNull().CurrentTime > 55f);
     }
 }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Ads;
 using Cellblock.Gameplay;
 using Cellblock.Levels;
@@ -23,25 +24,26 @@ public class ScreenLayoutSweepTests
     private const int Slot = 5;
     private const string Objective = "The guards change shifts soon. Find the uniform locker in the corridor and change into prison clothes before they come back.";
 
-    private static GameObject HudElement(string name) => SpineFixture.Ui.transform.Find(name).gameObject;
-    private static GameObject ObjectiveLine() => GameObject.Find("CombatHud").transform.Find("ObjectiveLine").gameObject;
+    private static GameObject HudElement(string name) => SpineFixture.Ui.transform.Find(name).NotNull().gameObject;
+    private static GameObject ObjectiveLine() => Required.ObjectNamed("CombatHud").transform.RequireChild("ObjectiveLine").gameObject;
 
     /// <summary>Reads the level's first objective and goes on, as a player does; its line stays at the top.</summary>
     private static void ReadObjective()
     {
         var ui = SpineFixture.Ui;
-        Assert.True(HeadlessHost.StepUntil(() => ui.levelObjectiveDialogue.activeSelf && ui.continueBtn.activeSelf, 5f), "the level's objective never showed");
+        Assert.True(HeadlessHost.StepUntil(() => ui.levelObjectiveDialogue.NotNull().activeSelf && ui.continueBtn.NotNull().activeSelf, 5f), "the level's objective never showed");
         ui.On_Press_Continue_Btn();
         HeadlessHost.Step(2);
         Assert.True(ObjectiveLine().activeInHierarchy, "the objective line shows in play");
     }
 
+    /// <summary>The level's panels; Load wires every field from the level's builder.</summary>
     private sealed class Rig
     {
-        public KeyPadController keypad;
-        public PickLockController pick;
-        public TalkingPanelContoller talk;
-        public PressAndHoldButton hold;
+        public KeyPadController keypad = null!;
+        public PickLockController pick = null!;
+        public TalkingPanelContoller talk = null!;
+        public PressAndHoldButton hold = null!;
     }
 
     /// <summary>A level with every panel a level can open, loaded with the adverts allowed and the adapter ready.</summary>
@@ -56,7 +58,7 @@ public class ScreenLayoutSweepTests
             rig.keypad.gameObject.SetActive(false);
             var canvas = MiddleKit.PanelCanvas(b);
             rig.pick = MechanicsPanels.BuildLock(canvas, "Lock");
-            rig.pick.parent.SetActive(false);
+            rig.pick.parent.NotNull().SetActive(false);
             rig.talk = MechanicsPanels.BuildDialogue(canvas, "Talk", "Blue", Portraits.Informant,
                 new[] { "You're new here. Keep your head down and nobody gets hurt, understood?", "Yes." });
             rig.hold = MiddleKit.HoldButton(canvas, "HOLD TO LIFT");
@@ -76,7 +78,7 @@ public class ScreenLayoutSweepTests
     private static void TopBanner(bool on)
     {
         var ads = AdsManagerWrapper.Instance;
-        ads.HideBannerAds();
+        ads.NotNull().HideBannerAds();
         if (on) ads.ShowBanner(AdSize.Banner, AdPosition.Top);
         HeadlessHost.Run(1f);
         Assert.Equal(on, LayoutCheck.Banners().Count > 0);
@@ -127,12 +129,12 @@ public class ScreenLayoutSweepTests
                 string state = $"playing ({device}, banner {(banner ? "on" : "off")}, countdown {(countdown ? "on" : "off")})";
                 Sweep(state, problems);
                 // the objective dialog and its continue button, the weapon panel, the notices
-                ui.levelObjectiveDialogue.SetActive(true); ui.continueBtn.SetActive(true);
+                ui.levelObjectiveDialogue.NotNull().SetActive(true); ui.continueBtn.NotNull().SetActive(true);
                 Sweep(state + " with the objective dialog", problems);
                 ui.levelObjectiveDialogue.SetActive(false); ui.continueBtn.SetActive(false);
-                ui.weaponEquip_UnEquip_Panel.SetActive(true); ui.cash_Image_GB.SetActive(true); ui.workout_Fill_Bar_Image.transform.parent.gameObject.SetActive(true);
+                ui.weaponEquip_UnEquip_Panel.NotNull().SetActive(true); ui.cash_Image_GB.NotNull().SetActive(true); ui.workout_Fill_Bar_Image.NotNull().transform.parent.NotNull().gameObject.SetActive(true);
                 Sweep(state + " with the weapon panel, a cash notice and the workout bar", problems);
-                ui.weaponEquip_UnEquip_Panel.SetActive(false); ui.cash_Image_GB.SetActive(false); ui.workout_Fill_Bar_Image.transform.parent.gameObject.SetActive(false);
+                ui.weaponEquip_UnEquip_Panel.SetActive(false); ui.cash_Image_GB.SetActive(false); ui.workout_Fill_Bar_Image.transform.parent.NotNull().gameObject.SetActive(false);
             }
         }
         AssertClean(problems);
@@ -156,10 +158,10 @@ public class ScreenLayoutSweepTests
         Assert.True(LayoutCheck.Banners().Count > 0, "the pause dialog's rectangle advert shows");
         Sweep("paused", problems);
 
-        var settings = ui.pauseDialogue.transform.Find("SettingsDialog").gameObject;
+        var settings = ui.pauseDialogue.NotNull().transform.RequireChild("SettingsDialog").gameObject;
         var panel = settings.GetComponent<SettingsPanel>();
         settings.SetActive(true);
-        for (int page = 0; page < panel.pages.Length; page++)
+        for (int page = 0; page < panel.NotNull().pages.Length; page++)
         {
             panel.ShowPage(page);
             HeadlessHost.Step(2);
@@ -187,14 +189,14 @@ public class ScreenLayoutSweepTests
             case "complete": ui.LevelCompleted(0f); HeadlessHost.Run(2f); break;
             case "fail": ui.LevelFail(0f); HeadlessHost.Run(0.5f); break;
             case "refill": ui.Open_Close_Refill_Health_Panel(true); HeadlessHost.Run(0.5f); break;
-            case "timeup": Timer.instance.decreaseRate = 1000f; HeadlessHost.Run(0.5f); break;
+            case "timeup": Timer.instance.NotNull().decreaseRate = 1000f; HeadlessHost.Run(0.5f); break;
             case "conversation": rig.talk.gameObject.SetActive(true); HeadlessHost.Run(3f); break;
             case "keypad": rig.keypad.gameObject.SetActive(true); HeadlessHost.Step(2); break;
-            case "lock": rig.pick.parent.SetActive(true); HeadlessHost.Step(2); break;
+            case "lock": rig.pick.parent.NotNull().SetActive(true); HeadlessHost.Step(2); break;
             case "workout":
                 // as the gym levels do: the walking controls make way for the hold button and the bar
                 MiddleKit.Controls(false);
-                foreach (var go in GameManager.instance.activePlayer.GetComponent<PlayerHandler>().uiBtns) go?.SetActive(false);
+                foreach (var go in GameManager.instance.NotNull().activePlayer.NotNull().Require<PlayerHandler>().uiBtns) go?.SetActive(false);
                 rig.hold.gameObject.SetActive(true); MiddleKit.ShowWorkoutBar(true); HeadlessHost.Step(2); break;
         }
         CloseFullScreenAd();
@@ -220,7 +222,7 @@ public class ScreenLayoutSweepTests
     public void Every_level_in_play_at_every_window_size(int level)
     {
         SpineFixture.Load(level, beforeLoad: () => { Prefs.SetInt(GDRPPopupCallbacks.ConsentKey, 1); AdsContent.EnsureAdapter(); });
-        Assert.True(HeadlessHost.StepUntil(() => AdsManagerWrapper.Instance.InitSucceded, 5f));
+        Assert.True(HeadlessHost.StepUntil(() => AdsManagerWrapper.Instance.NotNull().InitSucceded, 5f));
         TopBanner(true);
         HeadlessHost.Run(1f);
         var problems = new List<string>();
@@ -241,7 +243,7 @@ public class ScreenLayoutSweepTests
         var timer = HudElement("TimerBox").GetComponent<RectTransform>();
         var line = ObjectiveLine().GetComponent<RectTransform>();
         TopBanner(false);
-        float timerTop = timer.canvasRect.yMax, lineTop = line.canvasRect.yMax;
+        float timerTop = timer.NotNull().canvasRect.yMax, lineTop = line.NotNull().canvasRect.yMax;
         Assert.True(line.canvasRect.yMax <= timer.canvasRect.y, "the objective line sits under the countdown");
         TopBanner(true);
         var banner = LayoutCheck.Banners()[0];

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
@@ -17,7 +18,7 @@ internal static class SpineFixture
     }
 
     /// <summary>Loads "GamePlay" at level index <paramref name="level"/>, then steps one frame so every Start has run.</summary>
-    public static GameManager Load(int level = 0, int player = 0, int unlocked = 1, Action beforeLoad = null)
+    public static GameManager Load(int level = 0, int player = 0, int unlocked = 1, Action? beforeLoad = null)
     {
         Boot();
         Constants.m_CurrentLevel = level;
@@ -26,10 +27,17 @@ internal static class SpineFixture
         beforeLoad?.Invoke();
         SceneManager.LoadNow(SceneCatalog.GamePlay);
         HeadlessHost.Step(1);
-        return GameManager.instance;
+        return GameManager.instance.NotNull();
     }
 
-    public static UIManager Ui => UIManager.instance;
+    public static UIManager Ui => UIManager.instance.NotNull();
+
+    /// <summary>The button of that name under <paramref name="root"/>, shown or hidden; the test fails when there is none.</summary>
+    public static Button ButtonIn(GameObject root, string name)
+    {
+        foreach (var b in root.GetComponentsInChildren<Button>(true)) if (b.name == name) return b;
+        throw new Xunit.Sdk.XunitException($"no button named '{name}' under '{root.name}'");
+    }
 
     /// <summary>Count of recorded design events with this exact name.</summary>
     public static int Events(string name)
@@ -55,7 +63,7 @@ internal static class SpineFixture
     /// <summary>Walks the active character to a world point by holding W with the camera facing there.</summary>
     public static void Teleport(GameManager gm, Vector3 p)
     {
-        var mover = gm.activePlayer.GetComponent<CharacterMover>();
+        var mover = gm.activePlayer.NotNull().GetComponent<CharacterMover>();
         if (mover != null) mover.Warp(p); else gm.activePlayer.transform.position = p;
     }
 }

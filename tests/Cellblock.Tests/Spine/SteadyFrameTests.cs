@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Spine;
@@ -12,7 +13,7 @@ public class SteadyFrameTests
     {
         var gm = SpineFixture.Load(level);
         gm.showOnceRefillPopup = true;
-        gm.activePlayer.GetComponent<HealthController>().isImmortal = true;
+        gm.activePlayer.NotNull().Require<HealthController>().isImmortal = true;
         if (walk) Input.Press(Key.W);
         HeadlessHost.Run(3f);   // warm up: pools, paths, first texts
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Progress;
 
@@ -12,7 +13,7 @@ public sealed class ConstantsTests : IDisposable
     public void Dispose() => store.Dispose();
 
     /// <summary>A new app process on the same installation: statics back to their start values, store kept.</summary>
-    private void Restart(IPreferenceStore keep = null) => HeadlessHost.Boot(keep ?? store);
+    private void Restart(IPreferenceStore? keep = null) => HeadlessHost.Boot(keep ?? store);
 
     [Theory]
     [InlineData(true)]

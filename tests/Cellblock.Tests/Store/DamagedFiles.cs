@@ -1,3 +1,4 @@
+#nullable enable
 using System.Buffers.Binary;
 using Cellblock.Platform;
 using Microsoft.Data.Sqlite;
@@ -117,7 +118,8 @@ internal static class DamagedFiles
                     while (r.Read())
                     {
                         if (r.GetValue(0) is not string key || r.GetValue(1) is not long kind) continue;
-                        object v = r.GetValue(2), value = null;
+                        object v = r.GetValue(2);
+                        object? value = null;
                         if (kind == 1 && v is long l && l >= int.MinValue && l <= int.MaxValue) value = (int)l;
                         else if (kind == 3 && v is string s) value = s;
                         if (value == null) continue;

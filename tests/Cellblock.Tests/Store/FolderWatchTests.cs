@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using static Cellblock.Platform.SqlitePreferenceStore;
 
@@ -40,7 +41,7 @@ public sealed class FolderWatchTests : IDisposable
         GameServices.WatchFolder(folder, periodMs);
         Prefs.SetInt("TotalCoins", 700);
         Prefs.SetInt("LastLevelUnlocked0", 4);
-        return folder;
+        return folder.NotNull();
     }
 
     private static long? OnDisk(string db, string key) =>
@@ -138,7 +139,7 @@ public sealed class FolderWatchTests : IDisposable
     public void A_lock_file_that_cannot_be_opened_is_named_in_the_message()
     {
         Directory.CreateDirectory(Path.Combine(Dir, DataFolder.LockFileName));   // a folder where the lock file belongs
-        Assert.Null(DataFolder.TryClaim(Dir, out var claim, out string problem));
+        Assert.Null(DataFolder.TryClaim(Dir, out var claim, out string? problem));
         Assert.Equal(DataFolder.Claim.Unusable, claim);
         Assert.Contains(DataFolder.LockFileName, problem);
     }

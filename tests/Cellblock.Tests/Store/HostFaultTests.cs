@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.RegularExpressions;
 using Cellblock.Platform;
 
@@ -208,7 +209,7 @@ public sealed class HostFaultTests : IDisposable
         using (var first = DataFolder.TryClaim(dir.Path, out var claim, out _))
         {
             Assert.Equal(DataFolder.Claim.Claimed, claim);
-            Assert.Null(DataFolder.TryClaim(dir.Path, out var second, out string why));
+            Assert.Null(DataFolder.TryClaim(dir.Path, out var second, out string? why));
             Assert.Equal(DataFolder.Claim.InUse, second);
             Assert.Contains("another copy", why);
         }

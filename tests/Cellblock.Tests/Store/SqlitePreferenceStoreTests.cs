@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using static Cellblock.Platform.SqlitePreferenceStore;
 
@@ -240,7 +241,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         byte[] original = File.ReadAllBytes(DbPath);
         Log.ClearRecent();
 
-        var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string moved);
+        var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string? moved);
 
         Assert.Equal(OpenOutcome.RecoveredFresh, outcome);
         Assert.IsType<SqlitePreferenceStore>(s);
@@ -286,7 +287,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     {
         Directory.CreateDirectory(DbPath);
         File.WriteAllText(Path.Combine(DbPath, "keep.txt"), "mine");
-        var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string moved);
+        var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string? moved);
         Assert.Equal(OpenOutcome.MemoryFallback, outcome);
         Assert.Null(moved);
         Assert.True(File.Exists(Path.Combine(DbPath, "keep.txt")));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using Cellblock.Platform;
 using static Cellblock.Platform.SqlitePreferenceStore;
@@ -46,7 +47,7 @@ public sealed class StoreCrashTests : IDisposable
             using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(20));
             while (reported.Count < killAfter)
             {
-                string line = await probe.StandardOutput.ReadLineAsync(deadline.Token);
+                string? line = await probe.StandardOutput.ReadLineAsync(deadline.Token);
                 Assert.NotNull(line);   // the probe must not stop on its own
                 if (line == "ready") { ready = true; continue; }
                 reported.Add(int.Parse(line));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Security.Cryptography;
 using Cellblock.Platform;
 using static Cellblock.Platform.SqlitePreferenceStore;
@@ -50,7 +51,7 @@ public sealed class StoreFaultTests : IDisposable
     /// <summary>What the next normal start finds: the file opened as it is, with the progress in it.</summary>
     private static void AssertNextStartFindsProgress(string path)
     {
-        using var s = SqlitePreferenceStore.Open(path, out var outcome, out string moved);
+        using var s = SqlitePreferenceStore.Open(path, out var outcome, out string? moved);
         Assert.Equal(OpenOutcome.Opened, outcome);
         Assert.Null(moved);
         AssertProgress(s);
@@ -71,7 +72,7 @@ public sealed class StoreFaultTests : IDisposable
         string before = Hash(DbPath);
         Directory.CreateDirectory(DbPath + journal);   // a stray folder where the journal must go
 
-        var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string moved, out string notice);
+        var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string? moved, out string? notice);
 
         Assert.Equal(OpenOutcome.MemoryFallback, outcome);
         Assert.Null(moved);
@@ -102,7 +103,7 @@ public sealed class StoreFaultTests : IDisposable
                 cmd.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE;";
                 cmd.ExecuteNonQuery();
             }
-            var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string moved, out string notice);
+            var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string? moved, out string? notice);
             Assert.Equal(OpenOutcome.MemoryFallback, outcome);
             Assert.Null(moved);
             Assert.Equal(InUseNotice, notice);
@@ -124,7 +125,7 @@ public sealed class StoreFaultTests : IDisposable
         string before = Hash(path);
         ro.Lock(true);
 
-        var s = SqlitePreferenceStore.Open(path, out var outcome, out _, out string notice);
+        var s = SqlitePreferenceStore.Open(path, out var outcome, out _, out string? notice);
         Assert.Equal(OpenOutcome.MemoryFallback, outcome);
         Assert.Equal(UnsavedNotice, notice);
         AssertProgress(s);
@@ -189,7 +190,7 @@ public sealed class StoreFaultTests : IDisposable
         string before = Hash(path);
         disk.Fill();
 
-        var s = SqlitePreferenceStore.Open(path, out var outcome, out string moved);
+        var s = SqlitePreferenceStore.Open(path, out var outcome, out string? moved);
         Assert.NotEqual(OpenOutcome.RecoveredFresh, outcome);
         Assert.Null(moved);
         AssertProgress(s);
@@ -219,7 +220,7 @@ public sealed class StoreFaultTests : IDisposable
         RawDb.Exec(DbPath, $"PRAGMA user_version = {userVersion};");
         Log.ClearRecent();
 
-        using (var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string moved))
+        using (var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string? moved))
         {
             Assert.Equal(OpenOutcome.Opened, outcome);
             Assert.Null(moved);
@@ -241,7 +242,7 @@ public sealed class StoreFaultTests : IDisposable
         Assert.NotEqual("ok", RawDb.Scalar(DbPath, "PRAGMA integrity_check(1);"));
         Log.ClearRecent();
 
-        using (var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string moved))
+        using (var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string? moved))
         {
             Assert.Equal(OpenOutcome.Opened, outcome);
             Assert.Null(moved);
@@ -263,7 +264,7 @@ public sealed class StoreFaultTests : IDisposable
 
         for (int start = 0; start < 2; start++)
         {
-            var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string moved, out string notice);
+            var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string? moved, out string? notice);
             Assert.Equal(OpenOutcome.NewerVersion, outcome);
             Assert.Null(moved);
             Assert.Equal(NewerNotice, notice);
@@ -296,9 +297,9 @@ public sealed class StoreFaultTests : IDisposable
         File.WriteAllBytes(DbPath, bytes);
         Log.ClearRecent();
 
-        var fresh = SqlitePreferenceStore.Open(DbPath, out var outcome, out string moved);
+        var fresh = SqlitePreferenceStore.Open(DbPath, out var outcome, out string? moved);
         Assert.Equal(OpenOutcome.RecoveredFresh, outcome);
-        Assert.Equal(bytes, File.ReadAllBytes(moved));   // the damaged file is kept byte for byte
+        Assert.Equal(bytes, File.ReadAllBytes(moved.NotNull()));   // the damaged file is kept byte for byte
         Assert.Equal(1, RawDb.StoreWarnings());
         Assert.Contains(Log.Recent(), l => l.Contains("is damaged") && l.Contains("kept ") && l.Contains("'TotalCoins'"));
         fresh.Dispose();
@@ -367,7 +368,7 @@ public sealed class StoreFaultTests : IDisposable
             var line = GameObject.Find("ProgressNotice");
             Assert.NotNull(line);
             Assert.True(line.activeInHierarchy);
-            Assert.Equal(UnsavedNotice, line.GetComponentInChildren<Text>().text);
+            Assert.Equal(UnsavedNotice, line.RequireInChildren<Text>().text);
         }
         finally { GameServices.Stop(); }
     }
@@ -393,7 +394,7 @@ public sealed class StoreFaultTests : IDisposable
         HeadlessHost.Step(2);
         var line = GameObject.Find("ProgressNotice");
         Assert.NotNull(line);
-        Assert.Equal(UnsavedNotice, line.GetComponentInChildren<Text>().text);
+        Assert.Equal(UnsavedNotice, line.RequireInChildren<Text>().text);
         Assert.Equal(UnsavedNotice, Toast.Last);
 
         OnAnotherThread(() => ProgressNotice.PostResolved(UnsavedNotice, SavedAgainNotice));

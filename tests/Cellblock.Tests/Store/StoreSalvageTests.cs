@@ -1,3 +1,4 @@
+#nullable enable
 using System.Security.Cryptography;
 using Cellblock.Platform;
 using static Cellblock.Platform.SqlitePreferenceStore;
@@ -37,12 +38,12 @@ public sealed class StoreSalvageTests : IDisposable
     private void AssertStartKeeps(Dictionary<string, object> rows)
     {
         byte[] damaged = File.ReadAllBytes(DbPath);
-        using (var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string moved))
+        using (var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string? moved))
         {
             Assert.Equal(OpenOutcome.RecoveredFresh, outcome);
             Assert.IsType<SqlitePreferenceStore>(s);
             AssertHolds(s, rows);
-            Assert.Equal(damaged, File.ReadAllBytes(moved));
+            Assert.Equal(damaged, File.ReadAllBytes(moved.NotNull()));
             Assert.False(File.Exists(moved + "-wal") || File.Exists(moved + "-shm"), "journal files left beside the damaged copy");
             // one warning naming both files
             string line = Assert.Single(Log.Recent(), l => l.Contains("WARN") && l.Contains("progress store"));
@@ -84,7 +85,7 @@ public sealed class StoreSalvageTests : IDisposable
         var rows = Build(DbPath, 20, schema: schema);
         string before = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(DbPath)));
 
-        using (var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string moved))
+        using (var s = SqlitePreferenceStore.Open(DbPath, out var outcome, out string? moved))
         {
             Assert.Equal(OpenOutcome.Opened, outcome);
             Assert.Null(moved);

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using static Cellblock.Platform.SqlitePreferenceStore;
 
@@ -34,9 +35,11 @@ public sealed class StoreSavingTests : IDisposable
         s.EndBatch(true);
     }
 
-    private static (long coins, long level) OnDisk(string path) =>
-        ((long)RawDb.Scalar(path, "SELECT value FROM prefs WHERE key = 'TotalCoins';"),
-         (long)RawDb.Scalar(path, "SELECT value FROM prefs WHERE key = 'LastLevelUnlocked0';"));
+    private static (long coins, long level) OnDisk(string path) => (OnDisk(path, "TotalCoins"), OnDisk(path, "LastLevelUnlocked0"));
+
+    private static long OnDisk(string path, string key) =>
+        RawDb.Scalar(path, $"SELECT value FROM prefs WHERE key = '{key}';") is long value
+            ? value : throw new Xunit.Sdk.XunitException($"no whole number for {key} in the file");
 
     [MountFact]
     public void Saving_stops_on_a_full_disk_and_comes_back_when_it_has_room()

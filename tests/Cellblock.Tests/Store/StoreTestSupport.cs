@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Microsoft.Data.Sqlite;
 
@@ -29,7 +30,7 @@ internal static class RawDb
         cmd.ExecuteNonQuery();
     }
 
-    public static object Scalar(string path, string sql)
+    public static object? Scalar(string path, string sql)
     {
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
         c.Open();
@@ -57,10 +58,10 @@ internal sealed class ScratchMount : IDisposable
     private string Filler => System.IO.Path.Combine(Path, "filler");
     private bool mounted;
 
-    private static readonly Lazy<string> unavailable = new(Probe);
-    public static string Unavailable() => unavailable.Value;
+    private static readonly Lazy<string?> unavailable = new(Probe);
+    public static string? Unavailable() => unavailable.Value;
 
-    private static string Probe()
+    private static string? Probe()
     {
         if (!OperatingSystem.IsLinux()) return "needs Linux to mount a small file system";
         try
@@ -113,8 +114,8 @@ internal sealed class ScratchMount : IDisposable
 /// <summary>A folder that cannot be written: the folder's mode for an ordinary user, a read-only mount for root.</summary>
 internal sealed class ReadOnlyFolder : IDisposable
 {
-    private readonly ScratchMount mount;
-    private readonly TempFolder plain;
+    private readonly ScratchMount? mount;
+    private readonly TempFolder? plain;
     public string Path { get; }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "geteuid")]
@@ -123,7 +124,7 @@ internal sealed class ReadOnlyFolder : IDisposable
     public static bool IsRoot => OperatingSystem.IsLinux() && GetEuid() == 0;
 
     /// <summary>Why no read-only folder can be made here, or null.</summary>
-    public static string Unavailable()
+    public static string? Unavailable()
     {
         if (!OperatingSystem.IsLinux()) return "needs Linux";
         return IsRoot && ScratchMount.Unavailable() is string why ? "runs as root, for whom a folder's mode is no barrier, and " + why : null;
@@ -192,7 +193,7 @@ internal static class Child
 internal sealed class CommitRecorder : IPreferenceStore
 {
     private readonly MemoryPreferenceStore inner = new();
-    private HashSet<string> open;
+    private HashSet<string> open = new();
     private int depth;
 
     /// <summary>The keys each commit wrote, in order.</summary>
@@ -206,10 +207,10 @@ internal sealed class CommitRecorder : IPreferenceStore
 
     public int GetInt(string key, int fallback) => inner.GetInt(key, fallback);
     public float GetFloat(string key, float fallback) => inner.GetFloat(key, fallback);
-    public string GetString(string key, string fallback) => inner.GetString(key, fallback);
+    public string? GetString(string key, string? fallback) => inner.GetString(key, fallback);
     public void SetInt(string key, int value) { inner.SetInt(key, value); Wrote(key); }
     public void SetFloat(string key, float value) { inner.SetFloat(key, value); Wrote(key); }
-    public void SetString(string key, string value) { inner.SetString(key, value); Wrote(key); }
+    public void SetString(string key, string? value) { inner.SetString(key, value); Wrote(key); }
     public bool HasKey(string key) => inner.HasKey(key);
     public void DeleteKey(string key) { inner.DeleteKey(key); Wrote(key); }
     public void DeleteAll() { inner.DeleteAll(); Wrote("*"); }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;
@@ -13,27 +14,27 @@ public class DemoSceneTests
         SceneManager.Register(DemoScene.Name, DemoScene.Build);
         SceneManager.LoadScene(DemoScene.Name);
         HeadlessHost.Step(2);
-        return GameObject.Find("World").GetComponent<DemoDirector>();
+        return Required.ObjectNamed("World").Require<DemoDirector>();
     }
 
     [Fact]
     public void The_hud_button_opens_the_cell_and_changes_the_status_text()
     {
         var d = LoadDemo();
-        var button = GameObject.Find("HUD").transform.Find("OpenButton").GetComponent<Button>();
-        Assert.Equal(DemoScene.LockedText, d.statusText.text);
+        var button = Required.ObjectNamed("HUD").transform.RequireChild("OpenButton").GetComponent<Button>();
+        Assert.Equal(DemoScene.LockedText, d.statusText.NotNull().text);
 
         // a real pointer press and release on the button
-        var at = UiEvents.ScreenPointOf(button.GetComponent<RectTransform>());
+        var at = UiEvents.ScreenPointOf(button.NotNull().Require<RectTransform>());
         Input.SetPointer(at);
         Input.SetMouseButton(0, true); HeadlessHost.Step();
         Input.SetMouseButton(0, false); HeadlessHost.Step();
 
         Assert.True(d.open);
         Assert.Equal(DemoScene.OpenText, d.statusText.text);
-        Assert.Equal("CLOSE CELL", d.buttonLabel.text);
+        Assert.Equal("CLOSE CELL", d.buttonLabel.NotNull().text);
         HeadlessHost.Run(2f);
-        Assert.True(d.bars.localPosition.Y > 2.5f, "the bars slide up once the cell is open");
+        Assert.True(d.bars.NotNull().localPosition.Y > 2.5f, "the bars slide up once the cell is open");
 
         Assert.True(button.Click());
         Assert.Equal(DemoScene.LockedText, d.statusText.text);
@@ -43,7 +44,7 @@ public class DemoSceneTests
     public void The_guard_and_drone_move_and_the_scene_has_lights_cameras_and_a_minimap()
     {
         var d = LoadDemo();
-        var g0 = d.guard.position; var d0 = d.drone.position;
+        var g0 = d.guard.NotNull().position; var d0 = d.drone.NotNull().position;
         HeadlessHost.Run(1f);
         Assert.NotEqual(g0, d.guard.position);
         Assert.NotEqual(d0, d.drone.position);

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Cellblock.Tests.Window;
 
 /// <summary>The game's window losing the keyboard focus to another X client in the middle of a level.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.IO.Compression;
 
@@ -34,7 +35,7 @@ internal static class GameProcess
     /// Run <c>dotnet Cellblock.dll args</c>, on the shared virtual display when <paramref name="onDisplay"/> is set,
     /// killing it after <paramref name="timeout"/>.
     /// </summary>
-    public static Result Run(IEnumerable<string> gameArgs, TimeSpan timeout, bool onDisplay = false, Action<ProcessStartInfo> tweak = null)
+    public static Result Run(IEnumerable<string> gameArgs, TimeSpan timeout, bool onDisplay = false, Action<ProcessStartInfo>? tweak = null)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         psi.FileName = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";

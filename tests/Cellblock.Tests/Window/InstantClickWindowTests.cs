@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Tests.Frontend;
 using Cellblock.Tests.Store;
@@ -17,7 +18,7 @@ public class InstantClickWindowTests : IDisposable
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
     /// <summary>Where the scene lays out the named widgets on a 1280 x 720 window, from the same scene built headless.</summary>
-    private static Dictionary<string, (int x, int y)> Points(string scene, Action open, params string[] names)
+    private static Dictionary<string, (int x, int y)> Points(string scene, Action? open, params string[] names)
     {
         MenuFixture.Boot();
         SceneManager.LoadNow(scene);
@@ -57,16 +58,16 @@ public class InstantClickWindowTests : IDisposable
         Thread.Sleep(900);
     }
 
-    private static object Stored(string data, string key)
+    private static object? Stored(string data, string key)
     {
         string db = Path.Combine(data, "progress.db");
         return File.Exists(db) ? RawDb.Scalar(db, $"SELECT value FROM prefs WHERE key = '{key}';") : null;
     }
 
     /// <summary>Waits for a stored value (the store writes every change at once); the last value read.</summary>
-    private static object WaitStored(string data, string key, object expected)
+    private static object? WaitStored(string data, string key, object expected)
     {
-        object v = null;
+        object? v = null;
         for (int i = 0; i < 40; i++)
         {
             v = Stored(data, key);
@@ -132,5 +133,5 @@ public class InstantClickWindowTests : IDisposable
             game.Report());
     }
 
-    private static Cellblock.Menu.SharedContentHandler SharedContentHandlerOf() => Cellblock.Menu.SharedContentHandler.instance;
+    private static Cellblock.Menu.SharedContentHandler SharedContentHandlerOf() => Cellblock.Menu.SharedContentHandler.instance.NotNull();
 }

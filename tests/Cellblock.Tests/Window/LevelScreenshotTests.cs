@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.IO.Compression;
 using Xunit.Abstractions;
@@ -221,7 +222,7 @@ internal static class PngWriter
         s.Write(c);
     }
 
-    private static uint[] table;
+    private static uint[]? table;
 
     private static uint Crc(ReadOnlySpan<byte> data, uint crc)
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.RegularExpressions;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Settings;
 using Cellblock.Tests.Frontend;
@@ -26,8 +27,8 @@ public class ReplayWindowTests : IDisposable
         HeadlessHost.Step(2);
         Input.Tap(Key.Escape);
         HeadlessHost.Step(2);
-        var quit = Gameplay.UIManager.instance.pauseDialogue.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "QuitButton");
-        var p = UiEvents.ScreenPointOf(quit.GetComponent<RectTransform>());
+        var quit = Gameplay.UIManager.instance.NotNull().pauseDialogue.NotNull().GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "QuitButton");
+        var p = UiEvents.ScreenPointOf(quit.Require<RectTransform>());
         Platform.Engine.Reset();
         return ((int)p.X, (int)p.Y);
     }

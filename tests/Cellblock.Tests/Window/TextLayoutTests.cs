@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform.Window;
 
 namespace Cellblock.Tests.Window;
@@ -12,7 +13,7 @@ public sealed class TextLayoutTests : IDisposable
     private static string[] Lines(TextLayout l)
     {
         var a = new string[l.lineCount];
-        for (int i = 0; i < l.lineCount; i++) a[i] = l.text.Substring(l.starts[i], l.lengths[i]);
+        for (int i = 0; i < l.lineCount; i++) a[i] = l.text.NotNull().Substring(l.starts[i], l.lengths[i]);
         return a;
     }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Diagnostics;
 using System.Net.Sockets;
 using Xunit.Abstractions;
@@ -16,13 +17,13 @@ internal static class VirtualDisplay
     public const string RequireVariable = "CELLBLOCK_REQUIRE_DISPLAY";
     public const string InstallHint = "install Xvfb (Debian/Ubuntu: apt-get install xvfb xauth libgl1 libgl1-mesa-dri)";
 
-    private static readonly Lazy<(string name, string problem)> shared = new(() => Start("1280x720x24"), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<(string? name, string? problem)> shared = new(() => Start("1280x720x24"), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly List<Process> servers = new();
 
     public static bool Required => Environment.GetEnvironmentVariable(RequireVariable) == "1";
 
     /// <summary>Whether a display can be had at all, decided without starting one (test discovery calls it).</summary>
-    public static string Unavailable()
+    public static string? Unavailable()
     {
         if (GameProcess.Available("Xvfb")) return null;
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) return null;
@@ -35,8 +36,7 @@ internal static class VirtualDisplay
         get
         {
             var (name, problem) = shared.Value;
-            if (problem != null) throw new XunitException(problem);
-            return name;
+            return name ?? throw new XunitException(problem);
         }
     }
 
@@ -44,8 +44,7 @@ internal static class VirtualDisplay
     public static string StartPrivate(string screen)
     {
         var (name, problem) = Start(screen);
-        if (problem != null) throw new XunitException(problem);
-        return name;
+        return name ?? throw new XunitException(problem);
     }
 
     /// <summary>
@@ -79,11 +78,12 @@ internal static class VirtualDisplay
         }
     }
 
-    private static (string, string) Start(string screen)
+    /// <summary>The display's name, or null and why it could not be had.</summary>
+    private static (string? name, string? problem) Start(string screen)
     {
         if (!GameProcess.Available("Xvfb"))
         {
-            string desktop = Environment.GetEnvironmentVariable("DISPLAY");
+            string? desktop = Environment.GetEnvironmentVariable("DISPLAY");
             return desktop is { Length: > 0 } ? (desktop, null) : (null, "no X display: " + InstallHint);
         }
         string last = "";

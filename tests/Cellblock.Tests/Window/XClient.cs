@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace Cellblock.Tests.Window;
@@ -40,7 +41,7 @@ internal sealed class XClient : IDisposable
     public ulong Atom(string name) => XInternAtom(dpy, name, false);
 
     /// <summary>A 32-bit property (CARDINAL, WINDOW, ATOM) of a window as numbers, or null when it is not set.</summary>
-    public long[] Property(ulong window, string name)
+    public long[]? Property(ulong window, string name)
     {
         int status = XGetWindowProperty(dpy, window, Atom(name), 0, 1024, false, 0 /* AnyPropertyType */,
             out _, out int format, out ulong items, out _, out IntPtr data);
@@ -112,7 +113,7 @@ internal sealed class XClient : IDisposable
         SetCardinals(win, "_NET_WM_STRUT_PARTIAL", "CARDINAL", 0, 0, height, 0, 0, 0, 0, 0, 0, screenWidth - 1, 0, 0);
     });
 
-    private ulong Make(int x, int y, int w, int h, string title, Action<ulong> beforeMap)
+    private ulong Make(int x, int y, int w, int h, string title, Action<ulong>? beforeMap)
     {
         ulong win = XCreateSimpleWindow(dpy, Root, x, y, (uint)w, (uint)h, 0, 0, 0x305070);
         _ = XStoreName(dpy, win, title);

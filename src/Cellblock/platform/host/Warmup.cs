@@ -43,7 +43,7 @@ public static class Warmup
     }
 
     /// <summary>Every method and constructor of <paramref name="assembly"/>'s types outside the namespaces <paramref name="skip"/>.</summary>
-    internal static void CompileAllBut(Assembly assembly, string[] skip)
+    internal static void CompileAllBut(Assembly assembly, string?[] skip)
     {
         if (assembly == null) return;
         foreach (var type in Types(assembly))
