@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 
@@ -10,9 +11,9 @@ namespace Cellblock.Characters;
 /// </summary>
 public class EnemyHealthBar : Behaviour
 {
-    public RectTransform bar;
-    public MyDamageManager damage;
-    public GangsterAI ai;
+    public RectTransform? bar;
+    public MyDamageManager? damage;
+    public GangsterAI? ai;
     /// <summary>Height of the bar above the enemy's feet.</summary>
     public float height = 2.25f;
     public float maxDistance = 35f;

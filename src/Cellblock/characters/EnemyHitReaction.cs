@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Characters;
@@ -8,24 +9,24 @@ namespace Cellblock.Characters;
 /// </summary>
 public class EnemyHitReaction : Behaviour
 {
-    public MyDamageManager damage;
+    public MyDamageManager? damage;
     /// <summary>The model that flashes and leans back (the rig, not the collider's object).</summary>
-    public Transform body;
+    public Transform? body;
     public const float FlashSeconds = 0.09f, FlinchSeconds = 0.22f, FlinchDegrees = 14f;
 
-    private static Material flashMaterial;
+    private static readonly Material flashMaterial = new(Color.white, "hit-flash") { emission = new Color(1f, 0.9f, 0.85f), unlit = true };
     private readonly List<MeshRenderer> renderers = new();
     private Material[] originals = Array.Empty<Material>();
     private float flashLeft, flinchLeft;
-    private Action onHit;
+    private readonly Action onHit;
 
     /// <summary>The body shows the hit flash now (tools and tests).</summary>
     public bool isFlashing => flashLeft > 0f;
 
+    public EnemyHitReaction() => onHit = Hit;
+
     protected override void Awake()
     {
-        onHit = Hit;
-        flashMaterial ??= new Material(Color.white, "hit-flash") { emission = new Color(1f, 0.9f, 0.85f), unlit = true };
         if (body != null) body.gameObject.GetComponentsInChildren(renderers);
         originals = new Material[renderers.Count];
         for (int i = 0; i < renderers.Count; i++) originals[i] = renderers[i].material;

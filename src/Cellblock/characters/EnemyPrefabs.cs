@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Gameplay;
@@ -10,8 +11,8 @@ namespace Cellblock.Characters;
 public static class EnemyPrefabs
 {
     public const float DetectionRadius = 9f;
-    private static GameObject barsCanvas;
-    private static Prefab enemyBullet;
+    private static GameObject? barsCanvas;
+    private static Prefab? enemyBullet;
     /// <summary>Idle bullets kept ready per gangster of the scene, so the first shots of a fight build nothing.</summary>
     public const int BulletsPerGangster = 3;
     private static int gangstersInScene;
@@ -31,11 +32,11 @@ public static class EnemyPrefabs
     }
 
     /// <summary>A template that builds a gangster (for Instantiate).</summary>
-    public static Prefab Gangster(int variant = 0, GangsterSettings settings = null)
+    public static Prefab Gangster(int variant = 0, GangsterSettings? settings = null)
         => new("Gangster", () => Build(null, variant, settings));
 
     /// <summary>Build a gangster at the parent's origin; place it with its transform. Waypoints make it patrol.</summary>
-    public static GameObject Build(Transform parent, int variant = 0, GangsterSettings s = null, Transform[] waypoints = null, GameObject loot = null)
+    public static GameObject Build(Transform? parent, int variant = 0, GangsterSettings? s = null, Transform[]? waypoints = null, GameObject? loot = null)
     {
         s ??= new GangsterSettings();
         using (Engine.BeginBuild())
@@ -54,7 +55,7 @@ public static class EnemyPrefabs
             var rig = CharacterRig.Build(root.transform, CharacterLooks.Gangster(variant));
             var anim = rig.GetComponent<Animator>();
             // the AI fires when its rig's firing pose lets the shot go
-            rig.GetComponent<CharacterRigPoser>().shotEvent = GangsterAI.ShotClipEvent;
+            rig.Built<CharacterRigPoser>().shotEvent = GangsterAI.ShotClipEvent;
             var muzzle = CharacterRig.Bone(rig, "Muzzle");
             var flash = CharacterRig.Bone(rig, "MuzzleFlash")?.gameObject;
             if (flash != null) CombatEffects.DressMuzzleFlash(flash);

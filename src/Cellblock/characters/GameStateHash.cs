@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Progress;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Cellblock.Audio;
@@ -15,18 +16,18 @@ namespace Cellblock.Characters;
 /// </summary>
 public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
 {
-    public Animator m_Animator;
-    public Transform rightHand_IK_POS;
-    public Transform leftHand_IK_POS;
-    public GameObject muzzleFlash;
-    public Prefab enemyBullet;
-    public Transform bulletPosition;
+    public Animator? m_Animator;
+    public Transform? rightHand_IK_POS;
+    public Transform? leftHand_IK_POS;
+    public GameObject? muzzleFlash;
+    public Prefab? enemyBullet;
+    public Transform? bulletPosition;
     public float bulletSpeed = 100f;
     public float bulletRateOfFire = 1.5f;
     /// <summary>Height above the feet the call-out is heard from (the guard's mouth).</summary>
     private const float CallOutHeight = 1.6f;
     public float bullet_Y_Offset;
-    public NavAgent agent;
+    public NavAgent? agent;
     public float moveSpeed;
     public float runSpeed;
     public float rotationSpeed;
@@ -36,17 +37,18 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     public bool isStartShooting;
     public bool isWandering;
     public Transform[] waypoints = Array.Empty<Transform>();
-    public Transform target;
-    public Rigidbody enemyBulletRigidbody;
+    /// <summary>Whom it chases and shoots at: unset until it detects the player.</summary>
+    public Transform? target;
+    public Rigidbody? enemyBulletRigidbody;
     public bool startDetecting;
     /// <summary>Comes into the level already aware of the player (sent in after the player, not waiting to be found).</summary>
     public bool noticeOnStart;
     private float fireRate = 1.5f;
     private Quaternion _lookRotation;
     private Vector3 _direction;
-    private MyDamageManager m_DamageManager;
+    private MyDamageManager? m_DamageManager;
     public bool isAnimator_IK;
-    private AudioSource bulletsAudioSource;
+    private AudioSource? bulletsAudioSource;
     private int currentWayPointIndex;
     private bool handsUpAudio_Once;
 
@@ -179,7 +181,7 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
         return bulletPosition == null || Physics.ClearShot(bulletPosition.position + new Vector3(0, bullet_Y_Offset, 0), aim, SightRadius, target, "Enemy");
     }
 
-    private static bool IsPartOf(Transform t, Transform root)
+    private static bool IsPartOf(Transform? t, Transform? root)
     {
         if (root == null) return false;
         for (; t != null; t = t.parent) if (t == root) return true;
@@ -204,7 +206,7 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     private void Chase()
     {
         isStartShooting = false;
-        if (agent == null) return;
+        if (agent == null || target == null) return;
         if (agent.isOnNavMesh) agent.speed = runSpeed;
         agent.isStopped = false;
         agent.SetDestination(target.position);
@@ -308,7 +310,7 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     }
 
     /// <summary>A shot hit this enemy or landed close: it has noticed the shooter, as if the shooter had walked into its sight.</summary>
-    public void NoticeShot(Transform shooter)
+    public void NoticeShot(Transform? shooter)
     {
         if (isPlayerDetected || !enabled) return;
         if (shooter == null) shooter = GameManager.instance?.activePlayer?.transform;
@@ -319,7 +321,7 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
     public const float NoticeShotRadius = 3.5f;
 
     /// <summary>Every live, unaware gangster within <see cref="NoticeShotRadius"/> of where a shot landed notices the shooter.</summary>
-    public static void NoticeShotNear(Vector3 point, Transform shooter)
+    public static void NoticeShotNear(Vector3 point, Transform? shooter)
     {
         var all = TargetLock.Registered;
         for (int i = 0; i < all.Count; i++)
@@ -363,5 +365,5 @@ public class GangsterAI : Behaviour, IAnimationEventReceiver, ILockTarget
 
     // the player's target lock focuses live gangsters
     bool ILockTarget.IsAliveTarget => m_DamageManager == null ? enabled : m_DamageManager.currentHealth > 0;
-    Transform ILockTarget.LockTransform => this == null ? null : transform;
+    Transform? ILockTarget.LockTransform => this == null ? null : transform;
 }

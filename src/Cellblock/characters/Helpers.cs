@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Characters;
@@ -5,7 +6,7 @@ namespace Cellblock.Characters;
 /// <summary>A missile that explodes on its first contact with anything but the player's bike.</summary>
 public class MissileExplosion : Behaviour
 {
-    public GameObject explosionParticle;
+    public GameObject? explosionParticle;
 
     protected override void OnTriggerEnter(Collider other) { if (other != null) Explode(other.gameObject); }
     protected override void OnCollisionEnter(Collision collision) { if (collision?.gameObject != null) Explode(collision.gameObject); }
@@ -25,9 +26,9 @@ public class MissileExplosion : Behaviour
 /// <summary>Pins a character's two hands to two points in every IK pass (a held weapon sits in the hands).</summary>
 public class IKAdjustment : Behaviour
 {
-    public Animator m_Animator;
-    public Transform rightHand_IK_POS;
-    public Transform leftHand_IK_POS;
+    public Animator? m_Animator;
+    public Transform? rightHand_IK_POS;
+    public Transform? leftHand_IK_POS;
     public bool isAnimator_IK;
 
     protected override void OnAnimatorIK(int layerIndex)
@@ -36,7 +37,7 @@ public class IKAdjustment : Behaviour
     }
 
     /// <summary>Full-weight hand goals at the given points (a missing point leaves that hand to the clip).</summary>
-    internal static void PinHands(Animator animator, Transform rightHand, Transform leftHand)
+    internal static void PinHands(Animator? animator, Transform? rightHand, Transform? leftHand)
     {
         if (animator == null) return;
         if (rightHand != null)
@@ -62,8 +63,8 @@ public class GenericEnemyAutoFocus : Behaviour
         if (lockOn != null) lockOn.isAlreadyFocused = !lockOn.isAlreadyFocused;
     }
 
-    private static TargetLock cached;
-    private static TargetLock SharedLock()
+    private static TargetLock? cached;
+    private static TargetLock? SharedLock()
     {
         if (cached == null) cached = FindObjectOfType<TargetLock>();
         return cached;

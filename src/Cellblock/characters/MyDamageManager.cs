@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Audio;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
@@ -14,8 +15,8 @@ public class MyDamageManager : Behaviour, IShotTarget
     public float startingHealth = 100f;
     public float currentHealth;
     public float damageTaken = 20f;
-    public Image enemyHealthImage;
-    public GameObject drop_Loot;
+    public Image? enemyHealthImage;
+    public GameObject? drop_Loot;
     public bool isAddForce;
     public readonly EventList onDie_Event = new();
     public readonly EventList onRecieveDamage_Event = new();
@@ -24,7 +25,7 @@ public class MyDamageManager : Behaviour, IShotTarget
     public readonly EventList onHit = new();
     private bool once;
     private Collider[] colliders = Array.Empty<Collider>();
-    private GangsterAI gangsterAI;
+    private GangsterAI? gangsterAI;
 
     /// <summary>The push applied at the last death (tools and tests).</summary>
     public System.Numerics.Vector3 LastPush { get; private set; }

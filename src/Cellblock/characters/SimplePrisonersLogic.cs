@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Audio;
 using Cellblock.Platform;
@@ -10,9 +11,9 @@ namespace Cellblock.Characters;
 /// </summary>
 public class SimplePrisonersLogic : Behaviour
 {
-    public NavAgent agent;
-    public Transform destination;
-    public Animator animator;
+    public NavAgent? agent;
+    public Transform? destination;
+    public Animator? animator;
     public bool isIdleGesture;
     public bool isStartRunning;
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 using Cellblock.Progress;
 

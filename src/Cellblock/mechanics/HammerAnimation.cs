@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -16,23 +17,23 @@ public class HammerAnimation : Behaviour, IPointerDownHandler, IPointerUpHandler
     public const string HammerBool = "Hammer1", IdleTrigger = "Idle";
 
     public Animator[] animator = Array.Empty<Animator>();
-    public Animator PoliceAnimator;
-    public GameObject orignalwall;
-    public Prefab breakedwall;
-    public GameObject button;
+    public Animator? PoliceAnimator;
+    public GameObject? orignalwall;
+    public Prefab? breakedwall;
+    public GameObject? button;
     public GameObject[] player = Array.Empty<GameObject>();
     private bool pointerdown;
-    public Image fillimage;
-    public GameObject fillbar;
+    public Image? fillimage;
+    public GameObject? fillbar;
     private float pointerDownTimer;
     public float requiredTime = 2f;
 
     public bool IsHeld => pointerdown;
     public float HeldSeconds => pointerDownTimer;
     /// <summary>The broken wall created by the break (null before).</summary>
-    public GameObject BrokenWall { get; private set; }
+    public GameObject? BrokenWall { get; private set; }
 
-    private Animator Selected
+    private Animator? Selected
     {
         get
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Platform;
 
@@ -22,18 +23,19 @@ public class KeyPadController : Behaviour
 
     public Button[] keyPadButtons = Array.Empty<Button>();
     public Text[] randomCodesText = Array.Empty<Text>();
-    public Text codeText;
+    public Text? codeText;
     public int totalCodeLength = 4;
-    public UiAnimation uiAnimation;
-    public AudioSource audioSource;
-    public AudioClip audioClip_KeyPadType;
-    public AudioClip audioClip_CorrectCode;
-    public AudioClip audioClip_WrongCode;
+    public UiAnimation? uiAnimation;
+    public AudioSource? audioSource;
+    public AudioClip? audioClip_KeyPadType;
+    public AudioClip? audioClip_CorrectCode;
+    public AudioClip? audioClip_WrongCode;
     public int correctCodeIndex;
     private int currentCodeLength;
     private bool once;
     private int codeEnterByPlayer;
-    private int[] randomCodes;
+    /// <summary>The candidates: none until the panel starts.</summary>
+    private int[]? randomCodes;
     private bool accepted;
     public readonly EventList onCorrectCodeEntered = new();
     public readonly EventList onWrongCodeEntered = new();
@@ -95,10 +97,13 @@ public class KeyPadController : Behaviour
         // the entry is complete, or already was while a feedback sequence runs
         codeEnterByPlayer = int.TryParse(codeText?.text, out int v) ? v : 0;
         // before the panel has started there are no candidates: every entry is wrong
-        int n = randomCodes == null ? 0 : LabelCount;
-        for (int i = 0; i < n; i++)
-            if (i != correctCodeIndex && randomCodes[i] == codeEnterByPlayer && randomCodesText[i] != null)
-                randomCodesText[i].color = WrongCandidateColor;
+        if (randomCodes != null)
+        {
+            int n = LabelCount;
+            for (int i = 0; i < n; i++)
+                if (i != correctCodeIndex && randomCodes[i] == codeEnterByPlayer && randomCodesText[i] != null)
+                    randomCodesText[i].color = WrongCandidateColor;
+        }
 
         if (randomCodes != null && codeEnterByPlayer == randomCodes[correctCodeIndex])
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Gameplay;
@@ -11,14 +12,15 @@ namespace Cellblock.Mechanics;
 /// </summary>
 public class Laser : Behaviour
 {
-    public LineRenderer lineRenderer;
+    public LineRenderer? lineRenderer;
     public Transform[] linePos = Array.Empty<Transform>();
     public bool showLineRenderer = true;
-    public Vector3[] pos;
+    /// <summary>The beam's two end points, followed from <see cref="linePos"/>.</summary>
+    public Vector3[] pos = new Vector3[2];
     public bool executeInEditMode;
-    public Prefab sparkparticle;
+    public Prefab? sparkparticle;
     /// <summary>The burn heard where the player touches the beam (played on the scene's hum source).</summary>
-    public AudioClip zapClip;
+    public AudioClip? zapClip;
 
     /// <summary>Spark effects created so far (tests and diagnostics).</summary>
     public int SparkCount { get; private set; }
@@ -29,7 +31,6 @@ public class Laser : Behaviour
     // the beams of the scene that is playing: the list empties when its scene unloads
     static Laser() => Engine.OnSceneUnload(static () => live.Clear());
 
-    protected override void Awake() => pos = new Vector3[2];
     protected override void OnEnable() { if (!live.Contains(this)) live.Add(this); }
     protected override void OnDisable() => live.Remove(this);
 
@@ -77,14 +78,14 @@ public class Laser : Behaviour
 /// </summary>
 public class LaserHum : Behaviour
 {
-    public static LaserHum instance;
-    public AudioSource source;
+    public static LaserHum? instance;
+    public AudioSource? source;
 
     /// <summary>The beam heard now (null when none is near enough).</summary>
-    public Laser Nearest { get; private set; }
+    public Laser? Nearest { get; private set; }
 
     // the scene's one buzz (and the one its builder made): dropped when its scene is left, so the next scene makes its own
-    private static LaserHum built;
+    private static LaserHum? built;
 
     static LaserHum()
     {
@@ -138,8 +139,8 @@ public class LaserHum : Behaviour
 public class dooranimation : Behaviour
 #pragma warning restore CS8981
 {
-    public GameObject door;
-    private Animator animator;
+    public GameObject? door;
+    private Animator? animator;
 
     public bool IsOpen => animator != null && animator.enabled;
 
@@ -158,6 +159,6 @@ public class dooranimation : Behaviour
         animator ??= door != null ? door.GetComponentInChildren<Animator>(true) : null;
         if (animator == null || animator.enabled) return;
         animator.enabled = true;
-        Cellblock.Audio.AudioManager.instance?.Play_Door_Opening_Audio(door.transform.position + new Vector3(0, 1.2f, 0));
+        if (door != null) Cellblock.Audio.AudioManager.instance?.Play_Door_Opening_Audio(door.transform.position + new Vector3(0, 1.2f, 0));
     }
 }

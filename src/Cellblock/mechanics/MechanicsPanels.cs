@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Audio;
 using Cellblock.Gameplay;
@@ -24,7 +25,7 @@ public static partial class MechanicsPanels
     /// A keypad dialog: four candidate codes on the left, the display line and ten digit keys on the right.
     /// The panel (named "KeyPadPanel") shakes on a wrong code. The root starts active; hide it to close.
     /// </summary>
-    public static KeyPadController BuildKeypad(Transform parent, string name = "KeyPad", bool closeButton = true)
+    public static KeyPadController BuildKeypad(Transform? parent, string name = "KeyPad", bool closeButton = true)
     {
         var panel = Ui.Dialog(parent, name, "CODE LOCK", 1160, 760, "KeyPadPanel", 900, out var root);
 
@@ -104,7 +105,7 @@ public static partial class MechanicsPanels
     /// The lock-picking dialog: the countdown, a lock with four pins hanging into the pick's box, the pick sliding
     /// beneath them, the PICK button (Space) and the two skips. Returns the pick's controller; its parent is the root.
     /// </summary>
-    public static PickLockController BuildLock(Transform parent, string name = "PickLock", int pins = 4, float timeToUnlock = 30f, int cashToSkip = 500)
+    public static PickLockController BuildLock(Transform? parent, string name = "PickLock", int pins = 4, float timeToUnlock = 30f, int cashToSkip = 500)
     {
         var panel = Ui.Dialog(parent, name, "PICK THE LOCK", 1240, 800, "LockPanel", 800, out var root);
         var time = Ui.Label(panel.transform, "TimeText", "Time: " + (int)timeToUnlock + " Sec", 40, -120, 340, 60, Ui.Size.Body, Ui.Palette.Gold, TextAnchor.MiddleLeft, true, 0f, 1f);
@@ -188,7 +189,7 @@ public static partial class MechanicsPanels
     /// The root starts inactive; level content shows it to start the conversation.
     /// </summary>
     public static TalkingPanelContoller BuildDialogue(Transform parent, string name, string otherName, Portraits.Look otherLook,
-        string[] lines, AudioClip[] clips = null, bool startActive = false)
+        string[] lines, AudioClip?[]? clips = null, bool startActive = false)
     {
         var root = Ui.Stretch(parent, name);
         root.SetActive(startActive);
@@ -217,7 +218,7 @@ public static partial class MechanicsPanels
 
         panel.placeHolderText = text;
         panel.conversationTexts = lines;
-        panel.conversationAudioClips = clips ?? new AudioClip[lines.Length];
+        panel.conversationAudioClips = clips ?? new AudioClip?[lines.Length];
         panel.playersImages = players;
         panel.otherPrisonerImage = other;
         panel.nextButton = next.gameObject;
@@ -289,7 +290,7 @@ public static partial class MechanicsPanels
         fill.color = Ui.Palette.Gold; fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Radial360; fill.fillAmount = 0f;
         fill.cornerRadius = 140; fill.raycastTarget = false;
         var b = Ui.Button(holder.transform, "HammerButton", "HOLD", 0, 0, 220, 220, Ui.Palette.Bad, null, 0.5f, 0.5f, Key.None, 46);
-        b.GetComponent<Image>().cornerRadius = 110;
+        b.Built<Image>().cornerRadius = 110;
         var h = b.gameObject.AddComponent<HammerAnimation>();
         h.button = b.gameObject;
         h.fillimage = fill;
@@ -301,7 +302,7 @@ public static partial class MechanicsPanels
 /// <summary>Enables an animation each time its object is enabled (the fader replays its fade on every show).</summary>
 public sealed class ReplayOnEnable : Behaviour
 {
-    public UiAnimation target;
+    public UiAnimation? target;
     protected override void OnEnable()
     {
         if (target == null) return;

@@ -1,5 +1,7 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
+using Cellblock.UiKit;
 
 namespace Cellblock.Mechanics;
 
@@ -149,7 +151,7 @@ public static class MechanicsProps
         var rig = CharacterRig.Build(parent, look);
         rig.name = name;
         rig.transform.position = position;
-        return rig.GetComponent<Animator>();
+        return rig.Built<Animator>();
     }
 
     /// <summary>
@@ -208,7 +210,8 @@ public static class MechanicsProps
 public sealed class SparkBurst : Behaviour
 {
     public const float Lifetime = 0.6f;
-    private Vector3[] velocity;
+    /// <summary>Each child's velocity: none until the burst starts.</summary>
+    private Vector3[]? velocity;
     private float age;
 
     protected override void Start()

@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Mechanics;
@@ -12,11 +13,12 @@ public class MyEventHandlers : Behaviour
     public readonly EventList onTriggerStay = new();
     public readonly EventList onTriggerExit = new();
 
-    private Action eventCall;
+    private readonly Action eventCall;
+
+    public MyEventHandlers() => eventCall = EventCall;
 
     protected override void Awake()
     {
-        eventCall = EventCall;
         if (callEventLate) Invoke(eventCall, callTime);
         else onCustomEvent.Invoke();
     }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using Cellblock.Ads;
@@ -17,13 +18,14 @@ public class PickLockController : Behaviour
 {
     /// <summary>The player's progress over the store; the scene builder passes it, a component placed by hand takes the run's.</summary>
     public PlayerProgress progress = Constants.Progress;
-    public GameObject parent;
-    public RectTransform rectTransform;
-    public UiAnimation lockBody_UIAnimation;
-    public AudioSource audioSource;
-    public AudioClip pick_Press_AudioClip;
-    public AudioClip pick_Correct_AudioClip;
-    public AudioClip pickLock_Successful_AudioClip;
+    /// <summary>The lock's dialog root, which closes with the game; always set by the lock's builder (<see cref="MechanicsPanels.BuildLock"/>) before any use.</summary>
+    public GameObject parent = null!;
+    public RectTransform? rectTransform;
+    public UiAnimation? lockBody_UIAnimation;
+    public AudioSource? audioSource;
+    public AudioClip? pick_Press_AudioClip;
+    public AudioClip? pick_Correct_AudioClip;
+    public AudioClip? pickLock_Successful_AudioClip;
     public GameObject[] pinLocks = Array.Empty<GameObject>();
     public float xMoveSpeed = 300f;
     public float yMoveSpeed = -600f;
@@ -34,13 +36,13 @@ public class PickLockController : Behaviour
     public int currentPinsPicked;
     public float timeToUnlock = 30f;
     public float currentTime;
-    public Text timetext;
+    public Text? timetext;
     public int cashToSkip = 500;
     public bool isPressButtonToUnlockPin;
     public bool timeUp;
     public readonly EventList OnUnlock_Successfully_Event = new();
     /// <summary>The pick's 2D body; kept for the scene, not used by the game.</summary>
-    public Rigidbody2D rigidbody2D;
+    public Rigidbody2D? rigidbody2D;
 
     /// <summary>How many times the unlock steps ran (tests and diagnostics).</summary>
     public int UnlockCount { get; private set; }
@@ -133,7 +135,7 @@ public class PickLockController : Behaviour
     {
         if (other == null || !other.CompareTag(tagToCompare)) return;
         other.enabled = false;
-        if (!other.TryGetComponent(out PickLockButtons pin)) return;
+        if (!other.TryGetComponent(out PickLockButtons? pin)) return;
         pin.Enable_UIAnimation();
         if (audioSource != null && pick_Correct_AudioClip != null) audioSource.PlayOneShot(pick_Correct_AudioClip);
         currentPinsPicked++;
@@ -164,7 +166,7 @@ public class PickLockController : Behaviour
 /// <summary>A pin of the lock: plays its own animation when the pick picks it.</summary>
 public class PickLockButtons : Behaviour
 {
-    private UiAnimation uiAnimation;
+    private UiAnimation? uiAnimation;
 
     protected override void Start() => uiAnimation ??= GetComponent<UiAnimation>();
 

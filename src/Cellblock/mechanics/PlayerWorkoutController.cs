@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Progress;
@@ -19,7 +20,7 @@ public class PlayerWorkoutController : Behaviour
 
     public WorkoutType workoutType;
     public GameObject[] players = Array.Empty<GameObject>();
-    public Animator animator;
+    public Animator? animator;
     public float workoutBarFill_Speed_Increase = 0.25f;
     public float workoutBarFill_Speed_Decrease = 0.15f;
     public readonly EventList OnWorkoutCompleteEvent = new();
@@ -27,7 +28,7 @@ public class PlayerWorkoutController : Behaviour
     private bool isFrontRaisesDone;
     private bool isBackSquatDone;
     private bool workoutComplete;
-    private WorkoutPlayersThings workoutPlayersThings;
+    private WorkoutPlayersThings? workoutPlayersThings;
 
     public bool IsFrontRaisesDone => isFrontRaisesDone;
     public bool IsBackSquatDone => isBackSquatDone;
@@ -81,7 +82,9 @@ public class PlayerWorkoutController : Behaviour
     private void FillWorkoutBar(bool fill)
     {
         if (workoutComplete) return;
-        var bar = UIManager.instance?.workout_Fill_Bar_Image;
+        var ui = UIManager.instance;
+        if (ui is null) return;
+        var bar = ui.workout_Fill_Bar_Image;
         if (bar == null) return;
         float dt = Time.deltaTime;
         bar.fillAmount = fill ? bar.fillAmount + workoutBarFill_Speed_Increase * dt : bar.fillAmount - workoutBarFill_Speed_Decrease * dt;
@@ -100,7 +103,7 @@ public class PlayerWorkoutController : Behaviour
             animator?.SetLayerWeight(BackSquatLayer, 1f);
             isFrontRaisesDone = true;
             bar.fillAmount = 0f;
-            var fader = UIManager.instance.fader_Image;
+            var fader = ui.fader_Image;
             if (fader != null) fader.gameObject.SetActive(true);
             if (workoutPlayersThings != null)
             {
@@ -130,5 +133,5 @@ public class PlayerWorkoutController : Behaviour
 public class WorkoutPlayersThings : Behaviour
 {
     public GameObject[] dumbells_Small = Array.Empty<GameObject>();
-    public GameObject dumbell_big;
+    public GameObject? dumbell_big;
 }

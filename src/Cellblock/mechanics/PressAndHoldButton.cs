@@ -1,3 +1,4 @@
+#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Mechanics;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Ads;
 using Cellblock.Platform;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
@@ -13,7 +14,7 @@ namespace Cellblock.Mechanics;
 public class TalkingCameraFraming : Behaviour
 {
     /// <summary>The character the player talks to.</summary>
-    public Transform other;
+    public Transform? other;
     /// <summary>Layers that stand in the camera's way (the content leaves out the playable characters' own).</summary>
     public int blockMask = ~0;
     public float headHeight = 1.6f;
@@ -28,13 +29,20 @@ public class TalkingCameraFraming : Behaviour
     /// </summary>
     private static readonly Vector2[] Tries = { new(1f, 1f), new(1f, -1f), new(0.75f, 0.8f), new(0.75f, -0.8f), new(1.4f, 1.5f), new(1.4f, -1.5f), new(0.6f, 0f) };
 
-    private CameraForTalkingPanels tagOf;
+    private CameraForTalkingPanels? tagOf;
 
     /// <summary>Whom this camera shows: the played character for the player's talking camera, else <see cref="other"/>.</summary>
-    public Transform Subject => IsPlayers ? Player : other;
+    public Transform? Subject => IsPlayers ? Player : other;
 
-    private bool IsPlayers => (tagOf ??= GetComponent<CameraForTalkingPanels>()) != null && tagOf.tag == CameraForTalkingPanels.Tag.Player;
-    private static Transform Player => GameManager.instance != null && GameManager.instance.activePlayer != null ? GameManager.instance.activePlayer.transform : null;
+    private bool IsPlayers
+    {
+        get
+        {
+            tagOf ??= GetComponent<CameraForTalkingPanels>();
+            return tagOf != null && tagOf.tag == CameraForTalkingPanels.Tag.Player;
+        }
+    }
+    private static Transform? Player => GameManager.instance != null && GameManager.instance.activePlayer != null ? GameManager.instance.activePlayer.transform : null;
 
     protected override void OnEnable() => Frame();
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Cellblock.Gameplay;
 using Cellblock.Platform;
@@ -18,13 +19,14 @@ public class TalkingPanelContoller : Behaviour
     public GameplaySetup setup = Constants.Setup;
     public const float StartDelay = 0.5f, CharDelay = 0.05f;
 
-    public Text placeHolderText;
+    public Text? placeHolderText;
     public string[] conversationTexts = Array.Empty<string>();
-    public AudioClip[] conversationAudioClips = Array.Empty<AudioClip>();
+    /// <summary>The voice of each line, parallel to the texts; a missing entry or no list at all types the line silently.</summary>
+    public AudioClip?[]? conversationAudioClips = Array.Empty<AudioClip>();
     public GameObject[] playersImages = Array.Empty<GameObject>();
-    public GameObject otherPrisonerImage;
-    public GameObject nextButton;
-    public AudioSource typerAudioSource;
+    public GameObject? otherPrisonerImage;
+    public GameObject? nextButton;
+    public AudioSource? typerAudioSource;
     private string story = "";
     private int index;
     public int currentImageToOn;
@@ -33,7 +35,7 @@ public class TalkingPanelContoller : Behaviour
     private int playerCameraDepth;
     private int otherCameraDepth;
 
-    private Coroutine typing;
+    private Coroutine? typing;
     private readonly Action next;
 
     public TalkingPanelContoller() { next = Next; }
@@ -166,10 +168,10 @@ public class TalkingPanelContoller : Behaviour
         if (gm != null && gm.playerCamera != null) gm.playerCamera.SetActive(on);
     }
 
-    private static GameObject PlayerCamera => GameManager.instance?.player_Talking_Camera_GB;
-    private static GameObject OtherCamera => GameManager.instance?.other_Talking_Camera_GB;
+    private static GameObject? PlayerCamera => GameManager.instance?.player_Talking_Camera_GB;
+    private static GameObject? OtherCamera => GameManager.instance?.other_Talking_Camera_GB;
 
-    private static void SetActive(GameObject go, bool on) { if (go != null) go.SetActive(on); }
+    private static void SetActive(GameObject? go, bool on) { if (go != null) go.SetActive(on); }
 
     private static int DepthOf(GameObject cam)
     {
@@ -187,7 +189,7 @@ public class CameraForTalkingPanels : Behaviour
 
     public new Tag tag;
     public int depth;
-    private Camera view;
+    private Camera? view;
 
     // registration waits for Start, so the gameplay controller exists whatever the build order;
     // until then the camera does not draw, so a close-up never flashes on the first frame
@@ -214,12 +216,12 @@ public class CameraForTalkingPanels : Behaviour
 /// <summary>Types its label's text one character at a time each time it is enabled, with an optional typing sound.</summary>
 public class UITextTypeWriter : Behaviour
 {
-    private Text txt;
+    private Text? txt;
     private string story = "";
-    public AudioSource typerAudioSource;
-    private Coroutine typing;
-    /// <summary>What this typewriter last put in the label, to tell its own partial line from a new text.</summary>
-    private string written;
+    public AudioSource? typerAudioSource;
+    private Coroutine? typing;
+    /// <summary>What this typewriter last put in the label, to tell its own partial line from a new text (null when it is not typing).</summary>
+    private string? written;
 
     protected override void OnEnable()
     {
@@ -230,18 +232,18 @@ public class UITextTypeWriter : Behaviour
         txt.text = "";
         written = txt.text;
         if (typing != null) StopCoroutine(typing);
-        typing = StartCoroutine(PlayText());
+        typing = StartCoroutine(PlayText(txt));
     }
 
-    private IEnumerator PlayText()
+    private IEnumerator PlayText(Text label)
     {
         yield return Wait.Seconds(TalkingPanelContoller.StartDelay);
         if (typerAudioSource != null) { typerAudioSource.enabled = true; typerAudioSource.Play(); }
         var prefixes = Typewriter.Prefixes(story);
         for (int i = 0; i < prefixes.Length; i++)
         {
-            txt.text = prefixes[i];
-            written = txt.text;
+            label.text = prefixes[i];
+            written = label.text;
             yield return Wait.Seconds(TalkingPanelContoller.CharDelay);
         }
         if (typerAudioSource != null) typerAudioSource.enabled = false;

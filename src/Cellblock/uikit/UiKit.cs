@@ -60,8 +60,8 @@ public static partial class Ui
         return go;
     }
 
-    /// <summary>A rectangle stretched over the whole parent.</summary>
-    public static GameObject Stretch(Transform parent, string name)
+    /// <summary>A rectangle stretched over the whole parent (no parent: a root object, as a template builds it).</summary>
+    public static GameObject Stretch(Transform? parent, string name)
     {
         var go = new GameObject(name, parent);
         go.AddComponent<RectTransform>().Fill();
@@ -138,12 +138,12 @@ public static partial class Ui
         return s;
     }
 
-    /// <summary>A standard dialog: dimmer, panel, title strip; returns the panel (content goes inside it).</summary>
-    public static Image Dialog(Transform parent, string name, string title, float w, float h, out GameObject root)
+    /// <summary>A standard dialog: dimmer, panel, title strip; returns the panel (content goes inside it). No parent: a root object, as a template builds it.</summary>
+    public static Image Dialog(Transform? parent, string name, string title, float w, float h, out GameObject root)
         => Dialog(parent, name, title, w, h, "Panel", w - 40, out root);
 
     /// <summary>The standard dialog with its panel named <paramref name="panelName"/> and a title line <paramref name="titleWidth"/> wide.</summary>
-    public static Image Dialog(Transform parent, string name, string title, float w, float h, string panelName, float titleWidth, out GameObject root)
+    public static Image Dialog(Transform? parent, string name, string title, float w, float h, string panelName, float titleWidth, out GameObject root)
     {
         root = Stretch(parent, name);
         // a dialog owns the screen while open: presses, shortcuts and the character's keys stop at it
