@@ -1,4 +1,3 @@
-#nullable enable
 using System.Runtime.InteropServices;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Diagnostics.CodeAnalysis;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;

@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;
 using Cellblock.Progress;

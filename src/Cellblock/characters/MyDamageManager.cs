@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Audio;
 using Cellblock.Gameplay;
 using Cellblock.Platform;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Gameplay;
 
 /// <summary>The mission kind of a level.</summary>

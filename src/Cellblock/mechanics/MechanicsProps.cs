@@ -1,4 +1,3 @@
-#nullable enable
 using System.Numerics;
 using Cellblock.Platform;
 using Cellblock.UiKit;
@@ -27,7 +26,7 @@ public static class MechanicsProps
     // ------------------------------------------------------------------ walls
 
     /// <summary>An intact brick wall, 4 m wide and 3 m high, standing on its position.</summary>
-    public static GameObject BuildWall(Transform parent, Vector3 position, Quaternion rotation)
+    public static GameObject BuildWall(Transform? parent, Vector3 position, Quaternion rotation)
     {
         var root = new GameObject("Wall", parent);
         root.transform.SetPositionAndRotation(position, rotation);
@@ -78,7 +77,7 @@ public static class MechanicsProps
     /// A laser barrier between two posts <paramref name="width"/> apart: a red beam at chest height that follows the
     /// posts' emitters, and a trigger volume along it.
     /// </summary>
-    public static Laser BuildLaser(Transform parent, Vector3 position, Quaternion rotation, float width = 3f, float height = 1.1f)
+    public static Laser BuildLaser(Transform? parent, Vector3 position, Quaternion rotation, float width = 3f, float height = 1.1f)
     {
         var root = new GameObject("Laser", parent);
         root.transform.SetPositionAndRotation(position, rotation);
@@ -111,7 +110,7 @@ public static class MechanicsProps
     /// A cell door in its frame. Its animator (off until the door opens) swings it open on its hinge over a second.
     /// The returned component sits on a trigger volume that reaches 1.5 m either side of the doorway.
     /// </summary>
-    public static dooranimation BuildDoor(Transform parent, Vector3 position, Quaternion rotation)
+    public static dooranimation BuildDoor(Transform? parent, Vector3 position, Quaternion rotation)
     {
         var root = new GameObject("Door", parent);
         root.transform.SetPositionAndRotation(position, rotation);
@@ -146,7 +145,7 @@ public static class MechanicsProps
     }
 
     /// <summary>A character rig standing at <paramref name="position"/>; returns its animator (on the rig's root).</summary>
-    public static Animator BuildFigure(Transform parent, string name, CharacterLook look, Vector3 position)
+    public static Animator BuildFigure(Transform? parent, string name, CharacterLook look, Vector3 position)
     {
         var rig = CharacterRig.Build(parent, look);
         rig.name = name;
@@ -158,7 +157,7 @@ public static class MechanicsProps
     /// A workout model: the character's rig with small dumbbells in its hands and a barbell across its shoulders
     /// (put away until the squats). The rig poses "FrontRaises", "BackSquat" and "ComboPunch".
     /// </summary>
-    public static GameObject BuildWorkoutModel(Transform parent, int character, Vector3 position)
+    public static GameObject BuildWorkoutModel(Transform? parent, int character, Vector3 position)
     {
         var anim = BuildFigure(parent, "WorkoutModel" + character, PlayerLook(character), position);
         var rig = anim.gameObject;
@@ -192,7 +191,7 @@ public static class MechanicsProps
     }
 
     /// <summary>The character's rig holding a sledgehammer; the rig poses "Hammer1" and goes still on "Idle".</summary>
-    public static Animator BuildHammerFigure(Transform parent, int character, Vector3 position)
+    public static Animator BuildHammerFigure(Transform? parent, int character, Vector3 position)
     {
         var anim = BuildFigure(parent, "HammerModel" + character, PlayerLook(character), position);
         var hand = CharacterRig.Bone(anim.gameObject, "HandR") ?? anim.transform;

@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Ads;
 using Cellblock.Audio;
 using Cellblock.Platform;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Collections;
 using Cellblock.Ads;
 using Cellblock.Platform;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Rewards;
 
 /// <summary>Store keys of the daily reward calendar and its countdown clock.</summary>

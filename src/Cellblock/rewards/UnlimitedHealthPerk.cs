@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Progress;
 
 namespace Cellblock.Rewards;

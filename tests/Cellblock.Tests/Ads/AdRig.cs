@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Ads;
 using Cellblock.Platform;
 using Cellblock.Platform.Ads;

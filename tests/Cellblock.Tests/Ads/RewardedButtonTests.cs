@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Ads;
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;

@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Characters;
 using Cellblock.Platform;
 using Cellblock.Tests.Spine;

@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Platform;
 using static Cellblock.Tests.Frontend.MenuFixture;
 

@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Characters;
 
 namespace Cellblock.Tests.Levels;

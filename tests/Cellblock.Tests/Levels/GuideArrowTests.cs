@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Tests.Levels;
 
 /// <summary>Every level played on foot points the way to its first goal once its first objective is read.</summary>

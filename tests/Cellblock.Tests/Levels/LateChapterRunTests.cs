@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Levels;
 using Cellblock.Platform;
 using Cellblock.Progress;

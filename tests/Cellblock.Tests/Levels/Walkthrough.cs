@@ -1,4 +1,3 @@
-#nullable enable
 using System.Diagnostics;
 using System.Numerics;
 using Cellblock.Characters;

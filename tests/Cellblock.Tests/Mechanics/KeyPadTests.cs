@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Mechanics;
 using Cellblock.Platform;
 using static Cellblock.Tests.Mechanics.MechanicsFixture;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Reflection;
 using Cellblock.Gameplay;
 using Cellblock.Platform;

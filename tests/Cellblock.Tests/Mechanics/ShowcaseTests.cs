@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Gameplay;
 using Cellblock.Mechanics;
 using Cellblock.Platform;

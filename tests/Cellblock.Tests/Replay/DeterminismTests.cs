@@ -1,4 +1,3 @@
-#nullable enable
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Cellblock.Gameplay;

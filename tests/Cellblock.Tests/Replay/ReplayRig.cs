@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Characters;
 using Cellblock.Gameplay;
 using Cellblock.Platform;

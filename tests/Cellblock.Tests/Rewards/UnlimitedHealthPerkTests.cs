@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Gameplay;
 using Cellblock.Platform;
 using Cellblock.Progress;

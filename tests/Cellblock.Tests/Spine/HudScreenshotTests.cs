@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Tests.Window;
 
 namespace Cellblock.Tests.Spine;

@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Platform;
 
 namespace Cellblock.Tests.Spine;

@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Gameplay;
 using Cellblock.Levels;
 using Cellblock.Mechanics;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Buffers.Binary;
 using Cellblock.Platform;
 using Microsoft.Data.Sqlite;

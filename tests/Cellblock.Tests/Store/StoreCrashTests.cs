@@ -1,4 +1,3 @@
-#nullable enable
 using System.Diagnostics;
 using Cellblock.Platform;
 using static Cellblock.Platform.SqlitePreferenceStore;

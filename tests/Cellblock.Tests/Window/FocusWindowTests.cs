@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Tests.Window;
 
 /// <summary>The game's window losing the keyboard focus to another X client in the middle of a level.</summary>

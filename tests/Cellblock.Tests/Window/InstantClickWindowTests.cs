@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Platform;
 using Cellblock.Tests.Frontend;
 using Cellblock.Tests.Store;

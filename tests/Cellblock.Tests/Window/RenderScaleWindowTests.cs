@@ -1,4 +1,3 @@
-#nullable enable
 using System.Text.RegularExpressions;
 using Cellblock.Platform;
 using Cellblock.Platform.Window;

@@ -1,4 +1,3 @@
-#nullable enable
 using Cellblock.Platform.Window;
 
 namespace Cellblock.Tests.Window;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>A bus of the mixer: its volume in decibels and the bus it feeds.</summary>

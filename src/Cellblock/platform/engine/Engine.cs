@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>A subsystem stepped by the frame loop (physics, navigation, animation, audio, UI input).</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>Frame timing. Scaled values stop while <see cref="timeScale"/> is 0; unscaled values always run.</summary>

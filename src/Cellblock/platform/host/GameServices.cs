@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>Opens the data folder's services for a real run: log file, progress store, analytics file.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>Runs the scenes without a window on a fixed step. Tests, benchmarks and walkthroughs drive it.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Reflection;
 using System.Runtime.CompilerServices;
 

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>What the player's keys do in play. Menus use fixed keys (arrows, Tab, Enter, Esc).</summary>

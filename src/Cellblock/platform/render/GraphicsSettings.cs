@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>How much detail the renderer draws: surface pattern detail, light count and anti-aliasing.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>Design events: appended to events.jsonl in the data folder; the latest are kept in memory for tests.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>Local date and time; replaced by a fixed clock in tests.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>A persistent key-value store of int, float and string values.</summary>

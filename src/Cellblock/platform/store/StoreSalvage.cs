@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using static Cellblock.Platform.SqlitePreferenceStore;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>One graphic the canvases draw this frame: where, in which order, on which layer and for which owner.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform.Window;
 
 /// <summary>glCopyTexSubImage2D, looked up once from the system's GL library (the library wraps no copy of its own).</summary>

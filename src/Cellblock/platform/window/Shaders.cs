@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform.Window;
 
 /// <summary>GLSL 330 sources of the lit surface shader, the blob shadow shader and the beam shader.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>A rectangle of the desktop in screen pixels, origin top-left.</summary>

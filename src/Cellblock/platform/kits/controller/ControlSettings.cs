@@ -1,4 +1,3 @@
-#nullable enable
 namespace Cellblock.Platform;
 
 /// <summary>How the player's camera answers the mouse, the keys and the stick. The game sets these from its settings.</summary>

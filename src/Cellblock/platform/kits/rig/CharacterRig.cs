@@ -1,4 +1,3 @@
-#nullable enable
 using System.Numerics;
 
 namespace Cellblock.Platform;
@@ -37,7 +36,7 @@ internal sealed class RigBones
 public static class CharacterRig
 {
     /// <summary>Build a character under <paramref name="parent"/>; returns the rig object (it carries the Animator).</summary>
-    public static GameObject Build(Transform parent, CharacterLook? look)
+    public static GameObject Build(Transform? parent, CharacterLook? look)
     {
         look ??= new CharacterLook();
         using (Engine.BeginBuild())
