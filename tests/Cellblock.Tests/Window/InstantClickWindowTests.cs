@@ -63,11 +63,14 @@ public class InstantClickWindowTests : IDisposable
         return File.Exists(db) ? RawDb.Scalar(db, $"SELECT value FROM prefs WHERE key = '{key}';") : null;
     }
 
-    /// <summary>Waits for a stored value (the store writes every change at once); the last value read.</summary>
+    /// <summary>
+    /// Waits for a stored value (the store writes every change at once); the last value read. The wait is long
+    /// because a busy machine draws the software-rendered window at a few frames a second; it ends at the value.
+    /// </summary>
     private static object? WaitStored(string data, string key, object expected)
     {
         object? v = null;
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 150; i++)
         {
             v = Stored(data, key);
             if (Equals(v, expected)) return v;
