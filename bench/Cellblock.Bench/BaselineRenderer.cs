@@ -130,12 +130,12 @@ void main()
         float shininess = mix(8.0, 96.0, gloss) * 2.8853901;
         float specular = gloss * 0.55;
         vec3 diffuse = ambient * (0.72 + 0.28 * N.y);
-        vec3 spec = vec3(0.0);
+        vec3 shine = vec3(0.0);
         vec3 L = normalize(-sunDir);
         float nl = max(dot(N, L), 0.0);
         float nh = max(dot(N, normalize(L + V)), 0.0);
         diffuse += sunColor * nl;
-        spec += sunColor * ((nl > 0.0 ? specular : 0.0) * exp2(shininess * (nh - 1.0) / (nh + 1.0)));
+        shine += sunColor * ((nl > 0.0 ? specular : 0.0) * exp2(shininess * (nh - 1.0) / (nh + 1.0)));
 #if LIGHTS > 0
         float nv = dot(N, V);
         for (int i = 0; i < LIGHTS; i++)
@@ -149,10 +149,10 @@ void main()
             float nlp = max(nlRaw, 0.0);
             float nhp = max((nlRaw + nv) * inversesqrt(max(2.0 + 2.0 * inv * dot(V, d), 1e-8)), 0.0);
             diffuse += lightColor[i] * (nlp * att);
-            spec += lightColor[i] * ((nlp > 0.0 ? specular * att : 0.0) * exp2(shininess * (nhp - 1.0) / (nhp + 1.0)));
+            shine += lightColor[i] * ((nlp > 0.0 ? specular * att : 0.0) * exp2(shininess * (nhp - 1.0) / (nhp + 1.0)));
         }
 #endif
-        col = base * diffuse + spec;
+        col = base * diffuse + shine;
     }
     col += emission.rgb * emission.a;
     float f = fogDensity * dist;
