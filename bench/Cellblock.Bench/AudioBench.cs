@@ -89,48 +89,32 @@ internal static class AudioBench
                           $"{sw.Elapsed.TotalMilliseconds / seconds:0.00} ms per second of output " +
                           $"({100 * sw.Elapsed.TotalSeconds / seconds:0.00} % of one core), {bytes} bytes allocated");
 
-        // the inner loop alone: 24 looping voices at once, nothing starting or stopping
-        {
-            HeadlessHost.Boot(seed: 1);
-            var tone = new float[AudioClip.DefaultFrequency];
-            for (int k = 0; k < tone.Length; k++) tone[k] = 0.01f * MathF.Sin(MathF.Tau * 220f * k / AudioClip.DefaultFrequency);
-            var loopClip = new AudioClip("loop", tone);
-            for (int k = 0; k < 24; k++)
-            {
-                var s = new GameObject("Loop" + k).AddComponent<AudioSource>();
-                s.playOnAwake = false; s.clip = loopClip; s.loop = true; s.pitch = 1f + 0.01f * k;
-
-                s.Play();
-            }
-            for (int k = 0; k < 200; k++) AudioSystem.Instance.Mix(buf, 512);
-            sw.Restart();
-            for (int k = 0; k < blocks; k++) AudioSystem.Instance.Mix(buf, 512);
-            sw.Stop();
-            Console.WriteLine($"mixer: 24 plain looping voices: {sw.Elapsed.TotalMilliseconds / seconds:0.00} ms per second of output");
-        }
-
-        // the inner loop alone: 24 looping voices at once, nothing starting or stopping
-        {
-            HeadlessHost.Boot(seed: 1);
-            new GameObject("Ears").AddComponent<AudioListener>();
-            var tone = new float[AudioClip.DefaultFrequency];
-            for (int k = 0; k < tone.Length; k++) tone[k] = 0.01f * MathF.Sin(MathF.Tau * 220f * k / AudioClip.DefaultFrequency);
-            var loopClip = new AudioClip("loop", tone);
-            for (int k = 0; k < 24; k++)
-            {
-                var s = new GameObject("Loop" + k).AddComponent<AudioSource>();
-                s.playOnAwake = false; s.clip = loopClip; s.loop = true; s.pitch = 1f + 0.01f * k;
-                s.spatialBlend = 1f; s.transform.position = new System.Numerics.Vector3(k - 12f, 1f, 10f);
-                s.Play();
-            }
-            for (int k = 0; k < 200; k++) AudioSystem.Instance.Mix(buf, 512);
-            sw.Restart();
-            for (int k = 0; k < blocks; k++) AudioSystem.Instance.Mix(buf, 512);
-            sw.Stop();
-            Console.WriteLine($"mixer: 24 placed looping voices: {sw.Elapsed.TotalMilliseconds / seconds:0.00} ms per second of output");
-        }
+        // the inner loop alone: 24 looping voices at once, nothing starting or stopping; in the middle, then placed
+        LoopingVoices(placed: false);
+        LoopingVoices(placed: true);
         AudioSystem.Instance.Output = null;
         return 0;
+
+        void LoopingVoices(bool placed)
+        {
+            HeadlessHost.Boot(seed: 1);
+            if (placed) new GameObject("Ears").AddComponent<AudioListener>();
+            var tone = new float[AudioClip.DefaultFrequency];
+            for (int k = 0; k < tone.Length; k++) tone[k] = 0.01f * MathF.Sin(MathF.Tau * 220f * k / AudioClip.DefaultFrequency);
+            var loopClip = new AudioClip("loop", tone);
+            for (int k = 0; k < 24; k++)
+            {
+                var s = new GameObject("Loop" + k).AddComponent<AudioSource>();
+                s.playOnAwake = false; s.clip = loopClip; s.loop = true; s.pitch = 1f + 0.01f * k;
+                if (placed) { s.spatialBlend = 1f; s.transform.position = new System.Numerics.Vector3(k - 12f, 1f, 10f); }
+                s.Play();
+            }
+            for (int k = 0; k < 200; k++) AudioSystem.Instance.Mix(buf, 512);
+            sw.Restart();
+            for (int k = 0; k < blocks; k++) AudioSystem.Instance.Mix(buf, 512);
+            sw.Stop();
+            Console.WriteLine($"mixer: 24 {(placed ? "placed" : "plain")} looping voices: {sw.Elapsed.TotalMilliseconds / seconds:0.00} ms per second of output");
+        }
 
         void Block(int i)
         {
